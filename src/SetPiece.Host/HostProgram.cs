@@ -1,0 +1,108 @@
+using System.Globalization;
+using SetPiece.Platform;
+using SetPiece.Platform.Scenes;
+
+namespace SetPiece.Host;
+
+public static class HostProgram
+{
+    private const string Usage = """
+        usage: SetPiece.Host play [--data DIR] [--seed N] [--frames N]
+          play        boots the first scene and runs frames
+          --data DIR  the writable data folder
+          --seed N    the random seed
+          --frames N  how many frames to run (default 120)
+        """;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        var command = args[0];
+        var options = HostOptions.Parse(args[1..]);
+        if (options.Error is not null)
+        {
+            Console.Error.WriteLine(options.Error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        return command switch
+        {
+            "play" => Play(options),
+            _ => Fail($"unknown command '{command}'"),
+        };
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+
+    private static int Play(HostOptions options)
+    {
+        var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed }).MakeCurrent();
+        runtime.LocalClock = new SetPiece.Platform.Timing.SystemLocalClock();
+        if (options.DataFolder is not null) Directory.CreateDirectory(options.DataFolder);
+        Console.WriteLine($"SetPiece: seed {options.Seed}, data folder {options.DataFolder ?? "(default)"}");
+        Scenes.Register("Loading", () => { });
+        Scenes.Loaded += name => Console.WriteLine($"scene loaded: {name}");
+        Scenes.Load("Loading");
+        const float frame = 1f / 60f;
+        for (var i = 0; i < options.Frames; i++) runtime.Tick(frame);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ran {runtime.Clock.FrameCount} frames, {runtime.Clock.Time:0.00} s of game time in scene '{Scenes.ActiveName}'"));
+        return 0;
+    }
+}
+
+public sealed class HostOptions
+{
+    public string? DataFolder { get; private set; }
+    public int Seed { get; private set; } = 1;
+    public int Frames { get; private set; } = 120;
+    public string? Error { get; private set; }
+
+    public static HostOptions Parse(string[] args)
+    {
+        var o = new HostOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--data":
+                    o.DataFolder = Next() ?? o.Missing(a);
+                    break;
+                case "--seed":
+                    o.Seed = o.ParseInt(a, Next());
+                    break;
+                case "--frames":
+                    o.Frames = o.ParseInt(a, Next());
+                    break;
+                default:
+                    o.Error ??= $"unknown option '{a}'";
+                    break;
+            }
+        }
+        return o;
+    }
+
+    private string? Missing(string option)
+    {
+        Error ??= $"{option} needs a value";
+        return null;
+    }
+
+    private int ParseInt(string option, string? value)
+    {
+        if (value is not null && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0) return n;
+        Error ??= $"{option} needs a whole number, not '{value}'";
+        return 0;
+    }
+}

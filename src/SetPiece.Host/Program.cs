@@ -1,0 +1,3 @@
+using SetPiece.Host;
+
+return HostProgram.Run(args);

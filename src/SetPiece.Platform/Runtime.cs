@@ -1,0 +1,857 @@
+using System.Collections.Concurrent;
+using SetPiece.Platform.Logging;
+using SetPiece.Platform.Mathematics;
+using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Timing;
+
+namespace SetPiece.Platform;
+
+/// <summary>The phases of one frame, in the order <see cref="Runtime.Tick"/> runs them.</summary>
+public enum FramePhase
+{
+    Idle,
+    SceneLoad,
+    Start,
+    Input,
+    Physics,
+    Frame,
+    Completions,
+    Animation,
+    AfterFrame,
+    Render,
+    EndOfFrame,
+    Cleanup,
+}
+
+public sealed class RuntimeOptions
+{
+    public int Seed { get; init; } = 1;
+    public DateTime? LocalStart { get; init; }
+}
+
+/// <summary>
+/// The running engine: scenes, objects, clocks, routines and the systems (physics, animation, input...) that
+/// fill the phases of a frame. Game code reaches it through the static entry points.
+/// </summary>
+public sealed class Runtime
+{
+    private static Runtime? _current;
+    private static readonly List<Action> StaticResets = new();
+    private static readonly Dictionary<Type, CallbackMask> MaskCache = new();
+
+    private readonly List<Behaviour> _all = new();
+    private readonly List<Behaviour> _frame = new();
+    private readonly List<Behaviour> _afterFrame = new();
+    private readonly List<Behaviour> _physics = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<Component> _deferredCreation = new();
+    private readonly List<SceneObject> _destroyedObjects = new();
+    private readonly List<Component> _destroyedComponents = new();
+    private readonly List<(object Target, double Due)> _destroyLater = new();
+    private readonly List<RuntimeSystem> _systems = new();
+    private readonly Dictionary<Type, RuntimeSystem> _systemsByType = new();
+    private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<Action> _completions = new();
+    private Behaviour[] _buffer = new Behaviour[256];
+    private RuntimeSystem[] _systemBuffer = Array.Empty<RuntimeSystem>();
+    private readonly RuntimeOptions _options;
+    private long _sequence;
+    private int _prototypeDepth;
+    private bool _buildingScene;
+    private bool _orderDirty;
+    private bool _listsDirty;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        _options = options ?? new RuntimeOptions();
+        Clock = new Clock();
+        Random = new SeededRandom(_options.Seed);
+        LocalClock = new VirtualLocalClock(() => Clock.UnscaledTime, _options.LocalStart);
+        Scheduler = new Scheduler(this);
+        SceneLoader = new SceneLoader();
+        Cloner = new Cloner(this);
+        ActiveScene = new Scene("");
+        KeptScene = new Scene("KeptAcrossLoads");
+    }
+
+    /// <summary>The runtime in use; one is made on first use.</summary>
+    public static Runtime Current
+    {
+        get => _current ??= new Runtime();
+        private set => _current = value;
+    }
+
+    public Runtime MakeCurrent()
+    {
+        Current = this;
+        return this;
+    }
+
+    public Clock Clock { get; }
+    public SeededRandom Random { get; }
+    public ILocalClock LocalClock { get; set; }
+    public Scene ActiveScene { get; private set; }
+    public Scene KeptScene { get; }
+    public FramePhase Phase { get; private set; }
+    public bool ApplicationPaused { get; private set; }
+    internal Scheduler Scheduler { get; }
+    internal SceneLoader SceneLoader { get; }
+    internal Cloner Cloner { get; }
+    internal bool IsBuildingPrototype => _prototypeDepth > 0;
+    public int RunningRoutines => Scheduler.RunningCount;
+
+    /// <summary>Registers how a class with static state returns to its initial state on <see cref="Reset"/>.</summary>
+    public static void RegisterStaticReset(Action reset)
+    {
+        lock (StaticResets)
+        {
+            if (!StaticResets.Contains(reset)) StaticResets.Add(reset);
+        }
+    }
+
+    /// <summary>Queues work from any thread; it runs on the main thread at the start of the completions phase.</summary>
+    public void Post(Action action) => _completions.Enqueue(action);
+
+    /// <summary>The system of type T, made on first use; systems fill the input, physics, animation and render phases.</summary>
+    public T GetSystem<T>() where T : RuntimeSystem, new()
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var system = new T();
+        system.Runtime = this;
+        _systemsByType[typeof(T)] = system;
+        _systems.Add(system);
+        _systemBuffer = _systems.ToArray();
+        system.OnAttached();
+        return system;
+    }
+
+    public T? FindSystem<T>() where T : RuntimeSystem =>
+        _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    internal long NextSequence() => ++_sequence;
+
+    // ---- the frame ----
+
+    public void Tick(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0f)
+        {
+            Log.Error($"[Runtime][Tick]ERROR: refused frame length {realDelta}");
+            realDelta = 0f;
+        }
+        if (Phase != FramePhase.Idle) throw new InvalidOperationException("Tick was called from inside a frame");
+        var clock = Clock;
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = realDelta;
+        clock.UnscaledTime += realDelta;
+        clock.DeltaTime = MathF.Min(realDelta * clock.TimeScale, clock.MaxStep);
+        clock.Time += clock.DeltaTime;
+        try
+        {
+            Phase = FramePhase.SceneLoad;
+            CompleteSceneLoad();
+
+            Phase = FramePhase.Start;
+            RunStarts();
+
+            Phase = FramePhase.Input;
+            foreach (var s in _systemBuffer) s.OnInput();
+
+            Phase = FramePhase.Physics;
+            RunPhysics();
+
+            Phase = FramePhase.Frame;
+            RunCallbacks(_frame, CallbackMask.Frame);
+
+            Phase = FramePhase.Completions;
+            RunCompletions();
+            Scheduler.ResumeFrameWaiters();
+            Scheduler.RunDueCalls();
+            RunDestroyLater();
+
+            Phase = FramePhase.Animation;
+            foreach (var s in _systemBuffer) s.OnAnimation(clock.DeltaTime);
+
+            Phase = FramePhase.AfterFrame;
+            RunCallbacks(_afterFrame, CallbackMask.AfterFrame);
+
+            Phase = FramePhase.Render;
+            foreach (var s in _systemBuffer) s.OnRender();
+
+            Phase = FramePhase.EndOfFrame;
+            Scheduler.ResumeEndOfFrameWaiters();
+
+            Phase = FramePhase.Cleanup;
+            RemoveDestroyed();
+        }
+        finally
+        {
+            clock.InPhysicsStep = false;
+            Phase = FramePhase.Idle;
+        }
+    }
+
+    private void RunPhysics()
+    {
+        var clock = Clock;
+        clock.Accumulator += clock.DeltaTime;
+        var step = clock.PhysicsStep;
+        var maxSteps = (int)MathF.Ceiling(clock.MaxStep / step) + 1;
+        var steps = 0;
+        while (clock.Accumulator >= step - 1e-9 && steps < maxSteps)
+        {
+            clock.Accumulator -= step;
+            clock.PhysicsTime += step;
+            steps++;
+            clock.InPhysicsStep = true;
+            try
+            {
+                RunCallbacks(_physics, CallbackMask.PhysicsStep);
+                foreach (var s in _systemBuffer) s.OnPhysicsStep(step);
+                Scheduler.ResumePhysicsWaiters();
+            }
+            finally
+            {
+                clock.InPhysicsStep = false;
+            }
+        }
+        if (steps == maxSteps) clock.Accumulator = 0;
+    }
+
+    private void RunCallbacks(List<Behaviour> list, CallbackMask which)
+    {
+        if (_orderDirty) SortLists();
+        var count = list.Count;
+        if (count == 0) return;
+        if (_buffer.Length < count) _buffer = new Behaviour[Math.Max(count, _buffer.Length * 2)];
+        list.CopyTo(_buffer);
+        for (var i = 0; i < count; i++)
+        {
+            var b = _buffer[i];
+            _buffer[i] = null!;
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (which)
+                {
+                    case CallbackMask.Frame: b.OnFrame(); break;
+                    case CallbackMask.AfterFrame: b.OnAfterFrame(); break;
+                    case CallbackMask.PhysicsStep: b.OnPhysicsStep(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                LogException(b, which.ToString(), ex);
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        if (_orderDirty) SortLists();
+        var pending = _startQueue.ToArray();
+        _startQueue.Clear();
+        Array.Sort(pending, CompareOrder);
+        foreach (var b in pending)
+        {
+            b.QueuedForStart = false;
+            if (b.Started || !b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            try
+            {
+                b.OnStart();
+            }
+            catch (Exception ex)
+            {
+                LogException(b, "Start", ex);
+            }
+        }
+    }
+
+    private void RunCompletions()
+    {
+        var count = _completions.Count;
+        for (var i = 0; i < count && _completions.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"[Runtime][Completion]ERROR: {ex}");
+            }
+        }
+    }
+
+    private void RunDestroyLater()
+    {
+        if (_destroyLater.Count == 0) return;
+        for (var i = _destroyLater.Count - 1; i >= 0; i--)
+        {
+            if (Clock.Time < _destroyLater[i].Due) continue;
+            var target = _destroyLater[i].Target;
+            _destroyLater.RemoveAt(i);
+            Objects.Destroy(target);
+        }
+    }
+
+    internal void DestroyLater(object? target, float seconds)
+    {
+        if (target is null) return;
+        if (seconds <= 0f) Objects.Destroy(target);
+        else _destroyLater.Add((target, Clock.Time + seconds));
+    }
+
+    private static int CompareOrder(Behaviour a, Behaviour b)
+    {
+        var byOrder = a.ExecutionOrder.CompareTo(b.ExecutionOrder);
+        return byOrder != 0 ? byOrder : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    private static readonly Comparison<Behaviour> OrderComparison = CompareOrder;
+
+    internal void MarkOrderDirty() => _orderDirty = true;
+
+    private void SortLists()
+    {
+        _orderDirty = false;
+        _all.Sort(OrderComparison);
+        _frame.Sort(OrderComparison);
+        _afterFrame.Sort(OrderComparison);
+        _physics.Sort(OrderComparison);
+    }
+
+    private static readonly Predicate<Behaviour> IsDead = b => !b.IsAlive;
+
+    private void RemoveDestroyed()
+    {
+        if (_destroyedObjects.Count > 0)
+        {
+            foreach (var o in _destroyedObjects)
+            {
+                var parent = o.Transform.Parent;
+                if (parent is not null)
+                {
+                    if (parent.SceneObject.IsAlive) o.Transform.SetParentInternal(null);
+                }
+                else
+                {
+                    o.Scene?.RemoveRoot(o);
+                }
+            }
+            _destroyedObjects.Clear();
+        }
+        if (_destroyedComponents.Count > 0)
+        {
+            foreach (var c in _destroyedComponents)
+            {
+                if (c.SceneObject.IsAlive) c.SceneObject.RemoveComponent(c);
+            }
+            _destroyedComponents.Clear();
+        }
+        if (_listsDirty)
+        {
+            _listsDirty = false;
+            _all.RemoveAll(IsDead);
+            _frame.RemoveAll(IsDead);
+            _afterFrame.RemoveAll(IsDead);
+            _physics.RemoveAll(IsDead);
+            _startQueue.RemoveAll(IsDead);
+        }
+    }
+
+    private void LogException(Behaviour b, string callback, Exception ex)
+    {
+        var name = b.IsAlive ? b.SceneObject.Name : "(destroyed)";
+        Log.Error($"[{b.GetType().Name}][{callback}]ERROR: exception on '{name}': {ex}", b);
+    }
+
+    // ---- scenes ----
+
+    private void CompleteSceneLoad()
+    {
+        if (!SceneLoader.TryTake(out var name, out var builder)) return;
+        UnloadScene(ActiveScene);
+        ActiveScene = new Scene(name);
+        _buildingScene = true;
+        try
+        {
+            builder();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"[Scenes][Load]ERROR: building scene '{name}' failed: {ex}");
+        }
+        finally
+        {
+            _buildingScene = false;
+        }
+        var created = _deferredCreation.ToArray();
+        _deferredCreation.Clear();
+        foreach (var c in created)
+        {
+            if (c is Behaviour b && b.IsAlive && !b.Created && b.SceneObject.ActiveInHierarchy) Create(b);
+        }
+        SceneLoader.RaiseLoaded(name);
+    }
+
+    private void UnloadScene(Scene scene)
+    {
+        var behaviours = new List<Behaviour>();
+        var objects = new List<SceneObject>();
+        foreach (var root in scene.Roots) Collect(root, objects, behaviours);
+        foreach (var b in behaviours) Disable(b);
+        foreach (var o in objects) o.IsAlive = false;
+        foreach (var b in behaviours) DestroyBehaviour(b);
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is not Behaviour)
+                {
+                    c.IsAlive = false;
+                    c.OnRemoved();
+                }
+            }
+        }
+        scene.Roots.Clear();
+        _listsDirty = true;
+    }
+
+    private static void Collect(SceneObject root, List<SceneObject> objects, List<Behaviour> behaviours)
+    {
+        objects.Add(root);
+        foreach (var c in root.Components)
+        {
+            if (c is Behaviour b && b.IsAlive) behaviours.Add(b);
+        }
+        foreach (var child in root.Transform.ChildList) Collect(child.SceneObject, objects, behaviours);
+    }
+
+    internal Scene SceneForNewRoot() => ActiveScene;
+
+    internal void Keep(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        if (root.IsPrototype || !root.IsAlive) return;
+        if (root.Scene == KeptScene) return;
+        root.Scene?.RemoveRoot(root);
+        KeptScene.AddRoot(root);
+    }
+
+    internal void Reparent(Transform t, Transform? parent)
+    {
+        var obj = t.SceneObject;
+        if (parent is not null && parent.SceneObject.IsPrototype != obj.IsPrototype)
+            throw new InvalidOperationException($"Cannot move '{obj.Name}' between a template and a scene");
+        var wasActive = obj.ActiveInHierarchy;
+        var oldScene = obj.Scene;
+        if (t.Parent is null) oldScene?.RemoveRoot(obj);
+        t.SetParentInternal(parent);
+        if (parent is null && !obj.IsPrototype) (oldScene ?? ActiveScene).AddRoot(obj);
+        var isActive = obj.ActiveInHierarchy;
+        if (wasActive != isActive) OnActiveChanged(obj, isActive);
+    }
+
+    // ---- lifecycle ----
+
+    private static CallbackMask MaskOf(Type type)
+    {
+        lock (MaskCache)
+        {
+            if (MaskCache.TryGetValue(type, out var mask)) return mask;
+            mask = CallbackMask.None;
+            if (Overrides(type, nameof(Behaviour.OnFrame))) mask |= CallbackMask.Frame;
+            if (Overrides(type, nameof(Behaviour.OnAfterFrame))) mask |= CallbackMask.AfterFrame;
+            if (Overrides(type, nameof(Behaviour.OnPhysicsStep))) mask |= CallbackMask.PhysicsStep;
+            return MaskCache[type] = mask;
+        }
+    }
+
+    private static bool Overrides(Type type, string method) =>
+        type.GetMethod(method, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+
+    private void Register(Behaviour b)
+    {
+        b.Callbacks = MaskOf(b.GetType());
+        _all.Add(b);
+        if ((b.Callbacks & CallbackMask.Frame) != 0) _frame.Add(b);
+        if ((b.Callbacks & CallbackMask.AfterFrame) != 0) _afterFrame.Add(b);
+        if ((b.Callbacks & CallbackMask.PhysicsStep) != 0) _physics.Add(b);
+        if (b.ExecutionOrder != 0) _orderDirty = true;
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        if (component is not Behaviour b) return;
+        if (component.SceneObject.IsPrototype) return;
+        Register(b);
+        if (_buildingScene)
+        {
+            _deferredCreation.Add(b);
+            return;
+        }
+        if (b.SceneObject.ActiveInHierarchy) Create(b);
+    }
+
+    internal void OnTreeInstantiated(SceneObject root, List<Component> components)
+    {
+        foreach (var c in components)
+        {
+            if (c is Behaviour b) Register(b);
+        }
+        if (_buildingScene)
+        {
+            _deferredCreation.AddRange(components);
+            return;
+        }
+        foreach (var c in components)
+        {
+            if (c is Behaviour b && b.IsAlive && !b.Created && b.SceneObject.ActiveInHierarchy) Create(b);
+        }
+    }
+
+    private void Create(Behaviour b)
+    {
+        b.Created = true;
+        try
+        {
+            b.OnCreate();
+        }
+        catch (Exception ex)
+        {
+            LogException(b, "Create", ex);
+        }
+        Enable(b);
+    }
+
+    private void Enable(Behaviour b)
+    {
+        if (!b.IsAlive || !b.Enabled || b.EnableCalled || !b.SceneObject.ActiveInHierarchy) return;
+        b.EnableCalled = true;
+        try
+        {
+            b.OnEnable();
+        }
+        catch (Exception ex)
+        {
+            LogException(b, "Enable", ex);
+        }
+        if (!b.Started && !b.QueuedForStart)
+        {
+            b.QueuedForStart = true;
+            _startQueue.Add(b);
+        }
+    }
+
+    private void Disable(Behaviour b)
+    {
+        if (!b.EnableCalled) return;
+        b.EnableCalled = false;
+        try
+        {
+            b.OnDisable();
+        }
+        catch (Exception ex)
+        {
+            LogException(b, "Disable", ex);
+        }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (b.SceneObject.IsPrototype || _buildingScene) return;
+        if (b.Enabled)
+        {
+            if (b.Created) Enable(b);
+        }
+        else
+        {
+            Disable(b);
+        }
+    }
+
+    internal void OnActiveChanged(SceneObject obj, bool active)
+    {
+        if (obj.IsPrototype || _buildingScene) return;
+        var behaviours = new List<Behaviour>();
+        CollectChanged(obj, behaviours, isRoot: true);
+        foreach (var b in behaviours)
+        {
+            if (!b.IsAlive) continue;
+            if (active)
+            {
+                if (!b.SceneObject.ActiveInHierarchy) continue;
+                if (!b.Created) Create(b);
+                else Enable(b);
+            }
+            else
+            {
+                Disable(b);
+                Scheduler.StopAll(b);
+            }
+        }
+    }
+
+    private static void CollectChanged(SceneObject obj, List<Behaviour> into, bool isRoot)
+    {
+        if (!isRoot && !obj.ActiveSelf) return; // its activity did not change
+        foreach (var c in obj.Components)
+        {
+            if (c is Behaviour b) into.Add(b);
+        }
+        foreach (var child in obj.Transform.ChildList) CollectChanged(child.SceneObject, into, isRoot: false);
+    }
+
+    internal void DestroyObject(SceneObject obj)
+    {
+        if (!obj.IsAlive) return;
+        var behaviours = new List<Behaviour>();
+        var objects = new List<SceneObject>();
+        Collect(obj, objects, behaviours);
+        if (!obj.IsPrototype)
+        {
+            foreach (var b in behaviours) Disable(b);
+        }
+        foreach (var o in objects) o.IsAlive = false;
+        foreach (var b in behaviours) DestroyBehaviour(b);
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is not Behaviour && c.IsAlive)
+                {
+                    c.IsAlive = false;
+                    c.OnRemoved();
+                }
+            }
+        }
+        _destroyedObjects.Add(obj);
+        _listsDirty = true;
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (!c.IsAlive) return;
+        if (c is Transform)
+        {
+            Log.Error($"Can't destroy the transform of '{c.SceneObject.Name}'; destroy the object instead");
+            return;
+        }
+        if (c is Behaviour b)
+        {
+            Disable(b);
+            DestroyBehaviour(b);
+        }
+        else
+        {
+            c.IsAlive = false;
+            c.OnRemoved();
+        }
+        _destroyedComponents.Add(c);
+        _listsDirty = true;
+    }
+
+    private void DestroyBehaviour(Behaviour b)
+    {
+        if (!b.IsAlive) return;
+        b.IsAlive = false;
+        Scheduler.DropOwner(b);
+        if (b.Created)
+        {
+            try
+            {
+                b.OnDestroy();
+            }
+            catch (Exception ex)
+            {
+                LogException(b, "Destroy", ex);
+            }
+        }
+        b.OnRemoved();
+    }
+
+    /// <summary>Sends the application's pause (true) or resume (false) to every behaviour of the active objects.</summary>
+    public void SetApplicationPause(bool paused)
+    {
+        ApplicationPaused = paused;
+        foreach (var b in _all.ToArray())
+        {
+            if (!b.Created || !b.IsAlive || !b.SceneObject.ActiveInHierarchy) continue;
+            try
+            {
+                b.OnApplicationPause(paused);
+            }
+            catch (Exception ex)
+            {
+                LogException(b, "ApplicationPause", ex);
+            }
+        }
+    }
+
+    // ---- finding ----
+
+    private IEnumerable<Scene> LoadedScenes()
+    {
+        yield return ActiveScene;
+        yield return KeptScene;
+    }
+
+    internal T? FindFirst<T>() where T : class
+    {
+        foreach (var scene in LoadedScenes())
+        {
+            foreach (var root in scene.Roots)
+            {
+                var found = FindIn<T>(root);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    private static T? FindIn<T>(SceneObject obj) where T : class
+    {
+        if (!obj.IsAlive || !obj.ActiveSelf) return null;
+        foreach (var c in obj.Components)
+        {
+            if (c is T t && c.IsAlive) return t;
+        }
+        foreach (var child in obj.Transform.ChildList)
+        {
+            var found = FindIn<T>(child.SceneObject);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    internal T[] FindAll<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var scene in LoadedScenes())
+        {
+            foreach (var root in scene.Roots)
+            {
+                if (root.IsAlive) root.CollectInChildren(result, includeInactive: false);
+            }
+        }
+        return result.ToArray();
+    }
+
+    internal SceneObject? FindByName(string name)
+    {
+        foreach (var scene in LoadedScenes())
+        {
+            foreach (var root in scene.Roots)
+            {
+                var found = FindByName(root, name);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindByName(SceneObject obj, string name)
+    {
+        if (!obj.IsAlive || !obj.ActiveSelf) return null;
+        if (obj.Name == name) return obj;
+        foreach (var child in obj.Transform.ChildList)
+        {
+            var found = FindByName(child.SceneObject, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    internal SceneObject[] FindWithTag(string tag)
+    {
+        var all = FindAll<Transform>();
+        return all.Where(t => t.SceneObject.Tag == tag).Select(t => t.SceneObject).ToArray();
+    }
+
+    /// <summary>Every live object of the loaded scenes, active or not, roots first.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var scene in LoadedScenes())
+        {
+            foreach (var root in scene.Roots.ToArray())
+            {
+                foreach (var o in Walk(root)) yield return o;
+            }
+        }
+    }
+
+    private static IEnumerable<SceneObject> Walk(SceneObject obj)
+    {
+        if (!obj.IsAlive) yield break;
+        yield return obj;
+        foreach (var child in obj.Transform.ChildList.ToArray())
+        {
+            foreach (var o in Walk(child.SceneObject)) yield return o;
+        }
+    }
+
+    // ---- templates ----
+
+    internal SceneObject GetTemplate(string name, Action<SceneObject> recipe)
+    {
+        if (_templates.TryGetValue(name, out var existing)) return existing;
+        _prototypeDepth++;
+        try
+        {
+            var root = new SceneObject(name, null, null, prototype: true);
+            recipe(root);
+            _templates[name] = root;
+            return root;
+        }
+        finally
+        {
+            _prototypeDepth--;
+        }
+    }
+
+    // ---- reset ----
+
+    /// <summary>Destroys every object, restores clocks, random source and settings, and resets every registered static.</summary>
+    public void Reset()
+    {
+        Phase = FramePhase.Idle;
+        UnloadScene(ActiveScene);
+        UnloadScene(KeptScene);
+        foreach (var t in _templates.Values) t.IsAlive = false;
+        _templates.Clear();
+        _all.Clear(); _frame.Clear(); _afterFrame.Clear(); _physics.Clear(); _startQueue.Clear();
+        _deferredCreation.Clear(); _destroyedObjects.Clear(); _destroyedComponents.Clear(); _destroyLater.Clear();
+        while (_completions.TryDequeue(out _)) { }
+        Scheduler.Clear();
+        SceneLoader.Clear();
+        Clock.Restore();
+        Random.Reseed(_options.Seed);
+        LocalClock = new VirtualLocalClock(() => Clock.UnscaledTime, _options.LocalStart);
+        ApplicationPaused = false;
+        ActiveScene = new Scene("");
+        _prototypeDepth = 0;
+        _buildingScene = false;
+        _orderDirty = false;
+        _listsDirty = false;
+        foreach (var s in _systems.ToArray()) s.OnReset();
+        Action[] resets;
+        lock (StaticResets) resets = StaticResets.ToArray();
+        foreach (var reset in resets) reset();
+    }
+}
+
+/// <summary>A part of the engine that fills phases of the frame (input, physics, animation, rendering).</summary>
+public abstract class RuntimeSystem
+{
+    public Runtime Runtime { get; internal set; } = null!;
+
+    protected internal virtual void OnAttached() { }
+    protected internal virtual void OnInput() { }
+    protected internal virtual void OnPhysicsStep(float step) { }
+    protected internal virtual void OnAnimation(float deltaTime) { }
+    protected internal virtual void OnRender() { }
+    protected internal virtual void OnReset() { }
+}

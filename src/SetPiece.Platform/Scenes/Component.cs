@@ -1,0 +1,43 @@
+namespace SetPiece.Platform.Scenes;
+
+/// <summary>A piece of state or behaviour attached to a scene object.</summary>
+public abstract class Component
+{
+    private SceneObject? _sceneObject;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    public Transform Transform => SceneObject.Transform;
+    public bool IsAlive { get; internal set; } = true;
+    public string Name => SceneObject.Name;
+    public string Tag => SceneObject.Tag;
+
+    /// <summary>Creation order, used to order callbacks within a phase.</summary>
+    internal long Sequence { get; set; }
+
+    internal void Attach(SceneObject owner) => _sceneObject = owner;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+    public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public bool CompareTag(string tag) => SceneObject.Tag == tag;
+
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
+
+    /// <summary>Runs on the copy right after <see cref="Objects.Instantiate{T}"/> copied and remapped its fields.</summary>
+    protected internal virtual void OnCloned(Component original) { }
+
+    /// <summary>Runs when the component or its object is destroyed, after any destruction callback.</summary>
+    internal virtual void OnRemoved() { }
+
+    public override string ToString() => _sceneObject is null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
+}
+
+public static class ComponentExtensions
+{
+    /// <summary>False for null and for destroyed objects: the engine's "if it still exists".</summary>
+    public static bool Alive(this Component? component) => component is not null && component.IsAlive;
+
+    public static bool Alive(this SceneObject? sceneObject) => sceneObject is not null && sceneObject.IsAlive;
+}

@@ -1,0 +1,219 @@
+namespace SetPiece.Platform.Scenes;
+
+/// <summary>A named object of a scene: a transform, a list of components, an active flag.</summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    public SceneObject(string name = "New Object") : this(name, null, null, Runtime.Current.IsBuildingPrototype)
+    {
+    }
+
+    /// <summary>A new object as a child of <paramref name="parent"/> (a prototype's child is part of the prototype).</summary>
+    public SceneObject(string name, Transform? parent) : this(name, parent, null, Runtime.Current.IsBuildingPrototype)
+    {
+    }
+
+    internal SceneObject(string name, Transform? parent, Scene? scene, bool prototype = false, Transform? copyTransformOf = null)
+    {
+        Name = name;
+        Runtime = Runtime.Current;
+        IsPrototype = prototype || (parent?.SceneObject.IsPrototype ?? false);
+        Transform = copyTransformOf is null ? new Transform() : copyTransformOf.CopyDetached();
+        Transform.Attach(this);
+        Transform.Sequence = Runtime.NextSequence();
+        _components.Add(Transform);
+        if (parent is not null)
+        {
+            Transform.SetParentInternal(parent);
+        }
+        else if (!IsPrototype)
+        {
+            Scene = scene ?? Runtime.SceneForNewRoot();
+            Scene.AddRoot(this);
+        }
+    }
+
+    internal Runtime Runtime { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public Transform Transform { get; private set; }
+    public bool IsAlive { get; internal set; } = true;
+
+    /// <summary>True for the objects of a template's prototype tree: they never receive callbacks.</summary>
+    public bool IsPrototype { get; internal set; }
+
+    /// <summary>The scene of the root of this object (null for prototypes).</summary>
+    public Scene? Scene
+    {
+        get => Transform.Parent is null ? _scene : Transform.Root.SceneObject._scene;
+        internal set => _scene = value;
+    }
+
+    private Scene? _scene;
+
+    public bool ActiveSelf => _activeSelf;
+
+    internal void SetActiveSilently(bool value) => _activeSelf = value;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (!IsAlive || IsPrototype) return false;
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (!t.SceneObject._activeSelf) return false;
+            }
+            return true;
+        }
+    }
+
+    internal bool ActiveInHierarchyIgnoringPrototype
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (!t.SceneObject._activeSelf) return false;
+            }
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || !IsAlive) return;
+        var wasActive = ActiveInHierarchy;
+        _activeSelf = value;
+        var isActive = ActiveInHierarchy;
+        if (wasActive != isActive) Runtime.OnActiveChanged(this, isActive);
+    }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type", nameof(type));
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    private Component AddComponent(Component component)
+    {
+        if (!IsAlive) throw new InvalidOperationException($"Cannot add a component to the destroyed object '{Name}'");
+        component.Attach(this);
+        component.Sequence = Runtime.NextSequence();
+        _components.Add(component);
+        Runtime.OnComponentAdded(component);
+        return component;
+    }
+
+    internal void AddClonedComponent(Component component)
+    {
+        component.Attach(this);
+        component.Sequence = Runtime.NextSequence();
+        _components.Add(component);
+    }
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    /// <summary>Swaps the plain transform for a specialised one (an interface rect), keeping place and children.</summary>
+    public T UseTransform<T>() where T : Transform, new()
+    {
+        if (Transform is T existing) return existing;
+        var old = Transform;
+        var replacement = new T();
+        replacement.Attach(this);
+        replacement.Sequence = old.Sequence;
+        replacement.CopyFrom(old);
+        _components[_components.IndexOf(old)] = replacement;
+        Transform = replacement;
+        return replacement;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && c.IsAlive) return t;
+        }
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+        {
+            if (type.IsInstanceOfType(c) && c.IsAlive) return c;
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var c in _components)
+        {
+            if (c is T t && c.IsAlive) result.Add(t);
+        }
+        return result.ToArray();
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchyIgnoringPrototype) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.ChildList)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        CollectInChildren(result, includeInactive);
+        return result.ToArray();
+    }
+
+    internal void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeSelf) return;
+        foreach (var c in _components)
+        {
+            if (c is T t && c.IsAlive) into.Add(t);
+        }
+        foreach (var child in Transform.ChildList) child.SceneObject.CollectInChildren(into, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var found = t.SceneObject.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>A descendant by its path of names, "a/b/c".</summary>
+    public SceneObject? Find(string path) => Transform.Find(path)?.SceneObject;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public override string ToString() => Name;
+}

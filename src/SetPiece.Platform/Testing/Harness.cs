@@ -1,0 +1,80 @@
+using SetPiece.Platform.Logging;
+
+namespace SetPiece.Platform.Testing;
+
+/// <summary>Drives a runtime on virtual clocks for tests and tools: frames, seconds, conditions, pause.</summary>
+public sealed class Harness : IDisposable
+{
+    public const float DefaultFrame = 1f / 60f;
+
+    public Harness(float frameLength = DefaultFrame)
+    {
+        FrameLength = frameLength;
+        Runtime = Runtime.Current;
+        Runtime.Reset();
+        Log.AddSink(Logs);
+    }
+
+    public Runtime Runtime { get; }
+    public float FrameLength { get; set; }
+    public RecordingLogSink Logs { get; } = new();
+
+    public void Frame() => Runtime.Tick(FrameLength);
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) Runtime.Tick(FrameLength);
+    }
+
+    /// <summary>Runs whole frames until this much real time has passed.</summary>
+    public void RealSeconds(float seconds)
+    {
+        var end = Runtime.Clock.UnscaledTime + seconds - 1e-6;
+        while (Runtime.Clock.UnscaledTime < end) Runtime.Tick(FrameLength);
+    }
+
+    /// <summary>Runs frames until this much game time has passed; refuses at time scale 0.</summary>
+    public void GameSeconds(float seconds, int maxFrames = 1_000_000)
+    {
+        var end = Runtime.Clock.Time + seconds - 1e-6;
+        for (var i = 0; Runtime.Clock.Time < end; i++)
+        {
+            if (i >= maxFrames || Runtime.Clock.TimeScale == 0f)
+                throw new InvalidOperationException($"game time stands still at {Runtime.Clock.Time:0.###} s");
+            Runtime.Tick(FrameLength);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false when the cap is reached first.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Runtime.Tick(FrameLength);
+        }
+        return condition();
+    }
+
+    /// <summary>Like <see cref="RunUntil"/> but also bounded by wall-clock time, for work on other threads.</summary>
+    public bool RunUntilReal(Func<bool> condition, TimeSpan wallClockCap, int sleepMs = 1)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < wallClockCap)
+        {
+            if (condition()) return true;
+            Runtime.Tick(FrameLength);
+            if (sleepMs > 0) Thread.Sleep(sleepMs);
+        }
+        return condition();
+    }
+
+    public void Pause() => Runtime.SetApplicationPause(true);
+    public void Resume() => Runtime.SetApplicationPause(false);
+
+    public void Dispose()
+    {
+        Log.RemoveSink(Logs);
+        Runtime.Reset();
+    }
+}

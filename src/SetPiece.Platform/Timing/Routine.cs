@@ -1,0 +1,292 @@
+using System.Collections;
+using SetPiece.Platform.Scenes;
+
+namespace SetPiece.Platform.Timing;
+
+/// <summary>A running iterator method; the handle to stop it.</summary>
+public sealed class Routine
+{
+    internal Routine(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    public Behaviour Owner { get; }
+    internal IEnumerator Body { get; }
+    public bool IsRunning { get; internal set; }
+    internal WaitKind Kind;
+    internal double ResumeAt;
+    internal int YieldFrame;
+    internal WaitCondition? Condition;
+    internal Routine? Continuation;
+    internal Routine? WaitingFor;
+}
+
+internal enum WaitKind { Frame, GameSeconds, RealSeconds, Condition, PhysicsStep, EndOfFrame, Routine }
+
+internal sealed class DelayedCall
+{
+    public required Behaviour Owner;
+    public required Action Action;
+    public double Due;
+    public int AskedFrame;
+    public bool AskedLate;
+}
+
+/// <summary>Routines and delayed calls of one runtime.</summary>
+internal sealed class Scheduler
+{
+    private readonly Runtime _runtime;
+    private List<Routine> _frameWaiters = new();
+    private List<Routine> _frameSpare = new();
+    private List<Routine> _physicsWaiters = new();
+    private List<Routine> _physicsSpare = new();
+    private List<Routine> _endWaiters = new();
+    private List<Routine> _endSpare = new();
+    private readonly List<DelayedCall> _calls = new();
+    private DelayedCall[] _callBuffer = new DelayedCall[16];
+
+    public Scheduler(Runtime runtime) => _runtime = runtime;
+
+    public int RunningCount { get; private set; }
+
+    public Routine Start(Behaviour owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        if (!owner.IsAlive || !owner.SceneObject.ActiveInHierarchy)
+        {
+            Logging.Log.Error($"Routine '{body.GetType().Name}' couldn't be started because the object '{owner.SceneObject.Name}' is inactive");
+            return routine;
+        }
+        routine.IsRunning = true;
+        RunningCount++;
+        (owner.Routines ??= new List<Routine>()).Add(routine);
+        Step(routine);
+        return routine;
+    }
+
+    public void Stop(Routine routine)
+    {
+        if (!routine.IsRunning) return;
+        Finish(routine, resumeContinuation: false);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        if (owner.Routines is null) return;
+        for (var i = owner.Routines.Count - 1; i >= 0; i--)
+        {
+            if (i < owner.Routines.Count) Stop(owner.Routines[i]);
+        }
+    }
+
+    private void Finish(Routine routine, bool resumeContinuation)
+    {
+        routine.IsRunning = false;
+        RunningCount--;
+        routine.Owner.Routines?.Remove(routine);
+        if (routine.WaitingFor is { IsRunning: true } child)
+        {
+            child.Continuation = null;
+        }
+        var parent = routine.Continuation;
+        routine.Continuation = null;
+        if (resumeContinuation && parent is { IsRunning: true }) Step(parent);
+    }
+
+    private void Step(Routine routine)
+    {
+        object? current;
+        try
+        {
+            if (!routine.Body.MoveNext())
+            {
+                Finish(routine, resumeContinuation: true);
+                return;
+            }
+            current = routine.Body.Current;
+        }
+        catch (Exception ex)
+        {
+            Logging.Log.Error($"Routine on '{SafeName(routine.Owner)}' failed: {ex}");
+            Finish(routine, resumeContinuation: false);
+            return;
+        }
+        if (!routine.IsRunning) return; // stopped itself
+        var clock = _runtime.Clock;
+        routine.YieldFrame = clock.FrameCount;
+        routine.Condition = null;
+        routine.WaitingFor = null;
+        switch (current)
+        {
+            case null:
+            case WaitNextFrame:
+                routine.Kind = WaitKind.Frame;
+                _frameWaiters.Add(routine);
+                break;
+            case WaitSeconds { Real: false } s:
+                routine.Kind = WaitKind.GameSeconds;
+                routine.ResumeAt = (clock.InPhysicsStep ? clock.PhysicsTime : clock.Time) + s.Seconds;
+                _frameWaiters.Add(routine);
+                break;
+            case WaitSeconds s:
+                routine.Kind = WaitKind.RealSeconds;
+                routine.ResumeAt = clock.UnscaledTime + s.Seconds;
+                _frameWaiters.Add(routine);
+                break;
+            case WaitCondition c:
+                routine.Kind = WaitKind.Condition;
+                routine.Condition = c;
+                _frameWaiters.Add(routine);
+                break;
+            case WaitPhysicsStep:
+                routine.Kind = WaitKind.PhysicsStep;
+                _physicsWaiters.Add(routine);
+                break;
+            case WaitEndOfFrame:
+                routine.Kind = WaitKind.EndOfFrame;
+                _endWaiters.Add(routine);
+                break;
+            case Routine child:
+                WaitFor(routine, child);
+                break;
+            case IEnumerator nested:
+                WaitFor(routine, Start(routine.Owner, nested));
+                break;
+            default:
+                routine.Kind = WaitKind.Frame;
+                _frameWaiters.Add(routine);
+                break;
+        }
+    }
+
+    private void WaitFor(Routine routine, Routine child)
+    {
+        routine.Kind = WaitKind.Routine;
+        if (!child.IsRunning)
+        {
+            // Already over: go on next frame, as after any wait.
+            routine.Kind = WaitKind.Frame;
+            _frameWaiters.Add(routine);
+            return;
+        }
+        routine.WaitingFor = child;
+        child.Continuation = routine;
+    }
+
+    /// <summary>Phase 6: frame, seconds and condition waits.</summary>
+    public void ResumeFrameWaiters()
+    {
+        var clock = _runtime.Clock;
+        (_frameWaiters, _frameSpare) = (_frameSpare, _frameWaiters);
+        var pending = _frameSpare;
+        for (var i = 0; i < pending.Count; i++)
+        {
+            var r = pending[i];
+            if (!r.IsRunning) continue;
+            var due = r.YieldFrame < clock.FrameCount && r.Kind switch
+            {
+                WaitKind.Frame => true,
+                WaitKind.GameSeconds => clock.Time >= r.ResumeAt,
+                WaitKind.RealSeconds => clock.UnscaledTime >= r.ResumeAt,
+                WaitKind.Condition => ConditionDone(r),
+                _ => true,
+            };
+            if (due) Step(r);
+            else _frameWaiters.Add(r);
+        }
+        pending.Clear();
+    }
+
+    private static bool ConditionDone(Routine r)
+    {
+        try
+        {
+            return r.Condition!.Done;
+        }
+        catch (Exception ex)
+        {
+            Logging.Log.Error($"Routine condition on '{SafeName(r.Owner)}' failed: {ex}");
+            return true;
+        }
+    }
+
+    public void ResumePhysicsWaiters() => ResumeAll(ref _physicsWaiters, ref _physicsSpare);
+
+    public void ResumeEndOfFrameWaiters() => ResumeAll(ref _endWaiters, ref _endSpare);
+
+    private void ResumeAll(ref List<Routine> waiters, ref List<Routine> spare)
+    {
+        (waiters, spare) = (spare, waiters);
+        var pending = spare;
+        for (var i = 0; i < pending.Count; i++)
+        {
+            if (pending[i].IsRunning) Step(pending[i]);
+        }
+        pending.Clear();
+    }
+
+    public void CallLater(Behaviour owner, Action action, float seconds)
+    {
+        var clock = _runtime.Clock;
+        _calls.Add(new DelayedCall
+        {
+            Owner = owner,
+            Action = action,
+            Due = clock.Time + seconds,
+            AskedFrame = clock.FrameCount,
+            AskedLate = _runtime.Phase >= FramePhase.Completions,
+        });
+    }
+
+    public void CancelCalls(Behaviour owner) => _calls.RemoveAll(c => c.Owner == owner);
+
+    public bool HasCalls(Behaviour owner) => _calls.Exists(c => c.Owner == owner);
+
+    public void RunDueCalls()
+    {
+        if (_calls.Count == 0) return;
+        var clock = _runtime.Clock;
+        var count = _calls.Count;
+        if (_callBuffer.Length < count) _callBuffer = new DelayedCall[Math.Max(count, _callBuffer.Length * 2)];
+        _calls.CopyTo(_callBuffer);
+        for (var i = 0; i < count; i++)
+        {
+            var call = _callBuffer[i];
+            _callBuffer[i] = null!;
+            if (!call.Owner.IsAlive)
+            {
+                _calls.Remove(call);
+                continue;
+            }
+            if (clock.Time < call.Due || (call.AskedLate && call.AskedFrame >= clock.FrameCount)) continue;
+            if (!_calls.Remove(call)) continue; // cancelled by an earlier call
+            try
+            {
+                call.Action();
+            }
+            catch (Exception ex)
+            {
+                Logging.Log.Error($"Delayed call on '{SafeName(call.Owner)}' failed: {ex}");
+            }
+        }
+    }
+
+    public void DropOwner(Behaviour owner)
+    {
+        StopAll(owner);
+        if (_calls.Count > 0) CancelCalls(owner);
+    }
+
+    public void Clear()
+    {
+        _frameWaiters.Clear(); _frameSpare.Clear();
+        _physicsWaiters.Clear(); _physicsSpare.Clear();
+        _endWaiters.Clear(); _endSpare.Clear();
+        _calls.Clear();
+        RunningCount = 0;
+    }
+
+    private static string SafeName(Behaviour b) => b.IsAlive ? b.SceneObject.Name : b.GetType().Name;
+}
