@@ -1,0 +1,8 @@
+namespace SetPiece.Game.Tests;
+
+/// <summary>Tests that build a world share the one runtime, so they never run in parallel.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WorldCollection
+{
+    public const string Name = "World";
+}
