@@ -1,0 +1,177 @@
+namespace SetPiece.Backend.Double;
+
+public sealed record Country(int Id, string Name, string Description);
+
+public sealed class Team
+{
+    public Team(int id, string name, int ranking, string shortName, int difficulty)
+    {
+        Id = id;
+        Name = name;
+        Ranking = ranking;
+        ShortName = shortName;
+        Difficulty = difficulty;
+    }
+
+    public int Id { get; }
+    public string Name { get; set; }
+    public int Ranking { get; set; }
+    public string ShortName { get; set; }
+    public int Difficulty { get; set; }
+}
+
+/// <summary>An identity a player signs in with: "Login", "Mobile" or "Facebook" and the id itself.</summary>
+public sealed record Identity(string Type, string Name);
+
+public sealed class Player
+{
+    public Player(string loginId, int countryId, int ranking)
+    {
+        LoginId = loginId;
+        CountryId = countryId;
+        Ranking = ranking;
+    }
+
+    public string LoginId { get; }
+    public int CountryId { get; set; }
+    public int Ranking { get; set; }
+    public List<Identity> Identities { get; } = new();
+
+    /// <summary>The games-service id when one is linked, else the login id.</summary>
+    public string DisplayName =>
+        Identities.FirstOrDefault(i => i.Type == "Mobile")?.Name ?? LoginId;
+}
+
+public sealed record Season(int SeasonId, string Name, string Start, string End);
+
+public sealed record TeamFinalist(int TeamId, int Position, int Ranking);
+
+public sealed record PlayerFinalist(string PlayerName, int CountryId, int Position, int Ranking);
+
+public sealed record SeasonResult(int SeasonId, IReadOnlyList<TeamFinalist> Teams, IReadOnlyList<PlayerFinalist> Players);
+
+/// <summary>
+/// Everything the double knows, in memory. Handlers and tests share it; every member takes the lock,
+/// and tests that change several things at once wrap them in <see cref="Edit"/>.
+/// </summary>
+public sealed class BackendState
+{
+    public const string DefaultDbVersion = "2025.1";
+    public const string DefaultContentVersion = "2025.1";
+    public const int DefaultBuild = 1;
+    public const int DefaultCurrentSeason = 3;
+
+    private readonly object _sync = new();
+    private readonly Dictionary<string, Player> _sessions = new(StringComparer.Ordinal);
+    private int _nextLogin = 100001;
+    private int _nextSession = 1;
+
+    public string DbVersion { get; set; } = DefaultDbVersion;
+    public string ContentVersion { get; set; } = DefaultContentVersion;
+    public int Build { get; set; } = DefaultBuild;
+    public bool Critical { get; set; }
+
+    /// <summary>The country a newly registered player starts in.</summary>
+    public int DefaultCountryId { get; set; } = 1;
+
+    public List<Country> Countries { get; } = new();
+    public List<Team> Teams { get; } = new();
+    public List<Player> Players { get; } = new();
+
+    /// <summary>A base rating per country id, added to the sum of its players' ratings.</summary>
+    public Dictionary<int, int> CountryBaseRatings { get; } = new();
+
+    public List<Season> Seasons { get; } = new();
+    public int CurrentSeasonId { get; set; } = DefaultCurrentSeason;
+    public int DaysLeft { get; set; } = 12;
+    public int HoursLeft { get; set; } = 5;
+    public int MinutesLeft { get; set; } = 30;
+
+    /// <summary>Final results of the finished seasons, in the order they are sent.</summary>
+    public List<SeasonResult> Results { get; } = new();
+
+    public void Edit(Action<BackendState> change)
+    {
+        lock (_sync) change(this);
+    }
+
+    public T Read<T>(Func<BackendState, T> read)
+    {
+        lock (_sync) return read(this);
+    }
+
+    /// <summary>Adds a player as if registered earlier; the login id is the next free one unless given.</summary>
+    public Player AddPlayer(string? loginId = null, int countryId = 1, int ranking = 0, params Identity[] identities)
+    {
+        lock (_sync)
+        {
+            var player = new Player(loginId ?? NextLoginId(), countryId, ranking);
+            player.Identities.AddRange(identities);
+            Players.Add(player);
+            return player;
+        }
+    }
+
+    public Player? FindPlayer(string loginId)
+    {
+        lock (_sync) return Players.FirstOrDefault(p => p.LoginId == loginId);
+    }
+
+    public Team? FindTeam(int teamId)
+    {
+        lock (_sync) return Teams.FirstOrDefault(t => t.Id == teamId);
+    }
+
+    /// <summary>Ends every session, as a server restart would: the next session call answers 21.</summary>
+    public void ExpireSessions()
+    {
+        lock (_sync) _sessions.Clear();
+    }
+
+    internal object Sync => _sync;
+
+    internal string NextLoginId() => (_nextLogin++).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    internal string OpenSession(Player player)
+    {
+        var id = "session-" + (_nextSession++).ToString("D4", System.Globalization.CultureInfo.InvariantCulture)
+            + "-" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
+        _sessions[id] = player;
+        return id;
+    }
+
+    internal Player? PlayerOfSession(string? sessionId) =>
+        sessionId is not null && _sessions.TryGetValue(sessionId, out var p) ? p : null;
+
+    internal Player? FindByIdentity(Identity identity) => identity.Type switch
+    {
+        "Login" => Players.FirstOrDefault(p => p.LoginId == identity.Name),
+        "Mobile" or "Facebook" => Players.FirstOrDefault(p => p.Identities.Contains(identity)),
+        _ => null,
+    };
+
+    /// <summary>The default world: a few countries and teams, two finished seasons with finalists, a running third.</summary>
+    public static BackendState CreateDefault()
+    {
+        var s = new BackendState();
+        string[] countries = { "Argentina", "Brazil", "England", "France", "Germany", "Italy", "Netherlands", "Portugal", "Spain", "Uruguay" };
+        for (var i = 0; i < countries.Length; i++) s.Countries.Add(new Country(i + 1, countries[i], ""));
+        string[] teams = { "Argentina", "Brazil", "England", "France", "Germany", "Italy", "Netherlands", "Portugal", "Spain", "Uruguay",
+            "Belgium", "Croatia", "Denmark", "Mexico", "Japan", "USA" };
+        for (var i = 0; i < teams.Length; i++)
+        {
+            var name = teams[i];
+            s.Teams.Add(new Team(i + 1, name, 1000 - 20 * i, name[..3].ToUpperInvariant(), i % 4));
+        }
+        s.Seasons.Add(new Season(1, "Season 1", "2025-01-01", "2025-03-31"));
+        s.Seasons.Add(new Season(2, "Season 2", "2025-04-01", "2025-06-30"));
+        s.Seasons.Add(new Season(3, "Season 3", "2025-07-01", "2025-09-30"));
+        s.Results.Add(new SeasonResult(1,
+            new[] { new TeamFinalist(2, 1, 5400), new TeamFinalist(1, 2, 5100), new TeamFinalist(4, 3, 4800) },
+            new[] { new PlayerFinalist("striker77", 2, 1, 910), new PlayerFinalist("keeper", 1, 2, 860), new PlayerFinalist("100017", 5, 3, 700) }));
+        s.Results.Add(new SeasonResult(2,
+            new[] { new TeamFinalist(5, 1, 6100), new TeamFinalist(9, 2, 5900), new TeamFinalist(2, 3, 5000) },
+            new[] { new PlayerFinalist("curler", 5, 1, 1010), new PlayerFinalist("striker77", 2, 2, 990), new PlayerFinalist("wall", 9, 3, 640) }));
+        return s;
+    }
+}
