@@ -1,4 +1,5 @@
 using SetPiece.Platform.Logging;
+using SetPiece.Platform.Storage;
 
 namespace SetPiece.Platform.Testing;
 
@@ -11,11 +12,15 @@ public sealed class Harness : IDisposable
     {
         FrameLength = frameLength;
         Runtime = Runtime.Current;
+        Storage = Runtime.GetSystem<StorageSystem>();
+        // every test starts from the process's own temporary writable folder and the default folders
+        Storage.Configure(new StorageOptions());
         Runtime.Reset();
         Log.AddSink(Logs);
     }
 
     public Runtime Runtime { get; }
+    public StorageSystem Storage { get; }
     public float FrameLength { get; set; }
     public RecordingLogSink Logs { get; } = new();
 
@@ -67,6 +72,20 @@ public sealed class Harness : IDisposable
             if (sleepMs > 0) Thread.Sleep(sleepMs);
         }
         return condition();
+    }
+
+    /// <summary>A setting for this test only.</summary>
+    public void SetSetting(string key, string value) => Storage.SetSetting(key, value);
+
+    /// <summary>
+    /// Quits and starts the program again on the same runtime: preferences are saved as on a normal quit,
+    /// every object and static is reset, and the writable folder keeps its files.
+    /// </summary>
+    public void Restart()
+    {
+        Preferences.Save();
+        Storage.KeepWritableOnNextReset();
+        Runtime.Reset();
     }
 
     public void Pause() => Runtime.SetApplicationPause(true);
