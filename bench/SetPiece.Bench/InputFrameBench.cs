@@ -9,8 +9,8 @@ namespace SetPiece.Bench;
 [MemoryDiagnoser]
 public class InputFrameBench
 {
-    private Runtime _runtime = null!;
-    private ScriptedInputSource _touches = null!;
+    private Runtime _runtime = new();
+    private ScriptedInputSource _touches = new();
     private readonly int[] _fingers = new int[5];
     private int _frame;
 
