@@ -1,0 +1,244 @@
+using System.Text;
+using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
+using Microsoft.Data.Sqlite;
+using SetPiece.Platform.Logging;
+
+namespace Assets.Content.Scripts.System.ServerProvider.SQLite;
+
+/// <summary>
+/// The local database of back-end data, "brantolDB.db" in the writable folder, copied from the shipped one.
+/// Every operation opens the file, runs its statements with their values bound as parameters, and closes it;
+/// table names come only from <see cref="TableName"/> or the record type.
+/// </summary>
+public sealed class SQLiteManager
+{
+    public const string DataBaseFileName = "brantolDB.db";
+
+    private readonly string _dataBaseName = DataBaseFileName;
+
+    public string DataBaseName => _dataBaseName;
+
+    /// <summary>Every row of T's table, columns mapped by position; an empty table gives one default row (id -1).</summary>
+    public List<T> GetTableValue<T>() where T : class
+    {
+        var map = TableMaps.Of<T>();
+        var list = new List<T>();
+        using (var connection = Open())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = $"SELECT * FROM \"{map.Table}\"";
+            using var reader = command.ExecuteReader();
+            if (reader.FieldCount < map.Columns)
+                throw new FormatException($"table {map.Table} has {reader.FieldCount} columns, {map.Columns} are read");
+            var row = new RowReader(reader);
+            var read = map.Read;
+            while (reader.Read())
+            {
+                if (read is not null) list.Add(read(row));
+            }
+        }
+        if (list.Count == 0 && map.Read is not null) list.Add(map.Empty());
+        return list;
+    }
+
+    /// <summary>The integrity check: every table reads whole.</summary>
+    public bool IsCurrentDataBase()
+    {
+        var table = TableName.Default;
+        try
+        {
+            table = TableName.RankingsPool; GetTableValue<RankingsPool>();
+            table = TableName.DataPool; GetTableValue<DataPool>();
+            table = TableName.DataInfo; GetTableValue<DataInfo>();
+            table = TableName.DataType; GetTableValue<DataType>();
+            table = TableName.CountrysList; GetTableValue<CountrysList>();
+            table = TableName.ContinentsList; GetTableValue<ContinentsList>();
+            table = TableName.Continents; GetTableValue<Continents>();
+            table = TableName.PlayerStatistic; GetTableValue<PlayerStatistic>();
+            table = TableName.CountryRankings; GetTableValue<CountryRankings>();
+            table = TableName.PlayerInfo; GetTableValue<PlayerInfo>();
+            table = TableName.TeamsRankings; GetTableValue<TeamsRankings>();
+            table = TableName.RequestPool; GetTableValue<RequestPool>();
+            table = TableName.Languages; GetTableValue<Languages>();
+            table = TableName.LocalizationKey; GetTableValue<LocalizationKey>();
+            table = TableName.WorldRankings; GetTableValue<WorldRankings>();
+            table = TableName.SeasonEndTime; GetTableValue<SeasonEndTime>();
+            table = TableName.SeasonTeamsFinalists; GetTableValue<SeasonTeamsFinalists>();
+            table = TableName.AllSeasonsInfo; GetTableValue<AllSeasonsInfo>();
+            table = TableName.Tournaments; GetTableValue<Tournaments>();
+            table = TableName.TournamentsList; GetTableValue<TournamentsList>();
+            table = TableName.LastEntrySeason; GetTableValue<LastEntrySeason>();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[{nameof(SQLiteManager)}][{nameof(IsCurrentDataBase)}]table {table} cannot be read: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The login id of the stored player; "" when none is stored.</summary>
+    public string GetPlayerIdentity() => GetTableValue<PlayerInfo>()[0].loginId;
+
+    public void DeleteRecord(TableName tableName, int id) =>
+        Execute($"DELETE FROM \"{Table(tableName)}\" WHERE \"id\" = $id", ("$id", id));
+
+    /// <summary>Deletes every stored row of T's table, one statement each; a default row causes none.</summary>
+    public void DestroyOldData<T>(TableName tableName) where T : class
+    {
+        var map = TableMaps.Of<T>();
+        foreach (var row in GetTableValue<T>())
+        {
+            var id = map.Id(row);
+            if (id != -1) DeleteRecord(tableName, id);
+        }
+    }
+
+    public void SetDataInfo(DataInfo data)
+    {
+        var stored = GetTableValue<DataInfo>()[0];
+        if (stored.id == -1)
+            Execute("INSERT INTO \"DataInfo\" (\"baseVersion\", \"dataVersion\") VALUES ($base, $data)",
+                ("$base", data.baseVersion), ("$data", data.dataVersion));
+        else
+            Execute("UPDATE \"DataInfo\" SET \"baseVersion\" = $base, \"dataVersion\" = $data WHERE \"id\" = $id",
+                ("$base", data.baseVersion), ("$data", data.dataVersion), ("$id", stored.id));
+    }
+
+    /// <summary>Replaces the country and team dictionaries; the other lists are not stored.</summary>
+    public void SetDictionary(List<CountrysList> countrysList, List<ContinentsList> continentsList, List<Continents> continents,
+        List<TeamsRankings> teamsRankings, List<Languages> languages, List<LocalizationKey> localizationKey,
+        List<Tournaments> tournaments, List<TournamentsList> tournamentsList)
+    {
+        DestroyOldData<CountrysList>(TableName.CountrysList);
+        DestroyOldData<TeamsRankings>(TableName.TeamsRankings);
+        foreach (var c in countrysList)
+            Execute("INSERT INTO \"CountrysList\" (\"name\", \"description\", \"countryId\") VALUES ($name, $description, $countryId)",
+                ("$name", c.name), ("$description", c.description), ("$countryId", c.countryId));
+        foreach (var t in teamsRankings)
+            Execute("INSERT INTO \"TeamsRankings\" (\"name\", \"ranking\", \"teamId\", \"shortName\", \"difficulty\") "
+                + "VALUES ($name, $ranking, $teamId, $shortName, $difficulty)",
+                ("$name", t.Name), ("$ranking", t.Ranking), ("$teamId", t.TeamId), ("$shortName", t.ShortName), ("$difficulty", t.Difficulty));
+    }
+
+    public void SetPlayerInfo(PlayerInfo data)
+    {
+        var stored = GetTableValue<PlayerInfo>()[0];
+        if (stored.id == -1)
+            Execute("INSERT INTO \"PlayerInfo\" (\"loginId\", \"counrtyId\", \"ranking\", \"lastEntrance\") "
+                + "VALUES ($loginId, $countryId, $ranking, $lastEntrance)",
+                ("$loginId", data.loginId), ("$countryId", data.countryId), ("$ranking", data.ranking), ("$lastEntrance", data.lastEntrance));
+        else
+            Execute("UPDATE \"PlayerInfo\" SET \"loginId\" = $loginId, \"counrtyId\" = $countryId, \"ranking\" = $ranking, "
+                + "\"lastEntrance\" = $lastEntrance WHERE \"id\" = $id",
+                ("$loginId", data.loginId), ("$countryId", data.countryId), ("$ranking", data.ranking), ("$lastEntrance", data.lastEntrance),
+                ("$id", data.id));
+    }
+
+    /// <summary>Sets the stored rating of every row of the team; an unknown team changes nothing.</summary>
+    public void UpdateTeamRankings(TeamRanking teamRanking) =>
+        Execute("UPDATE \"TeamsRankings\" SET \"ranking\" = $ranking WHERE \"teamId\" = $teamId",
+            ("$ranking", teamRanking.ranking), ("$teamId", teamRanking.teamId));
+
+    /// <summary>Raises the stored rating of the team by the entry's points.</summary>
+    public void RaiseTeamRanking(TeamRanking teamRanking) =>
+        Execute("UPDATE \"TeamsRankings\" SET \"ranking\" = \"ranking\" + $points WHERE \"teamId\" = $teamId",
+            ("$points", teamRanking.ranking), ("$teamId", teamRanking.teamId));
+
+    public void SetRequestPool(ServerProviderCurrentReques name) =>
+        Execute("INSERT INTO \"RequestPool\" (\"name\") VALUES ($name)", ("$name", name.ToString()));
+
+    public void UpdateLastEntrySeason(int seasonId) =>
+        Execute("UPDATE \"LastEntrySeason\" SET \"seasonId\" = $seasonId WHERE \"id\" = 1", ("$seasonId", seasonId));
+
+    /// <summary>Stores the season end time over the one stored row, whatever id it was given.</summary>
+    public void SetSeasonEndTime(SeasonEndTime seasonEndTime)
+    {
+        var stored = GetTableValue<SeasonEndTime>()[0];
+        (string, object?)[] values =
+        {
+            ("$seasonId", seasonEndTime.SeasonId), ("$days", seasonEndTime.Days), ("$hours", seasonEndTime.Hours),
+            ("$minutes", seasonEndTime.Minutes), ("$id", stored.Id),
+        };
+        if (stored.Id == -1)
+            Execute("INSERT INTO \"SeasonEndTime\" (\"seasonId\", \"days\", \"hours\", \"minutes\") VALUES ($seasonId, $days, $hours, $minutes)",
+                values[..4]);
+        else
+            Execute("UPDATE \"SeasonEndTime\" SET \"seasonId\" = $seasonId, \"days\" = $days, \"hours\" = $hours, \"minutes\" = $minutes "
+                + "WHERE \"id\" = $id", values);
+    }
+
+    public void SetSeasonTeamsFinalists(SeasonTeamsFinalists seasonTeamsFinalists) =>
+        Execute("INSERT INTO \"SeasonTeamsFinalists\" (\"teamId\", \"position\", \"ranking\", \"seasonId\") "
+            + "VALUES ($teamId, $position, $ranking, $seasonId)",
+            ("$teamId", seasonTeamsFinalists.teamId), ("$position", seasonTeamsFinalists.position),
+            ("$ranking", seasonTeamsFinalists.ranking), ("$seasonId", seasonTeamsFinalists.seasonId));
+
+    public void SetAllSeasonsInfo(AllSeasonsInfo seasonsInfo) =>
+        Execute("INSERT INTO \"AllSeasonsInfo\" (\"seasonId\", \"name\", \"start\", \"end\") VALUES ($seasonId, $name, $start, $end)",
+            ("$seasonId", seasonsInfo.SeasonId), ("$name", seasonsInfo.Name), ("$start", seasonsInfo.Start), ("$end", seasonsInfo.End));
+
+    /// <summary>Stores a match result, keeping the last ten: the oldest go first.</summary>
+    public void SetPlayerStatistic(PlayerStatistic data)
+    {
+        var stored = GetTableValue<PlayerStatistic>();
+        if (stored.Count >= 10)
+        {
+            for (var i = 0; i < stored.Count - 9; i++) DeleteRecord(TableName.PlayerStatistic, stored[i].Id);
+        }
+        Execute("INSERT INTO \"PlayerStatistic\" (\"selfCountryId\", \"enemyCountryId\", \"selfRanking\", \"enemyRanking\") "
+            + "VALUES ($self, $enemy, $selfGoals, $enemyGoals)",
+            ("$self", data.SelfTeamId), ("$enemy", data.EnemyTeamId), ("$selfGoals", data.SelfGoals), ("$enemyGoals", data.EnemyGoals));
+    }
+
+    public void SetCountryRankings(CountryRankings data) =>
+        Execute("INSERT INTO \"CountryRankings\" (\"name\", \"ranking\", \"position\") VALUES ($name, $ranking, $position)",
+            ("$name", ToUTF8(data.Name)), ("$ranking", data.Ranking), ("$position", data.Position));
+
+    public void SetWorldRankings(WorldRankings worldRankings) =>
+        Execute("INSERT INTO \"WorldRankings\" (\"countryId\", \"position\", \"name\", \"ranking\") VALUES ($countryId, $position, $name, $ranking)",
+            ("$countryId", worldRankings.CountryId), ("$position", worldRankings.Position), ("$name", worldRankings.Name),
+            ("$ranking", worldRankings.Ranking));
+
+    public void SetDataPool(DataPool data) =>
+        Execute("INSERT INTO \"DataPool\" (\"name\", \"type\", \"path\", \"weight\") VALUES ($name, $type, $path, $weight)",
+            ("$name", data.name), ("$type", data.type.ToString()), ("$path", data.path), ("$weight", data.weight));
+
+    public void SetRankingPool(RankingsPool data) =>
+        Execute("INSERT INTO \"RankingsPool\" (\"country\", \"ranking\") VALUES ($teamId, $ranking)",
+            ("$teamId", data.teamId), ("$ranking", data.ranking));
+
+    /// <summary>Text on its way into the database: valid text passes unchanged.</summary>
+    public static string ToUTF8(string text) => Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Text on its way out of the database: valid text passes unchanged.</summary>
+    public static string FromUTF8(string text) => Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
+
+    private static string Table(TableName tableName) =>
+        tableName is >= TableName.RankingsPool and <= TableName.LastEntrySeason
+            ? tableName.ToString()
+            : throw new ArgumentOutOfRangeException(nameof(tableName), tableName, "not a table");
+
+    private void Execute(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? "");
+        command.ExecuteNonQuery();
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = DataBaseFile.Prepare(_dataBaseName),
+            Mode = SqliteOpenMode.ReadWrite,
+            // A pooled connection would keep the file open past the operation, and past its deletion.
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        return connection;
+    }
+}
