@@ -1,0 +1,67 @@
+using System.Text;
+using SetPiece.Platform.Logging;
+using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
+
+namespace Assets.Content.Scripts.System.ServerProvider.FileManager;
+
+/// <summary>
+/// The back-end client's small data files: one subfolder of the writable folder per download kind, named after
+/// the kind, and the deletion of the local database when it is re-imported.
+/// </summary>
+public sealed class FileManager : Behaviour
+{
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>The whole file's text; "" when it does not exist.</summary>
+    public string LoadData(ServerProvideDownloadIndicator fileType, string name) =>
+        LoadFile(fileType, name + GetFileExtension(fileType)) is { } bytes ? Utf8.GetString(bytes) : "";
+
+    /// <summary>Writes the text as UTF-8, replacing any earlier file; the kind's folder is made when missing.</summary>
+    public void SaveData(ServerProvideDownloadIndicator fileType, string data, string name) =>
+        SaveFiles(fileType, Utf8.GetBytes(data), name + GetFileExtension(fileType));
+
+    public byte[]? LoadFile(ServerProvideDownloadIndicator fileType, string fileName)
+    {
+        if (PathOf(fileType, fileName, nameof(LoadFile)) is not { } path) return null;
+        if (!Files.Exists(path))
+        {
+            Log.Error($"[{nameof(FileManager)}][{nameof(LoadFile)}]File '{path}' not exists");
+            return null;
+        }
+        return Files.ReadAllBytes(path);
+    }
+
+    public void SaveFiles(ServerProvideDownloadIndicator fileType, byte[] data, string fileName)
+    {
+        if (PathOf(fileType, fileName, nameof(SaveFiles)) is not { } path) return;
+        Files.CreateFolder(GetPath(fileType.ToString()));
+        Files.WriteAllBytes(path, data);
+    }
+
+    public string GetPath(string pathPart) => Path.Combine(DataFolders.Writable, pathPart);
+
+    public string GetFileExtension(ServerProvideDownloadIndicator fileType) => fileType switch
+    {
+        ServerProvideDownloadIndicator.DataBase => ".dbf",
+        ServerProvideDownloadIndicator.Configs => ".conf",
+        _ => "",
+    };
+
+    /// <summary>Deletes the database file of that name in the writable folder, if there is one.</summary>
+    public void DestroyDataBase(string dataBaseName)
+    {
+        var path = GetPath(dataBaseName);
+        if (Files.Exists(path)) Files.Delete(path);
+    }
+
+    // A name is a file of the kind's folder, never a way out of it.
+    private string? PathOf(ServerProvideDownloadIndicator fileType, string fileName, string operation)
+    {
+        var folder = GetPath(fileType.ToString());
+        if (fileName.Length > 0 && fileName.IndexOfAny(['/', '\\', '\0']) < 0 && fileName is not ("." or ".."))
+            return Path.Combine(folder, fileName);
+        Log.Error($"[{nameof(FileManager)}][{operation}]ERROR: '{fileName}' is not a file name");
+        return null;
+    }
+}
