@@ -1,0 +1,29 @@
+using System.Numerics;
+using SetPiece.Platform.Scenes;
+
+/// <summary>After every frame's updates puts its object at the world origin.</summary>
+public sealed class ZeroLocalPosition : Behaviour
+{
+    private Transform? _thisTransform;
+
+    public override void OnCreate() => _thisTransform = Transform;
+
+    public override void OnAfterFrame()
+    {
+        if (_thisTransform is not null) _thisTransform.Position = Vector3.Zero;
+    }
+}
+
+/// <summary>Turns its object every frame by a fixed number of degrees about its own axes (not scaled by time).</summary>
+public sealed class RotationUniversal : Behaviour
+{
+    public Vector3 mySpeed;
+
+    public override void OnFrame() => Transform.Rotate(mySpeed, Space.Self);
+}
+
+/// <summary>Marks an enumeration field for the scene editor; no effect at run time.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class EnumMaskAttribute : Attribute
+{
+}
