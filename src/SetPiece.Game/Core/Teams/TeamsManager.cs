@@ -1,0 +1,15 @@
+using Assets.Content.Scripts.System;
+using SetPiece.Platform.Scenes;
+
+// Stand-in: the player's team per mode, as far as start-up reads it.
+public sealed class TeamsManager : Behaviour
+{
+    public int MyPvPMatchTeamId { get; private set; } = -1;
+
+    public void Initialize()
+    {
+        Objects.KeepAcrossLoads(this);
+        var teams = ApplicationController.Instance?.DataBaseHolder?.TeamsList;
+        if (teams is { Count: > 0 }) MyPvPMatchTeamId = teams.Min(t => t.TeamId);
+    }
+}
