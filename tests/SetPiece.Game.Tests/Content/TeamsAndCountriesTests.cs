@@ -1,4 +1,4 @@
-using SetPiece.Content.Data;
+using SetPiece.Content;
 
 namespace SetPiece.Game.Tests.Content;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SetPiece.Content.Data;
+namespace SetPiece.Content;
 
 public sealed record NationalTeam(int Id, string Name, string ShortName, int Rating, int Difficulty);
 
@@ -29,7 +29,7 @@ public sealed class TeamsAndCountries
 
     private static TeamsAndCountries? _shipped;
 
-    public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "Data", FileName);
+    public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "StreamingAssets", FileName);
 
     /// <exception cref="FormatException">The text breaks the format; the message names the line.</exception>
     public static TeamsAndCountries Parse(string text)
