@@ -6,6 +6,7 @@ using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using SetPiece.Platform;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
 using SetPiece.Platform.Timing;
 
 namespace Assets.Content.Scripts.System;
@@ -98,6 +99,13 @@ public sealed class ApplicationController : Singleton<ApplicationController>
     public bool Dev => _dev;
     public int BuildVersion => _buildVersion;
     public string Language => _language;
+
+    /// <summary>True until the first launch is marked; any value written marks it.</summary>
+    public bool FirstLaunch
+    {
+        get => !Preferences.HasKey(FirstLaunchSaveKey);
+        set => Preferences.SetInt(FirstLaunchSaveKey, 1);
+    }
 
     public static bool IsGame
     {
@@ -236,7 +244,15 @@ public sealed class ApplicationController : Singleton<ApplicationController>
     {
         yield return Wait.Seconds(StartScreenDelay);
         if (_uiController is null) yield break;
-        _uiController.ShowScreen(ScreenType.Start);
+        if (FirstLaunch)
+        {
+            _uiController.SimulateShowScreen(ScreenType.Start);
+            _uiController.ShowScreen(ScreenType.TeamSelection);
+        }
+        else
+        {
+            _uiController.ShowScreen(ScreenType.Start);
+        }
     }
 
     private static bool Check(Component? manager, string field)

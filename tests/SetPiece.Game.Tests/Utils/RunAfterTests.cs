@@ -154,3 +154,37 @@ public sealed class SmallUtilityTests
         Assert.False(float.IsFinite(crossing.X) && float.IsFinite(crossing.Z));
     }
 }
+
+[Collection(WorldCollection.Name)]
+public sealed class SceneHelperTests
+{
+    [Fact]
+    public void The_optimiser_scales_the_resolution_and_caps_the_frame_rate_at_start()
+    {
+        using var h = new Harness();
+        var optimizer = new SceneObject("optimizer").AddComponent<PerfomanceOptimizer>();
+        optimizer.targetScreenSize = 0.75f;
+        h.Frame();
+
+        Assert.Equal((810, 1440), (SetPiece.Platform.Input.Screen.Width, SetPiece.Platform.Input.Screen.Height));
+        Assert.Equal(45, SetPiece.Platform.Input.Screen.TargetFrameRate);
+        Assert.Equal(0.5625f, optimizer.ratio);
+    }
+
+    [Fact]
+    public void Zero_position_holds_the_world_origin_and_the_rotator_turns_per_frame()
+    {
+        using var h = new Harness();
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new global::System.Numerics.Vector3(4, 0, 0);
+        var pinned = new SceneObject("pinned", parent.Transform).AddComponent<ZeroLocalPosition>();
+        var spinner = new SceneObject("spinner").AddComponent<RotationUniversal>();
+        spinner.mySpeed = new global::System.Numerics.Vector3(0, 10, 0);
+
+        h.Frames(3);
+
+        Assert.Equal(global::System.Numerics.Vector3.Zero, pinned.Transform.Position);
+        Assert.Equal(new global::System.Numerics.Vector3(-4, 0, 0), pinned.Transform.LocalPosition);
+        Assert.Equal(30f, spinner.Transform.EulerAngles.Y, 3);
+    }
+}

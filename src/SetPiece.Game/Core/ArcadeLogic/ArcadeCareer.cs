@@ -1,5 +1,6 @@
 using SetPiece.Platform;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
 
 // Stand-in: the career manager; start-up only initialises it.
 public sealed class ArcadeCareer : Behaviour
@@ -11,5 +12,11 @@ public sealed class ArcadeCareer : Behaviour
         Runtime.RegisterStaticReset(() => Instance = null);
     }
 
-    public void Initialize() => Instance = this;
+    public int VictoriesCount { get; private set; }
+
+    public void Initialize()
+    {
+        Instance = this;
+        VictoriesCount = Preferences.GetInt("victories_count", 0);
+    }
 }

@@ -3,6 +3,7 @@ using Assets.Content.Scripts.System.ServerProvider;
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
 
 namespace Assets.Content.Scripts.Core.UI;
 
@@ -10,6 +11,15 @@ namespace Assets.Content.Scripts.Core.UI;
 public sealed class ContentProvider : Behaviour
 {
     private static DataBaseHolder? Data => ApplicationController.Instance?.DataBaseHolder;
+
+    public Sprite? GetTeamIcon(int teamId) => ResourceStore.Load<Sprite>("Icons/" + teamId);
+    public Sprite? GetCountryFlag(int countryId) => ResourceStore.Load<Sprite>("UICountryFlags/" + countryId);
+    public Sprite? GetCountryFlag(string countryName) => ResourceStore.Load<Sprite>("UICountryFlags/" + countryName);
+    public Texture2D? GetTribuneFlagsTexture(int teamId) => ResourceStore.Load<Texture2D>("TribuneFlags/" + teamId);
+    public Texture2D? GetPlayerModelTexture(int teamId) => ResourceStore.Load<Texture2D>("Uniform/Player/" + teamId);
+    public Texture2D? GetPlayerBootsTexture(int id) => ResourceStore.Load<Texture2D>("Uniform/Boots/" + id);
+    public Texture2D? GetPlayerSkinTexture(int id) => ResourceStore.Load<Texture2D>("Uniform/Skin/" + id);
+    public Texture2D? GetGoalkeeperModelTexture(int teamId) => ResourceStore.Load<Texture2D>("Uniform/Goalkeeper/" + teamId);
 
     public string GetTeamName(int teamId)
     {

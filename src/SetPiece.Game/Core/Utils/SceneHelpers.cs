@@ -27,3 +27,23 @@ public sealed class RotationUniversal : Behaviour
 public sealed class EnumMaskAttribute : Attribute
 {
 }
+
+/// <summary>At start scales the rendering resolution by <see cref="targetScreenSize"/> and caps the frame rate.</summary>
+public sealed class PerfomanceOptimizer : Behaviour
+{
+    public float targetScreenSize = 1f;
+    public int targetFPS = 45;
+    public int width;
+    public int heigth;
+    public float ratio;
+
+    public override void OnStart()
+    {
+        width = SetPiece.Platform.Input.Screen.Width;
+        heigth = SetPiece.Platform.Input.Screen.Height;
+        ratio = (float)width / heigth;
+        SetPiece.Platform.Input.Screen.SetResolution((int)(heigth * ratio * targetScreenSize), (int)(heigth * targetScreenSize),
+            SetPiece.Platform.Input.Screen.FullScreen);
+        SetPiece.Platform.Input.Screen.TargetFrameRate = targetFPS;
+    }
+}

@@ -1,13 +1,16 @@
 using System.Collections;
 using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
+using System.Globalization;
+using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
 using SetPiece.Platform.Timing;
 
 namespace Assets.Content.Scripts.System.ServerProvider;
 
-// Stand-in for the back-end client: it completes start-up offline, a frame after it is started, and answers the
-// game's calls at once as the offline client does.
+// Stand-in for the back-end client: a frame after it is started it fills the data holder from the shipped teams and
+// countries and completes start-up offline; it answers the game's calls at once as the offline client does.
 public sealed class ServerProviderMainController : Behaviour, IServerProviderGameLogick, IServerProviderSystemLogick
 {
     public bool IsOffline => true;
@@ -21,8 +24,49 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private IEnumerator CompleteStartUp()
     {
         yield return Wait.NextFrame;
+        var data = ApplicationController.Instance?.DataBaseHolder;
+        if (data is not null) FillFromShippedData(data);
         EventsHolder.Instance?.ServerProviderInitializeComplite();
     }
+
+    private const string ShippedDataFileName = "TeamsAndCountries.txt";
+
+    private static void FillFromShippedData(DataBaseHolder data)
+    {
+        var teams = new List<TeamsRankings>();
+        var countries = new List<CountrysList>();
+        var path = global::System.IO.Path.Combine(DataFolders.ReadOnly, ShippedDataFileName);
+        if (Files.Exists(path))
+        {
+            string? section = null;
+            foreach (var raw in Files.ReadAllText(path).Split('\n'))
+            {
+                var line = raw.TrimEnd('\r');
+                if (line.Length == 0 || line[0] == '#') continue;
+                if (line[0] == '[')
+                {
+                    section = line;
+                    continue;
+                }
+                var f = line.Split('\t');
+                if (section == "[teams]" && f.Length == 5 && Int(f[0]) is { } id && Int(f[3]) is { } rating && Int(f[4]) is { } difficulty)
+                    teams.Add(new TeamsRankings(id, f[1], rating, id, f[2], difficulty));
+                else if (section == "[countries]" && f.Length == 2 && Int(f[0]) is { } countryId)
+                    countries.Add(new CountrysList(countryId, f[1], "", countryId));
+            }
+        }
+        else
+        {
+            Log.Error($"[{nameof(ServerProviderMainController)}][Initialize]ERROR: '{path}' is missing; no teams or countries");
+        }
+        data.TeamsList = teams;
+        data.CountrysList = countries;
+        data.PlayerStatistic = new List<PlayerStatistic> { new() };
+        data.CountrysRankings = new List<CountryRankings> { new() };
+    }
+
+    private static int? Int(string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
 
     public void AddNewId(string facebookId, string mobileId)
     {
