@@ -16,6 +16,9 @@ public static class HostProgram
           --set key=value  a setting, over the settings file; may be given more than once
           --seed N         the random seed
           --frames N       how many frames to run (default 120)
+        usage: SetPiece.Host manifest [--out DIR]
+          manifest         writes the resource store's manifest.json (sprites, textures, clips)
+          --out DIR        where to write it (default: the Resources folder in SetPiece.Content's source)
         """;
 
     public static int Run(string[] args)
@@ -36,6 +39,7 @@ public static class HostProgram
         return command switch
         {
             "play" => Play(options),
+            "manifest" => WriteManifest(options),
             _ => Fail($"unknown command '{command}'"),
         };
     }
@@ -45,6 +49,17 @@ public static class HostProgram
         Console.Error.WriteLine(message);
         Console.Error.WriteLine(Usage);
         return 2;
+    }
+
+    private static int WriteManifest(HostOptions options)
+    {
+        var folder = options.OutFolder ?? HostOptions.ContentSourceFolder("Resources");
+        if (folder is null) return Fail("cannot find SetPiece.Content's source; give --out");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, StorageSystem.ManifestFileName);
+        File.WriteAllText(path, SetPiece.Content.ResourceManifest.Build(SetPiece.Content.TeamsAndCountries.Shipped));
+        Console.WriteLine($"wrote {path}");
+        return 0;
     }
 
     private static int Play(HostOptions options)
@@ -80,6 +95,7 @@ public sealed class HostOptions
 
     public string? DataFolder { get; private set; }
     public string? ShippedFolder { get; private set; }
+    public string? OutFolder { get; private set; }
     public IReadOnlyDictionary<string, string> Settings => _settings;
     public int Seed { get; private set; } = 1;
     public int Frames { get; private set; } = 120;
@@ -99,6 +115,9 @@ public sealed class HostOptions
                     break;
                 case "--shipped":
                     o.ShippedFolder = Next() ?? o.Missing(a);
+                    break;
+                case "--out":
+                    o.OutFolder = Next() ?? o.Missing(a);
                     break;
                 case "--set":
                     o.AddSetting(Next());
@@ -122,6 +141,17 @@ public sealed class HostOptions
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "SetPiece");
+    }
+
+    /// <summary>A folder of SetPiece.Content's source, found by walking up from the program; null when there is none.</summary>
+    public static string? ContentSourceFolder(string folder)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var content = Path.Combine(dir.FullName, "src", "SetPiece.Content");
+            if (File.Exists(Path.Combine(content, "SetPiece.Content.csproj"))) return Path.Combine(content, folder);
+        }
+        return null;
     }
 
     private void AddSetting(string? pair)

@@ -41,3 +41,32 @@ public sealed class TeamsAndCountriesTests
         Assert.Equal(new Country(1, "Land"), Assert.Single(data.Countries));
     }
 }
+
+[Collection(WorldCollection.Name)]
+public sealed class ResourceManifestTests
+{
+    [Fact]
+    public void The_committed_manifest_is_what_the_generator_makes()
+    {
+        var committed = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", SetPiece.Platform.Storage.StorageSystem.ManifestFileName));
+        Assert.Equal(ResourceManifest.Build(TeamsAndCountries.Shipped), committed.Replace("\r\n", "\n"));
+    }
+
+    [Fact]
+    public void Every_team_and_country_has_its_pictures_in_the_store()
+    {
+        using var h = new SetPiece.Platform.Testing.Harness();
+        var data = TeamsAndCountries.Shipped;
+        foreach (var team in data.Teams)
+        {
+            Assert.NotNull(SetPiece.Platform.Storage.ResourceStore.Load<SetPiece.Platform.Storage.Sprite>("Icons/" + team.Id));
+            foreach (var folder in new[] { "TribuneFlags/", "Uniform/Player/", "Uniform/Goalkeeper/" })
+                Assert.NotNull(SetPiece.Platform.Storage.ResourceStore.Load<SetPiece.Platform.Storage.Texture2D>(folder + team.Id));
+        }
+        foreach (var country in data.Countries)
+            Assert.NotNull(SetPiece.Platform.Storage.ResourceStore.Load<SetPiece.Platform.Storage.Sprite>("UICountryFlags/" + country.Id));
+        Assert.NotNull(SetPiece.Platform.Storage.ResourceStore.Load<SetPiece.Platform.Storage.Texture2D>("Uniform/Boots/7"));
+        Assert.Null(SetPiece.Platform.Storage.ResourceStore.Load<SetPiece.Platform.Storage.Sprite>("Icons/" + (data.Teams.Count + 1)));
+        Assert.Empty(h.Logs.Entries);
+    }
+}
