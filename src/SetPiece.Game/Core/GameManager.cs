@@ -28,6 +28,7 @@ public sealed class GameManager : Behaviour
 
     public void Initialize()
     {
+        GameLogger.WriteLog($"[{nameof(GameManager)}][Initialize]");
         if (Instance.Alive() && Instance != this)
         {
             Objects.Destroy(SceneObject);

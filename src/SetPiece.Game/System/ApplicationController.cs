@@ -137,15 +137,17 @@ public sealed class ApplicationController : Singleton<ApplicationController>
     private bool SystemPass()
     {
         GameLogger.WriteLog($"[{nameof(ApplicationController)}][Initialize]_language: {_language}");
-        _fileManager ??= NewManager<FileManager>("FileManager");
-        _dataBaseHolder ??= NewManager<DataBaseHolder>("DataBaseHolder");
-        if (_levelLoader is null && !TryCopy(_levelLoaderTemplate, nameof(_levelLoaderTemplate), out _levelLoader)) return false;
-        if (_uiController is null && _uiControllerTemplate is not null)
+        if (!_fileManager.Alive()) _fileManager = NewManager<FileManager>("FileManager");
+        if (!_dataBaseHolder.Alive()) _dataBaseHolder = NewManager<DataBaseHolder>("DataBaseHolder");
+        if (!_levelLoader.Alive() && !TryCopy(_levelLoaderTemplate, nameof(_levelLoaderTemplate), out _levelLoader)) return false;
+        if (!_uiController.Alive() && _uiControllerTemplate is not null)
         {
-            _uiController = Objects.Instantiate(_uiControllerTemplate).GetComponent<UIController>();
+            var copy = Objects.Instantiate(_uiControllerTemplate);
+            Objects.KeepAcrossLoads(copy);
+            _uiController = copy.GetComponent<UIController>();
         }
-        _serverProvider ??= NewManager<ServerProviderMainController>("ServerProviderMainController");
-        if (_pvPNetworkClient is null && !TryCopy(_pvPNetworkClientTemplate, nameof(_pvPNetworkClientTemplate), out _pvPNetworkClient)) return false;
+        if (!_serverProvider.Alive()) _serverProvider = NewManager<ServerProviderMainController>("ServerProviderMainController");
+        if (!_pvPNetworkClient.Alive() && !TryCopy(_pvPNetworkClientTemplate, nameof(_pvPNetworkClientTemplate), out _pvPNetworkClient)) return false;
         return true;
     }
 
@@ -192,16 +194,16 @@ public sealed class ApplicationController : Singleton<ApplicationController>
 
     private bool GameLogicPass()
     {
-        _contentProvider ??= NewManager<ContentProvider>("ContentProvider");
-        if (_adMob is null && !TryCopy(_adMobTemplate, nameof(_adMobTemplate), out _adMob)) return false;
-        _vidraAds ??= NewManager<VidraAds>("VidraAds");
-        _playGamesConnector ??= NewManager<PlayGamesConnector>("PlayGamesConnector");
-        _seasonTimer ??= NewManager<SeasonTimer>("SeasonTimer");
-        _gameManager ??= NewManager<GameManager>("GameManager");
-        _teamsManager ??= NewManager<TeamsManager>("TeamsManager");
-        if (_pvPMatchLobby is null && !TryCopy(_pvPMatchLobbyTemplate, nameof(_pvPMatchLobbyTemplate), out _pvPMatchLobby)) return false;
-        _pvPCup ??= NewManager<PvPCup>("PvPCup");
-        if (_arcadeCarrier is null && !TryCopy(_arcadeCarrierTemplate, nameof(_arcadeCarrierTemplate), out _arcadeCarrier)) return false;
+        if (!_contentProvider.Alive()) _contentProvider = NewManager<ContentProvider>("ContentProvider");
+        if (!_adMob.Alive() && !TryCopy(_adMobTemplate, nameof(_adMobTemplate), out _adMob)) return false;
+        if (!_vidraAds.Alive()) _vidraAds = NewManager<VidraAds>("VidraAds");
+        if (!_playGamesConnector.Alive()) _playGamesConnector = NewManager<PlayGamesConnector>("PlayGamesConnector");
+        if (!_seasonTimer.Alive()) _seasonTimer = NewManager<SeasonTimer>("SeasonTimer");
+        if (!_gameManager.Alive()) _gameManager = NewManager<GameManager>("GameManager");
+        if (!_teamsManager.Alive()) _teamsManager = NewManager<TeamsManager>("TeamsManager");
+        if (!_pvPMatchLobby.Alive() && !TryCopy(_pvPMatchLobbyTemplate, nameof(_pvPMatchLobbyTemplate), out _pvPMatchLobby)) return false;
+        if (!_pvPCup.Alive()) _pvPCup = NewManager<PvPCup>("PvPCup");
+        if (!_arcadeCarrier.Alive() && !TryCopy(_arcadeCarrierTemplate, nameof(_arcadeCarrierTemplate), out _arcadeCarrier)) return false;
         return true;
     }
 
@@ -257,12 +259,18 @@ public sealed class ApplicationController : Singleton<ApplicationController>
 
     private static bool Check(Component? manager, string field)
     {
-        if (manager is not null) return true;
+        if (manager.Alive()) return true;
         Log.Error($"[{nameof(ApplicationController)}][CheckErrors]ERROR: {field} is empty!");
         return false;
     }
 
-    private static T NewManager<T>(string name) where T : Component, new() => new SceneObject(name).AddComponent<T>();
+    // Managers live for the whole run, also those whose own set-up does not keep them.
+    private static T NewManager<T>(string name) where T : Component, new()
+    {
+        var manager = new SceneObject(name).AddComponent<T>();
+        Objects.KeepAcrossLoads(manager);
+        return manager;
+    }
 
     private static bool TryCopy<T>(T? template, string field, out T? copy) where T : Component
     {
@@ -273,10 +281,11 @@ public sealed class ApplicationController : Singleton<ApplicationController>
             return false;
         }
         copy = Objects.Instantiate(template);
+        Objects.KeepAcrossLoads(copy);
         return true;
     }
 
-    // Managers live for the whole run, also those whose own set-up does not keep them.
+    // Managers set in the scene are kept too.
     private void KeepManagers()
     {
         foreach (var manager in new Component?[]

@@ -16,6 +16,7 @@ public sealed class ArcadeCareer : Behaviour
 
     public void Initialize()
     {
+        Assets.Content.Scripts.System.GameLogger.WriteLog($"[{nameof(ArcadeCareer)}][Initialize]");
         Instance = this;
         VictoriesCount = Preferences.GetInt("victories_count", 0);
     }

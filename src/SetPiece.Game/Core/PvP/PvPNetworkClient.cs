@@ -11,15 +11,13 @@ public sealed class PvPNetworkClient : Behaviour
 
     public void Initialize()
     {
+        GameLogger.WriteLog($"[{nameof(PvPNetworkClient)}][Initialize]");
         Objects.KeepAcrossLoads(this);
         GameLogger.WriteLog("Always playing with bot is on. The room service is disabled.");
     }
 
-    public void RequestCurrentInternetConnectionStatus()
-    {
-    }
+    public void RequestCurrentInternetConnectionStatus() =>
+        GameLogger.WriteLog($"[{nameof(PvPNetworkClient)}][RequestCurrentInternetConnectionStatus]");
 
-    public void InitializeRandomDisconnector()
-    {
-    }
+    public void InitializeRandomDisconnector() => GameLogger.WriteLog($"[{nameof(PvPNetworkClient)}][InitializeRandomDisconnector]");
 }

@@ -11,6 +11,7 @@ public sealed class TeamsManager : Behaviour
 
     public void Initialize()
     {
+        GameLogger.WriteLog($"[{nameof(TeamsManager)}][Initialize]");
         Objects.KeepAcrossLoads(this);
         var teams = ApplicationController.Instance?.DataBaseHolder?.TeamsList;
         if (Preferences.HasKey(CurrentPvPMatchTeamKey)) MyPvPMatchTeamId = Preferences.GetInt(CurrentPvPMatchTeamKey);

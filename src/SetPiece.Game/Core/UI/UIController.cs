@@ -14,6 +14,7 @@ public sealed class UIController : Behaviour
 
     public void Initialize()
     {
+        GameLogger.WriteLog($"[{nameof(UIController)}][Initialize]");
         Objects.KeepAcrossLoads(this);
         InitializeScreenPool();
         var data = ApplicationController.Instance?.DataBaseHolder;

@@ -25,7 +25,11 @@ public sealed class DataBaseHolder : Behaviour
     public PlayerInformation PlayerInformation { get => _playerInformation; set => _playerInformation = value; }
     public bool SeasonEnd { get => _seasonEnd; set => _seasonEnd = value; }
 
-    public void Initialize() => Objects.KeepAcrossLoads(this);
+    public void Initialize()
+    {
+        GameLogger.WriteLog($"[{nameof(DataBaseHolder)}][Initialize]");
+        Objects.KeepAcrossLoads(this);
+    }
 }
 
 /// <summary>The player's country id, rating points and display name; (-1, -1, "") until known.</summary>

@@ -17,6 +17,7 @@ public sealed class SeasonTimer : Behaviour
 
     public void Initialize()
     {
+        GameLogger.WriteLog($"[{nameof(SeasonTimer)}][Initialize]");
         Instance = this;
         Objects.KeepAcrossLoads(this);
     }

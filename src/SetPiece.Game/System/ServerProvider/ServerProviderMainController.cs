@@ -13,10 +13,13 @@ namespace Assets.Content.Scripts.System.ServerProvider;
 // countries and completes start-up offline; it answers the game's calls at once as the offline client does.
 public sealed class ServerProviderMainController : Behaviour, IServerProviderGameLogick, IServerProviderSystemLogick
 {
+    private List<TeamRanking> _newTeamRanking = new();
+
     public bool IsOffline => true;
 
     public void Initialize()
     {
+        GameLogger.WriteLog($"[{nameof(ServerProviderMainController)}][Initialize]");
         Objects.KeepAcrossLoads(this);
         StartRoutine(CompleteStartUp());
     }
@@ -85,6 +88,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     public void SetRankings(List<TeamRanking> teamRanking)
     {
+        _newTeamRanking = teamRanking;
         var data = ApplicationController.Instance?.DataBaseHolder;
         if (data is not null && teamRanking.Count > 0) data.PlayerInformation.Ranking += teamRanking[0].ranking;
         EventsHolder.Instance?.SetRankingsResponse(ServerProviderResponseStatus.Done);

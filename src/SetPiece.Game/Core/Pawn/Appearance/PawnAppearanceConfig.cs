@@ -20,5 +20,9 @@ public sealed class PawnAppearanceConfigHolder : Singleton<PawnAppearanceConfigH
 {
     public PawnAppearanceConfig Config { get; private set; } = new();
 
-    public void Load() => Config = new PawnAppearanceConfig();
+    public void Load()
+    {
+        GameLogger.WriteLog($"[{nameof(PawnAppearanceConfigHolder)}][Load]");
+        Config = new PawnAppearanceConfig();
+    }
 }

@@ -7,5 +7,9 @@ public sealed class PvPCup : Behaviour
 
     public int CurrentDiffcultyLevel => Math.Min(3, _currentLevel - 1);
 
-    public void Initialize() => _currentLevel = 1;
+    public void Initialize()
+    {
+        Assets.Content.Scripts.System.GameLogger.WriteLog($"[{nameof(PvPCup)}][Initialize]");
+        _currentLevel = 1;
+    }
 }

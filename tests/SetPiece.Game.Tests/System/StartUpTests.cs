@@ -1,0 +1,176 @@
+using Assets.Content.Scripts.System;
+using Assets.Content.Scripts.System.ServerProvider;
+using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
+using SetPiece.Content;
+using SetPiece.Platform.Logging;
+using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
+using SetPiece.Platform.Testing;
+
+namespace SetPiece.Game.Tests.System;
+
+/// <summary>Boots the shipped first scene and follows start-up.</summary>
+public sealed class Boot
+{
+    public Boot(Harness h, bool firstLaunch)
+    {
+        H = h;
+        GameLogger.EnableLogs = true;
+        if (!firstLaunch) Preferences.SetInt(ApplicationController.FirstLaunchSaveKey, 1);
+        GameScenes.Boot();
+        h.Frame(); // "Loading": the system pass, the menu asked for, the back-end started
+    }
+
+    public Harness H { get; }
+    public static ApplicationController App => ApplicationController.Instance!;
+    public static UIController Ui => App.UiController!;
+
+    /// <summary>The frame in which the stand-in back-end completes; the start screen follows 1.2 s later.</summary>
+    public void ToCompletion() => H.Frame();
+
+    public void ToStartScreen()
+    {
+        ToCompletion();
+        H.GameSeconds(1.25f);
+    }
+
+    public static T Screen<T>() where T : StandInScreen => Ui.GetComponentInChildren<T>(includeInactive: true)!;
+
+    public static bool Shown<T>() where T : StandInScreen => Screen<T>().SceneObject.ActiveSelf;
+
+    public IEnumerable<string> Traces() => H.Logs.Lines(LogLevel.Info).Where(l => l.StartsWith('['));
+}
+
+[Collection(WorldCollection.Name)]
+public sealed class StartUpTests
+{
+    private static readonly string[] SystemManagers =
+        { "FileManager", "DataBaseHolder", "LevelLoader(Clone)", "UIController(Clone)", "ServerProviderMainController", "PvPNetworkClient(Clone)" };
+
+    private static readonly string[] GameLogicManagers =
+    {
+        "ContentProvider", "AdMob(Clone)", "VidraAds", "PlayGamesConnector", "SeasonTimer", "GameManager", "TeamsManager",
+        "PvPMatchLobby(Clone)", "PvPCup", "ArcadeCareer(Clone)",
+    };
+
+    private static string[] KeptManagers(Harness h, string[] names) =>
+        h.Runtime.KeptScene.RootObjects.Select(o => o.Name).Where(names.Contains).ToArray();
+
+    [Fact]
+    public void Managers_are_made_in_order_and_initialised_in_order_and_live_on_in_the_menu()
+    {
+        using var h = new Harness();
+        var boot = new Boot(h, firstLaunch: false);
+
+        Assert.Equal(SystemManagers, KeptManagers(h, SystemManagers));
+        Assert.Empty(KeptManagers(h, GameLogicManagers));
+        boot.ToStartScreen();
+
+        Assert.Equal("Menu", Scenes.ActiveName);
+        Assert.Equal(SystemManagers, KeptManagers(h, SystemManagers));
+        Assert.Equal(GameLogicManagers, KeptManagers(h, GameLogicManagers));
+        var order = new[]
+        {
+            "[PawnAppearanceConfigHolder][Load]", "[DataBaseHolder][Initialize]", "[UIController][Initialize]",
+            "[ServerProviderMainController][Initialize]", "[PvPNetworkClient][Initialize]", "[PvPNetworkClient][RequestCurrentInternetConnectionStatus]",
+            "[ApplicationController][ServerProviderInitializeComplite]CountrysRankings.Count = 1; TeamsList.Count = 56; PlayerStatistic.Count = 1",
+            "[ApplicationController][ServerProviderInitializeComplite]PlayerStatistic.Count = 1",
+            "[SeasonTimer][Initialize]", "[GameManager][Initialize]", "[TeamsManager][Initialize]", "[PvPMatchLobby][Initialize]",
+            "[PvPCup][Initialize]", "[ArcadeCareer][Initialize]", "[PvPNetworkClient][InitializeRandomDisconnector]",
+        };
+        Assert.Equal(order, boot.Traces().Where(order.Contains));
+        Assert.Equal("LevelLoader(Clone)", LevelLoader.Instance!.SceneObject.Name);
+        Assert.Empty(h.Logs.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_later_launch_shows_the_start_screen_one_point_two_seconds_after_completion()
+    {
+        using var h = new Harness();
+        var boot = new Boot(h, firstLaunch: false);
+        boot.ToCompletion();
+        h.GameSeconds(1.1f);
+        Assert.False(Boot.Shown<StartScreen>());
+
+        h.GameSeconds(0.15f);
+
+        Assert.True(Boot.Shown<StartScreen>());
+        Assert.Equal(1, Boot.Screen<StartScreen>().InitializeCount);
+        Assert.False(Boot.Shown<TeamSelection>());
+        Assert.False(Boot.App.FirstLaunch);
+    }
+
+    [Fact]
+    public void A_first_launch_shows_the_team_choice_over_a_recorded_start_screen()
+    {
+        using var h = new Harness();
+        var boot = new Boot(h, firstLaunch: true);
+        boot.ToStartScreen();
+
+        Assert.True(Boot.Shown<TeamSelection>());
+        Assert.False(Boot.Shown<StartScreen>());
+        Assert.Equal(0, Boot.Screen<StartScreen>().InitializeCount);
+
+        Boot.Ui.CloseScreen();
+
+        Assert.True(Boot.Shown<StartScreen>());
+        Assert.Equal(1, Boot.Screen<StartScreen>().InitializeCount);
+        Assert.False(Boot.Shown<TeamSelection>());
+    }
+
+    [Fact]
+    public void Marking_the_first_launch_writes_one_whatever_the_value()
+    {
+        using var h = new Harness();
+        new Boot(h, firstLaunch: true);
+        Assert.True(Boot.App.FirstLaunch);
+
+        Boot.App.FirstLaunch = false;
+
+        Assert.Equal(1, Preferences.GetInt(ApplicationController.FirstLaunchSaveKey, -1));
+        Assert.False(Boot.App.FirstLaunch);
+    }
+
+    [Fact]
+    public void Completion_posts_zero_points_for_the_online_team_and_a_second_completion_builds_nothing_again()
+    {
+        using var h = new Harness();
+        var boot = new Boot(h, firstLaunch: false);
+        Preferences.SetInt("CURRENT_TEAM_PVP_MATCH", 12);
+        var answers = 0;
+        EventsHolder.Instance!.SetRankingsResponseEvent += _ => answers++;
+        boot.ToStartScreen();
+
+        var server = (ServerProviderMainController)Boot.App.ServerProvider!;
+        var posted = Assert.Single(SceneValues.Get<List<TeamRanking>>(server, "_newTeamRanking"));
+        Assert.Equal((12, 0), (posted.teamId, posted.ranking));
+        Assert.Equal(1, answers);
+
+        var managers = h.Runtime.KeptScene.RootObjects.Count;
+        EventsHolder.Instance!.ServerProviderInitializeComplite();
+        h.GameSeconds(2f);
+
+        Assert.Equal(2, answers);
+        Assert.Equal(managers, h.Runtime.KeptScene.RootObjects.Count);
+        Assert.Single(boot.Traces(), "[GameManager][Initialize]");
+        Assert.Equal(1, Boot.Screen<StartScreen>().InitializeCount);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void An_ended_season_with_finalists_shows_its_screen_and_clears_the_flag(bool finalists, bool flagAfter)
+    {
+        using var h = new Harness();
+        var boot = new Boot(h, firstLaunch: false);
+        var data = Boot.App.DataBaseHolder!;
+        data.SeasonEnd = true;
+        if (finalists) data.SeasonPlayersFinalists[3] = new[] { new SeasonPlayersFinalistsData { playerName = "Ana" } };
+
+        boot.ToCompletion();
+
+        Assert.Equal(finalists, Boot.Shown<SeasonCompletedScreen>());
+        Assert.Equal(flagAfter, data.SeasonEnd);
+        Assert.Equal(finalists, boot.Traces().Contains("[ApplicationController][ServerProviderInitializeComplite]DataBaseHolder.SeasonEnd"));
+    }
+}
