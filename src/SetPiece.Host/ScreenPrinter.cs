@@ -1,0 +1,26 @@
+using SetPiece.Platform.Scenes;
+
+namespace SetPiece.Host;
+
+/// <summary>Prints the menu screens as they are shown, as text.</summary>
+public sealed class ScreenPrinter
+{
+    private readonly TextWriter _out;
+    private string _shown = "";
+
+    public ScreenPrinter(TextWriter output) => _out = output;
+
+    public bool AnyScreenShown { get; private set; }
+
+    public void Poll()
+    {
+        var ui = Objects.FindFirst<UIController>();
+        if (ui is null) return;
+        var shown = string.Join(", ", ui.GetComponentsInChildren<IScreen>().Select(s => s.GetType().Name));
+        if (shown == _shown) return;
+        _shown = shown;
+        if (shown.Length == 0) return;
+        AnyScreenShown = true;
+        _out.WriteLine($"screen: {shown}");
+    }
+}
