@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
 using System.Security.Authentication;
+using SetPiece.Platform.Storage;
 
 namespace SetPiece.Platform.Network;
 
@@ -12,8 +12,10 @@ namespace SetPiece.Platform.Network;
 /// </summary>
 public sealed class HttpTransport : IWebTransport
 {
-    /// <summary>A dead server must not hang the game for ever.</summary>
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>The setting that holds the timeout in seconds; a dead server must not hang the game for ever.</summary>
+    public const string TimeoutSetting = "network.http_timeout_seconds";
+
+    public const float DefaultTimeoutSeconds = 30f;
 
     /// <summary>A hostile server cannot make us buffer more than this.</summary>
     public const int MaxReplyBytes = 32 * 1024 * 1024;
@@ -28,8 +30,11 @@ public sealed class HttpTransport : IWebTransport
         MaxResponseContentBufferSize = MaxReplyBytes,
     };
 
-    /// <summary>The longest a request may take from start to the end of the body; zero or less waits for ever.</summary>
-    public TimeSpan Timeout { get; set; } = DefaultTimeout;
+    /// <summary>
+    /// The longest a request may take from start to the end of the body; zero or less waits for ever. Null (the
+    /// default) reads <see cref="TimeoutSetting"/> as each request starts.
+    /// </summary>
+    public TimeSpan? Timeout { get; set; }
 
     public void Send(WebRequest request, Action<WebResult> finished)
     {
@@ -40,7 +45,8 @@ public sealed class HttpTransport : IWebTransport
                 : $"Cannot connect to destination host: '{request.Url}' is not an http or https address"));
             return;
         }
-        _ = RunAsync(request, uri, Timeout, finished);
+        var timeout = Timeout ?? TimeSpan.FromSeconds(Settings.Get(TimeoutSetting, DefaultTimeoutSeconds));
+        _ = RunAsync(request, uri, timeout, finished);
     }
 
     private static async Task RunAsync(WebRequest request, Uri uri, TimeSpan timeout, Action<WebResult> finished)

@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using SetPiece.Platform.Logging;
 
 namespace SetPiece.Platform.Services;
 
@@ -50,7 +49,7 @@ public sealed class AnalyticsApp
 }
 
 /// <summary>
-/// Analytics events, kept in memory for tests and appended to <see cref="LogFileName"/> in the services' folder,
+/// Analytics events, kept in memory for tests and appended to <see cref="LogFileName"/> in the writable data folder,
 /// one JSON object a line. The events are never sent anywhere.
 /// </summary>
 public static class AnalyticsService

@@ -7,7 +7,7 @@ public enum GamesServiceScreen { Achievements, Leaderboard }
 
 /// <summary>
 /// The phone's games service: sign-in, achievement progress, leaderboard scores and their screens. Reports are
-/// recorded and kept in <see cref="RecordsFileName"/> in the services' folder (the highest progress per achievement,
+/// recorded and kept in <see cref="RecordsFileName"/> in the writable data folder (the highest progress per achievement,
 /// the best score per leaderboard); screens are recorded, never drawn. Callbacks come on the main thread in a later frame.
 /// </summary>
 public static class GamesService

@@ -15,7 +15,7 @@ public sealed class HttpTransportTests
     {
         using var h = new Harness();
         using var server = new TinyHttpServer();
-        WebRequest.Transport = new HttpTransport { Timeout = TimeSpan.FromSeconds(3) };
+        h.SetSetting(HttpTransport.TimeoutSetting, "3");
         var mainThread = Environment.CurrentManagedThreadId;
         const string json = "{\"call\":\"Version\",\"sessionId\":null,\"name\":\"Zoë & co + 1\"}";
 
@@ -74,7 +74,8 @@ public sealed class HttpTransportTests
     {
         using var h = new Harness();
         using var server = new TinyHttpServer();
-        WebRequest.Transport = new HttpTransport { Timeout = TimeSpan.FromMilliseconds(failure == "timeout" ? 300 : 3000) };
+        // The default transport reads its timeout from the settings.
+        h.SetSetting(HttpTransport.TimeoutSetting, failure == "timeout" ? "0.3" : "3");
         var url = failure switch
         {
             "status 500" => server.Url("/status/500"),

@@ -1,4 +1,5 @@
 using SetPiece.Platform.Services;
+using SetPiece.Platform.Storage;
 using SetPiece.Platform.Testing;
 
 namespace SetPiece.Platform.Tests.Services;
@@ -10,7 +11,6 @@ public sealed class AnalyticsServiceTests
     public void Events_are_kept_in_order_and_written_one_JSON_line_each_to_the_log_file()
     {
         using var h = new Harness();
-        using var folder = new ServiceFolder();
 
         AnalyticsService.LogEvent("crosspromo_banner_click");
         AnalyticsService.LogEvent("ScreenEvent_Menü", "ScreenName", "Menü");
@@ -24,25 +24,27 @@ public sealed class AnalyticsServiceTests
             """{"event":"crosspromo_banner_click","parameters":{}}""",
             """{"event":"ScreenEvent_Menü","parameters":{"ScreenName":"Menü"}}""",
             """{"event":"Game Events_Goal_Left_3","parameters":{"eventAction":"Goal","eventLabel":"two\nlines \"quoted\"","value":3}}""",
-        ], File.ReadAllLines(Path.Combine(folder.Path, AnalyticsService.LogFileName)));
+        ], File.ReadAllLines(Path.Combine(DataFolders.Writable, AnalyticsService.LogFileName)));
     }
 
     [Theory]
     [InlineData(DependencyStatus.Available)]
     [InlineData(DependencyStatus.UnavailableUpdateRequired)]
-    public async Task The_dependency_check_returns_at_once_and_its_continuation_runs_on_a_worker_thread(DependencyStatus status)
+    public void The_dependency_check_returns_at_once_and_its_continuation_runs_on_a_worker_thread(DependencyStatus status)
     {
         using var h = new Harness();
         AnalyticsService.DependencyCheckResult = status;
-        var mainThread = Environment.CurrentManagedThreadId;
+        var caller = Environment.CurrentManagedThreadId;
+        (DependencyStatus Result, int Thread, string App)? seen = null;
 
         var check = AnalyticsService.CheckDependenciesAsync();
-        var continuation = check.ContinueWith(t => (t.Result, Environment.CurrentManagedThreadId, AnalyticsApp.DefaultInstance.Name));
+        check.ContinueWith(t => seen = (t.Result, Environment.CurrentManagedThreadId, AnalyticsApp.DefaultInstance.Name));
         Assert.False(check.IsCompleted);
 
-        var (result, thread, app) = await continuation.WaitAsync(TimeSpan.FromSeconds(5));
-        Assert.Equal(status, result);
-        Assert.NotEqual(mainThread, thread);
-        Assert.Equal("[DEFAULT]", app);
+        // The calling thread spins here, so the continuation can only run elsewhere.
+        Assert.True(SpinWait.SpinUntil(() => seen is not null, TimeSpan.FromSeconds(5)));
+        Assert.Equal(status, seen!.Value.Result);
+        Assert.NotEqual(caller, seen.Value.Thread);
+        Assert.Equal("[DEFAULT]", seen.Value.App);
     }
 }

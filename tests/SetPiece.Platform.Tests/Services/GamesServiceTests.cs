@@ -1,5 +1,6 @@
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Services;
+using SetPiece.Platform.Storage;
 using SetPiece.Platform.Testing;
 
 namespace SetPiece.Platform.Tests.Services;
@@ -19,7 +20,6 @@ public sealed class GamesServiceTests
     public void Sign_in_needs_activation_and_gives_the_user_name()
     {
         using var h = new Harness();
-        using var folder = new ServiceFolder();
         Assert.False(SignIn(h));
 
         GamesService.Activate();
@@ -36,40 +36,34 @@ public sealed class GamesServiceTests
     [Fact]
     public void Reports_keep_the_highest_progress_and_best_score_in_the_file_across_runs()
     {
-        using var folder = new ServiceFolder();
-        using (var h = new Harness())
-        {
-            GamesService.Activate();
-            GamesService.ReportScore(1, "board"); // signed out: recorded nowhere
-            Assert.True(SignIn(h));
-            GamesService.ReportProgress("first_goal", 40);
-            GamesService.ReportProgress("first_goal", 20);
-            GamesService.ReportProgress("hat_trick", 250);
-            GamesService.ReportScore(120, "board");
-            GamesService.ReportScore(80, "board");
-            GamesService.ShowAchievements();
-            GamesService.ShowLeaderboard();
-            Assert.Equal([GamesServiceScreen.Achievements, GamesServiceScreen.Leaderboard], GamesService.ScreensShown);
-        }
-        using (var h = new Harness())
-        {
-            Assert.Empty(GamesService.BestScores);
-            GamesService.ShowLeaderboard(); // signed out: not shown
-            GamesService.Activate();
+        using var h = new Harness();
+        GamesService.Activate();
+        GamesService.ReportScore(1, "board"); // signed out: recorded nowhere
+        Assert.True(SignIn(h));
+        GamesService.ReportProgress("first_goal", 40);
+        GamesService.ReportProgress("first_goal", 20);
+        GamesService.ReportProgress("hat_trick", 250);
+        GamesService.ReportScore(120, "board");
+        GamesService.ReportScore(80, "board");
+        GamesService.ShowAchievements();
+        GamesService.ShowLeaderboard();
+        Assert.Equal([GamesServiceScreen.Achievements, GamesServiceScreen.Leaderboard], GamesService.ScreensShown);
 
-            Assert.Equal(new Dictionary<string, double> { ["first_goal"] = 40, ["hat_trick"] = 100 }, GamesService.AchievementProgress);
-            Assert.Equal(new Dictionary<string, long> { ["board"] = 120 }, GamesService.BestScores);
-            Assert.Empty(GamesService.ScreensShown);
-        }
+        h.Restart();
+        Assert.Empty(GamesService.BestScores);
+        GamesService.ShowLeaderboard(); // signed out: not shown
+        GamesService.Activate();
+
+        Assert.Equal(new Dictionary<string, double> { ["first_goal"] = 40, ["hat_trick"] = 100 }, GamesService.AchievementProgress);
+        Assert.Equal(new Dictionary<string, long> { ["board"] = 120 }, GamesService.BestScores);
+        Assert.Empty(GamesService.ScreensShown);
     }
 
     [Fact]
     public void A_broken_records_file_is_kept_aside_and_the_records_start_empty()
     {
         using var h = new Harness();
-        using var folder = new ServiceFolder();
-        Directory.CreateDirectory(folder.Path);
-        var file = Path.Combine(folder.Path, GamesService.RecordsFileName);
+        var file = Path.Combine(DataFolders.Writable, GamesService.RecordsFileName);
         File.WriteAllText(file, "{\"Achievements\": [oops");
 
         GamesService.Activate();
@@ -77,5 +71,23 @@ public sealed class GamesServiceTests
         Assert.Empty(GamesService.AchievementProgress);
         Assert.Equal("{\"Achievements\": [oops", File.ReadAllText(file + ".corrupt"));
         Assert.Contains(h.Logs.Lines(LogLevel.Error), l => l.Contains("unreadable"));
+    }
+
+    [Fact]
+    public void A_write_cut_short_is_logged_and_the_saved_records_stay_as_they_were()
+    {
+        using var h = new Harness();
+        GamesService.Activate();
+        Assert.True(SignIn(h));
+        GamesService.ReportScore(50, "board");
+        var file = Path.Combine(DataFolders.Writable, GamesService.RecordsFileName);
+        var saved = File.ReadAllText(file);
+
+        h.Storage.CutShortTheNextWrite();
+        GamesService.ReportScore(70, "board");
+
+        Assert.Equal(saved, File.ReadAllText(file));
+        Assert.Equal(70, GamesService.BestScores["board"]);
+        Assert.Contains(h.Logs.Lines(LogLevel.Warning), l => l.Contains("not written"));
     }
 }

@@ -18,7 +18,6 @@ public sealed class ServiceCallbackTests
     public void A_service_callback_never_comes_inside_the_call_but_in_the_completions_phase_of_a_later_frame(string call)
     {
         using var h = new Harness();
-        using var folder = new ServiceFolder();
         var inside = true;
         var heard = new List<(int Frame, FramePhase Phase, bool Inside)>();
         void Heard() => heard.Add((Runtime.Current.Clock.FrameCount, Runtime.Current.Phase, inside));
