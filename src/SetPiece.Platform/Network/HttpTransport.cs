@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.Sockets;
 using System.Security.Authentication;
+using SetPiece.Platform.Logging;
 using SetPiece.Platform.Storage;
 
 namespace SetPiece.Platform.Network;
@@ -31,8 +32,8 @@ public sealed class HttpTransport : IWebTransport
     };
 
     /// <summary>
-    /// The longest a request may take from start to the end of the body; zero or less waits for ever. Null (the
-    /// default) reads <see cref="TimeoutSetting"/> as each request starts.
+    /// The longest a request may take from start to the end of the body. Null (the default) reads
+    /// <see cref="TimeoutSetting"/> as each request starts; a value that is not above zero gives the default.
     /// </summary>
     public TimeSpan? Timeout { get; set; }
 
@@ -46,13 +47,17 @@ public sealed class HttpTransport : IWebTransport
             return;
         }
         var timeout = Timeout ?? TimeSpan.FromSeconds(Settings.Get(TimeoutSetting, DefaultTimeoutSeconds));
+        if (timeout <= TimeSpan.Zero)
+        {
+            Log.Warning($"[HttpTransport][Send]a timeout of {timeout.TotalSeconds} s would wait for ever; using {DefaultTimeoutSeconds} s");
+            timeout = TimeSpan.FromSeconds(DefaultTimeoutSeconds);
+        }
         _ = RunAsync(request, uri, timeout, finished);
     }
 
     private static async Task RunAsync(WebRequest request, Uri uri, TimeSpan timeout, Action<WebResult> finished)
     {
-        using var cts = new CancellationTokenSource();
-        if (timeout > TimeSpan.Zero) cts.CancelAfter(timeout);
+        using var cts = new CancellationTokenSource(timeout);
         WebResult result;
         try
         {

@@ -8,7 +8,7 @@ namespace SetPiece.Platform.Network;
 /// One connection to a <see cref="RoomService"/>. Operations return at once (false when the client's state
 /// refuses them, with a log line); what follows reaches the client's <see cref="RoomCallbacks"/> components and
 /// <see cref="EventReceived"/> on the main thread in a later frame. Its view (<see cref="CurrentRoom"/>,
-/// <see cref="InLobby"/>, ...) changes when that news arrives.
+/// <see cref="InLobby"/>, ...) changes when that news arrives. Main thread only.
 /// </summary>
 public sealed class RoomClient
 {

@@ -7,7 +7,7 @@ namespace SetPiece.Platform.Network;
 /// The room-based multiplayer service, in process: every <see cref="RoomClient"/> of one process that uses the
 /// same service meets the others here. The service's own state changes at once, in the order operations are
 /// asked; what a client learns of it (its view of rooms and players, callbacks, events) reaches that client in a
-/// later frame, reliably and in order. Clients of different versions never see each other.
+/// later frame, reliably and in order. Clients of different versions never see each other. Main thread only.
 /// </summary>
 public sealed class RoomService
 {

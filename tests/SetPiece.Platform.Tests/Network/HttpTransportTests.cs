@@ -98,6 +98,20 @@ public sealed class HttpTransportTests
         if (failure == "timeout") Assert.InRange(watch.Elapsed.TotalSeconds, 0.25, 4.0);
     }
 
+    [Fact]
+    public void A_timeout_setting_that_would_wait_for_ever_gives_the_default_with_a_warning()
+    {
+        using var h = new Harness();
+        using var server = new TinyHttpServer();
+        h.SetSetting(HttpTransport.TimeoutSetting, "0");
+
+        var request = WebRequest.Get(server.Url("/echo"));
+
+        Assert.True(h.RunUntilReal(() => request.IsDone, Cap));
+        Assert.Null(request.Error);
+        Assert.Contains(h.Logs.Lines(Platform.Logging.LogLevel.Warning), l => l.Contains("using 30 s"));
+    }
+
     private static int FreePort()
     {
         var probe = new TcpListener(System.Net.IPAddress.Loopback, 0);
