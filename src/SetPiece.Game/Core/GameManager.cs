@@ -51,9 +51,7 @@ public sealed class GameManager : Behaviour
     }
 
     // The match engine is not built yet: there is no match to restart.
-    public void RestartMatch(WatchAdReason reason)
-    {
-    }
+    public void RestartMatch(WatchAdReason reason) => GameLogger.WriteLog($"[{nameof(GameManager)}][RestartMatch]{reason}");
 
     public void ShowAdMobRewarded() => OnShowAdMobRewarded?.Invoke();
 }

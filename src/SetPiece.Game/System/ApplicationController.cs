@@ -6,6 +6,7 @@ using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using SetPiece.Platform;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Services;
 using SetPiece.Platform.Storage;
 using SetPiece.Platform.Timing;
 
@@ -132,10 +133,29 @@ public sealed class ApplicationController : Singleton<ApplicationController>
         server.Initialize();
         client.Initialize();
         client.RequestCurrentInternetConnectionStatus();
+        CheckAnalyticsDependencies();
     }
+
+    // The continuation runs on a worker thread and only logs.
+    private static void CheckAnalyticsDependencies() =>
+        AnalyticsService.CheckDependenciesAsync().ContinueWith(check =>
+        {
+            if (check.IsCompletedSuccessfully && check.Result == DependencyStatus.Available)
+            {
+                var app = AnalyticsApp.DefaultInstance;
+                Log.Info($"[{nameof(ApplicationController)}][Initialize]The crash reporter is available for {app.Name}.");
+            }
+            else
+            {
+                var status = check.IsCompletedSuccessfully ? check.Result.ToString() : check.Exception?.GetBaseException().Message;
+                Log.Error($"[{nameof(ApplicationController)}][Initialize]ERROR: Could not resolve all analytics dependencies: {status}");
+            }
+        }, TaskScheduler.Default);
 
     private bool SystemPass()
     {
+        _language = !_debugLocalization ? DeviceLanguage.Current.ToString()
+            : _languages == LanguagesEnum.Default ? nameof(LanguagesEnum.English) : _languages.ToString();
         GameLogger.WriteLog($"[{nameof(ApplicationController)}][Initialize]_language: {_language}");
         if (!_fileManager.Alive()) _fileManager = NewManager<FileManager>("FileManager");
         if (!_dataBaseHolder.Alive()) _dataBaseHolder = NewManager<DataBaseHolder>("DataBaseHolder");

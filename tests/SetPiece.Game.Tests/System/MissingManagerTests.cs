@@ -93,6 +93,7 @@ public sealed class MissingManagerTests
             SceneValues.Set(app, "_dataBaseHolder", placed);
         });
         h.GameSeconds(1.5f);
+        Boot.AnalyticsChecked(h);
 
         Assert.Equal("Menu", Scenes.ActiveName);
         Assert.Same(placed, Boot.App.DataBaseHolder);

@@ -19,6 +19,7 @@ public sealed class Boot
         if (!firstLaunch) Preferences.SetInt(ApplicationController.FirstLaunchSaveKey, 1);
         GameScenes.Boot();
         h.Frame(); // "Loading": the system pass, the menu asked for, the back-end started
+        AnalyticsChecked(h);
     }
 
     public Harness H { get; }
@@ -34,6 +35,19 @@ public sealed class Boot
         H.GameSeconds(1.25f);
     }
 
+    public const string CrashReporterLine = "[ApplicationController][Initialize]The crash reporter is available for [DEFAULT].";
+
+    /// <summary>Waits, without running frames, for the worker thread of the analytics check, so its line lands in this test's log.</summary>
+    public static void AnalyticsChecked(Harness h)
+    {
+        var watch = global::System.Diagnostics.Stopwatch.StartNew();
+        while (!h.Logs.Contains("crash reporter") && !h.Logs.Contains("analytics dependencies"))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "the analytics check never reported");
+            Thread.Sleep(1);
+        }
+    }
+
     public static T Screen<T>() where T : StandInScreen => Ui.GetComponentInChildren<T>(includeInactive: true)!;
 
     public static bool Shown<T>() where T : StandInScreen => Screen<T>().SceneObject.ActiveSelf;
@@ -44,6 +58,37 @@ public sealed class Boot
 [Collection(WorldCollection.Name)]
 public sealed class StartUpTests
 {
+    [Theory]
+    [InlineData(false, LanguagesEnum.Russian, SetPiece.Platform.Services.SystemLanguage.Portuguese, "Portuguese")]
+    [InlineData(true, LanguagesEnum.Russian, SetPiece.Platform.Services.SystemLanguage.Portuguese, "Russian")]
+    [InlineData(true, LanguagesEnum.Default, SetPiece.Platform.Services.SystemLanguage.Portuguese, "English")]
+    public void The_language_is_the_system_one_unless_forced(bool debug, LanguagesEnum forced, SetPiece.Platform.Services.SystemLanguage system, string expected)
+    {
+        using var h = new Harness();
+        SetPiece.Platform.Services.DeviceLanguage.Current = system;
+        Scenes.Register("First", () =>
+        {
+            var placed = new SceneObject("app").AddComponent<ApplicationController>(); // no templates: start-up stops after the language
+            SceneValues.Set(placed, "_debugLocalization", debug);
+            SceneValues.Set(placed, "_languages", forced);
+        });
+        Scenes.Load("First");
+        h.Frame();
+        Assert.Equal(expected, ApplicationController.Instance!.Language);
+    }
+
+    [Fact]
+    public void A_failed_analytics_check_only_logs_its_status()
+    {
+        using var h = new Harness();
+        SetPiece.Platform.Services.AnalyticsService.DependencyCheckResult = SetPiece.Platform.Services.DependencyStatus.UnavailableMissing;
+        var boot = new Boot(h, firstLaunch: false);
+        boot.ToStartScreen();
+        Assert.Equal(new[] { "[ApplicationController][Initialize]ERROR: Could not resolve all analytics dependencies: UnavailableMissing" },
+            h.Logs.Lines(LogLevel.Error));
+        Assert.True(Boot.Shown<StartScreen>());
+    }
+
     private static readonly string[] SystemManagers =
         { "FileManager", "DataBaseHolder", "LevelLoader(Clone)", "UIController(Clone)", "ServerProviderMainController", "PvPNetworkClient(Clone)" };
 
@@ -80,6 +125,8 @@ public sealed class StartUpTests
         };
         Assert.Equal(order, boot.Traces().Where(order.Contains));
         Assert.Equal("LevelLoader(Clone)", LevelLoader.Instance!.SceneObject.Name);
+        Assert.Equal("[ApplicationController][Initialize]_language: English", boot.Traces().First());
+        Assert.Contains(Boot.CrashReporterLine, h.Logs.Lines(LogLevel.Info));
         Assert.Empty(h.Logs.Lines(LogLevel.Error));
     }
 
