@@ -1,3 +1,4 @@
+using Assets.Content.Scripts.System;
 using System.Numerics;
 using SetPiece.Platform.Scenes;
 
@@ -46,4 +47,12 @@ public sealed class PerfomanceOptimizer : Behaviour
             SetPiece.Platform.Input.Screen.FullScreen);
         SetPiece.Platform.Input.Screen.TargetFrameRate = targetFPS;
     }
+}
+
+/// <summary>Buttons of a test scene for the advert controller; under the advert policy they show nothing.</summary>
+public sealed class TestAds : Behaviour
+{
+    public void OnShowInterstitialADsClick() => ApplicationController.Instance?.AdMob?.ShowAd();
+
+    public void OnLoadInterstitialADsClick() => ApplicationController.Instance?.AdMob?.RequestInterstitial();
 }
