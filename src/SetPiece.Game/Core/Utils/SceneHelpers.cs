@@ -1,4 +1,3 @@
-using Assets.Content.Scripts.System;
 using System.Numerics;
 using SetPiece.Platform.Scenes;
 
@@ -52,7 +51,7 @@ public sealed class PerfomanceOptimizer : Behaviour
 /// <summary>Buttons of a test scene for the advert controller; under the advert policy they show nothing.</summary>
 public sealed class TestAds : Behaviour
 {
-    public void OnShowInterstitialADsClick() => ApplicationController.Instance?.AdMob?.ShowAd();
+    public void OnShowInterstitialADsClick() => Objects.FindFirst<AdMob>()?.ShowAd();
 
-    public void OnLoadInterstitialADsClick() => ApplicationController.Instance?.AdMob?.RequestInterstitial();
+    public void OnLoadInterstitialADsClick() => Objects.FindFirst<AdMob>()?.RequestInterstitial();
 }
