@@ -32,7 +32,12 @@ public abstract class Collider : Behaviour
     public Vector3 Center
     {
         get => _center;
-        set { if (CheckFinite(value, nameof(Center))) _center = value; }
+        set
+        {
+            if (!CheckFinite(value, nameof(Center))) return;
+            _center = value;
+            ShapeVersion++;
+        }
     }
 
     /// <summary>The body this collider moves with (on its object or a parent), if any.</summary>
@@ -63,6 +68,10 @@ public abstract class Collider : Behaviour
         Shape = default;
         Motion = default;
         WarnedIgnored = false;
+        _chain = Array.Empty<Transform>();
+        _chainVersions = Array.Empty<int>();
+        _chainLength = 0;
+        _computedVersion = -1;
     }
 
     internal Rigidbody? FindBody()
@@ -81,6 +90,49 @@ public abstract class Collider : Behaviour
         Pose.Of(Transform, out var position, out var rotation, out var scale);
         ComputeShape(position, rotation, scale, out shape);
     }
+
+    /// <summary>Brings <see cref="Shape"/> up to date; cheap when neither the collider nor a transform above it changed.</summary>
+    internal void UpdateShape()
+    {
+        if (_computedVersion == ShapeVersion && ChainUnchanged()) return;
+        ComputeShape(out Shape);
+        _computedVersion = ShapeVersion;
+        var depth = 0;
+        for (var t = Transform; t is not null; t = t.Parent) depth++;
+        if (_chain.Length < depth)
+        {
+            _chain = new Transform[depth];
+            _chainVersions = new int[depth];
+        }
+        _chainLength = depth;
+        var i = 0;
+        for (var t = Transform; t is not null; t = t.Parent, i++)
+        {
+            _chain[i] = t;
+            _chainVersions[i] = t.Version;
+        }
+    }
+
+    /// <summary>Forgets the cached shape, for when the step moved the object itself.</summary>
+    internal void InvalidateShape() => _computedVersion = -1;
+
+    private bool ChainUnchanged()
+    {
+        var i = 0;
+        for (var t = Transform; t is not null; t = t.Parent, i++)
+        {
+            if (i >= _chainLength || _chain[i] != t || _chainVersions[i] != t.Version) return false;
+        }
+        return i == _chainLength;
+    }
+
+    private Transform[] _chain = Array.Empty<Transform>();
+    private int[] _chainVersions = Array.Empty<int>();
+    private int _chainLength;
+    private int _computedVersion = -1;
+
+    /// <summary>Bumped when a property of the shape changes.</summary>
+    private protected int ShapeVersion;
 
     private protected abstract void ComputeShape(Vector3 position, Quaternion rotation, Vector3 scale, out WorldShape shape);
 
@@ -187,53 +239,50 @@ internal struct MotionTracker
     public const float TeleportSpeed = 50f;
 
     public Vector3 Last;
-    public double LastTime;
+    public double LastFrameTime;
     public int LastFrame;
     public bool Tracking;
-    public bool Moving;
+    public bool LastAsked;
     public Vector3 Velocity;
 
     public void Reset()
     {
         Tracking = false;
-        Moving = false;
         Velocity = Vector3.Zero;
     }
 
-    public void Observe(Vector3 p, double now, int frame, float step, float frameDelta, bool asked)
+    /// <param name="frameTime">Game time of the frame this step runs in.</param>
+    /// <param name="asked">The move was asked for through a body for this step.</param>
+    public void Observe(Vector3 p, double frameTime, int frame, float step, bool asked)
     {
         if (!Tracking)
         {
             Tracking = true;
             Last = p;
-            LastTime = now;
+            LastFrameTime = frameTime;
             LastFrame = frame;
             Velocity = Vector3.Zero;
-            Moving = false;
             return;
         }
+        var newFrame = frame != LastFrame;
+        var elapsed = (double)step;
+        // A move seen at a frame's first step was made by the frames since the last step: their game time it took.
+        if (newFrame && !asked && frameTime - LastFrameTime > 1e-6) elapsed = frameTime - LastFrameTime;
+        LastFrameTime = frameTime;
+        LastFrame = frame;
         if (p != Last)
         {
-            var elapsed = now - LastTime;
-            // Starting from rest, the move was made during at most one frame.
-            if (!Moving && elapsed > frameDelta) elapsed = frameDelta;
-            if (elapsed < step) elapsed = step;
             var v = (p - Last) / (float)elapsed;
             if (!asked && v.LengthSquared() > TeleportSpeed * TeleportSpeed) v = Vector3.Zero;
             Velocity = v;
-            Moving = true;
             Last = p;
-            LastTime = now;
-            LastFrame = frame;
-            return;
+            LastAsked = asked;
         }
-        // A move made once per frame holds its velocity through that frame's further steps.
-        if (frame != LastFrame)
+        // A move made once per frame holds its velocity through that frame's further steps; an asked move
+        // belongs to its own step.
+        else if (newFrame || LastAsked)
         {
             Velocity = Vector3.Zero;
-            Moving = false;
-            LastTime = now;
-            LastFrame = frame;
         }
     }
 }

@@ -11,7 +11,12 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { if (CheckSize(value, nameof(Radius))) _radius = value; }
+        set
+        {
+            if (!CheckSize(value, nameof(Radius))) return;
+            _radius = value;
+            ShapeVersion++;
+        }
     }
 
     private protected override void ComputeShape(Vector3 position, Quaternion rotation, Vector3 scale, out WorldShape shape)
@@ -43,6 +48,7 @@ public sealed class BoxCollider : Collider
                 return;
             }
             _size = value;
+            ShapeVersion++;
         }
     }
 
@@ -75,24 +81,44 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { if (CheckSize(value, nameof(Radius))) _radius = value; }
+        set
+        {
+            if (!CheckSize(value, nameof(Radius))) return;
+            _radius = value;
+            ShapeVersion++;
+        }
     }
 
     /// <summary>End to end, the round ends included.</summary>
     public float Height
     {
         get => _height;
-        set { if (CheckSize(value, nameof(Height))) _height = value; }
+        set
+        {
+            if (!CheckSize(value, nameof(Height))) return;
+            _height = value;
+            ShapeVersion++;
+        }
     }
 
-    public CapsuleDirection Direction { get; set; } = CapsuleDirection.Y;
+    public CapsuleDirection Direction
+    {
+        get => _direction;
+        set
+        {
+            _direction = value;
+            ShapeVersion++;
+        }
+    }
+
+    private CapsuleDirection _direction = CapsuleDirection.Y;
 
     private protected override void ComputeShape(Vector3 position, Quaternion rotation, Vector3 scale, out WorldShape shape)
     {
         var a = Vector3.Abs(scale);
         float along, across;
         Vector3 axis;
-        switch (Direction)
+        switch (_direction)
         {
             case CapsuleDirection.X:
                 along = a.X;

@@ -27,6 +27,7 @@ public sealed class PhysicsWorld : RuntimeSystem
     private readonly List<Collider> _colliders = new(256);
     private readonly List<Rigidbody> _bodies = new(32);
     private readonly List<Collider> _solids = new(256);
+    private readonly List<Collider> _solidsOnBodies = new(256);
     private readonly List<Collider> _triggers = new(64);
     private readonly List<Rigidbody> _dynamic = new(32);
     private readonly List<PairState> _pairs = new(64);
@@ -145,9 +146,8 @@ public sealed class PhysicsWorld : RuntimeSystem
     {
         _step++;
         var clock = Runtime.Clock;
-        var now = clock.PhysicsTime;
+        var frameTime = clock.Time;
         var frame = clock.FrameCount;
-        var frameDelta = clock.DeltaTime;
 
         foreach (var b in _bodies) ApplyRequestedMoves(b);
         if (AttachmentsDirty) RefreshAttachments();
@@ -155,21 +155,26 @@ public sealed class PhysicsWorld : RuntimeSystem
         foreach (var b in _bodies)
         {
             if (!b.IsKinematic) continue;
-            b.Motion.Observe(b.Transform.Position, now, frame, step, frameDelta, b.MovedByRequest);
+            b.Motion.Observe(b.Transform.Position, frameTime, frame, step, b.MovedByRequest);
             b.SetVelocities(b.Motion.Velocity, Vector3.Zero);
         }
 
         _solids.Clear();
+        _solidsOnBodies.Clear();
         _triggers.Clear();
         _dynamic.Clear();
         foreach (var c in _colliders)
         {
             if (c.Role == ColliderRole.DynamicShape) continue;
-            c.ComputeShape(out c.Shape);
+            c.UpdateShape();
             var asked = c.Body is not null && c.Body.MovedByRequest;
-            c.Motion.Observe(c.Shape.Center, now, frame, step, frameDelta, asked);
+            c.Motion.Observe(c.Shape.Center, frameTime, frame, step, asked);
             if (c.IsTrigger) _triggers.Add(c);
-            else if (c.Role == ColliderRole.Static) _solids.Add(c);
+            else if (c.Role == ColliderRole.Static)
+            {
+                _solids.Add(c);
+                if (c.Body is not null) _solidsOnBodies.Add(c);
+            }
         }
         foreach (var b in _bodies)
         {
@@ -210,7 +215,7 @@ public sealed class PhysicsWorld : RuntimeSystem
         var sphere = b.Sphere;
         if (sphere is not null)
         {
-            sphere.ComputeShape(out sphere.Shape);
+            sphere.UpdateShape();
             b.StepStart = sphere.Shape.Center;
         }
         var v = b.Velocity + b.PendingDeltaV + (b.PendingAcceleration + gravity) * dt;
@@ -280,8 +285,10 @@ public sealed class PhysicsWorld : RuntimeSystem
 
         // Resting contacts, and overlaps a moving collider pushed the ball into.
         var before = c;
-        for (var pass = 0; pass < 2; pass++)
+        var pushed = true;
+        for (var pass = 0; pass < 2 && pushed; pass++)
         {
+            pushed = false;
             for (var i = 0; i < _solids.Count; i++)
             {
                 var k = _solids[i];
@@ -294,6 +301,7 @@ public sealed class PhysicsWorld : RuntimeSystem
                 if (gap > ContactOffset) continue;
                 if (gap < 0f)
                 {
+                    pushed = true;
                     c += n * (Skin - gap);
                     var relative = Resolve(ref v, ref w, k.Motion.Velocity, offset - n * r, n, mass, inertia,
                         sphere.EffectiveMaterial, k.EffectiveMaterial);
@@ -327,7 +335,11 @@ public sealed class PhysicsWorld : RuntimeSystem
             }
         }
 
-        if (Commit(b, c - offset, v, w, dt)) sphere.Shape.Center = c;
+        if (Commit(b, c - offset, v, w, dt))
+        {
+            sphere.InvalidateShape();
+            sphere.Shape.Center = c;
+        }
     }
 
     private void AddSegment(ref int count, Vector3 from, Vector3 to)
@@ -450,6 +462,7 @@ public sealed class PhysicsWorld : RuntimeSystem
         var shift = center - sphere.Shape.Center;
         if (!Vec3.IsFinite(shift)) return;
         body.Transform.Position += shift;
+        sphere.InvalidateShape();
         sphere.Shape.Center = center;
     }
 
@@ -505,10 +518,11 @@ public sealed class PhysicsWorld : RuntimeSystem
         {
             var trigger = _triggers[i];
             var triggerBody = trigger.Body;
-            if (triggerBody is not null && !triggerBody.IsKinematic) trigger.ComputeShape(out trigger.Shape);
-            for (var j = 0; j < _solids.Count; j++)
+            if (triggerBody is not null && !triggerBody.IsKinematic) trigger.UpdateShape();
+            var solids = triggerBody is null ? _solidsOnBodies : _solids;
+            for (var j = 0; j < solids.Count; j++)
             {
-                var solid = _solids[j];
+                var solid = solids[j];
                 var solidBody = solid.Body;
                 if (solidBody == triggerBody || (triggerBody is null && solidBody is null)) continue;
                 if (trigger.Shape.Kind != ShapeKind.Plane && solid.Shape.Kind != ShapeKind.Plane)
@@ -693,11 +707,11 @@ public sealed class PhysicsWorld : RuntimeSystem
         {
             var c = _colliders[i];
             if (!Accepts(c, layerMask, hitTriggers)) continue;
-            c.ComputeShape(out var shape);
-            if (!CastRay(shape, origin, dir, best, out var distance)) continue;
+            c.UpdateShape();
+            if (!CastRay(c.Shape, origin, dir, best, out var distance)) continue;
             best = distance;
             found = c;
-            foundShape = shape;
+            foundShape = c.Shape;
         }
         if (found is null) return false;
         var point = origin + dir * best;
@@ -716,10 +730,10 @@ public sealed class PhysicsWorld : RuntimeSystem
         {
             var c = _colliders[i];
             if (!Accepts(c, layerMask, hitTriggers)) continue;
-            c.ComputeShape(out var shape);
-            if (!CastRay(shape, origin, dir, maxDistance, out var distance)) continue;
+            c.UpdateShape();
+            if (!CastRay(c.Shape, origin, dir, maxDistance, out var distance)) continue;
             var point = origin + dir * distance;
-            var entry = new RaycastHit(c, point, Geometry.Normal(shape, point, 0f), distance);
+            var entry = new RaycastHit(c, point, Geometry.Normal(c.Shape, point, 0f), distance);
             var at = hits.Count;
             while (at > 0 && hits[at - 1].Distance > distance) at--;
             hits.Insert(at, entry);
@@ -782,6 +796,7 @@ public sealed class PhysicsWorld : RuntimeSystem
         _colliders.Clear();
         _bodies.Clear();
         _solids.Clear();
+        _solidsOnBodies.Clear();
         _triggers.Clear();
         _dynamic.Clear();
         foreach (var pair in _pairs)

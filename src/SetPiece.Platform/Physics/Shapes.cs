@@ -321,8 +321,8 @@ internal static class Geometry
             var reach = a.Radius + b.Radius;
             return SegmentSegmentDistanceSq(a.P0, a.P1, b.P0, b.P1) <= reach * reach;
         }
-        if (a.Kind == ShapeKind.Capsule) return SegmentBoxDistanceSq(b, a.P0, a.P1) <= a.Radius * a.Radius;
-        if (b.Kind == ShapeKind.Capsule) return SegmentBoxDistanceSq(a, b.P0, b.P1) <= b.Radius * b.Radius;
+        if (a.Kind == ShapeKind.Capsule) return CapsuleBoxOverlap(b, a.P0, a.P1, a.Radius);
+        if (b.Kind == ShapeKind.Capsule) return CapsuleBoxOverlap(a, b.P0, b.P1, b.Radius);
         return BoxesOverlap(a, b);
     }
 
@@ -343,26 +343,34 @@ internal static class Geometry
         }
     }
 
-    private static float BoxDistanceSq(in WorldShape s, Vector3 p)
+    /// <summary>Whether a capsule (segment a–b, radius r) and a box overlap.</summary>
+    private static bool CapsuleBoxOverlap(in WorldShape box, Vector3 a, Vector3 b, float r)
     {
-        var l = s.ToLocal(p);
-        return Vector3.DistanceSquared(l, Vector3.Clamp(l, -s.HalfExtents, s.HalfExtents));
-    }
-
-    /// <summary>Squared distance between a segment and a box; the distance is convex along the segment.</summary>
-    private static float SegmentBoxDistanceSq(in WorldShape box, Vector3 a, Vector3 b)
-    {
+        var la = box.ToLocal(a);
+        var lb = box.ToLocal(b);
+        var h = box.HalfExtents;
+        // Apart along one of the box's axes: no overlap.
+        if (MathF.Min(la.X, lb.X) - r > h.X || MathF.Max(la.X, lb.X) + r < -h.X) return false;
+        if (MathF.Min(la.Y, lb.Y) - r > h.Y || MathF.Max(la.Y, lb.Y) + r < -h.Y) return false;
+        if (MathF.Min(la.Z, lb.Z) - r > h.Z || MathF.Max(la.Z, lb.Z) + r < -h.Z) return false;
+        var rr = r * r;
+        if (LocalBoxDistanceSq(la, h) <= rr || LocalBoxDistanceSq(lb, h) <= rr) return true;
+        // The distance to a box is convex along the segment: narrow down on its least.
         float lo = 0f, hi = 1f;
-        var ab = b - a;
-        for (var i = 0; i < 40; i++)
+        var ab = lb - la;
+        for (var i = 0; i < 24; i++)
         {
             var m1 = lo + (hi - lo) / 3f;
             var m2 = hi - (hi - lo) / 3f;
-            if (BoxDistanceSq(box, a + ab * m1) <= BoxDistanceSq(box, a + ab * m2)) hi = m2;
+            var d1 = LocalBoxDistanceSq(la + ab * m1, h);
+            if (d1 <= rr) return true;
+            if (d1 <= LocalBoxDistanceSq(la + ab * m2, h)) hi = m2;
             else lo = m1;
         }
-        return BoxDistanceSq(box, a + ab * (0.5f * (lo + hi)));
+        return LocalBoxDistanceSq(la + ab * (0.5f * (lo + hi)), h) <= rr;
     }
+
+    private static float LocalBoxDistanceSq(Vector3 l, Vector3 h) => Vector3.DistanceSquared(l, Vector3.Clamp(l, -h, h));
 
     private static bool BoxesOverlap(in WorldShape a, in WorldShape b)
     {
@@ -470,9 +478,6 @@ internal static class Geometry
         }
         return Vector3.DistanceSquared(p1 + d1 * s, p2 + d2 * t);
     }
-
-    /// <summary>Distance from a point to a segment's closest approach, squared; for broad tests.</summary>
-    public static float PointSegmentDistanceSq(Vector3 p, Vector3 a, Vector3 motion) => DistanceSqToSegment(p, a, a + motion);
 
     private static Vector3 SafeNormal(Vector3 v, Vector3 fallback)
     {
