@@ -23,7 +23,18 @@ public abstract class Collider : Behaviour
     internal bool WarnedIgnored;
 
     /// <summary>A trigger is passed through; it reports enter, stay and exit instead of contacts.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            World?.MarkAttachmentsDirty();
+        }
+    }
+
+    private bool _isTrigger;
 
     /// <summary>The surface; null means the default (no bounce, friction 0.6).</summary>
     public PhysicMaterial? Material { get; set; }
@@ -104,13 +115,18 @@ public abstract class Collider : Behaviour
             _chain = new Transform[depth];
             _chainVersions = new int[depth];
         }
+        var known = _chainLength > 0;
+        var reparented = _chainLength != depth;
         _chainLength = depth;
         var i = 0;
         for (var t = Transform; t is not null; t = t.Parent, i++)
         {
+            reparented |= _chain[i] != t;
             _chain[i] = t;
             _chainVersions[i] = t.Version;
         }
+        // A new parent may bring or take away a body.
+        if (known && reparented && WorldIndex >= 0) World?.MarkAttachmentsDirty();
     }
 
     /// <summary>Forgets the cached shape, for when the step moved the object itself.</summary>

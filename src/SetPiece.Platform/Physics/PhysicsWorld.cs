@@ -427,7 +427,7 @@ public sealed class PhysicsWorld : RuntimeSystem
             var mb = b.StepStart + (pb - b.StepStart) * f;
             n = Vec3.Normalized(ma - mb);
             if (n == Vector3.Zero) n = Vector3.UnitY;
-            relative = ImpulseBetween(a, b, n);
+            relative = ImpulseBetween(a, sa, b, sb, n);
             pa = ma + a.Velocity * rest + n * Skin;
             pb = mb + b.Velocity * rest - n * Skin;
             hit = true;
@@ -441,7 +441,7 @@ public sealed class PhysicsWorld : RuntimeSystem
             var share = b.Mass / (a.Mass + b.Mass);
             pa += n * (-gap * share + Skin);
             pb -= n * (-gap * (1f - share) + Skin);
-            var r2 = ImpulseBetween(a, b, n);
+            var r2 = ImpulseBetween(a, sa, b, sb, n);
             if (!hit) relative = r2;
             hit = true;
         }
@@ -467,10 +467,8 @@ public sealed class PhysicsWorld : RuntimeSystem
     }
 
     /// <summary>The impulse between two balls, <paramref name="n"/> pointing from b to a; returns b's velocity relative to a's.</summary>
-    private Vector3 ImpulseBetween(Rigidbody a, Rigidbody b, Vector3 n)
+    private Vector3 ImpulseBetween(Rigidbody a, SphereCollider sa, Rigidbody b, SphereCollider sb, Vector3 n)
     {
-        var sa = a.Sphere!;
-        var sb = b.Sphere!;
         float ra = sa.Shape.Radius, rb = sb.Shape.Radius;
         float ma = a.Mass, mb = b.Mass;
         var ia = MathF.Max(0.4f * ma * ra * ra, 1e-9f);

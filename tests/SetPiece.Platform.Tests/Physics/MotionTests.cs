@@ -127,6 +127,22 @@ public sealed class MotionTests
     }
 
     [Fact]
+    public void A_dynamic_body_collides_as_its_sphere_and_a_box_on_it_is_ignored_with_a_warning()
+    {
+        using var h = World.Stepping(0.02f);
+        World.Ground();
+        var ball = World.Ball(new Vector3(0f, 1f, 0f));
+        var box = ball.With<BoxCollider>();
+        box.Size = new Vector3(3f, 3f, 3f);
+        h.Frames(60);
+        Assert.Equal(World.BallRadius, ball.Position.Y, 3); // rests on its sphere, not on the box
+        Assert.Single(h.Logs.Lines(SetPiece.Platform.Logging.LogLevel.Warning), l => l.Contains("touches nothing"));
+        ball.GetComponent<SphereCollider>()!.IsTrigger = true;
+        h.Frames(30);
+        Assert.True(ball.Position.Y < -1f); // with no sphere left it falls through
+    }
+
+    [Fact]
     public void Two_balls_meeting_head_on_exchange_their_velocities()
     {
         using var h = World.Stepping(0.02f);

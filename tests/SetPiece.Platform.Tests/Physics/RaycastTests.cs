@@ -115,6 +115,32 @@ public sealed class RaycastTests
     }
 
     [Fact]
+    public void A_ray_sees_a_collider_where_its_parents_moved_it_and_as_its_size_was_changed()
+    {
+        using var h = new Harness();
+        var root = new SceneObject("root");
+        var arm = new SceneObject("arm", root.Transform);
+        arm.Transform.LocalPosition = new Vector3(0f, 0f, 2f);
+        var hand = new SceneObject("hand", arm.Transform).AddComponent<SphereCollider>();
+        hand.Radius = 0.5f;
+        var ray = new Ray(new Vector3(0f, 0f, -5f), Vector3.UnitZ);
+        Assert.True(Physics.Raycast(ray, out var hit));
+        Assert.Equal(6.5f, hit.Distance, 4);
+        h.Frame();
+        root.Transform.Position = new Vector3(0f, 0f, 1f);
+        Assert.True(Physics.Raycast(ray, out hit));
+        Assert.Equal(7.5f, hit.Distance, 4);
+        arm.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        Assert.True(Physics.Raycast(ray, out hit));
+        Assert.Equal(7f, hit.Distance, 4);
+        hand.Radius = 0.25f;
+        Assert.True(Physics.Raycast(ray, out hit));
+        Assert.Equal(7.5f, hit.Distance, 4);
+        root.Transform.Rotation = Quat.Euler(0f, 90f, 0f); // the arm now points along +x
+        Assert.False(Physics.Raycast(ray, out _));
+    }
+
+    [Fact]
     public void A_ray_that_is_not_finite_is_refused_with_an_error()
     {
         using var h = new Harness();
