@@ -59,8 +59,9 @@ public sealed class Camera : Behaviour
     public int CullingMask { get; set; } = -1;
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
 
-    public int PixelWidth => Display.Width;
-    public int PixelHeight => Display.Height;
+    /// <summary>The screen's size in pixels.</summary>
+    public int PixelWidth => Input.Screen.Width;
+    public int PixelHeight => Input.Screen.Height;
     public float Aspect => (float)PixelWidth / PixelHeight;
 
     public override void OnCreate()
@@ -147,27 +148,4 @@ public sealed class Camera : Behaviour
     public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(new Vector3(screen.X / PixelWidth, screen.Y / PixelHeight, 0f));
 
     public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0f));
-}
-
-/// <summary>The size in pixels of the screen the cameras draw to (1080 × 1920 unless set).</summary>
-public static class Display
-{
-    public const int DefaultWidth = 1080;
-    public const int DefaultHeight = 1920;
-
-    static Display() => Runtime.RegisterStaticReset(() => SetSize(DefaultWidth, DefaultHeight));
-
-    public static int Width { get; private set; } = DefaultWidth;
-    public static int Height { get; private set; } = DefaultHeight;
-
-    public static void SetSize(int width, int height)
-    {
-        if (width <= 0 || height <= 0)
-        {
-            Log.Error($"[Display][SetSize]ERROR: refused {width} x {height}");
-            return;
-        }
-        Width = width;
-        Height = height;
-    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SetPiece.Platform.Logging;
+using SetPiece.Platform.Storage;
 
 namespace SetPiece.Platform.Rendering;
 
@@ -58,7 +59,7 @@ public sealed class Material
         set => SetColor(ColorProperty, value);
     }
 
-    public Texture? MainTexture
+    public Texture2D? MainTexture
     {
         get => GetTexture(MainTextureProperty);
         set => SetTexture(MainTextureProperty, value);
@@ -111,9 +112,9 @@ public sealed class Material
         _floats[name] = value;
     }
 
-    public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t.Texture : null;
+    public Texture2D? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t.Texture : null;
 
-    public void SetTexture(string name, Texture? texture) => _textures[name] = Slot(name) with { Texture = texture };
+    public void SetTexture(string name, Texture2D? texture) => _textures[name] = Slot(name) with { Texture = texture };
 
     public Vector2 GetTextureOffset(string name) => Slot(name).Offset;
 
@@ -136,5 +137,5 @@ public sealed class Material
 
     public override string ToString() => $"{Name} ({_shader.Name})";
 
-    private readonly record struct TextureSlot(Texture? Texture, Vector2 Offset, Vector2 Scale);
+    private readonly record struct TextureSlot(Texture2D? Texture, Vector2 Offset, Vector2 Scale);
 }

@@ -3,6 +3,7 @@ using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
 using SetPiece.Platform.Testing;
 
 namespace SetPiece.Platform.Tests.Rendering;
