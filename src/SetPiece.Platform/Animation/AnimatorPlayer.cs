@@ -494,8 +494,9 @@ internal sealed class AnimatorPlayer
         var length = clip.Length > 0f ? clip.Length : 1f;
         if (!state.Loop)
         {
-            foreach (var e in events)
+            for (var k = 0; k < events.Count; k++)
             {
+                var e = events[k];
                 var at = Math.Clamp(e.Time / length, 0f, 1f);
                 if ((at > from || (inclusive && at == from)) && at <= to) _events.Add((e, layer));
             }
@@ -505,8 +506,9 @@ internal sealed class AnimatorPlayer
         var lastPass = Math.Min((int)MathF.Floor(to), firstPass + MaxPassesPerUpdate);
         for (var pass = firstPass; pass <= lastPass; pass++)
         {
-            foreach (var e in events)
+            for (var k = 0; k < events.Count; k++)
             {
+                var e = events[k];
                 var at = pass + Math.Clamp(e.Time / length, 0f, 1f);
                 if ((at > from || (inclusive && at == from)) && at <= to) _events.Add((e, layer));
             }

@@ -64,24 +64,27 @@ public class AnimatorMotionTests
         return animator;
     }
 
-    public static TheoryData<bool, float, float, int> EventCases => new()
+    public static TheoryData<bool, float, float, float, int> EventCases => new()
     {
-        // loop, frame length, seconds, expected calls of an event at 0.5 s of a 1 s clip
-        { true, 1f / 60f, 3.25f, 3 },
-        { true, 1f / 60f, 0.49f, 0 },
-        { true, 0.75f, 3f, 3 },
-        { true, 2.5f, 2.5f, 3 },
-        { false, 1f / 60f, 3f, 1 },
-        { false, 2.5f, 5f, 1 },
+        // loop, event time in a 1 s clip, frame length, seconds, expected calls
+        { true, 0.5f, 1f / 60f, 3.25f, 3 },
+        { true, 0.5f, 1f / 60f, 0.49f, 0 },
+        { true, 0.5f, 0.75f, 3f, 3 },
+        { true, 0.5f, 2.5f, 2.5f, 3 },
+        { true, 1f, 1f / 60f, 3.25f, 3 },
+        { false, 0.5f, 1f / 60f, 3f, 1 },
+        { false, 0.5f, 2.5f, 5f, 1 },
+        { false, 1f, 1f / 60f, 0.99f, 0 },
+        { false, 1f, 1f / 60f, 3f, 1 },
     };
 
     [Theory]
     [MemberData(nameof(EventCases))]
-    public void Events_fire_once_per_pass_of_their_time(bool loop, float frame, float seconds, int expected)
+    public void Events_fire_once_per_pass_of_their_time(bool loop, float at, float frame, float seconds, int expected)
     {
         using var h = new Harness(frame);
         h.Runtime.Clock.MaxStep = 5f;
-        var clip = new AnimationClip("walk", 1f, loop).AddEvent(0.5f, "OnStep");
+        var clip = new AnimationClip("walk", 1f, loop).AddEvent(at, "OnStep");
         Single(clip, out var obj);
         var listener = obj.AddComponent<EventListener>();
         h.Frames((int)MathF.Round(seconds / frame));

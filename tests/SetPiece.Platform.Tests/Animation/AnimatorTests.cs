@@ -275,9 +275,17 @@ public class AnimatorTests
     {
         using var h = new Harness();
         var controller = Figure();
-        var template = Templates.Get("figure", root => root.AddComponent<Animator>().RuntimeAnimatorController = controller);
+        var template = Templates.Get("figure", root =>
+        {
+            var hand = new SceneObject("hand", root.Transform);
+            var animator = root.AddComponent<Animator>();
+            animator.RuntimeAnimatorController = controller;
+            animator.SetIKBone(IKGoal.LeftHand, hand.Transform);
+        });
         var a = Objects.Instantiate(template).GetComponent<Animator>()!;
         var b = Objects.Instantiate(template).GetComponent<Animator>()!;
+        Assert.Same(a.SceneObject.Find("hand")!.Transform, a.GetIKBone(IKGoal.LeftHand));
+        Assert.Same(controller, b.RuntimeAnimatorController);
         a.SetBool("run", true);
         h.Frames(2);
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("run"));
