@@ -5,9 +5,22 @@ namespace SetPiece.Platform.Animation;
 /// <summary>What a state plays: a clip, or a blend of clips driven by float parameters.</summary>
 public abstract class Motion
 {
+    private readonly List<AnimatorController> _users = new();
+
     protected Motion(string name) => Name = name;
 
     public string Name { get; }
+
+    /// <summary>Controllers that compiled this motion; they rebuild when it changes.</summary>
+    internal void UsedBy(AnimatorController controller)
+    {
+        if (!_users.Contains(controller)) _users.Add(controller);
+    }
+
+    private protected void Changed()
+    {
+        foreach (var c in _users) c.Touch();
+    }
 
     public override string ToString() => Name;
 }
@@ -81,7 +94,7 @@ public sealed class AnimationClip : Motion
     {
         _curves.RemoveAll(c => c.Path == path && c.Property == property);
         _curves.Add(new TransformCurve(path.Trim('/'), property, curve));
-        AnimationData.Changed();
+        Changed();
         return this;
     }
 
@@ -94,7 +107,7 @@ public sealed class AnimationClip : Motion
         }
         _events.Add(animationEvent);
         _events.Sort((a, b) => a.Time.CompareTo(b.Time));
-        AnimationData.Changed();
+        Changed();
         return this;
     }
 
@@ -106,7 +119,7 @@ public sealed class AnimationClip : Motion
         RootMotionPosition = position;
         RootMotionYaw = yawDegrees;
         RootMotionProgress = progress;
-        AnimationData.Changed();
+        Changed();
         return this;
     }
 
@@ -160,7 +173,7 @@ public sealed class BlendTree : Motion
         if (position.Length != _parameters.Length)
             throw new ArgumentException($"Blend tree '{Name}' has {_parameters.Length} parameters; a clip needs that many coordinates", nameof(position));
         _children.Add(new BlendChild(clip, (float[])position.Clone()));
-        AnimationData.Changed();
+        Changed();
         return this;
     }
 

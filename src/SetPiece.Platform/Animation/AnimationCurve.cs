@@ -85,9 +85,10 @@ public sealed class AnimationCurve
         var s = (time - a.Time) / dt;
         var s2 = s * s;
         var s3 = s2 * s;
-        return (2f * s3 - 3f * s2 + 1f) * a.Value
+        // Hermite basis written from a's value, so a flat segment gives its value exactly.
+        return a.Value
+             + (-2f * s3 + 3f * s2) * (b.Value - a.Value)
              + (s3 - 2f * s2 + s) * dt * a.OutTangent
-             + (-2f * s3 + 3f * s2) * b.Value
              + (s3 - s2) * dt * b.InTangent;
     }
 

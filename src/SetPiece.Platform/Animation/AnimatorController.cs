@@ -9,14 +9,6 @@ public enum ConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
 
 public sealed record AnimatorCondition(string Parameter, ConditionMode Mode, float Threshold = 0f);
 
-/// <summary>Counts every change to animation data, so animators notice edits made after they bound.</summary>
-internal static class AnimationData
-{
-    private static int _changes;
-    public static int Changes => Volatile.Read(ref _changes);
-    public static void Changed() => Interlocked.Increment(ref _changes);
-}
-
 /// <summary>
 /// A state machine described as data: parameters, and layers of named states joined by transitions.
 /// The first state added to a layer is its default state unless another is chosen.
@@ -30,6 +22,11 @@ public sealed class AnimatorController
     public AnimatorController(string name) => Name = name;
 
     public string Name { get; }
+
+    /// <summary>Bumped by every change to the controller or a motion it plays, so its animators rebuild.</summary>
+    internal int Version { get; private set; }
+
+    internal void Touch() => Version++;
     public IReadOnlyList<AnimatorParameter> Parameters => _parameters;
     public IReadOnlyList<AnimatorControllerLayer> Layers => _layers;
 
@@ -38,9 +35,9 @@ public sealed class AnimatorController
 
     public AnimatorControllerLayer AddLayer(string name, float weight = 1f)
     {
-        var layer = new AnimatorControllerLayer(name, weight);
+        var layer = new AnimatorControllerLayer(this, name, weight);
         _layers.Add(layer);
-        AnimationData.Changed();
+        Touch();
         return layer;
     }
 
@@ -54,15 +51,14 @@ public sealed class AnimatorController
         if (_parameters.Exists(p => p.Name == parameter.Name))
             throw new InvalidOperationException($"Controller '{Name}' already has a parameter '{parameter.Name}'");
         _parameters.Add(parameter);
-        AnimationData.Changed();
+        Touch();
         return this;
     }
 
     internal CompiledController Compile()
     {
-        var stamp = AnimationData.Changes;
-        if (_compiled is not null && _compiled.Stamp == stamp) return _compiled;
-        return _compiled = new CompiledController(this, stamp);
+        if (_compiled is not null && _compiled.Stamp == Version) return _compiled;
+        return _compiled = new CompiledController(this, Version);
     }
 
     public override string ToString() => Name;
@@ -76,8 +72,11 @@ public sealed class AnimatorControllerLayer
     private float _weight;
     private bool _ikPass;
 
-    internal AnimatorControllerLayer(string name, float weight)
+    private readonly AnimatorController _owner;
+
+    internal AnimatorControllerLayer(AnimatorController owner, string name, float weight)
     {
+        _owner = owner;
         Name = name;
         _weight = weight;
     }
@@ -90,14 +89,14 @@ public sealed class AnimatorControllerLayer
     public float DefaultWeight
     {
         get => _weight;
-        set { _weight = value; AnimationData.Changed(); }
+        set { _weight = value; _owner.Touch(); }
     }
 
     /// <summary>Whether the animator runs an inverse-kinematics pass for this layer.</summary>
     public bool IKPass
     {
         get => _ikPass;
-        set { _ikPass = value; AnimationData.Changed(); }
+        set { _ikPass = value; _owner.Touch(); }
     }
 
     public AnimatorState? DefaultState
@@ -107,25 +106,25 @@ public sealed class AnimatorControllerLayer
         {
             if (value is not null && !_states.Contains(value)) throw new ArgumentException($"State '{value.Name}' is not on layer '{Name}'");
             _defaultState = value;
-            AnimationData.Changed();
+            _owner.Touch();
         }
     }
 
     public AnimatorState AddState(string name, Motion? motion = null, float speed = 1f)
     {
         if (_states.Exists(s => s.Name == name)) throw new InvalidOperationException($"Layer '{Name}' already has a state '{name}'");
-        var state = new AnimatorState(name, motion, speed);
+        var state = new AnimatorState(_owner, name, motion, speed);
         _states.Add(state);
-        AnimationData.Changed();
+        _owner.Touch();
         return state;
     }
 
     /// <summary>A transition that can leave any state of the layer; checked before the current state's own.</summary>
     public AnimatorTransition AddAnyStateTransition(AnimatorState destination)
     {
-        var transition = new AnimatorTransition(destination);
+        var transition = new AnimatorTransition(_owner, destination);
         _anyState.Add(transition);
-        AnimationData.Changed();
+        _owner.Touch();
         return transition;
     }
 
@@ -138,8 +137,11 @@ public sealed class AnimatorState
     private Motion? _motion;
     private float _speed;
 
-    internal AnimatorState(string name, Motion? motion, float speed)
+    private readonly AnimatorController _owner;
+
+    internal AnimatorState(AnimatorController owner, string name, Motion? motion, float speed)
     {
+        _owner = owner;
         Name = name;
         _motion = motion;
         _speed = speed;
@@ -150,13 +152,13 @@ public sealed class AnimatorState
     public Motion? Motion
     {
         get => _motion;
-        set { _motion = value; AnimationData.Changed(); }
+        set { _motion = value; _owner.Touch(); }
     }
 
     public float Speed
     {
         get => _speed;
-        set { _speed = value; AnimationData.Changed(); }
+        set { _speed = value; _owner.Touch(); }
     }
 
     public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
@@ -164,9 +166,9 @@ public sealed class AnimatorState
     /// <summary>Transitions are tried in the order they were added; the first whose conditions hold wins.</summary>
     public AnimatorTransition AddTransition(AnimatorState destination)
     {
-        var transition = new AnimatorTransition(destination);
+        var transition = new AnimatorTransition(_owner, destination);
         _transitions.Add(transition);
-        AnimationData.Changed();
+        _owner.Touch();
         return transition;
     }
 
@@ -181,7 +183,13 @@ public sealed class AnimatorTransition
 {
     private readonly List<AnimatorCondition> _conditions = new();
 
-    internal AnimatorTransition(AnimatorState destination) => Destination = destination;
+    private readonly AnimatorController _owner;
+
+    internal AnimatorTransition(AnimatorController owner, AnimatorState destination)
+    {
+        _owner = owner;
+        Destination = destination;
+    }
 
     public AnimatorState Destination { get; }
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
@@ -200,7 +208,7 @@ public sealed class AnimatorTransition
     public AnimatorTransition When(string parameter, ConditionMode mode, float threshold = 0f)
     {
         _conditions.Add(new AnimatorCondition(parameter, mode, threshold));
-        AnimationData.Changed();
+        _owner.Touch();
         return this;
     }
 
@@ -214,28 +222,28 @@ public sealed class AnimatorTransition
     {
         HasExitTime = true;
         ExitTime = normalizedTime;
-        AnimationData.Changed();
+        _owner.Touch();
         return this;
     }
 
     public AnimatorTransition WithDuration(float seconds)
     {
         Duration = MathF.Max(0f, seconds);
-        AnimationData.Changed();
+        _owner.Touch();
         return this;
     }
 
     public AnimatorTransition WithOffset(float normalizedTime)
     {
         Offset = normalizedTime;
-        AnimationData.Changed();
+        _owner.Touch();
         return this;
     }
 
     public AnimatorTransition ToSelf(bool allowed)
     {
         CanTransitionToSelf = allowed;
-        AnimationData.Changed();
+        _owner.Touch();
         return this;
     }
 

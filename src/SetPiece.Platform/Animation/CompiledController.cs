@@ -53,7 +53,9 @@ internal sealed class CompiledController
             var byName = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var s in layer.States)
             {
+                s.Motion?.UsedBy(source);
                 var clips = LeafClips(s.Motion);
+                foreach (var clip in clips) clip.UsedBy(source);
                 var maps = new int[clips.Length][];
                 for (var c = 0; c < clips.Length; c++) maps[c] = MapClip(clips[c], bindingIndex, bindings, clipMaps);
                 var blendSlots = Array.Empty<int>();

@@ -293,6 +293,30 @@ public class AnimatorMotionTests
     }
 
     [Fact]
+    public void Edits_to_the_controllers_own_clips_are_picked_up_and_other_animation_data_leaves_it_alone()
+    {
+        using var h = new Harness();
+        var clip = new AnimationClip("wave", 2f, loop: true).SetCurve("arm", TransformProperty.LocalPositionX, AnimationCurve.Constant(0f, 2f, 1f));
+        var animator = Single(clip, out var obj);
+        var arm = new SceneObject("arm", obj.Transform).Transform;
+        animator.StartRecording(0);
+        h.GameSeconds(0.5f);
+
+        var other = new AnimatorController("built meanwhile");
+        other.BaseLayer.AddState("x", new AnimationClip("y", 1f).SetCurve("arm", TransformProperty.LocalPositionX, AnimationCurve.Constant(0f, 1f, 5f)));
+        h.Frame();
+        Assert.Equal(AnimatorRecorderMode.Record, animator.RecorderMode);
+        Assert.Equal(1f, arm.LocalPosition.X);
+
+        var before = animator.GetCurrentAnimatorStateInfo(0).NormalizedTime;
+        clip.SetCurve("arm", TransformProperty.LocalPositionY, AnimationCurve.Constant(0f, 2f, 3f));
+        h.Frame();
+        Assert.Equal(3f, arm.LocalPosition.Y);
+        Assert.Equal(before + Harness.DefaultFrame / 2f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
+        Assert.True(h.Logs.Contains("its animation data changed; the recorder stopped"));
+    }
+
+    [Fact]
     public void A_limited_recorder_keeps_the_last_frames()
     {
         using var h = new Harness();
