@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Storage;
@@ -19,10 +20,12 @@ public sealed class Material
     private readonly Dictionary<string, TextureSlot> _textures = new(StringComparer.Ordinal);
     private Shader _shader;
 
-    public Material(Shader shader, string name = "New Material")
+    /// <summary>A material of the shader; with no shader (a failed look-up) it logs and uses "Standard".</summary>
+    public Material(Shader? shader, string name = "New Material")
     {
-        _shader = shader;
         Name = name;
+        if (shader is null) Log.Error($"[Material]ERROR: '{name}' made without a shader; using Standard");
+        _shader = shader ?? Shader.Find("Standard") ?? Shader.Register("Standard");
     }
 
     /// <summary>A copy of every property, with the same name and shader.</summary>
@@ -39,6 +42,8 @@ public sealed class Material
     public string Name { get; set; }
     public int RenderQueue { get; set; } = 2000;
 
+    /// <summary>The shader; assigning none (a failed look-up) is refused with an error and the old one kept.</summary>
+    [AllowNull]
     public Shader Shader
     {
         get => _shader;

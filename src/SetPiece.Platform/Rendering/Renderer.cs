@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using SetPiece.Platform.Scenes;
 
@@ -36,28 +37,39 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    /// <summary>This renderer's own copy of its first material, made on first use; setting it assigns the material as it is.</summary>
-    public Material? Material
+    /// <summary>
+    /// This renderer's own copy of its first material, made on first use (of a default material when it has none);
+    /// setting it assigns the material as it is.
+    /// </summary>
+    [AllowNull]
+    public Material Material
     {
-        get => _materials.Length == 0 ? null : Instance(0);
+        get
+        {
+            if (_materials.Length == 0) Resize(1);
+            return Instance(0);
+        }
         set => SharedMaterial = value;
     }
 
     /// <summary>This renderer's own copies of all its materials (made on first use); setting assigns them as they are.</summary>
-    public Material?[] Materials
+    [AllowNull]
+    public Material[] Materials
     {
         get
         {
-            for (var i = 0; i < _materials.Length; i++) Instance(i);
-            return (Material?[])_materials.Clone();
+            var result = new Material[_materials.Length];
+            for (var i = 0; i < result.Length; i++) result[i] = Instance(i);
+            return result;
         }
-        set => SharedMaterials = value;
+        set => SharedMaterials = value ?? Array.Empty<Material?>();
     }
 
-    private Material? Instance(int slot)
+    private Material Instance(int slot)
     {
         var shared = _materials[slot];
-        if (shared is null || _instanced[slot]) return shared;
+        if (shared is not null && _instanced[slot]) return shared;
+        shared ??= new Material(Shader.Find("Standard"), "Default-Material");
         var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
         _materials[slot] = copy;
         _instanced[slot] = true;
@@ -105,12 +117,14 @@ public sealed class MeshFilter : Component
         }
     }
 
-    public Mesh? Mesh
+    /// <summary>The object's own copy of the shared mesh (an empty mesh when there is none), made on first use.</summary>
+    [AllowNull]
+    public Mesh Mesh
     {
         get
         {
-            if (_shared is null || _instanced) return _shared;
-            _shared = new Mesh(_shared) { Name = _shared.Name + " Instance" };
+            if (_shared is not null && _instanced) return _shared;
+            _shared = _shared is null ? new Mesh() : new Mesh(_shared) { Name = _shared.Name + " Instance" };
             _instanced = true;
             return _shared;
         }

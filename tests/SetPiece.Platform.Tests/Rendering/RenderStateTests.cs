@@ -15,30 +15,35 @@ public class RenderStateTests
     public void Each_renderer_gets_its_own_named_instance_of_a_shared_material()
     {
         using var h = new Harness();
-        var kit = new Material(Shader.Find("Diffuse")!, "Player_0050_TXTR") { Color = new Color(1f, 0f, 0f) };
-        var skin = new Material(Shader.Find("Diffuse")!, "Player_0051_TXTR");
+        var kit = new Material(Shader.Find("Diffuse"), "Player_0050_TXTR") { Color = new Color(1f, 0f, 0f) };
+        var skin = new Material(Shader.Find("Diffuse"), "Player_0051_TXTR");
         var a = new SceneObject("a").AddComponent<SkinnedMeshRenderer>();
         var b = new SceneObject("b").AddComponent<SkinnedMeshRenderer>();
         a.SharedMaterials = new Material?[] { kit, skin };
         b.SharedMaterials = new Material?[] { kit, skin };
 
         var mine = a.Materials;
-        Assert.Equal(new[] { "Player_0050_TXTR (Instance)", "Player_0051_TXTR (Instance)" }, mine.Select(m => m!.Name));
+        Assert.Equal(new[] { "Player_0050_TXTR (Instance)", "Player_0051_TXTR (Instance)" }, mine.Select(m => m.Name));
         Assert.Same(mine[0], a.Material);
         Assert.Same(mine[0], a.Materials[0]);
-        mine[0]!.Color = Color.Blue;
-        mine[0]!.SetColor(Material.TintColorProperty, new Color(1f, 1f, 1f, 0.5f));
+        mine[0].Color = Color.Blue;
+        mine[0].SetColor(Material.TintColorProperty, new Color(1f, 1f, 1f, 0.5f));
         Assert.Equal(Color.Red, kit.Color);
         Assert.Same(kit, b.SharedMaterial);
-        Assert.Equal(0.5f, a.Material!.GetColor("_TintColor").A);
+        Assert.Equal(0.5f, a.Material.GetColor("_TintColor").A);
         Assert.Equal(0.5f, kit.GetColor("_TintColor").A);
         Assert.Equal(1f, a.Material.GetColor("_TintColor").R);
         Assert.True(a.Material.HasProperty("_TintColor"));
         Assert.False(kit.HasProperty("_Glow"));
 
         a.SharedMaterial = kit;
-        Assert.Equal("Player_0050_TXTR (Instance)", a.Material!.Name);
+        Assert.Equal("Player_0050_TXTR (Instance)", a.Material.Name);
         Assert.NotSame(mine[0], a.Material);
+
+        var bare = new SceneObject("bare").AddComponent<MeshRenderer>();
+        Assert.Null(bare.SharedMaterial);
+        Assert.Equal("Default-Material (Instance)", bare.Material.Name);
+        Assert.Same(bare.Material, bare.SharedMaterial);
     }
 
     [Fact]
@@ -54,14 +59,15 @@ public class RenderStateTests
         var texture = new Texture2D("Uniform/Player/7", 256, 256);
         net.MainTexture = texture;
         net.MainTextureOffset = new Vector2(0.5f, 0.25f);
-        net.Shader = Shader.Find("Transparent/Diffuse")!;
-        net.Shader = null!;
+        net.Shader = Shader.Find("Transparent/Diffuse");
+        net.Shader = Shader.Find("No/Such");
         Assert.Same(texture, net.MainTexture);
         Assert.Equal(new Vector2(0.5f, 0.25f), net.MainTextureOffset);
         Assert.Equal(Vector2.One, net.MainTextureScale);
         Assert.Equal("Transparent/Diffuse", net.Shader.Name);
         Assert.True(h.Logs.Contains("refused no shader on 'net'"));
 
+        Assert.Equal("Standard", new Material(Shader.Find("No/Such"), "fallback").Shader.Name);
         var copy = new Material(net);
         copy.MainTextureOffset = Vector2.Zero;
         Assert.Equal(new Vector2(0.5f, 0.25f), net.MainTextureOffset);
@@ -106,7 +112,7 @@ public class RenderStateTests
         Assert.Equal(Vector3.UnitZ, shared.Normals[0]);
         var filter = new SceneObject("goal").AddComponent<MeshFilter>();
         filter.SharedMesh = shared;
-        var own = filter.Mesh!;
+        var own = filter.Mesh;
         Assert.Equal("net Instance", own.Name);
         Assert.Same(own, filter.Mesh);
 
