@@ -18,6 +18,8 @@ public static class LoadingScene
 
     public static void Build()
     {
+        new SceneObject("AudioManager").AddComponent<AudioManager>();
+
 
         var app = new SceneObject("ApplicationController").AddComponent<ApplicationController>();
         SceneValues.Set(app, "_testGameScene", TestGameScene);

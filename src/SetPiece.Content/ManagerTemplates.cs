@@ -31,6 +31,11 @@ public static class ManagerTemplates
         {
             var screenRoot = new SceneObject(type.ToString(), screens.Transform);
             add(screenRoot);
+            if (type == ScreenType.Start)
+            {
+                var soundButton = new SceneObject("SoundButton", screenRoot.Transform).AddComponent<StateButton>();
+                SceneValues.Set(soundButton, "ButtonStateKey", Assets.Content.Scripts.Core.Sound.SoundManager.SOUND_ENABLED_SAVE_KEY);
+            }
             screenRoot.SetActive(false);
             identifiers.Add(new ScreenIdentifier(type, screenRoot));
         }

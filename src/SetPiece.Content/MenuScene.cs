@@ -9,6 +9,7 @@ public static class MenuScene
 
     public static void Build()
     {
+        new SceneObject("UISoundHandler").AddComponent<UISoundHandler>();
         var dressing = new SceneObject("MenuDressing");
         new SceneObject("Backdrop", dressing.Transform);
         new SceneObject("Pitch", dressing.Transform);

@@ -13,6 +13,7 @@ using SetPiece.Platform.Timing;
 namespace Assets.Content.Scripts.System;
 
 using FileManager = ServerProvider.FileManager.FileManager;
+using SoundManager = Core.Sound.SoundManager;
 
 public enum LanguagesEnum
 {
@@ -124,6 +125,9 @@ public sealed class ApplicationController : Singleton<ApplicationController>
             _serverProvider is not { } server || _pvPNetworkClient is not { } client) return;
 
         PawnAppearanceConfigHolder.Instance?.Load();
+        SoundManager.PlayMusic(SoundManager.CROWD_ON_LOADING_SCREEN_SOUND_NAME, 0.3f, loop: true, persist: true, fadeInSeconds: 3f, fadeOutSeconds: 3f);
+        SoundManager.PlayBackground(SoundManager.CROWD_IN_MATCH_SOUND_NAME, 0.1f, loop: true, persist: true, fadeInSeconds: 0.5f, fadeOutSeconds: 0.5f);
+        SoundManager.GlobalBackgroundVolume = 0f;
         data.Initialize();
         loader.Initialize();
         loader.LoadMenu();
@@ -250,6 +254,7 @@ public sealed class ApplicationController : Singleton<ApplicationController>
             _gameManager is not { } game || _teamsManager is not { } teams || _pvPMatchLobby is not { } lobby ||
             _pvPCup is not { } cup || _arcadeCarrier is not { } career || _pvPNetworkClient is not { } client) return;
 
+        SoundManager.PlayUISound(SoundManager.ON_LOADING_COMPLETED_SOUND_NAME, 0.3f);
         games.Initialize();
         videos.Initialize();
         season.Initialize();
@@ -275,6 +280,7 @@ public sealed class ApplicationController : Singleton<ApplicationController>
         {
             _uiController.ShowScreen(ScreenType.Start);
         }
+        SoundManager.Instance.PlayMusicQueue();
     }
 
     private static bool Check(Component? manager, string field)

@@ -131,6 +131,33 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void The_menu_crowd_starts_with_start_up_and_the_music_queue_takes_over_at_the_start_screen()
+    {
+        using var h = new Harness();
+        var boot = new Boot(h, firstLaunch: false);
+        var crowd = Assets.Content.Scripts.Core.Sound.SoundManager.GetMusicAudio(0)!;
+        Assert.Equal(("2_Final_menu_crowd_ambient_6", 0.3f, true, true, 3f, 3f),
+            (crowd.clip!.Name, crowd.initTargetVolume, crowd.loop, crowd.persist, crowd.fadeInSeconds, crowd.fadeOutSeconds));
+        Assert.Equal(0f, Assets.Content.Scripts.Core.Sound.SoundManager.GlobalBackgroundVolume);
+        var sources = Assets.Content.Scripts.Core.Sound.SoundManager.Instance.GetComponents<SetPiece.Platform.Audio.AudioSource>();
+        Assert.Equal(new[] { "2_Final_menu_crowd_ambient_6", "football fans_sing" }, sources.Select(s => s.Clip!.Name));
+        Assert.True(sources[1].Loop);
+
+        boot.ToCompletion();
+        var click = Assets.Content.Scripts.Core.Sound.SoundManager.GetUISoundAudio(2)!;
+        Assert.Equal(("Football Sound Effects item5", 0.3f), (click.clip!.Name, click.initTargetVolume));
+        h.GameSeconds(1.25f);
+
+        var track = Assets.Content.Scripts.Core.Sound.SoundManager.GetMusicAudio(3)!;
+        Assert.Equal("1_BG_Menu_1", track.clip!.Name);
+        Assert.True(crowd.stopping);
+        Assert.Equal(0f, crowd.targetVolume);
+        Assert.InRange(crowd.volume, 0.05f, 0.2f); // still fading out, over its own 3 s
+        Assert.True(AudioManager.share!.IsBGMusicOn);
+        Assert.Equal(SOUND_NAME.BG_Menu, AudioManager.share.CurrentThemeSound);
+    }
+
+    [Fact]
     public void A_later_launch_shows_the_start_screen_one_point_two_seconds_after_completion()
     {
         using var h = new Harness();
