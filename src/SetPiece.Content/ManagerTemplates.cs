@@ -25,6 +25,8 @@ public static class ManagerTemplates
     public static SceneObject UiController() => Templates.Get("UIController", root =>
     {
         var controller = root.AddComponent<UIController>();
+        var camera = new SceneObject("UICamera", root.Transform) { Tag = SetPiece.Platform.Rendering.Camera.MainCameraTag };
+        camera.AddComponent<SetPiece.Platform.Rendering.Camera>().Orthographic = true;
         var screens = new SceneObject("Screens", root.Transform);
         var identifiers = new List<ScreenIdentifier>();
         foreach (var (type, add) in Screens)

@@ -187,4 +187,21 @@ public sealed class SceneHelperTests
         Assert.Equal(new global::System.Numerics.Vector3(-4, 0, 0), pinned.Transform.LocalPosition);
         Assert.Equal(30f, spinner.Transform.EulerAngles.Y, 3);
     }
+
+    [Fact]
+    public void The_colour_viewer_logs_its_colour_on_each_space_press()
+    {
+        using var h = new Harness();
+        new SceneObject("viewer").AddComponent<TestColorViewer>().ColorToView = SetPiece.Platform.Rendering.Color.Red;
+        h.Frame();
+        h.Touches.PressKey(SetPiece.Platform.Input.Key.Space);
+        h.Frames(3);
+        h.Touches.ReleaseKey(SetPiece.Platform.Input.Key.Space);
+        h.Frame();
+        h.Touches.TapKey(SetPiece.Platform.Input.Key.Space);
+        h.Frames(2);
+
+        var red = SetPiece.Platform.Rendering.Color.Red.ToString();
+        Assert.Equal(new[] { red, red }, h.Logs.Lines(SetPiece.Platform.Logging.LogLevel.Info));
+    }
 }

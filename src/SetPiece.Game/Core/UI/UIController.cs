@@ -1,5 +1,7 @@
 using Assets.Content.Scripts.System;
 using Assets.Content.Scripts.System.ServerProvider;
+using SetPiece.Platform.Logging;
+using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
 
 // Stand-in: the screen controller with its screen pool, as start-up and the back-end events use it.
@@ -16,6 +18,7 @@ public sealed class UIController : Behaviour
     {
         GameLogger.WriteLog($"[{nameof(UIController)}][Initialize]");
         Objects.KeepAcrossLoads(this);
+        SetMainCamera();
         InitializeScreenPool();
         var data = ApplicationController.Instance?.DataBaseHolder;
         if (data is not null && data.SeasonEnd)
@@ -28,6 +31,14 @@ public sealed class UIController : Behaviour
         hub.ShowDownloadPanelEvent += ShowDownLoadPanel;
         hub.UpdateServerDataEvent += OnUpdateServerData;
         hub.ShowCriticalPanelEvent += ShowCriticalUpdatePanel;
+    }
+
+    public Camera? UiCamera { get; private set; }
+
+    public void SetMainCamera()
+    {
+        UiCamera = Camera.Main;
+        if (UiCamera is null) Log.Error($"[{nameof(UIController)}][Initialize]mainCamera is null");
     }
 
     public void ShowScreen(ScreenType screenType)

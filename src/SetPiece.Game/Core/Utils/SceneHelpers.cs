@@ -55,3 +55,14 @@ public sealed class TestAds : Behaviour
 
     public void OnLoadInterstitialADsClick() => Objects.FindFirst<AdMob>()?.RequestInterstitial();
 }
+
+/// <summary>Writes its colour to the log when the space key goes down.</summary>
+public sealed class TestColorViewer : Behaviour
+{
+    public SetPiece.Platform.Rendering.Color ColorToView;
+
+    public override void OnFrame()
+    {
+        if (SetPiece.Platform.Input.Input.GetKeyDown(SetPiece.Platform.Input.Key.Space)) SetPiece.Platform.Logging.Log.Info(ColorToView.ToString());
+    }
+}
