@@ -85,6 +85,12 @@ public sealed class InterfaceSystem : RuntimeSystem
     /// <summary>Brings the interface up to date: canvases to the screen, safe areas, then layout groups.</summary>
     public void Refresh()
     {
+        PlaceCanvases();
+        ArrangeLayouts();
+    }
+
+    private void PlaceCanvases()
+    {
         for (var i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
@@ -94,10 +100,10 @@ public sealed class InterfaceSystem : RuntimeSystem
         {
             if (_safeAreas[i].IsActiveAndEnabled) _safeAreas[i].Apply(this);
         }
-        ArrangeLayouts();
     }
 
-    protected internal override void OnInput() => Refresh();
+    // Layout waits for the render phase (and for each press); the input phase only follows the screen.
+    protected internal override void OnInput() => PlaceCanvases();
 
     protected internal override void OnRender() => Refresh();
 

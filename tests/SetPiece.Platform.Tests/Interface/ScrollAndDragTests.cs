@@ -130,6 +130,14 @@ public class ScrollAndDragTests
         Swipe(rowCentre, rowCentre - new Vector2(0, 200), steps: 4, betweenSteps: h.Frame);
         Assert.Equal(1, clicks);
         Assert.True(list.Content.AnchoredPosition.Y < 0f);
+
+        h.RealSeconds(1f);
+        Ui.Feed(0, rowCentre, PointerPhase.Began);             // down the list and back: the row is under the finger
+        Ui.Feed(0, rowCentre - new Vector2(0, 60), PointerPhase.Moved);
+        Ui.Feed(0, rowCentre, PointerPhase.Moved);
+        Ui.Feed(0, rowCentre, PointerPhase.Ended);
+        Assert.Same(row.SceneObject, InterfaceSystem.FindHandler<IPointerClickHandler>(Ui.System.RaycastInterface(rowCentre)));
+        Assert.Equal(1, clicks);
     }
 
     [Fact]
