@@ -1,4 +1,5 @@
 using System.Numerics;
+using SetPiece.Platform.Input;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
@@ -17,8 +18,10 @@ public sealed class InterfaceSystem : RuntimeSystem
     /// <summary>The pointer id used by <see cref="Ui.Click(string)"/>.</summary>
     public const int ScriptPointerId = 1000;
 
+    /// <summary>The pointer id of a mouse-like pointer that does not follow the touches.</summary>
+    public const int MousePointerId = -1;
+
     public const int MaxPointers = 16;
-    public static readonly Vector2 DefaultScreenSize = new(1080f, 1920f);
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<LayoutGroup> _layouts = new();
@@ -27,34 +30,34 @@ public sealed class InterfaceSystem : RuntimeSystem
     private Canvas[] _sorted = new Canvas[8];
     private int _sortedCount;
     private LayoutGroup[] _layoutBuffer = new LayoutGroup[8];
-    private Vector2 _screenSize = DefaultScreenSize;
+    private readonly InputSystem _input;
     private Rect? _safeArea;
+    private bool _pointerDown;
 
     public InterfaceSystem()
     {
         for (var i = 0; i < MaxPointers; i++) _pointers[i] = new PointerState();
+        // Made here, before this system joins the runtime, so the input phase reads this frame's touches
+        // before this system routes them.
+        _input = Runtime.Current.GetSystem<InputSystem>();
     }
 
-    /// <summary>The screen in pixels.</summary>
-    public Vector2 ScreenSize
-    {
-        get => _screenSize;
-        set
-        {
-            if (!(value.X > 0f) || !(value.Y > 0f) || !float.IsFinite(value.X) || !float.IsFinite(value.Y))
-            {
-                Log.Error($"[Interface][ScreenSize]ERROR: refused {value}");
-                return;
-            }
-            _screenSize = value;
-        }
-    }
+    /// <summary>The screen in pixels (see <see cref="Screen"/>).</summary>
+    public Vector2 ScreenSize => new(_input.ScreenWidth, _input.ScreenHeight);
 
     /// <summary>The part of the screen not covered by a notch or rounded corners; the whole screen unless set.</summary>
     public Rect SafeArea
     {
-        get => _safeArea ?? new Rect(Vector2.Zero, _screenSize);
-        set => _safeArea = value;
+        get => _safeArea ?? new Rect(Vector2.Zero, ScreenSize);
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Width) || !float.IsFinite(value.Height))
+            {
+                Log.Error($"[Interface][SafeArea]ERROR: refused {value}");
+                return;
+            }
+            _safeArea = value;
+        }
     }
 
     /// <summary>Pixels a pointer must travel from where it went down before a drag begins.</summary>
@@ -103,7 +106,34 @@ public sealed class InterfaceSystem : RuntimeSystem
     }
 
     // Layout waits for the render phase (and for each press); the input phase only follows the screen.
-    protected internal override void OnInput() => PlaceCanvases();
+    protected internal override void OnInput()
+    {
+        PlaceCanvases();
+        RouteInput();
+    }
+
+    /// <summary>This frame's touches, finger by finger; a pointer with buttons of its own (not following the touches) as pointer -1.</summary>
+    private void RouteInput()
+    {
+        foreach (var touch in _input.Touches)
+        {
+            var phase = touch.Phase switch
+            {
+                TouchPhase.Began => PointerPhase.Began,
+                TouchPhase.Moved => PointerPhase.Moved,
+                TouchPhase.Stationary => PointerPhase.Stationary,
+                TouchPhase.Ended => PointerPhase.Ended,
+                _ => PointerPhase.Cancelled,
+            };
+            Feed(touch.FingerId, touch.Position, phase);
+        }
+        if (_input.PointerFollowsTouches) return;
+        var held = _input.PointerButton(0);
+        if (held && !_pointerDown) Feed(MousePointerId, _input.PointerPosition, PointerPhase.Began);
+        else if (held) Feed(MousePointerId, _input.PointerPosition, PointerPhase.Moved);
+        else if (_pointerDown) Feed(MousePointerId, _input.PointerPosition, PointerPhase.Ended);
+        _pointerDown = held;
+    }
 
     protected internal override void OnRender() => Refresh();
 
@@ -116,20 +146,20 @@ public sealed class InterfaceSystem : RuntimeSystem
         Array.Clear(_layoutBuffer);
         _sortedCount = 0;
         foreach (var p in _pointers) p.Clear();
-        _screenSize = DefaultScreenSize;
         _safeArea = null;
+        _pointerDown = false;
         DragThreshold = 10f;
     }
 
     private void PlaceCanvas(Canvas canvas)
     {
         var scaler = canvas.SceneObject.GetComponent<CanvasScaler>();
-        if (scaler is not null && scaler.Enabled) canvas.ScaleFactor = scaler.ScaleFor(_screenSize);
+        if (scaler is not null && scaler.Enabled) canvas.ScaleFactor = scaler.ScaleFor(ScreenSize);
         var scale = canvas.ScaleFactor;
         var rt = canvas.RectTransform;
         var half = new Vector2(0.5f, 0.5f);
         if (rt.Pivot != half) rt.Pivot = half;
-        var size = _screenSize / scale;
+        var size = ScreenSize / scale;
         if (rt.Size != size)
         {
             rt.SetSizeWithCurrentAnchors(Axis.Horizontal, size.X);
@@ -145,7 +175,7 @@ public sealed class InterfaceSystem : RuntimeSystem
                 parentScale.Y == 0f ? scale : scale / parentScale.Y,
                 parentScale.Z == 0f ? 1f : 1f / parentScale.Z);
         }
-        var centre = new Vector3(_screenSize / 2f, 0f);
+        var centre = new Vector3(ScreenSize / 2f, 0f);
         if (Vector3.DistanceSquared(rt.Position, centre) > 1e-8f) rt.Position = centre;
     }
 
@@ -328,7 +358,7 @@ public sealed class InterfaceSystem : RuntimeSystem
         if (obj.Transform is RectTransform rt)
         {
             var bounds = rt.WorldBounds;
-            var screen = new Rect(Vector2.Zero, _screenSize);
+            var screen = new Rect(Vector2.Zero, ScreenSize);
             if (!bounds.Overlaps(screen)) return $"it lies outside the screen at {bounds}";
             for (var t = rt.Parent; t is not null; t = t.Parent)
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SetPiece.Platform.Input;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
@@ -126,7 +127,7 @@ public class RectTransformTests
         Assert.Equal(new Vector3(540, 960, 0), canvas.RectTransform.Position);
         Assert.Equal("(x:0, y:0, width:1080, height:100)", footer.WorldBounds.ToString());
 
-        Ui.System.ScreenSize = new Vector2(2160, 3840);     // twice the reference: canvas units stay, pixels double
+        Screen.SetResolution(2160, 3840, fullScreen: true);     // twice the reference: canvas units stay, pixels double
         Ui.System.SafeArea = new Rect(0, 200, 2160, 3440);   // a notch at the top, a bar at the bottom
         h.Frame();
         Assert.Equal(2f, canvas.ScaleFactor);

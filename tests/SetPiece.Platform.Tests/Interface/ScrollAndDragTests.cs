@@ -1,5 +1,7 @@
 using System.Numerics;
+using SetPiece.Platform.Input;
 using SetPiece.Platform.Interface;
+using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Testing;
 using static SetPiece.Platform.Tests.Interface.UiFixture;
 
@@ -196,5 +198,73 @@ public class ScrollAndDragTests
         slider.Direction = SliderDirection.RightToLeft;
         Tap(new Vector2(440, 960));
         Assert.Equal(75f, slider.Value);
+    }
+
+    [Fact]
+    public void Scripted_touch_paths_scroll_the_list_and_tap_its_rows_as_a_finger_would()
+    {
+        using var h = new Harness();
+        var list = new List();
+        var row = Button(list.Content, "Row", 0, 0, 600, 100, label: "Row 1");
+        row.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(600, 100));
+        var clicks = 0;
+        row.OnClick.AddListener(() => clicks++);
+        h.Frame();
+
+        h.Tap(new Vector2(540, 1210));
+        Assert.Equal(1, clicks);
+
+        h.Swipe(new Vector2(540, 1210), new Vector2(540, 1610), seconds: 0.25f); // starts on the row: a scroll, not a click
+        Assert.Equal(1, clicks);
+        Assert.InRange(list.Content.AnchoredPosition.Y, 400f, 450f); // let go in the input phase, it glides on in the same frame
+        Assert.True(list.Scroll.Velocity.Y > 500f, $"velocity {list.Scroll.Velocity.Y}");
+        var reported = list.Positions.Count;
+        h.Frames(30);
+        Assert.True(list.Content.AnchoredPosition.Y > 400f);
+        Assert.True(list.Positions.Count > reported);
+        Assert.True(list.Positions.Zip(list.Positions.Skip(1)).All(p => p.Second <= p.First), "the list only went down");
+    }
+
+    [Fact]
+    public void A_scripted_drag_reaches_the_drag_handlers_during_the_input_phase_and_two_fingers_stay_apart()
+    {
+        using var h = new Harness();
+        var canvas = Canvas("Canvas");
+        var left = Panel(canvas.Transform, "Left", 270, 960, 500, 1000).SceneObject.AddComponent<PointerProbe>();
+        var right = Panel(canvas.Transform, "Right", 810, 960, 500, 1000).SceneObject.AddComponent<PointerProbe>();
+        var watcher = canvas.SceneObject.AddComponent<FrameWatcher>();
+        watcher.Probe = left;
+
+        h.Swipe(new TouchPoint(0f, new Vector2(270, 600)), new TouchPoint(0.1f, new Vector2(270, 700)), new TouchPoint(0.2f, new Vector2(270, 1300)));
+        Assert.Equal("down", left.Events[0]);
+        Assert.Equal("begin", left.Events[1]);
+        Assert.Equal(new[] { "up", "click", "end" }, left.Events.TakeLast(3));
+        Assert.All(left.Events.Skip(2).SkipLast(3), e => Assert.Equal("drag", e));
+        Assert.Equal(1300f, left.DragPositions[^1].Y);
+        Assert.Equal("down", watcher.SeenAtFirstFrame); // the press was routed before the per-frame callbacks ran
+
+        left.Events.Clear();
+        var a = h.Touches.Press(new Vector2(270, 960));
+        var b = h.Touches.Press(new Vector2(810, 960));
+        h.Frame();
+        h.Touches.Move(b, new Vector2(400, 900));
+        h.Touches.Release(a);
+        h.Frame();
+        h.Touches.Release(b);
+        h.Frame();
+        Assert.Equal(new[] { "down", "up", "click" }, left.Events);
+        Assert.Equal(new[] { "down", "begin", "drag", "up", "end" }, right.Events); // released over Left: no click
+    }
+}
+
+/// <summary>Notes what its probe had received when the first per-frame callback after a press ran.</summary>
+public sealed class FrameWatcher : Behaviour
+{
+    public PointerProbe? Probe { get; set; }
+    public string? SeenAtFirstFrame { get; private set; }
+
+    public override void OnFrame()
+    {
+        if (SeenAtFirstFrame is null && Probe is not null && Probe.Events.Count > 0) SeenAtFirstFrame = string.Join(" ", Probe.Events);
     }
 }
