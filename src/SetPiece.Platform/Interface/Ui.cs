@@ -146,14 +146,17 @@ public sealed class InterfaceDrawing
 }
 
 /// <summary>
-/// Draws the visible tree: each root canvas (top-most first) with its sort order; under it each active child as a
-/// screen; under a screen its texts in quotes, its buttons and toggles numbered with their labels, sliders with
-/// their values and scroll views with their positions. Disabled controls are marked.
+/// Draws the visible tree: each root canvas (top-most first) with its sort order, then its objects in hierarchy
+/// order: texts in quotes, buttons and toggles numbered with their labels, sliders with their values, scroll
+/// views with their positions; a container is named above what it holds, a container holding one element gives
+/// way to it, one holding one container is named with it ("Safe/Start"), and one holding nothing drawn is left
+/// out, except the canvas's own children (the screens). Disabled controls are marked.
 /// </summary>
 internal sealed class InterfaceDrawer
 {
+    private readonly record struct Line(int Depth, string Text, bool Container);
+
     private readonly InterfaceSystem _system;
-    private readonly StringBuilder _out = new();
     private readonly List<SceneObject> _controls = new();
     private readonly List<string> _texts = new();
 
@@ -162,41 +165,72 @@ internal sealed class InterfaceDrawer
     public InterfaceDrawing Draw()
     {
         _system.Refresh();
+        var output = new StringBuilder();
         foreach (var canvas in _system.SortedCanvases().ToArray())
         {
             if (_system.WhyHidden(canvas.SceneObject) is not null) continue;
-            Line(0, $"{canvas.SceneObject.Name} (canvas, order {canvas.SortOrder.ToString(CultureInfo.InvariantCulture)})");
-            foreach (var child in canvas.Transform.Children) Node(child, 1, screen: true);
+            output.Append(canvas.SceneObject.Name).Append(" (canvas, order ")
+                .Append(canvas.SortOrder.ToString(CultureInfo.InvariantCulture)).Append(")\n");
+            foreach (var child in canvas.Transform.Children)
+            {
+                foreach (var line in Node(child, screen: true)) output.Append(' ', (line.Depth + 1) * 2).Append(line.Text).Append('\n');
+            }
         }
-        return new InterfaceDrawing(_out.ToString(), _controls.ToArray(), _texts.ToArray());
+        return new InterfaceDrawing(output.ToString(), _controls.ToArray(), _texts.ToArray());
     }
 
-    private void Node(Transform t, int depth, bool screen)
+    private List<Line> Node(Transform t, bool screen)
     {
+        var lines = new List<Line>();
         var obj = t.SceneObject;
-        if (!obj.IsAlive || !obj.ActiveSelf) return;
+        if (!obj.IsAlive || !obj.ActiveSelf) return lines;
         var group = CanvasGroup.On(obj);
-        if (group is not null && group.Alpha <= 0f) return;
+        if (group is not null && group.Alpha <= 0f) return lines;
         var nested = obj.GetComponent<Canvas>();
-        if (nested is not null && !nested.Enabled) return;
-        if (Element(obj, depth)) return;
+        if (nested is not null && !nested.Enabled) return lines;
+        if (Element(obj, lines)) return lines;
+
+        var blocks = new List<List<Line>>();
+        foreach (var child in t.Children)
+        {
+            var block = Node(child, screen: false);
+            if (block.Count > 0) blocks.Add(block);
+        }
         var scroll = obj.GetComponent<ScrollRect>();
         if (scroll is not null && scroll.IsActiveAndEnabled && Visible(obj))
         {
             var p = scroll.NormalizedPosition;
-            Line(depth, string.Create(CultureInfo.InvariantCulture, $"scroll ({obj.Name}) at ({p.X:0.00}, {p.Y:0.00})"));
-            depth++;
+            lines.Add(new Line(0, string.Create(CultureInfo.InvariantCulture, $"scroll ({obj.Name}) at ({p.X:0.00}, {p.Y:0.00})"), false));
         }
-        else if (screen)
+        else if (blocks.Count == 0)
         {
-            Line(depth, obj.Name);
-            depth++;
+            if (screen) lines.Add(new Line(0, obj.Name, true));
+            return lines;
         }
-        foreach (var child in t.Children) Node(child, depth, screen: false);
+        else if (blocks.Count == 1 && !screen && blocks[0].Count == 1)
+        {
+            return blocks[0]; // a wrapper around one element
+        }
+        else if (blocks.Count == 1 && blocks[0][0].Container)
+        {
+            var inner = blocks[0];
+            lines.Add(new Line(0, obj.Name + "/" + inner[0].Text, true));
+            for (var i = 1; i < inner.Count; i++) lines.Add(inner[i]);
+            return lines;
+        }
+        else
+        {
+            lines.Add(new Line(0, obj.Name, true));
+        }
+        foreach (var block in blocks)
+        {
+            foreach (var line in block) lines.Add(line with { Depth = line.Depth + 1 });
+        }
+        return lines;
     }
 
     /// <summary>Draws a button, toggle, slider or text; false when the object is none of them.</summary>
-    private bool Element(SceneObject obj, int depth)
+    private bool Element(SceneObject obj, List<Line> lines)
     {
         var selectable = obj.GetComponent<Selectable>();
         if (selectable is not null && selectable.IsActiveAndEnabled)
@@ -207,23 +241,23 @@ internal sealed class InterfaceDrawer
             {
                 case Toggle toggle:
                     _controls.Add(obj);
-                    Line(depth, $"[{_controls.Count}] [{(toggle.IsOn ? "x" : " ")}] {Label(obj)}({obj.Name}){disabled}");
+                    lines.Add(new Line(0, $"[{_controls.Count}] [{(toggle.IsOn ? "x" : " ")}] {Label(obj)}({obj.Name}){disabled}", false));
                     return true;
                 case Slider slider:
-                    Line(depth, string.Create(CultureInfo.InvariantCulture,
-                        $"slider ({obj.Name}) {slider.Value:0.###} in {slider.MinValue:0.###}..{slider.MaxValue:0.###}{disabled}"));
+                    lines.Add(new Line(0, string.Create(CultureInfo.InvariantCulture,
+                        $"slider ({obj.Name}) {slider.Value:0.###} in {slider.MinValue:0.###}..{slider.MaxValue:0.###}{disabled}"), false));
                     return true;
                 default:
                     _controls.Add(obj);
-                    Line(depth, $"[{_controls.Count}] {Label(obj)}({obj.Name}){disabled}");
+                    lines.Add(new Line(0, $"[{_controls.Count}] {Label(obj)}({obj.Name}){disabled}", false));
                     return true;
             }
         }
         var text = obj.GetComponent<Text>();
         if (text is not null && text.IsActiveAndEnabled)
         {
-            if (IsShown(text)) Line(depth, Quote(text.Content));
-            foreach (var child in obj.Transform.Children) Node(child, depth, screen: false);
+            if (IsShown(text)) lines.Add(new Line(0, Quote(text.Content), false));
+            foreach (var child in obj.Transform.Children) lines.AddRange(Node(child, screen: false));
             return true;
         }
         return false;
@@ -251,6 +285,4 @@ internal sealed class InterfaceDrawer
     private bool Visible(SceneObject obj) => _system.WhyHidden(obj) is null;
 
     private static string Quote(string s) => "\"" + s.Replace("\r", "").Replace("\n", " | ") + "\"";
-
-    private void Line(int depth, string s) => _out.Append(' ', depth * 2).Append(s).Append('\n');
 }

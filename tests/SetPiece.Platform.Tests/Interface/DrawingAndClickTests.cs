@@ -27,6 +27,12 @@ public class DrawingAndClickTests
             var silent = Label(Panel(start, "Silent", 540, 300, 400, 40, image: false), "ghost");
             silent.Color = Color.White.WithAlpha(0f);
             Button(start, "Offscreen", 2000, 300, label: "Far away");
+            var footer = Panel(start, "Footer", 540, 100, 1080, 200, image: false);
+            Button(footer, "Shop", 300, 100, label: "Shop");
+            Button(footer, "Rank", 780, 100);
+            var wallet = Panel(Panel(start, "Wrap", 540, 1850, 1080, 100, image: false), "Wallet", 540, 1850, 1080, 100, image: false);
+            Label(Panel(wallet, "Coins", 300, 1850, 200, 100, image: false), "120");
+            Label(Panel(wallet, "Gems", 700, 1850, 200, 100, image: false), "7");
 
             var hidden = Panel(menu.Transform, "Hidden", 540, 960, 1080, 1920, image: false);
             Button(hidden, "Secret", 540, 960, label: "Secret");
@@ -71,9 +77,15 @@ public class DrawingAndClickTests
                 [4] "Options" (Options) (disabled)
                 [5] [x] "Sound" (Sound)
                 slider (Volume) 0.5 in 0..1
+                Footer
+                  [6] "Shop" (Shop)
+                  [7] (Rank)
+                Wrap/Wallet
+                  "120"
+                  "7"
 
             """.Replace("\r", ""), drawing.Text);
-        Assert.Equal(new[] { "Quit?\nReally?", "Yes", "No", "SetPiece", "Play", "Options", "Sound" }, Ui.VisibleTexts());
+        Assert.Equal(new[] { "Quit?\nReally?", "Yes", "No", "SetPiece", "Play", "Options", "Sound", "Shop", "120", "7" }, Ui.VisibleTexts());
         Assert.Same(menu.Sound.SceneObject, drawing.Controls[4]);
     }
 
