@@ -34,6 +34,9 @@ public sealed class Canvas : Behaviour
 
     public RectTransform RectTransform => SceneObject.UseTransform<RectTransform>();
 
+    // The rect transform comes in at creation, before other code can keep the plain one.
+    public override void OnCreate() => SceneObject.UseTransform<RectTransform>();
+
     public bool IsRootCanvas => RootCanvas == this;
 
     /// <summary>The top-most canvas among this one and those above it.</summary>

@@ -40,6 +40,9 @@ public abstract class Graphic : Behaviour
 
     /// <summary>The nearest canvas above, if any.</summary>
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
+
+    // The rect transform comes in at creation, before other code can keep the plain one.
+    public override void OnCreate() => SceneObject.UseTransform<RectTransform>();
 }
 
 /// <summary>A text: content (plain text, no markup), colour, font size, best fit and alignment.</summary>

@@ -43,6 +43,9 @@ public abstract class LayoutGroup : Behaviour
 
     public RectTransform RectTransform => SceneObject.UseTransform<RectTransform>();
 
+    // The rect transform comes in at creation, before other code can keep the plain one.
+    public override void OnCreate() => SceneObject.UseTransform<RectTransform>();
+
     /// <summary>The width and height the children need, padding included.</summary>
     public abstract Vector2 PreferredSize { get; }
 

@@ -11,6 +11,9 @@ public sealed class SafeArea : Behaviour
 {
     public RectTransform RectTransform => SceneObject.UseTransform<RectTransform>();
 
+    // The rect transform comes in at creation, before other code can keep the plain one.
+    public override void OnCreate() => SceneObject.UseTransform<RectTransform>();
+
     public override void OnEnable()
     {
         var system = Runtime.Current.GetSystem<InterfaceSystem>();

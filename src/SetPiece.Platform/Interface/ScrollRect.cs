@@ -62,6 +62,9 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
 
     public RectTransform ViewRect => Viewport ?? SceneObject.UseTransform<RectTransform>();
 
+    // The rect transform comes in at creation, before other code can keep the plain one.
+    public override void OnCreate() => SceneObject.UseTransform<RectTransform>();
+
     public void StopMovement() => _velocity = Vector2.Zero;
 
     public Vector2 NormalizedPosition

@@ -12,6 +12,9 @@ public abstract class Selectable : Behaviour
 
     public RectTransform RectTransform => SceneObject.UseTransform<RectTransform>();
 
+    // The rect transform comes in at creation, before other code can keep the plain one.
+    public override void OnCreate() => SceneObject.UseTransform<RectTransform>();
+
     /// <summary>Interactable here and under every canvas group above.</summary>
     public bool IsInteractable() => Interactable && CanvasGroup.AllowsInteraction(SceneObject);
 

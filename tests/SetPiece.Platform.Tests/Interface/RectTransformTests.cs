@@ -135,4 +135,19 @@ public class RectTransformTests
         Assert.Equal("(x:0, y:200, width:2160, height:200)", footer.WorldBounds.ToString());
         Assert.Equal(1720f, safe.Size.Y, 3);
     }
+
+    [Fact]
+    public void An_interface_component_gives_a_live_object_its_rect_transform_at_once_keeping_place_and_children()
+    {
+        using var h = new Harness();
+        var canvas = Canvas("Canvas");
+        var obj = new SceneObject("Plain", canvas.Transform);
+        obj.Transform.LocalPosition = new Vector3(10, 20, 0);
+        var child = new SceneObject("Child", obj.Transform);
+        obj.AddComponent<Image>();
+        var rt = Assert.IsType<RectTransform>(obj.Transform);
+        Assert.Equal(new Vector3(10, 20, 0), rt.LocalPosition);
+        Assert.Same(rt, child.Transform.Parent);
+        Assert.Same(rt, canvas.Transform.GetChild(0));
+    }
 }
