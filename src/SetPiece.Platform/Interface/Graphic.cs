@@ -1,6 +1,7 @@
 using System.Numerics;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
+using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Storage;
 
@@ -24,7 +25,7 @@ public abstract class Graphic : Behaviour
         get => _color;
         set
         {
-            if (!value.IsFinite)
+            if (!float.IsFinite(value.R) || !float.IsFinite(value.G) || !float.IsFinite(value.B) || !float.IsFinite(value.A))
             {
                 Log.Error($"[{GetType().Name}][Color]ERROR: refused {value} on '{SceneObject.Name}'");
                 return;

@@ -1,5 +1,5 @@
 using SetPiece.Platform.Interface;
-using SetPiece.Platform.Mathematics;
+using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Testing;
 using static SetPiece.Platform.Tests.Interface.UiFixture;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SetPiece.Platform.Interface;
-using SetPiece.Platform.Mathematics;
+using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Storage;
 using SetPiece.Platform.Testing;
