@@ -17,6 +17,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Higher sort orders are drawn over lower ones.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>The camera the canvas is shown with; the canvas still covers the whole screen.</summary>
+    public Rendering.Camera? WorldCamera { get; set; }
+
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor
     {

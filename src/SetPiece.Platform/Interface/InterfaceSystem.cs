@@ -26,6 +26,8 @@ public sealed class InterfaceSystem : RuntimeSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<LayoutGroup> _layouts = new();
     private readonly List<SafeArea> _safeAreas = new();
+    private readonly List<PhysicsRaycaster> _raycasters = new();
+    private PhysicsRaycaster[] _raycasterBuffer = new PhysicsRaycaster[4];
     private readonly PointerState[] _pointers = new PointerState[MaxPointers];
     private Canvas[] _sorted = new Canvas[8];
     private int _sortedCount;
@@ -85,6 +87,13 @@ public sealed class InterfaceSystem : RuntimeSystem
 
     internal void Unregister(SafeArea area) => _safeAreas.Remove(area);
 
+    internal void Register(PhysicsRaycaster raycaster)
+    {
+        if (!_raycasters.Contains(raycaster)) _raycasters.Add(raycaster);
+    }
+
+    internal void Unregister(PhysicsRaycaster raycaster) => _raycasters.Remove(raycaster);
+
     /// <summary>Brings the interface up to date: canvases to the screen, safe areas, then layout groups.</summary>
     public void Refresh()
     {
@@ -142,6 +151,8 @@ public sealed class InterfaceSystem : RuntimeSystem
         _canvases.Clear();
         _layouts.Clear();
         _safeAreas.Clear();
+        _raycasters.Clear();
+        Array.Clear(_raycasterBuffer);
         Array.Clear(_sorted);
         Array.Clear(_layoutBuffer);
         _sortedCount = 0;
@@ -288,11 +299,41 @@ public sealed class InterfaceSystem : RuntimeSystem
         return null;
     }
 
-    /// <summary>What a finger at this screen point touches: an interface element, or else a collider's object.</summary>
+    /// <summary>
+    /// What a finger at this screen point touches: an interface element, or else the nearest collider seen by a
+    /// camera with a <see cref="PhysicsRaycaster"/> (cameras of higher depth first).
+    /// </summary>
     public SceneObject? Raycast(Vector2 screenPoint, out Vector3 worldPoint)
     {
         worldPoint = new Vector3(screenPoint, 0f);
-        return RaycastInterface(screenPoint);
+        var hit = RaycastInterface(screenPoint);
+        if (hit is not null || _raycasters.Count == 0) return hit;
+        var count = 0;
+        for (var i = 0; i < _raycasters.Count; i++)
+        {
+            var r = _raycasters[i];
+            var camera = r.IsActiveAndEnabled ? r.EventCamera : null;
+            if (camera is null || !camera.IsActiveAndEnabled) continue;
+            if (count == _raycasterBuffer.Length) Array.Resize(ref _raycasterBuffer, count * 2);
+            var j = count - 1;
+            while (j >= 0 && _raycasterBuffer[j].EventCamera!.Depth < camera.Depth)
+            {
+                _raycasterBuffer[j + 1] = _raycasterBuffer[j];
+                j--;
+            }
+            _raycasterBuffer[j + 1] = r;
+            count++;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            if (_raycasterBuffer[i].TryHit(screenPoint, out hit, out var point))
+            {
+                worldPoint = point;
+                break;
+            }
+        }
+        Array.Clear(_raycasterBuffer, 0, count);
+        return hit;
     }
 
     private static SceneObject? HitIn(Transform t, Vector2 p)
