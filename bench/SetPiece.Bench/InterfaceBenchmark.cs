@@ -2,20 +2,26 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using SetPiece.Platform;
 using SetPiece.Platform.Interface;
+using SetPiece.Platform.Physics;
+using SetPiece.Platform.Rendering;
+using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Bench;
 
-/// <summary>A menu screen with a 60-row scroll list laid out by a vertical group, a pop-up canvas and a few buttons.</summary>
+/// <summary>
+/// A menu screen with a 60-row scroll list laid out by a vertical group, a pop-up canvas, a few buttons, and a
+/// camera with a physics raycaster looking at a 3D object in the screen's lower left.
+/// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
-public class InterfaceBench
+public class InterfaceBenchmark
 {
-    private Runtime _runtime = null!;
+    private readonly Runtime _runtime = Runtime.Current;
+    private Vector2 _gemOnScreen;
 
     [GlobalSetup]
     public void Setup()
     {
-        _runtime = Runtime.Current;
         _runtime.Reset();
         var canvas = RectTransform.Create("Menu").SceneObject.AddComponent<Canvas>();
         var screen = RectTransform.Create("Screen", canvas.Transform);
@@ -53,7 +59,17 @@ public class InterfaceBench
         popup.SortOrder = 10;
         var group = popup.SceneObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
+        var eye = new SceneObject("Camera");
+        eye.Transform.Position = new Vector3(0, 0, -10);
+        var camera = eye.AddComponent<Camera>();
+        eye.AddComponent<PhysicsRaycaster>();
+        var gem = new SceneObject("Gem");
+        gem.Transform.Position = new Vector3(-2.5f, -5.2f, 0);
+        gem.AddComponent<SphereCollider>().Radius = 0.5f;
         for (var i = 0; i < 60; i++) _runtime.Tick(1f / 60f);
+        var p = camera.WorldToScreenPoint(gem.Transform.Position);
+        _gemOnScreen = new Vector2(p.X, p.Y);
+        if (_runtime.GetSystem<InterfaceSystem>().Raycast(_gemOnScreen, out _) != gem) throw new InvalidOperationException("the gem is not under its point");
     }
 
     [GlobalCleanup]
@@ -85,5 +101,14 @@ public class InterfaceBench
         var system = _runtime.GetSystem<InterfaceSystem>();
         system.Feed(1, new Vector2(90, 1800), PointerPhase.Began);
         system.Feed(1, new Vector2(90, 1800), PointerPhase.Ended);
+    }
+
+    /// <summary>A tap on the 3D object: the interface ray cast misses, the camera's screen ray hits its collider.</summary>
+    [Benchmark]
+    public void TapA3DObject()
+    {
+        var system = _runtime.GetSystem<InterfaceSystem>();
+        system.Feed(2, _gemOnScreen, PointerPhase.Began);
+        system.Feed(2, _gemOnScreen, PointerPhase.Ended);
     }
 }
