@@ -1,8 +1,9 @@
+using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Host;
 
-/// <summary>Prints the menu screens as they are shown, as text.</summary>
+/// <summary>Prints the interface as text each time the shown menu screens change.</summary>
 public sealed class ScreenPrinter
 {
     private readonly TextWriter _out;
@@ -22,5 +23,6 @@ public sealed class ScreenPrinter
         if (shown.Length == 0) return;
         AnyScreenShown = true;
         _out.WriteLine($"screen: {shown}");
+        _out.WriteLine(Ui.Draw().Text);
     }
 }

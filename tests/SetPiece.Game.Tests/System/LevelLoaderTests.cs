@@ -37,10 +37,10 @@ public sealed class LevelLoaderTests
     {
         using var h = new Harness();
         RegisterMatchScenes();
-        var boot = new Boot(h, firstLaunch: false);
+        var boot = new GameBoot(h, firstLaunch: false);
         boot.ToStartScreen();
         var loader = LevelLoader.Instance!;
-        var app = Boot.App;
+        var app = GameBoot.App;
         var managers = h.Runtime.KeptScene.RootObjects.ToArray();
         var dressing = Objects.Find("MenuDressing")!;
 

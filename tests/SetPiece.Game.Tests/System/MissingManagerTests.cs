@@ -79,7 +79,7 @@ public sealed class MissingManagerTests
         Assert.NotNull(Objects.Find("TeamsManager"));
         Assert.Null(Objects.Find("PvPCup"));
         Assert.Null(GameManager.Instance);
-        Assert.DoesNotContain(Boot.Ui.GetComponentsInChildren<StandInScreen>(includeInactive: true), s => s.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(GameBoot.Ui.GetComponentsInChildren<StandInScreen>(includeInactive: true), s => s.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -93,14 +93,14 @@ public sealed class MissingManagerTests
             SceneValues.Set(app, "_dataBaseHolder", placed);
         });
         h.GameSeconds(1.5f);
-        Boot.AnalyticsChecked(h);
+        GameBoot.AnalyticsChecked(h);
 
         Assert.Equal("Menu", Scenes.ActiveName);
-        Assert.Same(placed, Boot.App.DataBaseHolder);
+        Assert.Same(placed, GameBoot.App.DataBaseHolder);
         Assert.True(placed!.IsAlive);
         Assert.Null(Objects.Find("DataBaseHolder"));
-        Assert.True(Boot.App.Dev);
-        Assert.True(Boot.Shown<TeamSelection>());
+        Assert.True(GameBoot.App.Dev);
+        Assert.True(GameBoot.Shown<TeamSelection>());
         Assert.Empty(h.Logs.Lines(LogLevel.Error));
     }
 }

@@ -172,14 +172,14 @@ public sealed class GamesServiceWrapperTests
     {
         using var h = new Harness();
         GamesService.UserName = "keeper77";
-        var boot = new Boot(h, firstLaunch: false);
+        var boot = new GameBoot(h, firstLaunch: false);
         boot.ToStartScreen();
 
         Assert.True(GamesService.DebugLog);
         Assert.True(GamesService.IsActivated);
         Assert.True(GamesService.IsSignedIn);
         Assert.Contains("Authentification succeded!", h.Logs.Lines(LogLevel.Info));
-        Assert.Equal("keeper77", Boot.App.DataBaseHolder!.PlayerInformation.Name);
+        Assert.Equal("keeper77", GameBoot.App.DataBaseHolder!.PlayerInformation.Name);
     }
 
     [Fact]
@@ -187,12 +187,12 @@ public sealed class GamesServiceWrapperTests
     {
         using var h = new Harness();
         GamesService.SignInSucceeds = false;
-        var boot = new Boot(h, firstLaunch: false);
+        var boot = new GameBoot(h, firstLaunch: false);
         boot.ToStartScreen();
 
         Assert.False(GamesService.IsSignedIn);
         Assert.DoesNotContain("Authentification succeded!", h.Logs.Lines(LogLevel.Info));
-        Assert.Equal("", Boot.App.DataBaseHolder!.PlayerInformation.Name);
+        Assert.Equal("", GameBoot.App.DataBaseHolder!.PlayerInformation.Name);
         LeaderBoardHandler.ShowLeaderBoardUI();
         Assert.Empty(GamesService.ScreensShown);
     }

@@ -10,9 +10,9 @@ using SetPiece.Platform.Testing;
 namespace SetPiece.Game.Tests.System;
 
 /// <summary>Boots the shipped first scene and follows start-up.</summary>
-public sealed class Boot
+public sealed class GameBoot
 {
-    public Boot(Harness h, bool firstLaunch)
+    public GameBoot(Harness h, bool firstLaunch)
     {
         H = h;
         GameLogger.EnableLogs = true;
@@ -82,11 +82,11 @@ public sealed class StartUpTests
     {
         using var h = new Harness();
         SetPiece.Platform.Services.AnalyticsService.DependencyCheckResult = SetPiece.Platform.Services.DependencyStatus.UnavailableMissing;
-        var boot = new Boot(h, firstLaunch: false);
+        var boot = new GameBoot(h, firstLaunch: false);
         boot.ToStartScreen();
         Assert.Equal(new[] { "[ApplicationController][Initialize]ERROR: Could not resolve all analytics dependencies: UnavailableMissing" },
             h.Logs.Lines(LogLevel.Error));
-        Assert.True(Boot.Shown<StartScreen>());
+        Assert.True(GameBoot.Shown<StartScreen>());
     }
 
     private static readonly string[] SystemManagers =
@@ -105,7 +105,7 @@ public sealed class StartUpTests
     public void Managers_are_made_in_order_and_initialised_in_order_and_live_on_in_the_menu()
     {
         using var h = new Harness();
-        var boot = new Boot(h, firstLaunch: false);
+        var boot = new GameBoot(h, firstLaunch: false);
 
         Assert.Equal(SystemManagers, KeptManagers(h, SystemManagers));
         Assert.Empty(KeptManagers(h, GameLogicManagers));
@@ -126,7 +126,7 @@ public sealed class StartUpTests
         Assert.Equal(order, boot.Traces().Where(order.Contains));
         Assert.Equal("LevelLoader(Clone)", LevelLoader.Instance!.SceneObject.Name);
         Assert.Equal("[ApplicationController][Initialize]_language: English", boot.Traces().First());
-        Assert.Contains(Boot.CrashReporterLine, h.Logs.Lines(LogLevel.Info));
+        Assert.Contains(GameBoot.CrashReporterLine, h.Logs.Lines(LogLevel.Info));
         Assert.Empty(h.Logs.Lines(LogLevel.Error));
     }
 
@@ -134,7 +134,7 @@ public sealed class StartUpTests
     public void The_menu_crowd_starts_with_start_up_and_the_music_queue_takes_over_at_the_start_screen()
     {
         using var h = new Harness();
-        var boot = new Boot(h, firstLaunch: false);
+        var boot = new GameBoot(h, firstLaunch: false);
         var crowd = Assets.Content.Scripts.Core.Sound.SoundManager.GetMusicAudio(0)!;
         Assert.Equal(("2_Final_menu_crowd_ambient_6", 0.3f, true, true, 3f, 3f),
             (crowd.clip!.Name, crowd.initTargetVolume, crowd.loop, crowd.persist, crowd.fadeInSeconds, crowd.fadeOutSeconds));
@@ -161,61 +161,61 @@ public sealed class StartUpTests
     public void A_later_launch_shows_the_start_screen_one_point_two_seconds_after_completion()
     {
         using var h = new Harness();
-        var boot = new Boot(h, firstLaunch: false);
+        var boot = new GameBoot(h, firstLaunch: false);
         boot.ToCompletion();
         h.GameSeconds(1.1f);
-        Assert.False(Boot.Shown<StartScreen>());
+        Assert.False(GameBoot.Shown<StartScreen>());
 
         h.GameSeconds(0.15f);
 
-        Assert.True(Boot.Shown<StartScreen>());
-        Assert.Equal(1, Boot.Screen<StartScreen>().InitializeCount);
-        Assert.False(Boot.Shown<TeamSelection>());
-        Assert.False(Boot.App.FirstLaunch);
+        Assert.True(GameBoot.Shown<StartScreen>());
+        Assert.Equal(1, GameBoot.Screen<StartScreen>().InitializeCount);
+        Assert.False(GameBoot.Shown<TeamSelection>());
+        Assert.False(GameBoot.App.FirstLaunch);
     }
 
     [Fact]
     public void A_first_launch_shows_the_team_choice_over_a_recorded_start_screen()
     {
         using var h = new Harness();
-        var boot = new Boot(h, firstLaunch: true);
+        var boot = new GameBoot(h, firstLaunch: true);
         boot.ToStartScreen();
 
-        Assert.True(Boot.Shown<TeamSelection>());
-        Assert.False(Boot.Shown<StartScreen>());
-        Assert.Equal(0, Boot.Screen<StartScreen>().InitializeCount);
+        Assert.True(GameBoot.Shown<TeamSelection>());
+        Assert.False(GameBoot.Shown<StartScreen>());
+        Assert.Equal(0, GameBoot.Screen<StartScreen>().InitializeCount);
 
-        Boot.Ui.CloseScreen();
+        GameBoot.Ui.CloseScreen();
 
-        Assert.True(Boot.Shown<StartScreen>());
-        Assert.Equal(1, Boot.Screen<StartScreen>().InitializeCount);
-        Assert.False(Boot.Shown<TeamSelection>());
+        Assert.True(GameBoot.Shown<StartScreen>());
+        Assert.Equal(1, GameBoot.Screen<StartScreen>().InitializeCount);
+        Assert.False(GameBoot.Shown<TeamSelection>());
     }
 
     [Fact]
     public void Marking_the_first_launch_writes_one_whatever_the_value()
     {
         using var h = new Harness();
-        new Boot(h, firstLaunch: true);
-        Assert.True(Boot.App.FirstLaunch);
+        new GameBoot(h, firstLaunch: true);
+        Assert.True(GameBoot.App.FirstLaunch);
 
-        Boot.App.FirstLaunch = false;
+        GameBoot.App.FirstLaunch = false;
 
         Assert.Equal(1, Preferences.GetInt(ApplicationController.FirstLaunchSaveKey, -1));
-        Assert.False(Boot.App.FirstLaunch);
+        Assert.False(GameBoot.App.FirstLaunch);
     }
 
     [Fact]
     public void Completion_posts_zero_points_for_the_online_team_and_a_second_completion_builds_nothing_again()
     {
         using var h = new Harness();
-        var boot = new Boot(h, firstLaunch: false);
+        var boot = new GameBoot(h, firstLaunch: false);
         Preferences.SetInt("CURRENT_TEAM_PVP_MATCH", 12);
         var answers = 0;
         EventsHolder.Instance!.SetRankingsResponseEvent += _ => answers++;
         boot.ToStartScreen();
 
-        var server = (ServerProviderMainController)Boot.App.ServerProvider!;
+        var server = (ServerProviderMainController)GameBoot.App.ServerProvider!;
         var posted = Assert.Single(SceneValues.Get<List<TeamRanking>>(server, "_newTeamRanking"));
         Assert.Equal((12, 0), (posted.teamId, posted.ranking));
         Assert.Equal(1, answers);
@@ -227,7 +227,7 @@ public sealed class StartUpTests
         Assert.Equal(2, answers);
         Assert.Equal(managers, h.Runtime.KeptScene.RootObjects.Count);
         Assert.Single(boot.Traces(), "[GameManager][Initialize]");
-        Assert.Equal(1, Boot.Screen<StartScreen>().InitializeCount);
+        Assert.Equal(1, GameBoot.Screen<StartScreen>().InitializeCount);
     }
 
     [Theory]
@@ -236,14 +236,14 @@ public sealed class StartUpTests
     public void An_ended_season_with_finalists_shows_its_screen_and_clears_the_flag(bool finalists, bool flagAfter)
     {
         using var h = new Harness();
-        var boot = new Boot(h, firstLaunch: false);
-        var data = Boot.App.DataBaseHolder!;
+        var boot = new GameBoot(h, firstLaunch: false);
+        var data = GameBoot.App.DataBaseHolder!;
         data.SeasonEnd = true;
         if (finalists) data.SeasonPlayersFinalists[3] = new[] { new SeasonPlayersFinalistsData { playerName = "Ana" } };
 
         boot.ToCompletion();
 
-        Assert.Equal(finalists, Boot.Shown<SeasonCompletedScreen>());
+        Assert.Equal(finalists, GameBoot.Shown<SeasonCompletedScreen>());
         Assert.Equal(flagAfter, data.SeasonEnd);
         Assert.Equal(finalists, boot.Traces().Contains("[ApplicationController][ServerProviderInitializeComplite]DataBaseHolder.SeasonEnd"));
     }

@@ -1,5 +1,6 @@
 using Assets.Content.Scripts.System;
 using Assets.Content.Scripts.System.ServerProvider;
+using SetPiece.Platform.Interface;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
@@ -33,12 +34,15 @@ public sealed class UIController : Behaviour
         hub.ShowCriticalPanelEvent += ShowCriticalUpdatePanel;
     }
 
-    public Camera? UiCamera { get; private set; }
-
     public void SetMainCamera()
     {
-        UiCamera = Camera.Main;
-        if (UiCamera is null) Log.Error($"[{nameof(UIController)}][Initialize]mainCamera is null");
+        var main = Camera.Main;
+        if (main is null)
+        {
+            Log.Error($"[{nameof(UIController)}][Initialize]mainCamera is null");
+            return;
+        }
+        if (GetComponent<Canvas>() is { } canvas) canvas.WorldCamera = main;
     }
 
     public void ShowScreen(ScreenType screenType)

@@ -1,4 +1,5 @@
 using SetPiece.Platform;
+using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Storage;
 
@@ -17,6 +18,8 @@ public sealed class StateButton : Behaviour
 
     public bool State => _state;
 
+    public override void OnCreate() => GetComponent<Button>()?.OnClick.AddListener(OnClick);
+
     public override void OnStart() => ChangeButtonState(!Preferences.HasKey(ButtonStateKey) || Preferences.GetInt(ButtonStateKey) == 0);
 
     public void OnClick() => ChangeButtonState(!_state);
@@ -24,6 +27,7 @@ public sealed class StateButton : Behaviour
     public void ChangeButtonState(bool state)
     {
         _state = state;
+        if (GetComponentInChildren<Text>() is { } label) label.Content = state ? "Sound: on" : "Sound: off";
         Preferences.SetInt(ButtonStateKey, state ? 0 : 1);
         Assets.Content.Scripts.Core.Sound.SoundManager.ProceedVolume();
         OnButtonStateChanged?.Invoke(state);
