@@ -204,4 +204,25 @@ public sealed class SceneHelperTests
         var red = SetPiece.Platform.Rendering.Color.Red.ToString();
         Assert.Equal(new[] { red, red }, h.Logs.Lines(SetPiece.Platform.Logging.LogLevel.Info));
     }
+
+    [Fact]
+    public void A_template_copy_is_made_under_the_parent_and_its_component_returned()
+    {
+        using var h = new Harness();
+        var template = Templates.Get<ZeroLocalPosition>("Row", root =>
+        {
+            root.AddComponent<ZeroLocalPosition>();
+            new SceneObject("Label", root.Transform);
+        });
+        var list = new SceneObject("List");
+
+        var row = ObjectCreator<ZeroLocalPosition>.CreateObjectWithComponent(template, list.Transform);
+        var loose = ObjectCreator<ZeroLocalPosition>.CreateObjectWithComponent(template);
+
+        Assert.Same(list.Transform, row.Transform.Parent);
+        Assert.NotSame(template, row);
+        Assert.True(row.SceneObject.ActiveInHierarchy);
+        Assert.NotNull(row.SceneObject.Find("Label"));
+        Assert.Null(loose.Transform.Parent);
+    }
 }

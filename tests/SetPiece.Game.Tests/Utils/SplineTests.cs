@@ -234,3 +234,39 @@ public sealed class SplineWalkerTests
         Assert.Equal(Vector3.UnitX, Vector3.Round(spline.Transform.Forward));
     }
 }
+
+[Collection(WorldCollection.Name)]
+public sealed class SplineDecoratorTests
+{
+    [Theory]
+    [InlineData(false, new[] { 0f, 1f / 3f, 2f / 3f, 1f })]
+    [InlineData(true, new[] { 0f, 0.25f, 0.5f, 0.75f })]
+    public void Copies_of_the_items_are_spread_along_the_spline_in_turn(bool loop, float[] at)
+    {
+        using var h = new Harness();
+        var spline = new SceneObject("path").AddComponent<BezierSpline>();
+        SceneValues.Set(spline, "points", new Vector3[] { new(0, 0, 0), new(0, 0, 1), new(0, 0, 2), new(0, 0, 3) });
+        SceneValues.Set(spline, "loop", loop);
+        var flag = Templates.Get("Flag", root => { });
+        var cone = Templates.Get("Cone", root => { });
+        Scenes.Register("Decorated", () =>
+        {
+            var decorator = new SceneObject("decorator").AddComponent<SplineDecorator>();
+            decorator.spline = spline;
+            decorator.frequency = 2;
+            decorator.lookForward = true;
+            decorator.items = new[] { flag.Transform, cone.Transform };
+        });
+        Objects.KeepAcrossLoads(spline);
+        Scenes.Load("Decorated");
+        h.Frame();
+
+        var children = Objects.Find("decorator")!.Transform.Children;
+        Assert.Equal(new[] { "Flag(Clone)", "Cone(Clone)", "Flag(Clone)", "Cone(Clone)" }, children.Select(c => c.SceneObject.Name));
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.True(Vector3.Distance(spline.GetPoint(at[i]), children[i].Position) < 1e-4f);
+            Assert.Equal(Vector3.UnitZ, Vector3.Round(children[i].Forward));
+        }
+    }
+}
