@@ -201,11 +201,19 @@ internal sealed class NrbfRecordReader
         {
             SZArrayRecord<SerializationRecord> records => records.GetArray(),
             SZArrayRecord<object> values => values.GetArray(),
-            _ => (object?[])record.GetArray(target.GetType()),
+            _ => (object?[])record.GetArray(JaggedType(record, target.GetType())),
         };
         if (raw.Length != target.Length) throw Mismatch("an array", target.GetType(), "an array of another length");
         var owner = "an element of " + record.TypeName.FullName;
         for (var i = 0; i < raw.Length; i++) shape.Set(target, i, Value(raw[i], element, owner, null));
+    }
+
+    private static Type JaggedType(ArrayRecord record, Type expected)
+    {
+        if (record.TypeNameMatches(expected)) return expected;
+        if (!RecordTypes.TryResolve(record.TypeName, out var named) || named != expected)
+            throw Mismatch("an array", expected, record.TypeName.FullName);
+        return NameShadows.For(record.TypeName);
     }
 
     private void FillList(ClassRecord record, object list, TypeModel model)
