@@ -313,13 +313,17 @@ internal sealed class NrbfEncoder
                 foreach (var item in items) WriteInline(item!);
                 return;
         }
+        // Runs of nulls are written as one record, except in jagged arrays, where the reference
+        // formatter writes each null and the decoder accepts nothing else.
+        var single = typeof(T).IsArray;
         var nulls = 0;
         foreach (var item in items)
         {
             object? value = item;
             if (value is null)
             {
-                nulls++;
+                if (single) WriteByte(ObjectNull);
+                else nulls++;
                 continue;
             }
             WriteNulls(ref nulls);

@@ -200,7 +200,6 @@ internal sealed class NrbfRecordReader
         var raw = record switch
         {
             SZArrayRecord<SerializationRecord> records => records.GetArray(),
-            SZArrayRecord<object> values => values.GetArray(),
             _ => (object?[])record.GetArray(JaggedType(record, target.GetType())),
         };
         if (raw.Length != target.Length) throw Mismatch("an array", target.GetType(), "an array of another length");

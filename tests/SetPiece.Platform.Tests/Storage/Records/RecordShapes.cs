@@ -440,7 +440,7 @@ public static class RecordShapes
         return new Containers
         {
             Objects = [1, "two", shared, MatchResult.Draw, null, null, 2.5, 'c', new DateTime(2010, 1, 1), new[] { 1, 2 }, new Team[] { shared }, 7m],
-            Jagged = [[1, 2, 3], [], null!, [int.MaxValue]],
+            Jagged = [[1, 2, 3], [], null!, null!, null!, [int.MaxValue]],
             Chars = "héllo, wörld".ToCharArray(),
             Sparse = sparse,
             Ints = [5, 4, 3],
