@@ -17,6 +17,7 @@ internal sealed class NrbfRecordReader
 
     private readonly Dictionary<SerializationRecordId, object> _objects = new();
     private readonly Dictionary<TypeName, Type> _types = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TypeName, bool[]> _present = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<Work> _work = new();
     private readonly List<(object List, Shape Shape, Array Items, int Count)> _lists = new();
     private long _budget;
@@ -187,12 +188,25 @@ internal sealed class NrbfRecordReader
     {
         // Members the type lacks are skipped and members the data lacks keep their default, as the
         // reference formatter's default binder does.
-        foreach (var member in model.Members)
+        var members = model.Members;
+        var present = Present(record, members);
+        for (var i = 0; i < members.Length; i++)
         {
-            if (!record.HasMember(member.Name)) continue;
+            if (!present[i]) continue;
+            var member = members[i];
             var value = Value(record.GetRawValue(member.Name), member.Slot, model.Name, member.Name);
             member.Setter!(target, value);
         }
+    }
+
+    /// <summary>Which members a record has, asked once per record layout: records that share metadata share a type name.</summary>
+    private bool[] Present(ClassRecord record, Member[] members)
+    {
+        if (_present.TryGetValue(record.TypeName, out var present) && present.Length == members.Length) return present;
+        present = new bool[members.Length];
+        for (var i = 0; i < members.Length; i++) present[i] = record.HasMember(members[i].Name);
+        _present[record.TypeName] = present;
+        return present;
     }
 
     private void FillArray(ArrayRecord record, Array target, Shape shape, Slot element)
@@ -203,8 +217,7 @@ internal sealed class NrbfRecordReader
             _ => (object?[])record.GetArray(JaggedType(record, target.GetType())),
         };
         if (raw.Length != target.Length) throw Mismatch("an array", target.GetType(), "an array of another length");
-        var owner = "an element of " + record.TypeName.FullName;
-        for (var i = 0; i < raw.Length; i++) shape.Set(target, i, Value(raw[i], element, owner, null));
+        for (var i = 0; i < raw.Length; i++) shape.Set(target, i, Value(raw[i], element, "an array element", null));
     }
 
     private static Type JaggedType(ArrayRecord record, Type expected)
