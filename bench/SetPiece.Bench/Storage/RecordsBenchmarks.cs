@@ -1,4 +1,5 @@
 #pragma warning disable SYSLIB0011 // the reference formatter is the yardstick, in bench only
+using System.Formats.Nrbf;
 using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -54,6 +55,13 @@ public class RecordsBenchmarks
 
     [Benchmark, BenchmarkCategory("read 1000 strikes")]
     public object ReadStrikesOurs() => Records.Deserialize<List<LearnedStrike>>(_strikesOurs);
+
+    /// <summary>The floor of our reads: System.Formats.Nrbf decoding the payload, before any mapping.</summary>
+    [Benchmark, BenchmarkCategory("read 1000 strikes")]
+    public object DecodeStrikesOnly() => NrbfDecoder.Decode(new MemoryStream(_strikesOurs));
+
+    [Benchmark, BenchmarkCategory("read cup")]
+    public object DecodeCupOnly() => NrbfDecoder.Decode(new MemoryStream(_cupOurs));
 
     [Benchmark(Baseline = true), BenchmarkCategory("write cup")]
     public long WriteCupReference() => WriteReference(_cup);

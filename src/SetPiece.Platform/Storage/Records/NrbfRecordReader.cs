@@ -16,8 +16,8 @@ internal sealed class NrbfRecordReader
     internal const long MaxElements = 1 << 24;
 
     private readonly Dictionary<SerializationRecordId, object> _objects = new();
-    private readonly Dictionary<TypeName, Type> _types = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<TypeName, bool[]> _present = new(ReferenceEqualityComparer.Instance);
+    // Records that share metadata share one TypeName, so these are asked once per record layout.
+    private readonly Dictionary<TypeName, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<Work> _work = new();
     private readonly List<(object List, Shape Shape, Array Items, int Count)> _lists = new();
     private long _budget;
@@ -27,7 +27,14 @@ internal sealed class NrbfRecordReader
         _budget = Math.Min(MaxElements, 16 * payloadLength + 1024);
     }
 
-    private readonly record struct Work(SerializationRecord Record, object Target, TypeModel? Model, Shape? Shape, Slot? Element);
+    private sealed class Layout(Type type)
+    {
+        public Type Type { get; } = type;
+        public TypeModel? Model;
+        public bool[]? Present;
+    }
+
+    private readonly record struct Work(SerializationRecord Record, object Target, Layout? Layout, Shape? Shape, Slot? Element);
 
     /// <summary>Decodes and maps one graph; every failure is a <see cref="RecordFormatException"/>.</summary>
     public static object Read(Stream payload, long length, Type expected)
@@ -66,8 +73,8 @@ internal sealed class NrbfRecordReader
         var value = Reference(root, expected, "the root", null) ?? throw new RecordFormatException("The root is null.");
         while (_work.TryDequeue(out var work))
         {
-            if (work.Model is { Kind: ModelKind.List } list) FillList((ClassRecord)work.Record, work.Target, list);
-            else if (work.Model is not null) FillMembers((ClassRecord)work.Record, work.Target, work.Model);
+            if (work.Layout is { Model.Kind: ModelKind.List } list) FillList((ClassRecord)work.Record, work.Target, list.Model!);
+            else if (work.Layout is not null) FillMembers((ClassRecord)work.Record, work.Target, work.Layout);
             else FillArray((ArrayRecord)work.Record, (Array)work.Target, work.Shape!, work.Element!);
         }
         foreach (var (list, shape, items, count) in _lists) shape.FillList(list, items, count);
@@ -103,12 +110,12 @@ internal sealed class NrbfRecordReader
 
     private object Inline(ClassRecord record, Type type, string owner, string? member)
     {
-        var resolved = Resolve(record.TypeName, owner, member);
-        if (resolved != type) throw Mismatch(Where(owner, member), type, resolved.ToString());
-        var model = RecordTypes.Model(type);
+        var layout = Resolve(record.TypeName, owner, member);
+        if (layout.Type != type) throw Mismatch(Where(owner, member), type, layout.Type.ToString());
+        var model = layout.Model ??= RecordTypes.Model(type);
         if (model.Kind == ModelKind.Enum) return EnumValue(record, model);
         var box = RuntimeHelpers.GetUninitializedObject(type);
-        FillMembers(record, box, model);
+        FillMembers(record, box, layout);
         return box;
     }
 
@@ -123,9 +130,10 @@ internal sealed class NrbfRecordReader
         {
             case ClassRecord classRecord:
             {
-                var type = Resolve(classRecord.TypeName, owner, member);
+                var layout = Resolve(classRecord.TypeName, owner, member);
+                var type = layout.Type;
                 if (!declared.IsAssignableFrom(type)) throw Mismatch(Where(owner, member), declared, type.ToString());
-                var model = RecordTypes.Model(type);
+                var model = layout.Model ??= RecordTypes.Model(type);
                 object created;
                 switch (model.Kind)
                 {
@@ -143,12 +151,12 @@ internal sealed class NrbfRecordReader
                         break;
                 }
                 _objects[record.Id] = created;
-                _work.Enqueue(new Work(record, created, model, null, null));
+                _work.Enqueue(new Work(record, created, layout, null, null));
                 return created;
             }
             case ArrayRecord arrayRecord:
             {
-                var type = declared.IsArray ? declared : Resolve(arrayRecord.TypeName, owner, member);
+                var type = declared.IsArray ? declared : Resolve(arrayRecord.TypeName, owner, member).Type;
                 if (!type.IsSZArray || !declared.IsAssignableFrom(type) || arrayRecord.Rank != 1)
                     throw Mismatch(Where(owner, member), declared, arrayRecord.TypeName.FullName);
                 var length = arrayRecord.Lengths[0];
@@ -184,12 +192,13 @@ internal sealed class NrbfRecordReader
         }
     }
 
-    private void FillMembers(ClassRecord record, object target, TypeModel model)
+    private void FillMembers(ClassRecord record, object target, Layout layout)
     {
+        var model = layout.Model!;
         // Members the type lacks are skipped and members the data lacks keep their default, as the
         // reference formatter's default binder does.
         var members = model.Members;
-        var present = Present(record, members);
+        var present = layout.Present ??= Present(record, members);
         for (var i = 0; i < members.Length; i++)
         {
             if (!present[i]) continue;
@@ -199,13 +208,10 @@ internal sealed class NrbfRecordReader
         }
     }
 
-    /// <summary>Which members a record has, asked once per record layout: records that share metadata share a type name.</summary>
-    private bool[] Present(ClassRecord record, Member[] members)
+    private static bool[] Present(ClassRecord record, Member[] members)
     {
-        if (_present.TryGetValue(record.TypeName, out var present) && present.Length == members.Length) return present;
-        present = new bool[members.Length];
+        var present = new bool[members.Length];
         for (var i = 0; i < members.Length; i++) present[i] = record.HasMember(members[i].Name);
-        _present[record.TypeName] = present;
         return present;
     }
 
@@ -248,13 +254,13 @@ internal sealed class NrbfRecordReader
         return raw;
     }
 
-    private Type Resolve(TypeName name, string owner, string? member)
+    private Layout Resolve(TypeName name, string owner, string? member)
     {
-        if (_types.TryGetValue(name, out var type)) return type;
-        if (!RecordTypes.TryResolve(name, out type))
+        if (_layouts.TryGetValue(name, out var layout)) return layout;
+        if (!RecordTypes.TryResolve(name, out var type))
             throw new RecordFormatException($"{Where(owner, member)} names \"{name.FullName}\", which is not a registered record type.");
-        _types[name] = type;
-        return type;
+        _layouts[name] = layout = new Layout(type);
+        return layout;
     }
 
     private static string Where(string owner, string? member) => member is null ? owner : owner + "." + member;

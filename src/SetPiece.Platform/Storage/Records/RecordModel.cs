@@ -86,7 +86,9 @@ internal sealed class TypeModel
     public Shape? Items { get; init; }
 
     /// <summary>True when a member's type names the records library, so the library must precede the record.</summary>
-    public bool UsesLibrary => !IsSystem || Members.Any(m => m.Slot.BinaryType == BinType.Class);
+    public bool UsesLibrary => _usesLibrary ??= !IsSystem || Members.Any(m => m.Slot.BinaryType == BinType.Class);
+
+    private bool? _usesLibrary;
 }
 
 /// <summary>Generic helpers for arrays and lists of one element type, so hot loops avoid reflection.</summary>
