@@ -1,17 +1,21 @@
 using System.Globalization;
 using SetPiece.Platform;
+using SetPiece.Platform.Input;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
 
 namespace SetPiece.Host;
 
 public static class HostProgram
 {
     private const string Usage = """
-        usage: SetPiece.Host play [--data DIR] [--seed N] [--frames N]
-          play        boots the first scene and runs frames
-          --data DIR  the writable data folder
-          --seed N    the random seed
-          --frames N  how many frames to run (default 120)
+        usage: SetPiece.Host play [--data DIR] [--shipped DIR] [--set key=value]... [--seed N] [--frames N]
+          play             boots the first scene and runs frames
+          --data DIR       the writable data folder (default: the user's data folder for SetPiece)
+          --shipped DIR    the read-only data folder (default: the shipped data beside the program)
+          --set key=value  a setting, over the settings file; may be given more than once
+          --seed N         the random seed
+          --frames N       how many frames to run (default 120)
         """;
 
     public static int Run(string[] args)
@@ -47,13 +51,23 @@ public static class HostProgram
     {
         var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed }).MakeCurrent();
         runtime.LocalClock = new SetPiece.Platform.Timing.SystemLocalClock();
-        if (options.DataFolder is not null) Directory.CreateDirectory(options.DataFolder);
-        Console.WriteLine($"SetPiece: seed {options.Seed}, data folder {options.DataFolder ?? "(default)"}");
+        var writable = options.DataFolder ?? HostOptions.UserDataFolder();
+        Directory.CreateDirectory(writable);
+        runtime.GetSystem<StorageSystem>().Configure(new StorageOptions
+        {
+            Writable = writable,
+            ReadOnly = options.ShippedFolder,
+            Settings = options.Settings,
+        });
+        runtime.GetSystem<InputSystem>();
+        Console.WriteLine($"SetPiece: seed {options.Seed}, data folder {DataFolders.Writable}, shipped data {DataFolders.ReadOnly}");
+        if (!Directory.Exists(DataFolders.ReadOnly)) Console.Error.WriteLine($"warning: the shipped data folder '{DataFolders.ReadOnly}' does not exist");
         Scenes.Register("Loading", () => { });
         Scenes.Loaded += name => Console.WriteLine($"scene loaded: {name}");
         Scenes.Load("Loading");
         const float frame = 1f / 60f;
         for (var i = 0; i < options.Frames; i++) runtime.Tick(frame);
+        Preferences.Save();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"ran {runtime.Clock.FrameCount} frames, {runtime.Clock.Time:0.00} s of game time in scene '{Scenes.ActiveName}'"));
         return 0;
@@ -62,7 +76,11 @@ public static class HostProgram
 
 public sealed class HostOptions
 {
+    private readonly Dictionary<string, string> _settings = new(StringComparer.Ordinal);
+
     public string? DataFolder { get; private set; }
+    public string? ShippedFolder { get; private set; }
+    public IReadOnlyDictionary<string, string> Settings => _settings;
     public int Seed { get; private set; } = 1;
     public int Frames { get; private set; } = 120;
     public string? Error { get; private set; }
@@ -79,6 +97,12 @@ public sealed class HostOptions
                 case "--data":
                     o.DataFolder = Next() ?? o.Missing(a);
                     break;
+                case "--shipped":
+                    o.ShippedFolder = Next() ?? o.Missing(a);
+                    break;
+                case "--set":
+                    o.AddSetting(Next());
+                    break;
                 case "--seed":
                     o.Seed = o.ParseInt(a, Next());
                     break;
@@ -91,6 +115,24 @@ public sealed class HostOptions
             }
         }
         return o;
+    }
+
+    /// <summary>The user's data folder for SetPiece; the temporary folder where the system has none.</summary>
+    public static string UserDataFolder()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "SetPiece");
+    }
+
+    private void AddSetting(string? pair)
+    {
+        var eq = pair?.IndexOf('=') ?? -1;
+        if (pair is null || eq <= 0 || pair[..eq].Trim().Length == 0)
+        {
+            Error ??= $"--set needs key=value, not '{pair}'";
+            return;
+        }
+        _settings[pair[..eq].Trim()] = pair[(eq + 1)..].Trim();
     }
 
     private string? Missing(string option)

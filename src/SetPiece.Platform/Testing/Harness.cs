@@ -1,4 +1,7 @@
+using System.Numerics;
+using SetPiece.Platform.Input;
 using SetPiece.Platform.Logging;
+using SetPiece.Platform.Storage;
 
 namespace SetPiece.Platform.Testing;
 
@@ -11,11 +14,20 @@ public sealed class Harness : IDisposable
     {
         FrameLength = frameLength;
         Runtime = Runtime.Current;
+        Storage = Runtime.GetSystem<StorageSystem>();
+        Input = Runtime.GetSystem<InputSystem>();
+        // every test starts from the process's own temporary writable folder and the default folders
+        Storage.Configure(new StorageOptions());
         Runtime.Reset();
         Log.AddSink(Logs);
     }
 
     public Runtime Runtime { get; }
+    public StorageSystem Storage { get; }
+    public InputSystem Input { get; }
+
+    /// <summary>The scripted input source the runtime reads (fingers, swipes, pointer, keys).</summary>
+    public ScriptedInputSource Touches => Input.Scripted;
     public float FrameLength { get; set; }
     public RecordingLogSink Logs { get; } = new();
 
@@ -67,6 +79,36 @@ public sealed class Harness : IDisposable
             if (sleepMs > 0) Thread.Sleep(sleepMs);
         }
         return condition();
+    }
+
+    /// <summary>A setting for this test only.</summary>
+    public void SetSetting(string key, string value) => Storage.SetSetting(key, value);
+
+    /// <summary>Queues a swipe along a timed touch path and runs frames until the finger has lifted.</summary>
+    public void Swipe(params TouchPoint[] path) => RunTouch(Touches.Swipe(path));
+
+    public void Swipe(Vector2 from, Vector2 to, float seconds) => RunTouch(Touches.Swipe(from, to, seconds));
+
+    /// <summary>Taps and runs the two frames of the touch (began, then ended).</summary>
+    public void Tap(Vector2 position) => RunTouch(Touches.Tap(position));
+
+    private void RunTouch(int finger)
+    {
+        if (finger < 0) return;
+        // the source lets go of the finger in the frame that reports it ended
+        if (!RunUntil(() => !Touches.IsActive(finger), 100_000))
+            throw new InvalidOperationException($"finger {finger} never lifted");
+    }
+
+    /// <summary>
+    /// Quits and starts the program again on the same runtime: preferences are saved as on a normal quit,
+    /// every object and static is reset, and the writable folder keeps its files.
+    /// </summary>
+    public void Restart()
+    {
+        Preferences.Save();
+        Storage.KeepWritableOnNextReset();
+        Runtime.Reset();
     }
 
     public void Pause() => Runtime.SetApplicationPause(true);

@@ -1,0 +1,146 @@
+using System.Text;
+
+namespace SetPiece.Platform.Storage;
+
+/// <summary>
+/// File operations as game code uses them. Every call goes through the running storage, so tests can set
+/// last-write times, fake an application package and cut writes short. Text is UTF-8 without a byte-order mark.
+/// </summary>
+public static class Files
+{
+    private static FileStore Store => StorageSystem.Current.Files;
+
+    public static bool Exists(string path) => Store.Exists(path);
+    public static bool FolderExists(string path) => Store.FolderExists(path);
+    public static byte[] ReadAllBytes(string path) => Store.ReadAllBytes(path);
+    public static string ReadAllText(string path) => Store.ReadAllText(path);
+
+    /// <summary>Replaces the file whole: the bytes go to a temporary file beside it, which is then renamed over it.</summary>
+    public static void WriteAllBytes(string path, byte[] bytes) => Store.WriteAllBytes(path, bytes);
+
+    /// <summary>As <see cref="WriteAllBytes"/>, for UTF-8 text without a byte-order mark.</summary>
+    public static void WriteAllText(string path, string text) => Store.WriteAllBytes(path, FileStore.Utf8.GetBytes(text));
+
+    public static void Copy(string source, string destination, bool overwrite = true) => Store.Copy(source, destination, overwrite);
+
+    /// <summary>Deletes a file; a missing file is no error.</summary>
+    public static void Delete(string path) => Store.Delete(path);
+
+    /// <summary>Creates a folder and its parents; an existing folder is no error.</summary>
+    public static void CreateFolder(string path) => Store.CreateFolder(path);
+
+    /// <summary>The file's last-write time (local); null when it is missing or inside an application package.</summary>
+    public static DateTime? GetLastWriteTime(string path) => Store.GetLastWriteTime(path);
+
+    public static void SetLastWriteTime(string path, DateTime time) => Store.SetLastWriteTime(path, time);
+}
+
+internal sealed class FileStore
+{
+    public static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static long _tempCounter;
+    private static readonly StringComparison PathComparison =
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    private readonly StorageSystem _storage;
+
+    public FileStore(StorageSystem storage) => _storage = storage;
+
+    public bool Exists(string path) => File.Exists(path);
+    public bool FolderExists(string path) => Directory.Exists(path);
+    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+
+    // File.ReadAllText drops a leading byte-order mark.
+    public string ReadAllText(string path) => File.ReadAllText(path, Utf8);
+
+    public void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var target = Path.GetFullPath(path);
+        var temp = TempNameFor(target);
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                if (_storage.CutShortNextWrite)
+                {
+                    _storage.CutShortNextWrite = false;
+                    stream.Write(bytes[..(bytes.Length / 2)]);
+                    stream.Flush();
+                    throw new IOException($"the write of '{target}' was cut short");
+                }
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        Stamp(target);
+    }
+
+    public void Copy(string source, string destination, bool overwrite)
+    {
+        var target = Path.GetFullPath(destination);
+        if (!overwrite && File.Exists(target)) throw new IOException($"'{target}' already exists");
+        var temp = TempNameFor(target);
+        try
+        {
+            File.Copy(source, temp);
+            File.Move(temp, target, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        Stamp(target);
+    }
+
+    public void Delete(string path)
+    {
+        if (File.Exists(path)) File.Delete(path);
+    }
+
+    public void CreateFolder(string path) => Directory.CreateDirectory(path);
+
+    public DateTime? GetLastWriteTime(string path)
+    {
+        if (!File.Exists(path)) return null;
+        if (_storage.ReadOnlyIsPackage && IsInside(path, _storage.ReadOnly)) return null;
+        return File.GetLastWriteTime(path);
+    }
+
+    public void SetLastWriteTime(string path, DateTime time)
+    {
+        if (_storage.ReadOnlyIsPackage && IsInside(path, _storage.ReadOnly))
+            throw new IOException($"'{path}' is inside the application package; its times cannot be set");
+        File.SetLastWriteTime(path, time);
+    }
+
+    public static bool IsInside(string path, string folder)
+    {
+        var full = Path.GetFullPath(path);
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        return full.StartsWith(root, PathComparison);
+    }
+
+    // New files carry the runtime's local time, so tests that compare times follow the virtual clock.
+    private void Stamp(string path) => File.SetLastWriteTime(path, _storage.Runtime.LocalClock.Now);
+
+    private static string TempNameFor(string target) =>
+        $"{target}.{Environment.ProcessId}-{Interlocked.Increment(ref _tempCounter)}.tmp";
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,216 @@
+using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Testing;
+using SetPiece.Platform.Timing;
+
+namespace SetPiece.Platform.Tests.Core;
+
+// Inside SetPiece.Platform.* the namespace would win over the class.
+using Scenes = SetPiece.Platform.Scenes.Scenes;
+
+[Collection(WorldCollection.Name)]
+public sealed class FrameOrderTests
+{
+    public FrameOrderTests() => RecordingBehaviour.Journal = new Journal();
+
+    private static List<string> Journal => RecordingBehaviour.Journal.Lines;
+
+    [Fact]
+    public void One_frame_runs_its_phases_in_order()
+    {
+        using var h = new Harness(frameLength: 0.02f);
+        h.Runtime.GetSystem<RecordingSystem>();
+        var obj = new SceneObject("a");
+        obj.AddComponent<RecordingBehaviour>().RunRoutines = false;
+        Assert.Equal(new[] { "r.create", "r.enable" }, Journal);
+        Journal.Clear();
+        h.Frame();
+        Assert.Equal(new[]
+        {
+            "r.start", "system.input", "r.physics", "system.physics", "r.frame",
+            "system.animation", "r.after", "system.render",
+        }, Journal);
+    }
+
+    [Fact]
+    public void Routines_and_delayed_calls_resume_in_their_phases()
+    {
+        using var h = new Harness(frameLength: 0.02f);
+        h.Runtime.GetSystem<RecordingSystem>();
+        new SceneObject("a").AddComponent<RecordingBehaviour>().RunRoutines = true;
+        h.Frame(); // start runs the routines up to their first wait and asks for the call
+        Journal.Clear();
+        h.Frame();
+        Assert.Equal(new[]
+        {
+            "system.input", "r.physics", "system.physics", "r.physics-wait", "r.frame",
+            "r.frame-wait", "system.animation", "r.after", "system.render", "r.end-wait",
+        }, Journal);
+    }
+
+    [Fact]
+    public void A_delayed_call_asked_before_the_completions_phase_runs_in_the_same_frame()
+    {
+        using var h = new Harness(frameLength: 0.02f);
+        new SceneObject("a").AddComponent<RecordingBehaviour>().RunRoutines = true;
+        h.Frame();
+        Assert.Contains("r.delayed", Journal);
+        Assert.True(Journal.IndexOf("r.delayed") > Journal.IndexOf("r.frame"));
+    }
+
+    [Fact]
+    public void A_scene_switch_destroys_the_old_scene_before_building_the_new_one()
+    {
+        using var h = new Harness();
+        Scenes.Register("One", () =>
+        {
+            new SceneObject("x").AddComponent<RecordingBehaviour>().Label = "x";
+            new SceneObject("y").AddComponent<RecordingBehaviour>().Label = "y";
+        });
+        Scenes.Register("Two", () =>
+        {
+            new SceneObject("p").AddComponent<RecordingBehaviour>().Label = "p";
+            new SceneObject("q").AddComponent<RecordingBehaviour>().Label = "q";
+        });
+        Scenes.Loaded += name => RecordingBehaviour.Journal.Add("loaded " + name);
+        Scenes.Load("One");
+        h.Frame();
+        Assert.Equal("One", Scenes.ActiveName);
+        Journal.Clear();
+        Scenes.Load("Two");
+        Assert.Empty(Journal); // deferred to the next frame
+        h.Frame();
+        Assert.Equal(new[]
+        {
+            "x.disable", "y.disable", "x.destroy", "y.destroy",
+            "p.create", "p.enable", "q.create", "q.enable",
+            "loaded Two",
+            "p.start", "q.start", "p.frame", "q.frame", "p.after", "q.after",
+        }, Journal.Where(l => !l.EndsWith(".physics") && !l.StartsWith("system.")).ToArray());
+        Assert.Equal("Two", Scenes.ActiveName);
+        Assert.Null(Objects.Find("x"));
+    }
+
+    [Fact]
+    public void An_unknown_scene_logs_an_error_and_loads_nothing()
+    {
+        using var h = new Harness();
+        Scenes.Register("One", () => new SceneObject("x"));
+        Scenes.Load("One");
+        h.Frame();
+        Scenes.Load("Nowhere");
+        h.Frame();
+        Assert.Equal("One", Scenes.ActiveName);
+        Assert.Contains(h.Logs.Lines(Logging.LogLevel.Error), l => l.Contains("Nowhere"));
+    }
+
+    [Fact]
+    public void Every_object_of_a_scene_is_created_before_any_starts()
+    {
+        using var h = new Harness();
+        Scenes.Register("One", () =>
+        {
+            var parent = new SceneObject("parent");
+            parent.AddComponent<RecordingBehaviour>().Label = "a";
+            new SceneObject("child", parent.Transform).AddComponent<RecordingBehaviour>().Label = "b";
+        });
+        Scenes.Load("One");
+        h.Frame();
+        var lines = Journal.Where(l => l.EndsWith("create") || l.EndsWith("start")).ToArray();
+        Assert.Equal(new[] { "a.create", "b.create", "a.start", "b.start" }, lines);
+    }
+
+    [Fact]
+    public void Kept_objects_survive_a_load_and_others_do_not()
+    {
+        using var h = new Harness();
+        SceneObject? kept = null, plain = null;
+        Scenes.Register("One", () =>
+        {
+            kept = new SceneObject("kept");
+            kept.AddComponent<RecordingBehaviour>().Label = "k";
+            Objects.KeepAcrossLoads(kept);
+            plain = new SceneObject("plain");
+        });
+        Scenes.Register("Two", () => { });
+        Scenes.Load("One");
+        h.Frame();
+        Scenes.Load("Two");
+        h.Frame();
+        Assert.True(kept.Alive());
+        Assert.False(plain.Alive());
+        Assert.Same(kept, Objects.Find("kept"));
+        Assert.NotNull(Objects.FindFirst<RecordingBehaviour>());
+        Assert.DoesNotContain("k.destroy", Journal);
+    }
+
+    [Fact]
+    public void Execution_order_comes_before_creation_order()
+    {
+        using var h = new Harness();
+        new SceneObject("late").AddComponent<RecordingBehaviour>().Label = "late";
+        var early = new SceneObject("early").AddComponent<RecordingBehaviour>();
+        early.Label = "early";
+        early.ExecutionOrder = -10;
+        Journal.Clear();
+        h.Frame();
+        Assert.Equal(new[] { "early.start", "late.start", "early.frame", "late.frame" },
+            Journal.Where(l => l.EndsWith("start") || l.EndsWith("frame")).ToArray());
+    }
+
+    [Fact]
+    public void Application_pause_reaches_active_behaviours_only()
+    {
+        using var h = new Harness();
+        new SceneObject("on").AddComponent<RecordingBehaviour>().Label = "on";
+        var off = new SceneObject("off");
+        off.AddComponent<RecordingBehaviour>().Label = "off";
+        off.SetActive(false);
+        h.Frame();
+        Journal.Clear();
+        h.Pause();
+        h.Resume();
+        Assert.Equal(new[] { "on.pause", "on.resume" }, Journal);
+    }
+
+    [Fact]
+    public void An_exception_in_one_callback_is_logged_and_the_frame_goes_on()
+    {
+        using var h = new Harness();
+        new SceneObject("bad").AddComponent<Throwing>();
+        new SceneObject("good").AddComponent<RecordingBehaviour>();
+        h.Frames(2);
+        Assert.Equal(2, Journal.Count(l => l == "r.frame"));
+        Assert.Contains(h.Logs.Lines(Logging.LogLevel.Error), l => l.Contains("[Throwing][Frame]"));
+    }
+
+    private sealed class Throwing : Behaviour
+    {
+        public override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Game_time_inside_a_physics_step_reports_the_step()
+    {
+        using var h = new Harness(frameLength: 0.05f);
+        h.Runtime.Clock.PhysicsStep = 0.01f;
+        var probe = new SceneObject("p").AddComponent<StepProbe>();
+        h.Frame();
+        Assert.Equal(5, probe.Steps);
+        Assert.All(probe.Deltas, d => Assert.Equal(0.01f, d, 5));
+        GameTime.TimeScale = 0f;
+        h.Frames(3);
+        Assert.Equal(5, probe.Steps);
+    }
+
+    private sealed class StepProbe : Behaviour
+    {
+        public int Steps;
+        public List<float> Deltas = new();
+
+        public override void OnPhysicsStep()
+        {
+            Steps++;
+            Deltas.Add(GameTime.DeltaTime);
+        }
+    }
+}

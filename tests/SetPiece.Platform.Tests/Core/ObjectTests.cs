@@ -1,0 +1,188 @@
+using System.Numerics;
+using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Testing;
+
+namespace SetPiece.Platform.Tests.Core;
+
+[Collection(WorldCollection.Name)]
+public sealed class ObjectTests
+{
+    private sealed class Holder : Behaviour
+    {
+        public static readonly List<string> CreatedNames = new();
+        public Holder? Partner;
+        public Transform? Target;
+        public SceneObject? Outside;
+        public Holder[] Group = Array.Empty<Holder>();
+        public List<Transform> Points = new();
+        public int[] Numbers = Array.Empty<int>();
+        public Settings Tuning = new();
+        public bool SawPartnerAtCreation;
+
+        public override void OnCreate()
+        {
+            CreatedNames.Add(SceneObject.Name);
+            SawPartnerAtCreation = Partner is not null;
+        }
+    }
+
+    [Serializable]
+    private sealed class Settings
+    {
+        public float Speed = 1f;
+    }
+
+    private static SceneObject BuildTemplate(SceneObject outside) =>
+        Templates.Get("Pair", root =>
+        {
+            var a = root.AddComponent<Holder>();
+            var child = new SceneObject("child", root.Transform);
+            var b = child.AddComponent<Holder>();
+            a.Partner = b;
+            b.Partner = a;
+            a.Target = child.Transform;
+            a.Outside = outside;
+            a.Group = new[] { a, b };
+            a.Points.Add(child.Transform);
+            a.Numbers = new[] { 1, 2, 3 };
+        });
+
+    [Fact]
+    public void A_template_gets_no_callbacks_and_its_copy_is_created_inside_the_call_with_references_remapped()
+    {
+        using var h = new Harness();
+        Holder.CreatedNames.Clear();
+        var outside = new SceneObject("outside");
+        var template = BuildTemplate(outside);
+        Assert.Empty(Holder.CreatedNames);
+        Assert.False(template.ActiveInHierarchy);
+        Assert.Null(Objects.FindFirst<Holder>());
+
+        var copy = Objects.Instantiate(template);
+        Assert.Equal(new[] { "Pair(Clone)", "child" }, Holder.CreatedNames);
+        var a = copy.GetComponent<Holder>()!;
+        var b = copy.Find("child")!.GetComponent<Holder>()!;
+        var original = template.GetComponent<Holder>()!;
+        Assert.True(a.SawPartnerAtCreation);
+        Assert.Same(b, a.Partner);
+        Assert.Same(a, b.Partner);
+        Assert.Same(b.Transform, a.Target);
+        Assert.Same(outside, a.Outside); // outside the copied tree: kept
+        Assert.Equal(new[] { a, b }, a.Group);
+        Assert.Same(b.Transform, Assert.Single(a.Points));
+        Assert.NotSame(original.Numbers, a.Numbers);
+        Assert.NotSame(original.Tuning, a.Tuning);
+        a.Tuning.Speed = 5f;
+        Assert.Equal(1f, original.Tuning.Speed);
+        Assert.Same(original.Partner, template.Find("child")!.GetComponent<Holder>());
+    }
+
+    [Fact]
+    public void Instantiating_a_component_returns_the_copys_component_under_the_parent()
+    {
+        using var h = new Harness();
+        var template = BuildTemplate(new SceneObject("outside"));
+        var parent = new SceneObject("parent");
+        var copy = Objects.Instantiate(template.GetComponent<Holder>()!, parent.Transform);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.True(copy.IsActiveAndEnabled);
+        Assert.Same(copy, Objects.FindFirst<Holder>());
+    }
+
+    [Fact]
+    public void A_destroyed_object_is_not_alive_at_once_and_is_removed_at_the_end_of_the_frame()
+    {
+        using var h = new Harness();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent.Transform);
+        var holder = child.AddComponent<Holder>();
+        Objects.Destroy(parent);
+        Assert.False(parent.Alive());
+        Assert.False(child.Alive());
+        Assert.False(holder.Alive());
+        Assert.False(holder.IsActiveAndEnabled);
+        Assert.Null(Objects.Find("parent"));
+        h.Frame();
+        Assert.Empty(h.Runtime.AllObjects());
+        Assert.False(((Holder?)null).Alive());
+    }
+
+    [Fact]
+    public void A_destroyed_component_leaves_its_object()
+    {
+        using var h = new Harness();
+        var obj = new SceneObject("o");
+        var holder = obj.AddComponent<Holder>();
+        Objects.Destroy(holder);
+        Assert.False(holder.Alive());
+        Assert.True(obj.Alive());
+        h.Frame();
+        Assert.Null(obj.GetComponent<Holder>());
+    }
+
+    [Fact]
+    public void Activity_follows_the_parents()
+    {
+        using var h = new Harness();
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c", parent.Transform);
+        child.AddComponent<Holder>();
+        parent.SetActive(false);
+        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.Null(Objects.FindFirst<Holder>());
+        Assert.NotNull(parent.GetComponentInChildren<Holder>(includeInactive: true));
+        Assert.Null(parent.GetComponentInChildren<Holder>());
+        parent.SetActive(true);
+        Assert.NotNull(Objects.FindFirst<Holder>());
+    }
+
+    [Fact]
+    public void An_object_created_inactive_is_created_when_first_activated()
+    {
+        using var h = new Harness();
+        Holder.CreatedNames.Clear();
+        var parent = new SceneObject("p");
+        parent.SetActive(false);
+        new SceneObject("c", parent.Transform).AddComponent<Holder>();
+        Assert.Empty(Holder.CreatedNames);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "c" }, Holder.CreatedNames);
+    }
+
+    [Fact]
+    public void Scene_values_set_fields_and_refuse_unknown_names_and_wrong_types()
+    {
+        using var h = new Harness();
+        var holder = new SceneObject("o").AddComponent<Holder>();
+        SceneValues.Set(holder, "Numbers", new[] { 4, 5 });
+        Assert.Equal(new[] { 4, 5 }, holder.Numbers);
+        Assert.Throws<InvalidOperationException>(() => SceneValues.Set(holder, "_missing", 1));
+        Assert.Throws<InvalidOperationException>(() => SceneValues.Set(holder, "Partner", "text"));
+    }
+
+    [Fact]
+    public void Find_by_path_and_world_points_through_parents()
+    {
+        using var h = new Harness();
+        var root = new SceneObject("root");
+        var a = new SceneObject("a", root.Transform);
+        var b = new SceneObject("b", a.Transform);
+        root.Transform.Position = new Vector3(10, 0, 0);
+        root.Transform.Rotation = Mathematics.Quat.Euler(0, 90, 0);
+        root.Transform.LocalScale = new Vector3(2, 2, 2);
+        b.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Assert.Same(b, root.Find("a/b"));
+        Assert.Null(root.Find("a/x"));
+        AssertClose(new Vector3(12, 0, 0), b.Transform.Position);
+        AssertClose(new Vector3(0, 0, 1), b.Transform.Parent!.InverseTransformPoint(b.Transform.Position));
+        var worldBefore = b.Transform.Position;
+        b.Transform.SetParent(null);
+        AssertClose(worldBefore, b.Transform.Position);
+    }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+}

@@ -1,0 +1,273 @@
+using System.Collections;
+using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Testing;
+using SetPiece.Platform.Timing;
+
+namespace SetPiece.Platform.Tests.Core;
+
+[Collection(WorldCollection.Name)]
+public sealed class RoutineTests
+{
+    private sealed class Host : Behaviour { }
+
+    private static Host NewHost(string name = "host") => new SceneObject(name).AddComponent<Host>();
+
+    /// <summary>Runs one wait and reports the frame it resumed on (or -1).</summary>
+    private static IEnumerator WaitOnce(object wait, Action<int> resumed)
+    {
+        yield return wait;
+        resumed(GameTime.FrameCount);
+    }
+
+    // frames of 0.1 s real time; a 1 s wait
+    [Theory]
+    [InlineData("game", 1.0f, 10)]
+    [InlineData("game", 0.1f, 100)]
+    [InlineData("game", 0.0f, -1)]
+    [InlineData("real", 1.0f, 10)]
+    [InlineData("real", 0.1f, 10)]
+    [InlineData("real", 0.0f, 10)]
+    public void Second_waits_follow_their_clock(string clock, float timeScale, int expectedFrame)
+    {
+        using var h = new Harness(frameLength: 0.1f);
+        GameTime.TimeScale = timeScale;
+        var resumedAt = -1;
+        var wait = clock == "game" ? (object)Wait.Seconds(1f) : Wait.RealSeconds(1f);
+        NewHost().StartRoutine(WaitOnce(wait, f => resumedAt = f));
+        h.Frames(150);
+        if (expectedFrame < 0) Assert.Equal(-1, resumedAt);
+        else Assert.InRange(resumedAt, expectedFrame, expectedFrame + 1);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 1)]
+    [InlineData(0.1f, 1)]
+    [InlineData(0.0f, 1)]
+    public void A_frame_wait_resumes_on_the_next_frame_whatever_the_time_scale(float timeScale, int expectedFrame)
+    {
+        using var h = new Harness();
+        GameTime.TimeScale = timeScale;
+        var resumedAt = -1;
+        NewHost().StartRoutine(WaitOnce(Wait.NextFrame, f => resumedAt = f));
+        h.Frames(3);
+        Assert.Equal(expectedFrame, resumedAt);
+    }
+
+    [Theory]
+    [InlineData(1.0f, true)]
+    [InlineData(0.1f, true)]
+    [InlineData(0.0f, false)]
+    public void A_physics_step_wait_needs_game_time_to_pass(float timeScale, bool resumes)
+    {
+        using var h = new Harness(frameLength: 0.1f);
+        GameTime.TimeScale = timeScale;
+        var resumed = false;
+        NewHost().StartRoutine(WaitOnce(Wait.PhysicsStep, _ => resumed = true));
+        h.Frames(5);
+        Assert.Equal(resumes, resumed);
+    }
+
+    [Fact]
+    public void A_zero_second_wait_resumes_next_frame_even_at_time_scale_zero()
+    {
+        using var h = new Harness();
+        GameTime.TimeScale = 0f;
+        var resumedAt = -1;
+        var host = NewHost();
+        h.Frame();
+        host.StartRoutine(WaitOnce(Wait.Seconds(0f), f => resumedAt = f));
+        h.Frames(2);
+        Assert.Equal(2, resumedAt);
+    }
+
+    [Fact]
+    public void Until_and_while_are_checked_once_a_frame()
+    {
+        using var h = new Harness();
+        var flag = false;
+        var untilAt = -1;
+        var whileAt = -1;
+        var host = NewHost();
+        host.StartRoutine(WaitOnce(Wait.Until(() => flag), f => untilAt = f));
+        host.StartRoutine(WaitOnce(Wait.While(() => !flag), f => whileAt = f));
+        h.Frames(3);
+        flag = true;
+        h.Frame();
+        Assert.Equal(4, untilAt);
+        Assert.Equal(4, whileAt);
+    }
+
+    [Fact]
+    public void A_routine_runs_at_once_up_to_its_first_wait()
+    {
+        using var h = new Harness();
+        var steps = new List<string>();
+        IEnumerator Body()
+        {
+            steps.Add("before");
+            yield return null;
+            steps.Add("after");
+        }
+        NewHost().StartRoutine(Body());
+        Assert.Equal(new[] { "before" }, steps);
+        h.Frame();
+        Assert.Equal(new[] { "before", "after" }, steps);
+    }
+
+    [Fact]
+    public void A_routine_can_wait_for_another()
+    {
+        using var h = new Harness(frameLength: 0.1f);
+        var steps = new List<string>();
+        var host = NewHost();
+        IEnumerator Child()
+        {
+            yield return Wait.Seconds(0.5f);
+            steps.Add("child done");
+        }
+        IEnumerator Parent()
+        {
+            yield return host.StartRoutine(Child());
+            steps.Add("parent done");
+        }
+        host.StartRoutine(Parent());
+        h.Frames(10);
+        Assert.Equal(new[] { "child done", "parent done" }, steps);
+    }
+
+    [Fact]
+    public void Routines_stop_when_their_object_is_deactivated_or_destroyed_or_stopped()
+    {
+        using var h = new Harness();
+        var counts = new int[3];
+        IEnumerator Counter(int slot)
+        {
+            while (true)
+            {
+                counts[slot]++;
+                yield return null;
+            }
+        }
+        var deactivated = NewHost("a");
+        var destroyed = NewHost("b");
+        var stopped = NewHost("c");
+        deactivated.StartRoutine(Counter(0));
+        destroyed.StartRoutine(Counter(1));
+        var handle = stopped.StartRoutine(Counter(2));
+        h.Frames(2);
+        deactivated.SceneObject.SetActive(false);
+        Objects.Destroy(destroyed.SceneObject);
+        stopped.StopRoutine(handle);
+        h.Frames(3);
+        Assert.Equal(new[] { 3, 3, 3 }, counts);
+        Assert.False(handle.IsRunning);
+        deactivated.SceneObject.SetActive(true);
+        h.Frames(2);
+        Assert.Equal(3, counts[0]); // not restarted
+    }
+
+    [Fact]
+    public void A_routine_on_an_inactive_object_does_not_start_and_logs_an_error()
+    {
+        using var h = new Harness();
+        var host = NewHost();
+        host.SceneObject.SetActive(false);
+        var ran = false;
+        IEnumerator Body()
+        {
+            ran = true;
+            yield break;
+        }
+        var routine = host.StartRoutine(Body());
+        Assert.False(ran);
+        Assert.False(routine.IsRunning);
+        Assert.Contains(h.Logs.Lines(Logging.LogLevel.Error), l => l.Contains("inactive"));
+    }
+
+    [Fact]
+    public void Disabling_the_behaviour_keeps_its_routines_running()
+    {
+        using var h = new Harness();
+        var count = 0;
+        IEnumerator Counter()
+        {
+            while (true)
+            {
+                count++;
+                yield return null;
+            }
+        }
+        var host = NewHost();
+        host.StartRoutine(Counter());
+        host.Enabled = false;
+        h.Frames(2);
+        Assert.Equal(3, count);
+    }
+
+    [Fact]
+    public void Delayed_calls_run_on_game_time_and_can_be_cancelled()
+    {
+        using var h = new Harness(frameLength: 0.1f);
+        var ran = new List<string>();
+        var a = NewHost("a");
+        var b = NewHost("b");
+        a.CallLater(() => ran.Add("a"), 0.5f);
+        b.CallLater(() => ran.Add("b"), 0.5f);
+        h.Frames(3);
+        b.CancelCalls();
+        GameTime.TimeScale = 0f;
+        h.Frames(10);
+        Assert.Empty(ran);
+        GameTime.TimeScale = 1f;
+        h.Frames(3);
+        Assert.Equal(new[] { "a" }, ran);
+        Assert.False(a.HasPendingCalls);
+    }
+
+    [Fact]
+    public void A_delayed_call_of_a_destroyed_behaviour_never_runs()
+    {
+        using var h = new Harness(frameLength: 0.1f);
+        var ran = false;
+        var a = NewHost();
+        a.CallLater(() => ran = true, 0.2f);
+        Objects.Destroy(a.SceneObject);
+        h.Frames(5);
+        Assert.False(ran);
+    }
+
+    [Fact]
+    public void A_delayed_call_asked_from_a_delayed_call_runs_in_a_later_frame()
+    {
+        using var h = new Harness();
+        var frames = new List<int>();
+        var a = NewHost();
+        a.CallLater(() =>
+        {
+            frames.Add(GameTime.FrameCount);
+            a.CallLater(() => frames.Add(GameTime.FrameCount), 0f);
+        }, 0f);
+        h.Frames(3);
+        Assert.Equal(new[] { 1, 2 }, frames);
+    }
+
+    [Fact]
+    public void Work_posted_from_another_thread_runs_at_the_completions_phase_in_order()
+    {
+        using var h = new Harness();
+        var seen = new List<int>();
+        var worker = new Thread(() =>
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                var n = i;
+                h.Runtime.Post(() => seen.Add(n));
+            }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Empty(seen);
+        h.Frame();
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, seen);
+    }
+}

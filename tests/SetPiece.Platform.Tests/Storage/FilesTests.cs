@@ -1,0 +1,216 @@
+using SetPiece.Platform.Logging;
+using SetPiece.Platform.Storage;
+using SetPiece.Platform.Testing;
+using SetPiece.Platform.Timing;
+
+namespace SetPiece.Platform.Tests.Storage;
+
+[Collection(WorldCollection.Name)]
+public sealed class FilesTests
+{
+    [Fact]
+    public void Tests_write_into_a_temporary_folder_that_a_reset_empties_and_a_restart_keeps()
+    {
+        using var h = new Harness();
+        var writable = DataFolders.Writable;
+        Assert.True(h.Storage.WritableIsTemporary);
+        Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), writable + Path.DirectorySeparatorChar);
+        var userFolder = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (userFolder.Length > 0) Assert.False(FileStore.IsInside(writable, userFolder));
+
+        Files.CreateFolder(writable + "/DataBase");
+        Files.WriteAllText(writable + "/DataBase/PlayerIdentiytData.dbf", "id");
+        Files.WriteAllText(writable + "/stats.binary", "s");
+
+        h.Restart();
+        Assert.True(Files.Exists(writable + "/stats.binary"));
+        Assert.Equal("id", Files.ReadAllText(writable + "/DataBase/PlayerIdentiytData.dbf"));
+
+        h.Runtime.Reset();
+        Assert.Equal(writable, DataFolders.Writable);
+        Assert.True(Directory.Exists(writable));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(writable));
+    }
+
+    [Fact]
+    public void A_configured_writable_folder_is_never_emptied()
+    {
+        using var h = new Harness();
+        using var dir = new TempFolder();
+        var kept = dir.File("keep.txt", "mine");
+        h.Storage.Configure(new StorageOptions { Writable = dir.Path });
+        Assert.Equal(dir.Path, DataFolders.Writable);
+
+        h.Runtime.Reset();
+
+        Assert.False(h.Storage.WritableIsTemporary);
+        Assert.Equal("mine", File.ReadAllText(kept));
+    }
+
+    [Fact]
+    public void Text_is_utf8_without_a_byte_order_mark_and_writes_replace_the_file_whole()
+    {
+        using var h = new Harness();
+        var path = DataFolders.Writable + "/arcade_task_1.conf";
+        Files.WriteAllText(path, "name Ünal\nlong line that will be replaced by a shorter one");
+        Files.WriteAllText(path, "name Ünal");
+
+        Assert.Equal("name Ünal"u8.ToArray(), Files.ReadAllBytes(path));
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "with mark"u8]);
+        Assert.Equal("with mark", Files.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Copy_delete_and_folders()
+    {
+        using var h = new Harness();
+        var w = DataFolders.Writable;
+        Files.WriteAllText(w + "/a", "A");
+        Files.WriteAllText(w + "/b", "B");
+
+        Assert.Throws<IOException>(() => Files.Copy(w + "/a", w + "/b", overwrite: false));
+        Assert.Equal("B", Files.ReadAllText(w + "/b"));
+        Files.Copy(w + "/a", w + "/b");
+        Assert.Equal("A", Files.ReadAllText(w + "/b"));
+        Assert.Throws<FileNotFoundException>(() => Files.Copy(w + "/missing", w + "/c"));
+        Assert.False(Files.Exists(w + "/c"));
+
+        Files.Delete(w + "/a");
+        Files.Delete(w + "/a"); // a missing file is no error
+        Assert.False(Files.Exists(w + "/a"));
+
+        Assert.False(Files.FolderExists(w + "/Configs"));
+        Files.CreateFolder(w + "/Configs");
+        Files.CreateFolder(w + "/Configs");
+        Assert.True(Files.FolderExists(w + "/Configs"));
+        Assert.Equal(new[] { "b" }, Directory.GetFiles(w).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_write_cut_short_leaves_the_old_file_and_no_temporary_file()
+    {
+        using var h = new Harness();
+        var path = DataFolders.Writable + "/Cup_save.binary";
+        Files.WriteAllBytes(path, [1, 2, 3, 4]);
+
+        h.Storage.CutShortTheNextWrite();
+        Assert.Throws<IOException>(() => Files.WriteAllBytes(path, [9, 9, 9, 9, 9, 9]));
+
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, Files.ReadAllBytes(path));
+        Assert.Single(Directory.GetFiles(DataFolders.Writable));
+        Files.WriteAllBytes(path, [5]);
+        Assert.Equal(new byte[] { 5 }, Files.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void Last_write_times_follow_the_local_clock_and_can_be_set_by_a_test()
+    {
+        using var h = new Harness();
+        var clock = (VirtualLocalClock)h.Runtime.LocalClock;
+        clock.Start = new DateTime(2025, 3, 1, 10, 0, 0, DateTimeKind.Local);
+        var path = DataFolders.Writable + "/brantolDB.db";
+
+        Assert.Null(Files.GetLastWriteTime(path));
+        Files.WriteAllBytes(path, [1]);
+        Assert.Equal(clock.Now, Files.GetLastWriteTime(path));
+        h.RealSeconds(2f);
+        Files.Copy(path, path + ".copy");
+        Assert.Equal(clock.Now, Files.GetLastWriteTime(path + ".copy"));
+
+        var older = new DateTime(2020, 1, 2, 3, 4, 5, DateTimeKind.Local);
+        Files.SetLastWriteTime(path, older);
+        Assert.Equal(older, Files.GetLastWriteTime(path));
+        Assert.True(Files.GetLastWriteTime(path) < Files.GetLastWriteTime(path + ".copy"));
+    }
+
+    [Fact]
+    public void Inside_an_application_package_shipped_times_are_unknown()
+    {
+        using var h = new Harness();
+        using var shipped = new TempFolder();
+        var db = shipped.File("brantolDB.db", "shipped");
+        h.Storage.UseReadOnlyFolder(shipped.Path);
+        var copy = DataFolders.Writable + "/brantolDB.db";
+        Files.Copy(db, copy);
+        var time = new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Local);
+        Files.SetLastWriteTime(db, time);
+        Assert.Equal(time, Files.GetLastWriteTime(db));
+
+        h.Storage.ReadOnlyIsPackage = true;
+
+        Assert.True(DataFolders.ReadOnlyIsPackage);
+        Assert.True(Files.Exists(db));
+        Assert.Null(Files.GetLastWriteTime(db));
+        Assert.NotNull(Files.GetLastWriteTime(copy));
+        Assert.Throws<IOException>(() => Files.SetLastWriteTime(db, time));
+
+        h.Runtime.Reset();
+        Assert.False(DataFolders.ReadOnlyIsPackage);
+    }
+
+    [Fact]
+    public void The_android_switch_is_off_by_default_and_the_fetch_returns_shipped_bytes_on_every_call()
+    {
+        using var h = new Harness();
+        using var shipped = new TempFolder();
+        shipped.File("StrikeDatabase.bytes", "strikes");
+        shipped.File("Config/arcade_task_3.conf", "stars 3");
+        h.Storage.UseReadOnlyFolder(shipped.Path);
+        Assert.False(Android.IsOn);
+
+        h.Storage.OnAndroid = true;
+        Assert.True(Android.IsOn);
+
+        // the game's fetch-and-copy: fetch R + name, write the bytes to W + "/" + name, read the copy
+        string FetchAndCopy(string address, string name)
+        {
+            var bytes = Android.FetchShipped(address) ?? [];
+            var target = DataFolders.Writable + "/" + name;
+            Files.WriteAllBytes(target, bytes);
+            return Files.ReadAllText(target);
+        }
+
+        Assert.Equal("strikes", FetchAndCopy(Path.Combine(DataFolders.ReadOnly, "StrikeDatabase.bytes"), "StrikeDatabase"));
+        Files.WriteAllText(DataFolders.Writable + "/StrikeDatabase", "learned");
+        Assert.Equal("strikes", FetchAndCopy(Path.Combine(DataFolders.ReadOnly, "StrikeDatabase.bytes"), "StrikeDatabase"));
+        Assert.Equal("stars 3", FetchAndCopy(DataFolders.ReadOnly + "/Config/arcade_task_3.conf", "arcade_task_3.conf"));
+        Assert.Equal(3, h.Storage.ShippedFetches.Count);
+        Assert.Empty(h.Logs.Lines(LogLevel.Error));
+
+        h.Runtime.Reset();
+        Assert.False(Android.IsOn);
+        Assert.Empty(h.Storage.ShippedFetches);
+
+        h.Storage.Configure(new StorageOptions { OnAndroid = true });
+        h.Runtime.Reset();
+        Assert.True(Android.IsOn);
+    }
+
+    [Fact]
+    public void A_failed_fetch_gives_nothing_with_an_error_line()
+    {
+        using var h = new Harness();
+        using var shipped = new TempFolder();
+        var file = shipped.File("StrikeDatabase.bytes", "strikes");
+        var outside = Path.Combine(Path.GetDirectoryName(shipped.Path)!, "elsewhere.bytes");
+        h.Storage.UseReadOnlyFolder(shipped.Path);
+        h.Storage.OnAndroid = true;
+
+        Assert.Null(Android.FetchShipped(Path.Combine(shipped.Path, "missing.bytes")));
+        Assert.Null(Android.FetchShipped(shipped.Path + "/../elsewhere.bytes"));
+        Assert.Null(Android.FetchShipped(outside));
+        Assert.Null(Android.FetchShipped(""));
+        h.Storage.ShippedFetchError = "connection refused";
+        Assert.Null(Android.FetchShipped(file));
+
+        var errors = h.Logs.Lines(LogLevel.Error).ToArray();
+        Assert.Equal(5, errors.Length);
+        Assert.Contains("not found", errors[0]);
+        Assert.Contains("not in the read-only folder", errors[1]);
+        Assert.Contains("connection refused", errors[4]);
+        Assert.All(errors, e => Assert.StartsWith("[Android][FetchShipped]ERROR:", e));
+
+        h.Storage.ShippedFetchError = null;
+        Assert.Equal("strikes"u8.ToArray(), Android.FetchShipped(file));
+    }
+}
