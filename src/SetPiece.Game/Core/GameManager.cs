@@ -36,6 +36,8 @@ public sealed class GameManager : Behaviour
         }
         Instance = this;
         Objects.KeepAcrossLoads(this);
+        AchievementsHandler.InitializeAchievementsData();
+        PlayerStatisticsHandler.InitializeStatisticsData();
     }
 
     public void BackToMenu()

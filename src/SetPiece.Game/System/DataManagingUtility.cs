@@ -1,5 +1,6 @@
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Storage;
+using SetPiece.Platform.Storage.Records;
 
 /// <summary>The writable folder and the names of the record files.</summary>
 public static class DataFileNames
@@ -23,6 +24,63 @@ public static class DataManagingUtility<T>
     private const string ConfigFolderName = "Config";
 
     public static string Path => DataFileNames.MainGameFolderName;
+
+    /// <summary>Writes one record graph to the writable folder + <paramref name="fileName"/>, replacing the file whole.</summary>
+    public static void SaveDataWithBinarryFormatter(T data, string fileName)
+    {
+        if (!HasRecord(data, fileName, out var record)) return;
+        Files.CreateFolder(Path);
+        Records.Save(Path + fileName, record);
+    }
+
+    /// <summary>
+    /// Reads the record graph at the writable folder + <paramref name="fileName"/>. A file that cannot be read as a T is
+    /// logged, kept beside as ".corrupt" and treated as missing: the result is nothing, and the owner builds afresh.
+    /// </summary>
+    public static T? LoadDataWithBinarryFormatter(string fileName) => LoadRecord(Path + fileName);
+
+    public static bool DataExists(string fileName) => Files.Exists(Path + fileName);
+
+    public static void ClearData(string fileName) => Files.Delete(Path + fileName);
+
+    public static T? LoadDataFromStreamingAssetsWithBinarryFormatter(string fileName) => LoadRecord(GetStreamingAssetPath(fileName));
+
+    public static void SaveDataToStreamingAssetsWithBinarryFormatter(T data, string fileName)
+    {
+        if (HasRecord(data, fileName, out var record)) Records.Save(GetStreamingAssetPath(fileName), record);
+    }
+
+    private static bool HasRecord(T data, string fileName, [global::System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? record)
+    {
+        record = data;
+        if (record is not null) return true;
+        Log.Error($"[{nameof(DataManagingUtility<T>)}][SaveFile]ERROR: nothing to save in {fileName}");
+        return false;
+    }
+
+    private static T? LoadRecord(string path)
+    {
+        try
+        {
+            return Records.Load<T>(path);
+        }
+        catch (RecordFormatException ex)
+        {
+            Log.Error($"[{nameof(DataManagingUtility<T>)}][LoadFile]ERROR: {ex.Message}");
+            SetAside(path);
+            return default;
+        }
+    }
+
+    // Shipped files are never moved: only records of the writable folder are set aside.
+    private static void SetAside(string path)
+    {
+        if (!Files.Exists(path) || !path.StartsWith(Path, StringComparison.Ordinal)) return;
+        var corrupt = path + ".corrupt";
+        Files.Copy(path, corrupt);
+        Files.Delete(path);
+        Log.Error($"[{nameof(DataManagingUtility<T>)}][LoadFile]ERROR: the unreadable file is kept as \"{corrupt}\"");
+    }
 
     public static string GetStreamingAssetPath(string fileName) =>
         Shipped(System.IO.Path.Combine(DataFolders.ReadOnly, fileName + ShippedBinaryExtension), fileName);

@@ -125,6 +125,9 @@ public sealed class StartUpTests
         };
         Assert.Equal(order, boot.Traces().Where(order.Contains));
         Assert.Equal("LevelLoader(Clone)", LevelLoader.Instance!.SceneObject.Name);
+        Assert.Equal(15, AchievementsHandler.Achievements.Count); // the game manager built them from the shipped list
+        Assert.True(DataManagingUtility<List<Achievement>>.DataExists(DataFileNames.AchievementsDataFileName));
+        Assert.True(DataManagingUtility<PlayerStatistics>.DataExists(DataFileNames.PlayerStatisticsDataFileName));
         Assert.Equal("[ApplicationController][Initialize]_language: English", boot.Traces().First());
         Assert.Contains(GameBoot.CrashReporterLine, h.Logs.Lines(LogLevel.Info));
         Assert.Empty(h.Logs.Lines(LogLevel.Error));
