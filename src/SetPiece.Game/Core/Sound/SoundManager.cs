@@ -199,7 +199,7 @@ public sealed class SoundManager : Behaviour
     {
         if (clip is null) Log.Error(NullClipLine);
         if (_ignoreDuplicateMusic && FindPlayingClip(_musicAudio, clip) is { } duplicate) return duplicate.audioID;
-        Instance.Touch();
+        EnsureManager();
         StopAllMusic(currentMusicfadeOutSeconds);
         var audio = new Audio(Audio.AudioType.Music, clip, loop, persist, volume, fadeInSeconds, fadeOutSeconds, sourceTransform);
         _musicAudio.Add(audio.audioID, audio);
@@ -215,7 +215,7 @@ public sealed class SoundManager : Behaviour
     {
         if (clip is null) Log.Error(NullClipLine);
         if (_ignoreDuplicateBackground && FindPlayingClip(_backgroundAudio, clip) is { } duplicate) return duplicate.audioID;
-        Instance.Touch();
+        EnsureManager();
         StopAllBackground(fadeOutSeconds);
         var audio = new Audio(Audio.AudioType.Background, clip, loop, persist, volume, fadeInSeconds, fadeOutSeconds, sourceTransform);
         _backgroundAudio.Add(audio.audioID, audio);
@@ -231,7 +231,7 @@ public sealed class SoundManager : Behaviour
     {
         if (clip is null) Log.Error(NullClipLine);
         if (_ignoreDuplicateSounds && FindPlayingClip(_soundsAudio, clip) is { } duplicate) return duplicate.audioID;
-        Instance.Touch();
+        EnsureManager();
         var audio = new Audio(Audio.AudioType.Sound, clip, loop, false, volume, 0f, 0f, sourceTransform);
         _soundsAudio.Add(audio.audioID, audio);
         return audio.audioID;
@@ -252,13 +252,17 @@ public sealed class SoundManager : Behaviour
     {
         if (clip is null) Log.Error(NullClipLine);
         if (_ignoreDuplicateUISounds && FindPlayingClip(_uiSoundsAudio, clip) is { } duplicate) return duplicate.audioID;
-        Instance.Touch();
+        EnsureManager();
         var audio = new Audio(Audio.AudioType.UISound, clip, false, false, volume, 0f, 0f, null);
         _uiSoundsAudio.Add(audio.audioID, audio);
         return audio.audioID;
     }
 
-    private void Touch() => Init();
+    private static void EnsureManager()
+    {
+        _ = Instance;
+        Init();
+    }
 
     private static Audio? FindPlayingClip(Dictionary<int, Audio> channel, AudioClip? clip)
     {
