@@ -127,27 +127,31 @@ public abstract class LayoutGroup : Behaviour
     }
 }
 
-/// <summary>Children side by side from left to right, each keeping its size, with a gap between them.</summary>
-public sealed class HorizontalLayoutGroup : LayoutGroup
+/// <summary>Children in one line along an axis, each keeping its size, with a gap between them.</summary>
+public abstract class LinearLayoutGroup : LayoutGroup
 {
     public float Spacing { get; set; }
+
+    /// <summary>True to stack from the top down, false to line up from left to right.</summary>
+    protected abstract bool Vertical { get; }
 
     public override Vector2 PreferredSize
     {
         get
         {
-            var width = 0f;
-            var height = 0f;
+            var along = 0f;
+            var across = 0f;
             var n = 0;
             foreach (var child in Transform.ChildList)
             {
                 if (!IsLaidOut(child)) continue;
                 var size = ((RectTransform)child).Size;
-                width += size.X;
-                height = MathF.Max(height, size.Y);
+                along += Vertical ? size.Y : size.X;
+                across = MathF.Max(across, Vertical ? size.X : size.Y);
                 n++;
             }
-            if (n > 1) width += Spacing * (n - 1);
+            if (n > 1) along += Spacing * (n - 1);
+            var (width, height) = Vertical ? (across, along) : (along, across);
             return new Vector2(width + Padding.Left + Padding.Right, height + Padding.Top + Padding.Bottom);
         }
     }
@@ -157,62 +161,39 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
         var preferred = PreferredSize;
         var block = new Vector2(preferred.X - Padding.Left - Padding.Right, preferred.Y - Padding.Top - Padding.Bottom);
         var start = BlockStart(size, block);
-        var (_, v) = Fractions(ChildAlignment);
-        var x = start.X;
+        var (h, v) = Fractions(ChildAlignment);
+        var cursor = Vertical ? start.Y : start.X;
+        var innerWidth = size.X - Padding.Left - Padding.Right;
         var innerHeight = size.Y - Padding.Top - Padding.Bottom;
         foreach (var child in Transform.ChildList)
         {
             if (!IsLaidOut(child)) continue;
             var rt = (RectTransform)child;
             var childSize = rt.Size;
-            PlaceChild(rt, x, Padding.Top + (innerHeight - childSize.Y) * v, childSize);
-            x += childSize.X + Spacing;
+            if (Vertical)
+            {
+                PlaceChild(rt, Padding.Left + (innerWidth - childSize.X) * h, cursor, childSize);
+                cursor += childSize.Y + Spacing;
+            }
+            else
+            {
+                PlaceChild(rt, cursor, Padding.Top + (innerHeight - childSize.Y) * v, childSize);
+                cursor += childSize.X + Spacing;
+            }
         }
     }
 }
 
-/// <summary>Children one under another from the top, each keeping its size, with a gap between them.</summary>
-public sealed class VerticalLayoutGroup : LayoutGroup
+/// <summary>Children side by side from left to right.</summary>
+public sealed class HorizontalLayoutGroup : LinearLayoutGroup
 {
-    public float Spacing { get; set; }
+    protected override bool Vertical => false;
+}
 
-    public override Vector2 PreferredSize
-    {
-        get
-        {
-            var width = 0f;
-            var height = 0f;
-            var n = 0;
-            foreach (var child in Transform.ChildList)
-            {
-                if (!IsLaidOut(child)) continue;
-                var size = ((RectTransform)child).Size;
-                height += size.Y;
-                width = MathF.Max(width, size.X);
-                n++;
-            }
-            if (n > 1) height += Spacing * (n - 1);
-            return new Vector2(width + Padding.Left + Padding.Right, height + Padding.Top + Padding.Bottom);
-        }
-    }
-
-    protected override void Place(Vector2 size)
-    {
-        var preferred = PreferredSize;
-        var block = new Vector2(preferred.X - Padding.Left - Padding.Right, preferred.Y - Padding.Top - Padding.Bottom);
-        var start = BlockStart(size, block);
-        var (h, _) = Fractions(ChildAlignment);
-        var y = start.Y;
-        var innerWidth = size.X - Padding.Left - Padding.Right;
-        foreach (var child in Transform.ChildList)
-        {
-            if (!IsLaidOut(child)) continue;
-            var rt = (RectTransform)child;
-            var childSize = rt.Size;
-            PlaceChild(rt, Padding.Left + (innerWidth - childSize.X) * h, y, childSize);
-            y += childSize.Y + Spacing;
-        }
-    }
+/// <summary>Children one under another from the top.</summary>
+public sealed class VerticalLayoutGroup : LinearLayoutGroup
+{
+    protected override bool Vertical => true;
 }
 
 public enum GridConstraint
