@@ -10,12 +10,15 @@ public static class HostProgram
 {
     private const string Usage = """
         usage: SetPiece.Host play [--data DIR] [--shipped DIR] [--set key=value]... [--seed N] [--frames N]
-          play             boots the first scene and runs frames
+          play             boots the first scene, runs start-up to the first screen and prints the screens
           --data DIR       the writable data folder (default: the user's data folder for SetPiece)
           --shipped DIR    the read-only data folder (default: the shipped data beside the program)
           --set key=value  a setting, over the settings file; may be given more than once
           --seed N         the random seed
-          --frames N       how many frames to run (default 120)
+          --frames N       run exactly this many frames instead of stopping at the first screen
+        usage: SetPiece.Host manifest [--out DIR]
+          manifest         writes the resource store's manifest.json (sprites, textures, clips)
+          --out DIR        where to write it (default: the Resources folder in SetPiece.Content's source)
         """;
 
     public static int Run(string[] args)
@@ -36,6 +39,7 @@ public static class HostProgram
         return command switch
         {
             "play" => Play(options),
+            "manifest" => WriteManifest(options),
             _ => Fail($"unknown command '{command}'"),
         };
     }
@@ -45,6 +49,19 @@ public static class HostProgram
         Console.Error.WriteLine(message);
         Console.Error.WriteLine(Usage);
         return 2;
+    }
+
+    private const int MaxFramesToFirstScreen = 60 * 60;
+
+    private static int WriteManifest(HostOptions options)
+    {
+        var folder = options.OutFolder ?? HostOptions.ContentSourceFolder("Resources");
+        if (folder is null) return Fail("cannot find SetPiece.Content's source; give --out");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, StorageSystem.ManifestFileName);
+        File.WriteAllText(path, SetPiece.Content.ResourceManifest.Build(SetPiece.Content.TeamsAndCountries.Shipped));
+        Console.WriteLine($"wrote {path}");
+        return 0;
     }
 
     private static int Play(HostOptions options)
@@ -62,11 +79,23 @@ public static class HostProgram
         runtime.GetSystem<InputSystem>();
         Console.WriteLine($"SetPiece: seed {options.Seed}, data folder {DataFolders.Writable}, shipped data {DataFolders.ReadOnly}");
         if (!Directory.Exists(DataFolders.ReadOnly)) Console.Error.WriteLine($"warning: the shipped data folder '{DataFolders.ReadOnly}' does not exist");
-        Scenes.Register("Loading", () => { });
         Scenes.Loaded += name => Console.WriteLine($"scene loaded: {name}");
-        Scenes.Load("Loading");
+        SetPiece.Content.GameScenes.Boot();
         const float frame = 1f / 60f;
-        for (var i = 0; i < options.Frames; i++) runtime.Tick(frame);
+        var printer = new ScreenPrinter(Console.Out);
+        var limit = options.FramesGiven ? options.Frames : MaxFramesToFirstScreen;
+        for (var i = 0; i < limit; i++)
+        {
+            runtime.Tick(frame);
+            printer.Poll();
+            if (!options.FramesGiven && printer.AnyScreenShown) break;
+        }
+        if (!options.FramesGiven && !printer.AnyScreenShown)
+        {
+            Console.Error.WriteLine($"error: no screen was shown within {limit} frames");
+            Preferences.Save();
+            return 1;
+        }
         Preferences.Save();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"ran {runtime.Clock.FrameCount} frames, {runtime.Clock.Time:0.00} s of game time in scene '{Scenes.ActiveName}'"));
@@ -80,9 +109,11 @@ public sealed class HostOptions
 
     public string? DataFolder { get; private set; }
     public string? ShippedFolder { get; private set; }
+    public string? OutFolder { get; private set; }
     public IReadOnlyDictionary<string, string> Settings => _settings;
     public int Seed { get; private set; } = 1;
     public int Frames { get; private set; } = 120;
+    public bool FramesGiven { get; private set; }
     public string? Error { get; private set; }
 
     public static HostOptions Parse(string[] args)
@@ -100,6 +131,9 @@ public sealed class HostOptions
                 case "--shipped":
                     o.ShippedFolder = Next() ?? o.Missing(a);
                     break;
+                case "--out":
+                    o.OutFolder = Next() ?? o.Missing(a);
+                    break;
                 case "--set":
                     o.AddSetting(Next());
                     break;
@@ -108,6 +142,7 @@ public sealed class HostOptions
                     break;
                 case "--frames":
                     o.Frames = o.ParseInt(a, Next());
+                    o.FramesGiven = true;
                     break;
                 default:
                     o.Error ??= $"unknown option '{a}'";
@@ -122,6 +157,17 @@ public sealed class HostOptions
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "SetPiece");
+    }
+
+    /// <summary>A folder of SetPiece.Content's source, found by walking up from the program; null when there is none.</summary>
+    public static string? ContentSourceFolder(string folder)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var content = Path.Combine(dir.FullName, "src", "SetPiece.Content");
+            if (File.Exists(Path.Combine(content, "SetPiece.Content.csproj"))) return Path.Combine(content, folder);
+        }
+        return null;
     }
 
     private void AddSetting(string? pair)

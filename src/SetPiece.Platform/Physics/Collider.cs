@@ -1,15 +1,304 @@
+using System.Numerics;
+using SetPiece.Platform.Logging;
+using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Platform.Physics;
 
-/// <summary>A shape on a scene object that touches other shapes or fires triggers.</summary>
+/// <summary>
+/// A shape on a scene object that balls bounce off, or, as a trigger, that reports what passes through it.
+/// It takes its place, rotation and scale from its object, and its object's tag and layer.
+/// </summary>
 public abstract class Collider : Behaviour
 {
-    public bool IsTrigger { get; set; }
+    private Vector3 _center;
+
+    internal PhysicsWorld? World;
+    internal int WorldIndex = -1;
+    internal int Id;
+    internal Rigidbody? Body;
+    internal ColliderRole Role;
+    internal WorldShape Shape;
+    internal MotionTracker Motion;
+    internal bool WarnedIgnored;
+
+    /// <summary>A trigger is passed through; it reports enter, stay and exit instead of contacts.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            World?.MarkAttachmentsDirty();
+        }
+    }
+
+    private bool _isTrigger;
+
+    /// <summary>The surface; null means the default (no bounce, friction 0.6).</summary>
+    public PhysicMaterial? Material { get; set; }
+
+    /// <summary>Offset from the object's origin, in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (!CheckFinite(value, nameof(Center))) return;
+            _center = value;
+            ShapeVersion++;
+        }
+    }
+
+    /// <summary>The body this collider moves with (on its object or a parent), if any.</summary>
+    public Rigidbody? AttachedRigidbody => World is not null && !World.AttachmentsDirty ? Body : FindBody();
+
+    public int Layer => SceneObject.Layer;
+
+    /// <summary>The velocity the physics gives this collider: its body's, or what its own movement between steps shows.</summary>
+    public Vector3 Velocity => Role == ColliderRole.DynamicShape && Body is not null ? Body.Velocity : Motion.Velocity;
+
+    internal PhysicMaterial EffectiveMaterial => Material ?? PhysicMaterial.Default;
+
+    public sealed override void OnEnable()
+    {
+        World = SceneObject.Runtime.GetSystem<PhysicsWorld>();
+        World.Register(this);
+    }
+
+    public sealed override void OnDisable() => World?.Unregister(this);
+
+    protected internal override void OnCloned(Component original)
+    {
+        World = null;
+        WorldIndex = -1;
+        Id = 0;
+        Body = null;
+        Role = ColliderRole.Static;
+        Shape = default;
+        Motion = default;
+        WarnedIgnored = false;
+        _chain = Array.Empty<Transform>();
+        _chainVersions = Array.Empty<int>();
+        _chainLength = 0;
+        _computedVersion = -1;
+    }
+
+    internal Rigidbody? FindBody()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var body = t.SceneObject.GetComponent<Rigidbody>();
+            if (body is not null && body.IsActiveAndEnabled) return body;
+        }
+        return null;
+    }
+
+    /// <summary>The shape in world space from the object's current transform.</summary>
+    internal void ComputeShape(out WorldShape shape)
+    {
+        Pose.Of(Transform, out var position, out var rotation, out var scale);
+        ComputeShape(position, rotation, scale, out shape);
+    }
+
+    /// <summary>Brings <see cref="Shape"/> up to date; cheap when neither the collider nor a transform above it changed.</summary>
+    internal void UpdateShape()
+    {
+        if (_computedVersion == ShapeVersion && ChainUnchanged()) return;
+        ComputeShape(out Shape);
+        _computedVersion = ShapeVersion;
+        var depth = 0;
+        for (var t = Transform; t is not null; t = t.Parent) depth++;
+        if (_chain.Length < depth)
+        {
+            _chain = new Transform[depth];
+            _chainVersions = new int[depth];
+        }
+        var known = _chainLength > 0;
+        var reparented = _chainLength != depth;
+        _chainLength = depth;
+        var i = 0;
+        for (var t = Transform; t is not null; t = t.Parent, i++)
+        {
+            reparented |= _chain[i] != t;
+            _chain[i] = t;
+            _chainVersions[i] = t.Version;
+        }
+        // A new parent may bring or take away a body.
+        if (known && reparented && WorldIndex >= 0) World?.MarkAttachmentsDirty();
+    }
+
+    /// <summary>Forgets the cached shape, for when the step moved the object itself.</summary>
+    internal void InvalidateShape() => _computedVersion = -1;
+
+    private bool ChainUnchanged()
+    {
+        var i = 0;
+        for (var t = Transform; t is not null; t = t.Parent, i++)
+        {
+            if (i >= _chainLength || _chain[i] != t || _chainVersions[i] != t.Version) return false;
+        }
+        return i == _chainLength;
+    }
+
+    private Transform[] _chain = Array.Empty<Transform>();
+    private int[] _chainVersions = Array.Empty<int>();
+    private int _chainLength;
+    private int _computedVersion = -1;
+
+    /// <summary>Bumped when a property of the shape changes.</summary>
+    private protected int ShapeVersion;
+
+    private protected abstract void ComputeShape(Vector3 position, Quaternion rotation, Vector3 scale, out WorldShape shape);
+
+    private protected Vector3 WorldCenter(Vector3 position, Quaternion rotation, Vector3 scale) =>
+        position + Vector3.Transform(_center * scale, rotation);
+
+    private protected bool CheckFinite(Vector3 v, string what)
+    {
+        if (Vec3.IsFinite(v)) return true;
+        Log.Error($"[{GetType().Name}][{what}]ERROR: refused {v} on '{Describe()}'");
+        return false;
+    }
+
+    private protected bool CheckSize(float v, string what)
+    {
+        if (float.IsFinite(v) && v >= 0f) return true;
+        Log.Error($"[{GetType().Name}][{what}]ERROR: refused {v} on '{Describe()}'");
+        return false;
+    }
+
+    internal string Describe() => ToString();
 }
 
-/// <summary>One contact between two colliders, as handed to the contact callbacks.</summary>
+internal enum ColliderRole : byte
+{
+    /// <summary>No body, or a kinematic one: moved by its transform only.</summary>
+    Static,
+    /// <summary>The sphere of a dynamic body.</summary>
+    DynamicShape,
+    /// <summary>A solid collider of a dynamic body that is not its sphere: it moves along but touches nothing.</summary>
+    Ignored,
+}
+
+/// <summary>One side of a touching pair, as handed to the contact callbacks. The world reuses it: copy what you keep.</summary>
 public sealed class Contact
 {
-    public Collider? Other { get; internal set; }
+    private Collider? _self;
+    private Collider? _other;
+
+    internal Contact(Collider self, Collider other) => Set(self, other);
+
+    /// <summary>The collider that was touched.</summary>
+    public Collider Other => _other ?? throw new InvalidOperationException("This contact is over; copy what you keep of it");
+
+    /// <summary>The receiving side's own collider.</summary>
+    public Collider ThisCollider => _self ?? throw new InvalidOperationException("This contact is over; copy what you keep of it");
+
+    /// <summary>The touched collider's object's tag.</summary>
+    public string Tag => Other.SceneObject.Tag;
+
+    public SceneObject OtherObject => Other.SceneObject;
+
+    /// <summary>The touched collider's body, if it has one.</summary>
+    public Rigidbody? OtherRigidbody { get; internal set; }
+
+    /// <summary>Where the two touched (on enter: the first point of contact).</summary>
+    public Vector3 Point { get; internal set; }
+
+    /// <summary>Unit normal at the point, pointing from the other collider towards this one.</summary>
+    public Vector3 Normal { get; internal set; }
+
+    /// <summary>The other's velocity relative to this one's at the point, before the contact changed it.</summary>
+    public Vector3 RelativeVelocity { get; internal set; }
+
+    internal void Set(Collider self, Collider other)
+    {
+        _self = self;
+        _other = other;
+        OtherRigidbody = other.Body;
+    }
+
+    internal void Clear()
+    {
+        _self = _other = null;
+        OtherRigidbody = null;
+    }
+
+    public override string ToString() => $"Contact({_self} with {_other} at {Point})";
+}
+
+/// <summary>World position, rotation and scale in one walk up the parents.</summary>
+internal static class Pose
+{
+    public static void Of(Transform t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        position = t.LocalPosition;
+        rotation = t.LocalRotation;
+        scale = t.LocalScale;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            var parentScale = p.LocalScale;
+            var parentRotation = p.LocalRotation;
+            position = p.LocalPosition + Vector3.Transform(position * parentScale, parentRotation);
+            rotation = parentRotation * rotation;
+            scale = parentScale * scale;
+        }
+    }
+}
+
+/// <summary>Follows a moving point from step to step to give it a velocity.</summary>
+internal struct MotionTracker
+{
+    // A jump faster than this, not asked for through a body, is a teleport and gives no velocity.
+    public const float TeleportSpeed = 50f;
+
+    public Vector3 Last;
+    public double LastFrameTime;
+    public int LastFrame;
+    public bool Tracking;
+    public bool LastAsked;
+    public Vector3 Velocity;
+
+    public void Reset()
+    {
+        Tracking = false;
+        Velocity = Vector3.Zero;
+    }
+
+    /// <param name="frameTime">Game time of the frame this step runs in.</param>
+    /// <param name="asked">The move was asked for through a body for this step.</param>
+    public void Observe(Vector3 p, double frameTime, int frame, float step, bool asked)
+    {
+        if (!Tracking)
+        {
+            Tracking = true;
+            Last = p;
+            LastFrameTime = frameTime;
+            LastFrame = frame;
+            Velocity = Vector3.Zero;
+            return;
+        }
+        var newFrame = frame != LastFrame;
+        var elapsed = (double)step;
+        // A move seen at a frame's first step was made by the frames since the last step: their game time it took.
+        if (newFrame && !asked && frameTime - LastFrameTime > 1e-6) elapsed = frameTime - LastFrameTime;
+        LastFrameTime = frameTime;
+        LastFrame = frame;
+        if (p != Last)
+        {
+            var v = (p - Last) / (float)elapsed;
+            if (!asked && v.LengthSquared() > TeleportSpeed * TeleportSpeed) v = Vector3.Zero;
+            Velocity = v;
+            Last = p;
+            LastAsked = asked;
+        }
+        // A move made once per frame holds its velocity through that frame's further steps; an asked move
+        // belongs to its own step.
+        else if (newFrame || LastAsked)
+        {
+            Velocity = Vector3.Zero;
+        }
+    }
 }

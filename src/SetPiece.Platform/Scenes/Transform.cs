@@ -209,11 +209,19 @@ public class Transform : Component
 
     internal void SetParentInternal(Transform? parent)
     {
+        var oldParent = Parent;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
         Changed();
+        if (oldParent != parent) OnParentChanged(oldParent);
     }
+
+    /// <summary>
+    /// Runs after the parent changed, before any world-position fix-up of <see cref="SetParent"/>; lets a specialised
+    /// transform keep values that are relative to its parent (an interface rect keeps its anchored position).
+    /// </summary>
+    protected virtual void OnParentChanged(Transform? oldParent) { }
 
     internal void CopyFrom(Transform other)
     {

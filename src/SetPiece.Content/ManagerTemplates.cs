@@ -1,0 +1,90 @@
+using System.Numerics;
+using SetPiece.Platform.Interface;
+using SetPiece.Platform.Rendering;
+using SetPiece.Platform.Scenes;
+
+namespace SetPiece.Content;
+
+/// <summary>The six templates the application object copies its managers from.</summary>
+public static class ManagerTemplates
+{
+    // Scene-set values of the templates.
+    public const bool AdMobAutoGameOver = true;
+    public const bool AlwaysPlayWithBot = true;
+    public const int ScreensSortOrder = 0;
+
+    /// <summary>The screens start-up and the back-end events show, with their titles, in the order of their roots.</summary>
+    public static readonly (ScreenType Type, string Title, Func<SceneObject, Behaviour> Add)[] Screens =
+    {
+        (ScreenType.Start, "SET PIECE", o => o.AddComponent<StartScreen>()),
+        (ScreenType.TeamSelection, "CHOOSE YOUR TEAM", o => o.AddComponent<TeamSelection>()),
+        (ScreenType.LoadingScreen, "DOWNLOADING", o => o.AddComponent<LoadingScreen>()),
+        (ScreenType.NoInternetScreen, "NO INTERNET CONNECTION", o => o.AddComponent<NoInternetScreen>()),
+        (ScreenType.QuickLoadingScreen, "UPDATING", o => o.AddComponent<QuickLoadingScreen>()),
+        (ScreenType.CriticalUpdateScreen, "PLEASE UPDATE THE GAME", o => o.AddComponent<CriticalUpdateScreen>()),
+        (ScreenType.SeasonCompletedScreen, "SEASON COMPLETED", o => o.AddComponent<SeasonCompletedScreen>()),
+    };
+
+    /// <summary>The interface root with the screen controller, every screen root (hidden) and its own camera.</summary>
+    public static SceneObject UiController() => Templates.Get("UIController", root =>
+    {
+        root.UseTransform<RectTransform>();
+        root.AddComponent<Canvas>().SortOrder = ScreensSortOrder;
+        var controller = root.AddComponent<UIController>();
+        var camera = new SceneObject("UICamera", root.Transform) { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>().Orthographic = true;
+        var identifiers = new List<ScreenIdentifier>();
+        foreach (var (type, title, add) in Screens)
+        {
+            var screen = RectTransform.Create(type.ToString(), root.Transform);
+            screen.Stretch();
+            add(screen.SceneObject);
+            Label(screen, "Title", title, new Vector2(540f, 1700f), new Vector2(1000f, 120f));
+            if (type == ScreenType.Start) SoundSwitch(screen);
+            screen.SceneObject.SetActive(false);
+            identifiers.Add(new ScreenIdentifier(type, screen.SceneObject));
+        }
+        SceneValues.Set(controller, "_screenIdentifiers", identifiers);
+    });
+
+    // The menus' sound switch on the start screen.
+    private static void SoundSwitch(RectTransform screen)
+    {
+        var button = Panel(screen, "SoundButton", new Vector2(960f, 1800f), new Vector2(180f, 100f));
+        button.SceneObject.AddComponent<Image>();
+        button.SceneObject.AddComponent<Button>();
+        var state = button.SceneObject.AddComponent<StateButton>();
+        SceneValues.Set(state, "ButtonStateKey", Assets.Content.Scripts.Core.Sound.SoundManager.SOUND_ENABLED_SAVE_KEY);
+        var label = RectTransform.Create("Label", button);
+        label.Stretch();
+        label.SceneObject.AddComponent<Text>().Content = "Sound";
+    }
+
+    internal static Text Label(RectTransform parent, string name, string content, Vector2 centre, Vector2 size)
+    {
+        var text = Panel(parent, name, centre, size).SceneObject.AddComponent<Text>();
+        text.Content = content;
+        text.Alignment = TextAnchor.MiddleCenter;
+        return text;
+    }
+
+    /// <summary>A rectangle of the given size centred at a point of its full-screen parent, in pixels.</summary>
+    internal static RectTransform Panel(RectTransform parent, string name, Vector2 centre, Vector2 size)
+    {
+        var rt = RectTransform.Create(name, parent);
+        rt.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), centre, size);
+        return rt;
+    }
+
+    public static AdMob AdMob() => Templates.Get<AdMob>("AdMob", root =>
+        SceneValues.Set(root.AddComponent<AdMob>(), "autoGameOver", AdMobAutoGameOver));
+
+    public static LevelLoader LevelLoader() => Templates.Get<LevelLoader>("LevelLoader", root => root.AddComponent<LevelLoader>());
+
+    public static PvPMatchLobby PvPMatchLobby() => Templates.Get<PvPMatchLobby>("PvPMatchLobby", root => root.AddComponent<PvPMatchLobby>());
+
+    public static PvPNetworkClient PvPNetworkClient() => Templates.Get<PvPNetworkClient>("PvPNetworkClient", root =>
+        SceneValues.Set(root.AddComponent<PvPNetworkClient>(), "_alwaysPlayWithBot", AlwaysPlayWithBot));
+
+    public static ArcadeCareer ArcadeCareer() => Templates.Get<ArcadeCareer>("ArcadeCareer", root => root.AddComponent<ArcadeCareer>());
+}

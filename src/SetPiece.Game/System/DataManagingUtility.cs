@@ -1,0 +1,128 @@
+using SetPiece.Platform.Logging;
+using SetPiece.Platform.Storage;
+using SetPiece.Platform.Storage.Records;
+
+/// <summary>The writable folder and the names of the record files.</summary>
+public static class DataFileNames
+{
+    public const string CupDataFileName = "/Cup_save.binary";
+    public const string LeageDataFileName = "/Leage_save.binary";
+    public const string AchievementsDataFileName = "/achievements.binary";
+    public const string PlayerStatisticsDataFileName = "/stats.binary";
+    public const string AllTeamsListFileName = "/all_teams_list.binary";
+
+    public static string MainGameFolderName => DataFolders.Writable;
+}
+
+/// <summary>
+/// Records as files of the writable folder (names begin with "/"), shipped data of the read-only folder, and
+/// assets of the resource store. On Android a shipped file is fetched and copied to the writable folder first.
+/// </summary>
+public static class DataManagingUtility<T>
+{
+    private const string ShippedBinaryExtension = ".bytes";
+    private const string ConfigFolderName = "Config";
+
+    public static string Path => DataFileNames.MainGameFolderName;
+
+    /// <summary>Writes one record graph to the writable folder + <paramref name="fileName"/>, replacing the file whole.</summary>
+    public static void SaveDataWithBinarryFormatter(T data, string fileName)
+    {
+        if (!HasRecord(data, fileName, out var record)) return;
+        Files.CreateFolder(Path);
+        Records.Save(Path + fileName, record);
+    }
+
+    /// <summary>
+    /// Reads the record graph at the writable folder + <paramref name="fileName"/>. A file that cannot be read as a T is
+    /// logged, kept beside as ".corrupt" and treated as missing: the result is nothing, and the owner builds afresh.
+    /// </summary>
+    public static T? LoadDataWithBinarryFormatter(string fileName) => LoadRecord(Path + fileName);
+
+    public static bool DataExists(string fileName) => Files.Exists(Path + fileName);
+
+    public static void ClearData(string fileName) => Files.Delete(Path + fileName);
+
+    public static T? LoadDataFromStreamingAssetsWithBinarryFormatter(string fileName) => LoadRecord(GetStreamingAssetPath(fileName));
+
+    public static void SaveDataToStreamingAssetsWithBinarryFormatter(T data, string fileName)
+    {
+        if (HasRecord(data, fileName, out var record)) Records.Save(GetStreamingAssetPath(fileName), record);
+    }
+
+    private static bool HasRecord(T data, string fileName, [global::System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? record)
+    {
+        record = data;
+        if (record is not null) return true;
+        Log.Error($"[{nameof(DataManagingUtility<T>)}][SaveFile]ERROR: nothing to save in {fileName}");
+        return false;
+    }
+
+    private static T? LoadRecord(string path)
+    {
+        try
+        {
+            return Records.Load<T>(path);
+        }
+        catch (RecordFormatException ex)
+        {
+            Log.Error($"[{nameof(DataManagingUtility<T>)}][LoadFile]ERROR: {ex.Message}");
+            SetAside(path);
+            return default;
+        }
+    }
+
+    // Shipped files are never moved: only records of the writable folder are set aside.
+    private static void SetAside(string path)
+    {
+        if (!Files.Exists(path) || !path.StartsWith(Path, StringComparison.Ordinal)) return;
+        var corrupt = path + ".corrupt";
+        Files.Copy(path, corrupt);
+        Files.Delete(path);
+        Log.Error($"[{nameof(DataManagingUtility<T>)}][LoadFile]ERROR: the unreadable file is kept as \"{corrupt}\"");
+    }
+
+    public static string GetStreamingAssetPath(string fileName) =>
+        Shipped(System.IO.Path.Combine(DataFolders.ReadOnly, fileName + ShippedBinaryExtension), fileName);
+
+    public static string GetConfigStreamingAssetPath(string fileName) =>
+        Shipped(System.IO.Path.Combine(DataFolders.ReadOnly, ConfigFolderName, fileName), fileName);
+
+    public static bool DataInStreamingAssetsExists(string fileName) => Files.Exists(GetStreamingAssetPath(fileName));
+
+    /// <summary>The UTF-8 text of a shipped configuration file, or null when it is missing.</summary>
+    public static string? LoadDataFromStreamingAssets(string fileName)
+    {
+        var path = GetConfigStreamingAssetPath(fileName);
+        if (!Files.Exists(path))
+        {
+            Log.Error($"[{path}][LoadFile]File does not exists");
+            return null;
+        }
+        return Files.ReadAllText(path);
+    }
+
+    /// <summary>For the career-task editor: writes a configuration file where the loader reads it.</summary>
+    public static void SaveDataToStreamingAssets(string data, string fileName)
+    {
+        Files.CreateFolder(System.IO.Path.Combine(DataFolders.ReadOnly, ConfigFolderName));
+        Files.WriteAllText(GetConfigStreamingAssetPath(fileName), data);
+    }
+
+    public static TType? LoadDataFromResources<TType>(string filePath) where TType : Asset => ResourceStore.Load<TType>(filePath);
+
+    // Off Android the shipped file is read where it lies; on Android every look-up fetches it again, blocking,
+    // and reads the fresh copy in the writable folder. A failed fetch leaves any older copy as it was.
+    private static string Shipped(string shippedPath, string fileName)
+    {
+        if (!Android.IsOn) return shippedPath;
+        var copy = Path + "/" + fileName;
+        var bytes = Android.FetchShipped(shippedPath);
+        if (bytes is not null)
+        {
+            Files.CreateFolder(Path);
+            Files.WriteAllBytes(copy, bytes);
+        }
+        return copy;
+    }
+}

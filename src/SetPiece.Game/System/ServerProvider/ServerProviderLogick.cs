@@ -1,0 +1,20 @@
+using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
+using Assets.Content.Scripts.System.ServerProvider.SQLite;
+
+namespace Assets.Content.Scripts.System.ServerProvider;
+
+/// <summary>The game's calls to the back-end; each returns at once and its answer comes as an event of the hub.</summary>
+public interface IServerProviderGameLogick
+{
+    void AddNewId(string facebookId, string mobileId);
+    void ChangeCountry(int countryId);
+    void SetRankings(List<TeamRanking> teamRanking);
+    void SetPlayerStatistic(PlayerStatistic data);
+    void ReloadSeasonFinalData();
+}
+
+public interface IServerProviderSystemLogick
+{
+    bool IsOffline { get; }
+    void Initialize();
+}

@@ -1,0 +1,129 @@
+using SetPiece.Platform.Mathematics;
+
+namespace SetPiece.Platform.Animation;
+
+/// <summary>One key of a curve: a value at a time, with the slopes that enter and leave it.</summary>
+public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
+
+/// <summary>What a curve does before its first key and after its last.</summary>
+public enum CurveWrap { Clamp, Loop, PingPong }
+
+/// <summary>
+/// A keyframed float curve: cubic Hermite segments between keys using their tangents; an infinite tangent
+/// holds the value until the next key.
+/// </summary>
+public sealed class AnimationCurve
+{
+    private Keyframe[] _keys;
+
+    public AnimationCurve(params Keyframe[] keys)
+    {
+        _keys = Sorted(keys);
+    }
+
+    public CurveWrap PreWrap { get; set; } = CurveWrap.Clamp;
+    public CurveWrap PostWrap { get; set; } = CurveWrap.Clamp;
+
+    /// <summary>A copy of the keys, in time order.</summary>
+    public Keyframe[] Keys
+    {
+        get => (Keyframe[])_keys.Clone();
+        set => _keys = Sorted(value);
+    }
+
+    public int Length => _keys.Length;
+    public Keyframe this[int index] => _keys[index];
+
+    /// <summary>Adds a key; -1 when a key already sits at that time.</summary>
+    public int AddKey(Keyframe key)
+    {
+        if (!float.IsFinite(key.Time) || !float.IsFinite(key.Value))
+        {
+            Logging.Log.Error($"[AnimationCurve][AddKey]ERROR: refused key {key}");
+            return -1;
+        }
+        var index = 0;
+        while (index < _keys.Length && _keys[index].Time < key.Time) index++;
+        if (index < _keys.Length && _keys[index].Time == key.Time) return -1;
+        var keys = new Keyframe[_keys.Length + 1];
+        Array.Copy(_keys, keys, index);
+        keys[index] = key;
+        Array.Copy(_keys, index, keys, index + 1, _keys.Length - index);
+        _keys = keys;
+        return index;
+    }
+
+    public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
+
+    public void RemoveKey(int index)
+    {
+        var keys = new List<Keyframe>(_keys);
+        keys.RemoveAt(index);
+        _keys = keys.ToArray();
+    }
+
+    public float Evaluate(float time)
+    {
+        var keys = _keys;
+        if (keys.Length == 0) return 0f;
+        if (keys.Length == 1 || float.IsNaN(time)) return keys[0].Value;
+        var first = keys[0].Time;
+        var last = keys[^1].Time;
+        var span = last - first;
+        if (time < first) time = Wrap(time, first, span, PreWrap);
+        else if (time > last) time = Wrap(time, first, span, PostWrap);
+        if (time <= first) return keys[0].Value;
+        if (time >= last) return keys[^1].Value;
+
+        var hi = 1;
+        while (keys[hi].Time < time) hi++;
+        var a = keys[hi - 1];
+        var b = keys[hi];
+        var dt = b.Time - a.Time;
+        if (dt <= 0f) return b.Value;
+        if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value;
+        var s = (time - a.Time) / dt;
+        var s2 = s * s;
+        var s3 = s2 * s;
+        // Hermite basis written from a's value, so a flat segment gives its value exactly.
+        return a.Value
+             + (-2f * s3 + 3f * s2) * (b.Value - a.Value)
+             + (s3 - 2f * s2 + s) * dt * a.OutTangent
+             + (s3 - s2) * dt * b.InTangent;
+    }
+
+    private static float Wrap(float time, float first, float span, CurveWrap wrap)
+    {
+        if (span <= 0f) return first;
+        return wrap switch
+        {
+            CurveWrap.Loop => first + Mathf.Repeat(time - first, span),
+            CurveWrap.PingPong => first + Mathf.PingPong(time - first, span),
+            _ => time,
+        };
+    }
+
+    private static Keyframe[] Sorted(Keyframe[]? keys)
+    {
+        if (keys is null || keys.Length == 0) return Array.Empty<Keyframe>();
+        var copy = keys.Where(k => float.IsFinite(k.Time) && float.IsFinite(k.Value)).ToArray();
+        if (copy.Length != keys.Length) Logging.Log.Error("[AnimationCurve]ERROR: dropped keys with a time or value that is not a number");
+        Array.Sort(copy, (x, y) => x.Time.CompareTo(y.Time));
+        return copy;
+    }
+
+    /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>
+    public static AnimationCurve Linear(float t0, float v0, float t1, float v1)
+    {
+        if (t0 == t1) return new AnimationCurve(new Keyframe(t0, v0));
+        var slope = (v1 - v0) / (t1 - t0);
+        return new AnimationCurve(new Keyframe(t0, v0, 0f, slope), new Keyframe(t1, v1, slope, 0f));
+    }
+
+    /// <summary>From (t0, v0) to (t1, v1), flat at both ends.</summary>
+    public static AnimationCurve EaseInOut(float t0, float v0, float t1, float v1) =>
+        t0 == t1 ? new AnimationCurve(new Keyframe(t0, v0)) : new AnimationCurve(new Keyframe(t0, v0), new Keyframe(t1, v1));
+
+    public static AnimationCurve Constant(float t0, float t1, float value) =>
+        new(new Keyframe(t0, value), new Keyframe(t1, value));
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using SetPiece.Platform.Logging;
+using SetPiece.Platform.Scenes;
+
+namespace SetPiece.Platform.Interface;
+
+/// <summary>
+/// The root of a piece of interface drawn over the screen. A root canvas (one with no canvas above it) covers the
+/// whole screen: its rectangle is the screen divided by the scale factor, and its world x and y are screen pixels.
+/// Root canvases are drawn by sort order, then by their place in the hierarchy; the top-most takes a touch first.
+/// A canvas below another canvas is drawn as part of its root; switched off, it hides its part.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private float _scaleFactor = 1f;
+
+    /// <summary>Higher sort orders are drawn over lower ones.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>The camera the canvas is shown with; the canvas still covers the whole screen.</summary>
+    public Rendering.Camera? WorldCamera { get; set; }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f)
+            {
+                Log.Error($"[Canvas][ScaleFactor]ERROR: refused {value} on '{SceneObject.Name}'");
+                return;
+            }
+            _scaleFactor = value;
+        }
+    }
+
+    public RectTransform RectTransform => SceneObject.UseTransform<RectTransform>();
+
+    // The rect transform comes in at creation, before other code can keep the plain one.
+    public override void OnCreate() => SceneObject.UseTransform<RectTransform>();
+
+    public bool IsRootCanvas => RootCanvas == this;
+
+    /// <summary>The top-most canvas among this one and those above it.</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var root = this;
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                var c = t.SceneObject.GetComponent<Canvas>();
+                if (c is not null) root = c;
+            }
+            return root;
+        }
+    }
+
+    public override void OnEnable() => Runtime.Current.GetSystem<InterfaceSystem>().Register(this);
+
+    public override void OnDisable() => Runtime.Current.GetSystem<InterfaceSystem>().Unregister(this);
+}
+
+/// <summary>Fades a part of the interface and switches its touches: alpha, interactable and blocks-raycasts.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    private float _alpha = 1f;
+
+    /// <summary>From 0 (invisible) to 1; multiplies with the groups above.</summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            if (!float.IsFinite(value))
+            {
+                Log.Error($"[CanvasGroup][Alpha]ERROR: refused {value} on '{SceneObject.Name}'");
+                return;
+            }
+            _alpha = Mathematics.Mathf.Clamp01(value);
+        }
+    }
+
+    /// <summary>When false, no button, toggle or slider below reacts; touches are still caught.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>When false, touches pass through this part to whatever lies beneath.</summary>
+    public bool BlocksRaycasts { get; set; } = true;
+
+    internal static CanvasGroup? On(SceneObject obj)
+    {
+        var g = obj.GetComponent<CanvasGroup>();
+        return g is not null && g.Enabled ? g : null;
+    }
+
+    /// <summary>The product of the alphas of the enabled groups on this object and above it.</summary>
+    public static float EffectiveAlpha(SceneObject obj)
+    {
+        var alpha = 1f;
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            var g = On(t.SceneObject);
+            if (g is not null) alpha *= g._alpha;
+        }
+        return alpha;
+    }
+
+    /// <summary>False when an enabled group on this object or above it is not interactable.</summary>
+    public static bool AllowsInteraction(SceneObject obj) => NonInteractableGroup(obj) is null;
+
+    internal static CanvasGroup? NonInteractableGroup(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            var g = On(t.SceneObject);
+            if (g is not null && !g.Interactable) return g;
+        }
+        return null;
+    }
+}
+
+/// <summary>
+/// Sizes a root canvas for the screen: the scale factor follows the screen's width against the reference width,
+/// its height against the reference height, or a blend of the two in log space (<see cref="MatchWidthOrHeight"/>:
+/// 0 width, 1 height).
+/// </summary>
+public sealed class CanvasScaler : Behaviour
+{
+    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
+
+    public float MatchWidthOrHeight { get; set; }
+
+    public float ScaleFor(Vector2 screen)
+    {
+        var reference = ReferenceResolution;
+        if (!(reference.X > 0f) || !(reference.Y > 0f) || !(screen.X > 0f) || !(screen.Y > 0f)) return 1f;
+        var match = Mathematics.Mathf.Clamp01(MatchWidthOrHeight);
+        var logWidth = MathF.Log2(screen.X / reference.X);
+        var logHeight = MathF.Log2(screen.Y / reference.Y);
+        return MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
+    }
+}
+
+/// <summary>Clips its children to its rectangle: outside it they are neither drawn nor touched (a scroll view's viewport).</summary>
+public sealed class RectMask : Behaviour
+{
+    internal static RectMask? On(SceneObject obj)
+    {
+        var m = obj.GetComponent<RectMask>();
+        return m is not null && m.Enabled ? m : null;
+    }
+}

@@ -1,0 +1,288 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using SetPiece.Platform.Scenes;
+
+namespace SetPiece.Platform.Interface;
+
+/// <summary>
+/// The interface as tests, the playing bot and the Host see it: elements found by their path of object names,
+/// clicked the way a finger would click them, the visible texts, and a text drawing of what is on the screen.
+/// </summary>
+public static class Ui
+{
+    public static InterfaceSystem System => Runtime.Current.GetSystem<InterfaceSystem>();
+
+    /// <summary>Feeds one pointer event to the router (see <see cref="InterfaceSystem.Feed"/>).</summary>
+    public static void Feed(int pointerId, Vector2 position, PointerPhase phase) => System.Feed(pointerId, position, phase);
+
+    /// <summary>
+    /// The object at a path of names from a root object of a loaded scene ("Menu/Canvas/Start/Play"); where several
+    /// match, the first that is active in the hierarchy, else the first found.
+    /// </summary>
+    public static SceneObject? Find(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        var rest = string.Join('/', parts, 1, parts.Length - 1);
+        SceneObject? inactive = null;
+        var runtime = Runtime.Current;
+        foreach (var scene in new[] { runtime.ActiveScene, runtime.KeptScene })
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                if (!root.IsAlive || root.Name != parts[0]) continue;
+                var found = rest.Length == 0 ? root : root.Find(rest);
+                if (found is null) continue;
+                if (found.ActiveInHierarchy) return found;
+                inactive ??= found;
+            }
+        }
+        return inactive;
+    }
+
+    /// <summary>Clicks the element at the path; a refusal throws with the reason and a drawing of the screen.</summary>
+    public static void Click(string path)
+    {
+        if (!TryClick(path, out var refusal)) throw new InvalidOperationException(refusal + "\n" + Draw().Text);
+    }
+
+    public static void Click(SceneObject element)
+    {
+        if (!TryClick(element, out var refusal)) throw new InvalidOperationException(refusal + "\n" + Draw().Text);
+    }
+
+    public static bool TryClick(string path, out string refusal)
+    {
+        var element = Find(path);
+        if (element is null)
+        {
+            refusal = $"Cannot click '{path}': no such object";
+            return false;
+        }
+        return TryClick(element, out refusal);
+    }
+
+    /// <summary>
+    /// Presses and releases a pointer at the centre of the element, as a finger would. Refused (false, with the
+    /// reason) when the element is not visible, has nothing to click, is not interactable, or is covered there.
+    /// </summary>
+    public static bool TryClick(SceneObject element, out string refusal)
+    {
+        var system = System;
+        system.Refresh();
+        var path = element.IsAlive ? element.Transform.PathFromRoot : element.Name;
+        var hidden = system.WhyHidden(element);
+        if (hidden is not null)
+        {
+            refusal = $"Cannot click '{path}': it is not visible ({hidden})";
+            return false;
+        }
+        var target = InterfaceSystem.FindHandler<IPointerClickHandler>(element);
+        if (target is null)
+        {
+            refusal = $"Cannot click '{path}': there is nothing to click on it";
+            return false;
+        }
+        var selectable = target.GetComponent<Selectable>();
+        if (selectable is not null && !selectable.IsInteractable())
+        {
+            var group = CanvasGroup.NonInteractableGroup(target);
+            refusal = selectable.Interactable && group is not null
+                ? $"Cannot click '{path}': it is not interactable (the canvas group on '{group.Name}' is not)"
+                : $"Cannot click '{path}': it is not interactable";
+            return false;
+        }
+        var rect = element.Transform as RectTransform ?? target.Transform as RectTransform;
+        if (rect is null)
+        {
+            refusal = $"Cannot click '{path}': it has no rectangle on the screen";
+            return false;
+        }
+        var point = rect.WorldCenter;
+        var hit = system.RaycastInterface(point);
+        if (hit is null)
+        {
+            refusal = $"Cannot click '{path}': nothing takes touches at {Point(point)}";
+            return false;
+        }
+        if (InterfaceSystem.FindHandler<IPointerClickHandler>(hit) != target)
+        {
+            refusal = $"Cannot click '{path}': it is covered by '{hit.Transform.PathFromRoot}' at {Point(point)}";
+            return false;
+        }
+        system.Feed(InterfaceSystem.ScriptPointerId, point, PointerPhase.Began);
+        system.Feed(InterfaceSystem.ScriptPointerId, point, PointerPhase.Ended);
+        refusal = "";
+        return true;
+    }
+
+    /// <summary>Every visible text, top-most canvas first, in hierarchy order within a canvas.</summary>
+    public static IReadOnlyList<string> VisibleTexts() => Draw().Texts;
+
+    /// <summary>A text drawing of the visible interface: canvases, their screens, texts, and numbered buttons and toggles.</summary>
+    public static InterfaceDrawing Draw() => new InterfaceDrawer(System).Draw();
+
+    private static string Point(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.#}, {p.Y:0.#})");
+}
+
+/// <summary>
+/// What <see cref="Ui.Draw"/> saw: the drawing, the numbered controls ([1] is Controls[0]) and the visible texts.
+/// </summary>
+public sealed class InterfaceDrawing
+{
+    internal InterfaceDrawing(string text, IReadOnlyList<SceneObject> controls, IReadOnlyList<string> texts)
+    {
+        Text = text;
+        Controls = controls;
+        Texts = texts;
+    }
+
+    public string Text { get; }
+    public IReadOnlyList<SceneObject> Controls { get; }
+    public IReadOnlyList<string> Texts { get; }
+
+    public override string ToString() => Text;
+}
+
+/// <summary>
+/// Draws the visible tree: each root canvas (top-most first) with its sort order, then its objects in hierarchy
+/// order: texts in quotes, buttons and toggles numbered with their labels, sliders with their values, scroll
+/// views with their positions; a container is named above what it holds, a container holding one element gives
+/// way to it, one holding one container is named with it ("Safe/Start"), and one holding nothing drawn is left
+/// out, except the canvas's own children (the screens). Disabled controls are marked.
+/// </summary>
+internal sealed class InterfaceDrawer
+{
+    private readonly record struct Line(int Depth, string Text, bool Container);
+
+    private readonly InterfaceSystem _system;
+    private readonly List<SceneObject> _controls = new();
+    private readonly List<string> _texts = new();
+
+    public InterfaceDrawer(InterfaceSystem system) => _system = system;
+
+    public InterfaceDrawing Draw()
+    {
+        _system.Refresh();
+        var output = new StringBuilder();
+        foreach (var canvas in _system.SortedCanvases().ToArray())
+        {
+            if (_system.WhyHidden(canvas.SceneObject) is not null) continue;
+            output.Append(canvas.SceneObject.Name).Append(" (canvas, order ")
+                .Append(canvas.SortOrder.ToString(CultureInfo.InvariantCulture)).Append(")\n");
+            foreach (var child in canvas.Transform.Children)
+            {
+                foreach (var line in Node(child, screen: true)) output.Append(' ', (line.Depth + 1) * 2).Append(line.Text).Append('\n');
+            }
+        }
+        return new InterfaceDrawing(output.ToString(), _controls.ToArray(), _texts.ToArray());
+    }
+
+    private List<Line> Node(Transform t, bool screen)
+    {
+        var lines = new List<Line>();
+        var obj = t.SceneObject;
+        if (!obj.IsAlive || !obj.ActiveSelf) return lines;
+        var group = CanvasGroup.On(obj);
+        if (group is not null && group.Alpha <= 0f) return lines;
+        var nested = obj.GetComponent<Canvas>();
+        if (nested is not null && !nested.Enabled) return lines;
+        if (Element(obj, lines)) return lines;
+
+        var blocks = new List<List<Line>>();
+        foreach (var child in t.Children)
+        {
+            var block = Node(child, screen: false);
+            if (block.Count > 0) blocks.Add(block);
+        }
+        var scroll = obj.GetComponent<ScrollRect>();
+        if (scroll is not null && scroll.IsActiveAndEnabled && Visible(obj))
+        {
+            var p = scroll.NormalizedPosition;
+            lines.Add(new Line(0, string.Create(CultureInfo.InvariantCulture, $"scroll ({obj.Name}) at ({p.X:0.00}, {p.Y:0.00})"), false));
+        }
+        else if (blocks.Count == 0)
+        {
+            if (screen) lines.Add(new Line(0, obj.Name, true));
+            return lines;
+        }
+        else if (blocks.Count == 1 && !screen && blocks[0].Count == 1)
+        {
+            return blocks[0]; // a wrapper around one element
+        }
+        else if (blocks.Count == 1 && blocks[0][0].Container)
+        {
+            var inner = blocks[0];
+            lines.Add(new Line(0, obj.Name + "/" + inner[0].Text, true));
+            for (var i = 1; i < inner.Count; i++) lines.Add(inner[i]);
+            return lines;
+        }
+        else
+        {
+            lines.Add(new Line(0, obj.Name, true));
+        }
+        foreach (var block in blocks)
+        {
+            foreach (var line in block) lines.Add(line with { Depth = line.Depth + 1 });
+        }
+        return lines;
+    }
+
+    /// <summary>Draws a button, toggle, slider or text; false when the object is none of them.</summary>
+    private bool Element(SceneObject obj, List<Line> lines)
+    {
+        var selectable = obj.GetComponent<Selectable>();
+        if (selectable is not null && selectable.IsActiveAndEnabled)
+        {
+            if (!Visible(obj)) return true;
+            var disabled = selectable.IsInteractable() ? "" : " (disabled)";
+            switch (selectable)
+            {
+                case Toggle toggle:
+                    _controls.Add(obj);
+                    lines.Add(new Line(0, $"[{_controls.Count}] [{(toggle.IsOn ? "x" : " ")}] {Label(obj)}({obj.Name}){disabled}", false));
+                    return true;
+                case Slider slider:
+                    lines.Add(new Line(0, string.Create(CultureInfo.InvariantCulture,
+                        $"slider ({obj.Name}) {slider.Value:0.###} in {slider.MinValue:0.###}..{slider.MaxValue:0.###}{disabled}"), false));
+                    return true;
+                default:
+                    _controls.Add(obj);
+                    lines.Add(new Line(0, $"[{_controls.Count}] {Label(obj)}({obj.Name}){disabled}", false));
+                    return true;
+            }
+        }
+        var text = obj.GetComponent<Text>();
+        if (text is not null && text.IsActiveAndEnabled)
+        {
+            if (IsShown(text)) lines.Add(new Line(0, Quote(text.Content), false));
+            foreach (var child in obj.Transform.Children) lines.AddRange(Node(child, screen: false));
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The visible texts inside a control, quoted and joined, with a trailing space; recorded as visible texts.</summary>
+    private string Label(SceneObject control)
+    {
+        var parts = new List<string>();
+        foreach (var text in control.GetComponentsInChildren<Text>())
+        {
+            if (text.IsActiveAndEnabled && IsShown(text)) parts.Add(text.Content);
+        }
+        if (parts.Count == 0) return "";
+        return Quote(string.Join(" ", parts)) + " ";
+    }
+
+    private bool IsShown(Text text)
+    {
+        if (text.Content.Length == 0 || text.Color.A <= 0f || !Visible(text.SceneObject)) return false;
+        _texts.Add(text.Content);
+        return true;
+    }
+
+    private bool Visible(SceneObject obj) => _system.WhyHidden(obj) is null;
+
+    private static string Quote(string s) => "\"" + s.Replace("\r", "").Replace("\n", " | ") + "\"";
+}

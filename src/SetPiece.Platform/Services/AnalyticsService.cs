@@ -1,0 +1,137 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace SetPiece.Platform.Services;
+
+/// <summary>A named parameter of an analytics event: a text or a 64-bit integer.</summary>
+public readonly record struct AnalyticsParameter
+{
+    public AnalyticsParameter(string name, string value)
+    {
+        Name = name ?? "";
+        Text = value ?? "";
+    }
+
+    public AnalyticsParameter(string name, long value)
+    {
+        Name = name ?? "";
+        Number = value;
+    }
+
+    public string Name { get; }
+    public string? Text { get; }
+    public long? Number { get; }
+
+    public override string ToString() => Number is { } n ? $"{Name}={n}" : $"{Name}={Text}";
+}
+
+public sealed record AnalyticsEvent(string Name, IReadOnlyList<AnalyticsParameter> Parameters);
+
+/// <summary>What the analytics service's dependency check found.</summary>
+public enum DependencyStatus
+{
+    Available,
+    UnavailableMissing,
+    UnavailableDisabled,
+    UnavailableUpdateRequired,
+    UnavailableOther,
+}
+
+/// <summary>The analytics service's application instance.</summary>
+public sealed class AnalyticsApp
+{
+    private AnalyticsApp(string name) => Name = name;
+
+    public static AnalyticsApp DefaultInstance { get; } = new("[DEFAULT]");
+
+    public string Name { get; }
+}
+
+/// <summary>
+/// Analytics events, kept in memory for tests and appended to <see cref="LogFileName"/> in the writable data folder,
+/// one JSON object a line. The events are never sent anywhere.
+/// </summary>
+public static class AnalyticsService
+{
+    public const string LogFileName = "analytics.log";
+
+    /// <summary>How long the dependency check takes before it reports, on a worker thread.</summary>
+    public static readonly TimeSpan DependencyCheckTime = TimeSpan.FromMilliseconds(20);
+
+    private static AnalyticsSystem S => Runtime.Current.GetSystem<AnalyticsSystem>();
+
+    /// <summary>Every event logged since the last reset, in order.</summary>
+    public static IReadOnlyList<AnalyticsEvent> Events => S.Events;
+
+    /// <summary>What the dependency check reports; tests choose.</summary>
+    public static DependencyStatus DependencyCheckResult
+    {
+        get => S.CheckResult;
+        set => S.CheckResult = value;
+    }
+
+    public static void LogEvent(string name) => S.Add(name, []);
+
+    public static void LogEvent(string name, string parameterName, string value) => S.Add(name, [new AnalyticsParameter(parameterName, value)]);
+
+    public static void LogEvent(string name, string parameterName, long value) => S.Add(name, [new AnalyticsParameter(parameterName, value)]);
+
+    public static void LogEvent(string name, params AnalyticsParameter[] parameters) => S.Add(name, parameters ?? []);
+
+    /// <summary>
+    /// Starts the check of the service's dependencies. The task completes on a worker thread, so a continuation
+    /// attached to it runs there, not on the main thread.
+    /// </summary>
+    public static Task<DependencyStatus> CheckDependenciesAsync()
+    {
+        var result = S.CheckResult;
+        return Task.Run(async () =>
+        {
+            await Task.Delay(DependencyCheckTime).ConfigureAwait(false);
+            return result;
+        });
+    }
+}
+
+internal sealed class AnalyticsSystem : RuntimeSystem
+{
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private readonly List<AnalyticsEvent> _events = new();
+
+    public IReadOnlyList<AnalyticsEvent> Events => _events;
+    public DependencyStatus CheckResult { get; set; } = DependencyStatus.Available;
+
+    public void Add(string name, AnalyticsParameter[] parameters)
+    {
+        name ??= "";
+        var copy = (AnalyticsParameter[])parameters.Clone();
+        _events.Add(new AnalyticsEvent(name, copy));
+        ServiceFiles.TryAppend(AnalyticsService.LogFileName, Line(name, copy));
+    }
+
+    private static string Line(string name, AnalyticsParameter[] parameters)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            json.WriteStartObject();
+            json.WriteString("event", name);
+            json.WriteStartObject("parameters");
+            foreach (var p in parameters)
+            {
+                if (p.Number is { } n) json.WriteNumber(p.Name, n);
+                else json.WriteString(p.Name, p.Text);
+            }
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    protected internal override void OnReset()
+    {
+        _events.Clear();
+        CheckResult = DependencyStatus.Available;
+    }
+}

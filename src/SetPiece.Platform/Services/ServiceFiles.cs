@@ -1,0 +1,67 @@
+using SetPiece.Platform.Logging;
+using SetPiece.Platform.Storage;
+
+namespace SetPiece.Platform.Services;
+
+/// <summary>The services' files, in the writable data folder. A failure to write is logged and the service goes on from memory.</summary>
+internal static class ServiceFiles
+{
+    public static string PathOf(string fileName) => Path.Combine(DataFolders.Writable, fileName);
+
+    public static void TryAppend(string fileName, string text)
+    {
+        try
+        {
+            var path = PathOf(fileName);
+            Files.CreateFolder(DataFolders.Writable);
+            File.AppendAllText(path, text, FileStore.Utf8);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[ServiceFiles][Append]{fileName} not written: {ex.Message}");
+        }
+    }
+
+    /// <summary>Replaces the file as a whole (the platform writes a temporary file and renames it).</summary>
+    public static void TryWrite(string fileName, string text)
+    {
+        try
+        {
+            Files.CreateFolder(DataFolders.Writable);
+            Files.WriteAllText(PathOf(fileName), text);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[ServiceFiles][Write]{fileName} not written: {ex.Message}");
+        }
+    }
+
+    /// <summary>The file's text, or null when it does not exist or cannot be read.</summary>
+    public static string? TryRead(string fileName)
+    {
+        var path = PathOf(fileName);
+        try
+        {
+            return Files.Exists(path) ? Files.ReadAllText(path) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[ServiceFiles][Read]{fileName} not read: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Moves an unreadable file aside (".corrupt" added) so that nothing is lost when it is rebuilt.</summary>
+    public static void SetAside(string fileName)
+    {
+        var path = PathOf(fileName);
+        try
+        {
+            if (Files.Exists(path)) File.Move(path, path + ".corrupt", overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[ServiceFiles][SetAside]{fileName}: {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,177 @@
+namespace SetPiece.Platform.Storage.Records;
+
+/// <summary>
+/// Saved records: one object graph per file in the MS-NRBF format, written by our own encoder and read
+/// through <c>System.Formats.Nrbf</c>, which loads no types; only registered record types are created.
+/// <para>
+/// Names written into files: every registered type lives in the library <see cref="LibraryName"/> (no
+/// version, culture or key) under its full CLR name (<c>Ns.Outer+Inner</c>, <c>Ns.Match`1[[Ns.Team,
+/// SetPiece.Records]]</c>), or under the explicit name it was registered with. System types (lists,
+/// primitives, strings, DateTime) keep the reference formatter's names. Files are therefore stable across
+/// builds and assembly versions, and readable by the reference formatter with a binder that maps these names.
+/// </para>
+/// <para>
+/// Fields written: every instance field, private and read-only ones and auto-property backing fields
+/// included, except those marked [NonSerialized]; base-class fields the type cannot see are written as
+/// "Base+field", as the reference formatter names them. <see cref="List{T}"/> is written as the reference
+/// formatter lays it out (_items, _size, _version); a bare <see cref="DateTime"/> may be a whole record.
+/// </para>
+/// </summary>
+public static class Records
+{
+    /// <summary>The library name every registered record type is written under.</summary>
+    public const string LibraryName = RecordTypes.LibraryName;
+
+    /// <summary>Larger files and streams are refused rather than read.</summary>
+    public const long MaxRecordBytes = 64L << 20;
+
+    /// <summary>Runs between writing a save's temporary file and renaming it over the record (tests only).</summary>
+    internal static Action<string>? BeforeReplace;
+
+    /// <summary>Allows <typeparamref name="T"/> in record graphs, written under its full name.</summary>
+    public static void Register<T>() => RecordTypes.Register(typeof(T), null);
+
+    /// <summary>
+    /// Allows <typeparamref name="T"/> in record graphs under an explicit dotted name (for a generic type,
+    /// the name of its definition; "`N" is added).
+    /// </summary>
+    public static void Register<T>(string name) => RecordTypes.Register(typeof(T), name ?? throw new ArgumentNullException(nameof(name)));
+
+    public static void Register(Type type, string? name = null) => RecordTypes.Register(type, name);
+
+    public static bool IsRegistered(Type type) => RecordTypes.IsRegistered(type);
+
+    /// <summary>The graph as MS-NRBF bytes; a type that is not allowed throws <see cref="ArgumentException"/>.</summary>
+    public static byte[] Serialize<T>(T value) where T : notnull
+    {
+        var encoder = Encode(value);
+        try { return encoder.Written.ToArray(); }
+        finally { NrbfEncoder.Return(encoder); }
+    }
+
+    public static void Serialize<T>(Stream destination, T value) where T : notnull
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        var encoder = Encode(value);
+        try { destination.Write(encoder.Written); }
+        finally { NrbfEncoder.Return(encoder); }
+    }
+
+    /// <summary>Reads one graph whose root is a <typeparamref name="T"/>; any failure is a <see cref="RecordFormatException"/>.</summary>
+    public static T Deserialize<T>(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.LongLength > MaxRecordBytes)
+            throw new RecordFormatException($"The data is {data.LongLength} bytes; records are at most {MaxRecordBytes}.");
+        using var stream = new MemoryStream(data, writable: false);
+        return (T)NrbfRecordReader.Read(stream, data.Length, typeof(T));
+    }
+
+    public static T Deserialize<T>(Stream source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        byte[] data;
+        try
+        {
+            using var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int read;
+            while ((read = source.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (buffer.Length + read > MaxRecordBytes)
+                    throw new RecordFormatException($"The stream holds more than {MaxRecordBytes} bytes; records are at most that.");
+                buffer.Write(chunk, 0, read);
+            }
+            data = buffer.ToArray();
+        }
+        catch (IOException e)
+        {
+            throw new RecordFormatException("The stream could not be read: " + e.Message, e);
+        }
+        return Deserialize<T>(data);
+    }
+
+    /// <summary>
+    /// Writes the record to a temporary file beside <paramref name="path"/> ("name.tmp"), then renames it
+    /// over the old record, so an interrupted save leaves the previous file whole. Creates the folder.
+    /// </summary>
+    public static void Save<T>(string path, T value) where T : notnull
+    {
+        var full = Path.GetFullPath(path);
+        var temporary = full + ".tmp";
+        var encoder = Encode(value);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
+            file.Write(encoder.Written);
+            file.Flush(flushToDisk: true);
+        }
+        finally
+        {
+            NrbfEncoder.Return(encoder);
+        }
+        try
+        {
+            BeforeReplace?.Invoke(full);
+            File.Move(temporary, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temporary); }
+            catch (IOException) { }
+            throw;
+        }
+    }
+
+    /// <summary>Loads the record at <paramref name="path"/>; a missing, unreadable or invalid file is a <see cref="RecordFormatException"/>.</summary>
+    public static T Load<T>(string path)
+    {
+        byte[] data;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (file.Length > MaxRecordBytes)
+                throw new RecordFormatException($"Cannot load the record \"{path}\": it is {file.Length} bytes; records are at most {MaxRecordBytes}.");
+            data = new byte[file.Length];
+            file.ReadExactly(data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            var reason = e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file" : e.Message;
+            throw new RecordFormatException($"Cannot load the record \"{path}\": {reason}", e);
+        }
+        try
+        {
+            return Deserialize<T>(data);
+        }
+        catch (RecordFormatException e)
+        {
+            throw new RecordFormatException($"Cannot load the record \"{path}\": {e.Message}", e);
+        }
+    }
+
+    public static bool Exists(string path) => File.Exists(path);
+
+    /// <summary>Deletes the record; a missing file is not an error.</summary>
+    public static void Delete(string path)
+    {
+        if (File.Exists(path)) File.Delete(path);
+    }
+
+    private static NrbfEncoder Encode(object value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        var encoder = NrbfEncoder.Rent();
+        try
+        {
+            encoder.Encode(value);
+            return encoder;
+        }
+        catch
+        {
+            NrbfEncoder.Return(encoder);
+            throw;
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using SetPiece.Platform.Animation;
+
+namespace SetPiece.Platform.Tests.Animation;
+
+public class AnimationCurveTests
+{
+    private static readonly AnimationCurve Line = AnimationCurve.Linear(0f, 0f, 2f, 4f);
+    private static readonly AnimationCurve Ease = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    private static readonly AnimationCurve Step = new(new Keyframe(0f, 1f, 0f, float.PositiveInfinity), new Keyframe(1f, 3f));
+    private static readonly AnimationCurve Hill = new(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
+    private static readonly AnimationCurve Looping = new(new Keyframe(0f, 0f, 0f, 1f), new Keyframe(1f, 1f, 1f, 0f)) { PostWrap = CurveWrap.Loop, PreWrap = CurveWrap.PingPong };
+
+    public static TheoryData<string, AnimationCurve, float, float> Cases => new()
+    {
+        { "line inside", Line, 0.5f, 1f },
+        { "line before its start holds the first value", Line, -3f, 0f },
+        { "line after its end holds the last value", Line, 9f, 4f },
+        { "ease at the middle", Ease, 0.5f, 0.5f },
+        { "ease is slow at the start", Ease, 0.1f, 0.028f },
+        { "a step holds until the next key", Step, 0.99f, 1f },
+        { "a step reaches the next key", Step, 1f, 3f },
+        { "a flat key is a peak", Hill, 0.5f, 1f },
+        { "the hill is symmetric", Hill, 0.25f, 0.5f },
+        { "loop after the end", Looping, 1.25f, 0.25f },
+        { "ping-pong before the start", Looping, -0.25f, 0.25f },
+        { "no key is nothing", new AnimationCurve(), 3f, 0f },
+        { "one key is constant", new AnimationCurve(new Keyframe(2f, 7f)), -1f, 7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Evaluate(string why, AnimationCurve curve, float time, float expected)
+    {
+        Assert.True(MathF.Abs(curve.Evaluate(time) - expected) < 1e-3f, $"{why}: {curve.Evaluate(time)}");
+    }
+
+    [Fact]
+    public void Keys_stay_in_time_order_and_refuse_duplicates_and_non_numbers()
+    {
+        var curve = new AnimationCurve(new Keyframe(1f, 1f), new Keyframe(0f, 0f));
+        Assert.Equal(1, curve.AddKey(0.5f, 9f));
+        Assert.Equal(-1, curve.AddKey(0.5f, 3f));
+        Assert.Equal(-1, curve.AddKey(float.NaN, 3f));
+        Assert.Equal(new[] { 0f, 0.5f, 1f }, curve.Keys.Select(k => k.Time));
+        curve.RemoveKey(1);
+        Assert.Equal(2, curve.Length);
+    }
+}

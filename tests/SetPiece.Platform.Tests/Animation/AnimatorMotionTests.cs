@@ -1,0 +1,335 @@
+using System.Numerics;
+using SetPiece.Platform.Animation;
+using SetPiece.Platform.Mathematics;
+using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Testing;
+
+namespace SetPiece.Platform.Tests.Animation;
+
+/// <summary>Counts the animation events it receives, by name.</summary>
+public sealed class EventListener : Behaviour
+{
+    public readonly List<string> Heard = new();
+    public float LastValue;
+
+    public void OnStep() => Heard.Add("OnStep");
+    private void OnLand(float strength)
+    {
+        Heard.Add("OnLand");
+        LastValue = strength;
+    }
+    public void OnBoom() => throw new InvalidOperationException("boom");
+}
+
+/// <summary>Takes over root motion: remembers the deltas instead of moving.</summary>
+public sealed class RootTaker : Behaviour
+{
+    public Vector3 Taken;
+    public int Calls;
+
+    public override void OnRootMotion()
+    {
+        Calls++;
+        Taken += GetComponent<Animator>()!.DeltaPosition;
+    }
+}
+
+/// <summary>Reaches for a point with the right hand during the IK pass.</summary>
+public sealed class Reacher : Behaviour
+{
+    public Vector3 Goal;
+    public float Weight;
+    public readonly List<int> Layers = new();
+
+    public override void OnInverseKinematics(int layer)
+    {
+        Layers.Add(layer);
+        var animator = GetComponent<Animator>()!;
+        animator.SetIKPosition(IKGoal.RightHand, Goal);
+        animator.SetIKPositionWeight(IKGoal.RightHand, Weight);
+    }
+}
+
+[Collection(WorldCollection.Name)]
+public class AnimatorMotionTests
+{
+    private static Animator Single(Motion motion, out SceneObject obj, float speed = 1f)
+    {
+        var c = new AnimatorController("single");
+        c.AddFloat("x").AddFloat("y").AddFloat("z");
+        c.BaseLayer.AddState("only", motion, speed);
+        obj = new SceneObject("figure");
+        var animator = obj.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = c;
+        return animator;
+    }
+
+    public static TheoryData<bool, float, float, float, int> EventCases => new()
+    {
+        // loop, event time in a 1 s clip, frame length, seconds, expected calls
+        { true, 0.5f, 1f / 60f, 3.25f, 3 },
+        { true, 0.5f, 1f / 60f, 0.49f, 0 },
+        { true, 0.5f, 0.75f, 3f, 3 },
+        { true, 0.5f, 2.5f, 2.5f, 3 },
+        { true, 1f, 1f / 60f, 3.25f, 3 },
+        { false, 0.5f, 1f / 60f, 3f, 1 },
+        { false, 0.5f, 2.5f, 5f, 1 },
+        { false, 1f, 1f / 60f, 0.99f, 0 },
+        { false, 1f, 1f / 60f, 3f, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(EventCases))]
+    public void Events_fire_once_per_pass_of_their_time(bool loop, float at, float frame, float seconds, int expected)
+    {
+        using var h = new Harness(frame);
+        h.Runtime.Clock.MaxStep = 5f;
+        var clip = new AnimationClip("walk", 1f, loop).AddEvent(at, "OnStep");
+        Single(clip, out var obj);
+        var listener = obj.AddComponent<EventListener>();
+        h.Frames((int)MathF.Round(seconds / frame));
+        Assert.Equal(expected, listener.Heard.Count);
+    }
+
+    [Fact]
+    public void Events_at_the_start_fire_on_entry_and_pass_their_parameter_to_every_receiver()
+    {
+        using var h = new Harness();
+        var clip = new AnimationClip("land", 1f, loop: true)
+            .AddEvent(new AnimationEvent(0f, "OnLand") { FloatParameter = 0.7f })
+            .AddEvent(0.25f, "OnBoom")
+            .AddEvent(0.5f, "OnNobody");
+        Single(clip, out var obj);
+        var first = obj.AddComponent<EventListener>();
+        var second = obj.AddComponent<EventListener>();
+        h.Frame();
+        Assert.Equal(new[] { "OnLand" }, first.Heard);
+        Assert.Equal(new[] { "OnLand" }, second.Heard);
+        Assert.Equal(0.7f, first.LastValue);
+        h.GameSeconds(1f);
+        Assert.Equal(2, first.Heard.Count);
+        Assert.True(h.Logs.Contains("animation event on 'figure' threw"), "a throwing receiver is logged and the frame goes on");
+        Assert.True(h.Logs.Contains("animation event 'OnNobody' of 'figure' has no receiver"));
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f, 0f, 0f, 1f)]
+    [InlineData(90f, 0.5f, 1f, 0f, 0f)]
+    [InlineData(0f, 2.5f, 0f, 0f, 5f)]
+    public void Root_motion_moves_the_object_by_the_clips_motion(float yaw, float seconds, float x, float y, float z)
+    {
+        using var h = new Harness();
+        var clip = new AnimationClip("step", 1f, loop: true).SetRootMotion(new Vector3(0f, 0f, 2f));
+        Single(clip, out var obj);
+        obj.Transform.Rotation = Quat.Euler(0f, yaw, 0f);
+        h.GameSeconds(seconds);
+        var p = obj.Transform.Position;
+        Assert.Equal(x, p.X, 3);
+        Assert.Equal(y, p.Y, 3);
+        Assert.Equal(z, p.Z, 3);
+    }
+
+    [Fact]
+    public void Root_motion_goes_to_a_behaviour_that_takes_it_over_or_nowhere_when_switched_off()
+    {
+        using var h = new Harness();
+        var clip = new AnimationClip("step", 1f, loop: true).SetRootMotion(new Vector3(1f, 0f, 0f), 90f);
+        Single(clip, out var taken);
+        var taker = taken.AddComponent<RootTaker>();
+        var off = Single(clip, out var still);
+        off.ApplyRootMotion = false;
+        var turned = Single(clip, out var turning);
+        h.GameSeconds(0.5f);
+        Assert.Equal(Vector3.Zero, taken.Transform.Position);
+        Assert.Equal(30, taker.Calls);
+        Assert.Equal(0.5f, taker.Taken.X, 3);
+        Assert.Equal(Vector3.Zero, still.Transform.Position);
+        Assert.Equal(45f, turning.Transform.EulerAngles.Y, 1);
+        Assert.NotEqual(Vector3.Zero, turned.DeltaPosition);
+
+        taker.Enabled = false;
+        h.GameSeconds(0.5f);
+        Assert.True(taken.Transform.Position.X > 0.1f, "with the taker disabled the animator moves the object itself");
+    }
+
+    public static TheoryData<float, float, float> LineBlendCases => new()
+    {
+        // parameter, child x, expected blended length
+        { -1f, 0f, 1f },
+        { 0f, 0f, 1f },
+        { 0.25f, 0.25f, 1.25f },
+        { 0.5f, 0.5f, 1.5f },
+        { 1f, 1f, 2f },
+        { 3f, 1f, 2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(LineBlendCases))]
+    public void A_blend_by_one_parameter_mixes_its_neighbours(float parameter, float expectedX, float expectedLength)
+    {
+        using var h = new Harness();
+        var left = new AnimationClip("left", 1f, loop: true).SetCurve("marker", TransformProperty.LocalPositionX, AnimationCurve.Constant(0f, 1f, 0f));
+        var right = new AnimationClip("right", 2f, loop: true).SetCurve("marker", TransformProperty.LocalPositionX, AnimationCurve.Constant(0f, 2f, 1f));
+        var tree = new BlendTree("side", "x").Add(left, 0f).Add(right, 1f);
+        var animator = Single(tree, out var obj);
+        var marker = new SceneObject("marker", obj.Transform).Transform;
+        animator.SetFloat("x", parameter);
+        h.Frame();
+        Assert.Equal(expectedX, marker.LocalPosition.X, 4);
+        Assert.Equal(expectedLength, animator.GetCurrentAnimatorStateInfo(0).Length, 4);
+    }
+
+    [Fact]
+    public void A_blend_by_three_parameters_follows_them_and_moves_child_markers()
+    {
+        using var h = new Harness();
+        AnimationClip Dive(string name, float reach, float height) => new AnimationClip(name, 1f)
+            .SetCurve("hands", TransformProperty.LocalPositionX, AnimationCurve.Linear(0f, 0f, 1f, reach))
+            .SetCurve("hands", TransformProperty.LocalPositionY, AnimationCurve.Constant(0f, 1f, height));
+        var tree = new BlendTree("save", "x", "y", "z")
+            .Add(Dive("low left", -2f, 0.3f), 0f, 0f, 0f)
+            .Add(Dive("low right", 2f, 0.3f), 1f, 0f, 0f)
+            .Add(Dive("high left", -2f, 1.8f), 0f, 0f, 1f)
+            .Add(Dive("high right", 2f, 1.8f), 1f, 0f, 1f);
+        var animator = Single(tree, out var obj);
+        var hands = new SceneObject("hands", obj.Transform).Transform;
+        var collider = new SceneObject("collider", hands).Transform;
+        collider.LocalPosition = new Vector3(0f, 0.1f, 0f);
+
+        animator.SetFloat("x", 1f);
+        animator.SetFloat("z", 1f);
+        animator.Play("only", 0, 0.5f - Harness.DefaultFrame);
+        h.Frame();
+        Assert.Equal(1f, hands.LocalPosition.X, 3);
+        Assert.Equal(1.8f, hands.LocalPosition.Y, 3);
+        Assert.Equal(1.9f, collider.Position.Y, 3);
+
+        animator.SetFloat("x", 0.5f);
+        animator.SetFloat("z", 0.5f);
+        h.Frame();
+        Assert.Equal(0f, hands.LocalPosition.X, 3);
+        Assert.Equal(1.05f, hands.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void The_inverse_kinematics_pass_pulls_the_hand_to_its_goal_by_its_weight()
+    {
+        using var h = new Harness();
+        var c = new AnimatorController("reach");
+        c.BaseLayer.IKPass = true;
+        c.BaseLayer.AddState("stand", new AnimationClip("stand", 1f, loop: true));
+        var obj = new SceneObject("keeper");
+        var hand = new SceneObject("hand", obj.Transform).Transform;
+        hand.LocalPosition = new Vector3(0.5f, 1f, 0f);
+        var animator = obj.AddComponent<Animator>();
+        animator.SetIKBone(IKGoal.RightHand, hand);
+        animator.RuntimeAnimatorController = c;
+        var reacher = obj.AddComponent<Reacher>();
+        reacher.Goal = new Vector3(2.5f, 1f, 0f);
+        reacher.Weight = 0.5f;
+        h.Frame();
+        Assert.Equal(new[] { 0 }, reacher.Layers);
+        Assert.Equal(1.5f, hand.Position.X, 4);
+        h.Frames(3);
+        Assert.Equal(1.5f, hand.Position.X, 4);
+        reacher.Weight = 0f;
+        h.Frame();
+        Assert.Equal(0.5f, hand.Position.X, 4);
+        Assert.Equal(2.5f, animator.GetIKPosition(IKGoal.RightHand).X);
+    }
+
+    [Fact]
+    public void Recorder_playback_reproduces_the_recorded_transforms_and_states()
+    {
+        using var h = new Harness();
+        var c = new AnimatorController("dive").AddTrigger("go");
+        var ready = c.BaseLayer.AddState("ready", new AnimationClip("ready", 1f, loop: true)
+            .SetCurve("arm", TransformProperty.LocalEulerZ, AnimationCurve.Linear(0f, 0f, 1f, 90f)));
+        var save = c.BaseLayer.AddState("save", new AnimationClip("save", 0.6f)
+            .SetCurve("arm", TransformProperty.LocalPositionX, AnimationCurve.Linear(0f, 0f, 0.6f, 1.5f)));
+        ready.AddTransition(save).WhenTrigger("go");
+        var obj = new SceneObject("keeper");
+        var arm = new SceneObject("arm", obj.Transform).Transform;
+        var animator = obj.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = c;
+
+        Assert.Equal(-1f, animator.RecorderStartTime);
+        animator.StartRecording(0);
+        var seen = new List<(float Time, Vector3 Position, Quaternion Rotation, string State)>();
+        var time = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            if (i == 20) animator.SetTrigger("go");
+            h.Frame();
+            time += Harness.DefaultFrame;
+            seen.Add((time, arm.LocalPosition, arm.LocalRotation, animator.GetCurrentAnimatorStateInfo(0).IsName("save") ? "save" : "ready"));
+        }
+        animator.StopRecording();
+        h.Frames(10);
+        Assert.Equal(0f, animator.RecorderStartTime);
+        Assert.Equal(1f, animator.RecorderStopTime, 4);
+        var live = arm.LocalPosition;
+
+        animator.StartPlayback();
+        Assert.Equal(AnimatorRecorderMode.Playback, animator.RecorderMode);
+        foreach (var (t, position, rotation, state) in seen)
+        {
+            animator.PlaybackTime = t;
+            Assert.Equal(position.X, arm.LocalPosition.X, 4);
+            Assert.True(Quat.Angle(rotation, arm.LocalRotation) < 0.01f, $"rotation at {t}");
+            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(state), $"state at {t}");
+        }
+        animator.PlaybackTime = 5f;
+        Assert.Equal(1f, animator.PlaybackTime, 4);
+        h.Frames(5);
+        Assert.Equal(seen[^1].Position.X, arm.LocalPosition.X, 4);
+
+        animator.StopPlayback();
+        Assert.Equal(-1f, animator.PlaybackTime);
+        animator.PlaybackTime = 0.5f;
+        Assert.True(h.Logs.Contains("is not in playback"));
+        h.Frame();
+        Assert.Equal(live.X, arm.LocalPosition.X, 4);
+    }
+
+    [Fact]
+    public void Edits_to_the_controllers_own_clips_are_picked_up_and_other_animation_data_leaves_it_alone()
+    {
+        using var h = new Harness();
+        var clip = new AnimationClip("wave", 2f, loop: true).SetCurve("arm", TransformProperty.LocalPositionX, AnimationCurve.Constant(0f, 2f, 1f));
+        var animator = Single(clip, out var obj);
+        var arm = new SceneObject("arm", obj.Transform).Transform;
+        animator.StartRecording(0);
+        h.GameSeconds(0.5f);
+
+        var other = new AnimatorController("built meanwhile");
+        other.BaseLayer.AddState("x", new AnimationClip("y", 1f).SetCurve("arm", TransformProperty.LocalPositionX, AnimationCurve.Constant(0f, 1f, 5f)));
+        h.Frame();
+        Assert.Equal(AnimatorRecorderMode.Record, animator.RecorderMode);
+        Assert.Equal(1f, arm.LocalPosition.X);
+
+        var before = animator.GetCurrentAnimatorStateInfo(0).NormalizedTime;
+        clip.SetCurve("arm", TransformProperty.LocalPositionY, AnimationCurve.Constant(0f, 2f, 3f));
+        h.Frame();
+        Assert.Equal(3f, arm.LocalPosition.Y);
+        Assert.Equal(before + Harness.DefaultFrame / 2f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
+        Assert.True(h.Logs.Contains("its animation data changed; the recorder stopped"));
+    }
+
+    [Fact]
+    public void A_limited_recorder_keeps_the_last_frames()
+    {
+        using var h = new Harness();
+        var animator = Single(new AnimationClip("idle", 1f, loop: true), out _);
+        animator.StartRecording(10);
+        h.Frames(30);
+        animator.StopRecording();
+        Assert.Equal(30 * Harness.DefaultFrame, animator.RecorderStopTime, 4);
+        Assert.Equal(21 * Harness.DefaultFrame, animator.RecorderStartTime, 4);
+
+        var empty = Single(new AnimationClip("idle", 1f, loop: true), out _);
+        empty.StartPlayback();
+        Assert.True(h.Logs.Contains("has nothing recorded to play back"));
+        Assert.Equal(AnimatorRecorderMode.Offline, empty.RecorderMode);
+    }
+}

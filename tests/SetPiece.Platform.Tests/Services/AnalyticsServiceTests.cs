@@ -1,0 +1,50 @@
+using SetPiece.Platform.Services;
+using SetPiece.Platform.Storage;
+using SetPiece.Platform.Testing;
+
+namespace SetPiece.Platform.Tests.Services;
+
+[Collection(WorldCollection.Name)]
+public sealed class AnalyticsServiceTests
+{
+    [Fact]
+    public void Events_are_kept_in_order_and_written_one_JSON_line_each_to_the_log_file()
+    {
+        using var h = new Harness();
+
+        AnalyticsService.LogEvent("crosspromo_banner_click");
+        AnalyticsService.LogEvent("ScreenEvent_Menü", "ScreenName", "Menü");
+        AnalyticsService.LogEvent("Game Events_Goal_Left_3",
+            new AnalyticsParameter("eventAction", "Goal"), new AnalyticsParameter("eventLabel", "two\nlines \"quoted\""), new AnalyticsParameter("value", 3L));
+
+        Assert.Equal(["crosspromo_banner_click", "ScreenEvent_Menü", "Game Events_Goal_Left_3"], AnalyticsService.Events.Select(e => e.Name));
+        Assert.Equal(["eventAction=Goal", "eventLabel=two\nlines \"quoted\"", "value=3"], AnalyticsService.Events[2].Parameters.Select(p => p.ToString()));
+        Assert.Equal(3L, AnalyticsService.Events[2].Parameters[2].Number);
+        Assert.Equal([
+            """{"event":"crosspromo_banner_click","parameters":{}}""",
+            """{"event":"ScreenEvent_Menü","parameters":{"ScreenName":"Menü"}}""",
+            """{"event":"Game Events_Goal_Left_3","parameters":{"eventAction":"Goal","eventLabel":"two\nlines \"quoted\"","value":3}}""",
+        ], File.ReadAllLines(Path.Combine(DataFolders.Writable, AnalyticsService.LogFileName)));
+    }
+
+    [Theory]
+    [InlineData(DependencyStatus.Available)]
+    [InlineData(DependencyStatus.UnavailableUpdateRequired)]
+    public void The_dependency_check_returns_at_once_and_its_continuation_runs_on_a_worker_thread(DependencyStatus status)
+    {
+        using var h = new Harness();
+        AnalyticsService.DependencyCheckResult = status;
+        var caller = Environment.CurrentManagedThreadId;
+        (DependencyStatus Result, int Thread, string App)? seen = null;
+
+        var check = AnalyticsService.CheckDependenciesAsync();
+        check.ContinueWith(t => seen = (t.Result, Environment.CurrentManagedThreadId, AnalyticsApp.DefaultInstance.Name));
+        Assert.False(check.IsCompleted);
+
+        // The calling thread spins here, so the continuation can only run elsewhere.
+        Assert.True(SpinWait.SpinUntil(() => seen is not null, TimeSpan.FromSeconds(5)));
+        Assert.Equal(status, seen!.Value.Result);
+        Assert.NotEqual(caller, seen.Value.Thread);
+        Assert.Equal("[DEFAULT]", seen.Value.App);
+    }
+}

@@ -1,0 +1,102 @@
+using SetPiece.Platform.Storage.Records;
+
+namespace SetPiece.Platform.Tests.Storage.RecordGraphs;
+
+public sealed class RecordFilesTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "setpiece-records-" + Guid.NewGuid().ToString("N"));
+
+    static RecordFilesTests() => RecordShapes.RegisterAll();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void Save_load_exists_and_delete()
+    {
+        var path = Path.Combine(_folder, "nested", "Cup_save.binary");
+        var cup = RecordShapes.Cup();
+
+        Assert.False(Records.Exists(path));
+        Records.Save(path, cup);
+        Assert.True(Records.Exists(path));
+        GraphAssert.Equivalent(cup, Records.Load<CupData>(path));
+        Assert.False(File.Exists(path + ".tmp"));
+
+        Records.Delete(path);
+        Assert.False(Records.Exists(path));
+        Records.Delete(path);
+    }
+
+    [Fact]
+    public void A_bare_DateTime_is_a_whole_record_file()
+    {
+        var path = Path.Combine(_folder, "tm_hrt.binary");
+        var time = new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Local);
+
+        Records.Save(path, time);
+
+        Assert.Equal(time, Records.Load<DateTime>(path));
+        Assert.Equal(DateTimeKind.Local, Records.Load<DateTime>(path).Kind);
+    }
+
+    [Fact]
+    public void Loading_a_missing_or_corrupt_file_raises_the_one_exception_and_leaves_the_file_alone()
+    {
+        var missing = Path.Combine(_folder, "none.binary");
+        var corrupt = Path.Combine(_folder, "stats.binary");
+        Directory.CreateDirectory(_folder);
+        var garbage = Records.Serialize(RecordShapes.Cup())[..200];
+        File.WriteAllBytes(corrupt, garbage);
+
+        var absent = Assert.Throws<RecordFormatException>(() => Records.Load<CupData>(missing));
+        var broken = Assert.Throws<RecordFormatException>(() => Records.Load<CupData>(corrupt));
+
+        Assert.Contains(missing, absent.Message);
+        Assert.Contains("no such file", absent.Message);
+        Assert.Contains(corrupt, broken.Message);
+        Assert.Equal(garbage, File.ReadAllBytes(corrupt));
+    }
+
+    [Fact]
+    public void A_save_interrupted_between_writing_and_renaming_leaves_the_previous_file_intact()
+    {
+        var path = Path.GetFullPath(Path.Combine(_folder, "achievements.binary"));
+        Records.Save(path, new List<int> { 1 });
+        Records.BeforeReplace = target =>
+        {
+            if (target == path) throw new IOException("power cut");
+        };
+        try
+        {
+            Assert.Throws<IOException>(() => Records.Save(path, new List<int> { 2 }));
+        }
+        finally
+        {
+            Records.BeforeReplace = null;
+        }
+
+        Assert.Equal([1], Records.Load<List<int>>(path));
+
+        // A temporary file a crash left behind changes nothing, and the next save replaces both.
+        File.WriteAllBytes(path + ".tmp", [1, 2, 3]);
+        Assert.Equal([1], Records.Load<List<int>>(path));
+        Records.Save(path, new List<int> { 3 });
+        Assert.Equal([3], Records.Load<List<int>>(path));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_touches_nothing()
+    {
+        var path = Path.Combine(_folder, "pvp_cup_data_new.binary");
+        Records.Save(path, new Node { Value = 1 });
+
+        Assert.Throws<ArgumentException>(() => Records.Save(path, new Node { Value = 2, Payload = new Version(1, 0) }));
+
+        Assert.Equal(1, Records.Load<Node>(path).Value);
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+}
