@@ -9,16 +9,20 @@ namespace SetPiece.Host;
 public static class HostProgram
 {
     private const string Usage = """
-        usage: SetPiece.Host play [--data DIR] [--shipped DIR] [--set key=value]... [--seed N] [--frames N]
+        usage: SetPiece.Host play [--data DIR] [--shipped DIR] [--server URL] [--set key=value]... [--seed N] [--frames N]
           play             boots the first scene, runs start-up to the first screen and prints the screens
           --data DIR       the writable data folder (default: the user's data folder for SetPiece)
           --shipped DIR    the read-only data folder (default: the shipped data beside the program)
+          --server URL     the back-end's base address (ending in "/api/"); frames then keep to the wall clock
           --set key=value  a setting, over the settings file; may be given more than once
           --seed N         the random seed
           --frames N       run exactly this many frames instead of stopping at the first screen
         usage: SetPiece.Host manifest [--out DIR]
           manifest         writes the resource store's manifest.json (sprites, textures, clips)
           --out DIR        where to write it (default: the Resources folder in SetPiece.Content's source)
+        usage: SetPiece.Host generate-db [--out DIR]
+          generate-db      writes the shipped local database brantolDB.db from brantolDB.sql and the teams and countries
+          --out DIR        where to write it (default: the StreamingAssets folder in SetPiece.Content's source)
         """;
 
     public static int Run(string[] args)
@@ -40,6 +44,7 @@ public static class HostProgram
         {
             "play" => Play(options),
             "manifest" => WriteManifest(options),
+            "generate-db" => GenerateDataBase(options),
             _ => Fail($"unknown command '{command}'"),
         };
     }
@@ -64,6 +69,18 @@ public static class HostProgram
         return 0;
     }
 
+    private static int GenerateDataBase(HostOptions options)
+    {
+        var folder = options.OutFolder ?? HostOptions.ContentSourceFolder("StreamingAssets");
+        if (folder is null) return Fail("generate-db: SetPiece.Content's source was not found; give --out DIR");
+        var shipped = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        var path = Path.Combine(folder, SetPiece.Content.LocalDataBaseGenerator.DataBaseFileName);
+        SetPiece.Content.LocalDataBaseGenerator.Generate(path, Path.Combine(shipped, SetPiece.Content.LocalDataBaseGenerator.SqlFileName),
+            SetPiece.Content.TeamsAndCountries.Shipped);
+        Console.WriteLine($"wrote {path}");
+        return 0;
+    }
+
     private static int Play(HostOptions options)
     {
         var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed }).MakeCurrent();
@@ -84,8 +101,11 @@ public static class HostProgram
         const float frame = 1f / 60f;
         var printer = new ScreenPrinter(Console.Out);
         var limit = options.FramesGiven ? options.Frames : MaxFramesToFirstScreen;
+        var pace = options.Server is not null ? System.Diagnostics.Stopwatch.StartNew() : null;
         for (var i = 0; i < limit; i++)
         {
+            // Against a server, frames keep to the wall clock so its answers arrive in frames, not after them.
+            if (pace is not null && pace.Elapsed.TotalSeconds < i * frame) Thread.Sleep(TimeSpan.FromSeconds(i * frame) - pace.Elapsed);
             runtime.Tick(frame);
             printer.Poll();
             if (!options.FramesGiven && printer.AnyScreenShown) break;
@@ -110,6 +130,7 @@ public sealed class HostOptions
     public string? DataFolder { get; private set; }
     public string? ShippedFolder { get; private set; }
     public string? OutFolder { get; private set; }
+    public string? Server { get; private set; }
     public IReadOnlyDictionary<string, string> Settings => _settings;
     public int Seed { get; private set; } = 1;
     public int Frames { get; private set; } = 120;
@@ -133,6 +154,14 @@ public sealed class HostOptions
                     break;
                 case "--out":
                     o.OutFolder = Next() ?? o.Missing(a);
+                    break;
+                case "--server":
+                    o.Server = Next() ?? o.Missing(a);
+                    if (o.Server is { } url)
+                    {
+                        o._settings[Assets.Content.Scripts.System.ServerProvider.ServerRequest.RequestManager.UrlDevSetting] = url;
+                        o._settings[Assets.Content.Scripts.System.ServerProvider.ServerRequest.RequestManager.UrlProdactionSetting] = url;
+                    }
                     break;
                 case "--set":
                     o.AddSetting(Next());

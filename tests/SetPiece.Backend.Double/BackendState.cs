@@ -150,28 +150,29 @@ public sealed class BackendState
         _ => null,
     };
 
-    /// <summary>The default world: a few countries and teams, two finished seasons with finalists, a running third.</summary>
+    /// <summary>
+    /// The default world: the game's own countries and teams, a few players, two finished seasons with their
+    /// finalists and a running third.
+    /// </summary>
     public static BackendState CreateDefault()
     {
         var s = new BackendState();
-        string[] countries = { "Argentina", "Brazil", "England", "France", "Germany", "Italy", "Netherlands", "Portugal", "Spain", "Uruguay" };
-        for (var i = 0; i < countries.Length; i++) s.Countries.Add(new Country(i + 1, countries[i], ""));
-        string[] teams = { "Argentina", "Brazil", "England", "France", "Germany", "Italy", "Netherlands", "Portugal", "Spain", "Uruguay",
-            "Belgium", "Croatia", "Denmark", "Mexico", "Japan", "USA" };
-        for (var i = 0; i < teams.Length; i++)
-        {
-            var name = teams[i];
-            s.Teams.Add(new Team(i + 1, name, 1000 - 20 * i, name[..3].ToUpperInvariant(), i % 4));
-        }
-        s.Seasons.Add(new Season(1, "Season 1", "2025-01-01", "2025-03-31"));
-        s.Seasons.Add(new Season(2, "Season 2", "2025-04-01", "2025-06-30"));
-        s.Seasons.Add(new Season(3, "Season 3", "2025-07-01", "2025-09-30"));
+        var source = SetPiece.Content.TeamsAndCountries.Shipped;
+        foreach (var c in source.Countries) s.Countries.Add(new Country(c.Id, c.Name, ""));
+        foreach (var t in source.Teams) s.Teams.Add(new Team(t.Id, t.Name, t.Rating, t.ShortName, t.Difficulty));
+        s.AddPlayer("900001", 7, 910, new Identity("Mobile", "striker77"));
+        s.AddPlayer("900002", 24, 860, new Identity("Mobile", "keeper"));
+        s.AddPlayer("900003", 60, 700);
+        s.AddPlayer("900004", 7, 640, new Identity("Facebook", "fb-curler"));
+        s.Seasons.Add(new Season(1, "Season 1", "2026-01-01", "2026-03-31"));
+        s.Seasons.Add(new Season(2, "Season 2", "2026-04-01", "2026-06-30"));
+        s.Seasons.Add(new Season(3, "Season 3", "2026-07-01", "2026-12-31"));
         s.Results.Add(new SeasonResult(1,
-            new[] { new TeamFinalist(2, 1, 5400), new TeamFinalist(1, 2, 5100), new TeamFinalist(4, 3, 4800) },
-            new[] { new PlayerFinalist("striker77", 2, 1, 910), new PlayerFinalist("keeper", 1, 2, 860), new PlayerFinalist("100017", 5, 3, 700) }));
+            new[] { new TeamFinalist(4, 1, 5400), new TeamFinalist(1, 2, 5100), new TeamFinalist(2, 3, 4800) },
+            new[] { new PlayerFinalist("striker77", 7, 1, 910), new PlayerFinalist("keeper", 24, 2, 860), new PlayerFinalist("900003", 60, 3, 700) }));
         s.Results.Add(new SeasonResult(2,
-            new[] { new TeamFinalist(5, 1, 6100), new TeamFinalist(9, 2, 5900), new TeamFinalist(2, 3, 5000) },
-            new[] { new PlayerFinalist("curler", 5, 1, 1010), new PlayerFinalist("striker77", 2, 2, 990), new PlayerFinalist("wall", 9, 3, 640) }));
+            new[] { new TeamFinalist(5, 1, 6100), new TeamFinalist(3, 2, 5900), new TeamFinalist(4, 3, 5000) },
+            new[] { new PlayerFinalist("keeper", 24, 1, 1010), new PlayerFinalist("striker77", 7, 2, 990), new PlayerFinalist("fb-curler", 7, 3, 640) }));
         return s;
     }
 }

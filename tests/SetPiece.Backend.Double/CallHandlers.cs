@@ -132,7 +132,7 @@ internal sealed class CallHandlers
 
     private JsonObject Authorization(JsonObject request)
     {
-        var identities = Identities(request);
+        var identities = Identities(request, allowEmptyName: true);
         if (identities is null || identities.Count != 1)
             return Fail(GenericError, "authorisation takes exactly one identity");
         if (!request.TryGetPropertyValue("check", out var check) || check is not JsonValue cv
@@ -230,7 +230,7 @@ internal sealed class CallHandlers
         })),
     });
 
-    private static List<Identity>? Identities(JsonObject request)
+    private static List<Identity>? Identities(JsonObject request, bool allowEmptyName = false)
     {
         if (request["data"] is not JsonArray data) return null;
         var list = new List<Identity>();
@@ -239,7 +239,7 @@ internal sealed class CallHandlers
             if (item is not JsonObject o) return null;
             var type = Text(o, "type");
             var name = Text(o, "name");
-            if (type is null || string.IsNullOrEmpty(name)) return null;
+            if (type is null || name is null || (name.Length == 0 && !allowEmptyName)) return null;
             list.Add(new Identity(type, name));
         }
         return list;

@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using SetPiece.Content.Data;
+using SetPiece.Content;
 using SetPiece.Platform.Storage;
 using SetPiece.Platform.Testing;
 

@@ -58,7 +58,11 @@ public sealed class DataBaseHolder : Behaviour
     /// <summary>A new season has started since the last start.</summary>
     public bool SeasonEnd { get => _seasonEnd; set => _seasonEnd = value; }
 
-    public void Initialize() => Objects.KeepAcrossLoads(this);
+    public void Initialize()
+    {
+        GameLogger.WriteLog($"[{nameof(DataBaseHolder)}][Initialize]");
+        Objects.KeepAcrossLoads(this);
+    }
 }
 
 /// <summary>The player's country id, rating points (also the game's currency) and display name; (-1, -1, "") until known.</summary>

@@ -16,5 +16,7 @@ public interface IServerProviderGameLogick
 public interface IServerProviderSystemLogick
 {
     bool IsOffline { get; }
+
+    /// <summary>Starts the back-end synchronisation, or starts it again after a failed registration.</summary>
     void Initialize();
 }

@@ -1,105 +1,717 @@
 using System.Collections;
+using System.Globalization;
 using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
-using System.Globalization;
 using SetPiece.Platform.Logging;
+using SetPiece.Platform.Network;
 using SetPiece.Platform.Scenes;
-using SetPiece.Platform.Storage;
 using SetPiece.Platform.Timing;
 
 namespace Assets.Content.Scripts.System.ServerProvider;
 
-// Stand-in for the back-end client: a frame after it is started it fills the data holder from the shipped teams and
-// countries and completes start-up offline; it answers the game's calls at once as the offline client does.
+
+
+/// <summary>What the identity file "PlayerIdentiytData" holds: the games-service id and the social-network id.</summary>
+public sealed class PlayerIdentiytData
+{
+    public string MobileId { get; set => field = value ?? ""; } = "";
+    public string FacebookId { get; set => field = value ?? ""; } = "";
+}
+
+/// <summary>
+/// The back-end client. Its start-up chain brings the data holder and the local database up to date with the
+/// ranking server one request at a time and ends with <c>ServerProviderInitializeCompliteEvent</c>; the game's
+/// calls return at once and answer through the event hub. When a request fails for want of network the chain
+/// goes on from the local database, according to the kind of the request in flight.
+/// </summary>
 public sealed class ServerProviderMainController : Behaviour, IServerProviderGameLogick, IServerProviderSystemLogick
 {
-    private List<TeamRanking> _newTeamRanking = new();
+    public const string PlayerIdentityFileName = "PlayerIdentiytData";
+    private const string DEFAULT_LANGUADE = "English";
+    private const float ProbeInterval = 10f;
+    private const string DateFormat = "yyyy-MM-dd HH:mm:ss";
 
-    public bool IsOffline => true;
+    private readonly SQLiteManager _sqliteManager = new();
+    private RequestManager? _requestManager;
+    private List<Authorization> _newId = new();
+    private int _newCountryId = -1;
+    private List<TeamRanking> _newTeamRanking = new();
+    private DataInfo _versions = new(-1, "", "");
+    private ServerProviderCurrentReques _currentReques = ServerProviderCurrentReques.Default;
+    private bool _initModule;
+    private List<RequestPool> _requestPool = new();
+    private bool _isOffline;
+    private bool _probeRunning;
+    private float _lastRefreshTime;
+    private int _uploadTime = 300;
+    private bool _seasonLoadNext = true;
+    private bool _subscribed;
+    private Routine? _refresh;
+
+    public bool IsOffline => _isOffline;
+
+    /// <summary>The request in flight, as the last step or call recorded it.</summary>
+    public ServerProviderCurrentReques CurrentRequest => _currentReques;
+
+    /// <summary>True from <see cref="Initialize"/> until the start-up chain completes.</summary>
+    public bool StartUpRunning => _initModule;
+
+    private static EventsHolder? Hub => EventsHolder.Instance;
+
+    private static DataBaseHolder Holder => ApplicationController.Instance?.DataBaseHolder
+        ?? throw new InvalidOperationException("the back-end client runs without a data holder");
+
+    private static FileManager.FileManager Files => ApplicationController.Instance?.FileManager
+        ?? throw new InvalidOperationException("the back-end client runs without a file manager");
+
+    private RequestManager Transport => _requestManager
+        ?? throw new InvalidOperationException("the back-end client is used before Initialize");
+
+    private static string Now => LocalClock.Now.ToString(DateFormat, CultureInfo.InvariantCulture);
+
+    // ---- start-up ----
 
     public void Initialize()
     {
         GameLogger.WriteLog($"[{nameof(ServerProviderMainController)}][Initialize]");
         Objects.KeepAcrossLoads(this);
-        StartRoutine(CompleteStartUp());
-    }
-
-    private IEnumerator CompleteStartUp()
-    {
-        yield return Wait.NextFrame;
-        var data = ApplicationController.Instance?.DataBaseHolder;
-        if (data is not null) FillFromShippedData(data);
-        EventsHolder.Instance?.ServerProviderInitializeComplite();
-    }
-
-    private const string ShippedDataFileName = "TeamsAndCountries.txt";
-
-    private static void FillFromShippedData(DataBaseHolder data)
-    {
-        var teams = new List<TeamsRankings>();
-        var countries = new List<CountrysList>();
-        var path = global::System.IO.Path.Combine(DataFolders.ReadOnly, ShippedDataFileName);
-        if (Files.Exists(path))
+        if (_requestManager is null) _requestManager = new SceneObject("RequestManager").AddComponent<RequestManager>();
+        _requestManager.Initialize();
+        if (!_subscribed && Hub is { } hub)
         {
-            string? section = null;
-            foreach (var raw in Files.ReadAllText(path).Split('\n'))
-            {
-                var line = raw.TrimEnd('\r');
-                if (line.Length == 0 || line[0] == '#') continue;
-                if (line[0] == '[')
-                {
-                    section = line;
-                    continue;
-                }
-                var f = line.Split('\t');
-                if (section == "[teams]" && f.Length == 5 && Int(f[0]) is { } id && Int(f[3]) is { } rating && Int(f[4]) is { } difficulty)
-                    teams.Add(new TeamsRankings(id, f[1], rating, id, f[2], difficulty));
-                else if (section == "[countries]" && f.Length == 2 && Int(f[0]) is { } countryId)
-                    countries.Add(new CountrysList(countryId, f[1], "", countryId));
-            }
+            _subscribed = true;
+            hub.SetOfflineEvent += OnSetOffline;
+            hub.ServerErrorEvent += OnServerError;
+            _requestManager.ReplyUnusable += OnReplyUnusable;
+        }
+        _initModule = true;
+        CheckVersion();
+    }
+
+    private void CheckVersion()
+    {
+        _currentReques = ServerProviderCurrentReques.CheckVersion;
+        Hub?.ServerDownloadStatus(new DownloadStatus(ServerProvideDownloadIndicator.DataBase, 1));
+        Send<AllVersionResponse>(CheckVersionResponce, new BaseRequest(CallType.Version));
+    }
+
+    private void CheckVersionResponce(AllVersionResponse answer)
+    {
+        var critical = answer.critical && answer.build != (ApplicationController.Instance?.BuildVersion ?? answer.build);
+        if (critical) Hub?.ShowCriticalPanel();
+        if (!_sqliteManager.IsCurrentDataBase()) ReimportDataBase();
+        if (critical) return;
+
+        _versions = new DataInfo(1, answer.db, answer.cont);
+        if (_sqliteManager.GetTableValue<DataInfo>()[0].baseVersion == answer.db)
+        {
+            Hub?.UpdateServerData(ServerDataUpdateStatus.Start);
+            Hub?.UpdateServerData(ServerDataUpdateStatus.LoadDataBase);
+            LoadDictionary();
+            CheckFirstStart();
         }
         else
         {
-            Log.Error($"[{nameof(ServerProviderMainController)}][Initialize]ERROR: '{path}' is missing; no teams or countries");
+            Hub?.ShowDownloadPanel();
+            LoadDataBase();
         }
-        data.TeamsList = teams;
-        data.CountrysList = countries;
-        data.PlayerStatistic = new List<PlayerStatistic> { new() };
-        data.CountrysRankings = new List<CountryRankings> { new() };
     }
 
-    private static int? Int(string text) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
+    /// <summary>Brings the shipped database back; the stored player's login id survives, its country and rating do not.</summary>
+    private void ReimportDataBase()
+    {
+        string loginId;
+        try
+        {
+            loginId = _sqliteManager.GetPlayerIdentity();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[{nameof(ServerProviderMainController)}][{nameof(ReimportDataBase)}]ERROR: the stored player cannot be read: {e.Message}");
+            loginId = "";
+        }
+        Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(ReimportDataBase)}]the local database is damaged; the shipped one replaces it");
+        Files.DestroyDataBase(_sqliteManager.DataBaseName);
+        // Without a login id there is no player to keep: the next start registers anew.
+        if (loginId.Length > 0) _sqliteManager.SetPlayerInfo(new PlayerInfo(-1, loginId, 0, 0, Now));
+    }
+
+    private void LoadDataBase()
+    {
+        _currentReques = ServerProviderCurrentReques.LoadDataBase;
+        Hub?.ServerDownloadStatus(new DownloadStatus(ServerProvideDownloadIndicator.DataBase, 2));
+        Send<DictionaryResponse>(LoadDataBaseResponse, new BaseRequest(CallType.GetDictionaries));
+    }
+
+    private void LoadDataBaseResponse(DictionaryResponse answer)
+    {
+        if (answer.countrysList.Length == 0 || answer.teamsList.Length == 0)
+        {
+            // Replacing the dictionaries with nothing would leave the game without teams.
+            Log.Error($"[{nameof(ServerProviderMainController)}][{nameof(LoadDataBaseResponse)}]ERROR: the dictionaries hold "
+                + $"{answer.countrysList.Length} countries and {answer.teamsList.Length} teams; the stored ones are kept");
+        }
+        else
+        {
+            var countries = new List<CountrysList>(answer.countrysList.Length);
+            for (var i = 0; i < answer.countrysList.Length; i++)
+            {
+                var c = answer.countrysList[i];
+                countries.Add(new CountrysList(i + 1, c.name, c.description, c.id));
+            }
+            var teams = new List<TeamsRankings>(answer.teamsList.Length);
+            for (var i = 0; i < answer.teamsList.Length; i++)
+            {
+                var t = answer.teamsList[i];
+                teams.Add(new TeamsRankings(i + 1, t.name, t.ranking, t.id, t.shortName, t.difficulty));
+            }
+            _sqliteManager.SetDictionary(countries, new(), new(), teams, new(), new(), new(), new());
+            _sqliteManager.SetDataInfo(_versions);
+        }
+        LoadDictionary();
+        CheckFirstStart();
+    }
+
+    private void LoadDictionary()
+    {
+        Holder.CountrysList = _sqliteManager.GetTableValue<CountrysList>();
+        Holder.TeamsList = _sqliteManager.GetTableValue<TeamsRankings>();
+    }
+
+    private void CheckFirstStart()
+    {
+        _currentReques = ServerProviderCurrentReques.CheckFirstStart;
+        if (StoredPlayer().id == -1) Registration();
+        else Authorization();
+    }
+
+    private void Registration()
+    {
+        _currentReques = ServerProviderCurrentReques.Registration;
+        Send<RegistrationResponse>(RegistrationResponse, new BaseRequest(CallType.Registration));
+    }
+
+    private void RegistrationResponse(RegistrationResponse answer)
+    {
+        Holder.SessionId = answer.sessionId;
+        SavePlayerIdentity("", "");
+        _sqliteManager.SetPlayerInfo(new PlayerInfo(StoredPlayer().id, answer.loginId, answer.countryId, 0, Now));
+        GetPlayerInfo();
+    }
+
+    private void Authorization()
+    {
+        Hub?.UpdateServerData(ServerDataUpdateStatus.Authorization);
+        _currentReques = ServerProviderCurrentReques.Authorization;
+        SendAuthorization();
+    }
+
+    private void SendAuthorization()
+    {
+        var request = new AuthorizationRequest(CallType.Authorization) { check = false };
+        request.data.Add(ChooseIdentity());
+        Send<AuthorizationResponse>(AuthorizationResponse, request);
+    }
+
+    /// <summary>The one identity sent: the social-network id, else the games-service id, else the login id.</summary>
+    private Authorization ChooseIdentity()
+    {
+        var ids = GetPlayerIdentiytData();
+        if (ids.FacebookId.Length > 0) return new Authorization(AuthorizationType.Facebook, ids.FacebookId);
+        if (ids.MobileId.Length > 0) return new Authorization(AuthorizationType.Mobile, ids.MobileId);
+        return new Authorization(AuthorizationType.Login, _sqliteManager.GetPlayerIdentity());
+    }
+
+    private void AuthorizationResponse(AuthorizationResponse answer)
+    {
+        Holder.SessionId = answer.sessionId;
+        var stored = StoredPlayer();
+        _sqliteManager.SetPlayerInfo(new PlayerInfo(stored.id, stored.loginId, stored.countryId, stored.ranking, Now));
+        GetPlayerInfo();
+    }
+
+    private void GetPlayerInfo()
+    {
+        _currentReques = ServerProviderCurrentReques.GetPlayerInfo;
+        var stored = StoredPlayer();
+        if (stored.id != -1)
+        {
+            var ids = GetPlayerIdentiytData();
+            var name = ids.FacebookId.Length > 0 ? ids.FacebookId : ids.MobileId.Length > 0 ? ids.MobileId : stored.loginId;
+            Holder.PlayerInformation = new PlayerInformation(stored.countryId, stored.ranking, name);
+        }
+        GetPlayerStatistic();
+    }
+
+    private void GetPlayerStatistic()
+    {
+        _currentReques = ServerProviderCurrentReques.GetPlayerStatistic;
+        Holder.PlayerStatistic = _sqliteManager.GetTableValue<PlayerStatistic>();
+        _seasonLoadNext = true;
+        GetSeasonEndTime();
+    }
+
+    private void GetSeasonEndTime()
+    {
+        _currentReques = ServerProviderCurrentReques.GetSeasonEndTime;
+        Send<SeasonEndTimeResponse>(GetSeasonEndTimeResponse, new SessionRequest(CallType.GetSeasonEndTime, Holder.SessionId));
+    }
+
+    private void GetSeasonEndTimeResponse(SeasonEndTimeResponse answer)
+    {
+        if (_sqliteManager.GetTableValue<LastEntrySeason>()[0].seasonId != answer.seasonId)
+        {
+            Holder.SeasonEnd = true;
+            _sqliteManager.UpdateLastEntrySeason(answer.seasonId);
+        }
+        var endTime = new SeasonEndTime(0, answer.seasonId, answer.days, answer.hours, answer.minutes);
+        _sqliteManager.SetSeasonEndTime(endTime);
+        Holder.SeasonEndTime = endTime;
+        GetSeasonFinalData();
+    }
+
+    private void GetSeasonFinalData()
+    {
+        _currentReques = ServerProviderCurrentReques.GetSeasonFinalData;
+        Send<SeasonFinalDataResponse>(GetSeasonFinalDataResponse, new SessionRequest(CallType.GetSeasonFinalData, Holder.SessionId));
+    }
+
+    private void GetSeasonFinalDataResponse(SeasonFinalDataResponse answer)
+    {
+        _sqliteManager.DestroyOldData<SeasonTeamsFinalists>(TableName.SeasonTeamsFinalists);
+        var players = new Dictionary<int, SeasonPlayersFinalistsData[]>();
+        Holder.SeasonPlayersFinalists = players;
+        foreach (var season in answer.data)
+        {
+            Files.SaveData(ServerProvideDownloadIndicator.DataBase, Json.Write(season.players),
+                "Season_" + season.seasonId.ToString(CultureInfo.InvariantCulture));
+            // A season listed twice keeps its last list.
+            players[season.seasonId] = season.players;
+            foreach (var team in season.teams)
+                _sqliteManager.SetSeasonTeamsFinalists(new SeasonTeamsFinalists(-1, season.seasonId, team.teamId, team.position, team.ranking));
+        }
+        LoadSeasonTeamsFinalistsDictionary();
+        AfterSeasonFinalData();
+    }
+
+    private void AfterSeasonFinalData()
+    {
+        if (_seasonLoadNext)
+        {
+            _seasonLoadNext = false;
+            GetAllSeasonInfo();
+        }
+        else
+        {
+            Hub?.ReloadSeasonFinalData();
+        }
+    }
+
+    private void LoadSeasonTeamsFinalistsDictionary()
+    {
+        var map = new Dictionary<int, List<SeasonTeamsFinalistsData>>();
+        foreach (var row in _sqliteManager.GetTableValue<SeasonTeamsFinalists>())
+        {
+            if (!map.TryGetValue(row.seasonId, out var list)) map[row.seasonId] = list = new List<SeasonTeamsFinalistsData>();
+            list.Add(new SeasonTeamsFinalistsData(row.position, row.ranking, row.teamId));
+        }
+        Holder.SeasonTeamsFinalists = map;
+    }
+
+    private void GetAllSeasonInfo()
+    {
+        _currentReques = ServerProviderCurrentReques.GetAllSeasonInfo;
+        Send<AllSeasonsInfoResponse>(GetAllSeasonInfoResponse, new SessionRequest(CallType.GetAllSeasonInfo, Holder.SessionId));
+    }
+
+    private void GetAllSeasonInfoResponse(AllSeasonsInfoResponse answer)
+    {
+        _sqliteManager.DestroyOldData<AllSeasonsInfo>(TableName.AllSeasonsInfo);
+        foreach (var season in answer.data)
+            _sqliteManager.SetAllSeasonsInfo(new AllSeasonsInfo(-1, season.seasonId, season.name, season.start, season.end));
+        Holder.AllSeasonsInfo = _sqliteManager.GetTableValue<AllSeasonsInfo>();
+        GetTeamRankings();
+    }
+
+    private void GetTeamRankings()
+    {
+        _currentReques = ServerProviderCurrentReques.GetTeamRankings;
+        Send<TeamRankingResponse>(GetTeamRankingsResponse, new SessionRequest(CallType.GetTeamRankings, Holder.SessionId));
+    }
+
+    private void GetTeamRankingsResponse(TeamRankingResponse answer)
+    {
+        foreach (var team in answer.data) _sqliteManager.UpdateTeamRankings(team);
+        Holder.TeamsList = _sqliteManager.GetTableValue<TeamsRankings>();
+        GetCountryRankings();
+    }
+
+    private void GetCountryRankings()
+    {
+        if (!_initModule) Hub?.UpdateServerData(ServerDataUpdateStatus.Start);
+        _currentReques = ServerProviderCurrentReques.GetCountryRankings;
+        Send<CountryRankingResponse>(GetCountryRankingsResponse, new SessionRequest(CallType.GetCountryRankings, Holder.SessionId));
+    }
+
+    private void GetCountryRankingsResponse(CountryRankingResponse answer)
+    {
+        _sqliteManager.DestroyOldData<CountryRankings>(TableName.CountryRankings);
+        var list = new List<CountryRankings>(answer.data.Length);
+        for (var i = 0; i < answer.data.Length; i++)
+        {
+            var e = answer.data[i];
+            list.Add(new CountryRankings(i + 1, e.name, e.ranking, e.position));
+        }
+        Files.SaveData(ServerProvideDownloadIndicator.DataBase, Json.Write(list), "CountryRankings");
+        // Kept for the offline case, which reads this table.
+        foreach (var row in list) _sqliteManager.SetCountryRankings(row);
+        Holder.CountrysRankings = list;
+        GetWorldRankings();
+    }
+
+    private void GetWorldRankings()
+    {
+        _currentReques = ServerProviderCurrentReques.GetWorldRankings;
+        Send<WorldRankingsResponse>(GetWorldRankingsResponse, new SessionRequest(CallType.GetWorldRankings, Holder.SessionId));
+    }
+
+    private void GetWorldRankingsResponse(WorldRankingsResponse answer)
+    {
+        var list = new List<WorldRankings>(answer.data.Length);
+        for (var i = 0; i < answer.data.Length; i++)
+        {
+            var e = answer.data[i];
+            list.Add(new WorldRankings(i + 1, e.countryId, e.position, e.name, e.ranking));
+        }
+        Files.SaveData(ServerProvideDownloadIndicator.DataBase, Json.Write(list), "WorldRankings");
+        _sqliteManager.DestroyOldData<WorldRankings>(TableName.WorldRankings);
+        foreach (var row in list) _sqliteManager.SetWorldRankings(row);
+        Holder.WorldRankings = list;
+        Hub?.UpdateServerData(ServerDataUpdateStatus.End);
+        if (_initModule) CompleteStartUp(startRefresh: true);
+    }
+
+    private void CompleteStartUp(bool startRefresh)
+    {
+        Hub?.ServerProviderInitializeComplite();
+        if (startRefresh)
+        {
+            _lastRefreshTime = GameTime.RealtimeSinceStartup;
+            // One refresh for the run, however often the chain is started again.
+            _refresh ??= StartRoutine(RankingRefresh());
+        }
+        _initModule = false;
+    }
+
+    private IEnumerator RankingRefresh()
+    {
+        while (true)
+        {
+            yield return Wait.NextFrame;
+            var now = GameTime.RealtimeSinceStartup;
+            if (now - _lastRefreshTime < _uploadTime) continue;
+            _lastRefreshTime = now;
+            if (!ApplicationController.IsGame) GetTeamRankings();
+        }
+    }
+
+    // ---- the game's calls ----
 
     public void AddNewId(string facebookId, string mobileId)
     {
-        if (facebookId.Length == 0 && mobileId.Length == 0) return;
-        var data = ApplicationController.Instance?.DataBaseHolder;
-        if (data is not null && mobileId.Length > 0) data.PlayerInformation.Name = mobileId;
-        EventsHolder.Instance?.AddNewIdResponse(ServerProviderResponseStatus.Done);
+        _currentReques = ServerProviderCurrentReques.AddNewId;
+        var request = new AddIdRequest(CallType.AddId, Holder.SessionId);
+        _newId = new List<Authorization>();
+        if (!string.IsNullOrEmpty(facebookId)) AddIdentity(request, new Authorization(AuthorizationType.Facebook, facebookId));
+        if (!string.IsNullOrEmpty(mobileId)) AddIdentity(request, new Authorization(AuthorizationType.Mobile, mobileId));
+        if (request.data.Count > 0) Send<BaseResponse>(AddNewIdResponse, request);
+    }
+
+    private void AddIdentity(AddIdRequest request, Authorization identity)
+    {
+        request.data.Add(identity);
+        _newId.Add(identity);
+    }
+
+    private void AddNewIdResponse(BaseResponse answer)
+    {
+        var facebook = _newId.Find(i => i.type == nameof(AuthorizationType.Facebook))?.name ?? "";
+        var mobile = _newId.Find(i => i.type == nameof(AuthorizationType.Mobile));
+        if (mobile is not null) Holder.PlayerInformation.Name = mobile.name;
+        SavePlayerIdentity(mobile?.name ?? "", facebook);
+        Hub?.AddNewIdResponse(ServerProviderResponseStatus.Done);
     }
 
     public void ChangeCountry(int countryId)
     {
-        var data = ApplicationController.Instance?.DataBaseHolder;
-        if (data is not null) data.PlayerInformation.CountryId = countryId;
-        EventsHolder.Instance?.ChangeCountryResponse(ServerProviderResponseStatus.Done);
+        _currentReques = ServerProviderCurrentReques.ChangeCountry;
+        _newCountryId = countryId;
+        Send<BaseResponse>(ChangeCountryResponse, new ChangeCountryRequest(CallType.ChangeCountry, Holder.SessionId, countryId));
+    }
+
+    private void ChangeCountryResponse(BaseResponse answer)
+    {
+        var stored = StoredPlayer();
+        _sqliteManager.SetPlayerInfo(new PlayerInfo(stored.id, stored.loginId, _newCountryId, stored.ranking, stored.lastEntrance));
+        Holder.PlayerInformation.CountryId = _newCountryId;
+        Hub?.ChangeCountryResponse(ServerProviderResponseStatus.Done);
+        GetCountryRankings();
     }
 
     public void SetRankings(List<TeamRanking> teamRanking)
     {
+        if (teamRanking is not { Count: > 0 })
+        {
+            Log.Error($"[{nameof(ServerProviderMainController)}][{nameof(SetRankings)}]ERROR: the list of rankings is empty; nothing is sent");
+            return;
+        }
+        _currentReques = ServerProviderCurrentReques.SetRankings;
         _newTeamRanking = teamRanking;
-        var data = ApplicationController.Instance?.DataBaseHolder;
-        if (data is not null && teamRanking.Count > 0) data.PlayerInformation.Ranking += teamRanking[0].ranking;
-        EventsHolder.Instance?.SetRankingsResponse(ServerProviderResponseStatus.Done);
+        Send<SetRankingResponse>(SetRankingsResponse, new SetRangingRequest(CallType.SetRankings, Holder.SessionId, teamRanking));
+        var first = teamRanking[0];
+        Holder.PlayerInformation.Ranking += first.ranking;
+        _sqliteManager.RaiseTeamRanking(first);
+    }
+
+    private void SetRankingsResponse(SetRankingResponse answer)
+    {
+        if (_newTeamRanking.Count == 1)
+        {
+            if (answer.playerRanking < 0 || answer.teamRanking < 0)
+            {
+                // An answer without totals must not wipe the player's points.
+                Log.Error($"[{nameof(ServerProviderMainController)}][{nameof(SetRankingsResponse)}]ERROR: the answer names no totals "
+                    + $"(player {answer.playerRanking}, team {answer.teamRanking}); the local ratings stay");
+            }
+            else
+            {
+                var stored = StoredPlayer();
+                _sqliteManager.SetPlayerInfo(new PlayerInfo(stored.id, stored.loginId, stored.countryId, answer.playerRanking, stored.lastEntrance));
+                Holder.PlayerInformation.Ranking = answer.playerRanking;
+                var entry = _newTeamRanking[0];
+                entry.ranking = answer.teamRanking;
+                _sqliteManager.UpdateTeamRankings(entry);
+            }
+        }
+        else
+        {
+            _sqliteManager.DestroyOldData<RankingsPool>(TableName.RankingsPool);
+        }
+        Hub?.SetRankingsResponse(ServerProviderResponseStatus.Done);
     }
 
     public void SetPlayerStatistic(PlayerStatistic data)
     {
-        var holder = ApplicationController.Instance?.DataBaseHolder;
-        if (holder is not null) holder.PlayerStatistic = new List<PlayerStatistic>(holder.PlayerStatistic) { data };
-        EventsHolder.Instance?.SetPlayerStatisticResponse(ServerProviderResponseStatus.Done);
+        _currentReques = ServerProviderCurrentReques.SetPlayerStatistic;
+        _sqliteManager.SetPlayerStatistic(data);
+        Holder.PlayerStatistic = _sqliteManager.GetTableValue<PlayerStatistic>();
+        Hub?.SetPlayerStatisticResponse(ServerProviderResponseStatus.Done);
     }
 
-    public void ReloadSeasonFinalData() => EventsHolder.Instance?.ReloadSeasonFinalData();
+    public void ReloadSeasonFinalData()
+    {
+        _seasonLoadNext = false;
+        GetSeasonEndTime();
+    }
+
+    // ---- failures ----
+
+    private void OnSetOffline()
+    {
+        _isOffline = true;
+        var kind = _currentReques;
+        _currentReques = ServerProviderCurrentReques.Default;
+        var holder = Holder;
+        switch (kind)
+        {
+            case ServerProviderCurrentReques.AddNewId:
+                AddNewIdResponse(Unanswered);
+                break;
+            case ServerProviderCurrentReques.ChangeCountry:
+                RecordInRequestPool(kind);
+                ChangeCountryResponse(Unanswered);
+                break;
+            case ServerProviderCurrentReques.GetTeamRankings:
+                holder.TeamsList = _sqliteManager.GetTableValue<TeamsRankings>();
+                if (_initModule) CompleteStartUp(startRefresh: false);
+                break;
+            case ServerProviderCurrentReques.GetCountryRankings:
+                holder.CountrysRankings = _sqliteManager.GetTableValue<CountryRankings>();
+                if (_initModule) GetTeamRankings();
+                break;
+            case ServerProviderCurrentReques.SetRankings:
+                RecordInRequestPool(kind);
+                Hub?.SetRankingsResponse(ServerProviderResponseStatus.Done);
+                break;
+            case ServerProviderCurrentReques.CheckVersion:
+            case ServerProviderCurrentReques.LoadDataBase:
+                LoadDictionary();
+                CheckFirstStart();
+                break;
+            case ServerProviderCurrentReques.Registration:
+                ApplicationController.Instance?.UiController?.ShowScreen(ScreenType.NoInternetScreen);
+                break;
+            case ServerProviderCurrentReques.Authorization:
+                RecordInRequestPool(kind);
+                GetPlayerInfo();
+                break;
+            case ServerProviderCurrentReques.GetWorldRankings:
+                holder.WorldRankings = _sqliteManager.GetTableValue<WorldRankings>();
+                if (_initModule) CompleteStartUp(startRefresh: true);
+                Hub?.UpdateServerData(ServerDataUpdateStatus.End);
+                break;
+            case ServerProviderCurrentReques.GetSeasonEndTime:
+                holder.SeasonEndTime = _sqliteManager.GetTableValue<SeasonEndTime>()[0];
+                GetSeasonFinalData();
+                break;
+            case ServerProviderCurrentReques.GetSeasonFinalData:
+                LoadSeasonTeamsFinalistsDictionary();
+                AfterSeasonFinalData();
+                break;
+            case ServerProviderCurrentReques.GetAllSeasonInfo:
+                holder.AllSeasonsInfo = _sqliteManager.GetTableValue<AllSeasonsInfo>();
+                GetTeamRankings();
+                break;
+        }
+        if (!_probeRunning)
+        {
+            _probeRunning = true;
+            StartRoutine(OnlineProbe());
+        }
+    }
+
+    private static BaseResponse Unanswered => new() { error = -1 };
+
+    private IEnumerator OnlineProbe()
+    {
+        do
+        {
+            CheckOnline();
+            yield return Wait.Seconds(ProbeInterval);
+        } while (_isOffline);
+        _probeRunning = false;
+    }
+
+    private void CheckOnline() => Send<BaseResponse>(CheckOnlineResponce, new BaseRequest(CallType.Version));
+
+    private void CheckOnlineResponce(BaseResponse answer)
+    {
+        if (answer.error == 0) _isOffline = false;
+    }
+
+    private void OnServerError(int error)
+    {
+        switch (error)
+        {
+            case 21:
+                // A new session for the same player; the request answered with 21 is not sent again.
+                SendAuthorization();
+                break;
+            case 2:
+                _currentReques = ServerProviderCurrentReques.Registration;
+                Send<RegistrationResponse>(RepeatRegistration, new BaseRequest(CallType.Registration));
+                break;
+            default:
+                Log.Error($"[{nameof(ServerProviderMainController)}][{nameof(OnServerError)}]ERROR: the back-end answered error {error}");
+                // A start-up must not wait for ever on an answer that will not come.
+                if (_initModule) OnSetOffline();
+                break;
+        }
+    }
+
+    private void OnReplyUnusable()
+    {
+        if (_initModule) OnSetOffline();
+    }
+
+    private void RepeatRegistration(RegistrationResponse answer)
+    {
+        Holder.SessionId = answer.sessionId;
+        SavePlayerIdentity("", "");
+        var stored = StoredPlayer();
+        _sqliteManager.SetPlayerInfo(new PlayerInfo(stored.id, answer.loginId, answer.countryId, stored.id == -1 ? 0 : stored.ranking, Now));
+        GetPlayerInfo();
+    }
+
+    private void RecordInRequestPool(ServerProviderCurrentReques kind)
+    {
+        if (_requestPool.Exists(r => r.name == kind)) return;
+        _sqliteManager.SetRequestPool(kind);
+        _requestPool = _sqliteManager.GetTableValue<RequestPool>();
+    }
+
+    // ---- steps no start-up path reaches ----
+
+    /// <summary>Compares the server's content hashes with the stored ones and asks for the kinds that changed.</summary>
+    public void LoadContent()
+    {
+        _currentReques = ServerProviderCurrentReques.LoadContent;
+        Hub?.ServerDownloadStatus(new DownloadStatus(ServerProvideDownloadIndicator.CheckContent, 0));
+        Send<AllHashResponse>(LoadContentResponse, new HashRequest(CallType.Hash, HeshType.All));
+    }
+
+    private void LoadContentResponse(AllHashResponse answer)
+    {
+        var stored = _sqliteManager.GetTableValue<AllHashData>()[0];
+        if (answer.art != stored.art)
+            LoadHash(ServerProviderCurrentReques.LoadArtHash, ServerProvideDownloadIndicator.Arts, HeshType.Art);
+        if (answer.sound != stored.sound)
+            LoadHash(ServerProviderCurrentReques.LoadSoundHash, ServerProvideDownloadIndicator.Sounds, HeshType.Sound);
+        if (answer.configs != stored.configs)
+            LoadHash(ServerProviderCurrentReques.LoadConfigsHash, ServerProvideDownloadIndicator.Configs, HeshType.Configs);
+    }
+
+    private void LoadHash(ServerProviderCurrentReques kind, ServerProvideDownloadIndicator indicator, HeshType type)
+    {
+        _currentReques = kind;
+        Hub?.ServerDownloadStatus(new DownloadStatus(indicator, 1));
+        Send<HashResponse>(_ => { }, new HashRequest(CallType.Hash, type));
+    }
+
+    /// <summary>Fills the holder's texts from the stored language file; the language tables always read empty.</summary>
+    public void LoadLocalization()
+    {
+        var languages = _sqliteManager.GetTableValue<Languages>();
+        var wanted = ApplicationController.Instance?.Language ?? DEFAULT_LANGUADE;
+        var language = languages.Find(l => l.name == wanted) ?? languages.Find(l => l.name == DEFAULT_LANGUADE);
+        if (language is null)
+        {
+            GameLogger.WriteError($"[{nameof(ServerProviderMainController)}][LoadDataBaseResponse]English Language not found");
+        }
+        else
+        {
+            var keys = _sqliteManager.GetTableValue<LocalizationKey>();
+            if (!Json.TryRead<List<Localization>>(Files.LoadData(ServerProvideDownloadIndicator.Configs, language.name), out var texts, out var error))
+                Log.Error($"[{nameof(ServerProviderMainController)}][LoadDataBaseResponse]ERROR: the language file cannot be read: {error}");
+            var map = new Dictionary<string, string>();
+            foreach (var text in texts ?? new List<Localization>())
+            {
+                var key = keys.Find(k => k.keyId == text.keysId);
+                if (key is null) GameLogger.WriteError($"[{nameof(ServerProviderMainController)}][LoadDataBaseResponse]Key - '{text.keysId}' not found!");
+                else map[key.key] = text.data;
+            }
+            Holder.Languages = map;
+        }
+        Hub?.LocalizationIsLoad();
+    }
+
+    // ---- helpers ----
+
+    private void Send<T>(Action<T> handler, BaseRequest request) where T : BaseResponse =>
+        Transport.SendRequest(handler, Json.Write(request));
+
+    private PlayerInfo StoredPlayer() => _sqliteManager.GetTableValue<PlayerInfo>()[0];
+
+    private PlayerIdentiytData GetPlayerIdentiytData()
+    {
+        var text = Files.LoadData(ServerProvideDownloadIndicator.DataBase, PlayerIdentityFileName);
+        if (text.Length == 0) return new PlayerIdentiytData();
+        if (Json.TryRead<PlayerIdentiytData>(text, out var ids, out var error)) return ids ?? new PlayerIdentiytData();
+        Log.Error($"[{nameof(ServerProviderMainController)}][{nameof(GetPlayerIdentiytData)}]ERROR: the identity file cannot be read: {error}");
+        return new PlayerIdentiytData();
+    }
+
+    private static void SavePlayerIdentity(string mobileId, string facebookId) =>
+        Files.SaveData(ServerProvideDownloadIndicator.DataBase,
+            Json.Write(new PlayerIdentiytData { MobileId = mobileId, FacebookId = facebookId }), PlayerIdentityFileName);
 }

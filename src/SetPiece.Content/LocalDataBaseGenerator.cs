@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace SetPiece.Content.Data;
+namespace SetPiece.Content;
 
 /// <summary>
 /// Makes the shipped local database "brantolDB.db" from its SQL text (every table and the fixed rows) and the
@@ -14,6 +14,16 @@ public static class LocalDataBaseGenerator
     public sealed record CountryRow(string Name, string Description, int CountryId);
 
     public sealed record TeamRow(string Name, int Ranking, int TeamId, string ShortName, int Difficulty);
+
+    /// <summary>The shipped database made from the shipped SQL text and the teams-and-countries source.</summary>
+    public static void Generate(string outFile, string sqlFile, TeamsAndCountries source) =>
+        Generate(outFile, File.ReadAllText(sqlFile), Countries(source), Teams(source));
+
+    public static IEnumerable<CountryRow> Countries(TeamsAndCountries source) =>
+        source.Countries.Select(c => new CountryRow(c.Name, "", c.Id));
+
+    public static IEnumerable<TeamRow> Teams(TeamsAndCountries source) =>
+        source.Teams.Select(t => new TeamRow(t.Name, t.Rating, t.Id, t.ShortName, t.Difficulty));
 
     /// <summary>Writes the database to <paramref name="outFile"/>, replacing it only once the new file is complete.</summary>
     public static void Generate(string outFile, string sql, IEnumerable<CountryRow> countries, IEnumerable<TeamRow> teams)

@@ -1,0 +1,76 @@
+using System.Collections;
+using SetPiece.Platform.Logging;
+using SetPiece.Platform.Network;
+using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
+
+namespace Assets.Content.Scripts.System.ServerProvider.ServerRequest;
+
+/// <summary>
+/// The transport to the ranking back-end: each request is one form POST of its JSON text to the base URL; the
+/// reply is handed to the caller's handler, or reported on the event hub as an offline failure or a server error.
+/// It knows no call and keeps nothing between requests but its two addresses.
+/// </summary>
+public sealed class RequestManager : Behaviour
+{
+    public const string FIELD_NAME = "data";
+
+    /// <summary>The settings that hold the two base URLs; empty (the default) makes every request fail at once.</summary>
+    public const string UrlDevSetting = "urlDev";
+    public const string UrlProdactionSetting = "urlProdaction";
+
+    private string urlDev = Settings.Get(UrlDevSetting, "");
+    private string urlProdaction = Settings.Get(UrlProdactionSetting, "");
+
+    /// <summary>Raised when a reply is empty or cannot be read; the back-end client decides what that means.</summary>
+    internal event Action? ReplyUnusable;
+
+    public void Initialize() => Objects.KeepAcrossLoads(this);
+
+    /// <summary>Posts <paramref name="data"/> and returns at once; the handler runs on the main thread, or never.</summary>
+    public void SendRequest<T>(Action<T> responseData, string data) where T : BaseResponse
+    {
+        var url = ApplicationController.Instance is { Dev: true } ? urlDev : urlProdaction;
+        var request = WebRequest.PostForm(url, FIELD_NAME, data);
+        StartRoutine(RequestCoroutine(request, url, responseData));
+    }
+
+    private IEnumerator RequestCoroutine<T>(WebRequest request, string url, Action<T> responseData) where T : BaseResponse
+    {
+        yield return request.UntilDone;
+        if (request.Error is { } error)
+        {
+            Log.Error($"[{nameof(RequestManager)}][{url}][RequestCoroutine]ERROR:{error}");
+            EventsHolder.Instance?.SetOffline();
+            yield break;
+        }
+        if (!Json.TryRead<BaseResponse>(request.Text, out var baseResponse, out var parseError))
+        {
+            Unusable($"the answer is not the JSON of a reply: {parseError}");
+            yield break;
+        }
+        if (baseResponse is null)
+        {
+            Log.Error($"[{nameof(RequestManager)}][RequestCoroutine]baseResponce = NULL!");
+            ReplyUnusable?.Invoke();
+            yield break;
+        }
+        if (baseResponse.error != 0)
+        {
+            EventsHolder.Instance?.ServerError(baseResponse.error);
+            yield break;
+        }
+        if (!Json.TryRead<T>(request.Text, out var response, out parseError) || response is null)
+        {
+            Unusable($"the answer does not fit {typeof(T).Name}: {parseError}");
+            yield break;
+        }
+        responseData(response);
+    }
+
+    private void Unusable(string reason)
+    {
+        Log.Error($"[{nameof(RequestManager)}][RequestCoroutine]ERROR:{reason}");
+        ReplyUnusable?.Invoke();
+    }
+}
