@@ -21,7 +21,8 @@ public sealed class ScreenPrinter
         if (shown == _shown) return;
         _shown = shown;
         if (shown.Length == 0) return;
-        AnyScreenShown = true;
+        // The loading screens stand in front of the back-end's answers; the first screen is the one after them.
+        if (shown.Split(", ").Any(name => name is not ("QuickLoadingScreen" or "LoadingScreen"))) AnyScreenShown = true;
         _out.WriteLine($"screen: {shown}");
         _out.WriteLine(Ui.Draw().Text);
     }

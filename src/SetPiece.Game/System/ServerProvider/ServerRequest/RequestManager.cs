@@ -21,6 +21,10 @@ public sealed class RequestManager : Behaviour
 
     private string urlDev = Settings.Get(UrlDevSetting, "");
     private string urlProdaction = Settings.Get(UrlProdactionSetting, "");
+    private int _pending;
+
+    /// <summary>Requests sent whose answers have not been handled yet.</summary>
+    public int PendingRequests => _pending;
 
     /// <summary>Raised when a reply is empty or cannot be read; the back-end client decides what that means.</summary>
     internal event Action? ReplyUnusable;
@@ -32,12 +36,14 @@ public sealed class RequestManager : Behaviour
     {
         var url = ApplicationController.Instance is { Dev: true } ? urlDev : urlProdaction;
         var request = WebRequest.PostForm(url, FIELD_NAME, data);
+        _pending++;
         StartRoutine(RequestCoroutine(request, url, responseData));
     }
 
     private IEnumerator RequestCoroutine<T>(WebRequest request, string url, Action<T> responseData) where T : BaseResponse
     {
         yield return request.UntilDone;
+        _pending--;
         if (request.Error is { } error)
         {
             Log.Error($"[{nameof(RequestManager)}][{url}][RequestCoroutine]ERROR:{error}");
