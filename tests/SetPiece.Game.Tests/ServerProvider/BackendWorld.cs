@@ -8,6 +8,7 @@ using SetPiece.Platform.Network;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Storage;
 using SetPiece.Platform.Testing;
+using SetPiece.Platform.Timing;
 
 namespace SetPiece.Game.Tests.ServerProvider;
 
@@ -64,11 +65,20 @@ internal sealed class BackendWorld : IDisposable
     public SQLiteManager Local { get; } = new();
 
     public IReadOnlyList<string> Events => _events;
-    public static ApplicationController App => ApplicationController.Instance ?? throw new InvalidOperationException("no application");
+
+    /// <summary>Real time since start-up when the chain last completed: the ranking refresh counts from here.</summary>
+    public float CompletedAt { get; private set; }
+    // Found, never made: asking the singleton for it before the first scene would make one.
+    public static ApplicationController App => Objects.FindFirst<ApplicationController>() ?? throw new InvalidOperationException("no application");
     public static DataBaseHolder Holder => App.DataBaseHolder ?? throw new InvalidOperationException("no data holder");
     public static IServerProviderGameLogick Game => App.ServerProvider ?? throw new InvalidOperationException("no back-end client");
     public static ServerProviderMainController Client => (ServerProviderMainController)Game;
+    public static RequestManager Transport => Objects.FindFirst<RequestManager>() ?? throw new InvalidOperationException("no transport");
     public static UIController Ui => App.UiController ?? throw new InvalidOperationException("no screen controller");
+
+    /// <summary>Whether the screen controller shows the screen of that type.</summary>
+    public static bool Shown(ScreenType screen) =>
+        Objects.FindFirst<ApplicationController>()?.UiController?.GetScreenIdentifierByScreenType(screen)?.ScreenRoot?.ActiveSelf == true;
 
     public bool Completed => _events.Contains(nameof(EventsHolder.ServerProviderInitializeComplite));
 
@@ -110,7 +120,11 @@ internal sealed class BackendWorld : IDisposable
         hub.ServerErrorEvent += e => _events.Add($"{nameof(hub.ServerError)}({e})");
         hub.ServerDownloadStatusEvent += s => _events.Add($"{nameof(hub.ServerDownloadStatus)}({s.Indicator},{s.Index})");
         hub.UpdateServerDataEvent += s => _events.Add($"{nameof(hub.UpdateServerData)}({s})");
-        hub.ServerProviderInitializeCompliteEvent += () => _events.Add(nameof(hub.ServerProviderInitializeComplite));
+        hub.ServerProviderInitializeCompliteEvent += () =>
+        {
+            _events.Add(nameof(hub.ServerProviderInitializeComplite));
+            CompletedAt = GameTime.RealtimeSinceStartup;
+        };
         hub.AddNewIdResponseEvent += s => _events.Add($"{nameof(hub.AddNewIdResponse)}({s})");
         hub.ChangeCountryResponseEvent += s => _events.Add($"{nameof(hub.ChangeCountryResponse)}({s})");
         hub.SetRankingsResponseEvent += s => _events.Add($"{nameof(hub.SetRankingsResponse)}({s})");
