@@ -159,6 +159,9 @@ public sealed class BackendDouble : IAsyncDisposable, IDisposable
                     case FaultKind.Slow:
                         if (!await Delay(fault.Delay, context).ConfigureAwait(false)) return;
                         break;
+                    case FaultKind.Body:
+                        await Write(context, fault.Text).ConfigureAwait(false);
+                        return;
                     case FaultKind.Hang:
                         await Delay(Timeout.InfiniteTimeSpan, context).ConfigureAwait(false);
                         return;

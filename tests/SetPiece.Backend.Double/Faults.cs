@@ -22,10 +22,13 @@ public enum FaultKind
     Slow,
     /// <summary>Never answers (until the client gives up or the double stops).</summary>
     Hang,
+    /// <summary>Answers 200 with the given text, whatever it is.</summary>
+    Body,
 }
 
-public sealed record Fault(FaultKind Kind, int Number = 0, TimeSpan Delay = default)
+public sealed record Fault(FaultKind Kind, int Number = 0, TimeSpan Delay = default, string Text = "")
 {
+    public static Fault Answer(string text) => new(FaultKind.Body, Text: text);
     public static Fault Error(int number) => new(FaultKind.Error, number);
     public static Fault ErrorCapitalised(int number) => new(FaultKind.ErrorCapitalised, number);
     public static Fault EmptyBody { get; } = new(FaultKind.EmptyBody);
