@@ -68,6 +68,9 @@ internal sealed class BackendWorld : IDisposable
 
     /// <summary>Real time since start-up when the chain last completed: the ranking refresh counts from here.</summary>
     public float CompletedAt { get; private set; }
+
+    /// <summary>Game time when the chain last completed: the season countdown starts here.</summary>
+    public float CompletedAtGameTime { get; private set; }
     // Found, never made: asking the singleton for it before the first scene would make one.
     public static ApplicationController App => Objects.FindFirst<ApplicationController>() ?? throw new InvalidOperationException("no application");
     public static DataBaseHolder Holder => App.DataBaseHolder ?? throw new InvalidOperationException("no data holder");
@@ -124,6 +127,7 @@ internal sealed class BackendWorld : IDisposable
         {
             _events.Add(nameof(hub.ServerProviderInitializeComplite));
             CompletedAt = GameTime.RealtimeSinceStartup;
+            CompletedAtGameTime = GameTime.Time;
         };
         hub.AddNewIdResponseEvent += s => _events.Add($"{nameof(hub.AddNewIdResponse)}({s})");
         hub.ChangeCountryResponseEvent += s => _events.Add($"{nameof(hub.ChangeCountryResponse)}({s})");
