@@ -6,6 +6,7 @@ using SetPiece.Backend.Double;
 using SetPiece.Content;
 using SetPiece.Platform.Network;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Services;
 using SetPiece.Platform.Storage;
 using SetPiece.Platform.Testing;
 using SetPiece.Platform.Timing;
@@ -30,6 +31,8 @@ internal sealed class BackendWorld : IDisposable
         Server = BackendDouble.Start();
         _online = online;
         PointAtServer();
+        // The games service's sign-in would link its user name (an "AddId") after every start; the tests that want it say so.
+        GamesService.SignInSucceeds = false;
         if (!firstLaunch) Preferences.SetInt(ApplicationController.FirstLaunchSaveKey, 1);
         if (storedPlayer)
         {
@@ -55,6 +58,7 @@ internal sealed class BackendWorld : IDisposable
         H.Logs.Clear();
         _events.Clear();
         PointAtServer();
+        GamesService.SignInSucceeds = false;
         Record(EventsHolder.Instance ?? throw new InvalidOperationException("no event hub"));
     }
 

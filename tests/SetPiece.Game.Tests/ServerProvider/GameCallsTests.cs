@@ -3,6 +3,7 @@ using Assets.Content.Scripts.System.ServerProvider;
 using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using SetPiece.Backend.Double;
+using SetPiece.Platform.Services;
 
 namespace SetPiece.Game.Tests.ServerProvider;
 
@@ -142,7 +143,7 @@ public sealed class GameCallsTests
 
         BackendWorld.Game.AddNewId("", "games-name");
         Assert.True(w.Until(() => w.EventsSince(events).Contains("AddNewIdResponse(Done)")));
-        Assert.Equal("""[{"type":"Mobile","name":"games-name"}]""", w.Server.Received[^1].Body["data"]!.ToJsonString());
+        Assert.Equal("""[{"type":"Mobile","name":"games-name"}]""", w.Server.Received.Last(r => r.Call == "AddId").Body["data"]!.ToJsonString());
         Assert.Equal("games-name", BackendWorld.Holder.PlayerInformation.Name);
         Assert.Equal("""{"MobileId":"games-name","FacebookId":""}""", File.ReadAllText(BackendWorld.DataFile("PlayerIdentiytData")));
         Assert.Contains(new Identity("Mobile", "games-name"), w.Server.State.FindPlayer(BackendWorld.StoredLogin)!.Identities);
@@ -152,9 +153,22 @@ public sealed class GameCallsTests
         BackendWorld.Game.AddNewId("social", "other-name");
         Assert.True(w.Until(() => w.EventsSince(events).Contains("AddNewIdResponse(Done)")));
         Assert.Equal("""[{"type":"Facebook","name":"social"},{"type":"Mobile","name":"other-name"}]""",
-            w.Server.Received[^1].Body["data"]!.ToJsonString());
+            w.Server.Received.Last(r => r.Call == "AddId").Body["data"]!.ToJsonString());
         Assert.Equal("other-name", BackendWorld.Holder.PlayerInformation.Name);
         Assert.Equal("""{"MobileId":"other-name","FacebookId":"social"}""", File.ReadAllText(BackendWorld.DataFile("PlayerIdentiytData")));
+    }
+
+    [Fact]
+    public void A_signed_in_games_service_links_its_user_name_after_start_up()
+    {
+        using var w = new BackendWorld();
+        GamesService.SignInSucceeds = true;
+        GamesService.UserName = "Keeper Jones";
+        w.BootToCompletion();
+        Assert.True(w.Until(() => w.Events.Contains("AddNewIdResponse(Done)")));
+        Assert.Equal("AddId", w.Server.Calls[^1]);
+        Assert.Equal("Keeper Jones", BackendWorld.Holder.PlayerInformation.Name);
+        Assert.Contains(new Identity("Mobile", "Keeper Jones"), w.Server.State.FindPlayer(BackendWorld.StoredLogin)!.Identities);
     }
 
     [Fact]

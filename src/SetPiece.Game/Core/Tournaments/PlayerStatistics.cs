@@ -1,0 +1,17 @@
+// Stand-in: the player's lifetime statistics record, all 0 when made.
+public sealed class PlayerStatistics
+{
+    public int TotalScore;
+    public int Participations;
+    public int ScoredGoals;
+    public int MatchVictories;
+    public int TournamentVictories;
+    public int SecondPlaces;
+    public int Shots;
+    public int Misses;
+    public int Accuracy;
+    public int Points;
+    public int CurrencyCount;
+    public Tournament CurrentCupTournament;
+    public Tournament CurrentLeageTournament;
+}
