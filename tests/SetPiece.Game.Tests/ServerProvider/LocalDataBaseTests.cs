@@ -342,5 +342,12 @@ public sealed class LocalDataBaseTests
         Assert.Equal(0, ShippedDataBase.Count(ShippedDataBase.WritablePath, "RankingsPool"));
         Assert.Equal(0, ShippedDataBase.Count(ShippedDataBase.WritablePath, "SeasonTeamsFinalists"));
         Assert.Throws<ArgumentOutOfRangeException>(() => db.DeleteRecord(TableName.Default, 1));
+
+        db.ReplaceWorldRankings(new List<WorldRankings> { new(1, 7, 1, "a", 9), new(2, 8, 2, "b", 5) });
+        db.ReplaceWorldRankings(new List<WorldRankings> { new(1, 9, 1, "c", 3) });
+        Assert.Equal(new[] { (9, "c", 3) }, db.GetTableValue<WorldRankings>().Select(r => (r.CountryId, r.Name, r.Ranking)));
+        db.ReplaceCountryRankings(new List<CountryRankings> { new(1, "Chile", 30, 1) });
+        db.ReplaceCountryRankings(new List<CountryRankings>());
+        Assert.Equal(-1, Assert.Single(db.GetTableValue<CountryRankings>()).Id);
     }
 }

@@ -214,4 +214,24 @@ public sealed class StartUpSyncTests
 
         Assert.Equal(new[] { "Version", "Authorization" }.Concat(SyncCalls).Append("SetRankings"), w.CallsSince(calls));
     }
+
+    [Fact]
+    public void Hostile_answers_are_bounded_and_an_empty_dictionary_keeps_the_stored_one()
+    {
+        using var w = new BackendWorld();
+        var many = string.Join(",", Enumerable.Range(1, 5000).Select(i => $$"""{"countryId":1,"position":{{i}},"name":"p{{i}}","ranking":1}"""));
+        w.Server.Faults.On("GetWorldRankings", Fault.Answer($$"""{"error":0,"data":[{{many}}]}"""));
+        var teams = string.Join(",", Enumerable.Range(1, 3000).Select(i => $$"""{"teamId":{{i % 7}},"ranking":{{i}}}"""));
+        w.Server.Faults.On("GetTeamRankings", Fault.Answer($$"""{"error":0,"data":[{{teams}}]}"""));
+        w.Server.Faults.On("Version", Fault.Answer("""{"error":0,"db":"2026.9","cont":"x","build":1,"critical":false}"""));
+        w.Server.Faults.On("GetDictionaries", Fault.Answer("""{"error":0,"countrysList":[],"teamsList":[]}"""));
+        w.BootToCompletion();
+
+        Assert.Equal(ServerProviderMainController.MaxStoredRows, BackendWorld.Holder.WorldRankings.Count);
+        Assert.Contains(w.H.Logs.Entries, e => e.Message.Contains("[GetWorldRankingsResponse]the answer lists 5000 rows; the first 1000 are kept"));
+        Assert.Equal(2995, BackendWorld.Holder.TeamsList.Single(t => t.TeamId == 6).Ranking); // the last entry of team 6 wins
+        Assert.Equal(TeamsAndCountries.Shipped.Teams.Count, BackendWorld.Holder.TeamsList.Count);
+        Assert.Equal(BackendState.DefaultDbVersion, w.Local.GetTableValue<DataInfo>()[0].baseVersion); // nothing was stored
+        Assert.Contains(w.H.Logs.Entries, e => e.Message.Contains("ERROR: the dictionaries hold 0 countries and 0 teams; the stored ones are kept"));
+    }
 }

@@ -89,6 +89,7 @@ public sealed class TransportTests
             });
             Assert.Empty(dev.Received);
 
+            dev.Faults.On("SetRankings", Fault.Error(9)); // the session is the other server's: answered, and left at that
             SceneValues.Set(BackendWorld.App, "_dev", true);
             BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 0) });
             Assert.True(w.Until(() => dev.Calls.Count == 1));

@@ -31,6 +31,9 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private const float ProbeInterval = 10f;
     private const string DateFormat = "yyyy-MM-dd HH:mm:ss";
 
+    /// <summary>The most rows of one answer stored a row at a time; a longer list is cut, with a log line.</summary>
+    public const int MaxStoredRows = 1000;
+
     private readonly SQLiteManager _sqliteManager = new();
     private RequestManager? _requestManager;
     private List<Authorization> _newId = new();
@@ -153,16 +156,18 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         }
         else
         {
-            var countries = new List<CountrysList>(answer.countrysList.Length);
-            for (var i = 0; i < answer.countrysList.Length; i++)
+            var countryRows = Bounded(answer.countrysList, nameof(LoadDataBaseResponse));
+            var countries = new List<CountrysList>(countryRows.Length);
+            for (var i = 0; i < countryRows.Length; i++)
             {
-                var c = answer.countrysList[i];
+                var c = countryRows[i];
                 countries.Add(new CountrysList(i + 1, c.name, c.description, c.id));
             }
-            var teams = new List<TeamsRankings>(answer.teamsList.Length);
-            for (var i = 0; i < answer.teamsList.Length; i++)
+            var teamRows = Bounded(answer.teamsList, nameof(LoadDataBaseResponse));
+            var teams = new List<TeamsRankings>(teamRows.Length);
+            for (var i = 0; i < teamRows.Length; i++)
             {
-                var t = answer.teamsList[i];
+                var t = teamRows[i];
                 teams.Add(new TeamsRankings(i + 1, t.name, t.ranking, t.id, t.shortName, t.difficulty));
             }
             _sqliteManager.SetDictionary(countries, new(), new(), teams, new(), new(), new(), new());
@@ -281,13 +286,13 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         _sqliteManager.DestroyOldData<SeasonTeamsFinalists>(TableName.SeasonTeamsFinalists);
         var players = new Dictionary<int, SeasonPlayersFinalistsData[]>();
         Holder.SeasonPlayersFinalists = players;
-        foreach (var season in answer.data)
+        foreach (var season in Bounded(answer.data, nameof(GetSeasonFinalDataResponse)))
         {
             Files.SaveData(ServerProvideDownloadIndicator.DataBase, Json.Write(season.players),
                 "Season_" + season.seasonId.ToString(CultureInfo.InvariantCulture));
             // A season listed twice keeps its last list.
             players[season.seasonId] = season.players;
-            foreach (var team in season.teams)
+            foreach (var team in Bounded(season.teams, nameof(GetSeasonFinalDataResponse)))
                 _sqliteManager.SetSeasonTeamsFinalists(new SeasonTeamsFinalists(-1, season.seasonId, team.teamId, team.position, team.ranking));
         }
         LoadSeasonTeamsFinalistsDictionary();
@@ -327,7 +332,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private void GetAllSeasonInfoResponse(AllSeasonsInfoResponse answer)
     {
         _sqliteManager.DestroyOldData<AllSeasonsInfo>(TableName.AllSeasonsInfo);
-        foreach (var season in answer.data)
+        foreach (var season in Bounded(answer.data, nameof(GetAllSeasonInfoResponse)))
             _sqliteManager.SetAllSeasonsInfo(new AllSeasonsInfo(-1, season.seasonId, season.name, season.start, season.end));
         Holder.AllSeasonsInfo = _sqliteManager.GetTableValue<AllSeasonsInfo>();
         GetTeamRankings();
@@ -341,7 +346,14 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     private void GetTeamRankingsResponse(TeamRankingResponse answer)
     {
-        foreach (var team in answer.data) _sqliteManager.UpdateTeamRankings(team);
+        // Only known teams whose rating changed need a statement: an unknown team id changes nothing anyway,
+        // and a long hostile list costs no more than the team table.
+        var latest = new Dictionary<int, TeamRanking>();
+        foreach (var team in answer.data) latest[team.teamId] = team;
+        foreach (var row in _sqliteManager.GetTableValue<TeamsRankings>())
+        {
+            if (latest.Remove(row.TeamId, out var team) && team.ranking != row.Ranking) _sqliteManager.UpdateTeamRankings(team);
+        }
         Holder.TeamsList = _sqliteManager.GetTableValue<TeamsRankings>();
         GetCountryRankings();
     }
@@ -355,16 +367,16 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     private void GetCountryRankingsResponse(CountryRankingResponse answer)
     {
-        _sqliteManager.DestroyOldData<CountryRankings>(TableName.CountryRankings);
-        var list = new List<CountryRankings>(answer.data.Length);
-        for (var i = 0; i < answer.data.Length; i++)
+        var data = Bounded(answer.data, nameof(GetCountryRankingsResponse));
+        var list = new List<CountryRankings>(data.Length);
+        for (var i = 0; i < data.Length; i++)
         {
-            var e = answer.data[i];
+            var e = data[i];
             list.Add(new CountryRankings(i + 1, e.name, e.ranking, e.position));
         }
         Files.SaveData(ServerProvideDownloadIndicator.DataBase, Json.Write(list), "CountryRankings");
         // Kept for the offline case, which reads this table.
-        foreach (var row in list) _sqliteManager.SetCountryRankings(row);
+        _sqliteManager.ReplaceCountryRankings(list);
         Holder.CountrysRankings = list;
         GetWorldRankings();
     }
@@ -377,15 +389,15 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     private void GetWorldRankingsResponse(WorldRankingsResponse answer)
     {
-        var list = new List<WorldRankings>(answer.data.Length);
-        for (var i = 0; i < answer.data.Length; i++)
+        var data = Bounded(answer.data, nameof(GetWorldRankingsResponse));
+        var list = new List<WorldRankings>(data.Length);
+        for (var i = 0; i < data.Length; i++)
         {
-            var e = answer.data[i];
+            var e = data[i];
             list.Add(new WorldRankings(i + 1, e.countryId, e.position, e.name, e.ranking));
         }
         Files.SaveData(ServerProvideDownloadIndicator.DataBase, Json.Write(list), "WorldRankings");
-        _sqliteManager.DestroyOldData<WorldRankings>(TableName.WorldRankings);
-        foreach (var row in list) _sqliteManager.SetWorldRankings(row);
+        _sqliteManager.ReplaceWorldRankings(list);
         Holder.WorldRankings = list;
         Hub?.UpdateServerData(ServerDataUpdateStatus.End);
         if (_initModule) CompleteStartUp(startRefresh: true);
@@ -699,6 +711,13 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     private void Send<T>(Action<T> handler, BaseRequest request) where T : BaseResponse =>
         Transport.SendRequest(handler, Json.Write(request));
+
+    private static T[] Bounded<T>(T[] rows, string step)
+    {
+        if (rows.Length <= MaxStoredRows) return rows;
+        Log.Warning($"[{nameof(ServerProviderMainController)}][{step}]the answer lists {rows.Length} rows; the first {MaxStoredRows} are kept");
+        return rows[..MaxStoredRows];
+    }
 
     private PlayerInfo StoredPlayer() => _sqliteManager.GetTableValue<PlayerInfo>()[0];
 

@@ -200,6 +200,28 @@ public sealed class SQLiteManager
             ("$countryId", worldRankings.CountryId), ("$position", worldRankings.Position), ("$name", worldRankings.Name),
             ("$ranking", worldRankings.Ranking));
 
+    /// <summary>Replaces the stored country ranking with the list, in one transaction: all of it or nothing.</summary>
+    public void ReplaceCountryRankings(List<CountryRankings> rows) =>
+        Replace(TableName.CountryRankings, "INSERT INTO \"CountryRankings\" (\"name\", \"ranking\", \"position\") VALUES ($name, $ranking, $position)",
+            rows, (p, r) =>
+            {
+                p["$name"].Value = ToUTF8(r.Name);
+                p["$ranking"].Value = r.Ranking;
+                p["$position"].Value = r.Position;
+            }, "$name", "$ranking", "$position");
+
+    /// <summary>Replaces the stored world ranking with the list, in one transaction: all of it or nothing.</summary>
+    public void ReplaceWorldRankings(List<WorldRankings> rows) =>
+        Replace(TableName.WorldRankings,
+            "INSERT INTO \"WorldRankings\" (\"countryId\", \"position\", \"name\", \"ranking\") VALUES ($countryId, $position, $name, $ranking)",
+            rows, (p, r) =>
+            {
+                p["$countryId"].Value = r.CountryId;
+                p["$position"].Value = r.Position;
+                p["$name"].Value = r.Name;
+                p["$ranking"].Value = r.Ranking;
+            }, "$countryId", "$position", "$name", "$ranking");
+
     public void SetDataPool(DataPool data) =>
         Execute("INSERT INTO \"DataPool\" (\"name\", \"type\", \"path\", \"weight\") VALUES ($name, $type, $path, $weight)",
             ("$name", data.name), ("$type", data.type.ToString()), ("$path", data.path), ("$weight", data.weight));
@@ -218,6 +240,28 @@ public sealed class SQLiteManager
         tableName is >= TableName.RankingsPool and <= TableName.LastEntrySeason
             ? tableName.ToString()
             : throw new ArgumentOutOfRangeException(nameof(tableName), tableName, "not a table");
+
+    private void Replace<T>(TableName table, string insert, List<T> rows, Action<SqliteParameterCollection, T> bind, params string[] names)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        using (var delete = connection.CreateCommand())
+        {
+            delete.CommandText = $"DELETE FROM \"{Table(table)}\"";
+            delete.ExecuteNonQuery();
+        }
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = insert;
+            foreach (var name in names) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            foreach (var row in rows)
+            {
+                bind(command.Parameters, row);
+                command.ExecuteNonQuery();
+            }
+        }
+        transaction.Commit();
+    }
 
     private void Execute(string sql, params (string Name, object? Value)[] parameters)
     {
