@@ -64,7 +64,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private static DataBaseHolder Holder => ApplicationController.Instance?.DataBaseHolder
         ?? throw new InvalidOperationException("the back-end client runs without a data holder");
 
-    private static FileManager.FileManager Files => ApplicationController.Instance?.FileManager
+    private static FileManager.FileManager DataFiles => ApplicationController.Instance?.FileManager
         ?? throw new InvalidOperationException("the back-end client runs without a file manager");
 
     private RequestManager Transport => _requestManager
@@ -134,7 +134,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
             loginId = "";
         }
         Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(ReimportDataBase)}]the local database is damaged; the shipped one replaces it");
-        Files.DestroyDataBase(_sqliteManager.DataBaseName);
+        DataFiles.DestroyDataBase(_sqliteManager.DataBaseName);
         // Without a login id there is no player to keep: the next start registers anew.
         if (loginId.Length > 0) _sqliteManager.SetPlayerInfo(new PlayerInfo(-1, loginId, 0, 0, Now));
     }
@@ -288,7 +288,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         Holder.SeasonPlayersFinalists = players;
         foreach (var season in Bounded(answer.data, nameof(GetSeasonFinalDataResponse)))
         {
-            Files.SaveData(ServerProvideDownloadIndicator.DataBase, Json.Write(season.players),
+            DataFiles.SaveData(ServerProvideDownloadIndicator.DataBase, Json.Write(season.players),
                 "Season_" + season.seasonId.ToString(CultureInfo.InvariantCulture));
             // A season listed twice keeps its last list.
             players[season.seasonId] = season.players;
@@ -374,7 +374,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
             var e = data[i];
             list.Add(new CountryRankings(i + 1, e.name, e.ranking, e.position));
         }
-        Files.SaveData(ServerProvideDownloadIndicator.DataBase, Json.Write(list), "CountryRankings");
+        DataFiles.SaveData(ServerProvideDownloadIndicator.DataBase, Json.Write(list), "CountryRankings");
         // Kept for the offline case, which reads this table.
         _sqliteManager.ReplaceCountryRankings(list);
         Holder.CountrysRankings = list;
@@ -396,7 +396,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
             var e = data[i];
             list.Add(new WorldRankings(i + 1, e.countryId, e.position, e.name, e.ranking));
         }
-        Files.SaveData(ServerProvideDownloadIndicator.DataBase, Json.Write(list), "WorldRankings");
+        DataFiles.SaveData(ServerProvideDownloadIndicator.DataBase, Json.Write(list), "WorldRankings");
         _sqliteManager.ReplaceWorldRankings(list);
         Holder.WorldRankings = list;
         Hub?.UpdateServerData(ServerDataUpdateStatus.End);
@@ -693,7 +693,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         else
         {
             var keys = _sqliteManager.GetTableValue<LocalizationKey>();
-            if (!Json.TryRead<List<Localization>>(Files.LoadData(ServerProvideDownloadIndicator.Configs, language.name), out var texts, out var error))
+            if (!Json.TryRead<List<Localization>>(DataFiles.LoadData(ServerProvideDownloadIndicator.Configs, language.name), out var texts, out var error))
                 Log.Error($"[{nameof(ServerProviderMainController)}][LoadDataBaseResponse]ERROR: the language file cannot be read: {error}");
             var map = new Dictionary<string, string>();
             foreach (var text in texts ?? new List<Localization>())
@@ -723,7 +723,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     private PlayerIdentiytData GetPlayerIdentiytData()
     {
-        var text = Files.LoadData(ServerProvideDownloadIndicator.DataBase, PlayerIdentityFileName);
+        var text = DataFiles.LoadData(ServerProvideDownloadIndicator.DataBase, PlayerIdentityFileName);
         if (text.Length == 0) return new PlayerIdentiytData();
         if (Json.TryRead<PlayerIdentiytData>(text, out var ids, out var error)) return ids ?? new PlayerIdentiytData();
         Log.Error($"[{nameof(ServerProviderMainController)}][{nameof(GetPlayerIdentiytData)}]ERROR: the identity file cannot be read: {error}");
@@ -731,6 +731,6 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     }
 
     private static void SavePlayerIdentity(string mobileId, string facebookId) =>
-        Files.SaveData(ServerProvideDownloadIndicator.DataBase,
+        DataFiles.SaveData(ServerProvideDownloadIndicator.DataBase,
             Json.Write(new PlayerIdentiytData { MobileId = mobileId, FacebookId = facebookId }), PlayerIdentityFileName);
 }
