@@ -13,8 +13,8 @@ namespace Assets.Content.Scripts.System.ServerProvider.SocketRequest;
 /// </summary>
 public sealed class SocketRequestManager
 {
-    public const string AddressSetting = "socketTestAddress";
-    public const string PortSetting = "socketTestPort";
+    public const string AddressSetting = "socket.test_address";
+    public const string PortSetting = "socket.test_port";
     public const int DefaultPort = 44305;
 
     public delegate void ResponseData(string data);
