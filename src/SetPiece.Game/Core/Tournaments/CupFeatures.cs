@@ -1,17 +1,5 @@
 // Stand-ins: the competition records as far as the back-end's test data fills them.
 
-public enum Tournament
-{
-    Amateur = 0,
-    Advanced = 1,
-    SemiPro = 2,
-    Pro = 3,
-    Star = 4,
-    SuperStar = 5,
-    Legend = 6,
-    WorldCup = 7,
-}
-
 public enum TournamentResult
 {
     Gold = 0,
