@@ -28,6 +28,9 @@ public class StartUpBench
     {
         _runtime.Reset();
         Preferences.SetInt(Assets.Content.Scripts.System.ApplicationController.FirstLaunchSaveKey, 1);
+        // A player registered before: offline, the back-end client completes from the local database.
+        new Assets.Content.Scripts.System.ServerProvider.SQLite.SQLiteManager().SetPlayerInfo(
+            new Assets.Content.Scripts.System.ServerProvider.SQLite.PlayerInfo(-1, "100001", 1, 0, "2026-06-01 12:00:00"));
     }
 
     [Benchmark]
@@ -35,7 +38,7 @@ public class StartUpBench
     {
         GameScenes.Boot();
         _runtime.Tick(1f / 60f); // the first scene
-        _runtime.Tick(1f / 60f); // the menu scene and the back-end's completion
+        for (var i = 0; i < 8; i++) _runtime.Tick(1f / 60f); // the menu scene, and the back-end's offline steps to completion
         for (var i = 0; i < 5; i++) _runtime.Tick(0.3f); // the wait of the start-screen routine
         return Assets.Content.Scripts.System.ApplicationController.Instance?.UiController?.GetComponentInChildren<StartScreen>() is not null;
     }

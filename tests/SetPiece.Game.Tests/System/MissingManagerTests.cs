@@ -13,6 +13,7 @@ public sealed class MissingManagerTests
     // A first scene like the shipped one, with one value changed.
     private static void BootWith(Harness h, string field, object? value, Action<ApplicationController>? more = null)
     {
+        GameBoot.RegisteredBefore();
         GameScenes.Register();
         Scenes.Register("First", () =>
         {
@@ -40,7 +41,7 @@ public sealed class MissingManagerTests
         BootWith(h, "_uiControllerTemplate", null);
         h.GameSeconds(2f);
 
-        Assert.Equal(new[] { "[ApplicationController][CheckErrors]ERROR: _uiController is empty!" }, h.Logs.Lines(LogLevel.Error));
+        Assert.Equal(new[] { "[ApplicationController][CheckErrors]ERROR: _uiController is empty!" }, GameBoot.Errors(h));
         Assert.Equal("First", Scenes.ActiveName);
         Assert.Equal(0, completions);
         Assert.Null(LevelLoader.Instance);
@@ -51,7 +52,7 @@ public sealed class MissingManagerTests
     {
         using var h = new Harness();
         BootWith(h, "_uiControllerTemplate", Templates.Get("NotAController", root => new SceneObject("Screens", root.Transform)));
-        Assert.Equal(new[] { "[ApplicationController][CheckErrors]ERROR: _uiController is empty!" }, h.Logs.Lines(LogLevel.Error));
+        Assert.Equal(new[] { "[ApplicationController][CheckErrors]ERROR: _uiController is empty!" }, GameBoot.Errors(h));
         Assert.Equal("First", Scenes.ActiveName);
     }
 
@@ -62,7 +63,7 @@ public sealed class MissingManagerTests
         BootWith(h, "_levelLoaderTemplate", null);
         h.GameSeconds(2f);
 
-        Assert.Equal(new[] { "[ApplicationController][Initialize]ERROR: _levelLoaderTemplate is empty, start-up stops here!" }, h.Logs.Lines(LogLevel.Error));
+        Assert.Equal(new[] { "[ApplicationController][Initialize]ERROR: _levelLoaderTemplate is empty, start-up stops here!" }, GameBoot.Errors(h));
         Assert.Equal("First", Scenes.ActiveName);
         Assert.Null(Objects.Find("ServerProviderMainController"));
     }
@@ -74,7 +75,7 @@ public sealed class MissingManagerTests
         BootWith(h, "_pvPMatchLobbyTemplate", null);
         h.GameSeconds(2f);
 
-        Assert.Equal(new[] { "[ApplicationController][Initialize]ERROR: _pvPMatchLobbyTemplate is empty, start-up stops here!" }, h.Logs.Lines(LogLevel.Error));
+        Assert.Equal(new[] { "[ApplicationController][Initialize]ERROR: _pvPMatchLobbyTemplate is empty, start-up stops here!" }, GameBoot.Errors(h));
         Assert.Equal("Menu", Scenes.ActiveName);
         Assert.NotNull(Objects.Find("TeamsManager"));
         Assert.Null(Objects.Find("PvPCup"));
@@ -101,6 +102,6 @@ public sealed class MissingManagerTests
         Assert.Null(Objects.Find("DataBaseHolder"));
         Assert.True(GameBoot.App.Dev);
         Assert.True(GameBoot.Shown<TeamSelection>());
-        Assert.Empty(h.Logs.Lines(LogLevel.Error));
+        Assert.Empty(GameBoot.Errors(h));
     }
 }

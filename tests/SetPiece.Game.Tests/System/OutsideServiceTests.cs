@@ -192,7 +192,7 @@ public sealed class GamesServiceWrapperTests
 
         Assert.False(GamesService.IsSignedIn);
         Assert.DoesNotContain("Authentification succeded!", h.Logs.Lines(LogLevel.Info));
-        Assert.Equal("", GameBoot.App.DataBaseHolder!.PlayerInformation.Name);
+        Assert.Equal(GameBoot.StoredLogin, GameBoot.App.DataBaseHolder!.PlayerInformation.Name); // the stored login, not a games-service name
         LeaderBoardHandler.ShowLeaderBoardUI();
         Assert.Empty(GamesService.ScreensShown);
     }

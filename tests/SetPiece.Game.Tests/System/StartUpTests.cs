@@ -1,6 +1,7 @@
 using Assets.Content.Scripts.System;
 using Assets.Content.Scripts.System.ServerProvider;
 using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
+using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using SetPiece.Content;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;
@@ -17,17 +18,39 @@ public sealed class GameBoot
         H = h;
         GameLogger.EnableLogs = true;
         if (!firstLaunch) Preferences.SetInt(ApplicationController.FirstLaunchSaveKey, 1);
+        RegisteredBefore();
+        EventsHolder.Instance!.ServerProviderInitializeCompliteEvent += () => Completions++;
         GameScenes.Boot();
         h.Frame(); // "Loading": the system pass, the menu asked for, the back-end started
         AnalyticsChecked(h);
     }
 
+    public const string StoredLogin = "100001";
+
+    /// <summary>
+    /// A player registered on an earlier run. No back-end address is set in tests, so every request fails at once
+    /// and start-up completes from the local database, which it can only do for a player stored there.
+    /// </summary>
+    public static void RegisteredBefore()
+    {
+        new SQLiteManager().SetPlayerInfo(new PlayerInfo(-1, StoredLogin, 1, 0, "2026-06-01 12:00:00"));
+        var ids = Path.Combine(DataFolders.Writable, "DataBase");
+        Files.CreateFolder(ids);
+        Files.WriteAllText(Path.Combine(ids, "PlayerIdentiytData.dbf"), """{"MobileId":"","FacebookId":""}""");
+    }
+
+    /// <summary>Error lines, less the transport's line for each request that failed for want of a back-end.</summary>
+    public static IEnumerable<string> Errors(Harness h) =>
+        h.Logs.Lines(LogLevel.Error).Where(l => !l.StartsWith("[RequestManager][][RequestCoroutine]ERROR:Cannot connect", StringComparison.Ordinal));
+
+    public int Completions { get; private set; }
+
     public Harness H { get; }
     public static ApplicationController App => ApplicationController.Instance!;
     public static UIController Ui => App.UiController!;
 
-    /// <summary>The frame in which the stand-in back-end completes; the start screen follows 1.2 s later.</summary>
-    public void ToCompletion() => H.Frame();
+    /// <summary>Runs until the back-end client has completed start-up from the local database; the start screen follows 1.2 s later.</summary>
+    public void ToCompletion() => Assert.True(H.RunUntil(() => Completions > 0, 120), "the back-end start-up did not complete");
 
     public void ToStartScreen()
     {
@@ -85,7 +108,7 @@ public sealed class StartUpTests
         var boot = new GameBoot(h, firstLaunch: false);
         boot.ToStartScreen();
         Assert.Equal(new[] { "[ApplicationController][Initialize]ERROR: Could not resolve all analytics dependencies: UnavailableMissing" },
-            h.Logs.Lines(LogLevel.Error));
+            GameBoot.Errors(h));
         Assert.True(GameBoot.Shown<StartScreen>());
     }
 
@@ -118,7 +141,7 @@ public sealed class StartUpTests
         {
             "[PawnAppearanceConfigHolder][Load]", "[DataBaseHolder][Initialize]", "[UIController][Initialize]",
             "[ServerProviderMainController][Initialize]", "[PvPNetworkClient][Initialize]", "[PvPNetworkClient][RequestCurrentInternetConnectionStatus]",
-            "[ApplicationController][ServerProviderInitializeComplite]CountrysRankings.Count = 1; TeamsList.Count = 56; PlayerStatistic.Count = 1",
+            "[ApplicationController][ServerProviderInitializeComplite]CountrysRankings.Count = 0; TeamsList.Count = 56; PlayerStatistic.Count = 1",
             "[ApplicationController][ServerProviderInitializeComplite]PlayerStatistic.Count = 1",
             "[SeasonTimer][Initialize]", "[GameManager][Initialize]", "[TeamsManager][Initialize]", "[PvPMatchLobby][Initialize]",
             "[PvPCup][Initialize]", "[ArcadeCareer][Initialize]", "[PvPNetworkClient][InitializeRandomDisconnector]",
@@ -130,7 +153,7 @@ public sealed class StartUpTests
         Assert.True(DataManagingUtility<PlayerStatistics>.DataExists(DataFileNames.PlayerStatisticsDataFileName));
         Assert.Equal("[ApplicationController][Initialize]_language: English", boot.Traces().First());
         Assert.Contains(GameBoot.CrashReporterLine, h.Logs.Lines(LogLevel.Info));
-        Assert.Empty(h.Logs.Lines(LogLevel.Error));
+        Assert.Empty(GameBoot.Errors(h));
     }
 
     [Fact]

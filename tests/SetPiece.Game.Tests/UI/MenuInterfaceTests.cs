@@ -118,7 +118,7 @@ public sealed class LocalisationTests
         localised.Initialize();
 
         Assert.Equal("scene text", text.Content);
-        Assert.Equal(new[] { line }, h.Logs.Lines(LogLevel.Error));
+        Assert.Equal(new[] { line }, GameBoot.Errors(h));
     }
 
     [Fact]
