@@ -38,7 +38,10 @@ public class StartUpBench
     {
         GameScenes.Boot();
         _runtime.Tick(1f / 60f); // the first scene
-        for (var i = 0; i < 8; i++) _runtime.Tick(1f / 60f); // the menu scene, and the back-end's offline steps to completion
+        // The menu scene, and the back-end's offline steps to completion.
+        for (var i = 0; i < 60 && Assets.Content.Scripts.System.ApplicationController.Instance?.ServerProviderSystemLogick is
+                 Assets.Content.Scripts.System.ServerProvider.ServerProviderMainController { StartUpRunning: true }; i++)
+            _runtime.Tick(1f / 60f);
         for (var i = 0; i < 5; i++) _runtime.Tick(0.3f); // the wait of the start-screen routine
         return Assets.Content.Scripts.System.ApplicationController.Instance?.UiController?.GetComponentInChildren<StartScreen>() is not null;
     }
