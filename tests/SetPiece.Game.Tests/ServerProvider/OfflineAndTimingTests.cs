@@ -70,7 +70,7 @@ public sealed class OfflineAndTimingTests
     public void A_server_that_stops_answering_still_lets_the_start_up_complete()
     {
         using var w = new BackendWorld();
-        w.H.SetSetting(HttpTransport.TimeoutSetting, "0.3");
+        w.H.SetSetting(HttpTransport.TimeoutSetting, "2"); // long enough for a cold first request, short enough for the test
         w.Server.Faults.On("Version", Fault.Slow(TimeSpan.Zero)); // the version still answers
         w.Server.Faults.OnEvery(Fault.Hang);
         w.BootToCompletion();
