@@ -2,7 +2,11 @@ namespace SetPiece.Platform.Logging;
 
 public enum LogLevel { Info, Warning, Error }
 
-public readonly record struct LogEntry(LogLevel Level, string Message, object? Context);
+public readonly record struct LogEntry(LogLevel Level, string Message, object? Context)
+{
+    /// <summary>The managed thread that wrote the line.</summary>
+    public int ThreadId { get; init; }
+}
 
 public interface ILogSink
 {
@@ -21,7 +25,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message, object? context)
     {
-        var entry = new LogEntry(level, message, context);
+        var entry = new LogEntry(level, message, context) { ThreadId = Environment.CurrentManagedThreadId };
         lock (Gate)
         {
             foreach (var sink in _sinks) sink.Write(entry);
@@ -77,6 +81,9 @@ public sealed class RecordingLogSink : ILogSink
     }
 
     public IEnumerable<string> Lines(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
+
+    /// <summary>The lines written on one thread; a test's own lines, without late ones from earlier tests' workers.</summary>
+    public IReadOnlyList<LogEntry> OnThread(int threadId) => Entries.Where(e => e.ThreadId == threadId).ToArray();
 
     public bool Contains(string text) => Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 

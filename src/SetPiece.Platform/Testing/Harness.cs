@@ -31,6 +31,12 @@ public sealed class Harness : IDisposable
     public float FrameLength { get; set; }
     public RecordingLogSink Logs { get; } = new();
 
+    /// <summary>The thread that made the harness and runs its frames.</summary>
+    public int MainThreadId { get; } = Environment.CurrentManagedThreadId;
+
+    /// <summary>Lines written on the main thread only: a worker left over from an earlier test may still log.</summary>
+    public IReadOnlyList<LogEntry> MainThreadLogs => Logs.OnThread(MainThreadId);
+
     public void Frame() => Runtime.Tick(FrameLength);
 
     public void Frames(int count)

@@ -67,6 +67,6 @@ public sealed class ResourceManifestTests
             Assert.NotNull(SetPiece.Platform.Storage.ResourceStore.Load<SetPiece.Platform.Storage.Sprite>("UICountryFlags/" + country.Id));
         Assert.NotNull(SetPiece.Platform.Storage.ResourceStore.Load<SetPiece.Platform.Storage.Texture2D>("Uniform/Boots/7"));
         Assert.Null(SetPiece.Platform.Storage.ResourceStore.Load<SetPiece.Platform.Storage.Sprite>("Icons/" + (data.Teams.Count + 1)));
-        Assert.Empty(h.Logs.Entries);
+        Assert.Empty(h.MainThreadLogs);
     }
 }

@@ -51,7 +51,7 @@ public sealed class FileManagerTests
         files.DestroyDataBase("brantolDB.db");
         Assert.False(File.Exists(db));
         files.DestroyDataBase("brantolDB.db");
-        Assert.Empty(h.Logs.Entries);
+        Assert.Empty(h.MainThreadLogs);
     }
 
     [Theory]

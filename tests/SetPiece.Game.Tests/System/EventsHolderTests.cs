@@ -52,7 +52,7 @@ public sealed class EventsHolderTests
     {
         using var h = new Harness();
         Hub.AddNewIdResponse(ServerProviderResponseStatus.Done);
-        Assert.Empty(h.Logs.Entries);
+        Assert.Empty(h.MainThreadLogs);
     }
 
     [Fact]

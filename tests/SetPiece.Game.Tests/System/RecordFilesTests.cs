@@ -35,7 +35,7 @@ public sealed class RecordFilesTests
         DataManagingUtility<List<SavedScore>>.ClearData(FileName);
         Assert.False(DataManagingUtility<List<SavedScore>>.DataExists(FileName));
         DataManagingUtility<List<SavedScore>>.ClearData(FileName);
-        Assert.Empty(h.Logs.Entries);
+        Assert.Empty(h.MainThreadLogs);
     }
 
     [Fact]

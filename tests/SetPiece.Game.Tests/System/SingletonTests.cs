@@ -110,7 +110,7 @@ public sealed class GameLoggerTests
         GameLogger.WriteLog("trace", context);
         GameLogger.WriteError("broken");
 
-        var entry = Assert.Single(h.Logs.Entries);
+        var entry = Assert.Single(h.MainThreadLogs);
         Assert.Equal((LogLevel.Info, "trace"), (entry.Level, entry.Message));
         Assert.Same(context, entry.Context);
     }

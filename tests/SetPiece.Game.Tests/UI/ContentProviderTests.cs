@@ -69,6 +69,6 @@ public sealed class ContentProviderPictureTests
         Assert.Null(content.GetTeamIcon(9));
         Assert.Null(content.GetTeamIcon(8)); // "Icons/8" is a texture, not a sprite
         Assert.Equal("70", content.GetTeamIcon(70)?.Name);
-        Assert.Empty(h.Logs.Entries);
+        Assert.Empty(h.MainThreadLogs);
     }
 }

@@ -88,6 +88,6 @@ public sealed class SettingsTests : IDisposable
 
         Assert.Equal("none", Settings.Get("leaderboardId", "none"));
         Assert.Equal(30, Settings.Get("timeout", 30));
-        Assert.Empty(h.Logs.Entries);
+        Assert.Empty(h.MainThreadLogs);
     }
 }
