@@ -38,10 +38,9 @@ public sealed class SocketRequestTests
                         if (answer is not null) stream.Write(Encoding.ASCII.GetBytes(answer));
                     }
                 }
-                catch (SocketException)
-                {
-                }
-                catch (ObjectDisposedException)
+                // Stopping the listener ends the loop: inside Accept it throws one of these, between two accepts
+                // "not listening"; a client that resets its side ends a read with an I/O error.
+                catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException or IOException)
                 {
                 }
             }) { IsBackground = true };
