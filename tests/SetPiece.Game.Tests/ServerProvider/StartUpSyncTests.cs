@@ -134,6 +134,28 @@ public sealed class StartUpSyncTests
     }
 
     [Fact]
+    public void A_repaired_database_whose_player_could_not_be_read_signs_in_with_the_linked_id_and_keeps_the_account()
+    {
+        using var w = new BackendWorld();
+        w.Server.State.Edit(_ => w.Server.State.FindPlayer(BackendWorld.StoredLogin)!.Identities.Add(new Identity("Mobile", "games-77")));
+        var players = w.Server.State.Read(s => s.Players.Count);
+        Directory.CreateDirectory(Path.GetDirectoryName(BackendWorld.DataFile("x"))!);
+        var identity = """{"MobileId":"games-77","FacebookId":""}""";
+        File.WriteAllText(BackendWorld.DataFile("PlayerIdentiytData"), identity);
+        ShippedDataBase.Run(ShippedDataBase.WritablePath, "ALTER TABLE \"PlayerInfo\" DROP COLUMN \"lastEntrance\"");
+        w.BootToCompletion();
+        w.Settle();
+
+        Assert.Equal(new[] { "Version", "Authorization" }.Concat(SyncCalls).Append("SetRankings"), w.Server.Calls);
+        var sent = Assert.Single(w.Server.Received.Single(r => r.Call == "Authorization").Body["data"]!.AsArray())!;
+        Assert.Equal(("Mobile", "games-77"), ((string)sent["type"]!, (string)sent["name"]!));
+        Assert.Equal(players, w.Server.State.Read(s => s.Players.Count));
+        Assert.Equal(identity, File.ReadAllText(BackendWorld.DataFile("PlayerIdentiytData")));
+        Assert.Equal("games-77", BackendWorld.Holder.PlayerInformation.Name);
+        Assert.True(w.Local.IsCurrentDataBase());
+    }
+
+    [Fact]
     public void A_critical_flag_for_this_very_build_goes_on_as_usual()
     {
         using var w = new BackendWorld();

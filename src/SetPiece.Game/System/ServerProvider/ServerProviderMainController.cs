@@ -135,8 +135,9 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         }
         Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(ReimportDataBase)}]the local database is damaged; the shipped one replaces it");
         DataFiles.DestroyDataBase(_sqliteManager.DataBaseName);
-        // Without a login id there is no player to keep: the next start registers anew.
-        if (loginId.Length > 0) _sqliteManager.SetPlayerInfo(new PlayerInfo(-1, loginId, 0, 0, Now));
+        // Stored even without a login id: the next step then signs in with a linked id from the identity file, if any,
+        // instead of registering a new account.
+        _sqliteManager.SetPlayerInfo(new PlayerInfo(-1, loginId, 0, 0, Now));
     }
 
     private void LoadDataBase()
