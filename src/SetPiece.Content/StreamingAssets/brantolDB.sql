@@ -1,6 +1,6 @@
 -- The local database of back-end data as shipped: every table, the version row of the dictionaries and the
 -- season of the last start. The generator (Host: generate-db) runs this text and then adds the country and
--- team dictionaries from Data/TeamsAndCountries.txt.
+-- team dictionaries from TeamsAndCountries.txt beside it.
 -- Columns stand in the order the game reads them, by position. No column holds NULL.
 
 CREATE TABLE "RankingsPool" (
