@@ -133,25 +133,28 @@ public sealed class StartUpSyncTests
         Assert.True(BackendWorld.Client.StartUpRunning);
     }
 
-    [Fact]
-    public void A_repaired_database_whose_player_could_not_be_read_signs_in_with_the_linked_id_and_keeps_the_account()
+    [Theory]
+    [InlineData("games-77")] // the linked id signs in to the same account
+    [InlineData("")] // nothing to sign in with: the empty login is refused (2) and a new account follows
+    public void A_repaired_database_whose_player_could_not_be_read_signs_in_with_a_linked_id_if_there_is_one(string linked)
     {
         using var w = new BackendWorld();
-        w.Server.State.Edit(_ => w.Server.State.FindPlayer(BackendWorld.StoredLogin)!.Identities.Add(new Identity("Mobile", "games-77")));
+        if (linked.Length > 0) w.Server.State.Edit(_ => w.Server.State.FindPlayer(BackendWorld.StoredLogin)!.Identities.Add(new Identity("Mobile", linked)));
         var players = w.Server.State.Read(s => s.Players.Count);
         Directory.CreateDirectory(Path.GetDirectoryName(BackendWorld.DataFile("x"))!);
-        var identity = """{"MobileId":"games-77","FacebookId":""}""";
+        var identity = $$"""{"MobileId":"{{linked}}","FacebookId":""}""";
         File.WriteAllText(BackendWorld.DataFile("PlayerIdentiytData"), identity);
         ShippedDataBase.Run(ShippedDataBase.WritablePath, "ALTER TABLE \"PlayerInfo\" DROP COLUMN \"lastEntrance\"");
         w.BootToCompletion();
         w.Settle();
 
-        Assert.Equal(new[] { "Version", "Authorization" }.Concat(SyncCalls).Append("SetRankings"), w.Server.Calls);
+        var signIn = linked.Length > 0 ? new[] { "Version", "Authorization" } : new[] { "Version", "Authorization", "Registration" };
+        Assert.Equal(signIn.Concat(SyncCalls).Append("SetRankings"), w.Server.Calls);
         var sent = Assert.Single(w.Server.Received.Single(r => r.Call == "Authorization").Body["data"]!.AsArray())!;
-        Assert.Equal(("Mobile", "games-77"), ((string)sent["type"]!, (string)sent["name"]!));
-        Assert.Equal(players, w.Server.State.Read(s => s.Players.Count));
+        Assert.Equal(linked.Length > 0 ? ("Mobile", linked) : ("Login", ""), ((string)sent["type"]!, (string)sent["name"]!));
+        Assert.Equal(linked.Length > 0 ? players : players + 1, w.Server.State.Read(s => s.Players.Count));
         Assert.Equal(identity, File.ReadAllText(BackendWorld.DataFile("PlayerIdentiytData")));
-        Assert.Equal("games-77", BackendWorld.Holder.PlayerInformation.Name);
+        Assert.Equal(linked.Length > 0 ? linked : w.Server.State.Players[^1].LoginId, BackendWorld.Holder.PlayerInformation.Name);
         Assert.True(w.Local.IsCurrentDataBase());
     }
 
