@@ -38,11 +38,9 @@ public sealed class SocketRequestTests
                         if (answer is not null) stream.Write(Encoding.ASCII.GetBytes(answer));
                     }
                 }
-                catch (SocketException)
+                catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException or IOException)
                 {
-                }
-                catch (ObjectDisposedException)
-                {
+                    // stopped, or a peer gone mid-exchange: an unhandled exception here would take the test host down
                 }
             }) { IsBackground = true };
             _thread.Start();
