@@ -76,8 +76,10 @@ public static class DataManagingUtility<T>
     private static void SetAside(string path)
     {
         if (!Files.Exists(path) || !path.StartsWith(Path, StringComparison.Ordinal)) return;
+        // A file set aside before is never overwritten.
         var corrupt = path + ".corrupt";
-        Files.Copy(path, corrupt);
+        for (var n = 2; Files.Exists(corrupt); n++) corrupt = $"{path}.{n}.corrupt";
+        Files.Copy(path, corrupt, overwrite: false);
         Files.Delete(path);
         Log.Error($"[{nameof(DataManagingUtility<T>)}][LoadFile]ERROR: the unreadable file is kept as \"{corrupt}\"");
     }

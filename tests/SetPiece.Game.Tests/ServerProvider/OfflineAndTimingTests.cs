@@ -110,7 +110,10 @@ public sealed class OfflineAndTimingTests
         });
         w.BootToCompletion();
         w.Settle();
-        Assert.Equal(new[] { "Version", "Authorization", "GetSeasonEndTime", "GetSeasonFinalData", "GetAllSeasonInfo" }, w.Server.Calls.Take(5));
+        // The offline probe's "Version" goes out in the same frame as the next step, over another connection,
+        // so the server may see the two in either order: follow the chain without the probes.
+        var chain = w.Server.Calls.Where((call, i) => i == 0 || call != "Version").Take(5);
+        Assert.Equal(new[] { "Version", "Authorization", "GetSeasonEndTime", "GetSeasonFinalData", "GetAllSeasonInfo" }, chain);
         Assert.Equal(3, BackendWorld.Holder.AllSeasonsInfo.Count);
         Assert.Empty(BackendWorld.Holder.SeasonPlayersFinalists);
         var line = spoil switch

@@ -38,10 +38,9 @@ public sealed class SocketRequestTests
                         if (answer is not null) stream.Write(Encoding.ASCII.GetBytes(answer));
                     }
                 }
-                // Stopping the listener ends the loop: inside Accept it throws one of these, between two accepts
-                // "not listening"; a client that resets its side ends a read with an I/O error.
-                catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException or IOException)
+                catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException or IOException)
                 {
+                    // stopped, or a peer gone mid-exchange: an unhandled exception here would take the test host down
                 }
             }) { IsBackground = true };
             _thread.Start();

@@ -79,6 +79,26 @@ public sealed class ClipKitTests
     }
 
     [Fact]
+    public void A_background_that_ends_while_fading_out_is_not_handed_on_until_the_fade_is_done()
+    {
+        using var h = new Harness(0.1f);
+        using var clips = new SoundTestClips(h, ("jingle", 0.3f), ("theme a", 30f), ("theme b", 30f));
+        Kit();
+        var jingle = global::SoundManager.PlayInBackground(SoundTestClips.Clip("jingle"), 1f, false, null);
+        global::SoundManager.PlayInBackground(SoundTestClips.Clip("theme a"), 1f, true, null);
+        h.GameSeconds(0.5f); // the jingle has ended, its fade-out is still running
+        Assert.False(jingle.IsPlaying);
+
+        var theme = global::SoundManager.PlayInBackground(SoundTestClips.Clip("theme b"), 1f, true, null);
+        h.GameSeconds(2f);
+
+        Assert.NotSame(jingle, theme);
+        Assert.True(theme.IsPlaying);
+        Assert.Equal(1f, theme.Volume);
+        Assert.Same(jingle, global::SoundManager.Play(SoundTestClips.Clip("jingle"), 1f, false, null)); // back in the pool once stopped
+    }
+
+    [Fact]
     public void A_scenario_counts_each_delay_from_the_play_before_and_repeats()
     {
         using var h = new Harness(0.1f);

@@ -73,6 +73,22 @@ public sealed class RecordFilesTests
     }
 
     [Fact]
+    public void A_second_unreadable_record_is_kept_beside_the_first_one_set_aside()
+    {
+        using var h = new Harness();
+        var path = DataFolders.Writable + FileName;
+        DataManagingUtility<List<SavedScore>>.SaveDataWithBinarryFormatter(Scores(), FileName);
+        File.WriteAllBytes(path, "first damage"u8.ToArray());
+        Assert.Null(DataManagingUtility<List<SavedScore>>.LoadDataWithBinarryFormatter(FileName));
+        File.WriteAllBytes(path, "second damage"u8.ToArray());
+        Assert.Null(DataManagingUtility<List<SavedScore>>.LoadDataWithBinarryFormatter(FileName));
+
+        Assert.Equal("first damage"u8.ToArray(), File.ReadAllBytes(path + ".corrupt"));
+        Assert.Equal("second damage"u8.ToArray(), File.ReadAllBytes(path + ".2.corrupt"));
+        Assert.Contains(h.Logs.Lines(LogLevel.Error), l => l.Contains("scores.binary.2.corrupt"));
+    }
+
+    [Fact]
     public void Shipped_binary_data_is_read_from_the_read_only_folder_or_its_fresh_android_copy()
     {
         using var h = new Harness();

@@ -208,6 +208,22 @@ public sealed class SplineWalkerTests
     }
 
     [Fact]
+    public void A_handle_on_its_joint_gives_no_direction_and_leaves_the_walker_facing_as_it_was()
+    {
+        using var h = new Harness(0.25f);
+        h.Frame();
+        var (walker, spline) = Walker(SplineWalkerMode.Once, 1f, lookForward: true);
+        spline.SetControlPoint(2, spline.GetControlPoint(3)); // the last handle sits on the end point
+
+        Assert.Equal(Vector3.Zero, spline.GetDirection(1f));
+        walker.StartWalking();
+        h.Frames(3); // 0.5, 0.75, 1.0: the last step stands where the path has no direction
+
+        Assert.Equal(spline.GetPoint(1f), walker.Transform.LocalPosition);
+        Assert.Equal(Vector3.UnitZ, Vector3.Round(walker.Transform.Forward));
+    }
+
+    [Fact]
     public void An_inactive_walker_does_not_start()
     {
         using var h = new Harness(0.1f);

@@ -16,6 +16,9 @@ public sealed class SoundManager : Behaviour
     private static List<AudioSource> sources = new();
     private static AudioSource? background;
 
+    // Sources being faded out stay out of the pool until stopped, so the fade never silences a sound it was handed to.
+    private static readonly HashSet<AudioSource> fading = new();
+
     static SoundManager()
     {
         Runtime.RegisterStaticReset(() =>
@@ -23,6 +26,7 @@ public sealed class SoundManager : Behaviour
             instance = null;
             sources = new List<AudioSource>();
             background = null;
+            fading.Clear();
         });
     }
 
@@ -46,7 +50,7 @@ public sealed class SoundManager : Behaviour
     {
         var manager = Manager;
         sources.RemoveAll(s => !s.IsAlive);
-        var source = sources.Find(s => !s.IsPlaying);
+        var source = sources.Find(s => !s.IsPlaying && !fading.Contains(s));
         if (source is null)
         {
             source = manager.SceneObject.AddComponent<AudioSource>();
@@ -75,6 +79,7 @@ public sealed class SoundManager : Behaviour
 
     private IEnumerator FadeOut(AudioSource source)
     {
+        fading.Add(source);
         while (source.IsAlive)
         {
             if (source.Volume > 0f)
@@ -84,8 +89,9 @@ public sealed class SoundManager : Behaviour
                 continue;
             }
             source.Stop();
-            yield break;
+            break;
         }
+        fading.Remove(source);
     }
 }
 

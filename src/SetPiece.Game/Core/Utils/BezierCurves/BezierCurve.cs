@@ -1,4 +1,5 @@
 using System.Numerics;
+using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
 
 namespace Assets.Content.Scripts.Core.Utils.BezierCurves;
@@ -13,7 +14,7 @@ public sealed class BezierCurve : Behaviour
     public Vector3 GetVelocity(float t) =>
         Transform.TransformPoint(Bezier.GetFirstDerivative(points[0], points[1], points[2], points[3], t)) - Transform.Position;
 
-    public Vector3 GetDirection(float t) => Vector3.Normalize(GetVelocity(t));
+    public Vector3 GetDirection(float t) => Vec3.Normalized(GetVelocity(t));
 
     public void Reset() => points = DefaultPoints();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
 
 namespace Assets.Content.Scripts.Core.Utils.BezierCurves;
@@ -137,7 +138,7 @@ public sealed class BezierSpline : Behaviour
         return Transform.TransformPoint(Bezier.GetFirstDerivative(points[i], points[i + 1], points[i + 2], points[i + 3], t)) - Transform.Position;
     }
 
-    public Vector3 GetDirection(float t) => Vector3.Normalize(GetVelocity(t));
+    public Vector3 GetDirection(float t) => Vec3.Normalized(GetVelocity(t));
 
     // The curve that covers t along the whole spline: its first point index, and t made local to it.
     private int Select(ref float t)
