@@ -49,7 +49,6 @@ internal sealed class CompiledController
         for (var l = 0; l < layers.Count; l++)
         {
             var layer = layers[l];
-            var first = states.Count;
             var byName = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var s in layer.States)
             {
@@ -75,7 +74,7 @@ internal sealed class CompiledController
                 states.Add(compiled);
             }
             var defaultState = layer.DefaultState is { } d && stateIndex.TryGetValue(d, out var di) ? di : -1;
-            Layers[l] = new CompiledLayer(layer.Name, layer.DefaultWeight, layer.IKPass, first, states.Count - first, defaultState, byName);
+            Layers[l] = new CompiledLayer(layer.Name, layer.DefaultWeight, layer.IKPass, defaultState, byName);
         }
         States = states.ToArray();
         WeightCount = weightOffset;
@@ -190,13 +189,11 @@ internal sealed record CompiledTransition(int Destination, bool Valid, bool HasE
 
 internal sealed class CompiledLayer
 {
-    public CompiledLayer(string name, float weight, bool ikPass, int firstState, int stateCount, int defaultState, Dictionary<string, int> byName)
+    public CompiledLayer(string name, float weight, bool ikPass, int defaultState, Dictionary<string, int> byName)
     {
         Name = name;
         Weight = weight;
         IKPass = ikPass;
-        FirstState = firstState;
-        StateCount = stateCount;
         DefaultState = defaultState;
         StateByName = byName;
     }
@@ -204,7 +201,7 @@ internal sealed class CompiledLayer
     public readonly string Name;
     public readonly float Weight;
     public readonly bool IKPass;
-    public readonly int FirstState, StateCount, DefaultState;
+    public readonly int DefaultState;
     public readonly Dictionary<string, int> StateByName;
     public CompiledTransition[] AnyState = Array.Empty<CompiledTransition>();
 }
