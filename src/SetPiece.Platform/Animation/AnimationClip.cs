@@ -92,8 +92,9 @@ public sealed class AnimationClip : Motion
 
     public AnimationClip SetCurve(string path, TransformProperty property, AnimationCurve curve)
     {
+        path = path.Trim('/');
         _curves.RemoveAll(c => c.Path == path && c.Property == property);
-        _curves.Add(new TransformCurve(path.Trim('/'), property, curve));
+        _curves.Add(new TransformCurve(path, property, curve));
         Changed();
         return this;
     }

@@ -317,6 +317,20 @@ public class AnimatorMotionTests
     }
 
     [Fact]
+    public void A_curve_set_again_under_a_slashed_path_replaces_the_first()
+    {
+        using var h = new Harness();
+        var clip = new AnimationClip("wave", 1f, loop: true)
+            .SetCurve("arm", TransformProperty.LocalPositionX, AnimationCurve.Constant(0f, 1f, 1f))
+            .SetCurve("/arm/", TransformProperty.LocalPositionX, AnimationCurve.Constant(0f, 1f, 4f));
+        Assert.Single(clip.Curves);
+        var animator = Single(clip, out var obj);
+        var arm = new SceneObject("arm", obj.Transform).Transform;
+        h.Frame();
+        Assert.Equal(4f, arm.LocalPosition.X);
+    }
+
+    [Fact]
     public void A_limited_recorder_keeps_the_last_frames()
     {
         using var h = new Harness();
