@@ -158,18 +158,16 @@ public abstract class Collider : Behaviour
     private protected bool CheckFinite(Vector3 v, string what)
     {
         if (Vec3.IsFinite(v)) return true;
-        Log.Error($"[{GetType().Name}][{what}]ERROR: refused {v} on '{Describe()}'");
+        Log.Error($"[{GetType().Name}][{what}]ERROR: refused {v} on '{this}'");
         return false;
     }
 
     private protected bool CheckSize(float v, string what)
     {
         if (float.IsFinite(v) && v >= 0f) return true;
-        Log.Error($"[{GetType().Name}][{what}]ERROR: refused {v} on '{Describe()}'");
+        Log.Error($"[{GetType().Name}][{what}]ERROR: refused {v} on '{this}'");
         return false;
     }
-
-    internal string Describe() => ToString();
 }
 
 internal enum ColliderRole : byte
