@@ -612,35 +612,21 @@ public sealed class PhysicsWorld : RuntimeSystem
 
     private enum Event { Enter, Stay, Exit }
 
-    private void Send(PairState pair, Event kind)
+    private static void Send(PairState pair, Event kind)
     {
-        if (pair.IsTrigger)
-        {
-            SendTrigger(pair.A, pair.B, kind);
-            SendTrigger(pair.B, pair.A, kind);
-        }
-        else
-        {
-            SendContact(pair.A, pair.ForA, kind);
-            SendContact(pair.B, pair.ForB, kind);
-        }
+        SendTo(pair.A, pair.B, pair.ForA, pair.IsTrigger, kind);
+        SendTo(pair.B, pair.A, pair.ForB, pair.IsTrigger, kind);
     }
 
-    private static void SendTrigger(Collider self, Collider other, Event kind)
+    /// <summary>To the behaviours of the collider's object, and of its body's object when that is another.</summary>
+    private static void SendTo(Collider self, Collider other, Contact contact, bool trigger, Event kind)
     {
-        TriggerTo(self.SceneObject, other, kind);
+        Deliver(self.SceneObject, other, contact, trigger, kind);
         var body = self.Body;
-        if (body is not null && body.IsAlive && body.SceneObject != self.SceneObject) TriggerTo(body.SceneObject, other, kind);
+        if (body is not null && body.IsAlive && body.SceneObject != self.SceneObject) Deliver(body.SceneObject, other, contact, trigger, kind);
     }
 
-    private static void SendContact(Collider self, Contact contact, Event kind)
-    {
-        ContactTo(self.SceneObject, contact, kind);
-        var body = self.Body;
-        if (body is not null && body.IsAlive && body.SceneObject != self.SceneObject) ContactTo(body.SceneObject, contact, kind);
-    }
-
-    private static void TriggerTo(SceneObject target, Collider other, Event kind)
+    private static void Deliver(SceneObject target, Collider other, Contact contact, bool trigger, Event kind)
     {
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
@@ -650,28 +636,9 @@ public sealed class PhysicsWorld : RuntimeSystem
             {
                 switch (kind)
                 {
-                    case Event.Enter: b.OnTriggerEnter(other); break;
-                    case Event.Stay: b.OnTriggerStay(other); break;
-                    default: b.OnTriggerExit(other); break;
-                }
-            }
-            catch (Exception ex)
-            {
-                Failed(b, "Trigger" + kind, ex);
-            }
-        }
-    }
-
-    private static void ContactTo(SceneObject target, Contact contact, Event kind)
-    {
-        var components = target.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not Behaviour b || !b.Created || !b.IsActiveAndEnabled) continue;
-            try
-            {
-                switch (kind)
-                {
+                    case Event.Enter when trigger: b.OnTriggerEnter(other); break;
+                    case Event.Stay when trigger: b.OnTriggerStay(other); break;
+                    case Event.Exit when trigger: b.OnTriggerExit(other); break;
                     case Event.Enter: b.OnContactEnter(contact); break;
                     case Event.Stay: b.OnContactStay(contact); break;
                     default: b.OnContactExit(contact); break;
@@ -679,7 +646,7 @@ public sealed class PhysicsWorld : RuntimeSystem
             }
             catch (Exception ex)
             {
-                Failed(b, "Contact" + kind, ex);
+                Failed(b, (trigger ? "Trigger" : "Contact") + kind, ex);
             }
         }
     }
