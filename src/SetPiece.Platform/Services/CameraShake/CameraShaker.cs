@@ -157,7 +157,7 @@ public sealed class CameraShaker : Behaviour
         for (var i = _shakes.Count - 1; i >= 0; i--)
         {
             var shake = _shakes[i];
-            var noise = shake.State == ShakeState.Inactive ? Vector3.Zero : shake.Step(dt);
+            var noise = shake.Step(dt);
             if (shake.State == ShakeState.Inactive)
             {
                 _shakes.RemoveAt(i);
