@@ -72,7 +72,7 @@ public enum CapsuleDirection
     Z,
 }
 
-/// <summary>A cylinder with round ends along one local axis: posts, crossbars, limbs.</summary>
+/// <summary>A cylinder with round ends along one local axis: poles, bars, limbs.</summary>
 public sealed class CapsuleCollider : Collider
 {
     private float _radius = 0.5f;
