@@ -379,8 +379,7 @@ public sealed class PhysicsWorld : RuntimeSystem
         var relative = v + Vector3.Cross(w, arm) - vk;
         var vn = Vector3.Dot(relative, n);
         if (vn >= 0f) return -relative;
-        var e = PhysicMaterial.Combine(own.Bounciness, own.BounceCombine, other.Bounciness, other.BounceCombine);
-        if (-vn < _bounceThreshold) e = 0f;
+        var e = Restitution(vn, own, other);
         var armN = Vector3.Cross(arm, n);
         var jn = -(1f + e) * vn / (1f / mass + armN.LengthSquared() / inertia);
         v += n * (jn / mass);
@@ -394,16 +393,23 @@ public sealed class PhysicsWorld : RuntimeSystem
             var dir = slip / slipSpeed;
             var armT = Vector3.Cross(arm, dir);
             var jt = slipSpeed / (1f / mass + armT.LengthSquared() / inertia);
-            var staticFriction = PhysicMaterial.Combine(own.StaticFriction, own.FrictionCombine, other.StaticFriction, other.FrictionCombine);
-            if (jt > staticFriction * jn)
-            {
-                var dynamicFriction = PhysicMaterial.Combine(own.DynamicFriction, own.FrictionCombine, other.DynamicFriction, other.FrictionCombine);
-                jt = MathF.Min(jt, dynamicFriction * jn);
-            }
+            jt = LimitFriction(jt, jn, own, other);
             v -= dir * (jt / mass);
             w -= Vector3.Cross(arm, dir * jt) / inertia;
         }
         return -relative;
+    }
+
+    /// <summary>The bounciness of a contact closing at normal speed <paramref name="vn"/> (negative); slow approaches do not bounce.</summary>
+    private float Restitution(float vn, PhysicMaterial a, PhysicMaterial b) =>
+        -vn < _bounceThreshold ? 0f : PhysicMaterial.Combine(a.Bounciness, a.BounceCombine, b.Bounciness, b.BounceCombine);
+
+    /// <summary>The friction impulse that stops the slip, unless it is more than static friction holds: then dynamic friction's.</summary>
+    private static float LimitFriction(float jt, float jn, PhysicMaterial a, PhysicMaterial b)
+    {
+        if (jt > PhysicMaterial.Combine(a.StaticFriction, a.FrictionCombine, b.StaticFriction, b.FrictionCombine) * jn)
+            jt = MathF.Min(jt, PhysicMaterial.Combine(a.DynamicFriction, a.FrictionCombine, b.DynamicFriction, b.FrictionCombine) * jn);
+        return jt;
     }
 
     private void TouchBodies(Rigidbody a, Rigidbody b, float dt)
@@ -484,8 +490,7 @@ public sealed class PhysicsWorld : RuntimeSystem
         if (vn >= 0f) return -relative;
         var ma1 = sa.EffectiveMaterial;
         var mb1 = sb.EffectiveMaterial;
-        var e = PhysicMaterial.Combine(ma1.Bounciness, ma1.BounceCombine, mb1.Bounciness, mb1.BounceCombine);
-        if (-vn < _bounceThreshold) e = 0f;
+        var e = Restitution(vn, ma1, mb1);
         var jn = -(1f + e) * vn / (1f / ma + 1f / mb);
         va += n * (jn / ma);
         vb -= n * (jn / mb);
@@ -496,9 +501,7 @@ public sealed class PhysicsWorld : RuntimeSystem
         {
             var dir = slip / slipSpeed;
             var jt = slipSpeed / (1f / ma + 1f / mb + ra * ra / ia + rb * rb / ib);
-            var mu = PhysicMaterial.Combine(ma1.StaticFriction, ma1.FrictionCombine, mb1.StaticFriction, mb1.FrictionCombine);
-            if (jt > mu * jn)
-                jt = MathF.Min(jt, PhysicMaterial.Combine(ma1.DynamicFriction, ma1.FrictionCombine, mb1.DynamicFriction, mb1.FrictionCombine) * jn);
+            jt = LimitFriction(jt, jn, ma1, mb1);
             va -= dir * (jt / ma);
             wa -= Vector3.Cross(armA, dir * jt) / ia;
             vb += dir * (jt / mb);
