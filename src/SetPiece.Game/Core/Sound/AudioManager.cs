@@ -13,7 +13,7 @@ using SetPiece.Platform.Timing;
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
-    public const string StateKey = "SOUND_BUTTON_STATE";
+    public const string StateKey = Assets.Content.Scripts.Core.Sound.SoundManager.SOUND_ENABLED_SAVE_KEY;
 
     private static readonly string[] MenuThemes = { "Sound/BG_Menu1", "Sound/BG_Menu2", "Sound/BG_Menu3", "Sound/BG_Menu4" };
 
