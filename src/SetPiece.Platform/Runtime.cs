@@ -402,21 +402,26 @@ public sealed class Runtime
         var behaviours = new List<Behaviour>();
         var objects = new List<SceneObject>();
         foreach (var root in scene.Roots) Collect(root, objects, behaviours);
-        foreach (var b in behaviours) Disable(b);
+        TearDown(objects, behaviours, disable: true);
+        scene.Roots.Clear();
+    }
+
+    // Disables first, so no OnDisable sees a half-destroyed tree; then every object and component is dead.
+    private void TearDown(List<SceneObject> objects, List<Behaviour> behaviours, bool disable)
+    {
+        if (disable)
+        {
+            foreach (var b in behaviours) Disable(b);
+        }
         foreach (var o in objects) o.IsAlive = false;
         foreach (var b in behaviours) DestroyBehaviour(b);
         foreach (var o in objects)
         {
             foreach (var c in o.Components)
             {
-                if (c is not Behaviour)
-                {
-                    c.IsAlive = false;
-                    c.OnRemoved();
-                }
+                if (c is not Behaviour) c.IsAlive = false;
             }
         }
-        scene.Roots.Clear();
         _listsDirty = true;
     }
 
@@ -611,25 +616,8 @@ public sealed class Runtime
         var behaviours = new List<Behaviour>();
         var objects = new List<SceneObject>();
         Collect(obj, objects, behaviours);
-        if (!obj.IsPrototype)
-        {
-            foreach (var b in behaviours) Disable(b);
-        }
-        foreach (var o in objects) o.IsAlive = false;
-        foreach (var b in behaviours) DestroyBehaviour(b);
-        foreach (var o in objects)
-        {
-            foreach (var c in o.Components)
-            {
-                if (c is not Behaviour && c.IsAlive)
-                {
-                    c.IsAlive = false;
-                    c.OnRemoved();
-                }
-            }
-        }
+        TearDown(objects, behaviours, disable: !obj.IsPrototype);
         _destroyedObjects.Add(obj);
-        _listsDirty = true;
     }
 
     internal void DestroyComponent(Component c)
@@ -648,7 +636,6 @@ public sealed class Runtime
         else
         {
             c.IsAlive = false;
-            c.OnRemoved();
         }
         _destroyedComponents.Add(c);
         _listsDirty = true;
@@ -670,7 +657,6 @@ public sealed class Runtime
                 LogException(b, "Destroy", ex);
             }
         }
-        b.OnRemoved();
     }
 
     /// <summary>Sends the application's pause (true) or resume (false) to every behaviour of the active objects.</summary>
