@@ -390,10 +390,7 @@ public sealed class Runtime
         }
         var created = _deferredCreation.ToArray();
         _deferredCreation.Clear();
-        foreach (var c in created)
-        {
-            if (c is Behaviour b && b.IsAlive && !b.Created && b.SceneObject.ActiveInHierarchy) Create(b);
-        }
+        CreateReady(created);
         SceneLoader.RaiseLoaded(name);
     }
 
@@ -512,9 +509,14 @@ public sealed class Runtime
             _deferredCreation.AddRange(components);
             return;
         }
-        foreach (var c in components)
+        CreateReady(components);
+    }
+
+    private void CreateReady(IReadOnlyList<Component> components)
+    {
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b && b.IsAlive && !b.Created && b.SceneObject.ActiveInHierarchy) Create(b);
+            if (components[i] is Behaviour b && b.IsAlive && !b.Created && b.SceneObject.ActiveInHierarchy) Create(b);
         }
     }
 
