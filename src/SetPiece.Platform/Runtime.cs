@@ -228,7 +228,6 @@ public sealed class Runtime
         for (var i = 0; i < count; i++)
         {
             var b = _buffer[i];
-            _buffer[i] = null!;
             if (!b.Started || !b.IsActiveAndEnabled) continue;
             try
             {
@@ -244,6 +243,7 @@ public sealed class Runtime
                 LogException(b, which.ToString(), ex);
             }
         }
+        Array.Clear(_buffer, 0, count);
     }
 
     private void RunStarts()

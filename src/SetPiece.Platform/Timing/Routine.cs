@@ -268,7 +268,6 @@ internal sealed class Scheduler
         for (var i = 0; i < count; i++)
         {
             var call = _callBuffer[i];
-            _callBuffer[i] = null!;
             if (!call.Owner.IsAlive)
             {
                 _calls.Remove(call);
@@ -285,6 +284,7 @@ internal sealed class Scheduler
                 Logging.Log.Error($"Delayed call on '{SafeName(call.Owner)}' failed: {ex}");
             }
         }
+        Array.Clear(_callBuffer, 0, count);
     }
 
     public void DropOwner(Behaviour owner)
