@@ -48,11 +48,11 @@ public sealed class Runtime
     private readonly List<SceneObject> _destroyedObjects = new();
     private readonly List<Component> _destroyedComponents = new();
     private readonly List<(object Target, double Due)> _destroyLater = new();
-    private readonly List<RuntimeSystem> _systems = new();
     private readonly Dictionary<Type, RuntimeSystem> _systemsByType = new();
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Action> _completions = new();
     private Behaviour[] _buffer = new Behaviour[256];
+    // Replaced, never changed in place: a frame or a reset walking it is not disturbed by a system added meanwhile.
     private RuntimeSystem[] _systemBuffer = Array.Empty<RuntimeSystem>();
     private readonly RuntimeOptions _options;
     private long _sequence;
@@ -119,8 +119,7 @@ public sealed class Runtime
         var system = new T();
         system.Runtime = this;
         _systemsByType[typeof(T)] = system;
-        _systems.Add(system);
-        _systemBuffer = _systems.ToArray();
+        _systemBuffer = [.. _systemBuffer, system];
         system.OnAttached();
         return system;
     }
@@ -824,7 +823,7 @@ public sealed class Runtime
         _buildingScene = false;
         _orderDirty = false;
         _listsDirty = false;
-        foreach (var s in _systems.ToArray()) s.OnReset();
+        foreach (var s in _systemBuffer) s.OnReset();
         Action[] resets;
         lock (StaticResets) resets = StaticResets.ToArray();
         foreach (var reset in resets) reset();
