@@ -1,3 +1,4 @@
+using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using Microsoft.Data.Sqlite;
 
 namespace SetPiece.Content;
@@ -8,7 +9,7 @@ namespace SetPiece.Content;
 /// </summary>
 public static class LocalDataBaseGenerator
 {
-    public const string DataBaseFileName = "brantolDB.db";
+    public const string DataBaseFileName = SQLiteManager.DataBaseFileName;
     public const string SqlFileName = "brantolDB.sql";
 
     public sealed record CountryRow(string Name, string Description, int CountryId);

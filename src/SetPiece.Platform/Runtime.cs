@@ -48,11 +48,11 @@ public sealed class Runtime
     private readonly List<SceneObject> _destroyedObjects = new();
     private readonly List<Component> _destroyedComponents = new();
     private readonly List<(object Target, double Due)> _destroyLater = new();
-    private readonly List<RuntimeSystem> _systems = new();
     private readonly Dictionary<Type, RuntimeSystem> _systemsByType = new();
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Action> _completions = new();
     private Behaviour[] _buffer = new Behaviour[256];
+    // Replaced, never changed in place: a frame or a reset walking it is not disturbed by a system added meanwhile.
     private RuntimeSystem[] _systemBuffer = Array.Empty<RuntimeSystem>();
     private readonly RuntimeOptions _options;
     private long _sequence;
@@ -119,8 +119,7 @@ public sealed class Runtime
         var system = new T();
         system.Runtime = this;
         _systemsByType[typeof(T)] = system;
-        _systems.Add(system);
-        _systemBuffer = _systems.ToArray();
+        _systemBuffer = [.. _systemBuffer, system];
         system.OnAttached();
         return system;
     }
@@ -228,7 +227,6 @@ public sealed class Runtime
         for (var i = 0; i < count; i++)
         {
             var b = _buffer[i];
-            _buffer[i] = null!;
             if (!b.Started || !b.IsActiveAndEnabled) continue;
             try
             {
@@ -244,6 +242,7 @@ public sealed class Runtime
                 LogException(b, which.ToString(), ex);
             }
         }
+        Array.Clear(_buffer, 0, count);
     }
 
     private void RunStarts()
@@ -390,10 +389,7 @@ public sealed class Runtime
         }
         var created = _deferredCreation.ToArray();
         _deferredCreation.Clear();
-        foreach (var c in created)
-        {
-            if (c is Behaviour b && b.IsAlive && !b.Created && b.SceneObject.ActiveInHierarchy) Create(b);
-        }
+        CreateReady(created);
         SceneLoader.RaiseLoaded(name);
     }
 
@@ -402,21 +398,26 @@ public sealed class Runtime
         var behaviours = new List<Behaviour>();
         var objects = new List<SceneObject>();
         foreach (var root in scene.Roots) Collect(root, objects, behaviours);
-        foreach (var b in behaviours) Disable(b);
+        TearDown(objects, behaviours, disable: true);
+        scene.Roots.Clear();
+    }
+
+    // Disables first, so no OnDisable sees a half-destroyed tree; then every object and component is dead.
+    private void TearDown(List<SceneObject> objects, List<Behaviour> behaviours, bool disable)
+    {
+        if (disable)
+        {
+            foreach (var b in behaviours) Disable(b);
+        }
         foreach (var o in objects) o.IsAlive = false;
         foreach (var b in behaviours) DestroyBehaviour(b);
         foreach (var o in objects)
         {
             foreach (var c in o.Components)
             {
-                if (c is not Behaviour)
-                {
-                    c.IsAlive = false;
-                    c.OnRemoved();
-                }
+                if (c is not Behaviour) c.IsAlive = false;
             }
         }
-        scene.Roots.Clear();
         _listsDirty = true;
     }
 
@@ -507,9 +508,14 @@ public sealed class Runtime
             _deferredCreation.AddRange(components);
             return;
         }
-        foreach (var c in components)
+        CreateReady(components);
+    }
+
+    private void CreateReady(IReadOnlyList<Component> components)
+    {
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b && b.IsAlive && !b.Created && b.SceneObject.ActiveInHierarchy) Create(b);
+            if (components[i] is Behaviour b && b.IsAlive && !b.Created && b.SceneObject.ActiveInHierarchy) Create(b);
         }
     }
 
@@ -611,25 +617,8 @@ public sealed class Runtime
         var behaviours = new List<Behaviour>();
         var objects = new List<SceneObject>();
         Collect(obj, objects, behaviours);
-        if (!obj.IsPrototype)
-        {
-            foreach (var b in behaviours) Disable(b);
-        }
-        foreach (var o in objects) o.IsAlive = false;
-        foreach (var b in behaviours) DestroyBehaviour(b);
-        foreach (var o in objects)
-        {
-            foreach (var c in o.Components)
-            {
-                if (c is not Behaviour && c.IsAlive)
-                {
-                    c.IsAlive = false;
-                    c.OnRemoved();
-                }
-            }
-        }
+        TearDown(objects, behaviours, disable: !obj.IsPrototype);
         _destroyedObjects.Add(obj);
-        _listsDirty = true;
     }
 
     internal void DestroyComponent(Component c)
@@ -648,7 +637,6 @@ public sealed class Runtime
         else
         {
             c.IsAlive = false;
-            c.OnRemoved();
         }
         _destroyedComponents.Add(c);
         _listsDirty = true;
@@ -670,7 +658,6 @@ public sealed class Runtime
                 LogException(b, "Destroy", ex);
             }
         }
-        b.OnRemoved();
     }
 
     /// <summary>Sends the application's pause (true) or resume (false) to every behaviour of the active objects.</summary>
@@ -836,7 +823,7 @@ public sealed class Runtime
         _buildingScene = false;
         _orderDirty = false;
         _listsDirty = false;
-        foreach (var s in _systems.ToArray()) s.OnReset();
+        foreach (var s in _systemBuffer) s.OnReset();
         Action[] resets;
         lock (StaticResets) resets = StaticResets.ToArray();
         foreach (var reset in resets) reset();

@@ -29,6 +29,10 @@ public sealed class InputSample
     internal readonly FingerState[] States = new FingerState[Capacity];
     internal readonly bool[] Keys = new bool[KeyCount];
     internal static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    internal const int ButtonCount = 3;
+
+    internal static bool IsKey(Key key) => (int)key > 0 && (int)key < KeyCount;
+    internal static bool IsButton(int button) => button is >= 0 and < ButtonCount;
 
     /// <summary>Real seconds since the runtime started (the unscaled clock).</summary>
     public double Time { get; internal set; }
@@ -64,12 +68,12 @@ public sealed class InputSample
 
     public void PointerButton(int button)
     {
-        if (button is >= 0 and < 3) PointerButtons |= 1 << button;
+        if (IsButton(button)) PointerButtons |= 1 << button;
     }
 
     public void KeyDown(Key key)
     {
-        if ((int)key > 0 && (int)key < KeyCount) Keys[(int)key] = true;
+        if (IsKey(key)) Keys[(int)key] = true;
     }
 
     internal void Clear(double time)

@@ -71,16 +71,13 @@ public sealed class InputSystem : RuntimeSystem
         TargetFrameRate = rate;
     }
 
-    public bool Key(Key key) => InRange(key) && _keys[(int)key];
-    public bool KeyDown(Key key) => InRange(key) && _keys[(int)key] && !_previousKeys[(int)key];
-    public bool KeyUp(Key key) => InRange(key) && !_keys[(int)key] && _previousKeys[(int)key];
+    public bool Key(Key key) => InputSample.IsKey(key) && _keys[(int)key];
+    public bool KeyDown(Key key) => InputSample.IsKey(key) && _keys[(int)key] && !_previousKeys[(int)key];
+    public bool KeyUp(Key key) => InputSample.IsKey(key) && !_keys[(int)key] && _previousKeys[(int)key];
 
-    public bool PointerButton(int button) => ValidButton(button) && (_buttons & (1 << button)) != 0;
-    public bool PointerButtonDown(int button) => ValidButton(button) && (_buttons & ~_previousButtons & (1 << button)) != 0;
-    public bool PointerButtonUp(int button) => ValidButton(button) && (~_buttons & _previousButtons & (1 << button)) != 0;
-
-    private static bool InRange(Key key) => (int)key > 0 && (int)key < InputSample.KeyCount;
-    private static bool ValidButton(int button) => button is >= 0 and < 3;
+    public bool PointerButton(int button) => InputSample.IsButton(button) && (_buttons & (1 << button)) != 0;
+    public bool PointerButtonDown(int button) => InputSample.IsButton(button) && (_buttons & ~_previousButtons & (1 << button)) != 0;
+    public bool PointerButtonUp(int button) => InputSample.IsButton(button) && (~_buttons & _previousButtons & (1 << button)) != 0;
 
     protected internal override void OnInput()
     {

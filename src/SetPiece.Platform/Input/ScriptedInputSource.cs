@@ -186,7 +186,7 @@ public sealed class ScriptedInputSource : IInputSource
         _pointerMovedTo = null;
         var buttons = _heldButtons | _clickedButtons;
         _clickedButtons = 0;
-        for (var b = 0; b < 3; b++)
+        for (var b = 0; b < InputSample.ButtonCount; b++)
         {
             if ((buttons & (1 << b)) != 0) sample.PointerButton(b);
         }
@@ -236,10 +236,10 @@ public sealed class ScriptedInputSource : IInputSource
         return id;
     }
 
-    private static int ButtonBit(int button) => button is >= 0 and < 3 ? 1 << button : 0;
+    private static int ButtonBit(int button) => InputSample.IsButton(button) ? 1 << button : 0;
 
     private static void SetKey(bool[] keys, Key key, bool down)
     {
-        if ((int)key > 0 && (int)key < keys.Length) keys[(int)key] = down;
+        if (InputSample.IsKey(key)) keys[(int)key] = down;
     }
 }

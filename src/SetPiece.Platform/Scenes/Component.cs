@@ -28,9 +28,6 @@ public abstract class Component
     /// <summary>Runs on the copy right after <see cref="Objects.Instantiate{T}"/> copied and remapped its fields.</summary>
     protected internal virtual void OnCloned(Component original) { }
 
-    /// <summary>Runs when the component or its object is destroyed, after any destruction callback.</summary>
-    internal virtual void OnRemoved() { }
-
     public override string ToString() => _sceneObject is null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
 }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace SetPiece.Platform.Scenes;
 
 /// <summary>A loaded scene: its name and its root objects.</summary>
@@ -60,10 +62,10 @@ internal sealed class SceneLoader
         Pending = name;
     }
 
-    public bool TryTake(out string name, out Action builder)
+    public bool TryTake(out string name, [NotNullWhen(true)] out Action? builder)
     {
         name = Pending ?? "";
-        builder = null!;
+        builder = null;
         if (Pending is null) return false;
         Pending = null;
         builder = _builders[name];

@@ -58,18 +58,7 @@ public sealed class SceneObject
 
     internal void SetActiveSilently(bool value) => _activeSelf = value;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            if (!IsAlive || IsPrototype) return false;
-            for (var t = Transform; t is not null; t = t.Parent)
-            {
-                if (!t.SceneObject._activeSelf) return false;
-            }
-            return true;
-        }
-    }
+    public bool ActiveInHierarchy => IsAlive && !IsPrototype && ActiveInHierarchyIgnoringPrototype;
 
     internal bool ActiveInHierarchyIgnoringPrototype
     {

@@ -157,11 +157,7 @@ public class Transform : Component
 
     public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
 
-    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
-    {
-        if (relativeTo == Space.Self) LocalRotation = _localRotation * Quat.AngleAxis(degrees, axis);
-        else Rotation = Quat.AngleAxis(degrees, axis) * Rotation;
-    }
+    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self) => Rotate(Quat.AngleAxis(degrees, axis), relativeTo);
 
     private void Rotate(Quaternion q, Space relativeTo)
     {

@@ -240,9 +240,23 @@ internal sealed class Scheduler
         });
     }
 
-    public void CancelCalls(Behaviour owner) => _calls.RemoveAll(c => c.Owner == owner);
+    // Plain loops: a lambda here would allocate on every destroyed behaviour while any call is pending.
+    public void CancelCalls(Behaviour owner)
+    {
+        for (var i = _calls.Count - 1; i >= 0; i--)
+        {
+            if (_calls[i].Owner == owner) _calls.RemoveAt(i);
+        }
+    }
 
-    public bool HasCalls(Behaviour owner) => _calls.Exists(c => c.Owner == owner);
+    public bool HasCalls(Behaviour owner)
+    {
+        foreach (var c in _calls)
+        {
+            if (c.Owner == owner) return true;
+        }
+        return false;
+    }
 
     public void RunDueCalls()
     {
@@ -254,7 +268,6 @@ internal sealed class Scheduler
         for (var i = 0; i < count; i++)
         {
             var call = _callBuffer[i];
-            _callBuffer[i] = null!;
             if (!call.Owner.IsAlive)
             {
                 _calls.Remove(call);
@@ -271,6 +284,7 @@ internal sealed class Scheduler
                 Logging.Log.Error($"Delayed call on '{SafeName(call.Owner)}' failed: {ex}");
             }
         }
+        Array.Clear(_callBuffer, 0, count);
     }
 
     public void DropOwner(Behaviour owner)

@@ -13,7 +13,7 @@ using SetPiece.Platform.Timing;
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
-    public const string StateKey = "SOUND_BUTTON_STATE";
+    public const string StateKey = Assets.Content.Scripts.Core.Sound.SoundManager.SOUND_ENABLED_SAVE_KEY;
 
     private static readonly string[] MenuThemes = { "Sound/BG_Menu1", "Sound/BG_Menu2", "Sound/BG_Menu3", "Sound/BG_Menu4" };
 
@@ -160,17 +160,13 @@ public sealed class AudioManager : Behaviour
 
     public SceneObject PlaySoundSFX(SOUND_NAME type, float volume, bool loop)
     {
-        if (soundSFX.TryGetValue(type, out var existing))
+        if (LiveSource(soundSFX, type) is { } source)
         {
-            if (existing.IsAlive && existing.GetComponent<AudioSource>() is { } source)
-            {
-                source.Volume = volume;
-                source.Loop = loop;
-                source.Play();
-                RecheckAllSound();
-                return existing;
-            }
-            soundSFX.Remove(type);
+            source.Volume = volume;
+            source.Loop = loop;
+            source.Play();
+            RecheckAllSound();
+            return source.SceneObject;
         }
         var created = CreateSoundObject(type, GetSound(type), volume);
         soundSFX[type] = created.SceneObject;
@@ -185,20 +181,11 @@ public sealed class AudioManager : Behaviour
     private IEnumerator PlayDelayed(SOUND_NAME type, float delayTime, float volume)
     {
         yield return Wait.Seconds(delayTime);
-        var played = false;
-        if (soundSFX.TryGetValue(type, out var existing))
+        if (LiveSource(soundSFX, type) is { } source)
         {
-            if (existing.IsAlive && existing.GetComponent<AudioSource>() is { } source)
-            {
-                source.Play();
-                played = true;
-            }
-            else
-            {
-                soundSFX.Remove(type);
-            }
+            source.Play();
         }
-        if (!played)
+        else
         {
             var created = CreateSoundObject(type, GetSound(type), volume);
             soundSFX[type] = created.SceneObject;
@@ -209,22 +196,15 @@ public sealed class AudioManager : Behaviour
 
     public SceneObject PlaySoundBackGround(SOUND_NAME type, bool mixed)
     {
-        SceneObject? theme = null;
-        if (soundBG.TryGetValue(type, out var existing))
+        SceneObject theme;
+        if (LiveSource(soundBG, type) is { } source)
         {
-            if (existing.IsAlive && existing.GetComponent<AudioSource>() is { } source)
-            {
-                if (mixed) source.Clip = GetSound(SOUND_NAME.BG_Menu);
-                source.Play();
-                source.Volume = 1f;
-                theme = existing;
-            }
-            else
-            {
-                soundBG.Remove(type);
-            }
+            if (mixed) source.Clip = GetSound(SOUND_NAME.BG_Menu);
+            source.Play();
+            source.Volume = 1f;
+            theme = source.SceneObject;
         }
-        if (theme is null)
+        else
         {
             var created = CreateSoundObject(type, GetSound(type), 1f);
             created.Loop = true;
@@ -232,22 +212,13 @@ public sealed class AudioManager : Behaviour
             soundBG[type] = theme;
             created.Play();
         }
-        if (currentThemeSound != SOUND_NAME.None && currentThemeSound != type && soundBG.TryGetValue(currentThemeSound, out var previous))
-        {
-            if (previous.IsAlive) previous.GetComponent<AudioSource>()?.Stop();
-            else soundBG.Remove(currentThemeSound);
-        }
+        if (currentThemeSound != SOUND_NAME.None && currentThemeSound != type) LiveSource(soundBG, currentThemeSound)?.Stop();
         currentThemeSound = type;
         RecheckAllSound();
         return theme;
     }
 
-    public void StopLoopSound(SOUND_NAME type)
-    {
-        if (!soundSFX.TryGetValue(type, out var existing)) return;
-        if (existing.IsAlive) existing.GetComponent<AudioSource>()?.Stop();
-        else soundSFX.Remove(type);
-    }
+    public void StopLoopSound(SOUND_NAME type) => LiveSource(soundSFX, type)?.Stop();
 
     public void SetSoundState(bool state)
     {
@@ -290,10 +261,7 @@ public sealed class AudioManager : Behaviour
 
     public void ChangeBackgroundMusic()
     {
-        if (soundBG.TryGetValue(currentThemeSound, out var theme) && theme.IsAlive && theme.GetComponent<AudioSource>() is { } source)
-        {
-            source.Clip = GetSound(SOUND_NAME.BG_Menu);
-        }
+        if (LiveSource(soundBG, currentThemeSound) is { } source) source.Clip = GetSound(SOUND_NAME.BG_Menu);
     }
 
     public void ClearAll()
@@ -303,6 +271,15 @@ public sealed class AudioManager : Behaviour
     }
 
     public void OnClick_Button() => PlaySoundSFX(SOUND_NAME.Button, 1f, false);
+
+    // The table's sound of that name, if its object still lives; an entry whose object is gone is dropped.
+    private static AudioSource? LiveSource(Dictionary<SOUND_NAME, SceneObject> table, SOUND_NAME type)
+    {
+        if (!table.TryGetValue(type, out var sound)) return null;
+        if (sound.IsAlive && sound.GetComponent<AudioSource>() is { } source) return source;
+        table.Remove(type);
+        return null;
+    }
 
     private static void SetMute(Dictionary<SOUND_NAME, SceneObject> table, bool mute)
     {

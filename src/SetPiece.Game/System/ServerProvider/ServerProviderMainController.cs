@@ -215,17 +215,17 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private void SendAuthorization()
     {
         var request = new AuthorizationRequest(CallType.Authorization) { check = false };
-        request.data.Add(ChooseIdentity());
+        request.data.Add(ChooseIdentity(_sqliteManager.GetPlayerIdentity()));
         Send<AuthorizationResponse>(AuthorizationResponse, request);
     }
 
-    /// <summary>The one identity sent: the social-network id, else the games-service id, else the login id.</summary>
-    private Authorization ChooseIdentity()
+    /// <summary>The identity that signs in and names the player: the social-network id, else the games-service id, else the login id.</summary>
+    private Authorization ChooseIdentity(string loginId)
     {
         var ids = GetPlayerIdentiytData();
         if (ids.FacebookId.Length > 0) return new Authorization(AuthorizationType.Facebook, ids.FacebookId);
         if (ids.MobileId.Length > 0) return new Authorization(AuthorizationType.Mobile, ids.MobileId);
-        return new Authorization(AuthorizationType.Login, _sqliteManager.GetPlayerIdentity());
+        return new Authorization(AuthorizationType.Login, loginId);
     }
 
     private void AuthorizationResponse(AuthorizationResponse answer)
@@ -240,12 +240,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         _currentReques = ServerProviderCurrentReques.GetPlayerInfo;
         var stored = StoredPlayer();
-        if (stored.id != -1)
-        {
-            var ids = GetPlayerIdentiytData();
-            var name = ids.FacebookId.Length > 0 ? ids.FacebookId : ids.MobileId.Length > 0 ? ids.MobileId : stored.loginId;
-            Holder.PlayerInformation = new PlayerInformation(stored.countryId, stored.ranking, name);
-        }
+        if (stored.id != -1) Holder.PlayerInformation = new PlayerInformation(stored.countryId, stored.ranking, ChooseIdentity(stored.loginId).name);
         GetPlayerStatistic();
     }
 

@@ -14,6 +14,12 @@ public sealed class SQLiteManager
 {
     public const string DataBaseFileName = "brantolDB.db";
 
+    private const string InsertCountryRanking =
+        "INSERT INTO \"CountryRankings\" (\"name\", \"ranking\", \"position\") VALUES ($name, $ranking, $position)";
+
+    private const string InsertWorldRanking =
+        "INSERT INTO \"WorldRankings\" (\"countryId\", \"position\", \"name\", \"ranking\") VALUES ($countryId, $position, $name, $ranking)";
+
     private readonly string _dataBaseName = DataBaseFileName;
 
     public string DataBaseName => _dataBaseName;
@@ -192,18 +198,15 @@ public sealed class SQLiteManager
     }
 
     public void SetCountryRankings(CountryRankings data) =>
-        Execute("INSERT INTO \"CountryRankings\" (\"name\", \"ranking\", \"position\") VALUES ($name, $ranking, $position)",
-            ("$name", ToUTF8(data.Name)), ("$ranking", data.Ranking), ("$position", data.Position));
+        Execute(InsertCountryRanking, ("$name", ToUTF8(data.Name)), ("$ranking", data.Ranking), ("$position", data.Position));
 
     public void SetWorldRankings(WorldRankings worldRankings) =>
-        Execute("INSERT INTO \"WorldRankings\" (\"countryId\", \"position\", \"name\", \"ranking\") VALUES ($countryId, $position, $name, $ranking)",
-            ("$countryId", worldRankings.CountryId), ("$position", worldRankings.Position), ("$name", worldRankings.Name),
-            ("$ranking", worldRankings.Ranking));
+        Execute(InsertWorldRanking, ("$countryId", worldRankings.CountryId), ("$position", worldRankings.Position),
+            ("$name", worldRankings.Name), ("$ranking", worldRankings.Ranking));
 
     /// <summary>Replaces the stored country ranking with the list, in one transaction: all of it or nothing.</summary>
     public void ReplaceCountryRankings(List<CountryRankings> rows) =>
-        Replace(TableName.CountryRankings, "INSERT INTO \"CountryRankings\" (\"name\", \"ranking\", \"position\") VALUES ($name, $ranking, $position)",
-            rows, (p, r) =>
+        Replace(TableName.CountryRankings, InsertCountryRanking, rows, (p, r) =>
             {
                 p["$name"].Value = ToUTF8(r.Name);
                 p["$ranking"].Value = r.Ranking;
@@ -212,9 +215,7 @@ public sealed class SQLiteManager
 
     /// <summary>Replaces the stored world ranking with the list, in one transaction: all of it or nothing.</summary>
     public void ReplaceWorldRankings(List<WorldRankings> rows) =>
-        Replace(TableName.WorldRankings,
-            "INSERT INTO \"WorldRankings\" (\"countryId\", \"position\", \"name\", \"ranking\") VALUES ($countryId, $position, $name, $ranking)",
-            rows, (p, r) =>
+        Replace(TableName.WorldRankings, InsertWorldRanking, rows, (p, r) =>
             {
                 p["$countryId"].Value = r.CountryId;
                 p["$position"].Value = r.Position;
