@@ -467,12 +467,14 @@ public sealed class Runtime
             if (Overrides(type, nameof(Behaviour.OnFrame))) mask |= CallbackMask.Frame;
             if (Overrides(type, nameof(Behaviour.OnAfterFrame))) mask |= CallbackMask.AfterFrame;
             if (Overrides(type, nameof(Behaviour.OnPhysicsStep))) mask |= CallbackMask.PhysicsStep;
+            if (Overrides(type, nameof(Behaviour.OnRootMotion))) mask |= CallbackMask.RootMotion;
+            if (Overrides(type, nameof(Behaviour.OnInverseKinematics), typeof(int))) mask |= CallbackMask.InverseKinematics;
             return MaskCache[type] = mask;
         }
     }
 
-    private static bool Overrides(Type type, string method) =>
-        type.GetMethod(method, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+    private static bool Overrides(Type type, string method, params Type[] parameters) =>
+        type.GetMethod(method, parameters)?.DeclaringType != typeof(Behaviour);
 
     private void Register(Behaviour b)
     {

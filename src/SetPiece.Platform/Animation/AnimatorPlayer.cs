@@ -639,7 +639,7 @@ internal sealed class AnimatorPlayer
         var handed = false;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || b == Owner || !b.IsActiveAndEnabled || !AnimationCallbacks.TakesRootMotion(b.GetType())) continue;
+            if (components[i] is not Behaviour b || b == Owner || !b.IsActiveAndEnabled || (b.Callbacks & CallbackMask.RootMotion) == 0) continue;
             handed = true;
             try
             {
@@ -663,7 +663,7 @@ internal sealed class AnimatorPlayer
             var components = Owner.SceneObject.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is not Behaviour b || b == Owner || !b.IsActiveAndEnabled || !AnimationCallbacks.TakesIK(b.GetType())) continue;
+                if (components[i] is not Behaviour b || b == Owner || !b.IsActiveAndEnabled || (b.Callbacks & CallbackMask.InverseKinematics) == 0) continue;
                 try
                 {
                     b.OnInverseKinematics(l);
@@ -783,26 +783,6 @@ internal sealed class AnimatorPlayer
                 t.LocalScale = Vector3.Lerp(new Vector3(fa[i + 7], fa[i + 8], fa[i + 9]), new Vector3(fb[i + 7], fb[i + 8], fb[i + 9]), mix);
             }
             i += AnimatorRecording.TransformFloats;
-        }
-    }
-}
-
-/// <summary>Which behaviour types take over root motion or join the inverse-kinematics pass.</summary>
-internal static class AnimationCallbacks
-{
-    private static readonly Dictionary<Type, (bool RootMotion, bool IK)> Cache = new();
-
-    public static bool TakesRootMotion(Type type) => Of(type).RootMotion;
-    public static bool TakesIK(Type type) => Of(type).IK;
-
-    private static (bool RootMotion, bool IK) Of(Type type)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(type, out var known)) return known;
-            var root = type.GetMethod(nameof(Behaviour.OnRootMotion), Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
-            var ik = type.GetMethod(nameof(Behaviour.OnInverseKinematics), new[] { typeof(int) })?.DeclaringType != typeof(Behaviour);
-            return Cache[type] = (root, ik);
         }
     }
 }
