@@ -187,9 +187,7 @@ public sealed class RoomClient
             snapshot.Properties, snapshot.LobbyProperties) { OwnerActorNumber = snapshot.OwnerActor };
         foreach (var (memberActor, nick, inactive) in snapshot.Members)
         {
-            var player = memberActor == actor ? new RoomPlayer(actor, nick, isLocal: true) : new RoomPlayer(memberActor, nick, isLocal: false);
-            player.IsInactive = inactive;
-            room.PlayerList.Add(player);
+            room.PlayerList.Add(new RoomPlayer(memberActor, nick, isLocal: memberActor == actor) { IsInactive = inactive });
         }
         CurrentRoom = room;
         LocalPlayer = room.Find(actor) ?? new RoomPlayer(actor, NickName, isLocal: true);
