@@ -78,9 +78,9 @@ public sealed class RoomService
             client.Deliver(client.ApplyUserLimitReached);
             return true;
         }
-        _sessions[client] = new Session(client, version ?? "");
-        client.Deliver(() => client.ApplyConnected(version ?? ""));
-        SendStatistics(version ?? "");
+        _sessions[client] = new Session(client, version);
+        client.Deliver(() => client.ApplyConnected(version));
+        SendStatistics(version);
         return true;
     }
 
