@@ -33,6 +33,9 @@ public static class Files
     public static DateTime? GetLastWriteTime(string path) => Store.GetLastWriteTime(path);
 
     public static void SetLastWriteTime(string path, DateTime time) => Store.SetLastWriteTime(path, time);
+
+    /// <summary>The full paths of the files directly in a folder, in ordinal order; none when the folder is missing.</summary>
+    public static IReadOnlyList<string> ListFiles(string folder) => Store.ListFiles(folder);
 }
 
 internal sealed class FileStore
@@ -105,6 +108,14 @@ internal sealed class FileStore
     }
 
     public void CreateFolder(string path) => Directory.CreateDirectory(path);
+
+    public IReadOnlyList<string> ListFiles(string folder)
+    {
+        if (!Directory.Exists(folder)) return [];
+        var files = Directory.GetFiles(folder);
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
 
     public DateTime? GetLastWriteTime(string path)
     {

@@ -31,8 +31,16 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private const float ProbeInterval = 10f;
     private const string DateFormat = "yyyy-MM-dd HH:mm:ss";
 
-    /// <summary>The most rows of one answer stored a row at a time; a longer list is cut, with a log line.</summary>
+    /// <summary>The most rows stored from one list of an answer; a longer list is cut, with a log line.</summary>
     public const int MaxStoredRows = 1000;
+
+    /// <summary>The most rows stored from one whole answer, nested lists counted together.</summary>
+    public const int MaxRowsPerReply = 10000;
+
+    /// <summary>Season files are kept for this many seasons, the newest.</summary>
+    public const int MaxSeasonFiles = 100;
+
+    private const string SeasonFilePrefix = "Season_";
 
     private readonly SQLiteManager _sqliteManager = new();
     private RequestManager? _requestManager;
@@ -167,8 +175,12 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
                 var t = teamRows[i];
                 teams.Add(new TeamsRankings(i + 1, t.name, t.ranking, t.id, t.shortName, t.difficulty));
             }
-            _sqliteManager.SetDictionary(countries, new(), new(), teams, new(), new(), new(), new());
-            _sqliteManager.SetDataInfo(_versions);
+            // The dictionaries and their version go in together: an interrupted download leaves the old ones whole.
+            _sqliteManager.InOneTransaction(() =>
+            {
+                _sqliteManager.SetDictionary(countries, new(), new(), teams, new(), new(), new(), new());
+                _sqliteManager.SetDataInfo(_versions);
+            });
         }
         LoadDictionary();
         CheckFirstStart();
@@ -257,13 +269,15 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     private void GetSeasonEndTimeResponse(SeasonEndTimeResponse answer)
     {
-        if (_sqliteManager.GetTableValue<LastEntrySeason>()[0].seasonId != answer.seasonId)
-        {
-            Holder.SeasonEnd = true;
-            _sqliteManager.UpdateLastEntrySeason(answer.seasonId);
-        }
+        var newSeason = false;
         var endTime = new SeasonEndTime(0, answer.seasonId, answer.days, answer.hours, answer.minutes);
-        _sqliteManager.SetSeasonEndTime(endTime);
+        _sqliteManager.InOneTransaction(() =>
+        {
+            newSeason = _sqliteManager.GetTableValue<LastEntrySeason>()[0].seasonId != answer.seasonId;
+            if (newSeason) _sqliteManager.UpdateLastEntrySeason(answer.seasonId);
+            _sqliteManager.SetSeasonEndTime(endTime);
+        });
+        if (newSeason) Holder.SeasonEnd = true;
         Holder.SeasonEndTime = endTime;
         GetSeasonFinalData();
     }
@@ -276,20 +290,45 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     private void GetSeasonFinalDataResponse(SeasonFinalDataResponse answer)
     {
-        _sqliteManager.DestroyOldData<SeasonTeamsFinalists>(TableName.SeasonTeamsFinalists);
+        var rows = new List<SeasonTeamsFinalists>();
         var players = new Dictionary<int, SeasonPlayersFinalistsData[]>();
-        Holder.SeasonPlayersFinalists = players;
+        var left = MaxRowsPerReply;
         foreach (var season in Bounded(answer.data, nameof(GetSeasonFinalDataResponse)))
         {
-            DataFiles.SaveData(ServerProvideDownloadIndicator.DataBase, Json.Write(season.players),
-                "Season_" + season.seasonId.ToString(CultureInfo.InvariantCulture));
+            var teams = Bounded(season.teams, nameof(GetSeasonFinalDataResponse));
+            var seasonPlayers = Bounded(season.players, nameof(GetSeasonFinalDataResponse));
+            if (teams.Length + seasonPlayers.Length > left)
+            {
+                Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(GetSeasonFinalDataResponse)}]the answer holds more than "
+                    + $"{MaxRowsPerReply} rows; season {season.seasonId} and the seasons after it are left out");
+                break;
+            }
+            left -= teams.Length + seasonPlayers.Length;
             // A season listed twice keeps its last list.
-            players[season.seasonId] = season.players;
-            foreach (var team in Bounded(season.teams, nameof(GetSeasonFinalDataResponse)))
-                _sqliteManager.SetSeasonTeamsFinalists(new SeasonTeamsFinalists(-1, season.seasonId, team.teamId, team.position, team.ranking));
+            players[season.seasonId] = seasonPlayers;
+            foreach (var team in teams) rows.Add(new SeasonTeamsFinalists(-1, season.seasonId, team.teamId, team.position, team.ranking));
         }
+        _sqliteManager.ReplaceSeasonTeamsFinalists(rows);
+        Holder.SeasonPlayersFinalists = players;
+        SaveSeasonFiles(players);
         LoadSeasonTeamsFinalistsDictionary();
         AfterSeasonFinalData();
+    }
+
+    /// <summary>Writes the players of the newest seasons to their files and removes the files of older ones.</summary>
+    private static void SaveSeasonFiles(Dictionary<int, SeasonPlayersFinalistsData[]> players)
+    {
+        var files = DataFiles;
+        foreach (var seasonId in players.Keys.OrderDescending().Take(MaxSeasonFiles))
+            files.SaveData(ServerProvideDownloadIndicator.DataBase, Json.Write(players[seasonId]), SeasonFilePrefix + seasonId.ToString(CultureInfo.InvariantCulture));
+        var stored = new List<(int Season, string Name)>();
+        foreach (var name in files.ListData(ServerProvideDownloadIndicator.DataBase, SeasonFilePrefix))
+        {
+            if (int.TryParse(name.AsSpan(SeasonFilePrefix.Length), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var season))
+                stored.Add((season, name));
+        }
+        foreach (var (_, name) in stored.OrderByDescending(f => f.Season).Skip(MaxSeasonFiles))
+            files.DeleteData(ServerProvideDownloadIndicator.DataBase, name);
     }
 
     private void AfterSeasonFinalData()
@@ -324,9 +363,10 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     private void GetAllSeasonInfoResponse(AllSeasonsInfoResponse answer)
     {
-        _sqliteManager.DestroyOldData<AllSeasonsInfo>(TableName.AllSeasonsInfo);
+        var rows = new List<AllSeasonsInfo>();
         foreach (var season in Bounded(answer.data, nameof(GetAllSeasonInfoResponse)))
-            _sqliteManager.SetAllSeasonsInfo(new AllSeasonsInfo(-1, season.seasonId, season.name, season.start, season.end));
+            rows.Add(new AllSeasonsInfo(-1, season.seasonId, season.name, season.start, season.end));
+        _sqliteManager.ReplaceAllSeasonsInfo(rows);
         Holder.AllSeasonsInfo = _sqliteManager.GetTableValue<AllSeasonsInfo>();
         GetTeamRankings();
     }
@@ -343,10 +383,12 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         // and a long hostile list costs no more than the team table.
         var latest = new Dictionary<int, TeamRanking>();
         foreach (var team in answer.data) latest[team.teamId] = team;
+        var changed = new List<TeamRanking>();
         foreach (var row in _sqliteManager.GetTableValue<TeamsRankings>())
         {
-            if (latest.Remove(row.TeamId, out var team) && team.ranking != row.Ranking) _sqliteManager.UpdateTeamRankings(team);
+            if (latest.Remove(row.TeamId, out var team) && team.ranking != row.Ranking) changed.Add(team);
         }
+        _sqliteManager.UpdateTeamRankingsBatch(changed);
         Holder.TeamsList = _sqliteManager.GetTableValue<TeamsRankings>();
         GetCountryRankings();
     }

@@ -48,6 +48,26 @@ public sealed class FileManager : Behaviour
         _ => "",
     };
 
+    /// <summary>The names (without extension) of the kind's data files whose names begin with <paramref name="prefix"/>.</summary>
+    public List<string> ListData(ServerProvideDownloadIndicator fileType, string prefix)
+    {
+        var extension = GetFileExtension(fileType);
+        var names = new List<string>();
+        foreach (var path in Files.ListFiles(GetPath(fileType.ToString())))
+        {
+            var name = Path.GetFileName(path);
+            if (name.StartsWith(prefix, StringComparison.Ordinal) && name.EndsWith(extension, StringComparison.Ordinal))
+                names.Add(name[..^extension.Length]);
+        }
+        return names;
+    }
+
+    /// <summary>Deletes one data file of the kind, if it exists.</summary>
+    public void DeleteData(ServerProvideDownloadIndicator fileType, string name)
+    {
+        if (PathOf(fileType, name + GetFileExtension(fileType), nameof(DeleteData)) is { } path) Files.Delete(path);
+    }
+
     /// <summary>Deletes the database file of that name in the writable folder, if there is one.</summary>
     public void DestroyDataBase(string dataBaseName)
     {

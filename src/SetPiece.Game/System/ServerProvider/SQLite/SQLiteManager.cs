@@ -21,6 +21,8 @@ public sealed class SQLiteManager
         "INSERT INTO \"WorldRankings\" (\"countryId\", \"position\", \"name\", \"ranking\") VALUES ($countryId, $position, $name, $ranking)";
 
     private readonly string _dataBaseName = DataBaseFileName;
+    private SqliteConnection? _shared;
+    private SqliteTransaction? _transaction;
 
     public string DataBaseName => _dataBaseName;
 
@@ -29,8 +31,8 @@ public sealed class SQLiteManager
     {
         var map = TableMaps.Of<T>();
         var list = new List<T>();
-        using (var connection = Open())
-        using (var command = connection.CreateCommand())
+        using (var lease = Borrow())
+        using (var command = lease.Command())
         {
             command.CommandText = $"SELECT * FROM \"{map.Table}\"";
             using var reader = command.ExecuteReader();
@@ -116,16 +118,70 @@ public sealed class SQLiteManager
         List<TeamsRankings> teamsRankings, List<Languages> languages, List<LocalizationKey> localizationKey,
         List<Tournaments> tournaments, List<TournamentsList> tournamentsList)
     {
-        DestroyOldData<CountrysList>(TableName.CountrysList);
-        DestroyOldData<TeamsRankings>(TableName.TeamsRankings);
-        foreach (var c in countrysList)
-            Execute("INSERT INTO \"CountrysList\" (\"name\", \"description\", \"countryId\") VALUES ($name, $description, $countryId)",
-                ("$name", c.name), ("$description", c.description), ("$countryId", c.countryId));
-        foreach (var t in teamsRankings)
-            Execute("INSERT INTO \"TeamsRankings\" (\"name\", \"ranking\", \"teamId\", \"shortName\", \"difficulty\") "
+        InOneTransaction(() =>
+        {
+            using var lease = Borrow();
+            using (var delete = lease.Command())
+            {
+                delete.CommandText = "DELETE FROM \"CountrysList\"; DELETE FROM \"TeamsRankings\"";
+                delete.ExecuteNonQuery();
+            }
+            ForEachRow(lease, "INSERT INTO \"CountrysList\" (\"name\", \"description\", \"countryId\") VALUES ($name, $description, $countryId)",
+                countrysList, (p, c) =>
+                {
+                    p["$name"].Value = c.name ?? "";
+                    p["$description"].Value = c.description ?? "";
+                    p["$countryId"].Value = c.countryId;
+                }, ["$name", "$description", "$countryId"]);
+            ForEachRow(lease, "INSERT INTO \"TeamsRankings\" (\"name\", \"ranking\", \"teamId\", \"shortName\", \"difficulty\") "
                 + "VALUES ($name, $ranking, $teamId, $shortName, $difficulty)",
-                ("$name", t.Name), ("$ranking", t.Ranking), ("$teamId", t.TeamId), ("$shortName", t.ShortName), ("$difficulty", t.Difficulty));
+                teamsRankings, (p, t) =>
+                {
+                    p["$name"].Value = t.Name ?? "";
+                    p["$ranking"].Value = t.Ranking;
+                    p["$teamId"].Value = t.TeamId;
+                    p["$shortName"].Value = t.ShortName ?? "";
+                    p["$difficulty"].Value = t.Difficulty;
+                }, ["$name", "$ranking", "$teamId", "$shortName", "$difficulty"]);
+        });
     }
+
+    /// <summary>Sets the stored rating of each listed team, in one transaction; unknown teams change nothing.</summary>
+    public void UpdateTeamRankingsBatch(IReadOnlyCollection<TeamRanking> teamRankings)
+    {
+        if (teamRankings.Count == 0) return;
+        InOneTransaction(() =>
+        {
+            using var lease = Borrow();
+            ForEachRow(lease, "UPDATE \"TeamsRankings\" SET \"ranking\" = $ranking WHERE \"teamId\" = $teamId", teamRankings, (p, t) =>
+            {
+                p["$ranking"].Value = t.ranking;
+                p["$teamId"].Value = t.teamId;
+            }, ["$ranking", "$teamId"]);
+        });
+    }
+
+    /// <summary>Replaces every stored finalist with the list, in one transaction.</summary>
+    public void ReplaceSeasonTeamsFinalists(List<SeasonTeamsFinalists> rows) =>
+        Replace(TableName.SeasonTeamsFinalists, "INSERT INTO \"SeasonTeamsFinalists\" (\"teamId\", \"position\", \"ranking\", \"seasonId\") "
+            + "VALUES ($teamId, $position, $ranking, $seasonId)", rows, (p, r) =>
+            {
+                p["$teamId"].Value = r.teamId;
+                p["$position"].Value = r.position;
+                p["$ranking"].Value = r.ranking;
+                p["$seasonId"].Value = r.seasonId;
+            }, "$teamId", "$position", "$ranking", "$seasonId");
+
+    /// <summary>Replaces every stored season with the list, in one transaction.</summary>
+    public void ReplaceAllSeasonsInfo(List<AllSeasonsInfo> rows) =>
+        Replace(TableName.AllSeasonsInfo, "INSERT INTO \"AllSeasonsInfo\" (\"seasonId\", \"name\", \"start\", \"end\") "
+            + "VALUES ($seasonId, $name, $start, $end)", rows, (p, r) =>
+            {
+                p["$seasonId"].Value = r.SeasonId;
+                p["$name"].Value = r.Name ?? "";
+                p["$start"].Value = r.Start ?? "";
+                p["$end"].Value = r.End ?? "";
+            }, "$seasonId", "$name", "$start", "$end");
 
     public void SetPlayerInfo(PlayerInfo data)
     {
@@ -244,34 +300,94 @@ public sealed class SQLiteManager
 
     private void Replace<T>(TableName table, string insert, List<T> rows, Action<SqliteParameterCollection, T> bind, params string[] names)
     {
-        using var connection = Open();
-        using var transaction = connection.BeginTransaction();
-        using (var delete = connection.CreateCommand())
+        InOneTransaction(() =>
         {
-            delete.CommandText = $"DELETE FROM \"{Table(table)}\"";
-            delete.ExecuteNonQuery();
-        }
-        using (var command = connection.CreateCommand())
-        {
-            command.CommandText = insert;
-            foreach (var name in names) command.Parameters.Add(new SqliteParameter { ParameterName = name });
-            foreach (var row in rows)
+            using var lease = Borrow();
+            using (var delete = lease.Command())
             {
-                bind(command.Parameters, row);
-                command.ExecuteNonQuery();
+                delete.CommandText = $"DELETE FROM \"{Table(table)}\"";
+                delete.ExecuteNonQuery();
             }
+            ForEachRow(lease, insert, rows, bind, names);
+        });
+    }
+
+    private static void ForEachRow<T>(Lease lease, string statement, IEnumerable<T> rows, Action<SqliteParameterCollection, T> bind, string[] names)
+    {
+        using var command = lease.Command();
+        command.CommandText = statement;
+        foreach (var name in names) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+        foreach (var row in rows)
+        {
+            bind(command.Parameters, row);
+            command.ExecuteNonQuery();
         }
-        transaction.Commit();
     }
 
     private void Execute(string sql, params (string Name, object? Value)[] parameters)
     {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
+        using var lease = Borrow();
+        using var command = lease.Command();
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
             command.Parameters.AddWithValue(name, value ?? "");
         command.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on one connection in one transaction: every operation inside it shares them, and
+    /// an interruption or a failure leaves the file as it was before. Nested calls join the outer transaction.
+    /// </summary>
+    public void InOneTransaction(Action work)
+    {
+        if (_shared is not null)
+        {
+            work();
+            return;
+        }
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        _shared = connection;
+        _transaction = transaction;
+        try
+        {
+            work();
+            transaction.Commit();
+        }
+        finally
+        {
+            _shared = null;
+            _transaction = null;
+        }
+    }
+
+    /// <summary>A connection for one operation: the transaction's when one runs, otherwise its own, closed afterwards.</summary>
+    private Lease Borrow() => _shared is not null ? new Lease(_shared, _transaction, owned: false) : new Lease(Open(), null, owned: true);
+
+    private readonly struct Lease : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+        private readonly SqliteTransaction? _transaction;
+        private readonly bool _owned;
+
+        public Lease(SqliteConnection connection, SqliteTransaction? transaction, bool owned)
+        {
+            _connection = connection;
+            _transaction = transaction;
+            _owned = owned;
+        }
+
+        public SqliteCommand Command()
+        {
+            var command = _connection.CreateCommand();
+            command.Transaction = _transaction;
+            return command;
+        }
+
+        public void Dispose()
+        {
+            if (_owned) _connection.Dispose();
+        }
     }
 
     private SqliteConnection Open()
