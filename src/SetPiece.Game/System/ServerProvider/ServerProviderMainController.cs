@@ -42,6 +42,9 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     private const string SeasonFilePrefix = "Season_";
 
+    /// <summary>Real seconds before each new sign-in or registration after an error 21 or 2, in a row; then no more.</summary>
+    private static readonly float[] RetryWaits = { 1f, 2f, 4f };
+
     private readonly SQLiteManager _sqliteManager = new();
     private RequestManager? _requestManager;
     private List<Authorization> _newId = new();
@@ -60,6 +63,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private int _requestCounter;
     private int _chainRequest;
     private bool _startUpTimedOut;
+    private int _retriesInARow;
 
     public bool IsOffline => _isOffline;
 
@@ -689,22 +693,40 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         // The probe's "Version" needs no session: a 21 or 2 there says nothing about the player.
         var probe = sent.Kind == ServerProviderCurrentReques.Default;
-        switch (error)
+        if (error is 21 or 2 && !probe)
         {
-            case 21 when !probe:
-                // A new session for the same player; the request answered with 21 is not sent again. Should the
-                // sign-in fail, the chain goes on as that request's failure would have taken it.
-                SendAuthorization(sent.Kind);
-                break;
-            case 2 when !probe:
-                _currentReques = ServerProviderCurrentReques.Registration;
-                SendStep<RegistrationResponse>(RepeatRegistration, new BaseRequest(CallType.Registration), sent.Kind);
-                break;
-            default:
-                Log.Error($"[{nameof(ServerProviderMainController)}][{nameof(OnServerError)}]ERROR: the back-end answered error {error}");
-                // A start-up must not wait for ever on an answer that will not come.
-                if (sent.Chain && _initModule) TakeOfflinePath(sent.Kind);
-                break;
+            if (_retriesInARow >= RetryWaits.Length)
+            {
+                Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(OnServerError)}]the back-end answered {error} "
+                    + $"{_retriesInARow + 1} times in a row; {sent.Kind} goes on from the local database");
+                TakeOfflinePath(sent.Kind);
+                return;
+            }
+            StartRoutine(RetryAfter(RetryWaits[_retriesInARow++], sent, error));
+            return;
+        }
+        Log.Error($"[{nameof(ServerProviderMainController)}][{nameof(OnServerError)}]ERROR: the back-end answered error {error}");
+        // A start-up must not wait for ever on an answer that will not come.
+        if (sent.Chain && _initModule) TakeOfflinePath(sent.Kind);
+    }
+
+    /// <summary>
+    /// A new sign-in (21) or a new registration (2) after a short wait, unless the chain has moved on meanwhile. The
+    /// request answered with the error is not sent again; should the new one fail, the chain goes on as that
+    /// request's failure would have taken it.
+    /// </summary>
+    private IEnumerator RetryAfter(float seconds, Sent sent, int error)
+    {
+        yield return Wait.RealSeconds(seconds);
+        if (sent.Chain && sent.Id != _chainRequest) yield break;
+        if (error == 21)
+        {
+            SendAuthorization(sent.Kind);
+        }
+        else
+        {
+            _currentReques = ServerProviderCurrentReques.Registration;
+            SendStep<RegistrationResponse>(RepeatRegistration, new BaseRequest(CallType.Registration), sent.Kind);
         }
     }
 
@@ -796,6 +818,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         }
         Transport.SendRequest<T>(answer =>
         {
+            _retriesInARow = 0;
             if (IsCurrent(sent)) handler(answer);
         }, Json.Write(request), failure => OnRequestFailed(sent, failure));
     }
@@ -804,7 +827,12 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private void Send<T>(ServerProviderCurrentReques kind, Action<T> handler, BaseRequest request) where T : BaseResponse
     {
         var sent = new Sent(++_requestCounter, kind, Chain: false);
-        Transport.SendRequest(handler, Json.Write(request), failure => OnRequestFailed(sent, failure));
+        Transport.SendRequest<T>(answer =>
+        {
+            // The probe's "Version" answers even where every call of the player is refused.
+            if (kind != ServerProviderCurrentReques.Default) _retriesInARow = 0;
+            handler(answer);
+        }, Json.Write(request), failure => OnRequestFailed(sent, failure));
     }
 
     private bool IsCurrent(Sent sent)

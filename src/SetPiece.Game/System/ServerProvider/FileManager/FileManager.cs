@@ -24,19 +24,43 @@ public sealed class FileManager : Behaviour
     public byte[]? LoadFile(ServerProvideDownloadIndicator fileType, string fileName)
     {
         if (PathOf(fileType, fileName, nameof(LoadFile)) is not { } path) return null;
+        if (Files.FolderExists(path))
+        {
+            // Treated as missing; moved aside so the next save can go through.
+            var aside = Files.SetAside(path);
+            Log.Error($"[{nameof(FileManager)}][{nameof(LoadFile)}]ERROR: a folder is in the place of '{path}'"
+                + (aside is null ? "" : $"; kept as '{aside}'"));
+            return null;
+        }
         if (!Files.Exists(path))
         {
             Log.Error($"[{nameof(FileManager)}][{nameof(LoadFile)}]File '{path}' not exists");
             return null;
         }
-        return Files.ReadAllBytes(path);
+        try
+        {
+            return Files.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[{nameof(FileManager)}][{nameof(LoadFile)}]ERROR: '{path}' cannot be read: {ex.Message}");
+            return null;
+        }
     }
 
     public void SaveFiles(ServerProvideDownloadIndicator fileType, byte[] data, string fileName)
     {
         if (PathOf(fileType, fileName, nameof(SaveFiles)) is not { } path) return;
-        Files.CreateFolder(GetPath(fileType.ToString()));
-        Files.WriteAllBytes(path, data);
+        try
+        {
+            if (Files.FolderExists(path)) Files.SetAside(path);
+            Files.CreateFolder(GetPath(fileType.ToString()));
+            Files.WriteAllBytes(path, data);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[{nameof(FileManager)}][{nameof(SaveFiles)}]ERROR: '{path}' cannot be written: {ex.Message}; the file keeps what it held");
+        }
     }
 
     public string GetPath(string pathPart) => Path.Combine(DataFolders.Writable, pathPart);
