@@ -44,6 +44,20 @@ public static class Files
     /// </summary>
     public static string? SetAside(string path) => FileStore.SetAside(path);
 
+    /// <summary>Whether the file is marked read-only; false when it is missing.</summary>
+    public static bool IsReadOnly(string path) => File.Exists(path) && new FileInfo(path).IsReadOnly;
+
+    /// <summary>
+    /// A folder of this process under the system's temporary folder, for what cannot be kept in the writable folder
+    /// this time; made when first asked for.
+    /// </summary>
+    public static string ScratchFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "SetPiece-scratch-" + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
     /// <summary>
     /// Removes the temporary files that interrupted atomic writes left in a folder and its subfolders; the number
     /// removed. Call it at start, before anything writes.

@@ -96,6 +96,8 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         _requestManager.Initialize();
         _initModule = true;
         _startUpTimedOut = false;
+        // Checked at every start, with or without a server: the offline path runs on this database too.
+        ReimportDataBase();
         CheckVersion();
     }
 
@@ -110,7 +112,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         var critical = answer.critical && answer.build != (ApplicationController.Instance?.BuildVersion ?? answer.build);
         if (critical) Hub?.ShowCriticalPanel();
-        if (!_sqliteManager.IsCurrentDataBase()) ReimportDataBase();
+        ReimportDataBase();
         if (critical) return;
 
         _versions = new DataInfo(1, answer.db, answer.cont);
@@ -128,24 +130,16 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         }
     }
 
-    /// <summary>Brings the shipped database back; the stored player's login id survives, its country and rating do not.</summary>
+    /// <summary>
+    /// Brings the shipped database back in place of a damaged one, with the stored player carried over. A player
+    /// who cannot be recovered but has a linked id gets a row without a login, so the next step signs in with the
+    /// linked id instead of registering a new account.
+    /// </summary>
     private void ReimportDataBase()
     {
-        string loginId;
-        try
-        {
-            loginId = _sqliteManager.GetPlayerIdentity();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"[{nameof(ServerProviderMainController)}][{nameof(ReimportDataBase)}]ERROR: the stored player cannot be read: {e.Message}");
-            loginId = "";
-        }
-        Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(ReimportDataBase)}]the local database is damaged; the shipped one replaces it");
-        DataFiles.DestroyDataBase(_sqliteManager.DataBaseName);
-        // Stored even without a login id: the next step then signs in with a linked id from the identity file, if any,
-        // instead of registering a new account.
-        _sqliteManager.SetPlayerInfo(new PlayerInfo(-1, loginId, 0, 0, Now));
+        if (!_sqliteManager.RepairIfDamaged(out var playerCarried) || playerCarried) return;
+        var ids = GetPlayerIdentiytData();
+        if (ids.FacebookId.Length > 0 || ids.MobileId.Length > 0) _sqliteManager.SetPlayerInfo(new PlayerInfo(-1, "", 0, 0, Now));
     }
 
     private void LoadDataBase()

@@ -2,6 +2,7 @@ using System.Text;
 using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using Microsoft.Data.Sqlite;
 using SetPiece.Platform.Logging;
+using SetPiece.Platform.Storage;
 
 namespace Assets.Content.Scripts.System.ServerProvider.SQLite;
 
@@ -14,6 +15,9 @@ public sealed class SQLiteManager
 {
     public const string DataBaseFileName = "brantolDB.db";
 
+    /// <summary>The preference that mirrors the stored player, for a repair of a database damaged past reading.</summary>
+    public const string PlayerMirrorKey = "STORED_PLAYER";
+
     private const string InsertCountryRanking =
         "INSERT INTO \"CountryRankings\" (\"name\", \"ranking\", \"position\") VALUES ($name, $ranking, $position)";
 
@@ -22,6 +26,8 @@ public sealed class SQLiteManager
 
     private readonly string _dataBaseName = DataBaseFileName;
     private SqliteConnection? _shared;
+    // Set when the writable copy could not be replaced: the run goes on a temporary copy.
+    private string? _temporaryCopy;
     private SqliteTransaction? _transaction;
 
     public string DataBaseName => _dataBaseName;
@@ -83,6 +89,45 @@ public sealed class SQLiteManager
             Log.Warning($"[{nameof(SQLiteManager)}][{nameof(IsCurrentDataBase)}]table {table} cannot be read: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Replaces a writable copy that cannot be used (a folder in its place, read-only, unreadable, failing the
+    /// integrity check) with the shipped one, keeping the damaged file aside as ".corrupt" and carrying the stored
+    /// player over, from the old file or its mirror. Where the copy cannot be replaced the run goes on a temporary
+    /// copy. False when nothing was wrong.
+    /// </summary>
+    public bool RepairIfDamaged(out bool playerCarried)
+    {
+        playerCarried = false;
+        if (_temporaryCopy is not null) return false;
+        var path = Path.Combine(DataFolders.Writable, _dataBaseName);
+        var problem = Files.FolderExists(path) ? "a folder is in its place"
+            : !Files.Exists(path) ? null
+            : Files.IsReadOnly(path) ? "it is read-only"
+            : !IsCurrentDataBase() ? "it fails the integrity check"
+            : null;
+        if (problem is null) return false;
+        var player = (Files.Exists(path) ? StoredPlayer.TryRead(path) : null) ?? PlayerMirror.Load();
+        var aside = Files.SetAside(path);
+        Log.Warning($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]the local database cannot be used ({problem}); "
+            + (aside is null ? "it cannot be moved aside" : $"it is kept as '{aside}'") + " and the shipped one replaces it");
+        string target;
+        if (aside is null)
+        {
+            target = Path.Combine(Files.ScratchFolder(), _dataBaseName);
+            Files.Delete(target);
+            Files.Copy(Path.Combine(DataFolders.ReadOnly, _dataBaseName), target);
+            _temporaryCopy = target;
+            Log.Error($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]ERROR: no writable copy of the database can be made; "
+                + "this run uses a temporary copy and keeps nothing of it");
+        }
+        else
+        {
+            target = DataBaseFile.Prepare(_dataBaseName);
+        }
+        if (player is not null) playerCarried = StoredPlayer.TryWrite(target, player);
+        return true;
     }
 
     /// <summary>The login id of the stored player; "" when none is stored.</summary>
@@ -195,6 +240,7 @@ public sealed class SQLiteManager
                 + "\"lastEntrance\" = $lastEntrance WHERE \"id\" = $id",
                 ("$loginId", data.loginId), ("$countryId", data.countryId), ("$ranking", data.ranking), ("$lastEntrance", data.lastEntrance),
                 ("$id", data.id));
+        if (!string.IsNullOrEmpty(data.loginId)) PlayerMirror.Save(data);
     }
 
     /// <summary>Sets the stored rating of every row of the team; an unknown team changes nothing.</summary>
@@ -394,7 +440,7 @@ public sealed class SQLiteManager
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = DataBaseFile.Prepare(_dataBaseName),
+            DataSource = _temporaryCopy ?? DataBaseFile.Prepare(_dataBaseName),
             Mode = SqliteOpenMode.ReadWrite,
             // A pooled connection would keep the file open past the operation, and past its deletion.
             Pooling = false,
