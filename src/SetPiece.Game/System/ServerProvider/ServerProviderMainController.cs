@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
+using Microsoft.Data.Sqlite;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Network;
 using SetPiece.Platform.Scenes;
@@ -813,7 +814,18 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         Transport.SendRequest<T>(answer =>
         {
             _retriesInARow = 0;
-            if (IsCurrent(sent)) handler(answer);
+            if (!IsCurrent(sent)) return;
+            try
+            {
+                handler(answer);
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                // Each answer is stored in one transaction, so what was stored before is whole.
+                Log.Error($"[{nameof(ServerProviderMainController)}][{handler.Method.Name}]ERROR: the answer cannot be stored: {e.Message}; "
+                    + "the stored data stay as they were");
+                if (_initModule && sent.Id == _chainRequest) TakeOfflinePath(sent.Kind);
+            }
         }, Json.Write(request), failure => OnRequestFailed(sent, failure));
     }
 
