@@ -107,6 +107,31 @@ public sealed class DamagedLocalFilesTests
     }
 
     [Fact]
+    public void Temporary_files_of_writes_cut_off_by_a_kill_are_removed_at_the_next_start()
+    {
+        using var w = new BackendWorld(online: false);
+        w.BootToCompletion();
+        w.Settle();
+        w.Restart();
+        var left = new[]
+        {
+            Path.Combine(DataFolders.Writable, "stats.binary.tmp"),
+            Path.Combine(DataFolders.Writable, "preferences.json.4242-7.tmp"),
+            Path.Combine(DataFolders.Writable, "DataBase", "Season_3.dbf.4242-8.tmp"),
+        };
+        foreach (var file in left)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, new byte[100]);
+        }
+        w.BootToCompletion();
+
+        Assert.All(left, file => Assert.False(File.Exists(file), file));
+        Assert.True(File.Exists(ShippedDataBase.WritablePath));
+        Assert.Contains(w.H.Logs.Entries, e => e.Message.Contains("3 temporary files of interrupted writes removed"));
+    }
+
+    [Fact]
     public void A_dictionary_download_cut_off_half_way_leaves_the_old_dictionaries_whole()
     {
         using var w = new BackendWorld();
