@@ -3,6 +3,7 @@ using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using SetPiece.Backend.Double;
 using SetPiece.Platform.Network;
 using SetPiece.Platform.Storage;
+using SetPiece.Platform.Storage.Records;
 using SetPiece.Platform.Timing;
 
 namespace SetPiece.Game.Tests.ServerProvider;
@@ -209,7 +210,10 @@ public sealed class HostileReplyTests
 
     private static string[] Shipped() => Directory.GetFiles(DataFolders.ReadOnly, "*", SearchOption.AllDirectories).Order().ToArray();
 
-    /// <summary>The database opens and passes its check, nothing was written outside the writable folder, and its size is bounded.</summary>
+    /// <summary>
+    /// The database opens and passes its check, the records decode, nothing was written outside the writable folder
+    /// and its size is bounded.
+    /// </summary>
     internal static void AssertFolderWhole(BackendWorld w, string[] shipped)
     {
         Assert.True(w.Local.IsCurrentDataBase());
@@ -217,6 +221,7 @@ public sealed class HostileReplyTests
         var files = Directory.GetFiles(DataFolders.Writable, "*", SearchOption.AllDirectories);
         Assert.InRange(files.Sum(f => new FileInfo(f).Length), 1, 8L << 20);
         Assert.DoesNotContain(files, f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        foreach (var record in Directory.GetFiles(DataFolders.Writable, "*.binary")) Assert.NotNull(Records.Load<object>(record));
     }
 
     [Fact]
