@@ -112,9 +112,12 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private void CheckVersionResponce(AllVersionResponse answer)
     {
         var critical = answer.critical && answer.build != (ApplicationController.Instance?.BuildVersion ?? answer.build);
-        if (critical) Hub?.ShowCriticalPanel();
-        ReimportDataBase();
-        if (critical) return;
+        if (critical)
+        {
+            // The database was checked, and repaired where it had to be, when this start began.
+            Hub?.ShowCriticalPanel();
+            return;
+        }
 
         _versions = new DataInfo(1, answer.db, answer.cont);
         if (_sqliteManager.GetTableValue<DataInfo>()[0].baseVersion == answer.db)
