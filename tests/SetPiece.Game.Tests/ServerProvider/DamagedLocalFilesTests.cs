@@ -107,6 +107,31 @@ public sealed class DamagedLocalFilesTests
     }
 
     [Fact]
+    public void A_damaged_database_that_cannot_be_moved_aside_leaves_the_run_on_a_temporary_copy()
+    {
+        using var w = new BackendWorld();
+        var path = ShippedDataBase.WritablePath;
+        Spoil(path, Damage.Random);
+        // Every name it could be kept under is taken, so it stays where it is.
+        File.WriteAllText(path + ".corrupt", "");
+        for (var n = 2; n < 100; n++) File.WriteAllText($"{path}.{n}.corrupt", "");
+
+        w.BootToCompletion();
+        Assert.True(w.Until(() => BackendWorld.Shown(ScreenType.Start)));
+        w.Settle();
+
+        Assert.Contains(w.H.Logs.Entries, e => e.Message.Contains("this run uses a temporary copy"));
+        Assert.Equal(("Login", BackendWorld.StoredLogin), Identity(w));
+        Assert.False(new SQLiteManager().IsCurrentDataBase()); // the damaged file is still in place, untouched
+    }
+
+    private static (string, string) Identity(BackendWorld w)
+    {
+        var identity = Assert.Single(w.Server.Received.Last(r => r.Call == "Authorization").Body["data"]!.AsArray())!;
+        return ((string)identity["type"]!, (string)identity["name"]!);
+    }
+
+    [Fact]
     public void Temporary_files_of_writes_cut_off_by_a_kill_are_removed_at_the_next_start()
     {
         using var w = new BackendWorld(online: false);
