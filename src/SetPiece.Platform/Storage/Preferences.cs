@@ -180,16 +180,18 @@ internal sealed class PreferenceStore
 
     private void ReadFile()
     {
-        string? problem;
-        if (Directory.Exists(FilePath)) problem = "a folder is in its place";
-        else if (!File.Exists(FilePath)) return;
-        else try
+        var problem = Directory.Exists(FilePath) ? "a folder is in its place" : null;
+        if (problem is null)
         {
-            problem = Parse(File.ReadAllBytes(FilePath));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = ex.Message;
+            if (!File.Exists(FilePath)) return;
+            try
+            {
+                problem = Parse(File.ReadAllBytes(FilePath));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                problem = ex.Message;
+            }
         }
         if (problem is null) return;
         _ints.Clear();
