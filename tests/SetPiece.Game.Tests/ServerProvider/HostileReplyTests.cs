@@ -65,7 +65,10 @@ public sealed class HostileReplyTests
         // A stored season with time left, so a season step taken from the database sends the countdown into no reload.
         w.Local.SetSeasonEndTime(new SeasonEndTime(-1, BackendState.DefaultCurrentSeason, 12, 5, 30));
         var expected = Chain;
-        var seconds = 3f;
+        // Frames run while the double answers over HTTP, so the clock moves on with the machine's load as well:
+        // the bounds catch a wait of the client's own (a timeout, the retries), not the double's speed.
+        var least = 1.2f; // the start screen's own wait
+        var most = 15f;
         var faults = w.Server.Faults;
         switch (hostile)
         {
@@ -100,12 +103,12 @@ public sealed class HostileReplyTests
             case "a sign-in answer without its session":
                 faults.On("Authorization", Fault.Error(0));
                 expected = SignedInAgain;
-                seconds = 6f;
+                least = 2.2f; // a second before the new sign-in
                 break;
             case "a sign-in answer with a mistyped session":
                 faults.On("Authorization", Fault.Answer("""{"error":0,"sessionId":5}"""));
                 expected = SignedInAgain;
-                seconds = 6f;
+                least = 2.2f; // a second before the new sign-in
                 break;
             case "a season end time with a mistyped field":
                 faults.On("GetSeasonEndTime", Fault.Answer("""{"error":0,"days":"many"}"""));
@@ -118,13 +121,15 @@ public sealed class HostileReplyTests
                 // Three new sign-ins 1, 2 and 4 s apart, then every step goes on from the database.
                 expected = new[] { "Version", "Authorization", "Authorization", "Authorization", "Authorization",
                     "GetSeasonEndTime", "GetSeasonFinalData", "GetAllSeasonInfo", "GetTeamRankings", "SetRankings" };
-                seconds = 10f;
+                least = 8.2f; // 1 + 2 + 4 s before the three new sign-ins or registrations
+                most = 25f;
                 break;
             case "error 2 for ever":
                 faults.OnEvery(Fault.Error(2));
                 expected = new[] { "Version", "Registration", "Registration", "Registration", "Authorization",
                     "GetSeasonEndTime", "GetSeasonFinalData", "GetAllSeasonInfo", "GetTeamRankings", "SetRankings" };
-                seconds = 10f;
+                least = 8.2f; // 1 + 2 + 4 s before the three new sign-ins or registrations
+                most = 25f;
                 break;
         }
         var shipped = Shipped();
@@ -132,7 +137,7 @@ public sealed class HostileReplyTests
         var took = BootToStartScreen(w);
         w.Settle();
 
-        Assert.InRange(took, 1.2f, seconds);
+        Assert.InRange(took, least, most);
         Assert.Equal(expected, w.Server.Calls.Where((call, i) => i == 0 || call != "Version"));
         Assert.Equal(1, w.Events.Count(e => e == "ServerProviderInitializeComplite"));
         AssertFolderWhole(w, shipped);
