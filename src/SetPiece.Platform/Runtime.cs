@@ -1,7 +1,16 @@
 using System.Collections.Concurrent;
+using SetPiece.Platform.Animation;
+using SetPiece.Platform.Audio;
+using SetPiece.Platform.Input;
+using SetPiece.Platform.Interface;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
+using SetPiece.Platform.Network;
+using SetPiece.Platform.Physics;
+using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Services;
+using SetPiece.Platform.Storage;
 using SetPiece.Platform.Timing;
 
 namespace SetPiece.Platform;
@@ -10,6 +19,7 @@ namespace SetPiece.Platform;
 public enum FramePhase
 {
     Idle,
+    FrameStart,
     SceneLoad,
     Start,
     Input,
@@ -38,6 +48,32 @@ public sealed class Runtime
     private static Runtime? _current;
     private static readonly List<Action> StaticResets = new();
     private static readonly Dictionary<Type, CallbackMask> MaskCache = new();
+
+    /// <summary>
+    /// The place of every platform system in each phase it fills, first to last; a system not listed (a test's
+    /// own) runs after these, in the order it was made. Nothing depends on which system was asked for first.
+    /// </summary>
+    public static IReadOnlyList<Type> SystemOrder { get; } =
+    [
+        typeof(StorageSystem),     // reset: the writable folder first, so the others' resets find it clean
+        typeof(LaterFrames),       // frame start: outside completions of earlier frames join this frame's
+        typeof(AudioSystem),       // frame start: playback moves on by the frame's real time
+        typeof(InputSystem),       // input: this frame's touches, pointer and keys
+        typeof(InterfaceSystem),   // input: routes those touches, interface first, then 3D; render: layout
+        typeof(PhysicsWorld),      // physics step
+        typeof(TweenSystem),       // animation: tweens, then the animators, which have the last word on a pose
+        typeof(AnimatorSystem),
+        typeof(CameraShakeSystem), // render: shake on; after render: shake off
+        typeof(RenderingSystem),   // render: trails and particles
+        typeof(WebSystem),
+        typeof(RoomSystem),
+        typeof(AnalyticsSystem),
+        typeof(AdvertSystem),
+        typeof(VideoAdvertSystem),
+        typeof(GamesServiceSystem),
+        typeof(UrlSystem),
+        typeof(LanguageSystem),
+    ];
 
     private readonly List<Behaviour> _all = new();
     private readonly List<Behaviour> _frame = new();
@@ -112,17 +148,32 @@ public sealed class Runtime
     /// <summary>Queues work from any thread; it runs on the main thread at the start of the completions phase.</summary>
     public void Post(Action action) => _completions.Enqueue(action);
 
-    /// <summary>The system of type T, made on first use; systems fill the input, physics, animation and render phases.</summary>
+    /// <summary>The system of type T, made on first use; systems fill the phases in <see cref="SystemOrder"/>.</summary>
     public T GetSystem<T>() where T : RuntimeSystem, new()
     {
         if (_systemsByType.TryGetValue(typeof(T), out var existing)) return (T)existing;
         var system = new T();
         system.Runtime = this;
+        system.Place = PlaceOf(typeof(T));
         _systemsByType[typeof(T)] = system;
-        _systemBuffer = [.. _systemBuffer, system];
+        var at = 0;
+        while (at < _systemBuffer.Length && _systemBuffer[at].Place <= system.Place) at++;
+        _systemBuffer = [.. _systemBuffer.AsSpan(0, at), system, .. _systemBuffer.AsSpan(at)];
         system.OnAttached();
         return system;
     }
+
+    private static int PlaceOf(Type type)
+    {
+        for (var i = 0; i < SystemOrder.Count; i++)
+        {
+            if (SystemOrder[i] == type) return i;
+        }
+        return SystemOrder.Count;
+    }
+
+    /// <summary>The systems made so far, in the order each phase runs them.</summary>
+    public IReadOnlyList<RuntimeSystem> Systems => _systemBuffer;
 
     public T? FindSystem<T>() where T : RuntimeSystem =>
         _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -147,6 +198,9 @@ public sealed class Runtime
         clock.Time += clock.DeltaTime;
         try
         {
+            Phase = FramePhase.FrameStart;
+            foreach (var s in _systemBuffer) s.OnFrameStart();
+
             Phase = FramePhase.SceneLoad;
             CompleteSceneLoad();
 
@@ -176,6 +230,7 @@ public sealed class Runtime
 
             Phase = FramePhase.Render;
             foreach (var s in _systemBuffer) s.OnRender();
+            foreach (var s in _systemBuffer) s.OnAfterRender();
 
             Phase = FramePhase.EndOfFrame;
             Scheduler.ResumeEndOfFrameWaiters();
@@ -832,15 +887,28 @@ public sealed class Runtime
     }
 }
 
-/// <summary>A part of the engine that fills phases of the frame (input, physics, animation, rendering).</summary>
+/// <summary>
+/// A part of the engine that fills phases of the frame; within a phase, systems run in their place in
+/// <see cref="Runtime.SystemOrder"/>.
+/// </summary>
 public abstract class RuntimeSystem
 {
     public Runtime Runtime { get; internal set; } = null!;
 
+    internal int Place { get; set; }
+
     protected internal virtual void OnAttached() { }
+
+    /// <summary>First thing in the frame, before the scene load: take in what finished outside, move real-time playback on.</summary>
+    protected internal virtual void OnFrameStart() { }
+
+    /// <summary>Read and route this frame's input.</summary>
     protected internal virtual void OnInput() { }
     protected internal virtual void OnPhysicsStep(float step) { }
     protected internal virtual void OnAnimation(float deltaTime) { }
     protected internal virtual void OnRender() { }
+
+    /// <summary>Right after every system rendered: undo what only rendering may see.</summary>
+    protected internal virtual void OnAfterRender() { }
     protected internal virtual void OnReset() { }
 }
