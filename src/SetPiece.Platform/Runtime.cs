@@ -199,7 +199,7 @@ public sealed class Runtime
         try
         {
             Phase = FramePhase.FrameStart;
-            foreach (var s in _systemBuffer) s.OnFrameStart();
+            RunSystems(SystemHook.FrameStart, 0f);
 
             Phase = FramePhase.SceneLoad;
             CompleteSceneLoad();
@@ -208,7 +208,7 @@ public sealed class Runtime
             RunStarts();
 
             Phase = FramePhase.Input;
-            foreach (var s in _systemBuffer) s.OnInput();
+            RunSystems(SystemHook.Input, 0f);
 
             Phase = FramePhase.Physics;
             RunPhysics();
@@ -223,14 +223,14 @@ public sealed class Runtime
             RunDestroyLater();
 
             Phase = FramePhase.Animation;
-            foreach (var s in _systemBuffer) s.OnAnimation(clock.DeltaTime);
+            RunSystems(SystemHook.Animation, clock.DeltaTime);
 
             Phase = FramePhase.AfterFrame;
             RunCallbacks(_afterFrame, CallbackMask.AfterFrame);
 
             Phase = FramePhase.Render;
-            foreach (var s in _systemBuffer) s.OnRender();
-            foreach (var s in _systemBuffer) s.OnAfterRender();
+            RunSystems(SystemHook.Render, 0f);
+            RunSystems(SystemHook.AfterRender, 0f);
 
             Phase = FramePhase.EndOfFrame;
             Scheduler.ResumeEndOfFrameWaiters();
@@ -261,7 +261,7 @@ public sealed class Runtime
             try
             {
                 RunCallbacks(_physics, CallbackMask.PhysicsStep);
-                foreach (var s in _systemBuffer) s.OnPhysicsStep(step);
+                RunSystems(SystemHook.PhysicsStep, step);
                 Scheduler.ResumePhysicsWaiters();
             }
             finally
@@ -270,6 +270,33 @@ public sealed class Runtime
             }
         }
         if (steps == maxSteps) clock.Accumulator = 0;
+    }
+
+    private enum SystemHook { FrameStart, Input, PhysicsStep, Animation, Render, AfterRender }
+
+    private void RunSystems(SystemHook hook, float delta)
+    {
+        var systems = _systemBuffer;
+        for (var i = 0; i < systems.Length; i++)
+        {
+            var s = systems[i];
+            try
+            {
+                switch (hook)
+                {
+                    case SystemHook.FrameStart: s.OnFrameStart(); break;
+                    case SystemHook.Input: s.OnInput(); break;
+                    case SystemHook.PhysicsStep: s.OnPhysicsStep(delta); break;
+                    case SystemHook.Animation: s.OnAnimation(delta); break;
+                    case SystemHook.Render: s.OnRender(); break;
+                    case SystemHook.AfterRender: s.OnAfterRender(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, $"[{s.GetType().Name}][{hook}]ERROR: {ex}", s);
+            }
+        }
     }
 
     private void RunCallbacks(List<Behaviour> list, CallbackMask which)
@@ -294,7 +321,7 @@ public sealed class Runtime
             }
             catch (Exception ex)
             {
-                LogException(b, which.ToString(), ex);
+                ReportException(b, which.ToString(), ex);
             }
         }
         Array.Clear(_buffer, 0, count);
@@ -318,7 +345,7 @@ public sealed class Runtime
             }
             catch (Exception ex)
             {
-                LogException(b, "Start", ex);
+                ReportException(b, "Start", ex);
             }
         }
     }
@@ -334,7 +361,7 @@ public sealed class Runtime
             }
             catch (Exception ex)
             {
-                Log.Error($"[Runtime][Completion]ERROR: {ex}");
+                ReportException(ex, $"[Runtime][Completion]ERROR: {ex}");
             }
         }
     }
@@ -416,10 +443,23 @@ public sealed class Runtime
         }
     }
 
-    private void LogException(Behaviour b, string callback, Exception ex)
+    /// <summary>
+    /// Raised after an exception thrown by work the frame called (callbacks, routines, delayed calls, completions,
+    /// scene builders, system hooks) was logged; the frame goes on. The test harness fails a test on one it did not expect.
+    /// </summary>
+    public event Action<Exception, string>? ExceptionReported;
+
+    /// <summary>The one report path for an exception the frame caught: an error line, then <see cref="ExceptionReported"/>.</summary>
+    internal void ReportException(Exception exception, string message, object? context = null)
+    {
+        Log.Error(message, context);
+        ExceptionReported?.Invoke(exception, message);
+    }
+
+    internal void ReportException(Behaviour b, string callback, Exception ex)
     {
         var name = b.IsAlive ? b.SceneObject.Name : "(destroyed)";
-        Log.Error($"[{b.GetType().Name}][{callback}]ERROR: exception on '{name}': {ex}", b);
+        ReportException(ex, $"[{b.GetType().Name}][{callback}]ERROR: exception on '{name}': {ex}", b);
     }
 
     // ---- scenes ----
@@ -436,7 +476,7 @@ public sealed class Runtime
         }
         catch (Exception ex)
         {
-            Log.Error($"[Scenes][Load]ERROR: building scene '{name}' failed: {ex}");
+            ReportException(ex, $"[Scenes][Load]ERROR: building scene '{name}' failed: {ex}");
         }
         finally
         {
@@ -585,7 +625,7 @@ public sealed class Runtime
         }
         catch (Exception ex)
         {
-            LogException(b, "Create", ex);
+            ReportException(b, "Create", ex);
         }
         Enable(b);
     }
@@ -600,7 +640,7 @@ public sealed class Runtime
         }
         catch (Exception ex)
         {
-            LogException(b, "Enable", ex);
+            ReportException(b, "Enable", ex);
         }
         if (!b.Started && !b.QueuedForStart)
         {
@@ -619,7 +659,7 @@ public sealed class Runtime
         }
         catch (Exception ex)
         {
-            LogException(b, "Disable", ex);
+            ReportException(b, "Disable", ex);
         }
     }
 
@@ -712,7 +752,7 @@ public sealed class Runtime
             }
             catch (Exception ex)
             {
-                LogException(b, "Destroy", ex);
+                ReportException(b, "Destroy", ex);
             }
         }
     }
@@ -730,7 +770,7 @@ public sealed class Runtime
             }
             catch (Exception ex)
             {
-                LogException(b, "ApplicationPause", ex);
+                ReportException(b, "ApplicationPause", ex);
             }
         }
     }

@@ -590,7 +590,7 @@ public sealed class InterfaceSystem : RuntimeSystem
             }
             catch (Exception ex)
             {
-                Log.Error($"[{b.GetType().Name}][{kind}]ERROR: exception on '{target.Name}': {ex}", b);
+                target.Runtime.ReportException(b, kind.ToString(), ex);
             }
         }
     }

@@ -110,7 +110,7 @@ public sealed class RoomClient
             }
             catch (Exception ex)
             {
-                Log.Error($"[{target.GetType().Name}][RoomCallback]ERROR: {ex}", target);
+                target.SceneObject.Runtime.ReportException(ex, $"[{target.GetType().Name}][RoomCallback]ERROR: {ex}", target);
             }
         }
     }

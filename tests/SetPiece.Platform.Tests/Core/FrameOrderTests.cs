@@ -176,6 +176,7 @@ public sealed class FrameOrderTests
     public void An_exception_in_one_callback_is_logged_and_the_frame_goes_on()
     {
         using var h = new Harness();
+        h.ExpectExceptions<InvalidOperationException>();
         new SceneObject("bad").AddComponent<Throwing>();
         new SceneObject("good").AddComponent<RecordingBehaviour>();
         h.Frames(2);
