@@ -374,14 +374,27 @@ public sealed class Runtime
             if (Clock.Time < _destroyLater[i].Due) continue;
             var target = _destroyLater[i].Target;
             _destroyLater.RemoveAt(i);
-            Objects.Destroy(target);
+            Destroy(target);
+        }
+    }
+
+    /// <summary>Destroys an object with its children, or one component, in the runtime it belongs to.</summary>
+    internal static void Destroy(object? target)
+    {
+        switch (target)
+        {
+            case null: return;
+            case SceneObject o: o.Runtime.DestroyObject(o); break;
+            case Transform t: t.SceneObject.Runtime.DestroyObject(t.SceneObject); break;
+            case Component c: c.SceneObject.Runtime.DestroyComponent(c); break;
+            default: throw new ArgumentException($"Cannot destroy a {target.GetType().Name}", nameof(target));
         }
     }
 
     internal void DestroyLater(object? target, float seconds)
     {
         if (target is null) return;
-        if (seconds <= 0f) Objects.Destroy(target);
+        if (seconds <= 0f) Destroy(target);
         else _destroyLater.Add((target, Clock.Time + seconds));
     }
 

@@ -280,7 +280,7 @@ public sealed class InterfaceSystem : RuntimeSystem
 
     private static int SceneOrder(SceneObject root)
     {
-        var runtime = Runtime.Current;
+        var runtime = root.Runtime;
         if (root.Scene == runtime.ActiveScene) return 0;
         if (root.Scene == runtime.KeptScene) return 1;
         return 2;

@@ -11,14 +11,15 @@ public sealed class SceneObject
     }
 
     /// <summary>A new object as a child of <paramref name="parent"/> (a prototype's child is part of the prototype).</summary>
-    public SceneObject(string name, Transform? parent) : this(name, parent, null, Runtime.Current.IsBuildingPrototype)
+    public SceneObject(string name, Transform? parent)
+        : this(name, parent, null, (parent?.SceneObject.Runtime ?? Runtime.Current).IsBuildingPrototype)
     {
     }
 
     internal SceneObject(string name, Transform? parent, Scene? scene, bool prototype = false, Transform? copyTransformOf = null)
     {
         Name = name;
-        Runtime = Runtime.Current;
+        Runtime = parent?.SceneObject.Runtime ?? Runtime.Current;
         IsPrototype = prototype || (parent?.SceneObject.IsPrototype ?? false);
         Transform = copyTransformOf is null ? new Transform() : copyTransformOf.CopyDetached();
         Transform.Attach(this);
