@@ -75,7 +75,7 @@ public sealed class HttpTransport : IWebTransport
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
-            result = WebResult.Failure(string.Create(CultureInfo.InvariantCulture, $"Request timeout: no complete answer within {timeout.TotalSeconds:0.###} s"));
+            result = WebResult.Timeout(string.Create(CultureInfo.InvariantCulture, $"Request timeout: no complete answer within {timeout.TotalSeconds:0.###} s"));
         }
         catch (Exception ex)
         {

@@ -3,13 +3,18 @@ using SetPiece.Platform.Timing;
 
 namespace SetPiece.Platform.Network;
 
-/// <summary>How a transport finished a request: an error text (null on success), the body text and the HTTP status (0 when no answer came).</summary>
-public readonly record struct WebResult(string? Error, string Text, int StatusCode)
+/// <summary>
+/// How a transport finished a request: an error text (null on success), the body text, the HTTP status (0 when no
+/// answer came) and whether it failed for want of a complete answer in time.
+/// </summary>
+public readonly record struct WebResult(string? Error, string Text, int StatusCode, bool TimedOut = false)
 {
     public static WebResult Success(string text, int statusCode = 200) => new(null, text ?? "", statusCode);
 
     public static WebResult Failure(string error, int statusCode = 0, string text = "") =>
         new(string.IsNullOrEmpty(error) ? "Unknown network error" : error, text ?? "", statusCode);
+
+    public static WebResult Timeout(string error) => Failure(error) with { TimedOut = true };
 }
 
 /// <summary>Carries web requests. <see cref="Send"/> returns at once; <c>finished</c> is called exactly once, from any thread.</summary>
@@ -65,6 +70,9 @@ public sealed class WebRequest
 
     public int StatusCode { get; private set; }
 
+    /// <summary>Whether it failed because no complete answer came within the transport's timeout.</summary>
+    public bool TimedOut { get; private set; }
+
     /// <summary>Raised on the main thread when the request completes (not for handlers added afterwards).</summary>
     public event Action<WebRequest>? Completed;
 
@@ -98,6 +106,7 @@ public sealed class WebRequest
         Error = result.Error;
         Text = result.Text ?? "";
         StatusCode = result.StatusCode;
+        TimedOut = result.Error is not null && result.TimedOut;
         IsDone = true;
         Completed?.Invoke(this);
     }

@@ -39,6 +39,7 @@ public sealed class LocalDataBaseTests
         if (situation is not (Copy.Missing or Copy.AndroidMissing))
         {
             db.SetPlayerInfo(new PlayerInfo(-1, "stored", 5, 70, "x"));
+            db.SetDataInfo(new DataInfo(-1, "mine", "mine"));
             var older = situation is Copy.WritableNewer ? Then.AddDays(2) : Then;
             Files.SetLastWriteTime(writable, older);
             Files.SetLastWriteTime(shipped, Then.AddDays(1));
@@ -50,7 +51,8 @@ public sealed class LocalDataBaseTests
 
         Assert.True(File.Exists(writable));
         if (situation is Copy.Missing or Copy.AndroidMissing) Assert.Equal(-1, player.id);
-        else Assert.Equal(copied ? "" : "stored", player.loginId);
+        else Assert.Equal(("stored", 5, 70), (player.loginId, player.countryId, player.ranking)); // a fresh copy keeps the player
+        if (situation is not (Copy.Missing or Copy.AndroidMissing)) Assert.Equal(copied, db.GetTableValue<DataInfo>()[0].baseVersion != "mine");
         Assert.Equal(situation is Copy.AndroidMissing ? new[] { shipped } : Array.Empty<string>(), h.Storage.ShippedFetches);
         // A fresh copy is not taken for newer than the shipped file, nor copied again at the next operation.
         db.SetDataInfo(new DataInfo(-1, "later", "later"));

@@ -48,8 +48,10 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private float _lastRefreshTime;
     private int _uploadTime = 300;
     private bool _seasonLoadNext = true;
-    private bool _subscribed;
     private Routine? _refresh;
+    private int _requestCounter;
+    private int _chainRequest;
+    private bool _startUpTimedOut;
 
     public bool IsOffline => _isOffline;
 
@@ -80,14 +82,8 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         Objects.KeepAcrossLoads(this);
         if (_requestManager is null) _requestManager = new SceneObject("RequestManager").AddComponent<RequestManager>();
         _requestManager.Initialize();
-        if (!_subscribed && Hub is { } hub)
-        {
-            _subscribed = true;
-            hub.SetOfflineEvent += OnSetOffline;
-            hub.ServerErrorEvent += OnServerError;
-            _requestManager.ReplyUnusable += OnReplyUnusable;
-        }
         _initModule = true;
+        _startUpTimedOut = false;
         CheckVersion();
     }
 
@@ -95,7 +91,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         _currentReques = ServerProviderCurrentReques.CheckVersion;
         Hub?.ServerDownloadStatus(new DownloadStatus(ServerProvideDownloadIndicator.DataBase, 1));
-        Send<AllVersionResponse>(CheckVersionResponce, new BaseRequest(CallType.Version));
+        SendStep<AllVersionResponse>(CheckVersionResponce, new BaseRequest(CallType.Version));
     }
 
     private void CheckVersionResponce(AllVersionResponse answer)
@@ -144,7 +140,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         _currentReques = ServerProviderCurrentReques.LoadDataBase;
         Hub?.ServerDownloadStatus(new DownloadStatus(ServerProvideDownloadIndicator.DataBase, 2));
-        Send<DictionaryResponse>(LoadDataBaseResponse, new BaseRequest(CallType.GetDictionaries));
+        SendStep<DictionaryResponse>(LoadDataBaseResponse, new BaseRequest(CallType.GetDictionaries));
     }
 
     private void LoadDataBaseResponse(DictionaryResponse answer)
@@ -194,7 +190,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private void Registration()
     {
         _currentReques = ServerProviderCurrentReques.Registration;
-        Send<RegistrationResponse>(RegistrationResponse, new BaseRequest(CallType.Registration));
+        SendStep<RegistrationResponse>(RegistrationResponse, new BaseRequest(CallType.Registration));
     }
 
     private void RegistrationResponse(RegistrationResponse answer)
@@ -209,14 +205,15 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         Hub?.UpdateServerData(ServerDataUpdateStatus.Authorization);
         _currentReques = ServerProviderCurrentReques.Authorization;
-        SendAuthorization();
+        SendAuthorization(ServerProviderCurrentReques.Authorization);
     }
 
-    private void SendAuthorization()
+    /// <param name="failureKind">the kind whose offline path a failure of this sign-in takes</param>
+    private void SendAuthorization(ServerProviderCurrentReques failureKind)
     {
         var request = new AuthorizationRequest(CallType.Authorization) { check = false };
         request.data.Add(ChooseIdentity(_sqliteManager.GetPlayerIdentity()));
-        Send<AuthorizationResponse>(AuthorizationResponse, request);
+        SendStep<AuthorizationResponse>(AuthorizationResponse, request, failureKind);
     }
 
     /// <summary>The identity that signs in and names the player: the social-network id, else the games-service id, else the login id.</summary>
@@ -255,7 +252,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private void GetSeasonEndTime()
     {
         _currentReques = ServerProviderCurrentReques.GetSeasonEndTime;
-        Send<SeasonEndTimeResponse>(GetSeasonEndTimeResponse, new SessionRequest(CallType.GetSeasonEndTime, Holder.SessionId));
+        SendStep<SeasonEndTimeResponse>(GetSeasonEndTimeResponse, new SessionRequest(CallType.GetSeasonEndTime, Holder.SessionId));
     }
 
     private void GetSeasonEndTimeResponse(SeasonEndTimeResponse answer)
@@ -274,7 +271,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private void GetSeasonFinalData()
     {
         _currentReques = ServerProviderCurrentReques.GetSeasonFinalData;
-        Send<SeasonFinalDataResponse>(GetSeasonFinalDataResponse, new SessionRequest(CallType.GetSeasonFinalData, Holder.SessionId));
+        SendStep<SeasonFinalDataResponse>(GetSeasonFinalDataResponse, new SessionRequest(CallType.GetSeasonFinalData, Holder.SessionId));
     }
 
     private void GetSeasonFinalDataResponse(SeasonFinalDataResponse answer)
@@ -322,7 +319,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private void GetAllSeasonInfo()
     {
         _currentReques = ServerProviderCurrentReques.GetAllSeasonInfo;
-        Send<AllSeasonsInfoResponse>(GetAllSeasonInfoResponse, new SessionRequest(CallType.GetAllSeasonInfo, Holder.SessionId));
+        SendStep<AllSeasonsInfoResponse>(GetAllSeasonInfoResponse, new SessionRequest(CallType.GetAllSeasonInfo, Holder.SessionId));
     }
 
     private void GetAllSeasonInfoResponse(AllSeasonsInfoResponse answer)
@@ -337,7 +334,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private void GetTeamRankings()
     {
         _currentReques = ServerProviderCurrentReques.GetTeamRankings;
-        Send<TeamRankingResponse>(GetTeamRankingsResponse, new SessionRequest(CallType.GetTeamRankings, Holder.SessionId));
+        SendStep<TeamRankingResponse>(GetTeamRankingsResponse, new SessionRequest(CallType.GetTeamRankings, Holder.SessionId));
     }
 
     private void GetTeamRankingsResponse(TeamRankingResponse answer)
@@ -358,7 +355,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         if (!_initModule) Hub?.UpdateServerData(ServerDataUpdateStatus.Start);
         _currentReques = ServerProviderCurrentReques.GetCountryRankings;
-        Send<CountryRankingResponse>(GetCountryRankingsResponse, new SessionRequest(CallType.GetCountryRankings, Holder.SessionId));
+        SendStep<CountryRankingResponse>(GetCountryRankingsResponse, new SessionRequest(CallType.GetCountryRankings, Holder.SessionId));
     }
 
     private void GetCountryRankingsResponse(CountryRankingResponse answer)
@@ -380,7 +377,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private void GetWorldRankings()
     {
         _currentReques = ServerProviderCurrentReques.GetWorldRankings;
-        Send<WorldRankingsResponse>(GetWorldRankingsResponse, new SessionRequest(CallType.GetWorldRankings, Holder.SessionId));
+        SendStep<WorldRankingsResponse>(GetWorldRankingsResponse, new SessionRequest(CallType.GetWorldRankings, Holder.SessionId));
     }
 
     private void GetWorldRankingsResponse(WorldRankingsResponse answer)
@@ -432,7 +429,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         _newId = new List<Authorization>();
         if (!string.IsNullOrEmpty(facebookId)) AddIdentity(request, new Authorization(AuthorizationType.Facebook, facebookId));
         if (!string.IsNullOrEmpty(mobileId)) AddIdentity(request, new Authorization(AuthorizationType.Mobile, mobileId));
-        if (request.data.Count > 0) Send<BaseResponse>(AddNewIdResponse, request);
+        if (request.data.Count > 0) Send<BaseResponse>(ServerProviderCurrentReques.AddNewId, AddNewIdResponse, request);
     }
 
     private void AddIdentity(AddIdRequest request, Authorization identity)
@@ -454,7 +451,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         _currentReques = ServerProviderCurrentReques.ChangeCountry;
         _newCountryId = countryId;
-        Send<BaseResponse>(ChangeCountryResponse, new ChangeCountryRequest(CallType.ChangeCountry, Holder.SessionId, countryId));
+        Send<BaseResponse>(ServerProviderCurrentReques.ChangeCountry, ChangeCountryResponse, new ChangeCountryRequest(CallType.ChangeCountry, Holder.SessionId, countryId));
     }
 
     private void ChangeCountryResponse(BaseResponse answer)
@@ -475,7 +472,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         }
         _currentReques = ServerProviderCurrentReques.SetRankings;
         _newTeamRanking = teamRanking;
-        Send<SetRankingResponse>(SetRankingsResponse, new SetRangingRequest(CallType.SetRankings, Holder.SessionId, teamRanking));
+        Send<SetRankingResponse>(ServerProviderCurrentReques.SetRankings, SetRankingsResponse, new SetRangingRequest(CallType.SetRankings, Holder.SessionId, teamRanking));
         var first = teamRanking[0];
         Holder.PlayerInformation.Ranking += first.ranking;
         _sqliteManager.RaiseTeamRanking(first);
@@ -524,10 +521,44 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     // ---- failures ----
 
-    private void OnSetOffline()
+    /// <summary>
+    /// A request failed. Only a failure of the chain's own current request moves the chain; one of an earlier step
+    /// (the chain has moved on since) or of the online probe does not.
+    /// </summary>
+    private void OnRequestFailed(Sent sent, RequestFailure failure)
+    {
+        if (failure.Kind == RequestFailureKind.Transport) _isOffline = true;
+        if (failure.TimedOut && _initModule && !_startUpTimedOut)
+        {
+            // One timeout per start: a server that does not answer is not waited for again step after step.
+            _startUpTimedOut = true;
+            Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(OnRequestFailed)}]the back-end did not answer in time; "
+                + "the rest of the start-up comes from the local database");
+        }
+        if (!IsCurrent(sent))
+        {
+            if (failure.Kind == RequestFailureKind.Transport) StartProbe();
+            return;
+        }
+        switch (failure.Kind)
+        {
+            case RequestFailureKind.Transport:
+                TakeOfflinePath(sent.Kind);
+                break;
+            case RequestFailureKind.ServerError:
+                OnServerError(sent, failure.Error);
+                break;
+            default:
+                // A start-up must not wait for ever on an answer that cannot be used.
+                if (sent.Chain && _initModule) TakeOfflinePath(sent.Kind);
+                break;
+        }
+    }
+
+    /// <summary>Goes on from the local database as if the request of that kind had been answered.</summary>
+    private void TakeOfflinePath(ServerProviderCurrentReques kind)
     {
         _isOffline = true;
-        var kind = _currentReques;
         _currentReques = ServerProviderCurrentReques.Default;
         var holder = Holder;
         switch (kind)
@@ -545,7 +576,9 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
                 break;
             case ServerProviderCurrentReques.GetCountryRankings:
                 holder.CountrysRankings = _sqliteManager.GetTableValue<CountryRankings>();
-                if (_initModule) GetTeamRankings();
+                // On to the world step, never back to the team step: a team step that answers and a country step
+                // that fails would otherwise go round for ever.
+                if (_initModule) GetWorldRankings();
                 break;
             case ServerProviderCurrentReques.SetRankings:
                 RecordInRequestPool(kind);
@@ -581,11 +614,14 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
                 GetTeamRankings();
                 break;
         }
-        if (!_probeRunning)
-        {
-            _probeRunning = true;
-            StartRoutine(OnlineProbe());
-        }
+        StartProbe();
+    }
+
+    private void StartProbe()
+    {
+        if (_probeRunning) return;
+        _probeRunning = true;
+        StartRoutine(OnlineProbe());
     }
 
     private static BaseResponse Unanswered => new() { error = -1 };
@@ -600,36 +636,34 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         _probeRunning = false;
     }
 
-    private void CheckOnline() => Send<BaseResponse>(CheckOnlineResponce, new BaseRequest(CallType.Version));
+    private void CheckOnline() => Send<BaseResponse>(ServerProviderCurrentReques.Default, CheckOnlineResponce, new BaseRequest(CallType.Version));
 
     private void CheckOnlineResponce(BaseResponse answer)
     {
         if (answer.error == 0) _isOffline = false;
     }
 
-    private void OnServerError(int error)
+    private void OnServerError(Sent sent, int error)
     {
+        // The probe's "Version" needs no session: a 21 or 2 there says nothing about the player.
+        var probe = sent.Kind == ServerProviderCurrentReques.Default;
         switch (error)
         {
-            case 21:
-                // A new session for the same player; the request answered with 21 is not sent again.
-                SendAuthorization();
+            case 21 when !probe:
+                // A new session for the same player; the request answered with 21 is not sent again. Should the
+                // sign-in fail, the chain goes on as that request's failure would have taken it.
+                SendAuthorization(sent.Kind);
                 break;
-            case 2:
+            case 2 when !probe:
                 _currentReques = ServerProviderCurrentReques.Registration;
-                Send<RegistrationResponse>(RepeatRegistration, new BaseRequest(CallType.Registration));
+                SendStep<RegistrationResponse>(RepeatRegistration, new BaseRequest(CallType.Registration), sent.Kind);
                 break;
             default:
                 Log.Error($"[{nameof(ServerProviderMainController)}][{nameof(OnServerError)}]ERROR: the back-end answered error {error}");
                 // A start-up must not wait for ever on an answer that will not come.
-                if (_initModule) OnSetOffline();
+                if (sent.Chain && _initModule) TakeOfflinePath(sent.Kind);
                 break;
         }
-    }
-
-    private void OnReplyUnusable()
-    {
-        if (_initModule) OnSetOffline();
     }
 
     private void RepeatRegistration(RegistrationResponse answer)
@@ -655,7 +689,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         _currentReques = ServerProviderCurrentReques.LoadContent;
         Hub?.ServerDownloadStatus(new DownloadStatus(ServerProvideDownloadIndicator.CheckContent, 0));
-        Send<AllHashResponse>(LoadContentResponse, new HashRequest(CallType.Hash, HeshType.All));
+        Send<AllHashResponse>(ServerProviderCurrentReques.LoadContent, LoadContentResponse, new HashRequest(CallType.Hash, HeshType.All));
     }
 
     private void LoadContentResponse(AllHashResponse answer)
@@ -673,7 +707,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         _currentReques = kind;
         Hub?.ServerDownloadStatus(new DownloadStatus(indicator, 1));
-        Send<HashResponse>(_ => { }, new HashRequest(CallType.Hash, type));
+        Send<HashResponse>(kind, _ => { }, new HashRequest(CallType.Hash, type));
     }
 
     /// <summary>Fills the holder's texts from the stored language file; the language tables always read empty.</summary>
@@ -705,8 +739,38 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     // ---- helpers ----
 
-    private void Send<T>(Action<T> handler, BaseRequest request) where T : BaseResponse =>
-        Transport.SendRequest(handler, Json.Write(request));
+    /// <summary>A request in flight: its number, the kind whose offline path its failure takes, and whether the chain waits on it.</summary>
+    private readonly record struct Sent(int Id, ServerProviderCurrentReques Kind, bool Chain);
+
+    /// <summary>Sends a step of the chain; it becomes the chain's current request, and only its answer moves the chain.</summary>
+    private void SendStep<T>(Action<T> handler, BaseRequest request, ServerProviderCurrentReques? failureKind = null) where T : BaseResponse
+    {
+        var sent = new Sent(++_requestCounter, failureKind ?? _currentReques, Chain: true);
+        _chainRequest = sent.Id;
+        if (_initModule && _startUpTimedOut)
+        {
+            TakeOfflinePath(sent.Kind);
+            return;
+        }
+        Transport.SendRequest<T>(answer =>
+        {
+            if (IsCurrent(sent)) handler(answer);
+        }, Json.Write(request), failure => OnRequestFailed(sent, failure));
+    }
+
+    /// <summary>Sends a request beside the chain: a game call or the online probe.</summary>
+    private void Send<T>(ServerProviderCurrentReques kind, Action<T> handler, BaseRequest request) where T : BaseResponse
+    {
+        var sent = new Sent(++_requestCounter, kind, Chain: false);
+        Transport.SendRequest(handler, Json.Write(request), failure => OnRequestFailed(sent, failure));
+    }
+
+    private bool IsCurrent(Sent sent)
+    {
+        if (!sent.Chain || sent.Id == _chainRequest) return true;
+        Log.Warning($"[{nameof(ServerProviderMainController)}][Reply]the answer to an earlier {sent.Kind} step came after the chain had moved on; it is ignored");
+        return false;
+    }
 
     private static T[] Bounded<T>(T[] rows, string step)
     {

@@ -6,7 +6,8 @@ namespace Assets.Content.Scripts.System.ServerProvider.SQLite;
 /// <summary>
 /// Makes sure the writable copy of the database exists: the shipped file is copied over it when it is missing,
 /// or when the shipped file was written later, where that time can be read (not inside an application package,
-/// nor on Android, where the shipped file is fetched and copied only when the writable one is missing).
+/// nor on Android, where the shipped file is fetched and copied only when the writable one is missing). A newer
+/// shipped file keeps the stored player.
 /// </summary>
 internal static class DataBaseFile
 {
@@ -22,7 +23,11 @@ internal static class DataBaseFile
             && Files.GetLastWriteTime(writable) is { } writableTime && shippedTime > writableTime)
         {
             Log.Warning($"[{nameof(SQLiteManager)}][Open]the shipped '{name}' is newer than the stored one; it replaces it");
+            // An update must not sign the player out: the stored player goes into the new copy.
+            var player = StoredPlayer.TryRead(writable);
             CopyShipped(shipped, writable);
+            if (player is not null && StoredPlayer.TryWrite(writable, player) && Files.GetLastWriteTime(shipped) is { } time)
+                Files.SetLastWriteTime(writable, time);
         }
         return writable;
     }

@@ -26,21 +26,22 @@ public sealed class RequestManager : Behaviour
     /// <summary>Requests sent whose answers have not been handled yet.</summary>
     public int PendingRequests => _pending;
 
-    /// <summary>Raised when a reply is empty or cannot be read; the back-end client decides what that means.</summary>
-    internal event Action? ReplyUnusable;
-
     public void Initialize() => Objects.KeepAcrossLoads(this);
 
-    /// <summary>Posts <paramref name="data"/> and returns at once; the handler runs on the main thread, or never.</summary>
-    public void SendRequest<T>(Action<T> responseData, string data) where T : BaseResponse
+    /// <summary>
+    /// Posts <paramref name="data"/> and returns at once; the handler runs on the main thread, or never. When the
+    /// request fails, the hub hears of it as before and <paramref name="failed"/> is told which way.
+    /// </summary>
+    public void SendRequest<T>(Action<T> responseData, string data, Action<RequestFailure>? failed = null) where T : BaseResponse
     {
         var url = ApplicationController.Instance is { Dev: true } ? urlDev : urlProdaction;
         var request = WebRequest.PostForm(url, FIELD_NAME, data);
         _pending++;
-        StartRoutine(RequestCoroutine(request, url, responseData));
+        StartRoutine(RequestCoroutine(request, url, responseData, failed));
     }
 
-    private IEnumerator RequestCoroutine<T>(WebRequest request, string url, Action<T> responseData) where T : BaseResponse
+    private IEnumerator RequestCoroutine<T>(WebRequest request, string url, Action<T> responseData, Action<RequestFailure>? failed)
+        where T : BaseResponse
     {
         yield return request.UntilDone;
         _pending--;
@@ -48,35 +49,37 @@ public sealed class RequestManager : Behaviour
         {
             Log.Error($"[{nameof(RequestManager)}][{url}][RequestCoroutine]ERROR:{error}");
             EventsHolder.Instance?.SetOffline();
+            failed?.Invoke(new RequestFailure(RequestFailureKind.Transport, TimedOut: request.TimedOut));
             yield break;
         }
         if (!Json.TryRead<BaseResponse>(request.Text, out var baseResponse, out var parseError))
         {
-            Unusable($"the answer is not the JSON of a reply: {parseError}");
+            Unusable($"the answer is not the JSON of a reply: {parseError}", failed);
             yield break;
         }
         if (baseResponse is null)
         {
             Log.Error($"[{nameof(RequestManager)}][RequestCoroutine]baseResponce = NULL!");
-            ReplyUnusable?.Invoke();
+            failed?.Invoke(new RequestFailure(RequestFailureKind.Unusable));
             yield break;
         }
         if (baseResponse.error != 0)
         {
             EventsHolder.Instance?.ServerError(baseResponse.error);
+            failed?.Invoke(new RequestFailure(RequestFailureKind.ServerError, baseResponse.error));
             yield break;
         }
         if (!Json.TryRead<T>(request.Text, out var response, out parseError) || response is null)
         {
-            Unusable($"the answer does not fit {typeof(T).Name}: {parseError}");
+            Unusable($"the answer does not fit {typeof(T).Name}: {parseError}", failed);
             yield break;
         }
         responseData(response);
     }
 
-    private void Unusable(string reason)
+    private static void Unusable(string reason, Action<RequestFailure>? failed)
     {
         Log.Error($"[{nameof(RequestManager)}][RequestCoroutine]ERROR:{reason}");
-        ReplyUnusable?.Invoke();
+        failed?.Invoke(new RequestFailure(RequestFailureKind.Unusable));
     }
 }
