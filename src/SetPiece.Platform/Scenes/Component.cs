@@ -28,7 +28,7 @@ public abstract class Component
 
     internal Component ShallowCopy() => (Component)MemberwiseClone();
 
-    /// <summary>Runs on the copy right after <see cref="Objects.Instantiate{T}"/> copied and remapped its fields.</summary>
+    /// <summary>Runs on the copy right after <see cref="Objects.Instantiate{T}(T, Transform?)"/> copied and remapped its fields.</summary>
     protected internal virtual void OnCloned(Component original) { }
 
     public override string ToString() => _sceneObject is null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
