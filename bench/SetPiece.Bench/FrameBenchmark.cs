@@ -1,8 +1,6 @@
-using System.Collections;
 using BenchmarkDotNet.Attributes;
+using SetPiece.Bench.Scenarios;
 using SetPiece.Platform;
-using SetPiece.Platform.Scenes;
-using SetPiece.Platform.Timing;
 
 namespace SetPiece.Bench;
 
@@ -10,44 +8,16 @@ namespace SetPiece.Bench;
 [MemoryDiagnoser]
 public class FrameBenchmark
 {
-    private Runtime _runtime = null!;
-
-    private sealed class Busy : Behaviour
-    {
-        public float Accumulated;
-        public override void OnFrame() => Accumulated += GameTime.DeltaTime;
-        public override void OnPhysicsStep() => Accumulated -= GameTime.DeltaTime * 0.5f;
-    }
-
-    private sealed class Looping : Behaviour
-    {
-        public override void OnStart()
-        {
-            StartRoutine(Frames());
-            StartRoutine(Seconds());
-        }
-
-        private static IEnumerator Frames()
-        {
-            while (true) yield return null;
-        }
-
-        private static IEnumerator Seconds()
-        {
-            while (true) yield return Wait.Seconds(0.05f);
-        }
-    }
+    private BusyBehavioursScenario _scene = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _runtime = new Runtime().MakeCurrent();
-        _runtime.Reset();
-        for (var i = 0; i < 1000; i++) new SceneObject("busy" + i).AddComponent<Busy>();
-        for (var i = 0; i < 50; i++) new SceneObject("loop" + i).AddComponent<Looping>();
-        for (var i = 0; i < 120; i++) _runtime.Tick(1f / 60f); // warm up: starts, lists, wait cache
+        var runtime = new Runtime().MakeCurrent();
+        runtime.Reset();
+        _scene = new BusyBehavioursScenario(runtime);
     }
 
     [Benchmark]
-    public void Frame() => _runtime.Tick(1f / 60f);
+    public void Frame() => _scene.Frame();
 }

@@ -5,10 +5,16 @@ namespace SetPiece.Content;
 /// <summary>The scenes of the shipped game, registered by name.</summary>
 public static class GameScenes
 {
+    /// <summary>Every scene of the game with its builder; a scene joins the game by joining this list.</summary>
+    public static IReadOnlyList<(string Name, Action Build)> All { get; } =
+    [
+        (LoadingScene.Name, LoadingScene.Build),
+        (MenuScene.Name, MenuScene.Build),
+    ];
+
     public static void Register()
     {
-        Scenes.Register(LoadingScene.Name, LoadingScene.Build);
-        Scenes.Register(MenuScene.Name, MenuScene.Build);
+        foreach (var (name, build) in All) Scenes.Register(name, build);
     }
 
     /// <summary>Registers the scenes and asks for the first one; it loads at the next frame.</summary>

@@ -1,4 +1,5 @@
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Data.Sqlite;
 
 namespace SetPiece.Content;
@@ -7,6 +8,7 @@ namespace SetPiece.Content;
 /// Makes the shipped local database "brantolDB.db" from its SQL text (every table and the fixed rows) and the
 /// country and team dictionaries, inserted with bound parameters in source order.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "A build tool run by the Host and the tests, never in a frame: it writes a file the platform later ships.")]
 public static class LocalDataBaseGenerator
 {
     public const string DataBaseFileName = SQLiteManager.DataBaseFileName;

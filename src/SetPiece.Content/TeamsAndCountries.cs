@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace SetPiece.Content;
@@ -25,6 +26,7 @@ public sealed class TeamsAndCountries
     public IReadOnlyList<Country> Countries { get; }
 
     /// <summary>The source shipped beside this assembly.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Read by the Host's build tools and the back-end double, which run without a runtime; the game reads the database made from it.")]
     public static TeamsAndCountries Shipped => _shipped ??= Parse(File.ReadAllText(ShippedPath));
 
     private static TeamsAndCountries? _shipped;

@@ -1,7 +1,17 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using SetPiece.Platform.Animation;
+using SetPiece.Platform.Audio;
+using SetPiece.Platform.Input;
+using SetPiece.Platform.Interface;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
+using SetPiece.Platform.Network;
+using SetPiece.Platform.Physics;
+using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Services;
+using SetPiece.Platform.Storage;
 using SetPiece.Platform.Timing;
 
 namespace SetPiece.Platform;
@@ -10,6 +20,7 @@ namespace SetPiece.Platform;
 public enum FramePhase
 {
     Idle,
+    FrameStart,
     SceneLoad,
     Start,
     Input,
@@ -39,6 +50,32 @@ public sealed class Runtime
     private static readonly List<Action> StaticResets = new();
     private static readonly Dictionary<Type, CallbackMask> MaskCache = new();
 
+    /// <summary>
+    /// The place of every platform system in each phase it fills, first to last; a system not listed (a test's
+    /// own) runs after these, in the order it was made. Nothing depends on which system was asked for first.
+    /// </summary>
+    public static IReadOnlyList<Type> SystemOrder { get; } =
+    [
+        typeof(StorageSystem),     // reset: the writable folder first, so the others' resets find it clean
+        typeof(LaterFrames),       // frame start: outside completions of earlier frames join this frame's
+        typeof(AudioSystem),       // frame start: playback moves on by the frame's real time
+        typeof(InputSystem),       // input: this frame's touches, pointer and keys
+        typeof(InterfaceSystem),   // input: routes those touches, interface first, then 3D; render: layout
+        typeof(PhysicsWorld),      // physics step
+        typeof(TweenSystem),       // animation: tweens, then the animators, which have the last word on a pose
+        typeof(AnimatorSystem),
+        typeof(CameraShakeSystem), // render: shake on; after render: shake off
+        typeof(RenderingSystem),   // render: trails and particles
+        typeof(WebSystem),
+        typeof(RoomSystem),
+        typeof(AnalyticsSystem),
+        typeof(AdvertSystem),
+        typeof(VideoAdvertSystem),
+        typeof(GamesServiceSystem),
+        typeof(UrlSystem),
+        typeof(LanguageSystem),
+    ];
+
     private readonly List<Behaviour> _all = new();
     private readonly List<Behaviour> _frame = new();
     private readonly List<Behaviour> _afterFrame = new();
@@ -51,7 +88,12 @@ public sealed class Runtime
     private readonly Dictionary<Type, RuntimeSystem> _systemsByType = new();
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Action> _completions = new();
+    // A pass reads its callback list in place; appends leave the part it walks alone, and anything else done to that
+    // list first copies the part into _buffer, where the pass goes on.
     private Behaviour[] _buffer = new Behaviour[256];
+    private List<Behaviour>? _walking;
+    private int _walkCount;
+    private bool _walkCopied;
     // Replaced, never changed in place: a frame or a reset walking it is not disturbed by a system added meanwhile.
     private RuntimeSystem[] _systemBuffer = Array.Empty<RuntimeSystem>();
     private readonly RuntimeOptions _options;
@@ -112,17 +154,32 @@ public sealed class Runtime
     /// <summary>Queues work from any thread; it runs on the main thread at the start of the completions phase.</summary>
     public void Post(Action action) => _completions.Enqueue(action);
 
-    /// <summary>The system of type T, made on first use; systems fill the input, physics, animation and render phases.</summary>
+    /// <summary>The system of type T, made on first use; systems fill the phases in <see cref="SystemOrder"/>.</summary>
     public T GetSystem<T>() where T : RuntimeSystem, new()
     {
         if (_systemsByType.TryGetValue(typeof(T), out var existing)) return (T)existing;
         var system = new T();
         system.Runtime = this;
+        system.Place = PlaceOf(typeof(T));
         _systemsByType[typeof(T)] = system;
-        _systemBuffer = [.. _systemBuffer, system];
+        var at = 0;
+        while (at < _systemBuffer.Length && _systemBuffer[at].Place <= system.Place) at++;
+        _systemBuffer = [.. _systemBuffer.AsSpan(0, at), system, .. _systemBuffer.AsSpan(at)];
         system.OnAttached();
         return system;
     }
+
+    private static int PlaceOf(Type type)
+    {
+        for (var i = 0; i < SystemOrder.Count; i++)
+        {
+            if (SystemOrder[i] == type) return i;
+        }
+        return SystemOrder.Count;
+    }
+
+    /// <summary>The systems made so far, in the order each phase runs them.</summary>
+    public IReadOnlyList<RuntimeSystem> Systems => _systemBuffer;
 
     public T? FindSystem<T>() where T : RuntimeSystem =>
         _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -147,6 +204,9 @@ public sealed class Runtime
         clock.Time += clock.DeltaTime;
         try
         {
+            Phase = FramePhase.FrameStart;
+            RunSystems(SystemHook.FrameStart, 0f);
+
             Phase = FramePhase.SceneLoad;
             CompleteSceneLoad();
 
@@ -154,7 +214,7 @@ public sealed class Runtime
             RunStarts();
 
             Phase = FramePhase.Input;
-            foreach (var s in _systemBuffer) s.OnInput();
+            RunSystems(SystemHook.Input, 0f);
 
             Phase = FramePhase.Physics;
             RunPhysics();
@@ -169,13 +229,14 @@ public sealed class Runtime
             RunDestroyLater();
 
             Phase = FramePhase.Animation;
-            foreach (var s in _systemBuffer) s.OnAnimation(clock.DeltaTime);
+            RunSystems(SystemHook.Animation, clock.DeltaTime);
 
             Phase = FramePhase.AfterFrame;
             RunCallbacks(_afterFrame, CallbackMask.AfterFrame);
 
             Phase = FramePhase.Render;
-            foreach (var s in _systemBuffer) s.OnRender();
+            RunSystems(SystemHook.Render, 0f);
+            RunSystems(SystemHook.AfterRender, 0f);
 
             Phase = FramePhase.EndOfFrame;
             Scheduler.ResumeEndOfFrameWaiters();
@@ -206,7 +267,7 @@ public sealed class Runtime
             try
             {
                 RunCallbacks(_physics, CallbackMask.PhysicsStep);
-                foreach (var s in _systemBuffer) s.OnPhysicsStep(step);
+                RunSystems(SystemHook.PhysicsStep, step);
                 Scheduler.ResumePhysicsWaiters();
             }
             finally
@@ -217,16 +278,45 @@ public sealed class Runtime
         if (steps == maxSteps) clock.Accumulator = 0;
     }
 
+    private enum SystemHook { FrameStart, Input, PhysicsStep, Animation, Render, AfterRender }
+
+    private void RunSystems(SystemHook hook, float delta)
+    {
+        var systems = _systemBuffer;
+        for (var i = 0; i < systems.Length; i++)
+        {
+            var s = systems[i];
+            try
+            {
+                switch (hook)
+                {
+                    case SystemHook.FrameStart: s.OnFrameStart(); break;
+                    case SystemHook.Input: s.OnInput(); break;
+                    case SystemHook.PhysicsStep: s.OnPhysicsStep(delta); break;
+                    case SystemHook.Animation: s.OnAnimation(delta); break;
+                    case SystemHook.Render: s.OnRender(); break;
+                    case SystemHook.AfterRender: s.OnAfterRender(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, $"[{s.GetType().Name}][{hook}]ERROR: {ex}", s);
+            }
+        }
+    }
+
     private void RunCallbacks(List<Behaviour> list, CallbackMask which)
     {
         if (_orderDirty) SortLists();
         var count = list.Count;
         if (count == 0) return;
-        if (_buffer.Length < count) _buffer = new Behaviour[Math.Max(count, _buffer.Length * 2)];
-        list.CopyTo(_buffer);
+        var walked = CollectionsMarshal.AsSpan(list);
+        _walking = list;
+        _walkCount = count;
+        _walkCopied = false;
         for (var i = 0; i < count; i++)
         {
-            var b = _buffer[i];
+            var b = _walkCopied ? _buffer[i] : walked[i];
             if (!b.Started || !b.IsActiveAndEnabled) continue;
             try
             {
@@ -239,10 +329,21 @@ public sealed class Runtime
             }
             catch (Exception ex)
             {
-                LogException(b, which.ToString(), ex);
+                ReportException(b, which.ToString(), ex);
             }
         }
+        _walking = null;
+        if (!_walkCopied) return;
+        _walkCopied = false;
         Array.Clear(_buffer, 0, count);
+    }
+
+    private void BeforeChanging(List<Behaviour> list)
+    {
+        if (!ReferenceEquals(list, _walking) || _walkCopied) return;
+        if (_buffer.Length < _walkCount) _buffer = new Behaviour[Math.Max(_walkCount, _buffer.Length * 2)];
+        list.CopyTo(0, _buffer, 0, _walkCount);
+        _walkCopied = true;
     }
 
     private void RunStarts()
@@ -263,7 +364,7 @@ public sealed class Runtime
             }
             catch (Exception ex)
             {
-                LogException(b, "Start", ex);
+                ReportException(b, "Start", ex);
             }
         }
     }
@@ -279,7 +380,7 @@ public sealed class Runtime
             }
             catch (Exception ex)
             {
-                Log.Error($"[Runtime][Completion]ERROR: {ex}");
+                ReportException(ex, $"[Runtime][Completion]ERROR: {ex}");
             }
         }
     }
@@ -292,14 +393,27 @@ public sealed class Runtime
             if (Clock.Time < _destroyLater[i].Due) continue;
             var target = _destroyLater[i].Target;
             _destroyLater.RemoveAt(i);
-            Objects.Destroy(target);
+            Destroy(target);
+        }
+    }
+
+    /// <summary>Destroys an object with its children, or one component, in the runtime it belongs to.</summary>
+    internal static void Destroy(object? target)
+    {
+        switch (target)
+        {
+            case null: return;
+            case SceneObject o: o.Runtime.DestroyObject(o); break;
+            case Transform t: t.SceneObject.Runtime.DestroyObject(t.SceneObject); break;
+            case Component c: c.SceneObject.Runtime.DestroyComponent(c); break;
+            default: throw new ArgumentException($"Cannot destroy a {target.GetType().Name}", nameof(target));
         }
     }
 
     internal void DestroyLater(object? target, float seconds)
     {
         if (target is null) return;
-        if (seconds <= 0f) Objects.Destroy(target);
+        if (seconds <= 0f) Destroy(target);
         else _destroyLater.Add((target, Clock.Time + seconds));
     }
 
@@ -317,12 +431,24 @@ public sealed class Runtime
     {
         _orderDirty = false;
         _all.Sort(OrderComparison);
-        _frame.Sort(OrderComparison);
-        _afterFrame.Sort(OrderComparison);
-        _physics.Sort(OrderComparison);
+        Sort(_frame);
+        Sort(_afterFrame);
+        Sort(_physics);
+    }
+
+    private void Sort(List<Behaviour> list)
+    {
+        BeforeChanging(list);
+        list.Sort(OrderComparison);
     }
 
     private static readonly Predicate<Behaviour> IsDead = b => !b.IsAlive;
+
+    private void RemoveDead(List<Behaviour> list)
+    {
+        BeforeChanging(list);
+        list.RemoveAll(IsDead);
+    }
 
     private void RemoveDestroyed()
     {
@@ -354,17 +480,30 @@ public sealed class Runtime
         {
             _listsDirty = false;
             _all.RemoveAll(IsDead);
-            _frame.RemoveAll(IsDead);
-            _afterFrame.RemoveAll(IsDead);
-            _physics.RemoveAll(IsDead);
+            RemoveDead(_frame);
+            RemoveDead(_afterFrame);
+            RemoveDead(_physics);
             _startQueue.RemoveAll(IsDead);
         }
     }
 
-    private void LogException(Behaviour b, string callback, Exception ex)
+    /// <summary>
+    /// Raised after an exception thrown by work the frame called (callbacks, routines, delayed calls, completions,
+    /// scene builders, system hooks) was logged; the frame goes on. The test harness fails a test on one it did not expect.
+    /// </summary>
+    public event Action<Exception, string>? ExceptionReported;
+
+    /// <summary>The one report path for an exception the frame caught: an error line, then <see cref="ExceptionReported"/>.</summary>
+    internal void ReportException(Exception exception, string message, object? context = null)
+    {
+        Log.Error(message, context);
+        ExceptionReported?.Invoke(exception, message);
+    }
+
+    internal void ReportException(Behaviour b, string callback, Exception ex)
     {
         var name = b.IsAlive ? b.SceneObject.Name : "(destroyed)";
-        Log.Error($"[{b.GetType().Name}][{callback}]ERROR: exception on '{name}': {ex}", b);
+        ReportException(ex, $"[{b.GetType().Name}][{callback}]ERROR: exception on '{name}': {ex}", b);
     }
 
     // ---- scenes ----
@@ -381,7 +520,7 @@ public sealed class Runtime
         }
         catch (Exception ex)
         {
-            Log.Error($"[Scenes][Load]ERROR: building scene '{name}' failed: {ex}");
+            ReportException(ex, $"[Scenes][Load]ERROR: building scene '{name}' failed: {ex}");
         }
         finally
         {
@@ -530,7 +669,7 @@ public sealed class Runtime
         }
         catch (Exception ex)
         {
-            LogException(b, "Create", ex);
+            ReportException(b, "Create", ex);
         }
         Enable(b);
     }
@@ -545,7 +684,7 @@ public sealed class Runtime
         }
         catch (Exception ex)
         {
-            LogException(b, "Enable", ex);
+            ReportException(b, "Enable", ex);
         }
         if (!b.Started && !b.QueuedForStart)
         {
@@ -564,7 +703,7 @@ public sealed class Runtime
         }
         catch (Exception ex)
         {
-            LogException(b, "Disable", ex);
+            ReportException(b, "Disable", ex);
         }
     }
 
@@ -657,7 +796,7 @@ public sealed class Runtime
             }
             catch (Exception ex)
             {
-                LogException(b, "Destroy", ex);
+                ReportException(b, "Destroy", ex);
             }
         }
     }
@@ -675,7 +814,7 @@ public sealed class Runtime
             }
             catch (Exception ex)
             {
-                LogException(b, "ApplicationPause", ex);
+                ReportException(b, "ApplicationPause", ex);
             }
         }
     }
@@ -811,6 +950,7 @@ public sealed class Runtime
         UnloadScene(KeptScene);
         foreach (var t in _templates.Values) t.IsAlive = false;
         _templates.Clear();
+        BeforeChanging(_frame); BeforeChanging(_afterFrame); BeforeChanging(_physics);
         _all.Clear(); _frame.Clear(); _afterFrame.Clear(); _physics.Clear(); _startQueue.Clear();
         _deferredCreation.Clear(); _destroyedObjects.Clear(); _destroyedComponents.Clear(); _destroyLater.Clear();
         while (_completions.TryDequeue(out _)) { }
@@ -832,15 +972,28 @@ public sealed class Runtime
     }
 }
 
-/// <summary>A part of the engine that fills phases of the frame (input, physics, animation, rendering).</summary>
+/// <summary>
+/// A part of the engine that fills phases of the frame; within a phase, systems run in their place in
+/// <see cref="Runtime.SystemOrder"/>.
+/// </summary>
 public abstract class RuntimeSystem
 {
     public Runtime Runtime { get; internal set; } = null!;
 
+    internal int Place { get; set; }
+
     protected internal virtual void OnAttached() { }
+
+    /// <summary>First thing in the frame, before the scene load: take in what finished outside, move real-time playback on.</summary>
+    protected internal virtual void OnFrameStart() { }
+
+    /// <summary>Read and route this frame's input.</summary>
     protected internal virtual void OnInput() { }
     protected internal virtual void OnPhysicsStep(float step) { }
     protected internal virtual void OnAnimation(float deltaTime) { }
     protected internal virtual void OnRender() { }
+
+    /// <summary>Right after every system rendered: undo what only rendering may see.</summary>
+    protected internal virtual void OnAfterRender() { }
     protected internal virtual void OnReset() { }
 }

@@ -28,7 +28,7 @@ internal static class AnimationEventDispatch
             }
             catch (Exception ex)
             {
-                Log.Error($"[{b.GetType().Name}][{animationEvent.FunctionName}]ERROR: animation event on '{target.Name}' threw: {ex}", b);
+                target.Runtime.ReportException(ex, $"[{b.GetType().Name}][{animationEvent.FunctionName}]ERROR: animation event on '{target.Name}' threw: {ex}", b);
             }
         }
         if (!received)

@@ -647,7 +647,7 @@ internal sealed class AnimatorPlayer
             }
             catch (Exception ex)
             {
-                Log.Error($"[{b.GetType().Name}][RootMotion]ERROR: exception on '{Owner.Name}': {ex}", b);
+                Owner.SceneObject.Runtime.ReportException(b, "RootMotion", ex);
             }
         }
         if (!handed && Owner.ApplyRootMotion) Owner.ApplyBuiltinRootMotion();
@@ -670,7 +670,7 @@ internal sealed class AnimatorPlayer
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"[{b.GetType().Name}][InverseKinematics]ERROR: exception on '{Owner.Name}': {ex}", b);
+                    Owner.SceneObject.Runtime.ReportException(b, "InverseKinematics", ex);
                 }
                 if (!Owner.IsAlive) return;
             }

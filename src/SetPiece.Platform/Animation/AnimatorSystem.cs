@@ -52,7 +52,7 @@ public sealed class AnimatorSystem : RuntimeSystem
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"[Animator][Update]ERROR: exception on '{(animator.IsAlive ? animator.Name : "(destroyed)")}': {ex}", animator);
+                    Runtime.ReportException(ex, $"[Animator][Update]ERROR: exception on '{(animator.IsAlive ? animator.Name : "(destroyed)")}': {ex}", animator);
                 }
             }
         }

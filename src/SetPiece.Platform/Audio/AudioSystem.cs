@@ -27,7 +27,7 @@ public sealed class AudioSystem : RuntimeSystem
 
     internal void Remove(AudioSource source) => _sources.Remove(source);
 
-    protected internal override void OnInput()
+    protected internal override void OnFrameStart()
     {
         var dt = Runtime.Clock.UnscaledDeltaTime;
         var count = _sources.Count;

@@ -205,7 +205,7 @@ public sealed class InputSystem : RuntimeSystem
     [MemberNotNull(nameof(Scripted), nameof(Source))]
     private void Restore()
     {
-        Scripted = new ScriptedInputSource();
+        Scripted = new ScriptedInputSource { Owner = this };
         Source = Scripted;
         ScreenWidth = DefaultWidth;
         ScreenHeight = DefaultHeight;

@@ -26,6 +26,12 @@ public sealed class ScriptedInputSource : IInputSource
     }
 
     private readonly List<Finger> _fingers = new();
+
+    /// <summary>The input system reading this source; its screen bounds the swipes. Unowned, the current screen does.</summary>
+    internal InputSystem? Owner { get; init; }
+
+    private int ScreenWidth => Owner?.ScreenWidth ?? Screen.Width;
+    private int ScreenHeight => Owner?.ScreenHeight ?? Screen.Height;
     private readonly bool[] _heldKeys = new bool[InputSample.KeyCount];
     private readonly bool[] _tappedKeys = new bool[InputSample.KeyCount];
     private Vector2? _pointerMovedTo;
@@ -102,7 +108,7 @@ public sealed class ScriptedInputSource : IInputSource
         {
             points[i] = new TouchPoint(path[i].Time - t0, path[i].Position);
             var p = path[i].Position;
-            offScreen |= p.X < 0 || p.Y < 0 || p.X > Screen.Width || p.Y > Screen.Height;
+            offScreen |= p.X < 0 || p.Y < 0 || p.X > ScreenWidth || p.Y > ScreenHeight;
         }
         if (offScreen) Log.Warning("[ScriptedInput][Swipe] the path leaves the screen; its touches are kept at the edge");
         var f = new Finger { Id = FreeId(), Position = points[0].Position, Path = points, Delay = delay };

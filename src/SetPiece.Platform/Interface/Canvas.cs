@@ -57,9 +57,9 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    public override void OnEnable() => Runtime.Current.GetSystem<InterfaceSystem>().Register(this);
+    public override void OnEnable() => SceneObject.Runtime.GetSystem<InterfaceSystem>().Register(this);
 
-    public override void OnDisable() => Runtime.Current.GetSystem<InterfaceSystem>().Unregister(this);
+    public override void OnDisable() => SceneObject.Runtime.GetSystem<InterfaceSystem>().Unregister(this);
 }
 
 /// <summary>Fades a part of the interface and switches its touches: alpha, interactable and blocks-raycasts.</summary>

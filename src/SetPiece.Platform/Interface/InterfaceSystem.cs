@@ -32,17 +32,17 @@ public sealed class InterfaceSystem : RuntimeSystem
     private Canvas[] _sorted = new Canvas[8];
     private int _sortedCount;
     private LayoutGroup[] _layoutBuffer = new LayoutGroup[8];
-    private readonly InputSystem _input;
+    private InputSystem _input = null!;
     private Rect? _safeArea;
     private bool _pointerDown;
 
     public InterfaceSystem()
     {
         for (var i = 0; i < MaxPointers; i++) _pointers[i] = new PointerState();
-        // Made here, before this system joins the runtime, so the input phase reads this frame's touches
-        // before this system routes them.
-        _input = Runtime.Current.GetSystem<InputSystem>();
     }
+
+    // The input system reads this frame's touches before this one routes them: its place in the order says so.
+    protected internal override void OnAttached() => _input = Runtime.GetSystem<InputSystem>();
 
     /// <summary>The screen in pixels (see <see cref="Screen"/>).</summary>
     public Vector2 ScreenSize => new(_input.ScreenWidth, _input.ScreenHeight);
@@ -280,7 +280,7 @@ public sealed class InterfaceSystem : RuntimeSystem
 
     private static int SceneOrder(SceneObject root)
     {
-        var runtime = Runtime.Current;
+        var runtime = root.Runtime;
         if (root.Scene == runtime.ActiveScene) return 0;
         if (root.Scene == runtime.KeptScene) return 1;
         return 2;
@@ -590,7 +590,7 @@ public sealed class InterfaceSystem : RuntimeSystem
             }
             catch (Exception ex)
             {
-                Log.Error($"[{b.GetType().Name}][{kind}]ERROR: exception on '{target.Name}': {ex}", b);
+                target.Runtime.ReportException(b, kind.ToString(), ex);
             }
         }
     }

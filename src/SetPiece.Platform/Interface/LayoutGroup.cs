@@ -60,9 +60,9 @@ public abstract class LayoutGroup : Behaviour
 
     protected abstract void Place(Vector2 size);
 
-    public override void OnEnable() => Runtime.Current.GetSystem<InterfaceSystem>().Register(this);
+    public override void OnEnable() => SceneObject.Runtime.GetSystem<InterfaceSystem>().Register(this);
 
-    public override void OnDisable() => Runtime.Current.GetSystem<InterfaceSystem>().Unregister(this);
+    public override void OnDisable() => SceneObject.Runtime.GetSystem<InterfaceSystem>().Unregister(this);
 
     internal int Depth
     {

@@ -1,6 +1,6 @@
 using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
-using PhysicsQueries = SetPiece.Platform.Physics.Physics;
+using SetPiece.Platform.Physics;
 
 namespace SetPiece.Platform.Interface;
 
@@ -11,15 +11,15 @@ namespace SetPiece.Platform.Interface;
 /// </summary>
 public sealed class PhysicsRaycaster : Behaviour
 {
-    public int LayerMask { get; set; } = PhysicsQueries.AllLayers;
+    public int LayerMask { get; set; } = Physics.Physics.AllLayers;
 
     public float MaxDistance { get; set; } = float.PositiveInfinity;
 
     public Camera? EventCamera => SceneObject.GetComponent<Camera>();
 
-    public override void OnEnable() => Runtime.Current.GetSystem<InterfaceSystem>().Register(this);
+    public override void OnEnable() => SceneObject.Runtime.GetSystem<InterfaceSystem>().Register(this);
 
-    public override void OnDisable() => Runtime.Current.GetSystem<InterfaceSystem>().Unregister(this);
+    public override void OnDisable() => SceneObject.Runtime.GetSystem<InterfaceSystem>().Unregister(this);
 
     internal bool TryHit(System.Numerics.Vector2 screenPoint, out SceneObject? hit, out System.Numerics.Vector3 point)
     {
@@ -28,7 +28,7 @@ public sealed class PhysicsRaycaster : Behaviour
         var camera = EventCamera;
         if (camera is null || !camera.IsActiveAndEnabled) return false;
         var ray = camera.ScreenPointToRay(screenPoint);
-        if (!PhysicsQueries.Raycast(ray, out var result, MaxDistance, LayerMask)) return false;
+        if (!SceneObject.Runtime.GetSystem<PhysicsWorld>().Raycast(ray.Origin, ray.Direction, out var result, MaxDistance, LayerMask)) return false;
         hit = result.Collider.SceneObject;
         point = result.Point;
         return true;

@@ -16,12 +16,12 @@ public sealed class SafeArea : Behaviour
 
     public override void OnEnable()
     {
-        var system = Runtime.Current.GetSystem<InterfaceSystem>();
+        var system = SceneObject.Runtime.GetSystem<InterfaceSystem>();
         system.Register(this);
         Apply(system);
     }
 
-    public override void OnDisable() => Runtime.Current.GetSystem<InterfaceSystem>().Unregister(this);
+    public override void OnDisable() => SceneObject.Runtime.GetSystem<InterfaceSystem>().Unregister(this);
 
     internal void Apply(InterfaceSystem system)
     {

@@ -129,7 +129,7 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     public override void OnAfterFrame()
     {
         if (Content is null || !Content.IsAlive) return;
-        var dt = Runtime.Current.Clock.UnscaledDeltaTime;
+        var dt = SceneObject.Runtime.Clock.UnscaledDeltaTime;
         if (dt > 0f)
         {
             var offset = CalculateOffset(Vector2.Zero);

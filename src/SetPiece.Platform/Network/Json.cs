@@ -45,7 +45,7 @@ public static class Json
     /// Reads <paramref name="text"/> as a <typeparamref name="T"/>. True with the record, or with null when the text is
     /// empty or the JSON literal null; false with <paramref name="error"/> when it is not JSON or does not fit.
     /// </summary>
-    public static bool TryRead<T>(string? text, out T? value, out string? error) => TryRead(text, Options, out value, out error);
+    public static bool TryRead<T>(string? text, out T? value, out string? error) => Read(text, Options, out value, out error);
 
     /// <summary>
     /// As <see cref="TryRead{T}"/>, but an element of a list of records that is null or does not fit is left out
@@ -54,12 +54,12 @@ public static class Json
     public static bool TryReadSkipping<T>(string? text, out T? value, out int skipped, out string? error)
     {
         SkippingListConverterFactory.Skipped = 0;
-        var ok = TryRead(text, SkippingOptions, out value, out error);
+        var ok = Read(text, SkippingOptions, out value, out error);
         skipped = SkippingListConverterFactory.Skipped;
         return ok;
     }
 
-    private static bool TryRead<T>(string? text, JsonSerializerOptions options, out T? value, out string? error)
+    private static bool Read<T>(string? text, JsonSerializerOptions options, out T? value, out string? error)
     {
         value = default;
         error = null;

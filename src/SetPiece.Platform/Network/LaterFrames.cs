@@ -5,8 +5,8 @@ namespace SetPiece.Platform.Network;
 /// <summary>
 /// Delivers completions from outside (web requests, service and room callbacks) on the main thread in the
 /// completions phase of a frame after the one they were queued in, never inside the call that asked.
-/// Items are stamped with the frame they were queued in and handed to <see cref="Runtime.Post"/> at the input
-/// phase of a later frame, in the order they were queued.
+/// Items are stamped with the frame they were queued in and handed to <see cref="Runtime.Post"/> at the start
+/// of a later frame, in the order they were queued.
 /// </summary>
 internal sealed class LaterFrames : RuntimeSystem
 {
@@ -40,7 +40,7 @@ internal sealed class LaterFrames : RuntimeSystem
 
     public bool IsIdle => _queued.IsEmpty && _timed.Count == 0;
 
-    protected internal override void OnInput()
+    protected internal override void OnFrameStart()
     {
         var frame = Runtime.Clock.FrameCount;
         var generation = Generation;

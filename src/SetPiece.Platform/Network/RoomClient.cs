@@ -1,6 +1,5 @@
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;
-using SceneLoading = SetPiece.Platform.Scenes.Scenes;
 
 namespace SetPiece.Platform.Network;
 
@@ -14,9 +13,13 @@ public sealed class RoomClient
 {
     private readonly RoomSystem _system;
 
-    public RoomClient(RoomService? service = null)
+    public RoomClient(RoomService? service = null) : this(Runtime.Current.GetSystem<RoomSystem>(), service)
     {
-        _system = Runtime.Current.GetSystem<RoomSystem>();
+    }
+
+    internal RoomClient(RoomSystem system, RoomService? service)
+    {
+        _system = system;
         Service = service ?? _system.Service;
         _system.Clients.Add(this);
         SceneLoader = DefaultSceneLoader;
@@ -36,7 +39,7 @@ public sealed class RoomClient
     /// <summary>While on, a scene the room's owner loads is loaded here too, and this client's loads as owner go to the others.</summary>
     public bool AutomaticallySyncScene { get; set; }
 
-    /// <summary>How a scene the owner loaded is loaded here; by default <see cref="SceneLoading.Load"/> unless it is the active scene already.</summary>
+    /// <summary>How a scene the owner loaded is loaded here; by default <see cref="Scenes.Scenes.Load"/> unless it is the active scene already.</summary>
     public Action<string> SceneLoader { get; set; }
 
     public string Version { get; private set; } = "";
@@ -90,18 +93,19 @@ public sealed class RoomClient
     public bool SendEvent(byte code, object? content, IReadOnlyCollection<int> actorNumbers) =>
         Service.SendEvent(this, code, content, RoomEventTarget.All, actorNumbers ?? throw new ArgumentNullException(nameof(actorNumbers)));
 
-    private static void DefaultSceneLoader(string scene)
+    private void DefaultSceneLoader(string scene)
     {
-        if (SceneLoading.ActiveName != scene) SceneLoading.Load(scene);
+        var runtime = _system.Runtime;
+        if (runtime.ActiveScene.Name != scene) runtime.SceneLoader.Request(scene);
     }
 
     // ---- news from the service, applied in a later frame ----
 
-    internal void Deliver(Action news) => LaterFrames.Current.Post(news);
+    internal void Deliver(Action news) => _system.Runtime.GetSystem<LaterFrames>().Post(news);
 
     private void Notify(Action<RoomCallbacks> call)
     {
-        foreach (var target in Objects.FindAll<RoomCallbacks>())
+        foreach (var target in _system.Runtime.FindAll<RoomCallbacks>())
         {
             if (!target.IsActiveAndEnabled || !ReferenceEquals(target.Client, this)) continue;
             try
@@ -110,7 +114,7 @@ public sealed class RoomClient
             }
             catch (Exception ex)
             {
-                Log.Error($"[{target.GetType().Name}][RoomCallback]ERROR: {ex}", target);
+                target.SceneObject.Runtime.ReportException(ex, $"[{target.GetType().Name}][RoomCallback]ERROR: {ex}", target);
             }
         }
     }

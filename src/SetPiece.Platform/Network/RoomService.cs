@@ -483,7 +483,7 @@ internal sealed class RoomSystem : RuntimeSystem
 
     public RoomService Service { get; private set; } = new();
     public List<RoomClient> Clients { get; } = new();
-    public RoomClient DefaultClient => _defaultClient ??= new RoomClient(Service);
+    public RoomClient DefaultClient => _defaultClient ??= new RoomClient(this, Service);
 
     protected internal override void OnAttached() => Runtime.SceneLoader.Loaded += OnSceneLoaded;
 

@@ -654,11 +654,7 @@ public sealed class PhysicsWorld : RuntimeSystem
         }
     }
 
-    private static void Failed(Behaviour b, string callback, Exception ex)
-    {
-        var name = b.IsAlive ? b.SceneObject.Name : "(destroyed)";
-        Log.Error($"[{b.GetType().Name}][{callback}]ERROR: exception on '{name}': {ex}", b);
-    }
+    private static void Failed(Behaviour b, string callback, Exception ex) => b.SceneObject.Runtime.ReportException(b, callback, ex);
 
     // ---- ray casts ----
 

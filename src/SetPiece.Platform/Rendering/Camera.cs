@@ -1,4 +1,5 @@
 using System.Numerics;
+using SetPiece.Platform.Input;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
@@ -60,8 +61,8 @@ public sealed class Camera : Behaviour
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
 
     /// <summary>The screen's size in pixels.</summary>
-    public int PixelWidth => Input.Screen.Width;
-    public int PixelHeight => Input.Screen.Height;
+    public int PixelWidth => SceneObject.Runtime.GetSystem<InputSystem>().ScreenWidth;
+    public int PixelHeight => SceneObject.Runtime.GetSystem<InputSystem>().ScreenHeight;
     public float Aspect => (float)PixelWidth / PixelHeight;
 
     public override void OnCreate()

@@ -31,7 +31,7 @@ public abstract class Behaviour : Component
         set
         {
             _executionOrder = value;
-            Runtime.Current.MarkOrderDirty();
+            AttachedRuntime?.MarkOrderDirty();
         }
     }
 
@@ -45,7 +45,7 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (!IsAlive) return;
-            Runtime.Current.OnBehaviourEnabledChanged(this);
+            SceneObject.Runtime.OnBehaviourEnabledChanged(this);
         }
     }
 
@@ -70,21 +70,21 @@ public abstract class Behaviour : Component
     public virtual void OnInverseKinematics(int layer) { }
 
     /// <summary>Runs the routine at once up to its first wait.</summary>
-    public Routine StartRoutine(IEnumerator routine) => Runtime.Current.Scheduler.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine) => SceneObject.Runtime.Scheduler.Start(this, routine);
 
     public void StopRoutine(Routine? routine)
     {
-        if (routine is not null && routine.Owner == this) Runtime.Current.Scheduler.Stop(routine);
+        if (routine is not null && routine.Owner == this) SceneObject.Runtime.Scheduler.Stop(routine);
     }
 
-    public void StopAllRoutines() => Runtime.Current.Scheduler.StopAll(this);
+    public void StopAllRoutines() => SceneObject.Runtime.Scheduler.StopAll(this);
 
     /// <summary>Runs <paramref name="action"/> once <paramref name="seconds"/> of game time have passed.</summary>
-    public void CallLater(Action action, float seconds) => Runtime.Current.Scheduler.CallLater(this, action, seconds);
+    public void CallLater(Action action, float seconds) => SceneObject.Runtime.Scheduler.CallLater(this, action, seconds);
 
-    public void CancelCalls() => Runtime.Current.Scheduler.CancelCalls(this);
+    public void CancelCalls() => SceneObject.Runtime.Scheduler.CancelCalls(this);
 
-    public bool HasPendingCalls => Runtime.Current.Scheduler.HasCalls(this);
+    public bool HasPendingCalls => SceneObject.Runtime.Scheduler.HasCalls(this);
 }
 
 [Flags]

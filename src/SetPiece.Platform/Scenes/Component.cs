@@ -16,6 +16,9 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
+    /// <summary>The runtime of the object this is on; null before it is attached.</summary>
+    internal Runtime? AttachedRuntime => _sceneObject?.Runtime;
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
@@ -25,7 +28,7 @@ public abstract class Component
 
     internal Component ShallowCopy() => (Component)MemberwiseClone();
 
-    /// <summary>Runs on the copy right after <see cref="Objects.Instantiate{T}"/> copied and remapped its fields.</summary>
+    /// <summary>Runs on the copy right after <see cref="Objects.Instantiate{T}(T, Transform?)"/> copied and remapped its fields.</summary>
     protected internal virtual void OnCloned(Component original) { }
 
     public override string ToString() => _sceneObject is null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";

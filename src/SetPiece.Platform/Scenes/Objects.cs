@@ -21,17 +21,7 @@ public static class Objects
     }
 
     /// <summary>Destroys an object with its children, or one component; not alive from this moment.</summary>
-    public static void Destroy(object? target)
-    {
-        switch (target)
-        {
-            case null: return;
-            case SceneObject o: Runtime.Current.DestroyObject(o); break;
-            case Transform t: Runtime.Current.DestroyObject(t.SceneObject); break;
-            case Component c: Runtime.Current.DestroyComponent(c); break;
-            default: throw new ArgumentException($"Cannot destroy a {target.GetType().Name}", nameof(target));
-        }
-    }
+    public static void Destroy(object? target) => Runtime.Destroy(target);
 
     /// <summary>Destroys after <paramref name="seconds"/> of game time.</summary>
     public static void Destroy(object? target, float seconds) => Runtime.Current.DestroyLater(target, seconds);

@@ -6,7 +6,13 @@ namespace SetPiece.Platform.Services;
 /// <summary>A rewarded video of the advertising service: loaded in a later frame, shown once, closed after it played.</summary>
 public sealed class RewardedVideo
 {
-    internal RewardedVideo(string unitId) => UnitId = unitId;
+    private readonly AdvertSystem _system;
+
+    internal RewardedVideo(AdvertSystem system, string unitId)
+    {
+        _system = system;
+        UnitId = unitId;
+    }
 
     public string UnitId { get; }
     public bool IsLoaded { get; internal set; }
@@ -17,7 +23,7 @@ public sealed class RewardedVideo
     public event Action<RewardedVideo>? Closed;
 
     /// <summary>Plays the video if it is loaded; <see cref="Closed"/> follows once it has played.</summary>
-    public void Show() => Runtime.Current.GetSystem<AdvertSystem>().Show(this);
+    public void Show() => _system.Show(this);
 
     internal void RaiseLoaded() => Loaded?.Invoke(this);
     internal void RaiseClosed() => Closed?.Invoke(this);
@@ -63,7 +69,7 @@ internal sealed class AdvertSystem : RuntimeSystem
 
     public void Initialize(Action<string>? onStatus)
     {
-        var later = LaterFrames.Current;
+        var later = Runtime.GetSystem<LaterFrames>();
         later.Post(() =>
         {
             Initialized = true;
@@ -73,14 +79,14 @@ internal sealed class AdvertSystem : RuntimeSystem
 
     public RewardedVideo Load(string unitId)
     {
-        var video = new RewardedVideo(unitId);
+        var video = new RewardedVideo(this, unitId);
         _videos.Add(video);
         if (unitId.Length == 0)
         {
             Log.Warning("[AdvertService][Load]no advert unit id: the video never loads");
             return video;
         }
-        LaterFrames.Current.Post(() =>
+        Runtime.GetSystem<LaterFrames>().Post(() =>
         {
             video.IsLoaded = true;
             video.RaiseLoaded();
@@ -98,7 +104,7 @@ internal sealed class AdvertSystem : RuntimeSystem
         video.IsLoaded = false;
         video.IsShowing = true;
         video.TimesShown++;
-        LaterFrames.Current.PostAfterRealSeconds(PlaySeconds, () =>
+        Runtime.GetSystem<LaterFrames>().PostAfterRealSeconds(PlaySeconds, () =>
         {
             video.IsShowing = false;
             video.RaiseClosed();

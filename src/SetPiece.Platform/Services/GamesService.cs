@@ -96,7 +96,7 @@ internal sealed class GamesServiceSystem : RuntimeSystem
 
     public void SignIn(Action<bool>? onDone)
     {
-        var later = LaterFrames.Current;
+        var later = Runtime.GetSystem<LaterFrames>();
         if (!Activated)
         {
             Log.Warning("[GamesService][SignIn]not activated");
@@ -131,7 +131,7 @@ internal sealed class GamesServiceSystem : RuntimeSystem
         {
             Log.Warning($"[GamesService][ReportProgress]not recorded: '{id}' {percent} (signed in: {SignedIn})");
         }
-        LaterFrames.Current.Post(() => onDone?.Invoke(ok));
+        Runtime.GetSystem<LaterFrames>().Post(() => onDone?.Invoke(ok));
     }
 
     public void ReportScore(long score, string board, Action<bool>? onDone)
@@ -149,7 +149,7 @@ internal sealed class GamesServiceSystem : RuntimeSystem
         {
             Log.Warning($"[GamesService][ReportScore]not recorded: {score} on '{board}' (signed in: {SignedIn})");
         }
-        LaterFrames.Current.Post(() => onDone?.Invoke(ok));
+        Runtime.GetSystem<LaterFrames>().Post(() => onDone?.Invoke(ok));
     }
 
     public void ShowScreen(GamesServiceScreen screen)

@@ -76,7 +76,7 @@ internal sealed class VideoAdvertSystem : RuntimeSystem
         _initializing = true;
         GameId = gameId;
         TestMode = testMode;
-        LaterFrames.Current.Post(() =>
+        Runtime.GetSystem<LaterFrames>().Post(() =>
         {
             _initializing = false;
             Initialized = true;
@@ -87,7 +87,7 @@ internal sealed class VideoAdvertSystem : RuntimeSystem
 
     public void Show(string placementId, Action<VideoAdvertResult>? onResult)
     {
-        var later = LaterFrames.Current;
+        var later = Runtime.GetSystem<LaterFrames>();
         if (!IsReady(placementId))
         {
             Log.Warning($"[VideoAdverts][Show]placement '{placementId}' is not ready");

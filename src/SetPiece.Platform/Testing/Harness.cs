@@ -20,6 +20,7 @@ public sealed class Harness : IDisposable
         Storage.Configure(new StorageOptions());
         Runtime.Reset();
         Log.AddSink(Logs);
+        Exceptions = new ExceptionWatch(Runtime);
     }
 
     public Runtime Runtime { get; }
@@ -31,24 +32,36 @@ public sealed class Harness : IDisposable
     public float FrameLength { get; set; }
     public RecordingLogSink Logs { get; } = new();
 
+    /// <summary>Fails the test on an exception thrown into the frame that it did not declare.</summary>
+    public ExceptionWatch Exceptions { get; }
+
+    /// <summary>Declares that this test provokes exceptions of type T in callbacks, routines or other work the frame calls.</summary>
+    public void ExpectExceptions<T>() where T : Exception => Exceptions.Expect<T>();
+
     /// <summary>The thread that made the harness and runs its frames.</summary>
     public int MainThreadId { get; } = Environment.CurrentManagedThreadId;
 
     /// <summary>Lines written on the main thread only: a worker left over from an earlier test may still log.</summary>
     public IReadOnlyList<LogEntry> MainThreadLogs => Logs.OnThread(MainThreadId);
 
-    public void Frame() => Runtime.Tick(FrameLength);
+    public void Frame() => Tick();
+
+    private void Tick()
+    {
+        Runtime.Tick(FrameLength);
+        Exceptions.ThrowIfUnexpected();
+    }
 
     public void Frames(int count)
     {
-        for (var i = 0; i < count; i++) Runtime.Tick(FrameLength);
+        for (var i = 0; i < count; i++) Tick();
     }
 
     /// <summary>Runs whole frames until this much real time has passed.</summary>
     public void RealSeconds(float seconds)
     {
         var end = Runtime.Clock.UnscaledTime + seconds - 1e-6;
-        while (Runtime.Clock.UnscaledTime < end) Runtime.Tick(FrameLength);
+        while (Runtime.Clock.UnscaledTime < end) Tick();
     }
 
     /// <summary>Runs frames until this much game time has passed; refuses at time scale 0.</summary>
@@ -59,7 +72,7 @@ public sealed class Harness : IDisposable
         {
             if (i >= maxFrames || Runtime.Clock.TimeScale == 0f)
                 throw new InvalidOperationException($"game time stands still at {Runtime.Clock.Time:0.###} s");
-            Runtime.Tick(FrameLength);
+            Tick();
         }
     }
 
@@ -69,7 +82,7 @@ public sealed class Harness : IDisposable
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Runtime.Tick(FrameLength);
+            Tick();
         }
         return condition();
     }
@@ -81,7 +94,7 @@ public sealed class Harness : IDisposable
         while (watch.Elapsed < wallClockCap)
         {
             if (condition()) return true;
-            Runtime.Tick(FrameLength);
+            Tick();
             if (sleepMs > 0) Thread.Sleep(sleepMs);
         }
         return condition();
@@ -124,5 +137,7 @@ public sealed class Harness : IDisposable
     {
         Log.RemoveSink(Logs);
         Runtime.Reset();
+        Exceptions.Dispose();
+        Exceptions.ThrowIfUnexpected();
     }
 }

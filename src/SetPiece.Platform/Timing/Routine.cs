@@ -109,7 +109,7 @@ internal sealed class Scheduler
         }
         catch (Exception ex)
         {
-            Logging.Log.Error($"Routine on '{SafeName(routine.Owner)}' failed: {ex}");
+            _runtime.ReportException(ex, $"Routine on '{SafeName(routine.Owner)}' failed: {ex}", routine.Owner);
             Finish(routine, resumeContinuation: false);
             return;
         }
@@ -199,7 +199,7 @@ internal sealed class Scheduler
         pending.Clear();
     }
 
-    private static bool ConditionDone(Routine r)
+    private bool ConditionDone(Routine r)
     {
         try
         {
@@ -207,7 +207,7 @@ internal sealed class Scheduler
         }
         catch (Exception ex)
         {
-            Logging.Log.Error($"Routine condition on '{SafeName(r.Owner)}' failed: {ex}");
+            _runtime.ReportException(ex, $"Routine condition on '{SafeName(r.Owner)}' failed: {ex}", r.Owner);
             return true;
         }
     }
@@ -281,7 +281,7 @@ internal sealed class Scheduler
             }
             catch (Exception ex)
             {
-                Logging.Log.Error($"Delayed call on '{SafeName(call.Owner)}' failed: {ex}");
+                _runtime.ReportException(ex, $"Delayed call on '{SafeName(call.Owner)}' failed: {ex}", call.Owner);
             }
         }
         Array.Clear(_callBuffer, 0, count);

@@ -108,7 +108,7 @@ public sealed class BackendDoubleTests : IDisposable
         await Assert.ThrowsAsync<HttpRequestException>(() => Post("""{"call":"Version"}"""));
 
         _backend.Faults.On("Version", Fault.Slow(TimeSpan.FromMilliseconds(300)));
-        var watch = global::System.Diagnostics.Stopwatch.StartNew();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         Assert.Equal(0, (int)(await Call("""{"call":"Version"}"""))["error"]!);
         Assert.True(watch.ElapsedMilliseconds >= 250);
 

@@ -47,16 +47,10 @@ public sealed class ShippedDataBaseTests
     [Fact]
     public void The_committed_database_holds_what_the_generator_makes_from_its_sources()
     {
-        var fresh = Path.Combine(Path.GetTempPath(), $"SetPiece-generated-{Environment.ProcessId}.db");
+        using var temp = new TempFolder();
+        var fresh = temp["generated.db"];
         LocalDataBaseGenerator.Generate(fresh, Shipped(LocalDataBaseGenerator.SqlFileName), TeamsAndCountries.Shipped);
-        try
-        {
-            Assert.Equal(Dump(fresh), Dump(Shipped(LocalDataBaseGenerator.DataBaseFileName)));
-        }
-        finally
-        {
-            File.Delete(fresh);
-        }
+        Assert.Equal(Dump(fresh), Dump(Shipped(LocalDataBaseGenerator.DataBaseFileName)));
     }
 
     [Fact]

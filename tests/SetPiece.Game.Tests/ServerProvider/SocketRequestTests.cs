@@ -65,7 +65,7 @@ public sealed class SocketRequestTests
     private static (string? Answer, int Thread) Ask(Harness h, int port, string message = "TestData")
     {
         h.SetSetting(SocketRequestManager.AddressSetting, "127.0.0.1");
-        h.SetSetting(SocketRequestManager.PortSetting, port.ToString(global::System.Globalization.CultureInfo.InvariantCulture));
+        h.SetSetting(SocketRequestManager.PortSetting, port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         string? answer = null;
         var thread = 0;
         using var done = new ManualResetEventSlim();
@@ -111,7 +111,7 @@ public sealed class SocketRequestTests
     {
         using var h = new Harness();
         using var server = new LoopbackServer("TestData");
-        h.SetSetting(SocketRequestManager.PortSetting, server.Port.ToString(global::System.Globalization.CultureInfo.InvariantCulture));
+        h.SetSetting(SocketRequestManager.PortSetting, server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var client = new SocketRequestManager();
         client.SendRequest(null, "TestData");
         client.SendRequest(_ => throw new InvalidOperationException("boom"), "TestData");
@@ -126,7 +126,7 @@ public sealed class SocketRequestTests
     {
         using var h = new Harness();
         using var server = new LoopbackServer("TestData");
-        h.SetSetting(SocketRequestManager.PortSetting, server.Port.ToString(global::System.Globalization.CultureInfo.InvariantCulture));
+        h.SetSetting(SocketRequestManager.PortSetting, server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         new SceneObject("TestRoot").AddComponent<TestRoot>();
         Assert.True(h.RunUntilReal(() => h.Logs.Contains("[TestRoot][TestResponce]data = TestData"), Cap));
     }

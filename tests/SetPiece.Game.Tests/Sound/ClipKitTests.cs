@@ -138,14 +138,14 @@ public sealed class ClipKitTests
         var onContact = ground.AddComponent<SoundOnContact>();
         onContact.clips = new AudioClipPlayer?[] { null };
         var ball = new SceneObject("ball");
-        ball.Transform.Position = new global::System.Numerics.Vector3(0f, 0.3f, 0f);
+        ball.Transform.Position = new System.Numerics.Vector3(0f, 0.3f, 0f);
         ball.AddComponent<SphereCollider>().Radius = 0.11f;
         ball.AddComponent<Rigidbody>();
         h.GameSeconds(1f);
         Assert.Empty(kit.GetComponents<AudioSource>()); // the contact came, its entry was empty
 
         onContact.clips = new AudioClipPlayer?[] { Player("thud") };
-        ball.Transform.Position = new global::System.Numerics.Vector3(0f, 0.3f, 0f);
+        ball.Transform.Position = new System.Numerics.Vector3(0f, 0.3f, 0f);
         ball.GetComponent<Rigidbody>()!.Position = ball.Transform.Position;
         h.GameSeconds(1f);
         var strike = new SceneObject("strike").AddComponent<StrikeSound>();

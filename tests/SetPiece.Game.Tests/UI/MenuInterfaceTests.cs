@@ -1,6 +1,5 @@
 using Assets.Content.Scripts.Core.UI;
 using Assets.Content.Scripts.System;
-using SetPiece.Game.Tests.System;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Rendering;

@@ -144,7 +144,7 @@ public sealed class SmallUtilityTests
         var crossing = MathUtility.GetLineLineIntersection(
             new(0, 5, 2), new(1, -1, 2),
             new(3, 0, 0), new(3, 7, 1));
-        Assert.Equal(new global::System.Numerics.Vector3(3, 0, 2), crossing);
+        Assert.Equal(new System.Numerics.Vector3(3, 0, 2), crossing);
     }
 
     [Fact]
@@ -176,15 +176,15 @@ public sealed class SceneHelperTests
     {
         using var h = new Harness();
         var parent = new SceneObject("parent");
-        parent.Transform.Position = new global::System.Numerics.Vector3(4, 0, 0);
+        parent.Transform.Position = new System.Numerics.Vector3(4, 0, 0);
         var pinned = new SceneObject("pinned", parent.Transform).AddComponent<ZeroLocalPosition>();
         var spinner = new SceneObject("spinner").AddComponent<RotationUniversal>();
-        spinner.mySpeed = new global::System.Numerics.Vector3(0, 10, 0);
+        spinner.mySpeed = new System.Numerics.Vector3(0, 10, 0);
 
         h.Frames(3);
 
-        Assert.Equal(global::System.Numerics.Vector3.Zero, pinned.Transform.Position);
-        Assert.Equal(new global::System.Numerics.Vector3(-4, 0, 0), pinned.Transform.LocalPosition);
+        Assert.Equal(System.Numerics.Vector3.Zero, pinned.Transform.Position);
+        Assert.Equal(new System.Numerics.Vector3(-4, 0, 0), pinned.Transform.LocalPosition);
         Assert.Equal(30f, spinner.Transform.EulerAngles.Y, 3);
     }
 

@@ -95,6 +95,7 @@ public class AnimatorMotionTests
     public void Events_at_the_start_fire_on_entry_and_pass_their_parameter_to_every_receiver()
     {
         using var h = new Harness();
+        h.ExpectExceptions<InvalidOperationException>();
         var clip = new AnimationClip("land", 1f, loop: true)
             .AddEvent(new AnimationEvent(0f, "OnLand") { FloatParameter = 0.7f })
             .AddEvent(0.25f, "OnBoom")

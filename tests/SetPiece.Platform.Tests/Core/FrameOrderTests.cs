@@ -26,8 +26,8 @@ public sealed class FrameOrderTests
         h.Frame();
         Assert.Equal(new[]
         {
-            "r.start", "system.input", "r.physics", "system.physics", "r.frame",
-            "system.animation", "r.after", "system.render",
+            "system.frame-start", "r.start", "system.input", "r.physics", "system.physics", "r.frame",
+            "system.animation", "r.after", "system.render", "system.after-render",
         }, Journal);
     }
 
@@ -42,8 +42,8 @@ public sealed class FrameOrderTests
         h.Frame();
         Assert.Equal(new[]
         {
-            "system.input", "r.physics", "system.physics", "r.physics-wait", "r.frame",
-            "r.frame-wait", "system.animation", "r.after", "system.render", "r.end-wait",
+            "system.frame-start", "system.input", "r.physics", "system.physics", "r.physics-wait", "r.frame",
+            "r.frame-wait", "system.animation", "r.after", "system.render", "system.after-render", "r.end-wait",
         }, Journal);
     }
 
@@ -154,7 +154,7 @@ public sealed class FrameOrderTests
         Journal.Clear();
         h.Frame();
         Assert.Equal(new[] { "early.start", "late.start", "early.frame", "late.frame" },
-            Journal.Where(l => l.EndsWith("start") || l.EndsWith("frame")).ToArray());
+            Journal.Where(l => !l.StartsWith("system.") && (l.EndsWith("start") || l.EndsWith("frame"))).ToArray());
     }
 
     [Fact]
@@ -176,6 +176,7 @@ public sealed class FrameOrderTests
     public void An_exception_in_one_callback_is_logged_and_the_frame_goes_on()
     {
         using var h = new Harness();
+        h.ExpectExceptions<InvalidOperationException>();
         new SceneObject("bad").AddComponent<Throwing>();
         new SceneObject("good").AddComponent<RecordingBehaviour>();
         h.Frames(2);

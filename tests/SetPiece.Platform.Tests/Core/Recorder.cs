@@ -53,8 +53,10 @@ internal sealed class RecordingBehaviour : Behaviour
 
 internal sealed class RecordingSystem : RuntimeSystem
 {
+    protected internal override void OnFrameStart() => RecordingBehaviour.Journal.Add("system.frame-start");
     protected internal override void OnInput() => RecordingBehaviour.Journal.Add("system.input");
     protected internal override void OnPhysicsStep(float step) => RecordingBehaviour.Journal.Add("system.physics");
     protected internal override void OnAnimation(float deltaTime) => RecordingBehaviour.Journal.Add("system.animation");
     protected internal override void OnRender() => RecordingBehaviour.Journal.Add("system.render");
+    protected internal override void OnAfterRender() => RecordingBehaviour.Journal.Add("system.after-render");
 }

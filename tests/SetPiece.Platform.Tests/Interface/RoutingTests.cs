@@ -176,6 +176,7 @@ public class RoutingTests
     public void A_throwing_listener_is_logged_and_the_router_goes_on()
     {
         using var h = new Harness();
+        h.ExpectExceptions<InvalidOperationException>();
         var canvas = Canvas("Canvas");
         var button = Button(canvas.Transform, "Boom", 540, 960);
         button.OnClick.AddListener(() => throw new InvalidOperationException("boom"));

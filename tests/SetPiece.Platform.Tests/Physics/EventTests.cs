@@ -40,6 +40,7 @@ public sealed class EventTests
     public void Every_behaviour_on_both_objects_gets_the_contact_and_a_throwing_one_is_logged()
     {
         using var h = World.Stepping(0.02f);
+        h.ExpectExceptions<InvalidOperationException>();
         var ground = World.Ground();
         var groundLog = ground.With<EventLog>();
         var ball = World.Ball(new Vector3(0f, 1f, 0f));

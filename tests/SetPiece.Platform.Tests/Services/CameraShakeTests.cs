@@ -1,7 +1,11 @@
 using System.Numerics;
+using SetPiece.Platform.Interface;
+using SetPiece.Platform.Physics;
+using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Services;
 using SetPiece.Platform.Testing;
+using SetPiece.Platform.Tests.Interface;
 
 namespace SetPiece.Platform.Tests.Services;
 
@@ -13,6 +17,21 @@ public class CameraShakeTests
     {
         public readonly List<Vector3> Seen = new();
         public override void OnFrame() => Seen.Add(Transform.LocalPosition);
+    }
+
+    public sealed class StartWatcher : Behaviour
+    {
+        public Vector3 SeenAtStart;
+        public override void OnStart() => SeenAtStart = Transform.LocalPosition;
+    }
+
+    /// <summary>Where the camera is while the frame renders (test systems render after the platform's).</summary>
+    private sealed class RenderProbe : RuntimeSystem
+    {
+        public Transform? Target;
+        public Vector3 Seen;
+        protected internal override void OnRender() => Seen = Target is { IsAlive: true } t ? t.LocalPosition : default;
+        protected internal override void OnReset() => Target = null;
     }
 
     private static (CameraShaker Shaker, Watcher Watcher) Camera()
@@ -42,6 +61,8 @@ public class CameraShakeTests
         using var h = new Harness();
         var (shaker, watcher) = Camera();
         var rest = shaker.Transform.LocalPosition;
+        var probe = h.Runtime.GetSystem<RenderProbe>();
+        probe.Target = shaker.Transform;
         var shake = shaker.ShakeOnce(1f, 4.14f, 0.39f, 0.29f);
         var peak = 0f;
         var moved = 0;
@@ -50,7 +71,8 @@ public class CameraShakeTests
             h.Frame();
             var offset = shaker.PositionOffset;
             Assert.True(MathF.Abs(offset.X) <= 0.15f && MathF.Abs(offset.Y) <= 0.15f && MathF.Abs(offset.Z) <= 0.15f, $"{offset}");
-            Assert.True(Vector3.Distance(rest + offset, shaker.Transform.LocalPosition) < 1e-5f, "the offset is on the camera while it renders");
+            Assert.True(Vector3.Distance(rest + offset, probe.Seen) < 1e-5f, "the offset is on the camera while it renders");
+            Assert.True(Vector3.Distance(rest, shaker.Transform.LocalPosition) < 1e-5f, "and off it once rendering is over");
             if (offset != Vector3.Zero) moved++;
             peak = MathF.Max(peak, shaker.RotationOffset.Length());
             if (i == 11) Assert.Equal(0.5f, shake.Fade, 0.03f);
@@ -102,5 +124,40 @@ public class CameraShakeTests
         shaker.StopAll();
         h.Frame();
         Assert.Equal(rest, shaker.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_touch_during_a_shake_is_cast_from_the_unshaken_camera()
+    {
+        using var h = new Harness();
+        var cameraObject = new SceneObject("Camera");
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<PhysicsRaycaster>(); // the interface system is made before the shake system
+        var shaker = cameraObject.AddComponent<CameraShaker>();
+        var box = new SceneObject("Gem");
+        box.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        var hits = box.AddComponent<HitRecorder>();
+        var centre = camera.WorldToScreenPoint(Vector3.Zero);
+        shaker.ShakeOnce(5f, 10f, 0f, 10f);
+        h.Frames(3);
+        h.Tap(new Vector2(centre.X, centre.Y));
+        var hit = Assert.Single(hits.Points);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -1), hit) < 1e-4f, $"the touch's ray hit {hit}");
+        Assert.True(shaker.IsShaking);
+    }
+
+    [Fact]
+    public void A_start_callback_after_a_shaken_frame_sees_the_unshaken_camera()
+    {
+        using var h = new Harness();
+        var (shaker, _) = Camera();
+        var rest = shaker.Transform.LocalPosition;
+        shaker.ShakeOnce(2f, 5f, 0f, 5f);
+        h.Frames(3);
+        var late = shaker.SceneObject.AddComponent<StartWatcher>();
+        h.Frame();
+        Assert.NotEqual(Vector3.Zero, shaker.PositionOffset);
+        Assert.True(Vector3.Distance(rest, late.SeenAtStart) < 1e-5f, $"the start callback saw {late.SeenAtStart}");
     }
 }

@@ -197,6 +197,7 @@ public class TweenTests
     public void Tweens_die_with_their_target_or_link_and_a_throwing_callback_is_logged()
     {
         using var h = new Harness();
+        h.ExpectExceptions<InvalidOperationException>();
         var ball = new SceneObject("ball");
         var owner = new SceneObject("owner").AddComponent<Holder>();
         var completed = 0;

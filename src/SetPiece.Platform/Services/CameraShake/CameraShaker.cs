@@ -75,7 +75,7 @@ public sealed class CameraShakeInstance
 
 /// <summary>
 /// Shakes its object (a camera). The shake is added to the local position and rotation for the render phase only
-/// and taken off again before the next frame's updates, so game code always sees and sets the unshaken pose.
+/// and taken off again right after it, so game code always sees and sets the unshaken pose.
 /// </summary>
 public sealed class CameraShaker : Behaviour
 {
@@ -144,12 +144,12 @@ public sealed class CameraShaker : Behaviour
         var t = Transform;
         t.LocalPosition -= _appliedPosition;
         t.LocalRotation *= Quaternion.Inverse(_appliedRotation);
-        PositionOffset = Vector3.Zero;
-        RotationOffset = Vector3.Zero;
     }
 
     internal void Apply(float gameDelta, float realDelta)
     {
+        PositionOffset = Vector3.Zero;
+        RotationOffset = Vector3.Zero;
         if (_shakes.Count == 0 || !IsActiveAndEnabled) return;
         var dt = RealTime ? realDelta : gameDelta;
         var position = Vector3.Zero;
@@ -178,7 +178,7 @@ public sealed class CameraShaker : Behaviour
     }
 }
 
-/// <summary>Takes shakes off before the input phase and puts them on in the render phase.</summary>
+/// <summary>Puts shakes on in the render phase and takes them off right after it.</summary>
 public sealed class CameraShakeSystem : RuntimeSystem
 {
     private readonly List<CameraShaker> _shakers = new();
@@ -190,15 +190,15 @@ public sealed class CameraShakeSystem : RuntimeSystem
 
     internal void Remove(CameraShaker shaker) => _shakers.Remove(shaker);
 
-    protected internal override void OnInput()
-    {
-        for (var i = 0; i < _shakers.Count; i++) _shakers[i].Restore();
-    }
-
     protected internal override void OnRender()
     {
         var clock = Runtime.Clock;
         for (var i = 0; i < _shakers.Count; i++) _shakers[i].Apply(clock.DeltaTime, clock.UnscaledDeltaTime);
+    }
+
+    protected internal override void OnAfterRender()
+    {
+        for (var i = 0; i < _shakers.Count; i++) _shakers[i].Restore();
     }
 
     protected internal override void OnReset() => _shakers.Clear();

@@ -22,7 +22,12 @@ public sealed class Joystick : Behaviour
     /// <summary>Where the stick rests, in screen pixels from the bottom-left; a quarter across and a fifth up unless set.</summary>
     public Vector2 Center
     {
-        get => _center ?? new Vector2(Screen.Width * 0.25f, Screen.Height * 0.2f);
+        get
+        {
+            if (_center is { } center) return center;
+            var input = SceneObject.Runtime.GetSystem<InputSystem>();
+            return new Vector2(input.ScreenWidth * 0.25f, input.ScreenHeight * 0.2f);
+        }
         set => _center = value;
     }
 
@@ -91,7 +96,7 @@ public sealed class Joystick : Behaviour
     public override void OnFrame()
     {
         if (!_active) return;
-        var touches = Input.Input.Touches;
+        var touches = SceneObject.Runtime.GetSystem<InputSystem>().Touches;
         if (_finger < 0)
         {
             foreach (var touch in touches)

@@ -123,7 +123,7 @@ public sealed class TweenSystem : RuntimeSystem
             catch (Exception ex)
             {
                 t.Abort();
-                Log.Error($"[Tweens][Step]ERROR: a tween's callback threw; the tween is killed: {ex}");
+                Runtime.ReportException(ex, $"[Tweens][Step]ERROR: a tween's callback threw; the tween is killed: {ex}");
             }
         }
         _tweens.RemoveAll(static t => !t.IsActive);

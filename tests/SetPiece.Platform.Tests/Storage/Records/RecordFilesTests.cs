@@ -4,19 +4,17 @@ namespace SetPiece.Platform.Tests.Storage.RecordGraphs;
 
 public sealed class RecordFilesTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "setpiece-records-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new();
+    private string Folder => _temp.Path;
 
     static RecordFilesTests() => RecordShapes.RegisterAll();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Save_load_exists_and_delete()
     {
-        var path = Path.Combine(_folder, "nested", "Cup_save.binary");
+        var path = Path.Combine(Folder, "nested", "Cup_save.binary");
         var cup = RecordShapes.Cup();
 
         Assert.False(Records.Exists(path));
@@ -33,7 +31,7 @@ public sealed class RecordFilesTests : IDisposable
     [Fact]
     public void A_bare_DateTime_is_a_whole_record_file()
     {
-        var path = Path.Combine(_folder, "tm_hrt.binary");
+        var path = Path.Combine(Folder, "tm_hrt.binary");
         var time = new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Local);
 
         Records.Save(path, time);
@@ -45,9 +43,9 @@ public sealed class RecordFilesTests : IDisposable
     [Fact]
     public void Loading_a_missing_or_corrupt_file_raises_the_one_exception_and_leaves_the_file_alone()
     {
-        var missing = Path.Combine(_folder, "none.binary");
-        var corrupt = Path.Combine(_folder, "stats.binary");
-        Directory.CreateDirectory(_folder);
+        var missing = Path.Combine(Folder, "none.binary");
+        var corrupt = Path.Combine(Folder, "stats.binary");
+        Directory.CreateDirectory(Folder);
         var garbage = Records.Serialize(RecordShapes.Cup())[..200];
         File.WriteAllBytes(corrupt, garbage);
 
@@ -63,7 +61,7 @@ public sealed class RecordFilesTests : IDisposable
     [Fact]
     public void A_save_interrupted_between_writing_and_renaming_leaves_the_previous_file_intact()
     {
-        var path = Path.GetFullPath(Path.Combine(_folder, "achievements.binary"));
+        var path = Path.GetFullPath(Path.Combine(Folder, "achievements.binary"));
         Records.Save(path, new List<int> { 1 });
         Records.BeforeReplace = target =>
         {
@@ -91,7 +89,7 @@ public sealed class RecordFilesTests : IDisposable
     [Fact]
     public void A_save_that_cannot_be_written_touches_nothing()
     {
-        var path = Path.Combine(_folder, "pvp_cup_data_new.binary");
+        var path = Path.Combine(Folder, "pvp_cup_data_new.binary");
         Records.Save(path, new Node { Value = 1 });
 
         Assert.Throws<ArgumentException>(() => Records.Save(path, new Node { Value = 2, Payload = new Version(1, 0) }));

@@ -3,7 +3,7 @@ using SetPiece.Platform.Services;
 using SetPiece.Platform.Storage;
 using SetPiece.Platform.Testing;
 
-namespace SetPiece.Game.Tests.System;
+namespace SetPiece.Game.Tests.Application;
 
 [Collection(WorldCollection.Name)]
 public sealed class AchievementsTests

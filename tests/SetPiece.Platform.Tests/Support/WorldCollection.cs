@@ -1,4 +1,4 @@
-namespace SetPiece.Platform.Tests;
+namespace SetPiece.Platform.Tests.Support;
 
 /// <summary>Tests that build a world share the one runtime, so they never run in parallel.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -6,7 +6,7 @@ using SetPiece.Platform.Services;
 using SetPiece.Platform.Storage;
 using SetPiece.Platform.Testing;
 
-namespace SetPiece.Game.Tests.System;
+namespace SetPiece.Game.Tests.Application;
 
 [Collection(WorldCollection.Name)]
 public sealed class AnalyticsTests

@@ -5,7 +5,7 @@ using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Testing;
 
-namespace SetPiece.Game.Tests.System;
+namespace SetPiece.Game.Tests.Application;
 
 [Collection(WorldCollection.Name)]
 public sealed class MissingManagerTests

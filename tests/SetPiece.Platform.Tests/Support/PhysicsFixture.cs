@@ -5,7 +5,7 @@ using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Testing;
 using SetPiece.Platform.Timing;
 
-namespace SetPiece.Platform.Tests.Physics;
+namespace SetPiece.Platform.Tests.Support;
 
 /// <summary>Small builders for physics scenes: a ball, the ground, boxes and capsules between two points.</summary>
 internal static class World

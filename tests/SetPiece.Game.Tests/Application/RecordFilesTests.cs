@@ -3,7 +3,7 @@ using SetPiece.Platform.Storage;
 using SetPiece.Platform.Storage.Records;
 using SetPiece.Platform.Testing;
 
-namespace SetPiece.Game.Tests.System;
+namespace SetPiece.Game.Tests.Application;
 
 [Serializable]
 public sealed class SavedScore

@@ -1,4 +1,4 @@
-namespace SetPiece.Game.Tests;
+namespace SetPiece.Game.Tests.Support;
 
 /// <summary>Tests that build a world share the one runtime, so they never run in parallel.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

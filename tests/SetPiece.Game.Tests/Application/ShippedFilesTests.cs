@@ -2,7 +2,7 @@ using SetPiece.Platform.Logging;
 using SetPiece.Platform.Storage;
 using SetPiece.Platform.Testing;
 
-namespace SetPiece.Game.Tests.System;
+namespace SetPiece.Game.Tests.Application;
 
 [Collection(WorldCollection.Name)]
 public sealed class ShippedFilesTests

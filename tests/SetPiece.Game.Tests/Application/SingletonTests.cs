@@ -3,7 +3,7 @@ using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Testing;
 
-namespace SetPiece.Game.Tests.System;
+namespace SetPiece.Game.Tests.Application;
 
 public sealed class ProbeSingleton : Singleton<ProbeSingleton>
 {

@@ -11,7 +11,7 @@ using SetPiece.Platform.Storage;
 using SetPiece.Platform.Testing;
 using SetPiece.Platform.Timing;
 
-namespace SetPiece.Game.Tests.ServerProvider;
+namespace SetPiece.Game.Tests.Support;
 
 /// <summary>
 /// The shipped game booted against the back-end double over real HTTP, with every event of the hub recorded in

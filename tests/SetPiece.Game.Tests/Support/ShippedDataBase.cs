@@ -3,7 +3,7 @@ using SetPiece.Content;
 using SetPiece.Platform.Storage;
 using SetPiece.Platform.Testing;
 
-namespace SetPiece.Game.Tests.ServerProvider;
+namespace SetPiece.Game.Tests.Support;
 
 /// <summary>Shipped databases for tests: made from the shipped SQL text into a read-only folder of their own.</summary>
 internal static class ShippedDataBase

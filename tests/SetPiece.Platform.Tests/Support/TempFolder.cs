@@ -1,4 +1,4 @@
-namespace SetPiece.Platform.Tests.Storage;
+namespace SetPiece.Platform.Tests.Support;
 
 /// <summary>A folder of fixture files, removed when the test ends.</summary>
 public sealed class TempFolder : IDisposable

@@ -1,4 +1,4 @@
-namespace SetPiece.Game.Tests;
+namespace SetPiece.Game.Tests.Support;
 
 /// <summary>A folder of fixture files, removed when the test ends.</summary>
 public sealed class TempFolder : IDisposable
@@ -9,13 +9,13 @@ public sealed class TempFolder : IDisposable
 
     public string File(string relative, string text)
     {
-        var full = global::System.IO.Path.Combine(Path, relative);
-        Directory.CreateDirectory(global::System.IO.Path.GetDirectoryName(full)!);
-        global::System.IO.File.WriteAllText(full, text);
+        var full = System.IO.Path.Combine(Path, relative);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        System.IO.File.WriteAllText(full, text);
         return full;
     }
 
-    public string this[string relative] => global::System.IO.Path.Combine(Path, relative);
+    public string this[string relative] => System.IO.Path.Combine(Path, relative);
 
     public void Dispose()
     {

@@ -2,7 +2,7 @@ using Assets.Content.Scripts.System;
 using Assets.Content.Scripts.System.ServerProvider;
 using SetPiece.Platform.Testing;
 
-namespace SetPiece.Game.Tests.System;
+namespace SetPiece.Game.Tests.Application;
 
 [Collection(WorldCollection.Name)]
 public sealed class EventsHolderTests
