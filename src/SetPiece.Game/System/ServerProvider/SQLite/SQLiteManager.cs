@@ -116,8 +116,16 @@ public sealed class SQLiteManager
         if (aside is null)
         {
             target = Path.Combine(Files.ScratchFolder(), _dataBaseName);
-            Files.Delete(target);
-            Files.Copy(Path.Combine(DataFolders.ReadOnly, _dataBaseName), target);
+            try
+            {
+                Files.Delete(target);
+                Files.Copy(Path.Combine(DataFolders.ReadOnly, _dataBaseName), target);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]ERROR: the shipped database cannot be copied: {e.Message}");
+                return true;
+            }
             _temporaryCopy = target;
             Log.Error($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]ERROR: no writable copy of the database can be made; "
                 + "this run uses a temporary copy and keeps nothing of it");
