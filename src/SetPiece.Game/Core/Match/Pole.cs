@@ -1,3 +1,4 @@
+using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Physics;
 using SetPiece.Platform.Scenes;
 
@@ -5,6 +6,7 @@ using SetPiece.Platform.Scenes;
 public sealed class Pole : Behaviour
 {
     public const string BallTag = "Ball";
+    public const float SoundVolume = 1f;
 
     private Area _myPole = Area.None;
 
@@ -12,5 +14,8 @@ public sealed class Pole : Behaviour
 
     public override void OnContactEnter(Contact contact)
     {
+        if (contact.Tag != BallTag) return;
+        GoalDetermine.Instance?.hitPole(_myPole, contact.Point);
+        AudioManager.share?.PlaySoundSFX(Rng.Range(0, 2) == 0 ? SOUND_NAME.Ball_Hit_Bar : SOUND_NAME.Ball_Hit_Bar1, SoundVolume, false);
     }
 }
