@@ -17,6 +17,9 @@ public sealed class PawnController : Behaviour
     public int LODLevel { get; private set; }
     public SkinQuality SkinQuality { get; private set; } = SkinQuality.Bone4;
     public int KicksPlayed { get; private set; }
+
+    /// <summary>How many run-ups have been started.</summary>
+    public int ShotsStarted { get; private set; }
     public bool CustomAppearance { get; private set; }
 
     public event Action? OnKickPlayed;
@@ -25,7 +28,11 @@ public sealed class PawnController : Behaviour
 
     public void DoShoot() => DoShoot(_userKickAnimationDelay);
 
-    public void DoShoot(float preShotDelay) => RunAfter.runAfter(SceneObject, PlayShootAnimation, preShotDelay);
+    public void DoShoot(float preShotDelay)
+    {
+        ShotsStarted++;
+        RunAfter.runAfter(SceneObject, PlayShootAnimation, preShotDelay);
+    }
 
     public void PlayShootAnimation()
     {

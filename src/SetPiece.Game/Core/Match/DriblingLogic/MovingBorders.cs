@@ -12,6 +12,8 @@ public sealed class MovingBorders
     private SceneObject? _collidersRoot;
     private Vector2 _targetPosition;
 
+    public bool IsHighlighted { get; private set; }
+
     public void Reset(Vector2 startPosition)
     {
         _targetPosition = startPosition;
@@ -33,7 +35,15 @@ public sealed class MovingBorders
 
     public void SetBordersGraphicState(bool state) => _graphicRepresentation?.SceneObject.SetActive(state);
 
-    public void Highlight() => _highlightObject?.SetActive(true);
+    public void Highlight()
+    {
+        IsHighlighted = true;
+        _highlightObject?.SetActive(true);
+    }
 
-    public void ResetHighlightState() => _highlightObject?.SetActive(false);
+    public void ResetHighlightState()
+    {
+        IsHighlighted = false;
+        _highlightObject?.SetActive(false);
+    }
 }

@@ -18,8 +18,8 @@ public sealed class SwipeVisualizer : Behaviour
     private bool _canSwipe = true;
     private readonly float _swipeZoneFactorY = Screen.Height * 0.1f;
     private readonly float _swipeZoneFactorX = Screen.Width * 0.08f;
-    private Color _fastSwipe = Color.Yellow;
-    private Color _fastSwipeEnd = Color.Yellow;
+    private Color _fastSwipe = new(1f, 0.9215686f, 0.0156863f, 1f);
+    private Color _fastSwipeEnd = new(1f, 0.9215686f, 0.0156863f, 1f);
     private Color _slowSwipe = Color.Green;
     private Color _slowSwipeEnd = Color.Green;
     private Color _comboColor = Color.Blue;
@@ -35,6 +35,12 @@ public sealed class SwipeVisualizer : Behaviour
     public Color SlowSwipeEnd => _slowSwipeEnd;
     public Color FastSwipeEnd => _fastSwipeEnd;
 
+    public Color StartColor { get; private set; }
+    public Color EndColor { get; private set; }
+
+    /// <summary>How many clearing routines have been started.</summary>
+    public int ClearingsStarted { get; private set; }
+
     /// <summary>The camera the touches are compared through; the strike controller hands it its camera in use.</summary>
     public Camera? Camera
     {
@@ -44,7 +50,11 @@ public sealed class SwipeVisualizer : Behaviour
 
     public void Initialize() => _defaultColor = _fastSwipe;
 
-    public void SetColors(Color start, Color end) { }
+    public void SetColors(Color start, Color end)
+    {
+        StartColor = start;
+        EndColor = end;
+    }
 
     public void ActivateComboState() => _fastSwipe = _fastSwipeEnd = _slowSwipe = _slowSwipeEnd = _comboColor;
 
@@ -52,6 +62,7 @@ public sealed class SwipeVisualizer : Behaviour
 
     public IEnumerator ClearSwipe()
     {
+        ClearingsStarted++;
         yield return Wait.Seconds(_swipeAfterLifeDelay);
     }
 
