@@ -2,10 +2,12 @@ using SetPiece.Platform.Scenes;
 
 namespace Assets.Content.Scripts.Core.GoalkeeperCore;
 
-// Stand-in: the computer keeper's feints in the user's turns, with what the referee calls.
+// Stand-in: the online computer keeper's feints; a launch is only counted.
 public sealed class PvPGoalkeeperBehaviour : Behaviour
 {
-    public void Launch()
-    {
-    }
+    public event Action? OnMovementCompleted;
+
+    public int LaunchCount { get; private set; }
+
+    public void Launch() => LaunchCount++;
 }
