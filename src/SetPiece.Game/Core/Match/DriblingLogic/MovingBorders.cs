@@ -3,13 +3,13 @@ using SetPiece.Platform.Scenes;
 
 namespace Assets.Content.Scripts.Core.Match.DriblingLogic;
 
-// Stand-in: the frame around the dribbled ball, with what the ball calls.
+// Stand-in: the frame that keeps the dribbled ball near its spot; held by the ball.
 [global::System.Serializable]
 public sealed class MovingBorders
 {
-    private SceneObject? _collidersRoot;
-    private SceneObject? _graphicRepresentation;
+    private Transform? _graphicRepresentation;
     private SceneObject? _highlightObject;
+    private SceneObject? _collidersRoot;
     private Vector2 _targetPosition;
 
     public bool IsHighlighted { get; private set; }
@@ -17,13 +17,23 @@ public sealed class MovingBorders
     public void Reset(Vector2 startPosition)
     {
         _targetPosition = startPosition;
+        ResetGraphicPosition();
         SetBordersActiveState(true);
         ResetHighlightState();
+        if (_graphicRepresentation is not null && !_graphicRepresentation.SceneObject.ActiveSelf) SetBordersGraphicState(true);
+    }
+
+    public void SetTargetPosition(Vector2 position) => _targetPosition = position;
+
+    public void ResetGraphicPosition()
+    {
+        if (_graphicRepresentation is null) return;
+        _graphicRepresentation.Position = new Vector3(_targetPosition.X, _graphicRepresentation.Position.Y, _targetPosition.Y);
     }
 
     public void SetBordersActiveState(bool state) => _collidersRoot?.SetActive(state);
 
-    public void SetBordersGraphicState(bool state) => _graphicRepresentation?.SetActive(state);
+    public void SetBordersGraphicState(bool state) => _graphicRepresentation?.SceneObject.SetActive(state);
 
     public void Highlight()
     {
