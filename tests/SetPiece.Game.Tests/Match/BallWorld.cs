@@ -63,5 +63,10 @@ public sealed class BallWorld : IDisposable
         return result;
     }
 
-    public void Dispose() => H.Dispose();
+    public void Dispose()
+    {
+        var errors = H.MainThreadLogs.Where(l => l.Level == SetPiece.Platform.Logging.LogLevel.Error).Select(l => l.Message).ToList();
+        H.Dispose();
+        Assert.True(errors.Count == 0, "error lines: " + string.Join("\n", errors));
+    }
 }

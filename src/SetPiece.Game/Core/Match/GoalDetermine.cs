@@ -80,6 +80,9 @@ public sealed class GoalDetermine : Behaviour
     public Transform? PoleLeft => _poleLeft;
     public Transform? PoleRight => _poleRight;
 
+    /// <summary>The area of the woodwork struck during this shot; <see cref="Area.None"/> while none was.</summary>
+    public Area PoleArea => _poleArea;
+
     /// <summary>Armed: a shot is being followed.</summary>
     public bool IsChecking => _goalCheck;
 

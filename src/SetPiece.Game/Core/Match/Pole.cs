@@ -1,3 +1,4 @@
+using Assets.Content.Scripts.Core.GoalkeeperCore;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Physics;
 using SetPiece.Platform.Scenes;
@@ -17,5 +18,6 @@ public sealed class Pole : Behaviour
         if (contact.Tag != BallTag) return;
         GoalDetermine.Instance?.hitPole(_myPole, contact.Point);
         AudioManager.share?.PlaySoundSFX(Rng.Range(0, 2) == 0 ? SOUND_NAME.Ball_Hit_Bar : SOUND_NAME.Ball_Hit_Bar1, SoundVolume, false);
+        if (GoalKeeper.Share is { } keeper) keeper._isTouchedTheBall = 0;
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Assets.Content.Scripts.Core.GoalkeeperCore;
+using Assets.Content.Scripts.Core.Match.Cameras;
 using SetPiece.Platform;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Timing;
@@ -78,6 +80,8 @@ public sealed class Shoot : Behaviour
     // The match camera and the goalkeeper are placed for the first spot.
     private static void ResetCameraAndKeeper()
     {
+        CameraManager.share?.reset();
+        GoalKeeper.Share?.Reset();
     }
 
     /// <summary>Places the ball at a random spot of the core's own ranges.</summary>
