@@ -45,6 +45,14 @@ public sealed class GoalkeeperRig
     public BallTarget Target { get; private init; } = null!;
     public Material Kit { get; private init; } = null!;
 
+    /// <summary>Builds the keeper for the ball of <paramref name="ballAndGoal"/> and gives the ball core the prediction marker.</summary>
+    public static GoalkeeperRig Build(BallAndGoalRig ballAndGoal)
+    {
+        var rig = Build(ballAndGoal.Ball.Transform);
+        SceneValues.Set(ballAndGoal.Shoot, "_ballTarget", rig.Target.Transform);
+        return rig;
+    }
+
     /// <summary>Builds the keeper for <paramref name="ball"/> (its transform, with a body): the marker first, then the copy, then the keeper.</summary>
     public static GoalkeeperRig Build(Transform? ball)
     {
