@@ -185,8 +185,7 @@ public static class MatchScene
         canvas.SceneObject.AddComponent<UIInputHandler>();
 
         var inMatch = InMatchViewOn(canvas, "InMatchView", out var control);
-        StepControl(control, "KeeperLeft", GoalkeeperStepControl.Left, new Vector2(120f, 300f));
-        StepControl(control, "KeeperRight", GoalkeeperStepControl.Right, new Vector2(960f, 300f));
+        GoalkeeperControls.Build(control);
         joystickPanel = ManagerTemplates.Panel(control, "JoystickPanel", new Vector2(200f, 200f), new Vector2(300f, 300f)).SceneObject;
         joystickPanel.SetActive(false);
         defenderPanel = ManagerTemplates.Panel(control, "DefenderInputPanel", new Vector2(540f, 200f), new Vector2(900f, 200f)).SceneObject;
@@ -242,12 +241,5 @@ public static class MatchScene
         window.SetActive(false);
         SceneValues.Set(view, "_disconnectionWindow", window);
         return view;
-    }
-
-    private static void StepControl(RectTransform control, string name, int side, Vector2 centre)
-    {
-        var rt = ManagerTemplates.Panel(control, name, centre, new Vector2(200f, 300f));
-        rt.SceneObject.AddComponent<Image>();
-        SceneValues.Set(rt.SceneObject.AddComponent<GoalkeeperStepControl>(), "_side", side);
     }
 }

@@ -24,13 +24,16 @@ public sealed class MatchPlayer : IDisposable
     private readonly ScriptedInputSource _input;
     private readonly Func<int, UserShot?> _shots;
     private readonly Func<int, KeeperSteps?>? _keeper;
+    private readonly float _frameLength;
     private readonly List<int> _turnsPlayed = new();
 
-    public MatchPlayer(ScriptedInputSource input, Func<int, UserShot?> shots, Func<int, KeeperSteps?>? keeper = null)
+    /// <param name="frameLength">the frame length the game runs at, which the planned swipe's timing follows</param>
+    public MatchPlayer(ScriptedInputSource input, Func<int, UserShot?> shots, Func<int, KeeperSteps?>? keeper = null, float frameLength = 1f / 60f)
     {
         _input = input;
         _shots = shots;
         _keeper = keeper;
+        _frameLength = frameLength;
         MatchManager.OnUserTurn += PlayUserTurn;
         MatchManager.OnAITurn += PlayKeeperTurn;
     }
@@ -47,7 +50,8 @@ public sealed class MatchPlayer : IDisposable
     {
         var turn = Turn;
         if (_shots(turn) is not { } shot || StrikeController.Instance is not { } controller) return;
-        var path = SwipeBot.PathFor(controller, shot.Aim, shot.Power, shot.Curl);
+        var plan = StrikePlanner.PlanReachable(controller, shot.Aim, shot.Power, shot.Curl);
+        var path = plan.Reachable ? SwipeBot.PathFor(controller, plan, shot.Curl, _frameLength) : global::System.Array.Empty<TouchPoint>();
         if (path.Length == 0)
         {
             SwipesRefused++;

@@ -131,4 +131,24 @@ public sealed class RefereeTests
         s.Reset();
         Assert.Equal((0, 0, 0, 0), (s.HomeShots, s.HomeGoals, s.GuestShots, s.GuestGoals));
     }
+    [Fact]
+    public void The_computer_kicks_learned_strikes_on_our_physics_and_each_kick_ends_its_turn()
+    {
+        using var w = new MatchWorld(seed: 3);
+        CupFixture.Prepare(inPlayOff: false, stage: 0);
+        w.LoadMatch();
+        var strikes = 0;
+        StrikeController.Instance!.OnStrikeStarted += () => strikes++;
+        w.Script(false, null, false, null, false, null, false, null, false, null);
+
+        Assert.True(w.RunToEnd());
+
+        var referee = MatchWorld.Referee;
+        Assert.True(strikes >= 3, $"only {strikes} computer strikes");
+        Assert.Equal(strikes, referee.MatchStatistics.GuestShots);
+        Assert.Equal(strikes, w.Turns.Count(t => t.StartsWith('A')));
+        Assert.DoesNotContain(MatchManager.NoStrikeWarning, w.H.Logs.Lines(LogLevel.Warning));
+        Assert.Equal(referee.CountGoalAi > 0 ? MatchResult.Lose : MatchResult.Draw, referee.MatchResult);
+        Assert.Equal(referee.CountGoalAi, referee.AiTeamShots.Count(s => s));
+    }
 }

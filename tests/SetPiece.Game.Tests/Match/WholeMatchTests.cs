@@ -1,9 +1,12 @@
+using System.Numerics;
+using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Statistics;
 using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.Core.UI.MatchUI;
 using Assets.Content.Scripts.System;
 using SetPiece.Platform.Logging;
+using SetPiece.Game.Autoplay;
 using SetPiece.Game.Tests.System;
 using SetPiece.Platform.Scenes;
 
@@ -95,5 +98,43 @@ public sealed class WholeMatchTests
         Assert.Null(Objects.FindFirst<InMatchResultView>()?.Result);
         Assert.Equal(3 * 3 * 5, MatchWorld.Referee.AfterMatchPoints);
         Assert.True(w.H.RunUntil(() => Scenes.ActiveName == LevelLoader.MENU_SCENE_NAME, 300), "the game manager did not go back to the menu");
+    }
+    // Corners and sides of the goal mouth the bot aims at, in turn.
+    private static readonly Vector3[] BotAims =
+    {
+        new(-2.9f, 1.9f, 0f), new(2.9f, 0.6f, 0f), new(2.8f, 1.9f, 0f), new(-2.9f, 0.6f, 0f), new(0.5f, 2.1f, 0f), new(-2.6f, 1.2f, 0f),
+    };
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_bot_plays_a_whole_match_against_the_computer_from_the_scene_load_to_the_report(int seed)
+    {
+        using var w = new MatchWorld(seed);
+        CupFixture.Prepare(inPlayOff: false, stage: 0);
+        var rankingBefore = GameBoot.App.DataBaseHolder!.PlayerInformation.Ranking;
+        using var bot = new MatchPlayer(w.H.Touches,
+            turn => new UserShot(BotAims[(turn / 2 + seed) % BotAims.Length], 0.85f, 0f),
+            turn => new KeeperSteps(turn % 4 == 1 ? GoalkeeperStepControl.Left : GoalkeeperStepControl.Right, 0.5f, 0.4f),
+            MatchWorld.FrameLength);
+        w.LoadMatch();
+
+        Assert.True(w.RunToEnd(), "the match did not end");
+
+        var referee = MatchWorld.Referee;
+        var userTurns = w.Turns.Count(t => t.StartsWith('U'));
+        Assert.Equal(w.Turns.Where(t => t.StartsWith('U')).Select(t => int.Parse(t[1..])), bot.TurnsPlayed);
+        Assert.Equal(0, bot.SwipesRefused);
+        Assert.Equal(w.Turns.Count - userTurns, bot.KeeperPresses);
+        Assert.Equal(userTurns, referee.MatchStatistics.HomeShots);
+        Assert.Equal(referee.CountGoalMe, referee.MatchStatistics.HomeGoals);
+        Assert.Equal(referee.CountGoalAi, referee.MatchStatistics.GuestGoals);
+        Assert.Equal(referee.CountGoalMe, referee.UserTeamShots.Count(s => s));
+        var expected = referee.CountGoalMe > referee.CountGoalAi ? MatchResult.Won : referee.CountGoalMe < referee.CountGoalAi ? MatchResult.Lose : MatchResult.Draw;
+        Assert.Equal(expected, referee.MatchResult);
+        Assert.Equal(rankingBefore + referee.AfterMatchPoints, GameBoot.App.DataBaseHolder!.PlayerInformation.Ranking);
+        CupFixture.AssertStored(referee.MatchResult, referee.CountGoalMe, referee.CountGoalAi);
+        Assert.Equal(referee.MatchResult, Objects.FindFirst<InMatchResultView>()!.Result);
+        Assert.Empty(GameBoot.Errors(w.H));
     }
 }
