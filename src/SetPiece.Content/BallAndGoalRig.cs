@@ -37,8 +37,8 @@ public sealed class BallAndGoalRig
     public const float MinSwipeSpeed = 0.5f;
     public const float MaxSwipeSpeed = 3f;
     public const float MinForceMultiplier = 0.5f;
-    public static readonly Vector2 StrikeForce = new(18f, 1.5f);
-    public const float VerticalForce = 4f;
+    public static readonly Vector2 StrikeForce = new(20f, 2.5f);
+    public const float VerticalForce = 5f;
     public const float MaxSpinForce = 5f;
 
     // Scoring areas: the strip under the bar, the two upper corners and the two lower sides.

@@ -9,6 +9,8 @@ public static class GameScenes
     {
         Scenes.Register(LoadingScene.Name, LoadingScene.Build);
         Scenes.Register(MenuScene.Name, MenuScene.Build);
+        Scenes.Register(MatchScene.Name, MatchScene.Build);
+        Scenes.Register(MatchScene.TestName, MatchScene.Build);
     }
 
     /// <summary>Registers the scenes and asks for the first one; it loads at the next frame.</summary>

@@ -167,7 +167,8 @@ public sealed partial class GoalKeeper : Behaviour
     public void SetUniform(int teamId)
     {
         if (_matGK is null) return;
-        var content = ApplicationController.Instance?.ContentProvider;
+        // Looked up, not made: asking the singleton for it would start a whole application in a bare match scene.
+        var content = Objects.FindFirst<ApplicationController>()?.ContentProvider;
         if (content is null)
         {
             Log.Warning($"[{nameof(GoalKeeper)}][SetUniform]WARNING: no content provider; the kit stays as it is", this);

@@ -107,6 +107,9 @@ public sealed partial class GoalKeeperHorizontalFly : Behaviour
         if (_animator is not null && _animator.IsActiveAndEnabled) _animator.SetInteger(MoveParameter, 0);
         _postSaveMoveDurationDeltaTime = 0f;
         justFinishSaving = false;
+        // A dive of an earlier shot must not start a slide in this one (a "save center" dive never slides).
+        previousIsSaving = false;
+        isSaving = false;
         _isShoot = false;
     }
 

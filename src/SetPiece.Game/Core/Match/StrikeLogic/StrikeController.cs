@@ -96,6 +96,17 @@ public sealed class StrikeController : Behaviour
     public float SwipeLength => _swipeLength;
     public float SwipeSpeed => _swipeSpeed;
 
+    // The tuning, in pixels where the scene gives fractions of the screen height; read by the swipe bot.
+    public float StrikeLengthPixels => _strikeLength;
+    public float MinSwipeSpeedPixels => _minSwipeSpeed;
+    public float MaxSwipeSpeedPixels => _maxSwipeSpeed;
+    public float MinForceMultiplier => _minForceMultiplier;
+    public Vector2 BaseStrikeForce => _strikeForce;
+    public float VerticalForce => _verticalForce;
+    public float MaxSpinForce => _maxSpinForce;
+    public float StrikeDelay => _strikeDelay;
+    public int ControllerLayer => controllerLayer;
+
     public override void OnCreate() => Initialize();
 
     private void Initialize()
@@ -269,7 +280,8 @@ public sealed class StrikeController : Behaviour
     private float GetFromBallToTargetScreenDistance() =>
         _screenHeight - _currentCamera!.WorldToScreenPoint(_ball.ThisTransform.Position).Y;
 
-    private float DistanceMultiplier()
+    /// <summary>ln(d) / ln(11) for the ball's distance d to the goal: 1 at 11 units.</summary>
+    public float DistanceMultiplier()
     {
         var d = _goalTransform.Alive() ? Vector3.Distance(_ball.ThisTransform.Position, _goalTransform!.Position) : _normalForceDistance;
         return MathF.Log(d) / MathF.Log(_normalForceDistance);

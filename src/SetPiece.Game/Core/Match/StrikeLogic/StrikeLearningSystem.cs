@@ -48,7 +48,6 @@ public static class StrikeLearningSystem
         Records.Register<SerializableQuaternion>();
         Records.Register<StrikeData>();
         Records.Register<LearningStrikeData>();
-        Records.Register<List<LearningStrikeData>>();
     }
 
     public static int CurrentStrikesCount => _strikeDatabase.Count;
@@ -68,6 +67,9 @@ public static class StrikeLearningSystem
     {
         var loaded = DataManagingUtility<List<LearningStrikeData>>.LoadDataFromStreamingAssetsWithBinarryFormatter(StrikeDataBaseFileName);
         if (loaded is null) Log.Warning($"[{nameof(StrikeLearningSystem)}] no learned strikes could be read from \"{StrikeDataBaseFileName}\"");
+        // A record without a strike could never be played: it is left out rather than failing a later search.
+        var dropped = loaded?.RemoveAll(r => r?.StrikeData is null) ?? 0;
+        if (dropped > 0) Log.Warning($"[{nameof(StrikeLearningSystem)}] left out {dropped} records of \"{StrikeDataBaseFileName}\" that hold no strike");
         _strikeDatabase = loaded ?? new List<LearningStrikeData>();
     }
 
