@@ -5,11 +5,11 @@ namespace SetPiece.Bench.Tuning;
 /// <summary>
 /// The tuning table (not part of the test run): per keeper level the share of well-aimed user kicks that score,
 /// kicks at the woodwork, wide and into the side netting, and per level the share of the computer's learned
-/// strikes that score. Run with `dotnet run -c Release --project bench/SetPiece.Bench -- tuning [shots]`.
+/// strikes that score. Run with `dotnet run -c Release --project bench/SetPiece.Bench -- tuning [shots] [keeper levels, comma-separated]`.
 /// </summary>
 public static class MatchTuning
 {
-    public static void Run(TextWriter output, int shots = 200, int seed = 1)
+    public static void Run(TextWriter output, int shots = 200, int seed = 1, int[]? keeperLevels = null)
     {
         using var lab = new ShotLab(seed);
         var random = new Random(seed);
@@ -17,7 +17,7 @@ public static class MatchTuning
         Vector3 Spot() => new(Between(-20f, 20f), 0f, -Between(17f, 32f));
 
         output.WriteLine($"well-aimed user kicks, {shots} per level (spots x ±20, z −17..−32; aims inside the posts and under the bar):");
-        foreach (var level in new[] { 0, 4, 8, 12 })
+        foreach (var level in keeperLevels ?? new[] { 0, 4, 8, 12 })
         {
             int goals = 0, played = 0;
             for (var i = 0; i < shots; i++)

@@ -221,4 +221,27 @@ public sealed class RefereeTests
         Assert.Equal(MatchResult.Draw, MatchWorld.Referee.MatchResult);
         Assert.Contains("logging event: Game Events Custom Match_Completed_Dribbling_Draw 1", w.H.Logs.Lines(LogLevel.Info));
     }
+    [Fact]
+    public void A_pause_holds_the_next_turn_until_the_match_continues()
+    {
+        using var w = new MatchWorld();
+        CupFixture.Prepare(inPlayOff: false, stage: 0);
+        w.LoadMatch();
+        Assert.True(w.RunUntil(() => w.Turns.Count == 1, 1_000));
+        var next = new List<bool>();
+        MatchManager.OnNextTurn += next.Add;
+        MatchWorld.Referee.EventShootFinish(false, Area.None);
+
+        Assets.Content.Scripts.Core.GameManager.Instance!.PauseMatch();
+        w.H.RealSeconds(5f);
+        Assert.Empty(next);
+        Assert.Single(w.Turns);
+
+        Assets.Content.Scripts.Core.GameManager.Instance.ContinueMatch();
+        w.H.GameSeconds(1.9f);
+        Assert.Empty(next);
+        Assert.True(w.RunUntil(() => w.Turns.Count == 2, 30));
+        Assert.Equal(new[] { false }, next);
+        MatchManager.OnNextTurn -= next.Add;
+    }
 }
