@@ -7,6 +7,7 @@ using Assets.Content.Scripts.Core.Match.Managers.Parameters;
 using Assets.Content.Scripts.Core.Match.MatchLogic;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using Assets.Content.Scripts.Core.Match.WallCore;
+using Assets.Content.Scripts.Core.Pawn;
 using Assets.Content.Scripts.Core.UI.MatchUI;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;
@@ -243,5 +244,36 @@ public sealed class RefereeTests
         Assert.True(w.RunUntil(() => w.Turns.Count == 2, 30));
         Assert.Equal(new[] { false }, next);
         MatchManager.OnNextTurn -= next.Add;
+    }
+    [Fact]
+    public void The_wall_gets_ready_at_the_swipe_reacts_to_the_strike_and_idles_at_the_next_turn()
+    {
+        using var w = new MatchWorld();
+        CupFixture.Prepare(inPlayOff: false, stage: 0);
+        using var bot = new SetPiece.Game.Autoplay.MatchPlayer(w.H.Touches,
+            turn => turn == 0 ? new SetPiece.Game.Autoplay.UserShot(new Vector3(2.9f, 1.9f, 0f), 0.85f, 0f) : null, frameLength: MatchWorld.FrameLength);
+        w.LoadMatch();
+        Assert.True(w.RunUntil(() => w.Turns.Count == 1, 1_000));
+        var wall = Wall.Share!;
+        wall.IsWall = true;
+        wall.SetWall(Objects.FindFirst<BallController>()!.Transform.Position);
+        var figures = wall.Bodies.Select(b => b.GetComponent<PawnAnimatorController>()!).ToArray();
+        Assert.NotEmpty(figures);
+        var swiped = false;
+        var struck = false;
+        PawnStatus[]? atNextTurn = null;
+        StrikeController.Instance!.SwipeVisualizer!.OnSwipeStarted += () => swiped = true;
+        StrikeController.Instance.OnStrikeStarted += () => struck = true;
+        MatchManager.OnNextTurn += Capture;
+
+        Assert.True(w.RunUntil(() => swiped, 120));
+        Assert.All(figures, f => Assert.Equal(PawnStatus.Ready, f.LastAction));
+        Assert.True(w.RunUntil(() => struck, 240));
+        Assert.All(figures, f => Assert.Equal(PawnStatus.BallReaction, f.LastAction));
+        Assert.True(w.RunUntil(() => atNextTurn is not null, 600));
+        Assert.All(atNextTurn!, a => Assert.Equal(PawnStatus.Idle, a));
+        MatchManager.OnNextTurn -= Capture;
+
+        void Capture(bool _) => atNextTurn ??= figures.Select(f => f.LastAction).ToArray();
     }
 }
