@@ -60,7 +60,7 @@ public sealed class MatchWorld : IDisposable
         ApplicationController.IsGame = true;
         LevelLoader.Instance!.LoadGame();
         H.Frame();
-        Assert.Equal(LevelLoader.GAME_SCENE_NAME, Scenes.ActiveName);
+        Assert.Equal(ApplicationController.Instance!.TestGameScene ? LevelLoader.TEST_GAME_SCENE_NAME : LevelLoader.GAME_SCENE_NAME, Scenes.ActiveName);
         Assert.NotNull(MatchManager.Instance);
     }
 

@@ -151,4 +151,19 @@ public sealed class RefereeTests
         Assert.Equal(referee.CountGoalAi > 0 ? MatchResult.Lose : MatchResult.Draw, referee.MatchResult);
         Assert.Equal(referee.CountGoalAi, referee.AiTeamShots.Count(s => s));
     }
+    [Fact]
+    public void The_test_match_scene_is_the_same_scene_with_the_keeper_and_the_ball()
+    {
+        using var w = new MatchWorld();
+        SceneValues.Set(SetPiece.Game.Tests.System.GameBoot.App, "_testGameScene", true);
+        CupFixture.Prepare(inPlayOff: false, stage: 0);
+        w.LoadMatch();
+
+        Assert.NotNull(Assets.Content.Scripts.Core.GoalkeeperCore.GoalKeeper.Share);
+        Assert.NotNull(Objects.FindFirst<BallController>());
+        w.Script(true, false, true, false, true, false);
+        Assert.True(w.RunUntil(() => w.Turns.Count == 1, 1_000));
+        Assert.Equal(2, Objects.FindAll<Assets.Content.Scripts.Core.GoalkeeperCore.GoalkeeperStepControl>().Length);
+        Assert.True(w.RunToEnd());
+    }
 }
