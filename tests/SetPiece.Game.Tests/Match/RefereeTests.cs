@@ -166,4 +166,59 @@ public sealed class RefereeTests
         Assert.Equal(2, Objects.FindAll<Assets.Content.Scripts.Core.GoalkeeperCore.GoalkeeperStepControl>().Length);
         Assert.True(w.RunToEnd());
     }
+    [Fact]
+    public void Loaded_directly_without_the_running_game_the_match_scene_still_plays_to_its_end()
+    {
+        using var h = new SetPiece.Platform.Testing.Harness(MatchWorld.FrameLength);
+        MatchManager.CurrentMatchMode = MatchMode.Freekick;
+        MatchManager.CurrentTournamentMode = TournamentMode.OfflineCup;
+        SetPiece.Content.GameScenes.Register();
+        var turns = 0;
+        MatchManager.OnUserTurn += () => turns++;
+        MatchManager.OnAITurn += () => turns++;
+        Scenes.Load(SetPiece.Content.MatchScene.Name);
+        h.Frame();
+
+        var referee = MatchManager.Instance!;
+        var counted = 0;
+        Assert.True(h.RunUntil(() =>
+        {
+            if (turns > counted)
+            {
+                counted = turns;
+                referee.EventShootFinish(counted % 2 == 1, Area.Normal);
+            }
+            return referee.MatchEnded;
+        }, 20_000));
+        Assert.Equal(MatchResult.Won, referee.MatchResult);
+        Assert.Equal((3, 0), (referee.CountGoalMe, referee.CountGoalAi));
+        Assert.Empty(h.Logs.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_dribbling_match_runs_its_turns_through_the_dribbling_stand_ins()
+    {
+        using var w = new MatchWorld();
+        CupFixture.Prepare(inPlayOff: false, stage: 0);
+        w.LoadMatch(kind: MatchMode.Dribbling);
+        var defender = Objects.FindFirst<Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending.DefenderController>()!;
+        var attacker = Objects.FindFirst<Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Attacking.AIAttackingBehaviour>()!;
+        Assert.True(w.RunUntil(() => w.Turns.Count == 1, 1_000));
+        Assert.True(defender.IsActive && defender.AIFollow);
+        Assert.False(StrikeController.Instance!.SwipeVisualizer!.Enabled);
+        Assert.Equal(StrikeMode.InMotion, StrikeController.Instance.StrikeMode);
+
+        MatchWorld.Referee.EventShootFinish(false, Area.None);
+        Assert.True(w.RunUntil(() => w.Turns.Count == 2, 200));
+        Assert.True(attacker.IsActive);
+        Assert.False(defender.AIFollow);
+        Assert.Equal(Cup.Instance!.CurrentUserMatch!.HomeTeam == Cup.Instance.UserTeam
+            ? Cup.Instance.CurrentUserMatch.GuestTeam.Level : Cup.Instance.CurrentUserMatch.HomeTeam.Level, attacker.AITeamDifficulty);
+
+        w.Script(false, false, false, false, false, false, false, false);
+        MatchWorld.Referee.EventShootFinish(false, Area.None);
+        Assert.True(w.RunToEnd());
+        Assert.Equal(MatchResult.Draw, MatchWorld.Referee.MatchResult);
+        Assert.Contains("logging event: Game Events Custom Match_Completed_Dribbling_Draw 1", w.H.Logs.Lines(LogLevel.Info));
+    }
 }
