@@ -90,6 +90,7 @@ public sealed class WholeMatchTests
         w.H.GameSeconds(5f);
         Assert.Equal((c.Me, c.Ai), (referee.CountGoalMe, referee.CountGoalAi));
         Assert.Single(w.H.Logs.Lines(LogLevel.Info), l => l.StartsWith("Reward to send: ", StringComparison.Ordinal));
+        Assert.Empty(GameBoot.Errors(w.H));
     }
 
     private static string Markers(ShotMarker[] markers) =>
