@@ -28,8 +28,8 @@ public sealed class DiveFlightTests
             h.Frame();
             var t = w.Rig.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime;
             if (w.State != GoalKeeper.SaveState) break;
-            // the frame's stepping runs after the flight sets x; a step of "move" may still be held
-            Assert.InRange(w.KeeperAt.X - (begin + (end - begin) * Math.Clamp(curve.Evaluate(t), 0f, 1f)), -0.05f, 0.05f);
+            // read after the frame: the clip has moved on since the flight set x, and a held step adds to it
+            Assert.InRange(w.KeeperAt.X - (begin + (end - begin) * Math.Clamp(curve.Evaluate(t), 0f, 1f)), -0.1f, 0.1f);
         }
 
         Assert.True(h.RunUntil(() => fly.justFinishSaving, 300));

@@ -66,6 +66,7 @@ public sealed class OnlineMatchTests
         Assert.Equal((me, ai), (MatchWorld.Referee.CountGoalMe, MatchWorld.Referee.CountGoalAi));
         Assert.Equal(1, ended);
         Assert.Single(w.H.Logs.Lines(LogLevel.Info), l => l.StartsWith("Reward to send: ", StringComparison.Ordinal));
+        Assert.Empty(GameBoot.Errors(w.H));
     }
 
     [Fact]
