@@ -53,7 +53,7 @@ public static class FigureRigs
         {
             var upLeg = Bone($"mixamorig:{side}UpLeg", hips, new Vector3(x, -0.05f, 0f));
             var leg = Bone($"mixamorig:{side}Leg", upLeg, new Vector3(0f, -0.45f, 0f));
-            var foot = Bone($"mixamorig:{side}Foot", leg, new Vector3(0f, -0.44f, 0f));
+            var foot = Bone($"mixamorig:{side}Foot", leg, new Vector3(0f, PlayerAnimation.FootRest, 0f));
             bones.AddRange([upLeg, leg, foot]);
             FootTrigger(foot.SceneObject);
         }

@@ -37,9 +37,9 @@ public static class PlayerAnimation
     public const string LeftFoot = "mixamorig:Hips/mixamorig:LeftUpLeg/mixamorig:LeftLeg/mixamorig:LeftFoot";
     public const string RightFoot = "mixamorig:Hips/mixamorig:RightUpLeg/mixamorig:RightLeg/mixamorig:RightFoot";
 
-    /// <summary>Height of a foot bone standing and lifted in a stride.</summary>
-    public const float FootRest = 0.06f;
-    public const float FootLift = 0.3f;
+    /// <summary>A foot bone's place below its knee standing and lifted in a stride (the knee stands 0.5 m up).</summary>
+    public const float FootRest = -0.44f;
+    public const float FootLift = -0.2f;
     public const float FootSide = 0.12f;
 
     /// <summary>Strides of the run-up; each foot leaves the ground this many times.</summary>

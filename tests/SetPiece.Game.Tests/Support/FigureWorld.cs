@@ -7,7 +7,7 @@ namespace SetPiece.Game.Tests.Support;
 
 /// <summary>
 /// A scene for the match figures and the stadium: a content provider over a resource folder that holds the kit of
-/// team 7, the boots 0 to 7, the stand flags of teams 3 and 9 and the dummies' clips, plus whatever the test builds.
+/// team 7, the boots 0 to 7, the stand flags of teams 3 and 9, the dummies' clips and the sound table's clips, plus whatever the test builds.
 /// </summary>
 public sealed class FigureWorld : IDisposable
 {
@@ -17,24 +17,25 @@ public sealed class FigureWorld : IDisposable
 
     private readonly TempFolder _folder = new();
 
-    public FigureWorld(Action build, float frame = Harness.DefaultFrame)
+    public FigureWorld(Action build, float frame = Harness.DefaultFrame, string sceneName = SceneName)
     {
         var textures = new List<string> { $"\"Uniform/Player/{KitTeam}\": {{}}" };
         for (var i = 0; i < 8; i++) textures.Add($"\"Uniform/Boots/{i}\": {{}}");
         textures.AddRange(FlagTeams.Select(t => $"\"TribuneFlags/{t}\": {{}}"));
         textures.Add("\"Flags/Flag_3\": {}");
         var clips = new[] { "15_dummy_hit_1", "15_dummy_hit_2", "15_dummy_recover_1", "15_dummy_recover_2" }
-            .Select(c => $"\"Sound/new/gameplay/{c}\": {{ \"length\": 0.5 }}");
+            .Select(c => $"\"Sound/new/gameplay/{c}\": {{ \"length\": 0.5 }}")
+            .Concat(AudioManager.AllClipPaths().Distinct().Select(c => $"\"{c}\": {{ \"length\": 5 }}"));
         _folder.File(StorageSystem.ManifestFileName,
             "{ \"sprites\": {}, \"textures\": { " + string.Join(", ", textures) + " }, \"clips\": { " + string.Join(", ", clips) + " } }");
         H = new Harness(frame);
         H.Storage.UseResourcesFolder(_folder.Path);
-        Scenes.Register(SceneName, () =>
+        Scenes.Register(sceneName, () =>
         {
             new SceneObject("ContentProvider").AddComponent<ContentProvider>();
             build();
         });
-        Scenes.Load(SceneName);
+        Scenes.Load(sceneName);
         H.Frame();
     }
 
