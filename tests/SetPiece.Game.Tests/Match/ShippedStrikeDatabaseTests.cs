@@ -32,11 +32,11 @@ public sealed class ShippedStrikeDatabaseTests
     {
         using var h = new Harness();
         LoadStrikeDatabase();
-        Assert.InRange(CurrentStrikesCount, 150, 400);
+        Assert.InRange(CurrentStrikesCount, 150, 600);
+        Assert.InRange(Strikes.Count(r => r.WallIsActive), CurrentStrikesCount / 5, CurrentStrikesCount / 2);
         Assert.All(Strikes, r =>
         {
             Assert.True(r.StrikeData.Force.y > LowestStrikeForceYValue);
-            Assert.False(r.WallIsActive);
             Assert.InRange(r.BallPosition.x, StrikeDatabaseGenerator.MinX, StrikeDatabaseGenerator.MaxX);
             Assert.InRange(r.BallPosition.z, StrikeDatabaseGenerator.FarZ, StrikeDatabaseGenerator.NearZ);
         });
