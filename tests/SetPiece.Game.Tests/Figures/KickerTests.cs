@@ -106,4 +106,35 @@ public sealed class KickerTests
         var reach = new Vector2(_kicker.Transform.Position.X - _rig.Ball.Transform.Position.X, _kicker.Transform.Position.Z - _rig.Ball.Transform.Position.Z);
         Assert.InRange(reach.Length(), 0f, 1.5f);
     }
+
+    [Fact]
+    public void A_stand_alone_kick_fires_on_creation_and_walks_its_path_points_at_the_ends_of_frames()
+    {
+        CustomRootMotion motion = null!;
+        var points = new[] { new Vector3(0f, 0f, 1f), new Vector3(0.5f, 0f, 2f), new Vector3(1f, 0f, 3f) };
+        using var w = new FigureWorld(() =>
+        {
+            var model = FigureRigs.Player("Model", PawnRole.Posing);
+            model.Transform.Rotation = Quat.Euler(0f, 90f, 0f);
+            motion = model.SceneObject.AddComponent<CustomRootMotion>();
+            SceneValues.Set(motion, "_pathTransforms", points.Select(p => new SceneObject("Point") { Transform = { Position = p } }.Transform).ToArray());
+        });
+
+        Assert.Equal(Vector3.UnitX, motion.Direction, new Near(1e-4f));
+        Assert.Equal(PlayerAnimation.RunUpState, motion.GetComponent<SetPiece.Platform.Animation.Animator>()!.GetCurrentAnimatorStateInfo(0).Name);
+        var seen = new List<Vector3> { motion.Transform.Position };
+        for (var i = 0; i < 3; i++)
+        {
+            w.H.Frame();
+            seen.Add(motion.Transform.Position);
+        }
+        // Point 0 at the start, point 1 at the end of that same frame, then one a frame; the last one stays.
+        Assert.Equal([points[1], points[2], points[2], points[2]], seen, new Near(1e-4f));
+    }
+
+    private sealed class Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }

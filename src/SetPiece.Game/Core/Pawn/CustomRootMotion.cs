@@ -4,7 +4,7 @@ using SetPiece.Platform.Animation;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Timing;
 
-/// <summary>A stand-alone kick: fires "isKick" on its own model when created and walks it through its path points, one per frame.</summary>
+/// <summary>A stand-alone kick: fires "isKick" on its own model when created and walks it through its path points at the ends of frames.</summary>
 public sealed class CustomRootMotion : Behaviour
 {
     public const string KickTrigger = "isKick";
