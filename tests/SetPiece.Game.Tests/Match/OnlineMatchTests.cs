@@ -101,4 +101,21 @@ public sealed class OnlineMatchTests
         Assert.Equal(timeOuts, w.H.Logs.Entries.Count(e => e.Message.Contains(MatchManager.TimeRunOutLine)));
         Assert.Equal(2, MatchWorld.Referee.MatchStatistics.HomeShots);
     }
+    [Fact]
+    public void An_online_cup_match_goes_to_the_online_cup_and_sends_no_points()
+    {
+        using var w = new MatchWorld();
+        var (me, opponent) = Lobby();
+        w.LoadMatch(TournamentMode.PvPCup);
+        w.Script(true, false, true, false, true, false);
+
+        Assert.True(w.RunToEnd());
+
+        var proceeded = Assert.Single(GameBoot.App.PvPCup!.ProceededMatches);
+        Assert.Equal((me.TeamId, opponent.TeamId, MatchResult.Won, 3, 0),
+            (proceeded.HomeTeam.TeamId, proceeded.GuestTeam.TeamId, proceeded.Result, proceeded.HomeScore, proceeded.GuestScore));
+        Assert.Equal(0, MatchWorld.Referee.AfterMatchPoints);
+        Assert.Contains("Reward to send: 0", w.H.Logs.Lines(LogLevel.Info));
+        Assert.Empty(GameBoot.Errors(w.H));
+    }
 }
