@@ -260,6 +260,27 @@ public sealed class CupTests
     }
 
     [Fact]
+    public void The_cup_of_the_menu_is_kept_and_the_match_scenes_own_cup_destroys_itself()
+    {
+        using var h = new Harness();
+        var world = new CupWorld(h);
+        world.StartCup();
+        var cup = CupWorld.Cup;
+        var storage = TournamentsStorage.Instance;
+
+        CupWorld.Game.StartMatch();
+        h.Frames(2);
+        Assert.Equal(LevelLoader.GAME_SCENE_NAME, SetPiece.Platform.Scenes.Scenes.ActiveName);
+        Assert.Same(cup, Cup.Instance);
+        Assert.Same(cup, Assert.Single(SetPiece.Platform.Scenes.Objects.FindAll<Cup>()));
+
+        world.BackToMenu();
+        Assert.Same(cup, Cup.Instance);
+        Assert.Same(storage, TournamentsStorage.Instance);
+        Assert.Single(SetPiece.Platform.Scenes.Objects.FindAll<Cup>());
+    }
+
+    [Fact]
     public void A_stored_result_with_no_match_waiting_is_dropped_not_counted()
     {
         using var h = new Harness();
