@@ -51,6 +51,28 @@ public sealed class CupTests
         Assert.Empty(GameBoot.Errors(h));
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(77)]
+    public void The_draw_shuffles_each_half_and_fills_the_groups_from_both_ends(int seed)
+    {
+        using var h = new Harness();
+        var world = new CupWorld(h);
+        var teams = CupWorld.Teams.WorldCupTeams.Select(t => t!).ToArray();
+        var script = new SetPiece.Platform.Mathematics.SeededRandom(seed).Generator;
+        var lower = RandomExtensions.Shuffle(script, teams.Where(t => t.Level <= 1).ToArray());
+        var upper = RandomExtensions.Shuffle(script, teams.Where(t => t.Level >= 2).ToArray());
+        var letters = Enumerable.Range(0, 8).Select(_ => "ABCDEFGH"[script.Next(0, 8)]).ToArray();
+
+        h.Runtime.Random.Reseed(seed);
+        world.StartCup();
+
+        // The fixtures keep the order of the drawn array: 0–1, 0–2, 0–3, …
+        var drawn = CupWorld.Cup.Groups.Select(g => new[] { g.Matches[0].HomeTeam, g.Matches[0].GuestTeam, g.Matches[1].GuestTeam, g.Matches[2].GuestTeam });
+        Assert.Equal(Enumerable.Range(0, 8).Select(g => new[] { lower[2 * g], lower[2 * g + 1], upper[2 * g + 1], upper[2 * g] }), drawn);
+        Assert.Equal(letters, CupWorld.Cup.Groups.Select(g => g.GroupChar));
+    }
+
     [Fact]
     public void Each_matchday_plays_the_users_match_and_the_one_other_match_of_the_group()
     {
