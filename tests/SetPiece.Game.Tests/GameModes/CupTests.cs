@@ -188,16 +188,16 @@ public sealed class CupTests
     {
         using var h = new Harness();
         var world = new CupWorld(h);
-        world.StartCup();
-        for (var day = 0; day < 3; day++) world.Play(MatchResult.Won);
-        var cup = CupWorld.Cup;
-        // The first stage is drawn: draw again until the user is on the side the case asks for.
-        for (var seed = 1; seed < 100; seed++)
+        // The first stage is drawn: play the group stage again until the user is on the side the case asks for.
+        for (var seed = 1; seed < 40; seed++)
         {
+            world.StartCup();
+            for (var day = 0; day < 3; day++) world.Play(MatchResult.Won);
             h.Runtime.Random.Reseed(seed);
-            cup.StartPlayOff();
-            if ((cup.CurrentUserMatch!.HomeTeam == CupWorld.User) == userAtHome) break;
+            CupWorld.Cup.StartPlayOff();
+            if ((CupWorld.Cup.CurrentUserMatch!.HomeTeam == CupWorld.User) == userAtHome) break;
         }
+        var cup = CupWorld.Cup;
         Assert.Equal(userAtHome, cup.CurrentUserMatch!.HomeTeam == CupWorld.User);
         world.Events.Clear();
 
@@ -300,6 +300,22 @@ public sealed class CupTests
         Assert.Same(cup, Cup.Instance);
         Assert.Same(storage, TournamentsStorage.Instance);
         Assert.Single(SetPiece.Platform.Scenes.Objects.FindAll<Cup>());
+    }
+
+    [Fact]
+    public void A_second_press_of_the_play_off_button_draws_nothing_again()
+    {
+        using var h = new Harness();
+        var world = new CupWorld(h);
+        world.StartCup();
+        for (var day = 0; day < 3; day++) world.Play(MatchResult.Won);
+        CupWorld.Cup.StartPlayOff();
+        var stage = CupWorld.Cup.PlayOffStages[0];
+
+        CupWorld.Cup.StartPlayOff();
+
+        Assert.Same(stage, CupWorld.Cup.PlayOffStages[0]);
+        Assert.Contains(h.Logs.Lines(LogLevel.Error), l => l.StartsWith("[Cup][StartPlayOff]ERROR"));
     }
 
     [Fact]
