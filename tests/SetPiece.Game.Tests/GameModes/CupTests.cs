@@ -172,7 +172,7 @@ public sealed class CupTests
 
         // Loading the saved play-off shows it once more before the final is decided.
         Assert.Equal(new[] { "OnPlayOffStageStarted", "OnUserWon" }, world.Events);
-        Assert.Equal(ScreenType.Victory, CupWorld.Shown);
+        Assert.Equal(new[] { ScreenType.Start, ScreenType.PlayOff, ScreenType.Victory }, CupWorld.History(3));
         Assert.False(File.Exists(CupWorld.SavePath));
         Assert.Equal(1000, PlayerStatisticsHandler.GetCurrencyCount());
         Assert.Equal(1, PlayerStatisticsHandler.PlayerStatistics.TournamentVictories);
