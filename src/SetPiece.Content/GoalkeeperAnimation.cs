@@ -57,7 +57,7 @@ public static class GoalkeeperAnimation
     /// How far a level's leading hand reaches sideways in a dive. It is the same at every distance: "distance" keeps
     /// changing while the body slides, and only a fixed reach lets the slide and the hands meet the ball together.
     /// </summary>
-    public static float DiveReach(int level) => 1f + 0.02f * LevelOf(level);
+    public static float DiveReach(int level) => 0.4f + 0.05f * LevelOf(level);
 
     /// <summary>The user's keeper dives like a computer keeper of level 9.</summary>
     private static int LevelOf(int level) => level == GoalKeeperLevel.HumanLevel ? 9 : level;
