@@ -66,6 +66,8 @@ public sealed class AppearanceStoreTests
         { StartScreenLook.Replace("BeardIndex 0", "BeardIndex True"), "Custom 0 12 0 0 0 0", "unreadable" },
         { StartScreenLook.Replace("\nBootsIndex 0", ""), "Custom 0 12 0 0 0 0", "unreadable" },
         { StartScreenLook.Replace("SkinColorIndex 0", "SkinColorIndex 99999999999"), "Custom 0 12 0 0 0 0", "unreadable" },
+        { StartScreenLook.Replace("HaircutIndex 1", "HaircutIndex 26"), "Custom 0 12 0 0 0 0", "unreadable" },
+        { StartScreenLook.Replace("HeadAppearanceType 0", "HeadAppearanceType -1"), "Custom 0 12 0 0 0 0", "unreadable" },
     };
 
     [Theory]

@@ -65,6 +65,16 @@ public sealed class DressingTests
     }
 
     [Fact]
+    public void A_look_outside_the_tables_is_dressed_at_random_with_a_warning_instead_of_failing()
+    {
+        using var w = World();
+        _pawn.SetAppearanceTextures(new PawnAppearanceConfig { HaircutIndex = 30, BeardIndex = 2 });
+
+        Assert.InRange(Head.ShownHaircutIndex, 0, 25);
+        Assert.Contains(w.H.MainThreadLogs, e => e.Level == LogLevel.Warning && e.Message.Contains("outside the tables"));
+    }
+
+    [Fact]
     public void The_kit_comes_by_team_and_a_missing_kit_leaves_no_texture_and_breaks_nothing()
     {
         using var w = World();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Assets.Content.Scripts.Core.UI;
 using Assets.Content.Scripts.System;
+using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
@@ -66,6 +67,13 @@ public sealed class PawnAppearance : Behaviour
 
     public void GenerateAppearance(PawnAppearanceConfig config)
     {
+        if (!IsValid(config))
+        {
+            // A look from outside (an opponent's) that the tables cannot show: dressed at random instead.
+            Log.Warning($"[{nameof(PawnAppearance)}][GenerateAppearance]WARNING: look {config} is outside the tables, dressed at random", this);
+            GenerateAppearance();
+            return;
+        }
         ResetAppearance();
         ActivateBodySkinAppearance(config.SkinColorIndex);
         ActivateBootsAppearance(config.BootsIndex);
@@ -73,6 +81,12 @@ public sealed class PawnAppearance : Behaviour
         else ActivateCustomHeadAppearance(config.HaircutIndex, config.BeardIndex);
         ActivateHaircutColorAppearance(config.HaircutColorIndex);
     }
+
+    public bool IsValid(PawnAppearanceConfig c) =>
+        c.HeadAppearanceType is PawnHeadAppearanceType.Custom or PawnHeadAppearanceType.Unique
+        && (uint)c.UniqueHeadIndex < (uint)_uniqueHeadScales.Length && (uint)c.HaircutIndex < MaxHaircutsIndex
+        && (uint)c.HaircutColorIndex < (uint)_haircutColors.Length && (uint)c.SkinColorIndex < (uint)_skinColors.Length
+        && (uint)c.BeardIndex < MaxBeardsIndex && (uint)c.BootsIndex <= MaxBootsIndex;
 
     public void SetUniform(int teamId)
     {

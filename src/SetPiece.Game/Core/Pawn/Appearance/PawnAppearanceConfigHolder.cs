@@ -14,6 +14,9 @@ public sealed class PawnAppearanceConfigHolder : Singleton<PawnAppearanceConfigH
     // The stored text always uses "\n", whatever the machine.
     private const string LineBreak = "\n";
 
+    // The highest valid value of each field, in field order.
+    private static readonly int[] Highest = [1, PawnAppearance.MaxUniqHeadsIndex - 1, PawnAppearance.MaxHaircutsIndex - 1, 5, PawnAppearance.MaxSkinIndex - 1, PawnAppearance.MaxBeardsIndex - 1, PawnAppearance.MaxBootsIndex];
+
     private static readonly string[] Keys =
     [
         nameof(PawnAppearanceConfig.HeadAppearanceType), nameof(PawnAppearanceConfig.UniqueHeadIndex),
@@ -82,13 +85,14 @@ public sealed class PawnAppearanceConfigHolder : Singleton<PawnAppearanceConfigH
         return map;
     }
 
-    /// <summary>Takes the look from the map when all seven keys hold whole numbers; otherwise keeps the held look and says false.</summary>
+    /// <summary>Takes the look from the map when all seven keys hold whole numbers within their ranges; otherwise keeps the held look and says false.</summary>
     public bool LoadApperanceConfig(Dictionary<string, string> configDictionary)
     {
         var values = new int[Keys.Length];
         for (var i = 0; i < Keys.Length; i++)
         {
             if (!configDictionary.TryGetValue(Keys[i], out var text) || ParseValue(text) is not int value) return false;
+            if (value < 0 || value > Highest[i]) return false;
             values[i] = value;
         }
         _appearanceConfig = new PawnAppearanceConfig
