@@ -184,4 +184,15 @@ public sealed class WallTests
         Assert.Single(heads.Select(h => (h.ShownHaircutIndex, h.CurrentActiveBeardIndex)).Distinct());
         Assert.All(_wall.Pawns, p => Assert.Equal(FigureWorld.KitTeam, p.TeamId));
     }
+
+    [Fact]
+    public void A_pool_smaller_than_the_wall_gives_a_smaller_wall_instead_of_failing()
+    {
+        using var w = World();
+        SceneValues.Set(Wall, "_bodiesEditor", _wall.Pawns.Take(2).Select(p => p.SceneObject).ToList());
+        Wall.IsWall = true;
+        Wall.SetWall(new Vector3(0f, 0f, -12f));
+        Assert.Equal(2, Wall.Bodies.Count);
+        Assert.Equal(2, Wall.WallConfig.Count);
+    }
 }
