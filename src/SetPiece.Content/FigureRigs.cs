@@ -13,7 +13,8 @@ namespace SetPiece.Content;
 /// <summary>
 /// The outfield player figure of the match scenes: a rig on the mixamo bone paths, a skinned body with the kit, skin
 /// and boots materials, a head with its haircuts, beards and unique heads, four levels of detail, the player's
-/// animator controller and a footstep trigger on each foot. The kicker also gets his run-up path.
+/// animator controller and, for the figures that walk, a footstep trigger on each foot. The kicker also gets his
+/// run-up path.
 /// </summary>
 public static class FigureRigs
 {
@@ -34,8 +35,11 @@ public static class FigureRigs
     /// <summary>The one controller all figures share; controllers are data, so sharing is safe.</summary>
     public static AnimatorController Controller => _controller ??= PlayerAnimation.Build();
 
-    /// <summary>A player figure with its components, ready for the role.</summary>
-    public static PawnController Player(string name, PawnRole role, Transform? parent = null)
+    /// <summary>
+    /// A player figure with its components, ready for the role. Only figures that walk get the footstep triggers
+    /// (<paramref name="feet"/>): a moving trigger body costs a physics step its sweep.
+    /// </summary>
+    public static PawnController Player(string name, PawnRole role, Transform? parent = null, bool feet = false)
     {
         var root = new SceneObject(name, parent);
         var animator = root.AddComponent<Animator>();
@@ -55,7 +59,7 @@ public static class FigureRigs
             var leg = Bone($"mixamorig:{side}Leg", upLeg, new Vector3(0f, -0.45f, 0f));
             var foot = Bone($"mixamorig:{side}Foot", leg, new Vector3(0f, PlayerAnimation.FootRest, 0f));
             bones.AddRange([upLeg, leg, foot]);
-            FootTrigger(foot.SceneObject);
+            if (feet) FootTrigger(foot.SceneObject);
         }
 
         var kit = new Material(Shader.Register("Standard"), KitMaterial);
@@ -99,7 +103,7 @@ public static class FigureRigs
     /// <summary>The kicker, with the run-up path he walks when the kick starts; the ball is set by the scene.</summary>
     public static PawnController Kicker(string name = "Kicker")
     {
-        var kicker = Player(name, PawnRole.Forward);
+        var kicker = Player(name, PawnRole.Forward, feet: true);
         var path = new SceneObject(name + "RunUp").AddComponent<BezierSpline>();
         path.SetControlPoint(0, Vector3.Zero);
         path.SetControlPoint(1, RunUpEnd * (1f / 3f));

@@ -75,7 +75,7 @@ public static class MatchScene
         SceneValues.Set(pre, "_cinemaCameraController", cinema);
 
         var defender = new SceneObject("Defender").AddComponent<DefenderController>();
-        var defenderModel = FigureRigs.Player("DefenderModel", PawnRole.Defender, defender.Transform).SceneObject;
+        var defenderModel = FigureRigs.Player("DefenderModel", PawnRole.Defender, defender.Transform, feet: true).SceneObject;
         defenderModel.SetActive(false);
         SceneValues.Set(defender, "_defenderModel", defenderModel);
         var attacker = new SceneObject("Attacker").AddComponent<AIAttackingBehaviour>();

@@ -114,7 +114,7 @@ public sealed class MatchSoundTests
     public void The_kickers_run_up_sounds_his_steps()
     {
         using var w = World();
-        var kicker = FigureRigs.Player("Runner", PawnRole.Forward);
+        var kicker = FigureRigs.Player("Runner", PawnRole.Forward, feet: true);
         w.H.Frames(3);
         var steps = Played(() =>
         {
