@@ -79,7 +79,8 @@ public static class MatchScene
         defenderModel.SetActive(false);
         SceneValues.Set(defender, "_defenderModel", defenderModel);
         var attacker = new SceneObject("Attacker").AddComponent<AIAttackingBehaviour>();
-        FigureRigs.Player("AttackerModel", PawnRole.Forward, attacker.Transform);
+        // Shown by the dribbling turns; free kicks do without it.
+        FigureRigs.Player("AttackerModel", PawnRole.Forward, attacker.Transform, feet: true).SceneObject.SetActive(false);
 
         var afterCamera = new SceneObject("AfterMatchCamera");
         afterCamera.AddComponent<Camera>();
