@@ -8,6 +8,7 @@ using SetPiece.Content;
 using SetPiece.Game.Autoplay;
 using SetPiece.Game.Tests.Match;
 using SetPiece.Platform.Audio;
+using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Game.Tests.Figures;
 
@@ -60,6 +61,12 @@ public sealed class BotMatchFiguresTests
         Assert.Equal(strikes, kickSounds);
         Assert.True(crowd >= strikes - 1, $"{crowd} crowd reactions for {strikes} strikes");
         Assert.True(wallReactions > 0, "no wall figure reacted to a strike");
+        // The player shown after the match poses by the result, in his own look.
+        w.H.Frame();
+        var after = Objects.Find("AfterMatchPlayer")!.GetComponent<PawnController>()!;
+        var pose = after.Animator!.GetCurrentAnimatorStateInfo(0).Name ?? "";
+        Assert.StartsWith(MatchManager.Instance!.MatchResult == MatchResult.Won ? "Happy_" : "Sad_", pose);
+        Assert.True(after.CustomAppearance);
         Assert.Empty(GameBoot.Errors(w.H));
     }
 
