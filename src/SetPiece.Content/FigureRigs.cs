@@ -2,6 +2,7 @@ using System.Numerics;
 using Assets.Content.Scripts.Core.Pawn;
 using Assets.Content.Scripts.Core.Pawn.Appearance;
 using Assets.Content.Scripts.Core.Utils.BezierCurves;
+using SetPiece.Platform;
 using SetPiece.Platform.Animation;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Physics;
@@ -31,6 +32,8 @@ public static class FigureRigs
     public static readonly Vector3 RunUpEnd = new(-0.2f, 0f, 4f);
 
     private static AnimatorController? _controller;
+
+    static FigureRigs() => Runtime.RegisterStaticReset(() => _controller = null);
 
     /// <summary>The one controller all figures share; controllers are data, so sharing is safe.</summary>
     public static AnimatorController Controller => _controller ??= PlayerAnimation.Build();
