@@ -49,7 +49,7 @@ public static class FigureRigs
         animator.RuntimeAnimatorController = Controller;
         animator.ApplyRootMotion = false;
 
-        var hips = Bone("mixamorig:Hips", root.Transform, new Vector3(0f, 1f, 0f));
+        var hips = Bone(PlayerAnimation.Hips, root.Transform, new Vector3(0f, PlayerAnimation.HipsHeight, 0f));
         var spine = Bone("mixamorig:Spine", hips, new Vector3(0f, 0.1f, 0f));
         var spine1 = Bone("mixamorig:Spine1", spine, new Vector3(0f, 0.15f, 0f));
         var spine2 = Bone("mixamorig:Spine2", spine1, new Vector3(0f, 0.15f, 0f));

@@ -34,6 +34,12 @@ public static class PlayerAnimation
     public const float BodyReactLength = 1f;
     public const float ResultReactLength = 2.5f;
 
+    public const string Hips = "mixamorig:Hips";
+    public const float HipsHeight = 1f;
+
+    /// <summary>How high the wall's ball reactions jump, by clip: two jumps, a small hop and a crouch.</summary>
+    public static readonly float[] JumpHeights = [0.45f, 0.35f, 0.15f, -0.2f];
+
     public const string LeftFoot = "mixamorig:Hips/mixamorig:LeftUpLeg/mixamorig:LeftLeg/mixamorig:LeftFoot";
     public const string RightFoot = "mixamorig:Hips/mixamorig:RightUpLeg/mixamorig:RightLeg/mixamorig:RightFoot";
 
@@ -77,7 +83,12 @@ public static class PlayerAnimation
 
         // The wall: ready poses hold until the ball reaction, which ends standing.
         Indexed(layer, "Ready", PawnAnimatorController.InWallReadyCount, ReadyLength, true, PawnAnimatorController.IsReady, PawnAnimatorController.ReadyIndex, null);
-        Indexed(layer, "BallReaction", PawnAnimatorController.InWallBallReactionCount, BallReactionLength, false, PawnAnimatorController.IsBallReaction, PawnAnimatorController.BallReactionIndex, idle);
+        for (var i = 0; i < PawnAnimatorController.InWallBallReactionCount; i++)
+        {
+            var state = layer.AddState(Indexed("BallReaction", i), JumpClip("Player_" + Indexed("BallReaction", i), i));
+            layer.AddAnyStateTransition(state).WhenTrigger(PawnAnimatorController.IsBallReaction).WhenInt(PawnAnimatorController.BallReactionIndex, i);
+            state.AddTransition(idle).WithExitTime(1f);
+        }
 
         // The posing figures.
         Indexed(layer, "Happy", PawnAnimatorController.PosingHappyCount, PoseLength, true, PawnAnimatorController.IsHappy, PawnAnimatorController.HappyIndex, null);
@@ -151,6 +162,17 @@ public static class PlayerAnimation
         }
         keys.Add((RunUpLength, FootRest, FootRest));
         Feet(clip, keys.ToArray());
+        return clip;
+    }
+
+    /// <summary>A wall's reaction: the hips rise (or drop) and come back, the peak a third of the way through.</summary>
+    private static AnimationClip JumpClip(string name, int index)
+    {
+        var clip = Standing(name, BallReactionLength, loop: false);
+        var peak = HipsHeight + JumpHeights[index];
+        clip.SetCurve(Hips, TransformProperty.LocalPositionY, new AnimationCurve(
+            new Keyframe(0f, HipsHeight), new Keyframe(BallReactionLength / 3f, peak), new Keyframe(BallReactionLength * 2f / 3f, HipsHeight),
+            new Keyframe(BallReactionLength, HipsHeight)));
         return clip;
     }
 

@@ -45,8 +45,13 @@ public sealed class AnimatorReactionTests
         Figures[1].SetAction(PawnStatus.BallReaction, PawnFinalStatus.Default);
         w.H.Frame();
         Assert.StartsWith("BallReaction_", State(1));
-        w.H.GameSeconds(PlayerAnimation.BallReactionLength + 0.2f);
+        var jump = PlayerAnimation.JumpHeights[A(1).GetInteger(PawnAnimatorController.BallReactionIndex)];
+        var hips = Figures[1].Transform.Find(PlayerAnimation.Hips)!;
+        w.H.GameSeconds(PlayerAnimation.BallReactionLength / 3f - w.H.FrameLength);
+        Assert.Equal(PlayerAnimation.HipsHeight + jump, hips.LocalPosition.Y, 1);
+        w.H.GameSeconds(PlayerAnimation.BallReactionLength);
         Assert.Equal(PlayerAnimation.IdleState, State(1));
+        Assert.Equal(PlayerAnimation.HipsHeight, hips.LocalPosition.Y, 2);
     }
 
     public static TheoryData<PawnRole, PawnStatus, bool> Actions => new()
