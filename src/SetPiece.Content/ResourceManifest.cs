@@ -12,6 +12,9 @@ public static class ResourceManifest
     public const int BootsTextures = 8;
     public const int SkinTextures = 5;
 
+    /// <summary>The goalkeeper kits the referee draws from, "Uniform/Goalkeeper/0" to "9".</summary>
+    public const int GoalkeeperTextures = 10;
+
     /// <summary>Every clip below "Sound/" with its length in seconds (the menu music queue runs on real lengths).</summary>
     public static readonly IReadOnlyDictionary<string, float> ClipLengths = new SortedDictionary<string, float>(StringComparer.Ordinal)
     {
@@ -88,6 +91,12 @@ public static class ResourceManifest
         ["Sound/new/gameplay/8_reaction_negative_small_2"] = 3.2f,
         ["Sound/new/gameplay/8_reaction_negative_small_3"] = 2.9f,
         ["Sound/new/gameplay/12_Victory"] = 3.6f,
+
+        // the training dummies
+        ["Sound/new/gameplay/15_dummy_hit_1"] = 0.5f,
+        ["Sound/new/gameplay/15_dummy_hit_2"] = 0.45f,
+        ["Sound/new/gameplay/15_dummy_recover_1"] = 0.8f,
+        ["Sound/new/gameplay/15_dummy_recover_2"] = 0.75f,
     };
 
     public static string Build(TeamsAndCountries data)
@@ -104,6 +113,10 @@ public static class ResourceManifest
         foreach (var country in data.Countries) sprites[$"UICountryFlags/{country.Id}"] = (128, 85);
         for (var i = 0; i < BootsTextures; i++) textures[$"Uniform/Boots/{i}"] = (512, 512);
         for (var i = 0; i < SkinTextures; i++) textures[$"Uniform/Skin/{i}"] = (512, 512);
+        for (var i = 0; i < GoalkeeperTextures; i++) textures[$"Uniform/Goalkeeper/{i}"] = (1024, 1024);
+        // The stadium's strips: pictures stacked vertically, one shown at a time.
+        for (var i = 0; i < StadiumRig.AudienceLayers; i++) textures[StadiumRig.AudienceTexture(i)] = (1024, 256 * StadiumRig.AudiencePictures);
+        for (var i = 0; i < StadiumRig.Boards; i++) textures[StadiumRig.BoardTexture(i)] = (1024, 128 * StadiumRig.BoardPictures);
 
         var json = new StringBuilder();
         json.Append("{\n");

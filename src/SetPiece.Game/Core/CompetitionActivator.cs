@@ -1,0 +1,36 @@
+using Assets.Content.Scripts.Core.Match.Managers;
+using Assets.Content.Scripts.System;
+using SetPiece.Platform;
+using SetPiece.Platform.Scenes;
+
+namespace Assets.Content.Scripts.Core;
+
+/// <summary>Reopens the right place in the menus each time the menu scene starts, by the mode of the match just played.</summary>
+public sealed class CompetitionActivator : Behaviour
+{
+    public static event Action? OnMenuSceneLoaded;
+
+    static CompetitionActivator() => Runtime.RegisterStaticReset(() => OnMenuSceneLoaded = null);
+
+    public override void OnStart()
+    {
+        // Found, not made: a menu scene loaded without start-up has no application object.
+        var ui = Objects.FindFirst<ApplicationController>()?.UiController;
+        switch (MatchManager.CurrentTournamentMode)
+        {
+            case TournamentMode.OfflineCup:
+                OnMenuSceneLoaded?.Invoke();
+                break;
+            case TournamentMode.PvPMatch:
+                ui?.CloseScreen();
+                ui?.ShowScreen(ScreenType.Start);
+                break;
+            case TournamentMode.PvPCup:
+                ui?.ShowScreen(ScreenType.PvPCupScreen);
+                break;
+            case TournamentMode.Career:
+                ui?.ShowScreen(ScreenType.CareerMapScreen);
+                break;
+        }
+    }
+}
