@@ -33,7 +33,7 @@ public static class MatchTuning
         var woodwork = new (string Name, Vector3 Aim)[]
         {
             ("left post", new(-3.72f, 1.2f, 0f)), ("right post", new(3.72f, 1.2f, 0f)), ("bar", new(1.0f, 2.50f, 0f)),
-            ("wide left", new(-5.5f, 1.0f, 0f)), ("wide right", new(5.5f, 1.0f, 0f)), ("over", new(0f, 4.0f, 0f)),
+            ("wide left", new(-5.5f, 1.0f, 0f)), ("wide right", new(5.5f, 1.0f, 0f)),
             ("side netting left", new(-4.05f, 0.8f, 0f)), ("side netting right", new(4.05f, 0.8f, 0f)),
         };
         output.WriteLine("kicks at the woodwork, wide and at the side netting (20 each from near the middle, keeper at level 0):");

@@ -66,6 +66,7 @@ public sealed class OnlineMatchTests
         Assert.Equal((me, ai), (MatchWorld.Referee.CountGoalMe, MatchWorld.Referee.CountGoalAi));
         Assert.Equal(1, ended);
         Assert.Single(w.H.Logs.Lines(LogLevel.Info), l => l.StartsWith("Reward to send: ", StringComparison.Ordinal));
+        Assert.Empty(GameBoot.Errors(w.H));
     }
 
     [Fact]
@@ -92,11 +93,31 @@ public sealed class OnlineMatchTests
         // The next user turn is swiped in time: whatever the strike does, no time-out is counted for it.
         using var bot = new MatchPlayer(w.H.Touches, _ => new UserShot(new global::System.Numerics.Vector3(2.9f, 1.9f, 0f), 0.85f, 0f),
             frameLength: MatchWorld.FrameLength);
+        bool? countingAtStrike = null;
+        Assets.Content.Scripts.Core.Match.StrikeLogic.StrikeController.Instance!.OnStrikeStarted += () => countingAtStrike ??= timer.IsWorking;
         Assert.True(w.RunUntil(() => w.Turns.Count == 3, 1_500));
         var timeOuts = w.H.Logs.Entries.Count(e => e.Message.Contains(MatchManager.TimeRunOutLine));
         Assert.True(w.RunUntil(() => MatchWorld.Referee.MatchStatistics.HomeShots == 2, 1_500));
         w.H.GameSeconds(12f);
         Assert.Equal(timeOuts, w.H.Logs.Entries.Count(e => e.Message.Contains(MatchManager.TimeRunOutLine)));
         Assert.Equal(2, MatchWorld.Referee.MatchStatistics.HomeShots);
+        Assert.False(countingAtStrike); // the strike ended the visible countdown
+    }
+    [Fact]
+    public void An_online_cup_match_goes_to_the_online_cup_and_sends_no_points()
+    {
+        using var w = new MatchWorld();
+        var (me, opponent) = Lobby();
+        w.LoadMatch(TournamentMode.PvPCup);
+        w.Script(true, false, true, false, true, false);
+
+        Assert.True(w.RunToEnd());
+
+        var proceeded = Assert.Single(GameBoot.App.PvPCup!.ProceededMatches);
+        Assert.Equal((me.TeamId, opponent.TeamId, MatchResult.Won, 3, 0),
+            (proceeded.HomeTeam.TeamId, proceeded.GuestTeam.TeamId, proceeded.Result, proceeded.HomeScore, proceeded.GuestScore));
+        Assert.Equal(0, MatchWorld.Referee.AfterMatchPoints);
+        Assert.Contains("Reward to send: 0", w.H.Logs.Lines(LogLevel.Info));
+        Assert.Empty(GameBoot.Errors(w.H));
     }
 }

@@ -275,7 +275,11 @@ public sealed class PvPNetworkClient : RoomCallbacks
 
     // ---- the internet probe ----
 
-    public void RequestCurrentInternetConnectionStatus() => UpdateInternetConnectionStatusWithWWW();
+    public void RequestCurrentInternetConnectionStatus()
+    {
+        GameLogger.WriteLog($"[{nameof(PvPNetworkClient)}][{nameof(RequestCurrentInternetConnectionStatus)}]");
+        UpdateInternetConnectionStatusWithWWW();
+    }
 
     public void UpdateInternetConnectionStatusWithWWW()
     {

@@ -24,6 +24,9 @@ public sealed class PvPCup : Behaviour
     public PvPCupParameters? PvPCupParameters { get; private set; }
     public PvPCupStatusCode PvPCupStatus { get; private set; } = PvPCupStatusCode.InProgress;
 
+    /// <summary>The reports handed in this run, as the referee gave them.</summary>
+    public List<Match<Team>> ProceededMatches { get; } = new();
+
     private int LastStage => PvPMatchesCount - 1;
 
     public int CurrentDiffcultyLevel => Math.Min(CupParameters.MaxTeamLevel, (PvPCupParameters?.Level ?? 1) - 1);
@@ -99,6 +102,7 @@ public sealed class PvPCup : Behaviour
 
     public void ProceedPvPMatch(Match<Team> targetPvPMatch)
     {
+        ProceededMatches.Add(targetPvPMatch);
         if (PvPCupParameters is not { } cup || !IsUsable(cup)) StartCupFromScratch();
         var parameters = PvPCupParameters!;
         var stage = parameters.CurrentPvPMatchIndex;

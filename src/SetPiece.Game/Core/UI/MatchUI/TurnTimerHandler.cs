@@ -1,3 +1,4 @@
+using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Timing;
 
@@ -15,7 +16,20 @@ public sealed class TurnTimerHandler : Behaviour
     public int StartCount { get; private set; }
     public bool Initialized { get; private set; }
 
-    public void Initialize() => Initialized = true;
+    public bool ArcadeMatchModeEnabled { get; set; }
+
+    // Unless in a career task, a strike ends the countdown.
+    public void Initialize()
+    {
+        if (Initialized) return;
+        Initialized = true;
+        if (!ArcadeMatchModeEnabled && StrikeController.Instance is { } strike) strike.OnStrikeStarted += EndTurn;
+    }
+
+    public override void OnDestroy()
+    {
+        if (Initialized && !ArcadeMatchModeEnabled && StrikeController.Instance is { } strike) strike.OnStrikeStarted -= EndTurn;
+    }
 
     public void StartTimer(int turnDuration)
     {
