@@ -41,6 +41,41 @@ public sealed class RoomPathTests
     private static Dictionary<byte, object?> Identity(int teamId, object name) => new() { [0] = teamId, [1] = name, [2] = 120, [3] = 5 };
 
     [Fact]
+    public void The_other_member_leaving_mid_match_wins_it_three_nil_and_later_news_changes_nothing()
+    {
+        using var o = new OnlineWorld(seed: 4);
+        var h = o.H;
+        RoomMode(o);
+        var teams = OnlineWorld.App.TeamsManager!;
+        teams.SetMyPvPMatchTeam(teams.GetTeam()!.TeamId);
+        MatchManager.CurrentMatchMode = MatchMode.Freekick;
+        MatchManager.CurrentTournamentMode = TournamentMode.PvPMatch;
+        var ended = 0;
+        OnlineWorld.Hub.OnMatchEnded += () => ended++;
+        OnlineWorld.Client.JoinLobby(PvPMatchCode.SimpleMatch);
+        Assert.True(h.RunUntil(() => OnlineWorld.Client.Client.InRoom, 20));
+        var bob = new Member("Bob");
+        Assert.True(h.RunUntil(() => bob.Client.IsConnected, 20));
+        bob.Client.JoinRandomRoom(new Dictionary<string, object?>(), PvPNetworkClient.MaxPlayers);
+        Assert.True(h.RunUntil(() => bob.Received.Count > 0, 20));
+        bob.Client.SendEvent(0, Identity(teams.GetRandomTeamId(), "Bob"));
+        Assert.True(h.RunUntil(() => o.InMatchScene && MatchManager.IsActive, 600));
+
+        bob.Client.LeaveRoom();
+        Assert.True(h.RunUntil(() => Objects.FindFirst<Assets.Content.Scripts.Core.UI.MatchUI.InMatchView>()!.DisconnectionWindowShown, 20));
+        Assert.Contains("Player Bob disconnected", h.Logs.Lines(LogLevel.Info));
+        Assert.False(OnlineWorld.Client.Client.CurrentRoom!.IsOpen);
+        Objects.FindFirst<Assets.Content.Scripts.Core.UI.MatchUI.InMatchView>()!.OnDisconnectionButtonClicked();
+        Assert.Equal((MatchResult.Won, 3, 0), (MatchWorld.Referee.MatchResult, MatchWorld.Referee.CountGoalMe, MatchWorld.Referee.CountGoalAi));
+
+        // A late departure event and a lost connection change nothing.
+        OnlineWorld.Client.OnEventCall(1, null, 2);
+        OnlineWorld.Hub.InvokeOnConnectionLost();
+        h.Frames(5);
+        Assert.Equal((MatchResult.Won, 3, 0, 1), (MatchWorld.Referee.MatchResult, MatchWorld.Referee.CountGoalMe, MatchWorld.Referee.CountGoalAi, ended));
+    }
+
+    [Fact]
     public void A_second_member_joins_the_room_the_identities_cross_and_the_match_is_played_and_its_room_left()
     {
         using var o = new OnlineWorld(seed: 4);
