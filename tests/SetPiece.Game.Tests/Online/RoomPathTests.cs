@@ -41,6 +41,35 @@ public sealed class RoomPathTests
     private static Dictionary<byte, object?> Identity(int teamId, object name) => new() { [0] = teamId, [1] = name, [2] = 120, [3] = 5 };
 
     [Fact]
+    public void Joining_an_open_room_sends_the_identity_at_once_and_leaves_the_loading_to_the_rooms_owner()
+    {
+        using var o = new OnlineWorld(seed: 4);
+        var h = o.H;
+        RoomMode(o);
+        var teams = OnlineWorld.App.TeamsManager!;
+        MatchManager.CurrentTournamentMode = TournamentMode.PvPCup;
+        var bob = new Member("Bob");
+        Assert.True(h.RunUntil(() => bob.Client.IsConnected, 20));
+        bob.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 2 });
+        Assert.True(h.RunUntil(() => bob.Client.InRoom, 20));
+
+        OnlineWorld.Client.JoinLobby(PvPMatchCode.CupMatch);
+        Assert.True(h.RunUntil(() => bob.Received.Count > 0, 20));
+        var client = OnlineWorld.Client.Client;
+        Assert.False(client.IsRoomOwner);
+        Assert.True(client.AutomaticallySyncScene);
+        Assert.Equal(PvPMatchCode.CupMatch, OnlineWorld.Lobby.CurrentPvPMatchType);
+        Assert.Equal(teams.MyPvPCupTeamId, Assert.Single(bob.Received).Payload![0]);
+        Assert.DoesNotContain("Waiting For Opponent", h.Logs.Lines(LogLevel.Info));
+
+        bob.Client.SendEvent(0, Identity(teams.GetRandomTeamId(), "Bob"));
+        Assert.True(h.RunUntil(() => OnlineWorld.Lobby.OpponentPlayerInfo is { Name: "Bob" }, 20));
+        Assert.True(ApplicationController.IsGame);
+        h.RealSeconds(3f);
+        Assert.Equal(LevelLoader.MENU_SCENE_NAME, Scenes.ActiveName);
+    }
+
+    [Fact]
     public void The_other_member_leaving_mid_match_wins_it_three_nil_and_later_news_changes_nothing()
     {
         using var o = new OnlineWorld(seed: 4);
