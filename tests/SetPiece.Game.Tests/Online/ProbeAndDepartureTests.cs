@@ -115,7 +115,14 @@ public sealed class ProbeAndDepartureTests
         var transport = ScriptedProbe(o);
         transport.Responder = r => r.Url == ProbeAddress ? WebResult.Success("") : WebResult.Failure("Cannot connect to destination host");
         LoadOnlineMatch(o);
-        OnlineWorld.Hub.InvokeOnMatchStarted(); // a second start while the first loop runs
+        OnlineWorld.Hub.InvokeOnPlayerDisconnected();
+        Objects.FindFirst<InMatchView>()!.OnDisconnectionButtonClicked();
+        Assert.True(MatchWorld.Referee.MatchEnded);
+        Assert.False(OnlineWorld.Client.InternetConnectionCheckingRuns);
+        o.BackToMenu();
+
+        LoadOnlineMatch(o);
+        OnlineWorld.Hub.InvokeOnMatchStarted(); // a second start while the loop runs
         var before = Probes(transport);
         o.H.RealSeconds(30f);
         Assert.InRange(Probes(transport) - before, 2, 3);
