@@ -209,7 +209,7 @@ public sealed class PvPNetworkOperationsHandler : Behaviour
     {
         bool b => b,
         string s => bool.TryParse(s.Trim(), out var parsed) ? parsed : null,
-        _ => ToDouble(raw) is { } d && raw is not string ? d != 0 : null,
+        _ => ToDouble(raw) is { } d ? d != 0 : null,
     };
 
     /// <summary>A number, a flag (1 or 0) or a numeric text; null otherwise.</summary>
