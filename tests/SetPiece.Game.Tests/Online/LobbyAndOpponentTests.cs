@@ -80,6 +80,23 @@ public sealed class LobbyAndOpponentTests
     }
 
     [Fact]
+    public void A_search_started_again_at_once_after_closing_one_finds_its_opponent()
+    {
+        using var o = new OnlineWorld();
+        MatchManager.CurrentTournamentMode = TournamentMode.PvPMatch;
+        OnlineWorld.Client.JoinLobby(PvPMatchCode.SimpleMatch);
+        o.H.GameSeconds(1f);
+        OnlineWorld.Lobby.Terminate();
+        OnlineWorld.Client.JoinLobby(PvPMatchCode.SimpleMatch);
+        var notFound = 0;
+        OnlineWorld.Hub.OnPlayerNotFound += () => notFound++;
+        o.H.GameSeconds(OnlineWorld.Client.WaitForOpponentTime + 0.1f);
+        Assert.Equal(1, notFound);
+        Assert.NotNull(OnlineWorld.Lobby.Match);
+        Assert.True(o.H.RunUntil(() => Scenes.ActiveName == LevelLoader.GAME_SCENE_NAME, 200));
+    }
+
+    [Fact]
     public void Made_up_opponents_keep_to_their_ranges_teams_and_names()
     {
         using var o = new OnlineWorld(seed: 11);

@@ -70,6 +70,24 @@ public sealed class RoomPathTests
     }
 
     [Fact]
+    public void A_new_search_after_an_abandoned_one_leaves_the_old_room_and_waits_in_a_new_one()
+    {
+        using var o = new OnlineWorld();
+        var h = o.H;
+        RoomMode(o);
+        var client = OnlineWorld.Client.Client;
+        OnlineWorld.Client.JoinLobby(PvPMatchCode.SimpleMatch);
+        Assert.True(h.RunUntil(() => client.InRoom, 20));
+        var first = client.CurrentRoom!.Name;
+        OnlineWorld.Lobby.Terminate(); // the search screen is closed before anybody came
+
+        OnlineWorld.Client.JoinLobby(PvPMatchCode.CupMatch);
+        Assert.True(h.RunUntil(() => client.InRoom && client.CurrentRoom!.Name != first, 30));
+        Assert.Equal(PvPMatchCode.CupMatch, OnlineWorld.Lobby.CurrentPvPMatchType);
+        Assert.Equal(2, h.Logs.Lines(LogLevel.Info).Count(l => l == "On created room"));
+    }
+
+    [Fact]
     public void The_other_member_leaving_mid_match_wins_it_three_nil_and_later_news_changes_nothing()
     {
         using var o = new OnlineWorld(seed: 4);

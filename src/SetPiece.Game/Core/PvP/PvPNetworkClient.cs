@@ -137,6 +137,9 @@ public sealed class PvPNetworkClient : RoomCallbacks
 
     public void JoinLobby(PvPMatchCode matchType)
     {
+        // A new search replaces the one before: its wait must not bring an opponent into this one.
+        StopRoutine(_waitRoutine);
+        _waitRoutine = null;
         _opponentIsFound = false;
         _opponentIdentityTaken = false;
         if (_alwaysPlayWithBot)
@@ -151,7 +154,9 @@ public sealed class PvPNetworkClient : RoomCallbacks
             return;
         }
         _pendingMatchType = matchType;
-        Client.JoinLobby();
+        // The room of an abandoned search is left first; the lobby is joined once it is.
+        if (Client.InRoom) Client.LeaveRoom();
+        else Client.JoinLobby();
     }
 
     public void JoinPvPMatchLobby(PvPMatchCode matchType)
@@ -378,7 +383,11 @@ public sealed class PvPNetworkClient : RoomCallbacks
 
     public override void OnConnected() => Log.Info("Connected");
 
-    public override void OnLeftRoom() => Log.Info("On left room");
+    public override void OnLeftRoom()
+    {
+        Log.Info("On left room");
+        if (!_alwaysPlayWithBot && _pendingMatchType is not null) Client.JoinLobby();
+    }
 
     public override void OnOwnerChanged(RoomPlayer newOwner) => Log.Info("Master client is switched.");
 

@@ -64,6 +64,8 @@ public sealed class PvPMatchLobby : Behaviour
             ? Teams?.MyPvPCupTeam ?? Teams?.GetTeam(Teams.MyPvPCupTeamId)
             : Teams?.MyPvPMatchTeam ?? Teams?.GetTeam(Teams.MyPvPMatchTeamId);
         CurrentPvPMatchType = matchType;
+        // The mark belongs to the abandoned search; the new one's opponent must not be swallowed by it.
+        _isTerminated = false;
     }
 
     public void OnOpponentPlayerConnected(PvPPlayerInfo playerInfo)
