@@ -94,9 +94,9 @@ public sealed class EventDecoderTests
     }
 
     // "TEAM" or an id, then ":name=..." or ":rank=..." overriding one value of Bob's identity.
-    private static Dictionary<byte, object?> IdentityCase(string spec)
+    private static Dictionary<byte, object?> IdentityCase(string description)
     {
-        var parts = spec.Split(':', 2);
+        var parts = description.Split(':', 2);
         var map = Map(parts[0] == "TEAM" ? KnownTeam : int.Parse(parts[0]), "Bob", 120, 5);
         if (parts.Length == 2 && parts[1].StartsWith("name=")) map[1] = int.TryParse(parts[1][5..], out var n) ? n : parts[1][5..];
         if (parts.Length == 2 && parts[1].StartsWith("rank=")) map[2] = parts[1][5..];
