@@ -12,6 +12,9 @@ public static class ResourceManifest
     public const int BootsTextures = 8;
     public const int SkinTextures = 5;
 
+    /// <summary>The goalkeeper kits the referee draws from, "Uniform/Goalkeeper/0" to "9".</summary>
+    public const int GoalkeeperTextures = 10;
+
     /// <summary>Every clip below "Sound/" with its length in seconds (the menu music queue runs on real lengths).</summary>
     public static readonly IReadOnlyDictionary<string, float> ClipLengths = new SortedDictionary<string, float>(StringComparer.Ordinal)
     {
@@ -104,6 +107,7 @@ public static class ResourceManifest
         foreach (var country in data.Countries) sprites[$"UICountryFlags/{country.Id}"] = (128, 85);
         for (var i = 0; i < BootsTextures; i++) textures[$"Uniform/Boots/{i}"] = (512, 512);
         for (var i = 0; i < SkinTextures; i++) textures[$"Uniform/Skin/{i}"] = (512, 512);
+        for (var i = 0; i < GoalkeeperTextures; i++) textures[$"Uniform/Goalkeeper/{i}"] = (1024, 1024);
 
         var json = new StringBuilder();
         json.Append("{\n");

@@ -23,6 +23,10 @@ public static class HostProgram
         usage: SetPiece.Host generate-db [--out DIR]
           generate-db      writes the shipped local database brantolDB.db from brantolDB.sql and the teams and countries
           --out DIR        where to write it (default: the StreamingAssets folder in SetPiece.Content's source)
+        usage: SetPiece.Host generate-strikes [--out DIR] [--seed N]
+          generate-strikes writes the shipped learned-strike database StrikeDatabase.bytes by playing strikes on our physics
+          --out DIR        where to write it (default: the StreamingAssets folder in SetPiece.Content's source)
+          --seed N         the seed of the candidate strikes (default 1)
         """;
 
     public static int Run(string[] args)
@@ -45,6 +49,7 @@ public static class HostProgram
             "play" => Play(options),
             "manifest" => WriteManifest(options),
             "generate-db" => GenerateDataBase(options),
+            "generate-strikes" => GenerateStrikes(options),
             _ => Fail($"unknown command '{command}'"),
         };
     }
@@ -78,6 +83,17 @@ public static class HostProgram
         SetPiece.Content.LocalDataBaseGenerator.Generate(path, Path.Combine(shipped, SetPiece.Content.LocalDataBaseGenerator.SqlFileName),
             SetPiece.Content.TeamsAndCountries.Shipped);
         Console.WriteLine($"wrote {path}");
+        return 0;
+    }
+
+    private static int GenerateStrikes(HostOptions options)
+    {
+        var folder = options.OutFolder ?? HostOptions.ContentSourceFolder("StreamingAssets");
+        if (folder is null) return Fail("generate-strikes: SetPiece.Content's source was not found; give --out DIR");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, SetPiece.Content.StrikeDatabaseGenerator.FileName);
+        var count = SetPiece.Content.StrikeDatabaseGenerator.Generate(path, options.Seed, Console.WriteLine);
+        Console.WriteLine($"wrote {path}: {count} strikes");
         return 0;
     }
 

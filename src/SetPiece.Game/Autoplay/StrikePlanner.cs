@@ -1,0 +1,127 @@
+using System.Numerics;
+using Assets.Content.Scripts.Core.Match.StrikeLogic;
+using SetPiece.Platform.Mathematics;
+using SetPiece.Platform.Physics;
+using SetPiece.Platform.Timing;
+
+namespace SetPiece.Game.Autoplay;
+
+/// <summary>
+/// Finds the strike that carries the ball from its spot through an aim point, for a power and a curl, by flying the
+/// ball the way the physics does (impulses, gravity, drag, the curl across the travel) without contacts.
+/// </summary>
+public static class StrikePlanner
+{
+    private const int Iterations = 12;
+    private const float MaxFlightSeconds = 4f;
+
+    /// <summary>The speed factor of a power from 0 to 1: the strike controller's range from its lower bound to 1.</summary>
+    public static float SpeedFactor(StrikeController controller, float power) =>
+        controller.MinForceMultiplier + (1f - controller.MinForceMultiplier) * Mathf.Clamp01(power);
+
+    /// <summary>The strike through <paramref name="aim"/>; <see cref="PlannedStrike.Reachable"/> is false when a swipe cannot give its lift.</summary>
+    public static PlannedStrike Plan(StrikeController controller, Vector3 aim, float power, float curl)
+    {
+        var ball = controller.Ball;
+        var from = ball.ThisTransform.Position;
+        var speed = SpeedFactor(controller, power);
+        var distance = controller.DistanceMultiplier();
+        var forward = controller.BaseStrikeForce.X * speed * distance;
+        var baseLift = controller.BaseStrikeForce.Y * speed * distance;
+        curl = Mathf.Clamp(curl, -1f, 1f);
+        var spin = MathF.Abs(curl) * controller.MaxSpinForce;
+        var angle = Quat.AngleAxis(curl > 0f ? 90f : -90f, Vec3.Up);
+        var body = ball.Rigidbody;
+
+        var toAim = aim - from;
+        var yaw = MathF.Atan2(toAim.X, toAim.Z);
+        var lift = baseLift + controller.VerticalForce * 0.75f;
+        for (var i = 0; i < Iterations; i++)
+        {
+            var at = Cross(from, yaw, forward, lift, spin, angle, body, aim.Z);
+            var ex = at.X - aim.X;
+            var ey = at.Y - aim.Y;
+            if (MathF.Abs(ex) < 1e-3f && MathF.Abs(ey) < 1e-3f) break;
+            const float h = 1e-3f;
+            var dYaw = Cross(from, yaw + h, forward, lift, spin, angle, body, aim.Z);
+            var dLift = Cross(from, yaw, forward, lift + h, spin, angle, body, aim.Z);
+            var a = (dYaw.X - at.X) / h;
+            var b = (dLift.X - at.X) / h;
+            var c = (dYaw.Y - at.Y) / h;
+            var d = (dLift.Y - at.Y) / h;
+            var det = a * d - b * c;
+            if (MathF.Abs(det) < 1e-9f) break;
+            yaw -= (d * ex - b * ey) / det;
+            lift -= (-c * ex + a * ey) / det;
+            lift = Mathf.Clamp(lift, 0f, 40f);
+        }
+
+        var lengthFactor = (lift - baseLift) / controller.VerticalForce;
+        var reachable = lengthFactor >= controller.MinForceMultiplier - 1e-3f && lengthFactor <= 1f + 1e-3f;
+        lengthFactor = Mathf.Clamp(lengthFactor, controller.MinForceMultiplier, 1f);
+        lift = baseLift + lengthFactor * controller.VerticalForce;
+        var direction = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+        var strike = new StrikeData
+        {
+            StrikeDirection = direction,
+            Force = new Vector3(forward, lift, 0f),
+            SpinForce = spin,
+            SpinAngle = angle,
+        };
+        return new PlannedStrike(strike, speed, lengthFactor, reachable, Cross(from, yaw, forward, lift, spin, angle, body, aim.Z));
+    }
+
+    /// <summary>
+    /// The strike through <paramref name="aim"/> at the power nearest <paramref name="power"/> that a swipe can give,
+    /// in steps of 0.05; the plan at the given power when none can.
+    /// </summary>
+    public static PlannedStrike PlanReachable(StrikeController controller, Vector3 aim, float power, float curl)
+    {
+        var plan = Plan(controller, aim, power, curl);
+        for (var k = 1; !plan.Reachable && k <= 20; k++)
+        {
+            foreach (var p in new[] { power + 0.05f * k, power - 0.05f * k })
+            {
+                if (p < 0f || p > 1f) continue;
+                var other = Plan(controller, aim, p, curl);
+                if (other.Reachable) return other;
+            }
+        }
+        return plan;
+    }
+
+    /// <summary>Where a strike from <paramref name="from"/> crosses the plane z = <paramref name="planeZ"/>, flying free.</summary>
+    public static Vector3 Predict(Vector3 from, StrikeData strike, Rigidbody body, float planeZ)
+    {
+        var d = Vec3.Normalized(strike.StrikeDirection);
+        return Cross(from, MathF.Atan2(d.X, d.Z), strike.Force.x, strike.Force.y, strike.SpinForce, strike.SpinAngle, body, planeZ);
+    }
+
+    private static Vector3 Cross(Vector3 from, float yaw, float forward, float lift, float spin, Quaternion angle, Rigidbody body, float planeZ)
+    {
+        var dt = GameTime.PhysicsStep;
+        var damping = 1f / (1f + body.Drag * dt);
+        var gravity = body.UseGravity ? Physics.Gravity : Vector3.Zero;
+        var p = from;
+        // The impulses land at the first step, before any curl: the travel is still zero when the curl is first asked.
+        var v = (new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * forward + Vec3.Up * lift) / body.Mass;
+        var first = true;
+        for (var t = 0f; t < MaxFlightSeconds; t += dt)
+        {
+            var force = Vector3.Zero;
+            if (!first) force = Quat.Rotate(angle, Vec3.Normalized(new Vector3(v.X, 0f, v.Z)) * spin);
+            var impulse = first ? v : Vector3.Zero;
+            var velocity = first ? Vector3.Zero : v;
+            first = false;
+            v = (velocity + impulse + (force / body.Mass + gravity) * dt) * damping;
+            var next = p + v * dt;
+            if (next.Z >= planeZ)
+            {
+                var k = (planeZ - p.Z) / (next.Z - p.Z);
+                return Vector3.Lerp(p, next, k);
+            }
+            p = next;
+        }
+        return p;
+    }
+}

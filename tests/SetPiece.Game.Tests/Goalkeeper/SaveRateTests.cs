@@ -1,0 +1,21 @@
+using SetPiece.Platform.Testing;
+
+namespace SetPiece.Game.Tests.Goalkeeper;
+
+[Collection(WorldCollection.Name)]
+public sealed class SaveRateTests
+{
+    [Fact]
+    public void Well_aimed_shots_score_mostly_against_the_lowest_level_and_rarely_against_the_highest()
+    {
+        using var h = new Harness();
+        var w = new KeeperWorld(h);
+        var levels = new[] { 0, 4, 8, 12 };
+        var shares = levels.Select(level => SaveRateProbe.ScoringShare(w, level, 200, seed: 7)).ToArray();
+        var table = string.Join(", ", levels.Select((level, i) => $"{level}: {shares[i]:P0}"));
+
+        Assert.True(shares[0] >= 0.7f, table);
+        Assert.True(shares[^1] <= 0.25f, table);
+        for (var i = 1; i < shares.Length; i++) Assert.True(shares[i] <= shares[i - 1], table);
+    }
+}
