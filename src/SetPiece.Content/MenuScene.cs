@@ -1,5 +1,10 @@
 using System.Numerics;
 using Assets.A_Mervane.Scripts.Utils;
+using Assets.Content.Scripts.Core;
+using Assets.Content.Scripts.Core.Tournaments;
+using Assets.Content.Scripts.Core.UI;
+using Assets.Content.Scripts.Core.UI.MatchUI;
+using SetPiece.Platform;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Storage;
@@ -8,7 +13,9 @@ namespace SetPiece.Content;
 
 /// <summary>
 /// The menu scene: the menu's sound handler, the promotion banner and the menu's dressing; the screens come with
-/// the screen controller that start-up keeps.
+/// the screen controller that start-up keeps. The offline cup and its tiers are made here the first time and kept
+/// across loads (the match scene's own cup then destroys itself as the second copy); the competition activator
+/// reopens the menus after each match.
 /// </summary>
 public static class MenuScene
 {
@@ -16,9 +23,18 @@ public static class MenuScene
     public const int DressingSortOrder = -10;
     public const int BannerSortOrder = 10;
 
+    public const int CupTournamentNumber = (int)Tournament.WorldCup;
+
     public static void Build()
     {
         var sounds = new SceneObject("UISoundHandler").AddComponent<UISoundHandler>();
+
+        if (!Cup.Instance.Alive()) Objects.KeepAcrossLoads(new SceneObject("Cup").AddComponent<Cup>());
+        if (!TournamentsStorage.Instance.Alive()) Objects.KeepAcrossLoads(new SceneObject("TournamentsStorage").AddComponent<TournamentsStorage>());
+        new SceneObject("CompetitionActivator").AddComponent<CompetitionActivator>();
+        // Stand-in: the legacy screens come with the menus; the switcher holds none yet.
+        new SceneObject("OldUIController").AddComponent<OldUIController>();
+        SceneValues.Set(new SceneObject("UIInputHandler").AddComponent<UIInputHandler>(), "_cupTournamentNumber", CupTournamentNumber);
 
         // The dressing behind the screens: the pitch seen from the stands and the game's name.
         var dressing = RectTransform.Create("MenuDressing");

@@ -20,6 +20,9 @@ public static class HostProgram
         usage: SetPiece.Host manifest [--out DIR]
           manifest         writes the resource store's manifest.json (sprites, textures, clips)
           --out DIR        where to write it (default: the Resources folder in SetPiece.Content's source)
+        usage: SetPiece.Host team-lists [--out DIR]
+          team-lists       writes the team-list text resources (TournamentTeamsList/) from the teams and countries
+          --out DIR        the resources folder to write into (default: the Resources folder in SetPiece.Content's source)
         usage: SetPiece.Host generate-db [--out DIR]
           generate-db      writes the shipped local database brantolDB.db from brantolDB.sql and the teams and countries
           --out DIR        where to write it (default: the StreamingAssets folder in SetPiece.Content's source)
@@ -48,6 +51,7 @@ public static class HostProgram
         {
             "play" => Play(options),
             "manifest" => WriteManifest(options),
+            "team-lists" => WriteTeamLists(options),
             "generate-db" => GenerateDataBase(options),
             "generate-strikes" => GenerateStrikes(options),
             _ => Fail($"unknown command '{command}'"),
@@ -71,6 +75,15 @@ public static class HostProgram
         var path = Path.Combine(folder, StorageSystem.ManifestFileName);
         File.WriteAllText(path, SetPiece.Content.ResourceManifest.Build(SetPiece.Content.TeamsAndCountries.Shipped));
         Console.WriteLine($"wrote {path}");
+        return 0;
+    }
+
+    private static int WriteTeamLists(HostOptions options)
+    {
+        var folder = options.OutFolder ?? HostOptions.ContentSourceFolder("Resources");
+        if (folder is null) return Fail("team-lists: SetPiece.Content's source was not found; give --out DIR");
+        SetPiece.Content.TeamListResources.Write(folder, SetPiece.Content.TeamsAndCountries.Shipped);
+        Console.WriteLine($"wrote {Path.Combine(folder, SetPiece.Content.TeamListResources.FolderName)}");
         return 0;
     }
 

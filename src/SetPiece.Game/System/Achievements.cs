@@ -1,3 +1,4 @@
+using Assets.Content.Scripts.Core.Statistics;
 using Assets.Content.Scripts.System;
 using SetPiece.Platform;
 using SetPiece.Platform.Logging;

@@ -1,3 +1,5 @@
+using Assets.Content.Scripts.Core;
+using Assets.Content.Scripts.Core.Teams;
 using System.Collections;
 using Assets.Content.Scripts.Core.Pawn.Appearance;
 using Assets.Content.Scripts.Core.UI;

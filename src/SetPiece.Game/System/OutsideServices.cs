@@ -1,3 +1,5 @@
+using Assets.Content.Scripts.Core;
+using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.System;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;

@@ -1,3 +1,6 @@
+using Assets.Content.Scripts.Core;
+using Assets.Content.Scripts.Core.Statistics;
+using Assets.Content.Scripts.Core.Tournaments;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Services;
 using SetPiece.Platform.Storage;

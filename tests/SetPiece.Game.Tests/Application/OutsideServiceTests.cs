@@ -1,3 +1,6 @@
+using Assets.Content.Scripts.Core;
+using Assets.Content.Scripts.Core.Statistics;
+using Assets.Content.Scripts.Core.Tournaments;
 using Assets.A_Mervane.Scripts.Utils;
 using Assets.Content.Scripts.System;
 using SetPiece.Platform.Logging;
@@ -74,7 +77,7 @@ public sealed class AnalyticsTests
     public void The_cup_stage_is_named_by_its_play_off_round(int stage, string screen)
     {
         using var h = new Harness();
-        new SceneObject("cup").AddComponent<Cup>().CurrentPlayOffStage = stage;
+        SceneValues.Set(new SceneObject("cup").AddComponent<Cup>(), "_currentPlayOffStage", stage);
         Analytics.LogCupStage();
         Assert.Equal("ScreenEvent_" + screen, Assert.Single(AnalyticsService.Events).Name);
     }

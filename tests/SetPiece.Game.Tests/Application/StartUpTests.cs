@@ -1,3 +1,6 @@
+using Assets.Content.Scripts.Core;
+using Assets.Content.Scripts.Core.Statistics;
+using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.System;
 using Assets.Content.Scripts.System.ServerProvider;
 using Assets.Content.Scripts.System.ServerProvider.ServerRequest;

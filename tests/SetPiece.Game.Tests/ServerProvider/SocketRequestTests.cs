@@ -1,3 +1,6 @@
+using Assets.Content.Scripts.Core;
+using Assets.Content.Scripts.Core.Statistics;
+using Assets.Content.Scripts.Core.Tournaments;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;

@@ -1,45 +1,39 @@
+using Assets.Content.Scripts.Core.Tournaments;
 using SetPiece.Platform;
-using SetPiece.Platform.Storage.Records;
 
-/// <summary>The player's lifetime statistics, saved in "/stats.binary".</summary>
-[Serializable]
-public sealed class PlayerStatistics
-{
-    public int TotalScore;
-    public int Participations;
-    public int ScoredGoals;
-    public int MatchVictories;
-    public int TournamentVictories;
-    public int SecondPlaces;
-    public int Shots;
-    public int Misses;
-    public int Accuracy;
-    public int Points;
-    public int CurrencyCount;
-    public Tournament CurrentCupTournament;
-    public Tournament CurrentLeageTournament;
-}
+namespace Assets.Content.Scripts.Core.Statistics;
 
-// Stand-in: the statistics keeper, with what the achievements and the game manager use.
+/// <summary>Keeps the player's statistics record for the run and saves it to "/stats.binary".</summary>
 public static class PlayerStatisticsHandler
 {
+    public static event Action? OnCurrencyCountChanged;
+
     private static PlayerStatistics _playerStatistics = new();
+    private static bool _loadIsSuccess;
+    private static int _rewardForVideoWatching = 100;
 
     static PlayerStatisticsHandler()
     {
-        Records.Register<PlayerStatistics>();
-        Records.Register<Tournament>();
-        Runtime.RegisterStaticReset(() => _playerStatistics = new PlayerStatistics());
+        CompetitionRecordTypes.Register();
+        Runtime.RegisterStaticReset(() =>
+        {
+            OnCurrencyCountChanged = null;
+            _playerStatistics = new PlayerStatistics();
+            _loadIsSuccess = false;
+        });
     }
 
     public static PlayerStatistics PlayerStatistics => _playerStatistics;
 
+    /// <summary>Loads the record; with none, or an unreadable one (kept aside as ".corrupt"), starts a fresh one and saves it.</summary>
     public static void InitializeStatisticsData()
     {
+        _loadIsSuccess = false;
         if (DataManagingUtility<PlayerStatistics>.DataExists(DataFileNames.PlayerStatisticsDataFileName) &&
             DataManagingUtility<PlayerStatistics>.LoadDataWithBinarryFormatter(DataFileNames.PlayerStatisticsDataFileName) is { } loaded)
         {
             _playerStatistics = loaded;
+            _loadIsSuccess = true;
             return;
         }
         _playerStatistics = new PlayerStatistics();
@@ -49,15 +43,13 @@ public static class PlayerStatisticsHandler
     public static void SaveStatistics() =>
         DataManagingUtility<PlayerStatistics>.SaveDataWithBinarryFormatter(_playerStatistics, DataFileNames.PlayerStatisticsDataFileName);
 
+    public static void DeleteStatisticsData() => DataManagingUtility<PlayerStatistics>.ClearData(DataFileNames.PlayerStatisticsDataFileName);
+
     public static void IncrementScoredGoals()
     {
         _playerStatistics.ScoredGoals++;
         AchievementsHandler.ParseAchievements(AchievementType.Score, _playerStatistics.ScoredGoals);
     }
-
-    public static void IncrementShots() => _playerStatistics.Shots++;
-
-    public static void IncrementMisses() => _playerStatistics.Misses++;
 
     public static void IncrementMatchVictories()
     {
@@ -72,6 +64,21 @@ public static class PlayerStatisticsHandler
         AchievementsHandler.ParseAchievements(AchievementType.TournamentVictories, _playerStatistics.TournamentVictories);
     }
 
+    public static void IncrementParticipations()
+    {
+        _playerStatistics.Participations++;
+        SaveStatistics();
+    }
+
+    public static void IncrementShots() => _playerStatistics.Shots++;
+
+    public static void IncrementMisses() => _playerStatistics.Misses++;
+
+    // With no shots the accuracy is 0.
+    public static void UpdateAccuracy() =>
+        _playerStatistics.Accuracy = _playerStatistics.Shots == 0 ? 0 : (int)(_playerStatistics.ScoredGoals * 100f / _playerStatistics.Shots);
+
+    /// <summary>Adds to the total and reports the amount added, not the total, to the leaderboard.</summary>
     public static void IncrementTotalScore(int value)
     {
         _playerStatistics.TotalScore += value;
@@ -79,7 +86,28 @@ public static class PlayerStatisticsHandler
         LeaderBoardHandler.UpdateLeaderBoard(value);
     }
 
-    // With no shots the accuracy is 0.
-    public static void UpdateAccuracy() =>
-        _playerStatistics.Accuracy = _playerStatistics.Shots == 0 ? 0 : (int)(_playerStatistics.ScoredGoals * 100f / _playerStatistics.Shots);
+    public static void IncrementCurrencyCount(int value)
+    {
+        _playerStatistics.CurrencyCount += value;
+        OnCurrencyCountChanged?.Invoke();
+        SaveStatistics();
+    }
+
+    public static bool HasEnoughCurrencyCount(int value) => _playerStatistics.CurrencyCount >= value;
+
+    public static int GetCurrencyCount() => _playerStatistics.CurrencyCount;
+
+    public static void SetCurrentCupTournament(Tournament tournament)
+    {
+        _playerStatistics.CurrentCupTournament = tournament;
+        SaveStatistics();
+    }
+
+    public static Tournament GetCurrentCupTournament() => _playerStatistics.CurrentCupTournament;
+
+    public static void SetCurrentLeageTournament(Tournament tournament) => _playerStatistics.CurrentLeageTournament = tournament;
+
+    public static Tournament GetCurrentLeageTournament() => _playerStatistics.CurrentLeageTournament;
+
+    public static void SetPoints(int value) => _playerStatistics.Points = value;
 }

@@ -1,21 +1,7 @@
-// Stand-ins: the competition records as far as the back-end's test data fills them.
+namespace Assets.Content.Scripts.Core.Tournaments;
 
-public enum TournamentResult
-{
-    Gold = 0,
-    Silver = 1,
-    None = 2,
-}
-
-public abstract class CompetitionFeatures
-{
-    public Tournament TournamentType;
-    public string[]? CompetitionTeams;
-    public float TeamDifficultyFactor;
-    public float HalfLevelMaximum;
-    public int Reward;
-}
-
+/// <summary>One offline-cup tier.</summary>
+[Serializable]
 public sealed class CupFeatures : CompetitionFeatures
 {
     public int MaxTeamLevel;
@@ -26,4 +12,23 @@ public sealed class CupFeatures : CompetitionFeatures
     public TournamentResult LasTournamentResult;
     public bool IsUnlocked;
     public int PriceToUnlock;
+
+    public CupFeatures()
+    {
+    }
+
+    /// <summary>Copies every field; the team-name array is shared.</summary>
+    public CupFeatures(CupFeatures other) : base(other)
+    {
+        TournamentType = other.TournamentType;
+        Reward = other.Reward;
+        MaxTeamLevel = other.MaxTeamLevel;
+        TeamsInGroupCount = other.TeamsInGroupCount;
+        GroupsCount = other.GroupsCount;
+        TeamsInGroupToPlayOffCount = other.TeamsInGroupToPlayOffCount;
+        PlayOffStagesCount = other.PlayOffStagesCount;
+        LasTournamentResult = other.LasTournamentResult;
+        IsUnlocked = other.IsUnlocked;
+        PriceToUnlock = other.PriceToUnlock;
+    }
 }

@@ -1,3 +1,5 @@
+namespace Assets.Content.Scripts.Core.Tournaments;
+
 /// <summary>The offline cup's tiers.</summary>
 public enum Tournament
 {

@@ -1,0 +1,35 @@
+using Assets.Content.Scripts.Core.Match.Managers;
+using Assets.Content.Scripts.System;
+using SetPiece.Platform;
+using SetPiece.Platform.Scenes;
+
+namespace Assets.Content.Scripts.Core;
+
+/// <summary>Reopens the right place in the menus each time the menu scene starts, by the mode of the match just played.</summary>
+public sealed class CompetitionActivator : Behaviour
+{
+    public static event Action? OnMenuSceneLoaded;
+
+    static CompetitionActivator() => Runtime.RegisterStaticReset(() => OnMenuSceneLoaded = null);
+
+    public override void OnStart()
+    {
+        var ui = ApplicationController.Instance?.UiController;
+        switch (MatchManager.CurrentTournamentMode)
+        {
+            case TournamentMode.OfflineCup:
+                OnMenuSceneLoaded?.Invoke();
+                break;
+            case TournamentMode.PvPMatch:
+                ui?.CloseScreen();
+                ui?.ShowScreen(ScreenType.Start);
+                break;
+            case TournamentMode.PvPCup:
+                ui?.ShowScreen(ScreenType.PvPCupScreen);
+                break;
+            case TournamentMode.Career:
+                ui?.ShowScreen(ScreenType.CareerMapScreen);
+                break;
+        }
+    }
+}

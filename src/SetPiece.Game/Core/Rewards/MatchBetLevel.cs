@@ -1,0 +1,8 @@
+namespace Assets.Content.Scripts.Core.Rewards;
+
+public enum MatchBetLevel
+{
+    First = 0,
+    Second = 1,
+    Third = 2,
+}

@@ -1,0 +1,6 @@
+namespace Assets.Content.Scripts.Core.Tournaments;
+
+[Serializable]
+public sealed class CupStatistics : CompetitionStatistics
+{
+}
