@@ -15,6 +15,8 @@ internal sealed class KeeperWorld
     public KeeperWorld(Harness h, Vector3? ballAt = null)
     {
         H = h;
+        // the match scene's physics step
+        SetPiece.Platform.Timing.GameTime.PhysicsStep = global::Shoot.PhysicsStep;
         var ball = new SceneObject("Ball") { Tag = GoalKeeper.BallTag };
         ball.Transform.Position = ballAt ?? new Vector3(0f, BallRadius, -20f);
         ball.AddComponent<SphereCollider>().Radius = BallRadius;

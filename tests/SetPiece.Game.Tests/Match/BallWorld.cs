@@ -65,7 +65,7 @@ public sealed class BallWorld : IDisposable
 
     public void Dispose()
     {
-        var errors = H.MainThreadLogs.Where(l => l.Level == SetPiece.Platform.Logging.LogLevel.Error && !l.Message.Contains(StrikeLearningSystem.StrikeDataBaseFileName + ".bytes\": there is no such file")).Select(l => l.Message).ToList();
+        var errors = H.MainThreadLogs.Where(l => l.Level == SetPiece.Platform.Logging.LogLevel.Error).Select(l => l.Message).ToList();
         H.Dispose();
         Assert.True(errors.Count == 0, "error lines: " + string.Join("\n", errors));
     }

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Assets.Content.Scripts.Core.Match.StrikeLogic;
+using SetPiece.Content;
+using SetPiece.Platform.Testing;
+using static Assets.Content.Scripts.Core.Match.StrikeLogic.StrikeLearningSystem;
+
+namespace SetPiece.Game.Tests.Match;
+
+[Collection(WorldCollection.Name)]
+public sealed class ShippedStrikeDatabaseTests
+{
+    private static string Shipped => Path.Combine(AppContext.BaseDirectory, "StreamingAssets", StrikeDatabaseGenerator.FileName);
+
+    [Fact]
+    public void The_committed_strike_database_is_what_the_generator_makes_from_its_seed()
+    {
+        var fresh = Path.Combine(Path.GetTempPath(), $"SetPiece-strikes-{Environment.ProcessId}.bytes");
+        try
+        {
+            StrikeDatabaseGenerator.Generate(fresh);
+            Assert.True(File.ReadAllBytes(Shipped).AsSpan().SequenceEqual(File.ReadAllBytes(fresh)),
+                "the committed StrikeDatabase.bytes differs from what `Host generate-strikes` makes now: regenerate it and say so");
+        }
+        finally
+        {
+            File.Delete(fresh);
+        }
+    }
+
+    [Fact]
+    public void The_shipped_strikes_cover_the_free_kick_spots_and_the_levels_differ()
+    {
+        using var h = new Harness();
+        LoadStrikeDatabase();
+        Assert.InRange(CurrentStrikesCount, 150, 400);
+        Assert.All(Strikes, r =>
+        {
+            Assert.True(r.StrikeData.Force.y > LowestStrikeForceYValue);
+            Assert.False(r.WallIsActive);
+            Assert.InRange(r.BallPosition.x, StrikeDatabaseGenerator.MinX, StrikeDatabaseGenerator.MaxX);
+            Assert.InRange(r.BallPosition.z, StrikeDatabaseGenerator.FarZ, StrikeDatabaseGenerator.NearZ);
+        });
+
+        var spots = 0;
+        var differing = 0;
+        for (var x = -25f; x <= 25f; x += 5f)
+        for (var z = -35f; z <= -16.5f; z += 3f)
+        {
+            spots++;
+            var p = new Vector3(x, 0.11f, z);
+            GetStrikeData(p, false, 3);
+            var all = CurrentLevelStrikeDatas.Count;
+            Assert.True(all > 0, $"no strike within {NearestStrikeDataMinimalRadius} m of ({x}, {z})");
+            Assert.All(CurrentLevelStrikeDatas, r => Assert.InRange(Vector3.Distance(p, r.BallPosition), 0f, NearestStrikeDataMinimalRadius));
+            GetStrikeData(p, false, 0);
+            if (CurrentLevelStrikeDatas.Count < all) differing++;
+        }
+        Assert.True(differing >= spots * 9 / 10, $"the levels differ at only {differing} of {spots} spots");
+    }
+}
