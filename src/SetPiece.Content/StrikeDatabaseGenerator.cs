@@ -15,6 +15,7 @@ namespace SetPiece.Content;
 /// the real strike controller and ball on our physics in a headless scene, and keeps those that score or nearly
 /// score. No wall stands yet.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "A build tool run by the Host and the tests, never in a frame: it writes a file the game later ships.")]
 public static class StrikeDatabaseGenerator
 {
     public const string FileName = StrikeDataBaseFileName + ".bytes";

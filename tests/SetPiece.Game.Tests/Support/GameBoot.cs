@@ -71,9 +71,12 @@ public sealed class GameBoot
         }
     }
 
-    public static T Screen<T>() where T : StandInScreen => Ui.GetComponentInChildren<T>(includeInactive: true)!;
+    public static T Screen<T>() where T : SetPiece.Platform.Scenes.Behaviour => Ui.GetComponentInChildren<T>(includeInactive: true)!;
 
-    public static bool Shown<T>() where T : StandInScreen => Screen<T>().SceneObject.ActiveSelf;
+    public static bool Shown<T>() where T : SetPiece.Platform.Scenes.Behaviour => Screen<T>().SceneObject.ActiveSelf;
+
+    /// <summary>How often a screen has run its <c>Initialize</c> in this test.</summary>
+    public int Initializations(string screen) => H.Logs.Lines(LogLevel.Info).Count(l => l == $"[{screen}][Initialize]");
 
     public IEnumerable<string> Traces() => H.Logs.Lines(LogLevel.Info).Where(l => l.StartsWith('['));
 }
