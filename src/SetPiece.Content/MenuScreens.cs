@@ -288,7 +288,8 @@ public static class MenuScreens
         SceneValues.Set(sound, "_buttonTextHolder", text);
         SceneValues.Set(sound, "_trueStateText", SoundOnText);
         SceneValues.Set(sound, "_falseStateText", SoundOffText);
-        SceneValues.Set(sound, "_trueStateIcon", ResourceStore.Load<Sprite>("Icons/1"));
+        SceneValues.Set(sound, "_trueStateIcon", ResourceStore.Load<Sprite>("UI/SoundOn"));
+        SceneValues.Set(sound, "_falseStateIcon", ResourceStore.Load<Sprite>("UI/SoundOff"));
         return sound;
     }
 

@@ -58,6 +58,15 @@ public sealed class GameBoot
         H.GameSeconds(1.25f);
     }
 
+    /// <summary>Follows start-up to the first screen and closes the promotion banner a fresh installation shows.</summary>
+    public void ToMenu()
+    {
+        ToStartScreen();
+        if (SetPiece.Platform.Interface.Ui.Find("CrossPromo/Banner") is { ActiveInHierarchy: true })
+            SetPiece.Platform.Interface.Ui.Click("CrossPromo/Banner/Close");
+        H.Frame();
+    }
+
     public const string CrashReporterLine = "[ApplicationController][Initialize]The crash reporter is available for [DEFAULT].";
 
     /// <summary>Waits, without running frames, for the worker thread of the analytics check, so its line lands in this test's log.</summary>
