@@ -61,6 +61,7 @@ public sealed class BallAndGoalRig
     public Transform Crossbar { get; private set; } = null!;
     public Transform GoalCentre { get; private set; } = null!;
     public SceneObject Ground { get; private set; } = null!;
+    public SceneObject GoalIcon { get; private set; } = null!;
 
     /// <summary>Builds the rig; call it from a scene builder so every value is in place before creation.</summary>
     public static BallAndGoalRig Build(Camera? freekickCamera = null, Camera? driblingCamera = null,
@@ -190,6 +191,7 @@ public sealed class BallAndGoalRig
         SceneValues.Set(detector, "_effectCornerRight", Effect(effects, "EffectCornerRight", new Vector3(cornerX, cornerY, 0f), cornerSize, flashCorner));
 
         var icon = new SceneObject("GoalSuccessIcon");
+        GoalIcon = icon;
         var iconMaterial = new Material(Shader.Register("Particles/Additive"), "GoalIcon");
         icon.AddComponent<MeshFilter>().SharedMesh = BoxMesh("GoalIcon", new Vector3(1f, 1f, 0.01f));
         icon.AddComponent<MeshRenderer>().SharedMaterial = iconMaterial;

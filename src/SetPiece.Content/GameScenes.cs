@@ -10,6 +10,8 @@ public static class GameScenes
     [
         (LoadingScene.Name, LoadingScene.Build),
         (MenuScene.Name, MenuScene.Build),
+        (MatchScene.Name, MatchScene.Build),
+        (MatchScene.TestName, MatchScene.Build),
     ];
 
     public static void Register()

@@ -46,13 +46,21 @@ public static class GoalkeeperAnimation
     public static readonly Vector3 ReadyHand = new(0.35f, 1.15f, -0.28f);
 
     /// <summary>Seconds of a level's dive: better keepers commit later.</summary>
-    public static float DiveLength(int level) => level == GoalKeeperLevel.HumanLevel ? 0.78f : 0.9f - 0.2f * level / 12f;
+    public static float DiveLength(int level) => LevelOf(level) switch
+    {
+        0 => 0.95f,
+        1 => 0.9f,
+        var l => 0.62f - 0.02f * (l - 2),
+    };
 
     /// <summary>
     /// How far a level's leading hand reaches sideways in a dive. It is the same at every distance: "distance" keeps
     /// changing while the body slides, and only a fixed reach lets the slide and the hands meet the ball together.
     /// </summary>
-    public static float DiveReach(int level) => level == GoalKeeperLevel.HumanLevel ? 1.35f : 1f + 0.5f * level / 12f;
+    public static float DiveReach(int level) => 1f + 0.02f * LevelOf(level);
+
+    /// <summary>The user's keeper dives like a computer keeper of level 9.</summary>
+    private static int LevelOf(int level) => level == GoalKeeperLevel.HumanLevel ? 9 : level;
 
     public static AnimatorController Keeper(int level)
     {

@@ -25,7 +25,10 @@ public sealed class GoalkeeperRig
     public const float KeeperZ = -0.5f;
     public const float BodyHeight = 1.8f;
     public const float BodyRadius = 0.22f;
-    public const float HandRadius = 0.12f;
+    public const float HandRadius = 0.15f;
+
+    /// <summary>Gloves and kit push the ball back out rather than letting it run on into the goal.</summary>
+    public const float Bounciness = 0.8f;
 
     /// <summary>The copy stands far behind the goal, out of play.</summary>
     public static readonly Vector3 ClonePosition = new(0f, 0f, 60f);
@@ -94,12 +97,16 @@ public sealed class GoalkeeperRig
         capsule.Center = new Vector3(0f, BodyHeight * 0.5f + 0.05f, 0f);
         capsule.Height = BodyHeight - 0.1f;
         capsule.Radius = BodyRadius;
+        var parry = new PhysicMaterial("Goalkeeper") { Bounciness = Bounciness, BounceCombine = PhysicMaterialCombine.Maximum };
+        capsule.Material = parry;
         body.AddComponent<MeshFilter>();
         body.AddComponent<MeshRenderer>().SharedMaterial = kit;
         foreach (var hand in hands)
         {
             hand.SceneObject.Tag = ColliderTag;
-            hand.SceneObject.AddComponent<SphereCollider>().Radius = HandRadius;
+            var glove = hand.SceneObject.AddComponent<SphereCollider>();
+            glove.Radius = HandRadius;
+            glove.Material = parry;
         }
 
         var bodyOfKeeper = root.AddComponent<Rigidbody>();

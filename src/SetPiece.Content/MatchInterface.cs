@@ -16,18 +16,17 @@ public sealed record MatchInterfaceParts(
     MatchBallScreen MatchBallScreen,
     TurnTimerHandler TurnTimer,
     BallSpeedView BallSpeedView,
-    FadingBackgroundScreen FadingBackground,
     InMatchResultView ResultView,
     UIInputHandler InputHandler);
 
 /// <summary>
 /// Builds the interface of a match scene: the display with its controls, the pause overlay, the banners, the
-/// countdown, the ball speed, the fading overlay and the result panel with both layouts.
+/// countdown, the ball speed and the result panel with both layouts. The controls and the display start hidden: the
+/// referee shows them turn by turn.
 /// </summary>
 public static class MatchInterface
 {
     public const int SortOrder = 5;
-    public const int FadingSortOrder = 20;
     public static readonly Color WinRibbon = new(0.2f, 0.7f, 0.2f);
     public static readonly Color DrawRibbon = new(0.9f, 0.7f, 0.1f);
     public static readonly Color LoseRibbon = new(0.8f, 0.15f, 0.15f);
@@ -78,17 +77,8 @@ public static class MatchInterface
         var speed = speedRoot.SceneObject.AddComponent<BallSpeedView>();
         SceneValues.Set(speed, "_speedValueHolder", Label(speedRoot, "Value", "", new Vector2(150f, 40f)));
 
-        var fadingCanvas = RectTransform.Create("FadingBackground");
-        fadingCanvas.SceneObject.AddComponent<Canvas>().SortOrder = FadingSortOrder;
-        var overlay = Stretched(fadingCanvas, "Overlay");
-        var image = overlay.SceneObject.AddComponent<Image>();
-        image.Color = Color.Black;
-        image.RaycastTarget = false;
-        var fading = overlay.SceneObject.AddComponent<FadingBackgroundScreen>();
-        SceneValues.Set(fading, "_backgroundImage", image);
-
         var result = ResultPanel(root, input);
-        return new MatchInterfaceParts(display, pause, announcer, matchBall, timer, speed, fading, result, input);
+        return new MatchInterfaceParts(display, pause, announcer, matchBall, timer, speed, result, input);
     }
 
     // The display (controls canvas and menu canvas) or, with pause set, the pause overlay with its two buttons.
@@ -140,6 +130,8 @@ public static class MatchInterface
         SceneValues.Set(view, "_disconnectionWindowButton", MenuScreens.Btn(window, "Ok", "OK", 450f, 100f));
         window.SceneObject.SetActive(false);
         SceneValues.Set(view, "_disconnectionWindow", window.SceneObject);
+        controls.SceneObject.SetActive(false);
+        menu.SceneObject.SetActive(false);
         if (pause) rt.SceneObject.SetActive(false);
         return view;
     }

@@ -51,6 +51,8 @@ public static class StrikeDatabaseGenerator
     {
         using var h = new Harness(Frame);
         using var empty = new EmptyFolder();
+        RegisterRecords();
+        Records.Save(global::System.IO.Path.Combine(empty.Path, FileName), new List<LearningStrikeData>());
         h.Storage.UseReadOnlyFolder(empty.Path);
         h.Runtime.Random.Reseed(seed);
         BallAndGoalRig rig = null!;
@@ -124,7 +126,7 @@ public static class StrikeDatabaseGenerator
         return new LearningStrikeData(spot.X, spot.Y, spot.Z, strike, false);
     }
 
-    /// <summary>A read-only folder with nothing in it, so the scene's strike controller loads no database.</summary>
+    /// <summary>A read-only folder with an empty database, so the scene's strike controller loads no strikes.</summary>
     private sealed class EmptyFolder : IDisposable
     {
         public EmptyFolder() => Path = Directory.CreateTempSubdirectory("SetPiece-strikes-").FullName;

@@ -1,17 +1,14 @@
-using SetPiece.Platform.Testing;
-
 namespace SetPiece.Game.Tests.Goalkeeper;
 
 [Collection(WorldCollection.Name)]
 public sealed class SaveRateTests
 {
     [Fact]
-    public void Well_aimed_shots_score_mostly_against_the_lowest_level_and_rarely_against_the_highest()
+    public void Well_aimed_strikes_score_mostly_against_the_lowest_level_and_less_at_every_higher_one()
     {
-        using var h = new Harness();
-        var w = new KeeperWorld(h);
+        using var probe = new MatchShotProbe();
         var levels = new[] { 0, 4, 8, 12 };
-        var shares = levels.Select(level => SaveRateProbe.ScoringShare(w, level, 200, seed: 7)).ToArray();
+        var shares = levels.Select(level => probe.ScoringShare(level, 200, seed: 11)).ToArray();
         var table = string.Join(", ", levels.Select((level, i) => $"{level}: {shares[i]:P0}"));
 
         Assert.True(shares[0] >= 0.7f, table);

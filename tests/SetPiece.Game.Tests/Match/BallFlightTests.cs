@@ -3,6 +3,7 @@ using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Content;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Physics;
+using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Timing;
 
@@ -116,5 +117,108 @@ public sealed class BallFlightTests
         w.Ball.Rigidbody.Velocity = new Vector3(0f, 0f, 12f);
         Assert.True(w.H.RunUntil(() => w.Ball.Rigidbody.Velocity.Z < 0f, 300), "the ball never met the block");
         return w.Ball.Rigidbody.Velocity.Length();
+    }
+
+    [Fact]
+    public void A_shot_into_the_keeper_is_slowed_three_times_and_loses_its_curl()
+    {
+        using var w = new BallWorld(rig => GoalkeeperRig.Build(rig.Ball.Transform));
+        w.Place(0f, -18f);
+        w.H.GameSeconds(0.5f);
+        var plan = SetPiece.Game.Autoplay.StrikePlanner.PlanReachable(w.Strike, new Vector3(0f, 1.1f, 0f), 0.6f, 0.3f);
+        var s = plan.Strike;
+        float? before = null;
+        float? after = null;
+        var keeperTouched = false;
+        w.Strike.StrikeMode = StrikeMode.InMotion;
+        w.Strike.DoPassiveStrike(s.StrikeDirection, s.Force, s.SpinForce, s.SpinAngle);
+        for (var i = 0; i < 200 && after is null; i++)
+        {
+            var speed = w.Ball.Rigidbody.Velocity.Length();
+            var z = w.BallPosition.Z;
+            w.H.Frame();
+            if (!w.Ball.IsStriked && before is null)
+            {
+                before = speed;
+                after = w.Ball.Rigidbody.Velocity.Length();
+                keeperTouched = z > -3f && w.BallPosition.Y > 0.3f;
+            }
+        }
+        Assert.True(keeperTouched, "the first contact was not the keeper");
+        Assert.InRange(after!.Value, 0f, before!.Value / 3f + 0.5f);
+    }
+
+    [Fact]
+    public void The_ground_sounds_only_after_the_scene_s_first_strike()
+    {
+        using var w = new BallWorld(_ => new SceneObject("AudioManager").AddComponent<AudioManager>());
+        bool Sounded() => AudioManager.share!.Transform.Children.Any(c => c.SceneObject.Name.StartsWith("Ball_Hit_Ground", StringComparison.Ordinal));
+        w.Ball.ThisTransform.Position = new Vector3(0f, 2f, -20f);
+        w.H.GameSeconds(1.5f);
+        Assert.False(Sounded());
+        Assert.False(w.Ball.FirstStrike);
+
+        StrikeNow(w, Vec3.Forward, new Vector3(8f, 4f, 0f));
+        w.H.GameSeconds(1.5f);
+        Assert.True(Sounded());
+    }
+
+    public static TheoryData<Vector2, Vector2> Pushes => new()
+    {
+        // the joystick's report, the push the ball gets
+        { new Vector2(0.9f, 0.1f), new Vector2(0.85f, 0.1f) },
+        { new Vector2(-0.95f, 0f), new Vector2(-0.95f, 0f) },
+        { new Vector2(0.4f, 0.9f), new Vector2(0.4f, 0.85f) },
+        { new Vector2(0.6f, -0.7f), new Vector2(0.6f, -0.7f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pushes))]
+    public void The_dribbling_joystick_is_limited_on_one_axis_only_and_rolls_the_ball(Vector2 report, Vector2 push)
+    {
+        SetPiece.Platform.Services.Joystick joystick = null!;
+        using var w = new BallWorld(rig =>
+        {
+            joystick = new SceneObject("Joystick").AddComponent<SetPiece.Platform.Services.Joystick>();
+            SceneValues.Set(rig.Ball, "_joystickScript", joystick);
+        });
+        w.Ball.InitializeDriblingMode();
+        w.Place(0f, -22f);
+        w.H.GameSeconds(0.3f);
+        var finger = w.H.Touches.Press(joystick.Center);
+        w.H.Frame();
+        w.H.Touches.Move(finger, joystick.Center + report * joystick.Radius);
+        w.H.Frame();
+
+        Assert.InRange(Vector2.Distance(push, w.Ball.RollingDirection), 0f, 1e-4f);
+        w.H.Frame();
+        var v = w.Ball.Rigidbody.Velocity;
+        Assert.True(MathF.Sign(v.X) == MathF.Sign(push.X) && MathF.Sign(v.Z) == MathF.Sign(push.Y), $"rolled {v}");
+        w.H.Touches.Release(finger);
+    }
+
+    [Fact]
+    public void Placing_the_ball_puts_it_at_rest_on_a_spot_of_the_core_s_ranges_and_hides_the_flight_trail_briefly()
+    {
+        using var w = new BallWorld();
+        var turns = 0;
+        Shoot.EventDidPrepareNewTurn += () => turns++;
+        var trail = w.Ball.SceneObject.GetComponent<TrailRenderer>()!;
+        for (var i = 0; i < 40; i++)
+        {
+            w.Ball.Rigidbody.Velocity = new Vector3(3f, 1f, 9f);
+            w.Rig.Shoot.reset();
+            var p = w.BallPosition;
+            Assert.InRange(p.X, -15f, 15f);
+            Assert.InRange(p.Z, -30f, -16.5f);
+            Assert.Equal(Shoot.BallHeight, p.Y);
+            Assert.Equal(Vector3.Zero, w.Ball.Rigidbody.Velocity);
+            Assert.Equal((p.X, p.Z), (w.Rig.Shoot.BallPositionX, w.Rig.Shoot.BallPositionZ));
+            Assert.Equal(0f, trail.Time);
+            w.H.Frame();
+        }
+        Assert.Equal(40, turns);
+        w.H.GameSeconds(0.12f);
+        Assert.Equal(1f, trail.Time);
     }
 }

@@ -21,7 +21,8 @@ public sealed class BallWorld : IDisposable
             var camera = new SceneObject("FreekickCamera").AddComponent<Camera>();
             Camera = camera;
             var trail = new SceneObject("SwipeVisualizer").AddComponent<SwipeVisualizer>();
-            Rig = BallAndGoalRig.Build(camera, camera, trail: trail, learningIsActive: learning);
+            var kicker = new SceneObject("Kicker").AddComponent<Assets.Content.Scripts.Core.Pawn.PawnController>();
+            Rig = BallAndGoalRig.Build(camera, camera, kicker, trail, learningIsActive: learning);
             more?.Invoke(Rig);
         });
         Scenes.Load(SceneName);
@@ -63,9 +64,23 @@ public sealed class BallWorld : IDisposable
         return result;
     }
 
+    /// <summary>Error lines the test expects; any other fails it when the world is disposed.</summary>
+    public List<string> ExpectedErrors { get; } = new();
+
+    /// <summary>The ball's image on the screen through the free-kick camera.</summary>
+    public Vector2 BallOnScreen
+    {
+        get
+        {
+            var p = Camera.WorldToScreenPoint(BallPosition);
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
     public void Dispose()
     {
-        var errors = H.MainThreadLogs.Where(l => l.Level == SetPiece.Platform.Logging.LogLevel.Error).Select(l => l.Message).ToList();
+        var errors = H.MainThreadLogs.Where(l => l.Level == SetPiece.Platform.Logging.LogLevel.Error)
+            .Select(l => l.Message).Where(m => !ExpectedErrors.Any(m.Contains)).ToList();
         H.Dispose();
         Assert.True(errors.Count == 0, "error lines: " + string.Join("\n", errors));
     }

@@ -25,7 +25,7 @@ public sealed class MatchViewTests
 
     private static string Text(Component owner, string path) => owner.Transform.Find(path)!.SceneObject.GetComponent<Text>()!.Content;
 
-    private static bool Active(Component owner, string path) => owner.Transform.Find(path)!.SceneObject.ActiveInHierarchy;
+    private static bool Active(Component owner, string path) => owner.Transform.Find(path)!.SceneObject.ActiveSelf;
 
     [Theory]
     [InlineData(0, new[] { true, false, false, false, false }, 0, true)]
@@ -57,8 +57,8 @@ public sealed class MatchViewTests
         using var h = new Harness();
         var lobby = new SceneObject("PvPMatchLobby").AddComponent<PvPMatchLobby>();
         new GameBoot(h, firstLaunch: false).ToCompletion();
-        GameBoot.App.PvPMatchLobby!.MyPlayerInfo = new PvPPlayerInfo { Name = "12345" };
-        GameBoot.App.PvPMatchLobby!.OpponentPlayerInfo = new PvPPlayerInfo { Name = "678" };
+        GameBoot.App.PvPMatchLobby!.MyPlayerInfo = new PvPPlayerInfo("12345");
+        GameBoot.App.PvPMatchLobby!.OpponentPlayerInfo = new PvPPlayerInfo("678");
         var online = Views(h, TournamentMode.PvPMatch).InMatchView;
 
         online.Initialize();

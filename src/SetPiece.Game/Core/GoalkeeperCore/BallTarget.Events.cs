@@ -7,6 +7,12 @@ public sealed partial class BallTarget
 {
     private StrikeController? _strikeController;
 
+    private static SetPiece.Platform.Scenes.Transform? StrikeBall()
+    {
+        var strike = StrikeController.Instance;
+        return strike is not null && strike.IsAlive && strike.Ball is { IsAlive: true } ball ? ball.Transform : null;
+    }
+
     private void Subscribe()
     {
         if (_strikeController is null && StrikeController.Instance is { } strike && strike.IsAlive)

@@ -34,6 +34,8 @@ public sealed partial class BallTarget : Behaviour
 
     public bool IsShoot => _isShoot;
 
+    public Rigidbody? BallBody => _ballRigidBody;
+
     public override void OnCreate()
     {
         share = this;
@@ -42,6 +44,8 @@ public sealed partial class BallTarget : Behaviour
 
     public override void OnStart()
     {
+        // A scene that gives no ball uses the strike controller's.
+        _ball ??= StrikeBall();
         _ballRigidBody ??= _ball?.GetComponent<Rigidbody>();
         Subscribe();
     }

@@ -362,6 +362,10 @@ public sealed class Cup : Behaviour, ICompetition
             upper.Remove(moved);
         }
         var needed = features.GroupsCount * k;
+        // A half short of places takes the surplus of the other, in its shuffled order, never the user's team: a
+        // weak team of the player's own put in for team 1 would otherwise leave the upper half one short.
+        Balance(upper, lower, needed);
+        Balance(lower, upper, needed);
         if (lower.Count < needed || upper.Count < needed)
             return DrawFailed($"{lower.Count} weaker and {upper.Count} stronger teams for {needed} places each");
         var lowerIndex = lower.IndexOf(_userTeam);
@@ -381,6 +385,15 @@ public sealed class Cup : Behaviour, ICompetition
             groups[g] = new Group<Team>(groupTeams, CupParameters.TeamsInGroup);
         }
         return groups;
+    }
+
+    private void Balance(List<Team> shortHalf, List<Team> longHalf, int needed)
+    {
+        while (shortHalf.Count < needed && longHalf.Count > needed && longHalf.FirstOrDefault(t => t != _userTeam) is { } moved)
+        {
+            longHalf.Remove(moved);
+            shortHalf.Add(moved);
+        }
     }
 
     private static Group<Team>[]? DrawFailed(string why)

@@ -61,6 +61,9 @@ public sealed class BallController : Behaviour
 
     public Vector2 RollingDirection => _rollingDirection;
 
+    // The strike controller initialises the ball at its creation; a ball without one still has its body.
+    public override void OnCreate() => Initialize();
+
     public void Initialize()
     {
         _ballTransform = Transform;

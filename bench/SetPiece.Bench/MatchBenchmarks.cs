@@ -1,0 +1,100 @@
+using System.Numerics;
+using Assets.Content.Scripts.Core.GoalkeeperCore;
+using Assets.Content.Scripts.Core.Match.Managers;
+using Assets.Content.Scripts.Core.UI.MatchUI;
+using Assets.Content.Scripts.System;
+using Assets.Content.Scripts.System.ServerProvider;
+using Assets.Content.Scripts.System.ServerProvider.SQLite;
+using BenchmarkDotNet.Attributes;
+using SetPiece.Bench.Tuning;
+using SetPiece.Content;
+using SetPiece.Game.Autoplay;
+using SetPiece.Platform;
+using SetPiece.Platform.Storage;
+using SetPiece.Platform.Testing;
+using SetPiece.Platform.Timing;
+
+namespace SetPiece.Bench;
+
+/// <summary>
+/// A whole offline free-kick match of the offline cup, bot against computer, from the match scene's load to its
+/// report, headless on virtual clocks; the game is booted and the cup started before each run. The result is the
+/// match's own game time in seconds, to set against the measured time.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class WholeMatchBench
+{
+    private static readonly Vector3[] Aims =
+    {
+        new(-2.9f, 1.9f, 0f), new(2.9f, 0.6f, 0f), new(2.8f, 1.9f, 0f), new(-2.9f, 0.6f, 0f), new(0.5f, 2.1f, 0f),
+    };
+
+    private Harness _h = null!;
+    private MatchPlayer? _bot;
+
+    [IterationSetup]
+    public void Boot()
+    {
+        _bot?.Dispose();
+        _h = new Harness(1f / 30f);
+        Preferences.SetInt(ApplicationController.FirstLaunchSaveKey, 1);
+        new SQLiteManager().SetPlayerInfo(new PlayerInfo(-1, "100001", 1, 0, "2026-06-01 12:00:00"));
+        var ids = Path.Combine(DataFolders.Writable, "DataBase");
+        Files.CreateFolder(ids);
+        Files.WriteAllText(Path.Combine(ids, "PlayerIdentiytData.dbf"), """{"MobileId":"","FacebookId":""}""");
+        GameScenes.Boot();
+        _h.Frame();
+        _h.RunUntil(() => ApplicationController.Instance?.ServerProviderSystemLogick is ServerProviderMainController { StartUpRunning: false } &&
+                          ApplicationController.Instance.GameManager is not null, 600);
+        _h.GameSeconds(1.5f);
+        UIInputHandler.Instance!.OnGoToCup(0);
+        MatchManager.CurrentMatchMode = MatchMode.Freekick;
+        MatchManager.CurrentTournamentMode = TournamentMode.OfflineCup;
+        _bot = new MatchPlayer(_h.Touches, turn => new UserShot(Aims[turn / 2 % Aims.Length], 0.85f, 0f),
+            turn => new KeeperSteps(turn % 4 == 1 ? GoalkeeperStepControl.Left : GoalkeeperStepControl.Right, 0.5f, 0.4f), _h.FrameLength);
+    }
+
+    [Benchmark]
+    public double MatchFromLoadToReport()
+    {
+        var start = GameTime.Time;
+        LevelLoader.Instance!.LoadGame();
+        _h.RunUntil(() => MatchManager.Instance is { MatchEnded: true }, 20_000);
+        if (MatchManager.Instance is not { MatchEnded: true }) throw new InvalidOperationException("the match did not end");
+        return GameTime.Time - start;
+    }
+}
+
+/// <summary>
+/// One frame of a running match: a user's kick in flight towards a corner and the keeper in his dive. Each
+/// iteration sets the kick up again and measures the next eight frames.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class MatchFrameBench
+{
+    private ShotLab _lab = null!;
+
+    [GlobalSetup]
+    public void Setup() => _lab = new ShotLab(1);
+
+    [IterationSetup]
+    public void Kick()
+    {
+        if (!_lab.StartUserShot(new Vector3(-6f, 0f, -20f), new Vector3(2.9f, 0.8f, 0f), 0.85f, 0f, 4))
+            throw new InvalidOperationException("no swipe for the kick");
+        _lab.H.RunUntil(() => GoalKeeper.Share!._isJumped, 600);
+        if (!GoalKeeper.Share!._isJumped) throw new InvalidOperationException("the keeper did not dive");
+    }
+
+    [Benchmark(OperationsPerInvoke = 8)]
+    public void Frame()
+    {
+        var runtime = Runtime.Current;
+        for (var i = 0; i < 8; i++) runtime.Tick(ShotLab.FrameLength);
+    }
+
+    [IterationCleanup]
+    public void Finish() => _lab.FinishShot();
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Assets.Content.Scripts.Core.GoalkeeperCore;
+using Assets.Content.Scripts.Core.Match.Cameras;
+using Assets.Content.Scripts.Core.Match.Managers;
+using Assets.Content.Scripts.Core.Match.StrikeLogic;
+using Assets.Content.Scripts.Core.Match.WallCore;
+using SetPiece.Content;
+using SetPiece.Game.Autoplay;
+using SetPiece.Platform.Physics;
+using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Testing;
+
+namespace SetPiece.Bench.Tuning;
+
+/// <summary>
+/// The shipped match scene without its referee: every shot is set up the way a turn sets it up (spot, wall, keeper
+/// level and control, camera) and played through the real strike, ball, keeper and goal detection.
+/// </summary>
+public sealed class ShotLab : IDisposable
+{
+    public const float FrameLength = 1f / 60f;
+
+    private (bool Goal, Area Area)? _result;
+
+    public ShotLab(int seed)
+    {
+        H = new Harness(FrameLength);
+        H.Runtime.Random.Reseed(seed);
+        MatchManager.CurrentMatchMode = MatchMode.Freekick;
+        MatchManager.CurrentTournamentMode = TournamentMode.OfflineCup;
+        GameScenes.Register();
+        Scenes.Load(MatchScene.Name);
+        H.Frame();
+        Objects.Destroy(MatchManager.Instance!.SceneObject);
+        H.Frames(5);
+        Strike = StrikeController.Instance!;
+        Strike.StrikeMode = StrikeMode.Freekick;
+        Strike.SetFreekickCamera();
+        GoalDetermine.OnShootFinished += (goal, area) => _result = (goal, area);
+        foreach (var name in new[] { "PoleLeft", "PoleRight", "Crossbar" }) Objects.Find(name)!.AddComponent<WoodworkProbe>().Lab = this;
+    }
+
+    public Harness H { get; }
+    public StrikeController Strike { get; }
+    public bool WoodworkHit { get; set; }
+
+    private void SetUp(Vector3 spot, bool wall, int level, bool aiControl)
+    {
+        Strike.Ball.SetBallPosition(spot.X, spot.Z);
+        var keeperFly = GoalKeeperHorizontalFly.share!;
+        keeperFly.Reset();
+        GoalDetermine.Instance!.reset();
+        SlowMotion.share?.reset();
+        keeperFly.IsAIControl = aiControl;
+        GoalKeeperLevel.Share!.setLevel(level);
+        GoalKeeper.Share!.Reset();
+        GoalKeeper.Share.SetGKSimpleMode();
+        Wall.Share!.IsWall = wall;
+        Wall.Share.SetWall(Strike.Ball.ThisTransform.Position);
+        CameraManager.share!.reset();
+        H.Frames(3);
+        _result = null;
+        WoodworkHit = false;
+    }
+
+    /// <summary>A user's kick planned by the swipe bot and swiped through the scripted input; null when no swipe reaches the aim.</summary>
+    public (bool Goal, Area Area, bool Woodwork)? UserShot(Vector3 spot, Vector3 aim, float power, float curl, int level, bool wall = false) =>
+        StartUserShot(spot, aim, power, curl, level, wall) ? Await() : null;
+
+    /// <summary>Sets the kick up and starts its swipe; false when no swipe reaches the aim.</summary>
+    public bool StartUserShot(Vector3 spot, Vector3 aim, float power, float curl, int level, bool wall = false)
+    {
+        SetUp(spot, wall, level, aiControl: true);
+        var plan = StrikePlanner.PlanReachable(Strike, aim, power, curl);
+        if (!plan.Reachable) return false;
+        var path = SwipeBot.PathFor(Strike, plan, curl, FrameLength);
+        if (path.Length == 0) return false;
+        Strike.StrikeIsAllowed = true;
+        H.Touches.Swipe(path);
+        return true;
+    }
+
+    /// <summary>Runs the kick started last to its result.</summary>
+    public void FinishShot() => Await();
+
+    /// <summary>The computer's learned strike of a level against the user's keeper, who does not step.</summary>
+    public (bool Goal, Area Area, bool Woodwork)? LearnedShot(Vector3 spot, bool wall, int level)
+    {
+        SetUp(spot, wall, GoalKeeperLevel.HumanLevel, aiControl: false);
+        Strike.StrikeIsAllowed = false;
+        var before = Strike.StrikeData;
+        Strike.RunLearnedStrike(level);
+        if (ReferenceEquals(before, Strike.StrikeData)) return null;
+        return Await();
+    }
+
+    private (bool Goal, Area Area, bool Woodwork)? Await()
+    {
+        H.RunUntil(() => _result is not null, 3_000);
+        var result = _result;
+        H.Touches.CancelAll();
+        return result is { } r ? (r.Goal, r.Area, WoodworkHit) : null;
+    }
+
+    public void Dispose() => H.Dispose();
+
+    private sealed class WoodworkProbe : Behaviour
+    {
+        public ShotLab? Lab;
+
+        public override void OnContactEnter(Contact contact)
+        {
+            if (contact.Tag == "Ball" && Lab is not null) Lab.WoodworkHit = true;
+        }
+    }
+}

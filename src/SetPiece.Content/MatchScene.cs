@@ -1,0 +1,183 @@
+using System.Numerics;
+using Assets.Content.Scripts.Core.GoalkeeperCore;
+using Assets.Content.Scripts.Core.Match.Audience;
+using Assets.Content.Scripts.Core.Match.Banners;
+using Assets.Content.Scripts.Core.Match.Cameras;
+using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Attacking;
+using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending;
+using Assets.Content.Scripts.Core.Match.Managers;
+using Assets.Content.Scripts.Core.Match.MatchLogic;
+using Assets.Content.Scripts.Core.Match.StrikeLogic;
+using Assets.Content.Scripts.Core.Match.WallCore;
+using Assets.Content.Scripts.Core.Tournaments;
+using Assets.Content.Scripts.Core.Pawn;
+using Assets.Content.Scripts.Core.UI.MatchUI;
+using SetPiece.Platform.Interface;
+using SetPiece.Platform.Physics;
+using SetPiece.Platform.Rendering;
+using SetPiece.Platform.Scenes;
+
+namespace SetPiece.Content;
+
+/// <summary>
+/// The match scene "Game" (and "_Game_goalkeeper_test", the same scene): the referee with every reference, the
+/// ball-and-goal rig, the keeper, the kicker and the wall, the cameras, the stadium dressing and the in-match views.
+/// </summary>
+public static class MatchScene
+{
+    public const string Name = LevelLoader.GAME_SCENE_NAME;
+    public const string TestName = LevelLoader.TEST_GAME_SCENE_NAME;
+    public const int RefereeExecutionOrder = 200;
+    public const int WallBodiesCount = 6;
+    public const float WallBodyRadius = 0.25f;
+    public const float WallBodyHeight = 1.8f;
+    public const int ViewSortOrder = 5;
+    public const int FadeSortOrder = 20;
+
+    public static void Build()
+    {
+        // Cameras: the front (main) camera behind the ball, the back camera behind the goal, the dribbling camera.
+        var front = new SceneObject("CameraFront") { Tag = Camera.MainCameraTag };
+        var frontCamera = front.AddComponent<Camera>();
+        frontCamera.FieldOfView = 40f;
+        var back = new SceneObject("CameraBack");
+        back.AddComponent<Camera>().FieldOfView = 40f;
+        back.SetActive(false);
+        var dribbling = new SceneObject("DriblingCamera");
+        var driblingCamera = dribbling.AddComponent<Camera>();
+        driblingCamera.Enabled = false;
+        var driblingController = dribbling.AddComponent<FrontDriblingCameraController>();
+
+        var kicker = new SceneObject("Kicker").AddComponent<PawnController>();
+        var trail = new SceneObject("SwipeVisualizer").AddComponent<SwipeVisualizer>();
+        SceneValues.Set(trail, "_camera", frontCamera);
+
+        var rig = BallAndGoalRig.Build(frontCamera, driblingCamera, kicker, trail);
+        var keeper = GoalkeeperRig.Build(rig);
+        var ballTransform = rig.Ball.Transform;
+        SceneValues.Set(kicker, "_ballTransform", ballTransform);
+        SceneValues.Set(trail, "_ballTransform", ballTransform);
+
+        var cameras = new SceneObject("CameraManager").AddComponent<CameraManager>();
+        SceneValues.Set(cameras, "_cameraMain", front);
+        SceneValues.Set(cameras, "_cameraBack", back);
+        SceneValues.Set(cameras, "_ballTransform", ballTransform);
+        var switchCamera = new SceneObject("SwitchCamera").AddComponent<SwitchCamera>();
+        SceneValues.Set(switchCamera, "_cameraFront", front);
+        SceneValues.Set(switchCamera, "_cameraBack", back);
+
+        var (wallObject, wallPawns, wallAnimators) = BuildWall(rig);
+        var (cinema, fading) = BuildOpening();
+        var pre = new SceneObject("PreMatchBehavior").AddComponent<PreMatchBehavior>();
+        SceneValues.Set(pre, "_backgroundScreen", fading);
+        SceneValues.Set(pre, "_cinemaCameraController", cinema);
+
+        var defender = new SceneObject("Defender").AddComponent<DefenderController>();
+        var defenderModel = new SceneObject("DefenderModel", defender.Transform);
+        defenderModel.SetActive(false);
+        SceneValues.Set(defender, "_defenderModel", defenderModel);
+        var attacker = new SceneObject("Attacker").AddComponent<AIAttackingBehaviour>();
+
+        var afterCamera = new SceneObject("AfterMatchCamera");
+        afterCamera.AddComponent<Camera>();
+        afterCamera.AddComponent<AfterMatchCameraController>();
+        afterCamera.SetActive(false);
+        var afterPlayer = new SceneObject("AfterMatchPlayer");
+        var afterPawn = afterPlayer.AddComponent<PawnController>();
+        var afterAnimator = afterPlayer.AddComponent<PawnAnimatorController>();
+        SceneValues.Set(afterAnimator, "_pawnRole", PawnRole.Posing);
+        afterPlayer.SetActive(false);
+
+        var stadium = new SceneObject("Stadium");
+        var audience = new SceneObject("Audience", stadium.Transform).AddComponent<Audience>();
+        var banners = new SceneObject("StadiumBanners", stadium.Transform).AddComponent<StadiumBanners>();
+        var flags = new SceneObject("TribuneFlags", stadium.Transform).AddComponent<TribuneFlags>();
+
+        new SceneObject("Cup").AddComponent<Cup>();
+
+        var views = MatchInterface.Build();
+        var control = (RectTransform)views.InMatchView.ControlCanvas!.Transform;
+        GoalkeeperControls.Build(control);
+        var joystickPanel = ManagerTemplates.Panel(control, "JoystickPanel", new Vector2(200f, 200f), new Vector2(300f, 300f)).SceneObject;
+        joystickPanel.SetActive(false);
+        var defenderPanel = ManagerTemplates.Panel(control, "DefenderInputPanel", new Vector2(540f, 200f), new Vector2(900f, 200f)).SceneObject;
+        defenderPanel.SetActive(false);
+
+        var referee = new SceneObject("MatchManager").AddComponent<MatchManager>();
+        referee.ExecutionOrder = RefereeExecutionOrder;
+        SceneValues.Set(referee, "_frontDriblingCameraController", driblingController);
+        SceneValues.Set(referee, "_defenderController", defender);
+        SceneValues.Set(referee, "_aiAttackingBehaviour", attacker);
+        SceneValues.Set(referee, "_strikeController", rig.StrikeController);
+        SceneValues.Set(referee, "_swipeVisualizer", trail);
+        SceneValues.Set(referee, "_ballController", rig.Ball);
+        SceneValues.Set(referee, "_kicker", kicker);
+        SceneValues.Set(referee, "_defenderInputPanel", defenderPanel);
+        SceneValues.Set(referee, "_joystickPanel", joystickPanel);
+        SceneValues.Set(referee, "_preMatchBehavior", pre);
+        SceneValues.Set(referee, "_frontInMatchCamera", front);
+        SceneValues.Set(referee, "_backInMatchCamera", back);
+        SceneValues.Set(referee, "_wallPawns", wallAnimators);
+        SceneValues.Set(referee, "_wallPawnControllers", wallPawns);
+        SceneValues.Set(referee, "_wallObject", wallObject);
+        SceneValues.Set(referee, "_matchBallScreen", views.MatchBallScreen);
+        SceneValues.Set(referee, "_afterMatchCamera", afterCamera);
+        SceneValues.Set(referee, "_afterMatchPlayer", afterPawn);
+        SceneValues.Set(referee, "_afterMatchPlayerAnimator", afterAnimator);
+        SceneValues.Set(referee, "_turnTimerHandler", views.TurnTimer);
+        SceneValues.Set(referee, "_nextTurnAnnouncer", views.NextTurnAnnouncer);
+        SceneValues.Set(referee, "_ballSpeedView", views.BallSpeedView);
+        SceneValues.Set(referee, "_stadiumBanners", banners);
+        SceneValues.Set(referee, "_audience", audience);
+        SceneValues.Set(referee, "_tribuneFlags", flags);
+        SceneValues.Set(referee, "_pvpGoalkeeperBehaviour", keeper.Feints);
+        SceneValues.Set(referee, "_inMatchView", views.InMatchView);
+        SceneValues.Set(referee, "_inPauseView", views.PauseView);
+        SceneValues.Set(referee, "_inMatchResultView", views.ResultView);
+    }
+
+    private static (SceneObject Wall, PawnController[] Pawns, PawnAnimatorController[] Animators) BuildWall(BallAndGoalRig rig)
+    {
+        var root = new SceneObject("Wall");
+        var pawns = new PawnController[WallBodiesCount];
+        var animators = new PawnAnimatorController[WallBodiesCount];
+        var bodies = new List<SceneObject>();
+        for (var i = 0; i < WallBodiesCount; i++)
+        {
+            var body = new SceneObject("WallPlayer" + i, root.Transform) { Tag = BallController.WallTag };
+            var capsule = body.AddComponent<CapsuleCollider>();
+            capsule.Radius = WallBodyRadius;
+            capsule.Height = WallBodyHeight;
+            capsule.Center = new Vector3(0f, WallBodyHeight / 2f, 0f);
+            pawns[i] = body.AddComponent<PawnController>();
+            animators[i] = body.AddComponent<PawnAnimatorController>();
+            SceneValues.Set(animators[i], "_pawnRole", PawnRole.WallDefender);
+            bodies.Add(body);
+        }
+        var wall = root.AddComponent<Wall>();
+        SceneValues.Set(wall, "_bodiesEditor", bodies);
+        SceneValues.Set(wall, "_poleLeft", rig.PoleLeft);
+        SceneValues.Set(wall, "_poleRight", rig.PoleRight);
+        SceneValues.Set(wall, "_pawnControllers", pawns);
+        return (root, pawns, animators);
+    }
+
+    private static (CinemaCameraController Cinema, FadingBackgroundScreen Fading) BuildOpening()
+    {
+        var cinemaObject = new SceneObject("CinemaCamera");
+        cinemaObject.AddComponent<Camera>();
+        var cinema = cinemaObject.AddComponent<CinemaCameraController>();
+        cinemaObject.SetActive(false);
+
+        var canvas = RectTransform.Create("FadingCanvas");
+        canvas.SceneObject.AddComponent<Canvas>().SortOrder = FadeSortOrder;
+        var overlay = RectTransform.Create("FadingBackground", canvas);
+        overlay.Stretch();
+        var image = overlay.SceneObject.AddComponent<Image>();
+        image.Color = Color.Black;
+        image.RaycastTarget = false;
+        var fading = overlay.SceneObject.AddComponent<FadingBackgroundScreen>();
+        SceneValues.Set(fading, "_backgroundImage", image);
+        return (cinema, fading);
+    }
+}

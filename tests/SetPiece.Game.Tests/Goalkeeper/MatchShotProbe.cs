@@ -1,0 +1,67 @@
+using System.Numerics;
+using Assets.Content.Scripts.Core.GoalkeeperCore;
+using Assets.Content.Scripts.Core.Match.StrikeLogic;
+using SetPiece.Content;
+using SetPiece.Game.Autoplay;
+using SetPiece.Game.Tests.Match;
+
+namespace SetPiece.Game.Tests.Goalkeeper;
+
+/// <summary>
+/// Well-aimed strikes of the planner at the keeper in the ball and goal rig, from spread free-kick spots at spread
+/// points of the goal mouth with a spread of power and curl, counted by goal detection.
+/// </summary>
+internal sealed class MatchShotProbe : IDisposable
+{
+    public MatchShotProbe()
+    {
+        GoalkeeperRig? built = null;
+        World = new BallWorld(rig => built = GoalkeeperRig.Build(rig));
+        Keeper = built!;
+        World.H.Frame();
+    }
+
+    public BallWorld World { get; }
+    public GoalkeeperRig Keeper { get; }
+
+    public float ScoringShare(int level, int shots, int seed)
+    {
+        var random = new global::System.Random(seed);
+        float Between(float a, float b) => a + (b - a) * (float)random.NextDouble();
+        var goals = 0;
+        var played = 0;
+        for (var i = 0; i < shots; i++)
+        {
+            var x = Between(-20f, 20f);
+            var z = Between(-30f, -16.5f);
+            var aim = new Vector3(Between(-3.2f, 3.2f), Between(0.35f, 2.1f), 0f);
+            var result = Shot(level, x, z, aim, Between(0.7f, 1f), Between(-1f, 1f));
+            if (result is null) continue;
+            played++;
+            if (result.Value) goals++;
+        }
+        return played == 0 ? 0f : goals / (float)played;
+    }
+
+    /// <summary>A goal, no goal, or nothing when no strike reaches the aim.</summary>
+    public bool? Shot(int level, float x, float z, Vector3 aim, float power, float curl)
+    {
+        var w = World;
+        w.Rig.GoalDetermine.reset();
+        Keeper.Fly.Reset();
+        Keeper.Fly.IsAIControl = true;
+        Keeper.Level.setLevel(level);
+        w.Place(x, z);
+        Keeper.Keeper.Reset();
+        Keeper.Keeper.SetGKSimpleMode();
+        w.H.GameSeconds(0.3f);
+        var plan = StrikePlanner.PlanReachable(w.Strike, aim, power, curl);
+        if (!plan.Reachable) return null;
+        w.Strike.StrikeMode = StrikeMode.InMotion;
+        var s = plan.Strike;
+        w.Strike.DoPassiveStrike(s.StrikeDirection, s.Force, s.SpinForce, s.SpinAngle);
+        return w.RunToResult(1200)?.IsGoal;
+    }
+
+    public void Dispose() => World.Dispose();
+}

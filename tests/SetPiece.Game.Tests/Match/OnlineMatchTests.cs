@@ -1,0 +1,102 @@
+using Assets.Content.Scripts.Core.Match.Managers;
+using Assets.Content.Scripts.Core.Tournaments;
+using Assets.Content.Scripts.Core.UI.MatchUI;
+using Assets.Content.Scripts.System;
+using SetPiece.Game.Autoplay;
+using SetPiece.Platform.Logging;
+using SetPiece.Platform.Scenes;
+
+namespace SetPiece.Game.Tests.Match;
+
+/// <summary>Online free-kick matches: the computer plays the opponent on the device, the user's turn has a time limit.</summary>
+[Collection(WorldCollection.Name)]
+public sealed class OnlineMatchTests
+{
+    private static (Team Me, Team Opponent) Lobby(string myName = "Alice", string opponentName = "1234")
+    {
+        var me = new Team(10, "Home United", "HOM", 1);
+        var opponent = new Team(20, "Away City", "AWA", 2);
+        var lobby = GameBoot.App.PvPMatchLobby!;
+        lobby.Match = new Match<Team>(me, opponent);
+        lobby.MyTeam = me;
+        lobby.MyPlayerInfo = new PvPPlayerInfo(myName);
+        lobby.OpponentPlayerInfo = new PvPPlayerInfo(opponentName);
+        return (me, opponent);
+    }
+
+    [Theory]
+    [InlineData(true, 3, 0, MatchResult.Won, 40)]
+    [InlineData(false, 0, 3, MatchResult.Lose, 0)]
+    public void A_departure_ends_the_match_once_its_window_is_closed(bool opponentLeft, int me, int ai, MatchResult result, int points)
+    {
+        using var w = new MatchWorld();
+        Lobby();
+        var ended = 0;
+        PvPEventsHolder.Instance!.OnMatchEnded += () => ended++;
+        w.LoadMatch(TournamentMode.PvPMatch);
+        w.Script(true, true, false, true);
+        Assert.True(w.RunUntil(() => w.Turns.Count == 5, 10_000));
+        Assert.Equal((1, 2), (MatchWorld.Referee.CountGoalMe, MatchWorld.Referee.CountGoalAi));
+
+        if (opponentLeft) PvPEventsHolder.Instance!.InvokeOnPlayerDisconnected();
+        else PvPEventsHolder.Instance!.InvokeOnConnectionLost();
+
+        var view = Objects.FindFirst<InMatchView>()!;
+        Assert.False(MatchManager.IsActive);
+        Assert.True(view.DisconnectionWindowShown);
+        Assert.Equal(opponentLeft ? "1234" : "Alice", view.DisconnectionName);
+        Assert.Equal((me, ai), (MatchWorld.Referee.CountGoalMe, MatchWorld.Referee.CountGoalAi));
+        w.H.GameSeconds(15f);
+        Assert.False(MatchWorld.Referee.MatchEnded); // only the window's button ends it
+
+        view.OnDisconnectionButtonClicked();
+
+        Assert.True(MatchWorld.Referee.MatchEnded);
+        Assert.Equal(result, MatchWorld.Referee.MatchResult);
+        Assert.Equal(points, MatchWorld.Referee.AfterMatchPoints);
+        Assert.Equal(1, ended);
+        Assert.Equal((points, MatchWorld.Referee.WatchingAdFactor), Objects.FindFirst<InMatchResultView>()!.PvPRewardInfo);
+        Assert.InRange(MatchWorld.Referee.WatchingAdFactor, 2, 7);
+
+        // Late departures and results are ignored: one end, one report.
+        PvPEventsHolder.Instance!.InvokeOnPlayerDisconnected();
+        PvPEventsHolder.Instance!.InvokeOnConnectionLost();
+        view.OnDisconnectionButtonClicked();
+        w.H.GameSeconds(15f);
+        Assert.Equal((me, ai), (MatchWorld.Referee.CountGoalMe, MatchWorld.Referee.CountGoalAi));
+        Assert.Equal(1, ended);
+        Assert.Single(w.H.Logs.Lines(LogLevel.Info), l => l.StartsWith("Reward to send: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_user_who_does_not_swipe_loses_the_shot_after_the_turn_time_and_a_swipe_in_time_keeps_it()
+    {
+        using var w = new MatchWorld();
+        Lobby();
+        w.LoadMatch(TournamentMode.PvPMatch);
+        Assert.True(w.RunUntil(() => w.Turns.Count == 1, 2_000));
+        var timer = Objects.FindFirst<TurnTimerHandler>()!;
+        Assert.True(timer.IsWorking);
+        var announcer = Objects.FindFirst<NextTurnAnnouncer>()!;
+        Assert.Equal(("Alice", true), announcer.Messages[^1]);
+
+        // Nothing is swiped: after 10 s of game time the shot is a miss and the computer's turn follows.
+        w.H.GameSeconds(9.5f);
+        Assert.Equal(0, MatchWorld.Referee.MatchStatistics.HomeShots);
+        Assert.True(w.RunUntil(() => MatchWorld.Referee.MatchStatistics.HomeShots == 1, 60));
+        Assert.Contains(w.H.Logs.Entries, e => e.Message.Contains(MatchManager.TimeRunOutLine));
+        Assert.Equal(0, MatchWorld.Referee.CountGoalMe);
+        Assert.True(w.RunUntil(() => w.Turns.Count == 2, 200));
+        Assert.Equal(("player1234", false), announcer.Messages[^1]);
+
+        // The next user turn is swiped in time: whatever the strike does, no time-out is counted for it.
+        using var bot = new MatchPlayer(w.H.Touches, _ => new UserShot(new global::System.Numerics.Vector3(2.9f, 1.9f, 0f), 0.85f, 0f),
+            frameLength: MatchWorld.FrameLength);
+        Assert.True(w.RunUntil(() => w.Turns.Count == 3, 1_500));
+        var timeOuts = w.H.Logs.Entries.Count(e => e.Message.Contains(MatchManager.TimeRunOutLine));
+        Assert.True(w.RunUntil(() => MatchWorld.Referee.MatchStatistics.HomeShots == 2, 1_500));
+        w.H.GameSeconds(12f);
+        Assert.Equal(timeOuts, w.H.Logs.Entries.Count(e => e.Message.Contains(MatchManager.TimeRunOutLine)));
+        Assert.Equal(2, MatchWorld.Referee.MatchStatistics.HomeShots);
+    }
+}
