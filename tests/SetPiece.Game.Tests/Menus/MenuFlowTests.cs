@@ -1,4 +1,8 @@
+using System.Numerics;
+using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.Managers;
+using Assets.Content.Scripts.Core.UI.MatchUI;
+using SetPiece.Game.Autoplay;
 using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.System;
 using SetPiece.Platform.Interface;
@@ -13,6 +17,8 @@ namespace SetPiece.Game.Tests.Menus;
 public sealed class MenuFlowTests
 {
     private const string Root = "UIController(Clone)";
+
+    private static readonly Vector3[] Aims = { new(-2.9f, 1.9f, 0f), new(2.9f, 0.6f, 0f), new(2.8f, 1.9f, 0f), new(-2.6f, 1.2f, 0f) };
 
     [Fact]
     public void A_first_launch_reaches_the_team_choice_and_the_choice_leads_to_the_start_screen_with_that_team_everywhere()
@@ -52,5 +58,44 @@ public sealed class MenuFlowTests
         Ui.Click($"{Root}/NextMatch/StartMatch");
         Assert.True(ApplicationController.IsGame);
         Assert.Equal(TournamentMode.OfflineCup, MatchManager.CurrentTournamentMode);
+    }
+
+    [Fact]
+    public void A_cup_match_started_from_the_menus_is_played_through_the_match_views_to_the_result_panel_and_back_to_the_group_stage()
+    {
+        using var h = new Harness(1f / 30f);
+        new GameBoot(h, firstLaunch: false).ToMenu();
+        Ui.Click($"{Root}/Start/OfflineCupPanel/StartCup");
+        h.Frame();
+        var matchday = Cup.Instance!.CurrentGroupMatchNumber;
+        Ui.Click($"{Root}/GroupStage/Play");
+        Ui.Click($"{Root}/ModeSelection/Freekick");
+        using var bot = new MatchPlayer(h.Touches,
+            turn => new UserShot(Aims[turn / 2 % Aims.Length], 0.85f, 0f),
+            turn => new KeeperSteps(turn % 4 == 1 ? GoalkeeperStepControl.Left : GoalkeeperStepControl.Right, 0.5f, 0.4f),
+            1f / 30f);
+        Ui.Click($"{Root}/NextMatch/StartMatch");
+        h.Frame();
+        Assert.Equal(LevelLoader.GAME_SCENE_NAME, Scenes.ActiveName);
+        Assert.False(GameBoot.Ui.SceneObject.ActiveSelf); // the referee put the menus away for the match
+
+        Assert.True(h.RunUntil(() => MatchManager.Instance is { MatchEnded: true }, 40_000), "the match did not end");
+        var referee = MatchManager.Instance!;
+        var view = Objects.FindFirst<InMatchResultView>()!;
+        Assert.True(view.IsShown);
+        Assert.Equal(referee.MatchResult, view.Result);
+        Assert.Contains(referee.CountGoalMe.ToString(), Ui.VisibleTexts());
+        var display = Ui.Find("MatchInterface/InMatchView")!.GetComponent<InMatchView>()!;
+        Assert.Equal(referee.UserTeamShots.Count(s => s), display.UserMarkers.Count(m => m == ShotMarker.InGoal));
+
+        var onward = referee.MatchResult == MatchResult.Won ? "OfflinePanel/WinSkipButton/Skip" : "OfflinePanel/LoseButton/Continue";
+        Ui.Click(view.Transform.Find("ResultScreen/" + onward)!.SceneObject);
+        h.Frames(5);
+
+        Assert.Equal(LevelLoader.MENU_SCENE_NAME, Scenes.ActiveName);
+        Assert.True(GameBoot.Ui.SceneObject.ActiveSelf);
+        Assert.True(GameBoot.Shown<GroupStageScreen>());
+        Assert.Equal(matchday + 1, Cup.Instance!.CurrentGroupMatchNumber);
+        Assert.Empty(GameBoot.Errors(h));
     }
 }
