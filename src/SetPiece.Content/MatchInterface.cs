@@ -38,8 +38,9 @@ public static class MatchInterface
         var input = root.SceneObject.AddComponent<UIInputHandler>();
         SceneValues.Set(input, "_cupTournamentNumber", MenuScene.CupTournamentNumber);
 
-        var display = View(root, "InMatchView", input, pause: false);
-        var pause = View(root, "PauseView", input, pause: true);
+        var pause = View(root, "PauseView", input, null);
+        var display = View(root, "InMatchView", input, pause);
+        pause.Transform.SetAsLastSibling(); // the overlay lies over the display
 
         var announcer = Stretched(root, "NextTurn").SceneObject.AddComponent<NextTurnAnnouncer>();
         var home = Label(announcer.Transform, "HomeMessage", "", new Vector2(540f, 1200f));
@@ -81,21 +82,31 @@ public static class MatchInterface
         return new MatchInterfaceParts(display, pause, announcer, matchBall, timer, speed, result, input);
     }
 
-    // The display (controls canvas and menu canvas) or, with pause set, the pause overlay with its two buttons.
-    private static InMatchView View(RectTransform root, string name, UIInputHandler input, bool pause)
+    // The display (controls canvas and menu canvas) with its pause button opening the given overlay, or, without
+    // one, the pause overlay itself with its two buttons.
+    private static InMatchView View(RectTransform root, string name, UIInputHandler input, InMatchView? pauseView)
     {
+        var pause = pauseView is null;
         var rt = Stretched(root, name);
         var view = rt.SceneObject.AddComponent<InMatchView>();
         var controls = Stretched(rt, "ControlCanvas");
         var menu = Stretched(rt, "MenuCanvas");
-        if (pause)
+        if (pauseView is null)
         {
-            MenuScreens.Btn(menu, "Continue", "CONTINUE", 540f, 1000f).OnClick.AddListener(input.OnContinueMatchButtonClicked);
+            var continueButton = MenuScreens.Btn(menu, "Continue", "CONTINUE", 540f, 1000f);
+            continueButton.OnClick.AddListener(input.OnContinueMatchButtonClicked);
+            continueButton.OnClick.AddListener(() => view.SceneObject.SetActive(false));
             MenuScreens.Btn(menu, "BackToMenu", "MENU", 540f, 800f).OnClick.AddListener(input.OnBackToMenuButtonClicked);
         }
         else
         {
-            MenuScreens.Btn(controls, "Pause", "II", 1000f, 1840f, 120f).OnClick.AddListener(input.OnPauseButtonClicked);
+            var pauseButton = MenuScreens.Btn(controls, "Pause", "II", 1000f, 1840f, 120f);
+            pauseButton.OnClick.AddListener(input.OnPauseButtonClicked);
+            pauseButton.OnClick.AddListener(() =>
+            {
+                pauseView.SceneObject.SetActive(true);
+                pauseView.MenuCanvas?.SetActive(true);
+            });
         }
         SceneValues.Set(view, "_controlCanvas", controls.SceneObject);
         SceneValues.Set(view, "_menuCanvas", menu.SceneObject);

@@ -98,4 +98,41 @@ public sealed class MenuFlowTests
         Assert.Equal(matchday + 1, Cup.Instance!.CurrentGroupMatchNumber);
         Assert.Empty(GameBoot.Errors(h));
     }
+
+    [Fact]
+    public void Pausing_a_cup_match_stops_it_and_quitting_to_the_menu_leaves_the_cup_as_it_was()
+    {
+        using var h = new Harness(1f / 30f);
+        new GameBoot(h, firstLaunch: false).ToMenu();
+        Ui.Click($"{Root}/Start/OfflineCupPanel/StartCup");
+        h.Frame();
+        var matchday = Cup.Instance!.CurrentGroupMatchNumber;
+        var points = Cup.Instance.CupPoints;
+        var stored = Preferences.GetInt("lastMatchResult", -1);
+        Ui.Click($"{Root}/GroupStage/Play");
+        Ui.Click($"{Root}/ModeSelection/Freekick");
+        Ui.Click($"{Root}/NextMatch/StartMatch");
+        h.Frame();
+        Assert.True(h.RunUntil(() => Ui.Find("MatchInterface/InMatchView/ControlCanvas/Pause") is { ActiveInHierarchy: true }, 3_000));
+
+        Ui.Click("MatchInterface/InMatchView/ControlCanvas/Pause");
+        Assert.Equal(0f, SetPiece.Platform.Timing.GameTime.TimeScale);
+        Assert.False(MatchManager.IsActive);
+        var turns = MatchManager.Instance!.TurnsCount;
+        h.Frames(300);
+        Assert.Equal(turns, MatchManager.Instance!.TurnsCount);
+
+        Ui.Click("MatchInterface/PauseView/MenuCanvas/BackToMenu");
+        h.Frames(5);
+
+        Assert.Equal(LevelLoader.MENU_SCENE_NAME, Scenes.ActiveName);
+        Assert.Equal(1f, SetPiece.Platform.Timing.GameTime.TimeScale);
+        Assert.Null(MatchManager.Instance);
+        Assert.Empty(Objects.FindAll<MatchManager>());
+        Assert.Equal(matchday, Cup.Instance!.CurrentGroupMatchNumber);
+        Assert.Equal(points, Cup.Instance.CupPoints);
+        Assert.Equal(stored, Preferences.GetInt("lastMatchResult", -1));
+        Assert.True(GameBoot.Ui.SceneObject.ActiveSelf);
+        Assert.Empty(GameBoot.Errors(h));
+    }
 }
