@@ -10,6 +10,8 @@ public sealed class MatchView : Behaviour
     private Image? _guestTeamIconHolder;
     private Text? _homeTeamNameHolder;
     private Text? _guestTeamNameHolder;
+    private Text? _homeScoreHolder;
+    private Text? _guestScoreHolder;
 
     public void Initialize(Match<Team> match, bool useShortNames)
     {
@@ -38,6 +40,16 @@ public sealed class MatchView : Behaviour
     public void SetGuestTeamName(string name)
     {
         if (_guestTeamNameHolder is not null) _guestTeamNameHolder.Content = name.ToUpperInvariant();
+    }
+
+    public void SetHomeScore(int score)
+    {
+        if (_homeScoreHolder is not null) _homeScoreHolder.Content = score.ToString(global::System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void SetGuestScore(int score)
+    {
+        if (_guestScoreHolder is not null) _guestScoreHolder.Content = score.ToString(global::System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void SetActive(bool state) => SceneObject.SetActive(state);
