@@ -55,15 +55,23 @@ public class WholeMatchBench
             turn => new KeeperSteps(turn % 4 == 1 ? GoalkeeperStepControl.Left : GoalkeeperStepControl.Right, 0.5f, 0.4f), _h.FrameLength);
     }
 
+    private double _gameSeconds;
+    private string _score = "";
+
     [Benchmark]
     public double MatchFromLoadToReport()
     {
         var start = GameTime.Time;
         LevelLoader.Instance!.LoadGame();
         _h.RunUntil(() => MatchManager.Instance is { MatchEnded: true }, 20_000);
-        if (MatchManager.Instance is not { MatchEnded: true }) throw new InvalidOperationException("the match did not end");
-        return GameTime.Time - start;
+        if (MatchManager.Instance is not { MatchEnded: true } referee) throw new InvalidOperationException("the match did not end");
+        _gameSeconds = GameTime.Time - start;
+        _score = $"{referee.CountGoalMe}:{referee.CountGoalAi}, {referee.TurnsCount} kicks";
+        return _gameSeconds;
     }
+
+    [GlobalCleanup]
+    public void Report() => Console.WriteLine($"// the match: {_score}, {_gameSeconds:F1} s of game time");
 }
 
 /// <summary>

@@ -3,7 +3,9 @@ using SetPiece.Bench.Tuning;
 
 if (args.Length > 0 && args[0] == "tuning")
 {
-    MatchTuning.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200);
+    var invariant = System.Globalization.CultureInfo.InvariantCulture;
+    MatchTuning.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], invariant) : 200, 1,
+        args.Length > 2 ? args[2].Split(',').Select(l => int.Parse(l, invariant)).ToArray() : null);
     return;
 }
 

@@ -57,10 +57,28 @@ public static class GoalkeeperAnimation
     /// How far a level's leading hand reaches sideways in a dive. It is the same at every distance: "distance" keeps
     /// changing while the body slides, and only a fixed reach lets the slide and the hands meet the ball together.
     /// </summary>
-    public static float DiveReach(int level) => 1f + 0.02f * LevelOf(level);
+    public static float DiveReach(int level) => 0.4f + 0.05f * LevelOf(level);
 
     /// <summary>The user's keeper dives like a computer keeper of level 9.</summary>
     private static int LevelOf(int level) => level == GoalKeeperLevel.HumanLevel ? 9 : level;
+
+    /// <summary>
+    /// The controllers of every level for the keeper and for its copy, built once per process and shared by every
+    /// scene: like any animation asset they are data that nothing changes once built, so no reset is needed.
+    /// </summary>
+    public static (AnimatorController[] Keepers, AnimatorController[] Clones) Shared => SharedControllers.Value;
+
+    private static readonly Lazy<(AnimatorController[], AnimatorController[])> SharedControllers = new(() =>
+    {
+        var keepers = new AnimatorController[Levels];
+        var clones = new AnimatorController[Levels];
+        for (var level = 0; level < Levels; level++)
+        {
+            keepers[level] = Keeper(level);
+            clones[level] = Clone(level);
+        }
+        return (keepers, clones);
+    });
 
     public static AnimatorController Keeper(int level)
     {
@@ -110,6 +128,7 @@ public static class GoalkeeperAnimation
 
     // ---- clips ----
 
+    // Bones a clip leaves alone rest at the rig's ready pose.
     private static AnimationClip IdleClip()
     {
         var clip = new AnimationClip("GK_idle", IdleLength, loop: true);
@@ -118,10 +137,7 @@ public static class GoalkeeperAnimation
             var hand = Mirror(ReadyHand, side);
             var bob = new Vector3(0f, 0.04f, 0f);
             Keys(clip, Path(HandLeft, HandRight, side), (0f, hand), (IdleLength * 0.5f, hand + bob), (IdleLength, hand));
-            Keys(clip, Path(ElbowLeft, ElbowRight, side), (0f, Mirror(ReadyElbow, side)), (IdleLength, Mirror(ReadyElbow, side)));
-            Keys(clip, Path(ShoulderLeft, ShoulderRight, side), (0f, Mirror(ReadyShoulder, side)), (IdleLength, Mirror(ReadyShoulder, side)));
         }
-        Keys(clip, Body, (0f, Vector3.Zero), (IdleLength, Vector3.Zero));
         return clip;
     }
 
@@ -129,12 +145,12 @@ public static class GoalkeeperAnimation
     private static AnimationClip GetUpClip()
     {
         var clip = new AnimationClip("GK_get_up", GetUpLength);
-        Keys(clip, Body, (0f, new Vector3(0f, -0.5f, 0f)), (GetUpLength, Vector3.Zero));
+        Flat(clip, Body, (0f, new Vector3(0f, -0.5f, 0f)), (GetUpLength, Vector3.Zero));
         foreach (var side in Sides)
         {
             Keys(clip, Path(HandLeft, HandRight, side), (0f, Mirror(new Vector3(0.4f, 0.4f, -0.2f), side)), (GetUpLength, Mirror(ReadyHand, side)));
-            Keys(clip, Path(ElbowLeft, ElbowRight, side), (0f, Mirror(new Vector3(0.35f, 0.6f, -0.1f), side)), (GetUpLength, Mirror(ReadyElbow, side)));
-            Keys(clip, Path(ShoulderLeft, ShoulderRight, side), (0f, Mirror(new Vector3(0.22f, 0.9f, 0f), side)), (GetUpLength, Mirror(ReadyShoulder, side)));
+            Flat(clip, Path(ElbowLeft, ElbowRight, side), (0f, Mirror(new Vector3(0.35f, 0.6f, -0.1f), side)), (GetUpLength, Mirror(ReadyElbow, side)));
+            Flat(clip, Path(ShoulderLeft, ShoulderRight, side), (0f, Mirror(new Vector3(0.22f, 0.9f, 0f), side)), (GetUpLength, Mirror(ReadyShoulder, side)));
         }
         return clip;
     }
@@ -144,28 +160,27 @@ public static class GoalkeeperAnimation
     {
         var clip = new AnimationClip(name, StepLength, loop: true);
         var sway = new Vector3(0.05f * towardsX, -0.05f, 0f);
-        Keys(clip, Body, (0f, Vector3.Zero), (StepLength * 0.5f, sway), (StepLength, Vector3.Zero));
+        Flat(clip, Body, (0f, Vector3.Zero), (StepLength * 0.5f, sway), (StepLength, Vector3.Zero));
         foreach (var side in Sides)
         {
             var hand = Mirror(ReadyHand, side) + new Vector3(0f, -0.1f, 0f);
             Keys(clip, Path(HandLeft, HandRight, side), (0f, hand), (StepLength, hand));
-            Keys(clip, Path(ElbowLeft, ElbowRight, side), (0f, Mirror(ReadyElbow, side)), (StepLength, Mirror(ReadyElbow, side)));
-            Keys(clip, Path(ShoulderLeft, ShoulderRight, side), (0f, Mirror(ReadyShoulder, side)), (StepLength, Mirror(ReadyShoulder, side)));
         }
         return clip;
     }
 
-    private static readonly float[] Grid = { 0f, 0.5f, 1f };
+    private static readonly float[] Corners = { 0f, 1f };
+    private static readonly float[] Heights = { 0f, 0.5f, 1f };
 
-    /// <summary>Dives to each side at three distances and three heights; the copy holds each dive's end.</summary>
+    /// <summary>Dives to each side, near and far, at three heights; the copy holds each dive's end.</summary>
     private static BlendTree SaveTree(int level, bool clone)
     {
         var tree = new BlendTree(clone ? "GK_clone_save" : "GK_save", GoalKeeper.DirectionParameter, GoalKeeper.DistanceParameter, GoalKeeper.HeightParameter);
         foreach (var direction in new[] { 0f, 1f })
         {
-            foreach (var distance in Grid)
+            foreach (var distance in Corners)
             {
-                foreach (var height in Grid)
+                foreach (var height in Heights)
                     tree.Add(DiveClip(level, direction, distance, height, clone), direction, distance, height);
             }
         }
@@ -175,7 +190,7 @@ public static class GoalkeeperAnimation
     private static BlendTree SaveCenterTree(int level)
     {
         var tree = new BlendTree("GK_save_center", GoalKeeper.HeightParameter);
-        foreach (var height in Grid) tree.Add(CenterClip(level, height), height);
+        foreach (var height in Heights) tree.Add(CenterClip(level, height), height);
         return tree;
     }
 
@@ -207,7 +222,7 @@ public static class GoalkeeperAnimation
         var lift = 0.25f * height;
         var push = 0.3f * distance;
         var bodyAt = new Vector3(push * side, lift, 0f);
-        Keys(clip, Body, (0f, Vector3.Zero), (reach, bodyAt), (length, bodyAt));
+        Flat(clip, Body, (0f, Vector3.Zero), (reach, bodyAt), (length, bodyAt));
         Angle(clip, Body, (0f, 0f), (reach, TiltTowards(side) * tilt), (length, TiltTowards(side) * tilt));
 
         var lean = Quat.Euler(0f, 0f, TiltTowards(side) * tilt);
@@ -218,8 +233,8 @@ public static class GoalkeeperAnimation
             var shoulder = bodyAt + Vector3.Transform(Mirror(ReadyShoulder, s), lean);
             var elbow = (shoulder + hand) * 0.5f;
             Keys(clip, Path(HandLeft, HandRight, s), (0f, Mirror(ReadyHand, s)), (reach, hand), (length, hand));
-            Keys(clip, Path(ElbowLeft, ElbowRight, s), (0f, Mirror(ReadyElbow, s)), (reach, elbow), (length, elbow));
-            Keys(clip, Path(ShoulderLeft, ShoulderRight, s), (0f, Mirror(ReadyShoulder, s)), (reach, shoulder), (length, shoulder));
+            Flat(clip, Path(ElbowLeft, ElbowRight, s), (0f, Mirror(ReadyElbow, s)), (reach, elbow), (length, elbow));
+            Flat(clip, Path(ShoulderLeft, ShoulderRight, s), (0f, Mirror(ReadyShoulder, s)), (reach, shoulder), (length, shoulder));
         }
         return clip;
     }
@@ -232,14 +247,14 @@ public static class GoalkeeperAnimation
         var reach = length * ReachAt;
         var handsY = 0.2f + 1.9f * height;
         var bodyY = height < 0.25f ? -0.35f : 0.3f * height;
-        Keys(clip, Body, (0f, Vector3.Zero), (reach, new Vector3(0f, bodyY, 0f)), (length, new Vector3(0f, bodyY, 0f)));
+        Flat(clip, Body, (0f, Vector3.Zero), (reach, new Vector3(0f, bodyY, 0f)), (length, new Vector3(0f, bodyY, 0f)));
         foreach (var s in Sides)
         {
             var hand = new Vector3(0.15f * s, handsY, -0.3f);
             var shoulder = Mirror(ReadyShoulder, s) + new Vector3(0f, bodyY, 0f);
             Keys(clip, Path(HandLeft, HandRight, s), (0f, Mirror(ReadyHand, s)), (reach, hand), (length, hand));
-            Keys(clip, Path(ElbowLeft, ElbowRight, s), (0f, Mirror(ReadyElbow, s)), (reach, (shoulder + hand) * 0.5f), (length, (shoulder + hand) * 0.5f));
-            Keys(clip, Path(ShoulderLeft, ShoulderRight, s), (0f, Mirror(ReadyShoulder, s)), (reach, shoulder), (length, shoulder));
+            Flat(clip, Path(ElbowLeft, ElbowRight, s), (0f, Mirror(ReadyElbow, s)), (reach, (shoulder + hand) * 0.5f), (length, (shoulder + hand) * 0.5f));
+            Flat(clip, Path(ShoulderLeft, ShoulderRight, s), (0f, Mirror(ReadyShoulder, s)), (reach, shoulder), (length, shoulder));
         }
         return clip;
     }
@@ -261,6 +276,13 @@ public static class GoalkeeperAnimation
         clip.SetCurve(path, TransformProperty.LocalPositionX, Curve(keys, v => v.X));
         clip.SetCurve(path, TransformProperty.LocalPositionY, Curve(keys, v => v.Y));
         clip.SetCurve(path, TransformProperty.LocalPositionZ, Curve(keys, v => v.Z));
+    }
+
+    /// <summary>Across and up only: the body, the shoulders and the elbows stay in the keeper's plane.</summary>
+    private static void Flat(AnimationClip clip, string path, params (float Time, Vector3 Value)[] keys)
+    {
+        clip.SetCurve(path, TransformProperty.LocalPositionX, Curve(keys, v => v.X));
+        clip.SetCurve(path, TransformProperty.LocalPositionY, Curve(keys, v => v.Y));
     }
 
     private static void Angle(AnimationClip clip, string path, params (float Time, float Degrees)[] keys) =>

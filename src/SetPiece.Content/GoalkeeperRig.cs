@@ -79,13 +79,7 @@ public sealed class GoalkeeperRig
         SceneValues.Set(clone, "_pointLeft", cloneHands[0]);
         SceneValues.Set(clone, "_pointRight", cloneHands[1]);
 
-        var keepers = new AnimatorController[GoalkeeperAnimation.Levels];
-        var clones = new AnimatorController[GoalkeeperAnimation.Levels];
-        for (var level = 0; level < GoalkeeperAnimation.Levels; level++)
-        {
-            keepers[level] = GoalkeeperAnimation.Keeper(level);
-            clones[level] = GoalkeeperAnimation.Clone(level);
-        }
+        var (keepers, clones) = GoalkeeperAnimation.Shared;
         cloneAnimator.RuntimeAnimatorController = clones[0];
 
         var root = new SceneObject(Name);
@@ -133,8 +127,8 @@ public sealed class GoalkeeperRig
         var rootMotion = root.AddComponent<GoalKeeperRootMotion>();
 
         var levels = root.AddComponent<GoalKeeperLevel>();
-        SceneValues.Set(levels, "_animatorControllers", keepers);
-        SceneValues.Set(levels, "_animatorControllerClones", clones);
+        SceneValues.Set(levels, "_animatorControllers", (AnimatorController[])keepers.Clone());
+        SceneValues.Set(levels, "_animatorControllerClones", (AnimatorController[])clones.Clone());
         SceneValues.Set(levels, "_animator", animator);
 
         return new GoalkeeperRig

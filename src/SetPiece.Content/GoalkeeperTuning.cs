@@ -8,9 +8,9 @@ public static class GoalkeeperTuning
     /// <summary>Hand-reach weight over the dive's normalised time; the leading hand gets twice this.</summary>
     public static AnimationCurve HitWeight() => new(
         new Keyframe(0f, 0f),
-        new Keyframe(0.5f, 0.15f),
-        new Keyframe(0.9f, 0.25f),
-        new Keyframe(1.3f, 0.15f),
+        new Keyframe(0.5f, 0.09f),
+        new Keyframe(0.9f, 0.15f),
+        new Keyframe(1.3f, 0.09f),
         new Keyframe(2f, 0f));
 
     /// <summary>Hand-reach weight over the ball's remaining distance along z: the hands go for a ball that is close.</summary>

@@ -4,6 +4,7 @@ using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Game.Autoplay;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
 using SetPiece.Platform.Storage.Records;
 using SetPiece.Platform.Testing;
 using static Assets.Content.Scripts.Core.Match.StrikeLogic.StrikeLearningSystem;
@@ -50,10 +51,12 @@ public static class StrikeDatabaseGenerator
     public static List<LearningStrikeData> Play(int seed = DefaultSeed, Action<string>? progress = null, int rows = int.MaxValue)
     {
         using var h = new Harness(Frame);
-        using var empty = new EmptyFolder();
+        // The scene's strike controller loads an empty database from a folder of the harness's temporary storage.
+        var empty = global::System.IO.Path.Combine(DataFolders.Writable, "strike-generator");
+        Files.CreateFolder(empty);
         RegisterRecords();
-        Records.Save(global::System.IO.Path.Combine(empty.Path, FileName), new List<LearningStrikeData>());
-        h.Storage.UseReadOnlyFolder(empty.Path);
+        Records.Save(global::System.IO.Path.Combine(empty, FileName), new List<LearningStrikeData>());
+        h.Storage.UseReadOnlyFolder(empty);
         h.Runtime.Random.Reseed(seed);
         BallAndGoalRig rig = null!;
         Scenes.Register(SceneName, () => rig = BallAndGoalRig.Build());
@@ -124,15 +127,5 @@ public static class StrikeDatabaseGenerator
         if (goal != true && !woodwork && !near) return null;
         if (strike.Force.y <= LowestStrikeForceYValue) return null;
         return new LearningStrikeData(spot.X, spot.Y, spot.Z, strike, false);
-    }
-
-    /// <summary>A read-only folder with an empty database, so the scene's strike controller loads no strikes.</summary>
-    private sealed class EmptyFolder : IDisposable
-    {
-        public EmptyFolder() => Path = Directory.CreateTempSubdirectory("SetPiece-strikes-").FullName;
-
-        public string Path { get; }
-
-        public void Dispose() => Directory.Delete(Path, recursive: true);
     }
 }

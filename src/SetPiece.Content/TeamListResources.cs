@@ -30,13 +30,5 @@ public static class TeamListResources
         };
     }
 
-    /// <summary>Writes the resources into <paramref name="resourcesFolder"/>/TournamentTeamsList.</summary>
-    public static void Write(string resourcesFolder, TeamsAndCountries data)
-    {
-        var folder = Path.Combine(resourcesFolder, FolderName);
-        Directory.CreateDirectory(folder);
-        foreach (var (name, text) in Build(data)) File.WriteAllText(Path.Combine(folder, name), text);
-    }
-
     private static string Join(IEnumerable<int> ids) => string.Join("\n", ids.Select(id => id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 }

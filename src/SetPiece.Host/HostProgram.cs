@@ -82,8 +82,11 @@ public static class HostProgram
     {
         var folder = options.OutFolder ?? HostOptions.ContentSourceFolder("Resources");
         if (folder is null) return Fail("team-lists: SetPiece.Content's source was not found; give --out DIR");
-        SetPiece.Content.TeamListResources.Write(folder, SetPiece.Content.TeamsAndCountries.Shipped);
-        Console.WriteLine($"wrote {Path.Combine(folder, SetPiece.Content.TeamListResources.FolderName)}");
+        var lists = Path.Combine(folder, SetPiece.Content.TeamListResources.FolderName);
+        Directory.CreateDirectory(lists);
+        foreach (var (name, text) in SetPiece.Content.TeamListResources.Build(SetPiece.Content.TeamsAndCountries.Shipped))
+            File.WriteAllText(Path.Combine(lists, name), text);
+        Console.WriteLine($"wrote {lists}");
         return 0;
     }
 

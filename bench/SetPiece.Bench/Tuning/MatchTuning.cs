@@ -5,11 +5,11 @@ namespace SetPiece.Bench.Tuning;
 /// <summary>
 /// The tuning table (not part of the test run): per keeper level the share of well-aimed user kicks that score,
 /// kicks at the woodwork, wide and into the side netting, and per level the share of the computer's learned
-/// strikes that score. Run with `dotnet run -c Release --project bench/SetPiece.Bench -- tuning [shots]`.
+/// strikes that score. Run with `dotnet run -c Release --project bench/SetPiece.Bench -- tuning [shots] [keeper levels, comma-separated]`.
 /// </summary>
 public static class MatchTuning
 {
-    public static void Run(TextWriter output, int shots = 200, int seed = 1)
+    public static void Run(TextWriter output, int shots = 200, int seed = 1, int[]? keeperLevels = null)
     {
         using var lab = new ShotLab(seed);
         var random = new Random(seed);
@@ -17,7 +17,7 @@ public static class MatchTuning
         Vector3 Spot() => new(Between(-20f, 20f), 0f, -Between(17f, 32f));
 
         output.WriteLine($"well-aimed user kicks, {shots} per level (spots x ±20, z −17..−32; aims inside the posts and under the bar):");
-        foreach (var level in new[] { 0, 4, 8, 12 })
+        foreach (var level in keeperLevels ?? new[] { 0, 4, 8, 12 })
         {
             int goals = 0, played = 0;
             for (var i = 0; i < shots; i++)
@@ -33,7 +33,6 @@ public static class MatchTuning
         var woodwork = new (string Name, Vector3 Aim)[]
         {
             ("left post", new(-3.72f, 1.2f, 0f)), ("right post", new(3.72f, 1.2f, 0f)), ("bar", new(1.0f, 2.50f, 0f)),
-            ("wide left", new(-5.5f, 1.0f, 0f)), ("wide right", new(5.5f, 1.0f, 0f)), ("over", new(0f, 4.0f, 0f)),
             ("side netting left", new(-4.05f, 0.8f, 0f)), ("side netting right", new(4.05f, 0.8f, 0f)),
         };
         output.WriteLine("kicks at the woodwork, wide and at the side netting (20 each from near the middle, keeper at level 0):");

@@ -89,6 +89,27 @@ public sealed class CompetitionRecordsTests
     }
 
     [Theory]
+    [InlineData(3, 1, 1)]
+    [InlineData(9, 2, 2)]
+    [InlineData(14, 1, 3)]
+    public void The_scores_are_two_draws_of_0_to_4_the_first_raised_when_they_are_equal(int seed, int home, int guest)
+    {
+        using var h = new Harness();
+        var script = new SetPiece.Platform.Mathematics.SeededRandom(seed);
+        var a = script.Range(0, 5);
+        var b = script.Range(0, 5);
+        if (a == b) a++;
+        var (high, low) = (Math.Max(a, b), Math.Min(a, b));
+        h.Runtime.Random.Reseed(seed);
+
+        var match = new Match<Team>(T(1, home), T(2, guest));
+        match.SimulateMatch();
+
+        var expected = match.Result switch { MatchResult.Won => (high, low), MatchResult.Lose => (low, high), _ => (high, high) };
+        Assert.Equal(expected, (match.HomeScore, match.GuestScore));
+    }
+
+    [Theory]
     [InlineData(MatchResult.Won, 3, 0, 1, 0, 0, 0, 1, 0)]
     [InlineData(MatchResult.Lose, 0, 3, 0, 1, 0, 1, 0, 0)]
     [InlineData(MatchResult.Draw, 1, 1, 0, 0, 1, 0, 0, 1)]

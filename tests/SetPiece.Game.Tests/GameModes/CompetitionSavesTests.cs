@@ -53,6 +53,26 @@ public sealed class CompetitionSavesTests
         }
     }
 
+    private static string[] Members(object record) =>
+        global::System.Formats.Nrbf.NrbfDecoder.DecodeClassRecord(new MemoryStream(SetPiece.Platform.Storage.Records.Records.Serialize(record))).MemberNames.ToArray();
+
+    [Fact]
+    public void Records_hold_their_fields_in_declaration_order()
+    {
+        using var h = new Harness();
+        var team = new Team(1, "A", "AAA", 1);
+        static string Auto(string name) => $"<{name}>k__BackingField";
+
+        Assert.Equal(new[] { "Matches", "Points", "Won", "Lose", "Draw", "Group" }.Select(Auto).Concat(new[] { "_teamId", "_name", "_shortName", "_level" }),
+            Members(team));
+        Assert.Equal(new[] { Auto("HomeTeam"), Auto("GuestTeam"), Auto("Result"), Auto("HomeScore"), Auto("GuestScore") }, Members(new Match<Team>(team, team)));
+        Assert.Equal(new[] { Auto("GroupChar"), "_matches", "_teams", "_groupChars" }, Members(new Group<Team>(new[] { team, team, team, team }, 4)));
+        Assert.Equal(new[] { Auto("Matches"), "_teams", "_generateRandomMatches" }, Members(new PlayOffStage<Team>(new[] { team, team }, false)));
+        Assert.Equal(new[] { "AllTeams", "UserTeam", "CurrentMatch", "UserTeamGroup", "Groups", "PlayOffStages", "CurrentPlayOffStage", "CurrentGroupMatchNumber",
+            "IsActive", "GroupStageIsCompleted", "CupFeatures", "CupStatistics" }, Members(new CupData()));
+        Assert.Equal(new[] { "Shots", "Missed", "OnTarget", "Goals", "Saves", "Matches", "Victories" }, Members(new CupStatistics()));
+    }
+
     [Fact]
     public void The_tier_list_and_the_statistics_are_read_by_the_reference_formatter()
     {

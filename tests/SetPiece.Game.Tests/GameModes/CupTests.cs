@@ -50,6 +50,28 @@ public sealed class CupTests
         Assert.Empty(GameBoot.Errors(h));
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(77)]
+    public void The_draw_shuffles_each_half_and_fills_the_groups_from_both_ends(int seed)
+    {
+        using var h = new Harness();
+        var world = new CupWorld(h);
+        var teams = CupWorld.Teams.WorldCupTeams.Select(t => t!).ToArray();
+        var script = new SetPiece.Platform.Mathematics.SeededRandom(seed).Generator;
+        var lower = RandomExtensions.Shuffle(script, teams.Where(t => t.Level <= 1).ToArray());
+        var upper = RandomExtensions.Shuffle(script, teams.Where(t => t.Level >= 2).ToArray());
+        var letters = Enumerable.Range(0, 8).Select(_ => "ABCDEFGH"[script.Next(0, 8)]).ToArray();
+
+        h.Runtime.Random.Reseed(seed);
+        world.StartCup();
+
+        // The fixtures keep the order of the drawn array: 0–1, 0–2, 0–3, …
+        var drawn = CupWorld.Cup.Groups.Select(g => new[] { g.Matches[0].HomeTeam, g.Matches[0].GuestTeam, g.Matches[1].GuestTeam, g.Matches[2].GuestTeam });
+        Assert.Equal(Enumerable.Range(0, 8).Select(g => new[] { lower[2 * g], lower[2 * g + 1], upper[2 * g + 1], upper[2 * g] }), drawn);
+        Assert.Equal(letters, CupWorld.Cup.Groups.Select(g => g.GroupChar));
+    }
+
     [Fact]
     public void Each_matchday_plays_the_users_match_and_the_one_other_match_of_the_group()
     {
@@ -149,7 +171,7 @@ public sealed class CupTests
 
         // Loading the saved play-off shows it once more before the final is decided.
         Assert.Equal(new[] { "OnPlayOffStageStarted", "OnUserWon" }, world.Events);
-        Assert.Equal(ScreenType.Victory, CupWorld.Shown);
+        Assert.Equal(new[] { ScreenType.Start, ScreenType.PlayOff, ScreenType.Victory }, CupWorld.History(3));
         Assert.False(File.Exists(CupWorld.SavePath));
         Assert.Equal(1000, PlayerStatisticsHandler.GetCurrencyCount());
         Assert.Equal(1, PlayerStatisticsHandler.PlayerStatistics.TournamentVictories);
@@ -165,16 +187,16 @@ public sealed class CupTests
     {
         using var h = new Harness();
         var world = new CupWorld(h);
-        world.StartCup();
-        for (var day = 0; day < 3; day++) world.Play(MatchResult.Won);
-        var cup = CupWorld.Cup;
-        // The first stage is drawn: draw again until the user is on the side the case asks for.
-        for (var seed = 1; seed < 100; seed++)
+        // The first stage is drawn: play the group stage again until the user is on the side the case asks for.
+        for (var seed = 1; seed < 40; seed++)
         {
+            world.StartCup();
+            for (var day = 0; day < 3; day++) world.Play(MatchResult.Won);
             h.Runtime.Random.Reseed(seed);
-            cup.StartPlayOff();
-            if ((cup.CurrentUserMatch!.HomeTeam == CupWorld.User) == userAtHome) break;
+            CupWorld.Cup.StartPlayOff();
+            if ((CupWorld.Cup.CurrentUserMatch!.HomeTeam == CupWorld.User) == userAtHome) break;
         }
+        var cup = CupWorld.Cup;
         Assert.Equal(userAtHome, cup.CurrentUserMatch!.HomeTeam == CupWorld.User);
         world.Events.Clear();
 
@@ -256,6 +278,43 @@ public sealed class CupTests
         Assert.Contains(h.Logs.Lines(LogLevel.Error), l => l.StartsWith("[Cup][GenerateGroups]ERROR: the draw cannot be made"));
         Assert.False(File.Exists(CupWorld.SavePath));
         Assert.DoesNotContain(cup.Groups, g => g is not null);
+    }
+
+    [Fact]
+    public void The_cup_of_the_menu_is_kept_and_the_match_scenes_own_cup_destroys_itself()
+    {
+        using var h = new Harness();
+        var world = new CupWorld(h);
+        world.StartCup();
+        var cup = CupWorld.Cup;
+        var storage = TournamentsStorage.Instance;
+
+        CupWorld.Game.StartMatch();
+        h.Frames(2);
+        Assert.Equal(LevelLoader.GAME_SCENE_NAME, SetPiece.Platform.Scenes.Scenes.ActiveName);
+        Assert.Same(cup, Cup.Instance);
+        Assert.Same(cup, Assert.Single(SetPiece.Platform.Scenes.Objects.FindAll<Cup>()));
+
+        world.BackToMenu();
+        Assert.Same(cup, Cup.Instance);
+        Assert.Same(storage, TournamentsStorage.Instance);
+        Assert.Single(SetPiece.Platform.Scenes.Objects.FindAll<Cup>());
+    }
+
+    [Fact]
+    public void A_second_press_of_the_play_off_button_draws_nothing_again()
+    {
+        using var h = new Harness();
+        var world = new CupWorld(h);
+        world.StartCup();
+        for (var day = 0; day < 3; day++) world.Play(MatchResult.Won);
+        CupWorld.Cup.StartPlayOff();
+        var stage = CupWorld.Cup.PlayOffStages[0];
+
+        CupWorld.Cup.StartPlayOff();
+
+        Assert.Same(stage, CupWorld.Cup.PlayOffStages[0]);
+        Assert.Contains(h.Logs.Lines(LogLevel.Error), l => l.StartsWith("[Cup][StartPlayOff]ERROR"));
     }
 
     [Fact]

@@ -56,6 +56,14 @@ public sealed class CupWorld
     /// <summary>The start button of the start screen.</summary>
     public void StartCup() => UIInputHandler.Instance!.OnTeamSelectButtonClicked(Teams.MyWorldCupCupTeamId);
 
+    /// <summary>The last screens of the history, the top one last.</summary>
+    public static ScreenType[] History(int count)
+    {
+        var pool = SceneValues.Get<ScreenType[]>(GameBoot.Ui, "_screenPool");
+        var index = SceneValues.Get<int>(GameBoot.Ui, "_currentScreenPoolIndex");
+        return pool.Take(index + 1).TakeLast(count).ToArray();
+    }
+
     /// <summary>Enters the user's result of the current match as the match report does, from the user's side.</summary>
     public static void Report(MatchResult userResult, int userGoals, int opponentGoals, int shots = 5)
     {

@@ -27,6 +27,22 @@ public sealed class GameManagerTests
         Assert.Equal("gameMode", Assert.Throws<ArgumentOutOfRangeException>(() => game.SetCurrentCompetition(GameMode.Leage)).ParamName);
     }
 
+    [Fact]
+    public void A_won_tier_is_stored_as_gold_in_the_saved_tier_list()
+    {
+        using var h = new Harness();
+        _ = new CupWorld(h);
+        CupWorld.Game.GoToCupSelection();
+        CupWorld.Cup.InitializeCompetition(TournamentsStorage.GetCupFeatures(Tournament.Pro));
+
+        CupWorld.Game.UpdateCompetitionFeatures();
+
+        Assert.Equal(TournamentResult.Gold, TournamentsStorage.GetCupFeatures(Tournament.Pro).LasTournamentResult);
+        var saved = DataManagingUtility<List<CupFeatures>>.LoadDataWithBinarryFormatter(TournamentsStorage.CupsDataFileName)!;
+        Assert.Equal(TournamentResult.Gold, saved.Single(t => t.TournamentType == Tournament.Pro).LasTournamentResult);
+        Assert.All(saved.Where(t => t.TournamentType != Tournament.Pro), t => Assert.Equal(TournamentResult.None, t.LasTournamentResult));
+    }
+
     [Theory]
     [InlineData("tutorial")]
     [InlineData("another tier")]

@@ -57,5 +57,10 @@ public sealed class LeagueTests
         Assert.Equal((0, (int)MatchResult.None), (Preferences.GetInt(League.LeageStartedSaveKey), Preferences.GetInt(League.LastMatchResultKey)));
         league.ContinueLeage();
         Assert.Contains(h.Logs.Lines(LogLevel.Error), l => l.StartsWith("[League][LoadLeage]ERROR"));
+
+        var path = DataFolders.Writable + DataFileNames.LeageDataFileName;
+        File.WriteAllText(path, "no league");
+        league.ContinueLeage();
+        Assert.Equal("no league", File.ReadAllText(path + ".corrupt"));
     }
 }

@@ -9,7 +9,7 @@ namespace SetPiece.Game.Tests.Goalkeeper;
 
 /// <summary>
 /// Well-aimed strikes of the planner at the keeper in the ball and goal rig, from spread free-kick spots at spread
-/// points of the goal mouth with a spread of power and curl, counted by goal detection.
+/// points inside the posts and under the bar, with some spread of power and a little curl, counted by goal detection.
 /// </summary>
 internal sealed class MatchShotProbe : IDisposable
 {
@@ -33,9 +33,9 @@ internal sealed class MatchShotProbe : IDisposable
         for (var i = 0; i < shots; i++)
         {
             var x = Between(-20f, 20f);
-            var z = Between(-30f, -16.5f);
-            var aim = new Vector3(Between(-3.2f, 3.2f), Between(0.35f, 2.1f), 0f);
-            var result = Shot(level, x, z, aim, Between(0.7f, 1f), Between(-1f, 1f));
+            var z = -Between(17f, 32f);
+            var aim = new Vector3(Between(-3.1f, 3.1f), Between(0.4f, 2f), 0f);
+            var result = Shot(level, x, z, aim, Between(0.75f, 0.95f), Between(-0.3f, 0.3f));
             if (result is null) continue;
             played++;
             if (result.Value) goals++;

@@ -182,4 +182,29 @@ public sealed class PredictionAndDiveTests
         Assert.Equal(keeper.vidraFreeHitWeight.Evaluate(w.Rig.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime) * keeper.distanceWeight.Evaluate(1f), reach, 4);
         Assert.Equal(0f, tooHigh);
     }
+
+    [Fact]
+    public void Once_the_dive_starts_its_side_is_fixed_while_distance_and_height_keep_following_the_ball()
+    {
+        using var h = new Harness();
+        var w = new KeeperWorld(h);
+        w.Rig.Level.setLevel(6);
+        h.Frames(2);
+        w.Shoot(w.Towards(new Vector3(2f, 1f, -0.5f), 1f));
+        Assert.True(h.RunUntil(() => w.State == GoalKeeper.SaveState, 200));
+        var animator = w.Rig.Animator;
+        Assert.Equal(1f, animator.GetFloat(GoalKeeper.DirectionParameter));
+        // the frame's bookkeeping sees the dive after the physics steps that started it
+        h.Frame();
+
+        // the ball turns to the other side and climbs
+        w.Ball.Velocity = new Vector3(-6f, 3f, w.Ball.Velocity.Z);
+        h.Frames(3);
+
+        Assert.Equal(1f, animator.GetFloat(GoalKeeper.DirectionParameter));
+        Assert.Equal(w.Keeper._distance, animator.GetFloat(GoalKeeper.DistanceParameter), 4);
+        Assert.Equal(w.Keeper._height, animator.GetFloat(GoalKeeper.HeightParameter), 4);
+        Assert.True(w.Keeper._direction < 1f);
+        Assert.Equal(w.Keeper._distance, w.Rig.Clone.GetComponent<SetPiece.Platform.Animation.Animator>()!.GetFloat(GoalKeeper.DistanceParameter), 4);
+    }
 }

@@ -91,4 +91,20 @@ public sealed class AfterMatchTests
         Assert.Equal(shown, panel.RatingBarView.Value);
         Assert.Equal(GameBoot.App.DataBaseHolder!.PlayerInformation.Ranking, shown);
     }
+    [Fact]
+    public void The_competition_counts_each_match_once_with_its_own_statistics_also_after_a_restart()
+    {
+        using var w = WonThreeNil();
+        var statistics = Cup.Instance!.Statistics;
+        Assert.Equal((1, 3, 3, 0, 1), (statistics.Matches, statistics.Shots, statistics.Goals, statistics.Missed, statistics.Victories));
+
+        // The result panel's restart: the second match, 0:3, adds only its own shots.
+        MatchWorld.Referee.RestartMatch();
+        w.Script(false, true, false, true, false, true);
+        Assert.True(w.RunToEnd());
+
+        Assert.Equal(MatchResult.Lose, MatchWorld.Referee.MatchResult);
+        Assert.Equal((2, 6, 3, 3, 1), (statistics.Matches, statistics.Shots, statistics.Goals, statistics.Missed, statistics.Victories));
+        Assert.Equal(6, MatchWorld.Referee.UncommonMatchStatistics.Shots); // the referee's own count is never cleared
+    }
 }

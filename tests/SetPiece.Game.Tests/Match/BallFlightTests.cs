@@ -78,6 +78,18 @@ public sealed class BallFlightTests
         Assert.InRange(MathF.Abs(TravelAngle(w) - turn), 0f, 0.5f);
     }
 
+    [Fact]
+    public void A_ball_struck_along_the_grass_keeps_its_curl_while_it_stays_on_the_ground()
+    {
+        using var w = new BallWorld();
+        w.Place(0f, -22f);
+        w.H.GameSeconds(0.5f);
+        StrikeNow(w, Vec3.Forward, new Vector3(12f, 0f, 0f), 3f, 90f);
+        w.H.GameSeconds(0.6f);
+        Assert.True(w.Ball.IsStriked, "the grass it already lay on ended the curl");
+        Assert.True(w.BallPosition.X > 0.1f, $"x {w.BallPosition.X}");
+    }
+
     private static float TravelAngle(BallWorld w)
     {
         var v = w.Ball.Rigidbody.Velocity;

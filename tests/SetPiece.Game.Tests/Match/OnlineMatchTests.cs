@@ -66,6 +66,7 @@ public sealed class OnlineMatchTests
         Assert.Equal((me, ai), (MatchWorld.Referee.CountGoalMe, MatchWorld.Referee.CountGoalAi));
         Assert.Equal(1, ended);
         Assert.Single(w.H.Logs.Lines(LogLevel.Info), l => l.StartsWith("Reward to send: ", StringComparison.Ordinal));
+        Assert.Empty(GameBoot.Errors(w.H));
     }
 
     [Fact]
@@ -98,5 +99,22 @@ public sealed class OnlineMatchTests
         w.H.GameSeconds(12f);
         Assert.Equal(timeOuts, w.H.Logs.Entries.Count(e => e.Message.Contains(MatchManager.TimeRunOutLine)));
         Assert.Equal(2, MatchWorld.Referee.MatchStatistics.HomeShots);
+    }
+    [Fact]
+    public void An_online_cup_match_goes_to_the_online_cup_and_sends_no_points()
+    {
+        using var w = new MatchWorld();
+        var (me, opponent) = Lobby();
+        w.LoadMatch(TournamentMode.PvPCup);
+        w.Script(true, false, true, false, true, false);
+
+        Assert.True(w.RunToEnd());
+
+        var proceeded = Assert.Single(GameBoot.App.PvPCup!.ProceededMatches);
+        Assert.Equal((me.TeamId, opponent.TeamId, MatchResult.Won, 3, 0),
+            (proceeded.HomeTeam.TeamId, proceeded.GuestTeam.TeamId, proceeded.Result, proceeded.HomeScore, proceeded.GuestScore));
+        Assert.Equal(0, MatchWorld.Referee.AfterMatchPoints);
+        Assert.Contains("Reward to send: 0", w.H.Logs.Lines(LogLevel.Info));
+        Assert.Empty(GameBoot.Errors(w.H));
     }
 }

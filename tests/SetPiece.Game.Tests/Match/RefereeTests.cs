@@ -7,6 +7,7 @@ using Assets.Content.Scripts.Core.Match.Managers.Parameters;
 using Assets.Content.Scripts.Core.Match.MatchLogic;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using Assets.Content.Scripts.Core.Match.WallCore;
+using Assets.Content.Scripts.Core.Pawn;
 using Assets.Content.Scripts.Core.UI.MatchUI;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;
@@ -165,5 +166,114 @@ public sealed class RefereeTests
         Assert.True(w.RunUntil(() => w.Turns.Count == 1, 1_000));
         Assert.Equal(2, Objects.FindAll<Assets.Content.Scripts.Core.GoalkeeperCore.GoalkeeperStepControl>().Length);
         Assert.True(w.RunToEnd());
+    }
+    [Fact]
+    public void Loaded_directly_without_the_running_game_the_match_scene_still_plays_to_its_end()
+    {
+        using var h = new SetPiece.Platform.Testing.Harness(MatchWorld.FrameLength);
+        MatchManager.CurrentMatchMode = MatchMode.Freekick;
+        MatchManager.CurrentTournamentMode = TournamentMode.OfflineCup;
+        SetPiece.Content.GameScenes.Register();
+        var turns = 0;
+        MatchManager.OnUserTurn += () => turns++;
+        MatchManager.OnAITurn += () => turns++;
+        Scenes.Load(SetPiece.Content.MatchScene.Name);
+        h.Frame();
+
+        var referee = MatchManager.Instance!;
+        var counted = 0;
+        Assert.True(h.RunUntil(() =>
+        {
+            if (turns > counted)
+            {
+                counted = turns;
+                referee.EventShootFinish(counted % 2 == 1, Area.Normal);
+            }
+            return referee.MatchEnded;
+        }, 20_000));
+        Assert.Equal(MatchResult.Won, referee.MatchResult);
+        Assert.Equal((3, 0), (referee.CountGoalMe, referee.CountGoalAi));
+        Assert.Empty(h.Logs.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_dribbling_match_runs_its_turns_through_the_dribbling_stand_ins()
+    {
+        using var w = new MatchWorld();
+        CupFixture.Prepare(inPlayOff: false, stage: 0);
+        w.LoadMatch(kind: MatchMode.Dribbling);
+        var defender = Objects.FindFirst<Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending.DefenderController>()!;
+        var attacker = Objects.FindFirst<Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Attacking.AIAttackingBehaviour>()!;
+        Assert.True(w.RunUntil(() => w.Turns.Count == 1, 1_000));
+        Assert.True(defender.IsActive && defender.AIFollow);
+        Assert.False(StrikeController.Instance!.SwipeVisualizer!.Enabled);
+        Assert.Equal(StrikeMode.InMotion, StrikeController.Instance.StrikeMode);
+
+        MatchWorld.Referee.EventShootFinish(false, Area.None);
+        Assert.True(w.RunUntil(() => w.Turns.Count == 2, 200));
+        Assert.True(attacker.IsActive);
+        Assert.False(defender.AIFollow);
+        Assert.Equal(Cup.Instance!.CurrentUserMatch!.HomeTeam == Cup.Instance.UserTeam
+            ? Cup.Instance.CurrentUserMatch.GuestTeam.Level : Cup.Instance.CurrentUserMatch.HomeTeam.Level, attacker.AITeamDifficulty);
+
+        w.Script(false, false, false, false, false, false, false, false);
+        MatchWorld.Referee.EventShootFinish(false, Area.None);
+        Assert.True(w.RunToEnd());
+        Assert.Equal(MatchResult.Draw, MatchWorld.Referee.MatchResult);
+        Assert.Contains("logging event: Game Events Custom Match_Completed_Dribbling_Draw 1", w.H.Logs.Lines(LogLevel.Info));
+    }
+    [Fact]
+    public void A_pause_holds_the_next_turn_until_the_match_continues()
+    {
+        using var w = new MatchWorld();
+        CupFixture.Prepare(inPlayOff: false, stage: 0);
+        w.LoadMatch();
+        Assert.True(w.RunUntil(() => w.Turns.Count == 1, 1_000));
+        var next = new List<bool>();
+        MatchManager.OnNextTurn += next.Add;
+        MatchWorld.Referee.EventShootFinish(false, Area.None);
+
+        Assets.Content.Scripts.Core.GameManager.Instance!.PauseMatch();
+        w.H.RealSeconds(5f);
+        Assert.Empty(next);
+        Assert.Single(w.Turns);
+
+        Assets.Content.Scripts.Core.GameManager.Instance.ContinueMatch();
+        w.H.GameSeconds(1.9f);
+        Assert.Empty(next);
+        Assert.True(w.RunUntil(() => w.Turns.Count == 2, 30));
+        Assert.Equal(new[] { false }, next);
+        MatchManager.OnNextTurn -= next.Add;
+    }
+    [Fact]
+    public void The_wall_gets_ready_at_the_swipe_reacts_to_the_strike_and_idles_at_the_next_turn()
+    {
+        using var w = new MatchWorld();
+        CupFixture.Prepare(inPlayOff: false, stage: 0);
+        using var bot = new SetPiece.Game.Autoplay.MatchPlayer(w.H.Touches,
+            turn => turn == 0 ? new SetPiece.Game.Autoplay.UserShot(new Vector3(2.9f, 1.9f, 0f), 0.85f, 0f) : null, frameLength: MatchWorld.FrameLength);
+        w.LoadMatch();
+        Assert.True(w.RunUntil(() => w.Turns.Count == 1, 1_000));
+        var wall = Wall.Share!;
+        wall.IsWall = true;
+        wall.SetWall(Objects.FindFirst<BallController>()!.Transform.Position);
+        var figures = wall.Bodies.Select(b => b.GetComponent<PawnAnimatorController>()!).ToArray();
+        Assert.NotEmpty(figures);
+        var swiped = false;
+        var struck = false;
+        PawnStatus[]? atNextTurn = null;
+        StrikeController.Instance!.SwipeVisualizer!.OnSwipeStarted += () => swiped = true;
+        StrikeController.Instance.OnStrikeStarted += () => struck = true;
+        MatchManager.OnNextTurn += Capture;
+
+        Assert.True(w.RunUntil(() => swiped, 120));
+        Assert.All(figures, f => Assert.Equal(PawnStatus.Ready, f.LastAction));
+        Assert.True(w.RunUntil(() => struck, 240));
+        Assert.All(figures, f => Assert.Equal(PawnStatus.BallReaction, f.LastAction));
+        Assert.True(w.RunUntil(() => atNextTurn is not null, 600));
+        Assert.All(atNextTurn!, a => Assert.Equal(PawnStatus.Idle, a));
+        MatchManager.OnNextTurn -= Capture;
+
+        void Capture(bool _) => atNextTurn ??= figures.Select(f => f.LastAction).ToArray();
     }
 }

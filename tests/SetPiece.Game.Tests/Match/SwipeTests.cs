@@ -159,6 +159,39 @@ public sealed class SwipeTests
     }
 
     [Fact]
+    public void A_swipe_long_enough_but_without_a_stored_point_makes_no_strike()
+    {
+        using var w = Ready();
+        var trail = w.Strike.SwipeVisualizer!;
+        var finger = w.H.Touches.Press(w.BallOnScreen);
+        w.H.Frames(15);
+        // Moved and lifted within one frame: the path grows, but no point is stored.
+        w.H.Touches.Move(finger, w.BallOnScreen + new Vector2(0f, 600f));
+        w.H.Touches.Release(finger);
+        w.H.Frame();
+        Assert.Empty(w.Strike.SwipePositions);
+        var cleared = trail.ClearingsStarted;
+
+        w.H.Tap(new Vector2(900f, 1700f));
+        Assert.Null(w.Strike.StrikeData);
+        Assert.True(w.Strike.StrikeIsAllowed);
+        Assert.True(trail.ClearingsStarted > cleared);
+    }
+
+    [Fact]
+    public void A_swipe_made_while_the_game_stands_still_counts_no_length_and_makes_no_strike()
+    {
+        using var w = Ready();
+        GameTime.TimeScale = 0f;
+        w.H.Swipe(Path(w.BallOnScreen, 1500f, new Vector2(0f, 300f), new Vector2(0f, 300f)));
+        GameTime.TimeScale = 1f;
+        Assert.Null(w.Strike.StrikeData);
+        Assert.Equal(0f, w.Strike.SwipeLength);
+        Assert.Equal(BallAndGoalRig.MaxSwipeSpeed * H, w.Strike.SwipeSpeed);
+        Assert.True(w.Strike.StrikeIsAllowed);
+    }
+
+    [Fact]
     public void With_two_fingers_on_the_screen_the_second_drives_the_swipe()
     {
         using var w = Ready();

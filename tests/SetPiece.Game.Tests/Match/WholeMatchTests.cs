@@ -18,23 +18,24 @@ namespace SetPiece.Game.Tests.Match;
 [Collection(WorldCollection.Name)]
 public sealed class WholeMatchTests
 {
+    // Markers: G a goal, M a miss, - a kick not yet taken (sudden death starts a new row).
     public sealed record Case(string Name, bool InPlayOff, bool[] Goals, int Me, int Ai, MatchResult Result, int Turns,
-        int[] MatchBalls, int Points);
+        int[] MatchBalls, int Points, string UserMarkers, string AiMarkers);
 
     public static readonly TheoryData<string> Cases = new() { "win, early end", "loss after the match ball", "group draw", "sudden death", "match balls of a lead" };
 
     private static readonly Case[] Table =
     {
         // 3:0 after three rounds: the computer's two kicks cannot catch up; the user's fourth kick is not played.
-        new("win, early end", false, new[] { true, false, true, false, true, false }, 3, 0, MatchResult.Won, 6, new[] { 5 }, 9),
+        new("win, early end", false, new[] { true, false, true, false, true, false }, 3, 0, MatchResult.Won, 6, new[] { 5 }, 9, "GGG--", "MMM--"),
         // 2:3 before the user's fifth kick: match ball; the miss ends it without the computer's fifth kick.
-        new("loss after the match ball", false, new[] { true, true, true, true, false, true, false, false, false }, 2, 3, MatchResult.Lose, 9, new[] { 7, 8 }, 2),
+        new("loss after the match ball", false, new[] { true, true, true, true, false, true, false, false, false }, 2, 3, MatchResult.Lose, 9, new[] { 7, 8 }, 2, "GGMMM", "GGGM-"),
         // 4:4 after five rounds in the group stage is a draw: 2 × 4 × 1 points.
-        new("group draw", false, new[] { true, true, true, true, true, true, true, true, false, false }, 4, 4, MatchResult.Draw, 10, new[] { 9 }, 8),
+        new("group draw", false, new[] { true, true, true, true, true, true, true, true, false, false }, 4, 4, MatchResult.Draw, 10, new[] { 9 }, 8, "GGGGM", "GGGGM"),
         // The same 4:4 in the play-off's first stage goes on; 5:4 after the sixth round wins 3 × 5 × 2 points.
-        new("sudden death", true, new[] { true, true, true, true, true, true, true, true, false, false, true, false }, 5, 4, MatchResult.Won, 12, new[] { 9, 11 }, 30),
+        new("sudden death", true, new[] { true, true, true, true, true, true, true, true, false, false, true, false }, 5, 4, MatchResult.Won, 12, new[] { 9, 11 }, 30, "G----", "M----"),
         // 2:0 after three rounds: the computer's two kicks left equal the lead.
-        new("match balls of a lead", false, new[] { true, false, true, false, false, false, false, true, false, false }, 2, 1, MatchResult.Won, 10, new[] { 6, 7, 8, 9 }, 6),
+        new("match balls of a lead", false, new[] { true, false, true, false, false, false, false, true, false, false }, 2, 1, MatchResult.Won, 10, new[] { 6, 7, 8, 9 }, 6, "GGMMM", "MMMGM"),
     };
 
     [Theory]
@@ -58,6 +59,8 @@ public sealed class WholeMatchTests
         Assert.Equal(c.Result, referee.MatchResult);
         Assert.Equal(Enumerable.Range(0, c.Turns).Select(t => (t % 2 == 0 ? "U" : "A") + t), w.Turns);
         Assert.Equal(c.MatchBalls, w.MatchBalls);
+        var view = Objects.FindFirst<InMatchView>()!;
+        Assert.Equal((c.UserMarkers, c.AiMarkers), (Markers(view.UserMarkers), Markers(view.AIMarkers)));
         Assert.False(MatchManager.IsActive);
 
         // Reports: the points to the back-end and the cup, the player statistics, the stored result and the panel.
@@ -73,6 +76,11 @@ public sealed class WholeMatchTests
         Assert.Equal(missesBefore + userShots - c.Me, stats.Misses);
         Assert.Equal(winsBefore + (c.Result == MatchResult.Won ? 1 : 0), stats.MatchVictories);
         CupFixture.AssertStored(c.Result, c.Me, c.Ai);
+        var last = GameBoot.App.DataBaseHolder!.PlayerStatistic.Last(); // the match among the last results
+        Assert.Equal((referee.UserTeam!.TeamId, referee.AiTeam!.TeamId, c.Me, c.Ai), (last.SelfTeamId, last.EnemyTeamId, last.SelfGoals, last.EnemyGoals));
+        var saved = DataManagingUtility<PlayerStatistics>.LoadDataWithBinarryFormatter(DataFileNames.PlayerStatisticsDataFileName)!;
+        Assert.Equal((stats.ScoredGoals, stats.Shots, stats.MatchVictories, stats.Accuracy), (saved.ScoredGoals, saved.Shots, saved.MatchVictories, saved.Accuracy));
+        Assert.Equal(stats.Shots == 0 ? 0 : (int)(stats.ScoredGoals * 100f / stats.Shots), stats.Accuracy);
         Assert.Equal(c.Result, Objects.FindFirst<InMatchResultView>()!.Result);
         Assert.Contains($"logging event: Game Events Custom Match_Completed_Freekick_{c.Result} 1", w.H.Logs.Lines(LogLevel.Info));
 
@@ -81,7 +89,11 @@ public sealed class WholeMatchTests
         w.H.GameSeconds(5f);
         Assert.Equal((c.Me, c.Ai), (referee.CountGoalMe, referee.CountGoalAi));
         Assert.Single(w.H.Logs.Lines(LogLevel.Info), l => l.StartsWith("Reward to send: ", StringComparison.Ordinal));
+        Assert.Empty(GameBoot.Errors(w.H));
     }
+
+    private static string Markers(ShotMarker[] markers) =>
+        string.Concat(markers.Select(m => m switch { ShotMarker.InGoal => 'G', ShotMarker.Missed => 'M', _ => '-' }));
 
     [Fact]
     public void A_won_final_goes_back_to_the_menu_without_a_panel()

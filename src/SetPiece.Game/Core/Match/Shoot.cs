@@ -69,6 +69,11 @@ public sealed class Shoot : Behaviour
         _distanceMaxZ = 30f;
     }
 
+    public override void OnDestroy()
+    {
+        if (share == this) share = null;
+    }
+
     public override void OnStart()
     {
         GameTime.PhysicsStep = PhysicsStep;

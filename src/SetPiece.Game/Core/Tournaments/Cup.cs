@@ -245,7 +245,13 @@ public sealed class Cup : Behaviour, ICompetition
 
     public void StartPlayOff()
     {
-        if (_cupFeatures is null || _userTeam is null) return;
+        if (_cupFeatures is null || _userTeam is null || _playOffStages.Length == 0) return;
+        if (InPlayOff)
+        {
+            // A second press would draw the running play-off again.
+            Log.Error($"[{nameof(Cup)}][{nameof(StartPlayOff)}]ERROR: the play-off has started already");
+            return;
+        }
         var qualifiers = new List<Team>();
         foreach (var group in _groups) qualifiers.AddRange(group.Teams.Take(_cupFeatures.TeamsInGroupToPlayOffCount));
         if (!qualifiers.Contains(_userTeam))

@@ -6,6 +6,9 @@ namespace Assets.Content.Scripts.Core.Tournaments;
 [Serializable]
 public class Group<T> where T : Team
 {
+    // The saves hold the fields in this order.
+    public char GroupChar { get; private set; }
+
     private readonly Match<T>[] _matches;
     private readonly T[] _teams;
     private readonly char[] _groupChars = "ABCDEFGH".ToCharArray();
@@ -18,7 +21,6 @@ public class Group<T> where T : Team
         GroupChar = _groupChars[Rng.Range(0, _groupChars.Length)];
     }
 
-    public char GroupChar { get; private set; }
     public Match<T>[] Matches => _matches;
     public T[] Teams => _teams;
 

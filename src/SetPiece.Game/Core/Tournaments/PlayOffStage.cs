@@ -6,6 +6,9 @@ namespace Assets.Content.Scripts.Core.Tournaments;
 [Serializable]
 public class PlayOffStage<T> where T : Team
 {
+    // The saves hold the fields in this order.
+    public Match<T>[] Matches { get; set; }
+
     private readonly T[] _teams;
     private readonly bool _generateRandomMatches;
 
@@ -15,8 +18,6 @@ public class PlayOffStage<T> where T : Team
         _generateRandomMatches = useRandomMode;
         Matches = GetGeneratedMatches();
     }
-
-    public Match<T>[] Matches { get; set; }
 
     private Match<T>[] GetGeneratedMatches() => CreateMatches(_generateRandomMatches ? GetShuffledTeams() : _teams);
 

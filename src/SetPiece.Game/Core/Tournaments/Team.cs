@@ -9,6 +9,14 @@ public class Team : IComparable<Team>
 {
     public static readonly int MaxLevel;
 
+    // The saves hold the fields in this order: the counters, then the identity.
+    public int Matches { get; set; }
+    public int Points { get; set; }
+    public int Won { get; set; }
+    public int Lose { get; set; }
+    public int Draw { get; set; }
+    public int Group { get; set; }
+
     private readonly int _teamId;
     private readonly string _name;
     private readonly string _shortName;
@@ -27,13 +35,6 @@ public class Team : IComparable<Team>
         _shortName = shortName;
         _level = level;
     }
-
-    public int Matches { get; set; }
-    public int Points { get; set; }
-    public int Won { get; set; }
-    public int Lose { get; set; }
-    public int Draw { get; set; }
-    public int Group { get; set; }
 
     public int TeamId => _teamId;
     public string Name => _name;

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Assets.Content.Scripts.Core;
+using Assets.Content.Scripts.Core.GoalkeeperCore;
+using Assets.Content.Scripts.Core.Match.Managers;
+using Assets.Content.Scripts.Core.Statistics;
+using Assets.Content.Scripts.Core.Tournaments;
+using Assets.Content.Scripts.Core.UI.MatchUI;
+using Assets.Content.Scripts.System;
+using SetPiece.Game.Autoplay;
+using SetPiece.Game.Tests.Match;
+using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
+
+namespace SetPiece.Game.Tests.GameModes;
+
+/// <summary>
+/// A whole offline cup of the booted game: started with the start screen's button, every user match played by the
+/// bot in the match scene against the computer, the rest simulated, back in the menu after each match, and continued
+/// after a restart of the game half-way through the group stage.
+/// </summary>
+[Collection(WorldCollection.Name)]
+public sealed class WholeCupTests
+{
+    private static readonly Vector3[] BotAims =
+    {
+        new(-2.9f, 1.9f, 0f), new(2.9f, 0.6f, 0f), new(2.8f, 1.9f, 0f), new(-2.9f, 0.6f, 0f), new(0.5f, 2.1f, 0f), new(-2.6f, 1.2f, 0f),
+    };
+
+    private sealed record Played(string Stage, int Home, int Guest, MatchResult UserResult, int Me, int Ai);
+
+    private static Cup Cup => Cup.Instance!;
+
+    // How far the bot's team gets depends on the engine's tuning; every check holds whatever the matches give.
+    [Fact]
+    public void The_bot_plays_a_cup_from_the_draw_to_its_end_through_the_match_engine()
+    {
+        using var w = new MatchWorld(seed: 8);
+        var outcome = new List<string>();
+        void Listen()
+        {
+            Cup.OnUserWon += () => outcome.Add("won");
+            Cup.OnUserLose += () => outcome.Add("lost");
+        }
+        Listen();
+        UIInputHandler.Instance!.OnTeamSelectButtonClicked(0);
+        Assert.True(Cup.CupGameSavesExist);
+        var played = new List<Played>();
+
+        for (var match = 0; match < 7 && outcome.Count == 0; match++)
+        {
+            if (match == 2)
+            {
+                // The game is closed and started again between two matches.
+                w.H.Restart();
+                new GameBoot(w.H, firstLaunch: false).ToStartScreen();
+                Listen();
+                Assert.True(Cup.CupGameSavesExist);
+                Cup.ContinueCup(); // the start screen's continue button
+            }
+            if (!Cup.InPlayOff && Cup.GroupStageIsCompleted)
+            {
+                Cup.StartPlayOff(); // the group stage screen's button
+                if (outcome.Count > 0) break;
+            }
+
+            var stage = Cup.CurrentStageInfo;
+            var fixture = Cup.CurrentUserMatch!;
+            var (home, guest) = (fixture.HomeTeam.TeamId, fixture.GuestTeam.TeamId);
+            var userAtHome = fixture.HomeTeam == Cup.UserTeam;
+            var final = Cup.FinalMatch() && Cup.InPlayOff;
+            MatchManager.CurrentMatchMode = MatchMode.Freekick;
+            MatchManager.CurrentTournamentMode = TournamentMode.OfflineCup;
+            using (var bot = new MatchPlayer(w.H.Touches,
+                       turn => new UserShot(BotAims[(turn / 2 + match % 3) % BotAims.Length], 0.85f, 0f),
+                       turn => new KeeperSteps(turn % 4 == 1 ? GoalkeeperStepControl.Left : GoalkeeperStepControl.Right, 0.5f, 0.4f),
+                       MatchWorld.FrameLength))
+            {
+                GameManager.Instance!.StartMatch(); // the next-match screen's button
+                Assert.True(w.RunUntil(() => Scenes.ActiveName == LevelLoader.GAME_SCENE_NAME && MatchManager.Instance is not null, 100));
+                Assert.True(w.RunToEnd(), $"match {match} did not end");
+            }
+            var referee = MatchWorld.Referee;
+            played.Add(new Played(stage, home, guest, referee.MatchResult, referee.CountGoalMe, referee.CountGoalAi));
+            // The result panel's button; a won final goes back on its own.
+            if (!(final && referee.MatchResult == MatchResult.Won)) UIInputHandler.Instance!.OnBackToMenuButtonClicked();
+            Assert.True(w.RunUntil(() => Scenes.ActiveName == LevelLoader.MENU_SCENE_NAME && !ApplicationController.IsGame, 600), "no way back to the menu");
+            w.H.Frames(2);
+
+            // The menu applied the match as the referee reported it, seen from the home team.
+            var applied = Cup.Groups.SelectMany(g => g.Matches).Concat(Cup.PlayOffStages.Where(s => s is not null).SelectMany(s => s!.Matches))
+                .LastOrDefault(m => m.HomeTeam.TeamId == home && m.GuestTeam.TeamId == guest && m.Result != MatchResult.None);
+            if (outcome.Count == 0)
+            {
+                Assert.NotNull(applied);
+                var expected = userAtHome ? (referee.MatchResult, referee.CountGoalMe, referee.CountGoalAi)
+                    : (Match<Team>.ReverseMatchResult(referee.MatchResult), referee.CountGoalAi, referee.CountGoalMe);
+                Assert.Equal(expected, (applied!.Result, applied.HomeScore, applied.GuestScore));
+            }
+        }
+
+        Assert.Single(outcome);
+        Assert.False(Cup.CupGameSavesExist);
+        Assert.Equal(new[] { "GROUP - MATCH 1", "GROUP - MATCH 2", "GROUP - MATCH 3" }, played.Take(3).Select(p => p.Stage));
+        // Every play-off match but the last was won; the last decides the outcome.
+        var playOff = played.Skip(3).ToArray();
+        Assert.InRange(playOff.Length, 0, 4);
+        Assert.Equal(new[] { "PLAY OFF 1/8", "PLAY OFF 1/4", "PLAY OFF 1/2", "FINAL" }.Take(playOff.Length), playOff.Select(p => p.Stage));
+        Assert.All(playOff.SkipLast(1), p => Assert.Equal(MatchResult.Won, p.UserResult));
+        var wonCup = playOff.Length == 4 && playOff[^1].UserResult == MatchResult.Won;
+        Assert.Equal(wonCup ? "won" : "lost", outcome[0]);
+        Assert.Equal(wonCup ? 1 : 0, PlayerStatisticsHandler.PlayerStatistics.TournamentVictories);
+        Assert.Equal(played.Count(p => p.UserResult == MatchResult.Won), PlayerStatisticsHandler.PlayerStatistics.MatchVictories);
+        Assert.Equal(played.Sum(p => p.Me), PlayerStatisticsHandler.PlayerStatistics.ScoredGoals);
+        Assert.Equal(played.Count, Preferences.GetInt("MATCHES_COUNT"));
+        Assert.Equal(wonCup ? ScreenType.Victory : ScreenType.Defeat, CupWorld.Shown);
+        Assert.Empty(GameBoot.Errors(w.H));
+    }
+}
