@@ -139,3 +139,55 @@ public sealed class SelectionScreenTests
         Assert.Contains("[LoginScreen][CheckErrors]ERROR: PlayerInformation is null", h.Logs.Lines(LogLevel.Error));
     }
 }
+
+/// <summary>The team card strip that can sit on the screen for choosing a team.</summary>
+[Collection(WorldCollection.Name)]
+public sealed class TeamSelectionSliderTests
+{
+    [Fact]
+    public void The_strip_makes_a_card_per_team_snaps_when_it_slows_and_offers_the_middle_team()
+    {
+        using var h = new Harness();
+        new GameBoot(h, firstLaunch: false).ToMenu();
+        GameBoot.App.PvPNetworkClient!.HasInternetConnection = true;
+        Ui.Click("UIController(Clone)/Start/Tabs/Career");
+        Ui.Click("UIController(Clone)/Start/AllTeams");
+        var canvas = SetPiece.Platform.Interface.RectTransform.Create("Strip");
+        canvas.SceneObject.AddComponent<Canvas>();
+        var view = SetPiece.Platform.Interface.RectTransform.Create("View", canvas);
+        view.SizeDelta = new System.Numerics.Vector2(1000f, 300f);
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        var content = SetPiece.Platform.Interface.RectTransform.Create("Content", view);
+        var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new System.Numerics.Vector2(200f, 250f);
+        grid.Spacing = new System.Numerics.Vector2(20f, 0f);
+        scroll.Content = content;
+        var card = SetPiece.Platform.Interface.RectTransform.Create("Card", canvas);
+        SetPiece.Platform.Interface.RectTransform.Create("Icon", card).SceneObject.AddComponent<Image>();
+        SetPiece.Platform.Interface.RectTransform.Create("Name", card).SceneObject.AddComponent<Text>();
+        SetPiece.Platform.Interface.RectTransform.Create("Selected", card).SceneObject.SetActive(false);
+        card.SceneObject.SetActive(false);
+        var select = new SetPiece.Platform.Scenes.SceneObject("Select");
+        var slider = canvas.SceneObject.AddComponent<TeamSelectionSlider>();
+        slider.teamSelectionScreen = GameBoot.Screen<TeamSelection>();
+        slider.teamElement = card;
+        slider.content = content;
+        slider.scrollRectTransform = scroll;
+        slider.selectButton = select;
+        h.Frames(2);
+
+        var teams = GameBoot.App.DataBaseHolder!.TeamsList;
+        Assert.Equal(teams.Count, slider.teamElements.Count);
+        Assert.Equal(teams[3].Name, slider.teamElements[3].Find("Name")!.SceneObject.GetComponent<Text>()!.Content);
+        Assert.Equal(500 - 100, grid.Padding.Left);
+        Assert.Equal(0f, scroll.Velocity.X);
+
+        slider.middleElementIndex = 3;
+        slider.OnSelectButtonClick();
+
+        Assert.True(slider.teamElements[3].Find("Selected")!.SceneObject.ActiveSelf);
+        Assert.False(select.ActiveSelf);
+        Assert.Equal(teams[3].TeamId, GameBoot.App.TeamsManager!.MyCareerTeamId);
+        Assert.True(GameBoot.Shown<StartScreen>());
+    }
+}

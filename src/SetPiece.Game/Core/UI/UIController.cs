@@ -15,6 +15,7 @@ using SetPiece.Platform.Scenes;
 /// </summary>
 public sealed class UIController : Behaviour
 {
+    private UISafeZoneController? _uiSafeZoneController;
     private List<ScreenIdentifier> _screenIdentifiers = new();
     private int _screenPoolSize = 50;
     private ScreenType[] _screenPool = Array.Empty<ScreenType>();
