@@ -95,6 +95,23 @@ public sealed class LoadingScreenTests
     }
 
     [Fact]
+    public void A_second_start_while_the_quick_loading_screen_is_open_is_closed_by_the_one_end()
+    {
+        using var h = new Harness();
+        Menu(h);
+        var hub = EventsHolder.Instance!;
+        hub.UpdateServerData(ServerDataUpdateStatus.Start);
+        hub.UpdateServerData(ServerDataUpdateStatus.Start);
+        Assert.Equal(1, StartScreenTests.Handlers<QuickLoadingScreen>("UpdateServerDataEvent"));
+
+        hub.UpdateServerData(ServerDataUpdateStatus.End);
+
+        Assert.False(GameBoot.Shown<QuickLoadingScreen>());
+        Assert.Equal(ScreenType.Start, GameBoot.Ui.CurrentScreen);
+        Assert.True(GameBoot.Shown<StartScreen>());
+    }
+
+    [Fact]
     public void Retry_on_the_no_internet_screen_restarts_the_synchronisation_once_and_closes_the_screen()
     {
         using var h = new Harness();

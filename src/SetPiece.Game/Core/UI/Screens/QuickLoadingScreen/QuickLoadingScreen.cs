@@ -43,6 +43,10 @@ public sealed class QuickLoadingScreen : MenuScreen
         foreach (var o in _hiddenObjects) o.SetActive(true);
         if (EventsHolder.Instance is { } hub) hub.UpdateServerDataEvent -= OnUpdateServerData;
         CloseShownScreen();
+        // A second start while open recorded the screen twice: close every record of it, or it would stay
+        // open with nothing to close it.
+        while (Controller is { } controller && controller.IsShown(SceneObject) && controller.PoolEntries().Length > 1)
+            controller.CloseScreen();
         _isOpened = false;
     }
 
