@@ -85,6 +85,10 @@ public sealed class MenuFlowTests
         Assert.True(view.IsShown);
         Assert.Equal(referee.MatchResult, view.Result);
         Assert.Contains(referee.CountGoalMe.ToString(), Ui.VisibleTexts());
+        var total = view.Transform.Find("ResultScreen/OfflinePanel/TotalReward")!.SceneObject.GetComponent<SetPiece.Platform.Interface.Text>()!;
+        Assert.Equal(referee.AfterMatchPoints.ToString(), total.Content);
+        Assert.Equal(GameBoot.App.DataBaseHolder!.PlayerInformation.Ranking.ToString(),
+            view.Transform.Find("ResultScreen/Rating/Value")!.SceneObject.GetComponent<SetPiece.Platform.Interface.Text>()!.Content);
         var display = Ui.Find("MatchInterface/InMatchView")!.GetComponent<InMatchView>()!;
         Assert.Equal(referee.UserTeamShots.Count(s => s), display.UserMarkers.Count(m => m == ShotMarker.InGoal));
 
