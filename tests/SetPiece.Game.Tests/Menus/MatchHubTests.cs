@@ -38,7 +38,7 @@ public sealed class MatchHubTests
         using var h = new Harness();
         var root = RectTransform.Create("HUD");
         root.SceneObject.AddComponent<Canvas>();
-        var hud = root.SceneObject.AddComponent<HUDScreen>();
+        var hud = root.SceneObject.AddComponent<Assets.Content.Scripts.Core.UI.MatchUI.HUDScreen>();
         var goals = RectTransform.Create("UserGoals", root).SceneObject.AddComponent<Text>();
         var markers = Enumerable.Range(0, 5).Select(i => RectTransform.Create("Shot" + i, root).SceneObject.AddComponent<Image>()).ToArray();
         SceneValues.Set(hud, "_userGoalsCount", goals);
