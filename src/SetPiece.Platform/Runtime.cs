@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using SetPiece.Platform.Animation;
 using SetPiece.Platform.Audio;
 using SetPiece.Platform.Input;
@@ -87,7 +88,12 @@ public sealed class Runtime
     private readonly Dictionary<Type, RuntimeSystem> _systemsByType = new();
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Action> _completions = new();
+    // A pass reads its callback list in place; appends leave the part it walks alone, and anything else done to that
+    // list first copies the part into _buffer, where the pass goes on.
     private Behaviour[] _buffer = new Behaviour[256];
+    private List<Behaviour>? _walking;
+    private int _walkCount;
+    private bool _walkCopied;
     // Replaced, never changed in place: a frame or a reset walking it is not disturbed by a system added meanwhile.
     private RuntimeSystem[] _systemBuffer = Array.Empty<RuntimeSystem>();
     private readonly RuntimeOptions _options;
@@ -304,11 +310,13 @@ public sealed class Runtime
         if (_orderDirty) SortLists();
         var count = list.Count;
         if (count == 0) return;
-        if (_buffer.Length < count) _buffer = new Behaviour[Math.Max(count, _buffer.Length * 2)];
-        list.CopyTo(_buffer);
+        var walked = CollectionsMarshal.AsSpan(list);
+        _walking = list;
+        _walkCount = count;
+        _walkCopied = false;
         for (var i = 0; i < count; i++)
         {
-            var b = _buffer[i];
+            var b = _walkCopied ? _buffer[i] : walked[i];
             if (!b.Started || !b.IsActiveAndEnabled) continue;
             try
             {
@@ -324,7 +332,18 @@ public sealed class Runtime
                 ReportException(b, which.ToString(), ex);
             }
         }
+        _walking = null;
+        if (!_walkCopied) return;
+        _walkCopied = false;
         Array.Clear(_buffer, 0, count);
+    }
+
+    private void BeforeChanging(List<Behaviour> list)
+    {
+        if (!ReferenceEquals(list, _walking) || _walkCopied) return;
+        if (_buffer.Length < _walkCount) _buffer = new Behaviour[Math.Max(_walkCount, _buffer.Length * 2)];
+        list.CopyTo(0, _buffer, 0, _walkCount);
+        _walkCopied = true;
     }
 
     private void RunStarts()
@@ -412,12 +431,24 @@ public sealed class Runtime
     {
         _orderDirty = false;
         _all.Sort(OrderComparison);
-        _frame.Sort(OrderComparison);
-        _afterFrame.Sort(OrderComparison);
-        _physics.Sort(OrderComparison);
+        Sort(_frame);
+        Sort(_afterFrame);
+        Sort(_physics);
+    }
+
+    private void Sort(List<Behaviour> list)
+    {
+        BeforeChanging(list);
+        list.Sort(OrderComparison);
     }
 
     private static readonly Predicate<Behaviour> IsDead = b => !b.IsAlive;
+
+    private void RemoveDead(List<Behaviour> list)
+    {
+        BeforeChanging(list);
+        list.RemoveAll(IsDead);
+    }
 
     private void RemoveDestroyed()
     {
@@ -449,9 +480,9 @@ public sealed class Runtime
         {
             _listsDirty = false;
             _all.RemoveAll(IsDead);
-            _frame.RemoveAll(IsDead);
-            _afterFrame.RemoveAll(IsDead);
-            _physics.RemoveAll(IsDead);
+            RemoveDead(_frame);
+            RemoveDead(_afterFrame);
+            RemoveDead(_physics);
             _startQueue.RemoveAll(IsDead);
         }
     }
@@ -919,6 +950,7 @@ public sealed class Runtime
         UnloadScene(KeptScene);
         foreach (var t in _templates.Values) t.IsAlive = false;
         _templates.Clear();
+        BeforeChanging(_frame); BeforeChanging(_afterFrame); BeforeChanging(_physics);
         _all.Clear(); _frame.Clear(); _afterFrame.Clear(); _physics.Clear(); _startQueue.Clear();
         _deferredCreation.Clear(); _destroyedObjects.Clear(); _destroyedComponents.Clear(); _destroyLater.Clear();
         while (_completions.TryDequeue(out _)) { }

@@ -162,6 +162,10 @@ public sealed class BackendDouble : IAsyncDisposable, IDisposable
                     case FaultKind.Body:
                         await Write(context, fault.Text).ConfigureAwait(false);
                         return;
+                    case FaultKind.Redirect:
+                        context.Response.StatusCode = StatusCodes.Status307TemporaryRedirect;
+                        context.Response.Headers.Location = fault.Text;
+                        return;
                     case FaultKind.Hang:
                         await Delay(Timeout.InfiniteTimeSpan, context).ConfigureAwait(false);
                         return;

@@ -24,6 +24,8 @@ public enum FaultKind
     Hang,
     /// <summary>Answers 200 with the given text, whatever it is.</summary>
     Body,
+    /// <summary>Answers 307 with the given text as the new address.</summary>
+    Redirect,
 }
 
 public sealed record Fault(FaultKind Kind, int Number = 0, TimeSpan Delay = default, string Text = "")
@@ -39,6 +41,7 @@ public sealed record Fault(FaultKind Kind, int Number = 0, TimeSpan Delay = defa
     public static Fault Status(int code) => new(FaultKind.Status, code);
     public static Fault Slow(TimeSpan delay) => new(FaultKind.Slow, 0, delay);
     public static Fault Hang { get; } = new(FaultKind.Hang);
+    public static Fault Redirect(string location) => new(FaultKind.Redirect, Text: location);
 }
 
 /// <summary>

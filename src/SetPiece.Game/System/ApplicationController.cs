@@ -120,6 +120,9 @@ public sealed class ApplicationController : Singleton<ApplicationController>
     public override void OnCreate()
     {
         Objects.KeepAcrossLoads(this);
+        // Writes cut short by a kill leave their temporary files; nothing is writing yet.
+        if (Files.RemoveStaleTemporaryFiles(DataFolders.Writable) is > 0 and var removed)
+            Log.Warning($"[{nameof(ApplicationController)}][OnCreate]{removed} temporary files of interrupted writes removed");
         if (!SystemPass() || !SystemCheck()) return;
 
         // The check has made sure of every one of them.

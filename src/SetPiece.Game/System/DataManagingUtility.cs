@@ -29,8 +29,18 @@ public static class DataManagingUtility<T>
     public static void SaveDataWithBinarryFormatter(T data, string fileName)
     {
         if (!HasRecord(data, fileName, out var record)) return;
-        Files.CreateFolder(Path);
-        Records.Save(Path + fileName, record);
+        var path = Path + fileName;
+        // A folder in the record's place is moved aside, so the save can go through.
+        if (Files.FolderExists(path)) SetAside(path);
+        try
+        {
+            Files.CreateFolder(Path);
+            Records.Save(path, record);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[{nameof(DataManagingUtility<T>)}][SaveFile]ERROR: {fileName} cannot be written: {ex.Message}; the file keeps what it held");
+        }
     }
 
     /// <summary>
@@ -75,13 +85,10 @@ public static class DataManagingUtility<T>
     // Shipped files are never moved: only records of the writable folder are set aside.
     private static void SetAside(string path)
     {
-        if (!Files.Exists(path) || !path.StartsWith(Path, StringComparison.Ordinal)) return;
+        if (!path.StartsWith(Path, StringComparison.Ordinal)) return;
         // A file set aside before is never overwritten.
-        var corrupt = path + ".corrupt";
-        for (var n = 2; Files.Exists(corrupt); n++) corrupt = $"{path}.{n}.corrupt";
-        Files.Copy(path, corrupt, overwrite: false);
-        Files.Delete(path);
-        Log.Error($"[{nameof(DataManagingUtility<T>)}][LoadFile]ERROR: the unreadable file is kept as \"{corrupt}\"");
+        if (Files.SetAside(path) is { } corrupt)
+            Log.Error($"[{nameof(DataManagingUtility<T>)}][LoadFile]ERROR: the unreadable file is kept as \"{corrupt}\"");
     }
 
     public static string GetStreamingAssetPath(string fileName) =>

@@ -8,7 +8,8 @@ namespace SetPiece.Platform.Network;
 
 /// <summary>
 /// Web requests over the real network with <see cref="HttpClient"/>. Every failure (no connection, TLS, an HTTP
-/// status outside 2xx, a dropped connection, the timeout) becomes error text; nothing is thrown to the game.
+/// status outside 2xx, redirects included, a dropped connection, the timeout) becomes error text; nothing is thrown
+/// to the game.
 /// No header beyond the form's content type is added, and no cookie is kept.
 /// </summary>
 public sealed class HttpTransport : IWebTransport
@@ -24,6 +25,8 @@ public sealed class HttpTransport : IWebTransport
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         UseCookies = false,
+        // The player's identity is only ever posted to the configured address: a 3xx is a failed request.
+        AllowAutoRedirect = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
     })
     {

@@ -13,9 +13,10 @@ namespace SetPiece.Platform.Network;
 /// </summary>
 public static class Json
 {
-    private static readonly JsonSerializerOptions Options = MakeOptions();
+    private static readonly JsonSerializerOptions Options = MakeOptions(skipping: false);
+    private static readonly JsonSerializerOptions SkippingOptions = MakeOptions(skipping: true);
 
-    private static JsonSerializerOptions MakeOptions()
+    private static JsonSerializerOptions MakeOptions(bool skipping)
     {
         var resolver = new DefaultJsonTypeInfoResolver();
         resolver.Modifiers.Add(BaseKeysFirst);
@@ -31,6 +32,7 @@ public static class Json
             NumberHandling = JsonNumberHandling.Strict,
         };
         options.Converters.Add(new JsonStringEnumConverter());
+        if (skipping) options.Converters.Add(new SkippingListConverterFactory());
         options.MakeReadOnly();
         return options;
     }
@@ -43,14 +45,28 @@ public static class Json
     /// Reads <paramref name="text"/> as a <typeparamref name="T"/>. True with the record, or with null when the text is
     /// empty or the JSON literal null; false with <paramref name="error"/> when it is not JSON or does not fit.
     /// </summary>
-    public static bool TryRead<T>(string? text, out T? value, out string? error)
+    public static bool TryRead<T>(string? text, out T? value, out string? error) => Read(text, Options, out value, out error);
+
+    /// <summary>
+    /// As <see cref="TryRead{T}"/>, but an element of a list of records that is null or does not fit is left out
+    /// instead of failing the whole read; <paramref name="skipped"/> counts them, nested lists included.
+    /// </summary>
+    public static bool TryReadSkipping<T>(string? text, out T? value, out int skipped, out string? error)
+    {
+        SkippingListConverterFactory.Skipped = 0;
+        var ok = Read(text, SkippingOptions, out value, out error);
+        skipped = SkippingListConverterFactory.Skipped;
+        return ok;
+    }
+
+    private static bool Read<T>(string? text, JsonSerializerOptions options, out T? value, out string? error)
     {
         value = default;
         error = null;
         if (string.IsNullOrWhiteSpace(text)) return true;
         try
         {
-            value = JsonSerializer.Deserialize<T>(text, Options);
+            value = JsonSerializer.Deserialize<T>(text, options);
             return true;
         }
         catch (JsonException ex)

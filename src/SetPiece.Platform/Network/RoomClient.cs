@@ -39,7 +39,7 @@ public sealed class RoomClient
     /// <summary>While on, a scene the room's owner loads is loaded here too, and this client's loads as owner go to the others.</summary>
     public bool AutomaticallySyncScene { get; set; }
 
-    /// <summary>How a scene the owner loaded is loaded here; by default a load through the runtime's scene loader unless it is the active scene already.</summary>
+    /// <summary>How a scene the owner loaded is loaded here; by default <see cref="Scenes.Scenes.Load"/> unless it is the active scene already.</summary>
     public Action<string> SceneLoader { get; set; }
 
     public string Version { get; private set; } = "";

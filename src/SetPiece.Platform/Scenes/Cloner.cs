@@ -31,7 +31,7 @@ internal sealed class Cloner
         var copies = new List<Component>();
         var intoPrototype = parent?.SceneObject.IsPrototype ?? _runtime.IsBuildingPrototype;
         var originals = new List<Component>();
-        var copyRoot = CopyTree(rootObject, parent, map, copies, originals, intoPrototype, isRoot: true);
+        var copyRoot = CopyTree(rootObject, parent, map, copies, originals, intoPrototype, isRoot: true, copyRoot: null);
         var visited = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         foreach (var copy in copies)
         {
@@ -47,7 +47,7 @@ internal sealed class Cloner
     }
 
     private SceneObject CopyTree(SceneObject source, Transform? parent, Dictionary<object, object> map, List<Component> copies,
-        List<Component> originals, bool prototype, bool isRoot)
+        List<Component> originals, bool prototype, bool isRoot, SceneObject? copyRoot)
     {
         var name = isRoot && !prototype ? source.Name + "(Clone)" : source.Name;
         var copy = new SceneObject(name, parent, null, prototype, source.Transform)
@@ -73,7 +73,9 @@ internal sealed class Cloner
         }
         foreach (var child in source.Transform.ChildList.ToArray())
         {
-            if (child.IsAlive) CopyTree(child.SceneObject, copy.Transform, map, copies, originals, prototype, isRoot: false);
+            // a copy placed under a part of its own original is not copied again
+            if (child.IsAlive && child.SceneObject != (copyRoot ?? copy))
+                CopyTree(child.SceneObject, copy.Transform, map, copies, originals, prototype, isRoot: false, copyRoot ?? copy);
         }
         return copy;
     }

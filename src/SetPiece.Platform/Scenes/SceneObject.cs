@@ -5,6 +5,8 @@ public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    // This and every parent active; kept up to date on activation and reparenting, so callbacks need no walk.
+    private bool _activeInTree = true;
 
     public SceneObject(string name = "New Object") : this(name, null, null, Runtime.Current.IsBuildingPrototype)
     {
@@ -57,20 +59,25 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
-
-    public bool ActiveInHierarchy => IsAlive && !IsPrototype && ActiveInHierarchyIgnoringPrototype;
-
-    internal bool ActiveInHierarchyIgnoringPrototype
+    internal void SetActiveSilently(bool value)
     {
-        get
-        {
-            for (var t = Transform; t is not null; t = t.Parent)
-            {
-                if (!t.SceneObject._activeSelf) return false;
-            }
-            return true;
-        }
+        _activeSelf = value;
+        RefreshActiveInTree();
+    }
+
+    public bool ActiveInHierarchy => IsAlive && !IsPrototype && _activeInTree;
+
+    internal bool ActiveInHierarchyIgnoringPrototype => _activeInTree;
+
+    /// <summary>Recomputes the active-in-tree flag from the parent's, and down the children whose flag changes.</summary>
+    internal void RefreshActiveInTree()
+    {
+        var parent = Transform.Parent;
+        var value = _activeSelf && (parent is null || parent.SceneObject._activeInTree);
+        if (value == _activeInTree) return;
+        _activeInTree = value;
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActiveInTree();
     }
 
     public void SetActive(bool value)
@@ -78,6 +85,7 @@ public sealed class SceneObject
         if (_activeSelf == value || !IsAlive) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        RefreshActiveInTree();
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive) Runtime.OnActiveChanged(this, isActive);
     }

@@ -209,6 +209,7 @@ public class Transform : Component
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        SceneObject.RefreshActiveInTree();
         Changed();
         if (oldParent != parent) OnParentChanged(oldParent);
     }

@@ -33,6 +33,36 @@ public static class Files
     public static DateTime? GetLastWriteTime(string path) => Store.GetLastWriteTime(path);
 
     public static void SetLastWriteTime(string path, DateTime time) => Store.SetLastWriteTime(path, time);
+
+    /// <summary>The full paths of the files directly in a folder, in ordinal order; none when the folder is missing.</summary>
+    public static IReadOnlyList<string> ListFiles(string folder) => Store.ListFiles(folder);
+
+    /// <summary>
+    /// Moves whatever lies at <paramref name="path"/> (a file, or a folder where a file belongs) aside to "path.corrupt"
+    /// ("path.N.corrupt" when that is taken), so nothing is destroyed. The new path; null when nothing is there or
+    /// it cannot be moved.
+    /// </summary>
+    public static string? SetAside(string path) => FileStore.SetAside(path);
+
+    /// <summary>Whether the file is marked read-only; false when it is missing.</summary>
+    public static bool IsReadOnly(string path) => File.Exists(path) && new FileInfo(path).IsReadOnly;
+
+    /// <summary>
+    /// A folder of this process under the system's temporary folder, for what cannot be kept in the writable folder
+    /// this time; made when first asked for.
+    /// </summary>
+    public static string ScratchFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "SetPiece-scratch-" + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>
+    /// Removes the temporary files that interrupted atomic writes left in a folder and its subfolders; the number
+    /// removed. Call it at start, before anything writes.
+    /// </summary>
+    public static int RemoveStaleTemporaryFiles(string folder) => FileStore.RemoveStaleTemporaryFiles(folder);
 }
 
 internal sealed class FileStore
@@ -106,6 +136,14 @@ internal sealed class FileStore
 
     public void CreateFolder(string path) => Directory.CreateDirectory(path);
 
+    public IReadOnlyList<string> ListFiles(string folder)
+    {
+        if (!Directory.Exists(folder)) return [];
+        var files = Directory.GetFiles(folder);
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
     public DateTime? GetLastWriteTime(string path)
     {
         if (!File.Exists(path)) return null;
@@ -118,6 +156,54 @@ internal sealed class FileStore
         if (_storage.ReadOnlyIsPackage && IsInside(path, _storage.ReadOnly))
             throw new IOException($"'{path}' is inside the application package; its times cannot be set");
         File.SetLastWriteTime(path, time);
+    }
+
+    public static string? SetAside(string path)
+    {
+        var isFolder = Directory.Exists(path);
+        if (!isFolder && !File.Exists(path)) return null;
+        for (var n = 1; n < 100; n++)
+        {
+            var aside = n == 1 ? path + ".corrupt" : $"{path}.{n}.corrupt";
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            try
+            {
+                if (isFolder) Directory.Move(path, aside);
+                else File.Move(path, aside);
+                return aside;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
+    public static int RemoveStaleTemporaryFiles(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        var removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "*.tmp", SearchOption.AllDirectories))
+            {
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    SetPiece.Platform.Logging.Log.Warning($"[Files][RemoveStaleTemporaryFiles]'{file}' cannot be removed: {ex.Message}");
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SetPiece.Platform.Logging.Log.Warning($"[Files][RemoveStaleTemporaryFiles]'{folder}' cannot be searched: {ex.Message}");
+        }
+        return removed;
     }
 
     public static bool IsInside(string path, string folder)

@@ -180,15 +180,18 @@ internal sealed class PreferenceStore
 
     private void ReadFile()
     {
-        if (!File.Exists(FilePath)) return;
-        string? problem;
-        try
+        var problem = Directory.Exists(FilePath) ? "a folder is in its place" : null;
+        if (problem is null)
         {
-            problem = Parse(File.ReadAllBytes(FilePath));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = ex.Message;
+            if (!File.Exists(FilePath)) return;
+            try
+            {
+                problem = Parse(File.ReadAllBytes(FilePath));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                problem = ex.Message;
+            }
         }
         if (problem is null) return;
         _ints.Clear();
@@ -246,23 +249,6 @@ internal sealed class PreferenceStore
         return null;
     }
 
-    /// <summary>Renames an unreadable file to "name.corrupt" (or "name.N.corrupt" if that is taken); null if it cannot.</summary>
-    private static string? KeepAside(string path)
-    {
-        for (var n = 1; n < 100; n++)
-        {
-            var aside = n == 1 ? path + ".corrupt" : $"{path}.{n}.corrupt";
-            if (File.Exists(aside)) continue;
-            try
-            {
-                File.Move(path, aside);
-                return aside;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                return null;
-            }
-        }
-        return null;
-    }
+    /// <summary>Renames an unreadable file (or a folder in its place) to "name.corrupt" (or "name.N.corrupt"); null if it cannot.</summary>
+    private static string? KeepAside(string path) => FileStore.SetAside(path);
 }

@@ -4,6 +4,7 @@ using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using SetPiece.Backend.Double;
 using SetPiece.Content;
+using SetPiece.Platform.Storage;
 
 namespace SetPiece.Game.Tests.ServerProvider;
 
@@ -129,13 +130,14 @@ public sealed class StartUpSyncTests
         Assert.Equal(new[] { "ServerDownloadStatus(DataBase,1)", "ShowCriticalPanel" }, w.Events);
         Assert.True(w.Local.IsCurrentDataBase());
         var stored = Assert.Single(w.Local.GetTableValue<PlayerInfo>());
-        Assert.Equal((BackendWorld.StoredLogin, 0, 0), (stored.loginId, stored.countryId, stored.ranking)); // only the login id survives
+        Assert.Equal((BackendWorld.StoredLogin, 7, 55), (stored.loginId, stored.countryId, stored.ranking)); // the player is carried over
+        Assert.True(File.Exists(ShippedDataBase.WritablePath + ".corrupt"));
         Assert.True(BackendWorld.Client.StartUpRunning);
     }
 
     [Theory]
     [InlineData("games-77")] // the linked id signs in to the same account
-    [InlineData("")] // nothing to sign in with: the empty login is refused (2) and a new account follows
+    [InlineData("")] // nothing to sign in with: a new account
     public void A_repaired_database_whose_player_could_not_be_read_signs_in_with_a_linked_id_if_there_is_one(string linked)
     {
         using var w = new BackendWorld();
@@ -145,13 +147,17 @@ public sealed class StartUpSyncTests
         var identity = $$"""{"MobileId":"{{linked}}","FacebookId":""}""";
         File.WriteAllText(BackendWorld.DataFile("PlayerIdentiytData"), identity);
         ShippedDataBase.Run(ShippedDataBase.WritablePath, "ALTER TABLE \"PlayerInfo\" DROP COLUMN \"lastEntrance\"");
+        Preferences.DeleteKey(SQLiteManager.PlayerMirrorKey); // the player is nowhere to be read
         w.BootToCompletion();
         w.Settle();
 
-        var signIn = linked.Length > 0 ? new[] { "Version", "Authorization" } : new[] { "Version", "Authorization", "Registration" };
+        var signIn = linked.Length > 0 ? new[] { "Version", "Authorization" } : new[] { "Version", "Registration" };
         Assert.Equal(signIn.Concat(SyncCalls).Append("SetRankings"), w.Server.Calls);
-        var sent = Assert.Single(w.Server.Received.Single(r => r.Call == "Authorization").Body["data"]!.AsArray())!;
-        Assert.Equal(linked.Length > 0 ? ("Mobile", linked) : ("Login", ""), ((string)sent["type"]!, (string)sent["name"]!));
+        if (linked.Length > 0)
+        {
+            var sent = Assert.Single(w.Server.Received.Single(r => r.Call == "Authorization").Body["data"]!.AsArray())!;
+            Assert.Equal(("Mobile", linked), ((string)sent["type"]!, (string)sent["name"]!));
+        }
         Assert.Equal(linked.Length > 0 ? players : players + 1, w.Server.State.Read(s => s.Players.Count));
         Assert.Equal(identity, File.ReadAllText(BackendWorld.DataFile("PlayerIdentiytData")));
         Assert.Equal(linked.Length > 0 ? linked : w.Server.State.Players[^1].LoginId, BackendWorld.Holder.PlayerInformation.Name);

@@ -161,6 +161,22 @@ public sealed class ObjectTests
         Assert.Throws<InvalidOperationException>(() => SceneValues.Set(holder, "Partner", "text"));
     }
 
+    [Theory]
+    [InlineData("root")]
+    [InlineData("root/a")]
+    [InlineData("root/a/b")]
+    public void Instantiating_an_object_under_a_part_of_itself_copies_the_tree_once(string under)
+    {
+        using var h = new Harness();
+        var root = new SceneObject("root");
+        new SceneObject("b", new SceneObject("a", root.Transform).Transform);
+        var parent = under == "root" ? root : root.Find(under["root/".Length..])!;
+        var copy = Objects.Instantiate(root, parent.Transform);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.Equal(3, copy.GetComponentsInChildren<Transform>().Length);
+        Assert.Equal(6, root.GetComponentsInChildren<Transform>().Length);
+    }
+
     [Fact]
     public void Find_by_path_and_world_points_through_parents()
     {

@@ -71,6 +71,24 @@ public sealed class JsonTests
         Assert.Equal(ok, error is null);
     }
 
+    [Theory]
+    [InlineData("""{"data":[{"id":1},null,{"id":2}]}""", "data=[1,2] ids=[7]", 1)]
+    [InlineData("""{"data":[{"id":"x"},{"id":3,"name":"c"},7,"text",[1]]}""", "data=[3c] ids=[7]", 4)]
+    [InlineData("""{"data":null,"ids":[1,2]}""", "data=[] ids=[1,2]", 0)]
+    public void Reading_with_skipping_leaves_out_null_and_unfitting_elements_of_record_lists(string text, string expected, int skipped)
+    {
+        Assert.True(Json.TryReadSkipping<Reply>(text, out var reply, out var count, out var error), error);
+        Assert.Equal(expected, $"data=[{string.Join(",", reply!.data.Select(e => $"{e.id}{e.name}"))}] ids=[{string.Join(",", reply.ids)}]");
+        Assert.Equal(skipped, count);
+    }
+
+    [Theory]
+    [InlineData("""{"data":{"id":1}}""")]
+    [InlineData("""{"ids":[1,null]}""")]
+    [InlineData("""{"build":"12","data":[]}""")]
+    public void Reading_with_skipping_still_fails_what_is_not_a_list_of_records(string text) =>
+        Assert.False(Json.TryReadSkipping<Reply>(text, out _, out _, out _));
+
     [Fact]
     public void Writing_uses_declared_names_base_keys_first_enum_names_and_null_for_an_empty_string()
     {

@@ -87,6 +87,44 @@ public sealed class FilesTests
     }
 
     [Fact]
+    public void What_lies_in_a_files_place_is_set_aside_under_a_free_corrupt_name()
+    {
+        using var h = new Harness();
+        var w = DataFolders.Writable;
+        Files.WriteAllText(w + "/stats.binary", "bad");
+        Files.WriteAllText(w + "/stats.binary.corrupt", "older");
+        Directory.CreateDirectory(w + "/achievements.binary/inside");
+
+        Assert.Equal(w + "/stats.binary.2.corrupt", Files.SetAside(w + "/stats.binary"));
+        Assert.Equal(w + "/achievements.binary.corrupt", Files.SetAside(w + "/achievements.binary"));
+        Assert.Null(Files.SetAside(w + "/missing"));
+
+        Assert.Equal("older", Files.ReadAllText(w + "/stats.binary.corrupt"));
+        Assert.Equal("bad", Files.ReadAllText(w + "/stats.binary.2.corrupt"));
+        Assert.False(Files.Exists(w + "/stats.binary"));
+        Assert.False(Files.FolderExists(w + "/achievements.binary"));
+        Assert.True(Files.FolderExists(w + "/achievements.binary.corrupt/inside"));
+        Assert.Equal(new[] { w + "/stats.binary.2.corrupt", w + "/stats.binary.corrupt" }, Files.ListFiles(w));
+        Assert.Empty(Files.ListFiles(w + "/none"));
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_interrupted_writes_are_removed_and_nothing_else()
+    {
+        using var h = new Harness();
+        var w = DataFolders.Writable;
+        Files.CreateFolder(w + "/DataBase");
+        Files.WriteAllText(w + "/DataBase/Season_1.dbf", "[]");
+        File.WriteAllText(w + "/DataBase/Season_1.dbf.77-3.tmp", "[");
+        File.WriteAllText(w + "/stats.binary.tmp", "half");
+
+        Assert.Equal(2, Files.RemoveStaleTemporaryFiles(w));
+
+        Assert.Equal(new[] { w + "/DataBase/Season_1.dbf" }, Directory.GetFiles(w, "*", SearchOption.AllDirectories));
+        Assert.Equal(0, Files.RemoveStaleTemporaryFiles(w + "/none"));
+    }
+
+    [Fact]
     public void A_write_cut_short_leaves_the_old_file_and_no_temporary_file()
     {
         using var h = new Harness();

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
+using Microsoft.Data.Sqlite;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Network;
 using SetPiece.Platform.Scenes;
@@ -31,8 +32,19 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private const float ProbeInterval = 10f;
     private const string DateFormat = "yyyy-MM-dd HH:mm:ss";
 
-    /// <summary>The most rows of one answer stored a row at a time; a longer list is cut, with a log line.</summary>
+    /// <summary>The most rows stored from one list of an answer; a longer list is cut, with a log line.</summary>
     public const int MaxStoredRows = 1000;
+
+    /// <summary>The most rows stored from one whole answer, nested lists counted together.</summary>
+    public const int MaxRowsPerReply = 10000;
+
+    /// <summary>Season files are kept for this many seasons, the newest.</summary>
+    public const int MaxSeasonFiles = 100;
+
+    private const string SeasonFilePrefix = "Season_";
+
+    /// <summary>Real seconds before each new sign-in or registration after an error 21 or 2, in a row; then no more.</summary>
+    private static readonly float[] RetryWaits = { 1f, 2f, 4f };
 
     private readonly SQLiteManager _sqliteManager = new();
     private RequestManager? _requestManager;
@@ -52,6 +64,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private int _requestCounter;
     private int _chainRequest;
     private bool _startUpTimedOut;
+    private int _retriesInARow;
 
     public bool IsOffline => _isOffline;
 
@@ -84,6 +97,8 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         _requestManager.Initialize();
         _initModule = true;
         _startUpTimedOut = false;
+        // Checked at every start, with or without a server: the offline path runs on this database too.
+        ReimportDataBase();
         CheckVersion();
     }
 
@@ -97,9 +112,12 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private void CheckVersionResponce(AllVersionResponse answer)
     {
         var critical = answer.critical && answer.build != (ApplicationController.Instance?.BuildVersion ?? answer.build);
-        if (critical) Hub?.ShowCriticalPanel();
-        if (!_sqliteManager.IsCurrentDataBase()) ReimportDataBase();
-        if (critical) return;
+        if (critical)
+        {
+            // The database was checked, and repaired where it had to be, when this start began.
+            Hub?.ShowCriticalPanel();
+            return;
+        }
 
         _versions = new DataInfo(1, answer.db, answer.cont);
         if (_sqliteManager.GetTableValue<DataInfo>()[0].baseVersion == answer.db)
@@ -116,24 +134,16 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         }
     }
 
-    /// <summary>Brings the shipped database back; the stored player's login id survives, its country and rating do not.</summary>
+    /// <summary>
+    /// Brings the shipped database back in place of a damaged one, with the stored player carried over. A player
+    /// who cannot be recovered but has a linked id gets a row without a login, so the next step signs in with the
+    /// linked id instead of registering a new account.
+    /// </summary>
     private void ReimportDataBase()
     {
-        string loginId;
-        try
-        {
-            loginId = _sqliteManager.GetPlayerIdentity();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"[{nameof(ServerProviderMainController)}][{nameof(ReimportDataBase)}]ERROR: the stored player cannot be read: {e.Message}");
-            loginId = "";
-        }
-        Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(ReimportDataBase)}]the local database is damaged; the shipped one replaces it");
-        DataFiles.DestroyDataBase(_sqliteManager.DataBaseName);
-        // Stored even without a login id: the next step then signs in with a linked id from the identity file, if any,
-        // instead of registering a new account.
-        _sqliteManager.SetPlayerInfo(new PlayerInfo(-1, loginId, 0, 0, Now));
+        if (!_sqliteManager.RepairIfDamaged(out var playerCarried) || playerCarried) return;
+        var ids = GetPlayerIdentiytData();
+        if (ids.FacebookId.Length > 0 || ids.MobileId.Length > 0) _sqliteManager.SetPlayerInfo(new PlayerInfo(-1, "", 0, 0, Now));
     }
 
     private void LoadDataBase()
@@ -167,8 +177,12 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
                 var t = teamRows[i];
                 teams.Add(new TeamsRankings(i + 1, t.name, t.ranking, t.id, t.shortName, t.difficulty));
             }
-            _sqliteManager.SetDictionary(countries, new(), new(), teams, new(), new(), new(), new());
-            _sqliteManager.SetDataInfo(_versions);
+            // The dictionaries and their version go in together: an interrupted download leaves the old ones whole.
+            _sqliteManager.InOneTransaction(() =>
+            {
+                _sqliteManager.SetDictionary(countries, new(), new(), teams, new(), new(), new(), new());
+                _sqliteManager.SetDataInfo(_versions);
+            });
         }
         LoadDictionary();
         CheckFirstStart();
@@ -257,13 +271,15 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     private void GetSeasonEndTimeResponse(SeasonEndTimeResponse answer)
     {
-        if (_sqliteManager.GetTableValue<LastEntrySeason>()[0].seasonId != answer.seasonId)
-        {
-            Holder.SeasonEnd = true;
-            _sqliteManager.UpdateLastEntrySeason(answer.seasonId);
-        }
+        var newSeason = false;
         var endTime = new SeasonEndTime(0, answer.seasonId, answer.days, answer.hours, answer.minutes);
-        _sqliteManager.SetSeasonEndTime(endTime);
+        _sqliteManager.InOneTransaction(() =>
+        {
+            newSeason = _sqliteManager.GetTableValue<LastEntrySeason>()[0].seasonId != answer.seasonId;
+            if (newSeason) _sqliteManager.UpdateLastEntrySeason(answer.seasonId);
+            _sqliteManager.SetSeasonEndTime(endTime);
+        });
+        if (newSeason) Holder.SeasonEnd = true;
         Holder.SeasonEndTime = endTime;
         GetSeasonFinalData();
     }
@@ -276,20 +292,45 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     private void GetSeasonFinalDataResponse(SeasonFinalDataResponse answer)
     {
-        _sqliteManager.DestroyOldData<SeasonTeamsFinalists>(TableName.SeasonTeamsFinalists);
+        var rows = new List<SeasonTeamsFinalists>();
         var players = new Dictionary<int, SeasonPlayersFinalistsData[]>();
-        Holder.SeasonPlayersFinalists = players;
+        var left = MaxRowsPerReply;
         foreach (var season in Bounded(answer.data, nameof(GetSeasonFinalDataResponse)))
         {
-            DataFiles.SaveData(ServerProvideDownloadIndicator.DataBase, Json.Write(season.players),
-                "Season_" + season.seasonId.ToString(CultureInfo.InvariantCulture));
+            var teams = Bounded(season.teams, nameof(GetSeasonFinalDataResponse));
+            var seasonPlayers = Bounded(season.players, nameof(GetSeasonFinalDataResponse));
+            if (teams.Length + seasonPlayers.Length > left)
+            {
+                Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(GetSeasonFinalDataResponse)}]the answer holds more than "
+                    + $"{MaxRowsPerReply} rows; season {season.seasonId} and the seasons after it are left out");
+                break;
+            }
+            left -= teams.Length + seasonPlayers.Length;
             // A season listed twice keeps its last list.
-            players[season.seasonId] = season.players;
-            foreach (var team in Bounded(season.teams, nameof(GetSeasonFinalDataResponse)))
-                _sqliteManager.SetSeasonTeamsFinalists(new SeasonTeamsFinalists(-1, season.seasonId, team.teamId, team.position, team.ranking));
+            players[season.seasonId] = seasonPlayers;
+            foreach (var team in teams) rows.Add(new SeasonTeamsFinalists(-1, season.seasonId, team.teamId, team.position, team.ranking));
         }
+        _sqliteManager.ReplaceSeasonTeamsFinalists(rows);
+        Holder.SeasonPlayersFinalists = players;
+        SaveSeasonFiles(players);
         LoadSeasonTeamsFinalistsDictionary();
         AfterSeasonFinalData();
+    }
+
+    /// <summary>Writes the players of the newest seasons to their files and removes the files of older ones.</summary>
+    private static void SaveSeasonFiles(Dictionary<int, SeasonPlayersFinalistsData[]> players)
+    {
+        var files = DataFiles;
+        foreach (var seasonId in players.Keys.OrderDescending().Take(MaxSeasonFiles))
+            files.SaveData(ServerProvideDownloadIndicator.DataBase, Json.Write(players[seasonId]), SeasonFilePrefix + seasonId.ToString(CultureInfo.InvariantCulture));
+        var stored = new List<(int Season, string Name)>();
+        foreach (var name in files.ListData(ServerProvideDownloadIndicator.DataBase, SeasonFilePrefix))
+        {
+            if (int.TryParse(name.AsSpan(SeasonFilePrefix.Length), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var season))
+                stored.Add((season, name));
+        }
+        foreach (var (_, name) in stored.OrderByDescending(f => f.Season).Skip(MaxSeasonFiles))
+            files.DeleteData(ServerProvideDownloadIndicator.DataBase, name);
     }
 
     private void AfterSeasonFinalData()
@@ -324,9 +365,10 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     private void GetAllSeasonInfoResponse(AllSeasonsInfoResponse answer)
     {
-        _sqliteManager.DestroyOldData<AllSeasonsInfo>(TableName.AllSeasonsInfo);
+        var rows = new List<AllSeasonsInfo>();
         foreach (var season in Bounded(answer.data, nameof(GetAllSeasonInfoResponse)))
-            _sqliteManager.SetAllSeasonsInfo(new AllSeasonsInfo(-1, season.seasonId, season.name, season.start, season.end));
+            rows.Add(new AllSeasonsInfo(-1, season.seasonId, season.name, season.start, season.end));
+        _sqliteManager.ReplaceAllSeasonsInfo(rows);
         Holder.AllSeasonsInfo = _sqliteManager.GetTableValue<AllSeasonsInfo>();
         GetTeamRankings();
     }
@@ -343,10 +385,12 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         // and a long hostile list costs no more than the team table.
         var latest = new Dictionary<int, TeamRanking>();
         foreach (var team in answer.data) latest[team.teamId] = team;
+        var changed = new List<TeamRanking>();
         foreach (var row in _sqliteManager.GetTableValue<TeamsRankings>())
         {
-            if (latest.Remove(row.TeamId, out var team) && team.ranking != row.Ranking) _sqliteManager.UpdateTeamRankings(team);
+            if (latest.Remove(row.TeamId, out var team) && team.ranking != row.Ranking) changed.Add(team);
         }
+        _sqliteManager.UpdateTeamRankingsBatch(changed);
         Holder.TeamsList = _sqliteManager.GetTableValue<TeamsRankings>();
         GetCountryRankings();
     }
@@ -647,22 +691,40 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         // The probe's "Version" needs no session: a 21 or 2 there says nothing about the player.
         var probe = sent.Kind == ServerProviderCurrentReques.Default;
-        switch (error)
+        if (error is 21 or 2 && !probe)
         {
-            case 21 when !probe:
-                // A new session for the same player; the request answered with 21 is not sent again. Should the
-                // sign-in fail, the chain goes on as that request's failure would have taken it.
-                SendAuthorization(sent.Kind);
-                break;
-            case 2 when !probe:
-                _currentReques = ServerProviderCurrentReques.Registration;
-                SendStep<RegistrationResponse>(RepeatRegistration, new BaseRequest(CallType.Registration), sent.Kind);
-                break;
-            default:
-                Log.Error($"[{nameof(ServerProviderMainController)}][{nameof(OnServerError)}]ERROR: the back-end answered error {error}");
-                // A start-up must not wait for ever on an answer that will not come.
-                if (sent.Chain && _initModule) TakeOfflinePath(sent.Kind);
-                break;
+            if (_retriesInARow >= RetryWaits.Length)
+            {
+                Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(OnServerError)}]the back-end answered {error} "
+                    + $"{_retriesInARow + 1} times in a row; {sent.Kind} goes on from the local database");
+                TakeOfflinePath(sent.Kind);
+                return;
+            }
+            StartRoutine(RetryAfter(RetryWaits[_retriesInARow++], sent, error));
+            return;
+        }
+        Log.Error($"[{nameof(ServerProviderMainController)}][{nameof(OnServerError)}]ERROR: the back-end answered error {error}");
+        // A start-up must not wait for ever on an answer that will not come.
+        if (sent.Chain && _initModule) TakeOfflinePath(sent.Kind);
+    }
+
+    /// <summary>
+    /// A new sign-in (21) or a new registration (2) after a short wait, unless the chain has moved on meanwhile. The
+    /// request answered with the error is not sent again; should the new one fail, the chain goes on as that
+    /// request's failure would have taken it.
+    /// </summary>
+    private IEnumerator RetryAfter(float seconds, Sent sent, int error)
+    {
+        yield return Wait.RealSeconds(seconds);
+        if (sent.Chain && sent.Id != _chainRequest) yield break;
+        if (error == 21)
+        {
+            SendAuthorization(sent.Kind);
+        }
+        else
+        {
+            _currentReques = ServerProviderCurrentReques.Registration;
+            SendStep<RegistrationResponse>(RepeatRegistration, new BaseRequest(CallType.Registration), sent.Kind);
         }
     }
 
@@ -754,7 +816,19 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         }
         Transport.SendRequest<T>(answer =>
         {
-            if (IsCurrent(sent)) handler(answer);
+            _retriesInARow = 0;
+            if (!IsCurrent(sent)) return;
+            try
+            {
+                handler(answer);
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                // Each answer is stored in one transaction, so what was stored before is whole.
+                Log.Error($"[{nameof(ServerProviderMainController)}][{handler.Method.Name}]ERROR: the answer cannot be stored: {e.Message}; "
+                    + "the stored data stay as they were");
+                if (_initModule && sent.Id == _chainRequest) TakeOfflinePath(sent.Kind);
+            }
         }, Json.Write(request), failure => OnRequestFailed(sent, failure));
     }
 
@@ -762,7 +836,12 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private void Send<T>(ServerProviderCurrentReques kind, Action<T> handler, BaseRequest request) where T : BaseResponse
     {
         var sent = new Sent(++_requestCounter, kind, Chain: false);
-        Transport.SendRequest(handler, Json.Write(request), failure => OnRequestFailed(sent, failure));
+        Transport.SendRequest<T>(answer =>
+        {
+            // The probe's "Version" answers even where every call of the player is refused.
+            if (kind != ServerProviderCurrentReques.Default) _retriesInARow = 0;
+            handler(answer);
+        }, Json.Write(request), failure => OnRequestFailed(sent, failure));
     }
 
     private bool IsCurrent(Sent sent)

@@ -24,19 +24,43 @@ public sealed class FileManager : Behaviour
     public byte[]? LoadFile(ServerProvideDownloadIndicator fileType, string fileName)
     {
         if (PathOf(fileType, fileName, nameof(LoadFile)) is not { } path) return null;
+        if (Files.FolderExists(path))
+        {
+            // Treated as missing; moved aside so the next save can go through.
+            var aside = Files.SetAside(path);
+            Log.Error($"[{nameof(FileManager)}][{nameof(LoadFile)}]ERROR: a folder is in the place of '{path}'"
+                + (aside is null ? "" : $"; kept as '{aside}'"));
+            return null;
+        }
         if (!Files.Exists(path))
         {
             Log.Error($"[{nameof(FileManager)}][{nameof(LoadFile)}]File '{path}' not exists");
             return null;
         }
-        return Files.ReadAllBytes(path);
+        try
+        {
+            return Files.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[{nameof(FileManager)}][{nameof(LoadFile)}]ERROR: '{path}' cannot be read: {ex.Message}");
+            return null;
+        }
     }
 
     public void SaveFiles(ServerProvideDownloadIndicator fileType, byte[] data, string fileName)
     {
         if (PathOf(fileType, fileName, nameof(SaveFiles)) is not { } path) return;
-        Files.CreateFolder(GetPath(fileType.ToString()));
-        Files.WriteAllBytes(path, data);
+        try
+        {
+            if (Files.FolderExists(path)) Files.SetAside(path);
+            Files.CreateFolder(GetPath(fileType.ToString()));
+            Files.WriteAllBytes(path, data);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[{nameof(FileManager)}][{nameof(SaveFiles)}]ERROR: '{path}' cannot be written: {ex.Message}; the file keeps what it held");
+        }
     }
 
     public string GetPath(string pathPart) => Path.Combine(DataFolders.Writable, pathPart);
@@ -47,6 +71,26 @@ public sealed class FileManager : Behaviour
         ServerProvideDownloadIndicator.Configs => ".conf",
         _ => "",
     };
+
+    /// <summary>The names (without extension) of the kind's data files whose names begin with <paramref name="prefix"/>.</summary>
+    public List<string> ListData(ServerProvideDownloadIndicator fileType, string prefix)
+    {
+        var extension = GetFileExtension(fileType);
+        var names = new List<string>();
+        foreach (var path in Files.ListFiles(GetPath(fileType.ToString())))
+        {
+            var name = Path.GetFileName(path);
+            if (name.StartsWith(prefix, StringComparison.Ordinal) && name.EndsWith(extension, StringComparison.Ordinal))
+                names.Add(name[..^extension.Length]);
+        }
+        return names;
+    }
+
+    /// <summary>Deletes one data file of the kind, if it exists.</summary>
+    public void DeleteData(ServerProvideDownloadIndicator fileType, string name)
+    {
+        if (PathOf(fileType, name + GetFileExtension(fileType), nameof(DeleteData)) is { } path) Files.Delete(path);
+    }
 
     /// <summary>Deletes the database file of that name in the writable folder, if there is one.</summary>
     public void DestroyDataBase(string dataBaseName)

@@ -2,6 +2,7 @@ using System.Text;
 using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using Microsoft.Data.Sqlite;
 using SetPiece.Platform.Logging;
+using SetPiece.Platform.Storage;
 
 namespace Assets.Content.Scripts.System.ServerProvider.SQLite;
 
@@ -14,6 +15,9 @@ public sealed class SQLiteManager
 {
     public const string DataBaseFileName = "brantolDB.db";
 
+    /// <summary>The preference that mirrors the stored player, for a repair of a database damaged past reading.</summary>
+    public const string PlayerMirrorKey = "STORED_PLAYER";
+
     private const string InsertCountryRanking =
         "INSERT INTO \"CountryRankings\" (\"name\", \"ranking\", \"position\") VALUES ($name, $ranking, $position)";
 
@@ -21,6 +25,10 @@ public sealed class SQLiteManager
         "INSERT INTO \"WorldRankings\" (\"countryId\", \"position\", \"name\", \"ranking\") VALUES ($countryId, $position, $name, $ranking)";
 
     private readonly string _dataBaseName = DataBaseFileName;
+    private SqliteConnection? _shared;
+    // Set when the writable copy could not be replaced: the run goes on a temporary copy.
+    private string? _temporaryCopy;
+    private SqliteTransaction? _transaction;
 
     public string DataBaseName => _dataBaseName;
 
@@ -29,8 +37,8 @@ public sealed class SQLiteManager
     {
         var map = TableMaps.Of<T>();
         var list = new List<T>();
-        using (var connection = Open())
-        using (var command = connection.CreateCommand())
+        using (var lease = Borrow())
+        using (var command = lease.Command())
         {
             command.CommandText = $"SELECT * FROM \"{map.Table}\"";
             using var reader = command.ExecuteReader();
@@ -83,6 +91,53 @@ public sealed class SQLiteManager
         }
     }
 
+    /// <summary>
+    /// Replaces a writable copy that cannot be used (a folder in its place, read-only, unreadable, failing the
+    /// integrity check) with the shipped one, keeping the damaged file aside as ".corrupt" and carrying the stored
+    /// player over, from the old file or its mirror. Where the copy cannot be replaced the run goes on a temporary
+    /// copy. False when nothing was wrong.
+    /// </summary>
+    public bool RepairIfDamaged(out bool playerCarried)
+    {
+        playerCarried = false;
+        if (_temporaryCopy is not null) return false;
+        var path = Path.Combine(DataFolders.Writable, _dataBaseName);
+        var problem = Files.FolderExists(path) ? "a folder is in its place"
+            : !Files.Exists(path) ? null
+            : Files.IsReadOnly(path) ? "it is read-only"
+            : !IsCurrentDataBase() ? "it fails the integrity check"
+            : null;
+        if (problem is null) return false;
+        var player = (Files.Exists(path) ? StoredPlayer.TryRead(path) : null) ?? PlayerMirror.Load();
+        var aside = Files.SetAside(path);
+        Log.Warning($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]the local database cannot be used ({problem}); "
+            + (aside is null ? "it cannot be moved aside" : $"it is kept as '{aside}'") + " and the shipped one replaces it");
+        string target;
+        if (aside is null)
+        {
+            target = Path.Combine(Files.ScratchFolder(), _dataBaseName);
+            try
+            {
+                Files.Delete(target);
+                Files.Copy(Path.Combine(DataFolders.ReadOnly, _dataBaseName), target);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]ERROR: the shipped database cannot be copied: {e.Message}");
+                return true;
+            }
+            _temporaryCopy = target;
+            Log.Error($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]ERROR: no writable copy of the database can be made; "
+                + "this run uses a temporary copy and keeps nothing of it");
+        }
+        else
+        {
+            target = DataBaseFile.Prepare(_dataBaseName);
+        }
+        if (player is not null) playerCarried = StoredPlayer.TryWrite(target, player);
+        return true;
+    }
+
     /// <summary>The login id of the stored player; "" when none is stored.</summary>
     public string GetPlayerIdentity() => GetTableValue<PlayerInfo>()[0].loginId;
 
@@ -116,16 +171,70 @@ public sealed class SQLiteManager
         List<TeamsRankings> teamsRankings, List<Languages> languages, List<LocalizationKey> localizationKey,
         List<Tournaments> tournaments, List<TournamentsList> tournamentsList)
     {
-        DestroyOldData<CountrysList>(TableName.CountrysList);
-        DestroyOldData<TeamsRankings>(TableName.TeamsRankings);
-        foreach (var c in countrysList)
-            Execute("INSERT INTO \"CountrysList\" (\"name\", \"description\", \"countryId\") VALUES ($name, $description, $countryId)",
-                ("$name", c.name), ("$description", c.description), ("$countryId", c.countryId));
-        foreach (var t in teamsRankings)
-            Execute("INSERT INTO \"TeamsRankings\" (\"name\", \"ranking\", \"teamId\", \"shortName\", \"difficulty\") "
+        InOneTransaction(() =>
+        {
+            using var lease = Borrow();
+            using (var delete = lease.Command())
+            {
+                delete.CommandText = "DELETE FROM \"CountrysList\"; DELETE FROM \"TeamsRankings\"";
+                delete.ExecuteNonQuery();
+            }
+            ForEachRow(lease, "INSERT INTO \"CountrysList\" (\"name\", \"description\", \"countryId\") VALUES ($name, $description, $countryId)",
+                countrysList, (p, c) =>
+                {
+                    p["$name"].Value = c.name ?? "";
+                    p["$description"].Value = c.description ?? "";
+                    p["$countryId"].Value = c.countryId;
+                }, ["$name", "$description", "$countryId"]);
+            ForEachRow(lease, "INSERT INTO \"TeamsRankings\" (\"name\", \"ranking\", \"teamId\", \"shortName\", \"difficulty\") "
                 + "VALUES ($name, $ranking, $teamId, $shortName, $difficulty)",
-                ("$name", t.Name), ("$ranking", t.Ranking), ("$teamId", t.TeamId), ("$shortName", t.ShortName), ("$difficulty", t.Difficulty));
+                teamsRankings, (p, t) =>
+                {
+                    p["$name"].Value = t.Name ?? "";
+                    p["$ranking"].Value = t.Ranking;
+                    p["$teamId"].Value = t.TeamId;
+                    p["$shortName"].Value = t.ShortName ?? "";
+                    p["$difficulty"].Value = t.Difficulty;
+                }, ["$name", "$ranking", "$teamId", "$shortName", "$difficulty"]);
+        });
     }
+
+    /// <summary>Sets the stored rating of each listed team, in one transaction; unknown teams change nothing.</summary>
+    public void UpdateTeamRankingsBatch(IReadOnlyCollection<TeamRanking> teamRankings)
+    {
+        if (teamRankings.Count == 0) return;
+        InOneTransaction(() =>
+        {
+            using var lease = Borrow();
+            ForEachRow(lease, "UPDATE \"TeamsRankings\" SET \"ranking\" = $ranking WHERE \"teamId\" = $teamId", teamRankings, (p, t) =>
+            {
+                p["$ranking"].Value = t.ranking;
+                p["$teamId"].Value = t.teamId;
+            }, ["$ranking", "$teamId"]);
+        });
+    }
+
+    /// <summary>Replaces every stored finalist with the list, in one transaction.</summary>
+    public void ReplaceSeasonTeamsFinalists(List<SeasonTeamsFinalists> rows) =>
+        Replace(TableName.SeasonTeamsFinalists, "INSERT INTO \"SeasonTeamsFinalists\" (\"teamId\", \"position\", \"ranking\", \"seasonId\") "
+            + "VALUES ($teamId, $position, $ranking, $seasonId)", rows, (p, r) =>
+            {
+                p["$teamId"].Value = r.teamId;
+                p["$position"].Value = r.position;
+                p["$ranking"].Value = r.ranking;
+                p["$seasonId"].Value = r.seasonId;
+            }, "$teamId", "$position", "$ranking", "$seasonId");
+
+    /// <summary>Replaces every stored season with the list, in one transaction.</summary>
+    public void ReplaceAllSeasonsInfo(List<AllSeasonsInfo> rows) =>
+        Replace(TableName.AllSeasonsInfo, "INSERT INTO \"AllSeasonsInfo\" (\"seasonId\", \"name\", \"start\", \"end\") "
+            + "VALUES ($seasonId, $name, $start, $end)", rows, (p, r) =>
+            {
+                p["$seasonId"].Value = r.SeasonId;
+                p["$name"].Value = r.Name ?? "";
+                p["$start"].Value = r.Start ?? "";
+                p["$end"].Value = r.End ?? "";
+            }, "$seasonId", "$name", "$start", "$end");
 
     public void SetPlayerInfo(PlayerInfo data)
     {
@@ -139,6 +248,7 @@ public sealed class SQLiteManager
                 + "\"lastEntrance\" = $lastEntrance WHERE \"id\" = $id",
                 ("$loginId", data.loginId), ("$countryId", data.countryId), ("$ranking", data.ranking), ("$lastEntrance", data.lastEntrance),
                 ("$id", data.id));
+        if (!string.IsNullOrEmpty(data.loginId)) PlayerMirror.Save(data);
     }
 
     /// <summary>Sets the stored rating of every row of the team; an unknown team changes nothing.</summary>
@@ -244,41 +354,101 @@ public sealed class SQLiteManager
 
     private void Replace<T>(TableName table, string insert, List<T> rows, Action<SqliteParameterCollection, T> bind, params string[] names)
     {
-        using var connection = Open();
-        using var transaction = connection.BeginTransaction();
-        using (var delete = connection.CreateCommand())
+        InOneTransaction(() =>
         {
-            delete.CommandText = $"DELETE FROM \"{Table(table)}\"";
-            delete.ExecuteNonQuery();
-        }
-        using (var command = connection.CreateCommand())
-        {
-            command.CommandText = insert;
-            foreach (var name in names) command.Parameters.Add(new SqliteParameter { ParameterName = name });
-            foreach (var row in rows)
+            using var lease = Borrow();
+            using (var delete = lease.Command())
             {
-                bind(command.Parameters, row);
-                command.ExecuteNonQuery();
+                delete.CommandText = $"DELETE FROM \"{Table(table)}\"";
+                delete.ExecuteNonQuery();
             }
+            ForEachRow(lease, insert, rows, bind, names);
+        });
+    }
+
+    private static void ForEachRow<T>(Lease lease, string statement, IEnumerable<T> rows, Action<SqliteParameterCollection, T> bind, string[] names)
+    {
+        using var command = lease.Command();
+        command.CommandText = statement;
+        foreach (var name in names) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+        foreach (var row in rows)
+        {
+            bind(command.Parameters, row);
+            command.ExecuteNonQuery();
         }
-        transaction.Commit();
     }
 
     private void Execute(string sql, params (string Name, object? Value)[] parameters)
     {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
+        using var lease = Borrow();
+        using var command = lease.Command();
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
             command.Parameters.AddWithValue(name, value ?? "");
         command.ExecuteNonQuery();
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on one connection in one transaction: every operation inside it shares them, and
+    /// an interruption or a failure leaves the file as it was before. Nested calls join the outer transaction.
+    /// </summary>
+    public void InOneTransaction(Action work)
+    {
+        if (_shared is not null)
+        {
+            work();
+            return;
+        }
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        _shared = connection;
+        _transaction = transaction;
+        try
+        {
+            work();
+            transaction.Commit();
+        }
+        finally
+        {
+            _shared = null;
+            _transaction = null;
+        }
+    }
+
+    /// <summary>A connection for one operation: the transaction's when one runs, otherwise its own, closed afterwards.</summary>
+    private Lease Borrow() => _shared is not null ? new Lease(_shared, _transaction, owned: false) : new Lease(Open(), null, owned: true);
+
+    private readonly struct Lease : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+        private readonly SqliteTransaction? _transaction;
+        private readonly bool _owned;
+
+        public Lease(SqliteConnection connection, SqliteTransaction? transaction, bool owned)
+        {
+            _connection = connection;
+            _transaction = transaction;
+            _owned = owned;
+        }
+
+        public SqliteCommand Command()
+        {
+            var command = _connection.CreateCommand();
+            command.Transaction = _transaction;
+            return command;
+        }
+
+        public void Dispose()
+        {
+            if (_owned) _connection.Dispose();
+        }
+    }
+
     private SqliteConnection Open()
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = DataBaseFile.Prepare(_dataBaseName),
+            DataSource = _temporaryCopy ?? DataBaseFile.Prepare(_dataBaseName),
             Mode = SqliteOpenMode.ReadWrite,
             // A pooled connection would keep the file open past the operation, and past its deletion.
             Pooling = false,

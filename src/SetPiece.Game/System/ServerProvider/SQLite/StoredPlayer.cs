@@ -23,7 +23,7 @@ internal static class StoredPlayer
             return player.id == -1 ? null : player;
         }
         catch (Exception e) when (e is SqliteException or FormatException or OverflowException or InvalidCastException
-            or IOException or UnauthorizedAccessException)
+            or IndexOutOfRangeException or ArgumentOutOfRangeException or IOException or UnauthorizedAccessException)
         {
             Log.Warning($"[{nameof(SQLiteManager)}][Open]the stored player cannot be read from the old database: {e.Message}");
             return null;

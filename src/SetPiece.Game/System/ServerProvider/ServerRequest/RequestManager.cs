@@ -69,11 +69,13 @@ public sealed class RequestManager : Behaviour
             failed?.Invoke(new RequestFailure(RequestFailureKind.ServerError, baseResponse.error));
             yield break;
         }
-        if (!Json.TryRead<T>(request.Text, out var response, out parseError) || response is null)
+        if (!Json.TryReadSkipping<T>(request.Text, out var response, out var skipped, out parseError) || response is null)
         {
             Unusable($"the answer does not fit {typeof(T).Name}: {parseError}", failed);
             yield break;
         }
+        if (skipped > 0)
+            Log.Warning($"[{nameof(RequestManager)}][RequestCoroutine]the answer ({typeof(T).Name}) lists {skipped} elements that are null or do not fit; they are left out");
         responseData(response);
     }
 

@@ -1,0 +1,184 @@
+using Assets.Content.Scripts.System.ServerProvider.SQLite;
+using SetPiece.Backend.Double;
+using SetPiece.Platform.Storage;
+
+namespace SetPiece.Game.Tests.ServerProvider;
+
+/// <summary>
+/// A later start with one local file damaged: a screen is reached, the damaged file is kept aside as ".corrupt"
+/// and the player is still the same player.
+/// </summary>
+[Collection(WorldCollection.Name)]
+public sealed class DamagedLocalFilesTests
+{
+    public enum Damage
+    {
+        Truncated,
+        Random,
+        Empty,
+        Folder,
+        ReadOnly,
+    }
+
+    private static readonly string[] DamagedFiles =
+    {
+        SQLiteManager.DataBaseFileName, "achievements.binary", "stats.binary", StorageSystem.PreferencesFileName, "DataBase/PlayerIdentiytData.dbf",
+    };
+
+    public static TheoryData<string, Damage, bool> Cases()
+    {
+        var data = new TheoryData<string, Damage, bool>();
+        foreach (var file in DamagedFiles)
+        {
+            foreach (var damage in Enum.GetValues<Damage>())
+            {
+                data.Add(file, damage, true);
+                data.Add(file, damage, false);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_damaged_file_is_kept_aside_and_the_start_goes_on_with_the_same_player(string file, Damage damage, bool online)
+    {
+        using var w = new BackendWorld(online);
+        var path = Path.Combine(DataFolders.Writable, file);
+        if (file.StartsWith("DataBase/", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, """{"MobileId":"","FacebookId":""}""");
+        }
+        w.BootToCompletion();
+        Assert.True(w.Until(() => BackendWorld.Shown(ScreenType.Start)));
+        w.Settle();
+        Assert.True(File.Exists(path), $"the first start left no {file}");
+
+        w.Restart();
+        Spoil(path, damage);
+        w.Boot();
+        Assert.True(w.Until(() => BackendWorld.Shown(ScreenType.Start) || BackendWorld.Shown(ScreenType.TeamSelection)),
+            "no screen; events: " + string.Join(", ", w.Events));
+        w.Settle();
+
+        // A read-only record still reads and is replaced whole when saved; a read-only database cannot be written and
+        // is replaced. A data file that does not read is treated as missing and written anew.
+        var keptAside = file == SQLiteManager.DataBaseFileName
+            || (damage != Damage.ReadOnly && (!file.StartsWith("DataBase/", StringComparison.Ordinal) || damage == Damage.Folder));
+        Assert.Equal(keptAside, File.Exists(path + ".corrupt") || Directory.Exists(path + ".corrupt"));
+        Assert.False(Directory.Exists(path), "a folder is still in the file's place");
+        Assert.Equal(BackendWorld.StoredLogin, w.Local.GetTableValue<PlayerInfo>()[0].loginId);
+        Assert.Equal(BackendWorld.StoredLogin, BackendWorld.Holder.PlayerInformation.Name);
+        if (online)
+        {
+            Assert.DoesNotContain("Registration", w.Server.Calls);
+            var identity = Assert.Single(w.Server.Received.Last(r => r.Call == "Authorization").Body["data"]!.AsArray())!;
+            Assert.Equal(("Login", BackendWorld.StoredLogin), ((string)identity["type"]!, (string)identity["name"]!));
+        }
+        Assert.True(w.Local.IsCurrentDataBase());
+    }
+
+    private static void Spoil(string path, Damage damage)
+    {
+        var bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case Damage.Truncated:
+                File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+                break;
+            case Damage.Random:
+                var noise = new byte[Math.Max(bytes.Length, 512)];
+                new Random(7).NextBytes(noise);
+                File.WriteAllBytes(path, noise);
+                break;
+            case Damage.Empty:
+                File.WriteAllBytes(path, []);
+                break;
+            case Damage.Folder:
+                File.Delete(path);
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "inside"), "x");
+                break;
+            case Damage.ReadOnly:
+                File.SetAttributes(path, FileAttributes.ReadOnly);
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_damaged_database_that_cannot_be_moved_aside_leaves_the_run_on_a_temporary_copy()
+    {
+        using var w = new BackendWorld();
+        var path = ShippedDataBase.WritablePath;
+        Spoil(path, Damage.Random);
+        // Every name it could be kept under is taken, so it stays where it is.
+        File.WriteAllText(path + ".corrupt", "");
+        for (var n = 2; n < 100; n++) File.WriteAllText($"{path}.{n}.corrupt", "");
+
+        w.BootToCompletion();
+        Assert.True(w.Until(() => BackendWorld.Shown(ScreenType.Start)));
+        w.Settle();
+
+        Assert.Contains(w.H.Logs.Entries, e => e.Message.Contains("this run uses a temporary copy"));
+        Assert.Equal(("Login", BackendWorld.StoredLogin), Identity(w));
+        Assert.False(new SQLiteManager().IsCurrentDataBase()); // the damaged file is still in place, untouched
+    }
+
+    private static (string, string) Identity(BackendWorld w)
+    {
+        var identity = Assert.Single(w.Server.Received.Last(r => r.Call == "Authorization").Body["data"]!.AsArray())!;
+        return ((string)identity["type"]!, (string)identity["name"]!);
+    }
+
+    [Fact]
+    public void Temporary_files_of_writes_cut_off_by_a_kill_are_removed_at_the_next_start()
+    {
+        using var w = new BackendWorld(online: false);
+        w.BootToCompletion();
+        w.Settle();
+        w.Restart();
+        var left = new[]
+        {
+            Path.Combine(DataFolders.Writable, "stats.binary.tmp"),
+            Path.Combine(DataFolders.Writable, "preferences.json.4242-7.tmp"),
+            Path.Combine(DataFolders.Writable, "DataBase", "Season_3.dbf.4242-8.tmp"),
+        };
+        foreach (var file in left)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, new byte[100]);
+        }
+        w.BootToCompletion();
+
+        Assert.All(left, file => Assert.False(File.Exists(file), file));
+        Assert.True(File.Exists(ShippedDataBase.WritablePath));
+        Assert.Contains(w.H.Logs.Entries, e => e.Message.Contains("3 temporary files of interrupted writes removed"));
+    }
+
+    [Fact]
+    public void A_dictionary_download_cut_off_half_way_leaves_the_old_dictionaries_whole()
+    {
+        using var w = new BackendWorld();
+        var teams = w.Local.GetTableValue<TeamsRankings>().Count;
+        var countries = w.Local.GetTableValue<CountrysList>().Count;
+        var version = w.Local.GetTableValue<DataInfo>()[0].baseVersion;
+        w.Server.State.Edit(s => s.DbVersion = "2026.9");
+        // The third team row never goes in, as if the program were killed there.
+        ShippedDataBase.Run(ShippedDataBase.WritablePath, """
+            CREATE TRIGGER "cut_off" BEFORE INSERT ON "TeamsRankings"
+            WHEN (SELECT COUNT(*) FROM "TeamsRankings") >= 2 BEGIN SELECT RAISE(ABORT, 'cut off'); END
+            """);
+
+        w.BootToCompletion();
+        w.Settle();
+
+        Assert.Contains(w.H.Logs.Entries, e => e.Message.Contains("[LoadDataBaseResponse]ERROR: the answer cannot be stored"));
+        Assert.Equal(teams, w.Local.GetTableValue<TeamsRankings>().Count);
+        Assert.Equal(countries, w.Local.GetTableValue<CountrysList>().Count);
+        Assert.Equal(version, w.Local.GetTableValue<DataInfo>()[0].baseVersion);
+        Assert.Equal(teams, BackendWorld.Holder.TeamsList.Count);
+        Assert.Equal(1, w.Events.Count(e => e == "ServerProviderInitializeComplite"));
+        Assert.True(w.Local.IsCurrentDataBase());
+    }
+}
