@@ -17,9 +17,9 @@ using SetPiece.Platform.Timing;
 namespace SetPiece.Bench;
 
 /// <summary>
-/// A whole offline free-kick match of the offline cup, bot against computer, from the match scene's load to its
-/// report, headless on virtual clocks; the game is booted and the cup started before each run. The result is the
-/// match's own game time in seconds, to set against the measured time.
+/// A whole offline free-kick match of the offline cup (ten kicks or more), bot against computer, from the match
+/// scene's load to its report, headless on virtual clocks; the game is booted and the cup started before each run.
+/// The result is the match's own game time in seconds, to set against the measured time.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -51,7 +51,9 @@ public class WholeMatchBench
         UIInputHandler.Instance!.OnGoToCup(0);
         MatchManager.CurrentMatchMode = MatchMode.Freekick;
         MatchManager.CurrentTournamentMode = TournamentMode.OfflineCup;
-        _bot = new MatchPlayer(_h.Touches, turn => new UserShot(Aims[turn / 2 % Aims.Length], 0.85f, 0f),
+        // Wide while ahead, so that no side pulls away and the match runs its ten kicks.
+        _bot = new MatchPlayer(_h.Touches, turn => new UserShot(
+                MatchManager.Instance is { } m && m.CountGoalMe > m.CountGoalAi ? new Vector3(5.5f, 1f, 0f) : Aims[turn / 2 % Aims.Length], 0.85f, 0f),
             turn => new KeeperSteps(turn % 4 == 1 ? GoalkeeperStepControl.Left : GoalkeeperStepControl.Right, 0.5f, 0.4f), _h.FrameLength);
     }
 

@@ -149,8 +149,6 @@ public static class GoalkeeperAnimation
         foreach (var side in Sides)
         {
             Keys(clip, Path(HandLeft, HandRight, side), (0f, Mirror(new Vector3(0.4f, 0.4f, -0.2f), side)), (GetUpLength, Mirror(ReadyHand, side)));
-            Flat(clip, Path(ElbowLeft, ElbowRight, side), (0f, Mirror(new Vector3(0.35f, 0.6f, -0.1f), side)), (GetUpLength, Mirror(ReadyElbow, side)));
-            Flat(clip, Path(ShoulderLeft, ShoulderRight, side), (0f, Mirror(new Vector3(0.22f, 0.9f, 0f), side)), (GetUpLength, Mirror(ReadyShoulder, side)));
         }
         return clip;
     }
@@ -225,16 +223,11 @@ public static class GoalkeeperAnimation
         Flat(clip, Body, (0f, Vector3.Zero), (reach, bodyAt), (length, bodyAt));
         Angle(clip, Body, (0f, 0f), (reach, TiltTowards(side) * tilt), (length, TiltTowards(side) * tilt));
 
-        var lean = Quat.Euler(0f, 0f, TiltTowards(side) * tilt);
+        // Only the hands and the body, which carry the colliders: a dive is the costliest pose of a match frame.
         foreach (var s in Sides)
         {
-            var leading = s == side;
-            var hand = Mirror(leading ? lead : trail, side);
-            var shoulder = bodyAt + Vector3.Transform(Mirror(ReadyShoulder, s), lean);
-            var elbow = (shoulder + hand) * 0.5f;
+            var hand = Mirror(s == side ? lead : trail, side);
             Keys(clip, Path(HandLeft, HandRight, s), (0f, Mirror(ReadyHand, s)), (reach, hand), (length, hand));
-            Flat(clip, Path(ElbowLeft, ElbowRight, s), (0f, Mirror(ReadyElbow, s)), (reach, elbow), (length, elbow));
-            Flat(clip, Path(ShoulderLeft, ShoulderRight, s), (0f, Mirror(ReadyShoulder, s)), (reach, shoulder), (length, shoulder));
         }
         return clip;
     }
@@ -251,10 +244,7 @@ public static class GoalkeeperAnimation
         foreach (var s in Sides)
         {
             var hand = new Vector3(0.15f * s, handsY, -0.3f);
-            var shoulder = Mirror(ReadyShoulder, s) + new Vector3(0f, bodyY, 0f);
             Keys(clip, Path(HandLeft, HandRight, s), (0f, Mirror(ReadyHand, s)), (reach, hand), (length, hand));
-            Flat(clip, Path(ElbowLeft, ElbowRight, s), (0f, Mirror(ReadyElbow, s)), (reach, (shoulder + hand) * 0.5f), (length, (shoulder + hand) * 0.5f));
-            Flat(clip, Path(ShoulderLeft, ShoulderRight, s), (0f, Mirror(ReadyShoulder, s)), (reach, shoulder), (length, shoulder));
         }
         return clip;
     }
@@ -278,7 +268,7 @@ public static class GoalkeeperAnimation
         clip.SetCurve(path, TransformProperty.LocalPositionZ, Curve(keys, v => v.Z));
     }
 
-    /// <summary>Across and up only: the body, the shoulders and the elbows stay in the keeper's plane.</summary>
+    /// <summary>Across and up only: the body stays in the keeper's plane.</summary>
     private static void Flat(AnimationClip clip, string path, params (float Time, Vector3 Value)[] keys)
     {
         clip.SetCurve(path, TransformProperty.LocalPositionX, Curve(keys, v => v.X));

@@ -33,21 +33,23 @@ public static class MatchTuning
         var woodwork = new (string Name, Vector3 Aim)[]
         {
             ("left post", new(-3.72f, 1.2f, 0f)), ("right post", new(3.72f, 1.2f, 0f)), ("bar", new(1.0f, 2.50f, 0f)),
+            ("wide left", new(-5.5f, 1.0f, 0f)), ("wide right", new(5.5f, 1.0f, 0f)),
             ("side netting left", new(-4.05f, 0.8f, 0f)), ("side netting right", new(4.05f, 0.8f, 0f)),
         };
         output.WriteLine("kicks at the woodwork, wide and at the side netting (20 each from near the middle, keeper at level 0):");
         foreach (var (name, aim) in woodwork)
         {
-            int hits = 0, goals = 0, played = 0;
+            int hits = 0, netting = 0, goals = 0, played = 0;
             for (var i = 0; i < 20; i++)
             {
                 var spot = new Vector3(Between(-8f, 8f), 0f, -Between(18f, 24f));
                 if (lab.UserShot(spot, aim, 0.85f, 0f, 0) is not { } r) continue;
                 played++;
                 if (r.Woodwork) hits++;
+                if (r.SideNet) netting++;
                 if (r.Goal) goals++;
             }
-            output.WriteLine($"  {name,-19}: {played,2} played, woodwork struck {hits,2}, goals {goals,2}");
+            output.WriteLine($"  {name,-19}: {played,2} played, woodwork struck {hits,2}, side netting struck {netting,2}, goals {goals,2}");
         }
 
         output.WriteLine($"learned strikes of the computer, {shots} per level (wall 6 in 11, the user's keeper standing):");

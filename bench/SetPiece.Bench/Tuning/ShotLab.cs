@@ -37,12 +37,19 @@ public sealed class ShotLab : IDisposable
         Strike.StrikeMode = StrikeMode.Freekick;
         Strike.SetFreekickCamera();
         GoalDetermine.OnShootFinished += (goal, area) => _result = (goal, area);
-        foreach (var name in new[] { "PoleLeft", "PoleRight", "Crossbar" }) Objects.Find(name)!.AddComponent<WoodworkProbe>().Lab = this;
+        foreach (var name in new[] { "PoleLeft", "PoleRight", "Crossbar" }) Objects.Find(name)!.AddComponent<ContactProbe>().Lab = this;
+        foreach (var name in new[] { "SideLeft", "SideRight" })
+        {
+            var probe = Objects.Find(name)!.AddComponent<ContactProbe>();
+            probe.Lab = this;
+            probe.SideNet = true;
+        }
     }
 
     public Harness H { get; }
     public StrikeController Strike { get; }
     public bool WoodworkHit { get; set; }
+    public bool SideNetHit { get; set; }
 
     private void SetUp(Vector3 spot, bool wall, int level, bool aiControl)
     {
@@ -61,10 +68,11 @@ public sealed class ShotLab : IDisposable
         H.Frames(3);
         _result = null;
         WoodworkHit = false;
+        SideNetHit = false;
     }
 
     /// <summary>A user's kick planned by the swipe bot and swiped through the scripted input; null when no swipe reaches the aim.</summary>
-    public (bool Goal, Area Area, bool Woodwork)? UserShot(Vector3 spot, Vector3 aim, float power, float curl, int level, bool wall = false) =>
+    public (bool Goal, Area Area, bool Woodwork, bool SideNet)? UserShot(Vector3 spot, Vector3 aim, float power, float curl, int level, bool wall = false) =>
         StartUserShot(spot, aim, power, curl, level, wall) ? Await() : null;
 
     /// <summary>Sets the kick up and starts its swipe; false when no swipe reaches the aim.</summary>
@@ -84,7 +92,7 @@ public sealed class ShotLab : IDisposable
     public void FinishShot() => Await();
 
     /// <summary>The computer's learned strike of a level against the user's keeper, who does not step.</summary>
-    public (bool Goal, Area Area, bool Woodwork)? LearnedShot(Vector3 spot, bool wall, int level)
+    public (bool Goal, Area Area, bool Woodwork, bool SideNet)? LearnedShot(Vector3 spot, bool wall, int level)
     {
         SetUp(spot, wall, GoalKeeperLevel.HumanLevel, aiControl: false);
         Strike.StrikeIsAllowed = false;
@@ -94,23 +102,26 @@ public sealed class ShotLab : IDisposable
         return Await();
     }
 
-    private (bool Goal, Area Area, bool Woodwork)? Await()
+    private (bool Goal, Area Area, bool Woodwork, bool SideNet)? Await()
     {
         H.RunUntil(() => _result is not null, 3_000);
         var result = _result;
         H.Touches.CancelAll();
-        return result is { } r ? (r.Goal, r.Area, WoodworkHit) : null;
+        return result is { } r ? (r.Goal, r.Area, WoodworkHit, SideNetHit) : null;
     }
 
     public void Dispose() => H.Dispose();
 
-    private sealed class WoodworkProbe : Behaviour
+    private sealed class ContactProbe : Behaviour
     {
         public ShotLab? Lab;
+        public bool SideNet;
 
         public override void OnContactEnter(Contact contact)
         {
-            if (contact.Tag == "Ball" && Lab is not null) Lab.WoodworkHit = true;
+            if (contact.Tag != "Ball" || Lab is null) return;
+            if (SideNet) Lab.SideNetHit = true;
+            else Lab.WoodworkHit = true;
         }
     }
 }

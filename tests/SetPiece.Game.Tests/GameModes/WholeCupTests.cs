@@ -14,27 +14,41 @@ using SetPiece.Platform.Storage;
 namespace SetPiece.Game.Tests.GameModes;
 
 /// <summary>
-/// A whole offline cup of the booted game: started with the start screen's button, every user match played by the
+/// Whole offline cups of the booted game: started with the start screen's button, every user match played by the
 /// bot in the match scene against the computer, the rest simulated, back in the menu after each match, and continued
 /// after a restart of the game half-way through the group stage.
 /// </summary>
 [Collection(WorldCollection.Name)]
 public sealed class WholeCupTests
 {
+    // With the engine's present tuning the cup of this seed is won; when the tuning changes, the next seeds are
+    // played until a cup reaches the final.
+    private const int FirstSeed = 17;
+    private const int MaxCups = 12;
+
     private static readonly Vector3[] BotAims =
     {
         new(-2.9f, 1.9f, 0f), new(2.9f, 0.6f, 0f), new(2.8f, 1.9f, 0f), new(-2.9f, 0.6f, 0f), new(0.5f, 2.1f, 0f), new(-2.6f, 1.2f, 0f),
     };
 
-    private sealed record Played(string Stage, int Home, int Guest, MatchResult UserResult, int Me, int Ai);
+    private sealed record Played(string Stage, MatchResult UserResult, int Me, int Ai);
 
     private static Cup Cup => Cup.Instance!;
 
-    // How far the bot's team gets depends on the engine's tuning; every check holds whatever the matches give.
     [Fact]
-    public void The_bot_plays_a_cup_from_the_draw_to_its_end_through_the_match_engine()
+    public void The_bot_plays_cups_from_the_draw_to_their_end_through_the_match_engine_until_one_reaches_the_final()
     {
-        using var w = new MatchWorld(seed: 8);
+        using var w = new MatchWorld(seed: FirstSeed);
+        for (var seed = FirstSeed; seed < FirstSeed + MaxCups; seed++)
+        {
+            w.H.Runtime.Random.Reseed(seed);
+            if (PlayCup(w).Count == 7) return;
+        }
+        Assert.Fail($"none of {MaxCups} cups reached the final");
+    }
+
+    private static List<Played> PlayCup(MatchWorld w)
+    {
         var outcome = new List<string>();
         void Listen()
         {
@@ -42,6 +56,8 @@ public sealed class WholeCupTests
             Cup.OnUserLose += () => outcome.Add("lost");
         }
         Listen();
+        var before = PlayerStatisticsHandler.PlayerStatistics;
+        var (victories, cups, goals, counted) = (before.MatchVictories, before.TournamentVictories, before.ScoredGoals, MatchesCounter.MatchesCount);
         UIInputHandler.Instance!.OnTeamSelectButtonClicked(0);
         Assert.True(Cup.CupGameSavesExist);
         var played = new List<Played>();
@@ -67,11 +83,12 @@ public sealed class WholeCupTests
             var fixture = Cup.CurrentUserMatch!;
             var (home, guest) = (fixture.HomeTeam.TeamId, fixture.GuestTeam.TeamId);
             var userAtHome = fixture.HomeTeam == Cup.UserTeam;
-            var final = Cup.FinalMatch() && Cup.InPlayOff;
+            var final = Cup.InPlayOff && Cup.FinalMatch();
             MatchManager.CurrentMatchMode = MatchMode.Freekick;
             MatchManager.CurrentTournamentMode = TournamentMode.OfflineCup;
-            using (var bot = new MatchPlayer(w.H.Touches,
-                       turn => new UserShot(BotAims[(turn / 2 + match % 3) % BotAims.Length], 0.85f, 0f),
+            var aims = match % 3;
+            using (new MatchPlayer(w.H.Touches,
+                       turn => new UserShot(BotAims[(turn / 2 + aims) % BotAims.Length], 0.85f, 0f),
                        turn => new KeeperSteps(turn % 4 == 1 ? GoalkeeperStepControl.Left : GoalkeeperStepControl.Right, 0.5f, 0.4f),
                        MatchWorld.FrameLength))
             {
@@ -80,22 +97,19 @@ public sealed class WholeCupTests
                 Assert.True(w.RunToEnd(), $"match {match} did not end");
             }
             var referee = MatchWorld.Referee;
-            played.Add(new Played(stage, home, guest, referee.MatchResult, referee.CountGoalMe, referee.CountGoalAi));
+            played.Add(new Played(stage, referee.MatchResult, referee.CountGoalMe, referee.CountGoalAi));
             // The result panel's button; a won final goes back on its own.
             if (!(final && referee.MatchResult == MatchResult.Won)) UIInputHandler.Instance!.OnBackToMenuButtonClicked();
             Assert.True(w.RunUntil(() => Scenes.ActiveName == LevelLoader.MENU_SCENE_NAME && !ApplicationController.IsGame, 600), "no way back to the menu");
             w.H.Frames(2);
 
             // The menu applied the match as the referee reported it, seen from the home team.
+            if (outcome.Count > 0) continue;
             var applied = Cup.Groups.SelectMany(g => g.Matches).Concat(Cup.PlayOffStages.Where(s => s is not null).SelectMany(s => s!.Matches))
-                .LastOrDefault(m => m.HomeTeam.TeamId == home && m.GuestTeam.TeamId == guest && m.Result != MatchResult.None);
-            if (outcome.Count == 0)
-            {
-                Assert.NotNull(applied);
-                var expected = userAtHome ? (referee.MatchResult, referee.CountGoalMe, referee.CountGoalAi)
-                    : (Match<Team>.ReverseMatchResult(referee.MatchResult), referee.CountGoalAi, referee.CountGoalMe);
-                Assert.Equal(expected, (applied!.Result, applied.HomeScore, applied.GuestScore));
-            }
+                .Last(m => m.HomeTeam.TeamId == home && m.GuestTeam.TeamId == guest && m.Result != MatchResult.None);
+            var expected = userAtHome ? (referee.MatchResult, referee.CountGoalMe, referee.CountGoalAi)
+                : (Match<Team>.ReverseMatchResult(referee.MatchResult), referee.CountGoalAi, referee.CountGoalMe);
+            Assert.Equal(expected, (applied.Result, applied.HomeScore, applied.GuestScore));
         }
 
         Assert.Single(outcome);
@@ -103,16 +117,17 @@ public sealed class WholeCupTests
         Assert.Equal(new[] { "GROUP - MATCH 1", "GROUP - MATCH 2", "GROUP - MATCH 3" }, played.Take(3).Select(p => p.Stage));
         // Every play-off match but the last was won; the last decides the outcome.
         var playOff = played.Skip(3).ToArray();
-        Assert.InRange(playOff.Length, 0, 4);
         Assert.Equal(new[] { "PLAY OFF 1/8", "PLAY OFF 1/4", "PLAY OFF 1/2", "FINAL" }.Take(playOff.Length), playOff.Select(p => p.Stage));
         Assert.All(playOff.SkipLast(1), p => Assert.Equal(MatchResult.Won, p.UserResult));
         var wonCup = playOff.Length == 4 && playOff[^1].UserResult == MatchResult.Won;
         Assert.Equal(wonCup ? "won" : "lost", outcome[0]);
-        Assert.Equal(wonCup ? 1 : 0, PlayerStatisticsHandler.PlayerStatistics.TournamentVictories);
-        Assert.Equal(played.Count(p => p.UserResult == MatchResult.Won), PlayerStatisticsHandler.PlayerStatistics.MatchVictories);
-        Assert.Equal(played.Sum(p => p.Me), PlayerStatisticsHandler.PlayerStatistics.ScoredGoals);
-        Assert.Equal(played.Count, Preferences.GetInt("MATCHES_COUNT"));
         Assert.Equal(wonCup ? ScreenType.Victory : ScreenType.Defeat, CupWorld.Shown);
+        var after = PlayerStatisticsHandler.PlayerStatistics;
+        Assert.Equal(cups + (wonCup ? 1 : 0), after.TournamentVictories);
+        Assert.Equal(victories + played.Count(p => p.UserResult == MatchResult.Won), after.MatchVictories);
+        Assert.Equal(goals + played.Sum(p => p.Me), after.ScoredGoals);
+        Assert.Equal(counted + played.Count, MatchesCounter.MatchesCount);
         Assert.Empty(GameBoot.Errors(w.H));
+        return played;
     }
 }

@@ -93,12 +93,15 @@ public sealed class OnlineMatchTests
         // The next user turn is swiped in time: whatever the strike does, no time-out is counted for it.
         using var bot = new MatchPlayer(w.H.Touches, _ => new UserShot(new global::System.Numerics.Vector3(2.9f, 1.9f, 0f), 0.85f, 0f),
             frameLength: MatchWorld.FrameLength);
+        bool? countingAtStrike = null;
+        Assets.Content.Scripts.Core.Match.StrikeLogic.StrikeController.Instance!.OnStrikeStarted += () => countingAtStrike ??= timer.IsWorking;
         Assert.True(w.RunUntil(() => w.Turns.Count == 3, 1_500));
         var timeOuts = w.H.Logs.Entries.Count(e => e.Message.Contains(MatchManager.TimeRunOutLine));
         Assert.True(w.RunUntil(() => MatchWorld.Referee.MatchStatistics.HomeShots == 2, 1_500));
         w.H.GameSeconds(12f);
         Assert.Equal(timeOuts, w.H.Logs.Entries.Count(e => e.Message.Contains(MatchManager.TimeRunOutLine)));
         Assert.Equal(2, MatchWorld.Referee.MatchStatistics.HomeShots);
+        Assert.False(countingAtStrike); // the strike ended the visible countdown
     }
     [Fact]
     public void An_online_cup_match_goes_to_the_online_cup_and_sends_no_points()

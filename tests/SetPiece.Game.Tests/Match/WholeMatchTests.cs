@@ -20,22 +20,22 @@ public sealed class WholeMatchTests
 {
     // Markers: G a goal, M a miss, - a kick not yet taken (sudden death starts a new row).
     public sealed record Case(string Name, bool InPlayOff, bool[] Goals, int Me, int Ai, MatchResult Result, int Turns,
-        int[] MatchBalls, int Points, string UserMarkers, string AiMarkers);
+        int[] MatchBalls, int Points, string UserMarkers, string AiMarkers, bool LastBannerIsHome);
 
     public static readonly TheoryData<string> Cases = new() { "win, early end", "loss after the match ball", "group draw", "sudden death", "match balls of a lead" };
 
     private static readonly Case[] Table =
     {
         // 3:0 after three rounds: the computer's two kicks cannot catch up; the user's fourth kick is not played.
-        new("win, early end", false, new[] { true, false, true, false, true, false }, 3, 0, MatchResult.Won, 6, new[] { 5 }, 9, "GGG--", "MMM--"),
+        new("win, early end", false, new[] { true, false, true, false, true, false }, 3, 0, MatchResult.Won, 6, new[] { 5 }, 9, "GGG--", "MMM--", true),
         // 2:3 before the user's fifth kick: match ball; the miss ends it without the computer's fifth kick.
-        new("loss after the match ball", false, new[] { true, true, true, true, false, true, false, false, false }, 2, 3, MatchResult.Lose, 9, new[] { 7, 8 }, 2, "GGMMM", "GGGM-"),
+        new("loss after the match ball", false, new[] { true, true, true, true, false, true, false, false, false }, 2, 3, MatchResult.Lose, 9, new[] { 7, 8 }, 2, "GGMMM", "GGGM-", false),
         // 4:4 after five rounds in the group stage is a draw: 2 × 4 × 1 points.
-        new("group draw", false, new[] { true, true, true, true, true, true, true, true, false, false }, 4, 4, MatchResult.Draw, 10, new[] { 9 }, 8, "GGGGM", "GGGGM"),
+        new("group draw", false, new[] { true, true, true, true, true, true, true, true, false, false }, 4, 4, MatchResult.Draw, 10, new[] { 9 }, 8, "GGGGM", "GGGGM", false),
         // The same 4:4 in the play-off's first stage goes on; 5:4 after the sixth round wins 3 × 5 × 2 points.
-        new("sudden death", true, new[] { true, true, true, true, true, true, true, true, false, false, true, false }, 5, 4, MatchResult.Won, 12, new[] { 9, 11 }, 30, "G----", "M----"),
+        new("sudden death", true, new[] { true, true, true, true, true, true, true, true, false, false, true, false }, 5, 4, MatchResult.Won, 12, new[] { 9, 11 }, 30, "G----", "M----", true),
         // 2:0 after three rounds: the computer's two kicks left equal the lead.
-        new("match balls of a lead", false, new[] { true, false, true, false, false, false, false, true, false, false }, 2, 1, MatchResult.Won, 10, new[] { 6, 7, 8, 9 }, 6, "GGMMM", "MMMGM"),
+        new("match balls of a lead", false, new[] { true, false, true, false, false, false, false, true, false, false }, 2, 1, MatchResult.Won, 10, new[] { 6, 7, 8, 9 }, 6, "GGMMM", "MMMGM", true),
     };
 
     [Theory]
@@ -61,6 +61,10 @@ public sealed class WholeMatchTests
         Assert.Equal(c.MatchBalls, w.MatchBalls);
         var view = Objects.FindFirst<InMatchView>()!;
         Assert.Equal((c.UserMarkers, c.AiMarkers), (Markers(view.UserMarkers), Markers(view.AIMarkers)));
+        var banner = Objects.FindFirst<MatchBallScreen>()!;
+        Assert.Equal((c.MatchBalls.Length, c.LastBannerIsHome), (banner.ShownCount, banner.IsHomeTeam!.Value));
+        Assert.Equal((referee.UserTeam!.ShortName, referee.AiTeam!.ShortName), (view.UserTeamName!.Content, view.AITeamName!.Content));
+        Assert.Equal((c.Me.ToString(), c.Ai.ToString()), (view.UserGoalsCount!.Content, view.AIGoalsCount!.Content));
         Assert.False(MatchManager.IsActive);
 
         // Reports: the points to the back-end and the cup, the player statistics, the stored result and the panel.
