@@ -192,3 +192,43 @@ public sealed class WidgetTests
         Assert.False(slider.isScrolling);
     }
 }
+
+[Collection(WorldCollection.Name)]
+public sealed class TickerTests
+{
+    [Fact]
+    public void Entries_given_one_at_a_time_fill_the_views_in_turn_and_start_again_after_the_last()
+    {
+        using var h = new Harness();
+        var root = RectTransform.Create("Ticker");
+        var views = Enumerable.Range(0, 3).Select(i =>
+        {
+            var rt = RectTransform.Create("View" + i, root);
+            var view = rt.SceneObject.AddComponent<TickerContentView>();
+            SceneValues.Set(view, "_nameHolder", RectTransform.Create("Name", rt).SceneObject.AddComponent<Text>());
+            SceneValues.Set(view, "_pointsHolder", RectTransform.Create("Points", rt).SceneObject.AddComponent<Text>());
+            SceneValues.Set(view, "_tickerContentViewTransform", rt);
+            return view;
+        }).ToArray();
+        var ticker = root.SceneObject.AddComponent<Ticker>();
+        SceneValues.Set(ticker, "_tickerContentViews", views);
+        h.Frame();
+
+        foreach (var name in new[] { "a", "b", "c", "d" }) ticker.UpdateContentInfoWithStep(new TickerContent { Name = name, Points = name[0] });
+
+        Assert.Equal(new[] { "d", "b", "c" }, views.Select(v => v.Transform.Find("Name")!.SceneObject.GetComponent<Text>()!.Content));
+        Assert.Equal("98", views[1].Transform.Find("Points")!.SceneObject.GetComponent<Text>()!.Content);
+
+        var asked = 0;
+        ticker.OnUpdateTickerContentView += () => asked++;
+        ticker.Initialize();
+        h.GameSeconds(0.35f);
+        Assert.Equal(0, asked);
+        ((RectTransform)views[2].Transform).AnchoredPosition = new Vector2(-1300f, 0f);
+        h.GameSeconds(0.35f);
+        Assert.Equal(1, asked);
+        ticker.Deactivate();
+        h.GameSeconds(1f);
+        Assert.Equal(1, asked);
+    }
+}
