@@ -43,8 +43,11 @@ public static class MenuScreens
             Set(c, "_nextMatchButton", Btn(s, "NextMatch", "NEXT MATCH", 540f, 400f));
             Set(c, "_backButton", Btn(s, "Back", "BACK", 200f, 1600f));
         }, o => o.AddComponent<PlayOffScreen>());
-        Add(ScreenType.NextMatch, "NEXT MATCH", (s, c) => Set(c, "_startMatchButton", Btn(s, "StartMatch", "PLAY", 540f, 400f)),
-            o => o.AddComponent<NextOfflineMatchScreen>());
+        Add(ScreenType.NextMatch, "NEXT MATCH", (s, c) =>
+        {
+            Set(c, "_startMatchButton", Btn(s, "StartMatch", "PLAY", 540f, 400f));
+            Set(c, "_closeButton", Btn(s, "Close", "BACK", 200f, 1600f));
+        }, o => o.AddComponent<NextOfflineMatchScreen>());
         Add(ScreenType.Defeat, "DEFEAT", StandIn, o => o.AddComponent<DefeatScreen>());
         Add(ScreenType.SecondPlace, "SECOND PLACE", StandIn, o => o.AddComponent<SecondPlaceScreen>());
         Add(ScreenType.Victory, "VICTORY", StandIn, o => o.AddComponent<VictoryScreen>());

@@ -55,6 +55,9 @@ public sealed class MenuFlowTests
         Ui.Click($"{Root}/ModeSelection/Freekick");
         Assert.Equal(MatchMode.Freekick, MatchManager.CurrentMatchMode);
         Assert.True(GameBoot.Shown<NextOfflineMatchScreen>());
+        Ui.Click($"{Root}/NextMatch/Close"); // back to the mode choice, and on again
+        Assert.True(GameBoot.Shown<ModeSelectionScreen>());
+        Ui.Click($"{Root}/ModeSelection/Freekick");
         Ui.Click($"{Root}/NextMatch/StartMatch");
         Assert.True(ApplicationController.IsGame);
         Assert.Equal(TournamentMode.OfflineCup, MatchManager.CurrentTournamentMode);

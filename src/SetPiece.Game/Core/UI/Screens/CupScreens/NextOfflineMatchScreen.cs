@@ -5,8 +5,20 @@ using SetPiece.Platform.Interface;
 public sealed class NextOfflineMatchScreen : StandInScreen
 {
     private Button? _startMatchButton;
+    private Button? _closeButton;
 
-    protected override void BindButtons() => Bind(_startMatchButton, OnStartMatchButtonClicked);
+    protected override void BindButtons()
+    {
+        Bind(_startMatchButton, OnStartMatchButtonClicked);
+        Bind(_closeButton, OnCloseButtonClicked);
+    }
+
+    public void OnCloseButtonClicked()
+    {
+        Click("2_Menu_button_1", 0.4f);
+        Assets.Content.Scripts.Core.Sound.SoundManager.GlobalBackgroundVolume = 0.4f;
+        Close();
+    }
 
     public void OnStartMatchButtonClicked()
     {
