@@ -162,4 +162,26 @@ public sealed class StartScreenTests
         Assert.True(Ui.Find($"{Start}/OfflineCupPanel/StartCup")!.ActiveInHierarchy);
         Assert.False(Ui.Find($"{Start}/OfflineCupPanel/ContinueCup")!.ActiveInHierarchy);
     }
+
+    [Theory]
+    [InlineData(null, "Options", ScreenType.Options)]
+    [InlineData(null, "RatingButton", ScreenType.RatingScreen)]
+    [InlineData(null, "HallOfFame", ScreenType.HallOfFameScreen)]
+    [InlineData(null, "Customization", ScreenType.CustomizationScreen)]
+    [InlineData(null, "AllTeams", ScreenType.TeamSelection)]
+    [InlineData("PvPCup", "PvPCupPanel/StartPvPCup", ScreenType.PvPCupScreen)]
+    [InlineData("Career", "CareerPanel/GoToCareer", ScreenType.CareerMapScreen)]
+    public void Each_button_shows_its_screen_with_the_start_screen_kept_beneath(string? tab, string button, ScreenType shown)
+    {
+        using var h = new Harness();
+        Menu(h, online: true);
+        if (tab is not null) Ui.Click($"{Start}/Tabs/{tab}");
+
+        Ui.Click($"{Start}/{button}");
+
+        Assert.Equal(shown, GameBoot.Ui.CurrentScreen);
+        Assert.False(GameBoot.Shown<StartScreen>());
+        GameBoot.Ui.CloseScreen();
+        Assert.True(GameBoot.Shown<StartScreen>());
+    }
 }
