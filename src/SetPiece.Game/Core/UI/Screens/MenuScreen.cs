@@ -22,11 +22,7 @@ public abstract class MenuScreen : Behaviour, IScreen
 
     public abstract void Initialize();
 
-    public override void OnCreate()
-    {
-        GameLogger.WriteLog($"[{GetType().Name}][OnCreate]");
-        BindButtons();
-    }
+    public override void OnCreate() => BindButtons();
 
     /// <summary>Adds the screen's button listeners; runs once, when the screen is first shown.</summary>
     protected virtual void BindButtons()
