@@ -99,6 +99,12 @@ public static class ResourceManifest
         ["Sound/new/gameplay/15_dummy_recover_2"] = 0.75f,
     };
 
+    /// <summary>The interface's own pictures: the shot markers of the match display and the sound switch.</summary>
+    public static readonly string[] MenuSprites =
+    {
+        "UI/ShotInGoal", "UI/ShotMissed", "UI/ShotAbsent", "UI/SoundOn", "UI/SoundOff",
+    };
+
     public static string Build(TeamsAndCountries data)
     {
         var sprites = new SortedDictionary<string, (int W, int H)>(StringComparer.Ordinal);
@@ -111,6 +117,7 @@ public static class ResourceManifest
             textures[$"Uniform/Goalkeeper/{team.Id}"] = (1024, 1024);
         }
         foreach (var country in data.Countries) sprites[$"UICountryFlags/{country.Id}"] = (128, 85);
+        foreach (var sprite in MenuSprites) sprites[sprite] = (64, 64);
         for (var i = 0; i < BootsTextures; i++) textures[$"Uniform/Boots/{i}"] = (512, 512);
         for (var i = 0; i < SkinTextures; i++) textures[$"Uniform/Skin/{i}"] = (512, 512);
         for (var i = 0; i < GoalkeeperTextures; i++) textures[$"Uniform/Goalkeeper/{i}"] = (1024, 1024);
