@@ -21,6 +21,8 @@ public abstract class Collider : Behaviour
     internal WorldShape Shape;
     internal MotionTracker Motion;
     internal bool WarnedIgnored;
+    internal ListenerCache OwnListeners;
+    internal ListenerCache BodyListeners;
 
     /// <summary>A trigger is passed through; it reports enter, stay and exit instead of contacts.</summary>
     public bool IsTrigger
@@ -79,6 +81,8 @@ public abstract class Collider : Behaviour
         Shape = default;
         Motion = default;
         WarnedIgnored = false;
+        OwnListeners = default;
+        BodyListeners = default;
         _chain = Array.Empty<Transform>();
         _chainVersions = Array.Empty<int>();
         _chainLength = 0;
