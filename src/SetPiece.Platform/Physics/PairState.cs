@@ -20,6 +20,8 @@ internal sealed class PairState
     public long Key { get; private set; }
     public long TouchedStep = -1;
     public bool Entered;
+    /// <summary>The sides' shape serials when a test last found them overlapping.</summary>
+    public long SerialA = long.MinValue, SerialB = long.MinValue;
     public readonly Contact ForA;
     public readonly Contact ForB;
 
@@ -31,6 +33,7 @@ internal sealed class PairState
         Key = key;
         TouchedStep = -1;
         Entered = false;
+        SerialA = SerialB = long.MinValue;
         ForA.Set(a, b);
         ForB.Set(b, a);
     }

@@ -26,10 +26,23 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     private readonly List<Collider> _colliders = new(256);
     private readonly List<Rigidbody> _bodies = new(32);
-    private readonly List<Collider> _solids = new(256);
-    private readonly List<Collider> _solidsOnBodies = new(256);
+    // Kept between steps, made again when attachments change.
+    private readonly List<Collider> _statics = new(128);
+    private readonly List<Collider> _onDynamic = new(32);
+    private readonly List<BodyUnit> _units = new(32);
     private readonly List<Collider> _triggers = new(64);
     private readonly List<Rigidbody> _dynamic = new(32);
+    // Colliders without a body: solids and triggers in trees, planes beside them; built again when one moves.
+    private readonly StaticTree _solidTree = new();
+    private readonly StaticTree _triggerTree = new();
+    private readonly List<Collider> _solidPlanes = new(4);
+    private readonly List<Collider> _triggerPlanes = new(4);
+    private readonly List<Collider> _treeItems = new(128);
+    private bool _treesDirty;
+    private float _staticSpeed;
+    private readonly List<Collider> _candidates = new(64);
+    private int _queryStamp;
+    private int _refreshes;
     private readonly List<PairState> _pairs = new(64);
     private readonly Dictionary<long, PairState> _pairIndex = new(128);
     private readonly Stack<PairState> _pairPool = new(64);
@@ -118,17 +131,49 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private void RefreshAttachments()
     {
         AttachmentsDirty = false;
-        foreach (var b in _bodies) b.Sphere = null;
+        _refreshes++;
+        _statics.Clear();
+        _onDynamic.Clear();
+        _units.Clear();
+        _triggers.Clear();
+        _dynamic.Clear();
+        foreach (var b in _bodies)
+        {
+            b.Sphere = null;
+            if (!b.IsKinematic) _dynamic.Add(b);
+        }
         foreach (var c in _colliders)
         {
             c.Body = c.FindBody();
             c.Role = ColliderRole.Static;
+            c.Unit = null;
+            c.Loose = false;
+            if (c.IsTrigger) _triggers.Add(c);
             var body = c.Body;
-            if (body is null || body.IsKinematic || c.IsTrigger) continue;
+            if (body is null)
+            {
+                _statics.Add(c);
+                continue;
+            }
+            if (body.IsKinematic)
+            {
+                var unit = body.Unit ??= new BodyUnit();
+                if (unit.Refresh != _refreshes)
+                {
+                    unit.Reset(body);
+                    unit.Refresh = _refreshes;
+                    _units.Add(unit);
+                }
+                unit.Add(c);
+                continue;
+            }
+            _onDynamic.Add(c);
+            if (c.IsTrigger) continue;
             if (c is SphereCollider sphere && body.Sphere is null && c.SceneObject == body.SceneObject)
             {
                 body.Sphere = sphere;
                 c.Role = ColliderRole.DynamicShape;
+                _onDynamic.RemoveAt(_onDynamic.Count - 1);
                 continue;
             }
             c.Role = ColliderRole.Ignored;
@@ -138,6 +183,31 @@ public sealed partial class PhysicsWorld : RuntimeSystem
                 Log.Warning($"[Physics][Body]WARNING: a dynamic body collides as the one sphere on its own object; {c} moves with it but touches nothing", c);
             }
         }
+        _treesDirty = true;
+    }
+
+    private void RebuildTrees()
+    {
+        _treesDirty = false;
+        _solidPlanes.Clear();
+        _triggerPlanes.Clear();
+        _treeItems.Clear();
+        foreach (var c in _statics)
+        {
+            if (c.IsTrigger) continue;
+            if (c.Shape.Kind == ShapeKind.Plane) _solidPlanes.Add(c);
+            else _treeItems.Add(c);
+        }
+        _solidTree.Build(_treeItems);
+        _treeItems.Clear();
+        foreach (var c in _statics)
+        {
+            if (!c.IsTrigger) continue;
+            if (c.Shape.Kind == ShapeKind.Plane) _triggerPlanes.Add(c);
+            else _treeItems.Add(c);
+        }
+        _triggerTree.Build(_treeItems);
+        _treeItems.Clear();
     }
 
     // ---- the step ----
@@ -159,28 +229,22 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             b.SetVelocities(b.Motion.Velocity, Vector3.Zero);
         }
 
-        _solids.Clear();
-        _solidsOnBodies.Clear();
-        _triggers.Clear();
-        _dynamic.Clear();
-        foreach (var c in _colliders)
+        var fastest = 0f;
+        foreach (var c in _statics)
         {
-            if (c.Role == ColliderRole.DynamicShape) continue;
+            if (c.UpdateShape()) _treesDirty = true;
+            c.Motion.Observe(c.Shape.Center, frameTime, frame, step, false);
+            fastest = MathF.Max(fastest, c.Motion.Velocity.LengthSquared());
+        }
+        _staticSpeed = MathF.Sqrt(fastest);
+        foreach (var unit in _units) unit.Update(frameTime, frame, step);
+        foreach (var c in _onDynamic)
+        {
             c.UpdateShape();
-            var asked = c.Body is not null && c.Body.MovedByRequest;
-            c.Motion.Observe(c.Shape.Center, frameTime, frame, step, asked);
-            if (c.IsTrigger) _triggers.Add(c);
-            else if (c.Role == ColliderRole.Static)
-            {
-                _solids.Add(c);
-                if (c.Body is not null) _solidsOnBodies.Add(c);
-            }
+            c.Motion.Observe(c.Shape.Center, frameTime, frame, step, c.Body!.MovedByRequest);
         }
-        foreach (var b in _bodies)
-        {
-            b.MovedByRequest = false;
-            if (!b.IsKinematic) _dynamic.Add(b);
-        }
+        if (_treesDirty) RebuildTrees();
+        foreach (var b in _bodies) b.MovedByRequest = false;
 
         foreach (var b in _dynamic) StepBody(b, step);
         for (var i = 0; i < _dynamic.Count; i++)
@@ -217,6 +281,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             c.WorldIndex = -1;
             c.Role = ColliderRole.Static;
         }
+        foreach (var c in _colliders) c.Unit = null;
         foreach (var b in _bodies)
         {
             b.WorldIndex = -1;
@@ -224,10 +289,16 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         }
         _colliders.Clear();
         _bodies.Clear();
-        _solids.Clear();
-        _solidsOnBodies.Clear();
+        _statics.Clear();
+        _onDynamic.Clear();
+        _units.Clear();
         _triggers.Clear();
         _dynamic.Clear();
+        _solidTree.Clear();
+        _triggerTree.Clear();
+        _solidPlanes.Clear();
+        _triggerPlanes.Clear();
+        _candidates.Clear();
         foreach (var pair in _pairs)
         {
             pair.Release();

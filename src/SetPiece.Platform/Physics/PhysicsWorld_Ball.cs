@@ -48,10 +48,11 @@ public sealed partial class PhysicsWorld
             var best = 1f;
             Collider? hit = null;
             var hitNormal = Vector3.Zero;
-            for (var i = 0; i < _solids.Count; i++)
+            GatherSolids(c, c + v * remaining, r + ContactOffset, remaining);
+            for (var i = 0; i < _candidates.Count; i++)
             {
-                var k = _solids[i];
-                var vk = k.Motion.Velocity;
+                var k = _candidates[i];
+                var vk = k.StepVelocity;
                 var start = c + vk * remaining;
                 var motion = (v - vk) * remaining;
                 if (k.Shape.Kind != ShapeKind.Plane)
@@ -77,7 +78,7 @@ public sealed partial class PhysicsWorld
             var at = c + v * tau + hitNormal * Skin;
             AddSegment(ref segments, c, at);
             c = at;
-            var relative = Resolve(ref v, ref w, hit.Motion.Velocity, offset - hitNormal * r, hitNormal, mass, inertia,
+            var relative = Resolve(ref v, ref w, hit.StepVelocity, offset - hitNormal * r, hitNormal, mass, inertia,
                 sphere.EffectiveMaterial, hit.EffectiveMaterial);
             Touch(Pair(sphere, hit, trigger: false), sphere, c - hitNormal * r, hitNormal, relative);
             remaining -= tau;
@@ -89,9 +90,10 @@ public sealed partial class PhysicsWorld
         for (var pass = 0; pass < 2 && pushed; pass++)
         {
             pushed = false;
-            for (var i = 0; i < _solids.Count; i++)
+            GatherSolids(c, c, r + ContactOffset, 0f);
+            for (var i = 0; i < _candidates.Count; i++)
             {
-                var k = _solids[i];
+                var k = _candidates[i];
                 if (k.Shape.Kind != ShapeKind.Plane)
                 {
                     var reach = k.Shape.BoundRadius + r + ContactOffset;
@@ -103,22 +105,28 @@ public sealed partial class PhysicsWorld
                 {
                     pushed = true;
                     c += n * (Skin - gap);
-                    var relative = Resolve(ref v, ref w, k.Motion.Velocity, offset - n * r, n, mass, inertia,
+                    var relative = Resolve(ref v, ref w, k.StepVelocity, offset - n * r, n, mass, inertia,
                         sphere.EffectiveMaterial, k.EffectiveMaterial);
                     Touch(Pair(sphere, k, trigger: false), sphere, point, n, relative);
+                    // Pushed out: what lies near the new place, after this one, is tested from there.
+                    var at = k.WorldIndex;
+                    GatherSolids(c, c, r + ContactOffset, 0f);
+                    i = -1;
+                    while (i + 1 < _candidates.Count && _candidates[i + 1].WorldIndex <= at) i++;
                 }
                 else if (pass == 0 && (gap <= TouchDistance || IsEntered(sphere, k, trigger: false)))
                 {
-                    var relative = k.Motion.Velocity - (v + Vector3.Cross(w, offset - n * r));
+                    var relative = k.StepVelocity - (v + Vector3.Cross(w, offset - n * r));
                     Touch(Pair(sphere, k, trigger: false), sphere, point, n, relative);
                 }
             }
         }
         if (segments == 0 || c != before) AddSegment(ref segments, before, c);
 
-        for (var i = 0; i < _triggers.Count; i++)
+        GatherTriggers(segments, r);
+        for (var i = 0; i < _candidates.Count; i++)
         {
-            var k = _triggers[i];
+            var k = _candidates[i];
             if (k.Body == b) continue;
             for (var s = 0; s < segments; s++)
             {
@@ -311,6 +319,4 @@ public sealed partial class PhysicsWorld
         b.SetVelocities(vb, wb);
         return -relative;
     }
-
-    /// <summary>Triggers against solid colliders that are not dynamic balls (those were swept).</summary>
 }

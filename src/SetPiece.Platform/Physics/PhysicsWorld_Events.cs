@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld
     private bool IsEntered(Collider a, Collider b, bool trigger) =>
         _pairIndex.TryGetValue(KeyOf(a, b, trigger), out var pair) && pair.Entered;
 
+    private PairState? FindPair(Collider a, Collider b, bool trigger) =>
+        _pairIndex.TryGetValue(KeyOf(a, b, trigger), out var pair) ? pair : null;
+
     private PairState Pair(Collider a, Collider b, bool trigger)
     {
         var key = KeyOf(a, b, trigger);

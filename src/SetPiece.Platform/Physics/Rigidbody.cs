@@ -36,6 +36,7 @@ public sealed class Rigidbody : Behaviour
     internal PhysicsWorld? World;
     internal int WorldIndex = -1;
     internal SphereCollider? Sphere;
+    internal BodyUnit? Unit;
     internal Vector3 PendingDeltaV;
     internal Vector3 PendingAcceleration;
     internal Vector3 PendingDeltaW;
@@ -245,6 +246,7 @@ public sealed class Rigidbody : Behaviour
         World = null;
         WorldIndex = -1;
         Sphere = null;
+        Unit = null;
         _velocity = _angularVelocity = Vector3.Zero;
         ClearPending();
         HasMoveTarget = HasRotationTarget = MovedByRequest = false;

@@ -309,6 +309,57 @@ internal static class Geometry
         }
     }
 
+    /// <summary>
+    /// Where a ball (a shape's bounding sphere) lies against the shape: −1 wholly apart, 1 wholly inside, 0 either.
+    /// Settles most trigger tests before the other shape is worked out.
+    /// </summary>
+    public static int SphereRelation(in WorldShape s, Vector3 c, float r)
+    {
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere:
+            {
+                var d = Vector3.Distance(c, s.Center);
+                return d > s.Radius + r ? -1 : d + r <= s.Radius ? 1 : 0;
+            }
+            case ShapeKind.Capsule:
+            {
+                var d = MathF.Sqrt(DistanceSqToSegment(c, s.P0, s.P1));
+                return d > s.Radius + r ? -1 : d + r <= s.Radius ? 1 : 0;
+            }
+            case ShapeKind.Plane:
+            {
+                var d = Vector3.Dot(s.AxisY, c - s.Center);
+                return d > r ? -1 : d <= -r ? 1 : 0;
+            }
+            default:
+            {
+                var h = s.HalfExtents;
+                var l = s.ToLocal(c);
+                if (LocalBoxDistanceSq(l, h) > r * r) return -1;
+                var a = Vector3.Abs(l) + new Vector3(r);
+                return a.X <= h.X && a.Y <= h.Y && a.Z <= h.Z ? 1 : 0;
+            }
+        }
+    }
+
+    /// <summary>Whether the box <paramref name="inner"/> lies wholly inside the shape (a box or a ball; false for the rest).</summary>
+    public static bool BoxInside(in WorldShape inner, in WorldShape outer)
+    {
+        if (outer.Kind == ShapeKind.Sphere) return SphereRelation(outer, inner.Center, inner.BoundRadius) > 0;
+        if (outer.Kind != ShapeKind.Box) return false;
+        var d = inner.Center - outer.Center;
+        var h = inner.HalfExtents;
+        for (var i = 0; i < 3; i++)
+        {
+            var axis = Axis(outer, i);
+            var reach = MathF.Abs(Vector3.Dot(d, axis)) + h.X * MathF.Abs(Vector3.Dot(inner.AxisX, axis))
+                + h.Y * MathF.Abs(Vector3.Dot(inner.AxisY, axis)) + h.Z * MathF.Abs(Vector3.Dot(inner.AxisZ, axis));
+            if (reach > Component(outer.HalfExtents, i)) return false;
+        }
+        return true;
+    }
+
     /// <summary>Whether two shapes overlap (two planes never do).</summary>
     public static bool Overlap(in WorldShape a, in WorldShape b)
     {
