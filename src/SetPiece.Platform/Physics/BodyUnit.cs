@@ -36,10 +36,13 @@ internal sealed class BodyUnit
     /// <summary>The sphere holding every part, in world space; infinite when it cannot be kept.</summary>
     public Vector3 BoundCenter;
     public float BoundRadius = float.PositiveInfinity;
-    /// <summary>The box holding every part (a box turned with the body); valid while <see cref="BoundRadius"/> is finite.</summary>
-    public WorldShape BoundBox;
-    /// <summary>No part moves faster this step: it widens the bound for swept tests.</summary>
-    public float MaxSpeed;
+    /// <summary>Moves every step: what was worked out for a step is kept until it does.</summary>
+    public int StepSerial;
+
+    private WorldShape _box;
+    private bool _boxStale = true;
+    private float _looseSpeed;
+    private bool _speedStale = true;
 
     private readonly List<Collider> _loose = new();
     private Vector3 _localCenter;
@@ -154,8 +157,38 @@ internal sealed class BodyUnit
         }
         if (local) Watch();
         if (local || moved) UpdateBound(local);
-        if (moved) _rigidSpeed = RigidSpeed();
-        MaxSpeed = MathF.Max(MathF.Sqrt(fastest), _live ? _rigidSpeed : 0f);
+        if (moved) _speedStale = true;
+        _looseSpeed = MathF.Sqrt(fastest);
+        StepSerial++;
+    }
+
+    /// <summary>No part moves faster this step: it widens the bound for swept tests.</summary>
+    public float MaxSpeed()
+    {
+        if (!_live) return _looseSpeed;
+        if (_speedStale)
+        {
+            _speedStale = false;
+            _rigidSpeed = RigidSpeed();
+        }
+        return MathF.Max(_looseSpeed, _rigidSpeed);
+    }
+
+    /// <summary>The box holding every part (a box turned with the body); only while <see cref="BoundRadius"/> is finite.</summary>
+    public ref readonly WorldShape BoundBox()
+    {
+        if (_boxStale)
+        {
+            _boxStale = false;
+            _box.Kind = ShapeKind.Box;
+            _box.Center = BoundCenter;
+            _box.AxisX = Vector3.Transform(Vector3.UnitX, Rotation);
+            _box.AxisY = Vector3.Transform(Vector3.UnitY, Rotation);
+            _box.AxisZ = Vector3.Transform(Vector3.UnitZ, Rotation);
+            _box.HalfExtents = _localHalf * MathF.Abs(Scale.X);
+            _box.BoundRadius = _box.HalfExtents.Length();
+        }
+        return ref _box;
     }
 
     /// <summary>Turns a part that followed from the pose into one followed on its own, with what it showed until now.</summary>
@@ -291,10 +324,10 @@ internal sealed class BodyUnit
             foreach (var part in Parts)
             {
                 lost |= part.Lost;
-                var reach = new Vector3(part.PartBound);
-                min = Vector3.Min(min, part.PartCenter - reach);
-                max = Vector3.Max(max, part.PartCenter + reach);
+                min = Vector3.Min(min, part.PartCenter - part.PartHalf);
+                max = Vector3.Max(max, part.PartCenter + part.PartHalf);
             }
+            // The box is the parts' own; the sphere round its centre holds their bounding spheres.
             _localCenter = (min + max) * 0.5f;
             _localHalf = (max - min) * 0.5f * 1.0001f + new Vector3(1e-5f);
             var radius = 0f;
@@ -309,13 +342,7 @@ internal sealed class BodyUnit
         }
         BoundCenter = Position + Vector3.Transform(_localCenter * Scale, Rotation);
         BoundRadius = MathF.Abs(Scale.X) * _localRadius;
-        BoundBox.Kind = ShapeKind.Box;
-        BoundBox.Center = BoundCenter;
-        BoundBox.AxisX = Vector3.Transform(Vector3.UnitX, Rotation);
-        BoundBox.AxisY = Vector3.Transform(Vector3.UnitY, Rotation);
-        BoundBox.AxisZ = Vector3.Transform(Vector3.UnitZ, Rotation);
-        BoundBox.HalfExtents = _localHalf * MathF.Abs(Scale.X);
-        BoundBox.BoundRadius = BoundBox.HalfExtents.Length();
+        _boxStale = true;
     }
 
     /// <summary>

@@ -22,6 +22,8 @@ public abstract class Collider : Behaviour
     internal MotionTracker Motion;
     internal bool WarnedIgnored;
     internal ListenerCache OwnListeners;
+    /// <summary>The pair this collider was last found in as the second side.</summary>
+    internal PairState? RecentPair;
     internal ListenerCache BodyListeners;
 
     /// <summary>A trigger is passed through; it reports enter, stay and exit instead of contacts.</summary>
@@ -90,6 +92,7 @@ public abstract class Collider : Behaviour
         _placedPose = _shapedPose = -1;
         OwnListeners = default;
         BodyListeners = default;
+        RecentPair = null;
         _chain = Array.Empty<Transform>();
         _chainVersions = Array.Empty<int>();
         _chainLength = 0;
@@ -174,6 +177,8 @@ public abstract class Collider : Behaviour
     internal Vector3 PartPosition, PartScale = Vector3.One, PartCenter;
     internal Quaternion PartRotation = Quaternion.Identity;
     internal float PartBound;
+    /// <summary>Half the size of the box round the shape, along the body's axes.</summary>
+    internal Vector3 PartHalf;
     /// <summary>World centre and bound radius at the body's pose of this step (see <see cref="EnsurePlaced"/>).</summary>
     internal Vector3 StepCenter;
     internal float StepBound;
@@ -189,7 +194,22 @@ public abstract class Collider : Behaviour
     internal long Serial => Unit is null ? ShapeSerial : ((long)ShapeSerial << 32) | (uint)Unit.PoseSerial;
 
     /// <summary>The velocity its movement between steps shows.</summary>
-    internal Vector3 StepVelocity => Unit is not null && !Loose ? Unit.VelocityOf(this) : Motion.Velocity;
+    internal Vector3 StepVelocity
+    {
+        get
+        {
+            if (Unit is null || Loose) return Motion.Velocity;
+            if (_velocityStep != Unit.StepSerial)
+            {
+                _velocityStep = Unit.StepSerial;
+                _velocity = Unit.VelocityOf(this);
+            }
+            return _velocity;
+        }
+    }
+
+    private Vector3 _velocity;
+    private int _velocityStep = -1;
 
     private protected void ShapeChanged()
     {
@@ -213,6 +233,7 @@ public abstract class Collider : Behaviour
         _localLength = -1;
         _localShapeVersion = -1;
         _placedPose = _shapedPose = -1;
+        _velocityStep = -1;
     }
 
     /// <summary>Works out the pose in the body's space from the transforms between this collider and the body.</summary>
@@ -269,6 +290,14 @@ public abstract class Collider : Behaviour
         ComputeShape(position, rotation, scale, out var local);
         PartCenter = local.Center;
         PartBound = local.BoundRadius;
+        PartHalf = local.Kind switch
+        {
+            ShapeKind.Sphere => new Vector3(local.Radius),
+            ShapeKind.Capsule => Vector3.Abs(local.P1 - local.P0) * 0.5f + new Vector3(local.Radius),
+            ShapeKind.Box => Vector3.Abs(local.AxisX) * local.HalfExtents.X + Vector3.Abs(local.AxisY) * local.HalfExtents.Y
+                             + Vector3.Abs(local.AxisZ) * local.HalfExtents.Z,
+            _ => new Vector3(float.PositiveInfinity),
+        };
     }
 
     /// <summary>Whether the place in the body's space is still the one worked out.</summary>

@@ -14,6 +14,7 @@ internal sealed class PairState
         ForB = new Contact(b, a);
     }
 
+    public bool InUse => _a is not null;
     public Collider A => _a ?? throw new InvalidOperationException("pair not in use");
     public Collider B => _b ?? throw new InvalidOperationException("pair not in use");
     public bool IsTrigger { get; private set; }

@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
         foreach (var unit in _units)
         {
             if (!unit.HasSolids) continue;
-            var reach = Slack(unit.BoundRadius + grow + unit.MaxSpeed * remaining);
+            var reach = Slack(unit.BoundRadius + grow + unit.MaxSpeed() * remaining);
             if (Geometry.DistanceSqToSegment(unit.BoundCenter, a, b) > reach * reach) continue;
             foreach (var part in unit.Parts)
             {
@@ -96,9 +96,10 @@ public sealed partial class PhysicsWorld
             if (Vector3.DistanceSquared(unit.BoundCenter, center) > reach * reach) continue;
             if (float.IsFinite(unit.BoundRadius))
             {
-                if (!Geometry.Overlap(trigger.Shape, unit.BoundBox)) continue;
+                ref readonly var box = ref unit.BoundBox();
+                if (!Geometry.Overlap(trigger.Shape, box)) continue;
                 // Wholly inside: every part overlaps, no need to look at them one by one.
-                if (Geometry.BoxInside(unit.BoundBox, trigger.Shape))
+                if (Geometry.BoxInside(box, trigger.Shape))
                 {
                     foreach (var part in unit.Parts)
                     {

@@ -16,18 +16,27 @@ public sealed partial class PhysicsWorld
     private bool IsEntered(Collider a, Collider b, bool trigger) =>
         _pairIndex.TryGetValue(KeyOf(a, b, trigger), out var pair) && pair.Entered;
 
-    private PairState? FindPair(Collider a, Collider b, bool trigger) =>
-        _pairIndex.TryGetValue(KeyOf(a, b, trigger), out var pair) ? pair : null;
+    private PairState? FindPair(Collider a, Collider b, bool trigger)
+    {
+        var key = KeyOf(a, b, trigger);
+        // Most colliders keep one pair for many steps (a body's part in a volume): it is tried before the index.
+        if (b.RecentPair is { InUse: true } recent && recent.Key == key) return recent;
+        if (!_pairIndex.TryGetValue(key, out var pair)) return null;
+        b.RecentPair = pair;
+        return pair;
+    }
 
     private PairState Pair(Collider a, Collider b, bool trigger)
     {
+        var pair = FindPair(a, b, trigger);
+        if (pair is not null) return pair;
         var key = KeyOf(a, b, trigger);
-        if (_pairIndex.TryGetValue(key, out var pair)) return pair;
         var (lo, hi) = a.Id < b.Id ? (a, b) : (b, a);
         pair = _pairPool.Count > 0 ? _pairPool.Pop() : new PairState(lo, hi);
         pair.Start(lo, hi, trigger, key);
         _pairIndex.Add(key, pair);
         _pairs.Add(pair);
+        b.RecentPair = pair;
         return pair;
     }
 
