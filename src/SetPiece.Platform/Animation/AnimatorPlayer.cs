@@ -489,7 +489,7 @@ internal sealed class AnimatorPlayer
             if (_weights[state.WeightOffset + i] > _weights[state.WeightOffset + best]) best = i;
         }
         var clip = clips[best];
-        var events = clip.Events;
+        var events = clip.EventList;
         if (events.Count == 0) return;
         var length = clip.Length > 0f ? clip.Length : 1f;
         if (!state.Loop)
@@ -573,7 +573,7 @@ internal sealed class AnimatorPlayer
             var w = stateWeight * _weights[state.WeightOffset + i];
             if (w <= 0f) continue;
             var clip = clips[i];
-            var curves = clip.Curves;
+            var curves = clip.CurveList;
             var map = state.ClipBindings[i];
             var time = inPass * clip.Length;
             for (var k = 0; k < map.Length && k < curves.Count; k++)
@@ -639,7 +639,7 @@ internal sealed class AnimatorPlayer
         var handed = false;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || b == Owner || !b.IsActiveAndEnabled || (b.Callbacks & CallbackMask.RootMotion) == 0) continue;
+            if (components[i] is not Behaviour b || (b.Callbacks & CallbackMask.RootMotion) == 0 || b == Owner || !b.IsActiveAndEnabled) continue;
             handed = true;
             try
             {
@@ -663,7 +663,7 @@ internal sealed class AnimatorPlayer
             var components = Owner.SceneObject.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is not Behaviour b || b == Owner || !b.IsActiveAndEnabled || (b.Callbacks & CallbackMask.InverseKinematics) == 0) continue;
+                if (components[i] is not Behaviour b || (b.Callbacks & CallbackMask.InverseKinematics) == 0 || b == Owner || !b.IsActiveAndEnabled) continue;
                 try
                 {
                     b.OnInverseKinematics(l);
