@@ -171,6 +171,8 @@ public abstract class Collider : Behaviour
     internal bool LocalDirty;
     /// <summary>The body is no longer above it: followed as a collider of its own until attachments are refreshed.</summary>
     internal bool Lost;
+    /// <summary>The serial of the shape the world's tree was built from.</summary>
+    internal int TreeSerial = -1;
     /// <summary>Marks a collider already gathered by the query under way.</summary>
     internal int QueryStamp;
     /// <summary>Pose, shape centre and bound radius in the body's own space.</summary>

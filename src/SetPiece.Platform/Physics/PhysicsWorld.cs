@@ -194,6 +194,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         _treeItems.Clear();
         foreach (var c in _statics)
         {
+            c.TreeSerial = c.ShapeSerial;
             if (c.IsTrigger) continue;
             if (c.Shape.Kind == ShapeKind.Plane) _solidPlanes.Add(c);
             else _treeItems.Add(c);
@@ -232,7 +233,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         var fastest = 0f;
         foreach (var c in _statics)
         {
-            if (c.UpdateShape()) _treesDirty = true;
+            // Also when a ray cast between steps already brought the shape up to date.
+            if (c.UpdateShape() || c.TreeSerial != c.ShapeSerial) _treesDirty = true;
             c.Motion.Observe(c.Shape.Center, frameTime, frame, step, false);
             fastest = MathF.Max(fastest, c.Motion.Velocity.LengthSquared());
         }

@@ -140,4 +140,20 @@ public sealed class BodyPartTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(volume.Calls > 400 && heard.Calls > 400, $"{volume.Calls} {heard.Calls}");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_board_without_a_body_moved_into_the_path_stops_a_fast_ball_even_after_a_ray_cast_saw_it_first(bool rayCast)
+    {
+        using var h = World.Stepping(0.008f);
+        var board = World.Box(new Vector3(20f, 1f, 5f), new Vector3(2f, 2f, 0.02f), name: "board");
+        var ball = World.Ball(new Vector3(0f, 1f, 0f), gravity: false);
+        h.Frames(3);
+        board.Transform.Position = new Vector3(0f, 1f, 5f);
+        if (rayCast) Assert.True(SetPiece.Platform.Physics.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out var hit) && hit.Collider == board);
+        ball.Velocity = new Vector3(0f, 0f, 60f);
+        h.Frames(40);
+        Assert.True(ball.Position.Z < 5f, $"the ball went through to {ball.Position}");
+    }
 }
