@@ -22,8 +22,10 @@ public sealed partial class PhysicsWorld
         foreach (var unit in _units)
         {
             if (!unit.HasSolids) continue;
-            var reach = Slack(unit.BoundRadius + grow + unit.MaxSpeed() * remaining);
+            var widen = grow + unit.MaxSpeed() * remaining;
+            var reach = Slack(unit.BoundRadius + widen);
             if (Geometry.DistanceSqToSegment(unit.BoundCenter, a, b) > reach * reach) continue;
+            if (float.IsFinite(unit.BoundRadius) && !Geometry.SegmentNearBox(unit.BoundBox(), a, b, Slack(widen))) continue;
             foreach (var part in unit.Parts)
             {
                 if (part.IsTrigger) continue;
@@ -53,6 +55,7 @@ public sealed partial class PhysicsWorld
                 if (!unit.HasTriggers) continue;
                 var reach = Slack(unit.BoundRadius + r);
                 if (Geometry.DistanceSqToSegment(unit.BoundCenter, from, to) > reach * reach) continue;
+                if (float.IsFinite(unit.BoundRadius) && !Geometry.SegmentNearBox(unit.BoundBox(), from, to, Slack(r))) continue;
                 foreach (var part in unit.Parts)
                 {
                     if (!part.IsTrigger || part.QueryStamp == stamp) continue;

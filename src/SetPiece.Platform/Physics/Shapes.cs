@@ -343,6 +343,41 @@ internal static class Geometry
         }
     }
 
+    /// <summary>Whether the segment from a to b comes within <paramref name="grow"/> of the box (on each of its axes).</summary>
+    public static bool SegmentNearBox(in WorldShape box, Vector3 a, Vector3 b, float grow)
+    {
+        var o = box.ToLocal(a);
+        var d = box.DirectionToLocal(b - a);
+        var e = box.HalfExtents + new Vector3(grow);
+        var tmin = 0f;
+        var tmax = 1f;
+        return Slab(o.X, d.X, e.X, ref tmin, ref tmax) && Slab(o.Y, d.Y, e.Y, ref tmin, ref tmax) && Slab(o.Z, d.Z, e.Z, ref tmin, ref tmax);
+    }
+
+    /// <summary>The axis-aligned box round the shape (infinite for a plane).</summary>
+    public static void Bounds(in WorldShape s, out Vector3 min, out Vector3 max)
+    {
+        Vector3 half;
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere:
+                half = new Vector3(s.Radius);
+                break;
+            case ShapeKind.Capsule:
+                min = Vector3.Min(s.P0, s.P1) - new Vector3(s.Radius);
+                max = Vector3.Max(s.P0, s.P1) + new Vector3(s.Radius);
+                return;
+            case ShapeKind.Box:
+                half = Vector3.Abs(s.AxisX) * s.HalfExtents.X + Vector3.Abs(s.AxisY) * s.HalfExtents.Y + Vector3.Abs(s.AxisZ) * s.HalfExtents.Z;
+                break;
+            default:
+                half = new Vector3(float.PositiveInfinity);
+                break;
+        }
+        min = s.Center - half;
+        max = s.Center + half;
+    }
+
     /// <summary>Whether the box <paramref name="inner"/> lies wholly inside the shape (a box or a ball; false for the rest).</summary>
     public static bool BoxInside(in WorldShape inner, in WorldShape outer)
     {

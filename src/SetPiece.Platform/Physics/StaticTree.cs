@@ -3,7 +3,7 @@ using System.Numerics;
 namespace SetPiece.Platform.Physics;
 
 /// <summary>
-/// A bounding-volume tree over colliders without a body, built from their bounding spheres; the world builds it
+/// A bounding-volume tree over colliders without a body, built from the boxes round their shapes; the world builds it
 /// again when one of them moves or the set changes. Queries add the colliders whose boxes they reach.
 /// </summary>
 internal sealed class StaticTree
@@ -55,9 +55,11 @@ internal sealed class StaticTree
         for (var i = start; i < end; i++)
         {
             ref readonly var shape = ref _items[i].Shape;
-            var reach = new Vector3(shape.BoundRadius);
-            min = Vector3.Min(min, shape.Center - reach);
-            max = Vector3.Max(max, shape.Center + reach);
+            Geometry.Bounds(shape, out var low, out var high);
+            // A little room for rounding: the exact tests that follow work from the shape itself.
+            var room = new Vector3(1e-4f + 1e-4f * shape.BoundRadius);
+            min = Vector3.Min(min, low - room);
+            max = Vector3.Max(max, high + room);
             centerMin = Vector3.Min(centerMin, shape.Center);
             centerMax = Vector3.Max(centerMax, shape.Center);
         }
