@@ -99,10 +99,10 @@ public sealed partial class PhysicsWorld
             if (Vector3.DistanceSquared(unit.BoundCenter, center) > reach * reach) continue;
             if (float.IsFinite(unit.BoundRadius))
             {
-                ref readonly var box = ref unit.BoundBox();
-                if (!Geometry.Overlap(trigger.Shape, box)) continue;
+                var relation = Geometry.BoxRelation(trigger.Shape, unit.BoundBox());
+                if (relation < 0) continue;
                 // Wholly inside: every part overlaps, no need to look at them one by one.
-                if (Geometry.BoxInside(box, trigger.Shape))
+                if (relation > 0)
                 {
                     foreach (var part in unit.Parts)
                     {

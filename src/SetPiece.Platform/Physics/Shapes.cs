@@ -336,9 +336,9 @@ internal static class Geometry
             {
                 var h = s.HalfExtents;
                 var l = s.ToLocal(c);
-                if (LocalBoxDistanceSq(l, h) > r * r) return -1;
                 var a = Vector3.Abs(l) + new Vector3(r);
-                return a.X <= h.X && a.Y <= h.Y && a.Z <= h.Z ? 1 : 0;
+                if (a.X <= h.X && a.Y <= h.Y && a.Z <= h.Z) return 1;
+                return LocalBoxDistanceSq(l, h) > r * r ? -1 : 0;
             }
         }
     }
@@ -378,21 +378,27 @@ internal static class Geometry
         max = s.Center + half;
     }
 
-    /// <summary>Whether the box <paramref name="inner"/> lies wholly inside the shape (a box or a ball; false for the rest).</summary>
-    public static bool BoxInside(in WorldShape inner, in WorldShape outer)
+    /// <summary>
+    /// Where the box <paramref name="inner"/> lies against the shape: −1 apart along one of a box's axes, 1 wholly
+    /// inside, 0 either (the edge axes are not tried: 0 may be apart). Other shapes go by the box's bounding ball.
+    /// </summary>
+    public static int BoxRelation(in WorldShape outer, in WorldShape inner)
     {
-        if (outer.Kind == ShapeKind.Sphere) return SphereRelation(outer, inner.Center, inner.BoundRadius) > 0;
-        if (outer.Kind != ShapeKind.Box) return false;
+        if (outer.Kind != ShapeKind.Box) return SphereRelation(outer, inner.Center, inner.BoundRadius);
         var d = inner.Center - outer.Center;
         var h = inner.HalfExtents;
+        var inside = true;
         for (var i = 0; i < 3; i++)
         {
             var axis = Axis(outer, i);
-            var reach = MathF.Abs(Vector3.Dot(d, axis)) + h.X * MathF.Abs(Vector3.Dot(inner.AxisX, axis))
-                + h.Y * MathF.Abs(Vector3.Dot(inner.AxisY, axis)) + h.Z * MathF.Abs(Vector3.Dot(inner.AxisZ, axis));
-            if (reach > Component(outer.HalfExtents, i)) return false;
+            var away = MathF.Abs(Vector3.Dot(d, axis));
+            var spread = h.X * MathF.Abs(Vector3.Dot(inner.AxisX, axis)) + h.Y * MathF.Abs(Vector3.Dot(inner.AxisY, axis))
+                + h.Z * MathF.Abs(Vector3.Dot(inner.AxisZ, axis));
+            var half = Component(outer.HalfExtents, i);
+            if (away - spread > half) return -1;
+            inside &= away + spread <= half;
         }
-        return true;
+        return inside ? 1 : 0;
     }
 
     /// <summary>Whether two shapes overlap (two planes never do).</summary>
