@@ -84,7 +84,7 @@ public abstract class Collider : Behaviour
         Motion = default;
         WarnedIgnored = false;
         Unit = null;
-        Loose = LocalDirty = Lost = false;
+        Loose = LocalDirty = Lost = Settled = false;
         _local = Array.Empty<Transform>();
         _localVersions = Array.Empty<int>();
         _localLength = -1;
@@ -171,6 +171,13 @@ public abstract class Collider : Behaviour
     internal bool LocalDirty;
     /// <summary>The body is no longer above it: followed as a collider of its own until attachments are refreshed.</summary>
     internal bool Lost;
+    /// <summary>Without a body: a transform above or a shape setting changed since the last step.</summary>
+    internal bool StaticDirty;
+    /// <summary>Without a body, still and with no velocity: the world passes it over until it changes.</summary>
+    internal bool Settled;
+    internal int ChainLength => _chainLength;
+    internal Transform ChainAt(int i) => _chain[i];
+    internal int ChainVersionAt(int i) => _chainVersions[i];
     /// <summary>The serial of the shape the world's tree was built from.</summary>
     internal int TreeSerial = -1;
     /// <summary>Marks a collider already gathered by the query under way.</summary>
@@ -216,6 +223,7 @@ public abstract class Collider : Behaviour
     private protected void ShapeChanged()
     {
         ShapeVersion++;
+        StaticDirty = true;
         if (Unit is null) return;
         LocalDirty = true;
         Unit.PartsDirty = true;

@@ -39,6 +39,14 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private readonly List<Collider> _triggerPlanes = new(4);
     private readonly List<Collider> _treeItems = new(128);
     private bool _treesDirty;
+    // The transforms above every collider without a body, with the versions last seen.
+    private Transform[] _staticWatch = Array.Empty<Transform>();
+    private int[] _staticWatchVersions = Array.Empty<int>();
+    private int[] _staticWatchOwner = Array.Empty<int>();
+    private int _staticWatchCount;
+    private bool _staticWatchDirty;
+    private double _lastStepFrameTime;
+    private int _lastStepFrame;
     private float _staticSpeed;
     private readonly List<Collider> _candidates = new(64);
     private int _queryStamp;
@@ -152,6 +160,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             var body = c.Body;
             if (body is null)
             {
+                c.Settled = false;
                 _statics.Add(c);
                 continue;
             }
@@ -184,6 +193,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             }
         }
         _treesDirty = true;
+        _staticWatchDirty = true;
     }
 
     private void RebuildTrees()
@@ -230,15 +240,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             b.SetVelocities(b.Motion.Velocity, Vector3.Zero);
         }
 
-        var fastest = 0f;
-        foreach (var c in _statics)
-        {
-            // Also when a ray cast between steps already brought the shape up to date.
-            if (c.UpdateShape() || c.TreeSerial != c.ShapeSerial) _treesDirty = true;
-            c.Motion.Observe(c.Shape.Center, frameTime, frame, step, false);
-            fastest = MathF.Max(fastest, c.Motion.Velocity.LengthSquared());
-        }
-        _staticSpeed = MathF.Sqrt(fastest);
+        UpdateStatics(frameTime, frame, step);
         foreach (var unit in _units) unit.Update(frameTime, frame, step);
         foreach (var c in _onDynamic)
         {
@@ -255,6 +257,79 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         }
         DetectTriggerOverlaps();
         Dispatch();
+    }
+
+    /// <summary>
+    /// Colliders without a body: those whose transforms or settings changed are brought up to date, the still ones
+    /// are passed over (their trackers would only note the step: that is done when they wake).
+    /// </summary>
+    private void UpdateStatics(double frameTime, int frame, float step)
+    {
+        var changed = _staticWatchDirty;
+        for (var i = 0; i < _staticWatchCount && !changed; i++)
+        {
+            if (_staticWatch[i].Version != _staticWatchVersions[i]) changed = true;
+        }
+        if (changed && !_staticWatchDirty)
+        {
+            for (var i = 0; i < _staticWatchCount; i++)
+            {
+                if (_staticWatch[i].Version != _staticWatchVersions[i]) _statics[_staticWatchOwner[i]].StaticDirty = true;
+            }
+        }
+        var fastest = 0f;
+        foreach (var c in _statics)
+        {
+            if (_staticWatchDirty) c.StaticDirty = true;
+            if (c.Settled && !c.StaticDirty) continue;
+            if (c.StaticDirty)
+            {
+                c.StaticDirty = false;
+                changed = true;
+                // Also when a ray cast between steps already brought the shape up to date.
+                if (c.UpdateShape() || c.TreeSerial != c.ShapeSerial) _treesDirty = true;
+            }
+            if (c.Settled)
+            {
+                c.Settled = false;
+                c.Motion.LastFrameTime = _lastStepFrameTime;
+                c.Motion.LastFrame = _lastStepFrame;
+            }
+            c.Motion.Observe(c.Shape.Center, frameTime, frame, step, false);
+            var speed = c.Motion.Velocity.LengthSquared();
+            c.Settled = speed == 0f;
+            fastest = MathF.Max(fastest, speed);
+        }
+        _staticSpeed = MathF.Sqrt(fastest);
+        _lastStepFrameTime = frameTime;
+        _lastStepFrame = frame;
+        if (changed) WatchStatics();
+    }
+
+    private void WatchStatics()
+    {
+        _staticWatchDirty = false;
+        var count = 0;
+        foreach (var c in _statics) count += c.ChainLength;
+        if (_staticWatch.Length < count)
+        {
+            _staticWatch = new Transform[count * 2];
+            _staticWatchVersions = new int[count * 2];
+            _staticWatchOwner = new int[count * 2];
+        }
+        Array.Clear(_staticWatch, count, _staticWatch.Length - count);
+        _staticWatchCount = 0;
+        for (var k = 0; k < _statics.Count; k++)
+        {
+            var c = _statics[k];
+            for (var i = 0; i < c.ChainLength; i++)
+            {
+                _staticWatch[_staticWatchCount] = c.ChainAt(i);
+                _staticWatchVersions[_staticWatchCount] = c.ChainVersionAt(i);
+                _staticWatchOwner[_staticWatchCount] = k;
+                _staticWatchCount++;
+            }
+        }
     }
 
     private static void ApplyRequestedMoves(Rigidbody b)
@@ -298,6 +373,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         _dynamic.Clear();
         _solidTree.Clear();
         _triggerTree.Clear();
+        Array.Clear(_staticWatch);
+        _staticWatchCount = 0;
         _solidPlanes.Clear();
         _triggerPlanes.Clear();
         _candidates.Clear();

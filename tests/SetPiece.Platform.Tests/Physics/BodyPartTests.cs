@@ -2,6 +2,7 @@ using System.Numerics;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Physics;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Testing;
 using SetPiece.Platform.Timing;
 
 namespace SetPiece.Platform.Tests.Physics;
@@ -155,5 +156,27 @@ public sealed class BodyPartTests
         ball.Velocity = new Vector3(0f, 0f, 60f);
         h.Frames(40);
         Assert.True(ball.Position.Z < 5f, $"the ball went through to {ball.Position}");
+    }
+
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.02f)]
+    public void A_still_collider_without_a_body_that_starts_moving_shows_its_velocity_and_pushes_the_ball(float step)
+    {
+        using var h = new Harness(); // frames and steps do not line up
+        GameTime.PhysicsStep = step;
+        World.Ground();
+        var ball = World.Ball(new Vector3(0f, World.BallRadius, 0f));
+        var board = World.Box(new Vector3(0f, 0.5f, -1f), new Vector3(2f, 1f, 0.2f), name: "board");
+        var mover = board.With<Mover>();
+        h.Frames(10);
+        Assert.Equal(Vector3.Zero, board.Velocity);
+        mover.Moved = board.Transform;
+        h.Frames(60);
+        Near.Equal(new Vector3(0f, 0f, Speed), board.Velocity, 1e-3f);
+        Assert.True(ball.Position.Z > 0.5f, $"the ball was left at {ball.Position}");
+        mover.Moved = null;
+        h.Frames(3);
+        Assert.Equal(Vector3.Zero, board.Velocity);
     }
 }
