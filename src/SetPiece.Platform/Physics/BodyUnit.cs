@@ -95,6 +95,23 @@ internal sealed class BodyUnit
         _loose.Add(part);
     }
 
+    /// <summary>A world shape in the body's own space (for a pose that does not mirror: a positive scale).</summary>
+    public void ToOwnSpace(in WorldShape world, out WorldShape local)
+    {
+        var inverse = Quaternion.Conjugate(Rotation);
+        var s = 1f / Scale.X;
+        local = world;
+        local.Center = Vector3.Transform(world.Center - Position, inverse) * s;
+        local.AxisX = Vector3.Transform(world.AxisX, inverse);
+        local.AxisY = Vector3.Transform(world.AxisY, inverse);
+        local.AxisZ = Vector3.Transform(world.AxisZ, inverse);
+        local.HalfExtents = world.HalfExtents * s;
+        local.Radius = world.Radius * s;
+        local.P0 = Vector3.Transform(world.P0 - Position, inverse) * s;
+        local.P1 = Vector3.Transform(world.P1 - Position, inverse) * s;
+        local.BoundRadius = world.BoundRadius * s;
+    }
+
     /// <summary>The velocity of a part that keeps its place in the body.</summary>
     public Vector3 VelocityOf(Collider part)
     {

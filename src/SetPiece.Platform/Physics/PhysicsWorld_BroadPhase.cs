@@ -112,6 +112,21 @@ public sealed partial class PhysicsWorld
                     }
                     continue;
                 }
+                // Partly inside: each part's bound against the trigger, in the body's own space, before any is placed.
+                if (unit.Scale.X > 0f && trigger.Shape.Kind != ShapeKind.Plane)
+                {
+                    unit.ToOwnSpace(trigger.Shape, out var local);
+                    foreach (var part in unit.Parts)
+                    {
+                        if (part.IsTrigger) continue;
+                        var partRelation = Geometry.SphereRelation(local, part.PartCenter, Slack(part.PartBound));
+                        if (partRelation < 0) continue;
+                        if (partRelation > 0) part.QueryStamp = inside;
+                        else part.EnsurePlaced();
+                        _candidates.Add(part);
+                    }
+                    continue;
+                }
             }
             foreach (var part in unit.Parts)
             {
