@@ -24,7 +24,6 @@ public abstract class Collider : Behaviour
     internal ListenerCache OwnListeners;
     /// <summary>The pair this collider was last found in as the second side.</summary>
     internal PairState? RecentPair;
-    internal ListenerCache BodyListeners;
 
     /// <summary>A trigger is passed through; it reports enter, stay and exit instead of contacts.</summary>
     public bool IsTrigger
@@ -91,7 +90,6 @@ public abstract class Collider : Behaviour
         _localShapeVersion = -1;
         _placedPose = _shapedPose = -1;
         OwnListeners = default;
-        BodyListeners = default;
         RecentPair = null;
         _chain = Array.Empty<Transform>();
         _chainVersions = Array.Empty<int>();

@@ -26,9 +26,13 @@ internal struct ListenerCache
     private int _count;
     private long _last;
     private PhysicsCallbacks _mask;
+    private int _epoch;
 
-    public PhysicsCallbacks Of(SceneObject target)
+    /// <param name="epoch">Moves whenever a callback may have added a component: within one, a check holds.</param>
+    public PhysicsCallbacks Of(SceneObject target, int epoch)
     {
+        if (_epoch == epoch && _object == target) return _mask;
+        _epoch = epoch;
         var components = target.Components;
         var count = components.Count;
         // Components are appended with a rising sequence: a changed list shows in its length or its last one.

@@ -57,6 +57,7 @@ public sealed partial class PhysicsWorld
 
     private void Dispatch()
     {
+        _listenEpoch++;
         var resets = _resets;
         for (var i = 0; i < _pairs.Count && resets == _resets; i++)
         {
@@ -95,7 +96,7 @@ public sealed partial class PhysicsWorld
 
     private enum Event { Enter, Stay, Exit }
 
-    private static void Send(PairState pair, Event kind)
+    private void Send(PairState pair, Event kind)
     {
         SendTo(pair.A, pair.B, pair.ForA, pair.IsTrigger, kind);
         SendTo(pair.B, pair.A, pair.ForB, pair.IsTrigger, kind);
@@ -103,13 +104,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>To the behaviours of the collider's object, and of its body's object when that is another.</summary>
     /// <remarks>Objects none of whose behaviours override the callback are passed over.</remarks>
-    private static void SendTo(Collider self, Collider other, Contact contact, bool trigger, Event kind)
+    private void SendTo(Collider self, Collider other, Contact contact, bool trigger, Event kind)
     {
         var wanted = Wanted(trigger, kind);
         var own = self.SceneObject;
-        if ((self.OwnListeners.Of(own) & wanted) != 0) Deliver(own, other, contact, trigger, kind);
+        if ((self.OwnListeners.Of(own, _listenEpoch) & wanted) != 0) Deliver(own, other, contact, trigger, kind);
         var body = self.Body;
-        if (body is not null && body.IsAlive && body.SceneObject != self.SceneObject && (self.BodyListeners.Of(body.SceneObject) & wanted) != 0)
+        if (body is not null && body.IsAlive && body.SceneObject != own && (body.Listeners.Of(body.SceneObject, _listenEpoch) & wanted) != 0)
             Deliver(body.SceneObject, other, contact, trigger, kind);
     }
 
@@ -120,8 +121,10 @@ public sealed partial class PhysicsWorld
         _ => trigger ? PhysicsCallbacks.TriggerExit : PhysicsCallbacks.ContactExit,
     };
 
-    private static void Deliver(SceneObject target, Collider other, Contact contact, bool trigger, Event kind)
+    private void Deliver(SceneObject target, Collider other, Contact contact, bool trigger, Event kind)
     {
+        // A callback may add components anywhere.
+        _listenEpoch++;
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
         {
