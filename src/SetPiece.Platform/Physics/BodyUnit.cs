@@ -371,9 +371,10 @@ internal sealed class BodyUnit
         if (!Similar || !_previousSimilar || !float.IsFinite(_localRadius)) return float.PositiveInfinity;
         var now = Position + Vector3.Transform(_localCenter * Scale, Rotation);
         var before = _previousPosition + Vector3.Transform(_localCenter * _previousScale, _previousRotation);
+        // A point at distance R from the centre moves 2 R sin(θ/2) as the body turns by θ; cos(θ/2) is the dot.
         var dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(Rotation, _previousRotation)));
-        var angle = 2f * MathF.Acos(dot);
-        var turnAndScale = _localRadius * (MathF.Abs(Scale.X) * angle + MathF.Abs(Scale.X - _previousScale.X));
+        var chord = 2f * MathF.Sqrt(MathF.Max(0f, 1f - dot * dot));
+        var turnAndScale = _localRadius * (MathF.Abs(Scale.X) * chord + MathF.Abs(Scale.X - _previousScale.X));
         return (Vector3.Distance(now, before) + turnAndScale) * 1.001f / _changeElapsed + 1e-4f;
     }
 }

@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
     {
         _candidates.Clear();
         var stamp = ++_queryStamp;
-        _candidates.AddRange(_solidPlanes);
+        AddAll(_solidPlanes);
         _solidTree.QuerySegment(a, b, Slack(grow + _staticSpeed * remaining), _candidates, stamp);
         foreach (var unit in _units)
         {
@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
     {
         _candidates.Clear();
         var stamp = ++_queryStamp;
-        _candidates.AddRange(_triggerPlanes);
+        AddAll(_triggerPlanes);
         for (var s = 0; s < segments; s++)
         {
             var from = _segments[s * 2];
@@ -89,7 +89,7 @@ public sealed partial class PhysicsWorld
         var radius = trigger.Shape.BoundRadius;
         if (triggerBody is not null)
         {
-            _candidates.AddRange(_solidPlanes);
+            AddAll(_solidPlanes);
             _solidTree.QuerySphere(center, Slack(radius), _candidates, stamp);
         }
         foreach (var unit in _units)
@@ -138,6 +138,11 @@ public sealed partial class PhysicsWorld
             }
         }
         SortCandidates();
+    }
+
+    private void AddAll(List<Collider> colliders)
+    {
+        for (var i = 0; i < colliders.Count; i++) _candidates.Add(colliders[i]);
     }
 
     private void SortCandidates()

@@ -45,6 +45,8 @@ public sealed partial class PhysicsWorld
     {
         if (pair.TouchedStep == _step) return;
         pair.TouchedStep = _step;
+        // Trigger callbacks are handed the other collider only.
+        if (pair.IsTrigger) return;
         var sign = from == pair.A ? 1f : -1f;
         pair.ForA.Point = pair.ForB.Point = point;
         pair.ForA.Normal = normalTowardsFrom * sign;

@@ -104,11 +104,26 @@ internal sealed class StaticTree
         var top = 0;
         stack[top++] = 0;
         var d = b - a;
+        // A direction too short to divide by is tested as a point on that axis.
+        var flat = Vector3.Abs(d) - new Vector3(1e-12f);
+        var inverse = new Vector3(flat.X > 0f ? 1f / d.X : 0f, flat.Y > 0f ? 1f / d.Y : 0f, flat.Z > 0f ? 1f / d.Z : 0f);
         var g = new Vector3(grow);
         while (top > 0)
         {
             ref readonly var node = ref _nodes[stack[--top]];
-            if (!SegmentReaches(a, d, node.Min - g, node.Max + g)) continue;
+            var min = node.Min - g;
+            var max = node.Max + g;
+            var t1 = (min - a) * inverse;
+            var t2 = (max - a) * inverse;
+            var near = Vector3.Min(t1, t2);
+            var far = Vector3.Max(t1, t2);
+            // Axes along which the segment does not move: inside the slab or not at all.
+            if (flat.X <= 0f) { if (a.X < min.X || a.X > max.X) continue; near.X = 0f; far.X = 1f; }
+            if (flat.Y <= 0f) { if (a.Y < min.Y || a.Y > max.Y) continue; near.Y = 0f; far.Y = 1f; }
+            if (flat.Z <= 0f) { if (a.Z < min.Z || a.Z > max.Z) continue; near.Z = 0f; far.Z = 1f; }
+            var enter = MathF.Max(0f, MathF.Max(near.X, MathF.Max(near.Y, near.Z)));
+            var leave = MathF.Min(1f, MathF.Min(far.X, MathF.Min(far.Y, far.Z)));
+            if (enter > leave) continue;
             if (node.Item >= 0) Add(_items[node.Item], into, stamp);
             else if (top + 2 <= stack.Length)
             {
@@ -144,26 +159,5 @@ internal sealed class StaticTree
         if (c.QueryStamp == stamp) return;
         c.QueryStamp = stamp;
         into.Add(c);
-    }
-
-    private static bool SegmentReaches(Vector3 a, Vector3 d, Vector3 min, Vector3 max)
-    {
-        var tmin = 0f;
-        var tmax = 1f;
-        return Slab(a.X, d.X, min.X, max.X, ref tmin, ref tmax)
-            && Slab(a.Y, d.Y, min.Y, max.Y, ref tmin, ref tmax)
-            && Slab(a.Z, d.Z, min.Z, max.Z, ref tmin, ref tmax);
-    }
-
-    private static bool Slab(float a, float d, float min, float max, ref float tmin, ref float tmax)
-    {
-        if (MathF.Abs(d) < 1e-12f) return a >= min && a <= max;
-        var inv = 1f / d;
-        var t1 = (min - a) * inv;
-        var t2 = (max - a) * inv;
-        if (t1 > t2) (t1, t2) = (t2, t1);
-        if (t1 > tmin) tmin = t1;
-        if (t2 < tmax) tmax = t2;
-        return tmin <= tmax;
     }
 }
