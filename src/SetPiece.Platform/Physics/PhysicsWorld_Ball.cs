@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
             var best = 1f;
             Collider? hit = null;
             var hitNormal = Vector3.Zero;
-            GatherSolids(c, c + v * remaining, r + ContactOffset, remaining);
+            GatherSolids(c, c + v * remaining, r + ContactOffset + Skin, remaining);
             for (var i = 0; i < _candidates.Count; i++)
             {
                 var k = _candidates[i];
@@ -90,7 +90,8 @@ public sealed partial class PhysicsWorld
         for (var pass = 0; pass < 2 && pushed; pass++)
         {
             pushed = false;
-            GatherSolids(c, c, r + ContactOffset, 0f);
+            // The ball ends on the last sweep's segment (or a skin off it): its candidates hold what is near.
+            if (pass > 0) GatherSolids(c, c, r + ContactOffset, 0f);
             for (var i = 0; i < _candidates.Count; i++)
             {
                 var k = _candidates[i];
