@@ -11,6 +11,17 @@ public static class ManagerTemplates
     // Scene-set values of the templates.
     public const bool AdMobAutoGameOver = true;
     public const bool AlwaysPlayWithBot = true;
+    public const float WaitForOpponentTime = 10f;
+    public const float RandomDisconnectionDelay = 20f;
+    public const int RandomDisconnectionPossibilityIndex = 6;
+    public const float InternetConnectionStatusCheckingDelay = 10f;
+    /// <summary>The setting that holds the address the internet probe asks with a plain GET.</summary>
+    public const string InternetProbeAddressSetting = "internetProbeAddress";
+    public const float AfterPlayerConnectedDelay = 2f;
+    public const int OpponentRatingRange = 50;
+    public const int PlayerNameLowerIndex = 11;
+    public const int PlayerNameUpperIndex = 11111;
+    public const int FakeRealNamePossibilityFactor = 3;
     public const int ScreensSortOrder = 0;
 
     /// <summary>The interface root with the screen controller, every screen root (hidden) and its own camera.</summary>
@@ -47,10 +58,30 @@ public static class ManagerTemplates
 
     public static LevelLoader LevelLoader() => Templates.Get<LevelLoader>("LevelLoader", root => root.AddComponent<LevelLoader>());
 
-    public static PvPMatchLobby PvPMatchLobby() => Templates.Get<PvPMatchLobby>("PvPMatchLobby", root => root.AddComponent<PvPMatchLobby>());
+    public static PvPMatchLobby PvPMatchLobby() => Templates.Get<PvPMatchLobby>("PvPMatchLobby", root =>
+    {
+        var lobby = root.AddComponent<PvPMatchLobby>();
+        SceneValues.Set(lobby, "_afterPlayerConnectedDelay", AfterPlayerConnectedDelay);
+        SceneValues.Set(lobby, "_opponentRatingRange", OpponentRatingRange);
+        var generator = new PvPPlayerInfoGenerator();
+        SceneValues.Set(generator, "_playerNameLowerIndex", PlayerNameLowerIndex);
+        SceneValues.Set(generator, "_playerNameUpperIndex", PlayerNameUpperIndex);
+        SceneValues.Set(generator, "_fakeRealNamePossibilityFactor", FakeRealNamePossibilityFactor);
+        SceneValues.Set(lobby, "_pvpPlayerInfoGenerator", generator);
+    });
 
+    /// <summary>The online client with its event decoder beside it.</summary>
     public static PvPNetworkClient PvPNetworkClient() => Templates.Get<PvPNetworkClient>("PvPNetworkClient", root =>
-        SceneValues.Set(root.AddComponent<PvPNetworkClient>(), "_alwaysPlayWithBot", AlwaysPlayWithBot));
+    {
+        var client = root.AddComponent<PvPNetworkClient>();
+        SceneValues.Set(client, "_alwaysPlayWithBot", AlwaysPlayWithBot);
+        SceneValues.Set(client, "_waitForOpponentTime", WaitForOpponentTime);
+        SceneValues.Set(client, "_randomDisconnectionDelay", RandomDisconnectionDelay);
+        SceneValues.Set(client, "_randomDisconnectionPossibilityIndex", RandomDisconnectionPossibilityIndex);
+        SceneValues.Set(client, "_internetConnectionStatusCheckingDelay", InternetConnectionStatusCheckingDelay);
+        SceneValues.Set(client, "_internetProbeAddressSetting", InternetProbeAddressSetting);
+        root.AddComponent<PvPNetworkOperationsHandler>();
+    });
 
     public static ArcadeCareer ArcadeCareer() => Templates.Get<ArcadeCareer>("ArcadeCareer", root => root.AddComponent<ArcadeCareer>());
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.Audience;
 using Assets.Content.Scripts.Core.Match.Banners;
+using Assets.Content.Scripts.Core.Match.Flags;
 using Assets.Content.Scripts.Core.Match.Cameras;
 using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Attacking;
 using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending;
@@ -28,9 +29,9 @@ public static class MatchScene
     public const string Name = LevelLoader.GAME_SCENE_NAME;
     public const string TestName = LevelLoader.TEST_GAME_SCENE_NAME;
     public const int RefereeExecutionOrder = 200;
-    public const int WallBodiesCount = 6;
-    public const float WallBodyRadius = 0.25f;
-    public const float WallBodyHeight = 1.8f;
+    public const int WallBodiesCount = WallRig.BodiesCount;
+    public const float WallBodyRadius = WallRig.BodyRadius;
+    public const float WallBodyHeight = WallRig.BodyHeight;
     public const int ViewSortOrder = 5;
     public const int FadeSortOrder = 20;
 
@@ -48,8 +49,9 @@ public static class MatchScene
         driblingCamera.Enabled = false;
         var driblingController = dribbling.AddComponent<FrontDriblingCameraController>();
 
-        var kicker = new SceneObject("Kicker").AddComponent<PawnController>();
+        var kicker = FigureRigs.Kicker();
         var trail = new SceneObject("SwipeVisualizer").AddComponent<SwipeVisualizer>();
+        StadiumRig.TrailLine(trail);
         SceneValues.Set(trail, "_camera", frontCamera);
 
         var rig = BallAndGoalRig.Build(frontCamera, driblingCamera, kicker, trail);
@@ -73,25 +75,23 @@ public static class MatchScene
         SceneValues.Set(pre, "_cinemaCameraController", cinema);
 
         var defender = new SceneObject("Defender").AddComponent<DefenderController>();
-        var defenderModel = new SceneObject("DefenderModel", defender.Transform);
+        var defenderModel = FigureRigs.Player("DefenderModel", PawnRole.Defender, defender.Transform, feet: true).SceneObject;
         defenderModel.SetActive(false);
         SceneValues.Set(defender, "_defenderModel", defenderModel);
         var attacker = new SceneObject("Attacker").AddComponent<AIAttackingBehaviour>();
+        // Shown by the dribbling turns; free kicks do without it.
+        FigureRigs.Player("AttackerModel", PawnRole.Forward, attacker.Transform, feet: true).SceneObject.SetActive(false);
 
         var afterCamera = new SceneObject("AfterMatchCamera");
         afterCamera.AddComponent<Camera>();
         afterCamera.AddComponent<AfterMatchCameraController>();
         afterCamera.SetActive(false);
-        var afterPlayer = new SceneObject("AfterMatchPlayer");
-        var afterPawn = afterPlayer.AddComponent<PawnController>();
-        var afterAnimator = afterPlayer.AddComponent<PawnAnimatorController>();
-        SceneValues.Set(afterAnimator, "_pawnRole", PawnRole.Posing);
+        var afterPawn = FigureRigs.Player("AfterMatchPlayer", PawnRole.Posing);
+        var afterPlayer = afterPawn.SceneObject;
+        var afterAnimator = afterPlayer.GetComponent<PawnAnimatorController>()!;
         afterPlayer.SetActive(false);
 
-        var stadium = new SceneObject("Stadium");
-        var audience = new SceneObject("Audience", stadium.Transform).AddComponent<Audience>();
-        var banners = new SceneObject("StadiumBanners", stadium.Transform).AddComponent<StadiumBanners>();
-        var flags = new SceneObject("TribuneFlags", stadium.Transform).AddComponent<TribuneFlags>();
+        var (audience, banners, flags, _, _) = StadiumRig.Build();
 
         new SceneObject("Cup").AddComponent<Cup>();
 
@@ -138,28 +138,8 @@ public static class MatchScene
 
     private static (SceneObject Wall, PawnController[] Pawns, PawnAnimatorController[] Animators) BuildWall(BallAndGoalRig rig)
     {
-        var root = new SceneObject("Wall");
-        var pawns = new PawnController[WallBodiesCount];
-        var animators = new PawnAnimatorController[WallBodiesCount];
-        var bodies = new List<SceneObject>();
-        for (var i = 0; i < WallBodiesCount; i++)
-        {
-            var body = new SceneObject("WallPlayer" + i, root.Transform) { Tag = BallController.WallTag };
-            var capsule = body.AddComponent<CapsuleCollider>();
-            capsule.Radius = WallBodyRadius;
-            capsule.Height = WallBodyHeight;
-            capsule.Center = new Vector3(0f, WallBodyHeight / 2f, 0f);
-            pawns[i] = body.AddComponent<PawnController>();
-            animators[i] = body.AddComponent<PawnAnimatorController>();
-            SceneValues.Set(animators[i], "_pawnRole", PawnRole.WallDefender);
-            bodies.Add(body);
-        }
-        var wall = root.AddComponent<Wall>();
-        SceneValues.Set(wall, "_bodiesEditor", bodies);
-        SceneValues.Set(wall, "_poleLeft", rig.PoleLeft);
-        SceneValues.Set(wall, "_poleRight", rig.PoleRight);
-        SceneValues.Set(wall, "_pawnControllers", pawns);
-        return (root, pawns, animators);
+        var wall = WallRig.Build(rig.PoleLeft, rig.PoleRight, withDummies: false);
+        return (wall.Root, wall.Pawns, wall.Animators);
     }
 
     private static (CinemaCameraController Cinema, FadingBackgroundScreen Fading) BuildOpening()

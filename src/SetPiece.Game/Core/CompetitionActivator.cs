@@ -14,7 +14,7 @@ public sealed class CompetitionActivator : Behaviour
 
     public override void OnStart()
     {
-        // Found, not made: a menu scene loaded on its own has no application object.
+        // Found, not made: a menu scene loaded without start-up has no application object.
         var ui = Objects.FindFirst<ApplicationController>()?.UiController;
         switch (MatchManager.CurrentTournamentMode)
         {

@@ -81,7 +81,7 @@ public sealed class ResultPanelTests
         Assert.False(panel.Shown("OfflinePanel"));
         var groups = new[] { "PvPPanel/PvPWin", "PvPPanel/PvPLose", "PvPPanel/PvPCupWin", "PvPPanel/PvPCupLose" };
         Assert.Equal(groups.Select(g => g == shown), groups.Select(panel.Shown));
-        Assert.Equal(mode == TournamentMode.PvPCup ? "1/6" : "", panel.Text("PvPPanel/Stage"));
+        Assert.Equal(mode == TournamentMode.PvPCup ? "1/32" : "", panel.Text("PvPPanel/Stage"));
         Assert.Equal(result == MatchResult.Won, panel.Shown("PvPPanel/WinTitle"));
     }
 

@@ -106,6 +106,8 @@ public sealed class StartScreenTests
         Ui.Click($"{Start}/Tabs/PvPCup");
         Assert.Equal(TournamentMode.PvPCup, MatchManager.CurrentTournamentMode);
 
+        // With a probe address the status is the probe's, not a default.
+        h.SetSetting(SetPiece.Content.ManagerTemplates.InternetProbeAddressSetting, "http://probe.test/generate_204");
         GameBoot.App.PvPNetworkClient!.HasInternetConnection = false;
         GameBoot.Ui.ShowScreen(ScreenType.Start);
 

@@ -35,7 +35,7 @@ public sealed partial class StartScreen
             case TournamentMode.PvPCup:
                 ShowPanel(_pvpCupObjects);
                 _currentTeamNumber = _currentPvPCupTeamNumber;
-                var underWay = (ApplicationController.Instance?.PvPCup?.CurrentPvPMatchIndex ?? 0) != 0;
+                var underWay = (ApplicationController.Instance?.PvPCup?.PvPCupParameters?.CurrentPvPMatchIndex ?? 0) != 0;
                 SetActive(_pvpCupGameExistsStateObjects, underWay);
                 SetActive(_pvpCupGameAbsendStateObjects, !underWay);
                 break;

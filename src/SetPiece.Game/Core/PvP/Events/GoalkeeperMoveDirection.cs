@@ -1,0 +1,5 @@
+public enum GoalkeeperMoveDirection
+{
+    Left = -1,
+    Right = 1,
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Assets.Content.Scripts.Core.GoalkeeperCore;
+using Assets.Content.Scripts.Core.Match.Managers;
+using Assets.Content.Scripts.Core.UI.MatchUI;
+using Assets.Content.Scripts.System;
+using SetPiece.Game.Autoplay;
+using SetPiece.Game.Tests.Match;
+using SetPiece.Platform.Scenes;
+
+namespace SetPiece.Game.Tests.Online;
+
+/// <summary>The booted game at its start screen, with the online managers at hand and a bot to play online matches.</summary>
+public sealed class OnlineWorld : IDisposable
+{
+    private static readonly Vector3[] BotAims =
+    {
+        new(-2.9f, 1.9f, 0f), new(2.9f, 0.6f, 0f), new(2.8f, 1.9f, 0f), new(-2.9f, 0.6f, 0f), new(0.5f, 2.1f, 0f), new(-2.6f, 1.2f, 0f),
+    };
+
+    public OnlineWorld(int seed = 1) => W = new MatchWorld(seed);
+
+    public MatchWorld W { get; }
+    public SetPiece.Platform.Testing.Harness H => W.H;
+    public static ApplicationController App => GameBoot.App;
+    public static PvPNetworkClient Client => App.PvPNetworkClient!;
+    public static PvPMatchLobby Lobby => App.PvPMatchLobby!;
+    public static PvPCup Cup => App.PvPCup!;
+    public static PvPEventsHolder Hub => PvPEventsHolder.Instance!;
+
+    /// <summary>
+    /// Plays the loaded online match to its end with the bot on the user's side; a departure window shown on the
+    /// way is closed with its button. False when the match did not end.
+    /// </summary>
+    public bool PlayToEnd(int round = 0)
+    {
+        using var bot = new MatchPlayer(H.Touches,
+            turn => new UserShot(BotAims[(turn / 2 + round) % BotAims.Length], 0.85f, 0f),
+            turn => new KeeperSteps(turn % 4 == 1 ? GoalkeeperStepControl.Left : GoalkeeperStepControl.Right, 0.5f, 0.4f),
+            MatchWorld.FrameLength);
+        return W.RunUntil(() =>
+        {
+            if (Objects.FindFirst<InMatchView>() is { DisconnectionWindowShown: true } view && !MatchWorld.Referee.MatchEnded)
+                view.OnDisconnectionButtonClicked();
+            return MatchManager.Instance is { MatchEnded: true };
+        }, 40_000);
+    }
+
+    /// <summary>The result panel's way back to the menu.</summary>
+    public void BackToMenu()
+    {
+        UIInputHandler.Instance!.OnBackToMenuButtonClicked();
+        Assert.True(W.RunUntil(() => Scenes.ActiveName == LevelLoader.MENU_SCENE_NAME && !ApplicationController.IsGame, 600), "no way back to the menu");
+        H.Frames(2);
+    }
+
+    public bool InMatchScene => Scenes.ActiveName == LevelLoader.GAME_SCENE_NAME && MatchManager.Instance is not null;
+
+    public void Dispose() => W.Dispose();
+}
