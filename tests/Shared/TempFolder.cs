@@ -1,9 +1,9 @@
-namespace SetPiece.Platform.Tests.Support;
+namespace SetPiece.Tests.Shared;
 
-/// <summary>A folder of fixture files, removed when the test ends.</summary>
+/// <summary>A folder of fixture files, removed when the test ends; compiled into both test projects.</summary>
 public sealed class TempFolder : IDisposable
 {
-    public TempFolder() => Path = Directory.CreateTempSubdirectory("SetPiece-fixture-").FullName;
+    public TempFolder() => Path = Directory.CreateTempSubdirectory("SetPiece-test-fixture-").FullName;
 
     public string Path { get; }
 
