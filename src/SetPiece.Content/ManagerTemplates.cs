@@ -24,18 +24,6 @@ public static class ManagerTemplates
     public const int FakeRealNamePossibilityFactor = 3;
     public const int ScreensSortOrder = 0;
 
-    /// <summary>The screens start-up and the back-end events show, with their titles, in the order of their roots.</summary>
-    public static readonly (ScreenType Type, string Title, Func<SceneObject, Behaviour> Add)[] Screens =
-    {
-        (ScreenType.Start, "SET PIECE", o => o.AddComponent<StartScreen>()),
-        (ScreenType.TeamSelection, "CHOOSE YOUR TEAM", o => o.AddComponent<TeamSelection>()),
-        (ScreenType.LoadingScreen, "DOWNLOADING", o => o.AddComponent<LoadingScreen>()),
-        (ScreenType.NoInternetScreen, "NO INTERNET CONNECTION", o => o.AddComponent<NoInternetScreen>()),
-        (ScreenType.QuickLoadingScreen, "UPDATING", o => o.AddComponent<QuickLoadingScreen>()),
-        (ScreenType.CriticalUpdateScreen, "PLEASE UPDATE THE GAME", o => o.AddComponent<CriticalUpdateScreen>()),
-        (ScreenType.SeasonCompletedScreen, "SEASON COMPLETED", o => o.AddComponent<SeasonCompletedScreen>()),
-    };
-
     /// <summary>The interface root with the screen controller, every screen root (hidden) and its own camera.</summary>
     public static SceneObject UiController() => Templates.Get("UIController", root =>
     {
@@ -44,32 +32,10 @@ public static class ManagerTemplates
         var controller = root.AddComponent<UIController>();
         var camera = new SceneObject("UICamera", root.Transform) { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>().Orthographic = true;
-        var identifiers = new List<ScreenIdentifier>();
-        foreach (var (type, title, add) in Screens)
-        {
-            var screen = RectTransform.Create(type.ToString(), root.Transform);
-            screen.Stretch();
-            add(screen.SceneObject);
-            Label(screen, "Title", title, new Vector2(540f, 1700f), new Vector2(1000f, 120f));
-            if (type == ScreenType.Start) SoundSwitch(screen);
-            screen.SceneObject.SetActive(false);
-            identifiers.Add(new ScreenIdentifier(type, screen.SceneObject));
-        }
+        var identifiers = MenuScreens.Build(root.UseTransform<RectTransform>());
         SceneValues.Set(controller, "_screenIdentifiers", identifiers);
+        SceneValues.Set(controller, "_screenPoolSize", MenuScreens.ScreenPoolSize);
     });
-
-    // The menus' sound switch on the start screen.
-    private static void SoundSwitch(RectTransform screen)
-    {
-        var button = Panel(screen, "SoundButton", new Vector2(960f, 1800f), new Vector2(180f, 100f));
-        button.SceneObject.AddComponent<Image>();
-        button.SceneObject.AddComponent<Button>();
-        var state = button.SceneObject.AddComponent<StateButton>();
-        SceneValues.Set(state, "ButtonStateKey", Assets.Content.Scripts.Core.Sound.SoundManager.SOUND_ENABLED_SAVE_KEY);
-        var label = RectTransform.Create("Label", button);
-        label.Stretch();
-        label.SceneObject.AddComponent<Text>().Content = "Sound";
-    }
 
     internal static Text Label(RectTransform parent, string name, string content, Vector2 centre, Vector2 size)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.Audience;
 using Assets.Content.Scripts.Core.Match.Banners;
+using Assets.Content.Scripts.Core.Match.Flags;
 using Assets.Content.Scripts.Core.Match.Cameras;
 using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Attacking;
 using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending;
@@ -28,9 +29,9 @@ public static class MatchScene
     public const string Name = LevelLoader.GAME_SCENE_NAME;
     public const string TestName = LevelLoader.TEST_GAME_SCENE_NAME;
     public const int RefereeExecutionOrder = 200;
-    public const int WallBodiesCount = 6;
-    public const float WallBodyRadius = 0.25f;
-    public const float WallBodyHeight = 1.8f;
+    public const int WallBodiesCount = WallRig.BodiesCount;
+    public const float WallBodyRadius = WallRig.BodyRadius;
+    public const float WallBodyHeight = WallRig.BodyHeight;
     public const int ViewSortOrder = 5;
     public const int FadeSortOrder = 20;
 
@@ -48,8 +49,9 @@ public static class MatchScene
         driblingCamera.Enabled = false;
         var driblingController = dribbling.AddComponent<FrontDriblingCameraController>();
 
-        var kicker = new SceneObject("Kicker").AddComponent<PawnController>();
+        var kicker = FigureRigs.Kicker();
         var trail = new SceneObject("SwipeVisualizer").AddComponent<SwipeVisualizer>();
+        StadiumRig.TrailLine(trail);
         SceneValues.Set(trail, "_camera", frontCamera);
 
         var rig = BallAndGoalRig.Build(frontCamera, driblingCamera, kicker, trail);
@@ -73,29 +75,33 @@ public static class MatchScene
         SceneValues.Set(pre, "_cinemaCameraController", cinema);
 
         var defender = new SceneObject("Defender").AddComponent<DefenderController>();
-        var defenderModel = new SceneObject("DefenderModel", defender.Transform);
+        var defenderModel = FigureRigs.Player("DefenderModel", PawnRole.Defender, defender.Transform, feet: true).SceneObject;
         defenderModel.SetActive(false);
         SceneValues.Set(defender, "_defenderModel", defenderModel);
         var attacker = new SceneObject("Attacker").AddComponent<AIAttackingBehaviour>();
+        // Shown by the dribbling turns; free kicks do without it.
+        FigureRigs.Player("AttackerModel", PawnRole.Forward, attacker.Transform, feet: true).SceneObject.SetActive(false);
 
         var afterCamera = new SceneObject("AfterMatchCamera");
         afterCamera.AddComponent<Camera>();
         afterCamera.AddComponent<AfterMatchCameraController>();
         afterCamera.SetActive(false);
-        var afterPlayer = new SceneObject("AfterMatchPlayer");
-        var afterPawn = afterPlayer.AddComponent<PawnController>();
-        var afterAnimator = afterPlayer.AddComponent<PawnAnimatorController>();
-        SceneValues.Set(afterAnimator, "_pawnRole", PawnRole.Posing);
+        var afterPawn = FigureRigs.Player("AfterMatchPlayer", PawnRole.Posing);
+        var afterPlayer = afterPawn.SceneObject;
+        var afterAnimator = afterPlayer.GetComponent<PawnAnimatorController>()!;
         afterPlayer.SetActive(false);
 
-        var stadium = new SceneObject("Stadium");
-        var audience = new SceneObject("Audience", stadium.Transform).AddComponent<Audience>();
-        var banners = new SceneObject("StadiumBanners", stadium.Transform).AddComponent<StadiumBanners>();
-        var flags = new SceneObject("TribuneFlags", stadium.Transform).AddComponent<TribuneFlags>();
+        var (audience, banners, flags, _, _) = StadiumRig.Build();
 
         new SceneObject("Cup").AddComponent<Cup>();
 
-        var views = BuildViews(out var joystickPanel, out var defenderPanel);
+        var views = MatchInterface.Build();
+        var control = (RectTransform)views.InMatchView.ControlCanvas!.Transform;
+        GoalkeeperControls.Build(control);
+        var joystickPanel = ManagerTemplates.Panel(control, "JoystickPanel", new Vector2(200f, 200f), new Vector2(300f, 300f)).SceneObject;
+        joystickPanel.SetActive(false);
+        var defenderPanel = ManagerTemplates.Panel(control, "DefenderInputPanel", new Vector2(540f, 200f), new Vector2(900f, 200f)).SceneObject;
+        defenderPanel.SetActive(false);
 
         var referee = new SceneObject("MatchManager").AddComponent<MatchManager>();
         referee.ExecutionOrder = RefereeExecutionOrder;
@@ -114,46 +120,26 @@ public static class MatchScene
         SceneValues.Set(referee, "_wallPawns", wallAnimators);
         SceneValues.Set(referee, "_wallPawnControllers", wallPawns);
         SceneValues.Set(referee, "_wallObject", wallObject);
-        SceneValues.Set(referee, "_matchBallScreen", views.MatchBall);
+        SceneValues.Set(referee, "_matchBallScreen", views.MatchBallScreen);
         SceneValues.Set(referee, "_afterMatchCamera", afterCamera);
         SceneValues.Set(referee, "_afterMatchPlayer", afterPawn);
         SceneValues.Set(referee, "_afterMatchPlayerAnimator", afterAnimator);
-        SceneValues.Set(referee, "_turnTimerHandler", views.Timer);
-        SceneValues.Set(referee, "_nextTurnAnnouncer", views.Announcer);
-        SceneValues.Set(referee, "_ballSpeedView", views.BallSpeed);
+        SceneValues.Set(referee, "_turnTimerHandler", views.TurnTimer);
+        SceneValues.Set(referee, "_nextTurnAnnouncer", views.NextTurnAnnouncer);
+        SceneValues.Set(referee, "_ballSpeedView", views.BallSpeedView);
         SceneValues.Set(referee, "_stadiumBanners", banners);
         SceneValues.Set(referee, "_audience", audience);
         SceneValues.Set(referee, "_tribuneFlags", flags);
         SceneValues.Set(referee, "_pvpGoalkeeperBehaviour", keeper.Feints);
-        SceneValues.Set(referee, "_inMatchView", views.InMatch);
-        SceneValues.Set(referee, "_inPauseView", views.Pause);
-        SceneValues.Set(referee, "_inMatchResultView", views.Result);
+        SceneValues.Set(referee, "_inMatchView", views.InMatchView);
+        SceneValues.Set(referee, "_inPauseView", views.PauseView);
+        SceneValues.Set(referee, "_inMatchResultView", views.ResultView);
     }
 
     private static (SceneObject Wall, PawnController[] Pawns, PawnAnimatorController[] Animators) BuildWall(BallAndGoalRig rig)
     {
-        var root = new SceneObject("Wall");
-        var pawns = new PawnController[WallBodiesCount];
-        var animators = new PawnAnimatorController[WallBodiesCount];
-        var bodies = new List<SceneObject>();
-        for (var i = 0; i < WallBodiesCount; i++)
-        {
-            var body = new SceneObject("WallPlayer" + i, root.Transform) { Tag = BallController.WallTag };
-            var capsule = body.AddComponent<CapsuleCollider>();
-            capsule.Radius = WallBodyRadius;
-            capsule.Height = WallBodyHeight;
-            capsule.Center = new Vector3(0f, WallBodyHeight / 2f, 0f);
-            pawns[i] = body.AddComponent<PawnController>();
-            animators[i] = body.AddComponent<PawnAnimatorController>();
-            SceneValues.Set(animators[i], "_pawnRole", PawnRole.WallDefender);
-            bodies.Add(body);
-        }
-        var wall = root.AddComponent<Wall>();
-        SceneValues.Set(wall, "_bodiesEditor", bodies);
-        SceneValues.Set(wall, "_poleLeft", rig.PoleLeft);
-        SceneValues.Set(wall, "_poleRight", rig.PoleRight);
-        SceneValues.Set(wall, "_pawnControllers", pawns);
-        return (root, pawns, animators);
+        var wall = WallRig.Build(rig.PoleLeft, rig.PoleRight, withDummies: false);
+        return (wall.Root, wall.Pawns, wall.Animators);
     }
 
     private static (CinemaCameraController Cinema, FadingBackgroundScreen Fading) BuildOpening()
@@ -173,73 +159,5 @@ public static class MatchScene
         var fading = overlay.SceneObject.AddComponent<FadingBackgroundScreen>();
         SceneValues.Set(fading, "_backgroundImage", image);
         return (cinema, fading);
-    }
-
-    private sealed record Views(InMatchView InMatch, InMatchView Pause, InMatchResultView Result, MatchBallScreen MatchBall,
-        TurnTimerHandler Timer, NextTurnAnnouncer Announcer, BallSpeedView BallSpeed);
-
-    private static Views BuildViews(out SceneObject joystickPanel, out SceneObject defenderPanel)
-    {
-        var canvas = RectTransform.Create("MatchCanvas");
-        canvas.SceneObject.AddComponent<Canvas>().SortOrder = ViewSortOrder;
-        canvas.SceneObject.AddComponent<UIInputHandler>();
-
-        var inMatch = InMatchViewOn(canvas, "InMatchView", out var control);
-        GoalkeeperControls.Build(control);
-        joystickPanel = ManagerTemplates.Panel(control, "JoystickPanel", new Vector2(200f, 200f), new Vector2(300f, 300f)).SceneObject;
-        joystickPanel.SetActive(false);
-        defenderPanel = ManagerTemplates.Panel(control, "DefenderInputPanel", new Vector2(540f, 200f), new Vector2(900f, 200f)).SceneObject;
-        defenderPanel.SetActive(false);
-
-        var pause = InMatchViewOn(canvas, "PauseView", out _);
-        pause.SceneObject.SetActive(false);
-
-        var resultRoot = RectTransform.Create("InMatchResultView", canvas);
-        resultRoot.Stretch();
-        var result = resultRoot.SceneObject.AddComponent<InMatchResultView>();
-        var screen = RectTransform.Create("ResultScreen", resultRoot);
-        screen.Stretch();
-        SceneValues.Set(result, "_resultScreen", screen.SceneObject);
-        SceneValues.Set(result, "_offlineUserTeamName", ManagerTemplates.Label(screen, "OfflineUserTeamName", "", new Vector2(300f, 1300f), new Vector2(300f, 80f)));
-        SceneValues.Set(result, "_offlineAITeamName", ManagerTemplates.Label(screen, "OfflineAITeamName", "", new Vector2(780f, 1300f), new Vector2(300f, 80f)));
-        SceneValues.Set(result, "_offlineUserGoalsCount", ManagerTemplates.Label(screen, "OfflineUserGoals", "", new Vector2(420f, 1200f), new Vector2(100f, 80f)));
-        SceneValues.Set(result, "_offlineAIGoalsCount", ManagerTemplates.Label(screen, "OfflineAIGoals", "", new Vector2(660f, 1200f), new Vector2(100f, 80f)));
-        SceneValues.Set(result, "_offlineUserTeamIcon", ManagerTemplates.Panel(screen, "OfflineUserIcon", new Vector2(300f, 1450f), new Vector2(150f, 150f)).SceneObject.AddComponent<Image>());
-        SceneValues.Set(result, "_offlineAITeamIcon", ManagerTemplates.Panel(screen, "OfflineAIIcon", new Vector2(780f, 1450f), new Vector2(150f, 150f)).SceneObject.AddComponent<Image>());
-        SceneValues.Set(result, "_rewardValueHolder", ManagerTemplates.Label(screen, "Reward", "", new Vector2(540f, 1000f), new Vector2(300f, 80f)));
-        var rating = ManagerTemplates.Panel(screen, "RatingBar", new Vector2(540f, 850f), new Vector2(800f, 60f)).SceneObject.AddComponent<RatingBarView>();
-        SceneValues.Set(result, "_ratingBarView", rating);
-        screen.SceneObject.SetActive(false);
-
-        var matchBall = ManagerTemplates.Panel(canvas, "MatchBallScreen", new Vector2(540f, 1500f), new Vector2(900f, 200f)).SceneObject.AddComponent<MatchBallScreen>();
-        var timer = ManagerTemplates.Panel(canvas, "TurnTimer", new Vector2(540f, 1800f), new Vector2(300f, 80f)).SceneObject.AddComponent<TurnTimerHandler>();
-        var announcer = ManagerTemplates.Panel(canvas, "NextTurnAnnouncer", new Vector2(540f, 1600f), new Vector2(900f, 120f)).SceneObject.AddComponent<NextTurnAnnouncer>();
-        var speed = ManagerTemplates.Panel(canvas, "BallSpeedView", new Vector2(900f, 1700f), new Vector2(250f, 80f)).SceneObject.AddComponent<BallSpeedView>();
-        return new Views(inMatch, pause, result, matchBall, timer, announcer, speed);
-    }
-
-    private static InMatchView InMatchViewOn(RectTransform canvas, string name, out RectTransform control)
-    {
-        var root = RectTransform.Create(name, canvas);
-        root.Stretch();
-        var view = root.SceneObject.AddComponent<InMatchView>();
-        control = RectTransform.Create("ControlCanvas", root);
-        control.Stretch();
-        control.SceneObject.SetActive(false);
-        var menu = RectTransform.Create("MenuCanvas", root);
-        menu.Stretch();
-        menu.SceneObject.SetActive(false);
-        SceneValues.Set(view, "_controlCanvas", control.SceneObject);
-        SceneValues.Set(view, "_menuCanvas", menu.SceneObject);
-        SceneValues.Set(view, "_userTeamName", ManagerTemplates.Label(menu, "UserTeamName", "", new Vector2(200f, 1850f), new Vector2(250f, 60f)));
-        SceneValues.Set(view, "_aiTeamName", ManagerTemplates.Label(menu, "AITeamName", "", new Vector2(880f, 1850f), new Vector2(250f, 60f)));
-        SceneValues.Set(view, "_userGoalsCount", ManagerTemplates.Label(menu, "UserGoals", "0", new Vector2(420f, 1850f), new Vector2(80f, 60f)));
-        SceneValues.Set(view, "_aiGoalsCount", ManagerTemplates.Label(menu, "AIGoals", "0", new Vector2(660f, 1850f), new Vector2(80f, 60f)));
-        SceneValues.Set(view, "_userTeamIcon", ManagerTemplates.Panel(menu, "UserTeamIcon", new Vector2(60f, 1850f), new Vector2(80f, 80f)).SceneObject.AddComponent<Image>());
-        SceneValues.Set(view, "_aiTeamIcon", ManagerTemplates.Panel(menu, "AITeamIcon", new Vector2(1020f, 1850f), new Vector2(80f, 80f)).SceneObject.AddComponent<Image>());
-        var window = ManagerTemplates.Panel(root, "DisconnectionWindow", new Vector2(540f, 960f), new Vector2(800f, 500f)).SceneObject;
-        window.SetActive(false);
-        SceneValues.Set(view, "_disconnectionWindow", window);
-        return view;
     }
 }

@@ -91,6 +91,18 @@ public static class ResourceManifest
         ["Sound/new/gameplay/8_reaction_negative_small_2"] = 3.2f,
         ["Sound/new/gameplay/8_reaction_negative_small_3"] = 2.9f,
         ["Sound/new/gameplay/12_Victory"] = 3.6f,
+
+        // the training dummies
+        ["Sound/new/gameplay/15_dummy_hit_1"] = 0.5f,
+        ["Sound/new/gameplay/15_dummy_hit_2"] = 0.45f,
+        ["Sound/new/gameplay/15_dummy_recover_1"] = 0.8f,
+        ["Sound/new/gameplay/15_dummy_recover_2"] = 0.75f,
+    };
+
+    /// <summary>The interface's own pictures: the shot markers of the match display and the sound switch.</summary>
+    public static readonly string[] MenuSprites =
+    {
+        "UI/ShotInGoal", "UI/ShotMissed", "UI/ShotAbsent", "UI/SoundOn", "UI/SoundOff",
     };
 
     public static string Build(TeamsAndCountries data)
@@ -105,9 +117,13 @@ public static class ResourceManifest
             textures[$"Uniform/Goalkeeper/{team.Id}"] = (1024, 1024);
         }
         foreach (var country in data.Countries) sprites[$"UICountryFlags/{country.Id}"] = (128, 85);
+        foreach (var sprite in MenuSprites) sprites[sprite] = (64, 64);
         for (var i = 0; i < BootsTextures; i++) textures[$"Uniform/Boots/{i}"] = (512, 512);
         for (var i = 0; i < SkinTextures; i++) textures[$"Uniform/Skin/{i}"] = (512, 512);
         for (var i = 0; i < GoalkeeperTextures; i++) textures[$"Uniform/Goalkeeper/{i}"] = (1024, 1024);
+        // The stadium's strips: pictures stacked vertically, one shown at a time.
+        for (var i = 0; i < StadiumRig.AudienceLayers; i++) textures[StadiumRig.AudienceTexture(i)] = (1024, 256 * StadiumRig.AudiencePictures);
+        for (var i = 0; i < StadiumRig.Boards; i++) textures[StadiumRig.BoardTexture(i)] = (1024, 128 * StadiumRig.BoardPictures);
 
         var json = new StringBuilder();
         json.Append("{\n");

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
@@ -14,8 +15,9 @@ namespace SetPiece.Content;
 /// <summary>
 /// Makes the shipped "StrikeDatabase.bytes": plays seeded candidate strikes from a grid of free-kick spots through
 /// the real strike controller and ball on our physics in a headless scene, and keeps those that score or nearly
-/// score. No wall stands yet.
+/// score. Each spot also gets candidates against the scene's wall, set up for that spot as a match sets it up.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "A build tool run by the Host and the tests, never in a frame.")]
 public static class StrikeDatabaseGenerator
 {
     public const string FileName = StrikeDataBaseFileName + ".bytes";
@@ -28,6 +30,9 @@ public static class StrikeDatabaseGenerator
     public const float Spacing = 2.5f;
     public const float SpotJitter = 0.6f;
     public const int CandidatesPerSpot = 2;
+
+    /// <summary>Candidates per spot played against the wall, after those without it.</summary>
+    public const int WallCandidatesPerSpot = 1;
 
     /// <summary>How far outside the goal frame a miss may cross the goal line and still be kept.</summary>
     public const float NearMiss = 0.75f;
@@ -58,7 +63,11 @@ public static class StrikeDatabaseGenerator
         h.Storage.UseReadOnlyFolder(empty);
         h.Runtime.Random.Reseed(seed);
         BallAndGoalRig rig = null!;
-        Scenes.Register(SceneName, () => rig = BallAndGoalRig.Build());
+        Scenes.Register(SceneName, () =>
+        {
+            rig = BallAndGoalRig.Build();
+            WallRig.Build(rig.PoleLeft, rig.PoleRight, withDummies: false);
+        });
         Scenes.Load(SceneName);
         h.Frame();
         // Slow motion would only stretch the frames; the flights are the same.
@@ -73,8 +82,9 @@ public static class StrikeDatabaseGenerator
             var before = kept.Count;
             for (var x = MinX; x <= MaxX + 1e-3f; x += Spacing)
             {
-                for (var c = 0; c < CandidatesPerSpot; c++)
+                for (var c = 0; c < CandidatesPerSpot + WallCandidatesPerSpot; c++)
                 {
+                    var wall = c >= CandidatesPerSpot;
                     var spotX = Mathf.Clamp(x + Rng.Range(-SpotJitter, SpotJitter), MinX, MaxX);
                     var spotZ = Mathf.Clamp(z + Rng.Range(-SpotJitter, SpotJitter), FarZ, NearZ);
                     var aim = new Vector3(Rng.Range(-BallAndGoalRig.GoalHalfWidth - 0.4f, BallAndGoalRig.GoalHalfWidth + 0.4f),
@@ -82,7 +92,7 @@ public static class StrikeDatabaseGenerator
                     var power = Rng.Range(0.3f, 1f);
                     var curl = Rng.Range(-1f, 1f);
                     tried++;
-                    if (PlayOne(h, rig, spotX, spotZ, aim, power, curl) is { } record) kept.Add(record);
+                    if (PlayOne(h, rig, spotX, spotZ, aim, power, curl, wall) is { } record) kept.Add(record);
                 }
             }
             progress?.Invoke(string.Create(CultureInfo.InvariantCulture,
@@ -91,10 +101,13 @@ public static class StrikeDatabaseGenerator
         return kept;
     }
 
-    private static LearningStrikeData? PlayOne(Harness h, BallAndGoalRig rig, float x, float z, Vector3 aim, float power, float curl)
+    private static LearningStrikeData? PlayOne(Harness h, BallAndGoalRig rig, float x, float z, Vector3 aim, float power, float curl, bool wall)
     {
         rig.GoalDetermine.reset();
         rig.Shoot.reset(x, z);
+        var theWall = Assets.Content.Scripts.Core.Match.WallCore.Wall.Share!;
+        theWall.IsWall = wall;
+        theWall.SetWall(rig.Ball.ThisTransform.Position);
         for (var t = 0f; t < SettleSeconds; t += Frame) h.Frame();
         var plan = StrikePlanner.PlanReachable(rig.StrikeController, aim, power, curl);
         if (!plan.Reachable) return null;
@@ -125,6 +138,6 @@ public static class StrikeDatabaseGenerator
         var near = crossing is { } p && MathF.Abs(p.X) < BallAndGoalRig.GoalHalfWidth + NearMiss && p.Y < BallAndGoalRig.GoalHeight + NearMiss;
         if (goal != true && !woodwork && !near) return null;
         if (strike.Force.y <= LowestStrikeForceYValue) return null;
-        return new LearningStrikeData(spot.X, spot.Y, spot.Z, strike, false);
+        return new LearningStrikeData(spot.X, spot.Y, spot.Z, strike, wall);
     }
 }

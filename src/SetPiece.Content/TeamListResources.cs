@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace SetPiece.Content;
 
 /// <summary>
@@ -6,6 +7,7 @@ namespace SetPiece.Content;
 /// difficulty 2–3 and the 16 strongest of 0–1, so the draw's two halves fill eight groups and team 1 is among them),
 /// and four club lists, one per difficulty. Entries are parted by LF, with none at the end.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "A build tool run by the Host and the tests, never in a frame.")]
 public static class TeamListResources
 {
     public const string FolderName = "TournamentTeamsList";

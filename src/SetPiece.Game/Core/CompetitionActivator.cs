@@ -14,7 +14,8 @@ public sealed class CompetitionActivator : Behaviour
 
     public override void OnStart()
     {
-        var ui = ApplicationController.Instance?.UiController;
+        // Found, not made: a menu scene loaded without start-up has no application object.
+        var ui = Objects.FindFirst<ApplicationController>()?.UiController;
         switch (MatchManager.CurrentTournamentMode)
         {
             case TournamentMode.OfflineCup:

@@ -80,6 +80,7 @@ public sealed class StartUpTests
             "[ApplicationController][ServerProviderInitializeComplite]PlayerStatistic.Count = 1",
             "[SeasonTimer][Initialize]", "[GameManager][Initialize]", "[TeamsManager][Initialize]", "[PvPMatchLobby][Initialize]",
             "[PvPCup][Initialize]", "[ArcadeCareer][Initialize]", "[PvPNetworkClient][InitializeRandomDisconnector]",
+            "[PvPNetworkClient][RequestCurrentInternetConnectionStatus]", // the start screen's online check
         };
         Assert.Equal(order, boot.Traces().Where(order.Contains));
         Assert.Equal("LevelLoader(Clone)", LevelLoader.Instance!.SceneObject.Name);
@@ -130,7 +131,7 @@ public sealed class StartUpTests
         h.GameSeconds(0.15f);
 
         Assert.True(GameBoot.Shown<StartScreen>());
-        Assert.Equal(1, GameBoot.Screen<StartScreen>().InitializeCount);
+        Assert.Equal(1, boot.Initializations(nameof(StartScreen)));
         Assert.False(GameBoot.Shown<TeamSelection>());
         Assert.False(GameBoot.App.FirstLaunch);
     }
@@ -144,12 +145,12 @@ public sealed class StartUpTests
 
         Assert.True(GameBoot.Shown<TeamSelection>());
         Assert.False(GameBoot.Shown<StartScreen>());
-        Assert.Equal(0, GameBoot.Screen<StartScreen>().InitializeCount);
+        Assert.Equal(0, boot.Initializations(nameof(StartScreen)));
 
         GameBoot.Ui.CloseScreen();
 
         Assert.True(GameBoot.Shown<StartScreen>());
-        Assert.Equal(1, GameBoot.Screen<StartScreen>().InitializeCount);
+        Assert.Equal(1, boot.Initializations(nameof(StartScreen)));
         Assert.False(GameBoot.Shown<TeamSelection>());
     }
 
@@ -188,7 +189,7 @@ public sealed class StartUpTests
         Assert.Equal(2, answers);
         Assert.Equal(managers, h.Runtime.KeptScene.RootObjects.Count);
         Assert.Single(boot.Traces(), "[GameManager][Initialize]");
-        Assert.Equal(1, GameBoot.Screen<StartScreen>().InitializeCount);
+        Assert.Equal(1, boot.Initializations(nameof(StartScreen)));
     }
 
     [Theory]

@@ -15,9 +15,10 @@ public sealed class TeamsManagerTests
         TeamsManager.CurrentCareerTeamNumberSaveKey,
     };
 
+    // Up to the game logic's start: the start screen, shown after it, stores the shown team for its mode.
     private static TeamsManager Booted(Harness h)
     {
-        new GameBoot(h, firstLaunch: false).ToStartScreen();
+        new GameBoot(h, firstLaunch: false).ToCompletion();
         return GameBoot.App.TeamsManager!;
     }
 

@@ -32,17 +32,18 @@ public sealed class ShippedStrikeDatabaseTests
     {
         using var h = new Harness();
         LoadStrikeDatabase();
-        Assert.InRange(CurrentStrikesCount, 150, 400);
+        Assert.InRange(CurrentStrikesCount, 150, 600);
+        Assert.InRange(Strikes.Count(r => r.WallIsActive), CurrentStrikesCount / 5, CurrentStrikesCount / 2);
         Assert.All(Strikes, r =>
         {
             Assert.True(r.StrikeData.Force.y > LowestStrikeForceYValue);
-            Assert.False(r.WallIsActive);
             Assert.InRange(r.BallPosition.x, StrikeDatabaseGenerator.MinX, StrikeDatabaseGenerator.MaxX);
             Assert.InRange(r.BallPosition.z, StrikeDatabaseGenerator.FarZ, StrikeDatabaseGenerator.NearZ);
         });
 
         var spots = 0;
         var differing = 0;
+        var withWall = 0;
         for (var x = -25f; x <= 25f; x += 5f)
         for (var z = -35f; z <= -16.5f; z += 3f)
         {
@@ -52,9 +53,12 @@ public sealed class ShippedStrikeDatabaseTests
             var all = CurrentLevelStrikeDatas.Count;
             Assert.True(all > 0, $"no strike within {NearestStrikeDataMinimalRadius} m of ({x}, {z})");
             Assert.All(CurrentLevelStrikeDatas, r => Assert.InRange(Vector3.Distance(p, r.BallPosition), 0f, NearestStrikeDataMinimalRadius));
+            GetStrikeData(p, true, 3);
+            if (CurrentLevelStrikeDatas.Count > 0) withWall++;
             GetStrikeData(p, false, 0);
             if (CurrentLevelStrikeDatas.Count < all) differing++;
         }
         Assert.True(differing >= spots * 9 / 10, $"the levels differ at only {differing} of {spots} spots");
+        Assert.True(withWall >= spots * 9 / 10, $"strikes against the wall at only {withWall} of {spots} spots");
     }
 }

@@ -14,7 +14,7 @@ public sealed class EventDecoderTests
     {
         var heard = new List<string>();
         var hub = OnlineWorld.Hub;
-        hub.OnPlayerConnected += p => heard.Add($"PlayerConnected {p.Name} {p.TeamId} {p.CountryId} {p.Rank} {p.ConfigHolder!.HeadAppearanceType}");
+        hub.OnPlayerConnected += p => heard.Add($"PlayerConnected {p.Name} {p.TeamId} {p.CountryId} {p.Rank} {(int)p.ConfigHolder!.HeadAppearanceType}");
         hub.OnPlayerDisconnected += () => heard.Add("PlayerDisconnected");
         hub.OnBallPositionSet += p => heard.Add($"BallPositionSet {p}");
         hub.OnWallStateSet += a => heard.Add($"WallStateSet {a}");

@@ -1,3 +1,4 @@
+using Assets.Content.Scripts.Core.Pawn.Appearance;
 using System.Text.RegularExpressions;
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.System;
@@ -24,7 +25,9 @@ public sealed class LobbyAndOpponentTests
         Preferences.SetInt(Assets.Content.Scripts.Core.Teams.TeamsManager.CurrentPvPMatchTeamNumberSaveKey, 3);
         Preferences.SetInt(Assets.Content.Scripts.Core.Teams.TeamsManager.CurrentPvPCupTeamNumberSaveKey, 21);
         teams.Initialize();
-        Assert.Null(teams.MyPvPMatchTeam);
+        // The start screen of the booted menu has chosen the teams by now; this run must not have.
+        teams.MyPvPMatchTeam = null;
+        teams.MyPvPCupTeam = null;
         MatchManager.CurrentTournamentMode = mode;
         var lobby = OnlineWorld.Lobby;
         var shown = 0;
@@ -40,7 +43,7 @@ public sealed class LobbyAndOpponentTests
         Assert.Same(lobby.MyTeam, lobby.Match!.HomeTeam);
         Assert.Same(teams.GetTeam(7), lobby.OpponentTeam);
         Assert.Equal(1, shown);
-        Assert.Equal(0, lobby.MyPlayerInfo.ConfigHolder!.HeadAppearanceType);
+        Assert.Equal(PawnHeadAppearanceType.Custom, lobby.MyPlayerInfo.ConfigHolder!.HeadAppearanceType);
     }
 
     [Fact]
@@ -154,8 +157,8 @@ public sealed class LobbyAndOpponentTests
     public void Looks_have_a_unique_head_only_when_allowed_and_about_one_time_in_five()
     {
         using var o = new OnlineWorld(seed: 9);
-        Assert.All(Enumerable.Range(0, 200), _ => Assert.Equal(0, PvPPlayerInfo.GenerateAppearanceConfig(false).HeadAppearanceType));
-        var unique = Enumerable.Range(0, 1000).Count(_ => PvPPlayerInfo.GenerateAppearanceConfig(true).HeadAppearanceType == 1);
+        Assert.All(Enumerable.Range(0, 200), _ => Assert.Equal(PawnHeadAppearanceType.Custom, PvPPlayerInfo.GenerateAppearanceConfig(false).HeadAppearanceType));
+        var unique = Enumerable.Range(0, 1000).Count(_ => PvPPlayerInfo.GenerateAppearanceConfig(true).HeadAppearanceType == PawnHeadAppearanceType.Unique);
         Assert.InRange(unique, 150, 250);
         var look = PvPPlayerInfo.GenerateAppearanceConfig(true);
         Assert.Equal(0, look.HaircutColorIndex);

@@ -1,3 +1,4 @@
+using Assets.Content.Scripts.Core.Pawn.Appearance;
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.System;
@@ -168,7 +169,7 @@ public sealed class RoomPathTests
         h.Frames(3);
         var opponent = Assert.Single(connected);
         Assert.Equal(("Bob the very long name that goes", opponentTeam, 5, 120), (opponent.Name, opponent.TeamId, opponent.CountryId, opponent.Rank));
-        Assert.Equal(0, opponent.ConfigHolder!.HeadAppearanceType);
+        Assert.Equal(PawnHeadAppearanceType.Custom, opponent.ConfigHolder!.HeadAppearanceType);
         Assert.Same(opponent, OnlineWorld.Lobby.OpponentPlayerInfo);
         Assert.False(OnlineWorld.Lobby.PlayingWithFakeOpponent);
         Assert.Equal(2, h.Logs.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("a room event was dropped")));

@@ -190,13 +190,13 @@ public sealed class AudioManagerTests
         var manager = Manager(h);
         var handler = new SceneObject("UISoundHandler").AddComponent<UISoundHandler>();
         var button = new SceneObject("SoundButton").AddComponent<StateButton>();
-        SceneValues.Set(button, "ButtonStateKey", Assets.Content.Scripts.Core.Sound.SoundManager.SOUND_ENABLED_SAVE_KEY);
+        SceneValues.Set(button, "_stateKey", Assets.Content.Scripts.Core.Sound.SoundManager.SOUND_ENABLED_SAVE_KEY);
         h.Frame();
         Assert.Equal(SOUND_NAME.BG_Menu, manager.CurrentThemeSound);
 
         handler.OnButtonClicked();
         Assert.Equal("button", Source(manager.Transform.Find("Button")!.SceneObject).Clip!.Name);
-        button.OnClick();
+        button.OnButtonClicked();
 
         Assert.False(manager.IsSFXOn || manager.IsBGMusicOn);
         Assert.Equal(1, Preferences.GetInt("SOUND_BUTTON_STATE"));

@@ -58,6 +58,15 @@ public sealed class GameBoot
         H.GameSeconds(1.25f);
     }
 
+    /// <summary>Follows start-up to the first screen and closes the promotion banner a fresh installation shows.</summary>
+    public void ToMenu()
+    {
+        ToStartScreen();
+        if (SetPiece.Platform.Interface.Ui.Find("CrossPromo/Banner") is { ActiveInHierarchy: true })
+            SetPiece.Platform.Interface.Ui.Click("CrossPromo/Banner/Close");
+        H.Frame();
+    }
+
     public const string CrashReporterLine = "[ApplicationController][Initialize]The crash reporter is available for [DEFAULT].";
 
     /// <summary>Waits, without running frames, for the worker thread of the analytics check, so its line lands in this test's log.</summary>
@@ -71,9 +80,12 @@ public sealed class GameBoot
         }
     }
 
-    public static T Screen<T>() where T : StandInScreen => Ui.GetComponentInChildren<T>(includeInactive: true)!;
+    public static T Screen<T>() where T : SetPiece.Platform.Scenes.Behaviour => Ui.GetComponentInChildren<T>(includeInactive: true)!;
 
-    public static bool Shown<T>() where T : StandInScreen => Screen<T>().SceneObject.ActiveSelf;
+    public static bool Shown<T>() where T : SetPiece.Platform.Scenes.Behaviour => Screen<T>().SceneObject.ActiveSelf;
+
+    /// <summary>How often a screen has run its <c>Initialize</c> in this test.</summary>
+    public int Initializations(string screen) => H.Logs.Lines(LogLevel.Info).Count(l => l == $"[{screen}][Initialize]");
 
     public IEnumerable<string> Traces() => H.Logs.Lines(LogLevel.Info).Where(l => l.StartsWith('['));
 }

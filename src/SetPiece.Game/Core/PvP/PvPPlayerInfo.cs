@@ -57,7 +57,7 @@ public sealed class PvPPlayerInfo
             SkinColorIndex = skins.GetIndex(),
             UniqueHeadIndex = uniqueHeads.GetIndex(),
         };
-        config.HeadAppearanceType = roll <= threshold ? 1 : 0;
+        config.HeadAppearanceType = roll <= threshold ? PawnHeadAppearanceType.Unique : PawnHeadAppearanceType.Custom;
         return config;
     }
 }

@@ -1,3 +1,7 @@
+using Assets.Content.Scripts.Core;
+using Assets.Content.Scripts.Core.Statistics;
+using Assets.Content.Scripts.Core.Tournaments;
+using Assets.Content.Scripts.Core.UI;
 using Assets.Content.Scripts.System;
 using Assets.Content.Scripts.System.ServerProvider;
 using SetPiece.Platform.Interface;
@@ -5,15 +9,33 @@ using SetPiece.Platform.Logging;
 using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
 
-// Stand-in: the screen controller with its screen pool, as start-up and the back-end events use it.
+/// <summary>
+/// Shows the menu screens one at a time by their id and keeps the ids shown so far in a stack of fixed capacity,
+/// so that closing a screen brings back the one beneath it.
+/// </summary>
 public sealed class UIController : Behaviour
 {
+    private UISafeZoneController? _uiSafeZoneController;
     private List<ScreenIdentifier> _screenIdentifiers = new();
     private int _screenPoolSize = 50;
     private ScreenType[] _screenPool = Array.Empty<ScreenType>();
     private int _currentScreenPoolIndex = -1;
 
     public bool StartLoadingIsActive { get; private set; }
+
+    public int CurrentRatingScreenPageIndex { get; set; }
+
+    public DataBaseHolder? GetData => ApplicationController.Instance?.DataBaseHolder;
+    public Cup? GetCup => Cup.Instance;
+    public ContentProvider? GetContentProvider => ApplicationController.Instance?.ContentProvider;
+    public PlayerStatistics GetPlayerStatistics => PlayerStatisticsHandler.PlayerStatistics;
+    public GameManager? GetGameManager => GameManager.Instance;
+    public IServerProviderSystemLogick? GetServerProviderSystemLogick => ApplicationController.Instance?.ServerProviderSystemLogick;
+
+    public CupFeatures? GetCupFeatures(Tournament tournament) => TournamentsStorage.GetCupFeatures(tournament);
+
+    /// <summary>The type in the slot of the shown screen; <see cref="ScreenType.Empty"/> before anything was recorded.</summary>
+    public ScreenType CurrentScreen => _currentScreenPoolIndex < 0 ? ScreenType.Empty : _screenPool[_currentScreenPoolIndex];
 
     public void Initialize()
     {
@@ -71,12 +93,16 @@ public sealed class UIController : Behaviour
         ShowLastScreen();
     }
 
-    public void ShowLastScreen() => ActivateScreen(_screenPool[_currentScreenPoolIndex]);
+    public void ShowLastScreen()
+    {
+        if (_currentScreenPoolIndex < 0) return;
+        ActivateScreen(_screenPool[_currentScreenPoolIndex]);
+    }
 
     public void ActivateScreen(ScreenType screenType)
     {
         var root = GetScreenIdentifierByScreenType(screenType)?.ScreenRoot;
-        if (root is null) return;
+        if (root is null || !root.IsAlive) return;
         root.SetActive(true);
         root.GetComponent<IScreen>()?.Initialize();
     }
@@ -84,7 +110,8 @@ public sealed class UIController : Behaviour
     public void DeactivateCurrentScreen()
     {
         if (_currentScreenPoolIndex < 0) return;
-        GetScreenIdentifierByScreenType(_screenPool[_currentScreenPoolIndex])?.ScreenRoot?.SetActive(false);
+        var root = GetScreenIdentifierByScreenType(_screenPool[_currentScreenPoolIndex])?.ScreenRoot;
+        if (root.Alive()) root!.SetActive(false);
     }
 
     public void AddScreenToPool(ScreenType screenType)
@@ -100,17 +127,49 @@ public sealed class UIController : Behaviour
 
     public void DeleteCurrentScreenFromPool()
     {
-        if (_currentScreenPoolIndex == 0) return;
+        if (_currentScreenPoolIndex <= 0) return;
         _screenPool[_currentScreenPoolIndex] = ScreenType.Empty;
         _currentScreenPoolIndex--;
     }
 
     public bool PoolIsEmpty() => _screenPool.Length == 0 || _screenPool[0] == ScreenType.Empty;
 
-    public ScreenIdentifier? GetScreenIdentifierByScreenType(ScreenType screenType) =>
-        _screenIdentifiers.Find(s => s.ScreenType == screenType);
+    public bool PoolContains(ScreenType screenType) => Array.IndexOf(_screenPool, screenType) >= 0;
 
-    public void InitializeScreenPool() => _screenPool = new ScreenType[_screenPoolSize];
+    /// <summary>The recorded screens from the bottom slot up to the shown one.</summary>
+    public ScreenType[] PoolEntries() =>
+        _currentScreenPoolIndex < 0 ? Array.Empty<ScreenType>() : _screenPool[..(_currentScreenPoolIndex + 1)];
+
+    public void IncrementPoolIndex()
+    {
+        _currentScreenPoolIndex++;
+        if (_currentScreenPoolIndex > _screenPoolSize - 1)
+        {
+            InitializeScreenPool();
+            _currentScreenPoolIndex = 0;
+        }
+    }
+
+    public void DecrementPoolIndex() => _currentScreenPoolIndex--;
+
+    public void ClearPool() => InitializeScreenPool();
+
+    public ScreenIdentifier? GetScreenIdentifierByScreenType(ScreenType screenType)
+    {
+        foreach (var identifier in _screenIdentifiers)
+            if (identifier.ScreenType == screenType) return identifier;
+        return null;
+    }
+
+    /// <summary>Whether the object is the root of the shown screen (the type in the current slot).</summary>
+    public bool IsShown(SceneObject screenRoot) =>
+        _currentScreenPoolIndex >= 0 && GetScreenIdentifierByScreenType(_screenPool[_currentScreenPoolIndex])?.ScreenRoot == screenRoot;
+
+    /// <summary>The screen component registered under the type, or none.</summary>
+    public T? GetScreen<T>(ScreenType screenType) where T : class =>
+        GetScreenIdentifierByScreenType(screenType)?.ScreenRoot?.GetComponent<T>();
+
+    public void InitializeScreenPool() => _screenPool = new ScreenType[Math.Max(1, _screenPoolSize)];
 
     private void ShowDownLoadPanel() => ShowScreen(ScreenType.LoadingScreen);
 

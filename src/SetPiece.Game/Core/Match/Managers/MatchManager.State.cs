@@ -1,6 +1,7 @@
 using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.Audience;
 using Assets.Content.Scripts.Core.Match.Banners;
+using Assets.Content.Scripts.Core.Match.Flags;
 using Assets.Content.Scripts.Core.Match.Cameras;
 using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Attacking;
 using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending;

@@ -7,23 +7,34 @@ using SetPiece.Platform.Timing;
 
 namespace Assets.Content.Scripts.Core.Match.StrikeLogic;
 
-// Stand-in: the swipe trail, reduced to its two events: a touch that begins near the ball seen through the trail's
-// camera raises OnSwipeStarted, its end raises OnSwipeFinished. Nothing is drawn.
+/// <summary>
+/// The swipe trail: a line that follows the finger a short distance in front of the strike camera while a swipe that
+/// began at the ball is made; it raises the swipe's start and end. The strike controller colours and clears it.
+/// </summary>
 public sealed class SwipeVisualizer : Behaviour
 {
-    private Camera? _camera;
-    private Transform? _ballTransform;
+    public const float MinCameraDistanceFactor = 0.55f;
+
+    public float CameraDistance = 30f;
+
     private float _swipeAfterLifeDelay = 0.5f;
+    private Color _fastSwipe = new(1f, 0.9215686f, 0.0156863f, 1f);
+    private Color _fastSwipeEnd = new(1f, 0.9215686f, 0.0156863f, 1f);
+    private Color _slowSwipe = new(0f, 1f, 0f, 1f);
+    private Color _slowSwipeEnd = new(0f, 1f, 0f, 1f);
+    private Color _comboColor = new(0f, 0f, 1f, 1f);
+    private float _cameraDistanceFactor;
+    private LineRenderer? _lineRenderer;
+    private int _vertexCount;
     private bool _stopped = true;
+    private Color _defaultColor;
     private bool _canSwipe = true;
     private readonly float _swipeZoneFactorY = Screen.Height * 0.1f;
     private readonly float _swipeZoneFactorX = Screen.Width * 0.08f;
-    private Color _fastSwipe = new(1f, 0.9215686f, 0.0156863f, 1f);
-    private Color _fastSwipeEnd = new(1f, 0.9215686f, 0.0156863f, 1f);
-    private Color _slowSwipe = Color.Green;
-    private Color _slowSwipeEnd = Color.Green;
-    private Color _comboColor = Color.Blue;
-    private Color _defaultColor;
+
+    // Used when no strike controller is in the scene.
+    private Camera? _camera;
+    private Transform? _ballTransform;
 
     public event Action? OnSwipeStarted;
     public event Action? OnSwipeFinished;
@@ -41,19 +52,31 @@ public sealed class SwipeVisualizer : Behaviour
     /// <summary>How many clearing routines have been started.</summary>
     public int ClearingsStarted { get; private set; }
 
-    /// <summary>The camera the touches are compared through; the strike controller hands it its camera in use.</summary>
+    public int VertexCount => _vertexCount;
+
+    /// <summary>The camera the touches are compared through when the strike controller has none in use.</summary>
     public Camera? Camera
     {
         get => _camera;
         set => _camera = value;
     }
 
-    public void Initialize() => _defaultColor = _fastSwipe;
+    private Camera? CurrentCamera => StrikeController.Instance?.CurrentCamera ?? _camera;
+
+    public void Initialize()
+    {
+        _lineRenderer = GetComponent<LineRenderer>();
+        if (_lineRenderer is not null) _lineRenderer.PositionCount = _vertexCount;
+        _defaultColor = _fastSwipe;
+    }
 
     public void SetColors(Color start, Color end)
     {
         StartColor = start;
         EndColor = end;
+        if (_lineRenderer is null) return;
+        _lineRenderer.StartColor = start;
+        _lineRenderer.EndColor = end;
     }
 
     public void ActivateComboState() => _fastSwipe = _fastSwipeEnd = _slowSwipe = _slowSwipeEnd = _comboColor;
@@ -64,10 +87,13 @@ public sealed class SwipeVisualizer : Behaviour
     {
         ClearingsStarted++;
         yield return Wait.Seconds(_swipeAfterLifeDelay);
+        _vertexCount = 0;
+        if (_lineRenderer is not null) _lineRenderer.PositionCount = 0;
     }
 
     public override void OnFrame()
     {
+        if (StrikeController.Instance is { StrikeIsAllowed: false }) return;
         if (!Enabled || Input.TouchCount == 0) return;
         var touch = Input.GetTouch(Input.TouchCount - 1);
         switch (touch.Phase)
@@ -75,10 +101,13 @@ public sealed class SwipeVisualizer : Behaviour
             case TouchPhase.Began:
                 if (TouchIsAllowed(touch.Position))
                 {
-                    _stopped = false;
                     OnSwipeStarted?.Invoke();
+                    _stopped = false;
                 }
                 else _canSwipe = false;
+                break;
+            case TouchPhase.Moved:
+                if (!_stopped && GameTime.TimeScale > 0f && _canSwipe) AddNewPosition(touch.Position);
                 break;
             case TouchPhase.Ended:
             case TouchPhase.Cancelled:
@@ -87,16 +116,29 @@ public sealed class SwipeVisualizer : Behaviour
                     _canSwipe = true;
                     break;
                 }
-                _stopped = true;
                 OnSwipeFinished?.Invoke();
+                _stopped = true;
                 break;
         }
     }
 
+    public void AddNewPosition(Vector2 screenPoint)
+    {
+        var camera = CurrentCamera;
+        if (camera is null) return;
+        _cameraDistanceFactor = MathF.Max(CameraDistance / camera.FieldOfView, MinCameraDistanceFactor);
+        _vertexCount++;
+        if (_lineRenderer is null) return;
+        _lineRenderer.PositionCount = _vertexCount;
+        _lineRenderer.SetPosition(_vertexCount - 1, camera.ScreenToWorldPoint(new Vector3(screenPoint.X, screenPoint.Y, _cameraDistanceFactor)));
+    }
+
     private bool TouchIsAllowed(Vector2 position)
     {
-        if (_camera is null || _ballTransform is null) return false;
-        var ball = _camera.WorldToScreenPoint(_ballTransform.Position);
-        return MathF.Abs(ball.Y - position.Y) < _swipeZoneFactorY && MathF.Abs(ball.X - position.X) < _swipeZoneFactorX;
+        var camera = CurrentCamera;
+        var ball = StrikeController.Instance?.Ball?.ThisTransform ?? _ballTransform;
+        if (camera is null || ball is null) return false;
+        var screen = camera.WorldToScreenPoint(ball.Position);
+        return MathF.Abs(screen.Y - position.Y) < _swipeZoneFactorY && MathF.Abs(screen.X - position.X) < _swipeZoneFactorX;
     }
 }

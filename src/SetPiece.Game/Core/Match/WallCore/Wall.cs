@@ -1,5 +1,7 @@
 using System.Numerics;
+using Assets.Content.Scripts.Core.Dummy;
 using Assets.Content.Scripts.Core.Pawn;
+using Assets.Content.Scripts.Core.Pawn.Appearance;
 using SetPiece.Platform;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Rendering;
@@ -7,21 +9,28 @@ using SetPiece.Platform.Scenes;
 
 namespace Assets.Content.Scripts.Core.Match.WallCore;
 
-// Stand-in: the defensive wall's live set-up (size by angle and distance, bodies 9 m in front of the ball from the
-// near post inwards) with the switches and forwarding the referee uses; no dummies, no rebuild from a record.
+/// <summary>
+/// The defensive wall: sized by the kick's angle and distance, drawn at random from a pool of bodies and set side by
+/// side 9 m in front of the ball, from the line to the near post inwards. The draw is recorded so it can be rebuilt.
+/// </summary>
 public sealed class Wall : Behaviour
 {
-    private const float BodySpacing = 0.6f;
+    public const float BodySpacing = 0.6f;
+    public const float DummyHeight = 0.22f;
 
     private List<SceneObject> _bodiesEditor = new();
     private List<SceneObject> _bodies = new();
     private Transform? _poleLeft;
     private Transform? _poleRight;
+    private SceneObject[] _dummiesEditor = [];
     private float _distanceFromBall = 9f;
     private int _maxPlayersInWallCount = 5;
     private int _playerInWallCount = 6;
-    private PawnController[] _pawnControllers = Array.Empty<PawnController>();
+    private PawnController[] _pawnControllers = [];
+    private DummyController[] _dummyControllers = [];
     private bool _isWall;
+    private WallConfig _wallConfig = new(6);
+    private ArcadeWallType _wallType = ArcadeWallType.Human;
 
     public static Wall? Share { get; private set; }
 
@@ -41,11 +50,15 @@ public sealed class Wall : Behaviour
     }
 
     public IReadOnlyList<SceneObject> Bodies => _bodies;
+    public IReadOnlyList<SceneObject> Pool => _bodiesEditor;
+    public WallConfig WallConfig => _wallConfig;
+    public ArcadeWallType WallType => _wallType;
 
     public override void OnCreate()
     {
         Share = this;
         _bodies = new List<SceneObject>();
+        _wallConfig = new WallConfig(_playerInWallCount);
         _isWall = false;
         SetActiveWall(false);
     }
@@ -57,47 +70,93 @@ public sealed class Wall : Behaviour
 
     public void SetActiveWall(bool active)
     {
-        foreach (var body in _bodies) body.SetActive(active);
-        foreach (var body in _bodiesEditor) body.SetActive(active);
+        foreach (var body in _bodies)
+            if (body.ActiveSelf != active) body.SetActive(active);
+        foreach (var body in _bodiesEditor)
+            if (body.ActiveSelf != active) body.SetActive(active);
+        _wallConfig.IsActive = active;
     }
 
     public void SetWall(Vector3 ballPosition)
     {
+        _wallConfig = new WallConfig(_playerInWallCount);
+        if (_wallType == ArcadeWallType.Dummy) ResetDummyMovement();
         if (!_isWall)
         {
             SetActiveWall(false);
             return;
         }
-        var toGoal = new Vector3(-ballPosition.X, 0f, -ballPosition.Z);
-        var n = toGoal.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(toGoal);
-        var angle = 90f - MathF.Atan2(n.Z, n.X) * Mathf.Rad2Deg;
+        var angle = Angle(ballPosition);
         var count = Math.Max(GetPlayersInWallCountByAngle(MathF.Abs(angle)), GetPlayersInWallCountByDistance(MathF.Abs(ballPosition.Z)));
+        ReturnBodiesToPool();
+        ActivatePlayersInWall(count);
+        Place(ballPosition, angle, raiseDummies: _wallType == ArcadeWallType.Dummy);
+        _wallConfig.IsActive = true;
+    }
 
-        _bodiesEditor.AddRange(_bodies);
-        foreach (var body in _bodiesEditor) body.SetActive(false);
+    public void SetWall(Vector3 ballPosition, WallConfig wallConfig)
+    {
+        SetActiveWall(wallConfig.IsActive);
+        if (!wallConfig.IsActive) return;
+        var angle = Angle(ballPosition);
+        ReturnBodiesToPool();
+        ActivatePlayersInWall(wallConfig);
+        Place(ballPosition, angle, raiseDummies: false);
+    }
+
+    public void SetWallType(ArcadeWallType wallType)
+    {
+        _wallType = wallType;
+        if (wallType != ArcadeWallType.Dummy) return;
+        foreach (var dummy in _dummyControllers) dummy.Initialize();
+        // The standing wall's dummies are in the pool already: a new pool of every dummy, with none left in the wall.
+        foreach (var body in _bodies) if (body.ActiveSelf) body.SetActive(false);
         _bodies.Clear();
-        for (var i = 0; i < count && _bodiesEditor.Count > 0; i++)
-        {
-            var index = Rng.Range(0, _bodiesEditor.Count);
-            _bodies.Add(_bodiesEditor[index]);
-            _bodiesEditor.RemoveAt(index);
-        }
+        _bodiesEditor = new List<SceneObject>(_dummiesEditor);
+    }
 
-        var post = angle > 0f ? _poleLeft : _poleRight;
-        var postPosition = post?.Position ?? new Vector3(angle > 0f ? -3.66f : 3.66f, 0f, 0f);
-        var v = postPosition - ballPosition;
-        v = v.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(v);
-        var planeZ = ballPosition.Z + _distanceFromBall;
-        var t = MathF.Abs(v.Z) < 1e-6f ? 0f : (planeZ - ballPosition.Z) / v.Z;
-        var p = ballPosition + v * t;
-        p.Y = 0f;
-        var step = angle > 0f ? BodySpacing : -BodySpacing;
-        foreach (var body in _bodies)
+    public void ResetDummyMovement()
+    {
+        foreach (var dummy in _dummyControllers) dummy.StopMovement();
+    }
+
+    public void ActivateDummyMovement()
+    {
+        foreach (var dummy in _dummyControllers) dummy.RunMovement();
+    }
+
+    public void SetWallUniform(int teamId)
+    {
+        foreach (var pawn in _pawnControllers) pawn.SetTextures(teamId);
+    }
+
+    public void SetWallAppearance()
+    {
+        var config = new PawnAppearanceConfig
         {
-            p.X += step;
-            body.Transform.Position = new Vector3(p.X, body.Transform.Position.Y, planeZ);
-            body.SetActive(true);
-        }
+            HeadAppearanceType = PawnHeadAppearanceType.Custom,
+            UniqueHeadIndex = 0,
+            HaircutColorIndex = 0,
+        };
+        config.BeardIndex = new UniqueRandomStack(PawnAppearance.MaxBeardsIndex).GetIndex();
+        config.BootsIndex = new UniqueRandomStack(PawnAppearance.MaxBootsIndex).GetIndex();
+        config.HaircutIndex = new UniqueRandomStack(PawnAppearance.MaxHaircutsIndex).GetIndex();
+        config.SkinColorIndex = new UniqueRandomStack(PawnAppearance.MaxSkinIndex).GetIndex();
+        foreach (var pawn in _pawnControllers) pawn.SetAppearanceTextures(config);
+    }
+
+    public void SetLODLevel(int level)
+    {
+        foreach (var pawn in _pawnControllers) pawn.SetLODLevel(level);
+    }
+
+    public void SetSkinMeshRendererQuality(SkinQuality quality)
+    {
+        foreach (var pawn in _pawnControllers) pawn.SetAppearanceMeshQuality(quality);
+    }
+
+    public void SetWallAlpha(bool isFront)
+    {
     }
 
     public int GetPlayersInWallCountByAngle(float angleAbs) =>
@@ -114,18 +173,67 @@ public sealed class Wall : Behaviour
         : distanceZ < 32f ? _maxPlayersInWallCount - 3
         : _maxPlayersInWallCount - 4;
 
-    public void SetWallUniform(int teamId)
+    public void ActivatePlayersInWall(int count)
     {
-        foreach (var pawn in _pawnControllers) pawn.SetTextures(teamId);
+        _bodies.Clear();
+        // A pool smaller than the wall gives a smaller wall instead of failing.
+        for (var n = 0; n < count && _bodiesEditor.Count > 0; n++)
+        {
+            var i = Rng.Range(0, _bodiesEditor.Count);
+            _wallConfig.AddPlayer(i);
+            _bodies.Add(_bodiesEditor[i]);
+            _bodiesEditor.RemoveAt(i);
+        }
     }
 
-    public void SetLODLevel(int level)
+    public void ActivatePlayersInWall(WallConfig wallConfig)
     {
-        foreach (var pawn in _pawnControllers) pawn.SetLODLevel(level);
+        _bodies.Clear();
+        for (var n = 0; n < wallConfig.Count; n++)
+        {
+            var i = wallConfig.PlayerIndexes[n];
+            if ((uint)i >= (uint)_bodiesEditor.Count) continue;
+            _bodies.Add(_bodiesEditor[i]);
+            _bodiesEditor.RemoveAt(i);
+        }
     }
 
-    public void SetSkinMeshRendererQuality(SkinQuality quality)
+    /// <summary>Degrees between the pitch's long axis and the line from the ball to the goal's middle; positive at negative x.</summary>
+    public static float Angle(Vector3 ballPosition)
     {
-        foreach (var pawn in _pawnControllers) pawn.SetAppearanceMeshQuality(quality);
+        var toGoal = -ballPosition;
+        if (toGoal.LengthSquared() < 1e-12f) return 0f;
+        var n = Vector3.Normalize(toGoal);
+        return 90f - MathF.Atan2(n.Z, n.X) * Mathf.Rad2Deg;
+    }
+
+    private void ReturnBodiesToPool()
+    {
+        foreach (var body in _bodies)
+            if (!_bodiesEditor.Contains(body)) _bodiesEditor.Add(body);
+        _bodies.Clear();
+        foreach (var body in _bodiesEditor)
+            if (body.ActiveSelf) body.SetActive(false);
+    }
+
+    private void Place(Vector3 ballPosition, float angle, bool raiseDummies)
+    {
+        var left = angle > 0f;
+        var post = left ? _poleLeft : _poleRight;
+        var postPosition = post?.Position ?? Vector3.Zero;
+        var v = postPosition - ballPosition;
+        v = v.LengthSquared() < 1e-12f ? Vector3.UnitZ : Vector3.Normalize(v);
+        var planeZ = ballPosition.Z + _distanceFromBall;
+        var t = MathF.Abs(v.Z) < 1e-6f ? 0f : (planeZ - ballPosition.Z) / v.Z;
+        var p = ballPosition + v * t;
+        p.Y = 0f;
+        p.Z = planeZ;
+        var step = left ? BodySpacing : -BodySpacing;
+        foreach (var body in _bodies)
+        {
+            p.X += step;
+            body.Transform.Position = raiseDummies ? p with { Y = DummyHeight } : p;
+            body.SetActive(true);
+        }
     }
 }

@@ -1,28 +1,32 @@
-using Assets.Content.Scripts.System;
-
 namespace Assets.Content.Scripts.Core.Pawn.Appearance;
 
-/// <summary>The player model's look as seven integers.</summary>
-[Serializable]
+/// <summary>A player model's look as seven integers: a custom head (haircut, hair colour, beard) or a unique head, skin and boots.</summary>
+[global::System.Serializable]
 public sealed class PawnAppearanceConfig
 {
-    public int HeadAppearanceType;
-    public int UniqueHeadIndex;
-    public int HaircutIndex;
-    public int HaircutColorIndex;
-    public int SkinColorIndex;
-    public int BeardIndex;
-    public int BootsIndex;
-}
-
-// Stand-in: holds the player's look; loading keeps the default look until the appearance store is built.
-public sealed class PawnAppearanceConfigHolder : Singleton<PawnAppearanceConfigHolder>
-{
-    public PawnAppearanceConfig Config { get; private set; } = new();
-
-    public void Load()
+    public PawnAppearanceConfig()
     {
-        GameLogger.WriteLog($"[{nameof(PawnAppearanceConfigHolder)}][Load]");
-        Config = new PawnAppearanceConfig();
     }
+
+    public PawnAppearanceConfig(PawnAppearanceConfig config)
+    {
+        HeadAppearanceType = config.HeadAppearanceType;
+        UniqueHeadIndex = config.UniqueHeadIndex;
+        HaircutIndex = config.HaircutIndex;
+        HaircutColorIndex = config.HaircutColorIndex;
+        SkinColorIndex = config.SkinColorIndex;
+        BeardIndex = config.BeardIndex;
+        BootsIndex = config.BootsIndex;
+    }
+
+    public PawnHeadAppearanceType HeadAppearanceType { get; set; }
+    public int UniqueHeadIndex { get; set; }
+    public int HaircutIndex { get; set; }
+    public int HaircutColorIndex { get; set; }
+    public int SkinColorIndex { get; set; }
+    public int BeardIndex { get; set; }
+    public int BootsIndex { get; set; }
+
+    public override string ToString() =>
+        $"{HeadAppearanceType} {UniqueHeadIndex} {HaircutIndex} {HaircutColorIndex} {SkinColorIndex} {BeardIndex} {BootsIndex}";
 }

@@ -53,6 +53,7 @@ public sealed class PvPCup : Behaviour
             if (_recordsRegistered) return;
             _recordsRegistered = true;
             CompetitionRecordTypes.Register();
+            Records.Register<PawnHeadAppearanceType>();
             Records.Register<PawnAppearanceConfig>();
             Records.Register<PvPPlayerInfo>();
             Records.Register<PvPMatch>();

@@ -3,13 +3,14 @@ using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Storage;
 
-// Stand-in: the two-state button (the menus' sound switch), stored inverted in the preference store.
-public sealed class StateButton : Behaviour
+/// <summary>A two-state button whose state is kept in the preference store, inverted (0 = on, absent = on).</summary>
+public class StateButton : Behaviour
 {
-    private string ButtonStateKey = "BUTTON_STATE";
-    private bool _state = true;
-
     public static event Action<bool>? OnButtonStateChanged;
+
+    private Button? _button;
+    private string _stateKey = "BUTTON_STATE";
+    private bool _state;
 
     static StateButton()
     {
@@ -17,19 +18,43 @@ public sealed class StateButton : Behaviour
     }
 
     public bool State => _state;
+    public string ButtonStateKey => _stateKey;
 
-    public override void OnCreate() => GetComponent<Button>()?.OnClick.AddListener(OnClick);
+    public override void OnCreate()
+    {
+        _button ??= GetComponent<Button>();
+        _button?.OnClick.AddListener(OnButtonClicked);
+    }
 
-    public override void OnStart() => ChangeButtonState(!Preferences.HasKey(ButtonStateKey) || Preferences.GetInt(ButtonStateKey) == 0);
+    public override void OnStart() => LoadButtonState();
 
-    public void OnClick() => ChangeButtonState(!_state);
+    public void LoadButtonState()
+    {
+        if (Preferences.HasKey(_stateKey)) ChangeButtonState(Preferences.GetInt(_stateKey) == 0);
+        else ChangeButtonState(true);
+    }
+
+    public void Initialize()
+    {
+    }
 
     public void ChangeButtonState(bool state)
     {
         _state = state;
-        if (GetComponentInChildren<Text>() is { } label) label.Content = state ? "Sound: on" : "Sound: off";
-        Preferences.SetInt(ButtonStateKey, state ? 0 : 1);
+        ChangeButtonView();
+        SaveButtonState();
         Assets.Content.Scripts.Core.Sound.SoundManager.ProceedVolume();
         OnButtonStateChanged?.Invoke(state);
     }
+
+    public void OnButtonClicked() => ChangeButtonState(!_state);
+
+    public virtual void ChangeButtonView()
+    {
+        if (_button is not null) _button.Interactable = _state;
+    }
+
+    public void SetButtonState(bool state) => _state = state;
+
+    public void SaveButtonState() => Preferences.SetInt(_stateKey, _state ? 0 : 1);
 }

@@ -1,11 +1,47 @@
+using System.Collections;
+using SetPiece.Platform.Animation;
+using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Timing;
 
 namespace Assets.Content.Scripts.Core.UI.MatchUI;
 
-// Stand-in: the ball-speed panel; it keeps the last speed it was asked to show.
+/// <summary>Shows the last strike's ball speed, counted up from 0, for a few seconds.</summary>
 public sealed class BallSpeedView : Behaviour
 {
+    private Animator? _animator;
+    private Text? _speedValueHolder;
+    private float _showDelay = 4f;
+    private int _countStep = 10;
+    private Routine? _counting;
+
     public int? LastShown { get; private set; }
 
-    public void Show(int speedValue) => LastShown = speedValue;
+    public void Show(int speedValue)
+    {
+        LastShown = speedValue;
+        _animator?.SetTrigger("show");
+        CancelCalls();
+        CallLater(() => _animator?.SetTrigger("hide"), _showDelay);
+        if (_counting is not null) StopRoutine(_counting);
+        _counting = IsActiveAndEnabled ? StartRoutine(CountUp(speedValue)) : null;
+    }
+
+    private IEnumerator CountUp(int speedValue)
+    {
+        var shown = 0;
+        while (shown <= speedValue)
+        {
+            Write(shown);
+            shown += _countStep;
+            yield return Wait.Seconds(0.1f);
+        }
+        Write(speedValue);
+        _counting = null;
+    }
+
+    private void Write(int value)
+    {
+        if (_speedValueHolder is not null) _speedValueHolder.Content = $"{value} km/h";
+    }
 }

@@ -5,13 +5,14 @@ using SetPiece.Platform.Timing;
 
 namespace Assets.Content.Scripts.Core.UI.MatchUI;
 
-// Stand-in: the match scene's full-screen fading overlay, with what the pre-match sequence and the referee use.
+/// <summary>The match scene's full-screen overlay: made opaque, then faded out one step per physics step.</summary>
 public sealed class FadingBackgroundScreen : Behaviour
 {
     private Image? _backgroundImage;
     private float _fadingAfterMenuSpeed = 1f;
     private float _fadingBeforeKickSpeed = 1f;
     private float _currentSpeed;
+    private Routine? _fading;
 
     public float Alpha => _backgroundImage?.Color.A ?? 0f;
 
@@ -19,7 +20,8 @@ public sealed class FadingBackgroundScreen : Behaviour
     {
         _currentSpeed = fadingType == FadingType.FadingBeforeKick ? _fadingBeforeKickSpeed : _fadingAfterMenuSpeed;
         Reset();
-        StartRoutine(Fading());
+        if (_fading is not null) StopRoutine(_fading);
+        _fading = StartRoutine(Fading());
     }
 
     public void Reset()
@@ -35,6 +37,7 @@ public sealed class FadingBackgroundScreen : Behaviour
             _backgroundImage.Color = _backgroundImage.Color.WithAlpha(_backgroundImage.Color.A - _currentSpeed);
             yield return Wait.PhysicsStep;
         }
+        _fading = null;
         SceneObject.SetActive(false);
     }
 }

@@ -1,5 +1,3 @@
-using SetPiece.Platform.Scenes;
-
 public enum ScreenType
 {
     Empty = 0,
@@ -37,25 +35,4 @@ public enum ScreenType
     ExperienceLeakScreen = 33,
     CareerMapScreen = 34,
     CareerGetLivesScreen = 35,
-}
-
-/// <summary>One screen of the registry: its type and the root object that carries its <see cref="IScreen"/>.</summary>
-[Serializable]
-public sealed class ScreenIdentifier
-{
-    private ScreenType _screenType;
-    private SceneObject? _screenRoot;
-
-    public ScreenIdentifier()
-    {
-    }
-
-    public ScreenIdentifier(ScreenType screenType, SceneObject screenRoot)
-    {
-        _screenType = screenType;
-        _screenRoot = screenRoot;
-    }
-
-    public ScreenType ScreenType => _screenType;
-    public SceneObject? ScreenRoot => _screenRoot;
 }

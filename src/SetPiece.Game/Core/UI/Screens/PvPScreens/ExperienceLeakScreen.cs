@@ -1,0 +1,4 @@
+// Stand-in: see StandInScreen.
+public sealed class ExperienceLeakScreen : StandInScreen
+{
+}

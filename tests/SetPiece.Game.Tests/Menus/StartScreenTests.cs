@@ -1,0 +1,189 @@
+using Assets.Content.Scripts.Core.Match.Managers;
+using Assets.Content.Scripts.Core.Rewards;
+using Assets.Content.Scripts.Core.Teams;
+using Assets.Content.Scripts.Core.Tournaments;
+using SetPiece.Platform.Interface;
+using SetPiece.Platform.Storage;
+using SetPiece.Platform.Testing;
+
+namespace SetPiece.Game.Tests.Menus;
+
+/// <summary>The start screen played through its tabs, arrows and buttons.</summary>
+[Collection(WorldCollection.Name)]
+public sealed class StartScreenTests
+{
+    private const string Start = "UIController(Clone)/Start";
+
+    /// <summary>Booted to the start screen; online or not, and the start screen shown afresh with that state.</summary>
+    private static TeamsManager Menu(Harness h, bool online)
+    {
+        new GameBoot(h, firstLaunch: false).ToMenu();
+        GameBoot.App.PvPNetworkClient!.HasInternetConnection = online;
+        GameBoot.Ui.ShowScreen(ScreenType.Start);
+        h.Frame();
+        return GameBoot.App.TeamsManager!;
+    }
+
+    /// <summary>How many handlers of the hub's event belong to components of type T.</summary>
+    internal static int Handlers<T>(string hubEvent)
+    {
+        var field = typeof(Assets.Content.Scripts.System.EventsHolder).GetField(hubEvent,
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        var handlers = (Delegate?)field.GetValue(Assets.Content.Scripts.System.EventsHolder.Instance);
+        return handlers?.GetInvocationList().Count(d => d.Target is T) ?? 0;
+    }
+
+    private static string ShownTeam() => Ui.Find($"{Start}/Team/Name")!.GetComponent<Text>()!.Content;
+
+    private static string Name(int teamId) => GameBoot.App.ContentProvider!.GetTeamName(teamId).ToUpperInvariant();
+
+    [Fact]
+    public void Switching_from_the_cup_with_team_5_to_the_online_match_with_9_and_back_shows_and_keeps_each_modes_team()
+    {
+        using var h = new Harness();
+        var teams = Menu(h, online: true);
+        teams.SetMyPvPMatchTeam(9);
+        teams.SetMyWorldCupTeam(5);
+        GameBoot.Ui.ShowScreen(ScreenType.Start);
+        Assert.Equal(Name(5), ShownTeam());
+
+        Ui.Click($"{Start}/Tabs/PvPMatch");
+        Assert.Equal(Name(9), ShownTeam());
+        Assert.Equal(TournamentMode.PvPMatch, MatchManager.CurrentTournamentMode);
+        Assert.True(Ui.Find($"{Start}/PvPMatchPanel")!.ActiveInHierarchy);
+        Assert.False(Ui.Find($"{Start}/OfflineCupPanel")!.ActiveInHierarchy);
+
+        Ui.Click($"{Start}/Tabs/OfflineCup");
+        Assert.Equal(Name(5), ShownTeam());
+        Assert.Equal(TournamentMode.OfflineCup, MatchManager.CurrentTournamentMode);
+        Assert.Equal((5, 9), (teams.MyWorldCupCupTeamId, teams.MyPvPMatchTeamId));
+        Assert.Equal((5, 9), (Preferences.GetInt(TeamsManager.CurrentWCTeamNumberSaveKey), Preferences.GetInt(TeamsManager.CurrentPvPMatchTeamNumberSaveKey)));
+    }
+
+    [Theory]
+    [InlineData(56, "Right", 1)]
+    [InlineData(1, "Left", 56)]
+    [InlineData(20, "Right", 21)]
+    public void The_team_arrows_wrap_round_the_team_ids_and_store_the_team_at_once(int from, string arrow, int to)
+    {
+        using var h = new Harness();
+        var teams = Menu(h, online: true);
+        Ui.Click($"{Start}/Tabs/Career");
+        teams.SetMyCarrierTeam(from);
+        GameBoot.Ui.ShowScreen(ScreenType.Start);
+        Assert.Equal(Name(from), ShownTeam());
+
+        Ui.Click($"{Start}/Team/{arrow}");
+
+        Assert.Equal(Name(to), ShownTeam());
+        Assert.Equal(to, teams.MyCareerTeamId);
+        Assert.Equal(to, Preferences.GetInt(TeamsManager.CurrentCareerTeamNumberSaveKey));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void A_single_online_match_needs_at_least_the_stake(int aboveStake, bool plays)
+    {
+        using var h = new Harness();
+        Menu(h, online: true);
+        GameBoot.App.DataBaseHolder!.PlayerInformation.Ranking = RewardSystem.CurrentBet + aboveStake;
+        Ui.Click($"{Start}/Tabs/PvPMatch");
+
+        Ui.Click($"{Start}/PvPMatchPanel/Dribling");
+
+        Assert.Equal(MatchMode.Dribbling, MatchManager.CurrentMatchMode);
+        Assert.Equal(plays, GameBoot.Shown<NextPvPMatchScreen>());
+        Assert.Equal(!plays, GameBoot.Shown<ExperienceLeakScreen>());
+        Assert.Equal(!plays, GameBoot.Shown<StartScreen>()); // the pop-up leaves the start screen visible beneath
+    }
+
+    [Fact]
+    public void Offline_the_cup_tab_is_forced_on_and_the_online_tabs_cannot_be_chosen()
+    {
+        using var h = new Harness();
+        Menu(h, online: true);
+        Ui.Click($"{Start}/Tabs/PvPCup");
+        Assert.Equal(TournamentMode.PvPCup, MatchManager.CurrentTournamentMode);
+
+        // With a probe address the status is the probe's, not a default.
+        h.SetSetting(SetPiece.Content.ManagerTemplates.InternetProbeAddressSetting, "http://probe.test/generate_204");
+        GameBoot.App.PvPNetworkClient!.HasInternetConnection = false;
+        GameBoot.Ui.ShowScreen(ScreenType.Start);
+
+        Assert.Equal(TournamentMode.OfflineCup, MatchManager.CurrentTournamentMode);
+        Assert.True(Ui.Find($"{Start}/Tabs/OfflineCup")!.GetComponent<Toggle>()!.IsOn);
+        Assert.False(Ui.TryClick($"{Start}/Tabs/PvPMatch", out var refusal));
+        Assert.Contains("not interactable", refusal);
+        Assert.Contains("NO INTERNET: ONLINE MODES ARE OFF", Ui.VisibleTexts());
+        Assert.True(Ui.TryClick($"{Start}/Tabs/Career", out _));
+    }
+
+    [Fact]
+    public void A_start_screen_shown_many_times_keeps_one_listener_per_tab_and_one_rating_handler()
+    {
+        using var h = new Harness();
+        Menu(h, online: true);
+        for (var i = 0; i < 6; i++)
+        {
+            GameBoot.Ui.ShowScreen(ScreenType.Options);
+            GameBoot.Ui.CloseScreen();
+        }
+
+        foreach (var tab in new[] { "OfflineCup", "PvPCup", "PvPMatch", "Career" })
+            Assert.Equal(1, Ui.Find($"{Start}/Tabs/{tab}")!.GetComponent<Toggle>()!.OnValueChanged.ListenerCount);
+        Assert.Equal(1, Handlers<StartScreen>("SetRankingsResponseEvent"));
+        GameBoot.App.DataBaseHolder!.PlayerInformation.Ranking = 777;
+        Assets.Content.Scripts.System.EventsHolder.Instance!.SetRankingsResponse(Assets.Content.Scripts.System.ServerProvider.ServerProviderResponseStatus.Done);
+        Assert.Equal("777", Ui.Find($"{Start}/Rating/Value")!.GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
+    public void A_saved_cup_is_continued_into_its_group_stage_and_a_confirmed_new_game_offers_a_new_cup()
+    {
+        using var h = new Harness();
+        Menu(h, online: false);
+        Ui.Click($"{Start}/OfflineCupPanel/StartCup");
+        h.Frame();
+        Assert.True(GameBoot.Shown<GroupStageScreen>());
+        GameBoot.Ui.ShowScreen(ScreenType.Start);
+        Assert.True(Ui.Find($"{Start}/OfflineCupPanel/ContinueCup")!.ActiveInHierarchy);
+        Assert.False(Ui.Find($"{Start}/OfflineCupPanel/StartCup")!.ActiveInHierarchy);
+
+        Ui.Click($"{Start}/OfflineCupPanel/ContinueCup");
+        Assert.True(GameBoot.Shown<GroupStageScreen>());
+        GameBoot.Ui.CloseScreen();
+
+        Ui.Click($"{Start}/OfflineCupPanel/NewCup");
+        Assert.True(GameBoot.Shown<NewLeageWarningScreen>());
+        Assert.Contains(Cup.Instance!.CurrentStageInfo, Ui.VisibleTexts());
+        Ui.Click("UIController(Clone)/NewGameWarningScreen/StartNew");
+
+        Assert.True(GameBoot.Shown<StartScreen>());
+        Assert.False(Cup.Instance!.CupGameSavesExist);
+        Assert.True(Ui.Find($"{Start}/OfflineCupPanel/StartCup")!.ActiveInHierarchy);
+        Assert.False(Ui.Find($"{Start}/OfflineCupPanel/ContinueCup")!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(null, "Options", ScreenType.Options)]
+    [InlineData(null, "RatingButton", ScreenType.RatingScreen)]
+    [InlineData(null, "HallOfFame", ScreenType.HallOfFameScreen)]
+    [InlineData(null, "Customization", ScreenType.CustomizationScreen)]
+    [InlineData(null, "AllTeams", ScreenType.TeamSelection)]
+    [InlineData("PvPCup", "PvPCupPanel/StartPvPCup", ScreenType.PvPCupScreen)]
+    [InlineData("Career", "CareerPanel/GoToCareer", ScreenType.CareerMapScreen)]
+    public void Each_button_shows_its_screen_with_the_start_screen_kept_beneath(string? tab, string button, ScreenType shown)
+    {
+        using var h = new Harness();
+        Menu(h, online: true);
+        if (tab is not null) Ui.Click($"{Start}/Tabs/{tab}");
+
+        Ui.Click($"{Start}/{button}");
+
+        Assert.Equal(shown, GameBoot.Ui.CurrentScreen);
+        Assert.False(GameBoot.Shown<StartScreen>());
+        GameBoot.Ui.CloseScreen();
+        Assert.True(GameBoot.Shown<StartScreen>());
+    }
+}
