@@ -81,6 +81,9 @@ public sealed class AnimationClip : Motion
 
     public IReadOnlyList<TransformCurve> Curves => _curves;
     public IReadOnlyList<AnimationEvent> Events => _events;
+    // The lists themselves, for the animator's loops: no interface calls per element.
+    internal List<TransformCurve> CurveList => _curves;
+    internal List<AnimationEvent> EventList => _events;
 
     public Vector3 RootMotionPosition { get; private set; }
     public float RootMotionYaw { get; private set; }

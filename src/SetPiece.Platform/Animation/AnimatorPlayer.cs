@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
@@ -69,6 +70,8 @@ internal sealed class AnimatorPlayer
     private readonly float[] _accum;
     private readonly float[] _weightSum;
     private readonly float[] _point;
+    private readonly float[]?[] _weighedAt;
+    private readonly bool[] _weighed;
     private readonly bool[] _isAngle;
     private readonly List<(AnimationEvent Event, int Layer)> _events = new();
     private readonly Dictionary<Transform, TransformPose> _bindPoses;
@@ -122,6 +125,13 @@ internal sealed class AnimatorPlayer
         var maxBlend = 1;
         foreach (var s in compiled.States) maxBlend = Math.Max(maxBlend, s.BlendSlots.Length);
         _point = new float[maxBlend];
+        // By each state's first weight: the parameter values its blend was last weighed at.
+        _weighedAt = new float[_weights.Length][];
+        _weighed = new bool[_weights.Length];
+        foreach (var state in compiled.States)
+        {
+            if (state.Motion is BlendTree && state.Clips.Length > 1) _weighedAt[state.WeightOffset] = new float[state.BlendSlots.Length];
+        }
         for (var s = 0; s < compiled.States.Length; s++)
         {
             if (compiled.States[s].Clips.Length == 1) _weights[compiled.States[s].WeightOffset] = 1f;
@@ -472,7 +482,18 @@ internal sealed class AnimatorPlayer
         var point = _point.AsSpan(0, state.BlendSlots.Length);
         for (var k = 0; k < point.Length; k++) point[k] = state.BlendSlots[k] >= 0 ? Floats[state.BlendSlots[k]] : 0f;
         var weights = _weights.AsSpan(state.WeightOffset, clips.Length);
-        tree.Weigh(point, weights);
+        // The same parameter values give the same weights: weighed once, whoever asks for the length after.
+        var last = _weighedAt[state.WeightOffset];
+        if (last is null || !_weighed[state.WeightOffset]
+            || !MemoryMarshal.Cast<float, int>(point).SequenceEqual(MemoryMarshal.Cast<float, int>(last.AsSpan())))
+        {
+            tree.Weigh(point, weights);
+            if (last is not null)
+            {
+                point.CopyTo(last);
+                _weighed[state.WeightOffset] = true;
+            }
+        }
         var length = 0f;
         for (var i = 0; i < clips.Length; i++) length += weights[i] * clips[i].Length;
         return length > 0f ? length : 1f;
@@ -489,7 +510,7 @@ internal sealed class AnimatorPlayer
             if (_weights[state.WeightOffset + i] > _weights[state.WeightOffset + best]) best = i;
         }
         var clip = clips[best];
-        var events = clip.Events;
+        var events = clip.EventList;
         if (events.Count == 0) return;
         var length = clip.Length > 0f ? clip.Length : 1f;
         if (!state.Loop)
@@ -573,7 +594,7 @@ internal sealed class AnimatorPlayer
             var w = stateWeight * _weights[state.WeightOffset + i];
             if (w <= 0f) continue;
             var clip = clips[i];
-            var curves = clip.Curves;
+            var curves = clip.CurveList;
             var map = state.ClipBindings[i];
             var time = inPass * clip.Length;
             for (var k = 0; k < map.Length && k < curves.Count; k++)
@@ -639,7 +660,7 @@ internal sealed class AnimatorPlayer
         var handed = false;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || b == Owner || !b.IsActiveAndEnabled || (b.Callbacks & CallbackMask.RootMotion) == 0) continue;
+            if (components[i] is not Behaviour b || (b.Callbacks & CallbackMask.RootMotion) == 0 || b == Owner || !b.IsActiveAndEnabled) continue;
             handed = true;
             try
             {
@@ -663,7 +684,7 @@ internal sealed class AnimatorPlayer
             var components = Owner.SceneObject.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is not Behaviour b || b == Owner || !b.IsActiveAndEnabled || (b.Callbacks & CallbackMask.InverseKinematics) == 0) continue;
+                if (components[i] is not Behaviour b || (b.Callbacks & CallbackMask.InverseKinematics) == 0 || b == Owner || !b.IsActiveAndEnabled) continue;
                 try
                 {
                     b.OnInverseKinematics(l);

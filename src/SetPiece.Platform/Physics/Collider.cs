@@ -21,6 +21,9 @@ public abstract class Collider : Behaviour
     internal WorldShape Shape;
     internal MotionTracker Motion;
     internal bool WarnedIgnored;
+    internal ListenerCache OwnListeners;
+    /// <summary>The pair this collider was last found in as the second side.</summary>
+    internal PairState? RecentPair;
 
     /// <summary>A trigger is passed through; it reports enter, stay and exit instead of contacts.</summary>
     public bool IsTrigger
@@ -47,7 +50,7 @@ public abstract class Collider : Behaviour
         {
             if (!CheckFinite(value, nameof(Center))) return;
             _center = value;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 
@@ -57,7 +60,7 @@ public abstract class Collider : Behaviour
     public int Layer => SceneObject.Layer;
 
     /// <summary>The velocity the physics gives this collider: its body's, or what its own movement between steps shows.</summary>
-    public Vector3 Velocity => Role == ColliderRole.DynamicShape && Body is not null ? Body.Velocity : Motion.Velocity;
+    public Vector3 Velocity => Role == ColliderRole.DynamicShape && Body is not null ? Body.Velocity : StepVelocity;
 
     internal PhysicMaterial EffectiveMaterial => Material ?? PhysicMaterial.Default;
 
@@ -79,6 +82,15 @@ public abstract class Collider : Behaviour
         Shape = default;
         Motion = default;
         WarnedIgnored = false;
+        Unit = null;
+        Loose = LocalDirty = Lost = Settled = false;
+        _local = Array.Empty<Transform>();
+        _localVersions = Array.Empty<int>();
+        _localLength = -1;
+        _localShapeVersion = -1;
+        _placedPose = _shapedPose = -1;
+        OwnListeners = default;
+        RecentPair = null;
         _chain = Array.Empty<Transform>();
         _chainVersions = Array.Empty<int>();
         _chainLength = 0;
@@ -102,11 +114,16 @@ public abstract class Collider : Behaviour
         ComputeShape(position, rotation, scale, out shape);
     }
 
-    /// <summary>Brings <see cref="Shape"/> up to date; cheap when neither the collider nor a transform above it changed.</summary>
-    internal void UpdateShape()
+    /// <summary>
+    /// Brings <see cref="Shape"/> up to date; cheap when neither the collider nor a transform above it changed.
+    /// Returns whether it was worked out again.
+    /// </summary>
+    internal bool UpdateShape()
     {
-        if (_computedVersion == ShapeVersion && ChainUnchanged()) return;
+        if (_computedVersion == ShapeVersion && ChainUnchanged()) return false;
         ComputeShape(out Shape);
+        ShapeSerial++;
+        _shapedPose = -1;
         _computedVersion = ShapeVersion;
         var depth = 0;
         for (var t = Transform; t is not null; t = t.Parent) depth++;
@@ -127,10 +144,219 @@ public abstract class Collider : Behaviour
         }
         // A new parent may bring or take away a body.
         if (known && reparented && WorldIndex >= 0) World?.MarkAttachmentsDirty();
+        return true;
     }
 
     /// <summary>Forgets the cached shape, for when the step moved the object itself.</summary>
-    internal void InvalidateShape() => _computedVersion = -1;
+    internal void InvalidateShape()
+    {
+        _computedVersion = -1;
+        ShapeSerial++;
+    }
+
+    // ---- as a part of a kinematic body ----
+
+    /// <summary>Moves whenever the shape may have changed other than by its body's pose.</summary>
+    internal int ShapeSerial;
+    /// <summary>The kinematic body this collider moves with, as one unit.</summary>
+    internal BodyUnit? Unit;
+    /// <summary>
+    /// Followed step by step on its own: it moved within its body lately, or the body cannot be handled as a whole.
+    /// Otherwise its centre and velocity come from its body's movement when a query asks for them.
+    /// </summary>
+    internal bool Loose;
+    /// <summary>Its place in the body's space is to be worked out again.</summary>
+    internal bool LocalDirty;
+    /// <summary>The body is no longer above it: followed as a collider of its own until attachments are refreshed.</summary>
+    internal bool Lost;
+    /// <summary>Without a body: a transform above or a shape setting changed since the last step.</summary>
+    internal bool StaticDirty;
+    /// <summary>Without a body, still and with no velocity: the world passes it over until it changes.</summary>
+    internal bool Settled;
+    internal int ChainLength => _chainLength;
+    internal Transform ChainAt(int i) => _chain[i];
+    internal int ChainVersionAt(int i) => _chainVersions[i];
+    /// <summary>The serial of the shape the world's tree was built from.</summary>
+    internal int TreeSerial = -1;
+    /// <summary>Marks a collider already gathered by the query under way.</summary>
+    internal int QueryStamp;
+    /// <summary>Pose, shape centre and bound radius in the body's own space.</summary>
+    internal Vector3 PartPosition, PartScale = Vector3.One, PartCenter;
+    internal Quaternion PartRotation = Quaternion.Identity;
+    internal float PartBound;
+    /// <summary>Half the size of the box round the shape, along the body's axes.</summary>
+    internal Vector3 PartHalf;
+    /// <summary>World centre and bound radius at the body's pose of this step (see <see cref="EnsurePlaced"/>).</summary>
+    internal Vector3 StepCenter;
+    internal float StepBound;
+
+    private Transform[] _local = Array.Empty<Transform>();
+    private int[] _localVersions = Array.Empty<int>();
+    private int _localLength = -1;
+    private int _localShapeVersion = -1;
+    private int _localSerial;
+    private int _placedPose = -1, _placedLocal = -1, _shapedPose = -1, _shapedLocal = -1;
+
+    /// <summary>For pairs: changes whenever the world shape may have.</summary>
+    internal long Serial => Unit is null ? ShapeSerial : ((long)ShapeSerial << 32) | (uint)Unit.PoseSerial;
+
+    /// <summary>The velocity its movement between steps shows.</summary>
+    internal Vector3 StepVelocity
+    {
+        get
+        {
+            if (Unit is null || Loose) return Motion.Velocity;
+            if (_velocityStep != Unit.StepSerial)
+            {
+                _velocityStep = Unit.StepSerial;
+                _velocity = Unit.VelocityOf(this);
+            }
+            return _velocity;
+        }
+    }
+
+    private Vector3 _velocity;
+    private int _velocityStep = -1;
+
+    private protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        StaticDirty = true;
+        if (Unit is null) return;
+        LocalDirty = true;
+        Unit.PartsDirty = true;
+    }
+
+    internal int LocalDepth => _localLength;
+    internal Transform LocalAt(int i) => _local[i];
+    internal int LocalVersionAt(int i) => _localVersions[i];
+
+    /// <summary>Forgets the place in the body's space, for when the body may be another.</summary>
+    internal void JoinUnit(BodyUnit unit)
+    {
+        Unit = unit;
+        Loose = true;
+        LocalDirty = true;
+        Lost = false;
+        _localLength = -1;
+        _localShapeVersion = -1;
+        _placedPose = _shapedPose = -1;
+        _velocityStep = -1;
+    }
+
+    /// <summary>Works out the pose in the body's space from the transforms between this collider and the body.</summary>
+    internal void UpdatePart(Transform body)
+    {
+        Vector3 position = Vector3.Zero, scale = Vector3.One;
+        var rotation = Quaternion.Identity;
+        var depth = 0;
+        var t = Transform;
+        if (t != body)
+        {
+            position = t.LocalPosition;
+            rotation = t.LocalRotation;
+            scale = t.LocalScale;
+            depth = 1;
+            for (var p = t.Parent; p != body; p = p.Parent, depth++)
+            {
+                if (p is null)
+                {
+                    Lost = true;
+                    _localLength = -1;
+                    if (WorldIndex >= 0) World?.MarkAttachmentsDirty();
+                    return;
+                }
+                var parentScale = p.LocalScale;
+                var parentRotation = p.LocalRotation;
+                position = p.LocalPosition + Vector3.Transform(position * parentScale, parentRotation);
+                rotation = parentRotation * rotation;
+                scale = parentScale * scale;
+            }
+        }
+        if (_local.Length < depth)
+        {
+            _local = new Transform[depth];
+            _localVersions = new int[depth];
+        }
+        var reparented = _localLength >= 0 && _localLength != depth;
+        var i = 0;
+        for (var q = Transform; i < depth; q = q.Parent!, i++)
+        {
+            reparented |= _localLength >= 0 && _local[i] != q;
+            _local[i] = q;
+            _localVersions[i] = q.Version;
+        }
+        // Another object in between may carry a body of its own.
+        if (reparented && WorldIndex >= 0) World?.MarkAttachmentsDirty();
+        _localLength = depth;
+        _localShapeVersion = ShapeVersion;
+        _localSerial++;
+        ShapeSerial++;
+        PartPosition = position;
+        PartRotation = rotation;
+        PartScale = scale;
+        ComputeShape(position, rotation, scale, out var local);
+        PartCenter = local.Center;
+        PartBound = local.BoundRadius;
+        PartHalf = local.Kind switch
+        {
+            ShapeKind.Sphere => new Vector3(local.Radius),
+            ShapeKind.Capsule => Vector3.Abs(local.P1 - local.P0) * 0.5f + new Vector3(local.Radius),
+            ShapeKind.Box => Vector3.Abs(local.AxisX) * local.HalfExtents.X + Vector3.Abs(local.AxisY) * local.HalfExtents.Y
+                             + Vector3.Abs(local.AxisZ) * local.HalfExtents.Z,
+            _ => new Vector3(float.PositiveInfinity),
+        };
+    }
+
+    /// <summary>Whether the place in the body's space is still the one worked out.</summary>
+    internal bool PartUnchanged(Transform body)
+    {
+        if (_localLength < 0 || _localShapeVersion != ShapeVersion) return false;
+        var i = 0;
+        for (var t = Transform; t != body; t = t.Parent, i++)
+        {
+            if (t is null || i >= _localLength || _local[i] != t || _localVersions[i] != t.Version) return false;
+        }
+        return i == _localLength;
+    }
+
+    /// <summary>Brings <see cref="StepCenter"/> and <see cref="StepBound"/> to the body's pose of this step.</summary>
+    internal void EnsurePlaced()
+    {
+        var unit = Unit!;
+        if (_placedPose == unit.PoseSerial && _placedLocal == _localSerial) return;
+        _placedPose = unit.PoseSerial;
+        _placedLocal = _localSerial;
+        if (Lost || !unit.Similar)
+        {
+            UpdateShape();
+            StepCenter = Shape.Center;
+            StepBound = Shape.BoundRadius;
+            _shapedPose = _placedPose;
+            _shapedLocal = _placedLocal;
+            return;
+        }
+        StepCenter = unit.Position + Vector3.Transform(PartCenter * unit.Scale, unit.Rotation);
+        StepBound = MathF.Abs(unit.Scale.X) * PartBound;
+    }
+
+    /// <summary>The world shape at the body's pose of this step, worked out the first time a query needs it.</summary>
+    internal void EnsureShape()
+    {
+        var unit = Unit;
+        if (unit is null) return;
+        if (_shapedPose == unit.PoseSerial && _shapedLocal == _localSerial) return;
+        if (Lost || !unit.Similar)
+        {
+            EnsurePlaced();
+            return;
+        }
+        _shapedPose = unit.PoseSerial;
+        _shapedLocal = _localSerial;
+        var scale = unit.Scale;
+        var position = unit.Position + Vector3.Transform(PartPosition * scale, unit.Rotation);
+        ComputeShape(position, unit.Rotation * PartRotation, scale * PartScale, out Shape);
+    }
 
     private bool ChainUnchanged()
     {

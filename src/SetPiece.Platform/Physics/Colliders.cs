@@ -15,7 +15,7 @@ public sealed class SphereCollider : Collider
         {
             if (!CheckSize(value, nameof(Radius))) return;
             _radius = value;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 
@@ -48,7 +48,7 @@ public sealed class BoxCollider : Collider
                 return;
             }
             _size = value;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 
@@ -85,7 +85,7 @@ public sealed class CapsuleCollider : Collider
         {
             if (!CheckSize(value, nameof(Radius))) return;
             _radius = value;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 
@@ -97,7 +97,7 @@ public sealed class CapsuleCollider : Collider
         {
             if (!CheckSize(value, nameof(Height))) return;
             _height = value;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 
@@ -107,7 +107,7 @@ public sealed class CapsuleCollider : Collider
         set
         {
             _direction = value;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 

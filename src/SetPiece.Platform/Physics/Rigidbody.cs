@@ -36,6 +36,9 @@ public sealed class Rigidbody : Behaviour
     internal PhysicsWorld? World;
     internal int WorldIndex = -1;
     internal SphereCollider? Sphere;
+    internal BodyUnit? Unit;
+    /// <summary>Which trigger and contact callbacks the body's object listens to, for all its colliders.</summary>
+    internal ListenerCache Listeners;
     internal Vector3 PendingDeltaV;
     internal Vector3 PendingAcceleration;
     internal Vector3 PendingDeltaW;
@@ -245,6 +248,8 @@ public sealed class Rigidbody : Behaviour
         World = null;
         WorldIndex = -1;
         Sphere = null;
+        Unit = null;
+        Listeners = default;
         _velocity = _angularVelocity = Vector3.Zero;
         ClearPending();
         HasMoveTarget = HasRotationTarget = MovedByRequest = false;

@@ -309,6 +309,98 @@ internal static class Geometry
         }
     }
 
+    /// <summary>
+    /// Where a ball (a shape's bounding sphere) lies against the shape: −1 wholly apart, 1 wholly inside, 0 either.
+    /// Settles most trigger tests before the other shape is worked out.
+    /// </summary>
+    public static int SphereRelation(in WorldShape s, Vector3 c, float r)
+    {
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere:
+            {
+                var d = Vector3.Distance(c, s.Center);
+                return d > s.Radius + r ? -1 : d + r <= s.Radius ? 1 : 0;
+            }
+            case ShapeKind.Capsule:
+            {
+                var d = MathF.Sqrt(DistanceSqToSegment(c, s.P0, s.P1));
+                return d > s.Radius + r ? -1 : d + r <= s.Radius ? 1 : 0;
+            }
+            case ShapeKind.Plane:
+            {
+                var d = Vector3.Dot(s.AxisY, c - s.Center);
+                return d > r ? -1 : d <= -r ? 1 : 0;
+            }
+            default:
+            {
+                var h = s.HalfExtents;
+                var l = s.ToLocal(c);
+                var a = Vector3.Abs(l) + new Vector3(r);
+                if (a.X <= h.X && a.Y <= h.Y && a.Z <= h.Z) return 1;
+                return LocalBoxDistanceSq(l, h) > r * r ? -1 : 0;
+            }
+        }
+    }
+
+    /// <summary>Whether the segment from a to b comes within <paramref name="grow"/> of the box (on each of its axes).</summary>
+    public static bool SegmentNearBox(in WorldShape box, Vector3 a, Vector3 b, float grow)
+    {
+        var o = box.ToLocal(a);
+        var d = box.DirectionToLocal(b - a);
+        var e = box.HalfExtents + new Vector3(grow);
+        var tmin = 0f;
+        var tmax = 1f;
+        return Slab(o.X, d.X, e.X, ref tmin, ref tmax) && Slab(o.Y, d.Y, e.Y, ref tmin, ref tmax) && Slab(o.Z, d.Z, e.Z, ref tmin, ref tmax);
+    }
+
+    /// <summary>The axis-aligned box round the shape (infinite for a plane).</summary>
+    public static void Bounds(in WorldShape s, out Vector3 min, out Vector3 max)
+    {
+        Vector3 half;
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere:
+                half = new Vector3(s.Radius);
+                break;
+            case ShapeKind.Capsule:
+                min = Vector3.Min(s.P0, s.P1) - new Vector3(s.Radius);
+                max = Vector3.Max(s.P0, s.P1) + new Vector3(s.Radius);
+                return;
+            case ShapeKind.Box:
+                half = Vector3.Abs(s.AxisX) * s.HalfExtents.X + Vector3.Abs(s.AxisY) * s.HalfExtents.Y + Vector3.Abs(s.AxisZ) * s.HalfExtents.Z;
+                break;
+            default:
+                half = new Vector3(float.PositiveInfinity);
+                break;
+        }
+        min = s.Center - half;
+        max = s.Center + half;
+    }
+
+    /// <summary>
+    /// Where the box <paramref name="inner"/> lies against the shape: −1 apart along one of a box's axes, 1 wholly
+    /// inside, 0 either (the edge axes are not tried: 0 may be apart). Other shapes go by the box's bounding ball.
+    /// </summary>
+    public static int BoxRelation(in WorldShape outer, in WorldShape inner)
+    {
+        if (outer.Kind != ShapeKind.Box) return SphereRelation(outer, inner.Center, inner.BoundRadius);
+        var d = inner.Center - outer.Center;
+        var h = inner.HalfExtents;
+        var inside = true;
+        for (var i = 0; i < 3; i++)
+        {
+            var axis = Axis(outer, i);
+            var away = MathF.Abs(Vector3.Dot(d, axis));
+            var spread = h.X * MathF.Abs(Vector3.Dot(inner.AxisX, axis)) + h.Y * MathF.Abs(Vector3.Dot(inner.AxisY, axis))
+                + h.Z * MathF.Abs(Vector3.Dot(inner.AxisZ, axis));
+            var half = Component(outer.HalfExtents, i);
+            if (away - spread > half) return -1;
+            inside &= away + spread <= half;
+        }
+        return inside ? 1 : 0;
+    }
+
     /// <summary>Whether two shapes overlap (two planes never do).</summary>
     public static bool Overlap(in WorldShape a, in WorldShape b)
     {

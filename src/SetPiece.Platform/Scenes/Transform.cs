@@ -32,7 +32,7 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { if (CheckFinite(value, nameof(LocalPosition))) { _localPosition = value; Changed(); } }
+        set { if (CheckFinite(value, nameof(LocalPosition)) && value != _localPosition) { _localPosition = value; Changed(); } }
     }
 
     public Quaternion LocalRotation
@@ -45,7 +45,9 @@ public class Transform : Component
                 Logging.Log.Error($"[Transform][LocalRotation]ERROR: refused rotation {value} on '{SceneObject.Name}'");
                 return;
             }
-            _localRotation = Quaternion.Normalize(value);
+            value = Quaternion.Normalize(value);
+            if (value == _localRotation) return;
+            _localRotation = value;
             Changed();
         }
     }
@@ -53,7 +55,7 @@ public class Transform : Component
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { if (CheckFinite(value, nameof(LocalScale))) { _localScale = value; Changed(); } }
+        set { if (CheckFinite(value, nameof(LocalScale)) && value != _localScale) { _localScale = value; Changed(); } }
     }
 
     public Vector3 LocalEulerAngles
@@ -101,7 +103,7 @@ public class Transform : Component
         set => Rotation = Quat.FromToRotation(Vector3.UnitX, value);
     }
 
-    /// <summary>Bumped on every change of this transform's local values; physics uses it to see kinematic moves.</summary>
+    /// <summary>Bumped when this transform's local values or parent really change (setting the same value does not); physics uses it to see moves.</summary>
     public int Version { get; private set; }
 
     private void Changed() => Version++;

@@ -186,4 +186,21 @@ public sealed class StartScreenTests
         GameBoot.Ui.CloseScreen();
         Assert.True(GameBoot.Shown<StartScreen>());
     }
+
+    [Fact]
+    public void The_first_showing_ever_resets_the_players_look_once_and_later_showings_keep_it()
+    {
+        using var h = new Harness();
+        Menu(h, online: false);
+        var holder = Assets.Content.Scripts.Core.Pawn.Appearance.PawnAppearanceConfigHolder.Instance!;
+        Assert.Equal(1, Preferences.GetInt(StartScreen.FirstUpdateLaunchKey));
+        Assert.Equal((1, 0), (holder.AppearanceConfig.HaircutIndex, holder.AppearanceConfig.BeardIndex));
+
+        var look = new Assets.Content.Scripts.Core.Pawn.Appearance.PawnAppearanceConfig(holder.AppearanceConfig) { BeardIndex = 3 };
+        holder.SaveAppearanceConfig(look);
+        GameBoot.Ui.ShowScreen(ScreenType.Options);
+        GameBoot.Ui.CloseScreen();
+
+        Assert.Equal(3, holder.AppearanceConfig.BeardIndex);
+    }
 }

@@ -83,6 +83,41 @@ public sealed class EventTests
         Near.Equal(new Vector3(0f, 0f, 25f), handLog.EnterRelativeVelocity, 1e-2f);
     }
 
+    private sealed class StayCounter : Behaviour
+    {
+        public int Stays;
+        public override void OnTriggerStay(Collider other) => Stays++;
+    }
+
+    [Fact]
+    public void A_listener_added_during_an_overlap_hears_it_from_the_next_step()
+    {
+        using var h = World.Stepping(0.02f);
+        var volume = World.Box(new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f), name: "volume", tag: "Net", trigger: true);
+        var keeper = new SceneObject("keeper");
+        keeper.AddComponent<Rigidbody>().IsKinematic = true;
+        var hand = World.Box(new Vector3(0f, 1f, 0f), new Vector3(0.2f, 0.2f, 0.2f), name: "hand", tag: "Player");
+        hand.Transform.SetParent(keeper.Transform);
+        h.Frames(5); // overlapping with nobody listening
+
+        var volumeStays = volume.With<StayCounter>();
+        var keeperLog = keeper.AddComponent<EventLog>();
+        var handStays = hand.With<StayCounter>();
+        h.Frames(3);
+        Assert.Equal(3, volumeStays.Stays);
+        Assert.Equal(3, keeperLog.TriggerStays);
+        Assert.Equal(3, handStays.Stays);
+
+        Objects.Destroy(volumeStays);
+        var volumeLog = volume.With<EventLog>(); // one removed and one added in the same frame
+        h.Frames(2);
+        Assert.Equal(3, volumeStays.Stays);
+        Assert.True(volumeLog.TriggerStays >= 1, $"{volumeLog.TriggerStays}");
+        hand.Transform.SetParent(null); // static now: static colliders do not pair
+        h.Frames(2);
+        Assert.Equal(1, volumeLog.TriggerExits);
+    }
+
     public static IEnumerable<object[]> Endings() => new[]
     {
         new object[] { "collider disabled", true },

@@ -99,7 +99,11 @@ public sealed partial class StartScreen
 
     private void InitializePlayerModelAppearance()
     {
-        if (Preferences.GetInt(FirstUpdateLaunchKey, 0) == 0) Preferences.SetInt(FirstUpdateLaunchKey, 1);
+        if (Preferences.GetInt(FirstUpdateLaunchKey, 0) == 0)
+        {
+            _pawnController?.ResetAppearance();
+            Preferences.SetInt(FirstUpdateLaunchKey, 1);
+        }
         _pawnController?.SetCustomAppearance();
     }
 
