@@ -104,6 +104,34 @@ public sealed class EventDecoderTests
     }
 
     [Fact]
+    public void Every_payload_decodes_the_same_after_the_room_services_wire()
+    {
+        using var o = new OnlineWorld();
+        var h = o.H;
+        var sender = new SetPiece.Platform.Network.RoomClient();
+        var receiver = new SetPiece.Platform.Network.RoomClient();
+        sender.Connect("1.0");
+        receiver.Connect("1.0");
+        Assert.True(h.RunUntil(() => sender.IsConnected && receiver.IsConnected, 20));
+        sender.CreateRoom("wire", new SetPiece.Platform.Network.RoomOptions { MaxPlayers = 2 });
+        Assert.True(h.RunUntil(() => sender.InRoom, 20));
+        receiver.JoinRoom("wire");
+        Assert.True(h.RunUntil(() => receiver.InRoom && sender.CurrentRoom!.PlayerCount == 2, 20));
+        receiver.EventReceived += e => OnlineWorld.Client.OnEventCall(e.Code, e.Content, e.Sender);
+
+        var cases = Cases().Select(c => ((byte)c[1], c[2], (string?)c[3])).Where(c => c.Item3 is not null).ToArray();
+        var heard = Record();
+        var expected = new List<string>();
+        foreach (var (code, content, result) in cases)
+        {
+            sender.SendEvent(code, code == 0 ? IdentityCase((string)content!) : content);
+            expected.Add(result!.Replace("TEAM", KnownTeam.ToString()));
+        }
+        Assert.True(h.RunUntil(() => heard.Count >= expected.Count, 20));
+        Assert.Equal(expected, heard);
+    }
+
+    [Fact]
     public void Codes_of_twelve_and_above_and_events_without_handlers_change_nothing()
     {
         using var o = new OnlineWorld();
