@@ -118,6 +118,10 @@ public sealed class OnlineMatchTests
             (proceeded.HomeTeam.TeamId, proceeded.GuestTeam.TeamId, proceeded.Result, proceeded.HomeScore, proceeded.GuestScore));
         Assert.Equal(0, MatchWorld.Referee.AfterMatchPoints);
         Assert.Contains("Reward to send: 0", w.H.Logs.Lines(LogLevel.Info));
+        // One countdown per turn played; the turn set up when the match ended early starts none.
+        var timer = Objects.FindFirst<TurnTimerHandler>()!;
+        Assert.Equal(6, timer.StartCount);
+        Assert.False(timer.IsWorking);
         Assert.Empty(GameBoot.Errors(w.H));
     }
 }

@@ -22,7 +22,7 @@ public sealed class WholeMatchTests
     public sealed record Case(string Name, bool InPlayOff, bool[] Goals, int Me, int Ai, MatchResult Result, int Turns,
         int[] MatchBalls, int Points, string UserMarkers, string AiMarkers, bool LastBannerIsHome);
 
-    public static readonly TheoryData<string> Cases = new() { "win, early end", "loss after the match ball", "group draw", "sudden death", "match balls of a lead" };
+    public static readonly TheoryData<string> Cases = new() { "win, early end", "loss after the match ball", "group draw", "sudden death", "match balls of a lead", "lost 0:2", "play-off won 4:3" };
 
     private static readonly Case[] Table =
     {
@@ -36,6 +36,10 @@ public sealed class WholeMatchTests
         new("sudden death", true, new[] { true, true, true, true, true, true, true, true, false, false, true, false }, 5, 4, MatchResult.Won, 12, new[] { 9, 11 }, 30, "G----", "M----", true),
         // 2:0 after three rounds: the computer's two kicks left equal the lead.
         new("match balls of a lead", false, new[] { true, false, true, false, false, false, false, true, false, false }, 2, 1, MatchResult.Won, 10, new[] { 6, 7, 8, 9 }, 6, "GGMMM", "MMMGM", true),
+        // 0:2 with one kick left for the user: 1 × 1 × 1 point.
+        new("lost 0:2", false, new[] { false, true, false, true, false, false, false }, 0, 2, MatchResult.Lose, 7, new[] { 5, 6 }, 1, "MMMM-", "GGM--", false),
+        // Won 4:3 in the play-off's first stage: 3 × 4 × 2 points.
+        new("play-off won 4:3", true, new[] { true, true, true, true, true, true, true, false, false, false }, 4, 3, MatchResult.Won, 10, new[] { 8, 9 }, 24, "GGGGM", "GGGMM", true),
     };
 
     [Theory]
