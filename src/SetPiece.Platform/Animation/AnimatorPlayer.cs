@@ -588,23 +588,28 @@ internal sealed class AnimatorPlayer
     {
         if (stateWeight <= 0f) return;
         var clips = state.Clips;
+        var weights = _weights.AsSpan(state.WeightOffset, clips.Length);
+        var accum = _accum;
+        var weightSum = _weightSum;
+        var isAngle = _isAngle;
+        var defaults = _defaults;
         var inPass = state.Loop ? normalized - MathF.Floor(normalized) : Math.Clamp(normalized, 0f, 1f);
         for (var i = 0; i < clips.Length; i++)
         {
-            var w = stateWeight * _weights[state.WeightOffset + i];
+            var w = stateWeight * weights[i];
             if (w <= 0f) continue;
             var clip = clips[i];
-            var curves = clip.CurveList;
+            var curves = state.ClipCurves[i];
             var map = state.ClipBindings[i];
             var time = inPass * clip.Length;
-            for (var k = 0; k < map.Length && k < curves.Count; k++)
+            for (var k = 0; k < curves.Length; k++)
             {
                 var b = map[k];
-                var v = curves[k].Curve.Evaluate(time);
+                var v = curves[k].Evaluate(time);
                 if (!float.IsFinite(v)) continue;
-                if (_isAngle[b]) v = _defaults[b] + Mathf.DeltaAngle(_defaults[b], v);
-                _accum[b] += w * v;
-                _weightSum[b] += w;
+                if (isAngle[b]) v = defaults[b] + Mathf.DeltaAngle(defaults[b], v);
+                accum[b] += w * v;
+                weightSum[b] += w;
             }
         }
     }
