@@ -31,11 +31,13 @@ internal sealed class DrivenTransform
     {
         Transform = transform;
         BindPose = bindPose;
+        HeldRotation = Quaternion.Normalize(bindPose.Rotation);
         Array.Fill(Slots, -1);
     }
 
     public readonly Transform Transform;
     public readonly TransformPose BindPose;
+    public readonly Quaternion HeldRotation;
     public readonly int[] Slots = new int[9];
     public bool WritePosition, WriteRotation, WriteScale;
 }
@@ -150,6 +152,29 @@ internal sealed class AnimatorPlayer
     private float _recordTime;
 
     public void MarkBindingsDirty() => _bindingsDirty = true;
+
+    // Scripts name parameters by the same string literal every frame: found by reference, hashed only the first time.
+    private readonly string?[] _parameterNames = new string?[4];
+    private readonly int[] _parameterIndices = new int[4];
+    private int _nextParameterCache;
+
+    public int CachedParameter(string name)
+    {
+        var names = _parameterNames;
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (ReferenceEquals(names[i], name)) return _parameterIndices[i];
+        }
+        return -1;
+    }
+
+    public void CacheParameter(string name, int index)
+    {
+        var i = _nextParameterCache;
+        _parameterNames[i] = name;
+        _parameterIndices[i] = index;
+        _nextParameterCache = (i + 1) % _parameterNames.Length;
+    }
 
     // ---- binding ----
 
@@ -607,11 +632,19 @@ internal sealed class AnimatorPlayer
                 var b = map[k];
                 var v = curves[k].Evaluate(time);
                 if (!float.IsFinite(v)) continue;
-                if (isAngle[b]) v = defaults[b] + Mathf.DeltaAngle(defaults[b], v);
+                if (isAngle[b]) v = NearAngle(defaults[b], v);
                 accum[b] += w * v;
                 weightSum[b] += w;
             }
         }
+    }
+
+    /// <summary>The angle equal to <paramref name="angle"/> nearest <paramref name="near"/>, as the wrapped delta gives it.</summary>
+    private static float NearAngle(float near, float angle)
+    {
+        // Within half a turn above, the wrap changes nothing and costs a division.
+        var delta = angle - near;
+        return delta > 0f && delta <= 180f ? near + delta : near + Mathf.DeltaAngle(near, angle);
     }
 
     private void ApplyPose()
@@ -630,7 +663,8 @@ internal sealed class AnimatorPlayer
             {
                 if (s[3] < 0 && s[4] < 0 && s[5] < 0)
                 {
-                    t.LocalRotation = d.BindPose.Rotation;
+                    // The setter would normalise the bind rotation and find it unchanged: skip it when it already holds.
+                    if (t.LocalRotation != d.HeldRotation) t.LocalRotation = d.BindPose.Rotation;
                 }
                 else
                 {
