@@ -65,20 +65,25 @@ public sealed class AnimationCurve
     public float Evaluate(float time)
     {
         var keys = _keys;
-        if (keys.Length == 0) return 0f;
-        if (keys.Length == 1 || float.IsNaN(time)) return keys[0].Value;
-        var first = keys[0].Time;
-        var last = keys[^1].Time;
-        var span = last - first;
-        if (time < first) time = Wrap(time, first, span, PreWrap);
-        else if (time > last) time = Wrap(time, first, span, PostWrap);
-        if (time <= first) return keys[0].Value;
-        if (time >= last) return keys[^1].Value;
+        if (keys.Length < 2) return keys.Length == 0 ? 0f : keys[0].Value;
+        ref readonly var firstKey = ref keys[0];
+        ref readonly var lastKey = ref keys[^1];
+        var first = firstKey.Time;
+        var last = lastKey.Time;
+        if (!(time > first && time < last))
+        {
+            if (float.IsNaN(time)) return firstKey.Value;
+            var span = last - first;
+            if (time < first) time = Wrap(time, first, span, PreWrap);
+            else if (time > last) time = Wrap(time, first, span, PostWrap);
+            if (time <= first) return firstKey.Value;
+            if (time >= last) return lastKey.Value;
+        }
 
         var hi = 1;
         while (keys[hi].Time < time) hi++;
-        var a = keys[hi - 1];
-        var b = keys[hi];
+        ref readonly var a = ref keys[hi - 1];
+        ref readonly var b = ref keys[hi];
         var dt = b.Time - a.Time;
         if (dt <= 0f) return b.Value;
         if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value;

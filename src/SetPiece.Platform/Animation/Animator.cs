@@ -164,6 +164,15 @@ public sealed class Animator : Behaviour
             Log.Warning($"[Animator] '{(IsAlive ? Name : "(destroyed)")}' has no controller; parameter '{name}' ignored", this);
             return null;
         }
+        if (player.CachedParameter(name) is var cached && cached >= 0)
+        {
+            var known = player.Compiled.Parameters[cached];
+            if (known.Type == type)
+            {
+                slot = known.Slot;
+                return player;
+            }
+        }
         if (!player.Compiled.ParameterIndex.TryGetValue(name, out var index))
         {
             Log.Warning($"[Animator] parameter '{name}' does not exist on '{Name}' ({player.Compiled.Source.Name})", this);
@@ -176,6 +185,7 @@ public sealed class Animator : Behaviour
             return null;
         }
         slot = definition.Slot;
+        player.CacheParameter(name, index);
         return player;
     }
 

@@ -31,11 +31,13 @@ internal sealed class DrivenTransform
     {
         Transform = transform;
         BindPose = bindPose;
+        HeldRotation = Quaternion.Normalize(bindPose.Rotation);
         Array.Fill(Slots, -1);
     }
 
     public readonly Transform Transform;
     public readonly TransformPose BindPose;
+    public readonly Quaternion HeldRotation;
     public readonly int[] Slots = new int[9];
     public bool WritePosition, WriteRotation, WriteScale;
 }
@@ -150,6 +152,29 @@ internal sealed class AnimatorPlayer
     private float _recordTime;
 
     public void MarkBindingsDirty() => _bindingsDirty = true;
+
+    // Scripts name parameters by the same string literal every frame: found by reference, hashed only the first time.
+    private readonly string?[] _parameterNames = new string?[4];
+    private readonly int[] _parameterIndices = new int[4];
+    private int _nextParameterCache;
+
+    public int CachedParameter(string name)
+    {
+        var names = _parameterNames;
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (ReferenceEquals(names[i], name)) return _parameterIndices[i];
+        }
+        return -1;
+    }
+
+    public void CacheParameter(string name, int index)
+    {
+        var i = _nextParameterCache;
+        _parameterNames[i] = name;
+        _parameterIndices[i] = index;
+        _nextParameterCache = (i + 1) % _parameterNames.Length;
+    }
 
     // ---- binding ----
 
@@ -588,25 +613,38 @@ internal sealed class AnimatorPlayer
     {
         if (stateWeight <= 0f) return;
         var clips = state.Clips;
+        var weights = _weights.AsSpan(state.WeightOffset, clips.Length);
+        var accum = _accum;
+        var weightSum = _weightSum;
+        var isAngle = _isAngle;
+        var defaults = _defaults;
         var inPass = state.Loop ? normalized - MathF.Floor(normalized) : Math.Clamp(normalized, 0f, 1f);
         for (var i = 0; i < clips.Length; i++)
         {
-            var w = stateWeight * _weights[state.WeightOffset + i];
+            var w = stateWeight * weights[i];
             if (w <= 0f) continue;
             var clip = clips[i];
-            var curves = clip.CurveList;
+            var curves = state.ClipCurves[i];
             var map = state.ClipBindings[i];
             var time = inPass * clip.Length;
-            for (var k = 0; k < map.Length && k < curves.Count; k++)
+            for (var k = 0; k < curves.Length; k++)
             {
                 var b = map[k];
-                var v = curves[k].Curve.Evaluate(time);
+                var v = curves[k].Evaluate(time);
                 if (!float.IsFinite(v)) continue;
-                if (_isAngle[b]) v = _defaults[b] + Mathf.DeltaAngle(_defaults[b], v);
-                _accum[b] += w * v;
-                _weightSum[b] += w;
+                if (isAngle[b]) v = NearAngle(defaults[b], v);
+                accum[b] += w * v;
+                weightSum[b] += w;
             }
         }
+    }
+
+    /// <summary>The angle equal to <paramref name="angle"/> nearest <paramref name="near"/>, as the wrapped delta gives it.</summary>
+    private static float NearAngle(float near, float angle)
+    {
+        // Within half a turn above, the wrap changes nothing and costs a division.
+        var delta = angle - near;
+        return delta > 0f && delta <= 180f ? near + delta : near + Mathf.DeltaAngle(near, angle);
     }
 
     private void ApplyPose()
@@ -625,7 +663,8 @@ internal sealed class AnimatorPlayer
             {
                 if (s[3] < 0 && s[4] < 0 && s[5] < 0)
                 {
-                    t.LocalRotation = d.BindPose.Rotation;
+                    // The setter would normalise the bind rotation and find it unchanged: skip it when it already holds.
+                    if (t.LocalRotation != d.HeldRotation) t.LocalRotation = d.BindPose.Rotation;
                 }
                 else
                 {

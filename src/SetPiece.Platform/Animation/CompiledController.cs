@@ -218,6 +218,14 @@ internal sealed class CompiledState
         Speed = speed;
         Clips = clips;
         ClipBindings = clipBindings;
+        ClipCurves = new AnimationCurve[clips.Length][];
+        for (var i = 0; i < clips.Length; i++)
+        {
+            var curves = clips[i].CurveList;
+            var n = Math.Min(clipBindings[i].Length, curves.Count);
+            ClipCurves[i] = new AnimationCurve[n];
+            for (var k = 0; k < n; k++) ClipCurves[i][k] = curves[k].Curve;
+        }
         BlendSlots = blendSlots;
         WeightOffset = weightOffset;
         Loop = motion switch
@@ -235,6 +243,8 @@ internal sealed class CompiledState
     public readonly bool Loop;
     public readonly AnimationClip[] Clips;
     public readonly int[][] ClipBindings;
+    /// <summary>By clip, the curves that drive its bindings, in binding-map order: the pose is sampled without walking the clip's list.</summary>
+    public readonly AnimationCurve[][] ClipCurves;
     public readonly int[] BlendSlots;
     public readonly int WeightOffset;
     public CompiledTransition[] Transitions = Array.Empty<CompiledTransition>();
