@@ -74,10 +74,8 @@ public static class MatchScene
         SceneValues.Set(pre, "_backgroundScreen", fading);
         SceneValues.Set(pre, "_cinemaCameraController", cinema);
 
-        var defender = new SceneObject("Defender").AddComponent<DefenderController>();
-        var defenderModel = FigureRigs.Player("DefenderModel", PawnRole.Defender, defender.Transform, feet: true).SceneObject;
-        defenderModel.SetActive(false);
-        SceneValues.Set(defender, "_defenderModel", defenderModel);
+        var defender = DriblingRig.Defender();
+        DriblingRig.Borders(rig.Ball);
         var attacker = new SceneObject("Attacker").AddComponent<AIAttackingBehaviour>();
         // Shown by the dribbling turns; free kicks do without it.
         FigureRigs.Player("AttackerModel", PawnRole.Forward, attacker.Transform, feet: true).SceneObject.SetActive(false);
@@ -100,8 +98,8 @@ public static class MatchScene
         GoalkeeperControls.Build(control);
         var joystickPanel = ManagerTemplates.Panel(control, "JoystickPanel", new Vector2(200f, 200f), new Vector2(300f, 300f)).SceneObject;
         joystickPanel.SetActive(false);
-        var defenderPanel = ManagerTemplates.Panel(control, "DefenderInputPanel", new Vector2(540f, 200f), new Vector2(900f, 200f)).SceneObject;
-        defenderPanel.SetActive(false);
+        DriblingRig.Joystick(joystickPanel, rig.Ball);
+        var defenderPanel = DriblingRig.DefenderPanel(control, defender);
 
         var referee = new SceneObject("MatchManager").AddComponent<MatchManager>();
         referee.ExecutionOrder = RefereeExecutionOrder;
