@@ -46,8 +46,12 @@ public static class MatchScene
         back.SetActive(false);
         var dribbling = new SceneObject("DriblingCamera");
         var driblingCamera = dribbling.AddComponent<Camera>();
-        driblingCamera.Enabled = false;
+        driblingCamera.FieldOfView = 40f;
         var driblingController = dribbling.AddComponent<FrontDriblingCameraController>();
+        // Far enough behind and pitched down enough that the ball and the goal are both in view.
+        SceneValues.Set(driblingController, "_distanceFromBall", 8f);
+        SceneValues.Set(driblingController, "_xFollowingRotation", 30f);
+        dribbling.SetActive(false);
 
         var kicker = FigureRigs.Kicker();
         var trail = new SceneObject("SwipeVisualizer").AddComponent<SwipeVisualizer>();
