@@ -21,7 +21,8 @@ public static class DriblingRig
     public const float HeadVolumeHeight = 1.7f;
     public const float StomachVolumeHeight = 1.1f;
     public const float BodyRadius = 0.25f;
-    public const float BodyHeight = 1.8f;
+    // The body stops below the stomach volume: the volumes report any collider, the defender's own body included.
+    public const float BodyHeight = 0.8f;
     public static readonly Vector2 JoystickCentre = new(200f, 200f);
     public const float JoystickRadius = 150f;
 

@@ -142,6 +142,15 @@ public sealed class DefenderController : Behaviour
         _currentState?.OnStateEnter();
     }
 
+    /// <summary>Every action handed to the defender's animator, in order.</summary>
+    public event Action<DefenderMoveType>? ActionPlayed;
+
+    public void Play(DefenderMoveType action)
+    {
+        _animatorController?.SetDefenderAction(action);
+        ActionPlayed?.Invoke(action);
+    }
+
     public void ActivateBlocking() => _mustBlock = true;
     public void ActivateHeadBallReaction() => _mustHeadBallReact = true;
     public void ActivateStomachBallReaction() => _mustStomachBallReact = true;

@@ -22,7 +22,7 @@ public sealed class DefenderInputHandler : Behaviour
     private void Play(DefenderMoveType action)
     {
         if (!IsActive || _defenderController is not { IsActive: true } defender) return;
-        defender.AnimatorController?.SetDefenderAction(action);
+        defender.Play(action);
         OnInputDetected?.Invoke();
     }
 }

@@ -12,12 +12,12 @@ public sealed class BallReactionState : DefenderState
         var d = DefenderController;
         if (d.MustHeadBallReact)
         {
-            d.AnimatorController?.SetDefenderAction(DefenderMoveType.HeadBallReact);
+            d.Play(DefenderMoveType.HeadBallReact);
             d.MustHeadBallReact = false;
         }
         if (d.MustStomachBallReact)
         {
-            d.AnimatorController?.SetDefenderAction(DefenderMoveType.StomachBallReact);
+            d.Play(DefenderMoveType.StomachBallReact);
             d.MustStomachBallReact = false;
         }
     }

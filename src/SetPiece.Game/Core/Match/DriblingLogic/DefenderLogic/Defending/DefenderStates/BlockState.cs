@@ -15,7 +15,7 @@ public sealed class BlockState : DefenderState
         var ballX = d.BallTransform?.Position.X ?? 0f;
         var defenderX = d.DefenderTransform?.Position.X ?? 0f;
         var strikeX = StrikeController.Instance?.StrikeData?.StrikeDirection.x ?? 0f;
-        d.AnimatorController?.SetDefenderAction(ballX > defenderX || strikeX < 0f ? DefenderMoveType.BlockLeft : DefenderMoveType.BlockRight);
+        d.Play(ballX > defenderX || strikeX < 0f ? DefenderMoveType.BlockLeft : DefenderMoveType.BlockRight);
     }
 
     public override void UpdateState()

@@ -8,7 +8,7 @@ public sealed class ResultReactionState : DefenderState
     public ResultReactionState(DefenderController owner) : base(owner) { }
 
     public override void OnStateEnter() =>
-        DefenderController.AnimatorController?.SetDefenderAction(DefenderController.IsHappy ? DefenderMoveType.SadResultReact : DefenderMoveType.HappyResultReact);
+        DefenderController.Play(DefenderController.IsHappy ? DefenderMoveType.SadResultReact : DefenderMoveType.HappyResultReact);
 
     public override void UpdateState()
     {

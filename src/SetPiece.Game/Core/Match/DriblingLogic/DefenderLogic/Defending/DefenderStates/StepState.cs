@@ -38,6 +38,6 @@ public sealed class StepState : DefenderState
     {
         var d = DefenderController;
         if (!d.Alive()) return;
-        d.AnimatorController?.SetDefenderAction(d.StepDirection > 0 ? DefenderMoveType.SideStepLeft : DefenderMoveType.SideStepRight);
+        d.Play(d.StepDirection > 0 ? DefenderMoveType.SideStepLeft : DefenderMoveType.SideStepRight);
     }
 }

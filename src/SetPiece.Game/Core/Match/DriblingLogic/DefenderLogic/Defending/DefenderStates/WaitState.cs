@@ -7,7 +7,7 @@ public sealed class WaitState : DefenderState
 {
     public WaitState(DefenderController owner) : base(owner) { }
 
-    public override void OnStateEnter() => DefenderController.AnimatorController?.SetDefenderAction(DefenderMoveType.Wait);
+    public override void OnStateEnter() => DefenderController.Play(DefenderMoveType.Wait);
 
     public override void UpdateState()
     {
