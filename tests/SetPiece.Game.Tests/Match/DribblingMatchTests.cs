@@ -1,4 +1,5 @@
 using System.Numerics;
+using Assets.Content.Scripts.Core.Match;
 using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Attacking;
 using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending;
 using Assets.Content.Scripts.Core.Match.Managers;
@@ -52,5 +53,22 @@ public sealed class DribblingMatchTests
         Assert.Equal(referee.MatchResult, Objects.FindFirst<InMatchResultView>()!.Result);
         Assert.Contains($"logging event: Game Events Custom Match_Completed_Dribbling_{referee.MatchResult} 1", w.H.Logs.Lines(SetPiece.Platform.Logging.LogLevel.Info));
         Assert.Empty(GameBoot.Errors(w.H));
+    }
+
+    [Fact]
+    public void Without_learned_strikes_the_computers_dribbling_turn_ends_as_a_miss_with_a_warning()
+    {
+        using var w = new MatchWorld(withoutStrikes: true);
+        CupFixture.Prepare(inPlayOff: false, stage: 0);
+        w.LoadMatch(kind: MatchMode.Dribbling);
+        Assert.True(w.RunUntil(() => w.Turns.Count == 1, 1_000));
+        MatchWorld.Referee.EventShootFinish(false, Area.None);
+        Assert.True(w.RunUntil(() => w.Turns.Count == 2, 200));
+        var attacker = Objects.FindFirst<AIAttackingBehaviour>()!;
+
+        Assert.True(w.RunUntil(() => w.Turns.Count == 3, 2_000), "the computer's turn did not end");
+        Assert.Equal(1, attacker.StrikesRun);
+        Assert.Equal((0, 0), (MatchWorld.Referee.CountGoalMe, MatchWorld.Referee.CountGoalAi));
+        Assert.Contains(MatchManager.NoStrikeWarning, w.H.Logs.Lines(SetPiece.Platform.Logging.LogLevel.Warning));
     }
 }
