@@ -17,6 +17,7 @@ using SetPiece.Platform.Interface;
 using SetPiece.Platform.Physics;
 using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Services;
 
 namespace SetPiece.Content;
 
@@ -47,7 +48,9 @@ public static class MatchScene
         var dribbling = new SceneObject("DriblingCamera");
         var driblingCamera = dribbling.AddComponent<Camera>();
         driblingCamera.FieldOfView = 40f;
+        var driblingShaker = dribbling.AddComponent<CameraShaker>();
         var driblingController = dribbling.AddComponent<FrontDriblingCameraController>();
+        SceneValues.Set(driblingController, "_cameraShaker", driblingShaker);
         // Far enough behind and pitched down enough that the ball and the goal are both in view.
         SceneValues.Set(driblingController, "_distanceFromBall", 8f);
         SceneValues.Set(driblingController, "_xFollowingRotation", 30f);
