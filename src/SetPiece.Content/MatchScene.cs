@@ -42,6 +42,7 @@ public static class MatchScene
         var front = new SceneObject("CameraFront") { Tag = Camera.MainCameraTag };
         var frontCamera = front.AddComponent<Camera>();
         frontCamera.FieldOfView = 40f;
+        front.AddComponent<SmoothLookAt>();
         var back = new SceneObject("CameraBack");
         back.AddComponent<Camera>().FieldOfView = 40f;
         back.SetActive(false);
@@ -89,9 +90,10 @@ public static class MatchScene
 
         var afterCamera = new SceneObject("AfterMatchCamera");
         afterCamera.AddComponent<Camera>();
-        afterCamera.AddComponent<AfterMatchCameraController>();
+        var afterController = afterCamera.AddComponent<AfterMatchCameraController>();
         afterCamera.SetActive(false);
         var afterPawn = FigureRigs.Player("AfterMatchPlayer", PawnRole.Posing);
+        SceneValues.Set(afterController, "_afterMatchPlayerTransform", afterPawn.Transform);
         var afterPlayer = afterPawn.SceneObject;
         var afterAnimator = afterPlayer.GetComponent<PawnAnimatorController>()!;
         afterPlayer.SetActive(false);
