@@ -17,6 +17,7 @@ using SetPiece.Platform.Interface;
 using SetPiece.Platform.Physics;
 using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Services;
 
 namespace SetPiece.Content;
 
@@ -41,13 +42,20 @@ public static class MatchScene
         var front = new SceneObject("CameraFront") { Tag = Camera.MainCameraTag };
         var frontCamera = front.AddComponent<Camera>();
         frontCamera.FieldOfView = 40f;
+        front.AddComponent<SmoothLookAt>();
         var back = new SceneObject("CameraBack");
         back.AddComponent<Camera>().FieldOfView = 40f;
         back.SetActive(false);
         var dribbling = new SceneObject("DriblingCamera");
         var driblingCamera = dribbling.AddComponent<Camera>();
-        driblingCamera.Enabled = false;
+        driblingCamera.FieldOfView = 40f;
+        var driblingShaker = dribbling.AddComponent<CameraShaker>();
         var driblingController = dribbling.AddComponent<FrontDriblingCameraController>();
+        SceneValues.Set(driblingController, "_cameraShaker", driblingShaker);
+        // Far enough behind and pitched down enough that the ball and the goal are both in view.
+        SceneValues.Set(driblingController, "_distanceFromBall", 8f);
+        SceneValues.Set(driblingController, "_xFollowingRotation", 30f);
+        dribbling.SetActive(false);
 
         var kicker = FigureRigs.Kicker();
         var trail = new SceneObject("SwipeVisualizer").AddComponent<SwipeVisualizer>();
@@ -74,19 +82,18 @@ public static class MatchScene
         SceneValues.Set(pre, "_backgroundScreen", fading);
         SceneValues.Set(pre, "_cinemaCameraController", cinema);
 
-        var defender = new SceneObject("Defender").AddComponent<DefenderController>();
-        var defenderModel = FigureRigs.Player("DefenderModel", PawnRole.Defender, defender.Transform, feet: true).SceneObject;
-        defenderModel.SetActive(false);
-        SceneValues.Set(defender, "_defenderModel", defenderModel);
+        var defender = DriblingRig.Defender();
+        DriblingRig.Borders(rig.Ball);
         var attacker = new SceneObject("Attacker").AddComponent<AIAttackingBehaviour>();
         // Shown by the dribbling turns; free kicks do without it.
         FigureRigs.Player("AttackerModel", PawnRole.Forward, attacker.Transform, feet: true).SceneObject.SetActive(false);
 
         var afterCamera = new SceneObject("AfterMatchCamera");
         afterCamera.AddComponent<Camera>();
-        afterCamera.AddComponent<AfterMatchCameraController>();
+        var afterController = afterCamera.AddComponent<AfterMatchCameraController>();
         afterCamera.SetActive(false);
         var afterPawn = FigureRigs.Player("AfterMatchPlayer", PawnRole.Posing);
+        SceneValues.Set(afterController, "_afterMatchPlayerTransform", afterPawn.Transform);
         var afterPlayer = afterPawn.SceneObject;
         var afterAnimator = afterPlayer.GetComponent<PawnAnimatorController>()!;
         afterPlayer.SetActive(false);
@@ -100,8 +107,8 @@ public static class MatchScene
         GoalkeeperControls.Build(control);
         var joystickPanel = ManagerTemplates.Panel(control, "JoystickPanel", new Vector2(200f, 200f), new Vector2(300f, 300f)).SceneObject;
         joystickPanel.SetActive(false);
-        var defenderPanel = ManagerTemplates.Panel(control, "DefenderInputPanel", new Vector2(540f, 200f), new Vector2(900f, 200f)).SceneObject;
-        defenderPanel.SetActive(false);
+        DriblingRig.Joystick(joystickPanel, rig.Ball);
+        var defenderPanel = DriblingRig.DefenderPanel(control, defender);
 
         var referee = new SceneObject("MatchManager").AddComponent<MatchManager>();
         referee.ExecutionOrder = RefereeExecutionOrder;
