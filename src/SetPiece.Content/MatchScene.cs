@@ -46,8 +46,12 @@ public static class MatchScene
         back.SetActive(false);
         var dribbling = new SceneObject("DriblingCamera");
         var driblingCamera = dribbling.AddComponent<Camera>();
-        driblingCamera.Enabled = false;
+        driblingCamera.FieldOfView = 40f;
         var driblingController = dribbling.AddComponent<FrontDriblingCameraController>();
+        // Far enough behind and pitched down enough that the ball and the goal are both in view.
+        SceneValues.Set(driblingController, "_distanceFromBall", 8f);
+        SceneValues.Set(driblingController, "_xFollowingRotation", 30f);
+        dribbling.SetActive(false);
 
         var kicker = FigureRigs.Kicker();
         var trail = new SceneObject("SwipeVisualizer").AddComponent<SwipeVisualizer>();
@@ -74,10 +78,8 @@ public static class MatchScene
         SceneValues.Set(pre, "_backgroundScreen", fading);
         SceneValues.Set(pre, "_cinemaCameraController", cinema);
 
-        var defender = new SceneObject("Defender").AddComponent<DefenderController>();
-        var defenderModel = FigureRigs.Player("DefenderModel", PawnRole.Defender, defender.Transform, feet: true).SceneObject;
-        defenderModel.SetActive(false);
-        SceneValues.Set(defender, "_defenderModel", defenderModel);
+        var defender = DriblingRig.Defender();
+        DriblingRig.Borders(rig.Ball);
         var attacker = new SceneObject("Attacker").AddComponent<AIAttackingBehaviour>();
         // Shown by the dribbling turns; free kicks do without it.
         FigureRigs.Player("AttackerModel", PawnRole.Forward, attacker.Transform, feet: true).SceneObject.SetActive(false);
@@ -100,8 +102,8 @@ public static class MatchScene
         GoalkeeperControls.Build(control);
         var joystickPanel = ManagerTemplates.Panel(control, "JoystickPanel", new Vector2(200f, 200f), new Vector2(300f, 300f)).SceneObject;
         joystickPanel.SetActive(false);
-        var defenderPanel = ManagerTemplates.Panel(control, "DefenderInputPanel", new Vector2(540f, 200f), new Vector2(900f, 200f)).SceneObject;
-        defenderPanel.SetActive(false);
+        DriblingRig.Joystick(joystickPanel, rig.Ball);
+        var defenderPanel = DriblingRig.DefenderPanel(control, defender);
 
         var referee = new SceneObject("MatchManager").AddComponent<MatchManager>();
         referee.ExecutionOrder = RefereeExecutionOrder;

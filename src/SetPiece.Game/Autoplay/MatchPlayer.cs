@@ -3,7 +3,9 @@ using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Platform.Input;
+using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Services;
 
 namespace SetPiece.Game.Autoplay;
 
@@ -13,26 +15,42 @@ public readonly record struct UserShot(Vector3 Aim, float Power, float Curl);
 /// <summary>The user's keeper in one computer turn: which step control to hold (−1 left, 1 right), after and for how long.</summary>
 public readonly record struct KeeperSteps(int Side, float Delay, float Hold);
 
+/// <summary>The user's dribble before the kick: the joystick pushed along a direction (its length at most 1) for a time.</summary>
+public readonly record struct JoystickRun(Vector2 Direction, float Hold);
+
+/// <summary>The user's defender in one computer dribbling turn: a press on a button (−1 step left, 0 wait, 1 step right), after a delay.</summary>
+public readonly record struct DefenderPress(int Button, float Delay);
+
 /// <summary>
 /// Plays the user's side of a match through the scripted input source: each user turn a swipe planned by the swipe
-/// bot, each computer turn optionally a press on one of the keeper's step controls.
+/// bot (after an optional joystick run while dribbling), each computer turn optionally a press on one of the keeper's
+/// step controls or, while dribbling, on one of the defender's buttons.
 /// </summary>
 public sealed class MatchPlayer : IDisposable
 {
     public const float SwipeDelay = 0.25f;
+    public const float JoystickReach = 0.8f;
+    public const float SettleTime = 1f;
 
     private readonly ScriptedInputSource _input;
     private readonly Func<int, UserShot?> _shots;
     private readonly Func<int, KeeperSteps?>? _keeper;
+    private readonly Func<int, JoystickRun?>? _dribble;
+    private readonly Func<int, DefenderPress?>? _defender;
     private readonly float _frameLength;
     private readonly List<int> _turnsPlayed = new();
 
     /// <param name="frameLength">the frame length the game runs at, which the planned swipe's timing follows</param>
-    public MatchPlayer(ScriptedInputSource input, Func<int, UserShot?> shots, Func<int, KeeperSteps?>? keeper = null, float frameLength = 1f / 60f)
+    /// <param name="dribble">the joystick run of each dribbling user turn; the kick is planned once the ball has settled</param>
+    /// <param name="defender">the button press of each computer dribbling turn</param>
+    public MatchPlayer(ScriptedInputSource input, Func<int, UserShot?> shots, Func<int, KeeperSteps?>? keeper = null, float frameLength = 1f / 60f,
+        Func<int, JoystickRun?>? dribble = null, Func<int, DefenderPress?>? defender = null)
     {
         _input = input;
         _shots = shots;
         _keeper = keeper;
+        _dribble = dribble;
+        _defender = defender;
         _frameLength = frameLength;
         MatchManager.OnUserTurn += PlayUserTurn;
         MatchManager.OnAITurn += PlayKeeperTurn;
@@ -43,12 +61,39 @@ public sealed class MatchPlayer : IDisposable
 
     public int SwipesRefused { get; private set; }
     public int KeeperPresses { get; private set; }
+    public int JoystickRuns { get; private set; }
+    public int DefenderPresses { get; private set; }
 
     private static int Turn => MatchManager.Instance?.TurnsCount ?? -1;
 
     private void PlayUserTurn()
     {
         var turn = Turn;
+        if (MatchManager.CurrentMatchMode == MatchMode.Dribbling && _dribble?.Invoke(turn) is { } run && RunJoystick(run))
+        {
+            RunAfter.runAfter(this, () => Kick(turn), SwipeDelay + run.Hold + SettleTime);
+            return;
+        }
+        Kick(turn);
+    }
+
+    private bool RunJoystick(JoystickRun run)
+    {
+        var stick = Objects.FindFirst<Joystick>();
+        if (stick is null || !stick.SceneObject.ActiveInHierarchy || !float.IsFinite(run.Hold) || run.Hold <= 0f) return false;
+        var direction = run.Direction;
+        if (!float.IsFinite(direction.X) || !float.IsFinite(direction.Y)) return false;
+        if (direction.Length() > 1f) direction = Vector2.Normalize(direction);
+        var from = stick.Center;
+        var to = from + direction * stick.Radius * JoystickReach;
+        _input.Swipe(new[] { new TouchPoint(0f, from), new TouchPoint(0.1f, to), new TouchPoint(run.Hold, to) }, SwipeDelay);
+        JoystickRuns++;
+        return true;
+    }
+
+    private void Kick(int turn)
+    {
+        if (!MatchManager.IsActive || MatchManager.Instance is not { } referee || referee.MatchEnded || referee.TurnsCount != turn) return;
         if (_shots(turn) is not { } shot || StrikeController.Instance is not { } controller) return;
         var plan = StrikePlanner.PlanReachable(controller, shot.Aim, shot.Power, shot.Curl);
         var path = plan.Reachable ? SwipeBot.PathFor(controller, plan, shot.Curl, _frameLength) : global::System.Array.Empty<TouchPoint>();
@@ -63,6 +108,11 @@ public sealed class MatchPlayer : IDisposable
 
     private void PlayKeeperTurn()
     {
+        if (MatchManager.CurrentMatchMode == MatchMode.Dribbling)
+        {
+            PressDefenderButton();
+            return;
+        }
         if (_keeper?.Invoke(Turn) is not { } steps) return;
         foreach (var control in Objects.FindAll<GoalkeeperStepControl>())
         {
@@ -75,8 +125,23 @@ public sealed class MatchPlayer : IDisposable
         }
     }
 
+    private void PressDefenderButton()
+    {
+        if (_defender?.Invoke(Turn) is not { } press) return;
+        var name = press.Button switch { < 0 => "StepLeft", 0 => "Wait", _ => "StepRight" };
+        foreach (var button in Objects.FindAll<Button>())
+        {
+            if (button.SceneObject.Name != name || !button.SceneObject.ActiveInHierarchy) continue;
+            var centre = button.Transform.Position;
+            _input.Tap(new Vector2(centre.X, centre.Y), press.Delay);
+            DefenderPresses++;
+            return;
+        }
+    }
+
     public void Dispose()
     {
+        RunAfter.removeTasks(this);
         MatchManager.OnUserTurn -= PlayUserTurn;
         MatchManager.OnAITurn -= PlayKeeperTurn;
     }

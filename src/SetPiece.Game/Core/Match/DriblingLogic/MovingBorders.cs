@@ -1,18 +1,21 @@
 using System.Numerics;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
 
 namespace Assets.Content.Scripts.Core.Match.DriblingLogic;
 
-// Stand-in: the frame that keeps the dribbled ball near its spot; held by the ball.
+/// <summary>The frame that keeps the dribbled ball near its spot; held by the ball, lit while the ball touches it.</summary>
 [global::System.Serializable]
 public sealed class MovingBorders
 {
     private Transform? _graphicRepresentation;
+    private Sprite? _graphicSprite;
     private SceneObject? _highlightObject;
     private SceneObject? _collidersRoot;
     private Vector2 _targetPosition;
 
     public bool IsHighlighted { get; private set; }
+    public Sprite? GraphicSprite => _graphicSprite;
 
     public void Reset(Vector2 startPosition)
     {

@@ -1,3 +1,4 @@
+using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending;
 using System.Collections;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using Assets.Content.Scripts.Core.Match.WallCore;
@@ -166,6 +167,7 @@ public sealed partial class MatchManager
         _ballController?.SetHighlightObjectState(false);
         _defenderController?.SetHighlightState(false);
         _defenderInputPanel?.SetActive(false);
+        if (_defenderInputPanel?.GetComponent<DefenderInputHandler>() is { } buttons) buttons.IsActive = false;
     }
 
     private void ShowBallSpeed()

@@ -1,3 +1,4 @@
+using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending;
 using System.Collections;
 using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.Cameras;
@@ -162,7 +163,11 @@ public sealed partial class MatchManager
             defender.AIFollow = false;
             defender.SetHighlightState(true);
         }
+        if (_defenderInputPanel?.GetComponent<DefenderInputHandler>() is { } buttons) buttons.IsActive = true;
         _aiAttackingBehaviour?.Run();
+        // An attacker with no learned strike for its spot never shoots: the turn ends as a miss.
+        var serial = _shotSerial;
+        RunAfter.runAfter(this, () => MissIfNoStrike(serial), (_aiAttackingBehaviour?.TimeForTurnLeft ?? 0f) + _timePerTurn);
         OnAITurn?.Invoke();
         if (IsOnline) AnnounceNextTurn();
     }
