@@ -16,9 +16,22 @@ public sealed class TutorialWorld : IDisposable
     public const string Interface = "TutorialInterface";
     public const string StartScreenTutorial = "UIController(Clone)/Start/Tutorial";
 
-    public TutorialWorld(int seed = 1)
+    private readonly TempFolder? _shipped;
+
+    /// <param name="withoutStrikes">ship the game's data without "StrikeDatabase.bytes"</param>
+    public TutorialWorld(int seed = 1, bool withoutStrikes = false)
     {
         H = new Harness(FrameLength);
+        if (withoutStrikes)
+        {
+            _shipped = new TempFolder();
+            foreach (var file in Directory.GetFiles(SetPiece.Platform.Storage.DataFolders.ReadOnly))
+            {
+                if (Path.GetFileName(file) == "StrikeDatabase.bytes") continue;
+                File.Copy(file, Path.Combine(_shipped.Path, Path.GetFileName(file)));
+            }
+            H.Storage.UseReadOnlyFolder(_shipped.Path);
+        }
         Boot = new GameBoot(H, firstLaunch: false);
         Boot.ToStartScreen();
         H.Runtime.Random.Reseed(seed);
@@ -71,5 +84,9 @@ public sealed class TutorialWorld : IDisposable
     private static IReadOnlyList<TutorialTask> CurrentCourse =>
         Manager.CurrentMatchMode == MatchMode.Freekick ? Manager.FreekickTasks : Manager.DriblingTasks;
 
-    public void Dispose() => H.Dispose();
+    public void Dispose()
+    {
+        H.Dispose();
+        _shipped?.Dispose();
+    }
 }

@@ -242,6 +242,27 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void Without_learned_strikes_the_computers_held_kick_counts_as_a_miss_after_the_turn_time_and_the_save_passes()
+    {
+        using var w = new TutorialWorld(withoutStrikes: true);
+        w.Load();
+        w.Click("Courses/Freekick");
+        var manager = TutorialWorld.Manager;
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.True(w.H.RunUntil(() => TutorialWorld.ViewShown(manager.FreekickTasks[i]), 200));
+            w.Click("Skip");
+        }
+        Assert.True(w.H.RunUntil(() => TutorialWorld.ViewShown(manager.FreekickTasks[4]), 200));
+        w.Click("Tasks/GoalkeeperSave/Continue");
+
+        Assert.True(w.H.RunUntil(() => manager.Ended, 30 * 25), "the goalkeeper task hung");
+        Assert.Equal(0, w.Strikes);
+        Assert.Contains(TutorialManager.NoStrikeWarning, w.H.Logs.Lines(LogLevel.Warning));
+        Assert.True(Ui.Find($"{TutorialWorld.Interface}/Conclusion")!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_dribbling_turns_use_their_own_spots_and_levels_and_switch_on_their_controls()
     {
         using var w = new TutorialWorld();
