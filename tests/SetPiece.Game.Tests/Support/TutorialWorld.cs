@@ -42,9 +42,10 @@ public sealed class TutorialWorld : IDisposable
     public static TutorialManager Manager => TutorialManager.Instance!;
     public int Strikes { get; private set; }
 
-    public void Load()
+    /// <summary>Clicks the buttons that lead to the tutorial (the start screen's by default) and runs until it has started.</summary>
+    public void Load(params string[] buttons)
     {
-        Ui.Click(StartScreenTutorial);
+        foreach (var button in buttons.Length == 0 ? new[] { StartScreenTutorial } : buttons) Ui.Click(button);
         H.Frame();
         Assert.Equal(LevelLoader.TUTORIAL_SCENE_NAME, Scenes.ActiveName);
         Assert.NotNull(TutorialManager.Instance);

@@ -33,11 +33,13 @@ public sealed class TutorialTests
         Assert.True(TutorialWorld.ViewShown(task));
     }
 
-    [Fact]
-    public void The_start_screens_button_loads_the_tutorial_which_hides_the_menu_and_waits_for_a_course()
+    [Theory]
+    [InlineData(TutorialWorld.StartScreenTutorial)]
+    [InlineData("UIController(Clone)/Start/Options", "UIController(Clone)/Options/Tutorial")]
+    public void The_menus_tutorial_buttons_load_the_tutorial_which_hides_the_menu_and_waits_for_a_course(params string[] buttons)
     {
         using var w = new TutorialWorld();
-        w.Load();
+        w.Load(buttons);
         var manager = TutorialWorld.Manager;
 
         Assert.True(ApplicationController.IsGame);
