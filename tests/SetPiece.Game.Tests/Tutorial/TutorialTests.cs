@@ -55,6 +55,7 @@ public sealed class TutorialTests
 
         // Nothing starts before a course is chosen, and a mode other than the two courses is ignored.
         Objects.FindFirst<TutorialScreen>()!.OnSelectMode((MatchMode)0);
+        w.Click("Skip");
         w.H.RealSeconds(3f);
         Assert.DoesNotContain(manager.FreekickTasks.Concat(manager.DriblingTasks), TutorialWorld.ViewShown);
         Assert.False(StrikeController.Instance!.StrikeIsAllowed);

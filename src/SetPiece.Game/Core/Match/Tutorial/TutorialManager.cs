@@ -73,6 +73,7 @@ public sealed partial class TutorialManager : Behaviour
     private int _guestTeamGKRandomTextureId;
     private bool _isPaused;
     private bool _ended;
+    private bool _courseStarted;
     // Moves on with every task start and every check, so that a routine or delayed action of an earlier turn
     // finds it changed and does nothing.
     private int _turnSerial;
@@ -144,6 +145,7 @@ public sealed partial class TutorialManager : Behaviour
             ui.ShowScreen(ScreenType.Start);
         }
         UnsignEvents();
+        RunAfter.removeTasks(this);
         if (_stadiumBanners.Alive()) _stadiumBanners!.Deactivate();
         Instance = null;
     }
@@ -222,7 +224,8 @@ public sealed partial class TutorialManager : Behaviour
 
     private void Skip(TutorialTask[] course, Action hideView)
     {
-        if (_ended || _currentTaskIndex >= course.Length) return;
+        // Before a course has begun only the course buttons do anything.
+        if (!_courseStarted || _ended || _currentTaskIndex >= course.Length) return;
         hideView();
         var last = _currentTaskIndex == course.Length - 1;
         _awaitingResult = false;
@@ -242,6 +245,7 @@ public sealed partial class TutorialManager : Behaviour
         yield return Wait.RealSeconds(OpeningDelay);
         RunAfter.removeTasks(this);
         setUp();
+        _courseStarted = true;
         StartCurrentTask();
     }
 
