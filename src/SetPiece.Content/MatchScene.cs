@@ -17,6 +17,7 @@ using SetPiece.Platform.Interface;
 using SetPiece.Platform.Physics;
 using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Services;
 
 namespace SetPiece.Content;
 
@@ -41,13 +42,16 @@ public static class MatchScene
         var front = new SceneObject("CameraFront") { Tag = Camera.MainCameraTag };
         var frontCamera = front.AddComponent<Camera>();
         frontCamera.FieldOfView = 40f;
+        front.AddComponent<SmoothLookAt>();
         var back = new SceneObject("CameraBack");
         back.AddComponent<Camera>().FieldOfView = 40f;
         back.SetActive(false);
         var dribbling = new SceneObject("DriblingCamera");
         var driblingCamera = dribbling.AddComponent<Camera>();
         driblingCamera.FieldOfView = 40f;
+        var driblingShaker = dribbling.AddComponent<CameraShaker>();
         var driblingController = dribbling.AddComponent<FrontDriblingCameraController>();
+        SceneValues.Set(driblingController, "_cameraShaker", driblingShaker);
         // Far enough behind and pitched down enough that the ball and the goal are both in view.
         SceneValues.Set(driblingController, "_distanceFromBall", 8f);
         SceneValues.Set(driblingController, "_xFollowingRotation", 30f);
@@ -86,9 +90,10 @@ public static class MatchScene
 
         var afterCamera = new SceneObject("AfterMatchCamera");
         afterCamera.AddComponent<Camera>();
-        afterCamera.AddComponent<AfterMatchCameraController>();
+        var afterController = afterCamera.AddComponent<AfterMatchCameraController>();
         afterCamera.SetActive(false);
         var afterPawn = FigureRigs.Player("AfterMatchPlayer", PawnRole.Posing);
+        SceneValues.Set(afterController, "_afterMatchPlayerTransform", afterPawn.Transform);
         var afterPlayer = afterPawn.SceneObject;
         var afterAnimator = afterPlayer.GetComponent<PawnAnimatorController>()!;
         afterPlayer.SetActive(false);

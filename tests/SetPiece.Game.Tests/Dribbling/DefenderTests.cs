@@ -111,6 +111,23 @@ public sealed class DefenderTests
     }
 
     [Fact]
+    public void A_real_shot_makes_the_defender_block_and_react_to_its_result()
+    {
+        using var w = new DribblingWorld();
+        w.Ball.Place(-8f, -18f);
+        w.PlaceAndActivate(-8f, -18f);
+        // Wide of the defender, on to the goal.
+        w.Ball.Strike.DoPassiveStrike(Vector3.Normalize(new Vector3(9f, 0f, 18f)), new Vector3(14f, 3f, 0f), 0f, Quaternion.Identity);
+        var result = w.Ball.RunToResult();
+        Assert.NotNull(result);
+        w.Ball.H.Frames(3);
+        Assert.True(w.Defender.MustBlock);
+        Assert.Contains(w.Actions, a => a is BlockLeft or BlockRight);
+        Assert.Equal(result!.Value.IsGoal, w.Defender.IsHappy);
+        Assert.Equal(result.Value.IsGoal ? SadResultReact : HappyResultReact, w.Actions.Last());
+    }
+
+    [Fact]
     public void The_ball_entering_the_head_or_stomach_volume_raises_its_reaction()
     {
         using var w = new DribblingWorld();

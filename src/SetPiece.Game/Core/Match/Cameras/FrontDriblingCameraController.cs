@@ -2,25 +2,34 @@ using System.Numerics;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Services;
 
 namespace Assets.Content.Scripts.Core.Match.Cameras;
 
 /// <summary>
-/// The dribbling front camera: follows the ball from behind after every frame and stops following when the strike
-/// starts. Stand-in for the rest: the strike flight toward the goal and the shake are not built yet.
+/// The dribbling front camera: follows the ball from behind after every frame; when the strike starts it stops
+/// following and flies toward the goal (game time), and it shakes on a career target's hit or when asked.
 /// </summary>
 public sealed class FrontDriblingCameraController : Behaviour
 {
+    private CameraShaker? _cameraShaker;
+    private float[] _shakeParameters = { 1f, 4.14f, 0.39f, 0.29f };
+    private bool _arcadeMode;
     private float _height = 6.5f;
     private float _xFollowingRotation = 6f;
     private float _zFollowingRotation;
+    private float _forwardMovementFactor = 0.8f;
+    private float _heightFactor = 5f;
     private float _distanceFromBall = 2f;
+    private float _whenShootMoveSpeed = 3f;
+    private Ease _easeType = Ease.OutQuad;
     private Vector3 _offset;
     private Transform? _ballTransform;
     private Transform? _thisTransform;
     private bool _follow;
     private bool _specialMovementIsActive;
     private bool _isEnabled;
+    private Tween? _tweenCamera;
     private StrikeController? _subscribed;
 
     public bool follow
@@ -36,6 +45,7 @@ public sealed class FrontDriblingCameraController : Behaviour
     }
 
     public bool IsEnabled => _isEnabled;
+    public bool ArcadeMode => _arcadeMode;
 
     public void Initialize()
     {
@@ -79,7 +89,23 @@ public sealed class FrontDriblingCameraController : Behaviour
 
     public void StopFollowing() => _follow = false;
 
-    public void OnStrikeStarted() => _follow = false;
+    public void OnStrikeStarted()
+    {
+        _follow = false;
+        StartSpecialMovement();
+    }
+
+    public void StartSpecialMovement()
+    {
+        if (!SceneObject.ActiveInHierarchy || _specialMovementIsActive || _ballTransform is null) return;
+        _specialMovementIsActive = true;
+        var b = _ballTransform.Position;
+        var to = new Vector3(b.X * _forwardMovementFactor, _heightFactor, b.Z * _forwardMovementFactor);
+        _tweenCamera = Tweens.Move(Transform, to, _whenShootMoveSpeed).SetEase(_easeType).SetLink(this);
+    }
+
+    public void Shake() =>
+        _cameraShaker?.ShakeOnce(_shakeParameters[0], _shakeParameters[1], _shakeParameters[2], _shakeParameters[3]);
 
     public void ResetPosition()
     {
