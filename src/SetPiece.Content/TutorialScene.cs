@@ -11,6 +11,7 @@ using Assets.Content.Scripts.System;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Services;
 
 namespace SetPiece.Content;
 
@@ -53,7 +54,9 @@ public static class TutorialScene
         var dribbling = new SceneObject("DriblingCamera");
         var driblingCamera = dribbling.AddComponent<Camera>();
         driblingCamera.FieldOfView = 40f;
+        var driblingShaker = dribbling.AddComponent<CameraShaker>();
         var driblingController = dribbling.AddComponent<FrontDriblingCameraController>();
+        SceneValues.Set(driblingController, "_cameraShaker", driblingShaker);
         SceneValues.Set(driblingController, "_distanceFromBall", 8f);
         SceneValues.Set(driblingController, "_xFollowingRotation", 30f);
         dribbling.SetActive(false);
