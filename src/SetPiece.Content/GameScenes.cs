@@ -12,6 +12,7 @@ public static class GameScenes
         (MenuScene.Name, MenuScene.Build),
         (MatchScene.Name, MatchScene.Build),
         (MatchScene.TestName, MatchScene.Build),
+        (TutorialScene.Name, TutorialScene.Build),
     ];
 
     public static void Register()

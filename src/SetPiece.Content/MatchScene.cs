@@ -149,7 +149,7 @@ public static class MatchScene
         return (wall.Root, wall.Pawns, wall.Animators);
     }
 
-    private static (CinemaCameraController Cinema, FadingBackgroundScreen Fading) BuildOpening()
+    internal static (CinemaCameraController Cinema, FadingBackgroundScreen Fading) BuildOpening()
     {
         var cinemaObject = new SceneObject("CinemaCamera");
         cinemaObject.AddComponent<Camera>();
