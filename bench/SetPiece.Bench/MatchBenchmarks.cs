@@ -51,9 +51,10 @@ public class WholeMatchBench
         UIInputHandler.Instance!.OnGoToCup(0);
         MatchManager.CurrentMatchMode = MatchMode.Freekick;
         MatchManager.CurrentTournamentMode = TournamentMode.OfflineCup;
+        ApplicationController.IsGame = true; // as the menus set it before they load a match
         // Wide while ahead, so that no side pulls away and the match runs its ten kicks.
         _bot = new MatchPlayer(_h.Touches, turn => new UserShot(
-                MatchManager.Instance is { } m && m.CountGoalMe > m.CountGoalAi ? new Vector3(5.5f, 1f, 0f) : Aims[turn / 2 % Aims.Length], 0.85f, 0f),
+                MatchManager.Instance is { } m && m.CountGoalMe > m.CountGoalAi ? new Vector3(4.3f, 1f, 0f) : Aims[turn / 2 % Aims.Length], 0.85f, 0f),
             turn => new KeeperSteps(turn % 4 == 1 ? GoalkeeperStepControl.Left : GoalkeeperStepControl.Right, 0.5f, 0.4f), _h.FrameLength);
     }
 
@@ -66,7 +67,7 @@ public class WholeMatchBench
         var start = GameTime.Time;
         LevelLoader.Instance!.LoadGame();
         _h.RunUntil(() => MatchManager.Instance is { MatchEnded: true }, 20_000);
-        if (MatchManager.Instance is not { MatchEnded: true } referee) throw new InvalidOperationException("the match did not end");
+        if (MatchManager.Instance is not { MatchEnded: true } referee) throw new InvalidOperationException($"the match did not end: scene {SetPiece.Platform.Scenes.Scenes.ActiveName}, referee {MatchManager.Instance?.TurnsCount}, {MatchManager.Instance?.CountGoalMe}:{MatchManager.Instance?.CountGoalAi}");
         _gameSeconds = GameTime.Time - start;
         _score = $"{referee.CountGoalMe}:{referee.CountGoalAi}, {referee.TurnsCount} kicks";
         return _gameSeconds;
