@@ -18,6 +18,7 @@ public sealed class AfterMatchTests
         if (mode == TournamentMode.OfflineCup) CupFixture.Prepare(inPlayOff: false, stage: 0);
         else
         {
+            AnsweringProbe.Install(w.H);
             var me = new Team(10, "Home United", "HOM", 1);
             var lobby = GameBoot.App.PvPMatchLobby!;
             lobby.Match = new Match<Team>(me, new Team(20, "Away City", "AWA", 2));

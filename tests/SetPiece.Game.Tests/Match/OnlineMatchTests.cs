@@ -12,8 +12,10 @@ namespace SetPiece.Game.Tests.Match;
 [Collection(WorldCollection.Name)]
 public sealed class OnlineMatchTests
 {
-    private static (Team Me, Team Opponent) Lobby(string myName = "Alice", string opponentName = "1234")
+    /// <summary>The lobby as a found opponent leaves it, with an internet probe that answers.</summary>
+    private static (Team Me, Team Opponent) Lobby(MatchWorld w, string myName = "Alice", string opponentName = "1234")
     {
+        AnsweringProbe.Install(w.H);
         var me = new Team(10, "Home United", "HOM", 1);
         var opponent = new Team(20, "Away City", "AWA", 2);
         var lobby = GameBoot.App.PvPMatchLobby!;
@@ -30,7 +32,7 @@ public sealed class OnlineMatchTests
     public void A_departure_ends_the_match_once_its_window_is_closed(bool opponentLeft, int me, int ai, MatchResult result, int points)
     {
         using var w = new MatchWorld();
-        Lobby();
+        Lobby(w);
         var ended = 0;
         PvPEventsHolder.Instance!.OnMatchEnded += () => ended++;
         w.LoadMatch(TournamentMode.PvPMatch);
@@ -73,7 +75,7 @@ public sealed class OnlineMatchTests
     public void A_user_who_does_not_swipe_loses_the_shot_after_the_turn_time_and_a_swipe_in_time_keeps_it()
     {
         using var w = new MatchWorld();
-        Lobby();
+        Lobby(w);
         w.LoadMatch(TournamentMode.PvPMatch);
         Assert.True(w.RunUntil(() => w.Turns.Count == 1, 2_000));
         var timer = Objects.FindFirst<TurnTimerHandler>()!;
@@ -107,7 +109,7 @@ public sealed class OnlineMatchTests
     public void An_online_cup_match_goes_to_the_online_cup_and_sends_no_points()
     {
         using var w = new MatchWorld();
-        var (me, opponent) = Lobby();
+        var (me, opponent) = Lobby(w);
         w.LoadMatch(TournamentMode.PvPCup);
         w.Script(true, false, true, false, true, false);
 

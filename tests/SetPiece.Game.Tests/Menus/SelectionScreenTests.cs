@@ -104,7 +104,8 @@ public sealed class SelectionScreenTests
         using var h = new Harness();
         Menu(h);
         var teams = GameBoot.App.TeamsManager!;
-        GameBoot.App.PvPNetworkClient!.HasInternetConnection = true; // offline, every showing goes back to the cup tab
+        AnsweringProbe.Install(h); // offline every showing would go back to the cup tab
+        GameBoot.App.PvPNetworkClient!.HasInternetConnection = true;
         Ui.Click($"{Root}/Start/Tabs/Career");
         var before = (teams.MyWorldCupCupTeamId, teams.MyPvPCupTeamId, teams.MyPvPMatchTeamId);
         Ui.Click($"{Root}/Start/AllTeams");
@@ -149,6 +150,7 @@ public sealed class TeamSelectionSliderTests
     {
         using var h = new Harness();
         new GameBoot(h, firstLaunch: false).ToMenu();
+        AnsweringProbe.Install(h);
         GameBoot.App.PvPNetworkClient!.HasInternetConnection = true;
         Ui.Click("UIController(Clone)/Start/Tabs/Career");
         Ui.Click("UIController(Clone)/Start/AllTeams");

@@ -18,6 +18,7 @@ public sealed class StartScreenTests
     private static TeamsManager Menu(Harness h, bool online)
     {
         new GameBoot(h, firstLaunch: false).ToMenu();
+        if (online) AnsweringProbe.Install(h);
         GameBoot.App.PvPNetworkClient!.HasInternetConnection = online;
         GameBoot.Ui.ShowScreen(ScreenType.Start);
         h.Frame();

@@ -17,7 +17,11 @@ public sealed class OnlineWorld : IDisposable
         new(-2.9f, 1.9f, 0f), new(2.9f, 0.6f, 0f), new(2.8f, 1.9f, 0f), new(-2.9f, 0.6f, 0f), new(0.5f, 2.1f, 0f), new(-2.6f, 1.2f, 0f),
     };
 
-    public OnlineWorld(int seed = 1) => W = new MatchWorld(seed);
+    public OnlineWorld(int seed = 1)
+    {
+        W = new MatchWorld(seed);
+        AnsweringProbe.Install(H);
+    }
 
     public MatchWorld W { get; }
     public SetPiece.Platform.Testing.Harness H => W.H;

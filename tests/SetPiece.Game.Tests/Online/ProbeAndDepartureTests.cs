@@ -66,15 +66,18 @@ public sealed class ProbeAndDepartureTests
     }
 
     [Fact]
-    public void Without_a_probe_address_no_request_is_sent_and_the_connection_counts_as_present()
+    public void Without_a_probe_address_no_request_is_sent_and_the_connection_counts_as_absent()
     {
         using var o = new OnlineWorld();
+        o.H.SetSetting(ManagerTemplates.InternetProbeAddressSetting, "");
         var transport = new ScriptedWebTransport();
         WebRequest.Transport = transport;
-        OnlineWorld.Client.HasInternetConnection = false;
+        OnlineWorld.Client.HasInternetConnection = true;
+        OnlineWorld.Client.RequestCurrentInternetConnectionStatus();
         OnlineWorld.Client.RequestCurrentInternetConnectionStatus();
         Assert.Empty(transport.Sent);
-        Assert.True(OnlineWorld.Client.HasInternetConnection);
+        Assert.False(OnlineWorld.Client.HasInternetConnection);
+        Assert.Single(o.H.Logs.Lines(LogLevel.Info), l => l.Contains("No internet probe address is set"));
     }
 
     [Fact]

@@ -291,22 +291,27 @@ public sealed class PvPNetworkClient : RoomCallbacks
         var address = InternetProbeAddress;
         if (string.IsNullOrEmpty(address))
         {
-            // Without an address nothing can be asked; the connection is taken as present.
+            // Without an address nothing can be asked, so the probe fails at once; logged once, not per probe.
             if (!_noProbeAddressLogged) Log.Info($"[{nameof(PvPNetworkClient)}]No internet probe address is set (setting \"{_internetProbeAddressSetting}\").");
             _noProbeAddressLogged = true;
-            _hasInternetConnection = true;
+            ProbeFailed();
             return;
         }
         var request = WebRequest.Get(address);
         request.Completed += OnProbeCompleted;
     }
 
+    private void ProbeFailed()
+    {
+        _hasInternetConnection = false;
+        if (ApplicationController.IsGame) PvPEventsHolder.Instance?.InvokeOnConnectionLost();
+    }
+
     private void OnProbeCompleted(WebRequest request)
     {
         if (request.Error is not null)
         {
-            _hasInternetConnection = false;
-            if (ApplicationController.IsGame) PvPEventsHolder.Instance?.InvokeOnConnectionLost();
+            ProbeFailed();
             Log.Info("No Internet Connection");
         }
         else
