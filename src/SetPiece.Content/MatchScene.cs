@@ -38,43 +38,8 @@ public static class MatchScene
 
     public static void Build()
     {
-        // Cameras: the front (main) camera behind the ball, the back camera behind the goal, the dribbling camera.
-        var front = new SceneObject("CameraFront") { Tag = Camera.MainCameraTag };
-        var frontCamera = front.AddComponent<Camera>();
-        frontCamera.FieldOfView = 40f;
-        front.AddComponent<SmoothLookAt>();
-        var back = new SceneObject("CameraBack");
-        back.AddComponent<Camera>().FieldOfView = 40f;
-        back.SetActive(false);
-        var dribbling = new SceneObject("DriblingCamera");
-        var driblingCamera = dribbling.AddComponent<Camera>();
-        driblingCamera.FieldOfView = 40f;
-        var driblingShaker = dribbling.AddComponent<CameraShaker>();
-        var driblingController = dribbling.AddComponent<FrontDriblingCameraController>();
-        SceneValues.Set(driblingController, "_cameraShaker", driblingShaker);
-        // Far enough behind and pitched down enough that the ball and the goal are both in view.
-        SceneValues.Set(driblingController, "_distanceFromBall", 8f);
-        SceneValues.Set(driblingController, "_xFollowingRotation", 30f);
-        dribbling.SetActive(false);
-
-        var kicker = FigureRigs.Kicker();
-        var trail = new SceneObject("SwipeVisualizer").AddComponent<SwipeVisualizer>();
-        StadiumRig.TrailLine(trail);
-        SceneValues.Set(trail, "_camera", frontCamera);
-
-        var rig = BallAndGoalRig.Build(frontCamera, driblingCamera, kicker, trail);
-        var keeper = GoalkeeperRig.Build(rig);
-        var ballTransform = rig.Ball.Transform;
-        SceneValues.Set(kicker, "_ballTransform", ballTransform);
-        SceneValues.Set(trail, "_ballTransform", ballTransform);
-
-        var cameras = new SceneObject("CameraManager").AddComponent<CameraManager>();
-        SceneValues.Set(cameras, "_cameraMain", front);
-        SceneValues.Set(cameras, "_cameraBack", back);
-        SceneValues.Set(cameras, "_ballTransform", ballTransform);
-        var switchCamera = new SceneObject("SwitchCamera").AddComponent<SwitchCamera>();
-        SceneValues.Set(switchCamera, "_cameraFront", front);
-        SceneValues.Set(switchCamera, "_cameraBack", back);
+        var (front, frontCamera, back, driblingController, kicker, trail, rig, keeper, ballTransform, cameras, switchCamera) =
+            MatchStage.Build(lookAt: true);
 
         var (wallObject, wallPawns, wallAnimators) = BuildWall(rig);
         var (cinema, fading) = BuildOpening();
@@ -82,11 +47,7 @@ public static class MatchScene
         SceneValues.Set(pre, "_backgroundScreen", fading);
         SceneValues.Set(pre, "_cinemaCameraController", cinema);
 
-        var defender = DriblingRig.Defender();
-        DriblingRig.Borders(rig.Ball);
-        var attacker = new SceneObject("Attacker").AddComponent<AIAttackingBehaviour>();
-        // Shown by the dribbling turns; free kicks do without it.
-        FigureRigs.Player("AttackerModel", PawnRole.Forward, attacker.Transform, feet: true).SceneObject.SetActive(false);
+        var (defender, attacker) = MatchStage.Dribbling(rig.Ball);
 
         var afterCamera = new SceneObject("AfterMatchCamera");
         afterCamera.AddComponent<Camera>();

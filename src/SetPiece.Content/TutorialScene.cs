@@ -45,41 +45,9 @@ public static class TutorialScene
 
     public static void Build()
     {
-        var front = new SceneObject("CameraFront") { Tag = Camera.MainCameraTag };
-        var frontCamera = front.AddComponent<Camera>();
-        frontCamera.FieldOfView = 40f;
-        var back = new SceneObject("CameraBack");
-        back.AddComponent<Camera>().FieldOfView = 40f;
-        back.SetActive(false);
-        var dribbling = new SceneObject("DriblingCamera");
-        var driblingCamera = dribbling.AddComponent<Camera>();
-        driblingCamera.FieldOfView = 40f;
-        var driblingShaker = dribbling.AddComponent<CameraShaker>();
-        var driblingController = dribbling.AddComponent<FrontDriblingCameraController>();
-        SceneValues.Set(driblingController, "_cameraShaker", driblingShaker);
-        SceneValues.Set(driblingController, "_distanceFromBall", 8f);
-        SceneValues.Set(driblingController, "_xFollowingRotation", 30f);
-        dribbling.SetActive(false);
-
-        var kicker = FigureRigs.Kicker();
+        var (front, frontCamera, back, driblingController, kicker, trail, rig, _, ballTransform, cameras, switchCamera) =
+            MatchStage.Build(lookAt: false);
         kicker.SceneObject.SetActive(false);
-        var trail = new SceneObject("SwipeVisualizer").AddComponent<SwipeVisualizer>();
-        StadiumRig.TrailLine(trail);
-        SceneValues.Set(trail, "_camera", frontCamera);
-
-        var rig = BallAndGoalRig.Build(frontCamera, driblingCamera, kicker, trail);
-        GoalkeeperRig.Build(rig);
-        var ballTransform = rig.Ball.Transform;
-        SceneValues.Set(kicker, "_ballTransform", ballTransform);
-        SceneValues.Set(trail, "_ballTransform", ballTransform);
-
-        var cameras = new SceneObject("CameraManager").AddComponent<CameraManager>();
-        SceneValues.Set(cameras, "_cameraMain", front);
-        SceneValues.Set(cameras, "_cameraBack", back);
-        SceneValues.Set(cameras, "_ballTransform", ballTransform);
-        var switchCamera = new SceneObject("SwitchCamera").AddComponent<SwitchCamera>();
-        SceneValues.Set(switchCamera, "_cameraFront", front);
-        SceneValues.Set(switchCamera, "_cameraBack", back);
 
         var wall = WallRig.Build(rig.PoleLeft, rig.PoleRight, withDummies: false);
         wall.Root.SetActive(false);
@@ -88,10 +56,7 @@ public static class TutorialScene
         SceneValues.Set(pre, "_backgroundScreen", fading);
         SceneValues.Set(pre, "_cinemaCameraController", cinema);
 
-        var defender = DriblingRig.Defender();
-        DriblingRig.Borders(rig.Ball);
-        var attacker = new SceneObject("Attacker").AddComponent<AIAttackingBehaviour>();
-        FigureRigs.Player("AttackerModel", PawnRole.Forward, attacker.Transform, feet: true).SceneObject.SetActive(false);
+        var (defender, attacker) = MatchStage.Dribbling(rig.Ball);
 
         var (audience, banners, _, _, _) = StadiumRig.Build();
 
