@@ -37,17 +37,7 @@ public class WholeMatchBench
     public void Boot()
     {
         _bot?.Dispose();
-        _h = new Harness(1f / 30f);
-        Preferences.SetInt(ApplicationController.FirstLaunchSaveKey, 1);
-        new SQLiteManager().SetPlayerInfo(new PlayerInfo(-1, "100001", 1, 0, "2026-06-01 12:00:00"));
-        var ids = Path.Combine(DataFolders.Writable, "DataBase");
-        Files.CreateFolder(ids);
-        Files.WriteAllText(Path.Combine(ids, "PlayerIdentiytData.dbf"), """{"MobileId":"","FacebookId":""}""");
-        GameScenes.Boot();
-        _h.Frame();
-        _h.RunUntil(() => ApplicationController.Instance?.ServerProviderSystemLogick is ServerProviderMainController { StartUpRunning: false } &&
-                          ApplicationController.Instance.GameManager is not null, 600);
-        _h.GameSeconds(1.5f);
+        _h = GameBoot.ToStartScreen();
         UIInputHandler.Instance!.OnGoToCup(0);
         MatchManager.CurrentMatchMode = MatchMode.Freekick;
         MatchManager.CurrentTournamentMode = TournamentMode.OfflineCup;

@@ -27,20 +27,7 @@ public class OnlineMatchBenchmarks
     private Dictionary<byte, object?> _identity = new();
     private int _decoded;
 
-    private void BootToStartScreen()
-    {
-        _h = new Harness(1f / 30f);
-        Preferences.SetInt(ApplicationController.FirstLaunchSaveKey, 1);
-        new SQLiteManager().SetPlayerInfo(new PlayerInfo(-1, "100001", 1, 0, "2026-06-01 12:00:00"));
-        var ids = Path.Combine(DataFolders.Writable, "DataBase");
-        Files.CreateFolder(ids);
-        Files.WriteAllText(Path.Combine(ids, "PlayerIdentiytData.dbf"), """{"MobileId":"","FacebookId":""}""");
-        GameScenes.Boot();
-        _h.Frame();
-        _h.RunUntil(() => ApplicationController.Instance?.ServerProviderSystemLogick is ServerProviderMainController { StartUpRunning: false } &&
-                          ApplicationController.Instance.GameManager is not null, 600);
-        _h.GameSeconds(1.5f);
-    }
+    private void BootToStartScreen() => _h = GameBoot.ToStartScreen();
 
     [GlobalSetup(Target = nameof(IdentityDecodedAndApplied))]
     public void SetupDecoding()

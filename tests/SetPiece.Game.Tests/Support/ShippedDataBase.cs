@@ -27,6 +27,22 @@ internal static class ShippedDataBase
         new LocalDataBaseGenerator.TeamRow("France", 940, 4, "FRA", 2),
     };
 
+    /// <summary>
+    /// The shipped data without the learned-strike database, in a folder the harness reads from until its next reset;
+    /// the caller disposes the folder.
+    /// </summary>
+    public static TempFolder InstallWithoutStrikes(Harness h)
+    {
+        var folder = new TempFolder();
+        foreach (var file in Directory.GetFiles(DataFolders.ReadOnly))
+        {
+            if (Path.GetFileName(file) == StrikeDatabaseGenerator.FileName) continue;
+            File.Copy(file, Path.Combine(folder.Path, Path.GetFileName(file)));
+        }
+        h.Storage.UseReadOnlyFolder(folder.Path);
+        return folder;
+    }
+
     /// <summary>A fresh read-only folder holding a shipped database, used by the harness until its next reset.</summary>
     public static string Install(Harness h, string? extraSql = null)
     {

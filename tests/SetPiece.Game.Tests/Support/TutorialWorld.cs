@@ -22,16 +22,7 @@ public sealed class TutorialWorld : IDisposable
     public TutorialWorld(int seed = 1, bool withoutStrikes = false)
     {
         H = new Harness(FrameLength);
-        if (withoutStrikes)
-        {
-            _shipped = new TempFolder();
-            foreach (var file in Directory.GetFiles(SetPiece.Platform.Storage.DataFolders.ReadOnly))
-            {
-                if (Path.GetFileName(file) == "StrikeDatabase.bytes") continue;
-                File.Copy(file, Path.Combine(_shipped.Path, Path.GetFileName(file)));
-            }
-            H.Storage.UseReadOnlyFolder(_shipped.Path);
-        }
+        if (withoutStrikes) _shipped = ShippedDataBase.InstallWithoutStrikes(H);
         Boot = new GameBoot(H, firstLaunch: false);
         Boot.ToStartScreen();
         H.Runtime.Random.Reseed(seed);
