@@ -29,8 +29,9 @@ public static class RatingScreens
         new(1f, 0.78f, 0.2f), new(0.75f, 0.75f, 0.78f), new(0.8f, 0.5f, 0.25f),
     };
 
-    private static readonly Vector2 PageSize = new(1000f, 1300f);
+    private static readonly Vector2 PageSize = new(880f, 1250f);
     private static readonly Vector2 CardSize = new(480f, 560f);
+    private const float RowWidth = 860f;
 
     public static void Rating(RectTransform s, Behaviour c)
     {
@@ -110,13 +111,13 @@ public static class RatingScreens
             roots[i] = root.SceneObject;
         }
 
-        var icons = ManagerTemplates.Panel(s, "PageIcons", new Vector2(540f, 200f), new Vector2(400f, 60f));
-        var titles = ManagerTemplates.Panel(s, "PageTitles", new Vector2(540f, 1640f), new Vector2(800f, 80f));
+        var icons = ManagerTemplates.Panel(s, "PageIcons", new Vector2(540f, 225f), new Vector2(400f, 60f));
+        var titles = ManagerTemplates.Panel(s, "PageTitles", new Vector2(540f, 1570f), new Vector2(360f, 50f));
         var unselected = ResourceStore.Load<Sprite>(PageUnselectedSprite);
         for (var i = 0; i < pages.Length; i++)
         {
             MenuScreens.Img(icons, "Icon" + i, new Vector2(40f + 80f * i, 30f), new Vector2(40f, 40f)).Sprite = unselected;
-            var title = ManagerTemplates.Label(titles, RatingPages[i], RatingPageTitles[i], new Vector2(400f, 40f), new Vector2(800f, 80f));
+            var title = ManagerTemplates.Label(titles, RatingPages[i], RatingPageTitles[i], new Vector2(180f, 25f), new Vector2(360f, 50f));
             title.RaycastTarget = false;
             title.SceneObject.SetActive(false);
         }
@@ -129,8 +130,8 @@ public static class RatingScreens
         Set(pager, "additionalElements", (Transform)titles);
         Set(pager, "unselectedPage", unselected!);
         Set(pager, "selectedPage", ResourceStore.Load<Sprite>(PageSelectedSprite)!);
-        Set(pager, "prevButton", MenuScreens.Btn(s, "PreviousPage", "<", 80f, 900f, 120f).SceneObject);
-        Set(pager, "nextButton", MenuScreens.Btn(s, "NextPage", ">", 1000f, 900f, 120f).SceneObject);
+        Set(pager, "prevButton", MenuScreens.Btn(s, "PreviousPage", "<", 50f, 900f, 90f).SceneObject);
+        Set(pager, "nextButton", MenuScreens.Btn(s, "NextPage", ">", 1030f, 900f, 90f).SceneObject);
         if (screen.SceneObject.GetComponentInParent<UIController>() is { } controller) Set(pager, "_uiController", controller);
         return (pager, pages);
     }
@@ -149,8 +150,8 @@ public static class RatingScreens
             var y = PageSize.Y - 90f - 130f * i;
             var row = ManagerTemplates.Panel(page, fields[i].Field.TrimStart('_'), new Vector2(PageSize.X / 2f, y), new Vector2(PageSize.X, 120f));
             var icon = MenuScreens.Img(row, "Icon", new Vector2(70f, 60f), new Vector2(90f, 90f));
-            var title = ManagerTemplates.Label(row, "Title", fields[i].Title, new Vector2(400f, 60f), new Vector2(500f, 100f));
-            var value = ManagerTemplates.Label(row, "Value", "", new Vector2(850f, 60f), new Vector2(260f, 100f));
+            var title = ManagerTemplates.Label(row, "Title", fields[i].Title, new Vector2(380f, 60f), new Vector2(460f, 100f));
+            var value = ManagerTemplates.Label(row, "Value", "", new Vector2(PageSize.X - 130f, 60f), new Vector2(240f, 100f));
             Set(view, fields[i].Field, new PersonalStatisticsFieldView(icon, title, value));
         }
         return view;
@@ -188,25 +189,26 @@ public static class RatingScreens
         return content;
     }
 
-    private static ElementInRatingView RowTemplate() => Templates.Get<ElementInRatingView>("RatingRow", root => Row(root));
+    private static ElementInRatingView RowTemplate() => Templates.Get<ElementInRatingView>("RatingRow", root => Row(root, RowWidth));
 
-    private static ElementInRatingView Row(SceneObject root)
+    // A ranking row: place in its frame, icon, name and points, over a background and the highlight of the player's row.
+    private static ElementInRatingView Row(SceneObject root, float width)
     {
         var rt = root.UseTransform<RectTransform>();
-        rt.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 90f));
+        rt.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 90f));
         var light = root.AddComponent<Image>();
         light.RaycastTarget = false;
-        var highlight = MenuScreens.Img(rt, "Highlight", new Vector2(480f, 45f), new Vector2(960f, 90f));
+        var highlight = MenuScreens.Img(rt, "Highlight", new Vector2(width / 2f, 45f), new Vector2(width, 90f));
         highlight.Color = new Color(0.1f, 0.35f, 0.8f);
         highlight.SceneObject.SetActive(false);
         var view = root.AddComponent<ElementInRatingView>();
         Set(view, "_backgraundLight", light);
         Set(view, "_highlightedBackground", highlight.SceneObject);
-        Set(view, "_positionFrameHolder", MenuScreens.Img(rt, "Frame", new Vector2(60f, 45f), new Vector2(80f, 80f)));
-        Set(view, "_positionHolder", Label(rt, "Position", new Vector2(60f, 45f), new Vector2(80f, 80f)));
-        Set(view, "_iconHolder", MenuScreens.Img(rt, "Icon", new Vector2(160f, 45f), new Vector2(80f, 80f)));
-        Set(view, "_nameHolder", Label(rt, "Name", new Vector2(480f, 45f), new Vector2(520f, 80f)));
-        Set(view, "_pointsHolder", Label(rt, "Points", new Vector2(850f, 45f), new Vector2(200f, 80f)));
+        Set(view, "_positionFrameHolder", MenuScreens.Img(rt, "Frame", new Vector2(50f, 45f), new Vector2(80f, 80f)));
+        Set(view, "_positionHolder", Label(rt, "Position", new Vector2(50f, 45f), new Vector2(80f, 80f)));
+        Set(view, "_iconHolder", MenuScreens.Img(rt, "Icon", new Vector2(140f, 45f), new Vector2(80f, 80f)));
+        Set(view, "_nameHolder", Label(rt, "Name", new Vector2((190f + width - 150f) / 2f, 45f), new Vector2(width - 350f, 80f)));
+        Set(view, "_pointsHolder", Label(rt, "Points", new Vector2(width - 75f, 45f), new Vector2(140f, 80f)));
         return view;
     }
 
@@ -250,8 +252,8 @@ public static class RatingScreens
         for (var i = 0; i < rows; i++)
         {
             var row = RectTransform.Create("Finalist" + i, completed);
-            rowViews[i] = Row(row.SceneObject);
-            row.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(w / 2f, h - 190f - 100f * i), new Vector2(w - 20f, 90f));
+            rowViews[i] = Row(row.SceneObject, w - 20f);
+            row.AnchoredPosition = new Vector2(w / 2f, h - 190f - 100f * i);
         }
         Set(view, "_elementsInRatingViews", rowViews);
         Set(view, "_completedElementsRoot", completed.SceneObject);

@@ -183,6 +183,30 @@ public sealed class PagerTests
     }
 
     [Fact]
+    public void A_press_that_began_while_the_pager_was_hidden_turns_no_page()
+    {
+        using var h = new Harness();
+        var f = Build(h, startingPage: 1);
+        h.Tap(new Vector2(1000f, 960f)); // an earlier press, far to the right
+        f.Pager.SceneObject.SetActive(false);
+        var finger = h.Touches.Press(Centre);
+        h.Frame();
+        f.Pager.SceneObject.SetActive(true);
+        h.Frame();
+        h.Touches.Move(finger, Centre - new Vector2(200f, 0f));
+        h.Frame();
+
+        Assert.Equal(1, f.Pager.CurrentPage);
+        h.Touches.Release(finger);
+        h.Frame();
+        finger = h.Touches.Press(Centre); // the next press counts again
+        h.Frame();
+        h.Touches.Move(finger, Centre - new Vector2(400f, 0f));
+        h.Frame();
+        Assert.Equal(2, f.Pager.CurrentPage);
+    }
+
+    [Fact]
     public void The_buttons_move_one_page_show_its_root_mark_its_icon_and_show_its_element()
     {
         using var h = new Harness();

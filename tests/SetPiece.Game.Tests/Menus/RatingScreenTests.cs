@@ -132,6 +132,10 @@ public sealed class RatingScreenTests
             view.PointsView, view.MissesView, view.ShotsView, view.SecondPlaceTournamentView, view.GoalsView,
         }.Select(f => f!.ValueHolder!.Content);
         Assert.Equal(new[] { "77%", "4", "1", "9", "1234", "3", "13", "2", "10" }, shown);
+        var page = $"{Root}/RatingScreen/Pager/Pages/Statistics/Content";
+        Assert.Equal("77%", Ui.Find($"{page}/accuracyView/Value")!.GetComponent<Text>()!.Content); // on the screen, not on its template
+        Assert.Equal("ACCURACY", Ui.Find($"{page}/accuracyView/Title")!.GetComponent<Text>()!.Content);
+        Assert.Contains("1234", Ui.VisibleTexts());
         var season = Assert.Single(Screen.SeasonInfosList);
         Assert.Equal(new[] { "SPRING CUP", "04-01", "abc", "12" },
             new[] { season.NameHolder!.Content, season.StartDateHolder!.Content, season.EndDateHolder!.Content, season.DaysLeftHolder!.Content });

@@ -57,6 +57,7 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
     private readonly List<SceneObject> _additionalelements = new();
     private UIController? _uiController;
     private bool init;
+    private bool _pressSeen;
 
     public int CurrentPage => _currentPage;
     public int PageCount => _pageCount;
@@ -175,14 +176,20 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
 
     private void DetectSwipe()
     {
-        if (PlatformInput.GetPointerDown()) firstPressPos = PlatformInput.PointerPosition;
+        if (PlatformInput.GetPointerDown())
+        {
+            firstPressPos = PlatformInput.PointerPosition;
+            _pressSeen = true;
+        }
         if (PlatformInput.GetPointerUp()) swipeDirection = Swipe.None;
         if (!PlatformInput.GetPointer() || (PlatformInput.HasGyroscope && PlatformInput.TouchCount != 1))
         {
             swipeDirection = Swipe.None;
+            if (!PlatformInput.GetPointer()) _pressSeen = false;
             return;
         }
-        if (swipeDirection != Swipe.None) return;
+        // A press that began while the pager was hidden has no start of its own here: it turns no page.
+        if (swipeDirection != Swipe.None || !_pressSeen) return;
         currentSwipe = PlatformInput.PointerPosition - firstPressPos;
         if (currentSwipe.Length() < activationDistance * PlatformScreen.Height) return;
         if (Math.Abs(currentSwipe.X) > Math.Abs(currentSwipe.Y))
@@ -315,6 +322,8 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
         var target = new Vector3(local.X + dx, local.Y, 0f);
         _container.LocalPosition = Vector3.Lerp(local, target, 0.9f);
     }
+
+    public override void OnDisable() => _pressSeen = false;
 
     public void OnBeginDrag(PointerEventData data)
     {

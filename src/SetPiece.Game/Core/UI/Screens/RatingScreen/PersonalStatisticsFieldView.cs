@@ -4,9 +4,14 @@ using SetPiece.Platform.Interface;
 [Serializable]
 public sealed class PersonalStatisticsFieldView
 {
-    private readonly Image? _iconHolder;
-    private readonly Text? _titleHolder;
-    private readonly Text? _valueHolder;
+    private Image? _iconHolder;
+    private Text? _titleHolder;
+    private Text? _valueHolder;
+
+    // Copied with the screen: a copy is made empty, then given the copied parts.
+    public PersonalStatisticsFieldView()
+    {
+    }
 
     public PersonalStatisticsFieldView(Image? iconHolder, Text? titleHolder, Text? valueHolder)
     {
