@@ -51,7 +51,7 @@ public static class MenuScreens
         Add(ScreenType.Defeat, "DEFEAT", StandIn, o => o.AddComponent<DefeatScreen>());
         Add(ScreenType.SecondPlace, "SECOND PLACE", StandIn, o => o.AddComponent<SecondPlaceScreen>());
         Add(ScreenType.Victory, "VICTORY", StandIn, o => o.AddComponent<VictoryScreen>());
-        Add(ScreenType.RatingScreen, "RATING", StandIn, o => o.AddComponent<RatingScreen>());
+        Add(ScreenType.RatingScreen, "RATING", Menus.RatingScreens.Rating, o => o.AddComponent<RatingScreen>());
         Add(ScreenType.NewGameWarningScreen, "START A NEW CUP?", (s, c) =>
         {
             Set(c, "_currentStageInfo", ManagerTemplates.Label(s, "Stage", "", new Vector2(540f, 1300f), new Vector2(900f, 100f)));
@@ -76,13 +76,13 @@ public static class MenuScreens
             Set(c, "_circleBarIcon", spinner);
             Set(c, "_hiddenObjects", new[] { spinner.SceneObject, s.SceneObject.Transform.Find("Title")!.SceneObject });
         }, o => o.AddComponent<QuickLoadingScreen>());
-        Add(ScreenType.HallOfFameScreen, "HALL OF FAME", StandIn, o => o.AddComponent<HallOfFameScreen>());
+        Add(ScreenType.HallOfFameScreen, "HALL OF FAME", Menus.RatingScreens.HallOfFame, o => o.AddComponent<HallOfFameScreen>());
         Add(ScreenType.CriticalUpdateScreen, "PLEASE UPDATE THE GAME", (s, c) =>
         {
             Set(c, "_updateButton", Btn(s, "Update", "UPDATE", 540f, 600f));
             Set(c, "_url", Settings.Get(CriticalUpdateScreen.StoreUrlKey, ""));
         }, o => o.AddComponent<CriticalUpdateScreen>());
-        Add(ScreenType.SeasonCompletedScreen, "SEASON COMPLETED", StandIn, o => o.AddComponent<SeasonCompletedScreen>());
+        Add(ScreenType.SeasonCompletedScreen, "SEASON COMPLETED", Menus.RatingScreens.SeasonCompleted, o => o.AddComponent<SeasonCompletedScreen>());
         Add(ScreenType.CustomizationScreen, "CUSTOMISE YOUR PLAYER", StandIn, o => o.AddComponent<CharacterCustomizationScreen>());
         Add(ScreenType.ModeSelection, "CHOOSE THE MATCH", (s, c) =>
         {

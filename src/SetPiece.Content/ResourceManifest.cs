@@ -103,6 +103,7 @@ public static class ResourceManifest
     public static readonly string[] MenuSprites =
     {
         "UI/ShotInGoal", "UI/ShotMissed", "UI/ShotAbsent", "UI/SoundOn", "UI/SoundOff",
+        Menus.RatingScreens.PageSelectedSprite, Menus.RatingScreens.PageUnselectedSprite,
     };
 
     public static string Build(TeamsAndCountries data)
