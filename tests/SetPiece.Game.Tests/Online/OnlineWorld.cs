@@ -53,7 +53,9 @@ public sealed class OnlineWorld : IDisposable
     public void BackToMenu()
     {
         UIInputHandler.Instance!.OnBackToMenuButtonClicked();
-        Assert.True(W.RunUntil(() => Scenes.ActiveName == LevelLoader.MENU_SCENE_NAME && !ApplicationController.IsGame, 600), "no way back to the menu");
+        // The online cup's hub, shown again on the way back, marks the game as played from its first frame.
+        Assert.True(W.RunUntil(() => Scenes.ActiveName == LevelLoader.MENU_SCENE_NAME &&
+            (!ApplicationController.IsGame || GameBoot.Ui.CurrentScreen == ScreenType.PvPCupScreen), 600), "no way back to the menu");
         H.Frames(2);
     }
 
