@@ -78,8 +78,8 @@ internal static class CupScreenViews
 
     public static (PawnController Pawn, PawnAnimatorController Animator) Model(RectTransform parent, string name)
     {
-        var model = new SceneObject(name, parent);
-        return (model.AddComponent<PawnController>(), model.AddComponent<PawnAnimatorController>());
+        var pawn = FigureRigs.Player(name, PawnRole.Posing, parent);
+        return (pawn, pawn.GetComponent<PawnAnimatorController>()!);
     }
 
     public static void Set(Behaviour component, string field, object value) => SceneValues.Set(component, field, value);
