@@ -83,6 +83,7 @@ public static class OnlineScreens
         Set(c, "_mainPanel", Hidden(main.SceneObject));
 
         var victory = ManagerTemplates.Panel(s, "Victory", new Vector2(540f, 900f), new Vector2(1000f, 1000f));
+        victory.SceneObject.AddComponent<Image>(); // covers the entrance beneath
         Set(c, "_victoryPanelAnimator", PanelAnimator(victory, PvPCupScreen.NextTrigger));
         Txt(victory, "Caption", "YOU WON THE CUP!", 500f, 950f, 800f);
         Set(c, "_teamIconHolder", Img(victory, "TeamIcon", 500f, 800f, 160f));

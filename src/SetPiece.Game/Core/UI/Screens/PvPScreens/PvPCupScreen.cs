@@ -170,7 +170,9 @@ public sealed class PvPCupScreen : MenuScreen
 
     public void GoToMainPanel()
     {
+        // The trigger slides the panel out; the panel is then put away so nothing of it takes a touch.
         if (_entrancePanelAnimator is { IsActiveAndEnabled: true } entrance) entrance.SetTrigger(NextTrigger);
+        _entrancePanel?.SetActive(false);
         _mainPanel?.SetActive(true);
         _victoryPanel?.SetActive(false);
         Click(UISounds.ON_ELEMENTS_SLIDING_IN_SOUND_NAME_1, 1f);
@@ -179,6 +181,7 @@ public sealed class PvPCupScreen : MenuScreen
     public void GoToEntrancePanel()
     {
         if (_victoryPanelAnimator is { IsActiveAndEnabled: true } victory) victory.SetTrigger(NextTrigger);
+        _victoryPanel?.SetActive(false);
         _entrancePanel?.SetActive(true);
         Click(UISounds.ON_ELEMENTS_SLIDING_IN_SOUND_NAME_1, 1f);
     }
