@@ -83,7 +83,7 @@ public static class MenuScreens
             Set(c, "_url", Settings.Get(CriticalUpdateScreen.StoreUrlKey, ""));
         }, o => o.AddComponent<CriticalUpdateScreen>());
         Add(ScreenType.SeasonCompletedScreen, "SEASON COMPLETED", StandIn, o => o.AddComponent<SeasonCompletedScreen>());
-        Add(ScreenType.CustomizationScreen, "CUSTOMISE YOUR PLAYER", StandIn, o => o.AddComponent<CharacterCustomizationScreen>());
+        Add(ScreenType.CustomizationScreen, "CUSTOMISE YOUR PLAYER", (s, c) => Menus.CustomizationScreenBuilder.Build(s, (CharacterCustomizationScreen)c), o => o.AddComponent<CharacterCustomizationScreen>());
         Add(ScreenType.ModeSelection, "CHOOSE THE MATCH", (s, c) =>
         {
             Set(c, "_freekickModeButton", Btn(s, "Freekick", "FREE KICKS", 540f, 1100f));
