@@ -94,7 +94,7 @@ public static class MenuScreens
         Add(ScreenType.PvPCupScreen, "ONLINE CUP", StandIn, o => o.AddComponent<PvPCupScreen>());
         Add(ScreenType.ExperienceLeakScreen, "NOT ENOUGH POINTS", StandIn, o => o.AddComponent<ExperienceLeakScreen>());
         Add(ScreenType.CareerMapScreen, "CAREER", StandIn, o => o.AddComponent<CareerMapScreen>());
-        Add(ScreenType.CareerGetLivesScreen, "GET LIVES", StandIn, o => o.AddComponent<CareerGetLivesScreen>());
+        Add(ScreenType.CareerGetLivesScreen, "GET LIVES", (s, c) => Menus.CareerGetLivesScreenBuilder.Build(s, (CareerGetLivesScreen)c), o => o.AddComponent<CareerGetLivesScreen>());
         return identifiers;
     }
 

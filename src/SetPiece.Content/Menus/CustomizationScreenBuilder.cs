@@ -32,7 +32,7 @@ public static class CustomizationScreenBuilder
         Set(c, "_pawnController", model);
         Set(c, "CoinsHolder", ManagerTemplates.Label(s, "Coins", "", new Vector2(880f, 1600f), new Vector2(300f, 90f)));
         Set(c, "_closeButton", MenuScreens.Btn(s, "Close", "BACK", 200f, 1600f, 300f));
-        Set(c, "_shopButton", MenuScreens.Btn(s, "Shop", "GET POINTS", 880f, 1480f, 300f));
+        Set(c, "_shopButton", MenuScreens.Btn(s, "Shop", "GET POINTS", 540f, 1600f, 300f));
         Set(c, "_tabHint", ManagerTemplates.Label(s, "Hint", "", new Vector2(540f, 1340f), new Vector2(1000f, 80f)));
         Set(c, "_tabHintValues", CustomizationItems.Hints);
 
