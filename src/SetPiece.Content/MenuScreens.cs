@@ -75,7 +75,7 @@ public static class MenuScreens
             Set(c, "_url", Settings.Get(CriticalUpdateScreen.StoreUrlKey, ""));
         }, o => o.AddComponent<CriticalUpdateScreen>());
         Add(ScreenType.SeasonCompletedScreen, "SEASON COMPLETED", Menus.RatingScreens.SeasonCompleted, o => o.AddComponent<SeasonCompletedScreen>());
-        Add(ScreenType.CustomizationScreen, "CUSTOMISE YOUR PLAYER", StandIn, o => o.AddComponent<CharacterCustomizationScreen>());
+        Add(ScreenType.CustomizationScreen, "CUSTOMISE YOUR PLAYER", (s, c) => Menus.CustomizationScreenBuilder.Build(s, (CharacterCustomizationScreen)c), o => o.AddComponent<CharacterCustomizationScreen>());
         Add(ScreenType.ModeSelection, "CHOOSE THE MATCH", (s, c) =>
         {
             Set(c, "_freekickModeButton", Btn(s, "Freekick", "FREE KICKS", 540f, 1100f));
@@ -86,7 +86,7 @@ public static class MenuScreens
         Add(ScreenType.PvPCupScreen, "ONLINE CUP", Menus.OnlineScreens.PvPCup, o => o.AddComponent<PvPCupScreen>());
         Add(ScreenType.ExperienceLeakScreen, "NOT ENOUGH POINTS", Menus.OnlineScreens.ExperienceLeak, o => o.AddComponent<ExperienceLeakScreen>());
         Add(ScreenType.CareerMapScreen, "CAREER", StandIn, o => o.AddComponent<CareerMapScreen>());
-        Add(ScreenType.CareerGetLivesScreen, "GET LIVES", StandIn, o => o.AddComponent<CareerGetLivesScreen>());
+        Add(ScreenType.CareerGetLivesScreen, "GET LIVES", (s, c) => Menus.CareerGetLivesScreenBuilder.Build(s, (CareerGetLivesScreen)c), o => o.AddComponent<CareerGetLivesScreen>());
         return identifiers;
     }
 
