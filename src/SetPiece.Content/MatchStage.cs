@@ -65,6 +65,7 @@ public sealed record MatchStage(
         var switchCamera = new SceneObject("SwitchCamera").AddComponent<SwitchCamera>();
         SceneValues.Set(switchCamera, "_cameraFront", front);
         SceneValues.Set(switchCamera, "_cameraBack", back);
+        CameraRig.Equip(cameras, switchCamera, new[] { frontCamera, back.GetComponent<Camera>()!, driblingCamera }, rig, keeper);
         return new MatchStage(front, frontCamera, back, driblingController, kicker, trail, rig, keeper, ballTransform, cameras, switchCamera);
     }
 
