@@ -13,7 +13,7 @@ namespace SetPiece.Game.Tests.Match;
 public sealed class OnlineMatchTests
 {
     /// <summary>The lobby as a found opponent leaves it, with an internet probe that answers.</summary>
-    private static (Team Me, Team Opponent) Lobby(MatchWorld w, string myName = "Alice", string opponentName = "1234")
+    internal static (Team Me, Team Opponent) Lobby(MatchWorld w, string myName = "Alice", string opponentName = "1234")
     {
         AnsweringProbe.Install(w.H);
         var me = new Team(10, "Home United", "HOM", 1);
