@@ -115,6 +115,12 @@ public sealed class SeasonScreenTests
         Assert.True(cards[0].IsCompleted); // season 3 has its finalists now
         Ui.Click($"{Root}/HallOfFameScreen/Close");
         Assert.True(GameBoot.Shown<RatingScreen>());
+
+        // Shown three times, its buttons act once a click.
+        Ui.Click($"{Root}/RatingScreen/HallOfFame");
+        Ui.Click($"{Root}/HallOfFameScreen/RatingButton");
+        Assert.Equal(new[] { ScreenType.RatingScreen, ScreenType.HallOfFameScreen, ScreenType.RatingScreen }, GameBoot.Ui.PoolEntries()[^3..]);
+        Assert.Equal(3, AnalyticsService.Events.Count(e => e.Name == "ScreenEvent_Hall_of_Fame_Screen_opened"));
     }
 
     [Fact]
