@@ -124,6 +124,23 @@ public sealed class SeasonScreenTests
     }
 
     [Fact]
+    public void A_completed_season_without_finalist_teams_is_logged_and_its_card_left_empty()
+    {
+        using var h = new Harness();
+        new GameBoot(h, firstLaunch: false).ToMenu();
+        Seasons(2);
+        Data.SeasonTeamsFinalists.Remove(11);
+
+        Ui.Click($"{Root}/Start/HallOfFame");
+
+        var screen = GameBoot.Screen<HallOfFameScreen>();
+        Assert.Contains("[HallOfFameScreen][Initialize]ERROR: no finalist teams for season 11", h.Logs.Lines(LogLevel.Error));
+        Assert.Equal(new[] { "", "", "" }, Row(screen.TeamSeasonInfoViews[2].ElementInRatingViews[0]));
+        Assert.Equal("1", screen.TeamSeasonInfoViews[1].ElementInRatingViews[0].PositionHolder!.Content);
+        Assert.Equal("1", screen.PlayerSeasonInfoViews[2].ElementInRatingViews[0].PositionHolder!.Content);
+    }
+
+    [Fact]
     public void A_season_that_ends_in_the_menu_brings_its_finalists_from_the_back_end_onto_the_season_completed_screen()
     {
         using var w = new BackendWorld();
