@@ -84,7 +84,9 @@ public sealed class SeasonScreenTests
             Assert.Same(provider.GetCountryFlag(1), players[0].IconHolder!.Sprite);
             Assert.Equal(new[] { 3, 1, 2 }, Data.SeasonPlayersFinalists[newest].Select(f => f.position)); // sorted in a copy
             Assert.Equal(RatingScreens.HighlightColors, players.Select(r => r.PositionHolder!.Color));
+            Assert.Contains($"A{completed}", Ui.VisibleTexts()); // the newest completed card sits beside the running one
         }
+        Assert.Contains("SEASON IN PROGRESS", Ui.VisibleTexts());
         Assert.Contains(AnalyticsService.Events, e => e.Name == "ScreenEvent_Hall_of_Fame_Screen_opened");
     }
 
@@ -171,6 +173,8 @@ public sealed class SeasonScreenTests
         Assert.Equal(new[] { "900003", "STRIKER77", "KEEPER" }, screen.BestPlayersView.ElementInRatingViews.Select(r => r.NameHolder!.Content));
         Assert.Same(content.GetCountryFlag(60), screen.BestPlayersView.ElementInRatingViews[0].IconHolder!.Sprite);
         Assert.Equal(RatingScreens.HighlightColors, teams.ElementInRatingViews.Select(r => r.NameHolder!.Color));
+        Assert.Contains("STRIKER77", Ui.VisibleTexts());
+        Assert.DoesNotContain("SEASON IN PROGRESS", Ui.VisibleTexts());
     }
 
     [Fact]
