@@ -116,6 +116,16 @@ public sealed class ReplayTests
         Assert.True(s.Keeper.Keeper.Enabled && s.Keeper.Fly.Enabled && s.Keeper.RootMotion._shouldMove);
         h.Frames(3);
         Assert.True(s.Keeper.Animator.Enabled);
+
+        // The same record plays again.
+        s.Replay.Replay();
+        Assert.True(h.RunUntil(() => s.Shot.ShouldReplay, 600));
+        for (var i = 0; i < balls.Length; i++)
+        {
+            h.Frame();
+            Near(balls[i], s.World.BallPosition, $"ball at entry {i} again");
+            Near(keeper[i + 1], s.Keeper.Root.Transform.Position, $"keeper at frame {i + 1} again");
+        }
     }
 
     [Fact]
