@@ -40,6 +40,9 @@ public sealed class CareerTaskPlayTests
         Assert.NotNull(saved);
         Assert.Equal((taskId, stars, 1, true), (saved.TaskId, saved.Result, saved.AttemptsCount, saved.IsCompleted));
         Assert.Equal(stars, SavedStars());
+        // Three stars at the first attempt earn a heart; the reward grows with the level.
+        Assert.Equal(stars == 3 ? 11 : 10, CareerWorld.Career.ArcadeDataHolder.PlayerInformation.LivesCount);
+        Assert.Equal(ArcadeMatchResultPanel.CalcReward(taskId, stars), CareerWorld.Views.ResultPanel!.Reward);
 
         var texts = Ui.VisibleTexts();
         Assert.Contains("DONE!", texts);
