@@ -109,13 +109,20 @@ public static class CareerTargets
         SceneValues.Set(config, "_rewardType", target.Reward);
         SceneValues.Set(config, "_rewardValue", target.Value);
         if (!target.Moves) return config;
-        var spline = new SceneObject(name + "Path").AddComponent<BezierSpline>();
+        var spline = Path(name + "Path", target.Sweep);
         spline.Transform.SetParent(holder, false);
-        var from = -target.Sweep;
-        for (var i = 0; i < 4; i++) spline.SetControlPoint(i, Vector3.Lerp(from, target.Sweep, i / 3f));
         SceneValues.Set(config, "_spline", spline);
         SceneValues.Set(config, "_moveType", ArcadeTargetMoveType.Dynamic);
         SceneValues.Set(config, "_moveSpeed", target.Seconds);
         return config;
+    }
+
+    /// <summary>A straight path from −<paramref name="sweep"/> to +<paramref name="sweep"/> about the spline object, walked evenly.</summary>
+    public static BezierSpline Path(string name, Vector3 sweep)
+    {
+        var spline = new SceneObject(name).AddComponent<BezierSpline>();
+        // Ends first: moving an end point drags its neighbouring handle along.
+        foreach (var i in new[] { 0, 3, 1, 2 }) spline.SetControlPoint(i, Vector3.Lerp(-sweep, sweep, i / 3f));
+        return spline;
     }
 }
