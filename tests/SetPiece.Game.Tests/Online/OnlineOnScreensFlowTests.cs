@@ -1,6 +1,5 @@
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.System;
-using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using SetPiece.Game.Tests.Match;
 using SetPiece.Platform.Interface;
 
@@ -13,27 +12,17 @@ public sealed class OnlineOnScreensFlowTests
     private const string Root = "UIController(Clone)";
     private const string Start = Root + "/Start";
 
-    private static int TeamPoints(int teamId) => new SQLiteManager().GetTableValue<TeamsRankings>().Single(t => t.TeamId == teamId).Ranking;
 
-    private static OnlineWorld Menu(int seed)
-    {
-        var o = new OnlineWorld(seed);
-        if (Ui.Find("CrossPromo/Banner") is { ActiveInHierarchy: true }) Ui.Click("CrossPromo/Banner/Close");
-        OnlineWorld.App.PvPNetworkClient!.HasInternetConnection = true;
-        GameBoot.Ui.ShowScreen(ScreenType.Start);
-        o.H.Frame();
-        return o;
-    }
 
     [Fact]
     public void A_single_online_match_is_searched_staked_played_and_paid_from_the_start_screen()
     {
-        using var o = Menu(seed: 3);
+        using var o = OnlineWorld.AtStartScreen(seed: 3);
         var player = OnlineWorld.App.DataBaseHolder!.PlayerInformation;
         player.Ranking = 300;
         Ui.Click($"{Start}/Tabs/PvPMatch");
         var team = OnlineWorld.App.TeamsManager!.MyPvPMatchTeamId;
-        var teamBefore = TeamPoints(team);
+        var teamBefore = OnlineWorld.TeamPoints(team);
 
         Ui.Click($"{Start}/PvPMatchPanel/Freekick");
         Assert.True(GameBoot.Shown<NextPvPMatchScreen>());
@@ -49,7 +38,7 @@ public sealed class OnlineOnScreensFlowTests
 
         Assert.True(GameBoot.Shown<StartScreen>());
         Assert.Equal(280 + paid, player.Ranking);
-        Assert.Equal(teamBefore - 20 + paid, TeamPoints(team));
+        Assert.Equal(teamBefore - 20 + paid, OnlineWorld.TeamPoints(team));
         Assert.Contains((280 + paid).ToString(), Ui.VisibleTexts());
         Assert.Empty(GameBoot.Errors(o.H));
     }
@@ -57,7 +46,7 @@ public sealed class OnlineOnScreensFlowTests
     [Fact]
     public void An_online_cup_is_followed_on_its_hub_from_the_start_screen_to_the_victory_panel_and_the_next_level()
     {
-        using var o = Menu(seed: 5);
+        using var o = OnlineWorld.AtStartScreen(seed: 5);
         var h = o.H;
         Ui.Click($"{Start}/Tabs/PvPCup");
         var cup = OnlineWorld.Cup;
