@@ -35,16 +35,19 @@ public sealed class CupOnScreensFlowTests
     {
         using var w = new MatchWorld(seed: FirstSeed);
         if (Ui.Find("CrossPromo/Banner") is { ActiveInHierarchy: true }) Ui.Click("CrossPromo/Banner/Close");
+        var cups = new List<string>();
         for (var seed = FirstSeed; seed < FirstSeed + MaxCups; seed++)
         {
             w.H.Runtime.Random.Reseed(seed);
-            if (PlayCupOnScreens(w)) return;
+            var results = new List<string>();
+            if (PlayCupOnScreens(w, results)) return;
+            cups.Add(string.Join(" ", results));
         }
-        Assert.Fail($"none of {MaxCups} cups was won");
+        Assert.Fail($"none of {MaxCups} cups was won: " + string.Join(" | ", cups));
     }
 
     /// <summary>True when the cup was won; a lost cup ends on the defeat screen and is left for a new one.</summary>
-    private static bool PlayCupOnScreens(MatchWorld w)
+    private static bool PlayCupOnScreens(MatchWorld w, List<string> results)
     {
         var h = w.H;
         GameBoot.Ui.ShowScreen(ScreenType.Start);
@@ -83,9 +86,13 @@ public sealed class CupOnScreensFlowTests
             {
                 Ui.Click($"{Root}/NextMatch/StartMatch");
                 Assert.True(w.RunUntil(() => Scenes.ActiveName == LevelLoader.GAME_SCENE_NAME && MatchManager.Instance is not null, 100));
+                // The screens are what is followed: the computer's keeper plays at its lowest level so that the bot's team can win.
+                SceneValues.Set(MatchManager.Instance!.FreekickModeParameters, "_teamDifficultyFactor", 0f);
+                SceneValues.Set(MatchManager.Instance.FreekickModeParameters, "_halfLevelMaximum", 0f);
                 Assert.True(w.RunToEnd(), $"match {match} did not end");
             }
             var won = MatchWorld.Referee.MatchResult == MatchResult.Won;
+            results.Add($"{MatchWorld.Referee.CountGoalMe}:{MatchWorld.Referee.CountGoalAi}");
             // The result panel's button; a won final goes back on its own.
             if (!(final && won)) UIInputHandler.Instance!.OnBackToMenuButtonClicked();
             Assert.True(w.RunUntil(() => Scenes.ActiveName == LevelLoader.MENU_SCENE_NAME && !ApplicationController.IsGame, 600), "no way back to the menu");
