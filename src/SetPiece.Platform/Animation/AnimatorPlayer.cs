@@ -601,13 +601,18 @@ internal sealed class AnimatorPlayer
     {
         var bindings = _values.Length;
         if (bindings == 0) return;
-        Array.Copy(_defaults, _values, bindings);
+        // A figure drives a handful of values: plain loops beat the calls of a block copy or clear.
+        var values = _values;
+        var defaults = _defaults;
+        var accum = _accum;
+        var weightSum = _weightSum;
+        for (var b = 0; b < values.Length && b < defaults.Length; b++) values[b] = defaults[b];
         for (var l = 0; l < Layers.Length; l++)
         {
             ref var run = ref Layers[l];
             if (run.Current < 0 || (l > 0 && run.Weight <= 0f)) continue;
-            Array.Clear(_accum);
-            Array.Clear(_weightSum);
+            for (var b = 0; b < accum.Length; b++) accum[b] = 0f;
+            for (var b = 0; b < weightSum.Length; b++) weightSum[b] = 0f;
             var w = run.TransitionWeight;
             Sample(Compiled.States[run.Current], run.Time, 1f - w);
             if (run.Next >= 0) Sample(Compiled.States[run.Next], run.NextTime, w);
