@@ -5,8 +5,8 @@ using SetPiece.Platform;
 namespace SetPiece.Bench;
 
 /// <summary>
-/// Runs one benchmark's frame in a plain loop for a profiler (perf, callgrind): `profile animation|match|whole [n]`.
-/// Prints the mean time and allocation of one run (eight frames of a match, a whole match) over the loop.
+/// Runs one benchmark's frame in a plain loop for a profiler (perf, callgrind): `profile animation|match|whole|dribbling [n]`.
+/// Prints the mean time and allocation of one run (eight frames of a match or a dribbling run, a whole match) over the loop.
 /// </summary>
 internal static class Profile
 {
@@ -46,8 +46,16 @@ internal static class Profile
                 between = bench.Boot;
                 break;
             }
+            case "dribbling":
+            {
+                var bench = new DribblingFrameBench();
+                bench.ToTheRun();
+                step = bench.Frame;
+                between = bench.ToTheRun;
+                break;
+            }
             default:
-                throw new ArgumentException($"no profile '{what}': animation, match or whole");
+                throw new ArgumentException($"no profile '{what}': animation, match, whole or dribbling");
         }
         for (var i = 0; i < Math.Min(count, 20); i++)
         {
