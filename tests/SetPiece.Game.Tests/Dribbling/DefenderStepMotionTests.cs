@@ -19,7 +19,7 @@ namespace SetPiece.Game.Tests.Dribbling;
 public sealed class DefenderStepMotionTests
 {
     [Theory]
-    // Facing the ball (away from the goal), the defender's left is +x.
+    // Facing the ball (away from the goal), the defender's left lies toward +x.
     [InlineData(SideStepLeft, 0f, 1f)]
     [InlineData(SideStepRight, 0f, -1f)]
     // Off the centre line the step runs across the defender's facing, not along x.
@@ -51,6 +51,7 @@ public sealed class DefenderStepMotionTests
         var moved = t.Position - start;
         Assert.Equal(leftward * distance, Vector3.Dot(moved, left), 3);
         Assert.Equal(0f, Vector3.Dot(moved, t.Forward), 3);
+        Assert.Equal(leftward, MathF.Sign(moved.X));
         Assert.Equal(0f, moved.Y, 3);
         Assert.Equal("Wait", animator.GetCurrentAnimatorStateInfo(0).Name);
     }
