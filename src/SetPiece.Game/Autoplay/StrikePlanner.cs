@@ -14,6 +14,7 @@ public static class StrikePlanner
 {
     private const int Iterations = 12;
     private const float MaxFlightSeconds = 4f;
+    private const float DroppingAbove = 0.02f;
 
     /// <summary>The speed factor of a power from 0 to 1: the strike controller's range from its lower bound to 1.</summary>
     public static float SpeedFactor(StrikeController controller, float power) =>
@@ -23,7 +24,7 @@ public static class StrikePlanner
     public static PlannedStrike Plan(StrikeController controller, Vector3 aim, float power, float curl)
     {
         var ball = controller.Ball;
-        var from = ball.ThisTransform.Position;
+        var from = LaunchPoint(controller);
         var speed = SpeedFactor(controller, power);
         var distance = controller.DistanceMultiplier();
         var forward = controller.BaseStrikeForce.X * speed * distance;
@@ -88,6 +89,21 @@ public static class StrikePlanner
             }
         }
         return plan;
+    }
+
+    /// <summary>
+    /// Where the ball is struck: a ball just put on its spot is still dropping onto the grass, and it lies there by the
+    /// time the run-up ends, so a ball above its resting point is taken at rest on the ground below it.
+    /// </summary>
+    public static Vector3 LaunchPoint(StrikeController controller)
+    {
+        var ball = controller.Ball;
+        var at = ball.ThisTransform.Position;
+        if (ball.GetComponent<SphereCollider>() is not { } sphere) return at;
+        if (!Physics.Raycast(at + Vec3.Up, -Vec3.Up, out var ground, 10f, controller.ControllerLayer, QueryTriggerInteraction.Ignore)) return at;
+        var rest = ground.Point.Y + sphere.Radius;
+        // A ball lying on the grass sits a contact's width above it: that one is taken where it is.
+        return at.Y > rest + DroppingAbove ? new Vector3(at.X, rest, at.Z) : at;
     }
 
     /// <summary>Where a strike from <paramref name="from"/> crosses the plane z = <paramref name="planeZ"/>, flying free.</summary>

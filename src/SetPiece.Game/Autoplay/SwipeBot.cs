@@ -1,6 +1,7 @@
 using System.Numerics;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Platform.Input;
+using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
 
 namespace SetPiece.Game.Autoplay;
@@ -21,20 +22,22 @@ public static class SwipeBot
     private const float LegOverStrikeLength = 1.4f;
 
     /// <summary>The touch path for the strike (times in seconds from the touch-down); empty when no camera is in use.</summary>
-    public static TouchPoint[] PathFor(StrikeController controller, Vector3 aimPoint, float power, float curl, float frameLength = 1f / 60f) =>
-        PathFor(controller, StrikePlanner.PlanReachable(controller, aimPoint, power, curl), curl, frameLength);
+    public static TouchPoint[] PathFor(StrikeController controller, Vector3 aimPoint, float power, float curl, float frameLength = 1f / 60f)
+    {
+        var plan = StrikePlanner.PlanReachable(controller, aimPoint, power, curl);
+        return plan.Reachable ? PathFor(controller, plan, curl, frameLength) : Refuse(aimPoint, "no swipe length gives its lift");
+    }
 
     /// <summary>The touch path for a planned strike.</summary>
     public static TouchPoint[] PathFor(StrikeController controller, PlannedStrike plan, float curl, float frameLength = 1f / 60f)
     {
         var camera = controller.CurrentCamera;
-        if (camera is null) return global::System.Array.Empty<TouchPoint>();
-        var ball = controller.Ball.ThisTransform.Position;
+        if (camera is null) return Refuse(plan.Predicted, "no camera is in use");
+        var ball = StrikePlanner.LaunchPoint(controller);
         var ground = new Vector3(ball.X, 0f, ball.Z);
         var direction = Vec3.Normalized(plan.Strike.StrikeDirection);
         var start = Screen2(camera.WorldToScreenPoint(ground));
         var u = Vector2.Normalize(Screen2(camera.WorldToScreenPoint(ground + direction * 4f)) - start);
-
         // The bend of the last leg: counter-clockwise for a curl to the left, clockwise to the right.
         var bend = Mathf.Clamp01(MathF.Abs(curl)) * 90f * Mathf.Deg2Rad * (curl > 0f ? -1f : 1f);
         var u2 = new Vector2(u.X * MathF.Cos(bend) - u.Y * MathF.Sin(bend), u.X * MathF.Sin(bend) + u.Y * MathF.Cos(bend));
@@ -44,42 +47,81 @@ public static class SwipeBot
         var straight = plan.LengthFactor <= controller.MinForceMultiplier + 1e-4f
             ? 0f
             : plan.LengthFactor * room;
-        // A longer first leg shortens the last one: a strong bend then stays on the screen.
-        var first = LegOverStrikeLength * strikeLength;
-        var last = LastLeg(first, MathF.Cos(bend), straight, strikeLength);
-        for (var legs = first; legs < MathF.Max(straight, first) && !OnScreen(start, u, u2, legs, LastLeg(legs, MathF.Cos(bend), straight, strikeLength)); legs += 10f)
-        {
-            first = legs + 10f;
-            last = LastLeg(first, MathF.Cos(bend), straight, strikeLength);
-        }
-
-        // Speed: the running average at the release is the path's length over the frames it took.
         var minSpeed = controller.MinSwipeSpeedPixels;
         var maxSpeed = controller.MaxSwipeSpeedPixels;
         var speed = minSpeed + (maxSpeed - minSpeed) * plan.SpeedFactor;
         if (plan.SpeedFactor <= controller.MinForceMultiplier + 1e-4f) speed = MathF.Min(speed, minSpeed + (maxSpeed - minSpeed) * controller.MinForceMultiplier);
-        var rest = first + last;
-        var frames = (int)MathF.Ceiling((rest + 1f) / (speed * frameLength));
-        var lead = speed * frames * frameLength - rest;
-        // A lead that would outrun the fastest swipe in one frame is taken over several held frames.
-        var hold = Math.Max(0, (int)MathF.Ceiling(lead / (maxSpeed * frameLength)) - 1);
-        frames += hold;
-        lead = speed * frames * frameLength - rest;
+        var cos = MathF.Cos(bend);
+        TouchPoint[]? From(Vector2 at) => Timed(at, u, u2, LegOverStrikeLength * strikeLength, MathF.Max(straight, LegOverStrikeLength * strikeLength),
+            f => LastLeg(f, cos, straight, strikeLength), speed, maxSpeed, SetPiece.Platform.Input.Screen.Height, frameLength);
+        // When the swipe from the ball runs off the screen, the finger goes down a little behind the ball, still on the
+        // strike's line and inside the zone where a swipe may begin.
+        var path = From(start) ?? From(Behind(start, u, Screen2(camera.WorldToScreenPoint(ball))));
+        // An aim too far aside for the camera needs a swipe that leaves the screen: a player cannot draw it.
+        return path ?? Refuse(plan.Predicted, "the swipe toward it leaves the screen");
+    }
 
-        var firstStored = start + u * lead;
-        var corner = firstStored + u * first;
-        var end = corner + u2 * last;
-        var moving = frames - hold - 1;
-        var cornerFrames = Math.Max(1, (int)MathF.Round(moving * first / rest));
-        var t1 = (hold + 1) * frameLength;
-        var points = new List<TouchPoint> { new(0f, start) };
-        if (hold > 0) points.Add(new TouchPoint(hold * frameLength, start));
-        points.Add(new TouchPoint(t1, firstStored));
-        points.Add(new TouchPoint(t1 + cornerFrames * frameLength, corner));
-        points.Add(new TouchPoint(frames * frameLength, end));
-        // Lift one frame after the end point is reported, so that point is the last one stored.
-        points.Add(new TouchPoint((frames + 0.5f) * frameLength, end));
-        return points.ToArray();
+    /// <summary>
+    /// Times the swipe on the frame grid so that the controller's running average never passes the fastest swipe (it
+    /// would cut the length) and ends exactly at <paramref name="speed"/>: the finger may rest on the ball for a few
+    /// frames, jumps to the first stored point, runs the first leg, turns on a frame, runs the last leg and lifts.
+    /// </summary>
+    private static TouchPoint[]? Timed(Vector2 start, Vector2 u, Vector2 u2, float firstLeast, float firstMost, Func<float, float> lastOf,
+        float speed, float maxSpeed, float screenHeight, float dt)
+    {
+        // A longer first leg shortens the last one; the legs are tried from the shortest first leg up.
+        for (var first = firstLeast; first <= firstMost + 1e-3f; first += 4f)
+        {
+            var last = lastOf(first);
+            var rest = first + last;
+            if (rest > 2f * screenHeight) continue;
+            var least = Math.Max(2, (int)MathF.Ceiling(rest / (speed * dt)));
+            for (var hold = 0; hold <= 4; hold++)
+            {
+                for (var frames = least + hold; frames <= least + hold + 8; frames++)
+                {
+                    var lead = speed * frames * dt - rest;
+                    if (lead < 0.5f || lead > maxSpeed * (hold + 1) * dt) continue;
+                    var firstStored = start + u * lead;
+                    var corner = firstStored + u * first;
+                    var end = corner + u2 * last;
+                    if (!Inside(corner) || !Inside(end)) continue;
+                    var moving = frames - hold - 1;
+                    for (var legOne = 1; legOne < moving; legOne++)
+                    {
+                        if (!Steady(lead, first, last, hold, legOne, moving, maxSpeed, dt)) continue;
+                        var t1 = (hold + 1) * dt;
+                        var points = new List<TouchPoint> { new(0f, start) };
+                        if (hold > 0) points.Add(new TouchPoint(hold * dt, start));
+                        points.Add(new TouchPoint(t1, firstStored));
+                        points.Add(new TouchPoint(t1 + legOne * dt, corner));
+                        points.Add(new TouchPoint(frames * dt, end));
+                        // Lift half a frame after the end point is reported, so that point is the last one stored.
+                        points.Add(new TouchPoint((frames + 0.5f) * dt, end));
+                        return points.ToArray();
+                    }
+                }
+            }
+        }
+        return null;
+    }
+
+    // Whether the running average speed stays at or under the fastest swipe at every frame of the timed swipe.
+    private static bool Steady(float lead, float first, float last, int hold, int legOne, int moving, float maxSpeed, float dt)
+    {
+        var length = lead;
+        for (var k = hold + 1; k <= hold + 1 + moving; k++)
+        {
+            if (k > hold + 1) length += k <= hold + 1 + legOne ? first / legOne : last / (moving - legOne);
+            if (length > maxSpeed * k * dt * (1f + 1e-5f)) return false;
+        }
+        return true;
+    }
+
+    private static TouchPoint[] Refuse(Vector3 aim, string why)
+    {
+        Log.Warning($"[Autoplay][SwipeBot] the aim {aim} cannot be swiped: {why}");
+        return global::System.Array.Empty<TouchPoint>();
     }
 
     /// <summary>The last leg so that the straight distance from the first stored point to the end is <paramref name="straight"/>.</summary>
@@ -93,12 +135,15 @@ public static class SwipeBot
         return disc < 0f ? least : MathF.Max(least, -b + MathF.Sqrt(disc));
     }
 
-    // The lead before the first stored point is short; the corner and the end must lie on the screen.
-    private static bool OnScreen(Vector2 start, Vector2 u, Vector2 u2, float first, float last)
+    private static Vector2 Behind(Vector2 start, Vector2 u, Vector2 ballImage)
     {
-        var corner = start + u * (first + 20f);
-        var end = corner + u2 * last;
-        return Inside(corner) && Inside(end);
+        var zone = new Vector2(SetPiece.Platform.Input.Screen.Width * 0.08f, SetPiece.Platform.Input.Screen.Height * 0.1f) * 0.8f;
+        for (var back = 200f; back > 0f; back -= 5f)
+        {
+            var d = start - u * back - ballImage;
+            if (MathF.Abs(d.X) < zone.X && MathF.Abs(d.Y) < zone.Y) return start - u * back;
+        }
+        return start;
     }
 
     private static bool Inside(Vector2 p) =>
