@@ -94,7 +94,15 @@ public sealed class MatchPlayer : IDisposable
     private void Kick(int turn)
     {
         if (!MatchManager.IsActive || MatchManager.Instance is not { } referee || referee.MatchEnded || referee.TurnsCount != turn) return;
-        if (_shots(turn) is not { } shot || StrikeController.Instance is not { } controller) return;
+        if (_shots(turn) is not { } shot) return;
+        // Planned as the finger goes down, through the camera as it is then.
+        RunAfter.runAfter(this, () => Swipe(turn, shot), SwipeDelay);
+    }
+
+    private void Swipe(int turn, UserShot shot)
+    {
+        if (!MatchManager.IsActive || MatchManager.Instance is not { } referee || referee.MatchEnded || referee.TurnsCount != turn) return;
+        if (StrikeController.Instance is not { } controller) return;
         var plan = StrikePlanner.PlanReachable(controller, shot.Aim, shot.Power, shot.Curl);
         var path = plan.Reachable ? SwipeBot.PathFor(controller, plan, shot.Curl, _frameLength) : global::System.Array.Empty<TouchPoint>();
         if (path.Length == 0)
@@ -102,7 +110,7 @@ public sealed class MatchPlayer : IDisposable
             SwipesRefused++;
             return;
         }
-        _input.Swipe(path, SwipeDelay);
+        _input.Swipe(path);
         _turnsPlayed.Add(turn);
     }
 
