@@ -21,14 +21,17 @@ public static class SwipeBot
 {
     private const float LegOverStrikeLength = 1.4f;
 
-    /// <summary>The touch path for the strike (times in seconds from the touch-down); empty when no camera is in use.</summary>
+    /// <summary>
+    /// The touch path for the strike (times in seconds from the touch-down); empty, with a warning, when no camera is in
+    /// use or no swipe drawn on the screen gives the strike.
+    /// </summary>
     public static TouchPoint[] PathFor(StrikeController controller, Vector3 aimPoint, float power, float curl, float frameLength = 1f / 60f)
     {
         var plan = StrikePlanner.PlanReachable(controller, aimPoint, power, curl);
         return plan.Reachable ? PathFor(controller, plan, curl, frameLength) : Refuse(aimPoint, "no swipe length gives its lift");
     }
 
-    /// <summary>The touch path for a planned strike.</summary>
+    /// <summary>The touch path for a planned strike, through the camera in use as it is now.</summary>
     public static TouchPoint[] PathFor(StrikeController controller, PlannedStrike plan, float curl, float frameLength = 1f / 60f)
     {
         var camera = controller.CurrentCamera;
