@@ -103,8 +103,7 @@ public sealed class MatchPlayer : IDisposable
     {
         if (!MatchManager.IsActive || MatchManager.Instance is not { } referee || referee.MatchEnded || referee.TurnsCount != turn) return;
         if (StrikeController.Instance is not { } controller) return;
-        var plan = StrikePlanner.PlanReachable(controller, shot.Aim, shot.Power, shot.Curl);
-        var path = plan.Reachable ? SwipeBot.PathFor(controller, plan, shot.Curl, _frameLength) : global::System.Array.Empty<TouchPoint>();
+        var path = SwipeBot.PathFor(controller, shot.Aim, shot.Power, shot.Curl, _frameLength);
         if (path.Length == 0)
         {
             SwipesRefused++;

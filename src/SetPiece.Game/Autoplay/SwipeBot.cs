@@ -27,15 +27,31 @@ public static class SwipeBot
     /// </summary>
     public static TouchPoint[] PathFor(StrikeController controller, Vector3 aimPoint, float power, float curl, float frameLength = 1f / 60f)
     {
-        var plan = StrikePlanner.PlanReachable(controller, aimPoint, power, curl);
-        return plan.Reachable ? PathFor(controller, plan, curl, frameLength) : Refuse(aimPoint, "no swipe length gives its lift");
+        if (controller.CurrentCamera is null) return Refuse(aimPoint, "no camera is in use");
+        // As a player would, a kick whose swipe does not fit on the screen is tried harder or softer, nearest first.
+        for (var k = 0; k <= 20; k++)
+        {
+            foreach (var p in k == 0 ? new[] { power } : new[] { power + 0.05f * k, power - 0.05f * k })
+            {
+                if (p < 0f || p > 1f) continue;
+                var plan = StrikePlanner.Plan(controller, aimPoint, p, curl);
+                if (plan.Reachable && TryPath(controller, plan, curl, frameLength) is { } path) return path;
+            }
+        }
+        return Refuse(aimPoint, "no swipe on the screen gives its lift at any power");
     }
 
     /// <summary>The touch path for a planned strike, through the camera in use as it is now.</summary>
     public static TouchPoint[] PathFor(StrikeController controller, PlannedStrike plan, float curl, float frameLength = 1f / 60f)
     {
-        var camera = controller.CurrentCamera;
-        if (camera is null) return Refuse(plan.Predicted, "no camera is in use");
+        if (controller.CurrentCamera is null) return Refuse(plan.Predicted, "no camera is in use");
+        // An aim too far aside for the camera needs a swipe that leaves the screen: a player cannot draw it.
+        return TryPath(controller, plan, curl, frameLength) ?? Refuse(plan.Predicted, "the swipe toward it leaves the screen");
+    }
+
+    private static TouchPoint[]? TryPath(StrikeController controller, PlannedStrike plan, float curl, float frameLength)
+    {
+        var camera = controller.CurrentCamera!;
         var ball = StrikePlanner.LaunchPoint(controller);
         var ground = new Vector3(ball.X, 0f, ball.Z);
         var direction = Vec3.Normalized(plan.Strike.StrikeDirection);
@@ -59,9 +75,7 @@ public static class SwipeBot
             f => LastLeg(f, cos, straight, strikeLength), speed, maxSpeed, SetPiece.Platform.Input.Screen.Height, frameLength);
         // When the swipe from the ball runs off the screen, the finger goes down a little behind the ball, still on the
         // strike's line and inside the zone where a swipe may begin.
-        var path = From(start) ?? From(Behind(start, u, Screen2(camera.WorldToScreenPoint(ball))));
-        // An aim too far aside for the camera needs a swipe that leaves the screen: a player cannot draw it.
-        return path ?? Refuse(plan.Predicted, "the swipe toward it leaves the screen");
+        return From(start) ?? From(Behind(start, u, Screen2(camera.WorldToScreenPoint(ball))));
     }
 
     /// <summary>
