@@ -58,4 +58,18 @@ public sealed class CareerTaskPlayTests
         Assert.Equal(LevelLoader.MENU_SCENE_NAME, SetPiece.Platform.Scenes.Scenes.ActiveName);
         Assert.Null(ArcadeMatchManager.Instance);
     }
+
+    [Fact]
+    public void A_dribbling_task_is_played_past_the_defender_to_its_result()
+    {
+        using var w = new CareerWorld();
+        var config = CareerWorld.Career.ArcadeTasks[4].ArcadeConfig;
+        config.ArcadeMode = Assets.Content.Scripts.Core.Match.Managers.MatchMode.Dribbling;
+        w.Start(4);
+        Assert.Equal(Assets.Content.Scripts.Core.Match.Managers.MatchMode.Dribbling, ArcadeMatchManager.CurrentMatchMode);
+        Assert.True(w.RunToResult(), $"{w.Strikes} strikes, score {CareerWorld.Rules.ScoreValue}");
+        Assert.InRange(w.Strikes, 1, config.EndConditionValue);
+        Assert.Equal(1, CareerWorld.Manager.Finalisations);
+        Assert.Empty(GameBoot.Errors(w.H));
+    }
 }
