@@ -12,7 +12,7 @@ namespace SetPiece.Game.Tests.Career;
 [Collection(WorldCollection.Name)]
 public sealed class CareerTaskMatchTests
 {
-    private static readonly UserShot Wide = new(new Vector3(5.5f, 1f, 0f), 0.8f, 0f);
+    private static readonly UserShot Wide = CareerWorld.Wide;
 
     private static int CompletedEvents(int taskId) =>
         AnalyticsService.Events.Count(e => e.Name.StartsWith($"Level_Completed_Of_{taskId}_level", StringComparison.Ordinal));
@@ -188,7 +188,7 @@ public sealed class CareerTaskMatchTests
         for (var i = 0; i < 59; i++) holder.ProgressData.Add(new ArcadeCareerProgressData { TaskId = i, Result = 2, AttemptsCount = 1, IsCompleted = true });
         holder.PlayerInformation.StarsCount = 118;
         holder.SaveProgressData();
-        w.Start(59);
+        w.Start(59); // as the map's play button does; the player would first scroll the map down to it
         Assert.True(w.RunToResult());
         Assert.InRange(CareerWorld.Rules.StarsCount, 1, 3);
         Assert.Contains("LEVEL 60", Ui.VisibleTexts());

@@ -40,7 +40,7 @@ public sealed class CareerViewsTests
     public void A_combo_ends_a_second_after_a_shot_that_hits_no_target()
     {
         using var w = new CareerWorld();
-        w.Start(1, shots: _ => new UserShot(new Vector3(7f, 1f, 0f), 0.8f, 0f));
+        w.Start(1, shots: _ => CareerWorld.Wide);
         Assert.True(Find("Hud/ComboBar").ActiveSelf);
         CareerWorld.Rules.EnableCombo(3);
         var finished = -1f;
