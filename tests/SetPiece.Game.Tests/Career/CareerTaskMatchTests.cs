@@ -19,27 +19,36 @@ public sealed class CareerTaskMatchTests
 
     private static string Text(string path) => Ui.Find($"{CareerWorld.Interface}/{path}")!.GetComponent<Text>()!.Content;
 
-    [Fact]
-    public void A_task_without_a_star_is_offered_once_then_fails_and_leaves_no_record()
+    [Theory]
+    // goals from shots, targets from shots, goals against the clock, targets against the clock
+    [InlineData(0, "Shots")]
+    [InlineData(1, "Shots")]
+    [InlineData(2, "Time")]
+    [InlineData(3, "Time")]
+    public void A_task_without_a_star_is_offered_once_then_fails_and_leaves_no_record(int taskId, string variant)
     {
         using var w = new CareerWorld();
         var victories = CareerWorld.Career.VictoriesCount;
-        w.Start(0, shots: _ => Wide);
+        var config = CareerWorld.Career.ArcadeTasks[taskId].ArcadeConfig;
+        if (config.EndCondition == ArcadeEndCondition.TimeAmount) config.EndConditionValue = 8;
+        w.Start(taskId, shots: _ => Wide);
         Assert.True(w.H.RunUntil(() => CareerWorld.Manager.IsOffering, 3_000));
-        Assert.Equal(5, w.Strikes);
-        Assert.Equal("0 / 5", Text("Hud/Shots/Value"));
+        if (config.EndCondition == ArcadeEndCondition.ShotsCount)
+        {
+            Assert.Equal(config.EndConditionValue, w.Strikes);
+            Assert.Equal($"0 / {config.EndConditionValue}", Text("Hud/Shots/Value"));
+        }
         Assert.False(StrikeController.Instance!.StrikeIsAllowed);
-        Assert.True(Ui.Find($"{CareerWorld.Interface}/Continue/ContinuePanel/Shots")!.ActiveSelf);
-        Assert.False(Ui.Find($"{CareerWorld.Interface}/Continue/ContinuePanel/Time")!.ActiveSelf);
+        Assert.Equal(new[] { variant }, new[] { "Shots", "Time" }.Where(v => Ui.Find($"{CareerWorld.Interface}/Continue/ContinuePanel/{v}")!.ActiveSelf));
 
         Assert.True(w.RunToResult("No"));
-        Assert.Equal(0, CareerWorld.Rules.StarsCount);
+        Assert.Equal((0, 0), (CareerWorld.Rules.ScoreValue, CareerWorld.Rules.StarsCount));
         Assert.Empty(CareerWorld.Career.ArcadeDataHolder.ProgressData);
         Assert.Equal(victories + 1, CareerWorld.Career.VictoriesCount);
-        Assert.Equal(1, CompletedEvents(0));
+        Assert.Equal(1, CompletedEvents(taskId));
         var texts = Ui.VisibleTexts();
         Assert.Contains("FAILED!", texts);
-        Assert.Contains("Result: 0/30", texts);
+        Assert.Contains($"Result: 0/{config.UpperScoreValue}", texts);
         Assert.True(Ui.Find($"{CareerWorld.Interface}/ResultPanel/Replay")!.ActiveInHierarchy);
         Assert.Equal(0, CareerWorld.Views.ResultPanel!.Reward);
     }

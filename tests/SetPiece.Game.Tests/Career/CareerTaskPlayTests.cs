@@ -17,15 +17,16 @@ public sealed class CareerTaskPlayTests
         Records.Load<ArcadePlayerInformation>(DataFolders.Writable + ArcadeCareerDataHolder.PlayerInfoFileName).StarsCount;
 
     [Fact]
-    public void Three_tasks_of_different_kinds_are_played_from_the_map_to_their_saved_results()
+    public void Four_tasks_of_different_kinds_are_played_from_the_map_to_their_saved_results()
     {
         using var w = new CareerWorld();
-        // Free kicks past a wall for goals; targets from a set number of kicks; goals against the clock.
+        // Free kicks past a wall for goals; targets from a set number of kicks; goals and targets against the clock.
         var kinds = new[]
         {
             (ArcadeTaskType.GoalScore, ArcadeEndCondition.ShotsCount),
             (ArcadeTaskType.TargetScore, ArcadeEndCondition.ShotsCount),
             (ArcadeTaskType.GoalScore, ArcadeEndCondition.TimeAmount),
+            (ArcadeTaskType.TargetScore, ArcadeEndCondition.TimeAmount),
         };
         var total = 0;
         for (var taskId = 0; taskId < kinds.Length; taskId++)
@@ -65,8 +66,8 @@ public sealed class CareerTaskPlayTests
             Assert.Equal(LevelLoader.MENU_SCENE_NAME, SetPiece.Platform.Scenes.Scenes.ActiveName);
             Assert.Null(ArcadeMatchManager.Instance);
         }
-        Assert.Equal(3, CareerWorld.Career.ArcadeDataHolder.ProgressData.Count);
-        Assert.Equal(3, CareerWorld.Career.VictoriesCount);
+        Assert.Equal(kinds.Length, CareerWorld.Career.ArcadeDataHolder.ProgressData.Count);
+        Assert.Equal(kinds.Length, CareerWorld.Career.VictoriesCount);
         Assert.Empty(GameBoot.Errors(w.H));
     }
 
