@@ -149,6 +149,11 @@ public sealed class CareerTaskMatchTests
         Assert.True(CareerWorld.Views.HudShown);
         Assert.Equal((0, 5), (CareerWorld.Rules.ScoreValue, CareerWorld.Rules.EndConditionValue));
         Assert.Equal(0, CareerWorld.Views.ProgressView!.StarsShown);
+        // The wall that the end of the first attempt took away stands again.
+        w.H.Frames(2);
+        var wall = Assets.Content.Scripts.Core.Match.WallCore.Wall.Share!;
+        Assert.True(wall.IsWall && wall.Bodies.Count > 0);
+        Assert.All(wall.Bodies, b => Assert.True(b.ActiveInHierarchy, b.Name));
         Assert.True(w.RunToResult());
 
         Assert.Equal(3, CareerWorld.Rules.StarsCount);
