@@ -17,7 +17,8 @@ namespace SetPiece.Content;
 /// Makes the shipped "StrikeDatabase.bytes": plays seeded candidate strikes from a grid of free-kick spots through
 /// the real strike controller and ball on our physics in a headless scene, against the user's standing keeper. Each
 /// spot, with and without the scene's wall (set up for that spot as a match sets it up), gets one strike per level,
-/// struck with that level's impulse; the search's thirds of the nearby force range then fall between the levels.
+/// struck with that level's impulse; the search's thirds of the nearby force range then fall between the levels. A
+/// last, wall-free row serves the dribbling attacker, whose run brings the ball nearer the goal.
 /// </summary>
 [SuppressMessage("ApiDesign", "RS0030", Justification = "A build tool run by the Host and the tests, never in a frame.")]
 public static class StrikeDatabaseGenerator
@@ -31,6 +32,14 @@ public static class StrikeDatabaseGenerator
     public const float FarZ = -35f;
     public const int Columns = 10;
     public const int Rows = 5;
+
+    /// <summary>How far the computer's dribbling attacker takes the ball beyond the free-kick spots before it shoots.</summary>
+    public const float DriblingReach = 2.5f;
+
+    /// <summary>The wall-free row of the dribbling attacker's shooting spots nearer the goal than any free kick.</summary>
+    public const float DriblingZ = NearZ + DriblingReach;
+
+    public const int DriblingColumns = 6;
 
     /// <summary>
     /// The force length of each level's strikes, weakest first. Every spot's strongest strike has exactly the top
@@ -79,7 +88,10 @@ public static class StrikeDatabaseGenerator
         return records.Count;
     }
 
-    /// <summary>The records the generator keeps for a seed, in spot order; <paramref name="rows"/> limits the rows of spots played.</summary>
+    /// <summary>
+    /// The records the generator keeps for a seed, in spot order; <paramref name="rows"/> limits the rows of spots
+    /// played (the free-kick rows first, then the dribbling attacker's row).
+    /// </summary>
     public static List<LearningStrikeData> Play(int seed = DefaultSeed, Action<string>? progress = null, int rows = int.MaxValue)
     {
         using var h = new Harness(Frame);
@@ -118,6 +130,18 @@ public static class StrikeDatabaseGenerator
             }
             progress?.Invoke(string.Create(CultureInfo.InvariantCulture,
                 $"spots at z {z:0.0}: kept {kept.Count - before} of {tried} strikes ({kept.Count} in all)"));
+        }
+        if (rows > Rows)
+        {
+            var tried = 0;
+            var before = kept.Count;
+            for (var column = 0; column < DriblingColumns; column++)
+            {
+                var x = MinX - DriblingReach + (MaxX - MinX + 2f * DriblingReach) * column / (DriblingColumns - 1);
+                tried += PlaySpot(h, rig, x, DriblingZ, false, kept);
+            }
+            progress?.Invoke(string.Create(CultureInfo.InvariantCulture,
+                $"the dribbling attacker's spots at z {DriblingZ:0.0}: kept {kept.Count - before} of {tried} strikes ({kept.Count} in all)"));
         }
         return kept;
     }

@@ -37,8 +37,11 @@ public sealed class ShippedStrikeDatabaseTests
         Assert.All(Strikes, r =>
         {
             Assert.True(r.StrikeData.Force.y > LowestStrikeForceYValue);
-            Assert.InRange(r.BallPosition.x, StrikeDatabaseGenerator.MinX, StrikeDatabaseGenerator.MaxX);
-            Assert.InRange(r.BallPosition.z, StrikeDatabaseGenerator.FarZ, StrikeDatabaseGenerator.NearZ);
+            var dribbling = r.BallPosition.z > StrikeDatabaseGenerator.NearZ + 0.01f;
+            var reach = dribbling ? StrikeDatabaseGenerator.DriblingReach : 0f;
+            Assert.InRange(r.BallPosition.x, StrikeDatabaseGenerator.MinX - reach, StrikeDatabaseGenerator.MaxX + reach);
+            Assert.InRange(r.BallPosition.z, StrikeDatabaseGenerator.FarZ, StrikeDatabaseGenerator.DriblingZ + 0.01f);
+            Assert.False(dribbling && r.WallIsActive, "the dribbling attacker's strikes are played without a wall");
         });
 
         var spots = 0;
