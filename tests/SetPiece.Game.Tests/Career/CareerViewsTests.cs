@@ -115,8 +115,11 @@ public sealed class CareerViewsTests
 
         var target = CareerWorld.Manager.TargetsController!.ActiveTargets[0];
         var ball = StrikeController.Instance.Ball.GetComponent<SetPiece.Platform.Physics.SphereCollider>()!;
+        var dribbling = SceneValues.Get<Assets.Content.Scripts.Core.Match.Cameras.FrontDriblingCameraController>(CareerWorld.Manager, "_frontDriblingCamera");
+        var dribblingShaker = SceneValues.Get<CameraShaker>(dribbling, "_cameraShaker");
         target.OnTriggerEnter(ball);
         Assert.Equal(1, camera.Shakes);
+        Assert.Single(dribblingShaker.Shakes); // the dribbling camera of the career scene shakes too
 
         // After the scene is left, a hit in a later scene reaches no handler of it.
         LevelLoader.Instance!.LoadMenu();
