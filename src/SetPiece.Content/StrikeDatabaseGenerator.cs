@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
+using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using Assets.Content.Scripts.Core.Match.StrikeLogic.StrikeLearning;
 using SetPiece.Game.Autoplay;
@@ -77,8 +78,6 @@ public static class StrikeDatabaseGenerator
     private const float SettleSeconds = 0.3f;
     private const int MaxFramesPerStrike = 240;
 
-    private static GoalkeeperRig? _keeper;
-
     /// <summary>Writes the database to <paramref name="path"/> and returns how many records it holds.</summary>
     public static int Generate(string path, int seed = DefaultSeed, Action<string>? progress = null)
     {
@@ -112,7 +111,6 @@ public static class StrikeDatabaseGenerator
         });
         Scenes.Load(SceneName);
         h.Frames(2);
-        _keeper = keeper;
         // Slow motion would only stretch the frames; the flights are the same.
         rig.SlowMotion.Enabled = false;
         rig.StrikeController.StrikeMode = StrikeMode.InMotion;
@@ -126,7 +124,7 @@ public static class StrikeDatabaseGenerator
             for (var column = 0; column < Columns; column++)
             {
                 var x = MinX + (MaxX - MinX) * column / (Columns - 1);
-                foreach (var wall in new[] { false, true }) tried += PlaySpot(h, rig, x, z, wall, kept);
+                foreach (var wall in new[] { false, true }) tried += PlaySpot(h, rig, keeper, x, z, wall, kept);
             }
             progress?.Invoke(string.Create(CultureInfo.InvariantCulture,
                 $"spots at z {z:0.0}: kept {kept.Count - before} of {tried} strikes ({kept.Count} in all)"));
@@ -138,7 +136,7 @@ public static class StrikeDatabaseGenerator
             for (var column = 0; column < DriblingColumns; column++)
             {
                 var x = MinX - DriblingReach + (MaxX - MinX + 2f * DriblingReach) * column / (DriblingColumns - 1);
-                tried += PlaySpot(h, rig, x, DriblingZ, false, kept);
+                tried += PlaySpot(h, rig, keeper, x, DriblingZ, false, kept);
             }
             progress?.Invoke(string.Create(CultureInfo.InvariantCulture,
                 $"the dribbling attacker's spots at z {DriblingZ:0.0}: kept {kept.Count - before} of {tried} strikes ({kept.Count} in all)"));
@@ -152,7 +150,7 @@ public static class StrikeDatabaseGenerator
     /// how many of the spot and its neighbours they score from past the keeper; each level keeps the candidate at its
     /// rank, the weakest level its worst. Returns the candidates played.
     /// </summary>
-    private static int PlaySpot(Harness h, BallAndGoalRig rig, float x, float z, bool wall, List<LearningStrikeData> kept)
+    private static int PlaySpot(Harness h, BallAndGoalRig rig, GoalkeeperRig keeper, float x, float z, bool wall, List<LearningStrikeData> kept)
     {
         var tried = 0;
         SerializableVector3? spot = null;
@@ -167,18 +165,18 @@ public static class StrikeDatabaseGenerator
                 var aim = new Vector3(side * Rng.Range(inner, outer), Rng.Range(low, high), 0f);
                 var curl = Rng.Range(-1f, 1f);
                 tried++;
-                SetUp(h, rig, x, z, wall);
+                SetUp(h, rig, keeper, x, z, wall);
                 if (StrikePlanner.PlanImpulse(rig.StrikeController, aim, LevelImpulses[level], curl) is not { } strike) continue;
                 strike.Force = ExactLength(strike.Force, LevelImpulses[level]);
                 if (strike.Force.y <= LowestStrikeForceYValue) continue;
                 var at = rig.Ball.ThisTransform.Position;
-                var outcome = Play(h, rig, x, z, strike, wall);
+                var outcome = Kick(h, rig, keeper, x, z, strike, wall);
                 if (outcome == Outcome.Missed) continue;
                 spot ??= at;
                 var grade = outcome == Outcome.Goal ? 1 : 0;
                 foreach (var (dx, dz) in Shifts)
                 {
-                    if (Play(h, rig, x + dx, z + dz, strike, wall) == Outcome.Goal) grade++;
+                    if (Kick(h, rig, keeper, x + dx, z + dz, strike, wall) == Outcome.Goal) grade++;
                 }
                 graded.Add((grade, strike));
             }
@@ -193,15 +191,15 @@ public static class StrikeDatabaseGenerator
 
     private enum Outcome { Goal, Saved, Missed }
 
-    private static Outcome Play(Harness h, BallAndGoalRig rig, float x, float z, StrikeData strike, bool wall)
+    private static Outcome Kick(Harness h, BallAndGoalRig rig, GoalkeeperRig keeper, float x, float z, StrikeData strike, bool wall)
     {
-        SetUp(h, rig, x, z, wall);
+        SetUp(h, rig, keeper, x, z, wall);
         bool? goal = null;
         var saved = false;
         void OnResult(bool isGoal, Area area) => goal = isGoal;
         void OnSave() => saved = true;
         GoalDetermine.OnShootFinished += OnResult;
-        Assets.Content.Scripts.Core.GoalkeeperCore.GoalKeeper.EventBallHitGK += OnSave;
+        GoalKeeper.EventBallHitGK += OnSave;
         try
         {
             rig.StrikeController.DoPassiveStrike(strike.StrikeDirection, strike.Force, strike.SpinForce, strike.SpinAngle);
@@ -210,12 +208,12 @@ public static class StrikeDatabaseGenerator
         finally
         {
             GoalDetermine.OnShootFinished -= OnResult;
-            Assets.Content.Scripts.Core.GoalkeeperCore.GoalKeeper.EventBallHitGK -= OnSave;
+            GoalKeeper.EventBallHitGK -= OnSave;
         }
         return goal == true ? Outcome.Goal : saved ? Outcome.Saved : Outcome.Missed;
     }
 
-    private static void SetUp(Harness h, BallAndGoalRig rig, float x, float z, bool wall)
+    private static void SetUp(Harness h, BallAndGoalRig rig, GoalkeeperRig keeper, float x, float z, bool wall)
     {
         rig.GoalDetermine.reset();
         rig.Shoot.reset(x, z);
@@ -223,9 +221,9 @@ public static class StrikeDatabaseGenerator
         theWall.IsWall = wall;
         theWall.SetWall(rig.Ball.ThisTransform.Position);
         // The user's keeper, as the computer's turns meet it: standing, diving by itself.
-        _keeper!.Fly.Reset();
-        _keeper.Fly.IsAIControl = false;
-        _keeper.Keeper.Reset();
+        keeper.Fly.Reset();
+        keeper.Fly.IsAIControl = false;
+        keeper.Keeper.Reset();
         for (var t = 0f; t < SettleSeconds; t += Frame) h.Frame();
     }
 
