@@ -95,8 +95,7 @@ public sealed class MatchPlayer : IDisposable
     {
         if (!MatchManager.IsActive || MatchManager.Instance is not { } referee || referee.MatchEnded || referee.TurnsCount != turn) return;
         if (_shots(turn) is not { } shot || StrikeController.Instance is not { } controller) return;
-        var plan = StrikePlanner.PlanReachable(controller, shot.Aim, shot.Power, shot.Curl);
-        var path = plan.Reachable ? SwipeBot.PathFor(controller, plan, shot.Curl, _frameLength) : global::System.Array.Empty<TouchPoint>();
+        var path = MatchManager.CurrentMatchMode == MatchMode.Dribbling ? DribbleShot.PathFor(controller, shot, _frameLength) : PathFor(controller, shot);
         if (path.Length == 0)
         {
             SwipesRefused++;
@@ -104,6 +103,12 @@ public sealed class MatchPlayer : IDisposable
         }
         _input.Swipe(path, SwipeDelay);
         _turnsPlayed.Add(turn);
+    }
+
+    private TouchPoint[] PathFor(StrikeController controller, UserShot shot)
+    {
+        var plan = StrikePlanner.PlanReachable(controller, shot.Aim, shot.Power, shot.Curl);
+        return plan.Reachable ? SwipeBot.PathFor(controller, plan, shot.Curl, _frameLength) : global::System.Array.Empty<TouchPoint>();
     }
 
     private void PlayKeeperTurn()
