@@ -55,6 +55,21 @@ public sealed class CareerViewsTests
     }
 
     [Fact]
+    public void A_combo_refused_on_the_last_shot_leaves_the_bar_empty_and_quiet()
+    {
+        using var w = new CareerWorld();
+        w.Start(1, bot: false);
+        var rules = CareerWorld.Rules;
+        var bar = CareerWorld.Views.ComboBar!;
+        rules.EndConditionValue = 0; // the last shot is in flight
+        for (var i = 0; i < 3; i++) rules.AddPoints(1);
+        w.H.GameSeconds(1f);
+        Assert.False(rules.ComboIsActive);
+        Assert.Equal(0, rules.ComboCounter);
+        Assert.Equal((0f, false, false), (bar.Fill, bar.EffectShown, bar.MusicPlaying));
+    }
+
+    [Fact]
     public void The_result_panel_shows_its_stars_in_turn_and_a_watched_video_multiplies_the_reward()
     {
         using var w = new CareerWorld();
