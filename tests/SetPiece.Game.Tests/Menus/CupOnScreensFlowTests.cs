@@ -50,7 +50,7 @@ public sealed class CupOnScreensFlowTests
     private static bool PlayCupOnScreens(MatchWorld w, List<string> results)
     {
         var h = w.H;
-        GameBoot.Ui.ShowScreen(ScreenType.Start);
+        Assert.Equal(ScreenType.Start, GameBoot.Ui.CurrentScreen); // after start-up, or after the last cup's defeat
         Ui.Click($"{Root}/Start/Tabs/OfflineCup");
         Ui.Click($"{Root}/Start/OfflineCupPanel/StartCup");
         h.Frame();
