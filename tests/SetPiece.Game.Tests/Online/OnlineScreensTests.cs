@@ -255,6 +255,20 @@ public sealed class OnlineScreensTests
         Assert.Equal((1200 + 200 * (factor - 1), before + 200 * (factor - 1)), (Player.Ranking, OnlineWorld.TeamPoints(12)));
         Assert.False(Ui.Find($"{Root}/PvPCupScreen/Victory/WatchAd")!.GetComponent<Button>()!.Interactable);
 
+        // Left and opened again by the start screen's continue, the won cup's panel keeps its factor and pays no second time.
+        Ui.Click($"{Root}/PvPCupScreen/Close");
+        o.H.Frame();
+        Ui.Click($"{Start}/Tabs/PvPCup");
+        Ui.Click($"{Start}/PvPCupPanel/ContinuePvPCup");
+        Assert.Equal(ScreenType.PvPCupScreen, GameBoot.Ui.CurrentScreen);
+        Assert.True(screen.VictoryPanel.ActiveSelf);
+        Assert.Equal(($"{factor}x", $"{200 * factor}"), (TextAt("PvPCupScreen/Victory/Factor"), TextAt("PvPCupScreen/Victory/Reward")));
+        Assert.False(Ui.TryClick($"{Root}/PvPCupScreen/Victory/WatchAd", out var refusal), "the advert was offered again");
+        Assert.Contains("not interactable", refusal);
+        screen.OnVideoWatched(); // a second success of one video pays nothing more
+        o.H.RealSeconds(2f);
+        Assert.Equal((1200 + 200 * (factor - 1), before + 200 * (factor - 1)), (Player.Ranking, OnlineWorld.TeamPoints(12)));
+
         Ui.Click($"{Root}/PvPCupScreen/Victory/Continue");
         Assert.Equal((3, 0, PvPCupStatusCode.InProgress), (cup.PvPCupParameters!.Level, cup.PvPCupParameters.CurrentPvPMatchIndex, cup.PvPCupStatus));
         Assert.Equal((true, false), (screen.EntrancePanel!.ActiveSelf, screen.VictoryPanel.ActiveSelf));
