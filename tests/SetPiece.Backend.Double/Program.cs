@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using SetPiece.Backend;
 using SetPiece.Backend.Double;
 
 var port = 0;
