@@ -1,0 +1,145 @@
+using Assets.Content.Scripts.Core.Match.Managers;
+using Assets.Content.Scripts.Core.UI.MatchUI;
+using SetPiece.Platform.Interface;
+using SetPiece.Platform.Scenes;
+
+namespace SetPiece.Game.Autoplay;
+
+/// <summary>What the pilot steers the menus towards.</summary>
+public enum PilotPlan
+{
+    /// <summary>Offline-cup matches, free kicks chosen on the mode selection.</summary>
+    CupFreekick,
+    /// <summary>Offline-cup matches, dribbling chosen.</summary>
+    CupDribbling,
+    /// <summary>Offline-cup matches, the style changing from match to match.</summary>
+    CupMixed,
+    OnlineMatch,
+    OnlineCup,
+    Career,
+    Tutorial,
+}
+
+/// <summary>
+/// Steers the menus as a person would: looks at what is on the screen once it has settled and taps the one button
+/// that leads on towards the plan's matches (the first launch's team choice and a promotion banner included).
+/// </summary>
+public sealed class MenuPilot
+{
+    /// <summary>Game seconds the drawing must stay the same before the pilot taps.</summary>
+    public const float SettleSeconds = 0.3f;
+
+    private const string Root = "UIController(Clone)";
+
+    // Buttons that lead on from a screen the plan has no rule for, most wanted first; advert offers are never tapped.
+    private static readonly string[] Onward =
+        { "Skip", "Continue", "Next", "NextMatch", "Ok", "OK", "Play", "StartMatch", "Close", "Back", "Home" };
+
+    private readonly Func<int, int> _pick;
+    private string _seen = "";
+    private double _seenSince;
+
+    /// <param name="pick">a whole number below the one given, from the bot's own random source</param>
+    public MenuPilot(Func<int, int> pick) => _pick = pick;
+
+    public PilotPlan Plan { get; set; }
+
+    /// <summary>Counts the matches started, which the mixed plan's style follows.</summary>
+    public int MatchesStarted { get; private set; }
+
+    /// <summary>What the pilot tapped last ("Start/StartCup"), for the log of a stuck run.</summary>
+    public string LastTap { get; private set; } = "";
+
+    /// <summary>Taps at most one button once the screen has settled; the tapped button's path, or null.</summary>
+    public string? Step(double now)
+    {
+        var drawing = Ui.Draw();
+        if (drawing.Text != _seen)
+        {
+            _seen = drawing.Text;
+            _seenSince = now;
+            return null;
+        }
+        if (now - _seenSince < SettleSeconds) return null;
+        var target = Choose(drawing.Controls);
+        if (target is null) return null;
+        if (!Ui.TryClick(target, out _)) return null;
+        _seen = "";
+        LastTap = target.Transform.PathFromRoot;
+        if (target.Name is "StartMatch" || (target.Name is "Freekick" or "Dribling" && Shown("PvPMatch"))) MatchesStarted++;
+        return LastTap;
+    }
+
+    private SceneObject? Choose(IReadOnlyList<SceneObject> controls)
+    {
+        SceneObject? Named(string name, string? under = null) =>
+            controls.FirstOrDefault(c => c.Name == name && (under is null || c.Transform.PathFromRoot.Contains(under, StringComparison.Ordinal)));
+
+        if (Named("Close", "CrossPromo/Banner") is { } banner) return banner;
+        if (MatchManager.Instance is { } referee)
+        {
+            // In a match the match player plays; here only the result panel's way onward.
+            if (!referee.MatchEnded || Objects.FindFirst<InMatchResultView>() is not { IsShown: true }) return MenuOnward(controls);
+            return Named("Skip", "ResultView") ?? Named("Continue", "ResultView") ?? FirstOnward(controls, "ResultView");
+        }
+        return MenuOnward(controls);
+    }
+
+    private SceneObject? MenuOnward(IReadOnlyList<SceneObject> controls)
+    {
+        SceneObject? Named(string name, string? under = null) =>
+            controls.FirstOrDefault(c => c.Name == name && (under is null || c.Transform.PathFromRoot.Contains(under, StringComparison.Ordinal)));
+
+        if (Ui.Find(Root) is not { ActiveInHierarchy: true }) return null;
+        var selects = controls.Where(c => c.Name == "Select").ToArray();
+        if ((Shown("TeamSelection") || Shown("CountrySelection")) && selects.Length > 0)
+            return selects[_pick(Math.Min(selects.Length, 8))];
+        if (Shown("Start"))
+        {
+            var (tab, buttons) = Plan switch
+            {
+                PilotPlan.OnlineCup => ("PvPCup", new[] { "ContinuePvPCup", "StartPvPCup" }),
+                PilotPlan.OnlineMatch => ("PvPMatch", new[] { StyleButton() }),
+                PilotPlan.Career => ("Career", new[] { "GoToCareer" }),
+                PilotPlan.Tutorial => ("OfflineCup", new[] { "Tutorial" }),
+                _ => ("OfflineCup", new[] { "ContinueCup", "StartCup", "NewCup" }),
+            };
+            if (Plan != PilotPlan.Tutorial && controls.FirstOrDefault(c => c.Name == tab && c.Transform.PathFromRoot.Contains("Tabs", StringComparison.Ordinal))
+                is { } toggle && toggle.GetComponent<Toggle>() is { IsOn: false })
+                return toggle;
+            foreach (var name in buttons)
+            {
+                if (Named(name) is { } b && b.GetComponent<Selectable>()?.IsInteractable() != false) return b;
+            }
+            return null;
+        }
+        if (Shown("NewGameWarningScreen")) return Named("StartNew");
+        if (Shown("ModeSelection")) return Named(StyleButton());
+        if (Shown("GroupStage")) return Named("Play");
+        if (Shown("PlayOff")) return Named("NextMatch");
+        if (Shown("NextMatch")) return Named("StartMatch");
+        if (Shown("NoInternetScreen")) return Named("Retry");
+        return FirstOnward(controls, Root);
+    }
+
+    private string StyleButton() => Plan switch
+    {
+        PilotPlan.CupDribbling => "Dribling",
+        PilotPlan.CupMixed or PilotPlan.OnlineMatch => MatchesStarted % 2 == 0 ? "Freekick" : "Dribling",
+        _ => "Freekick",
+    };
+
+    private static SceneObject? FirstOnward(IReadOnlyList<SceneObject> controls, string under)
+    {
+        foreach (var name in Onward)
+        {
+            var found = controls.FirstOrDefault(c => c.Name == name && c.Transform.PathFromRoot.Contains(under, StringComparison.Ordinal)
+                && c.GetComponent<Selectable>()?.IsInteractable() != false);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Whether the menu screen of that object name is on the screen.</summary>
+    private static bool Shown(string screen) => Ui.Find($"{Root}/{screen}") is { ActiveInHierarchy: true };
+}
