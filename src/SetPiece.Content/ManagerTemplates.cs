@@ -83,5 +83,13 @@ public static class ManagerTemplates
         root.AddComponent<PvPNetworkOperationsHandler>();
     });
 
-    public static ArcadeCareer ArcadeCareer() => Templates.Get<ArcadeCareer>("ArcadeCareer", root => root.AddComponent<ArcadeCareer>());
+    /// <summary>Three seasons of twenty tasks, one "arcade_task_{i}.conf" each.</summary>
+    public const int CareerTasksCount = 60;
+
+    public static ArcadeCareer ArcadeCareer() => Templates.Get<ArcadeCareer>("ArcadeCareer", root =>
+    {
+        var career = root.AddComponent<ArcadeCareer>();
+        SceneValues.Set(career, "_availableTasksCount", CareerTasksCount);
+        SceneValues.Set(career, "_arcadeDataHolder", root.AddComponent<ArcadeCareerDataHolder>());
+    });
 }

@@ -33,7 +33,7 @@ public static class MenuScene
         if (!TournamentsStorage.Instance.Alive()) Objects.KeepAcrossLoads(new SceneObject("TournamentsStorage").AddComponent<TournamentsStorage>());
         new SceneObject("CompetitionActivator").AddComponent<CompetitionActivator>();
         // Stand-in: the legacy screens come with the menus; the switcher holds none yet.
-        new SceneObject("OldUIController").AddComponent<OldUIController>();
+        Menus.CupScreens.HighlightStyle(new SceneObject("OldUIController").AddComponent<OldUIController>());
         SceneValues.Set(new SceneObject("UIInputHandler").AddComponent<UIInputHandler>(), "_cupTournamentNumber", CupTournamentNumber);
 
         // The dressing behind the screens: the pitch seen from the stands and the game's name.

@@ -36,22 +36,14 @@ public static class MenuScreens
         Add(ScreenType.Start, "SET PIECE", (s, c) => Start(s, (StartScreen)c), o => o.AddComponent<StartScreen>());
         Add(ScreenType.Options, "OPTIONS", (s, c) => Options(s, (OptionsScreen)c), o => o.AddComponent<OptionsScreen>());
         Add(ScreenType.TeamSelection, "CHOOSE YOUR TEAM", (s, c) => TeamList(s, c, "_teamViewTemplate"), o => o.AddComponent<TeamSelection>());
-        Add(ScreenType.CupSelection, "CHOOSE A CUP", StandIn, o => o.AddComponent<CupSelectionScreen>());
-        Add(ScreenType.GroupStage, "GROUP STAGE", (s, c) => GroupStage(s, c), o => o.AddComponent<GroupStageScreen>());
-        Add(ScreenType.PlayOff, "PLAY-OFF", (s, c) =>
-        {
-            Set(c, "_nextMatchButton", Btn(s, "NextMatch", "NEXT MATCH", 540f, 400f));
-            Set(c, "_backButton", Btn(s, "Back", "BACK", 200f, 1600f));
-        }, o => o.AddComponent<PlayOffScreen>());
-        Add(ScreenType.NextMatch, "NEXT MATCH", (s, c) =>
-        {
-            Set(c, "_startMatchButton", Btn(s, "StartMatch", "PLAY", 540f, 400f));
-            Set(c, "_closeButton", Btn(s, "Close", "BACK", 200f, 1600f));
-        }, o => o.AddComponent<NextOfflineMatchScreen>());
-        Add(ScreenType.Defeat, "DEFEAT", StandIn, o => o.AddComponent<DefeatScreen>());
-        Add(ScreenType.SecondPlace, "SECOND PLACE", StandIn, o => o.AddComponent<SecondPlaceScreen>());
-        Add(ScreenType.Victory, "VICTORY", StandIn, o => o.AddComponent<VictoryScreen>());
-        Add(ScreenType.RatingScreen, "RATING", StandIn, o => o.AddComponent<RatingScreen>());
+        Add(ScreenType.CupSelection, "CHOOSE A CUP", Menus.CupScreens.CupSelection, o => o.AddComponent<CupSelectionScreen>());
+        Add(ScreenType.GroupStage, "GROUP STAGE", Menus.CupScreens.GroupStage, o => o.AddComponent<GroupStageScreen>());
+        Add(ScreenType.PlayOff, "PLAY-OFF", Menus.CupScreens.PlayOff, o => o.AddComponent<PlayOffScreen>());
+        Add(ScreenType.NextMatch, "NEXT MATCH", Menus.CupScreens.NextMatch, o => o.AddComponent<NextOfflineMatchScreen>());
+        Add(ScreenType.Defeat, "DEFEAT", Menus.CupScreens.Defeat, o => o.AddComponent<DefeatScreen>());
+        Add(ScreenType.SecondPlace, "SECOND PLACE", Menus.CupScreens.SecondPlace, o => o.AddComponent<SecondPlaceScreen>());
+        Add(ScreenType.Victory, "VICTORY", Menus.CupScreens.Victory, o => o.AddComponent<VictoryScreen>());
+        Add(ScreenType.RatingScreen, "RATING", Menus.RatingScreens.Rating, o => o.AddComponent<RatingScreen>());
         Add(ScreenType.NewGameWarningScreen, "START A NEW CUP?", (s, c) =>
         {
             Set(c, "_currentStageInfo", ManagerTemplates.Label(s, "Stage", "", new Vector2(540f, 1300f), new Vector2(900f, 100f)));
@@ -76,25 +68,25 @@ public static class MenuScreens
             Set(c, "_circleBarIcon", spinner);
             Set(c, "_hiddenObjects", new[] { spinner.SceneObject, s.SceneObject.Transform.Find("Title")!.SceneObject });
         }, o => o.AddComponent<QuickLoadingScreen>());
-        Add(ScreenType.HallOfFameScreen, "HALL OF FAME", StandIn, o => o.AddComponent<HallOfFameScreen>());
+        Add(ScreenType.HallOfFameScreen, "HALL OF FAME", Menus.RatingScreens.HallOfFame, o => o.AddComponent<HallOfFameScreen>());
         Add(ScreenType.CriticalUpdateScreen, "PLEASE UPDATE THE GAME", (s, c) =>
         {
             Set(c, "_updateButton", Btn(s, "Update", "UPDATE", 540f, 600f));
             Set(c, "_url", Settings.Get(CriticalUpdateScreen.StoreUrlKey, ""));
         }, o => o.AddComponent<CriticalUpdateScreen>());
-        Add(ScreenType.SeasonCompletedScreen, "SEASON COMPLETED", StandIn, o => o.AddComponent<SeasonCompletedScreen>());
-        Add(ScreenType.CustomizationScreen, "CUSTOMISE YOUR PLAYER", StandIn, o => o.AddComponent<CharacterCustomizationScreen>());
+        Add(ScreenType.SeasonCompletedScreen, "SEASON COMPLETED", Menus.RatingScreens.SeasonCompleted, o => o.AddComponent<SeasonCompletedScreen>());
+        Add(ScreenType.CustomizationScreen, "CUSTOMISE YOUR PLAYER", (s, c) => Menus.CustomizationScreenBuilder.Build(s, (CharacterCustomizationScreen)c), o => o.AddComponent<CharacterCustomizationScreen>());
         Add(ScreenType.ModeSelection, "CHOOSE THE MATCH", (s, c) =>
         {
             Set(c, "_freekickModeButton", Btn(s, "Freekick", "FREE KICKS", 540f, 1100f));
             Set(c, "_driblingModeButton", Btn(s, "Dribling", "DRIBBLING", 540f, 800f));
             Set(c, "_closeButton", Btn(s, "Close", "BACK", 200f, 1600f));
         }, o => o.AddComponent<ModeSelectionScreen>());
-        Add(ScreenType.NextPvPMatchScreen, "ONLINE MATCH", StandIn, o => o.AddComponent<NextPvPMatchScreen>());
-        Add(ScreenType.PvPCupScreen, "ONLINE CUP", StandIn, o => o.AddComponent<PvPCupScreen>());
-        Add(ScreenType.ExperienceLeakScreen, "NOT ENOUGH POINTS", StandIn, o => o.AddComponent<ExperienceLeakScreen>());
+        Add(ScreenType.NextPvPMatchScreen, "ONLINE MATCH", Menus.OnlineScreens.Search, o => o.AddComponent<NextPvPMatchScreen>());
+        Add(ScreenType.PvPCupScreen, "ONLINE CUP", Menus.OnlineScreens.PvPCup, o => o.AddComponent<PvPCupScreen>());
+        Add(ScreenType.ExperienceLeakScreen, "NOT ENOUGH POINTS", Menus.OnlineScreens.ExperienceLeak, o => o.AddComponent<ExperienceLeakScreen>());
         Add(ScreenType.CareerMapScreen, "CAREER", StandIn, o => o.AddComponent<CareerMapScreen>());
-        Add(ScreenType.CareerGetLivesScreen, "GET LIVES", StandIn, o => o.AddComponent<CareerGetLivesScreen>());
+        Add(ScreenType.CareerGetLivesScreen, "GET LIVES", (s, c) => Menus.CareerGetLivesScreenBuilder.Build(s, (CareerGetLivesScreen)c), o => o.AddComponent<CareerGetLivesScreen>());
         return identifiers;
     }
 
@@ -102,13 +94,6 @@ public static class MenuScreens
     {
         var close = Btn(screen, "Close", "BACK", 200f, 1600f);
         close.OnClick.AddListener(((StandInScreen)component).Close);
-    }
-
-    private static void GroupStage(RectTransform s, Behaviour c)
-    {
-        Set(c, "_startPlayOffButton", Btn(s, "Play", "PLAY", 540f, 400f));
-        Set(c, "_optionsButton", Btn(s, "Options", "OPTIONS", 880f, 1600f));
-        Set(c, "_closeButton", Btn(s, "Close", "BACK", 200f, 1600f));
     }
 
     private static void Start(RectTransform s, StartScreen c)

@@ -99,10 +99,12 @@ public static class ResourceManifest
         ["Sound/new/gameplay/15_dummy_recover_2"] = 0.75f,
     };
 
-    /// <summary>The interface's own pictures: the shot markers of the match display and the sound switch.</summary>
+    /// <summary>The interface's own pictures: the shot markers of the match display, the sound switch, the cup views' result icons and the online cup's stage backgrounds.</summary>
     public static readonly string[] MenuSprites =
     {
         "UI/ShotInGoal", "UI/ShotMissed", "UI/ShotAbsent", "UI/SoundOn", "UI/SoundOff",
+        Menus.RatingScreens.PageSelectedSprite, Menus.RatingScreens.PageUnselectedSprite,
+        "UI/ResultNone", "UI/ResultWon", "UI/ResultDraw", "UI/ResultLost", "UI/StageFreekick", "UI/StageDribbling", "UI/StageFinal",
     };
 
     public static string Build(TeamsAndCountries data)

@@ -17,6 +17,8 @@ public sealed class OnlineWorld : IDisposable
         new(-2.9f, 1.9f, 0f), new(2.9f, 0.6f, 0f), new(2.8f, 1.9f, 0f), new(-2.9f, 0.6f, 0f), new(0.5f, 2.1f, 0f), new(-2.6f, 1.2f, 0f),
     };
 
+    private static readonly Vector2[] Runs = { new(1f, 0f), new(-1f, 0f), new(0f, 1f) };
+
     public OnlineWorld(int seed = 1)
     {
         W = new MatchWorld(seed);
@@ -32,7 +34,7 @@ public sealed class OnlineWorld : IDisposable
     public static PvPEventsHolder Hub => PvPEventsHolder.Instance!;
 
     /// <summary>
-    /// Plays the loaded online match to its end with the bot on the user's side; a departure window shown on the
+    /// Plays the loaded online match (free kicks or dribbling) to its end with the bot on the user's side; a departure window shown on the
     /// way is closed with its button. False when the match did not end.
     /// </summary>
     public bool PlayToEnd(int round = 0)
@@ -40,7 +42,9 @@ public sealed class OnlineWorld : IDisposable
         using var bot = new MatchPlayer(H.Touches,
             turn => new UserShot(BotAims[(turn / 2 + round) % BotAims.Length], 0.85f, 0f),
             turn => new KeeperSteps(turn % 4 == 1 ? GoalkeeperStepControl.Left : GoalkeeperStepControl.Right, 0.5f, 0.4f),
-            MatchWorld.FrameLength);
+            MatchWorld.FrameLength,
+            dribble: turn => new JoystickRun(Runs[turn / 2 % Runs.Length], 0.5f),
+            defender: turn => new DefenderPress(turn % 4 == 1 ? -1 : 1, 0.5f));
         return W.RunUntil(() =>
         {
             if (Objects.FindFirst<InMatchView>() is { DisconnectionWindowShown: true } view && !MatchWorld.Referee.MatchEnded)
@@ -53,7 +57,9 @@ public sealed class OnlineWorld : IDisposable
     public void BackToMenu()
     {
         UIInputHandler.Instance!.OnBackToMenuButtonClicked();
-        Assert.True(W.RunUntil(() => Scenes.ActiveName == LevelLoader.MENU_SCENE_NAME && !ApplicationController.IsGame, 600), "no way back to the menu");
+        // The online cup's hub, shown again on the way back, marks the game as played from its first frame.
+        Assert.True(W.RunUntil(() => Scenes.ActiveName == LevelLoader.MENU_SCENE_NAME &&
+            (!ApplicationController.IsGame || GameBoot.Ui.CurrentScreen == ScreenType.PvPCupScreen), 600), "no way back to the menu");
         H.Frames(2);
     }
 

@@ -39,6 +39,12 @@ internal static class ShippedDataBase
             if (Path.GetFileName(file) == StrikeDatabaseGenerator.FileName) continue;
             File.Copy(file, Path.Combine(folder.Path, Path.GetFileName(file)));
         }
+        foreach (var sub in Directory.GetDirectories(DataFolders.ReadOnly))
+        {
+            var copy = Path.Combine(folder.Path, Path.GetFileName(sub));
+            Directory.CreateDirectory(copy);
+            foreach (var file in Directory.GetFiles(sub)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        }
         h.Storage.UseReadOnlyFolder(folder.Path);
         return folder;
     }

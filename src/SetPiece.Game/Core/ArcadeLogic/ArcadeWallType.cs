@@ -1,4 +1,4 @@
-// Stand-in: the kind of wall of a career task; the career fills it.
+/// <summary>The bodies of a career task's wall: players of the opponent or training dummies.</summary>
 public enum ArcadeWallType
 {
     Human = 0,
