@@ -99,6 +99,25 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         await Write(context, reply.ToJsonString()).ConfigureAwait(false);
     }
 
+    /// <summary>Completes on Ctrl+C, SIGTERM or the end of the process.</summary>
+    public static async Task UntilStopped()
+    {
+        var stop = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.TrySetResult();
+        };
+        // The web host takes over SIGTERM, so ProcessExit alone would never come: stop on the signal itself.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.TrySetResult();
+        });
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        await stop.Task.ConfigureAwait(false);
+    }
+
     public static Task Write(HttpContext context, string text, bool setStatus = true)
     {
         if (setStatus) context.Response.StatusCode = StatusCodes.Status200OK;

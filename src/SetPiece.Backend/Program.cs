@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using SetPiece.Backend;
 
 const string usage = "usage: SetPiece.Backend [--port N] [--state FILE] [--season-days N]\n"
@@ -37,18 +36,5 @@ using var service = BackendService.Open(statePath, () => DateTime.UtcNow, season
 await using var server = await BackendServer.StartAsync(service, port, logToConsole: true);
 Console.WriteLine($"back-end listening on {server.Url} (state: {(service.Store?.Path ?? "in memory")})");
 Console.WriteLine("press Ctrl+C to stop");
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.TrySetResult();
-};
-// The web host takes over SIGTERM, so ProcessExit alone would never come: stop on the signal itself.
-using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
-{
-    context.Cancel = true;
-    stop.TrySetResult();
-});
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await stop.Task;
+await BackendServer.UntilStopped();
 return 0;

@@ -33,7 +33,7 @@ public sealed class MenuPilot
 
     // Buttons that lead on from a screen the plan has no rule for, most wanted first; advert offers are never tapped.
     private static readonly string[] Onward =
-        { "Skip", "Continue", "Next", "NextMatch", "Ok", "OK", "Play", "StartMatch", "Close", "Back", "Home" };
+        { "Skip", "Continue", "Next", "NextMatch", "NewCup", "Ok", "OK", "Play", "StartMatch", "Close", "Back", "Home" };
 
     private readonly Func<int, int> _pick;
     private string _seen = "";
@@ -66,7 +66,7 @@ public sealed class MenuPilot
         if (!Ui.TryClick(target, out _)) return null;
         _seen = "";
         LastTap = target.Transform.PathFromRoot;
-        if (target.Name is "StartMatch" || (target.Name is "Freekick" or "Dribling" && Shown("PvPMatch"))) MatchesStarted++;
+        if (target.Name is "StartMatch" or "Freekick" or "Dribling" or "Dribbling" && !Shown("ModeSelection")) MatchesStarted++;
         return LastTap;
     }
 
@@ -94,6 +94,8 @@ public sealed class MenuPilot
         var selects = controls.Where(c => c.Name == "Select").ToArray();
         if ((Shown("TeamSelection") || Shown("CountrySelection")) && selects.Length > 0)
             return selects[_pick(Math.Min(selects.Length, 8))];
+        // Points for the online modes come from a watched video, as a player short of them would get them.
+        if (Shown("ExperienceLeakScreen")) return Named("WatchAd") ?? Named("Close");
         if (Shown("Start"))
         {
             var (tab, buttons) = Plan switch
@@ -114,18 +116,28 @@ public sealed class MenuPilot
             return null;
         }
         if (Shown("NewGameWarningScreen")) return Named("StartNew");
+        if (Shown("PvPCupScreen") && Plan == PilotPlan.OnlineCup)
+            return Named("Continue", "PvPCupScreen") ?? Named(StyleButton() == "Freekick" ? "Freekick" : "Dribbling", "PvPCupScreen")
+                ?? Named("Freekick", "PvPCupScreen") ?? FirstOnward(controls, Root);
+        var cupPlan = Plan is PilotPlan.CupFreekick or PilotPlan.CupDribbling or PilotPlan.CupMixed;
+        // A plan that changed (the mixed mode) first leaves the other mode's screens.
+        if (!cupPlan && (Shown("ModeSelection") || Shown("GroupStage") || Shown("PlayOff") || Shown("NextMatch")))
+            return Named("Close") ?? Named("Back");
+        if (Plan != PilotPlan.OnlineCup && Shown("PvPCupScreen")) return Named("Close", "PvPCupScreen/Close") ?? FirstOnward(controls, Root);
         if (Shown("ModeSelection")) return Named(StyleButton());
         if (Shown("GroupStage")) return Named("Play");
         if (Shown("PlayOff")) return Named("NextMatch");
         if (Shown("NextMatch")) return Named("StartMatch");
         if (Shown("NoInternetScreen")) return Named("Retry");
+        // The search for an opponent ends in the match by itself.
+        if (Shown("NextPvPMatchScreen")) return null;
         return FirstOnward(controls, Root);
     }
 
     private string StyleButton() => Plan switch
     {
         PilotPlan.CupDribbling => "Dribling",
-        PilotPlan.CupMixed or PilotPlan.OnlineMatch => MatchesStarted % 2 == 0 ? "Freekick" : "Dribling",
+        PilotPlan.CupMixed or PilotPlan.OnlineMatch or PilotPlan.OnlineCup => MatchesStarted % 2 == 0 ? "Freekick" : "Dribling",
         _ => "Freekick",
     };
 
