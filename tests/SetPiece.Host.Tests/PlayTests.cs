@@ -26,6 +26,9 @@ public sealed partial class PlayTests
     [InlineData("freekick", 2)]
     [InlineData("dribbling", 2)]
     [InlineData("cup", 2)]
+    [InlineData("online", 2)]
+    [InlineData("online-cup", 2)]
+    [InlineData("mixed", 4)]
     public void The_bot_plays_a_mode_from_the_first_launch_and_a_seed_gives_the_same_lines_twice(string mode, int matches)
     {
         using var first = new TempFolder();

@@ -78,7 +78,8 @@ public sealed class MenuPilot
         if (Named("Close", "CrossPromo/Banner") is { } banner) return banner;
         if (MatchManager.Instance is { } referee)
         {
-            // In a match the match player plays; here only the result panel's way onward.
+            // In a match the match player plays; here only a notice to close (the opponent left) and the result panel's way onward.
+            if (Named("Ok", "DisconnectionWindow") is { } notice) return notice;
             if (!referee.MatchEnded || Objects.FindFirst<InMatchResultView>() is not { IsShown: true }) return MenuOnward(controls);
             return Named("Skip", "ResultView") ?? Named("Continue", "ResultView") ?? FirstOnward(controls, "ResultView");
         }
@@ -118,7 +119,7 @@ public sealed class MenuPilot
         if (Shown("NewGameWarningScreen")) return Named("StartNew");
         if (Shown("PvPCupScreen") && Plan == PilotPlan.OnlineCup)
             return Named("Continue", "PvPCupScreen") ?? Named(StyleButton() == "Freekick" ? "Freekick" : "Dribbling", "PvPCupScreen")
-                ?? Named("Freekick", "PvPCupScreen") ?? FirstOnward(controls, Root);
+                ?? Named("Freekick", "PvPCupScreen") ?? Named("Dribbling", "PvPCupScreen") ?? FirstOnward(controls, Root);
         var cupPlan = Plan is PilotPlan.CupFreekick or PilotPlan.CupDribbling or PilotPlan.CupMixed;
         // A plan that changed (the mixed mode) first leaves the other mode's screens.
         if (!cupPlan && (Shown("ModeSelection") || Shown("GroupStage") || Shown("PlayOff") || Shown("NextMatch")))
