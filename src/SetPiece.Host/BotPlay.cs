@@ -17,7 +17,7 @@ public sealed class BotPlay
     /// <summary>The plans the mixed mode cycles through, one match each.</summary>
     public static readonly IReadOnlyList<PilotPlan> MixedPlans = new[]
     {
-        PilotPlan.CupFreekick, PilotPlan.CupDribbling, PilotPlan.OnlineMatch, PilotPlan.OnlineCup,
+        PilotPlan.CupFreekick, PilotPlan.CupDribbling, PilotPlan.OnlineMatch, PilotPlan.OnlineCup, PilotPlan.Tutorial,
     };
 
     /// <summary>The longest the bot waits, in game time, for the next match to end before it calls the run stuck.</summary>
@@ -36,6 +36,7 @@ public sealed class BotPlay
     private readonly Random _random;
     private readonly List<MatchReport> _played = new();
     private string _lastAim = "";
+    private int _courses;
 
     public BotPlay(PlayOptions options, TextWriter output, TextWriter errors, Terminal terminal)
     {
@@ -85,6 +86,14 @@ public sealed class BotPlay
             _terminal.Line($"match {_played.Count}: {Lines.Result(report)}");
             pilot.Plan = PlanFor(Mode, _played.Count);
         };
+        var tutorial = new TutorialPlayer(run.Input, n => _random.Next(n), GameRun.FrameLength);
+        tutorial.CourseCompleted += style =>
+        {
+            _courses++;
+            _terminal.Line($"course {_courses}: {(style == MatchMode.Dribbling ? "dribbling" : "free kick")} completed");
+            pilot.NextCourse = _courses % 2 == 0 ? "Freekick" : "Dribbling";
+            pilot.Plan = PlanFor(Mode, _played.Count + _courses);
+        };
         run.Boot();
         var lastProgress = run.GameSeconds;
         var (turn, turnSince) = (-1, 0.0);
@@ -92,11 +101,12 @@ public sealed class BotPlay
         var status = 0;
         _terminal.WithCount("matches", Matches, progress =>
         {
-            for (var frame = 0; _played.Count < Matches; frame++)
+            for (var frame = 0; _played.Count + _courses < Matches; frame++)
             {
                 run.Frame();
                 printer.Poll();
-                if (frame % PilotEveryFrames == 0 && pilot.Step(run.GameSeconds) is { } tapped && PrintScreens)
+                tutorial.Step(run.GameSeconds);
+                if (frame % PilotEveryFrames == 0 && pilot.Step(run.GameSeconds) is { } tapped && (PrintScreens || _options.Verbose))
                     _terminal.Line($"bot taps {tapped}");
                 // A kick that did not become a shot (the ball still rolling from the dribble) is swiped again.
                 if (run.Watcher.Turn != turn) (turn, turnSince) = (run.Watcher.Turn, run.GameSeconds);
@@ -106,9 +116,9 @@ public sealed class BotPlay
                     UserControls.Kick(run.Input, again, GameRun.FrameLength);
                     turnSince = run.GameSeconds;
                 }
-                if (_played.Count > done)
+                if (_played.Count + _courses > done)
                 {
-                    done = _played.Count;
+                    done = _played.Count + _courses;
                     lastProgress = run.GameSeconds;
                     progress(done);
                     AfterMatch?.Invoke(done, run);
@@ -132,6 +142,7 @@ public sealed class BotPlay
         });
         var won = _played.Count(p => p.Result == MatchResult.Won);
         var drawn = _played.Count(p => p.Result == MatchResult.Draw);
+        if (_courses > 0) _terminal.Line($"completed {_courses} tutorial course{(_courses == 1 ? "" : "s")}");
         _terminal.Line($"played {_played.Count} matches: {won} won, {drawn} drawn, {_played.Count - won - drawn} lost");
         if (PrintScreens) _terminal.Line(run.Describe());
         return status;

@@ -44,6 +44,9 @@ public sealed class MenuPilot
 
     public PilotPlan Plan { get; set; }
 
+    /// <summary>The tutorial's course to choose: "Freekick" or "Dribbling".</summary>
+    public string NextCourse { get; set; } = "Freekick";
+
     /// <summary>Counts the matches started, which the mixed plan's style follows.</summary>
     public int MatchesStarted { get; private set; }
 
@@ -76,6 +79,8 @@ public sealed class MenuPilot
             controls.FirstOrDefault(c => c.Name == name && (under is null || c.Transform.PathFromRoot.Contains(under, StringComparison.Ordinal)));
 
         if (Named("Close", "CrossPromo/Banner") is { } banner) return banner;
+        if (Assets.Content.Scripts.Core.Match.Tutorial.TutorialManager.Instance is not null)
+            return Named(NextCourse, "Courses") ?? Named("Continue", "Tasks") ?? Named("BackToMenu", "Conclusion");
         if (MatchManager.Instance is { } referee)
         {
             // In a match the match player plays; here only a notice to close (the opponent left) and the result panel's way onward.
@@ -124,14 +129,14 @@ public sealed class MenuPilot
         // A plan that changed (the mixed mode) first leaves the other mode's screens.
         if (!cupPlan && (Shown("ModeSelection") || Shown("GroupStage") || Shown("PlayOff") || Shown("NextMatch")))
             return Named("Close") ?? Named("Back");
-        if (Plan != PilotPlan.OnlineCup && Shown("PvPCupScreen")) return Named("Close", "PvPCupScreen/Close") ?? FirstOnward(controls, Root);
+        if (Plan != PilotPlan.OnlineCup && Shown("PvPCupScreen")) return Named("Close", "PvPCupScreen/Close");
         if (Shown("ModeSelection")) return Named(StyleButton());
         if (Shown("GroupStage")) return Named("Play");
         if (Shown("PlayOff")) return Named("NextMatch");
         if (Shown("NextMatch")) return Named("StartMatch");
         if (Shown("NoInternetScreen")) return Named("Retry");
         // The search for an opponent ends in the match by itself.
-        if (Shown("NextPvPMatchScreen")) return null;
+        if (Shown("NextPvPMatchScreen")) return Plan is PilotPlan.OnlineMatch or PilotPlan.OnlineCup ? null : Named("Close");
         return FirstOnward(controls, Root);
     }
 
