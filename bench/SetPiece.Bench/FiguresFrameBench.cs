@@ -26,6 +26,12 @@ public class FiguresFrameBench
         _lab = new ShotLab(1);
         Objects.FindFirst<Audience>()!.Run();
         Objects.FindFirst<TribuneFlags>()!.SetFlagsTexture(1, 2);
+        WarmUp.Rounds(() =>
+        {
+            Kick();
+            Frame();
+            Finish();
+        });
     }
 
     [IterationSetup]

@@ -33,6 +33,13 @@ public class WholeMatchBench
     private Harness _h = null!;
     private MatchPlayer? _bot;
 
+    [GlobalSetup]
+    public void Setup() => WarmUp.Rounds(() =>
+    {
+        Boot();
+        MatchFromLoadToReport();
+    }, seconds: 10, atLeast: 20);
+
     [IterationSetup]
     public void Boot()
     {
@@ -78,7 +85,16 @@ public class MatchFrameBench
     private ShotLab _lab = null!;
 
     [GlobalSetup]
-    public void Setup() => _lab = new ShotLab(1);
+    public void Setup()
+    {
+        _lab = new ShotLab(1);
+        WarmUp.Rounds(() =>
+        {
+            Kick();
+            Frame();
+            Finish();
+        });
+    }
 
     [IterationSetup]
     public void Kick()

@@ -9,4 +9,11 @@ if (args.Length > 0 && args[0] == "tuning")
     return;
 }
 
+if (args.Length > 0 && args[0] == "profile")
+{
+    SetPiece.Bench.Profile.Run(Console.Out, args.Length > 1 ? args[1] : "animation",
+        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10_000);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -13,6 +13,7 @@ public static class GameScenes
         (MatchScene.Name, MatchScene.Build),
         (MatchScene.TestName, MatchScene.Build),
         (TutorialScene.Name, TutorialScene.Build),
+        (CareerScene.Name, CareerScene.Build),
     ];
 
     public static void Register()

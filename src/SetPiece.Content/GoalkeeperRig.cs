@@ -121,6 +121,7 @@ public sealed class GoalkeeperRig
         SceneValues.Set(keeper, "_matGK", kit);
 
         var feints = root.AddComponent<PvPGoalkeeperBehaviour>();
+        SceneValues.Set(feints, "_animator", animator);
         var fly = root.AddComponent<GoalKeeperHorizontalFly>();
         SceneValues.Set(fly, "_curve", GoalkeeperTuning.FlyCurve());
         SceneValues.Set(fly, "_pvPGoalkeeperBehaviour", feints);

@@ -48,6 +48,7 @@ public static class MatchScene
         SceneValues.Set(pre, "_cinemaCameraController", cinema);
 
         var (defender, attacker) = MatchStage.Dribbling(rig.Ball);
+        CameraRig.Replay(kicker, frontCamera);
 
         var afterCamera = new SceneObject("AfterMatchCamera");
         afterCamera.AddComponent<Camera>();
@@ -112,10 +113,7 @@ public static class MatchScene
 
     internal static (CinemaCameraController Cinema, FadingBackgroundScreen Fading) BuildOpening()
     {
-        var cinemaObject = new SceneObject("CinemaCamera");
-        cinemaObject.AddComponent<Camera>();
-        var cinema = cinemaObject.AddComponent<CinemaCameraController>();
-        cinemaObject.SetActive(false);
+        var cinema = CameraRig.Cinema();
 
         var canvas = RectTransform.Create("FadingCanvas");
         canvas.SceneObject.AddComponent<Canvas>().SortOrder = FadeSortOrder;

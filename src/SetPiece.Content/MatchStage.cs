@@ -26,6 +26,8 @@ public sealed record MatchStage(
     CameraManager Cameras,
     SwitchCamera SwitchCamera)
 {
+    public const int TrailExecutionOrder = -10;
+
     /// <param name="lookAt">whether the front camera keeps turning to the ball (the match does; the tutorial holds it)</param>
     public static MatchStage Build(bool lookAt)
     {
@@ -49,6 +51,8 @@ public sealed record MatchStage(
 
         var kicker = FigureRigs.Kicker();
         var trail = new SceneObject("SwipeVisualizer").AddComponent<SwipeVisualizer>();
+        // Before the strike controller, which refuses touches once it strikes: the trail must see the striking release.
+        trail.ExecutionOrder = TrailExecutionOrder;
         StadiumRig.TrailLine(trail);
         SceneValues.Set(trail, "_camera", frontCamera);
 
@@ -65,6 +69,7 @@ public sealed record MatchStage(
         var switchCamera = new SceneObject("SwitchCamera").AddComponent<SwitchCamera>();
         SceneValues.Set(switchCamera, "_cameraFront", front);
         SceneValues.Set(switchCamera, "_cameraBack", back);
+        CameraRig.Equip(cameras, switchCamera, new[] { frontCamera, back.GetComponent<Camera>()!, driblingCamera }, rig, keeper);
         return new MatchStage(front, frontCamera, back, driblingController, kicker, trail, rig, keeper, ballTransform, cameras, switchCamera);
     }
 

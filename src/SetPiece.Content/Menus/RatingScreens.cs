@@ -46,7 +46,7 @@ public static class RatingScreens
         Set(c, "_worldRaitingScrol", worldScroll.SceneObject);
         Set(c, "_teamRatingContentHolder", List(pager.Pages[3], out var teamScroll));
         Set(c, "_mainScrollRect", teamScroll);
-        var season = Card(pager.Pages[4], "CurrentSeason", rows: 0);
+        var season = Card(pager.Pages[4], "CurrentSeason", rows: 0, completed: false);
         season.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), PageSize / 2f, CardSize);
         Set(c, "_SeasonInfosList", new List<SeasonInfoView> { season.SceneObject.GetComponent<SeasonInfoView>()! });
         Set(c, "_teamInRatingPrefab", RowTemplate());
@@ -59,10 +59,10 @@ public static class RatingScreens
 
     public static void HallOfFame(RectTransform s, Behaviour c)
     {
-        ManagerTemplates.Label(s, "TeamsTitle", "BEST TEAMS", new Vector2(540f, 1660f), new Vector2(800f, 70f));
-        Set(c, "_teamPanelsParentTransform", PanelList(s, "Teams", 1320f));
-        ManagerTemplates.Label(s, "PlayersTitle", "BEST PLAYERS", new Vector2(540f, 980f), new Vector2(800f, 70f));
-        Set(c, "_playersPanelsParentTransform", PanelList(s, "Players", 640f));
+        ManagerTemplates.Label(s, "TeamsTitle", "BEST TEAMS", new Vector2(540f, 1505f), new Vector2(600f, 60f));
+        Set(c, "_teamPanelsParentTransform", PanelList(s, "Teams", 1185f));
+        ManagerTemplates.Label(s, "PlayersTitle", "BEST PLAYERS", new Vector2(540f, 865f), new Vector2(600f, 60f));
+        Set(c, "_playersPanelsParentTransform", PanelList(s, "Players", 545f));
         Set(c, "_seasonInfoViewsInPanelCount", SeasonCardsPerPanel);
         Set(c, "_seasonInfoPanelPrefab", PanelTemplate());
         Set(c, "_seasonInfoViewPrefab", CardTemplate());
@@ -73,9 +73,9 @@ public static class RatingScreens
 
     public static void SeasonCompleted(RectTransform s, Behaviour c)
     {
-        var teams = Card(s, "BestTeams", FinalistRowsPerCard);
+        var teams = Card(s, "BestTeams", FinalistRowsPerCard, completed: true);
         teams.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(280f, 1000f), CardSize);
-        var players = Card(s, "BestPlayers", FinalistRowsPerCard);
+        var players = Card(s, "BestPlayers", FinalistRowsPerCard, completed: true);
         players.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(800f, 1000f), CardSize);
         Set(c, "_bestTeamsView", teams.SceneObject.GetComponent<SeasonInfoView>()!);
         Set(c, "_bestPlayersView", players.SceneObject.GetComponent<SeasonInfoView>()!);
@@ -176,7 +176,7 @@ public static class RatingScreens
 
     private static Transform PanelList(RectTransform s, string name, float centreY)
     {
-        var list = ManagerTemplates.Panel(s, name, new Vector2(540f, centreY), new Vector2(1000f, CardSize.Y + 20f));
+        var list = ManagerTemplates.Panel(s, name, new Vector2(540f, centreY), new Vector2(1000f, CardSize.Y + 10f));
         var scroll = list.SceneObject.AddComponent<ScrollRect>();
         scroll.Vertical = false;
         list.SceneObject.AddComponent<RectMask>();
@@ -225,19 +225,19 @@ public static class RatingScreens
     {
         var rt = root.UseTransform<RectTransform>();
         rt.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize);
-        FillCard(rt, FinalistRowsPerCard);
+        FillCard(rt, FinalistRowsPerCard, completed: false);
     });
 
     // A season card: the season's name and dates above the finalist rows of a completed season, or the mask of a
     // running one with its days left.
-    private static RectTransform Card(RectTransform parent, string name, int rows)
+    private static RectTransform Card(RectTransform parent, string name, int rows, bool completed)
     {
         var rt = RectTransform.Create(name, parent);
-        FillCard(rt, rows);
+        FillCard(rt, rows, completed);
         return rt;
     }
 
-    private static void FillCard(RectTransform card, int rows)
+    private static void FillCard(RectTransform card, int rows, bool completed)
     {
         card.SceneObject.AddComponent<Image>().RaycastTarget = false;
         var view = card.SceneObject.AddComponent<SeasonInfoView>();
@@ -247,16 +247,16 @@ public static class RatingScreens
         Set(view, "_startDateHolder", Label(card, "Start", new Vector2(w / 4f, h - 100f), new Vector2(w / 2f - 10f, 50f)));
         Set(view, "_endDateHolder", Label(card, "End", new Vector2(3f * w / 4f, h - 100f), new Vector2(w / 2f - 10f, 50f)));
 
-        var completed = ManagerTemplates.Panel(card, "Completed", new Vector2(w / 2f, (h - 130f) / 2f), new Vector2(w, h - 130f));
+        var rowsRoot = ManagerTemplates.Panel(card, "Completed", new Vector2(w / 2f, (h - 130f) / 2f), new Vector2(w, h - 130f));
         var rowViews = new ElementInRatingView[rows];
         for (var i = 0; i < rows; i++)
         {
-            var row = RectTransform.Create("Finalist" + i, completed);
+            var row = RectTransform.Create("Finalist" + i, rowsRoot);
             rowViews[i] = Row(row.SceneObject, w - 20f);
             row.AnchoredPosition = new Vector2(w / 2f, h - 190f - 100f * i);
         }
         Set(view, "_elementsInRatingViews", rowViews);
-        Set(view, "_completedElementsRoot", completed.SceneObject);
+        Set(view, "_completedElementsRoot", rowsRoot.SceneObject);
 
         var mask = ManagerTemplates.Panel(card, "InProgress", new Vector2(w / 2f, (h - 130f) / 2f), new Vector2(w, h - 130f));
         mask.SceneObject.AddComponent<Image>().RaycastTarget = false;
@@ -264,7 +264,8 @@ public static class RatingScreens
         Label(mask, "DaysTitle", new Vector2(w / 2f, 180f), new Vector2(w - 20f, 50f)).Content = "DAYS LEFT";
         Set(view, "_daysLeftHolder", Label(mask, "DaysLeft", new Vector2(w / 2f, 120f), new Vector2(w - 20f, 60f)));
         Set(view, "_uncompletedMaskRoot", mask.SceneObject);
-        completed.SceneObject.SetActive(false);
+        rowsRoot.SceneObject.SetActive(completed);
+        mask.SceneObject.SetActive(!completed);
     }
 
     private static Text Label(RectTransform parent, string name, Vector2 centre, Vector2 size)

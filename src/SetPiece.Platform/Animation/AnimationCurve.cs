@@ -64,6 +64,19 @@ public sealed class AnimationCurve
 
     public float Evaluate(float time)
     {
+        // Inside the keys (most calls): a small body the caller can take in; wrapping and single keys go the long way.
+        var keys = _keys;
+        if (keys.Length >= 2 && time > keys[0].Time && time < keys[^1].Time)
+        {
+            var at = 1;
+            while (keys[at].Time < time) at++;
+            return Segment(in keys[at - 1], in keys[at], time);
+        }
+        return EvaluateOutside(time);
+    }
+
+    private float EvaluateOutside(float time)
+    {
         var keys = _keys;
         if (keys.Length < 2) return keys.Length == 0 ? 0f : keys[0].Value;
         ref readonly var firstKey = ref keys[0];
@@ -82,8 +95,12 @@ public sealed class AnimationCurve
 
         var hi = 1;
         while (keys[hi].Time < time) hi++;
-        ref readonly var a = ref keys[hi - 1];
-        ref readonly var b = ref keys[hi];
+        return Segment(in keys[hi - 1], in keys[hi], time);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float Segment(in Keyframe a, in Keyframe b, float time)
+    {
         var dt = b.Time - a.Time;
         if (dt <= 0f) return b.Value;
         if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value;

@@ -15,7 +15,7 @@ internal static class AnimationEventDispatch
     public static void Send(SceneObject target, AnimationEvent animationEvent, Animator source)
     {
         var received = false;
-        var components = target.Components;
+        var components = target.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not Behaviour b || !b.IsAlive) continue;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
@@ -74,6 +75,7 @@ internal sealed class AnimatorPlayer
     private readonly float[] _point;
     private readonly float[]?[] _weighedAt;
     private readonly bool[] _weighed;
+    private readonly float[] _lengthAt;
     private readonly bool[] _isAngle;
     private readonly List<(AnimationEvent Event, int Layer)> _events = new();
     private readonly Dictionary<Transform, TransformPose> _bindPoses;
@@ -130,6 +132,7 @@ internal sealed class AnimatorPlayer
         // By each state's first weight: the parameter values its blend was last weighed at.
         _weighedAt = new float[_weights.Length][];
         _weighed = new bool[_weights.Length];
+        _lengthAt = new float[_weights.Length];
         foreach (var state in compiled.States)
         {
             if (state.Motion is BlendTree && state.Clips.Length > 1) _weighedAt[state.WeightOffset] = new float[state.BlendSlots.Length];
@@ -504,24 +507,34 @@ internal sealed class AnimatorPlayer
         if (clips.Length == 0) return 1f;
         if (clips.Length == 1 || state.Motion is not BlendTree tree)
             return clips[0].Length > 0f ? clips[0].Length : 1f;
-        var point = _point.AsSpan(0, state.BlendSlots.Length);
-        for (var k = 0; k < point.Length; k++) point[k] = state.BlendSlots[k] >= 0 ? Floats[state.BlendSlots[k]] : 0f;
-        var weights = _weights.AsSpan(state.WeightOffset, clips.Length);
-        // The same parameter values give the same weights: weighed once, whoever asks for the length after.
-        var last = _weighedAt[state.WeightOffset];
-        if (last is null || !_weighed[state.WeightOffset]
-            || !MemoryMarshal.Cast<float, int>(point).SequenceEqual(MemoryMarshal.Cast<float, int>(last.AsSpan())))
-        {
-            tree.Weigh(point, weights);
-            if (last is not null)
-            {
-                point.CopyTo(last);
-                _weighed[state.WeightOffset] = true;
-            }
-        }
+        var slots = state.BlendSlots;
+        var point = _point.AsSpan(0, slots.Length);
+        for (var k = 0; k < point.Length; k++) point[k] = slots[k] >= 0 ? Floats[slots[k]] : 0f;
+        var offset = state.WeightOffset;
+        // The same parameter values give the same weights and length: weighed once, whoever asks for the length after.
+        var last = _weighedAt[offset];
+        if (last is not null && _weighed[offset] && SameBits(point, last)) return _lengthAt[offset];
+        var weights = _weights.AsSpan(offset, clips.Length);
+        tree.Weigh(point, weights);
         var length = 0f;
         for (var i = 0; i < clips.Length; i++) length += weights[i] * clips[i].Length;
-        return length > 0f ? length : 1f;
+        if (length <= 0f) length = 1f;
+        if (last is not null)
+        {
+            point.CopyTo(last);
+            _weighed[offset] = true;
+            _lengthAt[offset] = length;
+        }
+        return length;
+    }
+
+    private static bool SameBits(ReadOnlySpan<float> a, float[] b)
+    {
+        for (var k = 0; k < a.Length; k++)
+        {
+            if (BitConverter.SingleToInt32Bits(a[k]) != BitConverter.SingleToInt32Bits(b[k])) return false;
+        }
+        return true;
     }
 
     private void QueueEvents(CompiledState state, float from, float to, bool inclusive, int layer)
@@ -588,13 +601,18 @@ internal sealed class AnimatorPlayer
     {
         var bindings = _values.Length;
         if (bindings == 0) return;
-        Array.Copy(_defaults, _values, bindings);
+        // A figure drives a handful of values: plain loops beat the calls of a block copy or clear.
+        var values = _values;
+        var defaults = _defaults;
+        var accum = _accum;
+        var weightSum = _weightSum;
+        for (var b = 0; b < values.Length && b < defaults.Length; b++) values[b] = defaults[b];
         for (var l = 0; l < Layers.Length; l++)
         {
             ref var run = ref Layers[l];
             if (run.Current < 0 || (l > 0 && run.Weight <= 0f)) continue;
-            Array.Clear(_accum);
-            Array.Clear(_weightSum);
+            for (var b = 0; b < accum.Length; b++) accum[b] = 0f;
+            for (var b = 0; b < weightSum.Length; b++) weightSum[b] = 0f;
             var w = run.TransitionWeight;
             Sample(Compiled.States[run.Current], run.Time, 1f - w);
             if (run.Next >= 0) Sample(Compiled.States[run.Next], run.NextTime, w);
@@ -695,11 +713,15 @@ internal sealed class AnimatorPlayer
 
     private void HandRootMotion()
     {
-        var components = Owner.SceneObject.Components;
+        var components = Owner.SceneObject.ComponentList;
         var handed = false;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || (b.Callbacks & CallbackMask.RootMotion) == 0 || b == Owner || !b.IsActiveAndEnabled) continue;
+            // Only behaviours have callbacks: the mask tells them apart without a type test.
+            var c = components[i];
+            if ((c.Callbacks & CallbackMask.RootMotion) == 0 || c == Owner) continue;
+            var b = Unsafe.As<Behaviour>(c);
+            if (!b.IsActiveAndEnabled) continue;
             handed = true;
             try
             {
@@ -720,10 +742,13 @@ internal sealed class AnimatorPlayer
         {
             if (!Compiled.Layers[l].IKPass) continue;
             any = true;
-            var components = Owner.SceneObject.Components;
+            var components = Owner.SceneObject.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is not Behaviour b || (b.Callbacks & CallbackMask.InverseKinematics) == 0 || b == Owner || !b.IsActiveAndEnabled) continue;
+                var c = components[i];
+                if ((c.Callbacks & CallbackMask.InverseKinematics) == 0 || c == Owner) continue;
+                var b = Unsafe.As<Behaviour>(c);
+                if (!b.IsActiveAndEnabled) continue;
                 try
                 {
                     b.OnInverseKinematics(l);

@@ -340,7 +340,8 @@ public sealed class InterfaceSystem : RuntimeSystem
     {
         var obj = t.SceneObject;
         if (!obj.IsAlive || !obj.ActiveSelf) return null;
-        var components = obj.Components;
+        // The list itself: a hit test walks every element under the canvas, and the interface would dispatch each read.
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])

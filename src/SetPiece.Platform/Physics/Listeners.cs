@@ -33,7 +33,7 @@ internal struct ListenerCache
     {
         if (_epoch == epoch && _object == target) return _mask;
         _epoch = epoch;
-        var components = target.Components;
+        var components = target.ComponentList;
         var count = components.Count;
         // Components are appended with a rising sequence: a changed list shows in its length or its last one.
         var last = count > 0 ? components[count - 1].Sequence : 0L;

@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
     {
         // A callback may add components anywhere.
         _listenEpoch++;
-        var components = target.Components;
+        var components = target.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not Behaviour b || !b.Created || !b.IsActiveAndEnabled) continue;

@@ -6,11 +6,13 @@ namespace SetPiece.Platform.Rendering;
 /// <summary>A line through points, with widths and colours along it.</summary>
 public sealed class LineRenderer : Renderer
 {
+    // A line drawn point by point grows by one each frame: the buffer grows by doubling and only _count is in use.
     private Vector3[] _positions = new Vector3[2];
+    private int _count = 2;
 
     public int PositionCount
     {
-        get => _positions.Length;
+        get => _count;
         set
         {
             if (value < 0)
@@ -18,32 +20,36 @@ public sealed class LineRenderer : Renderer
                 Log.Error($"[LineRenderer][PositionCount]ERROR: refused {value} on '{Name}'");
                 return;
             }
-            if (value != _positions.Length) Array.Resize(ref _positions, value);
+            if (value > _positions.Length) Array.Resize(ref _positions, Math.Max(value, _positions.Length * 2));
+            // Points beyond the old count start at zero, as a line that grows gets new points.
+            if (value > _count) Array.Clear(_positions, _count, value - _count);
+            _count = value;
         }
     }
 
     public void SetPosition(int index, Vector3 position)
     {
-        if ((uint)index >= (uint)_positions.Length)
+        if ((uint)index >= (uint)_count)
         {
-            Log.Error($"[LineRenderer][SetPosition]ERROR: index {index} out of {_positions.Length} on '{Name}'");
+            Log.Error($"[LineRenderer][SetPosition]ERROR: index {index} out of {_count} on '{Name}'");
             return;
         }
         _positions[index] = position;
     }
 
-    public Vector3 GetPosition(int index) => (uint)index < (uint)_positions.Length ? _positions[index] : Vector3.Zero;
+    public Vector3 GetPosition(int index) => (uint)index < (uint)_count ? _positions[index] : Vector3.Zero;
 
     public void SetPositions(ReadOnlySpan<Vector3> positions)
     {
-        if (positions.Length != _positions.Length) _positions = new Vector3[positions.Length];
+        if (positions.Length > _positions.Length) _positions = new Vector3[positions.Length];
         positions.CopyTo(_positions);
+        _count = positions.Length;
     }
 
     /// <summary>Copies the points into <paramref name="into"/> and returns how many were copied.</summary>
     public int GetPositions(Span<Vector3> into)
     {
-        var n = Math.Min(into.Length, _positions.Length);
+        var n = Math.Min(into.Length, _count);
         _positions.AsSpan(0, n).CopyTo(into);
         return n;
     }
@@ -60,10 +66,10 @@ public sealed class LineRenderer : Renderer
     {
         get
         {
-            if (_positions.Length == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            if (_count == 0) return new Bounds(Transform.Position, Vector3.Zero);
             var first = World(_positions[0]);
             var b = new Bounds(first, Vector3.Zero);
-            for (var i = 1; i < _positions.Length; i++) b = b.Encapsulate(World(_positions[i]));
+            for (var i = 1; i < _count; i++) b = b.Encapsulate(World(_positions[i]));
             return b;
         }
     }

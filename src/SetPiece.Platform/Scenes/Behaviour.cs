@@ -13,7 +13,6 @@ public abstract class Behaviour : Component
     internal bool EnableCalled;
     internal bool QueuedForStart;
     internal List<Routine>? Routines;
-    internal CallbackMask Callbacks;
 
     internal void ResetLifecycle()
     {

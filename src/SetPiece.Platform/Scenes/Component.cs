@@ -11,6 +11,9 @@ public abstract class Component
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
 
+    /// <summary>The callbacks a behaviour overrides; always none on other components, so loops can skip them untested.</summary>
+    internal CallbackMask Callbacks;
+
     /// <summary>Creation order, used to order callbacks within a phase.</summary>
     internal long Sequence { get; set; }
 

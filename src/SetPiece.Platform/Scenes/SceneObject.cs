@@ -91,6 +91,7 @@ public sealed class SceneObject
     }
 
     public IReadOnlyList<Component> Components => _components;
+    internal List<Component> ComponentList => _components;
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 

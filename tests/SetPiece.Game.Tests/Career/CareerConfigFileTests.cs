@@ -97,4 +97,39 @@ public sealed class CareerConfigFileTests
         var boost = holder.BoostConfigs![0]!;
         Assert.Equal(("Extra", 0, ArcadeBoostType.Time, 10), (boost.Name, boost.Id, boost.Type, boost.Value));
     }
+
+    [Fact]
+    public void The_designers_writer_gives_back_every_shipped_task_file_and_numbers_what_it_saves()
+    {
+        using var h = new Harness();
+        foreach (var file in Directory.GetFiles(Path.Combine(SetPiece.Platform.Storage.DataFolders.ReadOnly, "Config"), "arcade_task_*.conf"))
+        {
+            var text = File.ReadAllText(file);
+            Assert.Equal(text, ArcadeConfigEditor.TaskText(ArcadeCareerDataHolder.ParseTaskConfig(ArcadeCareerDataHolder.ReadConfigText(text))));
+        }
+
+        using var folder = CareerFiles.Install(h, new Dictionary<string, string>());
+        var editor = new SetPiece.Platform.Scenes.SceneObject("Editor").AddComponent<ArcadeConfigEditor>();
+        var config = ArcadeCareerDataHolder.ParseTaskConfig(ArcadeCareerDataHolder.ReadConfigText(CareerFiles.Task(7, ("TaskType", "2"), ("GoalkeeperIsActive", "False"))));
+        editor.TaskConfigs = [config];
+        editor.SaveTaskConfigs();
+        var career = CareerFiles.NewCareer(1);
+        var loaded = career.ArcadeTasks[0].ArcadeConfig;
+        Assert.Equal((0, ArcadeTaskType.TargetScore, false), (loaded.Id, loaded.TaskType, loaded.GoalkeeperIsActive));
+        Assert.Equal(ArcadeConfigEditor.TaskText(config), ArcadeConfigEditor.TaskText(loaded));
+    }
+
+    [Fact]
+    public void Boost_and_season_records_are_written_as_configuration_files_of_the_writable_folder()
+    {
+        using var w = new CareerWorld();
+        var editor = new SetPiece.Platform.Scenes.SceneObject("Editor").AddComponent<ArcadeConfigEditor>();
+        editor.SaveBoostConfig(new ArcadeBoostConfig { Id = 2, Name = "Clock", Type = ArcadeBoostType.Time, Value = 10 });
+        editor.SaveSeasonConfig(new ArcadeSeasonConfig { Id = 1, UnlockValue = 30, Reward = 500 });
+        var files = GameBoot.App.FileManager!;
+        var boost = files.LoadData(Assets.Content.Scripts.System.ServerProvider.ServerProvideDownloadIndicator.Configs, "arcade_boost_2");
+        Assert.Equal(string.Join(Environment.NewLine, "Id 2", "Name Clock", "Type 1", "Value 10"), boost);
+        var season = files.LoadData(Assets.Content.Scripts.System.ServerProvider.ServerProvideDownloadIndicator.Configs, "arcade_season_1");
+        Assert.Equal(string.Join(Environment.NewLine, "Id 1", "TasksCount 10", "UnlockValue 30", "Reward 500"), season);
+    }
 }

@@ -64,6 +64,21 @@ public sealed class HeartsScreenTests
     }
 
     [Fact]
+    public void A_damaged_refill_file_is_set_aside_and_counts_as_missing()
+    {
+        using var h = new Harness();
+        PinnedClock.Install(h, Ten);
+        SetPiece.Platform.Storage.Files.WriteAllBytes(DataManagingUtility<DateTime>.Path + CareerGetLivesScreen.TimerSaveKey, new byte[] { 1, 2, 3 });
+        Open(h);
+
+        Assert.Equal("0h 59m", Text("Time"));
+        Assert.False(Shown("TimeRefill"));
+        Assert.Equal(Ten, SavedRefill());
+        Assert.True(SetPiece.Platform.Storage.Files.Exists(DataManagingUtility<DateTime>.Path + CareerGetLivesScreen.TimerSaveKey + ".corrupt"));
+        Assert.Contains(h.Logs.Lines(LogLevel.Error), l => l.Contains("unreadable file"));
+    }
+
+    [Fact]
     public void The_last_minute_counts_seconds_down_to_zero_then_refills_and_starts_a_new_hour()
     {
         using var h = new Harness();

@@ -145,6 +145,10 @@ public sealed class CustomizationScreenTests
         Ui.Click($"{Screen}/SidePanel/Stars");
         Ui.Click($"{Screen}/Cards/Buy");
         h.Frame();
+        var flip = Ui.Find($"{Screen}/Cards/Slider/Card2")!.GetComponent<SetPiece.Platform.Animation.Animator>()!;
+        Assert.True(flip.Enabled); // the drawn card turns over, then its controller is switched off again
+        h.GameSeconds(CustomizationScreenBuilder.FlipLength + 0.1f);
+        Assert.False(flip.Enabled);
 
         var star = Assert.Single(screen.StarsCurrentIcons);
         Assert.Equal((ElementType.StarPlayer, ElementStatus.Locked), (star.elementType, star.elementStatus));

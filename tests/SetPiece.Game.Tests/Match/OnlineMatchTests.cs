@@ -13,7 +13,7 @@ namespace SetPiece.Game.Tests.Match;
 public sealed class OnlineMatchTests
 {
     /// <summary>The lobby as a found opponent leaves it, with an internet probe that answers.</summary>
-    private static (Team Me, Team Opponent) Lobby(MatchWorld w, string myName = "Alice", string opponentName = "1234")
+    internal static (Team Me, Team Opponent) Lobby(MatchWorld w, string myName = "Alice", string opponentName = "1234")
     {
         AnsweringProbe.Install(w.H);
         var me = new Team(10, "Home United", "HOM", 1);
@@ -74,7 +74,8 @@ public sealed class OnlineMatchTests
     [Fact]
     public void A_user_who_does_not_swipe_loses_the_shot_after_the_turn_time_and_a_swipe_in_time_keeps_it()
     {
-        using var w = new MatchWorld();
+        // A seed whose made-up opponent stays for the three turns.
+        using var w = new MatchWorld(seed: 2);
         Lobby(w);
         w.LoadMatch(TournamentMode.PvPMatch);
         Assert.True(w.RunUntil(() => w.Turns.Count == 1, 2_000));

@@ -19,13 +19,7 @@ public sealed class CupResultScreensTests
 
     private static string TextAt(string path) => Ui.Find($"{Root}/{path}")!.GetComponent<Text>()!.Content;
 
-    private static CupWorld Cup(Harness h)
-    {
-        var world = new CupWorld(h);
-        if (Ui.Find("CrossPromo/Banner") is { ActiveInHierarchy: true }) Ui.Click("CrossPromo/Banner/Close");
-        world.StartCup();
-        return world;
-    }
+    private static CupWorld Cup(Harness h) => CupScreensTests.StartedCup(h);
 
     /// <summary>Plays the group and the play-off; the match at <paramref name="lostAt"/> (0 to 3 in the play-off) is lost, -1 the group.</summary>
     private static void PlayTo(CupWorld world, int lostAt)
@@ -160,7 +154,7 @@ public sealed class CupResultScreensTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_developer_sliders_show_only_in_developer_work_and_set_the_effects_speed_and_whole_emission_rate(bool devWork)
+    public void The_developer_sliders_show_only_in_developer_work_and_set_the_effects_speed_and_whole_emission_rate_through_one_handler(bool devWork)
     {
         using var h = new Harness();
         var world = Cup(h);
@@ -177,5 +171,7 @@ public sealed class CupResultScreensTests
         Ui.Find($"{Root}/Victory/ParticleControls/Speed2")!.GetComponent<Slider>()!.Value = 2.5f;
 
         Assert.Equal(devWork ? (37f, 2.5f) : (rate, 1f), (effect.Emission.RateOverTime, effect.Main.SimulationSpeed));
+        Assert.Equal(devWork ? 1 : 0, Ui.Find($"{Root}/Victory/ParticleControls/Count2")!.GetComponent<Slider>()!.OnValueChanged.ListenerCount);
+        Assert.Equal(1, StartScreenTests.Handlers<VictoryScreen>("SetRankingsResponseEvent"));
     }
 }

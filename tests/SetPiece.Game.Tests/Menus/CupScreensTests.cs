@@ -18,13 +18,22 @@ public sealed class CupScreensTests
 
     private static bool Visible(string path) => Ui.Find($"{Root}/{path}")!.ActiveInHierarchy;
 
-    private static CupWorld StartedCup(Harness h)
+    /// <summary>A cup started with the start screen's button, its promotion banner closed.</summary>
+    internal static CupWorld StartedCup(Harness h)
     {
         var world = new CupWorld(h);
         if (Ui.Find("CrossPromo/Banner") is { ActiveInHierarchy: true }) Ui.Click("CrossPromo/Banner/Close");
         world.StartCup();
         Assert.True(GameBoot.Shown<GroupStageScreen>());
         return world;
+    }
+
+    /// <summary>Wins the three group matches, starts the play-off and wins its first <paramref name="playOffWins"/> matches.</summary>
+    internal static void WinUpTo(CupWorld world, int playOffWins)
+    {
+        for (var day = 0; day < 3; day++) world.Play(MatchResult.Won);
+        CupWorld.Cup.StartPlayOff();
+        for (var stage = 0; stage < playOffWins; stage++) world.Play(MatchResult.Won);
     }
 
     [Fact]
@@ -111,7 +120,7 @@ public sealed class CupScreensTests
         var userAtHome = current[userMatch].HomeTeam == CupWorld.User;
         Assert.Equal((userAtHome, !userAtHome), (columns[1][userMatch].HomeTeamHighlightedBackground!.ActiveSelf, columns[1][userMatch].GuestTeamHighlightedBackground!.ActiveSelf));
         Assert.Equal(1, columns[1].Count(v => v.HomeTeamHighlightedBackground!.ActiveSelf || v.GuestTeamHighlightedBackground!.ActiveSelf));
-        Assert.All(columns[2], v => Assert.Equal(("", MatchView.NoScore), (v.HomeTeamNameHolder!.Content, v.HomeScoreHolder!.Content)));
+        Assert.All(columns[2].Concat(columns[3]), v => Assert.Equal(("", MatchView.NoScore), (v.HomeTeamNameHolder!.Content, v.HomeScoreHolder!.Content)));
         // Each first-stage loser is faded, its winner not.
         Assert.All(columns[0].Zip(firstStage), p =>
             Assert.Equal(p.Second.Result == MatchResult.Won ? (1f, 0.4f) : (0.4f, 1f), (p.First.HomeTeamIconHolder!.Color.A, p.First.GuestTeamIconHolder!.Color.A)));
@@ -171,9 +180,7 @@ public sealed class CupScreensTests
     {
         using var h = new Harness();
         var world = StartedCup(h);
-        for (var day = 0; day < 3; day++) world.Play(MatchResult.Won);
-        CupWorld.Cup.StartPlayOff();
-        for (var stage = 0; stage < 3; stage++) world.Play(MatchResult.Won);
+        WinUpTo(world, 3);
         Assert.True(CupWorld.Cup.NextMatchIsFinal);
         Assert.Equal("FINAL", TextAt("PlayOff/Bracket/Stage"));
         Assert.Equal(CupWorld.Cup.CurrentUserMatch!.HomeTeam.Name.ToUpperInvariant(), TextAt("PlayOff/Bracket/Final0/HomeName"));
@@ -186,5 +193,20 @@ public sealed class CupScreensTests
 
         Assert.Equal((false, true, true, false), (Visible("NextMatch/CupMatch"), Visible("NextMatch/TheFinal"), Visible("NextMatch/CupIcon"), Visible("NextMatch/StageTitle")));
         Assert.Equal("untouched", rating.Content);
+    }
+
+    [Fact]
+    public void The_finals_view_of_a_new_cup_shows_nothing_of_the_last_cups_final()
+    {
+        using var h = new Harness();
+        var world = StartedCup(h);
+        WinUpTo(world, 3);
+        Assert.NotEqual("", TextAt("PlayOff/Bracket/Final0/HomeName"));
+
+        CupWorld.Game.StartNewCup();
+        WinUpTo(world, 0);
+
+        Assert.Equal(ScreenType.PlayOff, GameBoot.Ui.CurrentScreen);
+        Assert.Equal(("", "", MatchView.NoScore), (TextAt("PlayOff/Bracket/Final0/HomeName"), TextAt("PlayOff/Bracket/Final0/GuestName"), TextAt("PlayOff/Bracket/Final0/HomeScore")));
     }
 }

@@ -194,6 +194,31 @@ public sealed class RatingScreenTests
         Assert.Contains("MY COUNTRY", Ui.VisibleTexts());
     }
 
+    [Fact]
+    public void A_swipe_across_the_screen_turns_to_the_next_page_and_back()
+    {
+        using var h = new Harness();
+        Menu(h);
+        Open(h);
+        var pager = Screen.Pager!;
+        var pages = $"{Root}/RatingScreen/Pager/Pages";
+
+        h.Swipe(new System.Numerics.Vector2(900f, 900f), new System.Numerics.Vector2(300f, 950f), 0.3f);
+        h.GameSeconds(1f);
+
+        Assert.Equal(1, pager.CurrentPage);
+        Assert.Equal(pager.PagePositions[1], ((RectTransform)Ui.Find(pages)!.Transform).AnchoredPosition);
+        Assert.False(Ui.Find($"{pages}/Statistics/Content")!.ActiveSelf);
+        Assert.True(Ui.Find($"{pages}/Country/Content")!.ActiveSelf);
+        Assert.Contains("MY COUNTRY", Ui.VisibleTexts());
+        Assert.DoesNotContain("MY STATISTICS", Ui.VisibleTexts());
+
+        h.Swipe(new System.Numerics.Vector2(300f, 900f), new System.Numerics.Vector2(900f, 900f), 0.3f);
+        h.GameSeconds(1f);
+        Assert.Equal(0, pager.CurrentPage);
+        Assert.Contains("MY STATISTICS", Ui.VisibleTexts());
+    }
+
     [Theory]
     [InlineData("Options", ScreenType.Options)]
     [InlineData("Home", ScreenType.Start)]

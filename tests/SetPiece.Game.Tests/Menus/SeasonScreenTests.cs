@@ -85,7 +85,9 @@ public sealed class SeasonScreenTests
             Assert.Same(provider.GetCountryFlag(1), players[0].IconHolder!.Sprite);
             Assert.Equal(new[] { 3, 1, 2 }, Data.SeasonPlayersFinalists[newest].Select(f => f.position)); // sorted in a copy
             Assert.Equal(RatingScreens.HighlightColors, players.Select(r => r.PositionHolder!.Color));
+            Assert.Contains($"A{completed}", Ui.VisibleTexts()); // the newest completed card sits beside the running one
         }
+        Assert.Contains("SEASON IN PROGRESS", Ui.VisibleTexts());
         Assert.Contains(AnalyticsService.Events, e => e.Name == "ScreenEvent_Hall_of_Fame_Screen_opened");
     }
 
@@ -116,6 +118,29 @@ public sealed class SeasonScreenTests
         Assert.True(cards[0].IsCompleted); // season 3 has its finalists now
         Ui.Click($"{Root}/HallOfFameScreen/Close");
         Assert.True(GameBoot.Shown<RatingScreen>());
+
+        // Shown three times, its buttons act once a click.
+        Ui.Click($"{Root}/RatingScreen/HallOfFame");
+        Ui.Click($"{Root}/HallOfFameScreen/RatingButton");
+        Assert.Equal(new[] { ScreenType.RatingScreen, ScreenType.HallOfFameScreen, ScreenType.RatingScreen }, GameBoot.Ui.PoolEntries()[^3..]);
+        Assert.Equal(3, AnalyticsService.Events.Count(e => e.Name == "ScreenEvent_Hall_of_Fame_Screen_opened"));
+    }
+
+    [Fact]
+    public void A_completed_season_without_finalist_teams_is_logged_and_its_card_left_empty()
+    {
+        using var h = new Harness();
+        new GameBoot(h, firstLaunch: false).ToMenu();
+        Seasons(2);
+        Data.SeasonTeamsFinalists.Remove(11);
+
+        Ui.Click($"{Root}/Start/HallOfFame");
+
+        var screen = GameBoot.Screen<HallOfFameScreen>();
+        Assert.Contains("[HallOfFameScreen][Initialize]ERROR: no finalist teams for season 11", h.Logs.Lines(LogLevel.Error));
+        Assert.Equal(new[] { "", "", "" }, Row(screen.TeamSeasonInfoViews[2].ElementInRatingViews[0]));
+        Assert.Equal("1", screen.TeamSeasonInfoViews[1].ElementInRatingViews[0].PositionHolder!.Content);
+        Assert.Equal("1", screen.PlayerSeasonInfoViews[2].ElementInRatingViews[0].PositionHolder!.Content);
     }
 
     [Fact]
@@ -149,6 +174,8 @@ public sealed class SeasonScreenTests
         Assert.Equal(new[] { "900003", "STRIKER77", "KEEPER" }, screen.BestPlayersView.ElementInRatingViews.Select(r => r.NameHolder!.Content));
         Assert.Same(content.GetCountryFlag(60), screen.BestPlayersView.ElementInRatingViews[0].IconHolder!.Sprite);
         Assert.Equal(RatingScreens.HighlightColors, teams.ElementInRatingViews.Select(r => r.NameHolder!.Color));
+        Assert.Contains("STRIKER77", Ui.VisibleTexts());
+        Assert.DoesNotContain("SEASON IN PROGRESS", Ui.VisibleTexts());
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using Assets.Content.Scripts.Core.Rewards;
 using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.System;
 using Assets.Content.Scripts.System.ServerProvider;
-using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using SetPiece.Game.Tests.Menus;
 using SetPiece.Platform.Animation;
 using SetPiece.Platform.Interface;
@@ -22,20 +21,10 @@ public sealed class OnlineScreensTests
 
     private static bool Visible(string path) => Ui.Find($"{Root}/{path}")!.ActiveInHierarchy;
 
-    private static int TeamPoints(int teamId) => new SQLiteManager().GetTableValue<TeamsRankings>().Single(t => t.TeamId == teamId).Ranking;
 
     private static PlayerInformation Player => OnlineWorld.App.DataBaseHolder!.PlayerInformation;
 
-    /// <summary>The booted game at its start screen with the promotion banner closed, online.</summary>
-    private static OnlineWorld Menu(int seed = 3)
-    {
-        var o = new OnlineWorld(seed);
-        if (Ui.Find("CrossPromo/Banner") is { ActiveInHierarchy: true }) Ui.Click("CrossPromo/Banner/Close");
-        OnlineWorld.App.PvPNetworkClient!.HasInternetConnection = true;
-        GameBoot.Ui.ShowScreen(ScreenType.Start);
-        o.H.Frame();
-        return o;
-    }
+    private static OnlineWorld Menu(int seed = 3) => OnlineWorld.AtStartScreen(seed);
 
     /// <summary>An online-cup match as the referee reports it.</summary>
     private static Match<Team> Played(MatchResult result, int home, int guest)
@@ -68,7 +57,7 @@ public sealed class OnlineScreensTests
         var team = mode == TournamentMode.PvPMatch ? 9 : 12;
         Player.Name = name;
         Player.Ranking = 500;
-        var pointsBefore = (TeamPoints(9), TeamPoints(12));
+        var pointsBefore = (OnlineWorld.TeamPoints(9), OnlineWorld.TeamPoints(12));
         MatchManager.CurrentTournamentMode = mode;
         MatchManager.CurrentMatchMode = MatchMode.Dribbling;
 
@@ -95,7 +84,7 @@ public sealed class OnlineScreensTests
         Assert.Equal((opponent.Rank.ToString(), OnlineWorld.Lobby.OpponentTeam!.Name), (TextAt("NextPvPMatchScreen/Guest/Points"), TextAt("NextPvPMatchScreen/Guest/Team")));
         Assert.Equal(new[] { NextPvPMatchScreen.WaitingStatus, "The match starts in 2 sec", "The match starts in 1 sec", NextPvPMatchScreen.ReadyStatus }, statuses);
         Assert.Equal(500 + stake, Player.Ranking);
-        Assert.Equal(mode == TournamentMode.PvPMatch ? (pointsBefore.Item1 - 20, pointsBefore.Item2) : pointsBefore, (TeamPoints(9), TeamPoints(12)));
+        Assert.Equal(mode == TournamentMode.PvPMatch ? (pointsBefore.Item1 - 20, pointsBefore.Item2) : pointsBefore, (OnlineWorld.TeamPoints(9), OnlineWorld.TeamPoints(12)));
         Assert.Equal((500 + stake).ToString(), TextAt("NextPvPMatchScreen/Home/Points"));
     }
 
@@ -131,7 +120,7 @@ public sealed class OnlineScreensTests
         using var o = Menu();
         var teams = OnlineWorld.App.TeamsManager!;
         teams.SetMyPvPCupTeam(12);
-        var cupTeamBefore = TeamPoints(12);
+        var cupTeamBefore = OnlineWorld.TeamPoints(12);
         Ui.Click($"{Start}/Tabs/PvPMatch");
         Player.Ranking = RewardSystem.CurrentBet - 1;
         Ui.Click($"{Start}/PvPMatchPanel/Freekick");
@@ -156,7 +145,7 @@ public sealed class OnlineScreensTests
         Assert.True(GameBoot.Shown<NextPvPMatchScreen>());
         Assert.False(GameBoot.Ui.PoolContains(ScreenType.ExperienceLeakScreen));
         Assert.Equal(0, StartScreenTests.Handlers<ExperienceLeakScreen>("SetRankingsResponseEvent"));
-        Assert.Equal((RewardSystem.CurrentBet - 1 + paid, cupTeamBefore + paid), (Player.Ranking, TeamPoints(12)));
+        Assert.Equal((RewardSystem.CurrentBet - 1 + paid, cupTeamBefore + paid), (Player.Ranking, OnlineWorld.TeamPoints(12)));
         Assert.True(Visible("Start/PlayerModel") || !GameBoot.Shown<StartScreen>());
     }
 
@@ -248,7 +237,7 @@ public sealed class OnlineScreensTests
         Player.Ranking = 1000;
         cup.ProceedPvPMatch(Played(MatchResult.Won, 3, 1));
         Assert.Equal(1200, Player.Ranking); // the final pays the level's reward
-        var before = TeamPoints(12);
+        var before = OnlineWorld.TeamPoints(12);
 
         GameBoot.Ui.ShowScreen(ScreenType.PvPCupScreen);
         var screen = GameBoot.Screen<PvPCupScreen>();
@@ -263,7 +252,7 @@ public sealed class OnlineScreensTests
         Assert.True(o.H.RunUntil(() => o.H.Logs.Contains("PvPCup_x2 Succeeded"), 2_000));
 
         Assert.Equal($"{200 * factor}", TextAt("PvPCupScreen/Victory/Reward"));
-        Assert.Equal((1200 + 200 * (factor - 1), before + 200 * (factor - 1)), (Player.Ranking, TeamPoints(12)));
+        Assert.Equal((1200 + 200 * (factor - 1), before + 200 * (factor - 1)), (Player.Ranking, OnlineWorld.TeamPoints(12)));
         Assert.False(Ui.Find($"{Root}/PvPCupScreen/Victory/WatchAd")!.GetComponent<Button>()!.Interactable);
 
         Ui.Click($"{Root}/PvPCupScreen/Victory/Continue");

@@ -63,6 +63,21 @@ public sealed class OnlineWorld : IDisposable
         H.Frames(2);
     }
 
+    /// <summary>The booted game online at its start screen, shown afresh, with the promotion banner closed.</summary>
+    public static OnlineWorld AtStartScreen(int seed)
+    {
+        var o = new OnlineWorld(seed);
+        if (SetPiece.Platform.Interface.Ui.Find("CrossPromo/Banner") is { ActiveInHierarchy: true }) SetPiece.Platform.Interface.Ui.Click("CrossPromo/Banner/Close");
+        Client.HasInternetConnection = true;
+        GameBoot.Ui.ShowScreen(ScreenType.Start);
+        o.H.Frame();
+        return o;
+    }
+
+    /// <summary>A team's rating points in the local database.</summary>
+    public static int TeamPoints(int teamId) =>
+        new Assets.Content.Scripts.System.ServerProvider.SQLite.SQLiteManager().GetTableValue<Assets.Content.Scripts.System.ServerProvider.SQLite.TeamsRankings>().Single(t => t.TeamId == teamId).Ranking;
+
     public bool InMatchScene => Scenes.ActiveName == LevelLoader.GAME_SCENE_NAME && MatchManager.Instance is not null;
 
     public void Dispose() => W.Dispose();

@@ -159,6 +159,40 @@ public class RenderStateTests
     }
 
     [Fact]
+    public void A_line_grown_point_by_point_reuses_its_buffer_and_new_points_start_at_zero()
+    {
+        using var h = new Harness();
+        var line = new SceneObject("swipe").AddComponent<LineRenderer>();
+        void Grow(int to)
+        {
+            for (var n = line.PositionCount + 1; n <= to; n++)
+            {
+                line.PositionCount = n;
+                line.SetPosition(n - 1, new Vector3(n, 0f, 0f));
+            }
+        }
+        line.PositionCount = 0;
+        Grow(64);
+        Assert.Equal(new Vector3(64f, 0f, 0f), line.GetPosition(63));
+
+        line.PositionCount = 2;
+        Assert.Equal(Vector3.Zero, line.GetPosition(63));
+        Assert.Equal(new Vector3(1f, 0f, 0f), line.Bounds.Size);
+        line.PositionCount = 3;
+        Assert.Equal(Vector3.Zero, line.GetPosition(2));
+
+        line.PositionCount = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Grow(64);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(64, line.PositionCount);
+
+        line.SetPositions(new[] { Vector3.One });
+        line.PositionCount = 2;
+        Assert.Equal(Vector3.Zero, line.GetPosition(1));
+    }
+
+    [Fact]
     public void Particle_systems_play_stop_and_follow_speed_and_emission_rate()
     {
         using var h = new Harness();

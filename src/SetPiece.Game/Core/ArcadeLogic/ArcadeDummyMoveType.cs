@@ -1,4 +1,4 @@
-// Stand-in: how a career dummy moves; the career fills it.
+/// <summary>How a career dummy moves: standing, or walking its path.</summary>
 public enum ArcadeDummyMoveType
 {
     Static = 0,

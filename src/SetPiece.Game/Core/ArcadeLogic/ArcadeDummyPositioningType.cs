@@ -1,4 +1,4 @@
-// Stand-in: how a career dummy wall is laid out; the career fills it.
+/// <summary>How a career dummy wall is laid out: in a line, or where each dummy is placed.</summary>
 public enum ArcadeDummyPositioningType
 {
     InLine = 0,

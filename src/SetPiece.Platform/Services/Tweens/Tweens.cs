@@ -110,10 +110,16 @@ public sealed class TweenSystem : RuntimeSystem
         var real = clock.UnscaledDeltaTime;
         // Tweens made during this pass start next frame; the count is taken first.
         var count = _tweens.Count;
+        var ended = false;
         for (var i = 0; i < count; i++)
         {
             var t = _tweens[i];
-            if (!t.IsActive || t.FirstFrame > frame) continue;
+            if (!t.IsActive)
+            {
+                ended = true;
+                continue;
+            }
+            if (t.FirstFrame > frame) continue;
             var delta = t.RealTime ? real : deltaTime;
             if (delta <= 0f) continue;
             try
@@ -125,8 +131,11 @@ public sealed class TweenSystem : RuntimeSystem
                 t.Abort();
                 Runtime.ReportException(ex, $"[Tweens][Step]ERROR: a tween's callback threw; the tween is killed: {ex}");
             }
+            ended |= !t.IsActive;
         }
-        _tweens.RemoveAll(static t => !t.IsActive);
+        // Most frames end no tween: the list is swept only when one ended, here or (made this pass) already killed.
+        for (var i = count; i < _tweens.Count && !ended; i++) ended = !_tweens[i].IsActive;
+        if (ended) _tweens.RemoveAll(static t => !t.IsActive);
     }
 
     protected internal override void OnReset() => _tweens.Clear();

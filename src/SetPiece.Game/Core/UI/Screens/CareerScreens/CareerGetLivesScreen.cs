@@ -124,6 +124,12 @@ public sealed class CareerGetLivesScreen : MenuScreen
     {
         if (!DataManagingUtility<DateTime>.DataExists(TimerSaveKey)) SaveRefillTime();
         _lastDateTime = DataManagingUtility<DateTime>.LoadDataWithBinarryFormatter(TimerSaveKey);
+        if (_lastDateTime == default)
+        {
+            // An unreadable file (already logged and set aside) counts as a missing one.
+            SaveRefillTime();
+            _lastDateTime = DataManagingUtility<DateTime>.LoadDataWithBinarryFormatter(TimerSaveKey);
+        }
         var now = LocalClock.Now;
         var elapsed = (now - _lastDateTime).TotalSeconds;
         if (elapsed < 0)

@@ -55,6 +55,7 @@ public sealed class CharacterCustomizationScreen : MenuScreen
     private SceneObject? _particles;
     private bool _currentActiveAnimation;
     private Routine? _particlesRoutine;
+    private int _shownPoints = int.MinValue;
     private Button? _closeButton;
     private Button? _shopButton;
     private Button? _popUpCloseButton;
@@ -228,7 +229,10 @@ public sealed class CharacterCustomizationScreen : MenuScreen
 
     public void UpdateCoinHolder()
     {
-        if (CoinsHolder is not null) CoinsHolder.Content = (Data?.PlayerInformation.Ranking ?? -1).ToString(global::System.Globalization.CultureInfo.InvariantCulture);
+        var points = Data?.PlayerInformation.Ranking ?? -1;
+        if (CoinsHolder is null || points == _shownPoints) return;
+        _shownPoints = points;
+        CoinsHolder.Content = points.ToString(global::System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // Points changed elsewhere show at once.

@@ -34,6 +34,8 @@ public sealed class ScrollPannel : Behaviour
     public Button? leftButton;
     public Button? rightButton;
     public Button? claimButton;
+    // The filler card of empty slots; never changed, so one serves every slot.
+    private readonly CustomizableElementProperty _blank = new();
     private CustomizableElementProperty? _buyStarElement;
     private bool isbuyStarElementActive;
 
@@ -110,7 +112,7 @@ public sealed class ScrollPannel : Behaviour
     public void InitElements()
     {
         for (var i = 0; i < scrollPannelElements.Length; i++)
-            scrollPannelElements[i].Init(i < currentElements.Count ? currentElements[i] : new CustomizableElementProperty());
+            scrollPannelElements[i].Init(i < currentElements.Count ? currentElements[i] : _blank);
     }
 
     public void SetCounterText()
@@ -127,7 +129,7 @@ public sealed class ScrollPannel : Behaviour
         for (var slot = 0; slot < scrollPannelElements.Length; slot++)
         {
             var position = elementIndex + slot - mainPanellElementIndex;
-            scrollPannelElements[slot].Init((uint)position < (uint)currentElements.Count ? currentElements[position] : new CustomizableElementProperty());
+            scrollPannelElements[slot].Init((uint)position < (uint)currentElements.Count ? currentElements[position] : _blank);
         }
 
         ShowButton(buyButton, false);
@@ -279,7 +281,7 @@ public sealed class ScrollPannel : Behaviour
     private void Side(int slot, int position)
     {
         if ((uint)slot >= (uint)scrollPannelElements.Length) return;
-        scrollPannelElements[slot].Init((uint)position < (uint)currentElements.Count ? currentElements[position] : new CustomizableElementProperty());
+        scrollPannelElements[slot].Init((uint)position < (uint)currentElements.Count ? currentElements[position] : _blank);
     }
 
     private static void ShowButton(PurchaseButton? button, bool shown) => button?.SceneObject.SetActive(shown);

@@ -41,6 +41,9 @@ public sealed class PlayOffScreen : MenuScreen
             foreach (var view in stage) view.SetActive(true);
         for (var s = 0; s < _playOffStageMatchViews.Count - 1; s++)
             foreach (var view in _playOffStageMatchViews[s]) view.Reset();
+        // Before the final is drawn its view shows nothing, not the last cup's final.
+        if (!_cup.NextMatchIsFinal)
+            foreach (var view in _playOffStageMatchViews[^1]) view.Reset();
 
         _playOffView.SetCurrentStageInfo(_cup.NextMatchIsFinal
             ? FinalTitle

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Assets.Content.Scripts.System;
+using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
+using SetPiece.Platform.Interface;
 using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
 
@@ -25,8 +27,8 @@ public sealed class HallOfFameScreen : MenuScreen
     private int _activeSeasonsDelta;
     private List<AllSeasonsInfo> _allSeasonsInfos = new();
     private int _panelsCount;
-    private SetPiece.Platform.Interface.Button? _closeButton;
-    private SetPiece.Platform.Interface.Button? _ratingButton;
+    private Button? _closeButton;
+    private Button? _ratingButton;
 
     public IReadOnlyList<SeasonInfoPanel> TeamSeasonInfoPanels => _teamSeasonInfoPanels;
     public IReadOnlyList<SeasonInfoPanel> PlayerSeasonInfoPanels => _playerSeasonInfoPanels;
@@ -124,10 +126,10 @@ public sealed class HallOfFameScreen : MenuScreen
         }
     }
 
-    public void InitializeSeasonInfoViewRatingElementsWithTeams(SeasonInfoView view, List<Assets.Content.Scripts.System.ServerProvider.ServerRequest.SeasonTeamsFinalistsData> teams) =>
+    public void InitializeSeasonInfoViewRatingElementsWithTeams(SeasonInfoView view, List<SeasonTeamsFinalistsData> teams) =>
         SeasonCards.ShowTeams(nameof(HallOfFameScreen), view, teams, _ratingHighlightColors, Screens?.GetContentProvider ?? Content);
 
-    public void InitializeSeasonInfoViewRatingElementsWithPlayers(SeasonInfoView view, Assets.Content.Scripts.System.ServerProvider.ServerRequest.SeasonPlayersFinalistsData[] players) =>
+    public void InitializeSeasonInfoViewRatingElementsWithPlayers(SeasonInfoView view, SeasonPlayersFinalistsData[] players) =>
         SeasonCards.ShowPlayers(nameof(HallOfFameScreen), view, players, _ratingHighlightColors, Screens?.GetContentProvider ?? Content);
 
     public void Close()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Assets.Content.Scripts.Core.Statistics;
+using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.Core.UI;
 using Assets.Content.Scripts.System;
 using Assets.Content.Scripts.System.ServerProvider;
@@ -91,7 +92,7 @@ public sealed class RatingScreen : MenuScreen
         _teamsInfo = teams;
         if (!_teamRatingViewsAreInitialized) InitializeTeamRatingTable(teams.Count);
         Colour(_teamInRatingViews);
-        var userTeam = (Screens?.GetCup ?? Assets.Content.Scripts.Core.Tournaments.Cup.Instance)?.UserTeam;
+        var userTeam = (Screens?.GetCup ?? Cup.Instance)?.UserTeam;
         var provider = Provider;
         // Rows were sized at the first showing; a list that grew since shows as many teams as there are rows.
         for (var i = 0; i < _teamInRatingViews.Length; i++)
