@@ -4,6 +4,7 @@ using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic;
 using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using Assets.Content.Scripts.Core.Pawn;
+using SetPiece.Platform.Animation;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Physics;
 using SetPiece.Platform.Scenes;
@@ -32,6 +33,8 @@ public static class DriblingRig
         var defender = root.AddComponent<DefenderController>();
         var pawn = FigureRigs.Player("DefenderModel", PawnRole.Defender, root.Transform, feet: true);
         var model = pawn.SceneObject;
+        // Only the side steps' root motion moves the defender across the pitch.
+        model.GetComponent<Animator>()!.ApplyRootMotion = true;
         // The body the ball is damped on; the head and stomach volumes only report.
         var body = new SceneObject("DefenderBody", model.Transform) { Tag = BallController.PlayerTag };
         body.Transform.LocalPosition = new Vector3(0f, BodyHeight / 2f, 0f);

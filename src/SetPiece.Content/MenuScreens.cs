@@ -90,12 +90,6 @@ public static class MenuScreens
         return identifiers;
     }
 
-    private static void StandIn(RectTransform screen, Behaviour component)
-    {
-        var close = Btn(screen, "Close", "BACK", 200f, 1600f);
-        close.OnClick.AddListener(((StandInScreen)component).Close);
-    }
-
     private static void Start(RectTransform s, StartScreen c)
     {
         // Four mode tabs in the order offline cup, online cup, online match, career.

@@ -30,6 +30,13 @@ public static class PlayerAnimation
     public const float WarmUpLength = 4f;
     public const float WaitLength = 1f;
     public const float SideStepLength = 0.6f;
+
+    /// <summary>
+    /// How far each side step carries the defender, by clip: 0.5 m to 0.6 m. The unmirrored clips step to the
+    /// figure's right (its +x), the mirrored ones to its left. No step is longer than twice the narrowest dead
+    /// zone of the following defender (0.3 m), so a step never overshoots the point it follows into a step back.
+    /// </summary>
+    public static float SideStepDistance(int index) => 0.5f + 0.01f * index;
     public const float BlockLength = 0.8f;
     public const float BodyReactLength = 1f;
     public const float ResultReactLength = 2.5f;
@@ -102,8 +109,8 @@ public static class PlayerAnimation
         {
             foreach (var mirrored in new[] { false, true })
             {
-                var name = Indexed("SideStep", i) + (mirrored ? MirroredSuffix : "");
-                var state = layer.AddState(name, Standing("Player_" + name, SideStepLength, loop: false));
+                var name = Indexed(PawnAnimatorController.SideStepStatePrefix, i) + (mirrored ? MirroredSuffix : "");
+                var state = layer.AddState(name, SideStepClip("Player_" + name, i, mirrored));
                 layer.AddAnyStateTransition(state).WhenTrigger(PawnAnimatorController.IsSideStep)
                     .WhenBool(PawnAnimatorController.IsMirrored, mirrored).WhenInt(PawnAnimatorController.SideStepIndex, i);
                 state.AddTransition(wait).WithExitTime(1f);
@@ -143,6 +150,23 @@ public static class PlayerAnimation
     {
         var clip = new AnimationClip(name, length, loop);
         Feet(clip, (0f, FootRest, FootRest), (length, FootRest, FootRest));
+        return clip;
+    }
+
+    /// <summary>
+    /// A side step: the root slides sideways, slow out of the stance and into the new one, while the leading foot
+    /// lifts in the first half and the trailing foot in the second.
+    /// </summary>
+    private static AnimationClip SideStepClip(string name, int index, bool mirrored)
+    {
+        var clip = new AnimationClip(name, SideStepLength);
+        var sign = mirrored ? -1f : 1f;
+        clip.SetRootMotion(new Vector3(sign * SideStepDistance(index), 0f, 0f), 0f, AnimationCurve.EaseInOut(0f, 0f, 1f, 1f));
+        var quarter = SideStepLength / 4f;
+        // The foot on the side stepped to lifts first.
+        var (leftFirst, rightFirst) = mirrored ? (FootLift, FootRest) : (FootRest, FootLift);
+        Feet(clip, (0f, FootRest, FootRest), (quarter, leftFirst, rightFirst), (2f * quarter, FootRest, FootRest),
+            (3f * quarter, rightFirst, leftFirst), (SideStepLength, FootRest, FootRest));
         return clip;
     }
 

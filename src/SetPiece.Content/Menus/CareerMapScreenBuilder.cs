@@ -17,7 +17,7 @@ namespace SetPiece.Content.Menus;
 public static class CareerMapScreenBuilder
 {
     public const int Seasons = 3;
-    public const int TasksPerSeason = CareerMapScreen.TasksInSeasonCount;
+    public static int TasksPerSeason => ArcadeMatchRulesSystem.TasksInSeasonCount;
     public const float PixelsPerUnit = 192f;
     public const float SeasonHeight = 3400f;
     public const float FirstTaskY = 300f;

@@ -83,7 +83,7 @@ public sealed class MissingManagerTests
         Assert.NotNull(Objects.Find("TeamsManager"));
         Assert.Null(Objects.Find("PvPCup"));
         Assert.Null(GameManager.Instance);
-        Assert.DoesNotContain(GameBoot.Ui.GetComponentsInChildren<StandInScreen>(includeInactive: true), s => s.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(GameBoot.Ui.GetComponentsInChildren<MenuScreen>(includeInactive: true), s => s.SceneObject.ActiveSelf);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ namespace SetPiece.Game.Tests.Career;
 [Collection(WorldCollection.Name)]
 public sealed class CareerTaskMatchTests
 {
-    private static readonly UserShot Wide = new(new Vector3(7f, 1f, 0f), 0.8f, 0f);
+    private static readonly UserShot Wide = new(new Vector3(5.5f, 1f, 0f), 0.8f, 0f);
 
     private static int CompletedEvents(int taskId) =>
         AnalyticsService.Events.Count(e => e.Name.StartsWith($"Level_Completed_Of_{taskId}_level", StringComparison.Ordinal));

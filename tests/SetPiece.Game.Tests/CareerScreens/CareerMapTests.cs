@@ -228,20 +228,42 @@ public sealed class CareerMapTests
     }
 
     [Fact]
-    public void The_play_button_closes_the_preview_and_asks_for_the_career_task_scene()
+    public void A_task_chosen_on_the_map_is_played_by_the_bot_and_the_map_comes_back_with_its_stars_and_the_next_task_open()
     {
-        using var h = new Harness();
-        var map = Open(h, done: 0);
+        using var h = new Harness(1f / 30f);
+        new GameBoot(h, firstLaunch: false).ToMenu();
+        h.Runtime.Random.Reseed(1);
+        var map = Reopen(h);
         Ui.Click($"{Map}/Map/Season0/Task0");
-        h.ExpectExceptions<Exception>();
-
         Ui.Click($"{Map}/TaskPreview/PlayEndless");
-        h.Frames(3);
+        h.Frame();
 
         Assert.False(map.TaskPreview.IsActive);
-        Assert.Equal(0, ArcadeCareer.Instance!.CurrentTaskId);
-        // Until the career task scene ships, the request is refused by name.
-        Assert.True(SetPiece.Platform.Scenes.Scenes.ActiveName == CareerMapScreen.CareerSceneName
-            || h.Logs.Lines(LogLevel.Error).Contains($"Scene '{CareerMapScreen.CareerSceneName}' couldn't be loaded because it has not been registered"));
+        Assert.Equal(CareerMapScreen.CareerSceneName, SetPiece.Platform.Scenes.Scenes.ActiveName);
+        Assert.True(h.RunUntil(() => ArcadeMatchManager.IsActive && Assets.Content.Scripts.Core.Match.StrikeLogic.StrikeController.Instance!.StrikeIsAllowed, 120),
+            "the task did not start");
+        SetPiece.Game.Autoplay.CareerPlayer.Attach(h.Touches, null, 1f / 30f);
+        var views = ArcadeMatchUIController.Instance!;
+        Assert.True(h.RunUntil(() =>
+        {
+            if (ArcadeMatchManager.Instance is { IsOffering: true } && views.ContinuePanel!.Shown) Ui.Click("CareerInterface/Continue/ContinuePanel/No");
+            return views.ResultPanel!.SceneObject.ActiveSelf && !ArcadeMatchManager.IsActive;
+        }, 12_000), "the task did not end");
+        var stars = ArcadeMatchRulesSystem.Instance!.StarsCount;
+
+        Ui.Click("CareerInterface/ResultPanel/Continue");
+        h.Frames(4);
+
+        Assert.Equal(LevelLoader.MENU_SCENE_NAME, SetPiece.Platform.Scenes.Scenes.ActiveName);
+        Assert.True(GameBoot.Shown<CareerMapScreen>());
+        Assert.Equal(0, map.LastCompletedTaskId);
+        h.GameSeconds(1f);
+        // The empty career stored 0 as the last task seen, which the first task's id matches: the idle states show.
+        Assert.Equal(new[] { "completionIdle", "openingIdle", "default" }, map.TaskItems.Take(3).Select(State));
+        Assert.Equal(stars, map.TaskItems[0].ShownStars);
+        Assert.Equal(ArcadeCareer.Instance!.ArcadeDataHolder.PlayerInformation.StarsCount.ToString(), Text("Stars"));
+        Ui.Click($"{Map}/Map/Season0/Task1"); // the next task opens now
+        Assert.Equal("LEVEL 2", Text("TaskPreview/Title"));
+        Assert.Empty(GameBoot.Errors(h));
     }
 }

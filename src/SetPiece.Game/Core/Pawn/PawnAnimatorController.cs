@@ -43,6 +43,9 @@ public sealed class PawnAnimatorController : Behaviour
     public const string SadResultReactIndex = "sadResultReactIndex";
     public const string IsKick = "isKick";
 
+    /// <summary>The start of the names of the defender's side-step states in the animator controller.</summary>
+    public const string SideStepStatePrefix = "SideStep";
+
     private static UniqueRandomStack _inWallBallReactionAnimationStack = new(InWallBallReactionCount);
     private static UniqueRandomStack _posingHappyAnimationStack = new(PosingHappyCount);
     private static UniqueRandomStack _posingSadAnimationStack = new(PosingSadCount);
@@ -117,6 +120,18 @@ public sealed class PawnAnimatorController : Behaviour
                 _animator!.SetTrigger(IsWarmUp);
                 _animator.SetInteger(WarmUpIndex, _posingWarmUpAnimationStack.GetIndex());
                 break;
+        }
+    }
+
+    /// <summary>Whether a side step is playing, or asked for and not yet begun.</summary>
+    public bool IsSideStepping
+    {
+        get
+        {
+            if (_animator is not { } a || !AnimatorLive()) return false;
+            if (a.IsTriggerSet(IsSideStep)) return true;
+            return a.GetCurrentAnimatorStateInfo(0).Name?.StartsWith(SideStepStatePrefix, StringComparison.Ordinal) == true
+                || (a.IsInTransition(0) && a.GetNextAnimatorStateInfo(0).Name?.StartsWith(SideStepStatePrefix, StringComparison.Ordinal) == true);
         }
     }
 

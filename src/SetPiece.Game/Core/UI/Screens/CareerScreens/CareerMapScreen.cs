@@ -19,10 +19,7 @@ using UISounds = Assets.Content.Scripts.Core.Sound.SoundManager;
 public sealed class CareerMapScreen : MenuScreen
 {
     public const string SaveKey = "TaskIdSaveKey";
-    public const string CareerSceneName = "Game_career";
-
-    // The tasks of one season, as the task rules count them.
-    public const int TasksInSeasonCount = 20;
+    public const string CareerSceneName = ArcadeMatchManager.SceneName;
 
     public const float NextSeasonScrollDelay = 3f;
     public const int LivesFontSize = 70;
@@ -46,7 +43,7 @@ public sealed class CareerMapScreen : MenuScreen
     private ArcadeTask[] _arcadeTasks = Array.Empty<ArcadeTask>();
     private int _lastCompletedTaskId = -1;
     private int _chosenTaskId;
-    private int _tasksInSeasonCount = TasksInSeasonCount;
+    private int _tasksInSeasonCount = ArcadeMatchRulesSystem.TasksInSeasonCount;
     private bool _seasonPassed;
     private bool _firstOpened;
 
@@ -77,7 +74,7 @@ public sealed class CareerMapScreen : MenuScreen
             return;
         }
         UISounds.GlobalBackgroundVolume = 0.4f;
-        _tasksInSeasonCount = TasksInSeasonCount;
+        _tasksInSeasonCount = ArcadeMatchRulesSystem.TasksInSeasonCount;
         var progress = career.ArcadeDataHolder.ProgressData;
         if (progress.Count > 0)
         {

@@ -8,6 +8,7 @@ public sealed class StepState : DefenderState
 {
     private readonly Transform? _ballTransform;
     private readonly float _reactionDelay;
+    private bool _stepPlayed;
 
     public StepState(DefenderController owner) : base(owner)
     {
@@ -28,7 +29,8 @@ public sealed class StepState : DefenderState
     {
         var d = DefenderController;
         if (d.MustBlock) d.SetState(new BlockState(d));
-        if (d.MustStep) return;
+        // One step per state: when it is over and the point is still out of reach, the wait state steps again.
+        if (d.MustStep && !(_stepPlayed && d.AnimatorController?.IsSideStepping != true)) return;
         d.SetState(new WaitState(d));
     }
 
@@ -39,5 +41,6 @@ public sealed class StepState : DefenderState
         var d = DefenderController;
         if (!d.Alive()) return;
         d.Play(d.StepDirection > 0 ? DefenderMoveType.SideStepLeft : DefenderMoveType.SideStepRight);
+        _stepPlayed = true;
     }
 }
