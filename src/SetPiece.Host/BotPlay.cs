@@ -37,6 +37,8 @@ public sealed class BotPlay
     private readonly List<MatchReport> _played = new();
     private string _lastAim = "";
     private int _courses;
+    private int _skipped;
+    private const int FutileTaps = 8;
 
     public BotPlay(PlayOptions options, TextWriter output, TextWriter errors, Terminal terminal)
     {
@@ -84,7 +86,7 @@ public sealed class BotPlay
         {
             _played.Add(report);
             _terminal.Line($"match {_played.Count}: {Lines.Result(report)}");
-            pilot.Plan = PlanFor(Mode, _played.Count);
+            pilot.Plan = PlanFor(Mode, _played.Count + _courses + _skipped);
         };
         var tutorial = new TutorialPlayer(run.Input, n => _random.Next(n), GameRun.FrameLength);
         tutorial.CourseCompleted += style =>
@@ -92,11 +94,11 @@ public sealed class BotPlay
             _courses++;
             _terminal.Line($"course {_courses}: {(style == MatchMode.Dribbling ? "dribbling" : "free kick")} completed");
             pilot.NextCourse = _courses % 2 == 0 ? "Freekick" : "Dribbling";
-            pilot.Plan = PlanFor(Mode, _played.Count + _courses);
+            pilot.Plan = PlanFor(Mode, _played.Count + _courses + _skipped);
         };
         run.Boot();
         var lastProgress = run.GameSeconds;
-        var (turn, turnSince) = (-1, 0.0);
+        var (turn, turnSince, retries) = (-1, 0.0, 0);
         var done = 0;
         var status = 0;
         _terminal.WithCount("matches", Matches, progress =>
@@ -108,17 +110,30 @@ public sealed class BotPlay
                 tutorial.Step(run.GameSeconds);
                 if (frame % PilotEveryFrames == 0 && pilot.Step(run.GameSeconds) is { } tapped && (PrintScreens || _options.Verbose))
                     _terminal.Line($"bot taps {tapped}");
-                // A kick that did not become a shot (the ball still rolling from the dribble) is swiped again.
-                if (run.Watcher.Turn != turn) (turn, turnSince) = (run.Watcher.Turn, run.GameSeconds);
+                // In the mixed mode a mode whose way on leads nowhere is passed over for the next one.
+                if (Mode == "mixed" && (pilot.RepeatedTaps >= FutileTaps || pilot.SearchesGivenUp >= 2))
+                {
+                    _errors.WriteLine($"warning: the bot's tap on '{pilot.LastTap}' leads nowhere; it goes on with the next mode");
+                    _skipped++;
+                    pilot.Plan = PlanFor(Mode, _played.Count + _courses + _skipped);
+                    pilot.ForgetTaps();
+                }
+                // A kick that did not become a shot (the ball still rolling from the dribble, or out of the swipe's
+                // reach) is swiped again, by turns after a push of the joystick towards the goal.
+                if (run.Watcher.Turn != turn) (turn, turnSince, retries) = (run.Watcher.Turn, run.GameSeconds, 0);
                 else if (run.Watcher.UserTurnNow && !run.Input.Busy && run.GameSeconds - turnSince > RetryKickSeconds
                     && MatchManager.IsActive && Shot(turn) is { } again)
                 {
-                    UserControls.Kick(run.Input, again, GameRun.FrameLength);
+                    if (retries++ % 2 == 1 && MatchManager.CurrentMatchMode == MatchMode.Dribbling)
+                        UserControls.PushJoystick(run.Input, new JoystickRun(new Vector2(0f, 1f), 0.4f));
+                    else if (UserControls.Kick(run.Input, again, GameRun.FrameLength) is not null)
+                        UserControls.Kick(run.Input, new UserShot(new Vector3(0f, 1.2f, 0f), 0.9f, 0f), GameRun.FrameLength);
                     turnSince = run.GameSeconds;
                 }
                 if (_played.Count + _courses > done)
                 {
                     done = _played.Count + _courses;
+                    if (done == HeapAt && Matches >= SoakFrom) _heapAtTen = Heap();
                     lastProgress = run.GameSeconds;
                     progress(done);
                     AfterMatch?.Invoke(done, run);
@@ -140,11 +155,48 @@ public sealed class BotPlay
                 }
             }
         });
+        if (status == 0) status = CheckSoak(run);
         var won = _played.Count(p => p.Result == MatchResult.Won);
         var drawn = _played.Count(p => p.Result == MatchResult.Draw);
         if (_courses > 0) _terminal.Line($"completed {_courses} tutorial course{(_courses == 1 ? "" : "s")}");
+        _terminal.Line(string.Create(CultureInfo.InvariantCulture, $"game time {run.GameSeconds:0.00} s in {run.Runtime.Clock.FrameCount} frames"));
         _terminal.Line($"played {_played.Count} matches: {won} won, {drawn} drawn, {_played.Count - won - drawn} lost");
         if (PrintScreens) _terminal.Line(run.Describe());
+        return status;
+    }
+
+    /// <summary>Runs of this many matches or more report the heap after match 10 and after the last.</summary>
+    public const int SoakFrom = 20;
+
+    private const int HeapAt = 10;
+    private const long HeapSlack = 8L << 20;
+
+    private long _heapAtTen;
+
+    private static long Heap()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    /// <summary>The data folder intact, no error line from the game, and in a long run a heap that has not grown; 0 when all hold.</summary>
+    private int CheckSoak(GameRun run)
+    {
+        var status = 0;
+        run.Flush();
+        var problems = DataFolderCheck.Problems(SetPiece.Platform.Storage.DataFolders.Writable, out var records, out var databases);
+        foreach (var p in problems) _errors.WriteLine("error: data folder: " + p);
+        if (problems.Count > 0) status = 1;
+        if (Matches < SoakFrom) return status;
+        var end = Heap();
+        var grown = end - _heapAtTen;
+        var within = grown <= HeapSlack || end <= _heapAtTen * 1.1;
+        _terminal.Line(string.Create(CultureInfo.InvariantCulture,
+            $"soak: heap {_heapAtTen / 1048576.0:0.0} MiB after match {HeapAt}, {end / 1048576.0:0.0} MiB after match {Matches} ({(within ? "within" : "beyond")} 10 % or 8 MiB); "
+            + $"{run.ErrorLines} error lines; data folder: {records} records decode, {databases} databases pass their integrity check"));
+        if (!within || run.ErrorLines > 0) status = 1;
         return status;
     }
 

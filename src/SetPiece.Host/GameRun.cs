@@ -156,6 +156,9 @@ public sealed class GameRun : IDisposable
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
         $"ran {Runtime.Clock.FrameCount} frames, {Runtime.Clock.UnscaledTime:0.00} s of game time in scene '{Scenes.ActiveName}'");
 
+    /// <summary>Saves what the game keeps between frames (the preferences), as leaving the game would.</summary>
+    public void Flush() => Preferences.Save();
+
     public void Dispose()
     {
         Preferences.Save();

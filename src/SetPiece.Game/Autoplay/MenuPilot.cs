@@ -35,7 +35,12 @@ public sealed class MenuPilot
     private static readonly string[] Onward =
         { "Skip", "Continue", "Next", "NextMatch", "NewCup", "Ok", "OK", "Play", "StartMatch", "Close", "Back", "Home" };
 
+    /// <summary>The longest the pilot waits for an opponent before it gives the search up.</summary>
+    public const double SearchSeconds = 120;
+
     private readonly Func<int, int> _pick;
+    private double _searchSince = -1;
+    private bool _playOn;
     private string _seen = "";
     private double _seenSince;
 
@@ -53,9 +58,27 @@ public sealed class MenuPilot
     /// <summary>What the pilot tapped last ("Start/StartCup"), for the log of a stuck run.</summary>
     public string LastTap { get; private set; } = "";
 
+    /// <summary>How many taps in a row went to the same button: a way on that leads nowhere.</summary>
+    public int RepeatedTaps { get; private set; }
+
+    /// <summary>Searches for an opponent given up since the last match started.</summary>
+    public int SearchesGivenUp { get; private set; }
+
+    public void ForgetTaps() => RepeatedTaps = SearchesGivenUp = 0;
+
     /// <summary>Taps at most one button once the screen has settled; the tapped button's path, or null.</summary>
     public string? Step(double now)
     {
+        if (!Shown("NextPvPMatchScreen")) _searchSince = -1;
+        else if (_searchSince >= 0 && now - _searchSince > SearchSeconds && Ui.TryClick($"{Root}/NextPvPMatchScreen/Close", out _))
+        {
+            // The search screen never settles (its text moves): a search that found no one is given up here.
+            _searchSince = -1;
+            SearchesGivenUp++;
+            LastTap = $"{Root}/NextPvPMatchScreen/Close";
+            return LastTap;
+        }
+        else if (_searchSince < 0) _searchSince = now;
         var drawing = Ui.Draw();
         if (drawing.Text != _seen)
         {
@@ -68,8 +91,11 @@ public sealed class MenuPilot
         if (target is null) return null;
         if (!Ui.TryClick(target, out _)) return null;
         _seen = "";
-        LastTap = target.Transform.PathFromRoot;
+        var path = target.Transform.PathFromRoot;
+        RepeatedTaps = path == LastTap ? RepeatedTaps + 1 : 0;
+        LastTap = path;
         if (target.Name is "StartMatch" or "Freekick" or "Dribling" or "Dribbling" && !Shown("ModeSelection")) MatchesStarted++;
+        if (MatchManager.Instance is not null) (SearchesGivenUp, _playOn) = (0, false);
         return LastTap;
     }
 
@@ -122,21 +148,24 @@ public sealed class MenuPilot
             return null;
         }
         if (Shown("NewGameWarningScreen")) return Named("StartNew");
-        if (Shown("PvPCupScreen") && Plan == PilotPlan.OnlineCup)
+        // A cup screen that does not close when asked is played on instead.
+        var stuckOnCup = LastTap.EndsWith("PvPCupScreen/Close", StringComparison.Ordinal) && RepeatedTaps >= 2;
+        if (Plan != PilotPlan.OnlineCup && Shown("PvPCupScreen") && !stuckOnCup && !_playOn) return Named("Close", "PvPCupScreen/Close");
+        if (stuckOnCup) _playOn = true;
+        if (Shown("PvPCupScreen"))
             return Named("Continue", "PvPCupScreen") ?? Named(StyleButton() == "Freekick" ? "Freekick" : "Dribbling", "PvPCupScreen")
                 ?? Named("Freekick", "PvPCupScreen") ?? Named("Dribbling", "PvPCupScreen") ?? FirstOnward(controls, Root);
         var cupPlan = Plan is PilotPlan.CupFreekick or PilotPlan.CupDribbling or PilotPlan.CupMixed;
         // A plan that changed (the mixed mode) first leaves the other mode's screens.
         if (!cupPlan && (Shown("ModeSelection") || Shown("GroupStage") || Shown("PlayOff") || Shown("NextMatch")))
             return Named("Close") ?? Named("Back");
-        if (Plan != PilotPlan.OnlineCup && Shown("PvPCupScreen")) return Named("Close", "PvPCupScreen/Close");
         if (Shown("ModeSelection")) return Named(StyleButton());
         if (Shown("GroupStage")) return Named("Play");
         if (Shown("PlayOff")) return Named("NextMatch");
         if (Shown("NextMatch")) return Named("StartMatch");
         if (Shown("NoInternetScreen")) return Named("Retry");
         // The search for an opponent ends in the match by itself.
-        if (Shown("NextPvPMatchScreen")) return Plan is PilotPlan.OnlineMatch or PilotPlan.OnlineCup ? null : Named("Close");
+        if (Shown("NextPvPMatchScreen")) return Plan is PilotPlan.OnlineMatch or PilotPlan.OnlineCup || _playOn ? null : Named("Close");
         return FirstOnward(controls, Root);
     }
 
