@@ -40,7 +40,7 @@ public sealed class CareerViewsTests
     public void A_combo_ends_a_second_after_a_shot_that_hits_no_target()
     {
         using var w = new CareerWorld();
-        w.Start(1, shots: _ => new UserShot(new Vector3(7f, 1f, 0f), 0.8f, 0f));
+        w.Start(1, shots: _ => CareerWorld.Wide);
         Assert.True(Find("Hud/ComboBar").ActiveSelf);
         CareerWorld.Rules.EnableCombo(3);
         var finished = -1f;
@@ -115,8 +115,11 @@ public sealed class CareerViewsTests
 
         var target = CareerWorld.Manager.TargetsController!.ActiveTargets[0];
         var ball = StrikeController.Instance.Ball.GetComponent<SetPiece.Platform.Physics.SphereCollider>()!;
+        var dribbling = SceneValues.Get<Assets.Content.Scripts.Core.Match.Cameras.FrontDriblingCameraController>(CareerWorld.Manager, "_frontDriblingCamera");
+        var dribblingShaker = SceneValues.Get<CameraShaker>(dribbling, "_cameraShaker");
         target.OnTriggerEnter(ball);
         Assert.Equal(1, camera.Shakes);
+        Assert.Single(dribblingShaker.Shakes); // the dribbling camera of the career scene shakes too
 
         // After the scene is left, a hit in a later scene reaches no handler of it.
         LevelLoader.Instance!.LoadMenu();

@@ -23,7 +23,7 @@ public sealed class WholeCupTests
 {
     // With the engine's present tuning the cup of this seed is won; when the tuning changes, the next seeds are
     // played until a cup reaches the final.
-    private const int FirstSeed = 30;
+    private const int FirstSeed = 53;
     private const int MaxCups = 12;
 
     private static readonly Vector3[] BotAims =
