@@ -17,7 +17,7 @@ public sealed class BotPlay
     /// <summary>The plans the mixed mode cycles through, one match each.</summary>
     public static readonly IReadOnlyList<PilotPlan> MixedPlans = new[]
     {
-        PilotPlan.CupFreekick, PilotPlan.CupDribbling, PilotPlan.OnlineMatch, PilotPlan.OnlineCup, PilotPlan.Tutorial,
+        PilotPlan.CupFreekick, PilotPlan.CupDribbling, PilotPlan.OnlineMatch, PilotPlan.OnlineCup, PilotPlan.Tutorial, PilotPlan.Career,
     };
 
     /// <summary>The longest the bot waits, in game time, for the next match to end before it calls the run stuck.</summary>
@@ -37,6 +37,7 @@ public sealed class BotPlay
     private readonly List<MatchReport> _played = new();
     private string _lastAim = "";
     private int _courses;
+    private int _tasks;
     private int _skipped;
     private const int FutileTaps = 8;
 
@@ -86,7 +87,7 @@ public sealed class BotPlay
         {
             _played.Add(report);
             _terminal.Line($"match {_played.Count}: {Lines.Result(report)}");
-            pilot.Plan = PlanFor(Mode, _played.Count + _courses + _skipped);
+            pilot.Plan = PlanFor(Mode, _played.Count + _courses + _tasks + _skipped);
         };
         var tutorial = new TutorialPlayer(run.Input, n => _random.Next(n), GameRun.FrameLength);
         tutorial.CourseCompleted += style =>
@@ -94,20 +95,37 @@ public sealed class BotPlay
             _courses++;
             _terminal.Line($"course {_courses}: {(style == MatchMode.Dribbling ? "dribbling" : "free kick")} completed");
             pilot.NextCourse = _courses % 2 == 0 ? "Freekick" : "Dribbling";
-            pilot.Plan = PlanFor(Mode, _played.Count + _courses + _skipped);
+            pilot.Plan = PlanFor(Mode, _played.Count + _courses + _tasks + _skipped);
         };
         run.Boot();
+        ArcadeMatchManager? taskSeen = null;
+        CareerPlayer? careerBot = null;
         var lastProgress = run.GameSeconds;
         var (turn, turnSince, retries) = (-1, 0.0, 0);
         var done = 0;
         var status = 0;
         _terminal.WithCount("matches", Matches, progress =>
         {
-            for (var frame = 0; _played.Count + _courses < Matches; frame++)
+            for (var frame = 0; _played.Count + _courses + _tasks < Matches; frame++)
             {
                 run.Frame();
                 printer.Poll();
                 tutorial.Step(run.GameSeconds);
+                if (ArcadeMatchManager.Instance is { } task && task != taskSeen)
+                {
+                    if (ArcadeMatchManager.IsActive && (careerBot is null || !careerBot.IsAlive)) careerBot = CareerPlayer.Attach(run.Input, null, GameRun.FrameLength);
+                    if (!ArcadeMatchManager.IsActive && ArcadeMatchUIController.Instance?.ResultPanel is { SceneObject.ActiveSelf: true })
+                    {
+                        taskSeen = task;
+                        _tasks++;
+                        var stars = ArcadeMatchRulesSystem.Instance?.StarsCount ?? 0;
+                        var id = ArcadeCareer.Instance?.CurrentTaskId ?? pilot.NextCareerTask;
+                        _terminal.Line($"task {_tasks}: career task {id + 1}, {stars} star{(stars == 1 ? "" : "s")}");
+                        // A task without a star is played again; one with stars opens the next.
+                        pilot.NextCareerTask = stars > 0 ? id + 1 : id;
+                        pilot.Plan = PlanFor(Mode, _played.Count + _courses + _tasks + _skipped);
+                    }
+                }
                 if (frame % PilotEveryFrames == 0 && pilot.Step(run.GameSeconds) is { } tapped && (PrintScreens || _options.Verbose))
                     _terminal.Line($"bot taps {tapped}");
                 // In the mixed mode a mode whose way on leads nowhere is passed over for the next one.
@@ -115,7 +133,7 @@ public sealed class BotPlay
                 {
                     _errors.WriteLine($"warning: the bot's tap on '{pilot.LastTap}' leads nowhere; it goes on with the next mode");
                     _skipped++;
-                    pilot.Plan = PlanFor(Mode, _played.Count + _courses + _skipped);
+                    pilot.Plan = PlanFor(Mode, _played.Count + _courses + _tasks + _skipped);
                     pilot.ForgetTaps();
                 }
                 // A kick that did not become a shot (the ball still rolling from the dribble, or out of the swipe's
@@ -130,9 +148,9 @@ public sealed class BotPlay
                         UserControls.Kick(run.Input, new UserShot(new Vector3(0f, 1.2f, 0f), 0.9f, 0f), GameRun.FrameLength);
                     turnSince = run.GameSeconds;
                 }
-                if (_played.Count + _courses > done)
+                if (_played.Count + _courses + _tasks > done)
                 {
-                    done = _played.Count + _courses;
+                    done = _played.Count + _courses + _tasks;
                     if (done == HeapAt && Matches >= SoakFrom) _heapAtTen = Heap();
                     lastProgress = run.GameSeconds;
                     progress(done);
@@ -159,6 +177,7 @@ public sealed class BotPlay
         var won = _played.Count(p => p.Result == MatchResult.Won);
         var drawn = _played.Count(p => p.Result == MatchResult.Draw);
         if (_courses > 0) _terminal.Line($"completed {_courses} tutorial course{(_courses == 1 ? "" : "s")}");
+        if (_tasks > 0) _terminal.Line($"played {_tasks} career task{(_tasks == 1 ? "" : "s")}");
         _terminal.Line(string.Create(CultureInfo.InvariantCulture, $"game time {run.GameSeconds:0.00} s in {run.Runtime.Clock.FrameCount} frames"));
         _terminal.Line($"played {_played.Count} matches: {won} won, {drawn} drawn, {_played.Count - won - drawn} lost");
         if (PrintScreens) _terminal.Line(run.Describe());

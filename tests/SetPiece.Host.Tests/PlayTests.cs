@@ -18,9 +18,9 @@ public sealed partial class PlayTests
 
     private static string[] MatchLines(string output) =>
         output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("match ", StringComparison.Ordinal) || l.StartsWith("course ", StringComparison.Ordinal)
-            || l.StartsWith("played ", StringComparison.Ordinal)).ToArray();
+            || l.StartsWith("task ", StringComparison.Ordinal) || l.StartsWith("played ", StringComparison.Ordinal) && l.EndsWith(" lost", StringComparison.Ordinal)).ToArray();
 
-    [GeneratedRegex(@"^(match \d+: .+ \d+-\d+ .+ \((won|lost|drawn)\)|course \d+: (free kick|dribbling) completed)$")]
+    [GeneratedRegex(@"^(match \d+: .+ \d+-\d+ .+ \((won|lost|drawn)\)|course \d+: (free kick|dribbling) completed|task \d+: career task \d+, \d stars?)$")]
     private static partial Regex MatchLine();
 
     [Theory]
@@ -30,6 +30,7 @@ public sealed partial class PlayTests
     [InlineData("online", 2)]
     [InlineData("online-cup", 2)]
     [InlineData("tutorial", 2)]
+    [InlineData("career", 2)]
     [InlineData("mixed", 6)]
     public void The_bot_plays_a_mode_from_the_first_launch_and_a_seed_gives_the_same_lines_twice(string mode, int matches)
     {

@@ -49,6 +49,9 @@ public sealed class MenuPilot
 
     public PilotPlan Plan { get; set; }
 
+    /// <summary>The career task to play next, by its place on the map.</summary>
+    public int NextCareerTask { get; set; }
+
     /// <summary>The tutorial's course to choose: "Freekick" or "Dribbling".</summary>
     public string NextCourse { get; set; } = "Freekick";
 
@@ -105,6 +108,12 @@ public sealed class MenuPilot
             controls.FirstOrDefault(c => c.Name == name && (under is null || c.Transform.PathFromRoot.Contains(under, StringComparison.Ordinal)));
 
         if (Named("Close", "CrossPromo/Banner") is { } banner) return banner;
+        if (ArcadeMatchManager.Instance is { } task)
+        {
+            // A career task: the career player kicks; here a continuation offer turned down and the result's way on.
+            if (task.IsOffering) return Named("No", "ContinuePanel");
+            return ArcadeMatchManager.IsActive ? null : Named("Continue", "ResultPanel");
+        }
         if (Assets.Content.Scripts.Core.Match.Tutorial.TutorialManager.Instance is not null)
             return Named(NextCourse, "Courses") ?? Named("Continue", "Tasks") ?? Named("BackToMenu", "Conclusion");
         if (MatchManager.Instance is { } referee)
@@ -148,6 +157,13 @@ public sealed class MenuPilot
             return null;
         }
         if (Shown("NewGameWarningScreen")) return Named("StartNew");
+        if (Shown("CareerMapScreen"))
+        {
+            if (Plan != PilotPlan.Career) return Named("Close", "CareerMapScreen/Close");
+            // In map order, through the task's preview.
+            if ((Named("PlayEndless", "TaskPreview") ?? Named("PlayLimit", "TaskPreview")) is { } play) return play;
+            return Named($"Task{NextCareerTask}", "/Map/");
+        }
         // A cup screen that does not close when asked is played on instead.
         var stuckOnCup = LastTap.EndsWith("PvPCupScreen/Close", StringComparison.Ordinal) && RepeatedTaps >= 2;
         if (Plan != PilotPlan.OnlineCup && Shown("PvPCupScreen") && !stuckOnCup && !_playOn) return Named("Close", "PvPCupScreen/Close");
