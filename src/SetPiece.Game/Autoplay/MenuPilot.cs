@@ -162,7 +162,9 @@ public sealed class MenuPilot
             if (Plan != PilotPlan.Career) return Named("Close", "CareerMapScreen/Close");
             // In map order, through the task's preview.
             if ((Named("PlayEndless", "TaskPreview") ?? Named("PlayLimit", "TaskPreview")) is { } play) return play;
-            return Named($"Task{NextCareerTask}", "/Map/");
+            // A task the map does not show now is stood in for by the furthest one it shows.
+            return Named($"Task{NextCareerTask}", "/Map/")
+                ?? controls.LastOrDefault(c => c.Name.StartsWith("Task", StringComparison.Ordinal) && c.Transform.PathFromRoot.Contains("/Map/", StringComparison.Ordinal));
         }
         // A cup screen that does not close when asked is played on instead.
         var stuckOnCup = LastTap.EndsWith("PvPCupScreen/Close", StringComparison.Ordinal) && RepeatedTaps >= 2;
