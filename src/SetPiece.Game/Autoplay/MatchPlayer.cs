@@ -79,14 +79,7 @@ public sealed class MatchPlayer : IDisposable
 
     private bool RunJoystick(JoystickRun run)
     {
-        var stick = Objects.FindFirst<Joystick>();
-        if (stick is null || !stick.SceneObject.ActiveInHierarchy || !float.IsFinite(run.Hold) || run.Hold <= 0f) return false;
-        var direction = run.Direction;
-        if (!float.IsFinite(direction.X) || !float.IsFinite(direction.Y)) return false;
-        if (direction.Length() > 1f) direction = Vector2.Normalize(direction);
-        var from = stick.Center;
-        var to = from + direction * stick.Radius * JoystickReach;
-        _input.Swipe(new[] { new TouchPoint(0f, from), new TouchPoint(0.1f, to), new TouchPoint(run.Hold, to) }, SwipeDelay);
+        if (!UserControls.PushJoystick(_input, run, SwipeDelay)) return false;
         JoystickRuns++;
         return true;
     }
@@ -94,21 +87,13 @@ public sealed class MatchPlayer : IDisposable
     private void Kick(int turn)
     {
         if (!MatchManager.IsActive || MatchManager.Instance is not { } referee || referee.MatchEnded || referee.TurnsCount != turn) return;
-        if (_shots(turn) is not { } shot || StrikeController.Instance is not { } controller) return;
-        var path = MatchManager.CurrentMatchMode == MatchMode.Dribbling ? DribbleShot.PathFor(controller, shot, _frameLength) : PathFor(controller, shot);
-        if (path.Length == 0)
+        if (_shots(turn) is not { } shot || StrikeController.Instance is null) return;
+        if (UserControls.Kick(_input, shot, _frameLength, SwipeDelay) is not null)
         {
             SwipesRefused++;
             return;
         }
-        _input.Swipe(path, SwipeDelay);
         _turnsPlayed.Add(turn);
-    }
-
-    private TouchPoint[] PathFor(StrikeController controller, UserShot shot)
-    {
-        var plan = StrikePlanner.PlanReachable(controller, shot.Aim, shot.Power, shot.Curl);
-        return plan.Reachable ? SwipeBot.PathFor(controller, plan, shot.Curl, _frameLength) : global::System.Array.Empty<TouchPoint>();
     }
 
     private void PlayKeeperTurn()
@@ -119,29 +104,13 @@ public sealed class MatchPlayer : IDisposable
             return;
         }
         if (_keeper?.Invoke(Turn) is not { } steps) return;
-        foreach (var control in Objects.FindAll<GoalkeeperStepControl>())
-        {
-            if (SceneValues.Get<int>(control, "_side") != steps.Side || !control.SceneObject.ActiveInHierarchy) continue;
-            var centre = control.Transform.Position;
-            var at = new Vector2(centre.X, centre.Y);
-            _input.Swipe(new[] { new TouchPoint(0f, at), new TouchPoint(steps.Hold, at) }, steps.Delay);
-            KeeperPresses++;
-            return;
-        }
+        if (UserControls.PressKeeperStep(_input, steps)) KeeperPresses++;
     }
 
     private void PressDefenderButton()
     {
         if (_defender?.Invoke(Turn) is not { } press) return;
-        var name = press.Button switch { < 0 => "StepLeft", 0 => "Wait", _ => "StepRight" };
-        foreach (var button in Objects.FindAll<Button>())
-        {
-            if (button.SceneObject.Name != name || !button.SceneObject.ActiveInHierarchy) continue;
-            var centre = button.Transform.Position;
-            _input.Tap(new Vector2(centre.X, centre.Y), press.Delay);
-            DefenderPresses++;
-            return;
-        }
+        if (UserControls.PressDefender(_input, press)) DefenderPresses++;
     }
 
     public void Dispose()
