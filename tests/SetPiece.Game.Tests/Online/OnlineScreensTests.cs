@@ -298,4 +298,37 @@ public sealed class OnlineScreensTests
         Ui.Click($"{Root}/PvPCupScreen/Entrance/Continue");
         Assert.Equal((false, true), (screen.EntrancePanel.ActiveSelf, screen.MainPanel!.ActiveSelf));
     }
+
+    [Theory]
+    [InlineData("search", "PvPMatch", "PvPMatchPanel/Freekick", 500)]
+    [InlineData("points pop-up", "PvPMatch", "PvPMatchPanel/Dribling", 3)]
+    [InlineData("online cup hub", "PvPCup", "PvPCupPanel/StartPvPCup", 500)]
+    public void Each_online_screen_plays_its_clip_when_opened_and_the_menu_click_when_closed(string screen, string tab, string button, int points)
+    {
+        using var o = OnlineWorld.AtStartScreen(seed: 3);
+        OnlineWorld.App.DataBaseHolder!.PlayerInformation.Ranking = points;
+        Ui.Click($"{Start}/Tabs/{tab}");
+        var search = PlayedSounds.Clip("football fans_sing");
+        var opened = PlayedSounds.NextAudioId();
+
+        Ui.Click($"{Start}/{button}");
+
+        if (screen == "search")
+        {
+            var music = Assets.Content.Scripts.Core.Sound.SoundManager.GetMusicAudio(search);
+            Assert.NotNull(music);
+            Assert.Equal((1f, true, false, 0.5f, 0.5f), (music!.initTargetVolume, music.loop, music.persist, music.fadeInSeconds, music.fadeOutSeconds));
+        }
+        else
+        {
+            Assert.Null(Assets.Content.Scripts.Core.Sound.SoundManager.GetMusicAudio(search));
+            Assert.Equal(new[] { 1f }, PlayedSounds.UISoundsSince(opened, "3_SWoosh_2").Distinct());
+        }
+
+        var closed = screen switch { "search" => "NextPvPMatchScreen", "points pop-up" => "ExperienceLeakScreen", _ => "PvPCupScreen" };
+        var closing = PlayedSounds.NextAudioId();
+        Ui.Click($"{Root}/{closed}/Close");
+        Assert.Equal(new[] { 0.4f }, PlayedSounds.UISoundsSince(closing, "2_Menu_button_1"));
+        Assert.True(GameBoot.Shown<StartScreen>());
+    }
 }
