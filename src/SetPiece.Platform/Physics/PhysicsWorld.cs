@@ -51,7 +51,6 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private readonly ColliderBuffer _candidates = new(64);
     private int _queryStamp;
     private int _refreshes;
-    private int _listenEpoch;
     private readonly List<PairState> _pairs = new(64);
     private readonly Dictionary<long, PairState> _pairIndex = new(128);
     private readonly Stack<PairState> _pairPool = new(64);
