@@ -5,7 +5,7 @@ using SetPiece.Platform;
 namespace SetPiece.Bench;
 
 /// <summary>
-/// Runs one benchmark's frame in a plain loop for a profiler (perf, callgrind): `profile animation|match|whole|dribbling [n]`.
+/// Runs one benchmark's frame in a plain loop for a profiler (perf, callgrind): `profile animation|match|whole|dribbling|post|net [n]`.
 /// Prints the mean time and allocation of one run (eight frames of a match or a dribbling run, a whole match) over the loop.
 /// </summary>
 internal static class Profile
@@ -46,6 +46,16 @@ internal static class Profile
                 between = bench.Boot;
                 break;
             }
+            case "post":
+            case "net":
+            {
+                var runtime = new Runtime().MakeCurrent();
+                runtime.Reset();
+                var scene = new FreeKickPhysicsScenario(runtime);
+                var place = what == "post" ? scene.AtThePost : scene.Resting;
+                step = () => scene.Step(place);
+                break;
+            }
             case "dribbling":
             {
                 var bench = new DribblingFrameBench();
@@ -55,7 +65,7 @@ internal static class Profile
                 break;
             }
             default:
-                throw new ArgumentException($"no profile '{what}': animation, match, whole or dribbling");
+                throw new ArgumentException($"no profile '{what}': animation, match, whole, dribbling, post or net");
         }
         for (var i = 0; i < Math.Min(count, 20); i++)
         {

@@ -154,7 +154,7 @@ public static class MenuScreens
         var startPvPCup = Btn(pvpCup, "StartPvPCup", "PLAY", 500f, 350f);
         var continuePvPCup = Btn(pvpCup, "ContinuePvPCup", "CONTINUE", 500f, 350f);
         Set(c, "_startPvPCupButton", startPvPCup);
-        continuePvPCup.OnClick.AddListener(c.OnStartPvPCupButton);
+        Set(c, "_continuePvPCupButton", continuePvPCup);
         Set(c, "_pvpCupRewardHolder", ManagerTemplates.Label(pvpCup, "Reward", "", new Vector2(500f, 150f), new Vector2(400f, 80f)));
         Set(c, "_pvpCupGameAbsendStateObjects", new[] { startPvPCup.SceneObject });
         Set(c, "_pvpCupGameExistsStateObjects", new[] { continuePvPCup.SceneObject });

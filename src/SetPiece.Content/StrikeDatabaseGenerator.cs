@@ -1,7 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
+using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
+using Assets.Content.Scripts.Core.Match.StrikeLogic.StrikeLearning;
 using SetPiece.Game.Autoplay;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
@@ -14,8 +16,10 @@ namespace SetPiece.Content;
 
 /// <summary>
 /// Makes the shipped "StrikeDatabase.bytes": plays seeded candidate strikes from a grid of free-kick spots through
-/// the real strike controller and ball on our physics in a headless scene, and keeps those that score or nearly
-/// score. Each spot also gets candidates against the scene's wall, set up for that spot as a match sets it up.
+/// the real strike controller and ball on our physics in a headless scene, against the user's standing keeper. Each
+/// spot, with and without the scene's wall (set up for that spot as a match sets it up), gets one strike per level,
+/// struck with that level's impulse; the search's thirds of the nearby force range then fall between the levels. A
+/// last, wall-free row serves the dribbling attacker, whose run brings the ball nearer the goal.
 /// </summary>
 [SuppressMessage("ApiDesign", "RS0030", Justification = "A build tool run by the Host and the tests, never in a frame.")]
 public static class StrikeDatabaseGenerator
@@ -27,15 +31,47 @@ public static class StrikeDatabaseGenerator
     public const float MaxX = 25f;
     public const float NearZ = -16.5f;
     public const float FarZ = -35f;
-    public const float Spacing = 2.5f;
-    public const float SpotJitter = 0.6f;
-    public const int CandidatesPerSpot = 2;
+    public const int Columns = 10;
+    public const int Rows = 5;
 
-    /// <summary>Candidates per spot played against the wall, after those without it.</summary>
-    public const int WallCandidatesPerSpot = 1;
+    /// <summary>How far the computer's dribbling attacker takes the ball beyond the free-kick spots before it shoots.</summary>
+    public const float DriblingReach = 2.5f;
 
-    /// <summary>How far outside the goal frame a miss may cross the goal line and still be kept.</summary>
-    public const float NearMiss = 0.75f;
+    /// <summary>The wall-free row of the dribbling attacker's shooting spots nearer the goal than any free kick.</summary>
+    public const float DriblingZ = NearZ + DriblingReach;
+
+    public const int DriblingColumns = 6;
+
+    /// <summary>
+    /// The force length of each level's strikes, weakest first. Every spot's strongest strike has exactly the top
+    /// length, so the search's level 2 (all but the strongest) never takes it; the middle two sit inside their thirds
+    /// of the range from the weakest to the strongest.
+    /// </summary>
+    public static readonly float[] LevelImpulses = { 21f, 24.5f, 26.5f, 28f };
+
+    /// <summary>Which of a level's graded candidates it keeps, from 0 (the worst) to 1 (the best).</summary>
+    public static readonly float[] LevelRanks = { 0f, 0.3f, 0.5f, 0.65f };
+
+    /// <summary>Candidates played per spot and level.</summary>
+    public const int CandidatesPerLevel = 8;
+
+    /// <summary>
+    /// The neighbouring spots a candidate is graded from, in metres along x and z: about as far from the spot as the
+    /// computer's ball lies from the nearest spot of the grid.
+    /// </summary>
+    public static readonly (float X, float Z)[] Shifts =
+    {
+        (2f, 0f), (-2f, 0f), (0f, 2f), (0f, -2f), (1.5f, 1.5f), (-1.5f, 1.5f), (1.5f, -1.5f), (-1.5f, -1.5f),
+    };
+
+    /// <summary>
+    /// Where each level aims: how far from the goal's middle (nearest, farthest) and how high (lowest, highest). The
+    /// weakest level aims at the keeper; the better the level, the nearer the posts.
+    /// </summary>
+    public static readonly (float Inner, float Outer, float Low, float High)[] LevelAims =
+    {
+        (0f, 0.8f, 0.5f, 1.4f), (0.4f, 1.6f, 0.3f, 2f), (0.8f, 2f, 0.3f, 2f), (1.2f, 2.2f, 0.3f, 2f),
+    };
 
     private const string SceneName = "StrikeGenerator";
     private const float Frame = 1f / 30f;
@@ -51,7 +87,10 @@ public static class StrikeDatabaseGenerator
         return records.Count;
     }
 
-    /// <summary>The records the generator keeps for a seed, in spot order; <paramref name="rows"/> limits the rows of spots played.</summary>
+    /// <summary>
+    /// The records the generator keeps for a seed, in spot order; <paramref name="rows"/> limits the rows of spots
+    /// played (the free-kick rows first, then the dribbling attacker's row).
+    /// </summary>
     public static List<LearningStrikeData> Play(int seed = DefaultSeed, Action<string>? progress = null, int rows = int.MaxValue)
     {
         using var h = new Harness(Frame);
@@ -63,81 +102,148 @@ public static class StrikeDatabaseGenerator
         h.Storage.UseReadOnlyFolder(empty);
         h.Runtime.Random.Reseed(seed);
         BallAndGoalRig rig = null!;
+        GoalkeeperRig keeper = null!;
         Scenes.Register(SceneName, () =>
         {
             rig = BallAndGoalRig.Build();
+            keeper = GoalkeeperRig.Build(rig);
             WallRig.Build(rig.PoleLeft, rig.PoleRight, withDummies: false);
         });
         Scenes.Load(SceneName);
-        h.Frame();
+        h.Frames(2);
         // Slow motion would only stretch the frames; the flights are the same.
         rig.SlowMotion.Enabled = false;
         rig.StrikeController.StrikeMode = StrikeMode.InMotion;
 
         var kept = new List<LearningStrikeData>();
-        var row = 0;
-        for (var z = FarZ; z <= NearZ + 1e-3f && row < rows; z += Spacing, row++)
+        for (var row = 0; row < Rows && row < rows; row++)
         {
+            var z = FarZ + (NearZ - FarZ) * row / (Rows - 1);
             var tried = 0;
             var before = kept.Count;
-            for (var x = MinX; x <= MaxX + 1e-3f; x += Spacing)
+            for (var column = 0; column < Columns; column++)
             {
-                for (var c = 0; c < CandidatesPerSpot + WallCandidatesPerSpot; c++)
-                {
-                    var wall = c >= CandidatesPerSpot;
-                    var spotX = Mathf.Clamp(x + Rng.Range(-SpotJitter, SpotJitter), MinX, MaxX);
-                    var spotZ = Mathf.Clamp(z + Rng.Range(-SpotJitter, SpotJitter), FarZ, NearZ);
-                    var aim = new Vector3(Rng.Range(-BallAndGoalRig.GoalHalfWidth - 0.4f, BallAndGoalRig.GoalHalfWidth + 0.4f),
-                        Rng.Range(0.2f, BallAndGoalRig.GoalHeight + 0.3f), 0f);
-                    var power = Rng.Range(0.3f, 1f);
-                    var curl = Rng.Range(-1f, 1f);
-                    tried++;
-                    if (PlayOne(h, rig, spotX, spotZ, aim, power, curl, wall) is { } record) kept.Add(record);
-                }
+                var x = MinX + (MaxX - MinX) * column / (Columns - 1);
+                foreach (var wall in new[] { false, true }) tried += PlaySpot(h, rig, keeper, x, z, wall, kept);
             }
             progress?.Invoke(string.Create(CultureInfo.InvariantCulture,
                 $"spots at z {z:0.0}: kept {kept.Count - before} of {tried} strikes ({kept.Count} in all)"));
         }
+        if (rows > Rows)
+        {
+            var tried = 0;
+            var before = kept.Count;
+            for (var column = 0; column < DriblingColumns; column++)
+            {
+                var x = MinX - DriblingReach + (MaxX - MinX + 2f * DriblingReach) * column / (DriblingColumns - 1);
+                tried += PlaySpot(h, rig, keeper, x, DriblingZ, false, kept);
+            }
+            progress?.Invoke(string.Create(CultureInfo.InvariantCulture,
+                $"the dribbling attacker's spots at z {DriblingZ:0.0}: kept {kept.Count - before} of {tried} strikes ({kept.Count} in all)"));
+        }
         return kept;
     }
 
-    private static LearningStrikeData? PlayOne(Harness h, BallAndGoalRig rig, float x, float z, Vector3 aim, float power, float curl, bool wall)
+    /// <summary>
+    /// Adds the spot's strikes, strongest first: the search keeps the earlier of two records at the same distance, so
+    /// each level takes the strongest strike it is allowed. Each level's candidates that reach the goal are graded by
+    /// how many of the spot and its neighbours they score from past the keeper; each level keeps the candidate at its
+    /// rank, the weakest level its worst. Returns the candidates played.
+    /// </summary>
+    private static int PlaySpot(Harness h, BallAndGoalRig rig, GoalkeeperRig keeper, float x, float z, bool wall, List<LearningStrikeData> kept)
+    {
+        var tried = 0;
+        SerializableVector3? spot = null;
+        var graded = new List<(int Grade, StrikeData Strike)>();
+        for (var level = LevelImpulses.Length - 1; level >= 0; level--)
+        {
+            graded.Clear();
+            var (inner, outer, low, high) = LevelAims[level];
+            for (var candidate = 0; candidate < CandidatesPerLevel; candidate++)
+            {
+                var side = Rng.Range(0, 2) == 0 ? -1f : 1f;
+                var aim = new Vector3(side * Rng.Range(inner, outer), Rng.Range(low, high), 0f);
+                var curl = Rng.Range(-1f, 1f);
+                tried++;
+                SetUp(h, rig, keeper, x, z, wall);
+                if (StrikePlanner.PlanImpulse(rig.StrikeController, aim, LevelImpulses[level], curl) is not { } strike) continue;
+                strike.Force = ExactLength(strike.Force, LevelImpulses[level]);
+                if (strike.Force.y <= LowestStrikeForceYValue) continue;
+                var at = rig.Ball.ThisTransform.Position;
+                var outcome = Kick(h, rig, keeper, x, z, strike, wall);
+                if (outcome == Outcome.Missed) continue;
+                spot ??= at;
+                var grade = outcome == Outcome.Goal ? 1 : 0;
+                foreach (var (dx, dz) in Shifts)
+                {
+                    if (Kick(h, rig, keeper, x + dx, z + dz, strike, wall) == Outcome.Goal) grade++;
+                }
+                graded.Add((grade, strike));
+            }
+            if (graded.Count == 0) continue;
+            var ranked = graded.OrderBy(g => g.Grade).ToList();
+            var chosen = ranked[(int)MathF.Round(LevelRanks[level] * (ranked.Count - 1))];
+            var p = spot!.Value;
+            kept.Add(new LearningStrikeData(p.x, p.y, p.z, chosen.Strike, wall));
+        }
+        return tried;
+    }
+
+    private enum Outcome { Goal, Saved, Missed }
+
+    private static Outcome Kick(Harness h, BallAndGoalRig rig, GoalkeeperRig keeper, float x, float z, StrikeData strike, bool wall)
+    {
+        SetUp(h, rig, keeper, x, z, wall);
+        bool? goal = null;
+        var saved = false;
+        void OnResult(bool isGoal, Area area) => goal = isGoal;
+        void OnSave() => saved = true;
+        GoalDetermine.OnShootFinished += OnResult;
+        GoalKeeper.EventBallHitGK += OnSave;
+        try
+        {
+            rig.StrikeController.DoPassiveStrike(strike.StrikeDirection, strike.Force, strike.SpinForce, strike.SpinAngle);
+            for (var i = 0; i < MaxFramesPerStrike && goal is null; i++) h.Frame();
+        }
+        finally
+        {
+            GoalDetermine.OnShootFinished -= OnResult;
+            GoalKeeper.EventBallHitGK -= OnSave;
+        }
+        return goal == true ? Outcome.Goal : saved ? Outcome.Saved : Outcome.Missed;
+    }
+
+    private static void SetUp(Harness h, BallAndGoalRig rig, GoalkeeperRig keeper, float x, float z, bool wall)
     {
         rig.GoalDetermine.reset();
         rig.Shoot.reset(x, z);
         var theWall = Assets.Content.Scripts.Core.Match.WallCore.Wall.Share!;
         theWall.IsWall = wall;
         theWall.SetWall(rig.Ball.ThisTransform.Position);
+        // The user's keeper, as the computer's turns meet it: standing, diving by itself.
+        keeper.Fly.Reset();
+        keeper.Fly.IsAIControl = false;
+        keeper.Keeper.Reset();
         for (var t = 0f; t < SettleSeconds; t += Frame) h.Frame();
-        var plan = StrikePlanner.PlanReachable(rig.StrikeController, aim, power, curl);
-        if (!plan.Reachable) return null;
-        var spot = rig.Ball.ThisTransform.Position;
-        var strike = plan.Strike;
+    }
 
-        bool? goal = null;
-        void OnResult(bool isGoal, Area area) => goal = isGoal;
-        GoalDetermine.OnShootFinished += OnResult;
-        var crossing = (Vector3?)null;
-        var previous = spot;
-        try
+    /// <summary>The force nudged by a few units in the last place until its length, as the search measures it, is exactly <paramref name="length"/>.</summary>
+    public static SerializableVector3 ExactLength(SerializableVector3 force, float length)
+    {
+        for (var dx = 0; dx <= 8; dx++)
+        for (var dy = 0; dy <= 8; dy++)
+        foreach (var (sx, sy) in new[] { (1, 1), (-1, 1), (1, -1), (-1, -1) })
         {
-            rig.StrikeController.DoPassiveStrike(strike.StrikeDirection, strike.Force, strike.SpinForce, strike.SpinAngle);
-            for (var i = 0; i < MaxFramesPerStrike && goal is null; i++)
-            {
-                h.Frame();
-                var now = rig.Ball.ThisTransform.Position;
-                if (crossing is null && previous.Z < 0f && now.Z >= 0f) crossing = Vector3.Lerp(previous, now, -previous.Z / (now.Z - previous.Z));
-                previous = now;
-            }
+            var candidate = new Vector3(Nudge(force.x, sx * dx), Nudge(force.y, sy * dy), 0f);
+            if (candidate.Length() == length) return candidate;
         }
-        finally
-        {
-            GoalDetermine.OnShootFinished -= OnResult;
-        }
-        var woodwork = rig.GoalDetermine.PoleArea != Area.None;
-        var near = crossing is { } p && MathF.Abs(p.X) < BallAndGoalRig.GoalHalfWidth + NearMiss && p.Y < BallAndGoalRig.GoalHeight + NearMiss;
-        if (goal != true && !woodwork && !near) return null;
-        if (strike.Force.y <= LowestStrikeForceYValue) return null;
-        return new LearningStrikeData(spot.X, spot.Y, spot.Z, strike, wall);
+        return force;
+    }
+
+    private static float Nudge(float value, int units)
+    {
+        for (; units > 0; units--) value = MathF.BitIncrement(value);
+        for (; units < 0; units++) value = MathF.BitDecrement(value);
+        return value;
     }
 }

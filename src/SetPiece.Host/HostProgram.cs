@@ -1,218 +1,193 @@
+using System.CommandLine;
 using System.Globalization;
-using SetPiece.Platform;
-using SetPiece.Platform.Input;
-using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Storage;
 
 namespace SetPiece.Host;
 
+/// <summary>The command line: <c>play</c> and the generators of the shipped data.</summary>
 public static class HostProgram
 {
-    private const string Usage = """
-        usage: SetPiece.Host play [--data DIR] [--shipped DIR] [--server URL] [--set key=value]... [--seed N] [--frames N]
-          play             boots the first scene, runs start-up to the first screen and prints the screens
-          --data DIR       the writable data folder (default: the user's data folder for SetPiece)
-          --shipped DIR    the read-only data folder (default: the shipped data beside the program)
-          --server URL     the back-end's base address (ending in "/api/"); frames then keep to the wall clock
-          --set key=value  a setting, over the settings file; may be given more than once
-          --seed N         the random seed
-          --frames N       run exactly this many frames instead of stopping at the first screen
-        usage: SetPiece.Host manifest [--out DIR]
-          manifest         writes the resource store's manifest.json (sprites, textures, clips)
-          --out DIR        where to write it (default: the Resources folder in SetPiece.Content's source)
-        usage: SetPiece.Host team-lists [--out DIR]
-          team-lists       writes the team-list text resources (TournamentTeamsList/) from the teams and countries
-          --out DIR        the resources folder to write into (default: the Resources folder in SetPiece.Content's source)
-        usage: SetPiece.Host generate-db [--out DIR]
-          generate-db      writes the shipped local database brantolDB.db from brantolDB.sql and the teams and countries
-          --out DIR        where to write it (default: the StreamingAssets folder in SetPiece.Content's source)
-        usage: SetPiece.Host generate-strikes [--out DIR] [--seed N]
-          generate-strikes writes the shipped learned-strike database StrikeDatabase.bytes by playing strikes on our physics
-          --out DIR        where to write it (default: the StreamingAssets folder in SetPiece.Content's source)
-          --seed N         the seed of the candidate strikes (default 1)
-        """;
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error, Console.In);
 
-    public static int Run(string[] args)
+    public static int Run(string[] args, TextWriter output, TextWriter errors, TextReader input)
     {
-        if (args.Length == 0 || args[0] is "-h" or "--help")
+        var root = new RootCommand("SetPiece, a set-piece football game: play it, or generate its shipped data.");
+        root.Subcommands.Add(PlayCommand(output, errors, input));
+        root.Subcommands.Add(Generator("manifest", "writes the resource store's manifest.json (sprites, textures, clips)", "Resources",
+            (folder, _) => WriteManifest(folder, output)));
+        root.Subcommands.Add(Generator("team-lists", "writes the team-list text resources (TournamentTeamsList/) from the teams and countries", "Resources",
+            (folder, _) => WriteTeamLists(folder, output)));
+        root.Subcommands.Add(Generator("generate-db", "writes the shipped local database brantolDB.db from brantolDB.sql and the teams and countries",
+            "StreamingAssets", (folder, _) => GenerateDataBase(folder, output)));
+        root.Subcommands.Add(Generator("generate-strikes", "writes the learned-strike database StrikeDatabase.bytes by playing strikes on our physics",
+            "StreamingAssets", (folder, seed) => GenerateStrikes(folder, seed, output), seeded: true));
+        var result = root.Parse(args);
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
+    }
+
+    private static Option<string> Folder(string name, string description) => new(name) { Description = description, HelpName = "DIR" };
+
+    private static Command PlayCommand(TextWriter output, TextWriter errors, TextReader input)
+    {
+        var data = Folder("--data", "the writable data folder (default: the user's data folder for SetPiece)");
+        var shipped = Folder("--shipped", "the read-only data folder (default: the shipped data beside the program)");
+        var server = new Option<string>("--server") { Description = "a back-end over HTTP (its base address, ending in \"/api/\"); frames then keep to the wall clock", HelpName = "URL" };
+        var offline = new Option<bool>("--offline") { Description = "run with no back-end at all (default: the back-end inside the program)" };
+        var set = new Option<string[]>("--set") { Description = "a setting, over the settings file; may be given more than once", HelpName = "key=value", AllowMultipleArgumentsPerToken = false };
+        var seed = new Option<int>("--seed") { Description = "the random seed; without --server it also fixes the local date", DefaultValueFactory = _ => 1 };
+        var frames = new Option<int?>("--frames") { Description = "run exactly this many frames, printing the screens, and stop", HelpName = "N" };
+        var interactive = new Option<bool>("--interactive") { Description = "play at the terminal: numbered buttons and commands (type help)" };
+        var bot = new Option<bool>("--bot") { Description = "let the bot play, one line per match and a summary" };
+        var mode = new Option<string>("--mode") { Description = "the bot's mode: " + string.Join(", ", BotPlay.Modes), DefaultValueFactory = _ => "freekick", HelpName = "M" };
+        mode.AcceptOnlyFromAmong(BotPlay.Modes.ToArray());
+        var matches = new Option<int>("--matches") { Description = "how many matches (career tasks, tutorial courses) the bot plays", DefaultValueFactory = _ => 1, HelpName = "N" };
+        var verbose = new Option<bool>("--verbose") { Description = "print every line the game logs, not only warnings and errors" };
+        var play = new Command("play", "plays the game: by default a bot chooses a team and plays one offline-cup free kick match to its result")
         {
-            Console.WriteLine(Usage);
-            return args.Length == 0 ? 2 : 0;
-        }
-        var command = args[0];
-        var options = HostOptions.Parse(args[1..]);
-        if (options.Error is not null)
-        {
-            Console.Error.WriteLine(options.Error);
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
-        return command switch
-        {
-            "play" => Play(options),
-            "manifest" => WriteManifest(options),
-            "team-lists" => WriteTeamLists(options),
-            "generate-db" => GenerateDataBase(options),
-            "generate-strikes" => GenerateStrikes(options),
-            _ => Fail($"unknown command '{command}'"),
+            data, shipped, server, offline, set, seed, frames, interactive, bot, mode, matches, verbose,
         };
+        seed.Validators.Add(o =>
+        {
+            if (o.GetValueOrDefault<int>() < 0) o.AddError("--seed needs a whole number of 0 or more");
+        });
+        matches.Validators.Add(o =>
+        {
+            if (o.GetValueOrDefault<int>() < 1) o.AddError("--matches needs a whole number of 1 or more");
+        });
+        frames.Validators.Add(o =>
+        {
+            if (o.GetValueOrDefault<int?>() is < 0) o.AddError("--frames needs a whole number of 0 or more");
+        });
+        play.Validators.Add(r =>
+        {
+            if (r.GetValue(server) is { } url && !IsBackendAddress(url)) r.AddError($"--server needs an http or https address, not '{url}'");
+            if (r.GetValue(server) is not null && r.GetValue(offline)) r.AddError("--server and --offline exclude each other");
+            if (r.GetValue(interactive) && r.GetValue(bot)) r.AddError("--interactive and --bot exclude each other");
+            foreach (var pair in r.GetValue(set) ?? [])
+            {
+                if (Setting(pair) is null) r.AddError($"--set needs key=value, not '{pair}'");
+            }
+        });
+        play.SetAction(r =>
+        {
+            var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var pair in r.GetValue(set) ?? [])
+            {
+                var (key, value) = Setting(pair)!.Value;
+                settings[key] = value;
+            }
+            var options = new PlayOptions
+            {
+                DataFolder = r.GetValue(data),
+                ShippedFolder = r.GetValue(shipped),
+                Server = r.GetValue(server),
+                Offline = r.GetValue(offline),
+                Settings = settings,
+                Seed = r.GetValue(seed),
+                Verbose = r.GetValue(verbose),
+            };
+            var terminal = Terminal.For(output);
+            if (r.GetValue(frames) is { } n) return FramesOnly(options, n, output, errors);
+            if (r.GetValue(interactive)) return new InteractivePlay(options, output, errors, input, terminal).Run();
+            var botRun = new BotPlay(options, output, errors, terminal)
+            {
+                Mode = r.GetValue(bot) ? r.GetValue(mode)! : "freekick",
+                Matches = r.GetValue(bot) ? r.GetValue(matches) : 1,
+                PrintScreens = !r.GetValue(bot),
+            };
+            return botRun.Run();
+        });
+        return play;
     }
 
-    private static int Fail(string message)
+    private static bool IsBackendAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    private static (string Key, string Value)? Setting(string pair)
     {
-        Console.Error.WriteLine(message);
-        Console.Error.WriteLine(Usage);
-        return 2;
+        var eq = pair.IndexOf('=');
+        if (eq <= 0 || pair[..eq].Trim().Length == 0) return null;
+        return (pair[..eq].Trim(), pair[(eq + 1)..].Trim());
     }
 
-    private const int MaxFramesToFirstScreen = 60 * 60;
-
-    private static int WriteManifest(HostOptions options)
+    private static Command Generator(string name, string description, string defaultFolder, Func<string, int, int> write, bool seeded = false)
     {
-        var folder = options.OutFolder ?? HostOptions.ContentSourceFolder("Resources");
-        if (folder is null) return Fail("cannot find SetPiece.Content's source; give --out");
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, StorageSystem.ManifestFileName);
-        File.WriteAllText(path, SetPiece.Content.ResourceManifest.Build(SetPiece.Content.TeamsAndCountries.Shipped));
-        Console.WriteLine($"wrote {path}");
+        var outFolder = Folder("--out", $"where to write (default: the {defaultFolder} folder in SetPiece.Content's source)");
+        var seed = new Option<int>("--seed") { Description = "the seed of the candidate strikes", DefaultValueFactory = _ => 1 };
+        var command = new Command(name, description) { outFolder };
+        if (seeded) command.Options.Add(seed);
+        command.SetAction(r =>
+        {
+            var folder = r.GetValue(outFolder) ?? HostPaths.ContentSourceFolder(defaultFolder);
+            if (folder is null)
+            {
+                r.InvocationConfiguration.Error.WriteLine($"{name}: SetPiece.Content's source was not found; give --out DIR");
+                return 2;
+            }
+            return write(folder, seeded ? r.GetValue(seed) : 1);
+        });
+        return command;
+    }
+
+    /// <summary>Boots and runs exactly this many frames, printing the screens as they change.</summary>
+    private static int FramesOnly(PlayOptions options, int frames, TextWriter output, TextWriter errors)
+    {
+        using var run = new GameRun(options, output, errors);
+        output.WriteLine($"SetPiece: seed {options.Seed}, data folder {DataFolders.Writable}, shipped data {DataFolders.ReadOnly}");
+        var printer = new ScreenPrinter(output);
+        run.Boot();
+        for (var i = 0; i < frames; i++)
+        {
+            run.Frame();
+            printer.Poll();
+        }
+        output.WriteLine(run.Describe());
         return 0;
     }
 
-    private static int WriteTeamLists(HostOptions options)
+    private static int WriteManifest(string folder, TextWriter output)
     {
-        var folder = options.OutFolder ?? HostOptions.ContentSourceFolder("Resources");
-        if (folder is null) return Fail("team-lists: SetPiece.Content's source was not found; give --out DIR");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, StorageSystem.ManifestFileName);
+        File.WriteAllText(path, SetPiece.Content.ResourceManifest.Build(SetPiece.Content.TeamsAndCountries.Shipped));
+        output.WriteLine($"wrote {path}");
+        return 0;
+    }
+
+    private static int WriteTeamLists(string folder, TextWriter output)
+    {
         var lists = Path.Combine(folder, SetPiece.Content.TeamListResources.FolderName);
         Directory.CreateDirectory(lists);
         foreach (var (name, text) in SetPiece.Content.TeamListResources.Build(SetPiece.Content.TeamsAndCountries.Shipped))
             File.WriteAllText(Path.Combine(lists, name), text);
-        Console.WriteLine($"wrote {lists}");
+        output.WriteLine($"wrote {lists}");
         return 0;
     }
 
-    private static int GenerateDataBase(HostOptions options)
+    private static int GenerateDataBase(string folder, TextWriter output)
     {
-        var folder = options.OutFolder ?? HostOptions.ContentSourceFolder("StreamingAssets");
-        if (folder is null) return Fail("generate-db: SetPiece.Content's source was not found; give --out DIR");
         var shipped = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         var path = Path.Combine(folder, SetPiece.Content.LocalDataBaseGenerator.DataBaseFileName);
         SetPiece.Content.LocalDataBaseGenerator.Generate(path, Path.Combine(shipped, SetPiece.Content.LocalDataBaseGenerator.SqlFileName),
             SetPiece.Content.TeamsAndCountries.Shipped);
-        Console.WriteLine($"wrote {path}");
+        output.WriteLine($"wrote {path}");
         return 0;
     }
 
-    private static int GenerateStrikes(HostOptions options)
+    private static int GenerateStrikes(string folder, int seed, TextWriter output)
     {
-        var folder = options.OutFolder ?? HostOptions.ContentSourceFolder("StreamingAssets");
-        if (folder is null) return Fail("generate-strikes: SetPiece.Content's source was not found; give --out DIR");
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, SetPiece.Content.StrikeDatabaseGenerator.FileName);
-        var count = SetPiece.Content.StrikeDatabaseGenerator.Generate(path, options.Seed, Console.WriteLine);
-        Console.WriteLine($"wrote {path}: {count} strikes");
-        return 0;
-    }
-
-    private static int Play(HostOptions options)
-    {
-        var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed }).MakeCurrent();
-        runtime.LocalClock = new SetPiece.Platform.Timing.SystemLocalClock();
-        var writable = options.DataFolder ?? HostOptions.UserDataFolder();
-        Directory.CreateDirectory(writable);
-        runtime.GetSystem<StorageSystem>().Configure(new StorageOptions
-        {
-            Writable = writable,
-            ReadOnly = options.ShippedFolder,
-            Settings = options.Settings,
-        });
-        runtime.GetSystem<InputSystem>();
-        Console.WriteLine($"SetPiece: seed {options.Seed}, data folder {DataFolders.Writable}, shipped data {DataFolders.ReadOnly}");
-        if (!Directory.Exists(DataFolders.ReadOnly)) Console.Error.WriteLine($"warning: the shipped data folder '{DataFolders.ReadOnly}' does not exist");
-        Scenes.Loaded += name => Console.WriteLine($"scene loaded: {name}");
-        SetPiece.Content.GameScenes.Boot();
-        const float frame = 1f / 60f;
-        var printer = new ScreenPrinter(Console.Out);
-        var limit = options.FramesGiven ? options.Frames : MaxFramesToFirstScreen;
-        var pace = options.Server is not null ? System.Diagnostics.Stopwatch.StartNew() : null;
-        for (var i = 0; i < limit; i++)
-        {
-            // Against a server, frames keep to the wall clock so its answers arrive in frames, not after them.
-            if (pace is not null && pace.Elapsed.TotalSeconds < i * frame) Thread.Sleep(TimeSpan.FromSeconds(i * frame) - pace.Elapsed);
-            runtime.Tick(frame);
-            printer.Poll();
-            if (!options.FramesGiven && printer.AnyScreenShown) break;
-        }
-        if (!options.FramesGiven && !printer.AnyScreenShown)
-        {
-            Console.Error.WriteLine($"error: no screen was shown within {limit} frames");
-            Preferences.Save();
-            return 1;
-        }
-        Preferences.Save();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ran {runtime.Clock.FrameCount} frames, {runtime.Clock.Time:0.00} s of game time in scene '{Scenes.ActiveName}'"));
+        var count = Terminal.For(output).WithProgress("playing the candidate strikes",
+            report => SetPiece.Content.StrikeDatabaseGenerator.Generate(path, seed, report));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wrote {path}: {count} strikes"));
         return 0;
     }
 }
 
-public sealed class HostOptions
+/// <summary>Where the Host finds its folders.</summary>
+public static class HostPaths
 {
-    private readonly Dictionary<string, string> _settings = new(StringComparer.Ordinal);
-
-    public string? DataFolder { get; private set; }
-    public string? ShippedFolder { get; private set; }
-    public string? OutFolder { get; private set; }
-    public string? Server { get; private set; }
-    public IReadOnlyDictionary<string, string> Settings => _settings;
-    public int Seed { get; private set; } = 1;
-    public int Frames { get; private set; } = 120;
-    public bool FramesGiven { get; private set; }
-    public string? Error { get; private set; }
-
-    public static HostOptions Parse(string[] args)
-    {
-        var o = new HostOptions();
-        for (var i = 0; i < args.Length; i++)
-        {
-            var a = args[i];
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (a)
-            {
-                case "--data":
-                    o.DataFolder = Next() ?? o.Missing(a);
-                    break;
-                case "--shipped":
-                    o.ShippedFolder = Next() ?? o.Missing(a);
-                    break;
-                case "--out":
-                    o.OutFolder = Next() ?? o.Missing(a);
-                    break;
-                case "--server":
-                    o.Server = Next() ?? o.Missing(a);
-                    if (o.Server is { } url)
-                    {
-                        o._settings[Assets.Content.Scripts.System.ServerProvider.ServerRequest.RequestManager.UrlDevSetting] = url;
-                        o._settings[Assets.Content.Scripts.System.ServerProvider.ServerRequest.RequestManager.UrlProdactionSetting] = url;
-                    }
-                    break;
-                case "--set":
-                    o.AddSetting(Next());
-                    break;
-                case "--seed":
-                    o.Seed = o.ParseInt(a, Next());
-                    break;
-                case "--frames":
-                    o.Frames = o.ParseInt(a, Next());
-                    o.FramesGiven = true;
-                    break;
-                default:
-                    o.Error ??= $"unknown option '{a}'";
-                    break;
-            }
-        }
-        return o;
-    }
-
     /// <summary>The user's data folder for SetPiece; the temporary folder where the system has none.</summary>
     public static string UserDataFolder()
     {
@@ -229,29 +204,5 @@ public sealed class HostOptions
             if (File.Exists(Path.Combine(content, "SetPiece.Content.csproj"))) return Path.Combine(content, folder);
         }
         return null;
-    }
-
-    private void AddSetting(string? pair)
-    {
-        var eq = pair?.IndexOf('=') ?? -1;
-        if (pair is null || eq <= 0 || pair[..eq].Trim().Length == 0)
-        {
-            Error ??= $"--set needs key=value, not '{pair}'";
-            return;
-        }
-        _settings[pair[..eq].Trim()] = pair[(eq + 1)..].Trim();
-    }
-
-    private string? Missing(string option)
-    {
-        Error ??= $"{option} needs a value";
-        return null;
-    }
-
-    private int ParseInt(string option, string? value)
-    {
-        if (value is not null && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0) return n;
-        Error ??= $"{option} needs a whole number, not '{value}'";
-        return 0;
     }
 }

@@ -3,27 +3,54 @@ using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Host;
 
-/// <summary>Prints the interface as text each time the shown menu screens change.</summary>
+/// <summary>Notices each time the shown menu screens change, and prints the interface as text.</summary>
 public sealed class ScreenPrinter
 {
     private readonly TextWriter _out;
     private string _shown = "";
 
-    public ScreenPrinter(TextWriter output) => _out = output;
+    /// <param name="print">whether a change is printed as it is noticed</param>
+    public ScreenPrinter(TextWriter output, bool print = true)
+    {
+        _out = output;
+        PrintChanges = print;
+    }
+
+    public bool PrintChanges { get; set; }
 
     public bool AnyScreenShown { get; private set; }
 
-    public void Poll()
+    /// <summary>The shown screens' names, e.g. "StartScreen"; "" when none.</summary>
+    public string Shown => _shown;
+
+    /// <summary>The drawing last printed, whose numbers the buttons are tapped by.</summary>
+    public InterfaceDrawing? LastDrawing { get; private set; }
+
+    /// <summary>The names of the menu screens on the screen now.</summary>
+    public static string CurrentScreens()
     {
         var ui = Objects.FindFirst<UIController>();
-        if (ui is null) return;
-        var shown = string.Join(", ", ui.GetComponentsInChildren<IScreen>().Select(s => s.GetType().Name));
-        if (shown == _shown) return;
+        if (ui is null || !ui.SceneObject.ActiveInHierarchy) return "";
+        return string.Join(", ", ui.GetComponentsInChildren<IScreen>().Select(s => s.GetType().Name));
+    }
+
+    /// <summary>True when the shown screens changed since the last poll.</summary>
+    public bool Poll()
+    {
+        var shown = CurrentScreens();
+        if (shown == _shown) return false;
         _shown = shown;
-        if (shown.Length == 0) return;
+        if (shown.Length == 0) return true;
         // The loading screens stand in front of the back-end's answers; the first screen is the one after them.
         if (shown.Split(", ").Any(name => name is not ("QuickLoadingScreen" or "LoadingScreen"))) AnyScreenShown = true;
-        _out.WriteLine($"screen: {shown}");
-        _out.WriteLine(Ui.Draw().Text);
+        if (PrintChanges) Print();
+        return true;
+    }
+
+    public void Print()
+    {
+        LastDrawing = Ui.Draw();
+        if (_shown.Length > 0) _out.WriteLine($"screen: {_shown}");
+        _out.WriteLine(LastDrawing.Text);
     }
 }

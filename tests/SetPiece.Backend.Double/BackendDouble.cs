@@ -1,14 +1,5 @@
-using System.Net;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace SetPiece.Backend.Double;
 
@@ -26,29 +17,27 @@ public sealed record ReceivedRequest(string Call, string Json, string ContentTyp
 }
 
 /// <summary>
-/// A stand-in for the ranking back-end: an HTTP server on 127.0.0.1 that answers the protocol's POSTs to "/api/"
-/// from state in memory, with switches that spoil chosen answers.
+/// The back-end for tests: our server on 127.0.0.1 over state in memory, with switches that spoil chosen answers
+/// and a record of every request.
 /// </summary>
 public sealed class BackendDouble : IAsyncDisposable, IDisposable
 {
-    private readonly WebApplication _app;
-    private readonly CallHandlers _calls;
+    private readonly BackendServer _server;
     private readonly List<ReceivedRequest> _received = new();
     private readonly CancellationTokenSource _stopping = new();
 
-    private BackendDouble(WebApplication app, BackendState state)
+    private BackendDouble(BackendServer server)
     {
-        _app = app;
-        State = state;
-        _calls = new CallHandlers(state);
+        _server = server;
+        server.Intercept = Intercept;
     }
 
-    public BackendState State { get; }
+    public BackendState State => _server.Service.State;
     public FaultSwitches Faults { get; } = new();
-    public int Port { get; private set; }
+    public int Port => _server.Port;
 
     /// <summary>The base URL the client posts to, ending in "/api/".</summary>
-    public string Url => $"http://127.0.0.1:{Port}/api/";
+    public string Url => _server.Url;
 
     /// <summary>Every request received so far, in arrival order.</summary>
     public IReadOnlyList<ReceivedRequest> Received
@@ -76,104 +65,67 @@ public sealed class BackendDouble : IAsyncDisposable, IDisposable
     /// <summary>Starts a double on 127.0.0.1; port 0 takes any free port.</summary>
     public static async Task<BackendDouble> StartAsync(int port = 0, BackendState? state = null, bool logToConsole = false)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        if (logToConsole) builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
-        var app = builder.Build();
-        var backend = new BackendDouble(app, state ?? BackendState.CreateDefault());
-        app.MapPost("/api/", backend.Handle);
-        await app.StartAsync().ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            ?? throw new InvalidOperationException("the server reports no address");
-        backend.Port = new Uri(address).Port;
-        return backend;
+        var server = await BackendServer.StartAsync(new BackendService(state ?? BackendState.CreateDefault()), port, logToConsole).ConfigureAwait(false);
+        return new BackendDouble(server);
     }
 
     public static BackendDouble Start(int port = 0, BackendState? state = null) =>
         StartAsync(port, state).GetAwaiter().GetResult();
 
-    private async Task Handle(HttpContext context)
+    private async Task<bool> Intercept(IncomingRequest incoming)
     {
+        var (call, context) = (incoming.Call, incoming.Context);
         var request = context.Request;
-        string json = "";
-        var keys = new List<string>();
-        if (request.HasFormContentType)
-        {
-            var form = await request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
-            keys.AddRange(form.Keys);
-            json = form.TryGetValue("data", out var data) ? data.ToString() : "";
-        }
-        JsonObject? body = null;
-        try
-        {
-            body = JsonNode.Parse(json) as JsonObject;
-        }
-        catch (JsonException)
-        {
-        }
-        var call = body?["call"] is JsonValue v && v.TryGetValue<string>(out var name) ? name : "";
         var extra = request.Headers.ContainsKey("Cookie") || request.Headers.ContainsKey("Authorization");
         lock (_received)
-            _received.Add(new ReceivedRequest(call, json, request.ContentType ?? "", keys, request.Path.Value ?? "", extra));
-
-        JsonObject reply;
-        if (body is null || keys.Count != 1 || !keys.Contains("data"))
-            reply = CallHandlers.Fail(CallHandlers.GenericError, "the body must be one form field \"data\" holding a JSON object");
-        else if (call.Length == 0)
-            reply = CallHandlers.Fail(CallHandlers.GenericError, "the request names no \"call\"");
-        else
+            _received.Add(new ReceivedRequest(call, incoming.Json, request.ContentType ?? "", incoming.FormKeys, request.Path.Value ?? "", extra));
+        if (incoming.Body is not { } body || call.Length == 0 || incoming.FormKeys.Count != 1 || !incoming.FormKeys.Contains("data")) return false;
+        var fault = Faults.Take(call);
+        if (fault is null) return false;
+        switch (fault.Kind)
         {
-            var fault = Faults.Take(call);
-            if (fault is not null)
-            {
-                switch (fault.Kind)
-                {
-                    case FaultKind.Error:
-                        await Write(context, $"{{\"error\":{fault.Number}}}").ConfigureAwait(false);
-                        return;
-                    case FaultKind.ErrorCapitalised:
-                        await Write(context, $"{{\"Error\":{fault.Number}}}").ConfigureAwait(false);
-                        return;
-                    case FaultKind.EmptyBody:
-                        await Write(context, "").ConfigureAwait(false);
-                        return;
-                    case FaultKind.NullBody:
-                        await Write(context, "null").ConfigureAwait(false);
-                        return;
-                    case FaultKind.BrokenJson:
-                        await Write(context, "{\"error\":0,\"data\":[{\"teamId\":").ConfigureAwait(false);
-                        return;
-                    case FaultKind.MissingError:
-                        var answer = _calls.Answer(call, body);
-                        answer.Remove("error");
-                        await Write(context, answer.ToJsonString()).ConfigureAwait(false);
-                        return;
-                    case FaultKind.Drop:
-                        context.Abort();
-                        return;
-                    case FaultKind.Status:
-                        context.Response.StatusCode = fault.Number;
-                        await Write(context, "{\"error\":1}", setStatus: false).ConfigureAwait(false);
-                        return;
-                    case FaultKind.Slow:
-                        if (!await Delay(fault.Delay, context).ConfigureAwait(false)) return;
-                        break;
-                    case FaultKind.Body:
-                        await Write(context, fault.Text).ConfigureAwait(false);
-                        return;
-                    case FaultKind.Redirect:
-                        context.Response.StatusCode = StatusCodes.Status307TemporaryRedirect;
-                        context.Response.Headers.Location = fault.Text;
-                        return;
-                    case FaultKind.Hang:
-                        await Delay(Timeout.InfiniteTimeSpan, context).ConfigureAwait(false);
-                        return;
-                }
-            }
-            reply = _calls.Answer(call, body);
+            case FaultKind.Error:
+                await Write(context, $"{{\"error\":{fault.Number}}}").ConfigureAwait(false);
+                return true;
+            case FaultKind.ErrorCapitalised:
+                await Write(context, $"{{\"Error\":{fault.Number}}}").ConfigureAwait(false);
+                return true;
+            case FaultKind.EmptyBody:
+                await Write(context, "").ConfigureAwait(false);
+                return true;
+            case FaultKind.NullBody:
+                await Write(context, "null").ConfigureAwait(false);
+                return true;
+            case FaultKind.BrokenJson:
+                await Write(context, "{\"error\":0,\"data\":[{\"teamId\":").ConfigureAwait(false);
+                return true;
+            case FaultKind.MissingError:
+                var answer = _server.Service.Answer(call, body);
+                answer.Remove("error");
+                await Write(context, answer.ToJsonString()).ConfigureAwait(false);
+                return true;
+            case FaultKind.Drop:
+                context.Abort();
+                return true;
+            case FaultKind.Status:
+                context.Response.StatusCode = fault.Number;
+                await Write(context, "{\"error\":1}", setStatus: false).ConfigureAwait(false);
+                return true;
+            case FaultKind.Slow:
+                return !await Delay(fault.Delay, context).ConfigureAwait(false);
+            case FaultKind.Body:
+                await Write(context, fault.Text).ConfigureAwait(false);
+                return true;
+            case FaultKind.Redirect:
+                context.Response.StatusCode = StatusCodes.Status307TemporaryRedirect;
+                context.Response.Headers.Location = fault.Text;
+                return true;
+            case FaultKind.Hang:
+                await Delay(Timeout.InfiniteTimeSpan, context).ConfigureAwait(false);
+                return true;
+            default:
+                return false;
         }
-        await Write(context, reply.ToJsonString()).ConfigureAwait(false);
     }
 
     private async Task<bool> Delay(TimeSpan delay, HttpContext context)
@@ -191,18 +143,12 @@ public sealed class BackendDouble : IAsyncDisposable, IDisposable
         }
     }
 
-    private static Task Write(HttpContext context, string text, bool setStatus = true)
-    {
-        if (setStatus) context.Response.StatusCode = StatusCodes.Status200OK;
-        context.Response.ContentType = "application/json; charset=utf-8";
-        return context.Response.WriteAsync(text, Encoding.UTF8);
-    }
+    private static Task Write(HttpContext context, string text, bool setStatus = true) => BackendServer.Write(context, text, setStatus);
 
     public async ValueTask DisposeAsync()
     {
         await _stopping.CancelAsync().ConfigureAwait(false);
-        await _app.StopAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        await _server.DisposeAsync().ConfigureAwait(false);
         _stopping.Dispose();
     }
 

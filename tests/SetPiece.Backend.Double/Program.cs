@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
+using SetPiece.Backend;
 using SetPiece.Backend.Double;
 
 var port = 0;
@@ -21,18 +21,5 @@ for (var i = 0; i < args.Length; i++)
 await using var backend = await BackendDouble.StartAsync(port, logToConsole: true);
 Console.WriteLine($"back-end double listening on {backend.Url}");
 Console.WriteLine("press Ctrl+C to stop");
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.TrySetResult();
-};
-// The web host takes over SIGTERM, so ProcessExit alone would never come: stop on the signal itself.
-using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
-{
-    context.Cancel = true;
-    stop.TrySetResult();
-});
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await stop.Task;
+await BackendServer.UntilStopped();
 return 0;

@@ -5,7 +5,7 @@ namespace SetPiece.Bench.Tuning;
 /// <summary>
 /// The tuning table (not part of the test run): per keeper level the share of well-aimed user kicks that score,
 /// kicks at the woodwork, wide and into the side netting, and per level the share of the computer's learned
-/// strikes that score. Run with `dotnet run -c Release --project bench/SetPiece.Bench -- tuning [shots] [keeper levels, comma-separated]`.
+/// strikes that score, and the dribbling shares of <see cref="DribblingTuning"/>. Run with `dotnet run -c Release --project bench/SetPiece.Bench -- tuning [shots] [keeper levels, comma-separated]`.
 /// </summary>
 public static class MatchTuning
 {
@@ -64,5 +64,7 @@ public static class MatchTuning
             }
             output.WriteLine($"  level {level}: {goals,3} of {played,3} scored = {100f * goals / Math.Max(1, played),5:F1} %");
         }
+
+        DribblingTuning.Run(output, Math.Max(4, shots / 25), seed);
     }
 }

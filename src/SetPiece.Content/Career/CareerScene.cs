@@ -32,6 +32,7 @@ public static class CareerScene
         var wall = WallRig.Build(rig.PoleLeft, rig.PoleRight, withDummies: true);
         var (_, fading) = MatchScene.BuildOpening();
         var (defender, attacker) = MatchStage.Dribbling(rig.Ball);
+        SceneValues.Set(driblingController, "_arcadeMode", true);
 
         var cameraObject = new SceneObject("ArcadeCamera");
         cameraObject.AddComponent<Camera>().FieldOfView = 40f;

@@ -79,14 +79,7 @@ public sealed class MatchPlayer : IDisposable
 
     private bool RunJoystick(JoystickRun run)
     {
-        var stick = Objects.FindFirst<Joystick>();
-        if (stick is null || !stick.SceneObject.ActiveInHierarchy || !float.IsFinite(run.Hold) || run.Hold <= 0f) return false;
-        var direction = run.Direction;
-        if (!float.IsFinite(direction.X) || !float.IsFinite(direction.Y)) return false;
-        if (direction.Length() > 1f) direction = Vector2.Normalize(direction);
-        var from = stick.Center;
-        var to = from + direction * stick.Radius * JoystickReach;
-        _input.Swipe(new[] { new TouchPoint(0f, from), new TouchPoint(0.1f, to), new TouchPoint(run.Hold, to) }, SwipeDelay);
+        if (!UserControls.PushJoystick(_input, run, SwipeDelay)) return false;
         JoystickRuns++;
         return true;
     }
@@ -102,14 +95,12 @@ public sealed class MatchPlayer : IDisposable
     private void Swipe(int turn, UserShot shot)
     {
         if (!MatchManager.IsActive || MatchManager.Instance is not { } referee || referee.MatchEnded || referee.TurnsCount != turn) return;
-        if (StrikeController.Instance is not { } controller) return;
-        var path = SwipeBot.PathFor(controller, shot.Aim, shot.Power, shot.Curl, _frameLength);
-        if (path.Length == 0)
+        if (StrikeController.Instance is null) return;
+        if (UserControls.Kick(_input, shot, _frameLength) is not null)
         {
             SwipesRefused++;
             return;
         }
-        _input.Swipe(path);
         _turnsPlayed.Add(turn);
     }
 
@@ -121,29 +112,13 @@ public sealed class MatchPlayer : IDisposable
             return;
         }
         if (_keeper?.Invoke(Turn) is not { } steps) return;
-        foreach (var control in Objects.FindAll<GoalkeeperStepControl>())
-        {
-            if (SceneValues.Get<int>(control, "_side") != steps.Side || !control.SceneObject.ActiveInHierarchy) continue;
-            var centre = control.Transform.Position;
-            var at = new Vector2(centre.X, centre.Y);
-            _input.Swipe(new[] { new TouchPoint(0f, at), new TouchPoint(steps.Hold, at) }, steps.Delay);
-            KeeperPresses++;
-            return;
-        }
+        if (UserControls.PressKeeperStep(_input, steps)) KeeperPresses++;
     }
 
     private void PressDefenderButton()
     {
         if (_defender?.Invoke(Turn) is not { } press) return;
-        var name = press.Button switch { < 0 => "StepLeft", 0 => "Wait", _ => "StepRight" };
-        foreach (var button in Objects.FindAll<Button>())
-        {
-            if (button.SceneObject.Name != name || !button.SceneObject.ActiveInHierarchy) continue;
-            var centre = button.Transform.Position;
-            _input.Tap(new Vector2(centre.X, centre.Y), press.Delay);
-            DefenderPresses++;
-            return;
-        }
+        if (UserControls.PressDefender(_input, press)) DefenderPresses++;
     }
 
     public void Dispose()

@@ -23,39 +23,17 @@ public static class StrikePlanner
     /// <summary>The strike through <paramref name="aim"/>; <see cref="PlannedStrike.Reachable"/> is false when a swipe cannot give its lift.</summary>
     public static PlannedStrike Plan(StrikeController controller, Vector3 aim, float power, float curl)
     {
-        var ball = controller.Ball;
-        var from = LaunchPoint(controller);
         var speed = SpeedFactor(controller, power);
         var distance = controller.DistanceMultiplier();
         var forward = controller.BaseStrikeForce.X * speed * distance;
         var baseLift = controller.BaseStrikeForce.Y * speed * distance;
         curl = Mathf.Clamp(curl, -1f, 1f);
-        var spin = MathF.Abs(curl) * controller.MaxSpinForce;
-        var angle = Quat.AngleAxis(curl > 0f ? 90f : -90f, Vec3.Up);
-        var body = ball.Rigidbody;
+        var (from, spin, angle, body) = Curl(controller, curl);
 
         var toAim = aim - from;
         var yaw = MathF.Atan2(toAim.X, toAim.Z);
         var lift = baseLift + controller.VerticalForce * 0.75f;
-        for (var i = 0; i < Iterations; i++)
-        {
-            var at = Cross(from, yaw, forward, lift, spin, angle, body, aim.Z);
-            var ex = at.X - aim.X;
-            var ey = at.Y - aim.Y;
-            if (MathF.Abs(ex) < 1e-3f && MathF.Abs(ey) < 1e-3f) break;
-            const float h = 1e-3f;
-            var dYaw = Cross(from, yaw + h, forward, lift, spin, angle, body, aim.Z);
-            var dLift = Cross(from, yaw, forward, lift + h, spin, angle, body, aim.Z);
-            var a = (dYaw.X - at.X) / h;
-            var b = (dLift.X - at.X) / h;
-            var c = (dYaw.Y - at.Y) / h;
-            var d = (dLift.Y - at.Y) / h;
-            var det = a * d - b * c;
-            if (MathF.Abs(det) < 1e-9f) break;
-            yaw -= (d * ex - b * ey) / det;
-            lift -= (-c * ex + a * ey) / det;
-            lift = Mathf.Clamp(lift, 0f, 40f);
-        }
+        Steer((y, l) => Cross(from, y, forward, l, spin, angle, body, aim.Z), aim, ref yaw, ref lift, 0f, 40f, Iterations);
 
         var lengthFactor = (lift - baseLift) / controller.VerticalForce;
         var reachable = lengthFactor >= controller.MinForceMultiplier - 1e-3f && lengthFactor <= 1f + 1e-3f;
@@ -104,6 +82,63 @@ public static class StrikePlanner
         var rest = ground.Point.Y + sphere.Radius;
         // A ball lying on the grass sits a contact's width above it: that one is taken where it is.
         return at.Y > rest + DroppingAbove ? new Vector3(at.X, rest, at.Z) : at;
+    }
+
+    /// <summary>
+    /// The strike through <paramref name="aim"/> whose two impulses make a vector of length <paramref name="impulse"/>
+    /// (the force length the learned-strike search compares), found by turning and tilting it; null when no tilt
+    /// from flat to 45° carries the ball there.
+    /// </summary>
+    public static StrikeData? PlanImpulse(StrikeController controller, Vector3 aim, float impulse, float curl)
+    {
+        var (from, spin, angle, body) = Curl(controller, curl);
+        var toAim = aim - from;
+        var yaw = MathF.Atan2(toAim.X, toAim.Z);
+        var tilt = 0.15f;
+        Vector3 At(float y, float t) => Cross(from, y, impulse * MathF.Cos(t), impulse * MathF.Sin(t), spin, angle, body, aim.Z);
+        if (!Steer(At, aim, ref yaw, ref tilt, 0f, MathF.PI / 4f, Iterations * 2)) return null;
+        return new StrikeData
+        {
+            StrikeDirection = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)),
+            Force = new Vector3(impulse * MathF.Cos(tilt), impulse * MathF.Sin(tilt), 0f),
+            SpinForce = spin,
+            SpinAngle = angle,
+        };
+    }
+
+    /// <summary>Where the ball is struck, its body, and the curl force and its quarter turn for a curl from −1 to 1.</summary>
+    private static (Vector3 From, float Spin, Quaternion Angle, Rigidbody Body) Curl(StrikeController controller, float curl)
+    {
+        curl = Mathf.Clamp(curl, -1f, 1f);
+        var ball = controller.Ball;
+        return (LaunchPoint(controller), MathF.Abs(curl) * controller.MaxSpinForce, Quat.AngleAxis(curl > 0f ? 90f : -90f, Vec3.Up), ball.Rigidbody);
+    }
+
+    /// <summary>
+    /// Newton's method on the turn and one more control (kept within its bounds) until the flight crosses the aim
+    /// within a millimetre; false when it does not in the given steps.
+    /// </summary>
+    private static bool Steer(Func<float, float, Vector3> cross, Vector3 aim, ref float yaw, ref float control, float min, float max, int steps)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            var at = cross(yaw, control);
+            var ex = at.X - aim.X;
+            var ey = at.Y - aim.Y;
+            if (MathF.Abs(ex) < 1e-3f && MathF.Abs(ey) < 1e-3f) return true;
+            const float h = 1e-3f;
+            var dYaw = cross(yaw + h, control);
+            var dControl = cross(yaw, control + h);
+            var a = (dYaw.X - at.X) / h;
+            var b = (dControl.X - at.X) / h;
+            var c = (dYaw.Y - at.Y) / h;
+            var d = (dControl.Y - at.Y) / h;
+            var det = a * d - b * c;
+            if (MathF.Abs(det) < 1e-9f) return false;
+            yaw -= (d * ex - b * ey) / det;
+            control = Mathf.Clamp(control - (-c * ex + a * ey) / det, min, max);
+        }
+        return false;
     }
 
     /// <summary>Where a strike from <paramref name="from"/> crosses the plane z = <paramref name="planeZ"/>, flying free.</summary>

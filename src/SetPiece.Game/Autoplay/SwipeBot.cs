@@ -49,6 +49,10 @@ public static class SwipeBot
         return TryPath(controller, plan, curl, frameLength) ?? Refuse(plan.Predicted, "the swipe toward it leaves the screen");
     }
 
+    /// <summary>The touch path for a planned strike, or null without a warning: for searches that try many strikes.</summary>
+    public static TouchPoint[]? TryPathFor(StrikeController controller, PlannedStrike plan, float curl, float frameLength = 1f / 60f) =>
+        controller.CurrentCamera is null ? null : TryPath(controller, plan, curl, frameLength);
+
     private static TouchPoint[]? TryPath(StrikeController controller, PlannedStrike plan, float curl, float frameLength)
     {
         var camera = controller.CurrentCamera!;

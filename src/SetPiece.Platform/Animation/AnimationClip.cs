@@ -159,6 +159,8 @@ public sealed class BlendTree : Motion
 {
     private readonly List<BlendChild> _children = new();
     private readonly string[] _parameters;
+    // The children's places one after another, for weighing without a walk through their objects.
+    private float[] _places = Array.Empty<float>();
 
     public BlendTree(string name, params string[] parameters) : base(name)
     {
@@ -177,6 +179,10 @@ public sealed class BlendTree : Motion
         if (position.Length != _parameters.Length)
             throw new ArgumentException($"Blend tree '{Name}' has {_parameters.Length} parameters; a clip needs that many coordinates", nameof(position));
         _children.Add(new BlendChild(clip, (float[])position.Clone()));
+        var places = _places;
+        Array.Resize(ref places, places.Length + position.Length);
+        position.CopyTo(places, places.Length - position.Length);
+        _places = places;
         Changed();
         return this;
     }
@@ -198,13 +204,14 @@ public sealed class BlendTree : Motion
             return;
         }
         var total = 0f;
+        var places = _places;
+        var dimensions = _parameters.Length;
         for (var i = 0; i < count; i++)
         {
-            var position = _children[i].At;
             var d2 = 0f;
-            for (var k = 0; k < position.Length; k++)
+            for (var k = 0; k < dimensions; k++)
             {
-                var d = point[k] - position[k];
+                var d = point[k] - places[i * dimensions + k];
                 d2 += d * d;
             }
             if (d2 < 1e-10f)

@@ -28,7 +28,11 @@ public sealed class AnimationCurve
     public Keyframe[] Keys
     {
         get => (Keyframe[])_keys.Clone();
-        set => _keys = Sorted(value);
+        set
+        {
+            _keys = Sorted(value);
+            _memo = NoMemo;
+        }
     }
 
     public int Length => _keys.Length;
@@ -50,6 +54,7 @@ public sealed class AnimationCurve
         keys[index] = key;
         Array.Copy(_keys, index, keys, index + 1, _keys.Length - index);
         _keys = keys;
+        _memo = NoMemo;
         return index;
     }
 
@@ -60,20 +65,34 @@ public sealed class AnimationCurve
         var keys = new List<Keyframe>(_keys);
         keys.RemoveAt(index);
         _keys = keys.ToArray();
+        _memo = NoMemo;
     }
 
     public float Evaluate(float time)
     {
-        // Inside the keys (most calls): a small body the caller can take in; wrapping and single keys go the long way.
+        // Figures sharing a clip in step ask a curve the same time over and over: the last answer inside the keys is
+        // kept, time and value in one word so that no reader sees half of an update.
+        var bits = BitConverter.SingleToInt32Bits(time);
+        var memo = Environment.Is64BitProcess ? _memo : Interlocked.Read(ref _memo);
+        if ((int)(memo >> 32) == bits && memo != NoMemo) return BitConverter.Int32BitsToSingle((int)memo);
+        // Inside the keys (most calls) a short path; wrapping and single keys go the long way.
         var keys = _keys;
         if (keys.Length >= 2 && time > keys[0].Time && time < keys[^1].Time)
         {
             var at = 1;
             while (keys[at].Time < time) at++;
-            return Segment(in keys[at - 1], in keys[at], time);
+            var value = Segment(in keys[at - 1], in keys[at], time);
+            memo = ((long)bits << 32) | (uint)BitConverter.SingleToInt32Bits(value);
+            if (Environment.Is64BitProcess) _memo = memo;
+            else Interlocked.Exchange(ref _memo, memo);
+            return value;
         }
         return EvaluateOutside(time);
     }
+
+    // No kept value: a NaN time, which never passes the inside test, so a kept value can never look like this.
+    private const long NoMemo = unchecked((long)0xFFFFFFFF_00000000UL);
+    private long _memo = NoMemo;
 
     private float EvaluateOutside(float time)
     {

@@ -33,8 +33,14 @@ internal sealed class DrivenTransform
         Transform = transform;
         BindPose = bindPose;
         HeldRotation = Quaternion.Normalize(bindPose.Rotation);
+        BindTurnX = Quat.TurnX(bindPose.Euler.X);
+        BindTurnY = Quat.TurnY(bindPose.Euler.Y);
+        BindTurnZ = Quat.TurnZ(bindPose.Euler.Z);
         Array.Fill(Slots, -1);
     }
+
+    /// <summary>The bind pose's turn about each axis, for the axes no curve drives (most bones turn about one or two).</summary>
+    public readonly Quaternion BindTurnX, BindTurnY, BindTurnZ;
 
     public readonly Transform Transform;
     public readonly TransformPose BindPose;
@@ -686,8 +692,8 @@ internal sealed class AnimatorPlayer
                 }
                 else
                 {
-                    var e = d.BindPose.Euler;
-                    t.LocalRotation = Quat.Euler(Value(s[3], e.X), Value(s[4], e.Y), Value(s[5], e.Z));
+                    t.LocalRotation = Quat.Euler(s[3] >= 0 ? Quat.TurnX(_values[s[3]]) : d.BindTurnX, s[4] >= 0 ? Quat.TurnY(_values[s[4]]) : d.BindTurnY,
+                        s[5] >= 0 ? Quat.TurnZ(_values[s[5]]) : d.BindTurnZ);
                 }
             }
             if (d.WriteScale)

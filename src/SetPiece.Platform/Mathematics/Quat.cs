@@ -17,9 +17,14 @@ public static class Quat
     }
 
     // The unit axes need no normalising: the result is the same as AngleAxis gives, for less work.
-    public static Quaternion Euler(float x, float y, float z) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Mathf.Deg2Rad) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Mathf.Deg2Rad)
-        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Mathf.Deg2Rad);
+    public static Quaternion Euler(float x, float y, float z) => Euler(TurnX(x), TurnY(y), TurnZ(z));
+
+    /// <summary>An Euler rotation from its three turns, each made by <see cref="TurnX"/>, <see cref="TurnY"/>, <see cref="TurnZ"/>.</summary>
+    internal static Quaternion Euler(Quaternion turnX, Quaternion turnY, Quaternion turnZ) => turnY * turnX * turnZ;
+
+    internal static Quaternion TurnX(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * Mathf.Deg2Rad);
+    internal static Quaternion TurnY(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Mathf.Deg2Rad);
+    internal static Quaternion TurnZ(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Mathf.Deg2Rad);
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 

@@ -23,29 +23,20 @@ internal struct ListenerCache
     private static readonly Dictionary<Type, PhysicsCallbacks> ByType = new();
 
     private SceneObject? _object;
-    private int _count;
-    private long _last;
+    private int _version;
     private PhysicsCallbacks _mask;
-    private int _epoch;
 
-    /// <param name="epoch">Moves whenever a callback may have added a component: within one, a check holds.</param>
-    public PhysicsCallbacks Of(SceneObject target, int epoch)
+    public PhysicsCallbacks Of(SceneObject target)
     {
-        if (_epoch == epoch && _object == target) return _mask;
-        _epoch = epoch;
+        if (_object == target && _version == target.ComponentsVersion) return _mask;
         var components = target.ComponentList;
-        var count = components.Count;
-        // Components are appended with a rising sequence: a changed list shows in its length or its last one.
-        var last = count > 0 ? components[count - 1].Sequence : 0L;
-        if (_object == target && _count == count && _last == last) return _mask;
         var mask = PhysicsCallbacks.None;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Behaviour b) mask |= OfType(b.GetType());
         }
         _object = target;
-        _count = count;
-        _last = last;
+        _version = target.ComponentsVersion;
         _mask = mask;
         return mask;
     }

@@ -48,10 +48,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private double _lastStepFrameTime;
     private int _lastStepFrame;
     private float _staticSpeed;
-    private readonly List<Collider> _candidates = new(64);
+    private readonly ColliderBuffer _candidates = new(64);
     private int _queryStamp;
     private int _refreshes;
-    private int _listenEpoch;
     private readonly List<PairState> _pairs = new(64);
     private readonly Dictionary<long, PairState> _pairIndex = new(128);
     private readonly Stack<PairState> _pairPool = new(64);

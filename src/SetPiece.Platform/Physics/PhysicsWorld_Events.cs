@@ -59,7 +59,6 @@ public sealed partial class PhysicsWorld
 
     private void Dispatch()
     {
-        _listenEpoch++;
         var resets = _resets;
         for (var i = 0; i < _pairs.Count && resets == _resets; i++)
         {
@@ -110,9 +109,9 @@ public sealed partial class PhysicsWorld
     {
         var wanted = Wanted(trigger, kind);
         var own = self.SceneObject;
-        if ((self.OwnListeners.Of(own, _listenEpoch) & wanted) != 0) Deliver(own, other, contact, trigger, kind);
+        if ((self.OwnListeners.Of(own) & wanted) != 0) Deliver(own, other, contact, trigger, kind);
         var body = self.Body;
-        if (body is not null && body.IsAlive && body.SceneObject != own && (body.Listeners.Of(body.SceneObject, _listenEpoch) & wanted) != 0)
+        if (body is not null && body.IsAlive && body.SceneObject != own && (body.Listeners.Of(body.SceneObject) & wanted) != 0)
             Deliver(body.SceneObject, other, contact, trigger, kind);
     }
 
@@ -125,8 +124,6 @@ public sealed partial class PhysicsWorld
 
     private void Deliver(SceneObject target, Collider other, Contact contact, bool trigger, Event kind)
     {
-        // A callback may add components anywhere.
-        _listenEpoch++;
         var components = target.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {

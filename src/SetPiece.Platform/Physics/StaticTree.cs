@@ -97,7 +97,7 @@ internal sealed class StaticTree
     private static float Along(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     /// <summary>Adds the colliders whose boxes, grown by <paramref name="grow"/>, the segment from a to b reaches.</summary>
-    public void QuerySegment(Vector3 a, Vector3 b, float grow, List<Collider> into, int stamp)
+    public void QuerySegment(Vector3 a, Vector3 b, float grow, ColliderBuffer into, int stamp)
     {
         if (_count == 0) return;
         var stack = _stack;
@@ -134,7 +134,7 @@ internal sealed class StaticTree
     }
 
     /// <summary>Adds the colliders whose boxes come within <paramref name="radius"/> of the point.</summary>
-    public void QuerySphere(Vector3 center, float radius, List<Collider> into, int stamp)
+    public void QuerySphere(Vector3 center, float radius, ColliderBuffer into, int stamp)
     {
         if (_count == 0) return;
         var stack = _stack;
@@ -154,7 +154,7 @@ internal sealed class StaticTree
         }
     }
 
-    private static void Add(Collider c, List<Collider> into, int stamp)
+    private static void Add(Collider c, ColliderBuffer into, int stamp)
     {
         if (c.QueryStamp == stamp) return;
         c.QueryStamp = stamp;

@@ -93,6 +93,9 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => _components;
     internal List<Component> ComponentList => _components;
 
+    /// <summary>Moves whenever a component is added, removed or swapped here.</summary>
+    internal int ComponentsVersion { get; private set; }
+
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
     public Component AddComponent(Type type)
@@ -108,6 +111,7 @@ public sealed class SceneObject
         component.Attach(this);
         component.Sequence = Runtime.NextSequence();
         _components.Add(component);
+        ComponentsVersion++;
         Runtime.OnComponentAdded(component);
         return component;
     }
@@ -117,9 +121,13 @@ public sealed class SceneObject
         component.Attach(this);
         component.Sequence = Runtime.NextSequence();
         _components.Add(component);
+        ComponentsVersion++;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component)) ComponentsVersion++;
+    }
 
     /// <summary>Swaps the plain transform for a specialised one (an interface rect), keeping place and children.</summary>
     public T UseTransform<T>() where T : Transform, new()
@@ -131,6 +139,7 @@ public sealed class SceneObject
         replacement.Sequence = old.Sequence;
         replacement.CopyFrom(old);
         _components[_components.IndexOf(old)] = replacement;
+        ComponentsVersion++;
         Transform = replacement;
         return replacement;
     }

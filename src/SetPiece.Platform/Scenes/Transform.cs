@@ -143,8 +143,9 @@ public class Transform : Component
         return SafeDivide(Vector3.Transform(vector, Quaternion.Inverse(_localRotation)), _localScale);
     }
 
+    // Lanes divide as the scalars do, so the one vector division gives the same values when no scale is zero.
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) =>
-        new(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, s.Z == 0 ? 0 : v.Z / s.Z);
+        s.X != 0 && s.Y != 0 && s.Z != 0 ? v / s : new(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, s.Z == 0 ? 0 : v.Z / s.Z);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {

@@ -61,7 +61,10 @@ public static class AnalyticsService
 
     private static AnalyticsSystem S => Runtime.Current.GetSystem<AnalyticsSystem>();
 
-    /// <summary>Every event logged since the last reset, in order.</summary>
+    /// <summary>The events kept in memory: the newest this many; the log file keeps every one.</summary>
+    public const int KeptEvents = 10_000;
+
+    /// <summary>Every event logged since the last reset, in order (the newest <see cref="KeptEvents"/> of them).</summary>
     public static IReadOnlyList<AnalyticsEvent> Events => S.Events;
 
     /// <summary>What the dependency check reports; tests choose.</summary>
@@ -106,6 +109,8 @@ internal sealed class AnalyticsSystem : RuntimeSystem
     {
         name ??= "";
         var copy = (AnalyticsParameter[])parameters.Clone();
+        // A long run must not keep every event in memory; the oldest half goes at once so this stays cheap.
+        if (_events.Count >= AnalyticsService.KeptEvents) _events.RemoveRange(0, AnalyticsService.KeptEvents / 2);
         _events.Add(new AnalyticsEvent(name, copy));
         ServiceFiles.TryAppend(AnalyticsService.LogFileName, Line(name, copy));
     }

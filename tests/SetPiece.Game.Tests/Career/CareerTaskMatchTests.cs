@@ -12,34 +12,46 @@ namespace SetPiece.Game.Tests.Career;
 [Collection(WorldCollection.Name)]
 public sealed class CareerTaskMatchTests
 {
-    private static readonly UserShot Wide = new(new Vector3(-5.5f, 1f, 0f), 0.8f, 0f);
+    private static readonly UserShot Wide = CareerWorld.Wide;
+
+    // Task 1's spot lies far out on the left: a swipe toward either usual wide aim leaves the screen, one just past the near post does not.
+    private static readonly UserShot WideOfTheNearPost = new(new Vector3(-4.5f, 1f, 0f), 0.8f, 0f);
 
     private static int CompletedEvents(int taskId) =>
         AnalyticsService.Events.Count(e => e.Name.StartsWith($"Level_Completed_Of_{taskId}_level", StringComparison.Ordinal));
 
     private static string Text(string path) => Ui.Find($"{CareerWorld.Interface}/{path}")!.GetComponent<Text>()!.Content;
 
-    [Fact]
-    public void A_task_without_a_star_is_offered_once_then_fails_and_leaves_no_record()
+    [Theory]
+    // goals from shots, targets from shots, goals against the clock, targets against the clock
+    [InlineData(0, "Shots")]
+    [InlineData(1, "Shots")]
+    [InlineData(2, "Time")]
+    [InlineData(3, "Time")]
+    public void A_task_without_a_star_is_offered_once_then_fails_and_leaves_no_record(int taskId, string variant)
     {
         using var w = new CareerWorld();
         var victories = CareerWorld.Career.VictoriesCount;
-        w.Start(0, shots: _ => Wide);
+        var config = CareerWorld.Career.ArcadeTasks[taskId].ArcadeConfig;
+        if (config.EndCondition == ArcadeEndCondition.TimeAmount) config.EndConditionValue = 8;
+        w.Start(taskId, shots: _ => taskId == 1 ? WideOfTheNearPost : Wide);
         Assert.True(w.H.RunUntil(() => CareerWorld.Manager.IsOffering, 3_000));
-        Assert.Equal(5, w.Strikes);
-        Assert.Equal("0 / 5", Text("Hud/Shots/Value"));
+        if (config.EndCondition == ArcadeEndCondition.ShotsCount)
+        {
+            Assert.Equal(config.EndConditionValue, w.Strikes);
+            Assert.Equal($"0 / {config.EndConditionValue}", Text("Hud/Shots/Value"));
+        }
         Assert.False(StrikeController.Instance!.StrikeIsAllowed);
-        Assert.True(Ui.Find($"{CareerWorld.Interface}/Continue/ContinuePanel/Shots")!.ActiveSelf);
-        Assert.False(Ui.Find($"{CareerWorld.Interface}/Continue/ContinuePanel/Time")!.ActiveSelf);
+        Assert.Equal(new[] { variant }, new[] { "Shots", "Time" }.Where(v => Ui.Find($"{CareerWorld.Interface}/Continue/ContinuePanel/{v}")!.ActiveSelf));
 
         Assert.True(w.RunToResult("No"));
-        Assert.Equal(0, CareerWorld.Rules.StarsCount);
+        Assert.Equal((0, 0), (CareerWorld.Rules.ScoreValue, CareerWorld.Rules.StarsCount));
         Assert.Empty(CareerWorld.Career.ArcadeDataHolder.ProgressData);
         Assert.Equal(victories + 1, CareerWorld.Career.VictoriesCount);
-        Assert.Equal(1, CompletedEvents(0));
+        Assert.Equal(1, CompletedEvents(taskId));
         var texts = Ui.VisibleTexts();
         Assert.Contains("FAILED!", texts);
-        Assert.Contains("Result: 0/30", texts);
+        Assert.Contains($"Result: 0/{config.UpperScoreValue}", texts);
         Assert.True(Ui.Find($"{CareerWorld.Interface}/ResultPanel/Replay")!.ActiveInHierarchy);
         Assert.Equal(0, CareerWorld.Views.ResultPanel!.Reward);
     }
@@ -140,6 +152,11 @@ public sealed class CareerTaskMatchTests
         Assert.True(CareerWorld.Views.HudShown);
         Assert.Equal((0, 5), (CareerWorld.Rules.ScoreValue, CareerWorld.Rules.EndConditionValue));
         Assert.Equal(0, CareerWorld.Views.ProgressView!.StarsShown);
+        // The wall that the end of the first attempt took away stands again.
+        w.H.Frames(2);
+        var wall = Assets.Content.Scripts.Core.Match.WallCore.Wall.Share!;
+        Assert.True(wall.IsWall && wall.Bodies.Count > 0);
+        Assert.All(wall.Bodies, b => Assert.True(b.ActiveInHierarchy, b.Name));
         Assert.True(w.RunToResult());
 
         Assert.Equal(3, CareerWorld.Rules.StarsCount);
@@ -188,7 +205,7 @@ public sealed class CareerTaskMatchTests
         for (var i = 0; i < 59; i++) holder.ProgressData.Add(new ArcadeCareerProgressData { TaskId = i, Result = 2, AttemptsCount = 1, IsCompleted = true });
         holder.PlayerInformation.StarsCount = 118;
         holder.SaveProgressData();
-        w.Start(59);
+        w.Start(59); // as the map's play button does; the player would first scroll the map down to it
         Assert.True(w.RunToResult());
         Assert.InRange(CareerWorld.Rules.StarsCount, 1, 3);
         Assert.Contains("LEVEL 60", Ui.VisibleTexts());

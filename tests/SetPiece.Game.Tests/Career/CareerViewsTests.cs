@@ -40,7 +40,7 @@ public sealed class CareerViewsTests
     public void A_combo_ends_a_second_after_a_shot_that_hits_no_target()
     {
         using var w = new CareerWorld();
-        w.Start(1, shots: _ => new UserShot(new Vector3(-5.5f, 1f, 0f), 0.8f, 0f));
+        w.Start(1, shots: _ => CareerWorld.Wide);
         Assert.True(Find("Hud/ComboBar").ActiveSelf);
         CareerWorld.Rules.EnableCombo(3);
         var finished = -1f;
@@ -52,6 +52,21 @@ public sealed class CareerViewsTests
         w.H.GameSeconds(0.2f);
         Assert.False(CareerWorld.Rules.ComboIsActive);
         Assert.Equal(0f, CareerWorld.Views.ComboBar!.Fill);
+    }
+
+    [Fact]
+    public void A_combo_refused_on_the_last_shot_leaves_the_bar_empty_and_quiet()
+    {
+        using var w = new CareerWorld();
+        w.Start(1, bot: false);
+        var rules = CareerWorld.Rules;
+        var bar = CareerWorld.Views.ComboBar!;
+        rules.EndConditionValue = 0; // the last shot is in flight
+        for (var i = 0; i < 3; i++) rules.AddPoints(1);
+        w.H.GameSeconds(1f);
+        Assert.False(rules.ComboIsActive);
+        Assert.Equal(0, rules.ComboCounter);
+        Assert.Equal((0f, false, false), (bar.Fill, bar.EffectShown, bar.MusicPlaying));
     }
 
     [Fact]
@@ -115,8 +130,11 @@ public sealed class CareerViewsTests
 
         var target = CareerWorld.Manager.TargetsController!.ActiveTargets[0];
         var ball = StrikeController.Instance.Ball.GetComponent<SetPiece.Platform.Physics.SphereCollider>()!;
+        var dribbling = SceneValues.Get<Assets.Content.Scripts.Core.Match.Cameras.FrontDriblingCameraController>(CareerWorld.Manager, "_frontDriblingCamera");
+        var dribblingShaker = SceneValues.Get<CameraShaker>(dribbling, "_cameraShaker");
         target.OnTriggerEnter(ball);
         Assert.Equal(1, camera.Shakes);
+        Assert.Single(dribblingShaker.Shakes); // the dribbling camera of the career scene shakes too
 
         // After the scene is left, a hit in a later scene reaches no handler of it.
         LevelLoader.Instance!.LoadMenu();

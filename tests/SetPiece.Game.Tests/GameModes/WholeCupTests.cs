@@ -21,14 +21,14 @@ namespace SetPiece.Game.Tests.GameModes;
 [Collection(WorldCollection.Name)]
 public sealed class WholeCupTests
 {
-    // With the engine's present tuning the cup of this seed is won; when the tuning changes, the next seeds are
-    // played until a cup reaches the final.
-    private const int FirstSeed = 30;
+    // With the engine's present tuning the cup of this seed reaches the final; when the tuning changes, the next seeds
+    // are played until a cup does. The bot's kicks land where aimed, so it aims into the corners, out of the keeper's reach.
+    private const int FirstSeed = 10;
     private const int MaxCups = 12;
 
     private static readonly Vector3[] BotAims =
     {
-        new(-2.9f, 1.9f, 0f), new(2.9f, 0.6f, 0f), new(2.8f, 1.9f, 0f), new(-2.9f, 0.6f, 0f), new(0.5f, 2.1f, 0f), new(-2.6f, 1.2f, 0f),
+        new(-3.3f, 2.1f, 0f), new(3.3f, 0.4f, 0f), new(3.3f, 2.1f, 0f), new(-3.3f, 0.4f, 0f), new(0.5f, 2.25f, 0f), new(-3.3f, 1.2f, 0f),
     };
 
     private sealed record Played(string Stage, MatchResult UserResult, int Me, int Ai);

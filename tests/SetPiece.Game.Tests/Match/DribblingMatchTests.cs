@@ -20,6 +20,11 @@ public sealed class DribblingMatchTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    // Seeds that have stalled in a user turn at a wide spot, where a swipe at the far post strikes nothing.
+    [InlineData(30)]
+    [InlineData(42)]
+    [InlineData(60)]
+    [InlineData(61)]
     public void The_bot_plays_a_whole_dribbling_match_from_the_scene_load_to_the_report(int seed)
     {
         using var w = new MatchWorld(seed);

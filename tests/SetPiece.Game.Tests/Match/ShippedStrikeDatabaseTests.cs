@@ -37,13 +37,17 @@ public sealed class ShippedStrikeDatabaseTests
         Assert.All(Strikes, r =>
         {
             Assert.True(r.StrikeData.Force.y > LowestStrikeForceYValue);
-            Assert.InRange(r.BallPosition.x, StrikeDatabaseGenerator.MinX, StrikeDatabaseGenerator.MaxX);
-            Assert.InRange(r.BallPosition.z, StrikeDatabaseGenerator.FarZ, StrikeDatabaseGenerator.NearZ);
+            var dribbling = r.BallPosition.z > StrikeDatabaseGenerator.NearZ + 0.01f;
+            var reach = dribbling ? StrikeDatabaseGenerator.DriblingReach : 0f;
+            Assert.InRange(r.BallPosition.x, StrikeDatabaseGenerator.MinX - reach, StrikeDatabaseGenerator.MaxX + reach);
+            Assert.InRange(r.BallPosition.z, StrikeDatabaseGenerator.FarZ, StrikeDatabaseGenerator.DriblingZ + 0.01f);
+            Assert.False(dribbling && r.WallIsActive, "the dribbling attacker's strikes are played without a wall");
         });
 
         var spots = 0;
         var differing = 0;
         var withWall = 0;
+        var rising = 0;
         for (var x = -25f; x <= 25f; x += 5f)
         for (var z = -35f; z <= -16.5f; z += 3f)
         {
@@ -57,8 +61,11 @@ public sealed class ShippedStrikeDatabaseTests
             if (CurrentLevelStrikeDatas.Count > 0) withWall++;
             GetStrikeData(p, false, 0);
             if (CurrentLevelStrikeDatas.Count < all) differing++;
+            var forces = Enumerable.Range(0, 4).Select(level => ((Vector3)GetStrikeData(p, false, level)!.Force).Length()).ToArray();
+            if (forces.Zip(forces.Skip(1)).All(f => f.First < f.Second)) rising++;
         }
         Assert.True(differing >= spots * 9 / 10, $"the levels differ at only {differing} of {spots} spots");
+        Assert.True(rising >= spots * 9 / 10, $"the four levels take ever stronger strikes at only {rising} of {spots} spots");
         Assert.True(withWall >= spots * 9 / 10, $"strikes against the wall at only {withWall} of {spots} spots");
     }
 }

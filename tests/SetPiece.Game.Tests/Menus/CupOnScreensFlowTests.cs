@@ -50,7 +50,7 @@ public sealed class CupOnScreensFlowTests
     private static bool PlayCupOnScreens(MatchWorld w, List<string> results)
     {
         var h = w.H;
-        GameBoot.Ui.ShowScreen(ScreenType.Start);
+        Assert.Equal(ScreenType.Start, GameBoot.Ui.CurrentScreen); // after start-up, or after the last cup's defeat
         Ui.Click($"{Root}/Start/Tabs/OfflineCup");
         Ui.Click($"{Root}/Start/OfflineCupPanel/StartCup");
         h.Frame();
@@ -94,7 +94,7 @@ public sealed class CupOnScreensFlowTests
             var won = MatchWorld.Referee.MatchResult == MatchResult.Won;
             results.Add($"{MatchWorld.Referee.CountGoalMe}:{MatchWorld.Referee.CountGoalAi}");
             // The result panel's button; a won final goes back on its own.
-            if (!(final && won)) UIInputHandler.Instance!.OnBackToMenuButtonClicked();
+            if (!(final && won)) Assert.True(w.RunUntil(ResultPanelButtons.TryBackToMenu, 600), "the result panel offers no way back");
             Assert.True(w.RunUntil(() => Scenes.ActiveName == LevelLoader.MENU_SCENE_NAME && !ApplicationController.IsGame, 600), "no way back to the menu");
             h.Frames(2);
 

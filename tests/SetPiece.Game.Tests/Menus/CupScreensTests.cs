@@ -37,6 +37,23 @@ public sealed class CupScreensTests
     }
 
     [Fact]
+    public void Coming_back_to_the_group_stage_slides_its_sound_in_after_a_fifth_of_a_real_second_even_in_a_pause()
+    {
+        using var h = new Harness();
+        StartedCup(h);
+        Ui.Click($"{Root}/GroupStage/Options");
+        SetPiece.Platform.Timing.GameTime.TimeScale = 0f;
+        var back = PlayedSounds.NextAudioId();
+        Ui.Click($"{Root}/Options/Close");
+        Assert.True(GameBoot.Shown<GroupStageScreen>());
+
+        h.RealSeconds(GroupStageScreen.SlideSoundDelay - 0.02f);
+        Assert.Empty(PlayedSounds.UISoundsSince(back, "4_Slide_1"));
+        h.RealSeconds(0.05f);
+        Assert.Equal(new[] { 0.2f }, PlayedSounds.UISoundsSince(back, "4_Slide_1"));
+    }
+
+    [Fact]
     public void The_users_row_keeps_one_highlight_as_the_user_moves_up_the_table_however_often_the_table_is_shown()
     {
         using var h = new Harness();

@@ -83,13 +83,20 @@ public sealed class MatchHubTests
         parts.NextTurnAnnouncer.InitializeMessage(null, InMatchView.GetProcessedPlayerName("12345"), isHomeTeam: true);
         Assert.Contains("player12345", Ui.VisibleTexts());
 
+        // The readout climbs by 2 to 5 every tenth of a second and stops at the first number past the speed.
         parts.BallSpeedView.Show(87);
         var speed = Ui.Find("MatchInterface/BallSpeed/Value")!.GetComponent<Text>()!;
-        Assert.Equal("0 km/h", speed.Content);
-        h.GameSeconds(0.35f);
-        Assert.Equal("30 km/h", speed.Content);
-        h.GameSeconds(1f);
-        Assert.Equal("87 km/h", speed.Content);
+        var shown = new List<int>();
+        for (var i = 0; i < 60; i++)
+        {
+            var value = int.Parse(speed.Content.Replace(" km/h", "", StringComparison.Ordinal), global::System.Globalization.CultureInfo.InvariantCulture);
+            if (shown.Count == 0 || shown[^1] != value) shown.Add(value);
+            h.GameSeconds(0.05f);
+        }
+        Assert.All(shown.Zip(shown.Skip(1)), step => Assert.InRange(step.Second - step.First, 2, 5));
+        Assert.InRange(shown[0], 2, 5);
+        Assert.InRange(shown[^1], 88, 92);
+        Assert.InRange(shown[^2], 0, 87);
     }
 
     [Fact]

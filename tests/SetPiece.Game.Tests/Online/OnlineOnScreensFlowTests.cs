@@ -50,8 +50,6 @@ public sealed class OnlineOnScreensFlowTests
         var h = o.H;
         Ui.Click($"{Start}/Tabs/PvPCup");
         var cup = OnlineWorld.Cup;
-        cup.ResetPvPCup(false);
-        GameBoot.Ui.ShowScreen(ScreenType.Start);
         Ui.Click($"{Start}/PvPCupPanel/StartPvPCup");
         var hub = GameBoot.Screen<PvPCupScreen>();
         Assert.Equal(ScreenType.PvPCupScreen, GameBoot.Ui.CurrentScreen);
@@ -75,8 +73,8 @@ public sealed class OnlineOnScreensFlowTests
             played.Add($"{stage}:{MatchManager.CurrentMatchMode}");
             Assert.True(o.PlayToEnd(round), $"round {stage} did not end");
             played[^1] += ":" + MatchWorld.Referee.MatchResult;
-            if (MatchWorld.Referee.MatchResult != MatchResult.Won) cup.ReversePreviousMatch(); // the save-progress advert
-            o.BackToMenu();
+            if (MatchWorld.Referee.MatchResult == MatchResult.Won) o.BackToMenu();
+            else o.KeepTheCupGoing();
             Assert.Equal(ScreenType.PvPCupScreen, GameBoot.Ui.CurrentScreen);
         }
 

@@ -255,6 +255,20 @@ public sealed class OnlineScreensTests
         Assert.Equal((1200 + 200 * (factor - 1), before + 200 * (factor - 1)), (Player.Ranking, OnlineWorld.TeamPoints(12)));
         Assert.False(Ui.Find($"{Root}/PvPCupScreen/Victory/WatchAd")!.GetComponent<Button>()!.Interactable);
 
+        // Left and opened again by the start screen's continue, the won cup's panel keeps its factor and pays no second time.
+        Ui.Click($"{Root}/PvPCupScreen/Close");
+        o.H.Frame();
+        Ui.Click($"{Start}/Tabs/PvPCup");
+        Ui.Click($"{Start}/PvPCupPanel/ContinuePvPCup");
+        Assert.Equal(ScreenType.PvPCupScreen, GameBoot.Ui.CurrentScreen);
+        Assert.True(screen.VictoryPanel.ActiveSelf);
+        Assert.Equal(($"{factor}x", $"{200 * factor}"), (TextAt("PvPCupScreen/Victory/Factor"), TextAt("PvPCupScreen/Victory/Reward")));
+        Assert.False(Ui.TryClick($"{Root}/PvPCupScreen/Victory/WatchAd", out var refusal), "the advert was offered again");
+        Assert.Contains("not interactable", refusal);
+        screen.OnVideoWatched(); // a second success of one video pays nothing more
+        o.H.RealSeconds(2f);
+        Assert.Equal((1200 + 200 * (factor - 1), before + 200 * (factor - 1)), (Player.Ranking, OnlineWorld.TeamPoints(12)));
+
         Ui.Click($"{Root}/PvPCupScreen/Victory/Continue");
         Assert.Equal((3, 0, PvPCupStatusCode.InProgress), (cup.PvPCupParameters!.Level, cup.PvPCupParameters.CurrentPvPMatchIndex, cup.PvPCupStatus));
         Assert.Equal((true, false), (screen.EntrancePanel!.ActiveSelf, screen.VictoryPanel.ActiveSelf));
@@ -283,5 +297,38 @@ public sealed class OnlineScreensTests
 
         Ui.Click($"{Root}/PvPCupScreen/Entrance/Continue");
         Assert.Equal((false, true), (screen.EntrancePanel.ActiveSelf, screen.MainPanel!.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData("search", "PvPMatch", "PvPMatchPanel/Freekick", 500)]
+    [InlineData("points pop-up", "PvPMatch", "PvPMatchPanel/Dribling", 3)]
+    [InlineData("online cup hub", "PvPCup", "PvPCupPanel/StartPvPCup", 500)]
+    public void Each_online_screen_plays_its_clip_when_opened_and_the_menu_click_when_closed(string screen, string tab, string button, int points)
+    {
+        using var o = OnlineWorld.AtStartScreen(seed: 3);
+        OnlineWorld.App.DataBaseHolder!.PlayerInformation.Ranking = points;
+        Ui.Click($"{Start}/Tabs/{tab}");
+        var search = PlayedSounds.Clip("football fans_sing");
+        var opened = PlayedSounds.NextAudioId();
+
+        Ui.Click($"{Start}/{button}");
+
+        if (screen == "search")
+        {
+            var music = Assets.Content.Scripts.Core.Sound.SoundManager.GetMusicAudio(search);
+            Assert.NotNull(music);
+            Assert.Equal((1f, true, false, 0.5f, 0.5f), (music!.initTargetVolume, music.loop, music.persist, music.fadeInSeconds, music.fadeOutSeconds));
+        }
+        else
+        {
+            Assert.Null(Assets.Content.Scripts.Core.Sound.SoundManager.GetMusicAudio(search));
+            Assert.Equal(new[] { 1f }, PlayedSounds.UISoundsSince(opened, "3_SWoosh_2").Distinct());
+        }
+
+        var closed = screen switch { "search" => "NextPvPMatchScreen", "points pop-up" => "ExperienceLeakScreen", _ => "PvPCupScreen" };
+        var closing = PlayedSounds.NextAudioId();
+        Ui.Click($"{Root}/{closed}/Close");
+        Assert.Equal(new[] { 0.4f }, PlayedSounds.UISoundsSince(closing, "2_Menu_button_1"));
+        Assert.True(GameBoot.Shown<StartScreen>());
     }
 }

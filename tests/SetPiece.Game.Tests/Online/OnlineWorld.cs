@@ -48,15 +48,36 @@ public sealed class OnlineWorld : IDisposable
         return W.RunUntil(() =>
         {
             if (Objects.FindFirst<InMatchView>() is { DisconnectionWindowShown: true } view && !MatchWorld.Referee.MatchEnded)
-                view.OnDisconnectionButtonClicked();
+                SetPiece.Platform.Interface.Ui.TryClick($"{view.Transform.PathFromRoot}/DisconnectionWindow/Ok", out _);
             return MatchManager.Instance is { MatchEnded: true };
         }, 40_000);
     }
 
-    /// <summary>The result panel's way back to the menu.</summary>
+    /// <summary>The result panel's way back to the menu, by its button.</summary>
     public void BackToMenu()
     {
-        UIInputHandler.Instance!.OnBackToMenuButtonClicked();
+        Assert.True(W.RunUntil(ResultPanelButtons.TryBackToMenu, 600), "the result panel offers no way back");
+        WaitForMenu();
+    }
+
+    /// <summary>A lost online-cup match undone by the result panel's advert, which leads back to the menu by itself.</summary>
+    public void KeepTheCupGoing()
+    {
+        SetPiece.Platform.Services.VideoAdverts.Outcome = SetPiece.Platform.Services.VideoAdvertResult.Finished;
+        Assert.True(W.RunUntil(() => ResultPanelButtons.TryClick(ResultPanelButtons.KeepTheCupGoing), 600), "the result panel offers no advert to keep the cup");
+        WaitForMenu();
+    }
+
+    /// <summary>Pauses the running match and quits it to the menu, by the pause button and the pause menu's button.</summary>
+    public void QuitFromPause()
+    {
+        SetPiece.Platform.Interface.Ui.Click("MatchInterface/InMatchView/ControlCanvas/Pause");
+        SetPiece.Platform.Interface.Ui.Click("MatchInterface/PauseView/MenuCanvas/BackToMenu");
+        WaitForMenu();
+    }
+
+    private void WaitForMenu()
+    {
         // The online cup's hub, shown again on the way back, marks the game as played from its first frame.
         Assert.True(W.RunUntil(() => Scenes.ActiveName == LevelLoader.MENU_SCENE_NAME &&
             (!ApplicationController.IsGame || GameBoot.Ui.CurrentScreen == ScreenType.PvPCupScreen), 600), "no way back to the menu");

@@ -131,8 +131,7 @@ public sealed class ProbeAndDepartureTests
         Assert.InRange(Probes(transport) - before, 2, 3);
 
         // Quit to the menu mid-match: nothing of the match keeps running.
-        UIInputHandler.Instance!.OnPauseButtonClicked();
-        o.BackToMenu();
+        o.QuitFromPause();
         Assert.False(OnlineWorld.Client.InternetConnectionCheckingRuns);
         Assert.False(OnlineWorld.Client.RandomDisconnectorRuns);
         var after = Probes(transport);

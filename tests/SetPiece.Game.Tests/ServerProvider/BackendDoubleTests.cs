@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using SetPiece.Backend;
 using SetPiece.Backend.Double;
 
 namespace SetPiece.Game.Tests.ServerProvider;

@@ -2,6 +2,7 @@ using Assets.Content.Scripts.System;
 using Assets.Content.Scripts.System.ServerProvider;
 using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
+using SetPiece.Backend;
 using SetPiece.Backend.Double;
 using SetPiece.Platform.Services;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
+using SetPiece.Backend;
 using SetPiece.Backend.Double;
 using SetPiece.Platform.Network;
 using SetPiece.Platform.Storage;

@@ -1,4 +1,5 @@
 using Assets.Content.Scripts.System;
+using SetPiece.Backend;
 using SetPiece.Backend.Double;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Timing;

@@ -1,5 +1,6 @@
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using Microsoft.Data.Sqlite;
+using SetPiece.Backend;
 using SetPiece.Backend.Double;
 using SetPiece.Content;
 using SetPiece.Platform.Testing;

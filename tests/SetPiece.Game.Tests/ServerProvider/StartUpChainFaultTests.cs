@@ -1,4 +1,5 @@
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
+using SetPiece.Backend;
 using SetPiece.Backend.Double;
 using SetPiece.Platform.Storage;
 

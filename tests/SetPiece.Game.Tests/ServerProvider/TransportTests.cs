@@ -1,5 +1,6 @@
 using Assets.Content.Scripts.System;
 using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
+using SetPiece.Backend;
 using SetPiece.Backend.Double;
 using SetPiece.Platform.Network;
 using SetPiece.Platform.Scenes;

@@ -47,7 +47,7 @@ public sealed class RunAfterTests
         h.GameSeconds(3f);
 
         Assert.Equal(new[] { "1s", "other" }, ran);
-        Assert.Empty(RunAfter.Hash[owner]);
+        Assert.Empty(RunAfter.Hash); // no owner is held once its tasks are done or cancelled
         Assert.Equal(0, PendingObjects());
     }
 
@@ -80,7 +80,8 @@ public sealed class RunAfterTests
 
         Assert.False(ran);
         Assert.Equal(0, PendingObjects());
-        RunAfter.removeTasks(this); // the dead component is skipped
+        Assert.False(RunAfter.Hash.ContainsKey(this)); // a dropped task lets go of its owner
+        RunAfter.removeTasks(this);
     }
 }
 

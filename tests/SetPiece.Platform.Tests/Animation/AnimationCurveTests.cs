@@ -35,6 +35,26 @@ public class AnimationCurveTests
     }
 
     [Fact]
+    public void A_curve_asked_the_same_time_again_answers_for_its_keys_as_they_are_now()
+    {
+        var curve = AnimationCurve.Linear(0f, 0f, 2f, 4f);
+        Assert.Equal(1f, curve.Evaluate(0.5f));
+        Assert.Equal(1f, curve.Evaluate(0.5f));
+
+        curve.AddKey(0.25f, 10f);
+        Assert.True(curve.Evaluate(0.5f) > 4f, $"after a key was added: {curve.Evaluate(0.5f)}");
+        curve.RemoveKey(1);
+        Assert.Equal(1f, curve.Evaluate(0.5f));
+        curve.Keys = new[] { new Keyframe(0f, 5f), new Keyframe(1f, 5f) };
+        Assert.Equal(5f, curve.Evaluate(0.5f));
+
+        // No time, whatever its bits, is taken for one answered before.
+        var nan = BitConverter.Int32BitsToSingle(-1);
+        Assert.Equal(5f, curve.Evaluate(nan));
+        Assert.Equal(5f, new AnimationCurve(new Keyframe(0f, 5f), new Keyframe(1f, 6f)).Evaluate(nan));
+    }
+
+    [Fact]
     public void Keys_stay_in_time_order_and_refuse_duplicates_and_non_numbers()
     {
         var curve = new AnimationCurve(new Keyframe(1f, 1f), new Keyframe(0f, 0f));

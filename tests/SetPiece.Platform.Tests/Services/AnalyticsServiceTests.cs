@@ -27,6 +27,19 @@ public sealed class AnalyticsServiceTests
         ], File.ReadAllLines(Path.Combine(DataFolders.Writable, AnalyticsService.LogFileName)));
     }
 
+    [Fact]
+    public void A_long_run_keeps_only_the_newest_events_in_memory_and_every_one_in_the_log_file()
+    {
+        using var h = new Harness();
+        var total = AnalyticsService.KeptEvents + 1;
+        for (var i = 0; i < total; i++) AnalyticsService.LogEvent("e" + i);
+
+        Assert.InRange(AnalyticsService.Events.Count, 1, AnalyticsService.KeptEvents);
+        Assert.Equal("e" + (total - 1), AnalyticsService.Events[^1].Name);
+        Assert.Equal("e" + (total - AnalyticsService.Events.Count), AnalyticsService.Events[0].Name);
+        Assert.Equal(total, File.ReadLines(Path.Combine(DataFolders.Writable, AnalyticsService.LogFileName)).Count());
+    }
+
     [Theory]
     [InlineData(DependencyStatus.Available)]
     [InlineData(DependencyStatus.UnavailableUpdateRequired)]

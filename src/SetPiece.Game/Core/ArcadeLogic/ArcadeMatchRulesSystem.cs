@@ -269,6 +269,8 @@ public sealed class ArcadeMatchRulesSystem : Behaviour
         if (_comboCounter != _shotsToCombo) return;
         EnableCombo(_reachedComboValue);
         _comboCounter = 0;
+        // A refused start must not leave the full bar, its message and the combo music running without a combo.
+        if (!ComboIsActive) Views?.ComboBar?.Reset();
     }
 
     public void EnableCombo(int value)

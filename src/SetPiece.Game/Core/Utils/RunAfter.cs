@@ -30,9 +30,11 @@ public sealed class RunAfter : Behaviour
 
     public static void removeTasks(object owner)
     {
-        if (!Hash.TryGetValue(owner, out var tasks)) return;
+        // The owner's entry goes with its last task: a kept entry would hold a destroyed scene for ever.
+        if (!Hash.Remove(owner, out var tasks)) return;
         foreach (var task in tasks)
         {
+            task._owner = null;
             if (task.Alive()) task.cleanUp();
         }
         tasks.Clear();
@@ -40,7 +42,16 @@ public sealed class RunAfter : Behaviour
 
     private static void removeTask(object owner, RunAfter task)
     {
-        if (Hash.TryGetValue(owner, out var tasks)) tasks.Remove(task);
+        if (!Hash.TryGetValue(owner, out var tasks)) return;
+        tasks.Remove(task);
+        if (tasks.Count == 0) Hash.Remove(owner);
+    }
+
+    // A task dropped with its scene leaves its owner's list too.
+    public override void OnDestroy()
+    {
+        if (_owner is { } owner) removeTask(owner, this);
+        _owner = null;
     }
 
     public void runTask(object owner, Action task, float time)
@@ -53,7 +64,8 @@ public sealed class RunAfter : Behaviour
     private void _runTask()
     {
         _task?.Invoke();
-        if (_owner is not null) removeTask(_owner, this);
+        if (_owner is { } owner) removeTask(owner, this);
+        _owner = null;
         cleanUp();
     }
 

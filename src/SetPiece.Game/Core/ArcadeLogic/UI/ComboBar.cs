@@ -20,6 +20,7 @@ public sealed class ComboBar : Behaviour
 
     public float Fill => _barImage?.FillAmount ?? 0f;
     public bool EffectShown => _effect?.ActiveSelf ?? false;
+    public bool MusicPlaying => _backgroundAudioID > 0;
 
     public void UpdateBar(float newValue)
     {

@@ -59,13 +59,21 @@ public sealed class FrontDriblingCameraController : Behaviour
         }
         ResetPosition();
         if (_ballTransform is not null) _offset = Transform.Position - _ballTransform.Position;
+        if (_arcadeMode)
+        {
+            ArcadeTarget.OnTargetHit -= OnTargetHit;
+            ArcadeTarget.OnTargetHit += OnTargetHit;
+        }
         Reset();
     }
 
     public override void OnDestroy()
     {
         if (_subscribed is not null) _subscribed.OnStrikeStarted -= OnStrikeStarted;
+        ArcadeTarget.OnTargetHit -= OnTargetHit;
     }
+
+    public void OnTargetHit(int reward, ArcadeTargetRewardType rewardType) => Shake();
 
     public void Enable()
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using SetPiece.Platform.Animation;
 using SetPiece.Platform.Interface;
+using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Timing;
 
@@ -12,7 +13,7 @@ public sealed class BallSpeedView : Behaviour
     private Animator? _animator;
     private Text? _speedValueHolder;
     private float _showDelay = 4f;
-    private int _countStep = 10;
+    private int _valueRaisingSpeed = 2;
     private Routine? _counting;
 
     public int? LastShown { get; private set; }
@@ -29,14 +30,16 @@ public sealed class BallSpeedView : Behaviour
 
     private IEnumerator CountUp(int speedValue)
     {
+        // Uneven steps read as a counter spinning up; it settles on the first number past the speed. The jitter is
+        // drawn from its own source, seeded by the speed, so the readout never moves the game's random stream.
+        var jitter = new SeededRandom(speedValue);
         var shown = 0;
-        while (shown <= speedValue)
+        while (speedValue >= shown)
         {
+            shown += _valueRaisingSpeed + jitter.Range(0, (int)_showDelay);
             Write(shown);
-            shown += _countStep;
             yield return Wait.Seconds(0.1f);
         }
-        Write(speedValue);
         _counting = null;
     }
 

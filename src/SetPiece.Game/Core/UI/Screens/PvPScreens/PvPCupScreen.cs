@@ -42,6 +42,8 @@ public sealed class PvPCupScreen : MenuScreen
     private bool _matchViewsAreInitialized;
     private int _firstMatchMode;
     private int _watchingAdFactor;
+    // The level whose won cup the advert has already multiplied: shown again, its panel offers no second payment.
+    private int _adWatchedLevel = -1;
     private Button? _entranceContinueButton;
     private Button? _victoryContinueButton;
     private Button? _closeButton;
@@ -51,6 +53,8 @@ public sealed class PvPCupScreen : MenuScreen
     public SceneObject? EntrancePanel => _entrancePanel;
     public SceneObject? MainPanel => _mainPanel;
     public SceneObject? VictoryPanel => _victoryPanel;
+
+    private int Level => _pvPCup?.PvPCupParameters?.Level ?? 0;
 
     private int CurrentStage => _pvPCup?.PvPCupParameters?.CurrentPvPMatchIndex ?? 0;
 
@@ -199,9 +203,11 @@ public sealed class PvPCupScreen : MenuScreen
         if (_teamIconHolder is not null) _teamIconHolder.Sprite = Content?.GetTeamIcon(teamId);
         if (_teamNameHolder is not null) _teamNameHolder.Content = Content?.GetTeamName(teamId) ?? "";
         _mainPanel?.SetActive(false);
-        _watchingAdFactor = Rng.Range(MinAdFactor, MaxAdFactor + 1);
+        var watched = _adWatchedLevel == Level;
+        if (!watched) _watchingAdFactor = Rng.Range(MinAdFactor, MaxAdFactor + 1);
         if (_watchingAdFactorHolder is not null) _watchingAdFactorHolder.Content = $"{_watchingAdFactor.ToString(CultureInfo.InvariantCulture)}x";
-        if (_watchVideoButton is not null) _watchVideoButton.Interactable = true;
+        if (_watchVideoButton is not null) _watchVideoButton.Interactable = !watched;
+        if (watched) SetReward((_pvPCup?.CurrentCupReward ?? 0) * _watchingAdFactor);
         _victoryPanel?.SetActive(true);
         Click(UISounds.ON_ELEMENTS_SLIDING_IN_SOUND_NAME_1, 1f);
     }
@@ -231,6 +237,8 @@ public sealed class PvPCupScreen : MenuScreen
     public void OnVideoWatched()
     {
         if (_watchVideoButton is not null) _watchVideoButton.Interactable = false;
+        if (_adWatchedLevel == Level) return;
+        _adWatchedLevel = Level;
         var reward = _pvPCup?.CurrentCupReward ?? 0;
         SetReward(reward * _watchingAdFactor);
         // The final already paid the reward once.

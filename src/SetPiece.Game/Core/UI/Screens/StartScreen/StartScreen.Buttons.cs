@@ -12,6 +12,7 @@ public sealed partial class StartScreen
     private Button? _startNewOfflineCupButton;
     private Button? _continueOfflineCupButton;
     private Button? _startPvPCupButton;
+    private Button? _continuePvPCupButton;
     private Button? _freekickPvPMatchButton;
     private Button? _driblingPvPMatchButton;
     private Button? _goToCareerButton;
@@ -33,6 +34,7 @@ public sealed partial class StartScreen
         Bind(_startNewOfflineCupButton, OnStartNewOfflineCupButtonClicked);
         Bind(_continueOfflineCupButton, OnContinueOfflineCupButtonClicked);
         Bind(_startPvPCupButton, OnStartPvPCupButton);
+        Bind(_continuePvPCupButton, OnStartPvPCupButton);
         Bind(_freekickPvPMatchButton, OnFreekickPvPMatchButtonClicked);
         Bind(_driblingPvPMatchButton, OnDriblingPvPMatchButtonClicked);
         Bind(_goToCareerButton, OnGoToCareerButtonClicked);

@@ -1,4 +1,4 @@
-namespace SetPiece.Backend.Double;
+namespace SetPiece.Backend;
 
 public sealed record Country(int Id, string Name, string Description);
 
@@ -51,8 +51,8 @@ public sealed record PlayerFinalist(string PlayerName, int CountryId, int Positi
 public sealed record SeasonResult(int SeasonId, IReadOnlyList<TeamFinalist> Teams, IReadOnlyList<PlayerFinalist> Players);
 
 /// <summary>
-/// Everything the double knows, in memory. Handlers and tests share it; every member takes the lock,
-/// and tests that change several things at once wrap them in <see cref="Edit"/>.
+/// Everything the back-end knows, in memory (a <see cref="BackendStore"/> keeps it in SQLite). Handlers and tests
+/// share it; every member takes the lock, and tests that change several things at once wrap them in <see cref="Edit"/>.
 /// </summary>
 public sealed class BackendState
 {
@@ -89,6 +89,71 @@ public sealed class BackendState
 
     /// <summary>Final results of the finished seasons, in the order they are sent.</summary>
     public List<SeasonResult> Results { get; } = new();
+
+    /// <summary>
+    /// The back-end's clock (UTC). Without one the time left in the season is the fixed
+    /// <see cref="DaysLeft"/>, <see cref="HoursLeft"/> and <see cref="MinutesLeft"/>; with one the running season
+    /// ends at its end date and the next one of <see cref="SeasonDays"/> days begins.
+    /// </summary>
+    public Func<DateTime>? Clock { get; set; }
+
+    public int SeasonDays { get; set; } = DefaultSeasonDays;
+
+    public const int DefaultSeasonDays = 7;
+
+    public const string DateFormat = "yyyy-MM-dd HH:mm:ss";
+
+    /// <summary>
+    /// Ends every season whose end has come by the clock, with its top three teams and players as finalists, and
+    /// sets the time left in the running one; true when a season ended.
+    /// </summary>
+    public bool AdvanceSeasons()
+    {
+        lock (_sync)
+        {
+            if (Clock is null || SeasonDays <= 0) return false;
+            var now = Clock();
+            var ended = false;
+            var current = Seasons.FirstOrDefault(s => s.SeasonId == CurrentSeasonId);
+            if (current is null)
+            {
+                current = new Season(CurrentSeasonId, $"Season {CurrentSeasonId}", Format(now), Format(now.AddDays(SeasonDays)));
+                Seasons.Add(current);
+                ended = true;
+            }
+            for (var end = Parse(current.End); now >= end; end = Parse(current.End))
+            {
+                Results.Add(Finalists(current.SeasonId));
+                CurrentSeasonId = current.SeasonId + 1;
+                current = new Season(CurrentSeasonId, $"Season {CurrentSeasonId}", current.End, Format(end.AddDays(SeasonDays)));
+                Seasons.Add(current);
+                ended = true;
+            }
+            var left = Parse(current.End) - now;
+            (DaysLeft, HoursLeft, MinutesLeft) = (left.Days, left.Hours, left.Minutes);
+            return ended;
+        }
+    }
+
+    private SeasonResult Finalists(int seasonId) => new(seasonId,
+        Teams.OrderByDescending(t => t.Ranking).ThenBy(t => t.Id).Take(3).Select((t, i) => new TeamFinalist(t.Id, i + 1, t.Ranking)).ToArray(),
+        Players.Where(p => p.Ranking > 0).OrderByDescending(p => p.Ranking).ThenBy(p => p.LoginId, StringComparer.Ordinal).Take(3)
+            .Select((p, i) => new PlayerFinalist(p.DisplayName, p.CountryId, i + 1, p.Ranking)).ToArray());
+
+    internal static string Format(DateTime t) => t.ToString(DateFormat, System.Globalization.CultureInfo.InvariantCulture);
+
+    internal static DateTime Parse(string text) =>
+        DateTime.TryParseExact(text, new[] { DateFormat, "yyyy-MM-dd" }, System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var t)
+            ? t
+            : DateTime.MaxValue;
+
+    /// <summary>The next login id to hand out (kept by the store so ids are never reused).</summary>
+    public int NextLogin
+    {
+        get => _nextLogin;
+        set => _nextLogin = value;
+    }
 
     public void Edit(Action<BackendState> change)
     {
@@ -173,6 +238,24 @@ public sealed class BackendState
         s.Results.Add(new SeasonResult(2,
             new[] { new TeamFinalist(5, 1, 6100), new TeamFinalist(3, 2, 5900), new TeamFinalist(4, 3, 5000) },
             new[] { new PlayerFinalist("keeper", 24, 1, 1010), new PlayerFinalist("striker77", 7, 2, 990), new PlayerFinalist("fb-curler", 7, 3, 640) }));
+        return s;
+    }
+
+    /// <summary>
+    /// The default world on a clock: as <see cref="CreateDefault()"/>, with the two finished seasons just behind
+    /// <paramref name="now"/> and the running one ending <paramref name="seasonDays"/> days after it.
+    /// </summary>
+    public static BackendState CreateDefault(Func<DateTime> clock, int seasonDays)
+    {
+        var s = CreateDefault();
+        var now = clock();
+        var start = now.Date.AddDays(-2 * seasonDays);
+        s.Seasons.Clear();
+        for (var i = 0; i < 3; i++)
+            s.Seasons.Add(new Season(i + 1, $"Season {i + 1}", Format(start.AddDays(i * seasonDays)), Format(start.AddDays((i + 1) * seasonDays))));
+        s.Clock = clock;
+        s.SeasonDays = seasonDays;
+        s.AdvanceSeasons();
         return s;
     }
 }

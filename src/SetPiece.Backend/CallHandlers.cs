@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace SetPiece.Backend.Double;
+namespace SetPiece.Backend;
 
 /// <summary>The fourteen calls of the protocol: a request object in, a reply object out ("error" 0 on success).</summary>
 internal sealed class CallHandlers
@@ -14,6 +14,12 @@ internal sealed class CallHandlers
         "Version", "GetDictionaries", "Hash", "Authorization", "GetTeamRankings", "GetCountryRankings", "SetRankings",
         "AddId", "ChangeCountry", "Registration", "GetWorldRankings", "GetSeasonEndTime", "GetSeasonFinalData", "GetAllSeasonInfo",
     };
+
+    /// <summary>The most points one request may add to or take from a ranking: no client can overflow one.</summary>
+    public const int MaxPoints = 100_000;
+
+    /// <summary>The longest identity a player may link.</summary>
+    public const int MaxNameLength = 64;
 
     private readonly BackendState _state;
 
@@ -146,7 +152,7 @@ internal sealed class CallHandlers
 
     private JsonObject SetRankings(Player player, JsonObject request)
     {
-        if (request["data"] is not JsonArray data || data.Count == 0)
+        if (request["data"] is not JsonArray data || data.Count == 0 || data.Count > _state.Teams.Count)
             return Fail(GenericError, "\"data\" must list at least one team");
         var entries = new List<(Team Team, int Points)>();
         foreach (var item in data)
@@ -155,12 +161,13 @@ internal sealed class CallHandlers
                 return Fail(GenericError, "each entry needs \"teamId\" and \"ranking\"");
             var team = _state.Teams.FirstOrDefault(t => t.Id == teamId);
             if (team is null) return Fail(GenericError, $"unknown team {teamId}");
+            if (points is < -MaxPoints or > MaxPoints) return Fail(GenericError, $"a ranking change of {points} is out of range");
             entries.Add((team, points));
         }
         foreach (var (team, points) in entries)
         {
-            player.Ranking += points;
-            team.Ranking += points;
+            player.Ranking = Clamp((long)player.Ranking + points);
+            team.Ranking = Clamp((long)team.Ranking + points);
         }
         return Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = entries[^1].Team.Ranking });
     }
@@ -230,6 +237,8 @@ internal sealed class CallHandlers
         })),
     });
 
+    private static int Clamp(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+
     private static List<Identity>? Identities(JsonObject request, bool allowEmptyName = false)
     {
         if (request["data"] is not JsonArray data) return null;
@@ -239,7 +248,7 @@ internal sealed class CallHandlers
             if (item is not JsonObject o) return null;
             var type = Text(o, "type");
             var name = Text(o, "name");
-            if (type is null || name is null || (name.Length == 0 && !allowEmptyName)) return null;
+            if (type is null || name is null || (name.Length == 0 && !allowEmptyName) || name.Length > MaxNameLength) return null;
             list.Add(new Identity(type, name));
         }
         return list;

@@ -1,0 +1,135 @@
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace SetPiece.Backend;
+
+/// <summary>One request as the server received it: its call, the form's "data" text and the rest of what came.</summary>
+public sealed record IncomingRequest(string Call, string Json, JsonObject? Body, IReadOnlyList<string> FormKeys, HttpContext Context);
+
+/// <summary>
+/// Serves a <see cref="BackendService"/> over HTTP on 127.0.0.1: the protocol's form POSTs to "/api/" and the
+/// reachability probe, a GET of "/generate_204".
+/// </summary>
+public sealed class BackendServer : IAsyncDisposable, IDisposable
+{
+    public const string ProbePath = "/generate_204";
+
+    private readonly WebApplication _app;
+
+    private BackendServer(WebApplication app, BackendService service)
+    {
+        _app = app;
+        Service = service;
+    }
+
+    public BackendService Service { get; }
+    public int Port { get; private set; }
+
+    /// <summary>The base URL the client posts to, ending in "/api/".</summary>
+    public string Url => $"http://127.0.0.1:{Port}/api/";
+
+    public string ProbeUrl => $"http://127.0.0.1:{Port}{ProbePath}";
+
+    /// <summary>
+    /// Sees every request before it is answered; true when it has answered (or dropped) the request itself.
+    /// </summary>
+    public Func<IncomingRequest, Task<bool>>? Intercept { get; set; }
+
+    /// <summary>Starts a server on 127.0.0.1; port 0 takes any free port.</summary>
+    public static async Task<BackendServer> StartAsync(BackendService service, int port = 0, bool logToConsole = false,
+        Func<IncomingRequest, Task<bool>>? intercept = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        if (logToConsole) builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseKestrel(o =>
+        {
+            o.Listen(IPAddress.Loopback, port);
+            o.Limits.MaxRequestBodySize = BackendService.MaxRequestBytes;
+        });
+        var app = builder.Build();
+        var server = new BackendServer(app, service) { Intercept = intercept };
+        app.MapPost("/api/", server.Handle);
+        app.MapGet(ProbePath, (HttpContext c) => c.Response.StatusCode = StatusCodes.Status204NoContent);
+        await app.StartAsync().ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("the server reports no address");
+        server.Port = new Uri(address).Port;
+        return server;
+    }
+
+    private async Task Handle(HttpContext context)
+    {
+        var request = context.Request;
+        string json = "";
+        var keys = new List<string>();
+        if (request.HasFormContentType)
+        {
+            try
+            {
+                var form = await request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+                keys.AddRange(form.Keys);
+                json = form.TryGetValue("data", out var data) ? data.ToString() : "";
+            }
+            catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+            {
+                await Write(context, BackendService.Fail("the form cannot be read").ToJsonString()).ConfigureAwait(false);
+                return;
+            }
+        }
+        var body = BackendService.ParseRequest(json);
+        var call = BackendService.CallOf(body);
+        if (Intercept is { } intercept && await intercept(new IncomingRequest(call, json, body, keys, context)).ConfigureAwait(false)) return;
+
+        JsonObject reply;
+        if (body is null || keys.Count != 1 || !keys.Contains("data"))
+            reply = BackendService.Fail("the body must be one form field \"data\" holding a JSON object");
+        else if (call.Length == 0)
+            reply = BackendService.Fail("the request names no \"call\"");
+        else
+            reply = Service.Answer(call, body);
+        await Write(context, reply.ToJsonString()).ConfigureAwait(false);
+    }
+
+    /// <summary>Completes on Ctrl+C, SIGTERM or the end of the process.</summary>
+    public static async Task UntilStopped()
+    {
+        var stop = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.TrySetResult();
+        };
+        // The web host takes over SIGTERM, so ProcessExit alone would never come: stop on the signal itself.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.TrySetResult();
+        });
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        await stop.Task.ConfigureAwait(false);
+    }
+
+    public static Task Write(HttpContext context, string text, bool setStatus = true)
+    {
+        if (setStatus) context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        return context.Response.WriteAsync(text, Encoding.UTF8);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Assets.Content.Scripts.Core.Match.StrikeLogic;
+using SetPiece.Platform.Input;
+using SetPiece.Platform.Physics;
+
+namespace SetPiece.Game.Autoplay;
+
+/// <summary>
+/// The kick at the end of a dribbling run. The close, low dribbling camera gives few metres of ground to the part
+/// of a swipe the strike controller reads its direction from, so a swipe toward the far post from a wide spot can
+/// fall short of the controller's forward reach and strike nothing; this picks a kick whose swipe does strike.
+/// </summary>
+public static class DribbleShot
+{
+    // Kept above the controller's bound so rounding between the plan and the frames does not tip it.
+    private const float ReachMargin = 1.02f;
+    private static readonly float[] PowerSteps = { 0f, 0.15f, -0.15f, 0.3f, -0.3f };
+    private static readonly float[] AimShifts = { 0f, 0.35f, 0.7f };
+    private static readonly float[] Curls = { 0f, 0.25f, 0.5f, 0.75f };
+
+    /// <summary>
+    /// The touch path for <paramref name="shot"/> or, when its swipe would strike nothing, for the nearest kick that
+    /// strikes: more power, an aim nearer the middle of the goal, a curl toward the middle. Empty when none does.
+    /// </summary>
+    public static TouchPoint[] PathFor(StrikeController controller, UserShot shot, float frameLength)
+    {
+        var ball = controller.Ball.ThisTransform.Position;
+        // Curl that bends the ball back toward the middle: a ball on the left curls to the right.
+        var inward = ball.X < 0f ? 1f : -1f;
+        foreach (var curlStep in Curls)
+        {
+            var curl = Math.Clamp(shot.Curl + inward * curlStep, -1f, 1f);
+            foreach (var shift in AimShifts)
+            {
+                var aim = new Vector3(shot.Aim.X * (1f - shift), shot.Aim.Y, shot.Aim.Z);
+                foreach (var step in PowerSteps)
+                {
+                    var power = shot.Power + step;
+                    if (power is < 0f or > 1f) continue;
+                    var plan = StrikePlanner.PlanReachable(controller, aim, power, curl);
+                    if (!plan.Reachable) continue;
+                    var path = SwipeBot.TryPathFor(controller, plan, curl, frameLength);
+                    if (path is not null && ForwardReach(controller, path, frameLength) > StrikeController.MinimumStrikeDirectionZ * ReachMargin)
+                        return path;
+                }
+            }
+        }
+        return global::System.Array.Empty<TouchPoint>();
+    }
+
+    /// <summary>
+    /// The forward (z) part of the direction the strike controller reads from <paramref name="path"/> as the input
+    /// plays it frame by frame; negative infinity when a direction ray misses.
+    /// </summary>
+    public static float ForwardReach(StrikeController controller, TouchPoint[] path, float frameLength)
+    {
+        if (controller.CurrentCamera is not { } camera || path.Length < 2) return float.NegativeInfinity;
+        var lift = path[^1].Time;
+        Vector2? from = null;
+        var to = path[0].Position;
+        var previous = path[0].Position;
+        for (var k = 1; k * frameLength < lift - 1e-6f; k++)
+        {
+            var at = At(path, k * frameLength);
+            if (at == previous) continue;
+            previous = at;
+            if (from is not { } start)
+            {
+                from = to = at;
+                continue;
+            }
+            to = at;
+            if (Vector2.Distance(start, at) > controller.StrikeLengthPixels) break;
+        }
+        if (from is not { } first) return float.NegativeInfinity;
+        if (!Physics.Raycast(camera.ScreenPointToRay(first), out var a, 100f, controller.ControllerLayer)) return float.NegativeInfinity;
+        if (!Physics.Raycast(camera.ScreenPointToRay(to), out var b, 100f, controller.ControllerLayer)) return float.NegativeInfinity;
+        return b.Point.Z - a.Point.Z;
+    }
+
+    private static Vector2 At(TouchPoint[] path, float t)
+    {
+        for (var i = 1; i < path.Length; i++)
+        {
+            if (t > path[i].Time) continue;
+            var span = path[i].Time - path[i - 1].Time;
+            var k = span > 0f ? (t - path[i - 1].Time) / span : 1f;
+            return Vector2.Lerp(path[i - 1].Position, path[i].Position, k);
+        }
+        return path[^1].Position;
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Assets.Content.Scripts.Core.Match;
+using Assets.Content.Scripts.Core.Match.Managers;
+using Assets.Content.Scripts.Core.Match.StrikeLogic;
+using Assets.Content.Scripts.Core.UI.MatchUI;
+using SetPiece.Platform.Physics;
+using SetPiece.Platform.Scenes;
+
+namespace SetPiece.Game.Autoplay;
+
+public enum ShotOutcome { Goal, Saved, Post, Miss }
+
+/// <summary>One finished shot: its turn, whose it was, how it ended, where it crossed the goal line (if it did) and the score after it.</summary>
+public readonly record struct ShotReport(int Turn, bool ByUser, ShotOutcome Outcome, Vector2? Crossing, int Home, int Guest);
+
+/// <summary>How a match ended: the two teams, the score and the result.</summary>
+public readonly record struct MatchReport(string Home, string Guest, int HomeGoals, int GuestGoals, MatchResult Result, MatchMode Mode);
+
+/// <summary>
+/// Follows the matches the user plays: each shot's outcome (from what the ball touched on its way), the turn that
+/// waits for the user, and the end of the match once its result is on the screen. Read it once a frame with
+/// <see cref="Poll"/>.
+/// </summary>
+public sealed class MatchWatcher : IDisposable
+{
+    private readonly Queue<ShotReport> _shots = new();
+    private (int Turn, bool ByUser, bool Goal)? _finished;
+    private BallProbe? _probe;
+    private MatchManager? _reported;
+    private int _turn = -1;
+    private bool _userTurn;
+
+    public MatchWatcher()
+    {
+        GoalDetermine.OnShootFinished += ShotFinished;
+        MatchManager.OnUserTurn += UserTurn;
+        MatchManager.OnAITurn += ComputerTurn;
+    }
+
+    /// <summary>The turn now played, and whether it is the user's; -1 outside a match.</summary>
+    public int Turn => MatchManager.Instance is null ? -1 : _turn;
+
+    public bool UserTurnNow => MatchManager.Instance is not null && _userTurn;
+
+    /// <summary>Raised by <see cref="Poll"/> for each shot finished since the last poll.</summary>
+    public event Action<ShotReport>? Shot;
+
+    /// <summary>Raised by <see cref="Poll"/> once per match when its result is on the screen.</summary>
+    public event Action<MatchReport>? Ended;
+
+    /// <summary>Raised by <see cref="Poll"/> when a new turn starts (true: the user's).</summary>
+    public event Action<int, bool>? TurnStarted;
+
+    private int _announcedTurn = -1;
+
+    private void UserTurn()
+    {
+        _turn = MatchManager.Instance?.TurnsCount ?? -1;
+        _userTurn = true;
+        ResetProbe();
+    }
+
+    private void ComputerTurn()
+    {
+        _turn = MatchManager.Instance?.TurnsCount ?? -1;
+        _userTurn = false;
+        ResetProbe();
+    }
+
+    private void ResetProbe()
+    {
+        var ball = StrikeController.Instance?.Ball;
+        if (ball is null) return;
+        if (_probe is null || !_probe.SceneObject.IsAlive || _probe.SceneObject != ball.SceneObject)
+            _probe = ball.SceneObject.GetComponent<BallProbe>() ?? ball.SceneObject.AddComponent<BallProbe>();
+        _probe.Clear();
+    }
+
+    private void ShotFinished(bool isGoal, Area area)
+    {
+        if (MatchManager.Instance is null || _turn < 0) return;
+        _finished = (_turn, _userTurn, isGoal);
+    }
+
+    public void Poll()
+    {
+        var referee = MatchManager.Instance;
+        if (_finished is { } f && referee is not null)
+        {
+            _finished = null;
+            var outcome = f.Goal ? ShotOutcome.Goal
+                : _probe?.TouchedKeeper == true ? ShotOutcome.Saved
+                : _probe?.TouchedPost == true ? ShotOutcome.Post
+                : ShotOutcome.Miss;
+            Shot?.Invoke(new ShotReport(f.Turn, f.ByUser, outcome, _probe?.Crossing, referee.CountGoalMe, referee.CountGoalAi));
+        }
+        if (referee is not null && !referee.MatchEnded && _turn >= 0 && _turn != _announcedTurn)
+        {
+            _announcedTurn = _turn;
+            TurnStarted?.Invoke(_turn, _userTurn);
+        }
+        if (referee is null)
+        {
+            _turn = _announcedTurn = -1;
+            return;
+        }
+        if (referee.MatchEnded && _reported != referee && ResultShown())
+        {
+            _reported = referee;
+            Ended?.Invoke(new MatchReport(referee.UserTeam?.Name ?? "", referee.AiTeam?.Name ?? "", referee.CountGoalMe, referee.CountGoalAi,
+                referee.MatchResult, MatchManager.CurrentMatchMode));
+        }
+    }
+
+    /// <summary>Whether a match's result is on the screen: the result panel, or the cup's own screen after a final won.</summary>
+    public static bool ResultShown() =>
+        Objects.FindFirst<InMatchResultView>() is { IsShown: true }
+        || (MatchManager.Instance is { MatchEnded: true } && SetPiece.Platform.Interface.Ui.Find("UIController(Clone)") is { ActiveInHierarchy: true });
+
+    public void Dispose()
+    {
+        GoalDetermine.OnShootFinished -= ShotFinished;
+        MatchManager.OnUserTurn -= UserTurn;
+        MatchManager.OnAITurn -= ComputerTurn;
+    }
+
+    /// <summary>Notes what the ball touched and where it crossed the goal line since the turn began.</summary>
+    private sealed class BallProbe : Behaviour
+    {
+        private float _lastZ = float.NaN;
+
+        public bool TouchedKeeper { get; private set; }
+        public bool TouchedPost { get; private set; }
+        public Vector2? Crossing { get; private set; }
+
+        public void Clear()
+        {
+            TouchedKeeper = TouchedPost = false;
+            Crossing = null;
+            _lastZ = float.NaN;
+        }
+
+        public override void OnContactEnter(Contact contact)
+        {
+            if (contact.Tag == BallController.PlayerTag) TouchedKeeper = true;
+            else if (contact.Tag == "Pole") TouchedPost = true;
+        }
+
+        public override void OnPhysicsStep()
+        {
+            var p = Transform.Position;
+            if (Crossing is null && !float.IsNaN(_lastZ) && _lastZ < 0f != p.Z < 0f) Crossing = new Vector2(p.X, p.Y);
+            _lastZ = p.Z;
+        }
+    }
+}

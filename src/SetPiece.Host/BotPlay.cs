@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Numerics;
+using Assets.Content.Scripts.Core.GoalkeeperCore;
+using Assets.Content.Scripts.Core.Match.Managers;
+using SetPiece.Game.Autoplay;
+using SetPiece.Platform.Scenes;
+
+namespace SetPiece.Host;
+
+/// <summary>
+/// The bot plays from the start screen through the menus, as a person would: one line per match, and a summary.
+/// </summary>
+public sealed class BotPlay
+{
+    public static readonly IReadOnlyList<string> Modes = new[] { "freekick", "dribbling", "cup", "online", "online-cup", "career", "tutorial", "mixed" };
+
+    /// <summary>The plans the mixed mode cycles through, one match each.</summary>
+    public static readonly IReadOnlyList<PilotPlan> MixedPlans = new[]
+    {
+        PilotPlan.CupFreekick, PilotPlan.CupDribbling, PilotPlan.OnlineMatch, PilotPlan.OnlineCup, PilotPlan.Tutorial, PilotPlan.Career,
+    };
+
+    /// <summary>The longest the bot waits, in game time, for the next match to end before it calls the run stuck.</summary>
+    public const float StuckSeconds = 900f;
+
+    private const int PilotEveryFrames = 6;
+    private const float RetryKickSeconds = 6f;
+    private const float NoInternetSeconds = 5f;
+
+    private static readonly string[] AimNames = { "top-left", "top-right", "left", "right", "bottom-left", "bottom-right", "top" };
+
+    private readonly PlayOptions _options;
+    private readonly TextWriter _out;
+    private readonly TextWriter _errors;
+    private readonly Terminal _terminal;
+    private readonly Random _random;
+    private readonly List<MatchReport> _played = new();
+    private string _lastAim = "";
+    private int _courses;
+    private int _tasks;
+    private int _skipped;
+    private const int FutileTaps = 8;
+
+    public BotPlay(PlayOptions options, TextWriter output, TextWriter errors, Terminal terminal)
+    {
+        _options = options;
+        _out = output;
+        _errors = errors;
+        _terminal = terminal;
+        _random = new Random(options.Seed);
+    }
+
+    public string Mode { get; init; } = "freekick";
+    public int Matches { get; init; } = 1;
+
+    /// <summary>Print each screen the bot passes and each shot (the default run), not only the match lines.</summary>
+    public bool PrintScreens { get; init; }
+
+    /// <summary>Called after each match with its number; the soak reads the heap here.</summary>
+    public Action<int, GameRun>? AfterMatch { get; init; }
+
+    public IReadOnlyList<MatchReport> Played => _played;
+
+    public static PilotPlan PlanFor(string mode, int match) => mode switch
+    {
+        "dribbling" => PilotPlan.CupDribbling,
+        "cup" => PilotPlan.CupMixed,
+        "online" => PilotPlan.OnlineMatch,
+        "online-cup" => PilotPlan.OnlineCup,
+        "career" => PilotPlan.Career,
+        "tutorial" => PilotPlan.Tutorial,
+        "mixed" => MixedPlans[match % MixedPlans.Count],
+        _ => PilotPlan.CupFreekick,
+    };
+
+    public int Run()
+    {
+        using var run = new GameRun(_options, _out, _errors);
+        _terminal.Line(PrintScreens
+            ? $"SetPiece: seed {_options.Seed}, {Backend(run)}; the bot chooses a team and plays an offline-cup free kick match"
+            : $"SetPiece bot: mode {Mode}, {Matches} match{(Matches == 1 ? "" : "es")}, seed {_options.Seed}, {Backend(run)}");
+        var printer = new ScreenPrinter(_out, PrintScreens);
+        var pilot = new MenuPilot(n => _random.Next(n)) { Plan = PlanFor(Mode, 0) };
+        using var player = new MatchPlayer(run.Input, Shot, Keeper, GameRun.FrameLength, Dribble, Defend);
+        if (PrintScreens) run.Watcher.Shot += s => _terminal.Line(Lines.Shot(s, s.ByUser ? _lastAim : null));
+        run.Watcher.Ended += report =>
+        {
+            _played.Add(report);
+            _terminal.Line($"match {_played.Count}: {Lines.Result(report)}");
+            pilot.Plan = PlanFor(Mode, _played.Count + _courses + _tasks + _skipped);
+        };
+        var tutorial = new TutorialPlayer(run.Input, n => _random.Next(n), GameRun.FrameLength);
+        tutorial.CourseCompleted += style =>
+        {
+            _courses++;
+            _terminal.Line($"course {_courses}: {(style == MatchMode.Dribbling ? "dribbling" : "free kick")} completed");
+            pilot.NextCourse = _courses % 2 == 0 ? "Freekick" : "Dribbling";
+            pilot.Plan = PlanFor(Mode, _played.Count + _courses + _tasks + _skipped);
+        };
+        run.Boot();
+        ArcadeMatchManager? taskSeen = null;
+        CareerPlayer? careerBot = null;
+        var lastProgress = run.GameSeconds;
+        var (turn, turnSince, retries) = (-1, 0.0, 0);
+        var done = 0;
+        var status = 0;
+        _terminal.WithCount("matches", Matches, progress =>
+        {
+            for (var frame = 0; _played.Count + _courses + _tasks < Matches; frame++)
+            {
+                run.Frame();
+                printer.Poll();
+                tutorial.Step(run.GameSeconds);
+                if (ArcadeMatchManager.Instance is { } task && task != taskSeen)
+                {
+                    if (ArcadeMatchManager.IsActive && (careerBot is null || !careerBot.IsAlive)) careerBot = CareerPlayer.Attach(run.Input, null, GameRun.FrameLength);
+                    if (!ArcadeMatchManager.IsActive && ArcadeMatchUIController.Instance?.ResultPanel is { SceneObject.ActiveSelf: true })
+                    {
+                        taskSeen = task;
+                        _tasks++;
+                        var stars = ArcadeMatchRulesSystem.Instance?.StarsCount ?? 0;
+                        var id = ArcadeCareer.Instance?.CurrentTaskId ?? pilot.NextCareerTask;
+                        _terminal.Line($"task {_tasks}: career task {id + 1}, {stars} star{(stars == 1 ? "" : "s")}");
+                        // A task without a star is played again; one with stars opens the next.
+                        pilot.NextCareerTask = stars > 0 ? id + 1 : id;
+                        pilot.Plan = PlanFor(Mode, _played.Count + _courses + _tasks + _skipped);
+                    }
+                }
+                if (frame % PilotEveryFrames == 0 && pilot.Step(run.GameSeconds) is { } tapped && (PrintScreens || _options.Verbose))
+                    _terminal.Line($"bot taps {tapped}");
+                // In the mixed mode a mode whose way on leads nowhere is passed over for the next one.
+                if (Mode == "mixed" && (pilot.RepeatedTaps >= FutileTaps || pilot.SearchesGivenUp >= 2))
+                {
+                    _errors.WriteLine($"warning: the bot's tap on '{pilot.LastTap}' leads nowhere; it goes on with the next mode");
+                    _skipped++;
+                    pilot.Plan = PlanFor(Mode, _played.Count + _courses + _tasks + _skipped);
+                    pilot.ForgetTaps();
+                }
+                // A kick that did not become a shot (the ball still rolling from the dribble, or out of the swipe's
+                // reach) is swiped again, by turns after a push of the joystick towards the goal.
+                if (run.Watcher.Turn != turn) (turn, turnSince, retries) = (run.Watcher.Turn, run.GameSeconds, 0);
+                else if (run.Watcher.UserTurnNow && !run.Input.Busy && run.GameSeconds - turnSince > RetryKickSeconds
+                    && MatchManager.IsActive && Shot(turn) is { } again)
+                {
+                    if (retries++ % 2 == 1 && MatchManager.CurrentMatchMode == MatchMode.Dribbling)
+                        UserControls.PushJoystick(run.Input, new JoystickRun(new Vector2(0f, 1f), 0.4f));
+                    else if (UserControls.Kick(run.Input, again, GameRun.FrameLength) is not null)
+                        UserControls.Kick(run.Input, new UserShot(new Vector3(0f, 1.2f, 0f), 0.9f, 0f), GameRun.FrameLength);
+                    turnSince = run.GameSeconds;
+                }
+                if (_played.Count + _courses + _tasks > done)
+                {
+                    done = _played.Count + _courses + _tasks;
+                    if (done == HeapAt && Matches >= SoakFrom) _heapAtTen = Heap();
+                    lastProgress = run.GameSeconds;
+                    progress(done);
+                    AfterMatch?.Invoke(done, run);
+                }
+                // Without a back-end a very first start cannot get past the no-internet screen, as on a phone.
+                if (run.Options.Offline && _played.Count == 0 && printer.Shown == "NoInternetScreen" && run.GameSeconds - lastProgress > NoInternetSeconds)
+                {
+                    _terminal.Line("no internet: a first start needs the back-end once; the game waits on the no-internet screen");
+                    status = PrintScreens ? 0 : 1;
+                    return;
+                }
+                if (run.GameSeconds - lastProgress > StuckSeconds)
+                {
+                    _errors.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"error: the bot found no way on for {StuckSeconds:0} s of game time (last tap '{pilot.LastTap}', screens '{ScreenPrinter.CurrentScreens()}', scene '{Scenes.ActiveName}')"));
+                    _errors.WriteLine(SetPiece.Platform.Interface.Ui.Draw().Text);
+                    status = 1;
+                    return;
+                }
+            }
+        });
+        if (status == 0) status = CheckSoak(run);
+        var won = _played.Count(p => p.Result == MatchResult.Won);
+        var drawn = _played.Count(p => p.Result == MatchResult.Draw);
+        if (_courses > 0) _terminal.Line($"completed {_courses} tutorial course{(_courses == 1 ? "" : "s")}");
+        if (_tasks > 0) _terminal.Line($"played {_tasks} career task{(_tasks == 1 ? "" : "s")}");
+        _terminal.Line(string.Create(CultureInfo.InvariantCulture, $"game time {run.GameSeconds:0.00} s in {run.Runtime.Clock.FrameCount} frames"));
+        _terminal.Line($"played {_played.Count} matches: {won} won, {drawn} drawn, {_played.Count - won - drawn} lost");
+        if (PrintScreens) _terminal.Line(run.Describe());
+        return status;
+    }
+
+    /// <summary>Runs of this many matches or more report the heap after match 10 and after the last.</summary>
+    public const int SoakFrom = 20;
+
+    private const int HeapAt = 10;
+    private const long HeapSlack = 8L << 20;
+
+    private long _heapAtTen;
+
+    private static long Heap()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    /// <summary>The data folder intact, no error line from the game, and in a long run a heap that has not grown; 0 when all hold.</summary>
+    private int CheckSoak(GameRun run)
+    {
+        var status = 0;
+        run.Flush();
+        var problems = DataFolderCheck.Problems(SetPiece.Platform.Storage.DataFolders.Writable, out var records, out var databases);
+        foreach (var p in problems) _errors.WriteLine("error: data folder: " + p);
+        if (problems.Count > 0) status = 1;
+        if (Matches < SoakFrom) return status;
+        var end = Heap();
+        var grown = end - _heapAtTen;
+        var within = grown <= HeapSlack || end <= _heapAtTen * 1.1;
+        _terminal.Line(string.Create(CultureInfo.InvariantCulture,
+            $"soak: heap {_heapAtTen / 1048576.0:0.0} MiB after match {HeapAt}, {end / 1048576.0:0.0} MiB after match {Matches} ({(within ? "within" : "beyond")} 10 % or 8 MiB); "
+            + $"{run.ErrorLines} error lines; data folder: {records} records decode, {databases} databases pass their integrity check"));
+        if (!within || run.ErrorLines > 0) status = 1;
+        return status;
+    }
+
+    private static string Backend(GameRun run) =>
+        run.Backend is not null ? "local back-end" : run.Options.Offline ? "offline" : "back-end " + run.Options.Server;
+
+    private UserShot? Shot(int turn)
+    {
+        _lastAim = AimNames[_random.Next(AimNames.Length)];
+        var aim = Commands.AimPoints[_lastAim];
+        var power = 0.75f + 0.2f * (float)_random.NextDouble();
+        var curl = (float)(_random.NextDouble() * 0.3 - 0.15);
+        return new UserShot(new Vector3(aim.X, aim.Y, 0f), power, curl);
+    }
+
+    private KeeperSteps? Keeper(int turn) => _random.Next(3) switch
+    {
+        0 => null,
+        1 => new KeeperSteps(GoalkeeperStepControl.Left, 0.3f + 0.4f * (float)_random.NextDouble(), 0.4f),
+        _ => new KeeperSteps(GoalkeeperStepControl.Right, 0.3f + 0.4f * (float)_random.NextDouble(), 0.4f),
+    };
+
+    private JoystickRun? Dribble(int turn)
+    {
+        var angle = (float)(_random.NextDouble() * Math.PI / 2 + Math.PI / 4);
+        return new JoystickRun(new Vector2(MathF.Cos(angle), MathF.Sin(angle)), 0.5f);
+    }
+
+    private DefenderPress? Defend(int turn) => new(_random.Next(3) - 1, 0.3f + 0.3f * (float)_random.NextDouble());
+}

@@ -1,0 +1,212 @@
+using System.Globalization;
+using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
+using SetPiece.Backend;
+using SetPiece.Content;
+using SetPiece.Game.Autoplay;
+using SetPiece.Platform;
+using SetPiece.Platform.Input;
+using SetPiece.Platform.Logging;
+using SetPiece.Platform.Network;
+using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
+using SetPiece.Platform.Timing;
+
+namespace SetPiece.Host;
+
+/// <summary>How <c>play</c> runs the game: folders, the back-end, seed and settings.</summary>
+public sealed record PlayOptions
+{
+    public string? DataFolder { get; init; }
+    public string? ShippedFolder { get; init; }
+    /// <summary>A back-end over HTTP; frames then keep to the wall clock.</summary>
+    public string? Server { get; init; }
+    /// <summary>No back-end at all: every request fails at once.</summary>
+    public bool Offline { get; init; }
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+    public int Seed { get; init; } = 1;
+    /// <summary>Every line the game logs, not only its warnings and errors.</summary>
+    public bool Verbose { get; init; }
+}
+
+/// <summary>
+/// One run of the game in this process: the runtime on the chosen folders, the back-end (inside the program,
+/// none, or over HTTP), the clocks, and frames run one by one.
+/// </summary>
+public sealed class GameRun : IDisposable
+{
+    public const float FrameLength = 1f / 60f;
+
+    /// <summary>The address the back-end inside the program answers at.</summary>
+    public const string LocalOrigin = "http://local.setpiece/";
+
+    /// <summary>The file in the data folder that keeps the local back-end's world.</summary>
+    public const string LocalBackendFile = "LocalBackend.db";
+
+    private readonly ErrorCounter _errors = new();
+    private readonly System.Diagnostics.Stopwatch? _pace;
+    private readonly long _startFrame;
+
+    public GameRun(PlayOptions options, TextWriter output, TextWriter errors)
+    {
+        Options = options;
+        Out = output;
+        Paced = options.Server is not null;
+        Runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, LocalStart = LocalStart(options.Seed) }).MakeCurrent();
+        var writable = options.DataFolder ?? HostPaths.UserDataFolder();
+        Directory.CreateDirectory(writable);
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (options.Server is { } server)
+            AddBackend(settings, server, new Uri(new Uri(server), BackendServer.ProbePath).ToString());
+        else if (!options.Offline)
+            AddBackend(settings, LocalOrigin + "api/", LocalOrigin + BackendServer.ProbePath.TrimStart('/'));
+        foreach (var (key, value) in options.Settings) settings[key] = value;
+        Runtime.GetSystem<StorageSystem>().Configure(new StorageOptions { Writable = writable, ReadOnly = options.ShippedFolder, Settings = settings });
+        // Statics left by an earlier run in this process start afresh; a given data folder is kept.
+        Runtime.Reset();
+        if (Paced) Runtime.LocalClock = new SystemLocalClock();
+        Input = Runtime.GetSystem<InputSystem>().Scripted;
+        Log.SetSinks(new WriterLogSink(output, errors, options.Verbose ? LogLevel.Info : LogLevel.Warning), _errors);
+
+        if (options.Server is null && !options.Offline)
+        {
+            var runtime = Runtime;
+            Backend = BackendService.Open(Path.Combine(writable, LocalBackendFile),
+                () => DateTime.SpecifyKind(runtime.LocalClock.Now, DateTimeKind.Utc));
+            WebRequest.Transport = new InProcessTransport(LocalOrigin, AnswerLocally, WebRequest.Transport);
+        }
+        Watcher = new MatchWatcher();
+        _pace = Paced ? System.Diagnostics.Stopwatch.StartNew() : null;
+        _startFrame = 0;
+    }
+
+    public PlayOptions Options { get; }
+    public TextWriter Out { get; }
+    public Runtime Runtime { get; }
+    public ScriptedInputSource Input { get; }
+    public MatchWatcher Watcher { get; }
+
+    /// <summary>The back-end inside the program; null offline or against a server.</summary>
+    public BackendService? Backend { get; }
+
+    /// <summary>Frames keep to the wall clock (against a server); otherwise they run as fast as they can.</summary>
+    public bool Paced { get; }
+
+    /// <summary>Error lines the game has logged.</summary>
+    public int ErrorLines => _errors.Count;
+
+    public IReadOnlyList<string> ErrorTexts => _errors.Lines;
+
+    public double GameSeconds => Runtime.Clock.UnscaledTime;
+
+    /// <summary>The local date a run without a server starts at: fixed by the seed, so a seed gives the same run.</summary>
+    public static DateTime LocalStart(int seed) =>
+        new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local).AddDays((uint)seed % 3650u);
+
+    private static void AddBackend(Dictionary<string, string> settings, string api, string probe)
+    {
+        settings[RequestManager.UrlDevSetting] = api;
+        settings[RequestManager.UrlProdactionSetting] = api;
+        settings[ManagerTemplates.InternetProbeAddressSetting] = probe;
+    }
+
+    private WebResult AnswerLocally(WebRequest request)
+    {
+        var path = request.Url[LocalOrigin.Length..];
+        if (request.Method == "GET" && "/" + path == BackendServer.ProbePath) return WebResult.Success("", 204);
+        if (request.Method == "POST" && path == "api/" && request.FormField == "data")
+            return WebResult.Success(Backend!.Answer(request.FormValue ?? ""));
+        return WebResult.Failure("HTTP/1.1 404 Not Found", 404);
+    }
+
+    /// <summary>Boots the first scene.</summary>
+    public void Boot()
+    {
+        Scenes.Loaded += name => SceneLoaded?.Invoke(name);
+        GameScenes.Boot();
+    }
+
+    public event Action<string>? SceneLoaded;
+
+    /// <summary>Runs one frame (waiting for the wall clock when paced) and reads the match.</summary>
+    public void Frame()
+    {
+        if (_pace is not null)
+        {
+            var due = TimeSpan.FromSeconds((Runtime.Clock.FrameCount - _startFrame) * (double)FrameLength);
+            if (_pace.Elapsed < due) Thread.Sleep(due - _pace.Elapsed);
+        }
+        Runtime.Tick(FrameLength);
+        Watcher.Poll();
+    }
+
+    /// <summary>Runs frames until the condition holds or this much game time has passed; whether it holds.</summary>
+    public bool RunUntil(Func<bool> condition, float seconds)
+    {
+        var end = Runtime.Clock.UnscaledTime + seconds;
+        while (!condition())
+        {
+            if (Runtime.Clock.UnscaledTime >= end) return false;
+            Frame();
+        }
+        return true;
+    }
+
+    public void RunFor(float seconds) => RunUntil(() => false, seconds);
+
+    public string Describe() => string.Create(CultureInfo.InvariantCulture,
+        $"ran {Runtime.Clock.FrameCount} frames, {Runtime.Clock.UnscaledTime:0.00} s of game time in scene '{Scenes.ActiveName}'");
+
+    /// <summary>Saves what the game keeps between frames (the preferences), as leaving the game would.</summary>
+    public void Flush() => Preferences.Save();
+
+    public void Dispose()
+    {
+        Preferences.Save();
+        Watcher.Dispose();
+        Backend?.Dispose();
+        Log.SetSinks(new ConsoleLogSink());
+    }
+
+    private sealed class WriterLogSink(TextWriter output, TextWriter errors, LogLevel minimum) : ILogSink
+    {
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level < minimum) return;
+            var writer = entry.Level == LogLevel.Info ? output : errors;
+            lock (writer)
+                writer.WriteLine(entry.Level switch
+                {
+                    LogLevel.Warning => "warning: " + entry.Message,
+                    LogLevel.Error => "error: " + entry.Message,
+                    _ => entry.Message,
+                });
+        }
+    }
+
+    private sealed class ErrorCounter : ILogSink
+    {
+        private readonly List<string> _lines = new();
+
+        public int Count
+        {
+            get
+            {
+                lock (_lines) return _lines.Count;
+            }
+        }
+
+        public IReadOnlyList<string> Lines
+        {
+            get
+            {
+                lock (_lines) return _lines.ToArray();
+            }
+        }
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level != LogLevel.Error) return;
+            lock (_lines) _lines.Add(entry.Message);
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Text.Json.Nodes;
+using SetPiece.Backend;
+
+namespace SetPiece.Host.Tests;
+
+/// <summary>The back-end's state in its SQLite file, and seasons ending by its clock.</summary>
+public sealed class BackendStoreTests
+{
+    private static readonly DateTime Start = new(2030, 3, 10, 9, 0, 0, DateTimeKind.Utc);
+
+    private static JsonObject Call(BackendService s, string json) => (JsonObject)JsonNode.Parse(s.Answer(json))!;
+
+    [Fact]
+    public void A_player_registered_and_ranked_is_there_after_reopening_and_a_season_ends_with_its_finalists_when_its_days_are_over()
+    {
+        using var folder = new TempFolder();
+        var now = Start;
+        var path = folder["backend.db"];
+        string login;
+        using (var first = BackendService.Open(path, () => now, seasonDays: 3))
+        {
+            Assert.Equal(2, first.State.Results.Count); // the seeded world: two finished seasons
+            var registered = Call(first, """{"call":"Registration"}""");
+            login = (string)registered["loginId"]!;
+            var session = (string)registered["sessionId"]!;
+            var ranked = Call(first, $$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":5000000}]}""");
+            Assert.Equal(1, (int)ranked["error"]!); // beyond what one request may add
+            ranked = Call(first, $$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":90000}]}""");
+            Assert.Equal(90000, (int)ranked["playerRanking"]!);
+            Assert.True(first.Store!.IntegrityOk());
+        }
+
+        now = Start.AddDays(3).AddHours(1);
+        using var second = BackendService.Open(path, () => now, seasonDays: 3);
+        Assert.Equal(90000, second.State.FindPlayer(login)!.Ranking);
+        var auth = Call(second, $$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""");
+        var session2 = (string)auth["sessionId"]!;
+        var end = Call(second, $$"""{"call":"GetSeasonEndTime","sessionId":"{{session2}}"}""");
+        Assert.Equal(BackendState.DefaultCurrentSeason + 1, (int)end["seasonId"]!);
+        Assert.Equal((2, 14), ((int)end["days"]!, (int)end["hours"]!)); // the next season ends three days after midnight
+        var finals = (JsonArray)Call(second, $$"""{"call":"GetSeasonFinalData","sessionId":"{{session2}}"}""")["data"]!;
+        var last = (JsonObject)finals[^1]!;
+        Assert.Equal(BackendState.DefaultCurrentSeason, (int)last["seasonId"]!);
+        Assert.Equal(login, (string)last["players"]![0]!["playerName"]!);
+        Assert.Equal(4, (int)last["teams"]![0]!["teamId"]!);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("""{"call":""}""")]
+    [InlineData("""{"call":"SetRankings","sessionId":"none","data":[]}""")]
+    [InlineData("""{"call":"Registration'; DROP TABLE players; --"}""")]
+    public void Bad_requests_are_answered_with_an_error_and_change_nothing(string json)
+    {
+        using var folder = new TempFolder();
+        using var s = BackendService.Open(folder["b.db"], () => Start);
+        var players = s.State.Players.Count;
+        var reply = Call(s, json);
+        Assert.NotEqual(0, (int)reply["error"]!);
+        Assert.Equal(players, s.State.Players.Count);
+        Assert.True(s.Store!.IntegrityOk());
+    }
+}

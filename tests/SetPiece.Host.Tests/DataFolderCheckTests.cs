@@ -1,0 +1,37 @@
+using Microsoft.Data.Sqlite;
+using SetPiece.Platform.Storage.Records;
+
+namespace SetPiece.Host.Tests;
+
+/// <summary>The check of a data folder after a long run: records that decode, databases that pass their check.</summary>
+public sealed class DataFolderCheckTests
+{
+    [Fact]
+    public void A_truncated_record_a_damaged_database_and_a_file_set_aside_are_named_and_sound_files_pass()
+    {
+        using var folder = new TempFolder();
+        var record = Records.Serialize(new List<int> { 3, 1, 4 });
+        File.WriteAllBytes(folder["stats.binary"], record);
+        File.WriteAllBytes(folder["cup.binary"], record[..(record.Length / 2)]);
+        File.WriteAllText(folder["preferences.json"], "{}");
+        using (var db = new SqliteConnection($"Data Source={folder["good.db"]};Pooling=false"))
+        {
+            db.Open();
+            using var c = db.CreateCommand();
+            c.CommandText = "CREATE TABLE t (a INTEGER); INSERT INTO t VALUES (1);";
+            c.ExecuteNonQuery();
+        }
+        var damaged = File.ReadAllBytes(folder["good.db"]);
+        Array.Fill(damaged, (byte)0x5A, 100, damaged.Length - 100);
+        File.WriteAllBytes(folder["damaged.db"], damaged);
+        folder.File("DataBase/old.dbf.corrupt", "x");
+
+        var problems = DataFolderCheck.Problems(folder.Path, out var records, out var databases);
+
+        Assert.Equal((2, 2), (records, databases));
+        Assert.Collection(problems,
+            p => Assert.StartsWith(Path.Combine("DataBase", "old.dbf.corrupt") + ": a file the game could not read", p),
+            p => Assert.StartsWith("cup.binary: the record does not decode", p),
+            p => Assert.StartsWith("damaged.db: ", p));
+    }
+}

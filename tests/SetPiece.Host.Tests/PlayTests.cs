@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using SetPiece.Backend;
+
+namespace SetPiece.Host.Tests;
+
+/// <summary>The program played as a person or a script would: by bot, at the terminal, offline and against a server.</summary>
+[Collection(HostCollection.Name)]
+public sealed partial class PlayTests
+{
+    private static (int Code, string Out, string Errors) Play(string input, params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = HostProgram.Run(args, output, errors, new StringReader(input));
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    private static string[] MatchLines(string output) =>
+        output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("match ", StringComparison.Ordinal) || l.StartsWith("course ", StringComparison.Ordinal)
+            || l.StartsWith("task ", StringComparison.Ordinal) || l.StartsWith("played ", StringComparison.Ordinal) && l.EndsWith(" lost", StringComparison.Ordinal)).ToArray();
+
+    [GeneratedRegex(@"^(match \d+: .+ \d+-\d+ .+ \((won|lost|drawn)\)|course \d+: (free kick|dribbling) completed|task \d+: career task \d+, \d stars?)$")]
+    private static partial Regex MatchLine();
+
+    [Theory]
+    [InlineData("freekick", 2)]
+    [InlineData("dribbling", 2)]
+    [InlineData("cup", 2)]
+    [InlineData("online", 2)]
+    [InlineData("online-cup", 2)]
+    [InlineData("tutorial", 2)]
+    [InlineData("career", 2)]
+    [InlineData("mixed", 6)]
+    public void The_bot_plays_a_mode_from_the_first_launch_and_a_seed_gives_the_same_lines_twice(string mode, int matches)
+    {
+        using var first = new TempFolder();
+        using var second = new TempFolder();
+        var args = new[] { "play", "--bot", "--mode", mode, "--matches", matches.ToString(), "--seed", "7" };
+        var a = Play("", [.. args, "--data", first.Path]);
+        var b = Play("", [.. args, "--data", second.Path]);
+
+        Assert.Equal(0, a.Code);
+        // A kick the bot cannot swipe (a corner from far out, or a retry while the camera still moves) is refused with a
+        // warning and kicked again toward the middle.
+        Assert.Equal("", Regex.Replace(a.Errors.Replace("warning: [ScriptedInput][Swipe] the path leaves the screen; its touches are kept at the edge\n", ""),
+            @"^warning: \[Autoplay\]\[SwipeBot\] the aim <[^>]*> cannot be swiped: [^\n]*\n", "", RegexOptions.Multiline));
+        var lines = MatchLines(a.Out);
+        Assert.Equal(matches + 1, lines.Length);
+        Assert.All(lines[..^1], l => Assert.Matches(MatchLine(), l));
+        Assert.Matches(@"^played \d+ matches: \d+ won, \d+ drawn, \d+ lost$", lines[^1]);
+        Assert.Equal(a.Out, b.Out);
+    }
+
+    [Fact]
+    public void The_default_run_chooses_a_team_and_plays_one_free_kick_match_printing_screens_and_shots()
+    {
+        using var data = new TempFolder();
+        var (code, output, _) = Play("", "play", "--data", data.Path);
+        Assert.Equal(0, code);
+        foreach (var screen in new[] { "TeamSelection", "StartScreen", "GroupStageScreen", "ModeSelectionScreen", "NextOfflineMatchScreen" })
+            Assert.Contains($"screen: {screen}\n", output);
+        Assert.Matches(@"shot 1 \(you, aim [a-z-]+\): (goal|saved|post|miss), \d-0", output);
+        Assert.Matches(@"shot 2 \(computer[^)]*\): (goal|saved|post|miss), \d-\d", output);
+        Assert.Single(MatchLines(output), l => MatchLine().IsMatch(l));
+    }
+
+    [Fact]
+    public void A_scripted_session_goes_from_the_first_launch_through_a_free_kick_match_back_to_the_group_stage()
+    {
+        using var data = new TempFolder();
+        // Banner closed, the first team chosen, the cup started, free kicks, the match played, then onward from the result.
+        var moves = string.Join('\n',
+            "2", "3", "tap 7", "1", "shoot middle", "1", "1",
+            "shoot top-left", "keeper left", "wait 4", "shoot top-right 0.9 0.1", "wait 4", "shoot left", "wait 4",
+            "shoot right 0.85", "wait 4", "shoot top", "wait 4", "screen", "2", "screen", "quit");
+        var (code, output, _) = Play(moves, "play", "--interactive", "--data", data.Path);
+
+        Assert.Equal(0, code);
+        Assert.Contains("'middle' is not an aim", output); // a wrong command changes nothing: the next line still presses PLAY
+        Assert.Contains("turn 1: your kick 1", output);
+        Assert.Contains("you strike at -2.9,1.9, power 0.80, curl 0.00", output);
+        Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9\): (goal|saved|post|miss), \d-0", output);
+        var result = Regex.Match(output, @"\n(\w[\w ]*) (\d)-(\d) (\w[\w ]*) \((won|lost|drawn)\)\n");
+        Assert.True(result.Success, output);
+        var after = output[result.Index..];
+        Assert.Contains("ResultView", after);
+        Assert.Contains("screen: GroupStageScreen", after);
+    }
+
+    [Fact]
+    public void The_local_back_end_keeps_the_player_across_runs_and_ends_the_season_when_its_days_are_over()
+    {
+        using var data = new TempFolder();
+        var state = Path.Combine(data.Path, GameRun.LocalBackendFile);
+        Assert.Equal(0, Play("", "play", "--bot", "--data", data.Path, "--seed", "1").Code);
+        (int Players, int Results, string Login) After()
+        {
+            using var s = BackendService.Open(state, () => DateTime.MinValue);
+            return (s.State.Players.Count, s.State.Results.Count, s.State.Players[^1].LoginId);
+        }
+        var first = After();
+        Assert.Equal(2, first.Results);
+
+        // Nine days later by the local date: the same player plays on, and the running season has ended.
+        Assert.Equal(0, Play("", "play", "--bot", "--data", data.Path, "--seed", "10").Code);
+        var second = After();
+        Assert.Equal((first.Players, first.Login), (second.Players, second.Login));
+        Assert.Equal(3, second.Results);
+    }
+
+    [Fact]
+    public void Offline_a_first_start_stops_at_the_no_internet_screen()
+    {
+        using var data = new TempFolder();
+        var (code, output, _) = Play("", "play", "--offline", "--data", data.Path);
+        Assert.Equal(0, code);
+        Assert.Contains("screen: NoInternetScreen", output);
+        Assert.DoesNotContain("screen: TeamSelection", output);
+        Assert.Contains("no internet: a first start needs the back-end once", output);
+        Assert.False(File.Exists(Path.Combine(data.Path, GameRun.LocalBackendFile)));
+        Assert.NotEqual(0, Play("", "play", "--offline", "--bot", "--data", data.Path).Code);
+    }
+
+    [Fact]
+    public void Against_the_back_end_program_over_http_a_first_start_registers_and_reaches_the_team_choice()
+    {
+        using var data = new TempFolder();
+        var state = Path.Combine(data.Path, "server.db");
+        var program = Path.Combine(AppContext.BaseDirectory, "SetPiece.Backend.dll");
+        using var server = Process.Start(new ProcessStartInfo("dotnet", [program, "--port", "0", "--state", state])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        })!;
+        try
+        {
+            var url = "";
+            var watch = Stopwatch.StartNew();
+            while (url.Length == 0 && watch.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                var line = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the back-end stopped: " + server.StandardError.ReadToEnd());
+                url = Regex.Match(line, @"http://127\.0\.0\.1:\d+/api/").Value;
+            }
+            Assert.NotEqual("", url);
+            var (code, output, _) = Play("", "play", "--server", url, "--frames", "240", "--data", Path.Combine(data.Path, "game"));
+            Assert.Equal(0, code);
+            Assert.Contains("screen: TeamSelection", output);
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+        using var s = BackendService.Open(state, () => DateTime.UtcNow);
+        Assert.Equal(BackendState.CreateDefault().Players.Count + 1, s.State.Players.Count);
+    }
+
+    [Theory]
+    [InlineData("--mode", "walk")]
+    [InlineData("--matches", "0")]
+    [InlineData("--server", "ftp://x/api/")]
+    [InlineData("--set", "novalue")]
+    public void Wrong_options_are_refused_with_usage(string option, string value)
+    {
+        var (code, _, errors) = Play("", "play", option, value);
+        Assert.NotEqual(0, code);
+        Assert.NotEqual("", errors);
+    }
+}
