@@ -43,16 +43,6 @@ public sealed class MenuPilot
     private bool _playOn;
     private string _seen = "";
     private double _seenSince;
-    private double _now;
-    private double _mapSince = -1;
-    private double _mapMovedAt;
-    private float _mapY;
-
-    /// <summary>How long the pilot watches the career map for the season's scroll before it stands in another task.</summary>
-    public const double SeasonScrollWaitSeconds = CareerMapScreen.NextSeasonScrollDelay + 0.5;
-
-    /// <summary>How long the career map must have stood still before the pilot takes what it shows as final.</summary>
-    public const double MapStillSeconds = 1.0;
 
     /// <param name="pick">a whole number below the one given, from the bot's own random source</param>
     public MenuPilot(Func<int, int> pick) => _pick = pick;
@@ -92,8 +82,6 @@ public sealed class MenuPilot
             return LastTap;
         }
         else if (_searchSince < 0) _searchSince = now;
-        _now = now;
-        WatchMap(now);
         var drawing = Ui.Draw();
         if (drawing.Text != _seen)
         {
@@ -174,11 +162,9 @@ public sealed class MenuPilot
             if (Plan != PilotPlan.Career) return Named("Close", "CareerMapScreen/Close");
             // In map order, through the task's preview.
             if ((Named("PlayEndless", "TaskPreview") ?? Named("PlayLimit", "TaskPreview")) is { } play) return play;
-            if (Named($"Task{NextCareerTask}", "/Map/") is { } task) return task;
-            // A finished season's map scrolls on to the next one after a while: watched for as a player would.
-            if (_now - _mapSince < SeasonScrollWaitSeconds || _now - _mapMovedAt < MapStillSeconds) return null;
             // A task the map does not show now is stood in for by the furthest one it shows.
-            return controls.LastOrDefault(c => c.Name.StartsWith("Task", StringComparison.Ordinal) && c.Transform.PathFromRoot.Contains("/Map/", StringComparison.Ordinal));
+            return Named($"Task{NextCareerTask}", "/Map/")
+                ?? controls.LastOrDefault(c => c.Name.StartsWith("Task", StringComparison.Ordinal) && c.Transform.PathFromRoot.Contains("/Map/", StringComparison.Ordinal));
         }
         // A cup screen that does not close when asked is played on instead.
         var stuckOnCup = LastTap.EndsWith("PvPCupScreen/Close", StringComparison.Ordinal) && RepeatedTaps >= 2;
@@ -199,18 +185,6 @@ public sealed class MenuPilot
         // The search for an opponent ends in the match by itself.
         if (Shown("NextPvPMatchScreen")) return Plan is PilotPlan.OnlineMatch or PilotPlan.OnlineCup || _playOn ? null : Named("Close");
         return FirstOnward(controls, Root);
-    }
-
-    private void WatchMap(double now)
-    {
-        if (Ui.Find($"{Root}/CareerMapScreen/Map") is not { ActiveInHierarchy: true } map)
-        {
-            _mapSince = -1;
-            return;
-        }
-        var y = map.Transform.Position.Y;
-        if (_mapSince < 0 || y != _mapY) (_mapY, _mapMovedAt) = (y, now);
-        if (_mapSince < 0) _mapSince = now;
     }
 
     private string StyleButton() => Plan switch
