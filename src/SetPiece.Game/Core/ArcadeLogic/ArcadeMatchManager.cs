@@ -168,6 +168,7 @@ public sealed partial class ArcadeMatchManager : Behaviour
         if (App?.UiController is { } ui && ui.IsAlive) ui.SceneObject.SetActive(true);
         if (MusicManager.Instance is { IsAlive: true } sound) sound.PlayMusicQueue();
         UnsignEvents();
+        _frontDriblingCamera?.Release();
         RunAfter.removeTasks(this);
         if (_stadiumBanners.Alive()) _stadiumBanners!.Deactivate();
         IsActive = false;

@@ -67,9 +67,16 @@ public sealed class FrontDriblingCameraController : Behaviour
         Reset();
     }
 
-    public override void OnDestroy()
+    public override void OnDestroy() => Release();
+
+    /// <summary>
+    /// Drops the subscriptions taken by <see cref="Initialize"/>. The camera's object is usually inactive, so it is
+    /// never created and never told it is destroyed: the scene's manager calls this when it goes.
+    /// </summary>
+    public void Release()
     {
         if (_subscribed is not null) _subscribed.OnStrikeStarted -= OnStrikeStarted;
+        _subscribed = null;
         ArcadeTarget.OnTargetHit -= OnTargetHit;
     }
 
