@@ -20,7 +20,7 @@ public sealed class BotPlay
         PilotPlan.CupFreekick, PilotPlan.CupDribbling, PilotPlan.OnlineMatch, PilotPlan.OnlineCup, PilotPlan.Tutorial, PilotPlan.Career,
     };
 
-    /// <summary>The longest the bot waits, in game time, for the next match to end before it calls the run stuck.</summary>
+    /// <summary>The longest the bot waits, in game time, for the next match to end or its next turn before it calls the run stuck.</summary>
     public const float StuckSeconds = 900f;
 
     private const int PilotEveryFrames = 6;
@@ -138,7 +138,12 @@ public sealed class BotPlay
                 }
                 // A kick that did not become a shot (the ball still rolling from the dribble, or out of the swipe's
                 // reach) is swiped again, by turns after a push of the joystick towards the goal.
-                if (run.Watcher.Turn != turn) (turn, turnSince, retries) = (run.Watcher.Turn, run.GameSeconds, 0);
+                if (run.Watcher.Turn != turn)
+                {
+                    (turn, turnSince, retries) = (run.Watcher.Turn, run.GameSeconds, 0);
+                    // An online sudden death can go on for long: a match whose turns still pass is no stall.
+                    if (turn >= 0) lastProgress = run.GameSeconds;
+                }
                 else if (run.Watcher.UserTurnNow && !run.Input.Busy && run.GameSeconds - turnSince > RetryKickSeconds
                     && MatchManager.IsActive && Shot(turn) is { } again)
                 {
