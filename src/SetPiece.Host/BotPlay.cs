@@ -20,7 +20,7 @@ public sealed class BotPlay
         PilotPlan.CupFreekick, PilotPlan.CupDribbling, PilotPlan.OnlineMatch, PilotPlan.OnlineCup, PilotPlan.Tutorial, PilotPlan.Career,
     };
 
-    /// <summary>The longest the bot waits, in game time, for the next match to end before it calls the run stuck.</summary>
+    /// <summary>The longest the bot waits, in game time, for the next match to end or its next turn before it calls the run stuck.</summary>
     public const float StuckSeconds = 900f;
 
     private const int PilotEveryFrames = 6;
@@ -100,7 +100,7 @@ public sealed class BotPlay
         run.Boot();
         ArcadeMatchManager? taskSeen = null;
         CareerPlayer? careerBot = null;
-        var lastProgress = run.GameSeconds;
+        var watch = new StallWatch(StuckSeconds, run.GameSeconds);
         var (turn, turnSince, retries) = (-1, 0.0, 0);
         var done = 0;
         var status = 0;
@@ -138,6 +138,7 @@ public sealed class BotPlay
                 }
                 // A kick that did not become a shot (the ball still rolling from the dribble, or out of the swipe's
                 // reach) is swiped again, by turns after a push of the joystick towards the goal.
+                watch.Turn(run.Watcher.Turn, run.GameSeconds);
                 if (run.Watcher.Turn != turn) (turn, turnSince, retries) = (run.Watcher.Turn, run.GameSeconds, 0);
                 else if (run.Watcher.UserTurnNow && !run.Input.Busy && run.GameSeconds - turnSince > RetryKickSeconds
                     && MatchManager.IsActive && Shot(turn) is { } again)
@@ -152,18 +153,18 @@ public sealed class BotPlay
                 {
                     done = _played.Count + _courses + _tasks;
                     if (done == HeapAt && Matches >= SoakFrom) _heapAtTen = Heap();
-                    lastProgress = run.GameSeconds;
+                    watch.Progress(run.GameSeconds);
                     progress(done);
                     AfterMatch?.Invoke(done, run);
                 }
                 // Without a back-end a very first start cannot get past the no-internet screen, as on a phone.
-                if (run.Options.Offline && _played.Count == 0 && printer.Shown == "NoInternetScreen" && run.GameSeconds - lastProgress > NoInternetSeconds)
+                if (run.Options.Offline && _played.Count == 0 && printer.Shown == "NoInternetScreen" && run.GameSeconds - watch.Since > NoInternetSeconds)
                 {
                     _terminal.Line("no internet: a first start needs the back-end once; the game waits on the no-internet screen");
                     status = PrintScreens ? 0 : 1;
                     return;
                 }
-                if (run.GameSeconds - lastProgress > StuckSeconds)
+                if (watch.Stuck(run.GameSeconds))
                 {
                     _errors.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"error: the bot found no way on for {StuckSeconds:0} s of game time (last tap '{pilot.LastTap}', screens '{ScreenPrinter.CurrentScreens()}', scene '{Scenes.ActiveName}')"));

@@ -26,11 +26,23 @@ public sealed class CompetitionActivator : Behaviour
                 ui?.ShowScreen(ScreenType.Start);
                 break;
             case TournamentMode.PvPCup:
-                ui?.ShowScreen(ScreenType.PvPCupScreen);
+                if (ui is not null) ReturnToCupHub(ui);
                 break;
             case TournamentMode.Career:
                 ui?.ShowScreen(ScreenType.CareerMapScreen);
                 break;
         }
+    }
+
+    // The search the match was found on is taken off the stack, or closing the hub would open it (and a search) again.
+    private static void ReturnToCupHub(UIController ui)
+    {
+        if (ui.CurrentScreen == ScreenType.NextPvPMatchScreen)
+        {
+            ui.DeactivateCurrentScreen();
+            ui.DeleteCurrentScreenFromPool();
+        }
+        if (ui.CurrentScreen == ScreenType.PvPCupScreen) ui.ShowLastScreen();
+        else ui.ShowScreen(ScreenType.PvPCupScreen);
     }
 }

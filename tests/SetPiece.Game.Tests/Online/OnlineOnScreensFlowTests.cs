@@ -43,6 +43,33 @@ public sealed class OnlineOnScreensFlowTests
         Assert.Empty(GameBoot.Errors(o.H));
     }
 
+    // The search screen the match was found on is left behind by the match: closing the hub must not reopen it.
+    [Fact]
+    public void The_hub_shown_after_an_online_cup_match_closes_to_the_start_screen()
+    {
+        using var o = OnlineWorld.AtStartScreen(seed: 5);
+        Ui.Click($"{Start}/Tabs/PvPCup");
+        Ui.Click($"{Start}/PvPCupPanel/StartPvPCup");
+        var hub = GameBoot.Screen<PvPCupScreen>();
+        for (var match = 0; match < 2; match++)
+        {
+            if (hub.EntrancePanel!.ActiveSelf) Ui.Click($"{Root}/PvPCupScreen/Entrance/Continue");
+            var current = hub.MatchPanelViews[OnlineWorld.Cup.PvPCupParameters!.CurrentPvPMatchIndex];
+            Ui.Click((current.MatchMode == MatchMode.Freekick ? current.FreekickButton! : current.DribblingButton!).SceneObject);
+            Assert.True(o.H.RunUntil(() => o.InMatchScene, 1_000), "the match did not load");
+            Assert.True(o.PlayToEnd(match), "the match did not end");
+            o.BackToMenu();
+            Assert.Equal(ScreenType.PvPCupScreen, GameBoot.Ui.CurrentScreen);
+        }
+
+        Ui.Click($"{Root}/PvPCupScreen/Close");
+        o.H.Frame();
+        Assert.False(GameBoot.Shown<NextPvPMatchScreen>());
+        Assert.Equal(ScreenType.Start, GameBoot.Ui.CurrentScreen);
+        Assert.True(GameBoot.Shown<StartScreen>());
+        Assert.Empty(GameBoot.Errors(o.H));
+    }
+
     [Fact]
     public void An_online_cup_is_followed_on_its_hub_from_the_start_screen_to_the_victory_panel_and_the_next_level()
     {
