@@ -23,7 +23,9 @@ public sealed class CompetitionActivator : Behaviour
                 break;
             case TournamentMode.PvPMatch:
                 ui?.CloseScreen();
-                ui?.ShowScreen(ScreenType.Start);
+                // Closing the search usually uncovers the start screen; showing it again would add a copy to the
+                // history for every online match until the history overflows and is wiped.
+                if (ui is not null && ui.CurrentScreen != ScreenType.Start) ui.ShowScreen(ScreenType.Start);
                 break;
             case TournamentMode.PvPCup:
                 if (ui is not null) ReturnToCupHub(ui);

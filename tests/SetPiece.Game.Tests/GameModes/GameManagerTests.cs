@@ -82,8 +82,8 @@ public sealed class GameManagerTests
         h.Frames(2);
 
         Assert.Equal(expected, CupWorld.Shown);
-        // the online match closes the shown screen first, so the start screen takes its place
-        var expectedDepth = mode switch { TournamentMode.PvPMatch => depth, TournamentMode.None => depth, _ => depth + 1 };
+        // the online match closes the shown screen first; the start screen it uncovers is not added a second time
+        var expectedDepth = mode switch { TournamentMode.PvPMatch => depth - 1, TournamentMode.None => depth, _ => depth + 1 };
         Assert.Equal(expectedDepth, SceneValues.Get<int>(GameBoot.Ui, "_currentScreenPoolIndex"));
     }
 

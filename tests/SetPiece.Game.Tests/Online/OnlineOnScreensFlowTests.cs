@@ -2,6 +2,7 @@ using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.System;
 using SetPiece.Game.Tests.Match;
 using SetPiece.Platform.Interface;
+using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Game.Tests.Online;
 
@@ -23,6 +24,7 @@ public sealed class OnlineOnScreensFlowTests
         Ui.Click($"{Start}/Tabs/PvPMatch");
         var team = OnlineWorld.App.TeamsManager!.MyPvPMatchTeamId;
         var teamBefore = OnlineWorld.TeamPoints(team);
+        var historyBefore = History();
 
         Ui.Click($"{Start}/PvPMatchPanel/Freekick");
         Assert.True(GameBoot.Shown<NextPvPMatchScreen>());
@@ -40,8 +42,11 @@ public sealed class OnlineOnScreensFlowTests
         Assert.Equal(280 + paid, player.Ranking);
         Assert.Equal(teamBefore - 20 + paid, OnlineWorld.TeamPoints(team));
         Assert.Contains((280 + paid).ToString(), Ui.VisibleTexts());
+        Assert.Equal(historyBefore, History()); // the way back adds no second start screen to the history
         Assert.Empty(GameBoot.Errors(o.H));
     }
+
+    private static int History() => SceneValues.Get<int>(GameBoot.Ui, "_currentScreenPoolIndex");
 
     // The search screen the match was found on is left behind by the match: closing the hub must not reopen it.
     [Fact]
