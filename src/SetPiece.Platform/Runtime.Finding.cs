@@ -1,0 +1,126 @@
+using SetPiece.Platform.Scenes;
+
+namespace SetPiece.Platform;
+
+// Finding objects and components in the loaded scenes, and the template prototypes.
+public sealed partial class Runtime
+{
+    private IEnumerable<Scene> LoadedScenes()
+    {
+        yield return ActiveScene;
+        yield return KeptScene;
+    }
+
+    internal T? FindFirst<T>() where T : class
+    {
+        foreach (var scene in LoadedScenes())
+        {
+            foreach (var root in scene.Roots)
+            {
+                var found = FindIn<T>(root);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    private static T? FindIn<T>(SceneObject obj) where T : class
+    {
+        if (!obj.IsAlive || !obj.ActiveSelf) return null;
+        foreach (var c in obj.Components)
+        {
+            if (c is T t && c.IsAlive) return t;
+        }
+        foreach (var child in obj.Transform.ChildList)
+        {
+            var found = FindIn<T>(child.SceneObject);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    internal T[] FindAll<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var scene in LoadedScenes())
+        {
+            foreach (var root in scene.Roots)
+            {
+                if (root.IsAlive) root.CollectInChildren(result, includeInactive: false);
+            }
+        }
+        return result.ToArray();
+    }
+
+    internal SceneObject? FindByName(string name)
+    {
+        foreach (var scene in LoadedScenes())
+        {
+            foreach (var root in scene.Roots)
+            {
+                var found = FindByName(root, name);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindByName(SceneObject obj, string name)
+    {
+        if (!obj.IsAlive || !obj.ActiveSelf) return null;
+        if (obj.Name == name) return obj;
+        foreach (var child in obj.Transform.ChildList)
+        {
+            var found = FindByName(child.SceneObject, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    internal SceneObject[] FindWithTag(string tag)
+    {
+        var all = FindAll<Transform>();
+        return all.Where(t => t.SceneObject.Tag == tag).Select(t => t.SceneObject).ToArray();
+    }
+
+    /// <summary>Every live object of the loaded scenes, active or not, roots first.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var scene in LoadedScenes())
+        {
+            foreach (var root in scene.Roots.ToArray())
+            {
+                foreach (var o in Walk(root)) yield return o;
+            }
+        }
+    }
+
+    private static IEnumerable<SceneObject> Walk(SceneObject obj)
+    {
+        if (!obj.IsAlive) yield break;
+        yield return obj;
+        foreach (var child in obj.Transform.ChildList.ToArray())
+        {
+            foreach (var o in Walk(child.SceneObject)) yield return o;
+        }
+    }
+
+    // ---- templates ----
+
+    internal SceneObject GetTemplate(string name, Action<SceneObject> recipe)
+    {
+        if (_templates.TryGetValue(name, out var existing)) return existing;
+        _prototypeDepth++;
+        try
+        {
+            var root = new SceneObject(name, null, null, prototype: true);
+            recipe(root);
+            _templates[name] = root;
+            return root;
+        }
+        finally
+        {
+            _prototypeDepth--;
+        }
+    }
+}

@@ -1,0 +1,327 @@
+using System.Runtime.InteropServices;
+using SetPiece.Platform.Logging;
+using SetPiece.Platform.Scenes;
+
+namespace SetPiece.Platform;
+
+// The frame: its phases in order, the systems and callbacks of each, and the one report path for what they throw.
+public sealed partial class Runtime
+{
+    public void Tick(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0f)
+        {
+            Log.Error($"[Runtime][Tick]ERROR: refused frame length {realDelta}");
+            realDelta = 0f;
+        }
+        if (Phase != FramePhase.Idle) throw new InvalidOperationException("Tick was called from inside a frame");
+        var clock = Clock;
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = realDelta;
+        clock.UnscaledTime += realDelta;
+        clock.DeltaTime = MathF.Min(realDelta * clock.TimeScale, clock.MaxStep);
+        clock.Time += clock.DeltaTime;
+        try
+        {
+            Phase = FramePhase.FrameStart;
+            RunSystems(SystemHook.FrameStart, 0f);
+
+            Phase = FramePhase.SceneLoad;
+            CompleteSceneLoad();
+
+            Phase = FramePhase.Start;
+            RunStarts();
+
+            Phase = FramePhase.Input;
+            RunSystems(SystemHook.Input, 0f);
+
+            Phase = FramePhase.Physics;
+            RunPhysics();
+
+            Phase = FramePhase.Frame;
+            RunCallbacks(_frame, CallbackMask.Frame);
+
+            Phase = FramePhase.Completions;
+            RunCompletions();
+            Scheduler.ResumeFrameWaiters();
+            Scheduler.RunDueCalls();
+            RunDestroyLater();
+
+            Phase = FramePhase.Animation;
+            RunSystems(SystemHook.Animation, clock.DeltaTime);
+
+            Phase = FramePhase.AfterFrame;
+            RunCallbacks(_afterFrame, CallbackMask.AfterFrame);
+
+            Phase = FramePhase.Render;
+            RunSystems(SystemHook.Render, 0f);
+            RunSystems(SystemHook.AfterRender, 0f);
+
+            Phase = FramePhase.EndOfFrame;
+            Scheduler.ResumeEndOfFrameWaiters();
+
+            Phase = FramePhase.Cleanup;
+            RemoveDestroyed();
+        }
+        finally
+        {
+            clock.InPhysicsStep = false;
+            Phase = FramePhase.Idle;
+        }
+    }
+
+    private void RunPhysics()
+    {
+        var clock = Clock;
+        clock.Accumulator += clock.DeltaTime;
+        var step = clock.PhysicsStep;
+        var maxSteps = (int)MathF.Ceiling(clock.MaxStep / step) + 1;
+        var steps = 0;
+        while (clock.Accumulator >= step - 1e-9 && steps < maxSteps)
+        {
+            clock.Accumulator -= step;
+            clock.PhysicsTime += step;
+            steps++;
+            clock.InPhysicsStep = true;
+            try
+            {
+                RunCallbacks(_physics, CallbackMask.PhysicsStep);
+                RunSystems(SystemHook.PhysicsStep, step);
+                Scheduler.ResumePhysicsWaiters();
+            }
+            finally
+            {
+                clock.InPhysicsStep = false;
+            }
+        }
+        if (steps == maxSteps) clock.Accumulator = 0;
+    }
+
+    private enum SystemHook { FrameStart, Input, PhysicsStep, Animation, Render, AfterRender }
+
+    private void RunSystems(SystemHook hook, float delta)
+    {
+        var systems = _systemBuffer;
+        for (var i = 0; i < systems.Length; i++)
+        {
+            var s = systems[i];
+            try
+            {
+                switch (hook)
+                {
+                    case SystemHook.FrameStart: s.OnFrameStart(); break;
+                    case SystemHook.Input: s.OnInput(); break;
+                    case SystemHook.PhysicsStep: s.OnPhysicsStep(delta); break;
+                    case SystemHook.Animation: s.OnAnimation(delta); break;
+                    case SystemHook.Render: s.OnRender(); break;
+                    case SystemHook.AfterRender: s.OnAfterRender(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, $"[{s.GetType().Name}][{hook}]ERROR: {ex}", s);
+            }
+        }
+    }
+
+    private void RunCallbacks(List<Behaviour> list, CallbackMask which)
+    {
+        if (_orderDirty) SortLists();
+        var count = list.Count;
+        if (count == 0) return;
+        var walked = CollectionsMarshal.AsSpan(list);
+        _walking = list;
+        _walkCount = count;
+        _walkCopied = false;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _walkCopied ? _buffer[i] : walked[i];
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (which)
+                {
+                    case CallbackMask.Frame: b.OnFrame(); break;
+                    case CallbackMask.AfterFrame: b.OnAfterFrame(); break;
+                    case CallbackMask.PhysicsStep: b.OnPhysicsStep(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                ReportException(b, which.ToString(), ex);
+            }
+        }
+        _walking = null;
+        if (!_walkCopied) return;
+        _walkCopied = false;
+        Array.Clear(_buffer, 0, count);
+    }
+
+    private void BeforeChanging(List<Behaviour> list)
+    {
+        if (!ReferenceEquals(list, _walking) || _walkCopied) return;
+        if (_buffer.Length < _walkCount) _buffer = new Behaviour[Math.Max(_walkCount, _buffer.Length * 2)];
+        list.CopyTo(0, _buffer, 0, _walkCount);
+        _walkCopied = true;
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        if (_orderDirty) SortLists();
+        var pending = _startQueue.ToArray();
+        _startQueue.Clear();
+        Array.Sort(pending, CompareOrder);
+        foreach (var b in pending)
+        {
+            b.QueuedForStart = false;
+            if (b.Started || !b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            try
+            {
+                b.OnStart();
+            }
+            catch (Exception ex)
+            {
+                ReportException(b, "Start", ex);
+            }
+        }
+    }
+
+    private void RunCompletions()
+    {
+        var count = _completions.Count;
+        for (var i = 0; i < count && _completions.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, $"[Runtime][Completion]ERROR: {ex}");
+            }
+        }
+    }
+
+    private void RunDestroyLater()
+    {
+        if (_destroyLater.Count == 0) return;
+        for (var i = _destroyLater.Count - 1; i >= 0; i--)
+        {
+            if (Clock.Time < _destroyLater[i].Due) continue;
+            var target = _destroyLater[i].Target;
+            _destroyLater.RemoveAt(i);
+            Destroy(target);
+        }
+    }
+
+    /// <summary>Destroys an object with its children, or one component, in the runtime it belongs to.</summary>
+    internal static void Destroy(object? target)
+    {
+        switch (target)
+        {
+            case null: return;
+            case SceneObject o: o.Runtime.DestroyObject(o); break;
+            case Transform t: t.SceneObject.Runtime.DestroyObject(t.SceneObject); break;
+            case Component c: c.SceneObject.Runtime.DestroyComponent(c); break;
+            default: throw new ArgumentException($"Cannot destroy a {target.GetType().Name}", nameof(target));
+        }
+    }
+
+    internal void DestroyLater(object? target, float seconds)
+    {
+        if (target is null) return;
+        if (seconds <= 0f) Destroy(target);
+        else _destroyLater.Add((target, Clock.Time + seconds));
+    }
+
+    private static int CompareOrder(Behaviour a, Behaviour b)
+    {
+        var byOrder = a.ExecutionOrder.CompareTo(b.ExecutionOrder);
+        return byOrder != 0 ? byOrder : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    private static readonly Comparison<Behaviour> OrderComparison = CompareOrder;
+
+    internal void MarkOrderDirty() => _orderDirty = true;
+
+    private void SortLists()
+    {
+        _orderDirty = false;
+        _all.Sort(OrderComparison);
+        Sort(_frame);
+        Sort(_afterFrame);
+        Sort(_physics);
+    }
+
+    private void Sort(List<Behaviour> list)
+    {
+        BeforeChanging(list);
+        list.Sort(OrderComparison);
+    }
+
+    private static readonly Predicate<Behaviour> IsDead = b => !b.IsAlive;
+
+    private void RemoveDead(List<Behaviour> list)
+    {
+        BeforeChanging(list);
+        list.RemoveAll(IsDead);
+    }
+
+    private void RemoveDestroyed()
+    {
+        if (_destroyedObjects.Count > 0)
+        {
+            foreach (var o in _destroyedObjects)
+            {
+                var parent = o.Transform.Parent;
+                if (parent is not null)
+                {
+                    if (parent.SceneObject.IsAlive) o.Transform.SetParentInternal(null);
+                }
+                else
+                {
+                    o.Scene?.RemoveRoot(o);
+                }
+            }
+            _destroyedObjects.Clear();
+        }
+        if (_destroyedComponents.Count > 0)
+        {
+            foreach (var c in _destroyedComponents)
+            {
+                if (c.SceneObject.IsAlive) c.SceneObject.RemoveComponent(c);
+            }
+            _destroyedComponents.Clear();
+        }
+        if (_listsDirty)
+        {
+            _listsDirty = false;
+            _all.RemoveAll(IsDead);
+            RemoveDead(_frame);
+            RemoveDead(_afterFrame);
+            RemoveDead(_physics);
+            _startQueue.RemoveAll(IsDead);
+        }
+    }
+
+    /// <summary>
+    /// Raised after an exception thrown by work the frame called (callbacks, routines, delayed calls, completions,
+    /// scene builders, system hooks) was logged; the frame goes on. The test harness fails a test on one it did not expect.
+    /// </summary>
+    public event Action<Exception, string>? ExceptionReported;
+
+    /// <summary>The one report path for an exception the frame caught: an error line, then <see cref="ExceptionReported"/>.</summary>
+    internal void ReportException(Exception exception, string message, object? context = null)
+    {
+        Log.Error(message, context);
+        ExceptionReported?.Invoke(exception, message);
+    }
+
+    internal void ReportException(Behaviour b, string callback, Exception ex)
+    {
+        var name = b.IsAlive ? b.SceneObject.Name : "(destroyed)";
+        ReportException(ex, $"[{b.GetType().Name}][{callback}]ERROR: exception on '{name}': {ex}", b);
+    }
+}

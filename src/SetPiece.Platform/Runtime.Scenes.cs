@@ -1,0 +1,94 @@
+using SetPiece.Platform.Scenes;
+
+namespace SetPiece.Platform;
+
+// Scene loads and tear-down, objects kept across loads, re-parenting.
+public sealed partial class Runtime
+{
+    private void CompleteSceneLoad()
+    {
+        if (!SceneLoader.TryTake(out var name, out var builder)) return;
+        UnloadScene(ActiveScene);
+        ActiveScene = new Scene(name);
+        _buildingScene = true;
+        try
+        {
+            builder();
+        }
+        catch (Exception ex)
+        {
+            ReportException(ex, $"[Scenes][Load]ERROR: building scene '{name}' failed: {ex}");
+        }
+        finally
+        {
+            _buildingScene = false;
+        }
+        var created = _deferredCreation.ToArray();
+        _deferredCreation.Clear();
+        CreateReady(created);
+        SceneLoader.RaiseLoaded(name);
+    }
+
+    private void UnloadScene(Scene scene)
+    {
+        var behaviours = new List<Behaviour>();
+        var objects = new List<SceneObject>();
+        foreach (var root in scene.Roots) Collect(root, objects, behaviours);
+        TearDown(objects, behaviours, disable: true);
+        scene.Roots.Clear();
+    }
+
+    // Disables first, so no OnDisable sees a half-destroyed tree; then every object and component is dead.
+    private void TearDown(List<SceneObject> objects, List<Behaviour> behaviours, bool disable)
+    {
+        if (disable)
+        {
+            foreach (var b in behaviours) Disable(b);
+        }
+        foreach (var o in objects) o.IsAlive = false;
+        foreach (var b in behaviours) DestroyBehaviour(b);
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is not Behaviour) c.IsAlive = false;
+            }
+        }
+        _listsDirty = true;
+    }
+
+    private static void Collect(SceneObject root, List<SceneObject> objects, List<Behaviour> behaviours)
+    {
+        objects.Add(root);
+        foreach (var c in root.Components)
+        {
+            if (c is Behaviour b && b.IsAlive) behaviours.Add(b);
+        }
+        foreach (var child in root.Transform.ChildList) Collect(child.SceneObject, objects, behaviours);
+    }
+
+    internal Scene SceneForNewRoot() => ActiveScene;
+
+    internal void Keep(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        if (root.IsPrototype || !root.IsAlive) return;
+        if (root.Scene == KeptScene) return;
+        root.Scene?.RemoveRoot(root);
+        KeptScene.AddRoot(root);
+    }
+
+    internal void Reparent(Transform t, Transform? parent)
+    {
+        var obj = t.SceneObject;
+        if (parent is not null && parent.SceneObject.IsPrototype != obj.IsPrototype)
+            throw new InvalidOperationException($"Cannot move '{obj.Name}' between a template and a scene");
+        var wasActive = obj.ActiveInHierarchy;
+        var oldScene = obj.Scene;
+        if (t.Parent is null) oldScene?.RemoveRoot(obj);
+        t.SetParentInternal(parent);
+        if (parent is null && !obj.IsPrototype) (oldScene ?? ActiveScene).AddRoot(obj);
+        var isActive = obj.ActiveInHierarchy;
+        if (wasActive != isActive) OnActiveChanged(obj, isActive);
+    }
+}
