@@ -1,0 +1,187 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using SetPiece.Platform.Mathematics;
+using SetPiece.Platform.Scenes;
+
+namespace SetPiece.Platform.Animation;
+
+// The pose: sampling and blending the states' curves, writing the transforms, firing events, handing root motion on and the hand IK pass.
+internal sealed partial class AnimatorPlayer
+{
+    private void EvaluatePose()
+    {
+        var bindings = _values.Length;
+        if (bindings == 0) return;
+        // A figure drives a handful of values: plain loops beat the calls of a block copy or clear.
+        var values = _values;
+        var defaults = _defaults;
+        var accum = _accum;
+        var weightSum = _weightSum;
+        for (var b = 0; b < values.Length && b < defaults.Length; b++) values[b] = defaults[b];
+        for (var l = 0; l < Layers.Length; l++)
+        {
+            ref var run = ref Layers[l];
+            if (run.Current < 0 || (l > 0 && run.Weight <= 0f)) continue;
+            for (var b = 0; b < accum.Length; b++) accum[b] = 0f;
+            for (var b = 0; b < weightSum.Length; b++) weightSum[b] = 0f;
+            var w = run.TransitionWeight;
+            Sample(Compiled.States[run.Current], run.Time, 1f - w);
+            if (run.Next >= 0) Sample(Compiled.States[run.Next], run.NextTime, w);
+            for (var b = 0; b < bindings; b++)
+            {
+                var sum = _weightSum[b];
+                if (sum <= 0f) continue;
+                var below = _values[b];
+                var layerValue = _accum[b] + (1f - MathF.Min(sum, 1f)) * below;
+                _values[b] = l == 0 ? layerValue : below + (layerValue - below) * run.Weight;
+            }
+        }
+    }
+
+    private void Sample(CompiledState state, float normalized, float stateWeight)
+    {
+        if (stateWeight <= 0f) return;
+        var clips = state.Clips;
+        var weights = _weights.AsSpan(state.WeightOffset, clips.Length);
+        var accum = _accum;
+        var weightSum = _weightSum;
+        var isAngle = _isAngle;
+        var defaults = _defaults;
+        var inPass = state.Loop ? normalized - MathF.Floor(normalized) : Math.Clamp(normalized, 0f, 1f);
+        for (var i = 0; i < clips.Length; i++)
+        {
+            var w = stateWeight * weights[i];
+            if (w <= 0f) continue;
+            var clip = clips[i];
+            var curves = state.ClipCurves[i];
+            var map = state.ClipBindings[i];
+            var time = inPass * clip.Length;
+            for (var k = 0; k < curves.Length; k++)
+            {
+                var b = map[k];
+                var v = curves[k].Evaluate(time);
+                if (!float.IsFinite(v)) continue;
+                if (isAngle[b]) v = NearAngle(defaults[b], v);
+                accum[b] += w * v;
+                weightSum[b] += w;
+            }
+        }
+    }
+
+    /// <summary>The angle equal to <paramref name="angle"/> nearest <paramref name="near"/>, as the wrapped delta gives it.</summary>
+    private static float NearAngle(float near, float angle)
+    {
+        // Within half a turn above, the wrap changes nothing and costs a division.
+        var delta = angle - near;
+        return delta > 0f && delta <= 180f ? near + delta : near + Mathf.DeltaAngle(near, angle);
+    }
+
+    private void ApplyPose()
+    {
+        foreach (var d in _driven)
+        {
+            var t = d.Transform;
+            if (!t.IsAlive) continue;
+            var s = d.Slots;
+            if (d.WritePosition)
+            {
+                var p = d.BindPose.Position;
+                t.LocalPosition = new Vector3(Value(s[0], p.X), Value(s[1], p.Y), Value(s[2], p.Z));
+            }
+            if (d.WriteRotation)
+            {
+                if (s[3] < 0 && s[4] < 0 && s[5] < 0)
+                {
+                    // The setter would normalise the bind rotation and find it unchanged: skip it when it already holds.
+                    if (t.LocalRotation != d.HeldRotation) t.LocalRotation = d.BindPose.Rotation;
+                }
+                else
+                {
+                    t.LocalRotation = Quat.Euler(s[3] >= 0 ? Quat.TurnX(_values[s[3]]) : d.BindTurnX, s[4] >= 0 ? Quat.TurnY(_values[s[4]]) : d.BindTurnY,
+                        s[5] >= 0 ? Quat.TurnZ(_values[s[5]]) : d.BindTurnZ);
+                }
+            }
+            if (d.WriteScale)
+            {
+                var c = d.BindPose.Scale;
+                t.LocalScale = new Vector3(Value(s[6], c.X), Value(s[7], c.Y), Value(s[8], c.Z));
+            }
+        }
+    }
+
+    private float Value(int slot, float fallback) => slot >= 0 ? _values[slot] : fallback;
+
+    private void FireEvents()
+    {
+        var count = _events.Count;
+        for (var i = 0; i < count && i < _events.Count; i++)
+        {
+            if (!Owner.IsAlive) return;
+            AnimationEventDispatch.Send(Owner.SceneObject, _events[i].Event, Owner);
+        }
+        _events.Clear();
+    }
+
+    private void HandRootMotion()
+    {
+        var components = Owner.SceneObject.ComponentList;
+        var handed = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            // Only behaviours have callbacks: the mask tells them apart without a type test.
+            var c = components[i];
+            if ((c.Callbacks & CallbackMask.RootMotion) == 0 || c == Owner) continue;
+            var b = Unsafe.As<Behaviour>(c);
+            if (!b.IsActiveAndEnabled) continue;
+            handed = true;
+            try
+            {
+                b.OnRootMotion();
+            }
+            catch (Exception ex)
+            {
+                Owner.SceneObject.Runtime.ReportException(b, "RootMotion", ex);
+            }
+        }
+        if (!handed && Owner.ApplyRootMotion) Owner.ApplyBuiltinRootMotion();
+    }
+
+    private void RunIK()
+    {
+        var any = false;
+        for (var l = 0; l < Compiled.Layers.Length; l++)
+        {
+            if (!Compiled.Layers[l].IKPass) continue;
+            any = true;
+            var components = Owner.SceneObject.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if ((c.Callbacks & CallbackMask.InverseKinematics) == 0 || c == Owner) continue;
+                var b = Unsafe.As<Behaviour>(c);
+                if (!b.IsActiveAndEnabled) continue;
+                try
+                {
+                    b.OnInverseKinematics(l);
+                }
+                catch (Exception ex)
+                {
+                    Owner.SceneObject.Runtime.ReportException(b, "InverseKinematics", ex);
+                }
+                if (!Owner.IsAlive) return;
+            }
+        }
+        if (!any) return;
+        for (var g = 0; g < 4; g++)
+        {
+            var index = _ikDriven[g];
+            if (index < 0) continue;
+            var bone = _driven[index].Transform;
+            if (!bone.IsAlive) continue;
+            var pw = IKPositionWeight[g];
+            if (pw > 0f) bone.Position = Vector3.Lerp(bone.Position, IKPosition[g], pw);
+            var rw = IKRotationWeight[g];
+            if (rw > 0f) bone.Rotation = Quaternion.Slerp(bone.Rotation, IKRotation[g], rw);
+        }
+    }
+}
