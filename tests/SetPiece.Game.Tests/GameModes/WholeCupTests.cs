@@ -7,7 +7,6 @@ using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.Core.UI.MatchUI;
 using Assets.Content.Scripts.System;
 using SetPiece.Game.Autoplay;
-using SetPiece.Game.Tests.Match;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Storage;
 

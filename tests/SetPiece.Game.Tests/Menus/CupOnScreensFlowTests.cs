@@ -5,8 +5,6 @@ using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.Core.UI.MatchUI;
 using Assets.Content.Scripts.System;
 using SetPiece.Game.Autoplay;
-using SetPiece.Game.Tests.GameModes;
-using SetPiece.Game.Tests.Match;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 

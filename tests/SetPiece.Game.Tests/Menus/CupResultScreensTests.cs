@@ -1,7 +1,6 @@
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using Assets.Content.Scripts.System.ServerProvider;
-using SetPiece.Game.Tests.GameModes;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
@@ -172,6 +171,6 @@ public sealed class CupResultScreensTests
 
         Assert.Equal(devWork ? (37f, 2.5f) : (rate, 1f), (effect.Emission.RateOverTime, effect.Main.SimulationSpeed));
         Assert.Equal(devWork ? 1 : 0, Ui.Find($"{Root}/Victory/ParticleControls/Count2")!.GetComponent<Slider>()!.OnValueChanged.ListenerCount);
-        Assert.Equal(1, StartScreenTests.Handlers<VictoryScreen>("SetRankingsResponseEvent"));
+        Assert.Equal(1, HubHandlers.Count<VictoryScreen>("SetRankingsResponseEvent"));
     }
 }

@@ -2,7 +2,6 @@ using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Pawn;
 using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.Core.UI;
-using SetPiece.Game.Tests.GameModes;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Testing;
 

@@ -38,13 +38,13 @@ public sealed class LoadingScreenTests
 
         hub.ServerDownloadStatus(new DownloadStatus(kind, index));
         Assert.Equal(shown, Text("LoadingScreen/Progress"));
-        Assert.Equal(1, StartScreenTests.Handlers<LoadingScreen>("ServerDownloadStatusEvent"));
+        Assert.Equal(1, HubHandlers.Count<LoadingScreen>("ServerDownloadStatusEvent"));
 
         hub.ServerProviderInitializeComplite();
         Assert.True(GameBoot.Shown<LoadingScreen>()); // the second entry of it comes up
         hub.ServerProviderInitializeComplite();
         Assert.True(GameBoot.Shown<StartScreen>());
-        Assert.Equal(0, StartScreenTests.Handlers<LoadingScreen>("ServerProviderInitializeCompliteEvent"));
+        Assert.Equal(0, HubHandlers.Count<LoadingScreen>("ServerProviderInitializeCompliteEvent"));
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public sealed class LoadingScreenTests
 
         Assert.True(GameBoot.Shown<OptionsScreen>());
         Assert.Equal(ScreenType.Options, GameBoot.Ui.CurrentScreen);
-        Assert.Equal(0, StartScreenTests.Handlers<LoadingScreen>("ServerProviderInitializeCompliteEvent"));
+        Assert.Equal(0, HubHandlers.Count<LoadingScreen>("ServerProviderInitializeCompliteEvent"));
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class LoadingScreenTests
         Assert.True(Ui.Find($"{Root}/QuickLoadingScreen/Circle")!.ActiveSelf);
         Assert.Equal(starts + 1, boot.Initializations(nameof(StartScreen)));
         Assert.Equal(ScreenType.Start, GameBoot.Ui.CurrentScreen);
-        Assert.Equal(0, StartScreenTests.Handlers<QuickLoadingScreen>("UpdateServerDataEvent"));
+        Assert.Equal(0, HubHandlers.Count<QuickLoadingScreen>("UpdateServerDataEvent"));
 
         hub.UpdateServerData(ServerDataUpdateStatus.Start); // a later, quiet refresh
         Assert.False(Ui.Find($"{Root}/QuickLoadingScreen/Circle")!.ActiveSelf);
@@ -102,7 +102,7 @@ public sealed class LoadingScreenTests
         var hub = EventsHolder.Instance!;
         hub.UpdateServerData(ServerDataUpdateStatus.Start);
         hub.UpdateServerData(ServerDataUpdateStatus.Start);
-        Assert.Equal(1, StartScreenTests.Handlers<QuickLoadingScreen>("UpdateServerDataEvent"));
+        Assert.Equal(1, HubHandlers.Count<QuickLoadingScreen>("UpdateServerDataEvent"));
 
         hub.UpdateServerData(ServerDataUpdateStatus.End);
 

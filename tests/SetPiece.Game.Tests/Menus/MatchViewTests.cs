@@ -115,7 +115,7 @@ public sealed class MatchViewTests
     public void The_countdown_runs_in_game_time_and_stops_when_a_strike_starts()
     {
         MatchInterfaceParts? parts = null;
-        using var world = new Match.BallWorld(_ => parts = MatchInterface.Build());
+        using var world = new BallWorld(_ => parts = MatchInterface.Build());
         var h = world.H;
         var timer = parts!.TurnTimer;
         timer.Initialize();

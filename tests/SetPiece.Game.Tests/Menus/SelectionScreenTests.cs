@@ -82,7 +82,7 @@ public sealed class SelectionScreenTests
         Assert.Equal(1, changes);
         Assert.Equal(countries[4].countryId, GameBoot.App.DataBaseHolder.PlayerInformation.CountryId);
         Assert.False(GameBoot.Shown<CountrySelectionScreen>());
-        Assert.Equal(0, StartScreenTests.Handlers<CountrySelectionScreen>("ChangeCountryResponseEvent"));
+        Assert.Equal(0, HubHandlers.Count<CountrySelectionScreen>("ChangeCountryResponseEvent"));
     }
 
     [Fact]

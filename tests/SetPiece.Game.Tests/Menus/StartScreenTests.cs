@@ -25,15 +25,6 @@ public sealed class StartScreenTests
         return GameBoot.App.TeamsManager!;
     }
 
-    /// <summary>How many handlers of the hub's event belong to components of type T.</summary>
-    internal static int Handlers<T>(string hubEvent)
-    {
-        var field = typeof(Assets.Content.Scripts.System.EventsHolder).GetField(hubEvent,
-            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
-        var handlers = (Delegate?)field.GetValue(Assets.Content.Scripts.System.EventsHolder.Instance);
-        return handlers?.GetInvocationList().Count(d => d.Target is T) ?? 0;
-    }
-
     private static string ShownTeam() => Ui.Find($"{Start}/Team/Name")!.GetComponent<Text>()!.Content;
 
     private static string Name(int teamId) => GameBoot.App.ContentProvider!.GetTeamName(teamId).ToUpperInvariant();
@@ -133,7 +124,7 @@ public sealed class StartScreenTests
 
         foreach (var tab in new[] { "OfflineCup", "PvPCup", "PvPMatch", "Career" })
             Assert.Equal(1, Ui.Find($"{Start}/Tabs/{tab}")!.GetComponent<Toggle>()!.OnValueChanged.ListenerCount);
-        Assert.Equal(1, Handlers<StartScreen>("SetRankingsResponseEvent"));
+        Assert.Equal(1, HubHandlers.Count<StartScreen>("SetRankingsResponseEvent"));
         GameBoot.App.DataBaseHolder!.PlayerInformation.Ranking = 777;
         Assets.Content.Scripts.System.EventsHolder.Instance!.SetRankingsResponse(Assets.Content.Scripts.System.ServerProvider.ServerProviderResponseStatus.Done);
         Assert.Equal("777", Ui.Find($"{Start}/Rating/Value")!.GetComponent<Text>()!.Content);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using SetPiece.Game.Tests.Match;
 using SetPiece.Platform.Logging;
 
 namespace SetPiece.Game.Tests.Online;

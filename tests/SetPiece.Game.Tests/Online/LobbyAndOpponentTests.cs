@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.System;
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
-using SetPiece.Game.Tests.Match;
 using SetPiece.Platform.Storage;
 using SetPiece.Platform.Timing;
 using SetPiece.Platform.Scenes;

@@ -2,7 +2,6 @@ using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.System;
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
-using SetPiece.Game.Tests.Match;
 using SetPiece.Platform.Logging;
 
 namespace SetPiece.Game.Tests.Online;

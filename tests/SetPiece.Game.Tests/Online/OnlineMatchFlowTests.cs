@@ -1,7 +1,6 @@
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.System;
-using SetPiece.Game.Tests.Match;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;
 

@@ -1,6 +1,5 @@
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.System;
-using SetPiece.Game.Tests.Match;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 

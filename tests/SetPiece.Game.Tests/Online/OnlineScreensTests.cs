@@ -3,7 +3,6 @@ using Assets.Content.Scripts.Core.Rewards;
 using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.System;
 using Assets.Content.Scripts.System.ServerProvider;
-using SetPiece.Game.Tests.Menus;
 using SetPiece.Platform.Animation;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Services;
@@ -101,9 +100,9 @@ public sealed class OnlineScreensTests
         Assert.True(GameBoot.Shown<StartScreen>());
         Ui.Click($"{Start}/PvPMatchPanel/Freekick");
 
-        Assert.Equal((1, 1), (LobbyHandlers(), StartScreenTests.Handlers<NextPvPMatchScreen>("SetRankingsResponseEvent")));
+        Assert.Equal((1, 1), (LobbyHandlers(), HubHandlers.Count<NextPvPMatchScreen>("SetRankingsResponseEvent")));
         Ui.Click($"{Root}/NextPvPMatchScreen/Close");
-        Assert.Equal((0, 0), (LobbyHandlers(), StartScreenTests.Handlers<NextPvPMatchScreen>("SetRankingsResponseEvent")));
+        Assert.Equal((0, 0), (LobbyHandlers(), HubHandlers.Count<NextPvPMatchScreen>("SetRankingsResponseEvent")));
 
         // The abandoned search's opponent is ignored: no stake, no match.
         o.H.GameSeconds(12f);
@@ -144,7 +143,7 @@ public sealed class OnlineScreensTests
 
         Assert.True(GameBoot.Shown<NextPvPMatchScreen>());
         Assert.False(GameBoot.Ui.PoolContains(ScreenType.ExperienceLeakScreen));
-        Assert.Equal(0, StartScreenTests.Handlers<ExperienceLeakScreen>("SetRankingsResponseEvent"));
+        Assert.Equal(0, HubHandlers.Count<ExperienceLeakScreen>("SetRankingsResponseEvent"));
         Assert.Equal((RewardSystem.CurrentBet - 1 + paid, cupTeamBefore + paid), (Player.Ranking, OnlineWorld.TeamPoints(12)));
         Assert.True(Visible("Start/PlayerModel") || !GameBoot.Shown<StartScreen>());
     }
@@ -166,7 +165,7 @@ public sealed class OnlineScreensTests
         Ui.Click($"{Root}/ExperienceLeakScreen/Close");
         Assert.True(GameBoot.Shown<StartScreen>());
         Assert.True(Visible("Start/PlayerModel"));
-        Assert.Equal(0, StartScreenTests.Handlers<ExperienceLeakScreen>("SetRankingsResponseEvent"));
+        Assert.Equal(0, HubHandlers.Count<ExperienceLeakScreen>("SetRankingsResponseEvent"));
     }
 
     [Theory]

@@ -4,7 +4,6 @@ using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.UI.MatchUI;
 using Assets.Content.Scripts.System;
 using SetPiece.Game.Autoplay;
-using SetPiece.Game.Tests.Match;
 using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Game.Tests.Online;

@@ -3,7 +3,6 @@ using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.Core.UI.MatchUI;
 using Assets.Content.Scripts.System;
 using SetPiece.Content;
-using SetPiece.Game.Tests.Match;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Network;
 using SetPiece.Platform.Scenes;

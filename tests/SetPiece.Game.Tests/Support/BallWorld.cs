@@ -5,7 +5,7 @@ using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Testing;
 
-namespace SetPiece.Game.Tests.Match;
+namespace SetPiece.Game.Tests.Support;
 
 /// <summary>A match scene with the ball, the goal and the ground, a free-kick camera and the swipe trail; no keeper.</summary>
 public sealed class BallWorld : IDisposable

@@ -8,7 +8,7 @@ using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Storage;
 using SetPiece.Platform.Testing;
 
-namespace SetPiece.Game.Tests.GameModes;
+namespace SetPiece.Game.Tests.Support;
 
 /// <summary>
 /// The shipped game booted to its start screen, with the cup, the teams and the game manager of a real run. A user

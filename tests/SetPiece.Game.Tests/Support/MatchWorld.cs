@@ -4,7 +4,7 @@ using Assets.Content.Scripts.System;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Testing;
 
-namespace SetPiece.Game.Tests.Match;
+namespace SetPiece.Game.Tests.Support;
 
 /// <summary>
 /// The running game offline, booted to the start screen, with a match scene loaded the way the menus load it. It
