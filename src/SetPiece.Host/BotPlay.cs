@@ -77,7 +77,7 @@ public sealed class BotPlay
     {
         using var run = new GameRun(_options, _out, _errors);
         _terminal.Line(PrintScreens
-            ? $"SetPiece: seed {_options.Seed}, {Backend(run)}; the bot chooses a team and plays an offline-cup free kick match"
+            ? $"SetPiece: seed {_options.Seed}, {Backend(run)}, data folder {SetPiece.Platform.Storage.DataFolders.Writable}; the bot chooses a team and plays an offline-cup free kick match"
             : $"SetPiece bot: mode {Mode}, {Matches} match{(Matches == 1 ? "" : "es")}, seed {_options.Seed}, {Backend(run)}");
         var printer = new ScreenPrinter(_out, PrintScreens);
         var pilot = new MenuPilot(n => _random.Next(n)) { Plan = PlanFor(Mode, 0) };
