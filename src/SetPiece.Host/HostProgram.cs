@@ -99,6 +99,11 @@ public static class HostProgram
             foreach (var pair in r.GetValue(set) ?? [])
             {
                 var (key, value) = Setting(pair)!.Value;
+                if (KnownSettings.Warning(key, value) is { } warning)
+                {
+                    errors.WriteLine("warning: " + warning);
+                    continue;
+                }
                 settings[key] = value;
             }
             var options = new PlayOptions
