@@ -157,8 +157,9 @@ public sealed class BotPlay
                     progress(done);
                     AfterMatch?.Invoke(done, run);
                 }
-                // Without a back-end a very first start cannot get past the no-internet screen, as on a phone.
-                if (run.Options.Offline && _played.Count == 0 && printer.Shown == "NoInternetScreen" && run.GameSeconds - watch.Since > NoInternetSeconds)
+                // Without a back-end (none, or one that does not answer) a very first start cannot get past the
+                // no-internet screen, as on a phone.
+                if (run.Backend is null && _played.Count == 0 && printer.Shown == "NoInternetScreen" && run.GameSeconds - watch.Since > NoInternetSeconds)
                 {
                     _terminal.Line("no internet: a first start needs the back-end once; the game waits on the no-internet screen");
                     status = PrintScreens ? 0 : 1;
