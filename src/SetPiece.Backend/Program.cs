@@ -1,40 +1,67 @@
-using System.Globalization;
+using System.CommandLine;
+using Microsoft.Data.Sqlite;
 using SetPiece.Backend;
 
-const string usage = "usage: SetPiece.Backend [--port N] [--state FILE] [--season-days N]\n"
-    + "  --port N         the port on 127.0.0.1 (0 or none: any free port)\n"
-    + "  --state FILE     the SQLite file that keeps the state (none: in memory)\n"
-    + "  --season-days N  the length of a season in days (default 7)";
-var port = 0;
-string? statePath = null;
-var seasonDays = BackendState.DefaultSeasonDays;
-for (var i = 0; i < args.Length; i++)
+var port = new Option<int>("--port") { Description = "the port on 127.0.0.1 (0: any free port)", DefaultValueFactory = _ => 0, HelpName = "N" };
+var statePath = new Option<string>("--state") { Description = "the SQLite file that keeps the state (default: in memory)", HelpName = "FILE" };
+var seasonDays = new Option<int>("--season-days")
 {
-    var value = i + 1 < args.Length ? args[i + 1] : null;
-    int number = 0;
-    var isNumber = value is not null && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out number);
-    switch (args[i])
+    Description = "the length of a season in days", DefaultValueFactory = _ => BackendState.DefaultSeasonDays, HelpName = "N",
+};
+Within(port, 0, 65535);
+Within(seasonDays, 1, 3650);
+statePath.Validators.Add(o =>
+{
+    if (o.Tokens.Count == 1 && string.IsNullOrWhiteSpace(o.Tokens[0].Value)) o.AddError("--state needs a file name");
+});
+var root = new RootCommand("SetPiece's back-end: ratings, teams, rankings and seasons over HTTP on 127.0.0.1, at the base address /api/")
+{
+    port, statePath, seasonDays,
+};
+root.SetAction(async (r, cancel) =>
+{
+    var path = r.GetValue(statePath);
+    BackendService service;
+    try
     {
-        case "--port" when isNumber && number is >= 0 and <= 65535:
-            port = number;
-            break;
-        case "--season-days" when isNumber && number is >= 1 and <= 3650:
-            seasonDays = number;
-            break;
-        case "--state" when !string.IsNullOrWhiteSpace(value):
-            statePath = value;
-            break;
-        default:
-            Console.Error.WriteLine($"wrong or incomplete option '{args[i]}'");
-            Console.Error.WriteLine(usage);
-            return 2;
+        service = BackendService.Open(path, () => DateTime.UtcNow, r.GetValue(seasonDays));
     }
-    i++;
-}
+    catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+    {
+        Console.Error.WriteLine($"error: the state file '{path}' cannot be opened or created: {e.Message}");
+        return 1;
+    }
+    using (service)
+    {
+        BackendServer server;
+        try
+        {
+            server = await BackendServer.StartAsync(service, r.GetValue(port), logToConsole: true);
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"error: the back-end cannot listen on 127.0.0.1 port {r.GetValue(port)}: {e.Message}");
+            return 1;
+        }
+        await using (server)
+        {
+            Console.WriteLine($"back-end listening on {server.Url} (state: {service.Store?.Path ?? "in memory"})");
+            Console.WriteLine("press Ctrl+C to stop");
+            await BackendServer.UntilStopped();
+        }
+    }
+    return 0;
+});
+var result = root.Parse(args);
+var code = await result.InvokeAsync();
+// A usage error is told apart from a place the back-end cannot use (1).
+return result.Errors.Count > 0 ? 2 : code;
 
-using var service = BackendService.Open(statePath, () => DateTime.UtcNow, seasonDays);
-await using var server = await BackendServer.StartAsync(service, port, logToConsole: true);
-Console.WriteLine($"back-end listening on {server.Url} (state: {(service.Store?.Path ?? "in memory")})");
-Console.WriteLine("press Ctrl+C to stop");
-await BackendServer.UntilStopped();
-return 0;
+static void Within(Option<int> option, int least, int most)
+{
+    option.Validators.Add(o =>
+    {
+        if (o.Tokens.Count == 1 && int.TryParse(o.Tokens[0].Value, out var n) && (n < least || n > most))
+            o.AddError($"{option.Name} needs a whole number from {least} to {most}, not {n}");
+    });
+}

@@ -77,7 +77,7 @@ public sealed class BotPlay
     {
         using var run = new GameRun(_options, _out, _errors);
         _terminal.Line(PrintScreens
-            ? $"SetPiece: seed {_options.Seed}, {Backend(run)}; the bot chooses a team and plays an offline-cup free kick match"
+            ? $"SetPiece: seed {_options.Seed}, {Backend(run)}, data folder {SetPiece.Platform.Storage.DataFolders.Writable}; the bot chooses a team and plays an offline-cup free kick match"
             : $"SetPiece bot: mode {Mode}, {Matches} match{(Matches == 1 ? "" : "es")}, seed {_options.Seed}, {Backend(run)}");
         var printer = new ScreenPrinter(_out, PrintScreens);
         var pilot = new MenuPilot(n => _random.Next(n)) { Plan = PlanFor(Mode, 0) };
@@ -157,8 +157,9 @@ public sealed class BotPlay
                     progress(done);
                     AfterMatch?.Invoke(done, run);
                 }
-                // Without a back-end a very first start cannot get past the no-internet screen, as on a phone.
-                if (run.Options.Offline && _played.Count == 0 && printer.Shown == "NoInternetScreen" && run.GameSeconds - watch.Since > NoInternetSeconds)
+                // Without a back-end (none, or one that does not answer) a very first start cannot get past the
+                // no-internet screen, as on a phone.
+                if (run.Backend is null && _played.Count == 0 && printer.Shown == "NoInternetScreen" && run.GameSeconds - watch.Since > NoInternetSeconds)
                 {
                     _terminal.Line("no internet: a first start needs the back-end once; the game waits on the no-internet screen");
                     status = PrintScreens ? 0 : 1;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Assets.Content.Scripts.System;
 using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using SetPiece.Backend;
 using SetPiece.Content;
@@ -137,7 +138,16 @@ public sealed class GameRun : IDisposable
         }
         Runtime.Tick(FrameLength);
         Watcher.Poll();
+        if (Options.Server is { } server && ApplicationController.Instance?.ServerProviderSystemLogick is { } client && client.IsOffline != BackendAway)
+        {
+            BackendAway = client.IsOffline;
+            lock (Out)
+                Out.WriteLine(BackendAway ? $"the back-end at {server} does not answer; playing offline" : $"the back-end at {server} answers again");
+        }
     }
+
+    /// <summary>The back-end over HTTP has stopped answering; said once each time it changes, in place of a line per failed request.</summary>
+    public bool BackendAway { get; private set; }
 
     /// <summary>Runs frames until the condition holds or this much game time has passed; whether it holds.</summary>
     public bool RunUntil(Func<bool> condition, float seconds)
@@ -172,6 +182,7 @@ public sealed class GameRun : IDisposable
         public void Write(in LogEntry entry)
         {
             if (entry.Level < minimum) return;
+            if (minimum > LogLevel.Info && Chatty(entry)) return;
             var writer = entry.Level == LogLevel.Info ? output : errors;
             lock (writer)
                 writer.WriteLine(entry.Level switch
@@ -182,6 +193,16 @@ public sealed class GameRun : IDisposable
                 });
         }
     }
+
+    /// <summary>
+    /// Lines only --verbose prints: the bot's planner thinking aloud, and each request that found no back-end (the run
+    /// says once that it plays offline instead).
+    /// </summary>
+    private static bool Chatty(in LogEntry entry) =>
+        entry.Level == LogLevel.Warning && entry.Message.StartsWith(AutoplayTag, StringComparison.Ordinal)
+        || entry.Context is RequestFailure { Kind: RequestFailureKind.Transport };
+
+    private const string AutoplayTag = "[Autoplay]";
 
     private sealed class ErrorCounter : ILogSink
     {

@@ -22,7 +22,22 @@ public static class HostProgram
         root.Subcommands.Add(Generator("generate-strikes", "writes the learned-strike database StrikeDatabase.bytes by playing strikes on our physics",
             "StreamingAssets", (folder, seed) => GenerateStrikes(folder, seed, output), seeded: true));
         var result = root.Parse(args);
-        return result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
+        var code = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
+        // A usage error is told apart from an environment the program cannot use (1).
+        return result.Errors.Count > 0 ? UsageError : code;
+    }
+
+    /// <summary>The exit code of a command line that does not parse or validate.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>Refuses a whole number below <paramref name="least"/>; one that does not parse is the parser's own error.</summary>
+    private static void AtLeast<T>(Option<T> option, int least)
+    {
+        option.Validators.Add(o =>
+        {
+            if (o.Tokens.Count == 1 && int.TryParse(o.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n < least)
+                o.AddError($"{option.Name} needs a whole number of {least} or more, not {n}");
+        });
     }
 
     private static Option<string> Folder(string name, string description) => new(name) { Description = description, HelpName = "DIR" };
@@ -35,7 +50,7 @@ public static class HostProgram
         var offline = new Option<bool>("--offline") { Description = "run with no back-end at all (default: the back-end inside the program)" };
         var set = new Option<string[]>("--set") { Description = "a setting, over the settings file; may be given more than once", HelpName = "key=value", AllowMultipleArgumentsPerToken = false };
         var seed = new Option<int>("--seed") { Description = "the random seed; without --server it also fixes the local date", DefaultValueFactory = _ => 1 };
-        var frames = new Option<int?>("--frames") { Description = "run exactly this many frames, printing the screens, and stop", HelpName = "N" };
+        var frames = new Option<int>("--frames") { Description = "run exactly this many frames, printing the screens, and stop", HelpName = "N" };
         var interactive = new Option<bool>("--interactive") { Description = "play at the terminal: numbered buttons and commands (type help)" };
         var bot = new Option<bool>("--bot") { Description = "let the bot play, one line per match and a summary" };
         var mode = new Option<string>("--mode") { Description = "the bot's mode: " + string.Join(", ", BotPlay.Modes), DefaultValueFactory = _ => "freekick", HelpName = "M" };
@@ -46,21 +61,19 @@ public static class HostProgram
         {
             data, shipped, server, offline, set, seed, frames, interactive, bot, mode, matches, verbose,
         };
-        seed.Validators.Add(o =>
-        {
-            if (o.GetValueOrDefault<int>() < 0) o.AddError("--seed needs a whole number of 0 or more");
-        });
-        matches.Validators.Add(o =>
-        {
-            if (o.GetValueOrDefault<int>() < 1) o.AddError("--matches needs a whole number of 1 or more");
-        });
-        frames.Validators.Add(o =>
-        {
-            if (o.GetValueOrDefault<int?>() is < 0) o.AddError("--frames needs a whole number of 0 or more");
-        });
+        AtLeast(seed, 0);
+        AtLeast(matches, 1);
+        AtLeast(frames, 0);
         play.Validators.Add(r =>
         {
-            if (r.GetValue(server) is { } url && !IsBackendAddress(url)) r.AddError($"--server needs an http or https address, not '{url}'");
+            // Values that did not parse are already refused; reading them here would throw.
+            if (r.Errors.Any()) return;
+            if (r.GetValue(server) is { } url && !IsBackendAddress(url))
+                r.AddError($"--server needs an http or https address ending in \"/api/\", not '{url}'");
+            foreach (var botOnly in new Option[] { mode, matches })
+            {
+                if (r.GetResult(botOnly) is { Implicit: false } && !r.GetValue(bot)) r.AddError($"{botOnly.Name} goes with --bot");
+            }
             if (r.GetValue(server) is not null && r.GetValue(offline)) r.AddError("--server and --offline exclude each other");
             if (r.GetValue(interactive) && r.GetValue(bot)) r.AddError("--interactive and --bot exclude each other");
             foreach (var pair in r.GetValue(set) ?? [])
@@ -70,15 +83,32 @@ public static class HostProgram
         });
         play.SetAction(r =>
         {
+            using var place = DataPlace.For(r.GetValue(data) ?? HostPaths.UserDataFolder());
+            if (place.Problem is { } bad)
+            {
+                errors.WriteLine("error: " + bad);
+                return 1;
+            }
+            if (DataPlace.ShippedProblem(r.GetValue(shipped) ?? HostPaths.ShippedFolder()) is { } lacking)
+            {
+                errors.WriteLine("error: " + lacking);
+                return 1;
+            }
+            if (place.Note is { } note) errors.WriteLine("warning: " + note);
             var settings = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var pair in r.GetValue(set) ?? [])
             {
                 var (key, value) = Setting(pair)!.Value;
+                if (KnownSettings.Warning(key, value) is { } warning)
+                {
+                    errors.WriteLine("warning: " + warning);
+                    continue;
+                }
                 settings[key] = value;
             }
             var options = new PlayOptions
             {
-                DataFolder = r.GetValue(data),
+                DataFolder = place.Folder,
                 ShippedFolder = r.GetValue(shipped),
                 Server = r.GetValue(server),
                 Offline = r.GetValue(offline),
@@ -87,7 +117,7 @@ public static class HostProgram
                 Verbose = r.GetValue(verbose),
             };
             var terminal = Terminal.For(output);
-            if (r.GetValue(frames) is { } n) return FramesOnly(options, n, output, errors);
+            if (r.GetResult(frames) is not null) return FramesOnly(options, r.GetValue(frames), output, errors);
             if (r.GetValue(interactive)) return new InteractivePlay(options, output, errors, input, terminal).Run();
             var botRun = new BotPlay(options, output, errors, terminal)
             {
@@ -101,7 +131,8 @@ public static class HostProgram
     }
 
     private static bool IsBackendAddress(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.AbsolutePath.EndsWith("/api/", StringComparison.Ordinal) && uri.Query.Length == 0 && uri.Fragment.Length == 0;
 
     private static (string Key, string Value)? Setting(string pair)
     {
@@ -194,6 +225,9 @@ public static class HostPaths
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "SetPiece");
     }
+
+    /// <summary>The shipped data beside the program, where a run looks without --shipped.</summary>
+    public static string ShippedFolder() => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
     /// <summary>A folder of SetPiece.Content's source, found by walking up from the program; null when there is none.</summary>
     public static string? ContentSourceFolder(string folder)

@@ -590,7 +590,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
                 TakeOfflinePath(sent.Kind);
                 break;
             case RequestFailureKind.ServerError:
-                OnServerError(sent, failure.Error);
+                OnServerError(sent, failure.Error, failure.Message);
                 break;
             default:
                 // A start-up must not wait for ever on an answer that cannot be used.
@@ -687,7 +687,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         if (answer.error == 0) _isOffline = false;
     }
 
-    private void OnServerError(Sent sent, int error)
+    private void OnServerError(Sent sent, int error, string message = "")
     {
         // The probe's "Version" needs no session: a 21 or 2 there says nothing about the player.
         var probe = sent.Kind == ServerProviderCurrentReques.Default;
@@ -703,7 +703,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
             StartRoutine(RetryAfter(RetryWaits[_retriesInARow++], sent, error));
             return;
         }
-        Log.Error($"[{nameof(ServerProviderMainController)}][{nameof(OnServerError)}]ERROR: the back-end answered error {error}");
+        Log.Error($"[{nameof(ServerProviderMainController)}][{nameof(OnServerError)}]ERROR: the back-end answered error {error}{(message.Length > 0 ? ": " + message : "")}");
         // A start-up must not wait for ever on an answer that will not come.
         if (sent.Chain && _initModule) TakeOfflinePath(sent.Kind);
     }

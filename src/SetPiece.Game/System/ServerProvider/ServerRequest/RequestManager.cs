@@ -47,9 +47,11 @@ public sealed class RequestManager : Behaviour
         _pending--;
         if (request.Error is { } error)
         {
-            Log.Error($"[{nameof(RequestManager)}][{url}][RequestCoroutine]ERROR:{error}");
+            var failure = new RequestFailure(RequestFailureKind.Transport, TimedOut: request.TimedOut, Message: Said(request.Text));
+            // The failure rides along so that a quiet log can tell a lost connection from a fault.
+            Log.Error($"[{nameof(RequestManager)}][{url}][RequestCoroutine]ERROR:{error}{(failure.Message.Length > 0 ? " (" + failure.Message + ")" : "")}", failure);
             EventsHolder.Instance?.SetOffline();
-            failed?.Invoke(new RequestFailure(RequestFailureKind.Transport, TimedOut: request.TimedOut));
+            failed?.Invoke(failure);
             yield break;
         }
         if (!Json.TryRead<BaseResponse>(request.Text, out var baseResponse, out var parseError))
@@ -65,8 +67,9 @@ public sealed class RequestManager : Behaviour
         }
         if (baseResponse.error != 0)
         {
+            var message = Json.TryRead<ErrorAnswer>(request.Text, out var said, out _) && said is not null ? Said(said.message) : "";
             EventsHolder.Instance?.ServerError(baseResponse.error);
-            failed?.Invoke(new RequestFailure(RequestFailureKind.ServerError, baseResponse.error));
+            failed?.Invoke(new RequestFailure(RequestFailureKind.ServerError, baseResponse.error, Message: message));
             yield break;
         }
         if (!Json.TryReadSkipping<T>(request.Text, out var response, out var skipped, out parseError) || response is null)
@@ -77,6 +80,22 @@ public sealed class RequestManager : Behaviour
         if (skipped > 0)
             Log.Warning($"[{nameof(RequestManager)}][RequestCoroutine]the answer ({typeof(T).Name}) lists {skipped} elements that are null or do not fit; they are left out");
         responseData(response);
+    }
+
+    /// <summary>The server's own words, on one line and cut short: a hostile server cannot flood the log.</summary>
+    private static string Said(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return "";
+        var line = string.Join(' ', text.Split((char[])['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        return line.Length <= MaxSaid ? line : line[..MaxSaid] + "…";
+    }
+
+    private const int MaxSaid = 200;
+
+    /// <summary>An error answer with the server's explanation.</summary>
+    private sealed class ErrorAnswer : BaseResponse
+    {
+        public string message { get; set; } = "";
     }
 
     private static void Unusable(string reason, Action<RequestFailure>? failed)

@@ -1,0 +1,314 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace SetPiece.Host.Tests;
+
+/// <summary>
+/// Bad options, bad folders and bad back-ends, each run as the program's own process: one line that names the problem,
+/// an exit code a script can trust, an end within a bound, and a data folder that is still intact afterwards.
+/// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class BadPlacesTests
+{
+    /// <summary>What a case needs in place before the program starts.</summary>
+    public enum Fixture
+    {
+        None,
+        DataIsFile,
+        ReadOnlyWithSave,
+        ReadOnlyEmpty,
+        ReadOnlyParent,
+        ShippedLacking,
+        PlayedBefore,
+        NobodyListens,
+        NotFound,
+        ErrorReply,
+        NeverAnswers,
+        PortTaken,
+    }
+
+    /// <param name="Args">{data}, {shipped}, {server}, {port} and {dir} stand for the fixture's folder, shipped copy, server address, busy port and a scratch folder</param>
+    /// <param name="Line">the one line the case must print (a regular expression for a whole line)</param>
+    /// <param name="Also">further lines that must be there</param>
+    public sealed record Case(string Program, string[] Args, int Code, string Line, int Seconds, Fixture Setup = Fixture.None, string[]? Also = null);
+
+    private const string Game = "SetPiece.Host.dll";
+    private const string Backend = "SetPiece.Backend.dll";
+    private const string NoInternet = "^no internet: a first start needs the back-end once; the game waits on the no-internet screen$";
+    private const string Offline = @"^the back-end at http://127\.0\.0\.1:\d+/api/ does not answer; playing offline$";
+
+    private static readonly Dictionary<string, Case> Cases = new()
+    {
+        ["seed not a number"] = new(Game, ["play", "--seed", "abc", "--data", "{data}"], 2, "^Cannot parse argument 'abc' for option '--seed'.*", 30),
+        ["seed too large"] = new(Game, ["play", "--seed", "99999999999", "--data", "{data}"], 2, "^Cannot parse argument '99999999999' for option '--seed'.*", 30),
+        ["seed below zero"] = new(Game, ["play", "--seed", "-1", "--data", "{data}"], 2, "^--seed needs a whole number of 0 or more, not -1$", 30),
+        ["matches not a number"] = new(Game, ["play", "--bot", "--matches", "abc", "--data", "{data}"], 2, "^Cannot parse argument 'abc' for option '--matches'.*", 30),
+        ["no match at all"] = new(Game, ["play", "--bot", "--matches", "0", "--data", "{data}"], 2, "^--matches needs a whole number of 1 or more, not 0$", 30),
+        ["frames not a number"] = new(Game, ["play", "--frames", "abc", "--data", "{data}"], 2, "^Cannot parse argument 'abc' for option '--frames'.*", 30),
+        ["mode without the bot"] = new(Game, ["play", "--mode", "online", "--data", "{data}"], 2, "^--mode goes with --bot$", 30),
+        ["server not at /api/"] = new(Game, ["play", "--server", "http://127.0.0.1:5080/", "--data", "{data}"], 2,
+            "^--server needs an http or https address ending in \"/api/\", not 'http://127.0.0.1:5080/'$", 30),
+
+        ["data is a file"] = new(Game, ["play", "--data", "{data}"], 1, "^error: the data folder '.*' is a file, not a folder$", 30, Fixture.DataIsFile),
+        ["data through a file"] = new(Game, ["play", "--data", "{data}/inside"], 1, "^error: the data folder '.*/inside' cannot be made: '.*' is a file$", 30,
+            Fixture.DataIsFile),
+        ["data empty"] = new(Game, ["play", "--data", ""], 1, "^error: the data folder '' names no folder; give --data DIR$", 30),
+        ["data cannot be made"] = new(Game, ["play", "--data", "{data}/new"], 1, "^error: the data folder '.*/new' cannot be made: .+", 30, Fixture.ReadOnlyParent),
+        ["data read-only with a save"] = new(Game, ["play", "--data", "{data}"], 0,
+            "^warning: the data folder '.*' is read-only; this run plays on a temporary copy in '.*', deleted when it ends$", 90, Fixture.ReadOnlyWithSave,
+            [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"]),
+        ["data read-only and empty"] = new(Game, ["play", "--data", "{data}"], 0,
+            "^warning: the data folder '.*' is read-only; this run plays on a temporary copy in '.*', deleted when it ends$", 90, Fixture.ReadOnlyEmpty,
+            ["^screen: TeamSelection$"]),
+
+        ["shipped missing"] = new(Game, ["play", "--data", "{data}", "--shipped", "{dir}/nowhere"], 1, "^error: the shipped data folder '.*/nowhere' does not exist$", 30),
+        ["shipped lacking files"] = new(Game, ["play", "--data", "{data}", "--shipped", "{shipped}"], 1,
+            "^error: the shipped data folder '.*' lacks StrikeDatabase.bytes$", 30, Fixture.ShippedLacking),
+
+        ["set a key nothing reads"] = new(Game, ["play", "--frames", "2", "--data", "{data}", "--set", "sound.volume=3"], 0,
+            "^warning: --set sound.volume: no setting of the game reads 'sound.volume'; it is ignored .*", 30),
+        ["set a value of the wrong type"] = new(Game, ["play", "--frames", "2", "--data", "{data}", "--set", "socket.test_port=many"], 0,
+            "^warning: --set socket.test_port=many: 'socket.test_port' needs a whole number; it is ignored$", 30),
+
+        ["nobody listens, first start"] = new(Game, ["play", "--data", "{data}", "--server", "{server}"], 0, NoInternet, 40, Fixture.NobodyListens, [Offline]),
+        ["nobody listens, first start, bot"] = new(Game, ["play", "--bot", "--data", "{data}", "--server", "{server}"], 1, NoInternet, 40, Fixture.NobodyListens,
+            [Offline]),
+        ["nobody listens, later start"] = new(Game, ["play", "--frames", "180", "--data", "{data}", "--server", "{server}"], 0, Offline, 40, Fixture.PlayedBefore,
+            ["^screen: StartScreen$"]),
+        ["404 to everything"] = new(Game, ["play", "--bot", "--verbose", "--data", "{data}", "--server", "{server}"], 1, NoInternet, 40, Fixture.NotFound,
+            [@"^error: \[RequestManager\]\[.*\]\[RequestCoroutine\]ERROR:HTTP/1\.1 404 Not Found \(no such page here\)$"]),
+        ["server answers an error"] = new(Game, ["play", "--bot", "--data", "{data}", "--server", "{server}"], 1, NoInternet, 40, Fixture.ErrorReply,
+            [@"^error: \[ServerProviderMainController\]\[OnServerError\]ERROR: the back-end answered error 1: the season store is closed$"]),
+        ["server never answers"] = new(Game,
+            ["play", "--bot", "--data", "{data}", "--server", "{server}", "--set", "network.http_timeout_seconds=2"], 1, NoInternet, 40, Fixture.NeverAnswers, [Offline]),
+
+        ["back-end help"] = new(Backend, ["--help"], 0, @"^  SetPiece\.Backend \[options\]$", 30),
+        ["back-end port not a number"] = new(Backend, ["--port", "abc"], 2, "^Cannot parse argument 'abc' for option '--port'.*", 30),
+        ["back-end port taken"] = new(Backend, ["--port", "{port}"], 1, @"^error: the back-end cannot listen on 127\.0\.0\.1 port \d+: .*address already in use.*", 30,
+            Fixture.PortTaken),
+        ["back-end state through a file"] = new(Backend, ["--port", "0", "--state", "{data}/state.db"], 1,
+            "^error: the state file '.*/state.db' cannot be opened or created: .+", 30, Fixture.DataIsFile),
+        ["back-end state a folder"] = new(Backend, ["--port", "0", "--state", "{dir}"], 1, "^error: the state file '.*' cannot be opened or created: .+", 30),
+    };
+
+    public static IEnumerable<object[]> Names => Cases.Keys.Select(k => new object[] { k });
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Each_case_ends_in_time_with_its_line_and_exit_code_and_leaves_the_data_folder_intact(string name)
+    {
+        var c = Cases[name];
+        using var dir = new TempFolder();
+        var data = dir["data"];
+        using var server = Prepare(c.Setup, dir, data);
+        var before = Snapshot(data);
+        string Fill(string arg) => arg.Replace("{data}", data).Replace("{dir}", dir.Path).Replace("{shipped}", dir["shipped"])
+            .Replace("{server}", server?.Url ?? "").Replace("{port}", server?.Port.ToString() ?? "");
+        try
+        {
+            var (code, lines, seconds) = Run(c.Program, c.Args.Select(Fill).ToArray(), c.Seconds);
+
+            var all = string.Join('\n', lines);
+            Assert.True(seconds < c.Seconds, $"ran {seconds:0.0} s, beyond {c.Seconds} s:\n{all}");
+            Assert.True(c.Code == code, $"exit {code}, not {c.Code}:\n{all}");
+            Assert.True(lines.Count(l => Regex.IsMatch(l, c.Line)) == 1, $"not once: {c.Line}\n{all}");
+            foreach (var also in c.Also ?? []) Assert.True(lines.Any(l => Regex.IsMatch(l, also)), $"missing: {also}\n{all}");
+            Assert.DoesNotContain(lines, l => l.StartsWith("Unhandled exception", StringComparison.Ordinal) || Regex.IsMatch(l, @"^\s+at \S+\("));
+            // Without --verbose a lost connection is said once, not once per request.
+            if (!c.Args.Contains("--verbose")) Assert.DoesNotContain(lines, l => l.Contains("[RequestCoroutine]ERROR:", StringComparison.Ordinal));
+
+            if (Directory.Exists(data))
+            {
+                Assert.Empty(DataFolderCheck.Problems(data, out _, out _));
+                if (c.Setup is Fixture.ReadOnlyWithSave or Fixture.ReadOnlyEmpty) Assert.Equal(before, Snapshot(data));
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    private static FakeBackend? Prepare(Fixture setup, TempFolder dir, string data)
+    {
+        switch (setup)
+        {
+            case Fixture.DataIsFile:
+                File.WriteAllText(data, "not a folder");
+                break;
+            case Fixture.ReadOnlyWithSave:
+            case Fixture.PlayedBefore:
+                Assert.Equal(0, Run(Game, ["play", "--data", data], 90).Code);
+                if (setup == Fixture.ReadOnlyWithSave) ReadOnly(data);
+                else return FakeBackend.Closed();
+                break;
+            case Fixture.ReadOnlyEmpty:
+            case Fixture.ReadOnlyParent:
+                Directory.CreateDirectory(data);
+                ReadOnly(data);
+                break;
+            case Fixture.ShippedLacking:
+                var shipped = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+                Directory.CreateDirectory(dir["shipped/Config"]);
+                File.Copy(Path.Combine(shipped, "brantolDB.db"), dir["shipped/brantolDB.db"]);
+                break;
+            case Fixture.NobodyListens:
+                return FakeBackend.Closed();
+            case Fixture.NotFound:
+                return FakeBackend.Answering("HTTP/1.1 404 Not Found", "no such page here");
+            case Fixture.ErrorReply:
+                return FakeBackend.Answering("HTTP/1.1 200 OK", "{\"error\":1,\"message\":\"the season store is closed\"}");
+            case Fixture.NeverAnswers:
+            case Fixture.PortTaken:
+                return FakeBackend.Answering(null, "");
+        }
+        return null;
+    }
+
+    private static void ReadOnly(string folder) => File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+
+    /// <summary>Every file's name and bytes: a read-only folder must come out of a run unchanged.</summary>
+    private static string[] Snapshot(string folder) => !Directory.Exists(folder)
+        ? []
+        : Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(f => Path.GetRelativePath(folder, f) + " " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))).ToArray();
+
+    /// <summary>
+    /// Runs a program of the build. As root it runs without the right to override file modes, so that a read-only folder
+    /// is read-only to it as it is to a player.
+    /// </summary>
+    private static (int Code, string[] Lines, double Seconds) Run(string program, string[] args, int bound)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, program);
+        string[] command = Environment.IsPrivilegedProcess
+            ? ["setpriv", "--bounding-set=-dac_override,-dac_read_search", "--inh-caps=-dac_override,-dac_read_search", "dotnet", dll, .. args]
+            : ["dotnet", dll, .. args];
+        var start = new ProcessStartInfo(command[0], command[1..])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
+        };
+        var lines = new List<string>();
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        process.StandardInput.Close();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(bound)))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return (-1, Lines(), watch.Elapsed.TotalSeconds);
+        }
+        process.WaitForExit();
+        return (process.ExitCode, Lines(), watch.Elapsed.TotalSeconds);
+
+        string[] Lines()
+        {
+            lock (lines) return lines.ToArray();
+        }
+    }
+
+    /// <summary>A back-end that is not one: a closed port, a fixed answer to everything, or a listener that never answers.</summary>
+    private sealed class FakeBackend : IDisposable
+    {
+        private readonly TcpListener? _listener;
+        private readonly List<TcpClient> _held = new();
+
+        private FakeBackend(int port, TcpListener? listener)
+        {
+            Port = port;
+            _listener = listener;
+        }
+
+        public int Port { get; }
+        public string Url => $"http://127.0.0.1:{Port}/api/";
+
+        public static FakeBackend Closed()
+        {
+            var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop();
+            return new FakeBackend(port, null);
+        }
+
+        /// <summary>Answers every request with this status and body; with no status, holds each connection open unanswered.</summary>
+        public static FakeBackend Answering(string? status, string body)
+        {
+            var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            var fake = new FakeBackend(((IPEndPoint)listener.LocalEndpoint).Port, listener);
+            _ = Task.Run(() => fake.Serve(status, body));
+            return fake;
+        }
+
+        private async Task Serve(string? status, string body)
+        {
+            while (true)
+            {
+                TcpClient client;
+                try
+                {
+                    client = await _listener!.AcceptTcpClientAsync();
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+                {
+                    return;
+                }
+                if (status is null)
+                {
+                    lock (_held) _held.Add(client);
+                    continue;
+                }
+                _ = Task.Run(() => Answer(client, status, body));
+            }
+        }
+
+        private static async Task Answer(TcpClient client, string status, string body)
+        {
+            using (client)
+            {
+                try
+                {
+                    var stream = client.GetStream();
+                    var buffer = new byte[65536];
+                    var seen = new StringBuilder();
+                    int headerEnd;
+                    while ((headerEnd = seen.ToString().IndexOf("\r\n\r\n", StringComparison.Ordinal)) < 0)
+                    {
+                        var n = await stream.ReadAsync(buffer);
+                        if (n == 0) return;
+                        seen.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                    }
+                    var length = Regex.Match(seen.ToString(), @"Content-Length:\s*(\d+)", RegexOptions.IgnoreCase) is { Success: true } m ? int.Parse(m.Groups[1].Value) : 0;
+                    while (seen.Length - headerEnd - 4 < length)
+                    {
+                        var n = await stream.ReadAsync(buffer);
+                        if (n == 0) return;
+                        seen.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                    }
+                    var bytes = Encoding.UTF8.GetBytes(body);
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes($"{status}\r\nContent-Type: text/plain\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n"));
+                    await stream.WriteAsync(bytes);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            _listener?.Stop();
+            lock (_held)
+            {
+                foreach (var c in _held) c.Dispose();
+            }
+        }
+    }
+}
