@@ -31,6 +31,7 @@ public sealed class InteractivePlay
     private string _controlsSeen = "";
     private readonly object _gate = new();
     private bool _left;
+    private bool _drawnInPlay;
 
     public InteractivePlay(PlayOptions options, TextWriter output, TextWriter errors, TextReader input, Terminal terminal)
     {
@@ -175,6 +176,7 @@ public sealed class InteractivePlay
     {
         _drawing = Ui.Draw();
         _controlsSeen = Controls(_drawing);
+        _drawnInPlay = InPlay;
         _terminal.Screen(Title(_drawing), tree ? _drawing.Text : ScreenText.Text(_drawing));
     }
 
@@ -221,8 +223,12 @@ public sealed class InteractivePlay
                 var controls = Controls(Ui.Draw());
                 if (controls != _controlsSeen && controls == seen)
                 {
+                    // The match's own screen as play begins is shown on the way; a window that comes later waits for the player.
+                    // Buttons only taken away (a menu closing as play goes on) need nothing of the player either.
+                    var before = _controlsSeen.Split('|');
+                    var waits = _drawnInPlay && controls.Split('|').Any(c => c.Length > 0 && !before.Contains(c));
                     Draw();
-                    return;
+                    if (waits) return;
                 }
                 seen = controls;
                 continue;

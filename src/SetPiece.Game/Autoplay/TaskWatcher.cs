@@ -50,6 +50,7 @@ public sealed class TaskWatcher : IDisposable
             if (tutorial.IsPaused) return "the course is paused";
             if (Ui.Find("DriblingControls/DefenderInputPanel") is { ActiveInHierarchy: true })
                 return "the computer attacks now: the course waits for defend left|right|wait";
+            if (!TutorialTaskShown(tutorial)) return "the course is setting up its next task";
         }
         else return null;
         if (StrikeController.Instance is not { } strike) return "there is no ball to kick yet";
