@@ -95,7 +95,12 @@ public static partial class ScreenText
     {
         var view = control.GetComponent<CareerTaskItemView>() ?? control.Transform.Parent?.SceneObject.GetComponent<CareerTaskItemView>();
         if (view is null) return "";
-        var open = control.GetComponent<Selectable>() is { } s && s.IsInteractable();
+        // Completed tasks and the next one open; the map's buttons themselves all take taps.
+        var label = control.GetComponentsInChildren<Text>().FirstOrDefault()?.Content;
+        var progress = ArcadeCareer.Instance?.ArcadeDataHolder?.ProgressData;
+        var last = progress is { Count: > 0 } ? progress.Max(p => p.TaskId) : -1;
+        var open = int.TryParse(label, NumberStyles.None, CultureInfo.InvariantCulture, out var shown) ? shown - 1 <= last + 1
+            : control.GetComponent<Selectable>() is { } s && s.IsInteractable();
         var stars = view.ShownStars;
         return !open ? " locked" : stars > 0 ? $" done, {stars} star{(stars == 1 ? "" : "s")}" : " open";
     }
