@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace SetPiece.Host;
 
-public enum CommandKind { Tap, Shoot, Keeper, Defend, Move, Wait, Background, Resume, Screen, Help, Quit }
+public enum CommandKind { Tap, Shoot, Keeper, Defend, Move, Wait, Background, Resume, Screen, Scroll, Help, Quit }
 
 /// <summary>
 /// One command of interactive play: the button to tap, the strike (aim on the goal mouth in metres, power 0..1,
@@ -11,7 +11,7 @@ public enum CommandKind { Tap, Shoot, Keeper, Defend, Move, Wait, Background, Re
 /// seconds to wait.
 /// </summary>
 public readonly record struct PlayerCommand(CommandKind Kind, int Button = 0, Vector2 Aim = default, float Power = 0f, float Curl = 0f,
-    int Side = 0, Vector2 Push = default, float Seconds = 0f);
+    int Side = 0, Vector2 Push = default, float Seconds = 0f, SetPiece.Game.Autoplay.ScrollDirection Direction = default, bool Tree = false);
 
 /// <summary>Reads the commands a person types; a wrong one gives one line saying what is wrong and what is allowed.</summary>
 public static class Commands
@@ -45,8 +45,9 @@ public static class Commands
         defend left|right|wait    press the defender's button
         move DX,DY                push the joystick (each -1..1) before the kick
         wait SECONDS              let game time run (at most 600 s)
+        scroll up|down|left|right move the list, career map or pages on the screen by one view
         background, resume        send the game to the background and back
-        screen                    draw the screen again
+        screen                    draw the screen again; screen --tree draws every object of it
         help                      this list
         quit                      leave the game
         """;
@@ -69,7 +70,8 @@ public static class Commands
             "wait" => Wait(args),
             "background" => Bare(args, name, CommandKind.Background),
             "resume" => Bare(args, name, CommandKind.Resume),
-            "screen" => Bare(args, name, CommandKind.Screen),
+            "screen" => Screen(args),
+            "scroll" => Scroll(args),
             "help" => Bare(args, name, CommandKind.Help),
             "quit" or "exit" => Bare(args, name, CommandKind.Quit),
             _ => (null, $"unknown command '{words[0]}'; {Allowed}"),
@@ -78,6 +80,27 @@ public static class Commands
 
     private static (PlayerCommand?, string?) Bare(string[] args, string name, CommandKind kind) =>
         args.Length == 0 ? (new PlayerCommand(kind), null) : (null, $"'{name}' takes nothing after it");
+
+    private static (PlayerCommand?, string?) Screen(string[] args)
+    {
+        if (args.Length == 0) return (new PlayerCommand(CommandKind.Screen), null);
+        return args is ["--tree"] ? (new PlayerCommand(CommandKind.Screen, Tree: true), null) : (null, "screen takes nothing or --tree");
+    }
+
+    private static (PlayerCommand?, string?) Scroll(string[] args)
+    {
+        const string allowed = "scroll up|down|left|right";
+        if (args.Length != 1) return (null, $"scroll takes one direction: {allowed}");
+        SetPiece.Game.Autoplay.ScrollDirection? d = args[0].ToLowerInvariant() switch
+        {
+            "up" => SetPiece.Game.Autoplay.ScrollDirection.Up,
+            "down" => SetPiece.Game.Autoplay.ScrollDirection.Down,
+            "left" => SetPiece.Game.Autoplay.ScrollDirection.Left,
+            "right" => SetPiece.Game.Autoplay.ScrollDirection.Right,
+            _ => null,
+        };
+        return d is { } direction ? (new PlayerCommand(CommandKind.Scroll, Direction: direction), null) : (null, $"'{args[0]}' is not a direction: {allowed}");
+    }
 
     private static (PlayerCommand?, string?) Tap(string[] args)
     {
@@ -92,7 +115,9 @@ public static class Commands
         const string usage = "shoot AIM [POWER] [CURL]";
         if (args.Length is < 1 or > 3) return (null, $"shoot takes an aim and up to a power and a curl: {usage}");
         Vector2 aim;
-        if (AimPoints.TryGetValue(args[0].ToLowerInvariant(), out var named)) aim = named;
+        var aimName = args[0].ToLowerInvariant();
+        if (aimName == "center") aimName = "centre";
+        if (AimPoints.TryGetValue(aimName, out var named)) aim = named;
         else if (Pair(args[0]) is { } xy)
         {
             if (xy.X is < -4f or > 4f || xy.Y is < 0f or > 2.6f)

@@ -27,6 +27,11 @@ public sealed class InteractivePlay
     private int? _keeperFinger;
     private JoystickRun? _push;
     private string? _aim;
+    private TaskWatcher? _tasks;
+    private string _controlsSeen = "";
+    private readonly object _gate = new();
+    private bool _left;
+    private bool _drawnInPlay;
 
     public InteractivePlay(PlayOptions options, TextWriter output, TextWriter errors, TextReader input, Terminal terminal)
     {
@@ -43,28 +48,105 @@ public sealed class InteractivePlay
         _run = run;
         _printer = new ScreenPrinter(_out, print: false);
         _terminal.Line($"SetPiece: seed {_options.Seed}, data folder {DataFolders.Writable}; type help for the commands");
-        run.Watcher.Shot += shot => _terminal.Line(Lines.Shot(shot, shot.ByUser ? _aim : null));
+        using var tasks = new TaskWatcher();
+        _tasks = tasks;
+        run.Watcher.Shot += PrintShot;
         run.Watcher.TurnStarted += Turn;
         run.Watcher.Ended += Ended;
-        run.Boot();
-        Advance();
-        while (true)
+        tasks.Shot += PrintShot;
+        tasks.KickReady += (kick, terms) =>
         {
-            if (_terminal.Drawn) _out.Write("> ");
-            var line = _in.ReadLine();
-            if (line is null) break;
-            if (line.Trim().Length == 0) continue;
-            var (command, error) = Commands.Parse(line);
-            if (command is not { } c)
+            _needsPlayer = true;
+            _terminal.Line($"kick {kick + 1}: your kick (shoot AIM [POWER] [CURL]{(Dribbling ? ", move DX,DY first" : "")}){(terms.Length > 0 ? "; " + terms : "")}");
+        };
+        tasks.TaskEnded += stars =>
+        {
+            _needsPlayer = true;
+            _terminal.Line($"task over: {stars} star{(stars == 1 ? "" : "s")}");
+            Draw();
+        };
+        ConsoleCancelEventHandler? onCancel = null;
+        if (ReferenceEquals(_in, Console.In))
+        {
+            onCancel = (_, e) =>
             {
-                _terminal.Line(error!);
-                continue;
-            }
-            if (c.Kind == CommandKind.Quit) break;
-            if (Execute(c)) Advance();
+                e.Cancel = true;
+                Interrupt();
+                Environment.Exit(InterruptedCode);
+            };
+            Console.CancelKeyPress += onCancel;
         }
-        _terminal.Line(run.Describe());
-        return 0;
+        try
+        {
+            lock (_gate)
+            {
+                run.Boot();
+                Advance();
+            }
+            while (true)
+            {
+                if (_terminal.Drawn) _out.Write("> ");
+                var line = _in.ReadLine();
+                if (_interrupted) return InterruptedCode;
+                if (line is null) break;
+                if (line.Trim().Length == 0) continue;
+                var (command, error) = Commands.Parse(line);
+                if (command is not { } c)
+                {
+                    _terminal.Line(error!);
+                    continue;
+                }
+                if (c.Kind == CommandKind.Quit) break;
+                lock (_gate)
+                {
+                    if (Execute(c)) Advance();
+                }
+            }
+            lock (_gate)
+            {
+                Leave();
+                _terminal.Line(run.Describe());
+            }
+            return 0;
+        }
+        finally
+        {
+            if (onCancel is not null) Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    public const int InterruptedCode = 130;
+    private volatile bool _interrupted;
+
+    /// <summary>
+    /// Ctrl-C: the game leaves as a phone's game does when sent to the background and closed, and the session ends
+    /// with one line. Safe to call from another thread: it waits for the frames under way.
+    /// </summary>
+    public void Interrupt()
+    {
+        lock (_gate)
+        {
+            if (_left) return;
+            Leave();
+            _interrupted = true;
+            _terminal.Line("interrupted: the game was sent to the background and closed");
+        }
+    }
+
+    /// <summary>The game's own pause path runs (what it saves on pause is saved), then what the platform keeps is written.</summary>
+    private void Leave()
+    {
+        if (_left || _run is null) return;
+        _left = true;
+        if (!_run.Runtime.ApplicationPaused) _run.Runtime.SetApplicationPause(true);
+        _run.Frame();
+        _run.Flush();
+    }
+
+    private void PrintShot(ShotReport shot)
+    {
+        var line = Lines.Shot(shot, shot.ByUser ? _aim : null);
+        _terminal.Shot(line, GoalPicture.Draw(shot), shot.Outcome == ShotOutcome.Goal ? true : shot.Outcome == ShotOutcome.Saved ? false : null);
     }
 
     private void Turn(int turn, bool user)
@@ -78,8 +160,9 @@ public sealed class InteractivePlay
         if (user && turn == 0) Draw();
     }
 
-    private static bool Dribbling => Assets.Content.Scripts.Core.Match.Managers.MatchManager.CurrentMatchMode
-        == Assets.Content.Scripts.Core.Match.Managers.MatchMode.Dribbling;
+    private static bool Dribbling => (ArcadeMatchManager.Instance is not null ? ArcadeMatchManager.CurrentMatchMode
+        : Assets.Content.Scripts.Core.Match.Tutorial.TutorialManager.Instance is { } tutorial ? tutorial.CurrentMatchMode
+        : Assets.Content.Scripts.Core.Match.Managers.MatchManager.CurrentMatchMode) == Assets.Content.Scripts.Core.Match.Managers.MatchMode.Dribbling;
 
     private void Ended(MatchReport report)
     {
@@ -89,11 +172,32 @@ public sealed class InteractivePlay
         Draw();
     }
 
-    private void Draw()
+    private void Draw(bool tree = false)
     {
         _drawing = Ui.Draw();
-        _terminal.Screen(ScreenPrinter.CurrentScreens(), _drawing.Text);
+        _controlsSeen = Controls(_drawing);
+        _drawnInPlay = InPlay;
+        _terminal.Screen(Title(_drawing), tree ? _drawing.Text : ScreenText.Text(_drawing));
     }
+
+    /// <summary>The menu screens shown, or in a match the windows its buttons sit on ("Hud, PausePanel").</summary>
+    private static string Title(InterfaceDrawing drawing)
+    {
+        var screens = ScreenPrinter.CurrentScreens();
+        if (screens.Length > 0) return screens;
+        var windows = new List<string>();
+        foreach (var control in drawing.Controls)
+        {
+            var t = control.Transform;
+            while (t.Parent is { Parent: not null } p) t = p;
+            if (!windows.Contains(t.SceneObject.Name)) windows.Add(t.SceneObject.Name);
+        }
+        return string.Join(", ", windows);
+    }
+
+    private static string Controls(InterfaceDrawing drawing) => string.Join("|", drawing.Controls.Select(c => c.Transform.PathFromRoot));
+
+    private static bool InPlay => Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is not null || TaskWatcher.InTask;
 
     /// <summary>Runs until the game needs the player or for at most 30 s of game time.</summary>
     private void Advance()
@@ -104,14 +208,31 @@ public sealed class InteractivePlay
         for (var frame = 1; _run.GameSeconds < end; frame++)
         {
             _run.Frame();
+            _tasks?.Poll();
             if (_printer.Poll() && _printer.Shown.Length > 0 && _printer.AnyScreenShown && !Loading(_printer.Shown))
             {
                 Draw();
                 _needsPlayer = true;
             }
             if (_needsPlayer) return;
-            // A change within a screen (a tab, a panel) is shown once it has settled.
-            if (frame % SettleFrames != 0 || _drawing is null || Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is not null) continue;
+            // A change within a screen (a tab, a panel) is shown once it has settled; in play, where labels tick
+            // on, a window is known by the buttons it brings.
+            if (frame % SettleFrames != 0 || _drawing is null) continue;
+            if (InPlay)
+            {
+                var controls = Controls(Ui.Draw());
+                if (controls != _controlsSeen && controls == seen)
+                {
+                    // The match's own screen as play begins is shown on the way; a window that comes later waits for the player.
+                    // Buttons only taken away (a menu closing as play goes on) need nothing of the player either.
+                    var before = _controlsSeen.Split('|');
+                    var waits = _drawnInPlay && controls.Split('|').Any(c => c.Length > 0 && !before.Contains(c));
+                    Draw();
+                    if (waits) return;
+                }
+                seen = controls;
+                continue;
+            }
             var now = Ui.Draw().Text;
             if (now != _drawing.Text && now == seen)
             {
@@ -143,9 +264,9 @@ public sealed class InteractivePlay
                 }
                 return true;
             case CommandKind.Shoot:
-                if (!_run.Watcher.UserTurnNow)
+                if (WhyNoKick() is { } notNow)
                 {
-                    _terminal.Line("it is not your kick now; shoot waits for your turn in a match");
+                    _terminal.Line(notNow);
                     return false;
                 }
                 if (_push is { } push && Dribbling)
@@ -163,9 +284,15 @@ public sealed class InteractivePlay
                     return false;
                 }
                 _aim = string.Create(CultureInfo.InvariantCulture, $"{c.Aim.X:0.0},{c.Aim.Y:0.0}");
+                _tasks?.Kicked();
                 _terminal.Line(string.Create(CultureInfo.InvariantCulture, $"you strike at {_aim}, power {c.Power:0.00}, curl {c.Curl:0.00}"));
                 return true;
             case CommandKind.Keeper:
+                if (Paused() is { } keeperPaused)
+                {
+                    _terminal.Line(keeperPaused);
+                    return false;
+                }
                 ReleaseKeeper();
                 if (c.Side == 0) return true;
                 _keeperFinger = UserControls.HoldKeeperStep(_run.Input, c.Side);
@@ -174,16 +301,28 @@ public sealed class InteractivePlay
                     _terminal.Line("the keeper's step controls are not on the screen now");
                     return false;
                 }
+                _terminal.Line($"the keeper steps {(c.Side < 0 ? "left" : "right")} and holds there");
                 return true;
             case CommandKind.Defend:
+                if (Paused() is { } defendPaused)
+                {
+                    _terminal.Line(defendPaused);
+                    return false;
+                }
                 if (!UserControls.PressDefender(_run.Input, new DefenderPress(c.Side, 0f)))
                 {
                     _terminal.Line("the defender's buttons are not on the screen now");
                     return false;
                 }
+                _terminal.Line(c.Side == 0 ? "the defender waits" : $"the defender steps {(c.Side < 0 ? "left" : "right")}");
                 return true;
             case CommandKind.Move:
-                if (!Dribbling || !_run.Watcher.UserTurnNow)
+                if (WhyNoKick() is { } noMove)
+                {
+                    _terminal.Line(noMove);
+                    return false;
+                }
+                if (!Dribbling)
                 {
                     _terminal.Line("the joystick is there only on your turn of a dribbling match");
                     return false;
@@ -203,6 +342,16 @@ public sealed class InteractivePlay
                 _terminal.Line("the game is back");
                 return true;
             case CommandKind.Screen:
+                Draw(c.Tree);
+                return false;
+            case CommandKind.Scroll:
+                if (ScreenScroll.Scroll(_run.Input, c.Direction) is { } cannot)
+                {
+                    _terminal.Line(cannot);
+                    return false;
+                }
+                _run.RunUntil(() => !_run.Input.Busy, 5f);
+                _run.RunFor(0.5f);
                 Draw();
                 return false;
             case CommandKind.Help:
@@ -211,6 +360,30 @@ public sealed class InteractivePlay
             default:
                 return false;
         }
+    }
+
+    /// <summary>Why a match command cannot be given now: the game in the background or the match paused; else null.</summary>
+    private string? Paused()
+    {
+        if (_run.Runtime.ApplicationPaused) return "the game is in the background: type resume first";
+        if (InPlay && (SetPiece.Platform.Timing.GameTime.TimeScale <= 0f || Assets.Content.Scripts.Core.Match.Tutorial.TutorialManager.Instance is { IsPaused: true }))
+            return "the match is paused: tap the pause window's button to play on";
+        return null;
+    }
+
+    /// <summary>Why the player cannot kick now, saying whose turn it is and what the game waits for; null when it is their kick.</summary>
+    private string? WhyNoKick()
+    {
+        if (Paused() is { } paused) return paused;
+        if (TaskWatcher.InTask) return TaskWatcher.WhyNoKick();
+        var referee = Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance;
+        if (referee is null) return "there is no kick to take here: shoot waits for a match, a career task or a tutorial course";
+        if (referee.MatchEnded) return "the match is over";
+        if (_run.Watcher.Turn < 0) return "the match has not started yet; it waits for its first turn";
+        if (!_run.Watcher.UserTurnNow)
+            return $"it is the computer's kick now: the game waits for {(Dribbling ? "defend left|right|wait" : "keeper left|right|stop, or wait")}";
+        if (Assets.Content.Scripts.Core.Match.StrikeLogic.StrikeController.Instance is { } strike && strike.Ball.IsStriked) return "the ball is still on its way";
+        return null;
     }
 
     private void ReleaseKeeper()
@@ -230,7 +403,11 @@ public static class Lines
         var who = s.ByUser
             ? "you" + (aim is null ? "" : ", aim " + aim)
             : "computer" + (s.Crossing is { } p ? string.Create(CultureInfo.InvariantCulture, $", at {p.X:0.0},{p.Y:0.0}") : "");
-        return $"shot {s.Turn + 1} ({who}): {outcome}, {s.Home}-{s.Guest}";
+        var score = s.Detail.Length > 0 ? s.Detail : $"{s.Home}-{s.Guest}";
+        var guess = GoalPicture.KeeperGuessed(s) is { } right
+            ? (s.ByUser ? (right ? ", the keeper went the right way" : ", the keeper went the wrong way") : (right ? ", you went the right way" : ", you went the wrong way"))
+            : "";
+        return $"shot {s.Turn + 1} ({who}): {outcome}, {score}{guess}";
     }
 
     public static string Result(MatchReport r) => $"{r.Home} {r.HomeGoals}-{r.GuestGoals} {r.Guest} ({Word(r.Result)})";

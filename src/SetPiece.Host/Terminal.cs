@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Spectre.Console;
 
 namespace SetPiece.Host;
@@ -6,7 +7,7 @@ namespace SetPiece.Host;
 /// Output for a person at a terminal (drawn with Spectre.Console: panels, tables, progress) or plain lines when
 /// the output is a file or a pipe, so scripts read the same lines either way.
 /// </summary>
-public sealed class Terminal
+public sealed partial class Terminal
 {
     private readonly TextWriter _out;
     private readonly IAnsiConsole? _console;
@@ -27,20 +28,53 @@ public sealed class Terminal
 
     public void Line(string text)
     {
+        text = Clean(text);
         if (_console is null) _out.WriteLine(text);
-        else _console.WriteLine(text);
+        else _console.Write(new Text(text + "\n"));
     }
+
+    /// <summary>A shot's line and its drawing of the goal mouth, coloured by how it ended on a terminal.</summary>
+    public void Shot(string line, IReadOnlyList<string> picture, bool? goal)
+    {
+        line = Clean(line);
+        if (_console is null)
+        {
+            _out.WriteLine(line);
+            foreach (var row in picture) _out.WriteLine(row);
+            return;
+        }
+        var colour = goal switch { true => Color.Green, false => Color.Red, null => Color.Yellow };
+        _console.Write(new Text(line + "\n", new Style(colour)));
+        _console.Write(new Text(string.Join('\n', picture.Select(Clean)) + "\n"));
+    }
+
+    /// <summary>
+    /// Text from outside (names, server messages) as plain text: escape sequences and control characters removed,
+    /// so nothing in it can move the cursor, recolour the terminal or read as Spectre markup.
+    /// </summary>
+    public static string Clean(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        text = EscapeSequence().Replace(text, "");
+        var chars = text.Where(c => c == '\n' || (!char.IsControl(c) && c is not ('\u200e' or '\u200f' or '\u202a' or '\u202b' or '\u202c' or '\u202d' or '\u202e')));
+        return new string(chars.ToArray());
+    }
+
+    [GeneratedRegex(@"\x1b(\[[0-?]*[ -/]*[@-~]|\][^\x07\x1b]*(\x07|\x1b\\)?|[@-Z\\-_])|\x9b[0-?]*[ -/]*[@-~]")]
+    private static partial Regex EscapeSequence();
 
     /// <summary>A screen of the interface: a panel on a terminal, else its title line and the drawing.</summary>
     public void Screen(string title, string drawing)
     {
+        title = Clean(title);
+        drawing = Clean(drawing);
         if (_console is null)
         {
             if (title.Length > 0) _out.WriteLine($"screen: {title}");
             _out.WriteLine(drawing);
             return;
         }
-        _console.Write(new Panel(new Text(drawing.TrimEnd())) { Header = new PanelHeader(Markup.Escape(title)), Expand = false });
+        _console.Write(new Panel(new Text(drawing.TrimEnd())) { Header = new PanelHeader(Markup.Escape(title.Length > 0 ? title : "screen")), Expand = false });
     }
 
     /// <summary>Rows under headings: a table on a terminal, else one line per row with the cells apart.</summary>
@@ -48,8 +82,8 @@ public sealed class Terminal
     {
         if (_console is null)
         {
-            _out.WriteLine(title);
-            foreach (var row in rows) _out.WriteLine("  " + string.Join("  ", row));
+            _out.WriteLine(Clean(title));
+            foreach (var row in rows) _out.WriteLine("  " + string.Join("  ", row.Select(Clean)));
             return;
         }
         var table = new Table { Title = new TableTitle(Markup.Escape(title)) };

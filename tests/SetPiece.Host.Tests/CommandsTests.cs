@@ -21,6 +21,10 @@ public sealed class CommandsTests
         { "  background ", new PlayerCommand(CommandKind.Background) },
         { "resume", new PlayerCommand(CommandKind.Resume) },
         { "screen", new PlayerCommand(CommandKind.Screen) },
+        { "screen --tree", new PlayerCommand(CommandKind.Screen, Tree: true) },
+        { "scroll Down", new PlayerCommand(CommandKind.Scroll, Direction: SetPiece.Game.Autoplay.ScrollDirection.Down) },
+        { "scroll left", new PlayerCommand(CommandKind.Scroll, Direction: SetPiece.Game.Autoplay.ScrollDirection.Left) },
+        { "shoot center", new PlayerCommand(CommandKind.Shoot, Aim: new Vector2(0f, 1.2f), Power: Commands.DefaultPower) },
         { "help", new PlayerCommand(CommandKind.Help) },
         { "quit", new PlayerCommand(CommandKind.Quit) },
     };
@@ -54,6 +58,9 @@ public sealed class CommandsTests
     [InlineData("wait -1", "'-1' is not a number of seconds")]
     [InlineData("wait 9999", "'9999' is not a number of seconds")]
     [InlineData("quit now", "'quit' takes nothing after it")]
+    [InlineData("scroll", "scroll takes one direction: scroll up|down|left|right")]
+    [InlineData("scroll sideways", "'sideways' is not a direction: scroll up|down|left|right")]
+    [InlineData("screen tree", "screen takes nothing or --tree")]
     public void A_wrong_command_gets_one_line_saying_what_is_wrong_and_what_is_allowed(string line, string start)
     {
         var (command, error) = Commands.Parse(line);

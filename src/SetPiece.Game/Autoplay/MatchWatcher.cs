@@ -11,7 +11,16 @@ namespace SetPiece.Game.Autoplay;
 public enum ShotOutcome { Goal, Saved, Post, Miss }
 
 /// <summary>One finished shot: its turn, whose it was, how it ended, where it crossed the goal line (if it did) and the score after it.</summary>
-public readonly record struct ShotReport(int Turn, bool ByUser, ShotOutcome Outcome, Vector2? Crossing, int Home, int Guest);
+public readonly record struct ShotReport(int Turn, bool ByUser, ShotOutcome Outcome, Vector2? Crossing, int Home, int Guest)
+{
+    /// <summary>Where the keeper was as the ball crossed the goal line or met him.</summary>
+    public Vector3? KeeperAt { get; init; }
+
+    public bool HitWall { get; init; }
+
+    /// <summary>What the mode says of the shot beyond its outcome (a task's points and shots left); empty in a match.</summary>
+    public string Detail { get; init; } = "";
+}
 
 /// <summary>How a match ended: the two teams, the score and the result.</summary>
 public readonly record struct MatchReport(string Home, string Guest, int HomeGoals, int GuestGoals, MatchResult Result, MatchMode Mode);
@@ -92,7 +101,10 @@ public sealed class MatchWatcher : IDisposable
                 : _probe?.TouchedKeeper == true ? ShotOutcome.Saved
                 : _probe?.TouchedPost == true ? ShotOutcome.Post
                 : ShotOutcome.Miss;
-            Shot?.Invoke(new ShotReport(f.Turn, f.ByUser, outcome, _probe?.Crossing, referee.CountGoalMe, referee.CountGoalAi));
+            Shot?.Invoke(new ShotReport(f.Turn, f.ByUser, outcome, _probe?.Crossing, referee.CountGoalMe, referee.CountGoalAi)
+            {
+                KeeperAt = _probe?.KeeperAt, HitWall = _probe?.TouchedWall == true,
+            });
         }
         if (referee is not null && !referee.MatchEnded && _turn >= 0 && _turn != _announcedTurn)
         {
@@ -122,35 +134,5 @@ public sealed class MatchWatcher : IDisposable
         GoalDetermine.OnShootFinished -= ShotFinished;
         MatchManager.OnUserTurn -= UserTurn;
         MatchManager.OnAITurn -= ComputerTurn;
-    }
-
-    /// <summary>Notes what the ball touched and where it crossed the goal line since the turn began.</summary>
-    private sealed class BallProbe : Behaviour
-    {
-        private float _lastZ = float.NaN;
-
-        public bool TouchedKeeper { get; private set; }
-        public bool TouchedPost { get; private set; }
-        public Vector2? Crossing { get; private set; }
-
-        public void Clear()
-        {
-            TouchedKeeper = TouchedPost = false;
-            Crossing = null;
-            _lastZ = float.NaN;
-        }
-
-        public override void OnContactEnter(Contact contact)
-        {
-            if (contact.Tag == BallController.PlayerTag) TouchedKeeper = true;
-            else if (contact.Tag == "Pole") TouchedPost = true;
-        }
-
-        public override void OnPhysicsStep()
-        {
-            var p = Transform.Position;
-            if (Crossing is null && !float.IsNaN(_lastZ) && _lastZ < 0f != p.Z < 0f) Crossing = new Vector2(p.X, p.Y);
-            _lastZ = p.Z;
-        }
     }
 }

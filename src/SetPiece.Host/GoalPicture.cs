@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using SetPiece.Game.Autoplay;
+
+namespace SetPiece.Host;
+
+/// <summary>
+/// A small drawing of the goal mouth after a shot, as seen from the kicker: the posts and bar, the ball where it
+/// crossed the line ("o", or a word when it went wide, over, into the wall or the side netting) and the keeper ("K")
+/// where he was.
+/// </summary>
+public static class GoalPicture
+{
+    public const float HalfWidth = 3.66f;
+    public const float Height = 2.44f;
+    private const int Columns = 25; // inside the posts
+    private const int Rows = 4;     // under the bar
+
+    public static IReadOnlyList<string> Draw(ShotReport shot)
+    {
+        var rows = new char[Rows][];
+        for (var r = 0; r < Rows; r++) rows[r] = Enumerable.Repeat(' ', Columns + 4).ToArray();
+        for (var r = 0; r < Rows; r++) rows[r][1] = rows[r][Columns + 2] = '|';
+        if (shot.KeeperAt is { } k && Column(k.X) is { } kc) rows[Rows - 1][kc] = 'K';
+        var where = Where(shot);
+        if (shot.Crossing is { } c && where is null && Column(c.X) is { } bc)
+        {
+            var row = Math.Clamp(Rows - 1 - (int)(c.Y / Height * Rows), 0, Rows - 1);
+            rows[row][bc] = rows[row][bc] == 'K' ? '@' : 'o';
+        }
+        var lines = new List<string> { "  " + new string('_', Columns + 2) };
+        lines.AddRange(rows.Select(r => new string(r).TrimEnd()));
+        lines.Add(" " + new string('=', Columns + 4));
+        if (where is not null) lines.Add("  " + where);
+        return lines;
+    }
+
+    /// <summary>Where the ball went when it did not cross inside the frame; null when it did (or nothing is known).</summary>
+    public static string? Where(ShotReport shot)
+    {
+        if (shot.HitWall && shot.Outcome != ShotOutcome.Goal) return "the ball hit the wall";
+        if (shot.Crossing is not { } c) return shot.Outcome == ShotOutcome.Goal ? null : "the ball never reached the goal line";
+        var side = c.X < 0f ? "left" : "right";
+        var x = MathF.Abs(c.X);
+        if (shot.Outcome != ShotOutcome.Goal && x > HalfWidth && x < HalfWidth + 0.3f && c.Y < Height) return $"into the side netting, {side}";
+        if (x > HalfWidth && c.Y > Height) return string.Create(CultureInfo.InvariantCulture, $"wide {side} and over the bar ({c.X:0.0},{c.Y:0.0})");
+        if (x > HalfWidth) return string.Create(CultureInfo.InvariantCulture, $"wide {side} ({c.X:0.0},{c.Y:0.0})");
+        if (c.Y > Height) return string.Create(CultureInfo.InvariantCulture, $"over the bar ({c.X:0.0},{c.Y:0.0})");
+        return null;
+    }
+
+    /// <summary>Whether the keeper went the side the ball went: null when that cannot be told (a central ball, no keeper).</summary>
+    public static bool? KeeperGuessed(ShotReport shot)
+    {
+        if (shot.Crossing is not { } c || shot.KeeperAt is not { } k || MathF.Abs(c.X) < 0.5f) return null;
+        if (MathF.Abs(k.X) < 0.3f) return false;
+        return MathF.Sign(k.X) == MathF.Sign(c.X);
+    }
+
+    private static int? Column(float x)
+    {
+        if (!float.IsFinite(x) || MathF.Abs(x) > HalfWidth) return null;
+        return 2 + Math.Clamp((int)((x + HalfWidth) / (2f * HalfWidth) * Columns), 0, Columns - 1);
+    }
+}
