@@ -40,7 +40,7 @@ public static class CareerScene
         var careerCamera = cameraObject.AddComponent<ArcadeCameraController>();
         SceneValues.Set(careerCamera, "_cameraShaker", shaker);
         SceneValues.Set(careerCamera, "_fadingBackground", fading);
-        cameraObject.SetActive(false);
+        // Active so that it takes the target hits from the start; nothing enables it to follow the ball.
 
         var afterCamera = new SceneObject("AfterMatchCamera");
         afterCamera.AddComponent<Camera>();

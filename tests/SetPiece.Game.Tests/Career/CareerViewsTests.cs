@@ -116,6 +116,7 @@ public sealed class CareerViewsTests
         w.Start(1, bot: false);
         var camera = SceneValues.Get<ArcadeCameraController>(CareerWorld.Manager, "_cameraController");
         StrikeController.Instance!.Ball.SetBallPosition(0f, -20f);
+        Assert.Equal(0, camera.Shakes);
         camera.Enable();
         camera.Initialize();
         w.H.Frames(2);
@@ -143,5 +144,22 @@ public sealed class CareerViewsTests
         w.Start(1, bot: false);
         CareerWorld.Manager.TargetsController!.ActiveTargets[0].OnTriggerEnter(StrikeController.Instance!.Ball.GetComponent<SetPiece.Platform.Physics.SphereCollider>()!);
         Assert.Equal(1, camera.Shakes);
+    }
+
+    [Fact]
+    public void In_a_played_target_task_the_career_camera_shakes_once_for_every_target_hit_without_being_enabled()
+    {
+        using var w = new CareerWorld();
+        w.Start(1);
+        var camera = SceneValues.Get<ArcadeCameraController>(CareerWorld.Manager, "_cameraController");
+        var shaker = SceneValues.Get<CameraShaker>(camera, "_cameraShaker");
+        var shakingAtHit = 0;
+        ArcadeTarget.OnTargetHit += (_, _) => shakingAtHit += shaker.Shakes.Count > 0 ? 1 : 0;
+
+        Assert.True(w.RunToResult(), "the task did not end");
+        Assert.True(w.TargetHits > 0, "no target was hit");
+        Assert.Equal(w.TargetHits, camera.Shakes);
+        Assert.Equal(w.TargetHits, shakingAtHit);
+        Assert.False(camera.IsEnabled);
     }
 }
