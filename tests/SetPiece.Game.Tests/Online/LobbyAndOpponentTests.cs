@@ -110,7 +110,13 @@ public sealed class LobbyAndOpponentTests
         var player = app.DataBaseHolder!.PlayerInformation;
         var generator = OnlineWorld.Lobby.PvPPlayerInfoGenerator;
         var countries = app.DataBaseHolder.CountrysList.Select(c => c.countryId).ToHashSet();
-        var realNames = app.DataBaseHolder.WorldRankings.Select(r => r.Name).Concat(app.DataBaseHolder.CountrysRankings.Select(r => r.Name)).ToHashSet();
+        // Users' names only: the country rankings' rows are named after countries.
+        app.DataBaseHolder.CountrysRankings = [new CountryRankings(1, "Finland", 900, 1), new CountryRankings(2, "Brazil", 800, 2)];
+        app.DataBaseHolder.WorldRankings = [new WorldRankings(1, 1, 1, "Keeper77", 900), new WorldRankings(2, 2, 2, "lobster", 800)];
+        PvPRandomNameGenerator.InitializeRealNames();
+        var realNames = app.DataBaseHolder.WorldRankings.Select(r => r.Name).ToHashSet();
+        var countryNames = app.DataBaseHolder.CountrysRankings.Select(r => r.Name).Concat(app.DataBaseHolder.CountrysList.Select(c => c.name)).ToHashSet();
+        var usersMet = 0;
         var appendix = new Regex("^(?<word>.+?)(?<tail>" + string.Join("|", PvPRandomNameGenerator.Appendixes.Select(Regex.Escape)) + "|[1-9][0-9]{0,2})$");
 
         foreach (var ranking in new[] { 30, 500 })
@@ -124,12 +130,15 @@ public sealed class LobbyAndOpponentTests
                 Assert.NotEqual(teams.MyPvPMatchTeamId, made.TeamId);
                 Assert.NotEqual(teams.MyPvPCupTeamId, made.TeamId);
                 Assert.Contains(made.CountryId, countries);
+                Assert.DoesNotContain(made.Name, countryNames);
+                if (realNames.Contains(made.Name)) usersMet++;
                 if (made.Name.StartsWith("player") && int.TryParse(made.Name[6..], out var number))
                     Assert.InRange(number, 11, 11110);
                 else if (!realNames.Contains(made.Name))
                     Assert.Matches(appendix, made.Name);
             }
         }
+        Assert.True(usersMet > 0, "no made-up opponent took a user's name");
         Assert.Equal((76, 65, 14), (PvPRandomNameGenerator.MainNames.Count, PvPRandomNameGenerator.Prefixes.Count, PvPRandomNameGenerator.Appendixes.Count));
         Assert.All(PvPRandomNameGenerator.MainNames, w => Assert.InRange(w.Length, 2, 10));
         Assert.All(PvPRandomNameGenerator.Prefixes, w => Assert.InRange(w.Length, 2, 11));
