@@ -22,7 +22,8 @@ public sealed class CareerViewsTests
         using var w = new CareerWorld();
         w.Start(0);
         Assert.Equal("5 / 5", Text("Hud/Shots/Value"));
-        Assert.Equal(new[] { "10", "20", "30" }, new[] { "Low", "Middle", "High" }.Select(n => Text("Hud/Progress/" + n)));
+        // The first task counts goals: one, two and three for the stars.
+        Assert.Equal(new[] { "1", "2", "3" }, new[] { "Low", "Middle", "High" }.Select(n => Text("Hud/Progress/" + n)));
         Assert.False(Find("Hud/ComboBar").ActiveSelf);
         Assert.False(Find("Hud/TurnTimer").ActiveSelf);
 
@@ -31,7 +32,7 @@ public sealed class CareerViewsTests
         w.H.GameSeconds(1f);
         Assert.EndsWith(" km/h", Text("Hud/BallSpeed/Value"));
         Assert.True(w.H.RunUntil(() => CareerWorld.Rules.ScoreValue > 0, 300));
-        Assert.Equal("10", Text("Hud/Progress/Score"));
+        Assert.Equal("1", Text("Hud/Progress/Score"));
         Assert.Equal(1f / 3f, CareerWorld.Views.ProgressView!.BarFill, 3);
         Assert.Equal(1, CareerWorld.Views.ProgressView.StarsShown);
     }
