@@ -82,21 +82,36 @@ public sealed class LobbyAndOpponentTests
         Assert.NotNull(lobby.Match);
     }
 
-    [Fact]
-    public void A_search_started_again_at_once_after_closing_one_finds_its_opponent()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Searches_started_again_after_closing_ones_keep_every_wait_and_the_last_search_gets_one_opponent(int closed)
     {
         using var o = new OnlineWorld();
         MatchManager.CurrentTournamentMode = TournamentMode.PvPMatch;
-        OnlineWorld.Client.JoinLobby(PvPMatchCode.SimpleMatch);
-        o.H.GameSeconds(1f);
-        OnlineWorld.Lobby.Terminate();
-        OnlineWorld.Client.JoinLobby(PvPMatchCode.SimpleMatch);
         var notFound = 0;
+        var opponents = 0;
+        var loads = 0;
         OnlineWorld.Hub.OnPlayerNotFound += () => notFound++;
-        o.H.GameSeconds(OnlineWorld.Client.WaitForOpponentTime + 0.1f);
-        Assert.Equal(1, notFound);
+        OnlineWorld.Lobby.OnOpponentConnected += () => opponents++;
+        Scenes.Loaded += name => loads += name == LevelLoader.GAME_SCENE_NAME ? 1 : 0;
+        for (var i = 0; i < closed; i++)
+        {
+            OnlineWorld.Client.JoinLobby(PvPMatchCode.SimpleMatch);
+            o.H.GameSeconds(1f);
+            OnlineWorld.Lobby.Terminate();
+        }
+        OnlineWorld.Client.JoinLobby(PvPMatchCode.SimpleMatch);
+        // The mark of a closed search stays until an arrival swallows it, whichever wait brings that arrival.
+        Assert.True(OnlineWorld.Lobby.IsTerminated);
+
+        Assert.True(o.H.RunUntil(() => notFound == closed + 1, 2_000), "a wait was stopped");
+        Assert.Equal(1, opponents);
         Assert.NotNull(OnlineWorld.Lobby.Match);
+        Assert.False(OnlineWorld.Lobby.IsTerminated);
         Assert.True(o.H.RunUntil(() => Scenes.ActiveName == LevelLoader.GAME_SCENE_NAME, 200));
+        o.H.GameSeconds(3f);
+        Assert.Equal(1, loads);
     }
 
     [Fact]
