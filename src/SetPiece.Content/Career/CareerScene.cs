@@ -19,7 +19,8 @@ namespace SetPiece.Content;
 public static class CareerScene
 {
     public const string Name = ArcadeMatchManager.SceneName;
-    public const int PointsForGoal = 10;
+    // A goal is one point: the goal tasks' thresholds count goals, as their previews say.
+    public const int PointsForGoal = 1;
 
     // Free kicks from a band in front of the box, not from the touchline.
     public static readonly (float MinX, float MaxX, float MinZ, float MaxZ) FreekickSpots = (-10f, 10f, 18f, 26f);
@@ -40,7 +41,7 @@ public static class CareerScene
         var careerCamera = cameraObject.AddComponent<ArcadeCameraController>();
         SceneValues.Set(careerCamera, "_cameraShaker", shaker);
         SceneValues.Set(careerCamera, "_fadingBackground", fading);
-        cameraObject.SetActive(false);
+        // Active so that it takes the target hits from the start; nothing enables it to follow the ball.
 
         var afterCamera = new SceneObject("AfterMatchCamera");
         afterCamera.AddComponent<Camera>();

@@ -22,7 +22,8 @@ public sealed class CareerViewsTests
         using var w = new CareerWorld();
         w.Start(0);
         Assert.Equal("5 / 5", Text("Hud/Shots/Value"));
-        Assert.Equal(new[] { "10", "20", "30" }, new[] { "Low", "Middle", "High" }.Select(n => Text("Hud/Progress/" + n)));
+        // The first task counts goals: one, two and three for the stars.
+        Assert.Equal(new[] { "1", "2", "3" }, new[] { "Low", "Middle", "High" }.Select(n => Text("Hud/Progress/" + n)));
         Assert.False(Find("Hud/ComboBar").ActiveSelf);
         Assert.False(Find("Hud/TurnTimer").ActiveSelf);
 
@@ -31,7 +32,7 @@ public sealed class CareerViewsTests
         w.H.GameSeconds(1f);
         Assert.EndsWith(" km/h", Text("Hud/BallSpeed/Value"));
         Assert.True(w.H.RunUntil(() => CareerWorld.Rules.ScoreValue > 0, 300));
-        Assert.Equal("10", Text("Hud/Progress/Score"));
+        Assert.Equal("1", Text("Hud/Progress/Score"));
         Assert.Equal(1f / 3f, CareerWorld.Views.ProgressView!.BarFill, 3);
         Assert.Equal(1, CareerWorld.Views.ProgressView.StarsShown);
     }
@@ -116,6 +117,7 @@ public sealed class CareerViewsTests
         w.Start(1, bot: false);
         var camera = SceneValues.Get<ArcadeCameraController>(CareerWorld.Manager, "_cameraController");
         StrikeController.Instance!.Ball.SetBallPosition(0f, -20f);
+        Assert.Equal(0, camera.Shakes);
         camera.Enable();
         camera.Initialize();
         w.H.Frames(2);
@@ -143,5 +145,22 @@ public sealed class CareerViewsTests
         w.Start(1, bot: false);
         CareerWorld.Manager.TargetsController!.ActiveTargets[0].OnTriggerEnter(StrikeController.Instance!.Ball.GetComponent<SetPiece.Platform.Physics.SphereCollider>()!);
         Assert.Equal(1, camera.Shakes);
+    }
+
+    [Fact]
+    public void In_a_played_target_task_the_career_camera_shakes_once_for_every_target_hit_without_being_enabled()
+    {
+        using var w = new CareerWorld();
+        w.Start(1);
+        var camera = SceneValues.Get<ArcadeCameraController>(CareerWorld.Manager, "_cameraController");
+        var shaker = SceneValues.Get<CameraShaker>(camera, "_cameraShaker");
+        var shakingAtHit = 0;
+        ArcadeTarget.OnTargetHit += (_, _) => shakingAtHit += shaker.Shakes.Count > 0 ? 1 : 0;
+
+        Assert.True(w.RunToResult(), "the task did not end");
+        Assert.True(w.TargetHits > 0, "no target was hit");
+        Assert.Equal(w.TargetHits, camera.Shakes);
+        Assert.Equal(w.TargetHits, shakingAtHit);
+        Assert.False(camera.IsEnabled);
     }
 }

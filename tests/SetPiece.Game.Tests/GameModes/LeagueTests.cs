@@ -1,3 +1,4 @@
+using Assets.Content.Scripts.Core.UI.MatchUI;
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Tournaments;
 using SetPiece.Platform.Logging;
@@ -17,7 +18,7 @@ public sealed class LeagueTests
     }
 
     [Fact]
-    public void A_league_plays_fifteen_tours_counts_every_fixture_once_and_ends_with_the_users_place()
+    public void A_league_plays_fifteen_tours_counts_every_fixture_once_and_ends_with_the_users_place_leaving_the_cups_table_alone()
     {
         using var h = new Harness();
         var league = Booted(h);
@@ -25,6 +26,13 @@ public sealed class LeagueTests
         League.OnUserWon += () => outcomes.Add("won");
         League.OnUserTookSecondPlace += () => outcomes.Add("second");
         League.OnUserLose += () => outcomes.Add("lost");
+        League.OnLeageCompleted += () => outcomes.Add("completed");
+        // A cup of this run, its other groups already simulated, shares the team list with the league.
+        var teams = GameBoot.App.TeamsManager!;
+        UIInputHandler.Instance!.OnTeamSelectButtonClicked(teams.MyWorldCupCupTeamId);
+        static string Counters(IEnumerable<Team?> list) => string.Join(";", list.Select(t => $"{t!.TeamId}:{t.Matches},{t.Points},{t.Won},{t.Lose},{t.Draw},{t.Group}"));
+        var cupTable = Counters(teams.WorldCupTeams);
+        Assert.Contains(teams.WorldCupTeams, t => t!.Points > 0);
 
         league.StartNewLeage();
         Assert.Equal(120, league.LeageTable!.Matches.Length);
@@ -43,6 +51,7 @@ public sealed class LeagueTests
         Assert.Equal(new[] { "won" }, outcomes);
         Assert.Contains("User Won!", h.Logs.Lines(LogLevel.Info));
         Assert.False(league.Running);
+        Assert.Equal(cupTable, Counters(teams.WorldCupTeams));
     }
 
     [Fact]

@@ -42,6 +42,43 @@ public sealed class TeamsManagerTests
         Assert.Null(teams.MyPvPCupTeam);
     }
 
+    [Theory]
+    [InlineData("two")]
+    [InlineData("")]
+    public void An_id_entry_that_is_no_number_is_logged_and_dropped_with_its_short_name_so_the_later_pairs_keep_theirs(string bad)
+    {
+        using var h = new Harness();
+        using var resources = new TempFolder();
+        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
+        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(resources.Path, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        var ids = Path.Combine(resources.Path, "TournamentTeamsList", "TeamIds.txt");
+        var entries = File.ReadAllText(ids).Split('\n');
+        Assert.Equal("2", entries[1].TrimEnd('\r'));
+        entries[1] = bad;
+        File.WriteAllText(ids, string.Join('\n', entries));
+        h.Storage.UseResourcesFolder(resources.Path);
+
+        var teams = Booted(h);
+
+        Assert.Contains(h.Logs.Lines(LogLevel.Error), l => l.Contains($"\"{bad}\" in TournamentTeamsList/TeamIds is not a team id"));
+        Assert.Equal("BRA", teams.GetTeam(4)!.ShortName);
+        Assert.Equal("ARG", teams.GetTeam(1)!.ShortName);
+        Assert.All(teams.PvPMatchTeams.Where(t => t.TeamId > 2), t => Assert.Equal(ShortNameOf(t.TeamId), t.ShortName));
+    }
+
+    private static string ShortNameOf(int teamId)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "Resources", "TournamentTeamsList");
+        var ids = File.ReadAllText(Path.Combine(folder, "TeamIds.txt")).Split(new[] { "\r\n", "\n", " " }, StringSplitOptions.None);
+        var names = File.ReadAllText(Path.Combine(folder, "TeamShortNames.txt")).Split(new[] { "\r\n", "\n", " " }, StringSplitOptions.None);
+        return names[Array.IndexOf(ids, teamId.ToString())];
+    }
+
     [Fact]
     public void The_first_choice_sets_every_mode_and_later_choices_only_their_own()
     {

@@ -7,6 +7,7 @@ using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using Assets.Content.Scripts.Core.UI.MatchUI;
 using SetPiece.Game.Autoplay;
 using SetPiece.Game.Tests.Support;
+using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Game.Tests.Match;
@@ -75,5 +76,35 @@ public sealed class DribblingMatchTests
         Assert.Equal(1, attacker.StrikesRun);
         Assert.Equal((0, 0), (MatchWorld.Referee.CountGoalMe, MatchWorld.Referee.CountGoalAi));
         Assert.Contains(MatchManager.NoStrikeWarning, w.H.Logs.Lines(SetPiece.Platform.Logging.LogLevel.Warning));
+    }
+
+    [Fact]
+    public void In_the_computers_run_the_defender_buttons_stay_on_screen_after_the_strike_but_take_no_press_until_the_result()
+    {
+        using var w = new MatchWorld(seed: 3);
+        CupFixture.Prepare(inPlayOff: false, stage: 0);
+        w.Script(false, null);
+        w.LoadMatch(kind: MatchMode.Dribbling);
+        var struck = false;
+        var finished = false;
+        StrikeController.Instance!.OnStrikeStarted += () => struck = MatchWorld.Referee.TurnsCount == 1;
+        GoalDetermine.OnShootFinished += (_, _) => finished = struck;
+        var presses = 0;
+        var buttons = SceneValues.Get<SceneObject>(MatchWorld.Referee, "_defenderInputPanel").GetComponent<DefenderInputHandler>()!;
+        buttons.OnInputDetected += () => presses++;
+        static bool Shown() => Ui.VisibleTexts().Contains("WAIT");
+
+        Assert.True(w.RunUntil(() => w.Turns.Count == 2, 2_000), "the computer's run did not begin");
+        Assert.True(w.RunUntil(Shown, 30));
+        Assert.True(w.RunUntil(() => struck, 2_000), "the computer did not shoot");
+        w.H.Frames(3);
+        Assert.True(Shown(), "the buttons went off the screen at the strike");
+        Ui.Click(buttons.SceneObject.Find("Wait")!);
+        Assert.Equal(0, presses);
+
+        Assert.True(w.RunUntil(() => finished || !Shown(), 2_000));
+        Assert.True(finished, "the buttons went off the screen before the shot's result");
+        w.H.Frame();
+        Assert.False(Shown());
     }
 }

@@ -129,6 +129,28 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void Playback_moves_the_ball_through_the_recorded_positions_and_gives_it_the_recorded_speeds_only_after_the_last()
+    {
+        using var s = new Stage();
+        var h = s.World.H;
+        s.World.Place(0f, -20f);
+        var positions = Enumerable.Range(0, 5).Select(i => new ShootRecorder.BallDataRecord(new Vector3(0f, 3f, -20f + i), Vector3.Zero)).ToList();
+        var speeds = Enumerable.Range(0, 5).Select(i => new ShootRecorder.BallDataRecord(new Vector3(0f, 0f, 40f + i), new Vector3(i, 0f, 0f))).ToList();
+        SceneValues.Set(s.Shot, "_ballRecordPosRot", positions);
+        SceneValues.Set(s.Shot, "_ballRecordSpeed", speeds);
+
+        s.Shot.ShouldReplay = true;
+        for (var i = 0; i < positions.Count; i++)
+        {
+            h.Frame();
+            Near(positions[i].Speed, s.World.BallPosition, $"ball at entry {i}");
+            if (i < positions.Count - 1) Assert.True(s.World.Ball.Rigidbody.Velocity.Z < 1f, $"the ball took a recorded speed at entry {i}");
+        }
+        Assert.False(s.Shot.ShouldReplay);
+        Assert.Equal((speeds[^1].Speed, speeds[^1].AngularSpeed), (s.World.Ball.Rigidbody.Velocity, s.World.Ball.Rigidbody.AngularVelocity));
+    }
+
+    [Fact]
     public void The_replay_cameras_take_turns_for_their_real_time_while_the_main_camera_is_hidden_even_in_slow_motion()
     {
         using var s = new Stage();

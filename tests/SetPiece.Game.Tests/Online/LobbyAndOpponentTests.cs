@@ -81,21 +81,36 @@ public sealed class LobbyAndOpponentTests
         Assert.NotNull(lobby.Match);
     }
 
-    [Fact]
-    public void A_search_started_again_at_once_after_closing_one_finds_its_opponent()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Searches_started_again_after_closing_ones_keep_every_wait_and_the_last_search_gets_one_opponent(int closed)
     {
         using var o = new OnlineWorld();
         MatchManager.CurrentTournamentMode = TournamentMode.PvPMatch;
-        OnlineWorld.Client.JoinLobby(PvPMatchCode.SimpleMatch);
-        o.H.GameSeconds(1f);
-        OnlineWorld.Lobby.Terminate();
-        OnlineWorld.Client.JoinLobby(PvPMatchCode.SimpleMatch);
         var notFound = 0;
+        var opponents = 0;
+        var loads = 0;
         OnlineWorld.Hub.OnPlayerNotFound += () => notFound++;
-        o.H.GameSeconds(OnlineWorld.Client.WaitForOpponentTime + 0.1f);
-        Assert.Equal(1, notFound);
+        OnlineWorld.Lobby.OnOpponentConnected += () => opponents++;
+        Scenes.Loaded += name => loads += name == LevelLoader.GAME_SCENE_NAME ? 1 : 0;
+        for (var i = 0; i < closed; i++)
+        {
+            OnlineWorld.Client.JoinLobby(PvPMatchCode.SimpleMatch);
+            o.H.GameSeconds(1f);
+            OnlineWorld.Lobby.Terminate();
+        }
+        OnlineWorld.Client.JoinLobby(PvPMatchCode.SimpleMatch);
+        // The mark of a closed search stays until an arrival swallows it, whichever wait brings that arrival.
+        Assert.True(OnlineWorld.Lobby.IsTerminated);
+
+        Assert.True(o.H.RunUntil(() => notFound == closed + 1, 2_000), "a wait was stopped");
+        Assert.Equal(1, opponents);
         Assert.NotNull(OnlineWorld.Lobby.Match);
+        Assert.False(OnlineWorld.Lobby.IsTerminated);
         Assert.True(o.H.RunUntil(() => Scenes.ActiveName == LevelLoader.GAME_SCENE_NAME, 200));
+        o.H.GameSeconds(3f);
+        Assert.Equal(1, loads);
     }
 
     [Fact]
@@ -109,7 +124,13 @@ public sealed class LobbyAndOpponentTests
         var player = app.DataBaseHolder!.PlayerInformation;
         var generator = OnlineWorld.Lobby.PvPPlayerInfoGenerator;
         var countries = app.DataBaseHolder.CountrysList.Select(c => c.countryId).ToHashSet();
-        var realNames = app.DataBaseHolder.WorldRankings.Select(r => r.Name).Concat(app.DataBaseHolder.CountrysRankings.Select(r => r.Name)).ToHashSet();
+        // Users' names only: the country rankings' rows are named after countries.
+        app.DataBaseHolder.CountrysRankings = [new CountryRankings(1, "Finland", 900, 1), new CountryRankings(2, "Brazil", 800, 2)];
+        app.DataBaseHolder.WorldRankings = [new WorldRankings(1, 1, 1, "Keeper77", 900), new WorldRankings(2, 2, 2, "lobster", 800)];
+        PvPRandomNameGenerator.InitializeRealNames();
+        var realNames = app.DataBaseHolder.WorldRankings.Select(r => r.Name).ToHashSet();
+        var countryNames = app.DataBaseHolder.CountrysRankings.Select(r => r.Name).Concat(app.DataBaseHolder.CountrysList.Select(c => c.name)).ToHashSet();
+        var usersMet = 0;
         var appendix = new Regex("^(?<word>.+?)(?<tail>" + string.Join("|", PvPRandomNameGenerator.Appendixes.Select(Regex.Escape)) + "|[1-9][0-9]{0,2})$");
 
         foreach (var ranking in new[] { 30, 500 })
@@ -123,12 +144,15 @@ public sealed class LobbyAndOpponentTests
                 Assert.NotEqual(teams.MyPvPMatchTeamId, made.TeamId);
                 Assert.NotEqual(teams.MyPvPCupTeamId, made.TeamId);
                 Assert.Contains(made.CountryId, countries);
+                Assert.DoesNotContain(made.Name, countryNames);
+                if (realNames.Contains(made.Name)) usersMet++;
                 if (made.Name.StartsWith("player") && int.TryParse(made.Name[6..], out var number))
                     Assert.InRange(number, 11, 11110);
                 else if (!realNames.Contains(made.Name))
                     Assert.Matches(appendix, made.Name);
             }
         }
+        Assert.True(usersMet > 0, "no made-up opponent took a user's name");
         Assert.Equal((76, 65, 14), (PvPRandomNameGenerator.MainNames.Count, PvPRandomNameGenerator.Prefixes.Count, PvPRandomNameGenerator.Appendixes.Count));
         Assert.All(PvPRandomNameGenerator.MainNames, w => Assert.InRange(w.Length, 2, 10));
         Assert.All(PvPRandomNameGenerator.Prefixes, w => Assert.InRange(w.Length, 2, 11));

@@ -55,7 +55,8 @@ public sealed class PvPNetworkClient : RoomCallbacks
     private bool _opponentIdentityTaken;
     private bool _eventsRegistered;
     private bool _noProbeAddressLogged;
-    private Routine? _waitRoutine;
+    // Every search's wait runs to its end; the lobby's mark swallows the arrival of an abandoned one.
+    private readonly List<Routine> _waitRoutines = new();
     private Routine? _internetCheckingRoutine;
     private Routine? _randomDisconnectorRoutine;
 
@@ -137,9 +138,6 @@ public sealed class PvPNetworkClient : RoomCallbacks
 
     public void JoinLobby(PvPMatchCode matchType)
     {
-        // A new search replaces the one before: its wait must not bring an opponent into this one.
-        StopRoutine(_waitRoutine);
-        _waitRoutine = null;
         _opponentIsFound = false;
         _opponentIdentityTaken = false;
         if (_alwaysPlayWithBot)
@@ -174,8 +172,8 @@ public sealed class PvPNetworkClient : RoomCallbacks
 
     public void WaitForAnotherPlayer()
     {
-        StopRoutine(_waitRoutine);
-        _waitRoutine = StartRoutine(WaitForOpponent());
+        _waitRoutines.RemoveAll(r => !r.IsRunning);
+        _waitRoutines.Add(StartRoutine(WaitForOpponent()));
     }
 
     public void LeavePvPMatchLobby()
@@ -379,8 +377,8 @@ public sealed class PvPNetworkClient : RoomCallbacks
         if (scene != LevelLoader.MENU_SCENE_NAME) return;
         StopInternetConnectionChecking();
         StopRandomDisconnector();
-        StopRoutine(_waitRoutine);
-        _waitRoutine = null;
+        foreach (var wait in _waitRoutines) StopRoutine(wait);
+        _waitRoutines.Clear();
         if (!_alwaysPlayWithBot && Client.InRoom) Client.LeaveRoom();
     }
 

@@ -76,7 +76,6 @@ public static class PvPRandomNameGenerator
         if (data is not null)
         {
             foreach (var row in data.WorldRankings) names.Add(row.Name);
-            foreach (var row in data.CountrysRankings) names.Add(row.Name);
         }
         _realNames = names.ToArray();
     }

@@ -143,8 +143,8 @@ public sealed class TeamsManager : Behaviour
 
     private void CreateAllTeams()
     {
-        var shortNames = TeamListText.Split(ResourceStore.Load<TextAsset>(TeamShortNamesFilePath)?.Text);
-        var ids = TeamListText.Ids(ResourceStore.Load<TextAsset>(TeamIdsFilePath)?.Text, TeamIdsFilePath);
+        var names = TeamListText.Split(ResourceStore.Load<TextAsset>(TeamShortNamesFilePath)?.Text);
+        var (ids, shortNames) = TeamListText.Pairs(ResourceStore.Load<TextAsset>(TeamIdsFilePath)?.Text, TeamIdsFilePath, names);
         var rows = ApplicationController.Instance?.DataBaseHolder?.TeamsList ?? new();
         if (rows.Count < ids.Length)
             Log.Error($"[{nameof(TeamsManager)}][{nameof(CreateTeamsList)}]ERROR: {ids.Length} team ids and {rows.Count} teams in the database; only those are made");
@@ -153,7 +153,7 @@ public sealed class TeamsManager : Behaviour
         {
             var row = rows[i];
             var at = Array.IndexOf(ids, row.TeamId);
-            var shortName = at >= 0 && at < shortNames.Length ? shortNames[at] : row.ShortName ?? "";
+            var shortName = (at >= 0 ? shortNames[at] : null) ?? row.ShortName ?? "";
             teams[i] = new Team(row.TeamId, row.Name ?? "", shortName, row.Difficulty);
         }
         _allTeams = teams;

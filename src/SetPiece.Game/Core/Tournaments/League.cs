@@ -103,8 +103,11 @@ public sealed class League : Behaviour
         }
         // The user's team plays even when it is not among the first sixteen.
         if (Array.IndexOf(_requiredTeamModels, UserTeamModel) < 0) _requiredTeamModels[^1] = UserTeamModel;
+        // The league counts on copies: the teams' own records are the cup's, whose table must stay as it is.
+        var user = UserTeamModel;
+        _requiredTeamModels = _requiredTeamModels.Select(t => new Team(t.TeamId, t.Name, t.ShortName, t.Level)).ToArray();
+        UserTeamModel = _requiredTeamModels.First(t => t.TeamId == user.TeamId);
         RandomExtensions.Shuffle(Rng.Generator, _requiredTeamModels);
-        foreach (var team in _requiredTeamModels) team.ResetData();
         _isActive = true;
         _currentTour = -1;
         _leageTable = new Group<Team>(_requiredTeamModels, TeamsCount);
@@ -202,7 +205,6 @@ public sealed class League : Behaviour
                 OnUserLose?.Invoke();
                 break;
         }
-        OnLeageCompleted?.Invoke();
     }
 
     private void PrepareTour()

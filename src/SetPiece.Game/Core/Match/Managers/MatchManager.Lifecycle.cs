@@ -166,7 +166,7 @@ public sealed partial class MatchManager
     {
         _ballController?.SetHighlightObjectState(false);
         _defenderController?.SetHighlightState(false);
-        _defenderInputPanel?.SetActive(false);
+        // The buttons stay on screen until the shot's result; they only stop taking presses.
         if (_defenderInputPanel?.GetComponent<DefenderInputHandler>() is { } buttons) buttons.IsActive = false;
     }
 

@@ -6,7 +6,8 @@ namespace Assets.Content.Scripts.Core.Match.Replay;
 
 /// <summary>
 /// Records the ball of a shot frame by frame (position and angles, velocity and spin) until it reaches the near
-/// limit, and plays the record back one entry per frame before releasing the ball to physics.
+/// limit, and plays the positions back one entry per frame; after the last it releases the ball to physics with the
+/// last recorded velocity and spin.
 /// </summary>
 public sealed class ShootRecorder : Behaviour
 {
@@ -90,12 +91,6 @@ public sealed class ShootRecorder : Behaviour
         var entry = _ballRecordPosRot[_index];
         ball.Position = entry.Speed;
         ball.EulerAngles = entry.AngularSpeed;
-        // The body carries the recorded speeds too, so the physics steps between two entries follow the record.
-        if (BallBody is { } moving && _index < _ballRecordSpeed.Count)
-        {
-            moving.Velocity = _ballRecordSpeed[_index].Speed;
-            moving.AngularVelocity = _ballRecordSpeed[_index].AngularSpeed;
-        }
         _index++;
         if (_index < _ballRecordPosRot.Count) return;
         // The record ends here: the ball flies on under physics with the last recorded speeds.

@@ -18,7 +18,9 @@ public sealed class PvPMatchLobby : Behaviour
     private int _opponentRatingRange = 50;
     private PvPPlayerInfoGenerator _pvpPlayerInfoGenerator = new();
     private bool _alwaysPlayWithBot;
-    private bool _isTerminated;
+    // One mark per abandoned search still waiting: each swallows one arrival, as every search's wait brings one.
+    private int _isTerminated;
+    private bool _opponentSet;
 
     public PvPPlayerInfo? OpponentPlayerInfo { get; set; }
     public PvPPlayerInfo? MyPlayerInfo { get; set; }
@@ -33,7 +35,7 @@ public sealed class PvPMatchLobby : Behaviour
     public float AfterPlayerConnectedDelay => _afterPlayerConnectedDelay;
     public int OpponentRatingRange => _opponentRatingRange;
     public PvPPlayerInfoGenerator PvPPlayerInfoGenerator => _pvpPlayerInfoGenerator;
-    public bool IsTerminated => _isTerminated;
+    public bool IsTerminated => _isTerminated > 0;
 
     private static ApplicationController? App => ApplicationController.Instance;
     private static TeamsManager? Teams => App?.TeamsManager;
@@ -64,17 +66,17 @@ public sealed class PvPMatchLobby : Behaviour
             ? Teams?.MyPvPCupTeam ?? Teams?.GetTeam(Teams.MyPvPCupTeamId)
             : Teams?.MyPvPMatchTeam ?? Teams?.GetTeam(Teams.MyPvPMatchTeamId);
         CurrentPvPMatchType = matchType;
-        // The mark belongs to the abandoned search; the new one's opponent must not be swallowed by it.
-        _isTerminated = false;
+        _opponentSet = false;
     }
 
     public void OnOpponentPlayerConnected(PvPPlayerInfo playerInfo)
     {
-        if (_isTerminated)
+        if (_isTerminated > 0)
         {
-            _isTerminated = false;
+            _isTerminated--;
             return;
         }
+        _opponentSet = true;
         SetOpponent(playerInfo);
         SetMyPlayerInfo();
         CreateMatch();
@@ -113,7 +115,11 @@ public sealed class PvPMatchLobby : Behaviour
 
     public void LoadMatch() => StartRoutine(LoadMatchRoutine());
 
-    public void Terminate() => _isTerminated = true;
+    // A search closed once its opponent is set has no arrival left to swallow.
+    public void Terminate()
+    {
+        if (!_opponentSet) _isTerminated++;
+    }
 
     private IEnumerator LoadMatchRoutine()
     {
