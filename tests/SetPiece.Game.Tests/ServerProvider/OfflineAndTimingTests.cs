@@ -134,16 +134,18 @@ public sealed class OfflineAndTimingTests
         using var w = new BackendWorld();
         w.Server.Faults.OnEvery(Fault.Drop);
         w.BootToCompletion();
-        w.Settle();
+        RunToNextProbe(w);
         var probes = Versions(w);
 
         w.H.GameSeconds(9.5f);
-        w.Settle();
+        SettleStopped(w);
         Assert.Equal(probes, Versions(w));
-        w.H.GameSeconds(1f);
-        Assert.True(w.Until(() => Versions(w) == probes + 1));
+        w.H.GameSeconds(0.6f);
+        SettleStopped(w);
+        Assert.Equal(probes + 1, Versions(w));
         w.H.GameSeconds(10f);
-        Assert.True(w.Until(() => Versions(w) == probes + 2));
+        SettleStopped(w);
+        Assert.Equal(probes + 2, Versions(w));
 
         w.H.Runtime.Clock.TimeScale = 0f;
         w.H.RealSeconds(40f);
@@ -158,6 +160,27 @@ public sealed class OfflineAndTimingTests
         w.H.GameSeconds(30f);
         w.Settle();
         Assert.Equal(answered, Versions(w)); // back online, the probe has stopped
+    }
+
+    /// <summary>Waits for the server with the game clock stopped, so a slow answer moves no game time.</summary>
+    private static void SettleStopped(BackendWorld w)
+    {
+        var clock = w.H.Runtime.Clock;
+        clock.TimeScale = 0f;
+        w.Settle();
+        clock.TimeScale = 1f;
+    }
+
+    /// <summary>Moves game time in small steps until the probe asks again: the next ask is then due 10 s on.</summary>
+    private static void RunToNextProbe(BackendWorld w)
+    {
+        var before = Versions(w);
+        for (var i = 0; i < 120 && Versions(w) == before; i++)
+        {
+            w.H.GameSeconds(0.1f);
+            SettleStopped(w);
+        }
+        Assert.Equal(before + 1, Versions(w));
     }
 
     /// <summary>Real time in big frames; the frame length goes back to normal so that settling does not move the clock far.</summary>
