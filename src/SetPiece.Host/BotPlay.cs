@@ -209,6 +209,8 @@ public sealed class BotPlay
         run.Flush();
         var problems = DataFolderCheck.Problems(SetPiece.Platform.Storage.DataFolders.Writable, out var records, out var databases);
         foreach (var p in problems) _errors.WriteLine("error: data folder: " + p);
+        foreach (var aside in DataFolderCheck.SetAside(SetPiece.Platform.Storage.DataFolders.Writable))
+            _terminal.Line($"data folder: {aside} holds what the game could not read and set aside");
         if (problems.Count > 0) status = 1;
         if (Matches < SoakFrom) return status;
         var end = Heap();

@@ -6,43 +6,64 @@ using Microsoft.Data.Sqlite;
 namespace SetPiece.Host;
 
 /// <summary>
-/// Whether a data folder is intact after a run: every saved record decodes as MS-NRBF, every SQLite database passes
-/// its integrity check, and the game set no unreadable file aside.
+/// Whether a data folder is intact after a run: every saved record decodes as MS-NRBF and every SQLite database passes
+/// its integrity check. Files the game set aside as ".corrupt" are what it did with damage it met, not damage left
+/// behind: they are listed apart and never checked.
 /// </summary>
 public static class DataFolderCheck
 {
+    public const string SetAsideSuffix = ".corrupt";
+
     /// <summary>What is wrong, one line each; empty when the folder is intact.</summary>
     public static IReadOnlyList<string> Problems(string folder, out int records, out int databases)
     {
         var problems = new List<string>();
         records = databases = 0;
-        foreach (var path in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var path in Files(folder))
         {
             var name = Path.GetRelativePath(folder, path);
-            if (path.EndsWith(".corrupt", StringComparison.Ordinal))
-            {
-                problems.Add($"{name}: a file the game could not read was set aside");
-                continue;
-            }
+            if (path.EndsWith(SetAsideSuffix, StringComparison.Ordinal)) continue;
             if (path.EndsWith(".db", StringComparison.Ordinal))
             {
                 databases++;
                 if (Integrity(path) is { } bad) problems.Add($"{name}: {bad}");
                 continue;
             }
-            using var stream = File.OpenRead(path);
-            if (!NrbfDecoder.StartsWithPayloadHeader(stream)) continue;
-            records++;
             try
             {
+                using var stream = File.OpenRead(path);
+                if (!NrbfDecoder.StartsWithPayloadHeader(stream)) continue;
+                records++;
                 NrbfDecoder.Decode(stream, leaveOpen: true);
             }
             catch (Exception e) when (e is SerializationException or NotSupportedException or DecoderFallbackException or EndOfStreamException)
             {
                 problems.Add($"{name}: the record does not decode ({e.Message})");
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems.Add($"{name}: the file cannot be read ({e.Message})");
+            }
         }
         return problems;
+    }
+
+    /// <summary>The files and folders set aside as ".corrupt" (relative to the folder), in ordinal order.</summary>
+    public static IReadOnlyList<string> SetAside(string folder) =>
+        Directory.EnumerateFileSystemEntries(folder, "*" + SetAsideSuffix, SearchOption.AllDirectories)
+            .Where(p => !InsideSetAside(folder, p))
+            .Select(p => Path.GetRelativePath(folder, p)).Order(StringComparer.Ordinal).ToList();
+
+    private static IEnumerable<string> Files(string folder) =>
+        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Where(p => !InsideSetAside(folder, p)).Order(StringComparer.Ordinal);
+
+    // A folder the game set aside holds files of its own, which are no more the game's than the folder is.
+    private static bool InsideSetAside(string folder, string path)
+    {
+        for (var dir = Path.GetDirectoryName(path); dir is not null && dir.Length > folder.Length; dir = Path.GetDirectoryName(dir))
+            if (dir.EndsWith(SetAsideSuffix, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     private static string? Integrity(string path)

@@ -7,7 +7,7 @@ namespace SetPiece.Host.Tests;
 public sealed class DataFolderCheckTests
 {
     [Fact]
-    public void A_truncated_record_a_damaged_database_and_a_file_set_aside_are_named_and_sound_files_pass()
+    public void A_truncated_record_and_a_damaged_database_are_named_and_what_the_game_set_aside_is_listed_apart()
     {
         using var folder = new TempFolder();
         var record = Records.Serialize(new List<int> { 3, 1, 4 });
@@ -25,13 +25,15 @@ public sealed class DataFolderCheckTests
         Array.Fill(damaged, (byte)0x5A, 100, damaged.Length - 100);
         File.WriteAllBytes(folder["damaged.db"], damaged);
         folder.File("DataBase/old.dbf.corrupt", "x");
+        // A folder that stood in a record's place, set aside with a broken record inside.
+        File.WriteAllBytes(folder.File("stats.binary.corrupt/inner.binary", ""), record[..(record.Length / 2)]);
 
         var problems = DataFolderCheck.Problems(folder.Path, out var records, out var databases);
 
         Assert.Equal((2, 2), (records, databases));
         Assert.Collection(problems,
-            p => Assert.StartsWith(Path.Combine("DataBase", "old.dbf.corrupt") + ": a file the game could not read", p),
             p => Assert.StartsWith("cup.binary: the record does not decode", p),
             p => Assert.StartsWith("damaged.db: ", p));
+        Assert.Equal([Path.Combine("DataBase", "old.dbf.corrupt"), "stats.binary.corrupt"], DataFolderCheck.SetAside(folder.Path));
     }
 }

@@ -36,10 +36,12 @@ public static class DataManagingUtility<T>
         {
             Files.CreateFolder(Path);
             Records.Save(path, record);
+            Files.Written(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[{nameof(DataManagingUtility<T>)}][SaveFile]ERROR: {fileName} cannot be written: {ex.Message}; the file keeps what it held");
+            Files.Unwritable(path, $"[{nameof(DataManagingUtility<T>)}][SaveFile]{fileName} cannot be written ({ex.Message}); "
+                + "the file keeps what it held and the game goes on with its progress in memory");
         }
     }
 

@@ -18,21 +18,26 @@ internal static class ServiceFiles
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"[ServiceFiles][Append]{fileName} not written: {ex.Message}");
+            Files.Unwritable(PathOf(fileName), $"[ServiceFiles][Append]{fileName} not written: {ex.Message}");
         }
     }
 
     /// <summary>Replaces the file as a whole (the platform writes a temporary file and renames it).</summary>
     public static void TryWrite(string fileName, string text)
     {
+        var path = PathOf(fileName);
         try
         {
             Files.CreateFolder(DataFolders.Writable);
-            Files.WriteAllText(PathOf(fileName), text);
+            // A folder in the file's place is moved aside, so the write can go through.
+            if (Files.FolderExists(path) && Files.SetAside(path) is { } aside)
+                Log.Warning($"[ServiceFiles][Write]a folder stood in the place of {fileName}; it is kept as \"{aside}\"");
+            Files.WriteAllText(path, text);
+            Files.Written(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"[ServiceFiles][Write]{fileName} not written: {ex.Message}");
+            Files.Unwritable(path, $"[ServiceFiles][Write]{fileName} not written: {ex.Message}");
         }
     }
 

@@ -44,6 +44,19 @@ public static class Files
     /// </summary>
     public static string? SetAside(string path) => FileStore.SetAside(path);
 
+    /// <summary>
+    /// For a file whose write just failed: logs <paramref name="warning"/> the first time in a run and stays quiet after,
+    /// so a file that cannot be written (read-only, locked) costs one line while the game goes on with what it holds
+    /// in memory. A later write that goes through (<see cref="Written"/>) lets the next failure be told again.
+    /// </summary>
+    public static void Unwritable(string path, string warning)
+    {
+        if (Store.MarkUnwritable(path)) SetPiece.Platform.Logging.Log.Warning(warning);
+    }
+
+    /// <summary>Marks a file as written again after <see cref="Unwritable"/>.</summary>
+    public static void Written(string path) => Store.MarkWritten(path);
+
     /// <summary>Whether the file is marked read-only; false when it is missing.</summary>
     public static bool IsReadOnly(string path) => File.Exists(path) && new FileInfo(path).IsReadOnly;
 
@@ -73,8 +86,27 @@ internal sealed class FileStore
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
     private readonly StorageSystem _storage;
+    private readonly HashSet<string> _unwritable = new(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal);
 
     public FileStore(StorageSystem storage) => _storage = storage;
+
+    public bool MarkUnwritable(string path)
+    {
+        lock (_unwritable) return _unwritable.Add(Path.GetFullPath(path));
+    }
+
+    public void MarkWritten(string path)
+    {
+        lock (_unwritable)
+        {
+            if (_unwritable.Count > 0) _unwritable.Remove(Path.GetFullPath(path));
+        }
+    }
+
+    public void ForgetUnwritable()
+    {
+        lock (_unwritable) _unwritable.Clear();
+    }
 
     public bool Exists(string path) => File.Exists(path);
     public bool FolderExists(string path) => Directory.Exists(path);

@@ -145,11 +145,13 @@ internal sealed class PreferenceStore
         {
             Directory.CreateDirectory(_storage.Writable);
             _storage.Files.WriteAllBytes(FilePath, bytes);
+            _storage.Files.MarkWritten(FilePath);
             lock (_gate) _dirty = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[Preferences][Save]ERROR: could not write '{FilePath}': {ex.Message}; the file keeps what it held");
+            if (_storage.Files.MarkUnwritable(FilePath))
+                Log.Warning($"[Preferences][Save]'{FilePath}' cannot be written ({ex.Message}); the file keeps what it held and the preferences are kept in memory");
         }
     }
 

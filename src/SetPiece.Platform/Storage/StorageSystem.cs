@@ -128,6 +128,7 @@ public sealed class StorageSystem : RuntimeSystem
         ReadOnlyIsPackage = false;
         ShippedFetchError = null;
         CutShortNextWrite = false;
+        Files.ForgetUnwritable();
         _shippedFetches.Clear();
         _testSettings.Clear();
         _preferences = null;

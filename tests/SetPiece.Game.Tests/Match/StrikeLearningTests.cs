@@ -147,6 +147,54 @@ public sealed class StrikeLearningTests
     }
 
     [Fact]
+    public void The_database_is_written_back_only_after_learning_changed_it()
+    {
+        using var h = new Harness();
+        using var folder = new TempFolder();
+        h.Storage.UseReadOnlyFolder(folder.Path);
+        Fill(Enumerable.Range(0, 12).Select(i => (0f, -20f - i, Strike(20f, 3f, i), false)).ToArray());
+        var shipped = folder[StrikeDataBaseFileName + ".bytes"];
+        byte[] untouched = [1, 2, 3];
+        File.WriteAllBytes(shipped, untouched);
+
+        // The end of a match or of the tutorial with learning off.
+        SaveStrikeDatabase();
+        SaveStrikeDatabase();
+        Assert.Equal(untouched, File.ReadAllBytes(shipped));
+
+        LearnStrike(Spot, Strike(21f, 3f, -1f), false);
+        Assert.Equal(untouched, File.ReadAllBytes(shipped)); // past the first nine, learning alone does not write
+        SaveStrikeDatabase();
+        Assert.Equal(13, Records.Load<List<LearningStrikeData>>(shipped).Count);
+
+        File.WriteAllBytes(shipped, untouched);
+        SaveStrikeDatabase();
+        Assert.Equal(untouched, File.ReadAllBytes(shipped));
+    }
+
+    [Fact]
+    public void Learned_strikes_that_cannot_be_written_are_kept_for_the_run_with_one_warning()
+    {
+        using var h = new Harness();
+        using var folder = new TempFolder();
+        h.Storage.UseReadOnlyFolder(folder.Path);
+        Fill(Enumerable.Range(0, 12).Select(i => (0f, -20f - i, Strike(20f, 3f, i), false)).ToArray());
+        // A folder where the temporary file of the write must go stops the write even for root.
+        Directory.CreateDirectory(folder[StrikeDataBaseFileName + ".bytes.tmp"]);
+
+        for (var i = 0; i < 3; i++)
+        {
+            LearnStrike(Spot, Strike(21f, 3f, -i), false);
+            SaveStrikeDatabase();
+        }
+
+        Assert.Equal(15, CurrentStrikesCount);
+        Assert.Single(h.Logs.Lines(LogLevel.Warning), l => l.Contains("learned strikes cannot be written"));
+        Assert.Empty(h.Logs.Lines(LogLevel.Error));
+        Assert.Equal(12, Records.Load<List<LearningStrikeData>>(folder[StrikeDataBaseFileName + ".bytes"]).Count);
+    }
+
+    [Fact]
     public void On_Android_every_load_reads_the_shipped_strikes_and_a_save_writes_the_writable_copy()
     {
         using var h = new Harness();

@@ -320,6 +320,26 @@ public sealed class LocalDataBaseTests
             db.GetTableValue<TeamsRankings>().Select(t => (t.TeamId, t.Ranking)));
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(int.MaxValue - 5, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MinValue, -1, int.MinValue)]
+    [InlineData(int.MinValue + 5, int.MinValue, int.MinValue)]
+    [InlineData(int.MaxValue, int.MinValue, -1)]
+    public void A_raise_from_the_largest_ratings_stays_within_32_bits_and_the_database_stays_usable(int stored, int points, int after)
+    {
+        using var h = new Harness();
+        ShippedDataBase.Install(h);
+        var db = new SQLiteManager();
+        db.UpdateTeamRankings(new TeamRanking(2, stored));
+
+        db.RaiseTeamRanking(new TeamRanking(2, points));
+
+        Assert.Equal(after, db.GetTableValue<TeamsRankings>().Single(t => t.TeamId == 2).Ranking);
+        Assert.True(db.IsCurrentDataBase());
+        Assert.False(db.RepairIfDamaged(out _));
+    }
+
     [Fact]
     public void Dictionaries_are_replaced_whole_and_old_data_is_destroyed_row_by_row()
     {

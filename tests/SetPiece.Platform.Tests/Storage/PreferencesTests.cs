@@ -130,7 +130,7 @@ public sealed class PreferencesTests
         h.Storage.CutShortTheNextWrite();
         Preferences.Save();
 
-        Assert.Contains(h.Logs.Lines(LogLevel.Error), l => l.Contains("[Preferences][Save]") && l.Contains("cut short"));
+        Assert.Contains(h.Logs.Lines(LogLevel.Warning), l => l.Contains("[Preferences][Save]") && l.Contains("cut short"));
         Assert.Equal(before, File.ReadAllBytes(PrefsFile));
         Assert.Equal(new[] { StorageSystem.PreferencesFileName }, Directory.GetFiles(DataFolders.Writable).Select(Path.GetFileName));
 

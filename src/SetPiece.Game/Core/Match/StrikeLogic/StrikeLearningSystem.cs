@@ -29,6 +29,9 @@ public static class StrikeLearningSystem
     private static float _minimumLearnedStikeForce;
     private static float _maximumLearnedStikeForce;
     private static float _deltaStrikeForcePerLevel;
+    // The shipped folder may not be writable (an installed program): only learning gives a reason to write it.
+    private static bool _changed;
+    private static bool _writeFailed;
 
     static StrikeLearningSystem()
     {
@@ -38,6 +41,7 @@ public static class StrikeLearningSystem
             _strikeDatabase = new List<LearningStrikeData>();
             _currentLevelStrikeDatas = new List<LearningStrikeData>();
             _minimumLearnedStikeForce = _maximumLearnedStikeForce = _deltaStrikeForcePerLevel = 0f;
+            _changed = _writeFailed = false;
         });
     }
 
@@ -71,15 +75,31 @@ public static class StrikeLearningSystem
         var dropped = loaded?.RemoveAll(r => r?.StrikeData is null) ?? 0;
         if (dropped > 0) Log.Warning($"[{nameof(StrikeLearningSystem)}] left out {dropped} records of \"{StrikeDataBaseFileName}\" that hold no strike");
         _strikeDatabase = loaded ?? new List<LearningStrikeData>();
+        _changed = false;
     }
 
-    public static void SaveStrikeDatabase() =>
-        DataManagingUtility<List<LearningStrikeData>>.SaveDataToStreamingAssetsWithBinarryFormatter(_strikeDatabase, StrikeDataBaseFileName);
+    /// <summary>Writes the database back to "StrikeDatabase" when learning changed it; otherwise the file is left alone.</summary>
+    public static void SaveStrikeDatabase()
+    {
+        if (!_changed) return;
+        try
+        {
+            DataManagingUtility<List<LearningStrikeData>>.SaveDataToStreamingAssetsWithBinarryFormatter(_strikeDatabase, StrikeDataBaseFileName);
+            _changed = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (_writeFailed) return;
+            _writeFailed = true;
+            Log.Warning($"[{nameof(StrikeLearningSystem)}] the learned strikes cannot be written to \"{StrikeDataBaseFileName}\": {ex.Message}; they are kept for this run");
+        }
+    }
 
     public static void LearnStrike(Vector3 ballPosition, StrikeData strikeData, bool wallIsActive)
     {
         if (_strikeDatabase.Count >= MaximumStrikesInDatabaseCount) _strikeDatabase.RemoveRange(0, StrikesToBeReplacedCount);
         _strikeDatabase.Add(new LearningStrikeData(ballPosition.X, ballPosition.Y, ballPosition.Z, strikeData, wallIsActive));
+        _changed = true;
         if (_strikeDatabase.Count < MinimumStrikeCount) SaveStrikeDatabase();
     }
 

@@ -56,10 +56,11 @@ public sealed class FileManager : Behaviour
             if (Files.FolderExists(path)) Files.SetAside(path);
             Files.CreateFolder(GetPath(fileType.ToString()));
             Files.WriteAllBytes(path, data);
+            Files.Written(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[{nameof(FileManager)}][{nameof(SaveFiles)}]ERROR: '{path}' cannot be written: {ex.Message}; the file keeps what it held");
+            Files.Unwritable(path, $"[{nameof(FileManager)}][{nameof(SaveFiles)}]'{path}' cannot be written ({ex.Message}); the file keeps what it held");
         }
     }
 

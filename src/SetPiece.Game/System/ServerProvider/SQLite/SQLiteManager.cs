@@ -256,9 +256,10 @@ public sealed class SQLiteManager
         Execute("UPDATE \"TeamsRankings\" SET \"ranking\" = $ranking WHERE \"teamId\" = $teamId",
             ("$ranking", teamRanking.ranking), ("$teamId", teamRanking.teamId));
 
-    /// <summary>Raises the stored rating of the team by the entry's points.</summary>
+    /// <summary>Raises the stored rating of the team by the entry's points, held within the 32 bits the rating is read as.</summary>
     public void RaiseTeamRanking(TeamRanking teamRanking) =>
-        Execute("UPDATE \"TeamsRankings\" SET \"ranking\" = \"ranking\" + $points WHERE \"teamId\" = $teamId",
+        // SQLite adds in 64 bits: a sum past the 32-bit range would make every later read of the table fail.
+        Execute("UPDATE \"TeamsRankings\" SET \"ranking\" = MAX(-2147483648, MIN(2147483647, \"ranking\" + $points)) WHERE \"teamId\" = $teamId",
             ("$points", teamRanking.ranking), ("$teamId", teamRanking.teamId));
 
     public void SetRequestPool(ServerProviderCurrentReques name) =>

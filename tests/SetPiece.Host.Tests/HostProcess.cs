@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using SetPiece.Platform.Storage.Records;
+
+namespace SetPiece.Host.Tests;
+
+/// <summary>The built program run as its own process, as a user starts it (and as a phone kills it).</summary>
+internal static class HostProcess
+{
+    public sealed record Result(int Code, string Out, string Errors, bool Killed)
+    {
+        public string[] Lines => Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+
+        /// <summary>The matches and career tasks the run reported as finished.</summary>
+        public int Finished => Lines.Count(l => l.StartsWith("match ", StringComparison.Ordinal) && l.Contains(": ", StringComparison.Ordinal)
+            || l.StartsWith("task ", StringComparison.Ordinal) && l.Contains(": career task ", StringComparison.Ordinal));
+
+        public override string ToString() => $"exit {Code}{(Killed ? " (killed)" : "")}\n--- out\n{Out}\n--- errors\n{Errors}";
+    }
+
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
+
+    /// <summary>Runs the program to its end.</summary>
+    public static Result Run(params string[] args) => Start(args, killAfterLine: null);
+
+    /// <summary>Runs the program and kills it (SIGKILL, no clean-up) once it has printed <paramref name="line"/> lines.</summary>
+    public static Result KillAfter(int line, params string[] args) => Start(args, line);
+
+    private static Result Start(string[] args, int? killAfterLine)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SetPiece.Host.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = new Process { StartInfo = start };
+        var output = new List<string>();
+        var errors = new System.Text.StringBuilder();
+        var killed = false;
+        var gate = new object();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (gate)
+            {
+                output.Add(e.Data);
+                if (killAfterLine is { } n && output.Count == n && !killed)
+                {
+                    killed = true;
+                    try { process.Kill(); }
+                    catch (InvalidOperationException) { killed = false; } // it had ended already
+                }
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (gate) errors.Append(e.Data).Append('\n');
+        };
+        process.Start();
+        process.StandardInput.Close();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill();
+            process.WaitForExit();
+            throw new TimeoutException($"the program did not end within {Limit}: {string.Join(' ', args)}");
+        }
+        process.WaitForExit(); // the last lines
+        lock (gate) return new Result(process.ExitCode, string.Join('\n', output) + "\n", errors.ToString(), killed);
+    }
+
+    /// <summary>Matches the local database holds the results of (it keeps the last ten).</summary>
+    public static int StoredMatchResults(string data)
+    {
+        var path = Path.Combine(data, "brantolDB.db");
+        if (!File.Exists(path)) return 0;
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM \"PlayerStatistic\"";
+        return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The career attempts the progress file holds, over all tasks.</summary>
+    public static int StoredCareerAttempts(string data)
+    {
+        var path = Path.Combine(data, "tsk_cmpltd_dt.binary");
+        if (!File.Exists(path)) return 0;
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ArcadeCareerDataHolder).TypeHandle);
+        return Records.Load<List<ArcadeCareerProgressData>>(path).Sum(p => p.AttemptsCount);
+    }
+
+    /// <summary>
+    /// Makes a file read-only: its mode, and where the file system and the user allow it the immutable flag, which
+    /// stops even root (for whom a mode stops nothing). Whether the flag took.
+    /// </summary>
+    public static bool MakeReadOnly(string path)
+    {
+        File.SetAttributes(path, File.GetAttributes(path) | FileAttributes.ReadOnly);
+        return Chattr("+i", path);
+    }
+
+    /// <summary>Takes every immutable flag off below a folder, so it can be removed.</summary>
+    public static void Release(string folder)
+    {
+        if (Directory.Exists(folder)) Chattr("-R", "-i", folder);
+    }
+
+    private static bool Chattr(params string[] args)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("chattr") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) start.ArgumentList.Add(a);
+            using var p = Process.Start(start)!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Runs the bodies side by side (each starts programs of its own); every failure is reported.</summary>
+    public static void SideBySide<T>(IEnumerable<T> cases, Action<T> body)
+    {
+        var failures = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = 4 }, c =>
+        {
+            try { body(c); }
+            catch (Exception e) { failures.Add(e); }
+        });
+        if (!failures.IsEmpty) throw new AggregateException(failures);
+    }
+}
