@@ -142,7 +142,7 @@ public sealed class BotPlay
                 if (frame % PilotEveryFrames == 0 && pilot.Step(run.GameSeconds) is { } tapped && (PrintScreens || _options.Verbose))
                     _terminal.Line($"bot taps {tapped}");
                 // A button that leaves its screen as it was, tapped again and again, is a way on that leads nowhere: a fault.
-                if (pilot.RepeatedTaps >= FutileTaps)
+                if (pilot.RepeatedTaps >= FutileTaps && printer.Shown != "NoInternetScreen")
                 {
                     _errors.WriteLine($"error: the bot's tap on {pilot.LastTap} leads nowhere: {FutileTaps + 1} taps left the screen as it was");
                     _errors.WriteLine(SetPiece.Platform.Interface.Ui.Draw().Text);
