@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.Managers;
+using Assets.Content.Scripts.Core.Tournaments;
+using Assets.Content.Scripts.System;
 using SetPiece.Game.Autoplay;
 using SetPiece.Platform.Scenes;
 
@@ -39,6 +41,8 @@ public sealed class BotPlay
     private int _courses;
     private int _tasks;
     private int _skipped;
+    private int _cups;
+    private readonly List<(int Task, int Stars)> _taskStars = new();
     private const int FutileTaps = 8;
 
     public BotPlay(PlayOptions options, TextWriter output, TextWriter errors, Terminal terminal)
@@ -80,15 +84,25 @@ public sealed class BotPlay
             ? $"SetPiece: seed {_options.Seed}, {Backend(run)}, data folder {SetPiece.Platform.Storage.DataFolders.Writable}; the bot chooses a team and plays an offline-cup free kick match"
             : $"SetPiece bot: mode {Mode}, {Matches} match{(Matches == 1 ? "" : "es")}, seed {_options.Seed}, {Backend(run)}");
         var printer = new ScreenPrinter(_out, PrintScreens);
-        var pilot = new MenuPilot(n => _random.Next(n)) { Plan = PlanFor(Mode, 0) };
+        var pilot = new MenuPilot(n => _random.Next(n)) { Plan = PlanFor(Mode, 0), Input = run.Input };
         using var player = new MatchPlayer(run.Input, Shot, Keeper, GameRun.FrameLength, Dribble, Defend);
         if (PrintScreens) run.Watcher.Shot += s => _terminal.Line(Lines.Shot(s, s.ByUser ? _lastAim : null));
         run.Watcher.Ended += report =>
         {
             _played.Add(report);
             _terminal.Line($"match {_played.Count}: {Lines.Result(report)}");
+            // The online cup takes the match's result before its result panel shows.
+            if (MatchManager.CurrentTournamentMode == TournamentMode.PvPCup && ApplicationController.Instance?.PvPCup is { } online)
+            {
+                if (online.PvPCupStatus == PvPCupStatusCode.Won) CupEnded(null);
+                else if (online.PvPCupStatus == PvPCupStatusCode.Lose) CupEnded(online.CurrentStageValue);
+            }
             pilot.Plan = PlanFor(Mode, _played.Count + _courses + _tasks + _skipped);
         };
+        Action cupLost = () => CupEnded(Cup.Instance?.CurrentStageInfo ?? "");
+        Action cupWon = () => CupEnded(null);
+        Cup.OnUserLose += cupLost;
+        Cup.OnUserWon += cupWon;
         var tutorial = new TutorialPlayer(run.Input, n => _random.Next(n), GameRun.FrameLength);
         tutorial.CourseCompleted += style =>
         {
@@ -119,19 +133,26 @@ public sealed class BotPlay
                         taskSeen = task;
                         _tasks++;
                         var stars = ArcadeMatchRulesSystem.Instance?.StarsCount ?? 0;
-                        var id = ArcadeCareer.Instance?.CurrentTaskId ?? pilot.NextCareerTask;
+                        var id = ArcadeCareer.Instance?.CurrentTaskId ?? 0;
+                        _taskStars.Add((id, stars));
                         _terminal.Line($"task {_tasks}: career task {id + 1}, {stars} star{(stars == 1 ? "" : "s")}");
-                        // A task without a star is played again; one with stars opens the next.
-                        pilot.NextCareerTask = stars > 0 ? id + 1 : id;
                         pilot.Plan = PlanFor(Mode, _played.Count + _courses + _tasks + _skipped);
                     }
                 }
                 if (frame % PilotEveryFrames == 0 && pilot.Step(run.GameSeconds) is { } tapped && (PrintScreens || _options.Verbose))
                     _terminal.Line($"bot taps {tapped}");
-                // In the mixed mode a mode whose way on leads nowhere is passed over for the next one.
-                if (Mode == "mixed" && (pilot.RepeatedTaps >= FutileTaps || pilot.SearchesGivenUp >= 2))
+                // A button that leaves its screen as it was, tapped again and again, is a way on that leads nowhere: a fault.
+                if (pilot.RepeatedTaps >= FutileTaps && printer.Shown != "NoInternetScreen")
                 {
-                    _errors.WriteLine($"warning: the bot's tap on '{pilot.LastTap}' leads nowhere; it goes on with the next mode");
+                    _errors.WriteLine($"error: the bot's tap on {pilot.LastTap} leads nowhere: {FutileTaps + 1} taps left the screen as it was");
+                    _errors.WriteLine(SetPiece.Platform.Interface.Ui.Draw().Text);
+                    status = 1;
+                    return;
+                }
+                // In the mixed mode an online mode that finds no opponent is passed over for the next mode.
+                if (Mode == "mixed" && pilot.SearchesGivenUp >= 2)
+                {
+                    _errors.WriteLine("warning: the search for an opponent found no one twice; the bot goes on with the next mode");
                     _skipped++;
                     pilot.Plan = PlanFor(Mode, _played.Count + _courses + _tasks + _skipped);
                     pilot.ForgetTaps();
@@ -175,15 +196,52 @@ public sealed class BotPlay
                 }
             }
         });
+        Cup.OnUserLose -= cupLost;
+        Cup.OnUserWon -= cupWon;
         if (status == 0) status = CheckSoak(run);
-        var won = _played.Count(p => p.Result == MatchResult.Won);
-        var drawn = _played.Count(p => p.Result == MatchResult.Draw);
-        if (_courses > 0) _terminal.Line($"completed {_courses} tutorial course{(_courses == 1 ? "" : "s")}");
-        if (_tasks > 0) _terminal.Line($"played {_tasks} career task{(_tasks == 1 ? "" : "s")}");
         _terminal.Line(string.Create(CultureInfo.InvariantCulture, $"game time {run.GameSeconds:0.00} s in {run.Runtime.Clock.FrameCount} frames"));
-        _terminal.Line($"played {_played.Count} matches: {won} won, {drawn} drawn, {_played.Count - won - drawn} lost");
+        foreach (var line in Summary()) _terminal.Line(line);
         if (PrintScreens) _terminal.Line(run.Describe());
         return status;
+    }
+
+    /// <summary>What the run played, a line per kind: matches (always, when nothing else was played), courses, career tasks.</summary>
+    private IEnumerable<string> Summary()
+    {
+        if (_played.Count > 0 || _courses + _tasks == 0)
+        {
+            var won = _played.Count(p => p.Result == MatchResult.Won);
+            var drawn = _played.Count(p => p.Result == MatchResult.Draw);
+            yield return $"played {_played.Count} matches: {won} won, {drawn} drawn, {_played.Count - won - drawn} lost";
+        }
+        if (_courses > 0) yield return $"completed {_courses} tutorial course{(_courses == 1 ? "" : "s")}";
+        if (_tasks > 0) yield return TaskSummary(_taskStars);
+    }
+
+    /// <summary>"played 60 career tasks (tasks 1 to 60): 150 stars; 3 stars 35, 2 stars 20, 1 star 5, none 0".</summary>
+    public static string TaskSummary(IReadOnlyList<(int Task, int Stars)> tasks)
+    {
+        var first = tasks.Min(t => t.Task) + 1;
+        var last = tasks.Max(t => t.Task) + 1;
+        int With(int stars) => tasks.Count(t => Math.Clamp(t.Stars, 0, 3) == stars);
+        return $"played {tasks.Count} career task{(tasks.Count == 1 ? "" : "s")} ({(first == last ? $"task {first}" : $"tasks {first} to {last}")}): "
+            + $"{tasks.Sum(t => t.Stars)} star{(tasks.Sum(t => t.Stars) == 1 ? "" : "s")}; 3 stars {With(3)}, 2 stars {With(2)}, 1 star {With(1)}, none {With(0)}";
+    }
+
+    /// <summary>A cup's end, offline or online: won (null), or out in the stage its screens name.</summary>
+    private void CupEnded(string? stage)
+    {
+        _cups++;
+        _terminal.Line($"cup {_cups}: {(stage is null ? "won" : "out in " + StageName(stage))}");
+    }
+
+    /// <summary>"GROUP - MATCH 2" and "GROUP" are the group stage, "PLAY OFF 1/8" and "1/8" the last sixteen, "FINAL" the final.</summary>
+    public static string StageName(string stage)
+    {
+        if (stage.StartsWith("GROUP", StringComparison.OrdinalIgnoreCase)) return "group stage";
+        if (stage.Equals("FINAL", StringComparison.OrdinalIgnoreCase)) return "final";
+        var slash = stage.LastIndexOf(' ');
+        return slash < 0 ? stage : stage[(slash + 1)..];
     }
 
     /// <summary>Runs of this many matches or more report the heap after match 10 and after the last.</summary>

@@ -18,10 +18,12 @@ public sealed partial class PlayTests
 
     private static string[] MatchLines(string output) =>
         output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("match ", StringComparison.Ordinal) || l.StartsWith("course ", StringComparison.Ordinal)
-            || l.StartsWith("task ", StringComparison.Ordinal) || l.StartsWith("played ", StringComparison.Ordinal) && l.EndsWith(" lost", StringComparison.Ordinal)).ToArray();
+            || l.StartsWith("task ", StringComparison.Ordinal)).ToArray();
 
     [GeneratedRegex(@"^(match \d+: .+ \d+-\d+ .+ \((won|lost|drawn)\)|course \d+: (free kick|dribbling) completed|task \d+: career task \d+, \d stars?)$")]
     private static partial Regex MatchLine();
+
+    private static string LastLine(string output) => output.TrimEnd().Split('\n')[^1].TrimEnd('\r');
 
     [Theory]
     [InlineData("freekick", 2)]
@@ -46,9 +48,17 @@ public sealed partial class PlayTests
         Assert.Equal("", Regex.Replace(a.Errors.Replace("warning: [ScriptedInput][Swipe] the path leaves the screen; its touches are kept at the edge\n", ""),
             @"^warning: \[Autoplay\]\[SwipeBot\] the aim <[^>]*> cannot be swiped: [^\n]*\n", "", RegexOptions.Multiline));
         var lines = MatchLines(a.Out);
-        Assert.Equal(matches + 1, lines.Length);
-        Assert.All(lines[..^1], l => Assert.Matches(MatchLine(), l));
-        Assert.Matches(@"^played \d+ matches: \d+ won, \d+ drawn, \d+ lost$", lines[^1]);
+        Assert.Equal(matches, lines.Length);
+        Assert.All(lines, l => Assert.Matches(MatchLine(), l));
+        // The player's team comes first in every match line.
+        Assert.True(lines.Where(l => l.StartsWith("match ", StringComparison.Ordinal)).Select(l => Regex.Match(l, @"^match \d+: (.+?) \d+-").Groups[1].Value).Distinct().Count() <= 1, a.Out);
+        Assert.Matches(mode switch
+        {
+            "tutorial" => @"^completed 2 tutorial courses$",
+            "career" => @"^played 2 career tasks \(tasks 1 to 2\): \d+ stars?; 3 stars \d+, 2 stars \d+, 1 star \d+, none \d+$",
+            "mixed" => @"^played 1 career task \(task 1\): \d stars?; 3 stars \d, 2 stars \d, 1 star \d, none \d$",
+            _ => @"^played \d+ matches: \d+ won, \d+ drawn, \d+ lost$",
+        }, LastLine(a.Out));
         Assert.Equal(a.Out, b.Out);
     }
 

@@ -1,5 +1,6 @@
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.UI.MatchUI;
+using SetPiece.Platform.Input;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 
@@ -49,8 +50,8 @@ public sealed class MenuPilot
 
     public PilotPlan Plan { get; set; }
 
-    /// <summary>The career task to play next, by its place on the map.</summary>
-    public int NextCareerTask { get; set; }
+    /// <summary>The finger that scrolls the career map to the next open task; without one the map is only tapped.</summary>
+    public ScriptedInputSource? Input { get; set; }
 
     /// <summary>The tutorial's course to choose: "Freekick" or "Dribbling".</summary>
     public string NextCourse { get; set; } = "Freekick";
@@ -58,11 +59,17 @@ public sealed class MenuPilot
     /// <summary>Counts the matches started, which the mixed plan's style follows.</summary>
     public int MatchesStarted { get; private set; }
 
-    /// <summary>What the pilot tapped last ("Start/StartCup"), for the log of a stuck run.</summary>
+    /// <summary>What the pilot tapped last, as a player names it ("PLAY on GroupStage").</summary>
     public string LastTap { get; private set; } = "";
 
-    /// <summary>How many taps in a row went to the same button: a way on that leads nowhere.</summary>
+    /// <summary>How many taps in a row went to the same button on a screen the tap before had left as it was: a way on that leads nowhere.</summary>
     public int RepeatedTaps { get; private set; }
+
+    private string _lastPath = "";
+    private string _tappedOn = "";
+    private ScrollDirection _mapWay = ScrollDirection.Up;
+    private bool _reopenMap;
+    private int _reopenedFor = -1;
 
     /// <summary>Searches for an opponent given up since the last match started.</summary>
     public int SearchesGivenUp { get; private set; }
@@ -73,12 +80,14 @@ public sealed class MenuPilot
     public string? Step(double now)
     {
         if (!Shown("NextPvPMatchScreen")) _searchSince = -1;
-        else if (_searchSince >= 0 && now - _searchSince > SearchSeconds && Ui.TryClick($"{Root}/NextPvPMatchScreen/Close", out _))
+        else if (_searchSince >= 0 && now - _searchSince > SearchSeconds && Ui.Find($"{Root}/NextPvPMatchScreen/Close") is { } giveUp
+            && Ui.TryClick(giveUp, out _))
         {
             // The search screen never settles (its text moves): a search that found no one is given up here.
             _searchSince = -1;
             SearchesGivenUp++;
-            LastTap = $"{Root}/NextPvPMatchScreen/Close";
+            _lastPath = giveUp.Transform.PathFromRoot;
+            LastTap = Describe(giveUp);
             return LastTap;
         }
         else if (_searchSince < 0) _searchSince = now;
@@ -92,14 +101,42 @@ public sealed class MenuPilot
         if (now - _seenSince < SettleSeconds) return null;
         var target = Choose(drawing.Controls);
         if (target is null) return null;
+        var path = target.Transform.PathFromRoot;
+        var name = Describe(target);
+        var starts = target.Name is "StartMatch" or "Freekick" or "Dribling" or "Dribbling" && !Shown("ModeSelection");
         if (!Ui.TryClick(target, out _)) return null;
         _seen = "";
-        var path = target.Transform.PathFromRoot;
-        RepeatedTaps = path == LastTap ? RepeatedTaps + 1 : 0;
-        LastTap = path;
-        if (target.Name is "StartMatch" or "Freekick" or "Dribling" or "Dribbling" && !Shown("ModeSelection")) MatchesStarted++;
+        // A tap that changed something on the screen (points from a watched video) is not futile, however often it comes.
+        RepeatedTaps = path == _lastPath && drawing.Text == _tappedOn ? RepeatedTaps + 1 : 0;
+        (_lastPath, _tappedOn, LastTap) = (path, drawing.Text, name);
+        if (starts) MatchesStarted++;
         if (MatchManager.Instance is not null) (SearchesGivenUp, _playOn) = (0, false);
         return LastTap;
+    }
+
+    /// <summary>A control as a player names it: its label (its object name when it shows no text) and the screen it is on.</summary>
+    public static string Describe(SceneObject control)
+    {
+        var texts = new List<string>();
+        foreach (var text in control.GetComponentsInChildren<Text>())
+        {
+            if (text.IsActiveAndEnabled && text.Content.Length > 0 && text.Color.A > 0f && Ui.System.WhyHidden(text.SceneObject) is null)
+                texts.Add(text.Content.Replace("\r", "").Replace("\n", " "));
+        }
+        var label = texts.Count > 0 ? string.Join(" ", texts) : control.Name;
+        return $"{label} on {ScreenOf(control)}";
+    }
+
+    // The menu screen the control is on; outside the menus, the view or panel right under the root.
+    private static string ScreenOf(SceneObject control)
+    {
+        var top = control;
+        for (var t = control.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<IScreen>() is not null) return t.SceneObject.Name;
+            if (t.Parent is not null) top = t.SceneObject;
+        }
+        return top.Name;
     }
 
     private SceneObject? Choose(IReadOnlyList<SceneObject> controls)
@@ -139,6 +176,7 @@ public sealed class MenuPilot
         if (Shown("ExperienceLeakScreen")) return Named("WatchAd") ?? Named("Close");
         if (Shown("Start"))
         {
+            _reopenMap = false;
             var (tab, buttons) = Plan switch
             {
                 PilotPlan.OnlineCup => ("PvPCup", new[] { "ContinuePvPCup", "StartPvPCup" }),
@@ -159,15 +197,18 @@ public sealed class MenuPilot
         if (Shown("NewGameWarningScreen")) return Named("StartNew");
         if (Shown("CareerMapScreen"))
         {
-            if (Plan != PilotPlan.Career) return Named("Close", "CareerMapScreen/Close");
+            if (Plan != PilotPlan.Career || _reopenMap) return Named("Close", "CareerMapScreen/Close");
             // In map order, through the task's preview.
             if ((Named("PlayEndless", "TaskPreview") ?? Named("PlayLimit", "TaskPreview")) is { } play) return play;
-            // A task the map does not show now is stood in for by the furthest one it shows.
-            return Named($"Task{NextCareerTask}", "/Map/")
-                ?? controls.LastOrDefault(c => c.Name.StartsWith("Task", StringComparison.Ordinal) && c.Transform.PathFromRoot.Contains("/Map/", StringComparison.Ordinal));
+            if (Named("Close", "TaskPreview") is not null) return null;
+            var next = NextOpenTask();
+            if (Named($"Task{next}", "/Map/") is { } open) return open;
+            // The open task is off the screen: the map is scrolled towards it, as a finger would.
+            ScrollMapTowards(next, controls);
+            return null;
         }
         // A cup screen that does not close when asked is played on instead.
-        var stuckOnCup = LastTap.EndsWith("PvPCupScreen/Close", StringComparison.Ordinal) && RepeatedTaps >= 2;
+        var stuckOnCup = _lastPath.EndsWith("PvPCupScreen/Close", StringComparison.Ordinal) && RepeatedTaps >= 2;
         if (Plan != PilotPlan.OnlineCup && Shown("PvPCupScreen") && !stuckOnCup && !_playOn) return Named("Close", "PvPCupScreen/Close");
         if (stuckOnCup) _playOn = true;
         if (Shown("PvPCupScreen"))
@@ -185,6 +226,28 @@ public sealed class MenuPilot
         // The search for an opponent ends in the match by itself.
         if (Shown("NextPvPMatchScreen")) return Plan is PilotPlan.OnlineMatch or PilotPlan.OnlineCup || _playOn ? null : Named("Close");
         return FirstOnward(controls, Root);
+    }
+
+    /// <summary>The task the career map opens next (the one after the last completed), or its last task once all are done.</summary>
+    public static int NextOpenTask()
+    {
+        var map = Objects.FindFirst<CareerMapScreen>();
+        var count = Math.Min(ArcadeCareer.Instance?.ArcadeTasks.Length ?? 0, map?.TaskItems.Count ?? 0);
+        return Math.Clamp((map?.LastCompletedTaskId ?? -1) + 1, 0, Math.Max(0, count - 1));
+    }
+
+    private void ScrollMapTowards(int task, IReadOnlyList<SceneObject> controls)
+    {
+        if (Input is null || Input.Busy) return;
+        var map = Objects.FindFirst<CareerMapScreen>();
+        var shown = controls.Where(c => c.Name.StartsWith("Task", StringComparison.Ordinal) && c.Transform.PathFromRoot.Contains("/Map/", StringComparison.Ordinal)).ToArray();
+        var known = map is not null && (uint)task < (uint)map.TaskItems.Count && shown.Length > 0;
+        if (known) _mapWay = map!.TaskItems[task].Transform.Position.Y > shown.Max(c => c.Transform.Position.Y) ? ScrollDirection.Up : ScrollDirection.Down;
+        if (ScreenScroll.Scroll(Input, _mapWay) is not { } refused || !refused.Contains("already at", StringComparison.Ordinal)) return;
+        // The map keeps to the season it showed when it was last closed, so a player closes it and opens it again
+        // to reach the next season's tasks; once that was tried, the other way.
+        if (known && _reopenedFor != task) (_reopenMap, _reopenedFor) = (true, task);
+        else _mapWay = _mapWay == ScrollDirection.Up ? ScrollDirection.Down : ScrollDirection.Up;
     }
 
     private string StyleButton() => Plan switch

@@ -113,19 +113,20 @@ public sealed class ScreenControllerTests
     }
 
     [Fact]
-    public void The_fifty_first_push_leaves_only_the_newest_screen_at_the_bottom()
+    public void The_fifty_first_push_leaves_the_newest_screen_over_the_start_screen_so_closing_it_leads_back_to_the_start()
     {
         using var h = new Harness();
-        var types = Enum.GetValues<ScreenType>().Where(t => t != ScreenType.Empty).Take(26).ToArray();
+        var types = Enum.GetValues<ScreenType>().Where(t => t is not (ScreenType.Empty or ScreenType.Start)).Take(25).Append(ScreenType.Start).ToArray();
         var s = new Screens(types);
         for (var i = 0; i < 50; i++) s.Controller.ShowScreen(types[i % 25]);
         Assert.Equal(50, s.Controller.PoolEntries().Length);
 
-        s.Controller.ShowScreen(types[25]);
+        s.Controller.ShowScreen(types[0]);
 
-        Assert.Equal(new[] { types[25] }, s.Controller.PoolEntries());
+        Assert.Equal(new[] { ScreenType.Start, types[0] }, s.Controller.PoolEntries());
         s.Controller.CloseScreen();
-        Assert.Equal(new[] { types[25] }, s.Shown);
+        Assert.Equal(new[] { ScreenType.Start }, s.Shown);
+        Assert.Equal(1, s.Count(ScreenType.Start));
     }
 
     [Fact]

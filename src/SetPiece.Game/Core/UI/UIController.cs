@@ -119,8 +119,11 @@ public sealed class UIController : Behaviour
         _currentScreenPoolIndex++;
         if (_currentScreenPoolIndex > _screenPoolSize - 1)
         {
+            // A full history starts again from the start screen: with only the newest screen left, closing a search
+            // or a cup screen would show it again for good, and the player could never leave that mode.
             InitializeScreenPool();
             _currentScreenPoolIndex = 0;
+            if (screenType != ScreenType.Start && _screenPool.Length > 1) _screenPool[_currentScreenPoolIndex++] = ScreenType.Start;
         }
         _screenPool[_currentScreenPoolIndex] = screenType;
     }

@@ -1,0 +1,76 @@
+using System.Text.RegularExpressions;
+
+namespace SetPiece.Host.Tests;
+
+/// <summary>The bot's reach over the modes and the lines it prints: cups to their end, the career from where it stands.</summary>
+[Collection(HostCollection.Name)]
+public sealed class BotReachTests
+{
+    private static (int Code, string Out, string Errors) Play(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = HostProgram.Run(args, output, errors, new StringReader(""));
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    private static string[] Lines(string output, string prefix) =>
+        output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void The_cup_mode_alternates_free_kicks_and_dribbling_names_its_taps_and_says_where_each_cup_ended()
+    {
+        using var data = new TempFolder();
+        var (code, output, _) = Play("play", "--bot", "--mode", "cup", "--matches", "8", "--seed", "3", "--verbose", "--data", data.Path);
+
+        Assert.Equal(0, code);
+        var styles = Lines(output, "bot taps ").Where(l => l.EndsWith(" on ModeSelection", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(8, styles.Length);
+        for (var i = 0; i < styles.Length; i++)
+            Assert.Equal(i % 2 == 0 ? "bot taps FREE KICKS on ModeSelection" : "bot taps DRIBBLING on ModeSelection", styles[i]);
+        Assert.Contains("bot taps PLAY on GroupStage", output);
+        Assert.DoesNotContain("UIController(Clone)", string.Join("\n", Lines(output, "bot taps ")));
+        var cups = Lines(output, "cup ");
+        Assert.NotEmpty(cups);
+        Assert.All(cups, l => Assert.Matches(@"^cup \d+: (won|out in (group stage|1/8|1/4|1/2|final))$", l));
+    }
+
+    [Fact]
+    public void A_saved_career_goes_on_from_the_next_open_task()
+    {
+        using var data = new TempFolder();
+        var first = Play("play", "--bot", "--mode", "career", "--matches", "3", "--seed", "11", "--data", data.Path);
+        Assert.Equal(0, first.Code);
+        Assert.Equal(new[] { "task 1: career task 1", "task 2: career task 2", "task 3: career task 3" },
+            Lines(first.Out, "task ").Select(l => l[..l.LastIndexOf(',')]));
+
+        var second = Play("play", "--bot", "--mode", "career", "--matches", "2", "--seed", "11", "--data", data.Path);
+
+        Assert.Equal(0, second.Code);
+        Assert.Equal(new[] { "task 1: career task 4", "task 2: career task 5" }, Lines(second.Out, "task ").Select(l => l[..l.LastIndexOf(',')]));
+        Assert.Matches(@"\nplayed 2 career tasks \(tasks 4 to 5\): \d+ stars?; 3 stars \d, 2 stars \d, 1 star \d, none \d\s*$", second.Out);
+    }
+
+    [Fact]
+    public void The_career_bot_scrolls_the_map_on_to_the_second_season()
+    {
+        using var data = new TempFolder();
+        var (code, output, errors) = Play("play", "--bot", "--mode", "career", "--matches", "22", "--seed", "3", "--data", data.Path);
+
+        Assert.True(code == 0, errors);
+        var tasks = Lines(output, "task ").Select(l => Regex.Match(l, @"career task (\d+),").Groups[1].Value).Select(int.Parse).ToArray();
+        // In map order, a task without a star played again before the next opens.
+        Assert.Equal(1, tasks[0]);
+        Assert.All(tasks.Zip(tasks.Skip(1)), p => Assert.InRange(p.Second - p.First, 0, 1));
+        Assert.Contains(21, tasks);
+    }
+
+    [Theory]
+    [InlineData("GROUP", "group stage")]
+    [InlineData("GROUP - MATCH 3", "group stage")]
+    [InlineData("PLAY OFF 1/8", "1/8")]
+    [InlineData("PLAY OFF 1/2", "1/2")]
+    [InlineData("1/32", "1/32")]
+    [InlineData("FINAL", "final")]
+    public void A_cup_stage_is_named_as_its_screens_name_it(string shown, string named) => Assert.Equal(named, BotPlay.StageName(shown));
+}
