@@ -69,6 +69,10 @@ internal sealed class Changes
 {
     public HashSet<Player> Players { get; } = new(ReferenceEqualityComparer.Instance);
     public HashSet<Team> Teams { get; } = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Players whose identities changed (a new player's are written with it).</summary>
+    public HashSet<Player> Identities { get; } = new(ReferenceEqualityComparer.Instance);
+
     public bool Meta { get; set; }
     public bool Seasons { get; set; }
     public bool Any => Meta || Seasons || Players.Count > 0 || Teams.Count > 0;
@@ -77,6 +81,7 @@ internal sealed class Changes
     {
         Players.Clear();
         Teams.Clear();
+        Identities.Clear();
         Meta = Seasons = false;
     }
 }
@@ -212,7 +217,6 @@ public sealed class BackendState
             var player = new Player(loginId ?? NewLoginId(), _nextNumber++, countryId, ranking);
             player.Identities.AddRange(identities);
             Add(player);
-            Pending.Meta = true;
             return player;
         }
     }
@@ -223,6 +227,7 @@ public sealed class BackendState
         Players.Add(player);
         if (player.Number >= _nextNumber) _nextNumber = player.Number + 1;
         Pending.Players.Add(player);
+        if (player.Identities.Count > 0) Pending.Identities.Add(player);
     }
 
     public Player? FindPlayer(string loginId)

@@ -176,7 +176,11 @@ public sealed class BackendStore : IDisposable
                 Insert(tx, "INSERT INTO countries (id, name, description, base_rating) VALUES ($0, $1, $2, $3)",
                     c.Id, c.Name, c.Description, state.CountryBaseRatings.GetValueOrDefault(c.Id));
             foreach (var t in state.Teams) WriteTeam(tx, t);
-            foreach (var p in state.Players) WritePlayer(tx, p);
+            foreach (var p in state.Players)
+            {
+                WritePlayer(tx, p);
+                WriteIdentities(tx, p);
+            }
             WriteSeasons(tx, state);
             tx.Commit();
             state.Pending.Clear();
@@ -195,6 +199,7 @@ public sealed class BackendStore : IDisposable
                 if (pending.Meta) WriteMeta(tx, state);
                 foreach (var t in pending.Teams) WriteTeam(tx, t);
                 foreach (var p in pending.Players) WritePlayer(tx, p);
+                foreach (var p in pending.Identities) WriteIdentities(tx, p);
                 if (pending.Seasons) WriteSeasons(tx, state);
                 tx.Commit();
             }
@@ -214,16 +219,36 @@ public sealed class BackendStore : IDisposable
     }
 
     private void WriteTeam(SqliteTransaction tx, Team t) =>
-        Insert(tx, "INSERT OR REPLACE INTO teams (id, name, ranking, short_name, difficulty) VALUES ($0, $1, $2, $3, $4)",
+        Run(ref _writeTeam, tx, "INSERT INTO teams (id, name, ranking, short_name, difficulty) VALUES ($0, $1, $2, $3, $4) "
+            + "ON CONFLICT (id) DO UPDATE SET name = excluded.name, ranking = excluded.ranking, short_name = excluded.short_name, difficulty = excluded.difficulty",
             t.Id, t.Name, t.Ranking, t.ShortName, t.Difficulty);
 
-    private void WritePlayer(SqliteTransaction tx, Player p)
-    {
-        Insert(tx, "INSERT INTO players (login_id, number, country_id, ranking, name) VALUES ($0, $1, $2, $3, $4) "
+    private void WritePlayer(SqliteTransaction tx, Player p) =>
+        Run(ref _writePlayer, tx, "INSERT INTO players (login_id, number, country_id, ranking, name) VALUES ($0, $1, $2, $3, $4) "
             + "ON CONFLICT (login_id) DO UPDATE SET number = excluded.number, country_id = excluded.country_id, ranking = excluded.ranking, name = excluded.name",
             p.LoginId, p.Number, p.CountryId, p.Ranking, (object?)p.Name ?? DBNull.Value);
+
+    private void WriteIdentities(SqliteTransaction tx, Player p)
+    {
         Insert(tx, "DELETE FROM identities WHERE login_id = $0", p.LoginId);
         foreach (var i in p.Identities) Insert(tx, "INSERT INTO identities (login_id, type, name) VALUES ($0, $1, $2)", p.LoginId, i.Type, i.Name);
+    }
+
+    // The statements every change runs stay prepared.
+    private SqliteCommand? _writeTeam;
+    private SqliteCommand? _writePlayer;
+
+    private void Run(ref SqliteCommand? command, SqliteTransaction tx, string sql, params object[] values)
+    {
+        if (command is null)
+        {
+            command = _connection.CreateCommand();
+            command.CommandText = sql;
+            for (var i = 0; i < values.Length; i++) command.Parameters.Add(new SqliteParameter("$" + i.ToString(CultureInfo.InvariantCulture), null));
+        }
+        command.Transaction = tx;
+        for (var i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i];
+        command.ExecuteNonQuery();
     }
 
     private void WriteSeasons(SqliteTransaction tx, BackendState state)
@@ -386,5 +411,10 @@ public sealed class BackendStore : IDisposable
         while (r.Read()) row(r);
     }
 
-    public void Dispose() => _connection.Dispose();
+    public void Dispose()
+    {
+        _writeTeam?.Dispose();
+        _writePlayer?.Dispose();
+        _connection.Dispose();
+    }
 }

@@ -223,7 +223,7 @@ public sealed class CallHandlers
             player.Identities.RemoveAll(i => i.Type == identity.Type);
             player.Identities.Add(identity);
         }
-        _state.Pending.Players.Add(player);
+        _state.Pending.Identities.Add(player);
         return Ok(new JsonObject());
     }
 
