@@ -30,6 +30,8 @@ public sealed class CallHandlers
     /// <summary>The longest identity a player may link.</summary>
     public const int MaxNameLength = 64;
 
+    private const int MaxAddressesTracked = 10_000;
+
     private readonly BackendState _state;
     private readonly BackendLimits _limits;
     private readonly Dictionary<string, Queue<DateTime>> _registrations = new(StringComparer.Ordinal);
@@ -103,7 +105,7 @@ public sealed class CallHandlers
 
     private JsonObject WithSession(JsonObject request, Func<Player, JsonObject> answer)
     {
-        if (!request.TryGetPropertyValue("sessionId", out var node))
+        if (!request.TryGetPropertyValue("sessionId", out _))
             return Fail(GenericError, "the request has no \"sessionId\"");
         var player = _state.PlayerOfSession(Text(request, "sessionId"));
         return player is null ? Fail(BadSession, "unknown or expired session") : answer(player);
@@ -146,15 +148,22 @@ public sealed class CallHandlers
             Log.Warning($"[Backend][Registration]refused from {address}: the world holds its {_limits.MaxPlayers} players");
             return Fail(GenericError, "the world is full: no new player can register");
         }
-        var now = (_limits.Clock ?? _state.Clock ?? (() => DateTime.UtcNow))();
-        if (!_registrations.TryGetValue(address, out var times)) _registrations[address] = times = new Queue<DateTime>();
-        while (times.Count > 0 && now - times.Peek() >= _limits.RegistrationWindow) times.Dequeue();
-        if (times.Count >= _limits.RegistrationsPerAddress)
+        if (_limits.RegistrationsPerAddress < int.MaxValue)
         {
-            Log.Warning($"[Backend][Registration]refused from {address}: {times.Count} registrations within {_limits.RegistrationWindow}");
-            return Fail(GenericError, "too many registrations from this address: try again later");
+            var now = (_limits.Clock ?? _state.Clock ?? (() => DateTime.UtcNow))();
+            // Addresses whose window has passed are forgotten, so many addresses cannot fill the memory.
+            if (_registrations.Count >= MaxAddressesTracked)
+                foreach (var (key, old) in _registrations.ToArray())
+                    if (old.Count == 0 || now - old.Last() >= _limits.RegistrationWindow) _registrations.Remove(key);
+            if (!_registrations.TryGetValue(address, out var times)) _registrations[address] = times = new Queue<DateTime>();
+            while (times.Count > 0 && now - times.Peek() >= _limits.RegistrationWindow) times.Dequeue();
+            if (times.Count >= _limits.RegistrationsPerAddress)
+            {
+                Log.Warning($"[Backend][Registration]refused from {address}: {times.Count} registrations within {_limits.RegistrationWindow}");
+                return Fail(GenericError, "too many registrations from this address: try again later");
+            }
+            times.Enqueue(now);
         }
-        times.Enqueue(now);
         var player = _state.AddPlayer(countryId: _state.DefaultCountryId);
         return Ok(new JsonObject
         {

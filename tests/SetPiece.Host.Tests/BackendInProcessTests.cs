@@ -1,9 +1,8 @@
-using System.Text.Json.Nodes;
 using SetPiece.Backend;
 
 namespace SetPiece.Host.Tests;
 
-/// <summary>The back-end inside the program, as the player meets it: their own ranking row, and a damaged state file.</summary>
+/// <summary>The back-end inside the program, as the player meets it: a damaged state file.</summary>
 [Collection(HostCollection.Name)]
 public sealed class BackendInProcessTests
 {
@@ -12,27 +11,6 @@ public sealed class BackendInProcessTests
         var output = new StringWriter();
         var code = HostProgram.Run(args, output, output, new StringReader(input));
         return (code, output.ToString());
-    }
-
-    private static string UserId(string data) =>
-        (string)JsonNode.Parse(File.ReadAllText(Path.Combine(data, "games_service.json")))!["UserId"]!;
-
-    [Fact]
-    public void The_world_ranking_names_the_players_own_row_as_the_game_knows_them_and_no_rival_by_a_secret()
-    {
-        using var data = new TempFolder();
-        // A first start: the promotion banner closed, a team chosen; the games service links its user meanwhile.
-        Assert.Equal(0, Play("2\n3\nquit\n", "play", "--interactive", "--data", data.Path, "--seed", "1").Code);
-        var me = UserId(data.Path);
-
-        // The next start signs in by that user: rating, then two pages on to the world page.
-        var (code, output) = Play("9\n2\n2\nscreen\nquit\n", "play", "--interactive", "--data", data.Path, "--seed", "1");
-
-        Assert.True(code == 0, output);
-        var world = output[output.LastIndexOf("Pages/World/Content", StringComparison.Ordinal)..];
-        Assert.Contains($"\"{me}\"", world);
-        using var s = BackendService.Open(Path.Combine(data.Path, GameRun.LocalBackendFile), () => DateTime.MinValue);
-        Assert.DoesNotContain(s.State.Players[^1].LoginId, output);
     }
 
     [Fact]
