@@ -95,7 +95,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         else if (call.Length == 0)
             reply = BackendService.Fail("the request names no \"call\"");
         else
-            reply = Service.Answer(call, body);
+            reply = Service.Answer(call, body, context.Connection.RemoteIpAddress?.ToString());
         await Write(context, reply.ToJsonString()).ConfigureAwait(false);
     }
 

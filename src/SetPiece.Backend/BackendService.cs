@@ -12,29 +12,32 @@ public sealed class BackendService : IDisposable
     /// <summary>The longest request body taken; anything longer is refused unread.</summary>
     public const int MaxRequestBytes = 256 * 1024;
 
-    private static readonly HashSet<string> Changing = new(StringComparer.Ordinal) { "Registration", "SetRankings", "AddId", "ChangeCountry" };
-
     private readonly CallHandlers _calls;
 
-    public BackendService(BackendState state, BackendStore? store = null)
+    public BackendService(BackendState state, BackendStore? store = null, BackendLimits? limits = null)
     {
         State = state;
         Store = store;
-        _calls = new CallHandlers(state);
+        _calls = new CallHandlers(state, limits);
     }
 
     public BackendState State { get; }
     public BackendStore? Store { get; }
 
-    /// <summary>The service over the store at <paramref name="path"/> (in memory when null), seeded with the default world on first use.</summary>
-    public static BackendService Open(string? path, Func<DateTime> clock, int seasonDays = BackendState.DefaultSeasonDays)
+    /// <summary>
+    /// The service over the store at <paramref name="path"/> (in memory when null), seeded with the default world on
+    /// first use; a damaged store is set aside and started afresh (see <see cref="BackendStore.OpenOrRecover"/>).
+    /// </summary>
+    public static BackendService Open(string? path, Func<DateTime> clock, int seasonDays = BackendState.DefaultSeasonDays,
+        BackendLimits? limits = null)
     {
-        if (path is null) return new BackendService(BackendState.CreateDefault(clock, seasonDays));
-        var (store, state) = BackendStore.Open(path, () => BackendState.CreateDefault(clock, seasonDays));
+        if (path is null) return new BackendService(BackendState.CreateDefault(clock, seasonDays), null, limits);
+        var (store, state) = BackendStore.OpenOrRecover(path, () => BackendState.CreateDefault(clock, seasonDays));
         state.Clock = clock;
         state.SeasonDays = seasonDays;
-        var service = new BackendService(state, store);
-        if (state.AdvanceSeasons()) store.Save(state);
+        var service = new BackendService(state, store, limits);
+        state.AdvanceSeasons();
+        service.Keep();
         return service;
     }
 
@@ -52,8 +55,7 @@ public sealed class BackendService : IDisposable
         }
     }
 
-    public static string CallOf(JsonObject? body) =>
-        body?["call"] is JsonValue v && v.TryGetValue<string>(out var name) ? name : "";
+    public static string CallOf(JsonObject? body) => body is null ? "" : CallHandlers.Text(body, "call") ?? "";
 
     /// <summary>Answers the text of the form field "data".</summary>
     public string Answer(string json)
@@ -65,15 +67,31 @@ public sealed class BackendService : IDisposable
         return Answer(call, body).ToJsonString();
     }
 
-    public JsonObject Answer(string call, JsonObject body)
+    /// <summary>Answers one call; <paramref name="address"/> is the client's, for the bound on registrations.</summary>
+    public JsonObject Answer(string call, JsonObject body, string? address = null)
     {
         lock (State.Sync)
         {
-            var ended = State.AdvanceSeasons();
-            var reply = _calls.Answer(call, body);
-            var ok = reply["error"] is JsonValue e && e.TryGetValue<int>(out var error) && error == 0;
-            if (Store is not null && (ended || (ok && Changing.Contains(call)))) Store.Save(State);
-            return reply;
+            State.AdvanceSeasons();
+            var reply = _calls.Answer(call, body, address);
+            // Nothing is acknowledged that is not kept.
+            return Keep() ? reply : Fail("the change could not be kept: try again");
+        }
+    }
+
+    private bool Keep()
+    {
+        if (Store is null) return true;
+        try
+        {
+            Store.Commit(State);
+            return true;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            SetPiece.Platform.Logging.Log.Warning($"[Backend]a change could not be written to '{Store.Path}': {e.Message}");
+            State.Pending.Clear();
+            return false;
         }
     }
 

@@ -25,21 +25,37 @@ public sealed record Identity(string Type, string Name);
 
 public sealed class Player
 {
-    public Player(string loginId, int countryId, int ranking)
+    public Player(string loginId, int number, int countryId, int ranking)
     {
         LoginId = loginId;
+        Number = number;
         CountryId = countryId;
         Ranking = ranking;
     }
 
+    /// <summary>The bearer secret the player signs in with: shown to no one else.</summary>
     public string LoginId { get; }
+
+    /// <summary>The player's public number, handed out in order; names the player to others.</summary>
+    public int Number { get; }
+
+    /// <summary>A public name given by the world itself (its seeded rivals); others are named by their number.</summary>
+    public string? Name { get; set; }
+
     public int CountryId { get; set; }
     public int Ranking { get; set; }
     public List<Identity> Identities { get; } = new();
 
-    /// <summary>The games-service id when one is linked, else the login id.</summary>
-    public string DisplayName =>
-        Identities.FirstOrDefault(i => i.Type == "Mobile")?.Name ?? LoginId;
+    /// <summary>What other players see in rankings and among finalists.</summary>
+    public string PublicName => Name ?? PublicNameOf(Number);
+
+    /// <summary>
+    /// The name the player's own game knows them by (the linked games-service id, else the login id): shown only
+    /// in replies to the player's own session.
+    /// </summary>
+    public string OwnName => Identities.FirstOrDefault(i => i.Type == "Mobile")?.Name ?? LoginId;
+
+    public static string PublicNameOf(int number) => "player" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 public sealed record Season(int SeasonId, string Name, string Start, string End);
@@ -47,6 +63,28 @@ public sealed record Season(int SeasonId, string Name, string Start, string End)
 public sealed record TeamFinalist(int TeamId, int Position, int Ranking);
 
 public sealed record PlayerFinalist(string PlayerName, int CountryId, int Position, int Ranking);
+
+/// <summary>What a change touched since the last write.</summary>
+internal sealed class Changes
+{
+    public HashSet<Player> Players { get; } = new(ReferenceEqualityComparer.Instance);
+    public HashSet<Team> Teams { get; } = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Players whose identities changed (a new player's are written with it).</summary>
+    public HashSet<Player> Identities { get; } = new(ReferenceEqualityComparer.Instance);
+
+    public bool Meta { get; set; }
+    public bool Seasons { get; set; }
+    public bool Any => Meta || Seasons || Players.Count > 0 || Teams.Count > 0;
+
+    public void Clear()
+    {
+        Players.Clear();
+        Teams.Clear();
+        Identities.Clear();
+        Meta = Seasons = false;
+    }
+}
 
 public sealed record SeasonResult(int SeasonId, IReadOnlyList<TeamFinalist> Teams, IReadOnlyList<PlayerFinalist> Players);
 
@@ -63,8 +101,9 @@ public sealed class BackendState
 
     private readonly object _sync = new();
     private readonly Dictionary<string, Player> _sessions = new(StringComparer.Ordinal);
-    private int _nextLogin = 100001;
-    private int _nextSession = 1;
+    private int _nextNumber = FirstNumber;
+
+    public const int FirstNumber = 100001;
 
     public string DbVersion { get; set; } = DefaultDbVersion;
     public string ContentVersion { get; set; } = DefaultContentVersion;
@@ -124,11 +163,13 @@ public sealed class BackendState
             for (var end = Parse(current.End); now >= end; end = Parse(current.End))
             {
                 Results.Add(Finalists(current.SeasonId));
+                Pending.Seasons = true;
                 CurrentSeasonId = current.SeasonId + 1;
                 current = new Season(CurrentSeasonId, $"Season {CurrentSeasonId}", current.End, Format(end.AddDays(SeasonDays)));
                 Seasons.Add(current);
                 ended = true;
             }
+            if (ended) Pending.Seasons = Pending.Meta = true;
             var left = Parse(current.End) - now;
             (DaysLeft, HoursLeft, MinutesLeft) = (left.Days, left.Hours, left.Minutes);
             return ended;
@@ -137,8 +178,8 @@ public sealed class BackendState
 
     private SeasonResult Finalists(int seasonId) => new(seasonId,
         Teams.OrderByDescending(t => t.Ranking).ThenBy(t => t.Id).Take(3).Select((t, i) => new TeamFinalist(t.Id, i + 1, t.Ranking)).ToArray(),
-        Players.Where(p => p.Ranking > 0).OrderByDescending(p => p.Ranking).ThenBy(p => p.LoginId, StringComparer.Ordinal).Take(3)
-            .Select((p, i) => new PlayerFinalist(p.DisplayName, p.CountryId, i + 1, p.Ranking)).ToArray());
+        Players.Where(p => p.Ranking > 0).OrderByDescending(p => p.Ranking).ThenBy(p => p.Number).Take(3)
+            .Select((p, i) => new PlayerFinalist(p.PublicName, p.CountryId, i + 1, p.Ranking)).ToArray());
 
     internal static string Format(DateTime t) => t.ToString(DateFormat, System.Globalization.CultureInfo.InvariantCulture);
 
@@ -148,12 +189,15 @@ public sealed class BackendState
             ? t
             : DateTime.MaxValue;
 
-    /// <summary>The next login id to hand out (kept by the store so ids are never reused).</summary>
-    public int NextLogin
+    /// <summary>The next public number to hand out (kept by the store so numbers are never reused).</summary>
+    public int NextNumber
     {
-        get => _nextLogin;
-        set => _nextLogin = value;
+        get => _nextNumber;
+        set => _nextNumber = value;
     }
+
+    /// <summary>What changed since the store last wrote: the store writes only these.</summary>
+    internal Changes Pending { get; } = new();
 
     public void Edit(Action<BackendState> change)
     {
@@ -165,16 +209,25 @@ public sealed class BackendState
         lock (_sync) return read(this);
     }
 
-    /// <summary>Adds a player as if registered earlier; the login id is the next free one unless given.</summary>
+    /// <summary>Adds a player as if registered earlier; the login id is a fresh secret unless given.</summary>
     public Player AddPlayer(string? loginId = null, int countryId = 1, int ranking = 0, params Identity[] identities)
     {
         lock (_sync)
         {
-            var player = new Player(loginId ?? NextLoginId(), countryId, ranking);
+            var player = new Player(loginId ?? NewLoginId(), _nextNumber++, countryId, ranking);
             player.Identities.AddRange(identities);
-            Players.Add(player);
+            Add(player);
             return player;
         }
+    }
+
+    /// <summary>Adds a player read back from a store, keeping its number.</summary>
+    internal void Add(Player player)
+    {
+        Players.Add(player);
+        if (player.Number >= _nextNumber) _nextNumber = player.Number + 1;
+        Pending.Players.Add(player);
+        if (player.Identities.Count > 0) Pending.Identities.Add(player);
     }
 
     public Player? FindPlayer(string loginId)
@@ -195,12 +248,15 @@ public sealed class BackendState
 
     internal object Sync => _sync;
 
-    internal string NextLoginId() => (_nextLogin++).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>128 random bits as 32 hex digits: a login id or a session id no one can guess or count to.</summary>
+    internal static string NewSecret() =>
+        Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+
+    internal static string NewLoginId() => NewSecret();
 
     internal string OpenSession(Player player)
     {
-        var id = "session-" + (_nextSession++).ToString("D4", System.Globalization.CultureInfo.InvariantCulture)
-            + "-" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
+        var id = NewSecret();
         _sessions[id] = player;
         return id;
     }
@@ -221,14 +277,16 @@ public sealed class BackendState
     /// </summary>
     public static BackendState CreateDefault()
     {
-        var s = new BackendState();
+        var s = new BackendState { NextNumber = 1 };
         var source = SetPiece.Content.TeamsAndCountries.Shipped;
         foreach (var c in source.Countries) s.Countries.Add(new Country(c.Id, c.Name, ""));
         foreach (var t in source.Teams) s.Teams.Add(new Team(t.Id, t.Name, t.Rating, t.ShortName, t.Difficulty));
-        s.AddPlayer("900001", 7, 910, new Identity("Mobile", "striker77"));
-        s.AddPlayer("900002", 24, 860, new Identity("Mobile", "keeper"));
-        s.AddPlayer("900003", 60, 700);
-        s.AddPlayer("900004", 7, 640, new Identity("Facebook", "fb-curler"));
+        // Rivals carry public names and no identity anyone could sign in with.
+        s.AddPlayer(countryId: 7, ranking: 910).Name = "striker77";
+        s.AddPlayer(countryId: 24, ranking: 860).Name = "keeper";
+        s.AddPlayer(countryId: 60, ranking: 700).Name = "900003";
+        s.AddPlayer(countryId: 7, ranking: 640).Name = "fb-curler";
+        s.NextNumber = FirstNumber;
         s.Seasons.Add(new Season(1, "Season 1", "2026-01-01", "2026-03-31"));
         s.Seasons.Add(new Season(2, "Season 2", "2026-04-01", "2026-06-30"));
         s.Seasons.Add(new Season(3, "Season 3", "2026-07-01", "2026-12-31"));

@@ -1,15 +1,17 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SetPiece.Platform.Logging;
 
 namespace SetPiece.Backend;
 
 /// <summary>
-/// Keeps a back-end's state in a SQLite file: loaded once when opened (a new file gets the default world) and
-/// written whole, in one transaction, after every change. Every statement takes its values as parameters.
+/// Keeps a back-end's state in a SQLite file (write-ahead log): read once when opened (a new file gets the default
+/// world), then each change writes only the rows it touched, in one short transaction. Every statement takes its
+/// values as parameters.
 /// </summary>
 public sealed class BackendStore : IDisposable
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
 
     private readonly SqliteConnection _connection;
 
@@ -24,17 +26,23 @@ public sealed class BackendStore : IDisposable
         var folder = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString());
-        connection.Open();
         var store = new BackendStore(connection) { Path = full };
         try
         {
+            connection.Open();
+            // A committed write is in the log before the reply goes: it outlives a killed process.
+            store.Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000;");
+            if (store.Scalar("PRAGMA quick_check") is not "ok") throw new InvalidDataException("it fails its integrity check");
             store.CreateTables();
             var state = store.Load();
             if (state is null)
             {
                 state = seed();
-                store.Save(state);
+                store.SaveAll(state);
             }
+            // A file that cannot be written is found now, not at the first change.
+            store.Execute($"PRAGMA user_version = {SchemaVersion}");
+            state.Pending.Clear();
             return (store, state);
         }
         catch
@@ -44,20 +52,55 @@ public sealed class BackendStore : IDisposable
         }
     }
 
-    /// <summary>Whether SQLite finds the file sound.</summary>
-    public bool IntegrityOk()
+    /// <summary>
+    /// As <see cref="Open"/>, but a damaged or unusable file is kept aside as ".corrupt" and a fresh world seeded in its
+    /// place, with the registered players that can still be read carried over; when no new file can be made there
+    /// the state is kept in memory (no store). Either way it is said in one warning line.
+    /// </summary>
+    public static (BackendStore? Store, BackendState State) OpenOrRecover(string path, Func<BackendState> seed)
     {
-        using var c = _connection.CreateCommand();
-        c.CommandText = "PRAGMA integrity_check";
-        return c.ExecuteScalar() as string == "ok";
+        try
+        {
+            return Open(path, seed);
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            var carried = ReadPlayers(path);
+            BackendState Fresh() => Carry(seed(), carried);
+            var aside = SetAside(path);
+            if (aside is not null)
+            {
+                try
+                {
+                    var opened = Open(path, Fresh);
+                    Log.Warning($"[Backend]the state '{path}' was unusable ({e.Message}): it is kept as '{aside}', a fresh world is seeded and {carried.Count} registered player(s) carried over");
+                    return opened;
+                }
+                catch (Exception again) when (IsDamage(again))
+                {
+                    e = again;
+                }
+            }
+            Log.Warning($"[Backend]the state '{path}' is unusable ({e.Message}) and no new one can be made there: this run keeps a fresh world in memory, {carried.Count} registered player(s) carried over");
+            var memory = Fresh();
+            memory.Pending.Clear();
+            return (null, memory);
+        }
     }
+
+    internal static bool IsDamage(Exception e) => e is SqliteException or InvalidDataException or InvalidCastException
+        or FormatException or OverflowException or IOException or UnauthorizedAccessException;
+
+    /// <summary>Whether SQLite finds the file sound.</summary>
+    public bool IntegrityOk() => Scalar("PRAGMA integrity_check") as string == "ok";
 
     private void CreateTables() => Execute("""
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS countries (id INTEGER PRIMARY KEY, name TEXT NOT NULL, description TEXT NOT NULL, base_rating INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS teams (id INTEGER PRIMARY KEY, name TEXT NOT NULL, ranking INTEGER NOT NULL, short_name TEXT NOT NULL, difficulty INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL, number INTEGER NOT NULL DEFAULT 0, name TEXT);
         CREATE TABLE IF NOT EXISTS identities (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL, type TEXT NOT NULL, name TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS identities_of_player ON identities (login_id);
         CREATE TABLE IF NOT EXISTS seasons (id INTEGER PRIMARY KEY, name TEXT NOT NULL, start TEXT NOT NULL, finish TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS team_finalists (ord INTEGER PRIMARY KEY, season_id INTEGER NOT NULL, team_id INTEGER NOT NULL, position INTEGER NOT NULL, ranking INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS player_finalists (ord INTEGER PRIMARY KEY, season_id INTEGER NOT NULL, player_name TEXT NOT NULL, country_id INTEGER NOT NULL, position INTEGER NOT NULL, ranking INTEGER NOT NULL);
@@ -65,9 +108,18 @@ public sealed class BackendStore : IDisposable
 
     private BackendState? Load()
     {
-        var meta = new Dictionary<string, string>(StringComparer.Ordinal);
-        Read("SELECT key, value FROM meta", r => meta[r.GetString(0)] = r.GetString(1));
+        var meta = Meta();
         if (!meta.TryGetValue("schema", out var schema)) return null;
+        if (schema == "1")
+        {
+            // Players of the first layout had only a login id: their row order becomes their public number.
+            using var tx = _connection.BeginTransaction();
+            Execute("ALTER TABLE players ADD COLUMN number INTEGER NOT NULL DEFAULT 0; ALTER TABLE players ADD COLUMN name TEXT; UPDATE players SET number = ord;", tx);
+            Insert(tx, "INSERT OR REPLACE INTO meta (key, value) VALUES ('schema', $0)", SchemaVersion.ToString(CultureInfo.InvariantCulture));
+            tx.Commit();
+            meta = Meta();
+            schema = meta["schema"];
+        }
         if (schema != SchemaVersion.ToString(CultureInfo.InvariantCulture))
             throw new InvalidDataException($"the back-end state '{Path}' has schema {schema}, not {SchemaVersion}");
         var s = new BackendState
@@ -78,7 +130,6 @@ public sealed class BackendStore : IDisposable
             DefaultCountryId = Int(meta, "default_country", 1),
             CurrentSeasonId = Int(meta, "current_season", BackendState.DefaultCurrentSeason),
             SeasonDays = Int(meta, "season_days", BackendState.DefaultSeasonDays),
-            NextLogin = Int(meta, "next_login", 100001),
         };
         Read("SELECT id, name, description, base_rating FROM countries ORDER BY id", r =>
         {
@@ -88,16 +139,17 @@ public sealed class BackendStore : IDisposable
         Read("SELECT id, name, ranking, short_name, difficulty FROM teams ORDER BY id", r =>
             s.Teams.Add(new Team(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4))));
         var players = new Dictionary<string, Player>(StringComparer.Ordinal);
-        Read("SELECT login_id, country_id, ranking FROM players ORDER BY ord", r =>
+        Read("SELECT login_id, number, country_id, ranking, name FROM players ORDER BY ord", r =>
         {
-            var p = new Player(r.GetString(0), r.GetInt32(1), r.GetInt32(2));
+            var p = new Player(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3)) { Name = r.IsDBNull(4) ? null : r.GetString(4) };
             players[p.LoginId] = p;
-            s.Players.Add(p);
+            s.Add(p);
         });
         Read("SELECT login_id, type, name FROM identities ORDER BY ord", r =>
         {
             if (players.TryGetValue(r.GetString(0), out var p)) p.Identities.Add(new Identity(r.GetString(1), r.GetString(2)));
         });
+        s.NextNumber = Math.Max(s.NextNumber, Int(meta, "next_number", BackendState.FirstNumber));
         Read("SELECT id, name, start, finish FROM seasons ORDER BY id", r =>
             s.Seasons.Add(new Season(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3))));
         var teams = new Dictionary<int, List<TeamFinalist>>();
@@ -112,43 +164,202 @@ public sealed class BackendStore : IDisposable
     }
 
     /// <summary>Writes the whole state, replacing what the file held.</summary>
-    public void Save(BackendState state)
+    public void SaveAll(BackendState state)
     {
         lock (state.Sync)
         {
             using var tx = _connection.BeginTransaction();
             Execute("DELETE FROM meta; DELETE FROM countries; DELETE FROM teams; DELETE FROM players; DELETE FROM identities; "
                 + "DELETE FROM seasons; DELETE FROM team_finalists; DELETE FROM player_finalists;", tx);
-            foreach (var (key, value) in new (string, object)[]
-            {
-                ("schema", SchemaVersion), ("db_version", state.DbVersion), ("content_version", state.ContentVersion), ("build", state.Build),
-                ("default_country", state.DefaultCountryId), ("current_season", state.CurrentSeasonId), ("season_days", state.SeasonDays),
-                ("next_login", state.NextLogin),
-            })
-                Insert(tx, "INSERT INTO meta (key, value) VALUES ($0, $1)", key, Convert.ToString(value, CultureInfo.InvariantCulture)!);
+            WriteMeta(tx, state);
             foreach (var c in state.Countries)
                 Insert(tx, "INSERT INTO countries (id, name, description, base_rating) VALUES ($0, $1, $2, $3)",
                     c.Id, c.Name, c.Description, state.CountryBaseRatings.GetValueOrDefault(c.Id));
-            foreach (var t in state.Teams)
-                Insert(tx, "INSERT INTO teams (id, name, ranking, short_name, difficulty) VALUES ($0, $1, $2, $3, $4)",
-                    t.Id, t.Name, t.Ranking, t.ShortName, t.Difficulty);
+            foreach (var t in state.Teams) WriteTeam(tx, t);
             foreach (var p in state.Players)
             {
-                Insert(tx, "INSERT INTO players (login_id, country_id, ranking) VALUES ($0, $1, $2)", p.LoginId, p.CountryId, p.Ranking);
-                foreach (var i in p.Identities) Insert(tx, "INSERT INTO identities (login_id, type, name) VALUES ($0, $1, $2)", p.LoginId, i.Type, i.Name);
+                WritePlayer(tx, p);
+                WriteIdentities(tx, p);
             }
-            foreach (var s in state.Seasons)
-                Insert(tx, "INSERT INTO seasons (id, name, start, finish) VALUES ($0, $1, $2, $3)", s.SeasonId, s.Name, s.Start, s.End);
-            foreach (var r in state.Results)
-            {
-                foreach (var t in r.Teams)
-                    Insert(tx, "INSERT INTO team_finalists (season_id, team_id, position, ranking) VALUES ($0, $1, $2, $3)",
-                        r.SeasonId, t.TeamId, t.Position, t.Ranking);
-                foreach (var p in r.Players)
-                    Insert(tx, "INSERT INTO player_finalists (season_id, player_name, country_id, position, ranking) VALUES ($0, $1, $2, $3, $4)",
-                        r.SeasonId, p.PlayerName, p.CountryId, p.Position, p.Ranking);
-            }
+            WriteSeasons(tx, state);
             tx.Commit();
+            state.Pending.Clear();
+        }
+    }
+
+    /// <summary>Writes what changed since the last write, in one transaction; nothing when nothing changed.</summary>
+    public void Commit(BackendState state)
+    {
+        lock (state.Sync)
+        {
+            var pending = state.Pending;
+            if (!pending.Any) return;
+            using (var tx = _connection.BeginTransaction())
+            {
+                if (pending.Meta) WriteMeta(tx, state);
+                foreach (var t in pending.Teams) WriteTeam(tx, t);
+                foreach (var p in pending.Players) WritePlayer(tx, p);
+                foreach (var p in pending.Identities) WriteIdentities(tx, p);
+                if (pending.Seasons) WriteSeasons(tx, state);
+                tx.Commit();
+            }
+            pending.Clear();
+        }
+    }
+
+    private void WriteMeta(SqliteTransaction tx, BackendState state)
+    {
+        foreach (var (key, value) in new (string, object)[]
+        {
+            ("schema", SchemaVersion), ("db_version", state.DbVersion), ("content_version", state.ContentVersion), ("build", state.Build),
+            ("default_country", state.DefaultCountryId), ("current_season", state.CurrentSeasonId), ("season_days", state.SeasonDays),
+            ("next_number", state.NextNumber),
+        })
+            Insert(tx, "INSERT OR REPLACE INTO meta (key, value) VALUES ($0, $1)", key, Convert.ToString(value, CultureInfo.InvariantCulture)!);
+    }
+
+    private void WriteTeam(SqliteTransaction tx, Team t) =>
+        Run(ref _writeTeam, tx, "INSERT INTO teams (id, name, ranking, short_name, difficulty) VALUES ($0, $1, $2, $3, $4) "
+            + "ON CONFLICT (id) DO UPDATE SET name = excluded.name, ranking = excluded.ranking, short_name = excluded.short_name, difficulty = excluded.difficulty",
+            t.Id, t.Name, t.Ranking, t.ShortName, t.Difficulty);
+
+    private void WritePlayer(SqliteTransaction tx, Player p) =>
+        Run(ref _writePlayer, tx, "INSERT INTO players (login_id, number, country_id, ranking, name) VALUES ($0, $1, $2, $3, $4) "
+            + "ON CONFLICT (login_id) DO UPDATE SET number = excluded.number, country_id = excluded.country_id, ranking = excluded.ranking, name = excluded.name",
+            p.LoginId, p.Number, p.CountryId, p.Ranking, (object?)p.Name ?? DBNull.Value);
+
+    private void WriteIdentities(SqliteTransaction tx, Player p)
+    {
+        Insert(tx, "DELETE FROM identities WHERE login_id = $0", p.LoginId);
+        foreach (var i in p.Identities) Insert(tx, "INSERT INTO identities (login_id, type, name) VALUES ($0, $1, $2)", p.LoginId, i.Type, i.Name);
+    }
+
+    // The statements every change runs stay prepared.
+    private SqliteCommand? _writeTeam;
+    private SqliteCommand? _writePlayer;
+
+    private void Run(ref SqliteCommand? command, SqliteTransaction tx, string sql, params object[] values)
+    {
+        if (command is null)
+        {
+            command = _connection.CreateCommand();
+            command.CommandText = sql;
+            for (var i = 0; i < values.Length; i++) command.Parameters.Add(new SqliteParameter("$" + i.ToString(CultureInfo.InvariantCulture), null));
+        }
+        command.Transaction = tx;
+        for (var i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i];
+        command.ExecuteNonQuery();
+    }
+
+    private void WriteSeasons(SqliteTransaction tx, BackendState state)
+    {
+        Execute("DELETE FROM seasons; DELETE FROM team_finalists; DELETE FROM player_finalists;", tx);
+        foreach (var s in state.Seasons)
+            Insert(tx, "INSERT INTO seasons (id, name, start, finish) VALUES ($0, $1, $2, $3)", s.SeasonId, s.Name, s.Start, s.End);
+        foreach (var r in state.Results)
+        {
+            foreach (var t in r.Teams)
+                Insert(tx, "INSERT INTO team_finalists (season_id, team_id, position, ranking) VALUES ($0, $1, $2, $3)",
+                    r.SeasonId, t.TeamId, t.Position, t.Ranking);
+            foreach (var p in r.Players)
+                Insert(tx, "INSERT INTO player_finalists (season_id, player_name, country_id, position, ranking) VALUES ($0, $1, $2, $3, $4)",
+                    r.SeasonId, p.PlayerName, p.CountryId, p.Position, p.Ranking);
+        }
+    }
+
+    /// <summary>The registered players (no public name of the world's own) still readable in a damaged file, best effort.</summary>
+    internal static IReadOnlyList<Player> ReadPlayers(string path)
+    {
+        var found = new Dictionary<string, Player>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return Array.Empty<Player>();
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            c.Open();
+            var withNumbers = Rows(c, "SELECT login_id, country_id, ranking, number, name FROM players", r =>
+            {
+                if (!r.IsDBNull(4)) return;
+                Keep(found, r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3));
+            });
+            if (!withNumbers) Rows(c, "SELECT login_id, country_id, ranking FROM players", r => Keep(found, r.GetString(0), r.GetInt32(1), r.GetInt32(2), 0));
+            Rows(c, "SELECT login_id, type, name FROM identities", r =>
+            {
+                if (found.TryGetValue(r.GetString(0), out var p) && r.GetString(1) is "Mobile" or "Facebook" && CallHandlers.Printable(r.GetString(2)))
+                    p.Identities.Add(new Identity(r.GetString(1), r.GetString(2)));
+            });
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            // What was read before the damage is kept.
+        }
+        return found.Values.ToArray();
+    }
+
+    private static void Keep(Dictionary<string, Player> found, string login, int country, int ranking, int number)
+    {
+        if (login.Length is > 0 and <= CallHandlers.MaxNameLength && CallHandlers.Printable(login))
+            found[login] = new Player(login, number, country, ranking);
+    }
+
+    // Reads row by row, so a damaged page later in the table keeps the rows before it; false when the query cannot run.
+    private static bool Rows(SqliteConnection c, string sql, Action<SqliteDataReader> row)
+    {
+        try
+        {
+            using var command = c.CreateCommand();
+            command.CommandText = sql;
+            using var r = command.ExecuteReader();
+            while (r.Read())
+            {
+                try
+                {
+                    row(r);
+                }
+                catch (Exception e) when (IsDamage(e))
+                {
+                    // one unreadable row
+                }
+            }
+            return true;
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            return false;
+        }
+    }
+
+    private static BackendState Carry(BackendState fresh, IReadOnlyList<Player> carried)
+    {
+        var numbers = fresh.Players.Select(p => p.Number).ToHashSet();
+        foreach (var old in carried)
+        {
+            if (fresh.Players.Any(p => p.LoginId == old.LoginId)) continue;
+            var number = old.Number >= BackendState.FirstNumber && numbers.Add(old.Number) ? old.Number : fresh.NextNumber;
+            var player = new Player(old.LoginId, number, fresh.Countries.Any(c => c.Id == old.CountryId) ? old.CountryId : fresh.DefaultCountryId, old.Ranking);
+            player.Identities.AddRange(old.Identities);
+            numbers.Add(number);
+            fresh.Add(player);
+        }
+        return fresh;
+    }
+
+    /// <summary>Moves the file (or directory) and its log files aside with ".corrupt" added; null when it cannot be moved.</summary>
+    private static string? SetAside(string path)
+    {
+        var aside = path + ".corrupt";
+        try
+        {
+            if (File.Exists(aside)) File.Delete(aside);
+            else if (Directory.Exists(aside)) Directory.Delete(aside, recursive: true);
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else if (File.Exists(path)) File.Move(path, aside);
+            foreach (var log in new[] { "-wal", "-shm", "-journal" })
+                if (File.Exists(path + log)) File.Move(path + log, path + log + ".corrupt", overwrite: true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
@@ -158,8 +369,22 @@ public sealed class BackendStore : IDisposable
         return list;
     }
 
+    private Dictionary<string, string> Meta()
+    {
+        var meta = new Dictionary<string, string>(StringComparer.Ordinal);
+        Read("SELECT key, value FROM meta", r => meta[r.GetString(0)] = r.GetString(1));
+        return meta;
+    }
+
     private static int Int(Dictionary<string, string> meta, string key, int fallback) =>
         meta.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : fallback;
+
+    private object? Scalar(string sql)
+    {
+        using var c = _connection.CreateCommand();
+        c.CommandText = sql;
+        return c.ExecuteScalar();
+    }
 
     private void Execute(string sql, SqliteTransaction? tx = null)
     {
@@ -186,5 +411,10 @@ public sealed class BackendStore : IDisposable
         while (r.Read()) row(r);
     }
 
-    public void Dispose() => _connection.Dispose();
+    public void Dispose()
+    {
+        _writeTeam?.Dispose();
+        _writePlayer?.Dispose();
+        _connection.Dispose();
+    }
 }

@@ -24,15 +24,15 @@ public sealed class BackendStoreTests
             login = (string)registered["loginId"]!;
             var session = (string)registered["sessionId"]!;
             var ranked = Call(first, $$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":5000000}]}""");
-            Assert.Equal(1, (int)ranked["error"]!); // beyond what one request may add
-            ranked = Call(first, $$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":90000}]}""");
-            Assert.Equal(90000, (int)ranked["playerRanking"]!);
+            Assert.Equal(1, (int)ranked["error"]!); // beyond what one match can award
+            ranked = Call(first, $$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":9000}]}""");
+            Assert.Equal(9000, (int)ranked["playerRanking"]!);
             Assert.True(first.Store!.IntegrityOk());
         }
 
         now = Start.AddDays(3).AddHours(1);
         using var second = BackendService.Open(path, () => now, seasonDays: 3);
-        Assert.Equal(90000, second.State.FindPlayer(login)!.Ranking);
+        Assert.Equal(9000, second.State.FindPlayer(login)!.Ranking);
         var auth = Call(second, $$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""");
         var session2 = (string)auth["sessionId"]!;
         var end = Call(second, $$"""{"call":"GetSeasonEndTime","sessionId":"{{session2}}"}""");
@@ -41,7 +41,7 @@ public sealed class BackendStoreTests
         var finals = (JsonArray)Call(second, $$"""{"call":"GetSeasonFinalData","sessionId":"{{session2}}"}""")["data"]!;
         var last = (JsonObject)finals[^1]!;
         Assert.Equal(BackendState.DefaultCurrentSeason, (int)last["seasonId"]!);
-        Assert.Equal(login, (string)last["players"]![0]!["playerName"]!);
+        Assert.Equal(second.State.FindPlayer(login)!.PublicName, (string)last["players"]![0]!["playerName"]!); // never the login id
         Assert.Equal(4, (int)last["teams"]![0]!["teamId"]!);
     }
 

@@ -38,7 +38,10 @@ public static class GamesService
         set => S.SignInSucceeds = value;
     }
 
-    /// <summary>The name a successful sign-in gives.</summary>
+    /// <summary>
+    /// The name a successful sign-in gives: unless set, this installation's own user id, made once from 128 random
+    /// bits and kept with the records, as a real service gives each user their own verified one.
+    /// </summary>
     public static string UserName
     {
         get => S.UserName;
@@ -69,6 +72,8 @@ public static class GamesService
 /// <summary>What the games service keeps in its file.</summary>
 public sealed class GamesServiceRecords
 {
+    public string? UserId { get; set; }
+
     public Dictionary<string, double> Achievements { get; set; } = new(StringComparer.Ordinal);
     public Dictionary<string, long> Scores { get; set; } = new(StringComparer.Ordinal);
 }
@@ -82,7 +87,13 @@ internal sealed class GamesServiceSystem : RuntimeSystem
     public bool Activated { get; private set; }
     public bool SignedIn { get; private set; }
     public bool SignInSucceeds { get; set; } = true;
-    public string UserName { get; set; } = "Player";
+    private string? _userName;
+
+    public string UserName
+    {
+        get => _userName ?? OwnUserId();
+        set => _userName = value;
+    }
     public GamesServiceRecords Records { get; private set; } = new();
     public IReadOnlyList<GamesServiceScreen> Screens => _screens;
 
@@ -110,7 +121,7 @@ internal sealed class GamesServiceSystem : RuntimeSystem
         {
             _signingIn = false;
             if (succeeds) SignedIn = true;
-            if (DebugLog) Log.Info($"[GamesService][SignIn]{(succeeds ? "signed in as " + UserName : "failed")}");
+            if (DebugLog) Log.Info($"[GamesService][SignIn]{(succeeds ? "signed in" : "failed")}"); // the user id is a credential: never logged
             onDone?.Invoke(succeeds);
         });
     }
@@ -163,6 +174,15 @@ internal sealed class GamesServiceSystem : RuntimeSystem
         Log.Info($"[GamesService]showing the {screen.ToString().ToLowerInvariant()} screen");
     }
 
+    private string OwnUserId()
+    {
+        if (!Activated) return "";
+        if (Records.UserId is { Length: > 0 } id) return id;
+        Records.UserId = "gs-" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+        Save();
+        return Records.UserId;
+    }
+
     private static GamesServiceRecords Load()
     {
         var text = ServiceFiles.TryRead(GamesService.RecordsFileName);
@@ -188,7 +208,7 @@ internal sealed class GamesServiceSystem : RuntimeSystem
         Activated = false;
         SignedIn = false;
         SignInSucceeds = true;
-        UserName = "Player";
+        _userName = null;
         Records = new GamesServiceRecords();
     }
 }

@@ -27,7 +27,7 @@ public sealed class BackendDoubleTests : IDisposable
         var registered = await Call("""{"call":"Registration"}""");
         Assert.Equal(0, (int)registered["error"]!);
         var login = (string)registered["loginId"]!;
-        Assert.Matches("^[0-9]+$", login);
+        Assert.Matches("^[0-9a-f]{32}$", login); // 128 random bits, not a counter
 
         Assert.Equal(21, (int)(await Call("""{"call":"GetTeamRankings","sessionId":null}"""))["error"]!);
         Assert.Equal(2, (int)(await Call("""{"call":"Authorization","data":[{"type":"Login","name":"nobody"}],"check":false}"""))["error"]!);

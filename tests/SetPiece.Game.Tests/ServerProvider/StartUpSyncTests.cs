@@ -35,7 +35,7 @@ public sealed class StartUpSyncTests
         Assert.Equal("""[{"type":"Login","name":"900123"}]""", auth["data"]!.ToJsonString());
         Assert.False((bool)auth["check"]!);
         var session = BackendWorld.Holder.SessionId;
-        Assert.StartsWith("session-", session);
+        Assert.Matches("^[0-9a-f]{32}$", session);
         Assert.All(w.Server.Received.Skip(2).Take(6), r => Assert.Equal(session, (string?)r.Body["sessionId"]));
 
         var holder = BackendWorld.Holder;

@@ -34,6 +34,29 @@ public sealed class GamesServiceTests
     }
 
     [Fact]
+    public void Each_installation_signs_in_as_its_own_unguessable_user_kept_across_runs()
+    {
+        string first;
+        using (var h = new Harness())
+        {
+            GamesService.Activate();
+            Assert.True(SignIn(h));
+            first = GamesService.LocalUserName;
+            Assert.Matches("^gs-[0-9a-f]{32}$", first);
+            h.Restart();
+            GamesService.Activate();
+            Assert.True(SignIn(h));
+            Assert.Equal(first, GamesService.LocalUserName);
+        }
+        using (var other = new Harness())
+        {
+            GamesService.Activate();
+            Assert.True(SignIn(other));
+            Assert.NotEqual(first, GamesService.LocalUserName);
+        }
+    }
+
+    [Fact]
     public void Reports_keep_the_highest_progress_and_best_score_in_the_file_across_runs()
     {
         using var h = new Harness();

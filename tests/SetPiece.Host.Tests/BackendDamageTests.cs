@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Net.Http;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using SetPiece.Backend;
+using SetPiece.Platform.Logging;
+
+namespace SetPiece.Host.Tests;
+
+/// <summary>The back-end's state file damaged, refused writes, a kill mid-traffic, and the bounds on registering.</summary>
+[Collection(HostCollection.Name)]
+public sealed class BackendDamageTests
+{
+    private static readonly DateTime Start = new(2030, 3, 10, 9, 0, 0, DateTimeKind.Utc);
+
+    private static JsonObject Call(BackendService s, string json, string? address = null) =>
+        s.Answer(BackendService.CallOf(BackendService.ParseRequest(json)), BackendService.ParseRequest(json)!, address);
+
+    /// <summary>A store holding one registered player, linked and ranked; its login id.</summary>
+    private static string Seeded(string path)
+    {
+        using var s = BackendService.Open(path, () => Start);
+        var r = Call(s, """{"call":"Registration"}""");
+        var session = (string)r["sessionId"]!;
+        Call(s, $$"""{"call":"AddId","sessionId":"{{session}}","data":[{"type":"Mobile","name":"me-gs"}]}""");
+        Call(s, $$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":500}]}""");
+        return (string)r["loginId"]!;
+    }
+
+    public static TheoryData<string, bool, bool> Damages => new()
+    {
+        // what, set aside, the player carried over
+        { "its last pages overwritten", true, true },
+        { "truncated to its header", true, false },
+        { "random bytes", true, false },
+        { "a directory", true, false },
+        { "empty", false, false },
+    };
+
+    private static void Damage(string path, string what)
+    {
+        switch (what)
+        {
+            case "its last pages overwritten":
+                using (var f = File.OpenWrite(path))
+                {
+                    f.Seek(-2 * 4096, SeekOrigin.End);
+                    f.Write(Enumerable.Repeat((byte)0xA5, 2 * 4096).ToArray());
+                }
+                break;
+            case "truncated to its header":
+                using (var f = File.OpenWrite(path)) f.SetLength(100);
+                break;
+            case "random bytes":
+                File.WriteAllBytes(path, new Random(5).GetItems<byte>(Enumerable.Range(0, 256).Select(i => (byte)i).ToArray(), 20_000));
+                break;
+            case "a directory":
+                File.Delete(path);
+                Directory.CreateDirectory(Path.Combine(path, "inside"));
+                break;
+            case "empty":
+                File.WriteAllBytes(path, []);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_state_is_set_aside_a_fresh_world_seeded_and_the_readable_player_carried_over(string what, bool setAside, bool carried)
+    {
+        using var folder = new TempFolder();
+        var path = folder["LocalBackend.db"];
+        var login = Seeded(path);
+        Damage(path, what);
+        var warnings = new List<string>();
+        var sink = new Sink(warnings);
+        Log.AddSink(sink);
+        try
+        {
+            using var s = BackendService.Open(path, () => Start);
+            Assert.NotNull(s.Store);
+            Assert.True(s.Store!.IntegrityOk());
+            Assert.Equal(setAside ? 1 : 0, warnings.Count);
+            Assert.Equal(setAside, File.Exists(path + ".corrupt") || Directory.Exists(path + ".corrupt"));
+            Assert.Equal(BackendState.CreateDefault().Teams.Count, s.State.Teams.Count);
+            var auth = Call(s, """{"call":"Authorization","check":false,"data":[{"type":"Mobile","name":"me-gs"}]}""");
+            Assert.Equal(carried ? 0 : CallHandlers.UnknownAccount, (int)auth["error"]!);
+            if (carried) Assert.Equal(500, s.State.FindPlayer(login)!.Ranking);
+            // The fresh world takes new players and keeps them.
+            Assert.Equal(0, (int)Call(s, """{"call":"Registration"}""")["error"]!);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        using var again = BackendService.Open(path, () => Start);
+        Assert.Equal(carried, again.State.FindPlayer(login) is not null);
+    }
+
+    [Fact]
+    public void A_state_that_cannot_be_moved_or_made_keeps_the_world_in_memory_for_the_run()
+    {
+        using var folder = new TempFolder();
+        // A file where its folder should be: neither the state nor a new one can be made.
+        var blocker = folder.File("blocked", "not a folder");
+        using var s = BackendService.Open(Path.Combine(blocker, "LocalBackend.db"), () => Start);
+        Assert.Null(s.Store);
+        Assert.Equal(0, (int)Call(s, """{"call":"Registration"}""")["error"]!);
+    }
+
+    [Fact]
+    public void Registrations_are_bounded_per_address_within_the_window_and_by_the_size_of_the_world()
+    {
+        var now = Start;
+        var rivals = BackendState.CreateDefault().Players.Count;
+        using var s = new BackendService(BackendState.CreateDefault(), null,
+            new BackendLimits { MaxPlayers = rivals + 4, RegistrationsPerAddress = 2, RegistrationWindow = TimeSpan.FromHours(1), Clock = () => now });
+        int Register(string address) => (int)Call(s, """{"call":"Registration"}""", address)["error"]!;
+
+        Assert.Equal([0, 0, 1, 0], new[] { Register("10.0.0.1"), Register("10.0.0.1"), Register("10.0.0.1"), Register("10.0.0.2") });
+        now = now.AddMinutes(61);
+        Assert.Equal(0, Register("10.0.0.1"));
+        Assert.Equal(1, Register("10.0.0.3")); // the world is full
+        var reply = Call(s, """{"call":"Registration"}""", "10.0.0.4");
+        Assert.Contains("full", (string)reply["message"]!);
+        Assert.Equal(rivals + 4, s.State.Players.Count);
+    }
+
+    [Fact]
+    public async Task Every_acknowledged_write_of_the_program_survives_a_kill_mid_traffic()
+    {
+        using var folder = new TempFolder();
+        var state = folder["server.db"];
+        var program = Path.Combine(AppContext.BaseDirectory, "SetPiece.Backend.dll");
+        using var server = Process.Start(new ProcessStartInfo("dotnet", [program, "--port", "0", "--state", state])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        })!;
+        var acked = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        try
+        {
+            var url = "";
+            while (url.Length == 0)
+                url = Regex.Match(server.StandardOutput.ReadLine() ?? throw new InvalidOperationException(server.StandardError.ReadToEnd()), @"http://127\.0\.0\.1:\d+/api/").Value;
+            using var http = new HttpClient();
+            async Task<JsonObject> Post(string json)
+            {
+                using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["data"] = json });
+                using var answer = await http.PostAsync(url, form);
+                return (JsonObject)JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
+            }
+            using var stop = new CancellationTokenSource();
+            var clients = Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
+            {
+                var r = await Post("""{"call":"Registration"}""");
+                var login = (string)r["loginId"]!;
+                acked[login] = 0;
+                while (!stop.IsCancellationRequested)
+                {
+                    var set = await Post($$"""{"call":"SetRankings","sessionId":"{{r["sessionId"]}}","data":[{"teamId":4,"ranking":1}]}""");
+                    if ((int)set["error"]! == 0) acked[login] = (int)set["playerRanking"]!;
+                }
+            })).ToArray();
+            while (acked.Values.Sum() < 300) await Task.Delay(10);
+            server.Kill(); // SIGKILL: no shutdown, no checkpoint
+            server.WaitForExit();
+            stop.Cancel();
+            foreach (var c in clients)
+                await Assert.ThrowsAnyAsync<Exception>(() => c); // cut off mid-request
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+        }
+        using var s = BackendService.Open(state, () => DateTime.UtcNow);
+        Assert.Equal(8, acked.Count);
+        foreach (var (login, ranking) in acked)
+            Assert.InRange(s.State.FindPlayer(login)!.Ranking, ranking, ranking + 1); // at most the one unanswered write more
+    }
+
+    private sealed class Sink(List<string> lines) : ILogSink
+    {
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level >= LogLevel.Warning && entry.Message.StartsWith("[Backend]", StringComparison.Ordinal)) lock (lines) lines.Add(entry.Message);
+        }
+    }
+}
