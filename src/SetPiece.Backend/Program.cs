@@ -21,6 +21,12 @@ var root = new RootCommand("SetPiece's back-end: ratings, teams, rankings and se
 root.SetAction(async (r, cancel) =>
 {
     var path = r.GetValue(statePath);
+    // A damaged state file is set aside and replaced; a place where no file can be is the user's to mend.
+    if (path is not null && StatePlaceProblem(path) is { } why)
+    {
+        Console.Error.WriteLine($"error: the state file '{path}' cannot be opened or created: {why}");
+        return 1;
+    }
     BackendService service;
     try
     {
@@ -64,4 +70,12 @@ static void Within(Option<int> option, int least, int most)
         if (o.Tokens.Count == 1 && int.TryParse(o.Tokens[0].Value, out var n) && (n < least || n > most))
             o.AddError($"{option.Name} needs a whole number from {least} to {most}, not {n}");
     });
+}
+
+static string? StatePlaceProblem(string path)
+{
+    var full = Path.GetFullPath(path);
+    if (Directory.Exists(full)) return "it is a folder";
+    var folder = Path.GetDirectoryName(full);
+    return folder is null || Directory.Exists(folder) ? null : $"its folder '{folder}' does not exist";
 }

@@ -122,8 +122,9 @@ public sealed class BadPlacesTests
 
             if (Directory.Exists(data))
             {
-                Assert.Empty(DataFolderCheck.Problems(data, out _, out _));
+                // Before the check: opening a database of the write-ahead log, even to read, makes its side files.
                 if (c.Setup is Fixture.ReadOnlyWithSave or Fixture.ReadOnlyEmpty) Assert.Equal(before, Snapshot(data));
+                Assert.Empty(DataFolderCheck.Problems(data, out _, out _));
             }
         }
         finally
