@@ -47,6 +47,7 @@ public static class MenuScreens
         Add(ScreenType.NewGameWarningScreen, "START A NEW CUP?", (s, c) =>
         {
             Set(c, "_currentStageInfo", ManagerTemplates.Label(s, "Stage", "", new Vector2(540f, 1300f), new Vector2(900f, 100f)));
+            Set(c, "_currentMatchView", Menus.CupScreenViews.Match(s, "CurrentMatch", 540f, 1100f, 1000f));
             Set(c, "_startNewLeageButton", Btn(s, "StartNew", "START NEW", 740f, 500f));
             Set(c, "_closeButton", Btn(s, "Close", "CANCEL", 340f, 500f));
         }, o => o.AddComponent<NewLeageWarningScreen>());

@@ -157,7 +157,11 @@ public sealed class StartScreenTests
 
         Ui.Click($"{Start}/OfflineCupPanel/NewCup");
         Assert.True(GameBoot.Shown<NewLeageWarningScreen>());
-        Assert.Contains(Cup.Instance!.CurrentStageInfo, Ui.VisibleTexts());
+        var match = Cup.Instance!.CurrentUserMatch!;
+        var shown = string.Join("|", Ui.VisibleTexts());
+        Assert.Contains(Cup.Instance.CurrentStageInfo, Ui.VisibleTexts());
+        Assert.Contains($"{match.HomeTeam.ShortName.ToUpperInvariant()}|{match.GuestTeam.ShortName.ToUpperInvariant()}", shown);
+        Assert.NotNull(Ui.Find("UIController(Clone)/NewGameWarningScreen/CurrentMatch/HomeIcon")!.GetComponent<Image>()!.Sprite);
         Ui.Click("UIController(Clone)/NewGameWarningScreen/StartNew");
 
         Assert.True(GameBoot.Shown<StartScreen>());
