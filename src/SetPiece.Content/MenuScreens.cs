@@ -1,6 +1,7 @@
 using System.Numerics;
 using Assets.Content.Scripts.Core.Pawn;
 using Assets.Content.Scripts.Core.UI.MatchUI;
+using SetPiece.Platform.Animation;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
@@ -47,6 +48,7 @@ public static class MenuScreens
         Add(ScreenType.NewGameWarningScreen, "START A NEW CUP?", (s, c) =>
         {
             Set(c, "_currentStageInfo", ManagerTemplates.Label(s, "Stage", "", new Vector2(540f, 1300f), new Vector2(900f, 100f)));
+            Set(c, "_currentMatchView", Menus.CupScreenViews.Match(s, "CurrentMatch", 540f, 1100f, 1000f));
             Set(c, "_startNewLeageButton", Btn(s, "StartNew", "START NEW", 740f, 500f));
             Set(c, "_closeButton", Btn(s, "Close", "CANCEL", 340f, 500f));
         }, o => o.AddComponent<NewLeageWarningScreen>());
@@ -98,11 +100,13 @@ public static class MenuScreens
         var names = new[] { "OfflineCup", "PvPCup", "PvPMatch", "Career" };
         var labels = new[] { "CUP", "ONLINE CUP", "ONLINE", "CAREER" };
         var toggles = new Toggle[4];
+        var clicks = new ClickTrigger[4];
         var graphics = new List<ChangableToggleGraphics>();
         for (var i = 0; i < 4; i++)
         {
             var rt = ManagerTemplates.Panel(tabs, names[i], new Vector2(130f + 260f * i, 60f), new Vector2(250f, 110f));
             rt.SceneObject.AddComponent<Image>();
+            clicks[i] = rt.SceneObject.AddComponent<ClickTrigger>(); // before the toggle: the click sounds before the tab acts
             var toggle = rt.SceneObject.AddComponent<Toggle>();
             toggle.Group = group;
             toggle.SetIsOnWithoutNotify(i == 0);
@@ -122,6 +126,7 @@ public static class MenuScreens
         SceneValues.Set(tabGroup, "_normalColor", Color.Gray);
         Set(c, "_tabTogglesGroup", tabGroup);
         Set(c, "_pvpToggles", new[] { toggles[1], toggles[2] });
+        Set(c, "_tabClickTriggers", clicks);
 
         // The shown team with its arrows.
         var team = ManagerTemplates.Panel(s, "Team", new Vector2(540f, 1250f), new Vector2(1000f, 300f));
@@ -192,6 +197,10 @@ public static class MenuScreens
 
     private static void Options(RectTransform s, OptionsScreen c)
     {
+        // the elements slide in at every showing, with their sound
+        var slide = s.SceneObject.AddComponent<Animator>();
+        slide.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        slide.RuntimeAnimatorController = OptionsSlideIn();
         Set(c, "_soundButton", SoundSwitch(s));
         Set(c, "_userInfoView", UserInfo(s));
         var rating = ManagerTemplates.Panel(s, "Rating", new Vector2(540f, 1050f), new Vector2(400f, 80f));
@@ -204,6 +213,17 @@ public static class MenuScreens
         Set(c, "_aboutButton", Btn(s, "About", "ABOUT", 540f, 200f));
         Set(c, "_backToStartButton", Btn(s, "Home", "HOME", 880f, 1600f));
         Set(c, "_closeButton", Btn(s, "Close", "BACK", 200f, 1600f));
+    }
+
+    public const float OptionsSlideLength = 0.5f;
+    public const float OptionsSlideSoundAt = 0.1f;
+
+    private static AnimatorController OptionsSlideIn()
+    {
+        var c = new AnimatorController("OptionsElements");
+        var clip = new AnimationClip("Options_elements_in", OptionsSlideLength).AddEvent(OptionsSlideSoundAt, nameof(OptionsScreen.OnElementsSlide));
+        c.BaseLayer.DefaultState = c.BaseLayer.AddState("SlideIn", clip);
+        return c;
     }
 
     // A scrolled list whose rows are copied from a row template at the screen's first showing.

@@ -213,13 +213,19 @@ public sealed class ApplicationController : Singleton<ApplicationController>
             _serverProvider?.SetRankings(new List<TeamRanking> { new(_teamsManager.MyPvPMatchTeamId, 0) });
         }
 
-        if (data.SeasonEnd && data.SeasonPlayersFinalists.Count > 0)
+        if (SeasonCompletedToShow(data))
         {
             GameLogger.WriteLog($"[{nameof(ApplicationController)}][ServerProviderInitializeComplite]DataBaseHolder.SeasonEnd");
             _uiController?.ShowScreen(ScreenType.SeasonCompletedScreen);
             data.SeasonEnd = false;
         }
     }
+
+    /// <summary>
+    /// The one check before the season-completed screen is shown, wherever it is asked for: a new season whose
+    /// finalists are known. Without finalists the screen would only be an empty panel left in the screen history.
+    /// </summary>
+    public static bool SeasonCompletedToShow(DataBaseHolder? data) => data is { SeasonEnd: true } && data.SeasonPlayersFinalists.Count > 0;
 
     private bool GameLogicPass()
     {

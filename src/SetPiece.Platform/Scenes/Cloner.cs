@@ -5,13 +5,14 @@ namespace SetPiece.Platform.Scenes;
 
 /// <summary>
 /// Copies object trees: component fields are copied; references to objects and components inside the copied
-/// tree point at the copies, others are kept. Arrays, lists and [Serializable] plain objects are copied too,
-/// so copies never share mutable settings.
+/// tree point at the copies, others are kept. Arrays, lists and [Serializable] plain records are copied too
+/// (without running a constructor), so copies never share mutable settings.
 /// </summary>
 internal sealed class Cloner
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly Dictionary<Type, bool> RecordCache = new();
     private readonly Runtime _runtime;
 
     public Cloner(Runtime runtime) => _runtime = runtime;
@@ -153,7 +154,7 @@ internal sealed class Cloner
             RemapFields(boxed, type, map, visited);
             return boxed;
         }
-        if (type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) is not null)
+        if (IsCopiedRecord(type))
         {
             var plainCopy = CloneShallow(value);
             visited[value] = plainCopy;
@@ -161,6 +162,29 @@ internal sealed class Cloner
             return plainCopy;
         }
         return value;
+    }
+
+    /// <summary>
+    /// A serialisable plain record is copied whatever its constructors (none of them runs); the framework's own
+    /// serialisable types only when they have a parameterless constructor (collections), since others may hold handles.
+    /// </summary>
+    internal static bool IsCopiedRecord(Type type)
+    {
+        lock (RecordCache)
+        {
+            if (RecordCache.TryGetValue(type, out var known)) return known;
+            var copied = type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type)
+                && (!IsFrameworkType(type) || type.GetConstructor(Type.EmptyTypes) is not null);
+            return RecordCache[type] = copied;
+        }
+    }
+
+    private static bool IsFrameworkType(Type type)
+    {
+        var assembly = type.Assembly;
+        if (assembly == typeof(object).Assembly) return true;
+        var name = assembly.GetName().Name ?? "";
+        return name.StartsWith("System.", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal);
     }
 
     private static readonly MethodInfo MemberwiseCloneMethod =

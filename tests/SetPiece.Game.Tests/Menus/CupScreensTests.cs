@@ -35,6 +35,35 @@ public sealed class CupScreensTests
         for (var stage = 0; stage < playOffWins; stage++) world.Play(MatchResult.Won);
     }
 
+    /// <summary>The group table as the program prints it: letter, matchday, then place, name, matches, wins, draws, losses and points per row.</summary>
+    private static string PrintedTable()
+    {
+        var group = CupWorld.Cup.UserTeamGroup!;
+        var lines = new List<string> { group.GroupChar.ToString(), $"{CupWorld.Cup.CurrentGroupMatchNumber + 1}" };
+        for (var i = 0; i < group.Teams.Length; i++)
+        {
+            var t = group.Teams[i];
+            lines.AddRange(new[] { $"{i + 1}", t.Name.ToUpperInvariant(), $"{t.Matches}", $"{t.Won}", $"{t.Draw}", $"{t.Lose}", $"{t.Points}" });
+        }
+        return string.Join("|", lines);
+    }
+
+    [Fact]
+    public void After_a_won_match_the_group_stage_prints_every_teams_place_name_and_points()
+    {
+        using var h = new Harness();
+        var world = new CupWorld(h);
+        if (Ui.Find("CrossPromo/Banner") is { ActiveInHierarchy: true }) Ui.Click("CrossPromo/Banner/Close");
+        Ui.Click($"{Root}/Start/OfflineCupPanel/StartCup");
+        Assert.Contains(PrintedTable(), string.Join("|", Ui.VisibleTexts()));
+
+        world.Play(MatchResult.Won, 3, 0);
+
+        var shown = string.Join("|", Ui.VisibleTexts());
+        Assert.Contains($"1|{CupWorld.User.Name.ToUpperInvariant()}|1|1|0|0|3", shown);
+        Assert.Contains(PrintedTable(), shown);
+    }
+
     [Fact]
     public void Coming_back_to_the_group_stage_slides_its_sound_in_after_a_fifth_of_a_real_second_even_in_a_pause()
     {
@@ -102,7 +131,7 @@ public sealed class CupScreensTests
             Assert.Equal(1, button.OnClick.ListenerCount);
         }
         Assert.Equal(("4", true), (TextAt("GroupStage/Group/Matchday"), Visible("GroupStage/GroupStageMask")));
-        Assert.Equal("9", GameBoot.Screen<GroupStageScreen>().GroupView!.TeamsInGroup[0].PointsHolder!.Content);
+        Assert.Contains($"1|{CupWorld.User.Name.ToUpperInvariant()}|3|3|0|0|9", string.Join("|", Ui.VisibleTexts()));
 
         Ui.Click($"{Root}/GroupStage/Play");
 

@@ -162,20 +162,22 @@ public sealed class ScreenControllerTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Initialise_shows_the_season_completed_screen_once_for_a_new_season(bool seasonEnded)
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void Initialise_shows_the_season_completed_screen_once_for_a_new_season_with_finalists(bool seasonEnded, bool finalists, bool shown)
     {
         using var h = new Harness();
         var data = new SceneObject("DataBaseHolder").AddComponent<DataBaseHolder>();
         var app = new SceneObject("ApplicationController").AddComponent<ApplicationController>();
         SceneValues.Set(app, "_dataBaseHolder", data);
         data.SeasonEnd = seasonEnded;
+        if (finalists) data.SeasonPlayersFinalists[3] = Array.Empty<Assets.Content.Scripts.System.ServerProvider.ServerRequest.SeasonPlayersFinalistsData>();
         var s = new Screens(A, ScreenType.SeasonCompletedScreen);
 
         s.Controller.Initialize();
 
-        Assert.Equal(seasonEnded ? new[] { ScreenType.SeasonCompletedScreen } : Array.Empty<ScreenType>(), s.Shown);
-        Assert.False(data.SeasonEnd);
+        Assert.Equal(shown ? new[] { ScreenType.SeasonCompletedScreen } : Array.Empty<ScreenType>(), s.Shown);
+        Assert.Equal(seasonEnded && !shown, data.SeasonEnd); // kept until there is something to show
     }
 }

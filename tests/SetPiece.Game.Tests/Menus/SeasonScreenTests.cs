@@ -143,6 +143,26 @@ public sealed class SeasonScreenTests
         Assert.Equal("1", screen.PlayerSeasonInfoViews[2].ElementInRatingViews[0].PositionHolder!.Content);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_start_without_finalists_never_shows_the_season_screen_nor_leaves_it_under_the_first_screen(bool firstLaunch)
+    {
+        using var h = new Harness();
+        var boot = new GameBoot(h, firstLaunch);
+        boot.ToMenu();
+        h.GameSeconds(5f); // the season countdown has run out and its reload came back
+
+        Assert.Equal(0, boot.Initializations(nameof(SeasonCompletedScreen)));
+        var history = GameBoot.Ui.PoolEntries();
+        Assert.DoesNotContain(ScreenType.SeasonCompletedScreen, history);
+        for (var i = 0; i < history.Length; i++)
+        {
+            GameBoot.Ui.CloseScreen();
+            Assert.DoesNotContain("SEASON COMPLETED", Ui.VisibleTexts());
+        }
+    }
+
     [Fact]
     public void A_season_that_ends_in_the_menu_brings_its_finalists_from_the_back_end_onto_the_season_completed_screen()
     {

@@ -59,6 +59,24 @@ public sealed class SelectionScreenTests
     }
 
     [Fact]
+    public void The_options_elements_slide_in_with_their_sound_each_time_the_screen_shows()
+    {
+        using var h = new Harness();
+        Menu(h);
+        for (var showing = 0; showing < 2; showing++)
+        {
+            var opened = PlayedSounds.NextAudioId();
+            Ui.Click($"{Root}/Start/Options");
+            Assert.Empty(PlayedSounds.UISoundsSince(opened, "3_SWoosh_2"));
+            h.RealSeconds(SetPiece.Content.MenuScreens.OptionsSlideLength);
+            Assert.Equal(new[] { 1f }, PlayedSounds.UISoundsSince(opened, "3_SWoosh_2"));
+            h.RealSeconds(1f);
+            Assert.Single(PlayedSounds.UISoundsSince(opened, "3_SWoosh_2")); // once per showing
+            Ui.Click($"{Root}/Options/Close");
+        }
+    }
+
+    [Fact]
     public void Two_quick_taps_on_two_countries_send_one_change_and_the_answer_closes_the_screen()
     {
         using var h = new Harness();

@@ -52,6 +52,23 @@ public sealed class StartScreenTests
         Assert.Equal((5, 9), (Preferences.GetInt(TeamsManager.CurrentWCTeamNumberSaveKey), Preferences.GetInt(TeamsManager.CurrentPvPMatchTeamNumberSaveKey)));
     }
 
+    [Fact]
+    public void Every_click_on_a_tab_sounds_the_tab_click_once_whether_or_not_it_changes_the_mode()
+    {
+        using var h = new Harness();
+        Menu(h, online: true);
+        foreach (var tab in new[] { "PvPMatch", "PvPMatch", "Career", "OfflineCup" })
+        {
+            var before = PlayedSounds.NextAudioId();
+            Ui.Click($"{Start}/Tabs/{tab}");
+            Assert.Equal(new[] { 0.4f }, PlayedSounds.UISoundsSince(before, "new/menu/2_Menu_button_2"));
+        }
+
+        var shown = PlayedSounds.NextAudioId();
+        GameBoot.Ui.ShowScreen(ScreenType.Start); // a showing turns a tab on in code: no click, no click sound
+        Assert.Empty(PlayedSounds.UISoundsSince(shown, "new/menu/2_Menu_button_2"));
+    }
+
     [Theory]
     [InlineData(56, "Right", 1)]
     [InlineData(1, "Left", 56)]
@@ -148,7 +165,11 @@ public sealed class StartScreenTests
 
         Ui.Click($"{Start}/OfflineCupPanel/NewCup");
         Assert.True(GameBoot.Shown<NewLeageWarningScreen>());
-        Assert.Contains(Cup.Instance!.CurrentStageInfo, Ui.VisibleTexts());
+        var match = Cup.Instance!.CurrentUserMatch!;
+        var shown = string.Join("|", Ui.VisibleTexts());
+        Assert.Contains(Cup.Instance.CurrentStageInfo, Ui.VisibleTexts());
+        Assert.Contains($"{match.HomeTeam.ShortName.ToUpperInvariant()}|{match.GuestTeam.ShortName.ToUpperInvariant()}", shown);
+        Assert.NotNull(Ui.Find("UIController(Clone)/NewGameWarningScreen/CurrentMatch/HomeIcon")!.GetComponent<Image>()!.Sprite);
         Ui.Click("UIController(Clone)/NewGameWarningScreen/StartNew");
 
         Assert.True(GameBoot.Shown<StartScreen>());

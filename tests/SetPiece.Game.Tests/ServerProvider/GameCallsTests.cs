@@ -284,7 +284,8 @@ public sealed class GameCallsTests
 
         Assert.Equal(new[] { "GetSeasonEndTime", "GetSeasonFinalData" }, w.CallsSince(calls));
         var holder = BackendWorld.Holder;
-        Assert.True(holder.SeasonEnd);
+        Assert.True(BackendWorld.Shown(ScreenType.SeasonCompletedScreen)); // the new season's mark is taken by its screen
+        Assert.False(holder.SeasonEnd);
         Assert.Equal((4, 90), (holder.SeasonEndTime.SeasonId, holder.SeasonEndTime.Days));
         Assert.Equal("champ", holder.SeasonPlayersFinalists[3][0].playerName);
         Assert.Equal(9, holder.SeasonTeamsFinalists[3][0].teamId);

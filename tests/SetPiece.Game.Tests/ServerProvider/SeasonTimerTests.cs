@@ -54,6 +54,7 @@ public sealed class SeasonTimerTests
     {
         using var w = OneMinuteLeft();
         var calls = w.Server.Calls.Count;
+        w.Server.State.Edit(s => (s.CurrentSeasonId, s.DaysLeft, s.MinutesLeft) = (4, 90, 0));
         ApplicationController.IsGame = true;
         ToGameTime(w, w.CompletedAtGameTime + 61f);
         w.Settle();
@@ -94,6 +95,7 @@ public sealed class SeasonTimerTests
         Assert.Equal(Reload, w.CallsSince(calls));
         Assert.Equal(1, EnterLines(w));
         Assert.Equal(1, w.Events.Count(e => e == "ReloadSeasonFinalData"));
+        Assert.False(BackendWorld.Shown(ScreenType.SeasonCompletedScreen)); // the same season: nothing new to show
     }
 
     [Fact]

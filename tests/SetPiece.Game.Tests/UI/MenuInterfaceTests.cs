@@ -62,6 +62,50 @@ public sealed class MenuInterfaceTests
     }
 
     [Fact]
+    public void Both_sound_switches_show_the_one_stored_setting_whichever_was_pressed_last()
+    {
+        using var h = new Harness();
+        new GameBoot(h, firstLaunch: false).ToMenu();
+        const string start = "UIController(Clone)/Start";
+        const string options = "UIController(Clone)/Options";
+        string[] Switch(string screen) => Ui.Find($"{screen}/SoundButton/Label")!.ActiveInHierarchy
+            ? new[] { Ui.Find($"{screen}/SoundButton/Label")!.GetComponent<Text>()!.Content }
+            : Array.Empty<string>();
+
+        Ui.Click($"{start}/Options");
+        Assert.Equal(new[] { "Sound: on" }, Switch(options));
+        Ui.Click($"{options}/Close");
+        Ui.Click($"{start}/SoundButton");
+        Assert.Equal(new[] { "Sound: off" }, Switch(start));
+
+        Ui.Click($"{start}/Options");
+        Assert.Contains("Sound: off", Ui.VisibleTexts());
+        Ui.Click($"{options}/SoundButton");
+        Assert.Contains("Sound: on", Ui.VisibleTexts());
+        Ui.Click($"{options}/Close");
+        Assert.Contains("Sound: on", Ui.VisibleTexts());
+        Assert.DoesNotContain("Sound: off", Ui.VisibleTexts());
+        Assert.Equal(1f, SoundManager.GlobalVolume);
+    }
+
+    [Theory]
+    [InlineData(0, "Sound: on")]
+    [InlineData(1, "Sound: off")]
+    public void On_a_later_launch_the_start_screen_shows_the_stored_sound_state_at_once(int stored, string shown)
+    {
+        using var h = new Harness();
+        new GameBoot(h, firstLaunch: false).ToMenu();
+        if (stored == 1) Ui.Click("UIController(Clone)/Start/SoundButton");
+        Assert.Equal(stored, Preferences.GetInt(SoundManager.SOUND_ENABLED_SAVE_KEY));
+
+        h.Restart();
+        new GameBoot(h, firstLaunch: false).ToCompletion();
+        Assert.True(h.RunUntil(() => GameBoot.Ui.CurrentScreen == ScreenType.Start, 600));
+
+        Assert.Contains(shown, Ui.VisibleTexts()); // in the frame the start screen first shows
+    }
+
+    [Fact]
     public void The_promotion_banner_shows_on_the_first_start_and_closing_it_clicks()
     {
         using var h = new Harness();

@@ -17,6 +17,7 @@ public sealed class ObjectTests
         public List<Transform> Points = new();
         public int[] Numbers = Array.Empty<int>();
         public Settings Tuning = new();
+        public Row? Line;
         public bool SawPartnerAtCreation;
 
         public override void OnCreate()
@@ -32,6 +33,28 @@ public sealed class ObjectTests
         public float Speed = 1f;
     }
 
+    // a record with no parameterless constructor, as the interface's rows are
+    [Serializable]
+    private sealed class Row
+    {
+        public static int Made;
+        public Holder Owner;
+        public SceneObject Outside;
+        public Pin At;
+
+        public Row(Holder owner, SceneObject outside, Pin at)
+        {
+            (Owner, Outside, At) = (owner, outside, at);
+            Made++;
+        }
+    }
+
+    [Serializable]
+    private struct Pin(Transform point)
+    {
+        public Transform Point = point;
+    }
+
     private static SceneObject BuildTemplate(SceneObject outside) =>
         Templates.Get("Pair", root =>
         {
@@ -45,6 +68,7 @@ public sealed class ObjectTests
             a.Group = new[] { a, b };
             a.Points.Add(child.Transform);
             a.Numbers = new[] { 1, 2, 3 };
+            a.Line = new Row(b, outside, new Pin(child.Transform));
         });
 
     [Fact]
@@ -52,6 +76,7 @@ public sealed class ObjectTests
     {
         using var h = new Harness();
         Holder.CreatedNames.Clear();
+        Row.Made = 0;
         var outside = new SceneObject("outside");
         var template = BuildTemplate(outside);
         Assert.Empty(Holder.CreatedNames);
@@ -74,6 +99,9 @@ public sealed class ObjectTests
         Assert.NotSame(original.Tuning, a.Tuning);
         a.Tuning.Speed = 5f;
         Assert.Equal(1f, original.Tuning.Speed);
+        Assert.NotSame(original.Line, a.Line);
+        Assert.Equal(1, Row.Made); // the copy ran no constructor
+        Assert.Equal((b, outside, b.Transform), (a.Line!.Owner, a.Line.Outside, a.Line.At.Point));
         Assert.Same(original.Partner, template.Find("child")!.GetComponent<Holder>());
     }
 

@@ -84,6 +84,27 @@ public class ElementStateTests
     }
 
     [Fact]
+    public void A_click_trigger_runs_beside_the_toggle_it_shares_an_object_with_and_its_copy_starts_without_listeners()
+    {
+        using var h = new Harness();
+        var canvas = Canvas("Canvas");
+        var toggle = Toggle(canvas.Transform, "Tab", 540, 960);
+        var trigger = toggle.SceneObject.AddComponent<ClickTrigger>();
+        var calls = new List<string>();
+        trigger.OnClick.AddListener(() => calls.Add("click"));
+        toggle.OnValueChanged.AddListener(on => calls.Add($"on {on}"));
+
+        Tap(new Vector2(540, 960));
+        Tap(new Vector2(540, 960));
+        toggle.IsOn = true; // a change in code is no click
+
+        Assert.Equal(new[] { "on True", "click", "on False", "click", "on True" }, calls);
+        calls.Clear();
+        Objects.Instantiate(trigger, canvas.Transform).OnClick.Invoke();
+        Assert.Empty(calls);
+    }
+
+    [Fact]
     public void Fill_and_colour_hold_what_was_set_and_refuse_what_is_not_a_number()
     {
         using var h = new Harness();

@@ -44,10 +44,10 @@ public sealed class UIController : Behaviour
         SetMainCamera();
         InitializeScreenPool();
         var data = ApplicationController.Instance?.DataBaseHolder;
-        if (data is not null && data.SeasonEnd)
+        if (ApplicationController.SeasonCompletedToShow(data))
         {
             ShowScreen(ScreenType.SeasonCompletedScreen);
-            data.SeasonEnd = false;
+            data!.SeasonEnd = false;
         }
         var hub = EventsHolder.Instance;
         if (hub is null) return;

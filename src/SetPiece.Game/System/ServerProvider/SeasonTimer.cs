@@ -10,7 +10,8 @@ namespace Assets.Content.Scripts.System;
 /// <summary>
 /// Counts down the time left in the rating season, one second of game time at a time, as the back-end last
 /// reported it. At zero outside a match it asks for the season to be reloaded; during a match it only notes
-/// that the season has ended. When the reload is done it shows the season-completed screen and counts again.
+/// that the season has ended. When the reload is done it shows the season-completed screen (for a new season with
+/// known finalists) and counts again.
 /// </summary>
 public sealed class SeasonTimer : Behaviour
 {
@@ -60,7 +61,12 @@ public sealed class SeasonTimer : Behaviour
     public void ResetTimer()
     {
         _seasonEnded = false;
-        ApplicationController.Instance?.UiController?.ShowScreen(ScreenType.SeasonCompletedScreen);
+        var app = ApplicationController.Instance;
+        if (ApplicationController.SeasonCompletedToShow(app?.DataBaseHolder))
+        {
+            app!.UiController?.ShowScreen(ScreenType.SeasonCompletedScreen);
+            app.DataBaseHolder!.SeasonEnd = false;
+        }
         ReadTimeLeft();
         StartRoutine(Count());
     }

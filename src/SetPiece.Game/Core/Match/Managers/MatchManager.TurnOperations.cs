@@ -232,9 +232,12 @@ public sealed partial class MatchManager
     {
         if (_nextTurnAnnouncer is null) return;
         var lobby = App?.PvPMatchLobby;
-        var name = _turnsCount % 2 != 0 ? lobby?.OpponentPlayerInfo?.Name : lobby?.MyPlayerInfo?.Name;
+        // the player's own name is processed; the opponent's is shown as it is
+        var name = _turnsCount % 2 != 0
+            ? lobby?.OpponentPlayerInfo?.Name ?? ""
+            : InMatchView.GetProcessedPlayerName(lobby?.MyPlayerInfo?.Name ?? "");
         _nextTurnAnnouncer.Initialize();
-        _nextTurnAnnouncer.InitializeMessage(null, InMatchView.GetProcessedPlayerName(name ?? ""), _turnsCount % 2 == 0);
+        _nextTurnAnnouncer.InitializeMessage(null, name, _turnsCount % 2 == 0);
     }
 
     public void SetIdleWallState() => StartRoutine(WallAction(PawnStatus.Idle));

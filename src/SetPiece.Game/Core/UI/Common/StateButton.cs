@@ -26,12 +26,20 @@ public class StateButton : Behaviour
         _button?.OnClick.AddListener(OnButtonClicked);
     }
 
+    // Each showing reads the one stored setting, so switches that share a key never show a stale state.
+    public override void OnEnable()
+    {
+        _state = StoredState();
+        ChangeButtonView();
+    }
+
     public override void OnStart() => LoadButtonState();
+
+    private bool StoredState() => !Preferences.HasKey(_stateKey) || Preferences.GetInt(_stateKey) == 0;
 
     public void LoadButtonState()
     {
-        if (Preferences.HasKey(_stateKey)) ChangeButtonState(Preferences.GetInt(_stateKey) == 0);
-        else ChangeButtonState(true);
+        ChangeButtonState(StoredState());
     }
 
     public void Initialize()

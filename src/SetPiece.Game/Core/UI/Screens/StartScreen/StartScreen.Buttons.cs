@@ -24,6 +24,7 @@ public sealed partial class StartScreen
     private Button? _tutorialButton;
     private Button? _leftTeamButton;
     private Button? _rightTeamButton;
+    private ClickTrigger[] _tabClickTriggers = Array.Empty<ClickTrigger>();
 
     private const string MainClick = "2_Menu_button_1";
     private const string NewClick = "new/menu/2_Menu_button_1_new";
@@ -46,6 +47,7 @@ public sealed partial class StartScreen
         Bind(_tutorialButton, OnTutorialButtonClicked);
         Bind(_leftTeamButton, OnLeftTeamSelectionButtonClicked);
         Bind(_rightTeamButton, OnRightTeamSelectionButtonClicked);
+        foreach (var tab in _tabClickTriggers) tab.OnClick.AddListener(OnToggleSoundClicked);
     }
 
     public void OnStartOfflineCupButtonClicked()
