@@ -52,7 +52,7 @@ public static class StrikeDatabaseGenerator
     public static readonly float[] LevelImpulses = { 21f, 24.5f, 26.5f, 28f };
 
     /// <summary>Which of a level's graded candidates it keeps, from 0 (the worst) to 1 (the best).</summary>
-    public static readonly float[] LevelRanks = { 0f, 0.7f, 0.8f, 1f };
+    public static readonly float[] LevelRanks = { 0f, 0.6f, 0.9f, 1f };
 
     /// <summary>Candidates played per spot and level.</summary>
     public const int CandidatesPerLevel = 6;

@@ -81,13 +81,15 @@ public static class MatchTuning
             output.WriteLine($"  {(wall ? "with a wall" : "no wall    ")}: {distinct,3} of {shots,3} = {100f * distinct / Math.Max(1, shots),5:F1} %");
         }
 
+        // As for the keeper levels, every strike level is played from the same spots.
+        var spots = Enumerable.Range(0, shots).Select(_ => (Spot: Spot(), Wall: random.Next(11) % 2 == 0)).ToArray();
         output.WriteLine($"learned strikes of the computer, {shots} per level (wall 6 in 11, the user's keeper standing):");
         foreach (var level in new[] { 0, 1, 2, 3 })
         {
             int goals = 0, played = 0;
-            for (var i = 0; i < shots; i++)
+            foreach (var (spot, wall) in spots)
             {
-                if (lab.LearnedShot(Spot(), random.Next(11) % 2 == 0, level) is not { } r) continue;
+                if (lab.LearnedShot(spot, wall, level) is not { } r) continue;
                 played++;
                 if (r.Goal) goals++;
             }
