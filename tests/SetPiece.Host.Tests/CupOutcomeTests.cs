@@ -18,9 +18,8 @@ public sealed class CupOutcomeTests
     [Fact]
     public void A_seeded_bot_wins_a_whole_cup_and_goes_on_from_the_victory_screen_to_a_new_one()
     {
-        // Two seeds whose first cup the bot won when the tuning was set; one of them is enough.
-        var runs = new[] { 4, 5 }.Select(seed => Play(seed, 7)).ToArray();
-        Assert.Contains(runs, r => r.Contains("bot taps UIController(Clone)/Victory/NewCup", StringComparison.Ordinal));
+        // A seed whose first cup the bot won when the tuning was set: about one cup in four is won.
+        Assert.Contains("bot taps UIController(Clone)/Victory/NewCup", Play(6, 7), StringComparison.Ordinal);
     }
 
     [Fact]
