@@ -5,7 +5,8 @@ if (args.Length > 0 && args[0] == "tuning")
 {
     var invariant = System.Globalization.CultureInfo.InvariantCulture;
     MatchTuning.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], invariant) : 200, 1,
-        args.Length > 2 ? args[2].Split(',').Select(l => int.Parse(l, invariant)).ToArray() : null);
+        args.Length > 2 && args[2] != "all" ? args[2].Split(',').Select(l => int.Parse(l, invariant)).ToArray() : null,
+        args.Length > 3 ? args[3] : "all");
     return;
 }
 

@@ -46,21 +46,27 @@ public static class GoalkeeperAnimation
     public static readonly Vector3 ReadyHand = new(0.35f, 1.15f, -0.28f);
 
     /// <summary>Seconds of a level's dive: better keepers commit later.</summary>
-    public static float DiveLength(int level) => LevelOf(level) switch
+    public static float DiveLength(int level) => level switch
     {
+        GoalKeeperLevel.HumanLevel => HumanDiveLength,
         0 => 0.95f,
         1 => 0.9f,
-        var l => 0.62f - 0.02f * (l - 2),
+        var l => 0.62f - 0.015f * (l - 2),
     };
 
     /// <summary>
     /// How far a level's leading hand reaches sideways in a dive. It is the same at every distance: "distance" keeps
     /// changing while the body slides, and only a fixed reach lets the slide and the hands meet the ball together.
     /// </summary>
-    public static float DiveReach(int level) => 0.4f + 0.05f * LevelOf(level);
+    public static float DiveReach(int level) => level == GoalKeeperLevel.HumanLevel ? HumanDiveReach : LevelReach[level];
 
-    /// <summary>The user's keeper dives like a computer keeper of level 9.</summary>
-    private static int LevelOf(int level) => level == GoalKeeperLevel.HumanLevel ? 9 : level;
+    // The top levels save most of what stays in the goal mouth, so their reach grows faster for every level to
+    // still save a few more kicks than the one below.
+    private static readonly float[] LevelReach = { 0.3f, 0.34f, 0.38f, 0.42f, 0.46f, 0.5f, 0.53f, 0.58f, 0.66f, 0.74f, 0.85f, 0.93f, 0.99f };
+
+    // The user's keeper, whose dives the computer's learned strikes were played against.
+    private const float HumanDiveLength = 0.48f;
+    private const float HumanDiveReach = 0.85f;
 
     /// <summary>
     /// The controllers of every level for the keeper and for its copy, built once per process and shared by every

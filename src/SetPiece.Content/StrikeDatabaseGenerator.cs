@@ -31,8 +31,10 @@ public static class StrikeDatabaseGenerator
     public const float MaxX = 25f;
     public const float NearZ = -16.5f;
     public const float FarZ = -35f;
-    public const int Columns = 10;
-    public const int Rows = 5;
+    // About 3.1 m apart both ways: a ball is never more than about 2.2 m from a spot, and the file stays within the
+    // database's 1000 records.
+    public const int Columns = 17;
+    public const int Rows = 7;
 
     /// <summary>How far the computer's dribbling attacker takes the ball beyond the free-kick spots before it shoots.</summary>
     public const float DriblingReach = 2.5f;
@@ -40,7 +42,7 @@ public static class StrikeDatabaseGenerator
     /// <summary>The wall-free row of the dribbling attacker's shooting spots nearer the goal than any free kick.</summary>
     public const float DriblingZ = NearZ + DriblingReach;
 
-    public const int DriblingColumns = 6;
+    public const int DriblingColumns = 11;
 
     /// <summary>
     /// The force length of each level's strikes, weakest first. Every spot's strongest strike has exactly the top
@@ -50,18 +52,18 @@ public static class StrikeDatabaseGenerator
     public static readonly float[] LevelImpulses = { 21f, 24.5f, 26.5f, 28f };
 
     /// <summary>Which of a level's graded candidates it keeps, from 0 (the worst) to 1 (the best).</summary>
-    public static readonly float[] LevelRanks = { 0f, 0.3f, 0.5f, 0.65f };
+    public static readonly float[] LevelRanks = { 0f, 0.6f, 0.9f, 1f };
 
     /// <summary>Candidates played per spot and level.</summary>
-    public const int CandidatesPerLevel = 8;
+    public const int CandidatesPerLevel = 6;
 
     /// <summary>
-    /// The neighbouring spots a candidate is graded from, in metres along x and z: about as far from the spot as the
-    /// computer's ball lies from the nearest spot of the grid.
+    /// The neighbouring spots a candidate is graded from, in metres along x and z: toward the corners of the spot's
+    /// cell, as far as the computer's ball can lie from the nearest spot of the grid.
     /// </summary>
     public static readonly (float X, float Z)[] Shifts =
     {
-        (2f, 0f), (-2f, 0f), (0f, 2f), (0f, -2f), (1.5f, 1.5f), (-1.5f, 1.5f), (1.5f, -1.5f), (-1.5f, -1.5f),
+        (1.5f, 1.5f), (-1.5f, 1.5f), (1.5f, -1.5f), (-1.5f, -1.5f),
     };
 
     /// <summary>
@@ -70,7 +72,7 @@ public static class StrikeDatabaseGenerator
     /// </summary>
     public static readonly (float Inner, float Outer, float Low, float High)[] LevelAims =
     {
-        (0f, 0.8f, 0.5f, 1.4f), (0.4f, 1.6f, 0.3f, 2f), (0.8f, 2f, 0.3f, 2f), (1.2f, 2.2f, 0.3f, 2f),
+        (0f, 0.5f, 0.5f, 1.2f), (0.4f, 1.6f, 0.3f, 2f), (0.8f, 2f, 0.3f, 2f), (1.2f, 2.2f, 0.3f, 2f),
     };
 
     private const string SceneName = "StrikeGenerator";
@@ -158,6 +160,9 @@ public static class StrikeDatabaseGenerator
         for (var level = LevelImpulses.Length - 1; level >= 0; level--)
         {
             graded.Clear();
+            // A level none of whose candidates reaches the goal (a wall close in front) still keeps a strike of its
+            // own strength, so every level of the spot differs from the others.
+            StrikeData? missed = null;
             var (inner, outer, low, high) = LevelAims[level];
             for (var candidate = 0; candidate < CandidatesPerLevel; candidate++)
             {
@@ -169,10 +174,13 @@ public static class StrikeDatabaseGenerator
                 if (StrikePlanner.PlanImpulse(rig.StrikeController, aim, LevelImpulses[level], curl) is not { } strike) continue;
                 strike.Force = ExactLength(strike.Force, LevelImpulses[level]);
                 if (strike.Force.y <= LowestStrikeForceYValue) continue;
-                var at = rig.Ball.ThisTransform.Position;
+                spot ??= rig.Ball.ThisTransform.Position;
                 var outcome = Kick(h, rig, keeper, x, z, strike, wall);
-                if (outcome == Outcome.Missed) continue;
-                spot ??= at;
+                if (outcome == Outcome.Missed)
+                {
+                    missed ??= strike;
+                    continue;
+                }
                 var grade = outcome == Outcome.Goal ? 1 : 0;
                 foreach (var (dx, dz) in Shifts)
                 {
@@ -180,11 +188,11 @@ public static class StrikeDatabaseGenerator
                 }
                 graded.Add((grade, strike));
             }
-            if (graded.Count == 0) continue;
             var ranked = graded.OrderBy(g => g.Grade).ToList();
-            var chosen = ranked[(int)MathF.Round(LevelRanks[level] * (ranked.Count - 1))];
+            var chosen = ranked.Count > 0 ? ranked[(int)MathF.Round(LevelRanks[level] * (ranked.Count - 1))].Strike : missed;
+            if (chosen is null) continue;
             var p = spot!.Value;
-            kept.Add(new LearningStrikeData(p.x, p.y, p.z, chosen.Strike, wall));
+            kept.Add(new LearningStrikeData(p.x, p.y, p.z, chosen, wall));
         }
         return tried;
     }

@@ -29,7 +29,6 @@ public sealed class BotPlay
     private const float RetryKickSeconds = 6f;
     private const float NoInternetSeconds = 5f;
 
-    private static readonly string[] AimNames = { "top-left", "top-right", "left", "right", "bottom-left", "bottom-right", "top" };
 
     private readonly PlayOptions _options;
     private readonly TextWriter _out;
@@ -38,6 +37,8 @@ public sealed class BotPlay
     private readonly Random _random;
     private readonly List<MatchReport> _played = new();
     private string _lastAim = "";
+    private static readonly string[][] CornerNames = { new[] { "top-left", "left", "bottom-left" }, new[] { "top-right", "right", "bottom-right" } };
+    private readonly BotTactics _tactics;
     private int _courses;
     private int _tasks;
     private int _skipped;
@@ -52,6 +53,7 @@ public sealed class BotPlay
         _errors = errors;
         _terminal = terminal;
         _random = new Random(options.Seed);
+        _tactics = new BotTactics(_random);
     }
 
     public string Mode { get; init; } = "freekick";
@@ -286,19 +288,14 @@ public sealed class BotPlay
 
     private UserShot? Shot(int turn)
     {
-        _lastAim = AimNames[_random.Next(AimNames.Length)];
+        var (side, curl) = _tactics.Kick();
+        _lastAim = CornerNames[side < 0 ? 0 : 1][_random.Next(3)];
         var aim = Commands.AimPoints[_lastAim];
         var power = 0.75f + 0.2f * (float)_random.NextDouble();
-        var curl = (float)(_random.NextDouble() * 0.3 - 0.15);
         return new UserShot(new Vector3(aim.X, aim.Y, 0f), power, curl);
     }
 
-    private KeeperSteps? Keeper(int turn) => _random.Next(3) switch
-    {
-        0 => null,
-        1 => new KeeperSteps(GoalkeeperStepControl.Left, 0.3f + 0.4f * (float)_random.NextDouble(), 0.4f),
-        _ => new KeeperSteps(GoalkeeperStepControl.Right, 0.3f + 0.4f * (float)_random.NextDouble(), 0.4f),
-    };
+    private KeeperSteps? Keeper(int turn) => _tactics.Keeper();
 
     private JoystickRun? Dribble(int turn)
     {

@@ -11,7 +11,7 @@ namespace SetPiece.Bench.Tuning;
 
 /// <summary>
 /// The dribbling part of the tuning table: seeded whole dribbling matches of the offline cup, the opponent team set to
-/// each level 0–3, the bot dribbling and shooting in the user's turns; the user's defender either left idle or pressed
+/// each level 0–3, the bot dribbling and shooting in the user's turns (its corners and bend chosen as the bot's match play chooses them); the user's defender either left idle or pressed
 /// by the bot in the computer's turns.
 /// </summary>
 public static class DribblingTuning
@@ -83,8 +83,15 @@ public static class DribblingTuning
         int userTurns = 0, aiTurns = 0;
         MatchManager.OnUserTurn += () => userTurns++;
         MatchManager.OnAITurn += () => aiTurns++;
+        var tactics = new BotTactics(random);
         using var bot = new MatchPlayer(h.Touches,
-            turn => new UserShot(Aims[random.Next(Aims.Length)], 0.85f, 0f),
+            turn =>
+            {
+                // The bot's own choice of corner and bend, at one of the aims' heights.
+                var (side, curl) = tactics.Kick();
+                var aim = Aims[random.Next(Aims.Length)];
+                return new UserShot(aim with { X = side * MathF.Abs(aim.X) }, 0.85f, curl);
+            },
             frameLength: h.FrameLength,
             dribble: turn => new JoystickRun(Inwards(Runs[random.Next(Runs.Length)]), 0.3f + 0.4f * (float)random.NextDouble()),
             defender: defend ? turn => new DefenderPress(random.Next(3) - 1, 0.2f + 0.8f * (float)random.NextDouble()) : null);

@@ -21,8 +21,8 @@ public sealed class BotMatchFiguresTests
         using var w = new MatchWorld(3);
         CupFixture.Prepare(inPlayOff: false, stage: 0);
         using var bot = new MatchPlayer(w.H.Touches,
-            // The bot's kicks are accurate: the first, low and flat, goes into the wall so that it reacts.
-            turn => turn == 0 ? new UserShot(new Vector3(0f, 0.3f, 0f), 1f, 0f) : new UserShot(new Vector3(turn % 4 < 2 ? -2.6f : 2.6f, 1.4f, 0f), 0.85f, 0f),
+            // The bot's kicks are accurate: the first two, low and flat, go into the wall (where one stands) so that it reacts.
+            turn => turn < 4 ? new UserShot(new Vector3(0f, 0.3f, 0f), 1f, 0f) : new UserShot(new Vector3(turn % 4 < 2 ? -2.6f : 2.6f, 1.4f, 0f), 0.85f, 0f),
             turn => new KeeperSteps(GoalkeeperStepControl.Left, 0.5f, 0.4f),
             MatchWorld.FrameLength);
         w.LoadMatch();

@@ -13,6 +13,7 @@ public sealed class SaveRateTests
 
         Assert.True(shares[0] >= 0.7f, table);
         Assert.True(shares[^1] <= 0.25f, table);
-        for (var i = 1; i < shares.Length; i++) Assert.True(shares[i] <= shares[i - 1], table);
+        // Every level saves clearly more than the one below, not only as many.
+        for (var i = 1; i < shares.Length; i++) Assert.True(shares[i] < shares[i - 1] - 0.02f, table);
     }
 }

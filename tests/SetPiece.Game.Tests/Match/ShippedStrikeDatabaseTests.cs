@@ -32,7 +32,7 @@ public sealed class ShippedStrikeDatabaseTests
     {
         using var h = new Harness();
         LoadStrikeDatabase();
-        Assert.InRange(CurrentStrikesCount, 150, 600);
+        Assert.InRange(CurrentStrikesCount, 800, MaximumStrikesInDatabaseCount);
         Assert.InRange(Strikes.Count(r => r.WallIsActive), CurrentStrikesCount / 5, CurrentStrikesCount / 2);
         Assert.All(Strikes, r =>
         {
@@ -48,6 +48,7 @@ public sealed class ShippedStrikeDatabaseTests
         var differing = 0;
         var withWall = 0;
         var rising = 0;
+        var risingAtWall = 0;
         for (var x = -25f; x <= 25f; x += 5f)
         for (var z = -35f; z <= -16.5f; z += 3f)
         {
@@ -61,11 +62,32 @@ public sealed class ShippedStrikeDatabaseTests
             if (CurrentLevelStrikeDatas.Count > 0) withWall++;
             GetStrikeData(p, false, 0);
             if (CurrentLevelStrikeDatas.Count < all) differing++;
-            var forces = Enumerable.Range(0, 4).Select(level => ((Vector3)GetStrikeData(p, false, level)!.Force).Length()).ToArray();
-            if (forces.Zip(forces.Skip(1)).All(f => f.First < f.Second)) rising++;
+            if (Rising(p, wall: false)) rising++;
+            if (Rising(p, wall: true)) risingAtWall++;
         }
         Assert.True(differing >= spots * 9 / 10, $"the levels differ at only {differing} of {spots} spots");
-        Assert.True(rising >= spots * 9 / 10, $"the four levels take ever stronger strikes at only {rising} of {spots} spots");
+        Assert.True(rising >= spots * 95 / 100, $"the four levels take ever stronger strikes at only {rising} of {spots} spots");
+        Assert.True(risingAtWall >= spots * 95 / 100, $"against the wall the four levels take ever stronger strikes at only {risingAtWall} of {spots} spots");
         Assert.True(withWall >= spots * 9 / 10, $"strikes against the wall at only {withWall} of {spots} spots");
+    }
+
+    [Fact]
+    public void The_shipped_spots_lie_about_three_metres_apart()
+    {
+        using var h = new Harness();
+        LoadStrikeDatabase();
+        var freeKicks = Strikes.Where(r => r.BallPosition.z <= StrikeDatabaseGenerator.NearZ + 0.01f).Select(r => r.BallPosition).ToList();
+        // The nearest other spot of every spot, whatever the records at the spot itself.
+        var gaps = freeKicks.Select(a => freeKicks
+            .Select(b => Vector3.Distance(new Vector3(a.x, 0f, a.z), new Vector3(b.x, 0f, b.z)))
+            .Where(d => d > 0.5f).Min()).ToList();
+        Assert.InRange(gaps.Max(), 2f, 3.5f);
+        Assert.InRange(gaps.Min(), 2f, 3.5f);
+    }
+
+    private static bool Rising(Vector3 p, bool wall)
+    {
+        var forces = Enumerable.Range(0, 4).Select(level => ((Vector3)GetStrikeData(p, wall, level)!.Force).Length()).ToArray();
+        return forces.Zip(forces.Skip(1)).All(f => f.First < f.Second);
     }
 }

@@ -1,0 +1,66 @@
+using Assets.Content.Scripts.Core.GoalkeeperCore;
+using Assets.Content.Scripts.Core.Match.Managers;
+using Assets.Content.Scripts.Core.Match.StrikeLogic;
+
+namespace SetPiece.Game.Autoplay;
+
+/// <summary>
+/// How the bot picks its kicks and its keeper's guess the way a good player does, from what a player sees: where the
+/// ball lies and where the keeper stands. Kicks go to a corner, mostly the one farther from the keeper, bent away
+/// from him; the keeper's guess leans to the far post of the kicker's spot, where a kick past the wall goes.
+/// </summary>
+public sealed class BotTactics
+{
+    /// <summary>Share of kicks aimed at the corner farther from the keeper.</summary>
+    public const double FarCornerShare = 0.7;
+
+    /// <summary>Share of the computer's kicks the keeper guesses at the far post from a spot off the middle.</summary>
+    public const double FarPostGuess = 0.6;
+
+    /// <summary>The least and most bend of a free kick and of a kick at the end of a dribbling run.</summary>
+    public static readonly (float Least, float Most) FreeKickBend = (0.5f, 0.95f);
+    public static readonly (float Least, float Most) DribblingBend = (0.3f, 0.75f);
+
+    // Nearer the middle than this the kicker's spot says nothing of the side.
+    private const float MiddleSpot = 2f;
+
+    private readonly Random _random;
+
+    public BotTactics(Random random) => _random = random;
+
+    /// <summary>
+    /// The side of the goal to aim at (−1 left, 1 right, as x on the goal mouth) and the curl that bends the ball
+    /// toward that side's post, away from the keeper's dive.
+    /// </summary>
+    public (int Side, float Curl) Kick()
+    {
+        var keeperX = GoalKeeper.Share?.Transform.Position.X ?? 0f;
+        var farSide = keeperX > 0f ? -1 : keeperX < 0f ? 1 : _random.Next(2) == 0 ? -1 : 1;
+        var side = _random.NextDouble() < FarCornerShare ? farSide : -farSide;
+        // A kick at the end of a run is struck in stride, with less bend than a free kick.
+        var (least, most) = MatchManager.CurrentMatchMode == MatchMode.Dribbling ? DribblingBend : FreeKickBend;
+        var bend = least + (most - least) * (float)_random.NextDouble();
+        return (side, side * bend);
+    }
+
+    /// <summary>The keeper's steps in a computer kick: toward the side the kicker's spot favours, late enough not to be read.</summary>
+    public KeeperSteps? Keeper()
+    {
+        var ballX = StrikeController.Instance?.Ball.ThisTransform.Position.X ?? 0f;
+        int towards;
+        if (MathF.Abs(ballX) < MiddleSpot)
+        {
+            if (_random.Next(3) == 0) return null;
+            towards = _random.Next(2) == 0 ? -1 : 1;
+        }
+        else
+        {
+            var farPost = ballX < 0f ? 1 : -1;
+            towards = _random.NextDouble() < FarPostGuess ? farPost : -farPost;
+        }
+        return new KeeperSteps(StepControlTowards(towards), 0.3f + 0.3f * (float)_random.NextDouble(), 0.4f);
+    }
+
+    /// <summary>The step control that moves the keeper toward x of the sign given: the keeper faces the kicker, so his left is +x.</summary>
+    public static int StepControlTowards(int sign) => sign > 0 ? GoalkeeperStepControl.Right : GoalkeeperStepControl.Left;
+}

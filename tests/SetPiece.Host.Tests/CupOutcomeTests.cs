@@ -1,0 +1,33 @@
+namespace SetPiece.Host.Tests;
+
+/// <summary>The offline cup as the bot plays it: a good player can win it, and loses matches on the way to it.</summary>
+[Collection(HostCollection.Name)]
+public sealed class CupOutcomeTests
+{
+    private static string Play(int seed, int matches)
+    {
+        using var data = new TempFolder();
+        var output = new StringWriter();
+        var code = HostProgram.Run(
+            ["play", "--bot", "--verbose", "--mode", "cup", "--matches", matches.ToString(), "--seed", seed.ToString(), "--data", data.Path],
+            output, new StringWriter(), new StringReader(""));
+        Assert.Equal(0, code);
+        return output.ToString();
+    }
+
+    [Fact]
+    public void A_seeded_bot_wins_a_whole_cup_and_goes_on_from_the_victory_screen_to_a_new_one()
+    {
+        // A seed whose first cup the bot won when the tuning was set: about one cup in four is won.
+        Assert.Contains("bot taps UIController(Clone)/Victory/NewCup", Play(6, 7), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_bot_does_not_win_every_match_of_a_cup_run()
+    {
+        var output = Play(2, 7);
+        var results = output.Split('\n').Where(l => l.StartsWith("match ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(7, results.Length);
+        Assert.Contains(results, l => !l.EndsWith("(won)", StringComparison.Ordinal));
+    }
+}
