@@ -3,7 +3,7 @@ using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Host;
 
-/// <summary>Notices each time the shown menu screens change, and prints the interface as text.</summary>
+/// <summary>Notices each time the shown menu screens change, and prints them as a player reads them.</summary>
 public sealed class ScreenPrinter
 {
     private readonly TextWriter _out;
@@ -51,6 +51,6 @@ public sealed class ScreenPrinter
     {
         LastDrawing = Ui.Draw();
         if (_shown.Length > 0) _out.WriteLine($"screen: {_shown}");
-        _out.WriteLine(LastDrawing.Text);
+        _out.Write(ScreenText.Text(LastDrawing));
     }
 }
