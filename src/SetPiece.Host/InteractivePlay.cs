@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Game.Autoplay;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Storage;
@@ -25,7 +26,8 @@ public sealed class InteractivePlay
     private InterfaceDrawing? _drawing;
     private bool _needsPlayer;
     private int? _keeperFinger;
-    private JoystickRun? _push;
+    private bool _legendShown;
+    private const float MoveHold = 0.6f;
     private string? _aim;
     private TaskWatcher? _tasks;
     private string _controlsSeen = "";
@@ -58,6 +60,7 @@ public sealed class InteractivePlay
         {
             _needsPlayer = true;
             _terminal.Line($"kick {kick + 1}: your kick (shoot AIM [POWER] [CURL]{(Dribbling ? ", move DX,DY first" : "")}){(terms.Length > 0 ? "; " + terms : "")}");
+            if (Dribbling) DrawPitch();
         };
         tasks.TaskEnded += stars =>
         {
@@ -146,7 +149,7 @@ public sealed class InteractivePlay
     private void PrintShot(ShotReport shot)
     {
         var line = Lines.Shot(shot, shot.ByUser ? _aim : null);
-        _terminal.Shot(line, GoalPicture.Draw(shot), shot.Outcome == ShotOutcome.Goal ? true : shot.Outcome == ShotOutcome.Saved ? false : null);
+        _terminal.Shot(line, GoalPicture.Draw(shot), shot.Outcome == ShotOutcome.Goal ? true : shot.Outcome is ShotOutcome.Saved or ShotOutcome.Blocked ? false : null);
     }
 
     private void Turn(int turn, bool user)
@@ -158,6 +161,17 @@ public sealed class InteractivePlay
             ? $"turn {turn + 1}: your kick {kick} (shoot AIM [POWER] [CURL]{(Dribbling ? ", move DX,DY first" : "")})"
             : $"turn {turn + 1}: the computer's kick {kick} ({(Dribbling ? "defend left|right|wait" : "keeper left|right|stop")})");
         if (user && turn == 0) Draw();
+        if (Dribbling) DrawPitch();
+    }
+
+    /// <summary>The top-down picture of the ground in front of goal, for choosing a run and a shot.</summary>
+    private void DrawPitch()
+    {
+        if (Pitch.Read() is not { } pitch) return;
+        var lines = PitchPicture.Draw(pitch).ToList();
+        if (!_legendShown) lines.Add(PitchPicture.Legend);
+        _legendShown = true;
+        foreach (var line in lines) _terminal.Line(line);
     }
 
     private static bool Dribbling => (ArcadeMatchManager.Instance is not null ? ArcadeMatchManager.CurrentMatchMode
@@ -269,14 +283,6 @@ public sealed class InteractivePlay
                     _terminal.Line(notNow);
                     return false;
                 }
-                if (_push is { } push && Dribbling)
-                {
-                    _push = null;
-                    if (UserControls.PushJoystick(_run.Input, push))
-                    {
-                        _run.RunFor(push.Hold + MatchPlayer.SettleTime);
-                    }
-                }
                 var shot = new UserShot(new Vector3(c.Aim.X, c.Aim.Y, 0f), c.Power, c.Curl);
                 if (UserControls.Kick(_run.Input, shot, GameRun.FrameLength) is { } why)
                 {
@@ -327,8 +333,16 @@ public sealed class InteractivePlay
                     _terminal.Line("the joystick is there only on your turn of a dribbling match");
                     return false;
                 }
-                _push = new JoystickRun(c.Push, 0.6f);
-                _terminal.Line("the joystick push is played before your next kick");
+                var run = new JoystickRun(c.Push, MoveHold);
+                if (!UserControls.PushJoystick(_run.Input, run))
+                {
+                    _terminal.Line("the joystick is not on the screen now");
+                    return false;
+                }
+                _run.RunFor(run.Hold + MatchPlayer.SettleTime);
+                // The ball rolls on a little after the stick is let go; the picture shows where it stops.
+                _run.RunUntil(() => StrikeController.Instance?.Ball is not { } ball || ball.Rigidbody.Velocity.Length() < 0.05f, 3f);
+                DrawPitch();
                 return false;
             case CommandKind.Wait:
                 _run.RunFor(c.Seconds);
@@ -382,7 +396,7 @@ public sealed class InteractivePlay
         if (_run.Watcher.Turn < 0) return "the match has not started yet; it waits for its first turn";
         if (!_run.Watcher.UserTurnNow)
             return $"it is the computer's kick now: the game waits for {(Dribbling ? "defend left|right|wait" : "keeper left|right|stop, or wait")}";
-        if (Assets.Content.Scripts.Core.Match.StrikeLogic.StrikeController.Instance is { } strike && strike.Ball.IsStriked) return "the ball is still on its way";
+        if (StrikeController.Instance is { } strike && strike.Ball.IsStriked) return "the ball is still on its way";
         return null;
     }
 
@@ -399,7 +413,7 @@ public static class Lines
     /// <param name="aim">the user's aim as given; the computer's shot shows where it crossed the goal line</param>
     public static string Shot(ShotReport s, string? aim = null)
     {
-        var outcome = s.Outcome switch { ShotOutcome.Goal => "goal", ShotOutcome.Saved => "saved", ShotOutcome.Post => "post", _ => "miss" };
+        var outcome = s.Outcome switch { ShotOutcome.Goal => "goal", ShotOutcome.Saved => "saved", ShotOutcome.Post => "post", ShotOutcome.Blocked => "blocked", _ => "miss" };
         var who = s.ByUser
             ? "you" + (aim is null ? "" : ", aim " + aim)
             : "computer" + (s.Crossing is { } p ? string.Create(CultureInfo.InvariantCulture, $", at {p.X:0.0},{p.Y:0.0}") : "");
