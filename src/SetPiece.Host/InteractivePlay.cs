@@ -3,6 +3,7 @@ using System.Numerics;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Game.Autoplay;
 using SetPiece.Platform.Interface;
+using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Storage;
 
 namespace SetPiece.Host;
@@ -219,6 +220,7 @@ public sealed class InteractivePlay
         _needsPlayer = false;
         var end = _run.GameSeconds + MaxRunSeconds;
         string? seen = null;
+        HashSet<string>? searchSeen = null;
         for (var frame = 1; _run.GameSeconds < end; frame++)
         {
             _run.Frame();
@@ -226,9 +228,22 @@ public sealed class InteractivePlay
             if (_printer.Poll() && _printer.Shown.Length > 0 && _printer.AnyScreenShown && !Loading(_printer.Shown))
             {
                 Draw();
-                _needsPlayer = true;
+                // The search for an opponent and its countdown need nothing of the player: the game plays on to the match.
+                if (Searching) searchSeen = ScreenText.Lines(_drawing!).ToHashSet();
+                else _needsPlayer = true;
             }
             if (_needsPlayer) return;
+            if (searchSeen is not null)
+            {
+                if (frame % SettleFrames == 0 && Searching)
+                {
+                    foreach (var line in ScreenText.Lines(Ui.Draw()))
+                    {
+                        if (searchSeen.Add(line)) _terminal.Line(line);
+                    }
+                }
+                continue;
+            }
             // A change within a screen (a tab, a panel) is shown once it has settled; in play, where labels tick
             // on, a window is known by the buttons it brings.
             if (frame % SettleFrames != 0 || _drawing is null) continue;
@@ -255,7 +270,11 @@ public sealed class InteractivePlay
             }
             seen = now;
         }
+        if (searchSeen is not null && Searching) _terminal.Line($"still searching after {MaxRunSeconds:0} s of game time: wait on, or tap BACK");
     }
+
+    private static bool Searching => ScreenPrinter.CurrentScreens() == nameof(NextPvPMatchScreen)
+        && Objects.FindFirst<NextPvPMatchScreen>() is { SceneObject.ActiveInHierarchy: true };
 
     private static bool Loading(string shown) => shown.Split(", ").All(n => n is "QuickLoadingScreen" or "LoadingScreen");
 

@@ -100,7 +100,10 @@ public static partial class ScreenText
         foreach (var (obj, at) in drawn)
         {
             if (at <= foundAt || obj.Transform.Parent is null || obj.Transform is not RectTransform rt) continue;
-            if (obj.GetComponent<Graphic>() is not { Enabled: true, RaycastTarget: true } || obj.GetComponent<Selectable>() is not null) continue;
+            // A panel that takes touches, or a second screen opened over the first.
+            var screen = obj.GetComponent<IScreen>() is not null;
+            if (!screen && obj.GetComponent<Graphic>() is not { Enabled: true, RaycastTarget: true }) continue;
+            if (obj.GetComponent<Selectable>() is not null) continue;
             if (Ui.System.WhyHidden(obj) is not null) continue;
             var bounds = rt.WorldBounds;
             var own = items.Where(i => Inside(i.Object, obj)).ToList();
