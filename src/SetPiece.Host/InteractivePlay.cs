@@ -189,10 +189,32 @@ public sealed class InteractivePlay
 
     private void Draw(bool tree = false)
     {
+        TellDeparture();
         _drawing = Ui.Draw();
         _controlsSeen = Controls(_drawing);
         _drawnInPlay = InPlay;
         _terminal.Screen(Title(_drawing), tree ? _drawing.Text : ScreenText.Text(_drawing));
+    }
+
+    private bool _departureTold;
+
+    /// <summary>The disconnection window shows a name and a flag only; the line says who left and how the match ends.</summary>
+    private void TellDeparture()
+    {
+        var view = Objects.FindFirst<Assets.Content.Scripts.Core.UI.MatchUI.InMatchView>();
+        if (view is not { DisconnectionWindowShown: true })
+        {
+            _departureTold = false;
+            return;
+        }
+        if (_departureTold) return;
+        _departureTold = true;
+        var referee = Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance;
+        var score = $"{referee?.CountGoalMe ?? 0}-{referee?.CountGoalAi ?? 0}";
+        var opponent = Assets.Content.Scripts.System.ApplicationController.Instance?.PvPMatchLobby?.OpponentPlayerInfo?.Name;
+        _terminal.Line(view.DisconnectionName == opponent
+            ? $"the opponent {view.DisconnectionName} left the match: it ends {score}, won; tap OK"
+            : $"the connection was lost: the match ends {score}, lost; tap OK");
     }
 
     /// <summary>The menu screens shown, or in a match the windows its buttons sit on ("Hud, PausePanel").</summary>
