@@ -22,8 +22,8 @@ public sealed class TerminalSessionsTests
             var printed = output.ToString();
             var fresh = printed[_read..];
             _read = printed.Length;
-            if (_moves.TryDequeue(out var move)) return move.StartsWith('"') ? Button(printed, move.Trim('"')) : move;
-            return onTurn?.Invoke(fresh);
+            var move = _moves.TryDequeue(out var next) ? next : onTurn?.Invoke(fresh);
+            return move is not null && move.StartsWith('"') ? Button(printed, move.Trim('"')) : move;
         }
     }
 
@@ -114,5 +114,17 @@ public sealed class TerminalSessionsTests
         Assert.Matches(@"^  in front: task preview\n    ""LEVEL 13""  \[\d+\] ""X""\n(    .*\n)*    \[\d+\] ""PLAY""\n", preview);
         Assert.Matches(@"kick 1: your kick \(shoot AIM \[POWER\] \[CURL\][^)]*\); score 0 of \d+", output);
         Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9\): (goal|saved|blocked|post|miss), score \d+ of \d+", output);
+    }
+
+    [Fact]
+    public void The_free_kick_course_of_the_tutorial_is_played_to_its_end()
+    {
+        using var data = new TempFolder();
+        // The dip over the wall takes a second try; the course then hands the player the keeper's gloves.
+        var output = Play(data.Path, ["\"Close\"", "3", "\"TUTORIAL\"", "\"FREE KICK\"", "shoot centre", "wait 3", "shoot centre", "wait 3",
+            "shoot centre", "wait 3", "shoot -2.6,1.6 0.85", "wait 3", "shoot 2.6,1.6 0.85", "wait 3", "\"GO\"", "wait 5"]);
+
+        foreach (var task in new[] { 1, 2, 3, 4 }) Assert.Matches($@"shot \d+ \(you, aim [^)]*\): goal, task {task} done\n", output);
+        Assert.Matches(@"screen: [^\n]*Conclusion\n(.*\n)*  ""WELL DONE! YOU HAVE COMPLETED THE TUTORIAL""\n  \[\d+\] ""BACK TO MENU""", output);
     }
 }
