@@ -34,7 +34,7 @@ public static class Commands
 
     public const string Allowed =
         "commands: N or tap N, shoot AIM [POWER] [CURL], keeper left|right|stop, defend left|right|wait, move DX,DY, "
-        + "wait SECONDS, background, resume, screen, help, quit";
+        + "wait SECONDS, scroll up|down|left|right, background, resume, screen, help, quit";
 
     public const string Help = """
         N, tap N                  press button N of the screen
@@ -43,7 +43,7 @@ public static class Commands
                                   from the ground); POWER 0..1 (default 0.8), CURL -1 (left) .. 1 (right), default 0
         keeper left|right|stop    hold the keeper's step control on that side, or let go
         defend left|right|wait    press the defender's button
-        move DX,DY                push the joystick (each -1..1) before the kick
+        move DX,DY                push the joystick of a dribbling run now (each -1..1; DX right, DY towards the goal)
         wait SECONDS              let game time run (at most 600 s)
         scroll up|down|left|right move the list, career map or pages on the screen by one view
         background, resume        send the game to the background and back

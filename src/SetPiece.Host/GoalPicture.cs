@@ -7,7 +7,7 @@ namespace SetPiece.Host;
 
 /// <summary>
 /// A small drawing of the goal mouth after a shot, as seen from the kicker: the posts and bar, the ball where it
-/// crossed the line ("o", or a word when it went wide, over, into the wall or the side netting) and the keeper ("K")
+/// crossed the line ("o", or a word when it went wide, over, into the wall, the defender or the side netting) and the keeper ("K")
 /// where he was.
 /// </summary>
 public static class GoalPicture
@@ -40,6 +40,7 @@ public static class GoalPicture
     public static string? Where(ShotReport shot)
     {
         if (shot.HitWall && shot.Outcome != ShotOutcome.Goal) return "the ball hit the wall";
+        if (shot.Outcome == ShotOutcome.Blocked && shot.Crossing is null) return "the defender blocked the ball";
         if (shot.Crossing is not { } c) return shot.Outcome == ShotOutcome.Goal ? null : "the ball never reached the goal line";
         var side = c.X < 0f ? "left" : "right";
         var x = MathF.Abs(c.X);

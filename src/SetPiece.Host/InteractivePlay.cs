@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Game.Autoplay;
 using SetPiece.Platform.Interface;
+using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Storage;
 
 namespace SetPiece.Host;
@@ -25,7 +27,8 @@ public sealed class InteractivePlay
     private InterfaceDrawing? _drawing;
     private bool _needsPlayer;
     private int? _keeperFinger;
-    private JoystickRun? _push;
+    private bool _legendShown;
+    private const float MoveHold = 0.6f;
     private string? _aim;
     private TaskWatcher? _tasks;
     private string _controlsSeen = "";
@@ -58,6 +61,7 @@ public sealed class InteractivePlay
         {
             _needsPlayer = true;
             _terminal.Line($"kick {kick + 1}: your kick (shoot AIM [POWER] [CURL]{(Dribbling ? ", move DX,DY first" : "")}){(terms.Length > 0 ? "; " + terms : "")}");
+            if (Dribbling) DrawPitch();
         };
         tasks.TaskEnded += stars =>
         {
@@ -146,7 +150,7 @@ public sealed class InteractivePlay
     private void PrintShot(ShotReport shot)
     {
         var line = Lines.Shot(shot, shot.ByUser ? _aim : null);
-        _terminal.Shot(line, GoalPicture.Draw(shot), shot.Outcome == ShotOutcome.Goal ? true : shot.Outcome == ShotOutcome.Saved ? false : null);
+        _terminal.Shot(line, GoalPicture.Draw(shot), shot.Outcome == ShotOutcome.Goal ? true : shot.Outcome is ShotOutcome.Saved or ShotOutcome.Blocked ? false : null);
     }
 
     private void Turn(int turn, bool user)
@@ -158,6 +162,17 @@ public sealed class InteractivePlay
             ? $"turn {turn + 1}: your kick {kick} (shoot AIM [POWER] [CURL]{(Dribbling ? ", move DX,DY first" : "")})"
             : $"turn {turn + 1}: the computer's kick {kick} ({(Dribbling ? "defend left|right|wait" : "keeper left|right|stop")})");
         if (user && turn == 0) Draw();
+        if (Dribbling) DrawPitch();
+    }
+
+    /// <summary>The top-down picture of the ground in front of goal, for choosing a run and a shot.</summary>
+    private void DrawPitch()
+    {
+        if (Pitch.Read() is not { } pitch) return;
+        var lines = PitchPicture.Draw(pitch).ToList();
+        if (!_legendShown) lines.Add(PitchPicture.Legend);
+        _legendShown = true;
+        foreach (var line in lines) _terminal.Line(line);
     }
 
     private static bool Dribbling => (ArcadeMatchManager.Instance is not null ? ArcadeMatchManager.CurrentMatchMode
@@ -174,10 +189,32 @@ public sealed class InteractivePlay
 
     private void Draw(bool tree = false)
     {
+        TellDeparture();
         _drawing = Ui.Draw();
         _controlsSeen = Controls(_drawing);
         _drawnInPlay = InPlay;
         _terminal.Screen(Title(_drawing), tree ? _drawing.Text : ScreenText.Text(_drawing));
+    }
+
+    private bool _departureTold;
+
+    /// <summary>The disconnection window shows a name and a flag only; the line says who left and how the match ends.</summary>
+    private void TellDeparture()
+    {
+        var view = Objects.FindFirst<Assets.Content.Scripts.Core.UI.MatchUI.InMatchView>();
+        if (view is not { DisconnectionWindowShown: true })
+        {
+            _departureTold = false;
+            return;
+        }
+        if (_departureTold) return;
+        _departureTold = true;
+        var referee = Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance;
+        var score = $"{referee?.CountGoalMe ?? 0}-{referee?.CountGoalAi ?? 0}";
+        var opponent = Assets.Content.Scripts.System.ApplicationController.Instance?.PvPMatchLobby?.OpponentPlayerInfo?.Name;
+        _terminal.Line(view.DisconnectionName == opponent
+            ? $"the opponent {view.DisconnectionName} left the match: it ends {score}, won; tap OK"
+            : $"the connection was lost: the match ends {score}, lost; tap OK");
     }
 
     /// <summary>The menu screens shown, or in a match the windows its buttons sit on ("Hud, PausePanel").</summary>
@@ -205,6 +242,7 @@ public sealed class InteractivePlay
         _needsPlayer = false;
         var end = _run.GameSeconds + MaxRunSeconds;
         string? seen = null;
+        HashSet<string>? searchSeen = null;
         for (var frame = 1; _run.GameSeconds < end; frame++)
         {
             _run.Frame();
@@ -212,9 +250,22 @@ public sealed class InteractivePlay
             if (_printer.Poll() && _printer.Shown.Length > 0 && _printer.AnyScreenShown && !Loading(_printer.Shown))
             {
                 Draw();
-                _needsPlayer = true;
+                // The search for an opponent and its countdown need nothing of the player: the game plays on to the match.
+                if (Searching) searchSeen = ScreenText.Lines(_drawing!).ToHashSet();
+                else _needsPlayer = true;
             }
             if (_needsPlayer) return;
+            if (searchSeen is not null)
+            {
+                if (frame % SettleFrames == 0 && Searching)
+                {
+                    foreach (var line in ScreenText.Lines(Ui.Draw()))
+                    {
+                        if (searchSeen.Add(line)) _terminal.Line(line);
+                    }
+                }
+                continue;
+            }
             // A change within a screen (a tab, a panel) is shown once it has settled; in play, where labels tick
             // on, a window is known by the buttons it brings.
             if (frame % SettleFrames != 0 || _drawing is null) continue;
@@ -241,7 +292,11 @@ public sealed class InteractivePlay
             }
             seen = now;
         }
+        if (searchSeen is not null && Searching) _terminal.Line($"still searching after {MaxRunSeconds:0} s of game time: wait on, or tap BACK");
     }
+
+    private static bool Searching => ScreenPrinter.CurrentScreens() == nameof(NextPvPMatchScreen)
+        && Objects.FindFirst<NextPvPMatchScreen>() is { SceneObject.ActiveInHierarchy: true };
 
     private static bool Loading(string shown) => shown.Split(", ").All(n => n is "QuickLoadingScreen" or "LoadingScreen");
 
@@ -268,14 +323,6 @@ public sealed class InteractivePlay
                 {
                     _terminal.Line(notNow);
                     return false;
-                }
-                if (_push is { } push && Dribbling)
-                {
-                    _push = null;
-                    if (UserControls.PushJoystick(_run.Input, push))
-                    {
-                        _run.RunFor(push.Hold + MatchPlayer.SettleTime);
-                    }
                 }
                 var shot = new UserShot(new Vector3(c.Aim.X, c.Aim.Y, 0f), c.Power, c.Curl);
                 if (UserControls.Kick(_run.Input, shot, GameRun.FrameLength) is { } why)
@@ -327,8 +374,16 @@ public sealed class InteractivePlay
                     _terminal.Line("the joystick is there only on your turn of a dribbling match");
                     return false;
                 }
-                _push = new JoystickRun(c.Push, 0.6f);
-                _terminal.Line("the joystick push is played before your next kick");
+                var run = new JoystickRun(c.Push, MoveHold);
+                if (!UserControls.PushJoystick(_run.Input, run))
+                {
+                    _terminal.Line("the joystick is not on the screen now");
+                    return false;
+                }
+                _run.RunFor(run.Hold + MatchPlayer.SettleTime);
+                // The ball rolls on a little after the stick is let go; the picture shows where it stops.
+                _run.RunUntil(() => StrikeController.Instance?.Ball is not { } ball || ball.Rigidbody.Velocity.Length() < 0.05f, 3f);
+                DrawPitch();
                 return false;
             case CommandKind.Wait:
                 _run.RunFor(c.Seconds);
@@ -382,7 +437,7 @@ public sealed class InteractivePlay
         if (_run.Watcher.Turn < 0) return "the match has not started yet; it waits for its first turn";
         if (!_run.Watcher.UserTurnNow)
             return $"it is the computer's kick now: the game waits for {(Dribbling ? "defend left|right|wait" : "keeper left|right|stop, or wait")}";
-        if (Assets.Content.Scripts.Core.Match.StrikeLogic.StrikeController.Instance is { } strike && strike.Ball.IsStriked) return "the ball is still on its way";
+        if (StrikeController.Instance is { } strike && strike.Ball.IsStriked) return "the ball is still on its way";
         return null;
     }
 
@@ -399,7 +454,7 @@ public static class Lines
     /// <param name="aim">the user's aim as given; the computer's shot shows where it crossed the goal line</param>
     public static string Shot(ShotReport s, string? aim = null)
     {
-        var outcome = s.Outcome switch { ShotOutcome.Goal => "goal", ShotOutcome.Saved => "saved", ShotOutcome.Post => "post", _ => "miss" };
+        var outcome = s.Outcome switch { ShotOutcome.Goal => "goal", ShotOutcome.Saved => "saved", ShotOutcome.Post => "post", ShotOutcome.Blocked => "blocked", _ => "miss" };
         var who = s.ByUser
             ? "you" + (aim is null ? "" : ", aim " + aim)
             : "computer" + (s.Crossing is { } p ? string.Create(CultureInfo.InvariantCulture, $", at {p.X:0.0},{p.Y:0.0}") : "");

@@ -8,14 +8,14 @@ namespace SetPiece.Host;
 
 /// <summary>
 /// The interface as a player reads it: per canvas, top-most first, its texts and numbered buttons row by row from
-/// the top, left to right. Buttons keep the numbers of the drawing they are tapped by; a number shown without
+/// the top, left to right, and a popup after the screen it stands on. Buttons keep the numbers of the drawing they are tapped by; a number shown without
 /// words is labelled with what it is; career tasks say their stars and whether they are open.
 /// </summary>
 public static partial class ScreenText
 {
     private const float RowTolerance = 40f;
 
-    private readonly record struct Item(int Order, float Top, float Left, string Text);
+    private readonly record struct Item(int Order, float Top, float Left, string Text, SceneObject Object);
 
     public static IReadOnlyList<string> Lines(InterfaceDrawing drawing)
     {
@@ -45,18 +45,83 @@ public static partial class ScreenText
             items.Add(Place(text.SceneObject, quoted));
         }
         var lines = new List<string>();
+        var popup = Popup(items);
         foreach (var canvas in items.GroupBy(i => i.Order).OrderByDescending(g => g.Key))
         {
-            var sorted = canvas.OrderByDescending(i => i.Top).ToList();
-            for (var start = 0; start < sorted.Count;)
-            {
-                var end = start + 1;
-                while (end < sorted.Count && sorted[start].Top - sorted[end].Top < RowTolerance) end++;
-                lines.Add("  " + string.Join("  ", sorted.Skip(start).Take(end - start).OrderBy(i => i.Left).Select(i => i.Text)));
-                start = end;
-            }
+            var beneath = canvas.Where(i => popup is null || !Inside(i.Object, popup)).ToList();
+            Rows(beneath, lines);
+            var over = canvas.Where(i => popup is not null && Inside(i.Object, popup)).ToList();
+            if (over.Count == 0) continue;
+            // A window in front of the screen it stands on, apart from it, so its lines are not mixed with the screen's.
+            lines.Add($"  in front: {(Words(popup!.Name) is { Length: > 0 } w ? w : "a window")}");
+            Rows(over, lines, "    ");
         }
         return lines;
+    }
+
+    private static void Rows(List<Item> items, List<string> lines, string indent = "  ")
+    {
+        var sorted = items.OrderByDescending(i => i.Top).ToList();
+        for (var start = 0; start < sorted.Count;)
+        {
+            var end = start + 1;
+            while (end < sorted.Count && sorted[start].Top - sorted[end].Top < RowTolerance) end++;
+            lines.Add(indent + string.Join("  ", sorted.Skip(start).Take(end - start).OrderBy(i => i.Left).Select(i => i.Text)));
+            start = end;
+        }
+    }
+
+    private static bool Inside(SceneObject obj, SceneObject panel)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject == panel) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The top-most panel that takes touches and stands over other things shown on its canvas (a popup on the screen
+    /// beneath it), if any: drawn after them, overlapping them, with buttons of its own.
+    /// </summary>
+    private static SceneObject? Popup(List<Item> items)
+    {
+        var drawn = new Dictionary<SceneObject, int>();
+        var roots = items.Select(i => Root(i.Object)).Distinct().ToList();
+        var order = 0;
+        void Walk(Transform t)
+        {
+            drawn[t.SceneObject] = order++;
+            foreach (var child in t.Children) Walk(child);
+        }
+        foreach (var root in roots) Walk(root.Transform);
+        SceneObject? found = null;
+        var foundAt = -1;
+        foreach (var (obj, at) in drawn)
+        {
+            if (at <= foundAt || obj.Transform.Parent is null || obj.Transform is not RectTransform rt) continue;
+            // A panel that takes touches, or a second screen opened over the first.
+            var screen = obj.GetComponent<IScreen>() is not null;
+            if (!screen && obj.GetComponent<Graphic>() is not { Enabled: true, RaycastTarget: true }) continue;
+            if (obj.GetComponent<Selectable>() is not null) continue;
+            if (Ui.System.WhyHidden(obj) is not null) continue;
+            var bounds = rt.WorldBounds;
+            var own = items.Where(i => Inside(i.Object, obj)).ToList();
+            if (!own.Any(i => i.Object.GetComponent<Selectable>() is not null)) continue;
+            var covers = items.Any(i => !Inside(i.Object, obj) && Root(i.Object) == Root(obj) && drawn[i.Object] < at
+                && i.Object.Transform is RectTransform other && other.WorldBounds.Overlaps(bounds));
+            if (!covers) continue;
+            found = obj;
+            foundAt = at;
+        }
+        return found;
+    }
+
+    private static SceneObject Root(SceneObject obj)
+    {
+        var t = obj.Transform;
+        while (t.Parent is not null) t = t.Parent;
+        return t.SceneObject;
     }
 
     /// <summary>The readable screen as one block of lines.</summary>
@@ -70,7 +135,7 @@ public static partial class ScreenText
             if (t.SceneObject.GetComponent<Canvas>() is { } c && t.Parent is null) order = c.SortOrder;
         }
         var b = obj.Transform is RectTransform rt ? rt.WorldBounds : default;
-        return new Item(order, b.YMax, b.XMin, text);
+        return new Item(order, b.YMax, b.XMin, text, obj);
     }
 
     private static bool Shown(Text text) =>

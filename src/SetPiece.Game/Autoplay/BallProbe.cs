@@ -1,4 +1,6 @@
 using System.Numerics;
+using Assets.Content.Scripts.Core.Dummy;
+using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Platform.Physics;
 using SetPiece.Platform.Scenes;
@@ -9,18 +11,21 @@ namespace SetPiece.Game.Autoplay;
 internal sealed class BallProbe : Behaviour
 {
     private float _lastZ = float.NaN;
+    private GoalMouth _goal;
 
     public bool TouchedKeeper { get; private set; }
+    public bool TouchedDefender { get; private set; }
     public bool TouchedPost { get; private set; }
     public bool TouchedWall { get; private set; }
     public Vector2? Crossing { get; private set; }
 
     public void Clear()
     {
-        TouchedKeeper = TouchedPost = TouchedWall = false;
+        TouchedKeeper = TouchedDefender = TouchedPost = TouchedWall = false;
         Crossing = null;
         KeeperAt = null;
         _lastZ = float.NaN;
+        _goal = GoalMouth.Find() ?? default;
     }
 
     /// <summary>Where the keeper was when the ball crossed the goal line (or last touched him), if a keeper is in the scene.</summary>
@@ -30,19 +35,33 @@ internal sealed class BallProbe : Behaviour
     {
         if (contact.Tag == BallController.PlayerTag)
         {
-            TouchedKeeper = true;
-            KeeperAt ??= contact.OtherObject?.Transform.Position;
+            // The dribbling defender and the dummies carry the keeper's tag; only the keeper saves.
+            if (IsDefender(contact.OtherObject)) TouchedDefender = true;
+            else
+            {
+                TouchedKeeper = true;
+                KeeperAt ??= contact.OtherObject?.Transform.Position;
+            }
         }
         else if (contact.Tag == "Pole") TouchedPost = true;
         else if (contact.Tag == BallController.WallTag) TouchedWall = true;
     }
 
+    private static bool IsDefender(SceneObject? touched)
+    {
+        for (var t = touched?.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<DefenderController>() is not null || t.SceneObject.GetComponent<DummyController>() is not null) return true;
+        }
+        return false;
+    }
+
     public override void OnPhysicsStep()
     {
         var p = Transform.Position;
-        if (Crossing is null && !float.IsNaN(_lastZ) && _lastZ < 0f != p.Z < 0f)
+        if (Crossing is null && !float.IsNaN(_lastZ) && _lastZ < _goal.LineZ != p.Z < _goal.LineZ)
         {
-            Crossing = new Vector2(p.X, p.Y);
+            Crossing = new Vector2(p.X - _goal.CentreX, p.Y);
             KeeperAt ??= Keeper();
         }
         _lastZ = p.Z;

@@ -8,7 +8,7 @@ using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Game.Autoplay;
 
-public enum ShotOutcome { Goal, Saved, Post, Miss }
+public enum ShotOutcome { Goal, Saved, Post, Miss, Blocked }
 
 /// <summary>One finished shot: its turn, whose it was, how it ended, where it crossed the goal line (if it did) and the score after it.</summary>
 public readonly record struct ShotReport(int Turn, bool ByUser, ShotOutcome Outcome, Vector2? Crossing, int Home, int Guest)
@@ -99,6 +99,7 @@ public sealed class MatchWatcher : IDisposable
             _finished = null;
             var outcome = f.Goal ? ShotOutcome.Goal
                 : _probe?.TouchedKeeper == true ? ShotOutcome.Saved
+                : _probe?.TouchedDefender == true ? ShotOutcome.Blocked
                 : _probe?.TouchedPost == true ? ShotOutcome.Post
                 : ShotOutcome.Miss;
             Shot?.Invoke(new ShotReport(f.Turn, f.ByUser, outcome, _probe?.Crossing, referee.CountGoalMe, referee.CountGoalAi)

@@ -93,6 +93,7 @@ public sealed class TaskWatcher : IDisposable
             _finishedGoal = null;
             var outcome = goal ? ShotOutcome.Goal
                 : _probe?.TouchedKeeper == true ? ShotOutcome.Saved
+                : _probe?.TouchedDefender == true ? ShotOutcome.Blocked
                 : _probe?.TouchedPost == true ? ShotOutcome.Post
                 : ShotOutcome.Miss;
             Shot?.Invoke(new ShotReport(_shots++, true, outcome, _probe?.Crossing, 0, 0)

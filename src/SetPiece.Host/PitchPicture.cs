@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Assets.Content.Scripts.Core.Dummy;
+using Assets.Content.Scripts.Core.GoalkeeperCore;
+using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Attacking;
+using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending;
+using Assets.Content.Scripts.Core.Match.StrikeLogic;
+using Assets.Content.Scripts.Core.Pawn;
+using SetPiece.Content;
+using SetPiece.Game.Autoplay;
+using SetPiece.Platform.Scenes;
+
+namespace SetPiece.Host;
+
+/// <summary>
+/// What stands in front of the goal in a dribbling turn, on the ground (x across from the goal's middle, d out from
+/// its goal line, in metres): the ball, the attacker with it, the defenders, the keeper and the frame the run keeps to.
+/// </summary>
+public sealed record Pitch(Vector2 Ball, Vector2? Attacker, IReadOnlyList<Vector2> Defenders, Vector2? Keeper, (Vector2 Centre, Vector2 Half)? Frame)
+{
+    /// <summary>The pitch of the scene now; null when there is no ball or no goal.</summary>
+    public static Pitch? Read()
+    {
+        if (StrikeController.Instance?.Ball is not { } ball || GoalMouth.Find() is not { } goal) return null;
+        Vector2 Ground(Vector3 p) => new(p.X - goal.CentreX, goal.LineZ - p.Z);
+        var defenders = new List<Vector2>();
+        foreach (var defender in Objects.FindAll<DefenderController>())
+        {
+            if (defender.DefenderTransform is { SceneObject.ActiveInHierarchy: true } body) defenders.Add(Ground(body.Position));
+        }
+        foreach (var dummy in Objects.FindAll<DummyController>())
+        {
+            if (dummy.SceneObject.ActiveInHierarchy) defenders.Add(Ground(dummy.Transform.Position));
+        }
+        Vector2? attacker = null;
+        foreach (var behaviour in Objects.FindAll<AIAttackingBehaviour>())
+        {
+            if (behaviour.SceneObject.GetComponentsInChildren<PawnController>().FirstOrDefault(p => p.SceneObject.ActiveInHierarchy) is { } figure)
+                attacker = Ground(figure.Transform.Position);
+        }
+        Vector2? keeper = null;
+        foreach (var k in Objects.FindAll<GoalKeeper>())
+        {
+            if (k.IsActiveAndEnabled) keeper = Ground(k.Transform.Position);
+        }
+        (Vector2, Vector2)? frame = Objects.Find("DriblingBorders") is { ActiveInHierarchy: true } borders
+            ? (Ground(borders.Transform.Position), new Vector2(DriblingRig.BordersHalfWidth, DriblingRig.BordersHalfDepth))
+            : null;
+        return new Pitch(Ground(ball.ThisTransform.Position), attacker, defenders, keeper, frame);
+    }
+}
+
+/// <summary>
+/// A top-down drawing of a <see cref="Pitch"/> as seen from behind the ball: the goal on the top row ("[", "]" its
+/// posts, "K" the keeper), "D" each defender, "A" the computer's attacker, "o" the ball and "." the frame the ball
+/// is dribbled in; then the distances in words.
+/// </summary>
+public static class PitchPicture
+{
+    public const float ColumnMetres = 0.5f;
+    public const float RowMetres = 1.5f;
+    private const float Margin = 1.5f;
+
+    public static IReadOnlyList<string> Draw(Pitch pitch)
+    {
+        var points = new List<Vector2> { pitch.Ball, new(-GoalPicture.HalfWidth, 0f), new(GoalPicture.HalfWidth, 0f) };
+        points.AddRange(pitch.Defenders);
+        if (pitch.Attacker is { } a) points.Add(a);
+        if (pitch.Frame is { } f)
+        {
+            points.Add(f.Centre - f.Half);
+            points.Add(f.Centre + f.Half);
+        }
+        var left = MathF.Floor((points.Min(p => p.X) - Margin) / ColumnMetres) * ColumnMetres;
+        var right = points.Max(p => p.X) + Margin;
+        var columns = Math.Clamp((int)MathF.Ceiling((right - left) / ColumnMetres) + 1, 1, 200);
+        var rows = Math.Clamp((int)MathF.Round(points.Max(p => p.Y) / RowMetres) + 2, 2, 60);
+        var grid = new char[rows][];
+        for (var r = 0; r < rows; r++) grid[r] = Enumerable.Repeat(' ', columns).ToArray();
+        void Put(Vector2 at, char mark)
+        {
+            var c = (int)MathF.Round((at.X - left) / ColumnMetres);
+            var r = (int)MathF.Round(at.Y / RowMetres);
+            if (c >= 0 && c < columns && r >= 0 && r < rows) grid[r][c] = mark;
+        }
+        if (pitch.Frame is { } frame)
+        {
+            for (var x = frame.Centre.X - frame.Half.X; x <= frame.Centre.X + frame.Half.X + 1e-3f; x += ColumnMetres)
+            for (var y = frame.Centre.Y - frame.Half.Y; y <= frame.Centre.Y + frame.Half.Y + 1e-3f; y += RowMetres / 2f)
+                Put(new Vector2(x, y), '.');
+        }
+        for (var x = -GoalPicture.HalfWidth + ColumnMetres; x < GoalPicture.HalfWidth; x += ColumnMetres) Put(new Vector2(x, 0f), '=');
+        Put(new Vector2(-GoalPicture.HalfWidth, 0f), '[');
+        Put(new Vector2(GoalPicture.HalfWidth, 0f), ']');
+        if (pitch.Keeper is { } k) Put(k with { Y = 0f }, 'K');
+        foreach (var d in pitch.Defenders) Put(d, 'D');
+        if (pitch.Attacker is { } attacker) Put(attacker, 'A');
+        Put(pitch.Ball, 'o');
+        var lines = new List<string>();
+        for (var r = 0; r < rows;)
+        {
+            var empty = r;
+            while (empty < rows && grid[empty].All(c => c == ' ')) empty++;
+            // A long empty stretch between the goal and the ball is told by its length.
+            if (empty - r > 2)
+            {
+                lines.Add(string.Create(CultureInfo.InvariantCulture, $"  {new string(' ', Math.Max(0, (int)MathF.Round((-left) / ColumnMetres) - 4))}~ {(empty - r) * RowMetres:0} m ~"));
+                r = empty;
+                continue;
+            }
+            lines.Add(("  " + new string(grid[r])).TrimEnd());
+            r++;
+        }
+        while (lines.Count > 1 && lines[^1].Length == 0) lines.RemoveAt(lines.Count - 1);
+        lines.Add(Words(pitch));
+        return lines;
+    }
+
+    /// <summary>"the ball 20.9 m out, 6.8 m left of the middle; a defender 1.9 m ahead of it, 0.6 m to its right; ..."</summary>
+    public static string Words(Pitch pitch)
+    {
+        var text = new StringBuilder(string.Create(CultureInfo.InvariantCulture, $"  the ball {pitch.Ball.Y:0.0} m out, {Across(pitch.Ball.X, "of the middle")}"));
+        foreach (var d in pitch.Defenders)
+        {
+            var ahead = pitch.Ball.Y - d.Y;
+            text.Append(string.Create(CultureInfo.InvariantCulture,
+                $"; a defender {MathF.Abs(ahead):0.0} m {(ahead >= 0f ? "ahead of it" : "behind it")}, {Across(d.X - pitch.Ball.X, "of it")}"));
+        }
+        if (pitch.Keeper is { } k) text.Append("; the keeper ").Append(Across(k.X, "of the middle"));
+        return text.ToString();
+    }
+
+    private static string Across(float x, string of) =>
+        MathF.Abs(x) < 0.05f ? "in line" + (of == "of it" ? " with it" : " with the middle")
+        : string.Create(CultureInfo.InvariantCulture, $"{MathF.Abs(x):0.0} m {(x < 0f ? "left" : "right")} {of}");
+
+    public const string Legend = "  (from above, the goal at the top: [==] the goal, K the keeper, D a defender, A the computer's attacker, o the ball, "
+        + ". the frame the ball is dribbled in; a row 1.5 m, a column 0.5 m; move DX,DY pushes DX to the right, DY towards the goal)";
+}

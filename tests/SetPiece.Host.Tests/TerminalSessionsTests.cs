@@ -1,0 +1,130 @@
+using System.Text.RegularExpressions;
+
+namespace SetPiece.Host.Tests;
+
+/// <summary>
+/// Whole sessions typed at the terminal and played to a result, each in one run: a move is a command, or a button's
+/// label in quotes looked up on the last screen printed; once the moves are used up a player answers each turn.
+/// </summary>
+[Collection(HostCollection.Name)]
+public sealed class TerminalSessionsTests
+{
+    /// <summary>Reads the printed lines as they come, as a person at the terminal does.</summary>
+    private sealed class Player(StringWriter output, IEnumerable<string> moves, Func<string, string?>? onTurn, int maxMoves = 200) : TextReader
+    {
+        private readonly Queue<string> _moves = new(moves);
+        private int _given;
+        private int _read;
+
+        public override string? ReadLine()
+        {
+            if (++_given > maxMoves) return null;
+            var printed = output.ToString();
+            var fresh = printed[_read..];
+            _read = printed.Length;
+            var move = _moves.TryDequeue(out var next) ? next : onTurn?.Invoke(fresh);
+            return move is not null && move.StartsWith('"') ? Button(printed, move.Trim('"')) : move;
+        }
+    }
+
+    private static string Button(string output, string label)
+    {
+        var screen = output[output.LastIndexOf("screen: ", StringComparison.Ordinal)..];
+        var m = Regex.Match(screen, $@"\[(\d+)\] (\[.\] )?""{Regex.Escape(label)}""");
+        Assert.True(m.Success, $"no button \"{label}\" on\n{screen}");
+        return m.Groups[1].Value;
+    }
+
+    private static string Play(string data, IEnumerable<string> moves, Func<string, string?>? onTurn = null, params string[] options)
+    {
+        var output = new StringWriter();
+        var code = HostProgram.Run(["play", "--interactive", "--data", data, .. options], output, new StringWriter(), new Player(output, moves, onTurn));
+        Assert.Equal(0, code);
+        return output.ToString();
+    }
+
+    private static readonly Regex Result = new(@"\n(\w[\w ]*) (\d+)-(\d+) (\w[\w ]*) \((won|lost|drawn)\)\n");
+
+    [Fact]
+    public void A_dribbling_match_shows_the_ground_before_each_run_and_plays_to_its_result()
+    {
+        using var data = new TempFolder();
+        var moved = false;
+        var output = Play(data.Path, ["\"Close\"", "3", "\"START CUP\"", "\"PLAY\"", "\"DRIBBLING\"", "\"PLAY\""], fresh =>
+        {
+            if (Result.IsMatch(fresh)) return null;
+            if (fresh.Contains("your kick", StringComparison.Ordinal))
+            {
+                moved = true;
+                return "move 0.3,1";
+            }
+            if (moved)
+            {
+                moved = false;
+                return "shoot top-right 0.9";
+            }
+            return fresh.Contains("the computer's kick", StringComparison.Ordinal) ? "defend left" : "wait 3";
+        });
+
+        Assert.True(Result.IsMatch(output), output);
+        var firstTurn = output[output.IndexOf("turn 1: your kick 1", StringComparison.Ordinal)..];
+        // The ground before the first run: the goal on top, the defender and the ball in their frame, the distances.
+        Assert.Matches(@"\n  +\[=*K?=*\]\n", firstTurn);
+        Assert.Matches(@"\n +[. ]*D[. ]*\n", firstTurn);
+        Assert.Matches(@"\n +[. ]*o[. ]*\n", firstTurn);
+        Assert.Matches(@"\n  the ball \d+\.\d m out, [^;]+; a defender \d+\.\d m (ahead of it|behind it), ", firstTurn);
+        // A move is played at once and the ground is drawn again with the ball where it stopped.
+        var afterMove = firstTurn[firstTurn.IndexOf("\n  the ball ", StringComparison.Ordinal)..];
+        Assert.Matches(@"^\n  the ball [^\n]*\n(.*\n)*?  +\[=*K?=*\]\n(.*\n)*?  the ball ", afterMove);
+        Assert.Matches(@"shot \d+ \(computer[^)]*\): (goal|saved|blocked|post|miss), \d+-\d+", output);
+        Assert.DoesNotContain("the joystick is not on the screen", output);
+    }
+
+    [Fact]
+    public void An_online_match_meets_the_opponent_leaving_and_ends_on_its_result()
+    {
+        using var data = new TempFolder();
+        // With this seed the opponent leaves in the first minute of the match.
+        var output = Play(data.Path, ["\"Close\"", "3", "\"ONLINE\"", "\"FREE KICKS\"", "\"WATCH VIDEO\"", "wait 45", "\"OK\"", "screen"], options: ["--seed", "7"]);
+
+        // The search does not stop the session: its countdown prints, then the match begins.
+        var search = output[output.IndexOf("screen: NextPvPMatchScreen", StringComparison.Ordinal)..];
+        Assert.Matches(@"^screen: NextPvPMatchScreen\n(.*\n)*  ""The match starts in \d sec""\n(.*\n)*turn 1: your kick 1", search);
+        Assert.Matches(@"\nthe opponent \w+ left the match: it ends 3-0, won; tap OK\n", output);
+        var result = Result.Match(output);
+        Assert.True(result.Success, output);
+        Assert.Equal(("3", "0", "won"), (result.Groups[2].Value, result.Groups[3].Value, result.Groups[5].Value));
+    }
+
+    [Fact]
+    public void A_task_of_the_second_season_is_reached_by_scrolling_the_map_and_played()
+    {
+        using var data = new TempFolder();
+        // The first season played by the bot into the same folder opens the second.
+        var bot = new StringWriter();
+        Assert.Equal(0, HostProgram.Run(["play", "--bot", "--mode", "career", "--matches", "12", "--data", data.Path], bot, new StringWriter(), new StringReader("")));
+        Assert.Contains("played 12 career tasks", bot.ToString());
+
+        var output = Play(data.Path, ["\"CAREER\"", "\"PLAY\"", "scroll up", "\"13\"", "\"PLAY\"", "shoot top-left", "wait 4"]);
+        var map = output[output.LastIndexOf("screen: CareerMapScreen", StringComparison.Ordinal)..];
+        Assert.Matches(@"\[\d+\] ""13"" open", map);
+        Assert.Matches(@"\[\d+\] ""12"" done, \d stars?", map);
+        // The task preview prints by itself after the map beneath it, not row by row among its tasks.
+        var preview = map[map.IndexOf("  in front: task preview\n", StringComparison.Ordinal)..];
+        Assert.Matches(@"^  in front: task preview\n    ""LEVEL 13""  \[\d+\] ""X""\n(    .*\n)*    \[\d+\] ""PLAY""\n", preview);
+        Assert.Matches(@"kick 1: your kick \(shoot AIM \[POWER\] \[CURL\][^)]*\); score 0 of \d+", output);
+        Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9\): (goal|saved|blocked|post|miss), score \d+ of \d+", output);
+    }
+
+    [Fact]
+    public void The_free_kick_course_of_the_tutorial_is_played_to_its_end()
+    {
+        using var data = new TempFolder();
+        // The dip over the wall takes a second try; the course then hands the player the keeper's gloves.
+        var output = Play(data.Path, ["\"Close\"", "3", "\"TUTORIAL\"", "\"FREE KICK\"", "shoot centre", "wait 3", "shoot centre", "wait 3",
+            "shoot centre", "wait 3", "shoot -2.6,1.6 0.85", "wait 3", "shoot 2.6,1.6 0.85", "wait 3", "\"GO\"", "wait 5"]);
+
+        foreach (var task in new[] { 1, 2, 3, 4 }) Assert.Matches($@"shot \d+ \(you, aim [^)]*\): goal, task {task} done\n", output);
+        Assert.Matches(@"screen: [^\n]*Conclusion\n(.*\n)*  ""WELL DONE! YOU HAVE COMPLETED THE TUTORIAL""\n  \[\d+\] ""BACK TO MENU""", output);
+    }
+}
