@@ -90,7 +90,7 @@ public sealed class TerminalSessionsTests
         // The search does not stop the session: its countdown prints, then the match begins.
         var search = output[output.IndexOf("screen: NextPvPMatchScreen", StringComparison.Ordinal)..];
         Assert.Matches(@"^screen: NextPvPMatchScreen\n(.*\n)*  ""The match starts in \d sec""\n(.*\n)*turn 1: your kick 1", search);
-        Assert.Matches(@"\nthe opponent \w+ left the match: it ends 3-0, won; tap OK\n", output);
+        Assert.Matches(@"\nthe opponent \S.* left the match: it ends 3-0, won; tap OK\n", output);
         var result = Result.Match(output);
         Assert.True(result.Success, output);
         Assert.Equal(("3", "0", "won"), (result.Groups[2].Value, result.Groups[3].Value, result.Groups[5].Value));
