@@ -26,6 +26,17 @@ public sealed class ScreenPrinter
     /// <summary>The drawing last printed, whose numbers the buttons are tapped by.</summary>
     public InterfaceDrawing? LastDrawing { get; private set; }
 
+    // The game has one interface controller; found once (walking every scene) and kept while it lives.
+    private UIController? _ui;
+    private readonly List<IScreen> _screens = new();
+    private readonly List<Type> _shownTypes = new();
+
+    private UIController? Controller()
+    {
+        if (_ui is { IsAlive: true, SceneObject.IsAlive: true }) return _ui;
+        return _ui = Objects.FindFirst<UIController>();
+    }
+
     /// <summary>The names of the menu screens on the screen now.</summary>
     public static string CurrentScreens()
     {
@@ -37,13 +48,29 @@ public sealed class ScreenPrinter
     /// <summary>True when the shown screens changed since the last poll.</summary>
     public bool Poll()
     {
-        var shown = CurrentScreens();
+        // Compared by type first, so a frame with the same screens builds no text.
+        _screens.Clear();
+        if (Controller() is { } ui && ui.SceneObject.ActiveInHierarchy) ui.SceneObject.GetComponentsInChildren(_screens);
+        if (SameTypes()) return false;
+        _shownTypes.Clear();
+        foreach (var s in _screens) _shownTypes.Add(s.GetType());
+        var shown = string.Join(", ", _shownTypes.Select(t => t.Name));
         if (shown == _shown) return false;
         _shown = shown;
         if (shown.Length == 0) return true;
         // The loading screens stand in front of the back-end's answers; the first screen is the one after them.
         if (shown.Split(", ").Any(name => name is not ("QuickLoadingScreen" or "LoadingScreen"))) AnyScreenShown = true;
         if (PrintChanges) Print();
+        return true;
+    }
+
+    private bool SameTypes()
+    {
+        if (_screens.Count != _shownTypes.Count) return false;
+        for (var i = 0; i < _screens.Count; i++)
+        {
+            if (_screens[i].GetType() != _shownTypes[i]) return false;
+        }
         return true;
     }
 

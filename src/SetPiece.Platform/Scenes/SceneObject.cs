@@ -198,6 +198,13 @@ public sealed class SceneObject
         return result.ToArray();
     }
 
+    /// <summary>Fills the list (cleared first) as the array form would, without allocating.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     internal void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeSelf) return;

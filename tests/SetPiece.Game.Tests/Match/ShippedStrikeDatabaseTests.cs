@@ -1,6 +1,7 @@
 using System.Numerics;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Content;
+using SetPiece.Platform.Storage.Records;
 using SetPiece.Platform.Testing;
 using static Assets.Content.Scripts.Core.Match.StrikeLogic.StrikeLearningSystem;
 
@@ -11,7 +12,7 @@ public sealed class ShippedStrikeDatabaseTests
 {
     private static string Shipped => Path.Combine(AppContext.BaseDirectory, "StreamingAssets", StrikeDatabaseGenerator.FileName);
 
-    [Fact]
+    [FullCheckFact]
     public void The_committed_strike_database_is_what_the_generator_makes_from_its_seed()
     {
         var fresh = Path.Combine(Path.GetTempPath(), $"SetPiece-strikes-{Environment.ProcessId}.bytes");
@@ -24,6 +25,32 @@ public sealed class ShippedStrikeDatabaseTests
         finally
         {
             File.Delete(fresh);
+        }
+    }
+
+    /// <summary>
+    /// The generator plays its spots in order from one seed, so its first row alone must make the file's first
+    /// records: a change that moves the ball fails here without the full run.
+    /// </summary>
+    [Fact]
+    public void The_committed_strike_database_begins_with_what_the_generator_makes_from_its_first_row()
+    {
+        var sample = StrikeDatabaseGenerator.Play(rows: 1);
+        RegisterRecords();
+        var shipped = Records.Load<List<LearningStrikeData>>(Shipped);
+        Assert.NotEmpty(sample);
+        Assert.True(shipped.Count >= sample.Count, $"the committed file holds {shipped.Count} records, the first row alone makes {sample.Count}");
+        var folder = Path.Combine(Path.GetTempPath(), $"SetPiece-strike-sample-{Environment.ProcessId}");
+        try
+        {
+            Records.Save(Path.Combine(folder, "made.bytes"), sample);
+            Records.Save(Path.Combine(folder, "committed.bytes"), shipped.Take(sample.Count).ToList());
+            Assert.True(File.ReadAllBytes(Path.Combine(folder, "committed.bytes")).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(folder, "made.bytes"))),
+                "the first records of the committed StrikeDatabase.bytes differ from what `Host generate-strikes` makes now: regenerate it and say so");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Assets.Content.Scripts.Core.Match.Cameras;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using Assets.Content.Scripts.Core.UI.MatchUI;
 using Assets.Content.Scripts.Core.Utils.BezierCurves;
@@ -125,9 +126,7 @@ public sealed class ArcadeCameraController : Behaviour
     {
         if (!SceneObject.ActiveInHierarchy || _specialMovementIsActive || _ballTransform is null) return;
         _specialMovementIsActive = true;
-        var b = _ballTransform.Position;
-        var to = new Vector3(b.X * _forwardMovementFactor, _heightFactor, b.Z * _forwardMovementFactor);
-        _tweenCamera = Tweens.Move(Transform, to, _whenShootMoveSpeed).SetEase(_easeType).SetLink(this);
+        _tweenCamera = BallCamera.FlyAfterStrike(this, _ballTransform.Position, _forwardMovementFactor, _heightFactor, _whenShootMoveSpeed, _easeType);
     }
 
     public void OnTargetHit(int reward, ArcadeTargetRewardType rewardType) => Shake();
@@ -151,11 +150,7 @@ public sealed class ArcadeCameraController : Behaviour
     public void UpdatePosition()
     {
         if (_ballTransform is null) return;
-        var b = _ballTransform.Position;
-        var yaw = MathF.Atan2(-b.X, -b.Z);
-        var o = _offset.Z;
-        Transform.Position = new Vector3(b.X + o * MathF.Sin(yaw), _height, b.Z + o * MathF.Cos(yaw));
-        Transform.Rotation = Quat.Euler(_xFollowingRotation, yaw * Mathf.Rad2Deg, _zFollowingRotation);
+        BallCamera.Follow(Transform, _ballTransform.Position, _offset.Z, _height, _xFollowingRotation, _zFollowingRotation);
     }
 
     public override void OnAfterFrame()

@@ -114,9 +114,7 @@ public sealed class FrontDriblingCameraController : Behaviour
     {
         if (!SceneObject.ActiveInHierarchy || _specialMovementIsActive || _ballTransform is null) return;
         _specialMovementIsActive = true;
-        var b = _ballTransform.Position;
-        var to = new Vector3(b.X * _forwardMovementFactor, _heightFactor, b.Z * _forwardMovementFactor);
-        _tweenCamera = Tweens.Move(Transform, to, _whenShootMoveSpeed).SetEase(_easeType).SetLink(this);
+        _tweenCamera = BallCamera.FlyAfterStrike(this, _ballTransform.Position, _forwardMovementFactor, _heightFactor, _whenShootMoveSpeed, _easeType);
     }
 
     public void Shake() =>
@@ -134,11 +132,7 @@ public sealed class FrontDriblingCameraController : Behaviour
     public void UpdatePosition()
     {
         if (_ballTransform is null) return;
-        var b = _ballTransform.Position;
-        var yaw = global::System.MathF.Atan2(-b.X, -b.Z);
-        var o = _offset.Z;
-        Transform.Position = new Vector3(b.X + o * global::System.MathF.Sin(yaw), _height, b.Z + o * global::System.MathF.Cos(yaw));
-        Transform.Rotation = Quat.Euler(_xFollowingRotation, yaw * Mathf.Rad2Deg, _zFollowingRotation);
+        BallCamera.Follow(Transform, _ballTransform.Position, _offset.Z, _height, _xFollowingRotation, _zFollowingRotation);
     }
 
     public override void OnAfterFrame()
