@@ -4,6 +4,7 @@ using SetPiece.Backend;
 namespace SetPiece.Host.Tests;
 
 /// <summary>The back-end's state in its SQLite file, and seasons ending by its clock.</summary>
+[Collection(HostCollection.Name)]
 public sealed class BackendStoreTests
 {
     private static readonly DateTime Start = new(2030, 3, 10, 9, 0, 0, DateTimeKind.Utc);

@@ -94,11 +94,18 @@ public sealed class BadPlacesTests
         ["back-end state a folder"] = new(Backend, ["--port", "0", "--state", "{dir}"], 1, "^error: the state file '.*' cannot be opened or created: .+", 30),
     };
 
-    public static IEnumerable<object[]> Names => Cases.Keys.Select(k => new object[] { k });
+    /// <summary>The cases of one group: the groups are run side by side, each case of a group after the other.</summary>
+    public static IEnumerable<object[]> NamesOf(string group) =>
+        Cases.Where(c => GroupOf(c.Value) == group).Select(c => new object[] { c.Key });
+
+    private static string GroupOf(Case c) =>
+        c.Program == Backend ? "back-end" : c.Args.Contains("--server") && c.Code != 2 ? "servers" : "places";
 
     [Theory]
-    [MemberData(nameof(Names))]
-    public void Each_case_ends_in_time_with_its_line_and_exit_code_and_leaves_the_data_folder_intact(string name)
+    [MemberData(nameof(NamesOf), "places")]
+    public void Each_case_ends_in_time_with_its_line_and_exit_code_and_leaves_the_data_folder_intact(string name) => Check(name);
+
+    internal static void Check(string name)
     {
         var c = Cases[name];
         using var dir = new TempFolder();
@@ -312,4 +319,22 @@ public sealed class BadPlacesTests
             }
         }
     }
+}
+
+/// <summary>The cases of a back-end that does not answer as it should, beside the others: each waits out a timeout.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class BadServerTests
+{
+    [Theory]
+    [MemberData(nameof(BadPlacesTests.NamesOf), "servers", MemberType = typeof(BadPlacesTests))]
+    public void Each_case_ends_in_time_with_its_line_and_exit_code_and_leaves_the_data_folder_intact(string name) => BadPlacesTests.Check(name);
+}
+
+/// <summary>The cases of the back-end's own program, beside the others.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class BadBackendProgramTests
+{
+    [Theory]
+    [MemberData(nameof(BadPlacesTests.NamesOf), "back-end", MemberType = typeof(BadPlacesTests))]
+    public void Each_case_ends_in_time_with_its_line_and_exit_code(string name) => BadPlacesTests.Check(name);
 }

@@ -2,19 +2,19 @@ namespace SetPiece.Host.Tests;
 
 /// <summary>
 /// Bot runs of the built program killed outright at moments spread over the run, each followed by a start that plays
-/// on from what the kill left.
+/// on from what the kill left. A class per mode, so the modes run side by side.
 /// </summary>
-public sealed class KilledRunTests
+public abstract class KilledRunTests
 {
+    protected abstract string Mode { get; }
+
     // How far into a whole run, by the lines it prints, each kill comes.
     private static readonly double[] Moments = [0.04, 0.25, 0.45, 0.65, 0.85];
 
-    [Theory]
-    [InlineData("career")]
-    [InlineData("cup")]
-    [InlineData("online-cup")]
-    public void A_kill_at_any_moment_leaves_a_folder_that_plays_on_at_most_one_match_behind(string mode)
+    [Fact]
+    public void A_kill_at_any_moment_leaves_a_folder_that_plays_on_at_most_one_match_behind()
     {
+        var mode = Mode;
         string[] Args(string data, int matches, bool verbose) =>
             ["play", "--bot", "--mode", mode, "--matches", matches.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--seed", "4", "--data", data, .. verbose ? new[] { "--verbose" } : []];
@@ -58,4 +58,19 @@ public sealed class KilledRunTests
             Assert.True(after >= kept + 1, $"{what}: {kept} kept, {after} after");
         });
     }
+}
+
+public sealed class KilledCareerRunTests : KilledRunTests
+{
+    protected override string Mode => "career";
+}
+
+public sealed class KilledCupRunTests : KilledRunTests
+{
+    protected override string Mode => "cup";
+}
+
+public sealed class KilledOnlineCupRunTests : KilledRunTests
+{
+    protected override string Mode => "online-cup";
 }
