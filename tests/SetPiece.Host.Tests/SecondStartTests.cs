@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using SetPiece.Backend;
 
 namespace SetPiece.Host.Tests;
@@ -28,7 +27,7 @@ public sealed class SecondStartTests
             : HostProcess.KillAfter(14, "play", "--bot", "--matches", "2", "--seed", s, "--data", data.Path, "--verbose");
         var what = $"seed {seed}, {first}: {firstRun}";
         Assert.True(first == FirstStart.LeftAtTheFirstScreen ? firstRun.Code == 0 : firstRun.Killed && firstRun.Finished == 0, what);
-        var login = StoredLogin(data.Path);
+        var login = HostProcess.StoredLogin(data.Path);
         var linked = LinkedId(data.Path);
         Assert.True(login.Length > 0, what);
 
@@ -36,24 +35,12 @@ public sealed class SecondStartTests
 
         what += $"\nthen: {second}";
         Assert.True(second.Code == 0 && second.Finished == 1, what);
-        Assert.Equal(login, StoredLogin(data.Path));
+        Assert.Equal(login, HostProcess.StoredLogin(data.Path));
         using var backend = BackendService.Open(Path.Combine(data.Path, GameRun.LocalBackendFile), () => DateTime.MinValue);
         var registered = backend.State.Read(w => w.Players.Skip(BackendState.CreateDefault().Players.Count).ToList());
         var player = Assert.Single(registered);
         Assert.Equal(login, player.LoginId);
         if (linked.Length > 0) Assert.Contains(new Identity("Mobile", linked), player.Identities);
-    }
-
-    private static string StoredLogin(string data)
-    {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(data, "brantolDB.db"), Mode = SqliteOpenMode.ReadOnly, Pooling = false,
-        }.ToString());
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT \"loginId\" FROM \"PlayerInfo\"";
-        return command.ExecuteScalar() as string ?? "";
     }
 
     // The games-service id the game holds as linked, which its next start signs in with.
