@@ -103,7 +103,7 @@ public sealed class RoomPathTests
 
         Assert.DoesNotContain(ownName, seen);
         Assert.Equal(seen[0], seen[1]); // kept, so other players meet the same name each time
-        Assert.Matches("^[A-Za-z]+[A-Za-z]+.+$", seen[0]);
+        Assert.Contains(PvPRandomNameGenerator.Prefixes, p => seen[0].StartsWith(p, StringComparison.Ordinal)); // composed, never a ranking name
         Assert.All(h.Logs.Lines(LogLevel.Info), l => Assert.DoesNotContain(ownName, l, StringComparison.Ordinal));
     }
 
