@@ -75,7 +75,7 @@ internal sealed class Changes
 
     public bool Meta { get; set; }
     public bool Seasons { get; set; }
-    public bool Any => Meta || Seasons || Players.Count > 0 || Teams.Count > 0;
+    public bool Any => Meta || Seasons || Players.Count > 0 || Teams.Count > 0 || Identities.Count > 0;
 
     public void Clear()
     {

@@ -346,21 +346,26 @@ public sealed class BackendStore : IDisposable
     /// <summary>Moves the file (or directory) and its log files aside with ".corrupt" added; null when it cannot be moved.</summary>
     private static string? SetAside(string path)
     {
-        var aside = path + ".corrupt";
         try
         {
-            if (File.Exists(aside)) File.Delete(aside);
-            else if (Directory.Exists(aside)) Directory.Delete(aside, recursive: true);
-            if (Directory.Exists(path)) Directory.Move(path, aside);
-            else if (File.Exists(path)) File.Move(path, aside);
-            foreach (var log in new[] { "-wal", "-shm", "-journal" })
-                if (File.Exists(path + log)) File.Move(path + log, path + log + ".corrupt", overwrite: true);
-            return aside;
+            // A log file left as a folder would stop the new file from opening as surely as the file itself.
+            foreach (var log in new[] { "-wal", "-shm", "-journal" }) MoveAside(path + log);
+            return MoveAside(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
+    }
+
+    private static string MoveAside(string path)
+    {
+        var aside = path + ".corrupt";
+        if (File.Exists(aside)) File.Delete(aside);
+        else if (Directory.Exists(aside)) Directory.Delete(aside, recursive: true);
+        if (Directory.Exists(path)) Directory.Move(path, aside);
+        else if (File.Exists(path)) File.Move(path, aside);
+        return aside;
     }
 
     private static List<T> Of<T>(Dictionary<int, List<T>> map, int key)

@@ -29,8 +29,8 @@ public sealed class BackendInProcessTests
 
         var (code, output) = Play("", "play", "--bot", "--data", data.Path, "--seed", "2");
 
-        // The data check at the end of a bot run counts the file set aside against the run: only the play is asserted here.
-        Assert.True(code is 0 or 1, output);
+        // The data check at the end of the run lists the file set aside as what happened, not as a failure.
+        Assert.True(code == 0, output);
         Assert.Single(output.Split('\n'), l => l.Contains("[Backend]", StringComparison.Ordinal));
         Assert.Contains("kept as", output);
         Assert.Contains("played 1 match", output);

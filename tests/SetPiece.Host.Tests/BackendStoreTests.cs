@@ -61,4 +61,27 @@ public sealed class BackendStoreTests
         Assert.Equal(players, s.State.Players.Count);
         Assert.True(s.Store!.IntegrityOk());
     }
+
+    // Each call alone, as the last one before the process is killed: the store is read again while the first still
+    // holds it open, as a kill leaves it.
+    [Theory]
+    [InlineData("""{"call":"AddId","sessionId":"SESSION","data":[{"type":"Mobile","name":"gs-linked"}]}""")]
+    [InlineData("""{"call":"ChangeCountry","sessionId":"SESSION","countryId":7}""")]
+    [InlineData("""{"call":"SetRankings","sessionId":"SESSION","data":[{"teamId":4,"ranking":30}]}""")]
+    public void A_change_that_was_answered_is_in_the_file_though_nothing_else_follows_it(string call)
+    {
+        using var folder = new TempFolder();
+        var path = folder["backend.db"];
+        using var first = BackendService.Open(path, () => Start);
+        var registered = Call(first, """{"call":"Registration"}""");
+        var login = (string)registered["loginId"]!;
+        Assert.Equal(0, (int)Call(first, call.Replace("SESSION", (string)registered["sessionId"]!, StringComparison.Ordinal))["error"]!);
+        var expected = first.State.Read(s => Row(s.FindPlayer(login)!));
+
+        using var second = BackendService.Open(path, () => Start);
+
+        Assert.Equal(expected, second.State.Read(s => Row(s.FindPlayer(login)!)));
+    }
+
+    private static string Row(Player p) => $"{p.CountryId},{p.Ranking},{string.Join("+", p.Identities)}";
 }

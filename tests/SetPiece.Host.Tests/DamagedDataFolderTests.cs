@@ -6,8 +6,7 @@ namespace SetPiece.Host.Tests;
 /// </summary>
 public sealed class DamagedDataFolderTests : IClassFixture<DamagedDataFolderTests.PlayedFolder>
 {
-    // The back-end's own world has its own handling of damage; it stays sound here.
-    private const string BackendState = "LocalBackend.db";
+    private const string BackendState = GameRun.LocalBackendFile;
 
     private static readonly string[] Modes = ["career", "cup", "online-cup", "mixed"];
 
@@ -32,7 +31,7 @@ public sealed class DamagedDataFolderTests : IClassFixture<DamagedDataFolderTest
         public string Path => _folder.Path;
 
         public IReadOnlyList<string> Files => Directory.EnumerateFiles(Path, "*", SearchOption.AllDirectories)
-            .Select(f => System.IO.Path.GetRelativePath(Path, f)).Where(f => f != BackendState).Order(StringComparer.Ordinal).ToList();
+            .Select(f => System.IO.Path.GetRelativePath(Path, f)).Order(StringComparer.Ordinal).ToList();
 
         public void Dispose() => _folder.Dispose();
     }
@@ -45,7 +44,7 @@ public sealed class DamagedDataFolderTests : IClassFixture<DamagedDataFolderTest
         Assert.Superset(new HashSet<string>
         {
             "preferences.json", "brantolDB.db", "stats.binary", "achievements.binary", "Cup_save.binary", "pvp_cup_data_new.binary",
-            "arcd_pl_nf.binary", "tsk_cmpltd_dt.binary", "analytics.log", Path.Combine("DataBase", "PlayerIdentiytData.dbf"),
+            "arcd_pl_nf.binary", "tsk_cmpltd_dt.binary", "analytics.log", Path.Combine("DataBase", "PlayerIdentiytData.dbf"), BackendState,
         }, _played.Files.ToHashSet());
     }
 
@@ -94,6 +93,84 @@ public sealed class DamagedDataFolderTests : IClassFixture<DamagedDataFolderTest
                 HostProcess.Release(data.Path);
             }
         });
+    }
+
+    /// <summary>
+    /// The back-end's state alone damaged, after a run that ended or one killed with its log files still beside it:
+    /// the start sets it aside in one line and plays, and where the damaged file still names the player it plays on as
+    /// that player, registering no one.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_damaged_back_end_state_plays_on_as_the_same_player_while_the_file_still_names_them(bool afterAKill)
+    {
+        HostProcess.SideBySide(Enum.GetValues<Damage>(), damage =>
+        {
+            using var data = new TempFolder();
+            try
+            {
+                var state = data[BackendState];
+                string what;
+                if (afterAKill)
+                {
+                    var killed = HostProcess.KillAfter(14, "play", "--bot", "--matches", "2", "--seed", "3", "--data", data.Path, "--verbose");
+                    what = $"killed, then {damage}";
+                    Assert.True(killed.Killed && File.Exists(state + "-wal"), $"{what}: {killed}");
+                }
+                else
+                {
+                    CopyFolder(_played.Path, data.Path);
+                    what = $"ended, then {damage}";
+                }
+                var login = HostProcess.StoredLogin(data.Path);
+                var random = new Random((int)damage);
+                foreach (var file in new[] { state, state + "-wal", state + "-shm" }.Where(File.Exists)) Spoil(file, damage, random);
+                var named = NamesPlayer(data.Path, login);
+
+                var run = HostProcess.Run("play", "--bot", "--matches", "1", "--seed", "9", "--data", data.Path);
+
+                what += $" (the file {(named ? "still names" : "no longer names")} the player): {run}";
+                Assert.True(run.Code == 0 && run.Finished == 1, what);
+                Assert.DoesNotContain("Exception", run.Errors, StringComparison.Ordinal);
+                var said = run.Errors.Split('\n').Where(l => l.Contains("[Backend]", StringComparison.Ordinal)).ToList();
+                Assert.True(said.Count <= 1, what);
+                Assert.Empty(DataFolderCheck.Problems(data.Path, out _, out _));
+                if (!named) return;
+                Assert.True(login == HostProcess.StoredLogin(data.Path), what);
+                if (damage == Damage.ReadOnly) return; // the world was kept in memory for the run
+                using var after = SetPiece.Backend.BackendService.Open(state, () => DateTime.MinValue);
+                var registered = after.State.Read(w => w.Players.Skip(SetPiece.Backend.BackendState.CreateDefault().Players.Count).Select(p => p.LoginId).ToList());
+                Assert.True(registered.SequenceEqual([login]), what);
+            }
+            finally
+            {
+                HostProcess.Release(data.Path);
+            }
+        });
+    }
+
+    // Whether the damaged state (and its log) still lists the player, read from a copy so the files stay as damaged.
+    private static bool NamesPlayer(string data, string login)
+    {
+        using var copy = new TempFolder();
+        var state = Path.Combine(data, BackendState);
+        foreach (var file in new[] { state, state + "-wal" }.Where(File.Exists)) File.Copy(file, copy[Path.GetFileName(file)]);
+        try
+        {
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={copy[BackendState]};Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT login_id FROM players";
+            using var rows = command.ExecuteReader();
+            while (rows.Read())
+                if (rows.GetString(0) == login) return true; // rows before a damaged page still count
+            return false;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Damages the file; for read-only, whether even root is kept from writing it.</summary>

@@ -87,6 +87,18 @@ internal static class HostProcess
         return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The login id the local database keeps for the player; "" when none.</summary>
+    public static string StoredLogin(string data)
+    {
+        var path = Path.Combine(data, "brantolDB.db");
+        if (!File.Exists(path)) return "";
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT \"loginId\" FROM \"PlayerInfo\"";
+        return command.ExecuteScalar() as string ?? "";
+    }
+
     /// <summary>The career attempts the progress file holds, over all tasks.</summary>
     public static int StoredCareerAttempts(string data)
     {

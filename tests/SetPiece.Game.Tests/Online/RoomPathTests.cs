@@ -69,6 +69,44 @@ public sealed class RoomPathTests
         Assert.Equal(LevelLoader.MENU_SCENE_NAME, Scenes.ActiveName);
     }
 
+    // The player's own name is what signs in as them: a login id before the games service links, its id after.
+    [Theory]
+    [InlineData("5f0c2a9e81d34b7c9a6e0d1f2b3c4d5e")]
+    [InlineData("gs-0a1b2c3d4e5f60718293a4b5c6d7e8f9")]
+    public void The_other_member_knows_the_player_by_a_kept_made_up_nickname_never_by_a_name_that_signs_in(string ownName)
+    {
+        using var o = new OnlineWorld(seed: 4);
+        var h = o.H;
+        RoomMode(o);
+        OnlineWorld.App.DataBaseHolder!.PlayerInformation.Name = ownName;
+        MatchManager.CurrentTournamentMode = TournamentMode.PvPMatch;
+        var seen = new List<string>();
+        for (var search = 0; search < 2; search++)
+        {
+            var bob = new Member("Bob");
+            Assert.True(h.RunUntil(() => bob.Client.IsConnected, 20));
+            bob.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 2 });
+            Assert.True(h.RunUntil(() => bob.Client.InRoom, 20));
+
+            OnlineWorld.Client.JoinLobby(PvPMatchCode.SimpleMatch);
+            Assert.True(h.RunUntil(() => bob.Received.Count > 0, 20));
+
+            var member = Assert.Single(bob.Client.CurrentRoom!.Players, p => p.ActorNumber != bob.Client.LocalPlayer.ActorNumber);
+            var sent = (string)Assert.Single(bob.Received).Payload![1]!;
+            Assert.Equal(member.NickName, sent);
+            seen.Add(sent);
+            OnlineWorld.Lobby.Terminate();
+            OnlineWorld.Client.Client.LeaveRoom();
+            bob.Client.LeaveRoom();
+            Assert.True(h.RunUntil(() => !OnlineWorld.Client.Client.InRoom, 20));
+        }
+
+        Assert.DoesNotContain(ownName, seen);
+        Assert.Equal(seen[0], seen[1]); // kept, so other players meet the same name each time
+        Assert.Contains(PvPRandomNameGenerator.Prefixes, p => seen[0].StartsWith(p, StringComparison.Ordinal)); // composed, never a ranking name
+        Assert.All(h.Logs.Lines(LogLevel.Info), l => Assert.DoesNotContain(ownName, l, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_new_search_after_an_abandoned_one_leaves_the_old_room_and_waits_in_a_new_one()
     {
@@ -159,7 +197,7 @@ public sealed class RoomPathTests
         var mine = Assert.Single(bob.Received);
         Assert.Equal((byte)0, mine.Code);
         var player = OnlineWorld.App.DataBaseHolder!.PlayerInformation;
-        Assert.Equal(new Dictionary<byte, object?> { [0] = teams.MyPvPMatchTeamId, [1] = player.Name, [2] = player.Ranking, [3] = player.CountryId }, mine.Payload);
+        Assert.Equal(new Dictionary<byte, object?> { [0] = teams.MyPvPMatchTeamId, [1] = PvPNetworkClient.NameForOthers(), [2] = player.Ranking, [3] = player.CountryId }, mine.Payload);
 
         // A move, a second identity and a stranger's identity are dropped; the first identity sets up the match.
         bob.Client.SendEvent((byte)PvPNetworkEventCode.Event_ShotStarted, new Dictionary<byte, object?> { [0] = 1 });

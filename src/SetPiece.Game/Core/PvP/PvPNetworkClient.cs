@@ -145,7 +145,7 @@ public sealed class PvPNetworkClient : RoomCallbacks
             JoinPvPMatchLobby(matchType);
             return;
         }
-        Client.NickName = ApplicationController.Instance?.DataBaseHolder?.PlayerInformation.Name ?? "";
+        Client.NickName = NameForOthers();
         if (Client.InLobby)
         {
             JoinPvPMatchLobby(matchType);
@@ -205,6 +205,23 @@ public sealed class PvPNetworkClient : RoomCallbacks
 
     // ---- the player's identity ----
 
+    /// <summary>The preference that keeps the name other players see this player by.</summary>
+    public const string NameForOthersKey = "ROOM_NICKNAME";
+
+    /// <summary>
+    /// The name other players see this player by, in the room and in the identity sent there. The player's own
+    /// name is their login id or linked games-service id, either of which signs in as them, and the client has no
+    /// public name of theirs: a composed nickname, as made-up opponents get, is made once and kept.
+    /// </summary>
+    public static string NameForOthers()
+    {
+        var kept = Preferences.GetString(NameForOthersKey, "");
+        if (kept.Length > 0) return kept;
+        var made = PvPRandomNameGenerator.ComposeName();
+        Preferences.SetString(NameForOthersKey, made);
+        return made;
+    }
+
     public void SendThisPlayerInfoToOpponent() =>
         SendEvent((byte)PvPNetworkEventCode.Event_PlayerConnected, IdentityPayload(), null);
 
@@ -218,7 +235,7 @@ public sealed class PvPNetworkClient : RoomCallbacks
         return new Dictionary<byte, object?>
         {
             [(byte)PvPNetworkParameterCode.FirstParameter] = teamId ?? -1,
-            [(byte)PvPNetworkParameterCode.SecondParameter] = player?.Name ?? "",
+            [(byte)PvPNetworkParameterCode.SecondParameter] = NameForOthers(),
             [(byte)PvPNetworkParameterCode.ThirdParameter] = player?.Ranking ?? 0,
             [(byte)PvPNetworkParameterCode.FourthParameter] = player?.CountryId ?? 0,
         };

@@ -51,11 +51,7 @@ public static class PvPRandomNameGenerator
     public static string GetRandomName()
     {
         if (_realNames is null) InitializeRealNames();
-        var appendixKind = Rng.Range(0, NumberAppendixUpperLimit);
-        var prefix = _prefixes[Rng.Range(0, _prefixes.Length)];
-        var mainName = _mainNames[Rng.Range(0, _mainNames.Length)];
-        var appendix = appendixKind % 2 != 0 ? GetCharAppendix() : GetNumberAppendix();
-        var composed = string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}", prefix, mainName, appendix);
+        var composed = ComposeName();
 
         if (Rng.Range(0, 11) % RealNamesPossibilityFactor != 0) return composed;
         // No rankings were stored before the first request: the composed nickname stands in.
@@ -63,6 +59,16 @@ public static class PvPRandomNameGenerator
         var realName = names[Rng.Range(0, names.Length)];
         var ownName = ApplicationController.Instance?.DataBaseHolder?.PlayerInformation.Name;
         return realName == ownName ? composed : realName;
+    }
+
+    /// <summary>A composed nickname only: prefix, main word and appendix, never a ranking name.</summary>
+    public static string ComposeName()
+    {
+        var appendixKind = Rng.Range(0, NumberAppendixUpperLimit);
+        var prefix = _prefixes[Rng.Range(0, _prefixes.Length)];
+        var mainName = _mainNames[Rng.Range(0, _mainNames.Length)];
+        var appendix = appendixKind % 2 != 0 ? GetCharAppendix() : GetNumberAppendix();
+        return string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}", prefix, mainName, appendix);
     }
 
     public static string GetNumberAppendix() => Rng.Range(1, NumberAppendixUpperLimit).ToString(CultureInfo.InvariantCulture);

@@ -487,6 +487,9 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         var facebook = _newId.Find(i => i.type == nameof(AuthorizationType.Facebook))?.name ?? "";
         var mobile = _newId.Find(i => i.type == nameof(AuthorizationType.Mobile));
         if (mobile is not null) Holder.PlayerInformation.Name = mobile.name;
+        // The back-end names the player's own ranking row by the linked id from now on: rankings read before the
+        // link come again at the next frame, not at the next regular refresh.
+        if (answer.error == 0) _lastRefreshTime = float.NegativeInfinity;
         SavePlayerIdentity(mobile?.name ?? "", facebook);
         Hub?.AddNewIdResponse(ServerProviderResponseStatus.Done);
     }
