@@ -109,6 +109,15 @@ public static class DriblingRig
         return joystick;
     }
 
+    /// <summary>The attacker's joystick, hidden until a dribbling turn, and the defender's buttons.</summary>
+    public static (Joystick Joystick, SceneObject DefenderPanel) Controls(RectTransform parent, BallController ball, DefenderController defender)
+    {
+        var joystickPanel = ManagerTemplates.Panel(parent, "JoystickPanel", new Vector2(200f, 200f), new Vector2(300f, 300f)).SceneObject;
+        var joystick = Joystick(joystickPanel, ball);
+        joystickPanel.SetActive(false);
+        return (joystick, DefenderPanel(parent, defender));
+    }
+
     /// <summary>The three buttons of the user's defender: step left, wait, step right.</summary>
     public static SceneObject DefenderPanel(RectTransform control, DefenderController defender)
     {

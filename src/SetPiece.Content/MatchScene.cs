@@ -42,23 +42,12 @@ public static class MatchScene
             MatchStage.Build(lookAt: true);
 
         var (wallObject, wallPawns, wallAnimators) = BuildWall(rig);
-        var (cinema, fading) = BuildOpening();
-        var pre = new SceneObject("PreMatchBehavior").AddComponent<PreMatchBehavior>();
-        SceneValues.Set(pre, "_backgroundScreen", fading);
-        SceneValues.Set(pre, "_cinemaCameraController", cinema);
+        var pre = BuildPreMatch();
 
         var (defender, attacker) = MatchStage.Dribbling(rig.Ball);
         CameraRig.Replay(kicker, frontCamera);
 
-        var afterCamera = new SceneObject("AfterMatchCamera");
-        afterCamera.AddComponent<Camera>();
-        var afterController = afterCamera.AddComponent<AfterMatchCameraController>();
-        afterCamera.SetActive(false);
-        var afterPawn = FigureRigs.Player("AfterMatchPlayer", PawnRole.Posing);
-        SceneValues.Set(afterController, "_afterMatchPlayerTransform", afterPawn.Transform);
-        var afterPlayer = afterPawn.SceneObject;
-        var afterAnimator = afterPlayer.GetComponent<PawnAnimatorController>()!;
-        afterPlayer.SetActive(false);
+        var (afterCamera, afterPawn, afterAnimator) = BuildAfterMatch();
 
         var (audience, banners, flags, _, _) = StadiumRig.Build();
 
@@ -75,12 +64,7 @@ public static class MatchScene
         var referee = new SceneObject("MatchManager").AddComponent<MatchManager>();
         referee.ExecutionOrder = RefereeExecutionOrder;
         SceneValues.Set(referee, "_frontDriblingCameraController", driblingController);
-        SceneValues.Set(referee, "_defenderController", defender);
-        SceneValues.Set(referee, "_aiAttackingBehaviour", attacker);
-        SceneValues.Set(referee, "_strikeController", rig.StrikeController);
-        SceneValues.Set(referee, "_swipeVisualizer", trail);
-        SceneValues.Set(referee, "_ballController", rig.Ball);
-        SceneValues.Set(referee, "_kicker", kicker);
+        SetStagePieces(referee, rig, kicker, trail, defender, attacker);
         SceneValues.Set(referee, "_defenderInputPanel", defenderPanel);
         SceneValues.Set(referee, "_joystickPanel", joystickPanel);
         SceneValues.Set(referee, "_preMatchBehavior", pre);
@@ -90,9 +74,7 @@ public static class MatchScene
         SceneValues.Set(referee, "_wallPawnControllers", wallPawns);
         SceneValues.Set(referee, "_wallObject", wallObject);
         SceneValues.Set(referee, "_matchBallScreen", views.MatchBallScreen);
-        SceneValues.Set(referee, "_afterMatchCamera", afterCamera);
-        SceneValues.Set(referee, "_afterMatchPlayer", afterPawn);
-        SceneValues.Set(referee, "_afterMatchPlayerAnimator", afterAnimator);
+        SetAfterMatch(referee, afterCamera, afterPawn, afterAnimator);
         SceneValues.Set(referee, "_turnTimerHandler", views.TurnTimer);
         SceneValues.Set(referee, "_nextTurnAnnouncer", views.NextTurnAnnouncer);
         SceneValues.Set(referee, "_ballSpeedView", views.BallSpeedView);
@@ -109,6 +91,50 @@ public static class MatchScene
     {
         var wall = WallRig.Build(rig.PoleLeft, rig.PoleRight, withDummies: false);
         return (wall.Root, wall.Pawns, wall.Animators);
+    }
+
+    // The pieces of the stage that every referee of a kicking scene holds under the same names.
+    internal static void SetStagePieces(
+        object referee, BallAndGoalRig rig, PawnController kicker, SwipeVisualizer trail, DefenderController defender, AIAttackingBehaviour attacker)
+    {
+        SceneValues.Set(referee, "_defenderController", defender);
+        SceneValues.Set(referee, "_aiAttackingBehaviour", attacker);
+        SceneValues.Set(referee, "_strikeController", rig.StrikeController);
+        SceneValues.Set(referee, "_swipeVisualizer", trail);
+        SceneValues.Set(referee, "_ballController", rig.Ball);
+        SceneValues.Set(referee, "_kicker", kicker);
+    }
+
+    /// <summary>The opening flight and fade, held by the pre-match behaviour.</summary>
+    internal static PreMatchBehavior BuildPreMatch()
+    {
+        var (cinema, fading) = BuildOpening();
+        var pre = new SceneObject("PreMatchBehavior").AddComponent<PreMatchBehavior>();
+        SceneValues.Set(pre, "_backgroundScreen", fading);
+        SceneValues.Set(pre, "_cinemaCameraController", cinema);
+        return pre;
+    }
+
+    /// <summary>The after-match camera and the posing player it looks at, both hidden until the match ends.</summary>
+    internal static (SceneObject Camera, PawnController Player, PawnAnimatorController Animator) BuildAfterMatch()
+    {
+        var afterCamera = new SceneObject("AfterMatchCamera");
+        afterCamera.AddComponent<Camera>();
+        var afterController = afterCamera.AddComponent<AfterMatchCameraController>();
+        afterCamera.SetActive(false);
+        var afterPawn = FigureRigs.Player("AfterMatchPlayer", PawnRole.Posing);
+        SceneValues.Set(afterController, "_afterMatchPlayerTransform", afterPawn.Transform);
+        var afterPlayer = afterPawn.SceneObject;
+        var afterAnimator = afterPlayer.GetComponent<PawnAnimatorController>()!;
+        afterPlayer.SetActive(false);
+        return (afterCamera, afterPawn, afterAnimator);
+    }
+
+    internal static void SetAfterMatch(object referee, SceneObject camera, PawnController player, PawnAnimatorController animator)
+    {
+        SceneValues.Set(referee, "_afterMatchCamera", camera);
+        SceneValues.Set(referee, "_afterMatchPlayer", player);
+        SceneValues.Set(referee, "_afterMatchPlayerAnimator", animator);
     }
 
     internal static (CinemaCameraController Cinema, FadingBackgroundScreen Fading) BuildOpening()

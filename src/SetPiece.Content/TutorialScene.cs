@@ -51,10 +51,7 @@ public static class TutorialScene
 
         var wall = WallRig.Build(rig.PoleLeft, rig.PoleRight, withDummies: false);
         wall.Root.SetActive(false);
-        var (cinema, fading) = MatchScene.BuildOpening();
-        var pre = new SceneObject("PreMatchBehavior").AddComponent<PreMatchBehavior>();
-        SceneValues.Set(pre, "_backgroundScreen", fading);
-        SceneValues.Set(pre, "_cinemaCameraController", cinema);
+        var pre = MatchScene.BuildPreMatch();
 
         var (defender, attacker) = MatchStage.Dribbling(rig.Ball);
 
@@ -64,10 +61,7 @@ public static class TutorialScene
         GoalkeeperControls.Build(keeperCanvas);
         keeperCanvas.SceneObject.SetActive(false);
         var driblingCanvas = Canvas("DriblingControls", InterfaceSortOrder - 1);
-        var joystickPanel = ManagerTemplates.Panel(driblingCanvas, "JoystickPanel", new Vector2(200f, 200f), new Vector2(300f, 300f)).SceneObject;
-        var joystick = DriblingRig.Joystick(joystickPanel, rig.Ball);
-        joystickPanel.SetActive(false);
-        var defenderPanel = DriblingRig.DefenderPanel(driblingCanvas, defender);
+        var (joystick, defenderPanel) = DriblingRig.Controls(driblingCanvas, rig.Ball, defender);
 
         var (screen, freekick, driblingTasks) = BuildInterface();
 
@@ -79,8 +73,6 @@ public static class TutorialScene
         SceneValues.Set(manager, "_tutorialScreen", screen);
         SceneValues.Set(manager, "_controlCanvas", keeperCanvas.SceneObject);
         SceneValues.Set(manager, "_frontDriblingCamera", driblingController);
-        SceneValues.Set(manager, "_defenderController", defender);
-        SceneValues.Set(manager, "_aiAttackingBehaviour", attacker);
         SceneValues.Set(manager, "_defenderInputPanel", defenderPanel.GetComponent<DefenderInputHandler>());
         SceneValues.Set(manager, "_joystickInputPanel", joystick);
         SceneValues.Set(manager, "_strikeType", StrikeType.Learned);
@@ -88,10 +80,7 @@ public static class TutorialScene
         SceneValues.Set(manager, "_wallPawns", wall.Animators);
         SceneValues.Set(manager, "_stadiumBanners", banners);
         SceneValues.Set(manager, "_audience", audience);
-        SceneValues.Set(manager, "_strikeController", rig.StrikeController);
-        SceneValues.Set(manager, "_swipeVisualizer", trail);
-        SceneValues.Set(manager, "_ballController", rig.Ball);
-        SceneValues.Set(manager, "_kicker", kicker);
+        MatchScene.SetStagePieces(manager, rig, kicker, trail, defender, attacker);
         SceneValues.Set(manager, "_wallObject", wall.Root);
     }
 

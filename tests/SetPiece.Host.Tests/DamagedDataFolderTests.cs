@@ -36,8 +36,6 @@ public sealed class DamagedDataFolderTests : IClassFixture<DamagedDataFolderTest
         public void Dispose() => _folder.Dispose();
     }
 
-    public enum Damage { Truncated, RandomBytes, Empty, Folder, ReadOnly }
-
     [Fact]
     public void The_played_folder_holds_every_kind_of_file_the_game_keeps()
     {
@@ -49,12 +47,12 @@ public sealed class DamagedDataFolderTests : IClassFixture<DamagedDataFolderTest
     }
 
     [Theory]
-    [InlineData(Damage.Truncated)]
-    [InlineData(Damage.RandomBytes)]
-    [InlineData(Damage.Empty)]
-    [InlineData(Damage.Folder)]
-    [InlineData(Damage.ReadOnly)]
-    public void Every_mode_plays_from_a_folder_whose_every_file_is_damaged(Damage damage)
+    [InlineData(FileDamage.Truncated)]
+    [InlineData(FileDamage.RandomBytes)]
+    [InlineData(FileDamage.Empty)]
+    [InlineData(FileDamage.Folder)]
+    [InlineData(FileDamage.ReadOnly)]
+    public void Every_mode_plays_from_a_folder_whose_every_file_is_damaged(FileDamage damage)
     {
         HostProcess.SideBySide(Modes, mode =>
         {
@@ -80,7 +78,7 @@ public sealed class DamagedDataFolderTests : IClassFixture<DamagedDataFolderTest
                 Assert.DoesNotContain("Exception", run.Errors, StringComparison.Ordinal);
                 Assert.DoesNotContain("   at ", run.Errors, StringComparison.Ordinal);
                 Assert.Empty(DataFolderCheck.Problems(data.Path, out _, out _));
-                if (damage != Damage.ReadOnly) return;
+                if (damage != FileDamage.ReadOnly) return;
 
                 // Nothing saved is lost, and a file that cannot be written is told once, as a warning.
                 if (locked) Assert.All(_played.Files, f => Assert.Equal(before[f], File.ReadAllBytes(data[f])));
@@ -174,31 +172,8 @@ public sealed class DamagedDataFolderTests : IClassFixture<DamagedDataFolderTest
     }
 
     /// <summary>Damages the file; for read-only, whether even root is kept from writing it.</summary>
-    private static bool Spoil(string path, Damage damage, Random random)
-    {
-        var bytes = File.ReadAllBytes(path);
-        switch (damage)
-        {
-            case Damage.Truncated:
-                File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
-                break;
-            case Damage.RandomBytes:
-                var noise = new byte[Math.Max(bytes.Length, 64)];
-                random.NextBytes(noise);
-                File.WriteAllBytes(path, noise);
-                break;
-            case Damage.Empty:
-                File.WriteAllBytes(path, []);
-                break;
-            case Damage.Folder:
-                File.Delete(path);
-                Directory.CreateDirectory(path);
-                break;
-            case Damage.ReadOnly:
-                return HostProcess.MakeReadOnly(path);
-        }
-        return true;
-    }
+    private static bool Spoil(string path, FileDamage damage, Random random) =>
+        SpoiledFile.Spoil(path, damage, random, noiseLength: 64, makeReadOnly: HostProcess.MakeReadOnly);
 
     private static void CopyFolder(string from, string to)
     {

@@ -43,13 +43,7 @@ public static class CareerScene
         SceneValues.Set(careerCamera, "_fadingBackground", fading);
         // Active so that it takes the target hits from the start; nothing enables it to follow the ball.
 
-        var afterCamera = new SceneObject("AfterMatchCamera");
-        afterCamera.AddComponent<Camera>();
-        var afterController = afterCamera.AddComponent<AfterMatchCameraController>();
-        afterCamera.SetActive(false);
-        var afterPawn = FigureRigs.Player("AfterMatchPlayer", PawnRole.Posing);
-        SceneValues.Set(afterController, "_afterMatchPlayerTransform", afterPawn.Transform);
-        afterPawn.SceneObject.SetActive(false);
+        var (afterCamera, afterPawn, afterAnimator) = MatchScene.BuildAfterMatch();
 
         var (audience, banners, flags, _, _) = StadiumRig.Build();
 
@@ -66,10 +60,7 @@ public static class CareerScene
         var views = CareerInterface.Build();
         var controls = RectTransform.Create("CareerControls");
         controls.SceneObject.AddComponent<Canvas>().SortOrder = CareerInterface.SortOrder - 1;
-        var joystickPanel = ManagerTemplates.Panel(controls, "JoystickPanel", new Vector2(200f, 200f), new Vector2(300f, 300f)).SceneObject;
-        var joystick = DriblingRig.Joystick(joystickPanel, rig.Ball);
-        joystickPanel.SetActive(false);
-        var defenderPanel = DriblingRig.DefenderPanel(controls, defender);
+        var (joystick, defenderPanel) = DriblingRig.Controls(controls, rig.Ball, defender);
 
         var manager = new SceneObject("ArcadeMatchManager").AddComponent<ArcadeMatchManager>();
         manager.ExecutionOrder = MatchScene.RefereeExecutionOrder;
@@ -79,12 +70,7 @@ public static class CareerScene
         SceneValues.Set(manager, "_targetsController", targets);
         SceneValues.Set(manager, "_cameraController", careerCamera);
         SceneValues.Set(manager, "_frontDriblingCamera", driblingController);
-        SceneValues.Set(manager, "_defenderController", defender);
-        SceneValues.Set(manager, "_aiAttackingBehaviour", attacker);
-        SceneValues.Set(manager, "_strikeController", rig.StrikeController);
-        SceneValues.Set(manager, "_swipeVisualizer", trail);
-        SceneValues.Set(manager, "_ballController", rig.Ball);
-        SceneValues.Set(manager, "_kicker", kicker);
+        MatchScene.SetStagePieces(manager, rig, kicker, trail, defender, attacker);
         SceneValues.Set(manager, "_defenderInputPanel", defenderPanel.GetComponent<DefenderInputHandler>());
         SceneValues.Set(manager, "_joystickInputPanel", joystick);
         SceneValues.Set(manager, "_freekickModeParameters", Spots(FreekickSpots));
@@ -93,9 +79,7 @@ public static class CareerScene
         SceneValues.Set(manager, "_wallPawns", wall.Animators);
         SceneValues.Set(manager, "_wallPawnControllers", wall.Pawns);
         SceneValues.Set(manager, "_wallObject", wall.Root);
-        SceneValues.Set(manager, "_afterMatchCamera", afterCamera);
-        SceneValues.Set(manager, "_afterMatchPlayer", afterPawn);
-        SceneValues.Set(manager, "_afterMatchPlayerAnimator", afterPawn.SceneObject.GetComponent<PawnAnimatorController>());
+        MatchScene.SetAfterMatch(manager, afterCamera, afterPawn, afterAnimator);
         SceneValues.Set(manager, "_stadiumBanners", banners);
         SceneValues.Set(manager, "_audience", audience);
         SceneValues.Set(manager, "_tribuneFlags", flags);

@@ -12,26 +12,17 @@ namespace SetPiece.Game.Tests.ServerProvider;
 [Collection(WorldCollection.Name)]
 public sealed class DamagedLocalFilesTests
 {
-    public enum Damage
-    {
-        Truncated,
-        Random,
-        Empty,
-        Folder,
-        ReadOnly,
-    }
-
     private static readonly string[] DamagedFiles =
     {
         SQLiteManager.DataBaseFileName, "achievements.binary", "stats.binary", StorageSystem.PreferencesFileName, "DataBase/PlayerIdentiytData.dbf",
     };
 
-    public static TheoryData<string, Damage, bool> Cases()
+    public static TheoryData<string, FileDamage, bool> Cases()
     {
-        var data = new TheoryData<string, Damage, bool>();
+        var data = new TheoryData<string, FileDamage, bool>();
         foreach (var file in DamagedFiles)
         {
-            foreach (var damage in Enum.GetValues<Damage>())
+            foreach (var damage in Enum.GetValues<FileDamage>())
             {
                 data.Add(file, damage, true);
                 data.Add(file, damage, false);
@@ -42,7 +33,7 @@ public sealed class DamagedLocalFilesTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_damaged_file_is_kept_aside_and_the_start_goes_on_with_the_same_player(string file, Damage damage, bool online)
+    public void A_damaged_file_is_kept_aside_and_the_start_goes_on_with_the_same_player(string file, FileDamage damage, bool online)
     {
         using var w = new BackendWorld(online);
         var path = Path.Combine(DataFolders.Writable, file);
@@ -66,7 +57,7 @@ public sealed class DamagedLocalFilesTests
         // A read-only record still reads and is replaced whole when saved; a read-only database cannot be written and
         // is replaced. A data file that does not read is treated as missing and written anew.
         var keptAside = file == SQLiteManager.DataBaseFileName
-            || (damage != Damage.ReadOnly && (!file.StartsWith("DataBase/", StringComparison.Ordinal) || damage == Damage.Folder));
+            || (damage != FileDamage.ReadOnly && (!file.StartsWith("DataBase/", StringComparison.Ordinal) || damage == FileDamage.Folder));
         Assert.Equal(keptAside, File.Exists(path + ".corrupt") || Directory.Exists(path + ".corrupt"));
         Assert.False(Directory.Exists(path), "a folder is still in the file's place");
         Assert.Equal(BackendWorld.StoredLogin, w.Local.GetTableValue<PlayerInfo>()[0].loginId);
@@ -80,39 +71,15 @@ public sealed class DamagedLocalFilesTests
         Assert.True(w.Local.IsCurrentDataBase());
     }
 
-    private static void Spoil(string path, Damage damage)
-    {
-        var bytes = File.ReadAllBytes(path);
-        switch (damage)
-        {
-            case Damage.Truncated:
-                File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
-                break;
-            case Damage.Random:
-                var noise = new byte[Math.Max(bytes.Length, 512)];
-                new Random(7).NextBytes(noise);
-                File.WriteAllBytes(path, noise);
-                break;
-            case Damage.Empty:
-                File.WriteAllBytes(path, []);
-                break;
-            case Damage.Folder:
-                File.Delete(path);
-                Directory.CreateDirectory(path);
-                File.WriteAllText(Path.Combine(path, "inside"), "x");
-                break;
-            case Damage.ReadOnly:
-                File.SetAttributes(path, FileAttributes.ReadOnly);
-                break;
-        }
-    }
+    private static void Spoil(string path, FileDamage damage) =>
+        SpoiledFile.Spoil(path, damage, new Random(7), noiseLength: 512, filledFolder: true);
 
     [Fact]
     public void A_damaged_database_that_cannot_be_moved_aside_leaves_the_run_on_a_temporary_copy()
     {
         using var w = new BackendWorld();
         var path = ShippedDataBase.WritablePath;
-        Spoil(path, Damage.Random);
+        Spoil(path, FileDamage.RandomBytes);
         // Every name it could be kept under is taken, so it stays where it is.
         File.WriteAllText(path + ".corrupt", "");
         for (var n = 2; n < 100; n++) File.WriteAllText($"{path}.{n}.corrupt", "");

@@ -1,5 +1,6 @@
 using System.Collections;
 using Assets.Content.Scripts.Core.GoalkeeperCore;
+using Assets.Content.Scripts.Core.Match;
 using Assets.Content.Scripts.Core.Match.Cameras;
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Match.Managers.Parameters;
@@ -15,13 +16,7 @@ public sealed partial class ArcadeMatchManager
     private void SetUpFreekick()
     {
         _taskAction = FreekickTaskAction;
-        if (_strikeController is { } strike)
-        {
-            strike.StrikeMode = StrikeMode.Freekick;
-            strike.SetFreekickCamera();
-        }
-        if (_swipeVisualizer is not null) _swipeVisualizer.Enabled = true;
-        _kicker?.SceneObject.SetActive(true);
+        KickingSteps.EnterFreekicks(_strikeController, _swipeVisualizer, _kicker);
         foreach (var pawn in _wallPawns) pawn.Initialize();
         foreach (var body in _wallPawnControllers) body.SetRandomAppearance();
         _wallObject?.SetActive(true);
@@ -33,14 +28,7 @@ public sealed partial class ArcadeMatchManager
         _defenderController?.SetDifficultyLevel(Config?.DefenderLevel ?? 0);
         _aiAttackingBehaviour?.Reset();
         _taskAction = DriblingTaskAction;
-        _ballController?.InitializeDriblingMode();
-        if (_strikeController is { } strike)
-        {
-            strike.StrikeMode = StrikeMode.InMotion;
-            strike.SetDriblingCamera();
-        }
-        if (_swipeVisualizer is not null) _swipeVisualizer.Enabled = false;
-        _kicker?.SceneObject.SetActive(false);
+        KickingSteps.EnterDribling(_ballController, _strikeController, _swipeVisualizer, _kicker);
     }
 
     private void ResetTaskAction()
@@ -163,14 +151,7 @@ public sealed partial class ArcadeMatchManager
 
     public void SetFinalWallState() => StartRoutine(WallAction(PawnStatus.FinalReaction));
 
-    private IEnumerator WallAction(PawnStatus status)
-    {
-        foreach (var pawn in _wallPawns)
-        {
-            if (pawn.SceneObject.ActiveInHierarchy) pawn.SetAction(status, PawnFinalStatus.Default);
-        }
-        yield return Wait.NextFrame;
-    }
+    private IEnumerator WallAction(PawnStatus status) => KickingSteps.WallAction(_wallPawns, status);
 
     // ---- operations the scene offers that nothing in the task calls ----
 

@@ -79,13 +79,7 @@ public sealed partial class MatchManager
     {
         _userTurnAction = FreekickUserTurn;
         _aiTurnAction = FreekickAITurn;
-        if (_strikeController is not null)
-        {
-            _strikeController.StrikeMode = StrikeMode.Freekick;
-            _strikeController.SetFreekickCamera();
-        }
-        if (_swipeVisualizer is not null) _swipeVisualizer.Enabled = true;
-        _kicker?.SceneObject.SetActive(true);
+        KickingSteps.EnterFreekicks(_strikeController, _swipeVisualizer, _kicker);
         for (var i = 0; i < _wallPawns.Length; i++)
         {
             _wallPawns[i].Initialize();
@@ -107,14 +101,7 @@ public sealed partial class MatchManager
         _aiAttackingBehaviour?.Reset();
         _userTurnAction = DriblingUserTurn;
         _aiTurnAction = DriblingAITurn;
-        _ballController?.InitializeDriblingMode();
-        if (_strikeController is not null)
-        {
-            _strikeController.StrikeMode = StrikeMode.InMotion;
-            _strikeController.SetDriblingCamera();
-        }
-        if (_swipeVisualizer is not null) _swipeVisualizer.Enabled = false;
-        _kicker?.SceneObject.SetActive(false);
+        KickingSteps.EnterDribling(_ballController, _strikeController, _swipeVisualizer, _kicker);
     }
 
     private void SignMatchEvents()

@@ -154,15 +154,7 @@ public sealed partial class MatchManager
         SetDriblingGoalKeeperDifficulty(_turnsCount);
         _joystickPanel?.SetActive(false);
         _defenderInputPanel?.SetActive(true);
-        if (_defenderController is { } defender)
-        {
-            if (_userTeamModel is not null) defender.SetTextures(_userTeamModel.TeamId);
-            defender.SetCustomAppearance();
-            defender.EnableDefenderModel();
-            defender.Activate();
-            defender.AIFollow = false;
-            defender.SetHighlightState(true);
-        }
+        if (_defenderController is { } defender) KickingSteps.UserDefends(defender, _userTeamModel);
         if (_defenderInputPanel?.GetComponent<DefenderInputHandler>() is { } buttons) buttons.IsActive = true;
         _aiAttackingBehaviour?.Run();
         // An attacker with no learned strike for its spot never shoots: the turn ends as a miss.
@@ -180,9 +172,7 @@ public sealed partial class MatchManager
         var draw = Rng.Range(0, OpponentShotMissedPossibilityFactor);
         if (draw % OpponentShotMissedPossibility != 0 || CurrentTournamentMode == TournamentMode.OfflineCup)
         {
-            var strikeType = _strikeType == StrikeType.Both
-                ? StrikeLearningSystem.CurrentStrikesCount <= StrikeLearningSystem.MinimumStrikeCount ? StrikeType.Simple : StrikeType.Learned
-                : _strikeType;
+            var strikeType = KickingSteps.ComputerStrikeType(_strikeType);
             if (strikeType == StrikeType.Simple)
             {
                 RunAfter.runAfter(this, () => _strikeController?.RunAssetStrike(0, 0), _aiStrikeDelay);
@@ -248,12 +238,5 @@ public sealed partial class MatchManager
 
     private void SetBallReactionWallState() => StartRoutine(WallAction(PawnStatus.BallReaction));
 
-    private IEnumerator WallAction(PawnStatus status)
-    {
-        foreach (var pawn in _wallPawns)
-        {
-            if (pawn.SceneObject.ActiveInHierarchy) pawn.SetAction(status, PawnFinalStatus.Default);
-        }
-        yield return Wait.NextFrame;
-    }
+    private IEnumerator WallAction(PawnStatus status) => KickingSteps.WallAction(_wallPawns, status);
 }

@@ -139,9 +139,7 @@ public sealed partial class TutorialManager
     private void ProceedStrikeType(int serial)
     {
         _aiStrikeStarted = false;
-        var strikeType = _strikeType == StrikeType.Both
-            ? StrikeLearningSystem.CurrentStrikesCount <= StrikeLearningSystem.MinimumStrikeCount ? StrikeType.Simple : StrikeType.Learned
-            : _strikeType;
+        var strikeType = KickingSteps.ComputerStrikeType(_strikeType);
         if (strikeType == StrikeType.Simple)
         {
             RunAfter.runAfter(this, () => { if (serial == _turnSerial) _strikeController?.RunAssetStrike(0, 0); }, _preAIShotDelay);
@@ -249,15 +247,7 @@ public sealed partial class TutorialManager
             buttons.SceneObject.SetActive(true);
             buttons.IsActive = true;
         }
-        if (_defenderController is { } defender)
-        {
-            if (_userTeamModel is not null) defender.SetTextures(_userTeamModel.TeamId);
-            defender.SetCustomAppearance();
-            defender.EnableDefenderModel();
-            defender.Activate();
-            defender.AIFollow = false;
-            defender.SetHighlightState(true);
-        }
+        if (_defenderController is { } defender) KickingSteps.UserDefends(defender, _userTeamModel);
         _aiAttackingBehaviour?.Run();
     }
 
@@ -316,12 +306,5 @@ public sealed partial class TutorialManager
 
     public void SetBallReactionWallState() => StartRoutine(WallAction(PawnStatus.BallReaction));
 
-    private IEnumerator WallAction(PawnStatus status)
-    {
-        foreach (var pawn in _wallPawns)
-        {
-            if (pawn.SceneObject.ActiveInHierarchy) pawn.SetAction(status, PawnFinalStatus.Default);
-        }
-        yield return Wait.NextFrame;
-    }
+    private IEnumerator WallAction(PawnStatus status) => KickingSteps.WallAction(_wallPawns, status);
 }

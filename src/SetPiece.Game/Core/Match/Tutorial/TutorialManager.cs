@@ -189,14 +189,8 @@ public sealed partial class TutorialManager : Behaviour
         switch (CurrentMatchMode)
         {
             case MatchMode.Freekick:
-                if (_strikeController is not null)
-                {
-                    _strikeController.StrikeMode = StrikeMode.Freekick;
-                    _strikeController.StrikeIsAllowed = true;
-                    _strikeController.SetFreekickCamera();
-                }
-                if (_swipeVisualizer is not null) _swipeVisualizer.Enabled = true;
-                _kicker?.SceneObject.SetActive(true);
+                KickingSteps.EnterFreekicks(_strikeController, _swipeVisualizer, _kicker);
+                if (_strikeController is not null) _strikeController.StrikeIsAllowed = true;
                 foreach (var pawn in _wallPawns) pawn.Initialize();
                 _wallObject?.SetActive(true);
                 StartFreekickTutorial();
@@ -205,14 +199,7 @@ public sealed partial class TutorialManager : Behaviour
                 _frontDriblingCamera?.Initialize();
                 _defenderController?.Initialize();
                 _aiAttackingBehaviour?.Initialize();
-                _ballController?.InitializeDriblingMode();
-                if (_strikeController is not null)
-                {
-                    _strikeController.StrikeMode = StrikeMode.InMotion;
-                    _strikeController.SetDriblingCamera();
-                }
-                if (_swipeVisualizer is not null) _swipeVisualizer.Enabled = false;
-                _kicker?.SceneObject.SetActive(false);
+                KickingSteps.EnterDribling(_ballController, _strikeController, _swipeVisualizer, _kicker);
                 StartDriblingTutorial();
                 break;
         }
