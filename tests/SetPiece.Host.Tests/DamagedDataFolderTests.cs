@@ -103,7 +103,7 @@ public sealed class DamagedDataFolderTests : IClassFixture<DamagedDataFolderTest
     [InlineData(true)]
     public void A_damaged_back_end_state_plays_on_as_the_same_player_while_the_file_still_names_them(bool afterAKill)
     {
-        HostProcess.SideBySide(Enum.GetValues<Damage>(), damage =>
+        HostProcess.SideBySide(Enum.GetValues<FileDamage>(), damage =>
         {
             using var data = new TempFolder();
             try
@@ -136,7 +136,7 @@ public sealed class DamagedDataFolderTests : IClassFixture<DamagedDataFolderTest
                 Assert.Empty(DataFolderCheck.Problems(data.Path, out _, out _));
                 if (!named) return;
                 Assert.True(login == HostProcess.StoredLogin(data.Path), what);
-                if (damage == Damage.ReadOnly) return; // the world was kept in memory for the run
+                if (damage == FileDamage.ReadOnly) return; // the world was kept in memory for the run
                 using var after = SetPiece.Backend.BackendService.Open(state, () => DateTime.MinValue);
                 var registered = after.State.Read(w => w.Players.Skip(SetPiece.Backend.BackendState.CreateDefault().Players.Count).Select(p => p.LoginId).ToList());
                 Assert.True(registered.SequenceEqual([login]), what);
