@@ -63,11 +63,11 @@ public sealed class InteractivePlay
             _terminal.Line($"kick {kick + 1}: your kick (shoot AIM [POWER] [CURL]{(Dribbling ? ", move DX,DY first" : "")}){(terms.Length > 0 ? "; " + terms : "")}");
             if (Dribbling) DrawPitch();
         };
-        tasks.DefendReady += terms =>
+        tasks.ComputerKickReady += terms =>
         {
             _needsPlayer = true;
-            _terminal.Line($"the computer attacks: defend left|right|wait; {terms}");
-            DrawPitch();
+            _terminal.Line(Dribbling ? $"the computer attacks: defend left|right|wait; {terms}" : $"the computer's kick: keeper left|right|stop, then tap GO; {terms}");
+            if (Dribbling) DrawPitch();
         };
         tasks.TaskEnded += stars =>
         {
@@ -439,7 +439,8 @@ public sealed class InteractivePlay
     private string? Paused()
     {
         if (_run.Runtime.ApplicationPaused) return "the game is in the background: type resume first";
-        if (InPlay && (SetPiece.Platform.Timing.GameTime.TimeScale <= 0f || Assets.Content.Scripts.Core.Match.Tutorial.TutorialManager.Instance is { IsPaused: true }))
+        // The tutorial's own hold (its keeper task waits for GO) is no pause: the course says what it waits for.
+        if (InPlay && SetPiece.Platform.Timing.GameTime.TimeScale <= 0f)
             return "the match is paused: tap the pause window's button to play on";
         return null;
     }

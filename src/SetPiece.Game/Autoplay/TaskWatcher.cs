@@ -34,8 +34,8 @@ public sealed class TaskWatcher : IDisposable
 
     public event Action<ShotReport>? Shot;
 
-    /// <summary>Raised when the computer attacks in a tutorial task and the player defends: what the task asks.</summary>
-    public event Action<string>? DefendReady;
+    /// <summary>Raised when the computer is to kick in a tutorial task, the player keeping goal or defending: what the task asks.</summary>
+    public event Action<string>? ComputerKickReady;
 
     /// <summary>Raised once per result panel of a career task, with the stars won.</summary>
     public event Action<int>? TaskEnded;
@@ -133,7 +133,7 @@ public sealed class TaskWatcher : IDisposable
         }
         if (TutorialManager.Instance is not { } tutorial) return;
         // Each attempt is announced once, when its controls are ready; they are taken away between attempts.
-        if (TutorialWait(tutorial) is not null && !DefenceReady(tutorial))
+        if (TutorialWait(tutorial) is not null && !ComputerReady(tutorial))
         {
             _kickAnnounced = false;
             return;
@@ -141,11 +141,11 @@ public sealed class TaskWatcher : IDisposable
         if (_kickAnnounced) return;
         _kickAnnounced = true;
         var terms = $"task {tutorial.CurrentTaskIndex + 1}: {Quote(TutorialTaskText(tutorial))}";
-        if (DefenceReady(tutorial))
+        if (ComputerReady(tutorial))
         {
             _tutorialTaskAtKick = tutorial.CurrentTaskIndex;
             ProbeBall();
-            DefendReady?.Invoke(terms);
+            ComputerKickReady?.Invoke(terms);
         }
         else KickReady?.Invoke(_kicks, terms);
     }
@@ -171,7 +171,7 @@ public sealed class TaskWatcher : IDisposable
             return null;
         }
         if (ComputerKicks(tutorial))
-            return tutorial.IsPaused ? "the computer takes this kick: tap GO to let it kick, then keeper left|right|stop"
+            return tutorial.IsPaused ? "the computer takes this kick: keeper left|right|stop, then tap GO to let it kick"
                 : "the computer takes this kick: the course waits for keeper left|right|stop";
         if (tutorial.IsPaused) return "the course is paused";
         if (strike is null) return "there is no ball to kick yet";
@@ -182,6 +182,10 @@ public sealed class TaskWatcher : IDisposable
 
     /// <summary>The last task of each course is the computer's kick: the keeper's save, the defender's stop.</summary>
     private static bool ComputerKicks(TutorialManager t) => t.CurrentTaskIndex >= Course(t).Count - 1;
+
+    /// <summary>The computer's kick is set up: the keeper's task shown and held for GO, or the defender's buttons up.</summary>
+    private static bool ComputerReady(TutorialManager t) => t.CurrentMatchMode == MatchMode.Dribbling ? DefenceReady(t)
+        : ComputerKicks(t) && !t.Ended && t.IsPaused && TutorialTaskShown(t);
 
     private static bool DefenceReady(TutorialManager t) =>
         t.CurrentMatchMode == MatchMode.Dribbling && ComputerKicks(t) && !t.Ended
@@ -201,7 +205,18 @@ public sealed class TaskWatcher : IDisposable
     {
         var tasks = t.CurrentMatchMode == MatchMode.Dribbling ? t.DriblingTasks : t.FreekickTasks;
         if (t.CurrentTaskIndex >= tasks.Count || tasks[t.CurrentTaskIndex].TaskView is not { } view) return "";
-        return string.Join(" ", view.GetComponentsInChildren<SetPiece.Platform.Interface.Text>().Where(x => x.IsActiveAndEnabled && x.Content.Length > 0).Select(x => x.Content));
+        // The task's words, not the labels of its buttons (the keeper's task has GO).
+        return string.Join(" ", view.GetComponentsInChildren<SetPiece.Platform.Interface.Text>()
+            .Where(x => x.IsActiveAndEnabled && x.Content.Length > 0 && !OnButton(x.Transform)).Select(x => x.Content));
+    }
+
+    private static bool OnButton(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Button>() is not null) return true;
+        }
+        return false;
     }
 
     /// <summary>The task's score and what is left of it: "score 2 of 30, 3 shots left".</summary>
