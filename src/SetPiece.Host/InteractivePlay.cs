@@ -63,6 +63,12 @@ public sealed class InteractivePlay
             _terminal.Line($"kick {kick + 1}: your kick (shoot AIM [POWER] [CURL]{(Dribbling ? ", move DX,DY first" : "")}){(terms.Length > 0 ? "; " + terms : "")}");
             if (Dribbling) DrawPitch();
         };
+        tasks.ComputerKickReady += terms =>
+        {
+            _needsPlayer = true;
+            _terminal.Line(Dribbling ? $"the computer attacks: defend left|right|wait; {terms}" : $"the computer's kick: keeper left|right|stop, then tap GO; {terms}");
+            if (Dribbling) DrawPitch();
+        };
         tasks.TaskEnded += stars =>
         {
             _needsPlayer = true;
@@ -149,7 +155,7 @@ public sealed class InteractivePlay
 
     private void PrintShot(ShotReport shot)
     {
-        var line = Lines.Shot(shot, shot.ByUser ? _aim : null);
+        var line = Lines.Shot(shot, shot.ByUser ? _aim : null, userKeeps: !Dribbling);
         _terminal.Shot(line, GoalPicture.Draw(shot), shot.Outcome == ShotOutcome.Goal ? true : shot.Outcome is ShotOutcome.Saved or ShotOutcome.Blocked ? false : null);
     }
 
@@ -175,9 +181,18 @@ public sealed class InteractivePlay
         foreach (var line in lines) _terminal.Line(line);
     }
 
-    private static bool Dribbling => (ArcadeMatchManager.Instance is not null ? ArcadeMatchManager.CurrentMatchMode
-        : Assets.Content.Scripts.Core.Match.Tutorial.TutorialManager.Instance is { } tutorial ? tutorial.CurrentMatchMode
-        : Assets.Content.Scripts.Core.Match.Managers.MatchManager.CurrentMatchMode) == Assets.Content.Scripts.Core.Match.Managers.MatchMode.Dribbling;
+    private static bool Dribbling => UserControls.Dribbling;
+
+    /// <summary>Runs the game for a while with the task watcher reading every frame, so no attempt of a course goes unseen.</summary>
+    private void RunUntil(Func<bool> done, float seconds)
+    {
+        var end = _run.GameSeconds + seconds;
+        while (_run.GameSeconds < end && !done())
+        {
+            _run.Frame();
+            _tasks?.Poll();
+        }
+    }
 
     private void Ended(MatchReport report)
     {
@@ -380,14 +395,17 @@ public sealed class InteractivePlay
                     _terminal.Line("the joystick is not on the screen now");
                     return false;
                 }
-                _run.RunFor(run.Hold + MatchPlayer.SettleTime);
+                RunUntil(() => false, run.Hold + MatchPlayer.SettleTime);
                 // The ball rolls on a little after the stick is let go; the picture shows where it stops.
-                _run.RunUntil(() => StrikeController.Instance?.Ball is not { } ball || ball.Rigidbody.Velocity.Length() < 0.05f, 3f);
+                RunUntil(() => StrikeController.Instance?.Ball is not { } ball || ball.Rigidbody.Velocity.Length() < 0.05f, 3f);
                 DrawPitch();
                 return false;
             case CommandKind.Wait:
-                _run.RunFor(c.Seconds);
-                return true;
+                // In a course, an attempt announced during the wait is the player's next move: the game waits there.
+                _needsPlayer = false;
+                var inCourse = () => _needsPlayer && Assets.Content.Scripts.Core.Match.Tutorial.TutorialManager.Instance is not null;
+                RunUntil(inCourse, c.Seconds);
+                return !inCourse();
             case CommandKind.Background:
                 _run.Runtime.SetApplicationPause(true);
                 _terminal.Line("the game is in the background");
@@ -421,7 +439,8 @@ public sealed class InteractivePlay
     private string? Paused()
     {
         if (_run.Runtime.ApplicationPaused) return "the game is in the background: type resume first";
-        if (InPlay && (SetPiece.Platform.Timing.GameTime.TimeScale <= 0f || Assets.Content.Scripts.Core.Match.Tutorial.TutorialManager.Instance is { IsPaused: true }))
+        // The tutorial's own hold (its keeper task waits for GO) is no pause: the course says what it waits for.
+        if (InPlay && SetPiece.Platform.Timing.GameTime.TimeScale <= 0f)
             return "the match is paused: tap the pause window's button to play on";
         return null;
     }
@@ -452,7 +471,8 @@ public sealed class InteractivePlay
 public static class Lines
 {
     /// <param name="aim">the user's aim as given; the computer's shot shows where it crossed the goal line</param>
-    public static string Shot(ShotReport s, string? aim = null)
+    /// <param name="userKeeps">the user keeps goal against the computer's shots; in dribbling the user defends and the keeper is the game's</param>
+    public static string Shot(ShotReport s, string? aim = null, bool userKeeps = true)
     {
         var outcome = s.Outcome switch { ShotOutcome.Goal => "goal", ShotOutcome.Saved => "saved", ShotOutcome.Post => "post", ShotOutcome.Blocked => "blocked", _ => "miss" };
         var who = s.ByUser
@@ -460,7 +480,7 @@ public static class Lines
             : "computer" + (s.Crossing is { } p ? string.Create(CultureInfo.InvariantCulture, $", at {p.X:0.0},{p.Y:0.0}") : "");
         var score = s.Detail.Length > 0 ? s.Detail : $"{s.Home}-{s.Guest}";
         var guess = GoalPicture.KeeperGuessed(s) is { } right
-            ? (s.ByUser ? (right ? ", the keeper went the right way" : ", the keeper went the wrong way") : (right ? ", you went the right way" : ", you went the wrong way"))
+            ? (s.ByUser || !userKeeps ? (right ? ", the keeper went the right way" : ", the keeper went the wrong way") : (right ? ", you went the right way" : ", you went the wrong way"))
             : "";
         return $"shot {s.Turn + 1} ({who}): {outcome}, {score}{guess}";
     }

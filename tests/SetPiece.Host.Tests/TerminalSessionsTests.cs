@@ -127,4 +127,44 @@ public sealed class TerminalSessionsTests
         foreach (var task in new[] { 1, 2, 3, 4 }) Assert.Matches($@"shot \d+ \(you, aim [^)]*\): goal, task {task} done\n", output);
         Assert.Matches(@"screen: [^\n]*Conclusion\n(.*\n)*  ""WELL DONE! YOU HAVE COMPLETED THE TUTORIAL""\n  \[\d+\] ""BACK TO MENU""", output);
     }
+
+    [Fact]
+    public void The_dribbling_course_of_the_tutorial_is_played_to_its_end_answering_each_prompt()
+    {
+        using var data = new TempFolder();
+        var moved = false;
+        var output = Play(data.Path, ["\"Close\"", "3", "\"TUTORIAL\"", "\"DRIBBLING\""], fresh =>
+        {
+            if (fresh.Contains("WELL DONE!", StringComparison.Ordinal)) return null;
+            if (fresh.Contains("your kick", StringComparison.Ordinal))
+            {
+                moved = true;
+                return "move 0.3,1";
+            }
+            if (moved)
+            {
+                moved = false;
+                return "shoot top-right 0.9";
+            }
+            return fresh.Contains("the computer attacks: defend", StringComparison.Ordinal) ? "defend left" : "wait 3";
+        });
+
+        Assert.Matches(@"shot \d+ \(you, aim [^)]*\): goal, task 1 done\n", output);
+        Assert.Matches(@"shot \d+ \(computer[^)]*\): (saved|blocked|post|miss), task 2 done", output);
+        Assert.Matches(@"screen: [^\n]*Conclusion\n(.*\n)*  ""WELL DONE! YOU HAVE COMPLETED THE TUTORIAL""\n  \[\d+\] ""BACK TO MENU""", output);
+        // Every prompt came when its controls were there: no move, shot or step was turned away.
+        foreach (var refusal in new[] { "is not on the screen", "setting up", "the ball is still on its way", "the computer attacks in this task" })
+            Assert.DoesNotContain(refusal, output);
+        // Prompts and shots alternate: the next attempt is announced only after the last one's shot line.
+        var prompts = Regex.Matches(output, @"\n(kick \d+: your kick|the computer attacks: defend)[^\n]*\n");
+        Assert.True(prompts.Count >= 2, output);
+        for (var i = 1; i < prompts.Count; i++)
+        {
+            var between = output[prompts[i - 1].Index..prompts[i].Index];
+            Assert.Matches(@"\nshot \d+ \(", between);
+        }
+        // The first run starts from the task's spot with the defender placed in front of the ball.
+        var first = output[prompts[0].Index..];
+        Assert.Matches(@"^\nkick 1: your kick [^\n]*; task 1: ""MOVE [^\n]*\n(.*\n)*? +[. ]*D[. ]*\n", first);
+    }
 }

@@ -1,8 +1,10 @@
+using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending;
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using Assets.Content.Scripts.Core.Match.Tutorial;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Services;
 using SetPiece.Platform.Timing;
 
 namespace SetPiece.Game.Autoplay;
@@ -21,6 +23,7 @@ public sealed class TaskWatcher : IDisposable
     private int _actionSeen = -1;
     private int _tutorialTaskAtKick = -1;
     private bool _kickAnnounced;
+    private bool _computerShot;
     private ArcadeMatchResultPanel? _resultShown;
     private object? _watched;
 
@@ -30,6 +33,9 @@ public sealed class TaskWatcher : IDisposable
     public event Action<int, string>? KickReady;
 
     public event Action<ShotReport>? Shot;
+
+    /// <summary>Raised when the computer is to kick in a tutorial task, the player keeping goal or defending: what the task asks.</summary>
+    public event Action<string>? ComputerKickReady;
 
     /// <summary>Raised once per result panel of a career task, with the stars won.</summary>
     public event Action<int>? TaskEnded;
@@ -44,14 +50,7 @@ public sealed class TaskWatcher : IDisposable
             if (!ArcadeMatchManager.IsActive) return "the task is not running: it has not started yet or has ended";
             if (career.IsOffering) return "the task waits for your answer to its offer on the screen";
         }
-        else if (TutorialManager.Instance is { } tutorial)
-        {
-            if (tutorial.Ended) return "the course has ended";
-            if (tutorial.IsPaused) return "the course is paused";
-            if (Ui.Find("DriblingControls/DefenderInputPanel") is { ActiveInHierarchy: true })
-                return "the computer attacks now: the course waits for defend left|right|wait";
-            if (!TutorialTaskShown(tutorial)) return "the course is setting up its next task";
-        }
+        else if (TutorialManager.Instance is { } tutorial) return TutorialWait(tutorial);
         else return null;
         if (StrikeController.Instance is not { } strike) return "there is no ball to kick yet";
         if (strike.Ball.IsStriked) return "the ball is still on its way";
@@ -62,21 +61,35 @@ public sealed class TaskWatcher : IDisposable
     /// <summary>The player's strike has just been swiped: the probe starts afresh on the ball.</summary>
     public void Kicked()
     {
-        var ball = StrikeController.Instance?.Ball;
-        if (ball is not null)
-        {
-            if (_probe is null || !_probe.SceneObject.IsAlive || _probe.SceneObject != ball.SceneObject)
-                _probe = ball.SceneObject.GetComponent<BallProbe>() ?? ball.SceneObject.AddComponent<BallProbe>();
-            _probe.Clear();
-        }
+        ProbeBall();
         _tutorialTaskAtKick = TutorialManager.Instance?.CurrentTaskIndex ?? -1;
-        _kickAnnounced = false;
+        if (TutorialManager.Instance is null) _kickAnnounced = false;
         _kicks++;
+    }
+
+    private void ProbeBall()
+    {
+        var ball = StrikeController.Instance?.Ball;
+        if (ball is null) return;
+        if (_probe is null || !_probe.SceneObject.IsAlive || _probe.SceneObject != ball.SceneObject)
+            _probe = ball.SceneObject.GetComponent<BallProbe>() ?? ball.SceneObject.AddComponent<BallProbe>();
+        _probe.Clear();
     }
 
     private void ShotFinished(bool isGoal, Area area)
     {
-        if (InTask && _kicks > _shots) _finishedGoal = isGoal;
+        if (!InTask) return;
+        if (_kicks > _shots)
+        {
+            _finishedGoal = isGoal;
+            _computerShot = false;
+        }
+        else if (TutorialManager.Instance is { } tutorial && ComputerKicks(tutorial))
+        {
+            _finishedGoal = isGoal;
+            _computerShot = true;
+            _tutorialTaskAtKick = Course(tutorial).Count - 1;
+        }
     }
 
     public void Poll()
@@ -85,7 +98,7 @@ public sealed class TaskWatcher : IDisposable
         if (now != _watched)
         {
             _watched = now;
-            (_kicks, _shots, _actionSeen, _kickAnnounced, _finishedGoal, _resultShown) = (0, 0, -1, false, null, null);
+            (_kicks, _shots, _actionSeen, _kickAnnounced, _finishedGoal, _resultShown, _computerShot) = (0, 0, -1, false, null, null, false);
         }
         if (now is null) return;
         if (_finishedGoal is { } goal)
@@ -96,7 +109,7 @@ public sealed class TaskWatcher : IDisposable
                 : _probe?.TouchedDefender == true ? ShotOutcome.Blocked
                 : _probe?.TouchedPost == true ? ShotOutcome.Post
                 : ShotOutcome.Miss;
-            Shot?.Invoke(new ShotReport(_shots++, true, outcome, _probe?.Crossing, 0, 0)
+            Shot?.Invoke(new ShotReport(_shots++, !_computerShot, outcome, _probe?.Crossing, 0, 0)
             {
                 KeeperAt = _probe?.KeeperAt, HitWall = _probe?.TouchedWall == true, Detail = Detail(),
             });
@@ -118,18 +131,73 @@ public sealed class TaskWatcher : IDisposable
             }
             return;
         }
-        if (TutorialManager.Instance is { } tutorial && !_kickAnnounced && WhyNoKick() is null && TutorialTaskShown(tutorial))
+        if (TutorialManager.Instance is not { } tutorial) return;
+        // Each attempt is announced once, when its controls are ready; they are taken away between attempts.
+        if (TutorialWait(tutorial) is not null && !ComputerReady(tutorial))
         {
-            _kickAnnounced = true;
-            KickReady?.Invoke(_kicks, $"task {tutorial.CurrentTaskIndex + 1}: {Quote(TutorialTaskText(tutorial))}");
+            _kickAnnounced = false;
+            return;
         }
+        if (_kickAnnounced) return;
+        _kickAnnounced = true;
+        var terms = $"task {tutorial.CurrentTaskIndex + 1}: {Quote(TutorialTaskText(tutorial))}";
+        if (ComputerReady(tutorial))
+        {
+            _tutorialTaskAtKick = tutorial.CurrentTaskIndex;
+            ProbeBall();
+            ComputerKickReady?.Invoke(terms);
+        }
+        else KickReady?.Invoke(_kicks, terms);
     }
+
+    /// <summary>
+    /// What a tutorial course waits for when the kick is not the player's; null when it is. A dribbling run is
+    /// the player's once the joystick is back under the ball (it goes when the ball is struck); the view of the
+    /// task hides as the stick is touched, and the kick is still to come.
+    /// </summary>
+    private static string? TutorialWait(TutorialManager tutorial)
+    {
+        if (tutorial.Ended) return "the course has ended";
+        var strike = StrikeController.Instance;
+        if (tutorial.CurrentMatchMode == MatchMode.Dribbling)
+        {
+            if (ComputerKicks(tutorial))
+                return DefenceReady(tutorial) ? "the computer attacks in this task: the course waits for defend left|right|wait"
+                    : "the computer attacks in this task; the course is setting up its next attack";
+            if (strike is { Ball.IsStriked: true }) return "the ball is still on its way";
+            var stick = Objects.FindFirst<Joystick>();
+            if (stick is not { SceneObject.ActiveInHierarchy: true, IsActive: true } || strike is not { StrikeIsAllowed: true })
+                return "the course is setting up its next run: the ball is placed and the joystick shown in a moment";
+            return null;
+        }
+        if (ComputerKicks(tutorial))
+            return tutorial.IsPaused ? "the computer takes this kick: keeper left|right|stop, then tap GO to let it kick"
+                : "the computer takes this kick: the course waits for keeper left|right|stop";
+        if (tutorial.IsPaused) return "the course is paused";
+        if (strike is null) return "there is no ball to kick yet";
+        if (strike.Ball.IsStriked) return "the ball is still on its way";
+        if (!TutorialTaskShown(tutorial) || !strike.StrikeIsAllowed) return "the course is setting up its next task";
+        return null;
+    }
+
+    /// <summary>The last task of each course is the computer's kick: the keeper's save, the defender's stop.</summary>
+    private static bool ComputerKicks(TutorialManager t) => t.CurrentTaskIndex >= Course(t).Count - 1;
+
+    /// <summary>The computer's kick is set up: the keeper's task shown and held for GO, or the defender's buttons up.</summary>
+    private static bool ComputerReady(TutorialManager t) => t.CurrentMatchMode == MatchMode.Dribbling ? DefenceReady(t)
+        : ComputerKicks(t) && !t.Ended && t.IsPaused && TutorialTaskShown(t);
+
+    private static bool DefenceReady(TutorialManager t) =>
+        t.CurrentMatchMode == MatchMode.Dribbling && ComputerKicks(t) && !t.Ended
+        && Objects.FindFirst<DefenderInputHandler>() is { IsActive: true, SceneObject.ActiveInHierarchy: true };
+
+    private static IReadOnlyList<TutorialTask> Course(TutorialManager t) => t.CurrentMatchMode == MatchMode.Dribbling ? t.DriblingTasks : t.FreekickTasks;
 
     private static string Quote(string s) => "\"" + s.Replace("\n", " | ") + "\"";
 
     private static bool TutorialTaskShown(TutorialManager t)
     {
-        var tasks = t.CurrentMatchMode == MatchMode.Dribbling ? t.DriblingTasks : t.FreekickTasks;
+        var tasks = Course(t);
         return t.CurrentTaskIndex < tasks.Count && tasks[t.CurrentTaskIndex].TaskView is { ActiveInHierarchy: true };
     }
 
@@ -137,7 +205,18 @@ public sealed class TaskWatcher : IDisposable
     {
         var tasks = t.CurrentMatchMode == MatchMode.Dribbling ? t.DriblingTasks : t.FreekickTasks;
         if (t.CurrentTaskIndex >= tasks.Count || tasks[t.CurrentTaskIndex].TaskView is not { } view) return "";
-        return string.Join(" ", view.GetComponentsInChildren<SetPiece.Platform.Interface.Text>().Where(x => x.IsActiveAndEnabled && x.Content.Length > 0).Select(x => x.Content));
+        // The task's words, not the labels of its buttons (the keeper's task has GO).
+        return string.Join(" ", view.GetComponentsInChildren<SetPiece.Platform.Interface.Text>()
+            .Where(x => x.IsActiveAndEnabled && x.Content.Length > 0 && !OnButton(x.Transform)).Select(x => x.Content));
+    }
+
+    private static bool OnButton(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Button>() is not null) return true;
+        }
+        return false;
     }
 
     /// <summary>The task's score and what is left of it: "score 2 of 30, 3 shots left".</summary>

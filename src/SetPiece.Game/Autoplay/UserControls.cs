@@ -2,6 +2,7 @@ using System.Numerics;
 using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
+using Assets.Content.Scripts.Core.Match.Tutorial;
 using SetPiece.Platform.Input;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
@@ -19,11 +20,16 @@ public static class UserControls
     public static string? Kick(ScriptedInputSource input, UserShot shot, float frameLength, float delay = 0f)
     {
         if (StrikeController.Instance is not { } controller) return "there is no ball to kick";
-        var path = MatchManager.CurrentMatchMode == MatchMode.Dribbling ? DribbleShot.PathFor(controller, shot, frameLength) : SwipePath(controller, shot, frameLength);
+        var path = Dribbling ? DribbleShot.PathFor(controller, shot, frameLength) : SwipePath(controller, shot, frameLength);
         if (path.Length == 0) return "that strike cannot be swiped from here";
         input.Swipe(path, delay);
         return null;
     }
+
+    /// <summary>Whether the play on now is a dribbling one: the career task's style, the tutorial's course, else the match's.</summary>
+    public static bool Dribbling => (ArcadeMatchManager.Instance is not null ? ArcadeMatchManager.CurrentMatchMode
+        : TutorialManager.Instance is { } tutorial ? tutorial.CurrentMatchMode
+        : MatchManager.CurrentMatchMode) == MatchMode.Dribbling;
 
     private static TouchPoint[] SwipePath(StrikeController controller, UserShot shot, float frameLength) =>
         SwipeBot.PathFor(controller, shot.Aim, shot.Power, shot.Curl, frameLength);
