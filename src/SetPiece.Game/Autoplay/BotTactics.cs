@@ -69,14 +69,15 @@ public sealed class BotTactics
 
     /// <summary>
     /// The run before a dribbling kick: the ball pushed hard across the defender, mostly toward the middle where the
-    /// goal is wider, a little forward, so the defender is left a step behind on the side the ball went.
+    /// goal is wider, level with the spot or a little back, so the defender is left a step behind on the side the ball went.
     /// </summary>
     public JoystickRun DribbleRun()
     {
         var ballX = StrikeController.Instance?.Ball.ThisTransform.Position.X ?? 0f;
         var inward = ballX > 0f ? -1 : ballX < 0f ? 1 : _random.Next(2) == 0 ? -1 : 1;
         var across = _random.NextDouble() < InwardRunShare ? inward : -inward;
-        var forward = 0.15f + 0.35f * (float)_random.NextDouble();
+        // Not toward him: the farther the ball stays from the defender, the wider of him a kick at a corner passes.
+        var forward = -0.4f * (float)_random.NextDouble();
         return new JoystickRun(Vector2.Normalize(new Vector2(across, forward)), 0.35f + 0.25f * (float)_random.NextDouble());
     }
 

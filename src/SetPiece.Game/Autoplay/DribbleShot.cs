@@ -64,7 +64,7 @@ public static class DribbleShot
     private static readonly float[] BothSides = { 1f, -1f };
 
     // What a defender standing in the way covers: his legs and body to either side of him, up to his waist.
-    public const float DefenderHalfWidth = 0.5f;
+    public const float DefenderHalfWidth = 0.45f;
     public const float DefenderReachHeight = 1.15f;
 
     /// <summary>Where the defender stands while he is on the pitch between the ball and the goal; null otherwise.</summary>
