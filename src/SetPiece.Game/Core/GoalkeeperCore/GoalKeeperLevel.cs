@@ -91,7 +91,7 @@ public sealed class GoalKeeperLevel : Behaviour
 
     /// <summary>
     /// The level whose dives the keeper plays: his own, except that at the end of a dribbling run, where the ball
-    /// comes from closer in and past a defender, the weaker levels dive as far and as late as a good keeper, and the
+    /// comes from closer in and past a defender, the weakest levels dive as far and as late as a good keeper, and the
     /// user's keeper, who has no step controls there, as the best.
     /// </summary>
     public static int DiveSet(int level)
@@ -101,8 +101,8 @@ public sealed class GoalKeeperLevel : Behaviour
         return level < DribblingDives.Length ? DribblingDives[level] : level;
     }
 
-    // The dives each of the weaker levels plays at the end of a dribbling run.
-    private static readonly int[] DribblingDives = { 9, 9, 9, 9, 9, 8, 8, 8 };
+    // The dives each of the weakest levels plays at the end of a dribbling run.
+    private static readonly int[] DribblingDives = { 9, 9, 9, 9, 9 };
 
     private void ApplyControllers(int level)
     {
