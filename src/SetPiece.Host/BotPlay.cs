@@ -87,7 +87,7 @@ public sealed class BotPlay
             : $"SetPiece bot: mode {Mode}, {Matches} match{(Matches == 1 ? "" : "es")}, seed {_options.Seed}, {Backend(run)}");
         var printer = new ScreenPrinter(_out, PrintScreens);
         var pilot = new MenuPilot(n => _random.Next(n)) { Plan = PlanFor(Mode, 0), Input = run.Input };
-        using var player = new MatchPlayer(run.Input, Shot, Keeper, GameRun.FrameLength, Dribble, Defend);
+        using var player = new MatchPlayer(run.Input, Shot, Keeper, GameRun.FrameLength, Dribble, Defend) { DefenderLooksAgain = true };
         if (PrintScreens) run.Watcher.Shot += s => _terminal.Line(Lines.Shot(s, s.ByUser ? _lastAim : null));
         run.Watcher.Ended += report =>
         {
@@ -297,11 +297,7 @@ public sealed class BotPlay
 
     private KeeperSteps? Keeper(int turn) => _tactics.Keeper();
 
-    private JoystickRun? Dribble(int turn)
-    {
-        var angle = (float)(_random.NextDouble() * Math.PI / 2 + Math.PI / 4);
-        return new JoystickRun(new Vector2(MathF.Cos(angle), MathF.Sin(angle)), 0.5f);
-    }
+    private JoystickRun? Dribble(int turn) => _tactics.DribbleRun();
 
-    private DefenderPress? Defend(int turn) => new(_random.Next(3) - 1, 0.3f + 0.3f * (float)_random.NextDouble());
+    private DefenderPress? Defend(int turn) => _tactics.Defend();
 }

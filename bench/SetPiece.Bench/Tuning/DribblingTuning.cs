@@ -11,13 +11,12 @@ namespace SetPiece.Bench.Tuning;
 
 /// <summary>
 /// The dribbling part of the tuning table: seeded whole dribbling matches of the offline cup, the opponent team set to
-/// each level 0–3, the bot dribbling and shooting in the user's turns (its corners and bend chosen as the bot's match play chooses them); the user's defender either left idle or pressed
-/// by the bot in the computer's turns.
+/// each level 0–3, the bot dribbling and shooting in the user's turns (its runs, corners and bend chosen as the bot's match play chooses them); the user's
+/// defender either left idle or pressed by the bot in the computer's turns.
 /// </summary>
 public static class DribblingTuning
 {
     private static readonly Vector3[] Aims = { new(-2.6f, 1.2f, 0f), new(2.6f, 0.8f, 0f), new(-1.5f, 1.9f, 0f), new(1.8f, 1.6f, 0f) };
-    private static readonly Vector2[] Runs = { new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0.7f, 0.7f) };
 
     public static void Run(TextWriter output, int matches, int seed)
     {
@@ -36,13 +35,6 @@ public static class DribblingTuning
                 $"the bot {idle.UserGoals + driven.UserGoals,3} of {idle.UserTurns + driven.UserTurns,3} = {Share(idle.UserGoals + driven.UserGoals, idle.UserTurns + driven.UserTurns),5:F1} % against the defender" +
                 (idle.Stalled + driven.Stalled > 0 ? $" ({idle.Stalled + driven.Stalled} matches left out: the bot found no swipe at the goal)" : ""));
         }
-    }
-
-    // Sideways runs go towards the goal's middle: from far out the strike controller refuses a swipe at the goal.
-    private static Vector2 Inwards(Vector2 run)
-    {
-        var x = StrikeController.Instance?.Ball.ThisTransform.Position.X ?? 0f;
-        return MathF.Abs(x) > 12f && MathF.Sign(run.X) == MathF.Sign(x) ? run with { X = -run.X } : run;
     }
 
     private static void FallbackKick(SetPiece.Platform.Testing.Harness h)
@@ -93,8 +85,8 @@ public static class DribblingTuning
                 return new UserShot(aim with { X = side * MathF.Abs(aim.X) }, 0.85f, curl);
             },
             frameLength: h.FrameLength,
-            dribble: turn => new JoystickRun(Inwards(Runs[random.Next(Runs.Length)]), 0.3f + 0.4f * (float)random.NextDouble()),
-            defender: defend ? turn => new DefenderPress(random.Next(3) - 1, 0.2f + 0.8f * (float)random.NextDouble()) : null);
+            dribble: turn => tactics.DribbleRun(),
+            defender: defend ? turn => tactics.Defend() : null) { DefenderLooksAgain = true };
         LevelLoader.Instance!.LoadGame();
         var refused = 0;
         h.RunUntil(() =>

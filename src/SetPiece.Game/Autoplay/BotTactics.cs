@@ -1,6 +1,9 @@
+using System.Numerics;
 using Assets.Content.Scripts.Core.GoalkeeperCore;
+using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending;
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
+using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Game.Autoplay;
 
@@ -20,6 +23,9 @@ public sealed class BotTactics
     /// <summary>The least and most bend of a free kick and of a kick at the end of a dribbling run.</summary>
     public static readonly (float Least, float Most) FreeKickBend = (0.5f, 0.95f);
     public static readonly (float Least, float Most) DribblingBend = (0.3f, 0.75f);
+
+    /// <summary>Share of dribbling runs that go toward the middle of the pitch.</summary>
+    public const double InwardRunShare = 0.75;
 
     // Nearer the middle than this the kicker's spot says nothing of the side.
     private const float MiddleSpot = 2f;
@@ -60,6 +66,41 @@ public sealed class BotTactics
         }
         return new KeeperSteps(StepControlTowards(towards), 0.3f + 0.3f * (float)_random.NextDouble(), 0.4f);
     }
+
+    /// <summary>
+    /// The run before a dribbling kick: the ball pushed hard across the defender, mostly toward the middle where the
+    /// goal is wider, level with the spot or a little back, so the defender is left a step behind on the side the ball went.
+    /// </summary>
+    public JoystickRun DribbleRun()
+    {
+        var ballX = StrikeController.Instance?.Ball.ThisTransform.Position.X ?? 0f;
+        var inward = ballX > 0f ? -1 : ballX < 0f ? 1 : _random.Next(2) == 0 ? -1 : 1;
+        var across = _random.NextDouble() < InwardRunShare ? inward : -inward;
+        // Not toward him: the farther the ball stays from the defender, the wider of him a kick at a corner passes.
+        var forward = -0.4f * (float)_random.NextDouble();
+        return new JoystickRun(Vector2.Normalize(new Vector2(across, forward)), 0.35f + 0.25f * (float)_random.NextDouble());
+    }
+
+    /// <summary>
+    /// The defender's button while the computer runs with the ball, looked at again every little while: a step toward
+    /// the line from the ball to the goal when the defender has fallen off it, none while he stands on it or is stepping.
+    /// </summary>
+    public DefenderPress? Defend()
+    {
+        if (StrikeController.Instance?.Ball.ThisTransform.Position is not { } ball || Objects.FindFirst<DefenderController>() is not { } defender
+            || defender.MustBlock || defender.DefenderTransform is not { } body || defender.AnimatorController?.IsSideStepping == true || MathF.Abs(ball.Z) < 1f)
+            return null;
+        var at = body.Position;
+        var offset = ball.X * at.Z / ball.Z - at.X;
+        if (MathF.Abs(offset) < OffLine) return null;
+        return new DefenderPress(offset > 0f ? 1 : -1, ReactionTime * (float)_random.NextDouble());
+    }
+
+    /// <summary>How far off the ball's line the defender may stand before the bot steps him back onto it.</summary>
+    public const float OffLine = 0.3f;
+
+    // A player's reaction to the ball moving: up to this long.
+    private const float ReactionTime = 0.2f;
 
     /// <summary>The step control that moves the keeper toward x of the sign given: the keeper faces the kicker, so his left is +x.</summary>
     public static int StepControlTowards(int sign) => sign > 0 ? GoalkeeperStepControl.Right : GoalkeeperStepControl.Left;

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Platform.Input;
 using SetPiece.Platform.Physics;
+using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Game.Autoplay;
 
@@ -20,32 +22,66 @@ public static class DribbleShot
 
     /// <summary>
     /// The touch path for <paramref name="shot"/> or, when its swipe would strike nothing, for the nearest kick that
-    /// strikes: more power, an aim nearer the middle of the goal, a curl toward the middle. Empty when none does.
+    /// strikes: more power, an aim nearer the middle of the goal, a curl toward the middle. With a defender on the
+    /// pitch, a kick that would run into him gives way to the nearest that passes him, on the other side of the goal
+    /// if need be; when none does, the first that strikes. Empty when none strikes.
     /// </summary>
     public static TouchPoint[] PathFor(StrikeController controller, UserShot shot, float frameLength)
     {
         var ball = controller.Ball.ThisTransform.Position;
         // Curl that bends the ball back toward the middle: a ball on the left curls to the right.
         var inward = ball.X < 0f ? 1f : -1f;
-        foreach (var curlStep in Curls)
+        var defender = DefenderAt();
+        TouchPoint[]? blocked = null;
+        foreach (var side in defender is null ? OneSide : BothSides)
         {
-            var curl = Math.Clamp(shot.Curl + inward * curlStep, -1f, 1f);
-            foreach (var shift in AimShifts)
+            foreach (var curlStep in Curls)
             {
-                var aim = new Vector3(shot.Aim.X * (1f - shift), shot.Aim.Y, shot.Aim.Z);
-                foreach (var step in PowerSteps)
+                var curl = Math.Clamp(side * shot.Curl + inward * curlStep, -1f, 1f);
+                foreach (var shift in AimShifts)
                 {
-                    var power = shot.Power + step;
-                    if (power is < 0f or > 1f) continue;
-                    var plan = StrikePlanner.PlanReachable(controller, aim, power, curl);
-                    if (!plan.Reachable) continue;
-                    var path = SwipeBot.TryPathFor(controller, plan, curl, frameLength);
-                    if (path is not null && ForwardReach(controller, path, frameLength) > StrikeController.MinimumStrikeDirectionZ * ReachMargin)
-                        return path;
+                    var aim = new Vector3(side * shot.Aim.X * (1f - shift), shot.Aim.Y, shot.Aim.Z);
+                    foreach (var step in PowerSteps)
+                    {
+                        var power = shot.Power + step;
+                        if (power is < 0f or > 1f) continue;
+                        var plan = StrikePlanner.PlanReachable(controller, aim, power, curl);
+                        if (!plan.Reachable) continue;
+                        var clear = defender is not { } at || Passes(controller, plan, at);
+                        if (!clear && blocked is not null) continue;
+                        var path = SwipeBot.TryPathFor(controller, plan, curl, frameLength);
+                        if (path is null || ForwardReach(controller, path, frameLength) <= StrikeController.MinimumStrikeDirectionZ * ReachMargin) continue;
+                        if (clear) return path;
+                        blocked = path;
+                    }
                 }
             }
         }
-        return global::System.Array.Empty<TouchPoint>();
+        return blocked ?? global::System.Array.Empty<TouchPoint>();
+    }
+
+    private static readonly float[] OneSide = { 1f };
+    private static readonly float[] BothSides = { 1f, -1f };
+
+    // What a defender standing in the way covers: his legs and body to either side of him, up to his waist.
+    public const float DefenderHalfWidth = 0.45f;
+    public const float DefenderReachHeight = 1.15f;
+
+    /// <summary>Where the defender stands while he is on the pitch between the ball and the goal; null otherwise.</summary>
+    private static Vector3? DefenderAt()
+    {
+        var defender = Objects.FindFirst<DefenderController>();
+        if (defender?.DefenderTransform is not { } body || !body.SceneObject.ActiveInHierarchy) return null;
+        return body.Position;
+    }
+
+    /// <summary>Whether the planned flight passes the defender: wide of his body or over his waist where it crosses his line.</summary>
+    public static bool Passes(StrikeController controller, PlannedStrike plan, Vector3 defender)
+    {
+        var from = StrikePlanner.LaunchPoint(controller);
+        if (defender.Z <= from.Z) return true;
+        var cross = StrikePlanner.Predict(from, plan.Strike, controller.Ball.Rigidbody, defender.Z);
+        return MathF.Abs(cross.X - defender.X) > DefenderHalfWidth || cross.Y - defender.Y > DefenderReachHeight;
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Assets.Content.Scripts.Core.GoalkeeperCore;
+using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending;
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Platform.Input;
@@ -42,7 +43,7 @@ public sealed class MatchPlayer : IDisposable
 
     /// <param name="frameLength">the frame length the game runs at, which the planned swipe's timing follows</param>
     /// <param name="dribble">the joystick run of each dribbling user turn; the kick is planned once the ball has settled</param>
-    /// <param name="defender">the button press of each computer dribbling turn</param>
+    /// <param name="defender">the button press of each computer dribbling turn (asked again while the run goes on, with <see cref="DefenderLooksAgain"/>)</param>
     public MatchPlayer(ScriptedInputSource input, Func<int, UserShot?> shots, Func<int, KeeperSteps?>? keeper = null, float frameLength = 1f / 60f,
         Func<int, JoystickRun?>? dribble = null, Func<int, DefenderPress?>? defender = null)
     {
@@ -58,6 +59,9 @@ public sealed class MatchPlayer : IDisposable
 
     /// <summary>The turns (by index) in which a swipe was played.</summary>
     public IReadOnlyList<int> TurnsPlayed => _turnsPlayed;
+
+    /// <summary>Whether the defender's button is asked for again every <see cref="DefenderLook"/> of the computer's run, not once.</summary>
+    public bool DefenderLooksAgain { get; init; }
 
     public int SwipesRefused { get; private set; }
     public int KeeperPresses { get; private set; }
@@ -115,10 +119,27 @@ public sealed class MatchPlayer : IDisposable
         if (UserControls.PressKeeperStep(_input, steps)) KeeperPresses++;
     }
 
+    // The defender is looked at again this often while the computer runs with the ball.
+    public const float DefenderLook = 0.3f;
+
     private void PressDefenderButton()
     {
-        if (_defender?.Invoke(Turn) is not { } press) return;
-        if (UserControls.PressDefender(_input, press)) DefenderPresses++;
+        if (_defender is null) return;
+        var turn = Turn;
+        void Look()
+        {
+            if (!MatchManager.IsActive || MatchManager.Instance is not { } referee || referee.MatchEnded || referee.TurnsCount != turn
+                || MatchManager.CurrentMatchMode != MatchMode.Dribbling || Objects.FindFirst<DefenderController>() is { MustBlock: true })
+                return;
+            if (_defender(turn) is { } press && UserControls.PressDefender(_input, press))
+            {
+                DefenderPresses++;
+                if (DefenderLooksAgain) RunAfter.runAfter(this, Look, press.Delay + DefenderLook);
+                return;
+            }
+            if (DefenderLooksAgain) RunAfter.runAfter(this, Look, DefenderLook);
+        }
+        Look();
     }
 
     public void Dispose()
