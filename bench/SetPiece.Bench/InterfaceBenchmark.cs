@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using SetPiece.Bench.Scenarios;
 using SetPiece.Platform;
 using SetPiece.Platform.Interface;
+using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Bench;
 
@@ -21,7 +22,10 @@ public class InterfaceBenchmark
         _runtime.Reset();
         _scene = new MenuScreenScenario(_runtime);
         _gemOnScreen = _scene.GemOnScreen;
+        _buttonPath = Ui.Draw().Controls[0].Transform.PathFromRoot;
     }
+
+    private string _buttonPath = "";
 
     [GlobalCleanup]
     public void Cleanup() => _runtime.Reset();
@@ -29,6 +33,14 @@ public class InterfaceBenchmark
     /// <summary>One frame of the steady screen: canvases, layout, the scroll view's step.</summary>
     [Benchmark]
     public void SteadyFrame() => _scene.Frame();
+
+    /// <summary>The text drawing of the screen, as the bot's menu pilot takes it every sixth frame.</summary>
+    [Benchmark]
+    public int DrawTheScreen() => Ui.Draw().Text.Length;
+
+    /// <summary>A button found by its path from the root, as the pilot asks whether a screen is shown.</summary>
+    [Benchmark]
+    public SceneObject? FindByPath() => Ui.Find(_buttonPath);
 
     /// <summary>A finger drags the list by 300 pixels in ten moves and lets go, one frame per move.</summary>
     [Benchmark]

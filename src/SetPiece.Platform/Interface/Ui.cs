@@ -22,23 +22,37 @@ public static class Ui
     /// </summary>
     public static SceneObject? Find(string path)
     {
-        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length == 0) return null;
-        var rest = string.Join('/', parts, 1, parts.Length - 1);
-        SceneObject? inactive = null;
-        var runtime = Runtime.Current;
-        foreach (var scene in new[] { runtime.ActiveScene, runtime.KeptScene })
+        string first, rest;
+        var slash = path.IndexOf('/');
+        // The bot asks for plain paths many times a frame: those are cut without splitting.
+        if (slash > 0 && slash < path.Length - 1 && path[^1] != '/' && !path.Contains("//", StringComparison.Ordinal))
+            (first, rest) = (path[..slash], path[(slash + 1)..]);
+        else if (slash < 0 && path.Length > 0)
+            (first, rest) = (path, "");
+        else
         {
-            foreach (var root in scene.RootObjects)
-            {
-                if (!root.IsAlive || root.Name != parts[0]) continue;
-                var found = rest.Length == 0 ? root : root.Find(rest);
-                if (found is null) continue;
-                if (found.ActiveInHierarchy) return found;
-                inactive ??= found;
-            }
+            var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) return null;
+            (first, rest) = (parts[0], string.Join('/', parts, 1, parts.Length - 1));
         }
-        return inactive;
+        var runtime = Runtime.Current;
+        SceneObject? inactive = null;
+        return FindIn(runtime.ActiveScene, first, rest, ref inactive) ?? FindIn(runtime.KeptScene, first, rest, ref inactive) ?? inactive;
+    }
+
+    private static SceneObject? FindIn(Scene scene, string first, string rest, ref SceneObject? inactive)
+    {
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!root.IsAlive || root.Name != first) continue;
+            var found = rest.Length == 0 ? root : root.Find(rest);
+            if (found is null) continue;
+            if (found.ActiveInHierarchy) return found;
+            inactive ??= found;
+        }
+        return null;
     }
 
     /// <summary>Clicks the element at the path; a refusal throws with the reason and a drawing of the screen.</summary>
@@ -159,6 +173,7 @@ internal sealed class InterfaceDrawer
     private readonly InterfaceSystem _system;
     private readonly List<SceneObject> _controls = new();
     private readonly List<string> _texts = new();
+    private readonly List<Line> _lines = new();
 
     public InterfaceDrawer(InterfaceSystem system) => _system = system;
 
@@ -173,64 +188,68 @@ internal sealed class InterfaceDrawer
                 .Append(canvas.SortOrder.ToString(CultureInfo.InvariantCulture)).Append(")\n");
             foreach (var child in canvas.Transform.Children)
             {
-                foreach (var line in Node(child, screen: true)) output.Append(' ', (line.Depth + 1) * 2).Append(line.Text).Append('\n');
+                _lines.Clear();
+                Node(child, screen: true);
+                foreach (var line in _lines) output.Append(' ', (line.Depth + 1) * 2).Append(line.Text).Append('\n');
             }
         }
         return new InterfaceDrawing(output.ToString(), _controls.ToArray(), _texts.ToArray());
     }
 
-    private List<Line> Node(Transform t, bool screen)
+    // Appends the node's lines to _lines, their depths counted from the node; one list serves the whole drawing.
+    private void Node(Transform t, bool screen)
     {
-        var lines = new List<Line>();
         var obj = t.SceneObject;
-        if (!obj.IsAlive || !obj.ActiveSelf) return lines;
+        if (!obj.IsAlive || !obj.ActiveSelf) return;
         var group = CanvasGroup.On(obj);
-        if (group is not null && group.Alpha <= 0f) return lines;
+        if (group is not null && group.Alpha <= 0f) return;
         var nested = obj.GetComponent<Canvas>();
-        if (nested is not null && !nested.Enabled) return lines;
-        if (Element(obj, lines)) return lines;
+        if (nested is not null && !nested.Enabled) return;
+        var start = _lines.Count;
+        if (Element(obj)) return;
 
-        var blocks = new List<List<Line>>();
+        var blocks = 0;
+        var firstBlockLines = 0;
         foreach (var child in t.Children)
         {
-            var block = Node(child, screen: false);
-            if (block.Count > 0) blocks.Add(block);
+            var before = _lines.Count;
+            Node(child, screen: false);
+            if (_lines.Count == before) continue;
+            if (blocks++ == 0) firstBlockLines = _lines.Count - before;
         }
         var scroll = obj.GetComponent<ScrollRect>();
         if (scroll is not null && scroll.IsActiveAndEnabled && Visible(obj))
         {
             var p = scroll.NormalizedPosition;
-            lines.Add(new Line(0, string.Create(CultureInfo.InvariantCulture, $"scroll ({obj.Name}) at ({p.X:0.00}, {p.Y:0.00})"), false));
+            Nest(start, new Line(0, string.Create(CultureInfo.InvariantCulture, $"scroll ({obj.Name}) at ({p.X:0.00}, {p.Y:0.00})"), false));
         }
-        else if (blocks.Count == 0)
+        else if (blocks == 0)
         {
-            if (screen) lines.Add(new Line(0, obj.Name, true));
-            return lines;
+            if (screen) _lines.Add(new Line(0, obj.Name, true));
         }
-        else if (blocks.Count == 1 && !screen && blocks[0].Count == 1)
+        else if (blocks == 1 && !screen && firstBlockLines == 1)
         {
-            return blocks[0]; // a wrapper around one element
+            // a wrapper around one element
         }
-        else if (blocks.Count == 1 && blocks[0][0].Container)
+        else if (blocks == 1 && _lines[start].Container)
         {
-            var inner = blocks[0];
-            lines.Add(new Line(0, obj.Name + "/" + inner[0].Text, true));
-            for (var i = 1; i < inner.Count; i++) lines.Add(inner[i]);
-            return lines;
+            _lines[start] = new Line(0, obj.Name + "/" + _lines[start].Text, true);
         }
         else
         {
-            lines.Add(new Line(0, obj.Name, true));
+            Nest(start, new Line(0, obj.Name, true));
         }
-        foreach (var block in blocks)
-        {
-            foreach (var line in block) lines.Add(line with { Depth = line.Depth + 1 });
-        }
-        return lines;
+    }
+
+    /// <summary>Puts the line above the lines from <paramref name="start"/> on, which move one level in.</summary>
+    private void Nest(int start, Line head)
+    {
+        for (var i = start; i < _lines.Count; i++) _lines[i] = _lines[i] with { Depth = _lines[i].Depth + 1 };
+        _lines.Insert(start, head);
     }
 
     /// <summary>Draws a button, toggle, slider or text; false when the object is none of them.</summary>
-    private bool Element(SceneObject obj, List<Line> lines)
+    private bool Element(SceneObject obj)
     {
         var selectable = obj.GetComponent<Selectable>();
         if (selectable is not null && selectable.IsActiveAndEnabled)
@@ -241,23 +260,23 @@ internal sealed class InterfaceDrawer
             {
                 case Toggle toggle:
                     _controls.Add(obj);
-                    lines.Add(new Line(0, $"[{_controls.Count}] [{(toggle.IsOn ? "x" : " ")}] {Label(obj)}({obj.Name}){disabled}", false));
+                    _lines.Add(new Line(0, $"[{_controls.Count}] [{(toggle.IsOn ? "x" : " ")}] {Label(obj)}({obj.Name}){disabled}", false));
                     return true;
                 case Slider slider:
-                    lines.Add(new Line(0, string.Create(CultureInfo.InvariantCulture,
+                    _lines.Add(new Line(0, string.Create(CultureInfo.InvariantCulture,
                         $"slider ({obj.Name}) {slider.Value:0.###} in {slider.MinValue:0.###}..{slider.MaxValue:0.###}{disabled}"), false));
                     return true;
                 default:
                     _controls.Add(obj);
-                    lines.Add(new Line(0, $"[{_controls.Count}] {Label(obj)}({obj.Name}){disabled}", false));
+                    _lines.Add(new Line(0, $"[{_controls.Count}] {Label(obj)}({obj.Name}){disabled}", false));
                     return true;
             }
         }
         var text = obj.GetComponent<Text>();
         if (text is not null && text.IsActiveAndEnabled)
         {
-            if (IsShown(text)) lines.Add(new Line(0, Quote(text.Content), false));
-            foreach (var child in obj.Transform.Children) lines.AddRange(Node(child, screen: false));
+            if (IsShown(text)) _lines.Add(new Line(0, Quote(text.Content), false));
+            foreach (var child in obj.Transform.Children) Node(child, screen: false);
             return true;
         }
         return false;
