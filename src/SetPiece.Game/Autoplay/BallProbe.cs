@@ -19,6 +19,18 @@ internal sealed class BallProbe : Behaviour
     public bool TouchedWall { get; private set; }
     public Vector2? Crossing { get; private set; }
 
+    /// <summary>The probe on the ball in play (put on it when it has none), cleared for a new shot; the one known when there is no ball.</summary>
+    public static BallProbe? Fresh(BallProbe? known)
+    {
+        var ball = StrikeController.Instance?.Ball;
+        if (ball is null) return known;
+        var probe = known is not null && known.SceneObject.IsAlive && known.SceneObject == ball.SceneObject
+            ? known
+            : ball.SceneObject.GetComponent<BallProbe>() ?? ball.SceneObject.AddComponent<BallProbe>();
+        probe.Clear();
+        return probe;
+    }
+
     public void Clear()
     {
         TouchedKeeper = TouchedDefender = TouchedPost = TouchedWall = false;

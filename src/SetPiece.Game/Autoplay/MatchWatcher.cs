@@ -76,14 +76,7 @@ public sealed class MatchWatcher : IDisposable
         ResetProbe();
     }
 
-    private void ResetProbe()
-    {
-        var ball = StrikeController.Instance?.Ball;
-        if (ball is null) return;
-        if (_probe is null || !_probe.SceneObject.IsAlive || _probe.SceneObject != ball.SceneObject)
-            _probe = ball.SceneObject.GetComponent<BallProbe>() ?? ball.SceneObject.AddComponent<BallProbe>();
-        _probe.Clear();
-    }
+    private void ResetProbe() => _probe = BallProbe.Fresh(_probe);
 
     private void ShotFinished(bool isGoal, Area area)
     {

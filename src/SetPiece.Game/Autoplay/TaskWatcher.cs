@@ -67,14 +67,7 @@ public sealed class TaskWatcher : IDisposable
         _kicks++;
     }
 
-    private void ProbeBall()
-    {
-        var ball = StrikeController.Instance?.Ball;
-        if (ball is null) return;
-        if (_probe is null || !_probe.SceneObject.IsAlive || _probe.SceneObject != ball.SceneObject)
-            _probe = ball.SceneObject.GetComponent<BallProbe>() ?? ball.SceneObject.AddComponent<BallProbe>();
-        _probe.Clear();
-    }
+    private void ProbeBall() => _probe = BallProbe.Fresh(_probe);
 
     private void ShotFinished(bool isGoal, Area area)
     {
