@@ -43,16 +43,13 @@ public sealed class TerminalSessionsTests
         return output.ToString();
     }
 
-    private static readonly Regex Result = new(@"\n(\w[\w ]*) (\d+)-(\d+) (\w[\w ]*) \((won|lost|drawn)\)\n");
-
-    [Fact]
-    public void A_dribbling_match_shows_the_ground_before_each_run_and_plays_to_its_result()
+    /// <summary>A player of dribbling runs: a move, then a shot, at each kick; a step left when the computer attacks.</summary>
+    private static Func<string, string?> Dribbler(Func<string, bool> over, string attack)
     {
-        using var data = new TempFolder();
         var moved = false;
-        var output = Play(data.Path, ["\"Close\"", "3", "\"START CUP\"", "\"PLAY\"", "\"DRIBBLING\"", "\"PLAY\""], fresh =>
+        return fresh =>
         {
-            if (Result.IsMatch(fresh)) return null;
+            if (over(fresh)) return null;
             if (fresh.Contains("your kick", StringComparison.Ordinal))
             {
                 moved = true;
@@ -63,8 +60,18 @@ public sealed class TerminalSessionsTests
                 moved = false;
                 return "shoot top-right 0.9";
             }
-            return fresh.Contains("the computer's kick", StringComparison.Ordinal) ? "defend left" : "wait 3";
-        });
+            return fresh.Contains(attack, StringComparison.Ordinal) ? "defend left" : "wait 3";
+        };
+    }
+
+    private static readonly Regex Result = new(@"\n(\w[\w ]*) (\d+)-(\d+) (\w[\w ]*) \((won|lost|drawn)\)\n");
+
+    [Fact]
+    public void A_dribbling_match_shows_the_ground_before_each_run_and_plays_to_its_result()
+    {
+        using var data = new TempFolder();
+        var output = Play(data.Path, ["\"Close\"", "3", "\"START CUP\"", "\"PLAY\"", "\"DRIBBLING\"", "\"PLAY\""],
+            Dribbler(Result.IsMatch, "the computer's kick"));
 
         Assert.True(Result.IsMatch(output), output);
         var firstTurn = output[output.IndexOf("turn 1: your kick 1", StringComparison.Ordinal)..];
@@ -132,22 +139,8 @@ public sealed class TerminalSessionsTests
     public void The_dribbling_course_of_the_tutorial_is_played_to_its_end_answering_each_prompt()
     {
         using var data = new TempFolder();
-        var moved = false;
-        var output = Play(data.Path, ["\"Close\"", "3", "\"TUTORIAL\"", "\"DRIBBLING\""], fresh =>
-        {
-            if (fresh.Contains("WELL DONE!", StringComparison.Ordinal)) return null;
-            if (fresh.Contains("your kick", StringComparison.Ordinal))
-            {
-                moved = true;
-                return "move 0.3,1";
-            }
-            if (moved)
-            {
-                moved = false;
-                return "shoot top-right 0.9";
-            }
-            return fresh.Contains("the computer attacks: defend", StringComparison.Ordinal) ? "defend left" : "wait 3";
-        });
+        var output = Play(data.Path, ["\"Close\"", "3", "\"TUTORIAL\"", "\"DRIBBLING\""],
+            Dribbler(fresh => fresh.Contains("WELL DONE!", StringComparison.Ordinal), "the computer attacks: defend"));
 
         Assert.Matches(@"shot \d+ \(you, aim [^)]*\): goal, task 1 done\n", output);
         Assert.Matches(@"shot \d+ \(computer[^)]*\): (saved|blocked|post|miss), task 2 done", output);
