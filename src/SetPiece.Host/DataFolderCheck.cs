@@ -22,7 +22,7 @@ public static class DataFolderCheck
         foreach (var path in Files(folder))
         {
             var name = Path.GetRelativePath(folder, path);
-            if (path.EndsWith(SetAsideSuffix, StringComparison.Ordinal)) continue;
+            if (path.EndsWith(SetAsideSuffix, StringComparison.Ordinal) || IsDatabaseSideFile(path)) continue;
             if (path.EndsWith(".db", StringComparison.Ordinal))
             {
                 databases++;
@@ -70,16 +70,40 @@ public static class DataFolderCheck
     {
         try
         {
-            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA integrity_check";
-            var answer = command.ExecuteScalar() as string;
-            return answer == "ok" ? null : $"the integrity check says '{answer}'";
+            return Check(path, SqliteOpenMode.ReadOnly);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == ReadOnlyCode)
+        {
+            // A journal a killed run left hot must be rolled back (a log replayed) before anyone can read: that takes a writer.
+            try
+            {
+                return Check(path, SqliteOpenMode.ReadWrite);
+            }
+            catch (SqliteException again)
+            {
+                return $"the database cannot be opened ({again.Message})";
+            }
         }
         catch (SqliteException e)
         {
             return $"the database cannot be opened ({e.Message})";
         }
+    }
+
+    private const int ReadOnlyCode = 8;
+
+    // A journal or log beside a database is the database's own, checked with it.
+    private static bool IsDatabaseSideFile(string path) =>
+        path.EndsWith(".db-journal", StringComparison.Ordinal) || path.EndsWith(".db-wal", StringComparison.Ordinal)
+        || path.EndsWith(".db-shm", StringComparison.Ordinal);
+
+    private static string? Check(string path, SqliteOpenMode mode)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA integrity_check";
+        var answer = command.ExecuteScalar() as string;
+        return answer == "ok" ? null : $"the integrity check says '{answer}'";
     }
 }

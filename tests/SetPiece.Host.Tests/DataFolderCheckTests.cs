@@ -36,4 +36,27 @@ public sealed class DataFolderCheckTests
             p => Assert.StartsWith("damaged.db: ", p));
         Assert.Equal([Path.Combine("DataBase", "old.dbf.corrupt"), "stats.binary.corrupt"], DataFolderCheck.SetAside(folder.Path));
     }
+
+    [Fact]
+    public void A_database_a_kill_left_with_its_journal_hot_is_rolled_back_and_passes()
+    {
+        using var folder = new TempFolder();
+        using var scratch = new TempFolder();
+        var live = scratch["live.db"];
+        using (var db = new SqliteConnection($"Data Source={live};Pooling=false"))
+        {
+            db.Open();
+            using var c = db.CreateCommand();
+            c.CommandText = "CREATE TABLE t (a BLOB); INSERT INTO t VALUES (zeroblob(100000));";
+            c.ExecuteNonQuery();
+            // What a kill in the middle of a write leaves: the database and the journal of a transaction never ended.
+            c.CommandText = "PRAGMA cache_size=1; BEGIN; UPDATE t SET a = zeroblob(200000);";
+            c.ExecuteNonQuery();
+            File.Copy(live, folder["brantolDB.db"]);
+            File.Copy(live + "-journal", folder["brantolDB.db-journal"]);
+        }
+
+        Assert.Empty(DataFolderCheck.Problems(folder.Path, out _, out var databases));
+        Assert.Equal(1, databases);
+    }
 }

@@ -75,12 +75,17 @@ internal static class HostProcess
         lock (gate) return new Result(process.ExitCode, string.Join('\n', output) + "\n", errors.ToString(), killed);
     }
 
+    // Read-write, so that a journal a kill left hot is rolled back as the game's next start would (a read-only
+    // connection cannot, and fails); a file that cannot be written is opened to read.
+    private static SqliteConnection Open(string path) =>
+        new(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+
     /// <summary>Matches the local database holds the results of (it keeps the last ten).</summary>
     public static int StoredMatchResults(string data)
     {
         var path = Path.Combine(data, "brantolDB.db");
         if (!File.Exists(path)) return 0;
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        using var connection = Open(path);
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT COUNT(*) FROM \"PlayerStatistic\"";
@@ -92,7 +97,7 @@ internal static class HostProcess
     {
         var path = Path.Combine(data, "brantolDB.db");
         if (!File.Exists(path)) return "";
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        using var connection = Open(path);
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT \"loginId\" FROM \"PlayerInfo\"";
