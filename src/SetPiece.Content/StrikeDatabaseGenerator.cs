@@ -52,10 +52,13 @@ public static class StrikeDatabaseGenerator
     public static readonly float[] LevelImpulses = { 21f, 24.5f, 26.5f, 28f };
 
     /// <summary>Which of a level's graded candidates it keeps, from 0 (the worst) to 1 (the best).</summary>
-    public static readonly float[] LevelRanks = { 0f, 0.6f, 0.9f, 1f };
+    public static readonly float[] LevelRanks = { 0f, 0.55f, 0.8f, 1f };
 
-    /// <summary>Candidates played per spot and level.</summary>
-    public const int CandidatesPerLevel = 6;
+    /// <summary>
+    /// Candidates played per spot and level. The upper levels draw more, so their ranks pick finer steps of the
+    /// grades and the levels' goal shares stand well apart.
+    /// </summary>
+    public static readonly int[] LevelCandidates = { 6, 10, 10, 10 };
 
     /// <summary>
     /// The neighbouring spots a candidate is graded from, in metres along x and z: toward the corners of the spot's
@@ -164,7 +167,7 @@ public static class StrikeDatabaseGenerator
             // own strength, so every level of the spot differs from the others.
             StrikeData? missed = null;
             var (inner, outer, low, high) = LevelAims[level];
-            for (var candidate = 0; candidate < CandidatesPerLevel; candidate++)
+            for (var candidate = 0; candidate < LevelCandidates[level]; candidate++)
             {
                 var side = Rng.Range(0, 2) == 0 ? -1f : 1f;
                 var aim = new Vector3(side * Rng.Range(inner, outer), Rng.Range(low, high), 0f);

@@ -21,7 +21,8 @@ namespace SetPiece.Game.Tests.GameModes;
 public sealed class WholeCupTests
 {
     // With the engine's present tuning the cup of this seed reaches the final; when the tuning changes, the next seeds
-    // are played until a cup does. The bot's kicks land where aimed, so it aims into the corners, out of the keeper's reach.
+    // are played until a cup does. The bot's kicks land where aimed, so it aims into the corners, out of the keeper's reach;
+    // it keeps goal as the program's bot does, guessing from where the kicker stands.
     private const int FirstSeed = 10;
     private const int MaxCups = 12;
 
@@ -41,12 +42,12 @@ public sealed class WholeCupTests
         for (var seed = FirstSeed; seed < FirstSeed + MaxCups; seed++)
         {
             w.H.Runtime.Random.Reseed(seed);
-            if (PlayCup(w).Count == 7) return;
+            if (PlayCup(w, new BotTactics(new Random(seed))).Count == 7) return;
         }
         Assert.Fail($"none of {MaxCups} cups reached the final");
     }
 
-    private static List<Played> PlayCup(MatchWorld w)
+    private static List<Played> PlayCup(MatchWorld w, BotTactics tactics)
     {
         var outcome = new List<string>();
         void Listen()
@@ -88,7 +89,7 @@ public sealed class WholeCupTests
             var aims = match % 3;
             using (new MatchPlayer(w.H.Touches,
                        turn => new UserShot(BotAims[(turn / 2 + aims) % BotAims.Length], 0.85f, 0f),
-                       turn => new KeeperSteps(turn % 4 == 1 ? GoalkeeperStepControl.Left : GoalkeeperStepControl.Right, 0.5f, 0.4f),
+                       _ => tactics.Keeper(),
                        MatchWorld.FrameLength))
             {
                 GameManager.Instance!.StartMatch(); // the next-match screen's button
