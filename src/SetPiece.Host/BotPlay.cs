@@ -28,7 +28,7 @@ public sealed class BotPlay
     private const int PilotEveryFrames = 6;
     private const float RetryKickSeconds = 6f;
     private const float NoInternetSeconds = 5f;
-
+    private static readonly string[][] CornerNames = { new[] { "top-left", "left", "bottom-left" }, new[] { "top-right", "right", "bottom-right" } };
 
     private readonly PlayOptions _options;
     private readonly TextWriter _out;
@@ -37,7 +37,6 @@ public sealed class BotPlay
     private readonly Random _random;
     private readonly List<MatchReport> _played = new();
     private string _lastAim = "";
-    private static readonly string[][] CornerNames = { new[] { "top-left", "left", "bottom-left" }, new[] { "top-right", "right", "bottom-right" } };
     private readonly BotTactics _tactics;
     private int _courses;
     private int _tasks;
