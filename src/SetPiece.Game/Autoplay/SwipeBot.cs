@@ -75,7 +75,8 @@ public static class SwipeBot
         var speed = minSpeed + (maxSpeed - minSpeed) * plan.SpeedFactor;
         if (plan.SpeedFactor <= controller.MinForceMultiplier + 1e-4f) speed = MathF.Min(speed, minSpeed + (maxSpeed - minSpeed) * controller.MinForceMultiplier);
         var cos = MathF.Cos(bend);
-        TouchPoint[]? From(Vector2 at) => Timed(at, u, u2, LegOverStrikeLength * strikeLength, MathF.Max(straight, LegOverStrikeLength * strikeLength),
+        // A finger lands on the screen: a ball the camera does not show yet (it is still moving) cannot be swiped.
+        TouchPoint[]? From(Vector2 at) => !Inside(at) ? null : Timed(at, u, u2, LegOverStrikeLength * strikeLength, MathF.Max(straight, LegOverStrikeLength * strikeLength),
             f => LastLeg(f, cos, straight, strikeLength), speed, maxSpeed, SetPiece.Platform.Input.Screen.Height, frameLength);
         // When the swipe from the ball runs off the screen, the finger goes down a little behind the ball, still on the
         // strike's line and inside the zone where a swipe may begin.
