@@ -120,21 +120,33 @@ public sealed class Animator : Behaviour
             Log.Error($"[Animator][SetFloat]ERROR: refused {value} for '{name}' on '{Name}'");
             return;
         }
-        if (Slot(name, AnimatorParameterType.Float, out var slot) is { } p) p.Floats[slot] = value;
+        if (Slot(name, AnimatorParameterType.Float, out var slot) is { } p)
+        {
+            p.Floats[slot] = value;
+            p.ParametersWritten();
+        }
     }
 
     public float GetFloat(string name) => Slot(name, AnimatorParameterType.Float, out var slot) is { } p ? p.Floats[slot] : 0f;
 
     public void SetInteger(string name, int value)
     {
-        if (Slot(name, AnimatorParameterType.Int, out var slot) is { } p) p.Ints[slot] = value;
+        if (Slot(name, AnimatorParameterType.Int, out var slot) is { } p)
+        {
+            p.Ints[slot] = value;
+            p.ParametersWritten();
+        }
     }
 
     public int GetInteger(string name) => Slot(name, AnimatorParameterType.Int, out var slot) is { } p ? p.Ints[slot] : 0;
 
     public void SetBool(string name, bool value)
     {
-        if (Slot(name, AnimatorParameterType.Bool, out var slot) is { } p) p.Bools[slot] = value;
+        if (Slot(name, AnimatorParameterType.Bool, out var slot) is { } p)
+        {
+            p.Bools[slot] = value;
+            p.ParametersWritten();
+        }
     }
 
     public bool GetBool(string name) => Slot(name, AnimatorParameterType.Bool, out var slot) is { } p && p.Bools[slot];
@@ -142,12 +154,20 @@ public sealed class Animator : Behaviour
     /// <summary>Sets a trigger; it stays set until a transition consumes it or it is reset.</summary>
     public void SetTrigger(string name)
     {
-        if (Slot(name, AnimatorParameterType.Trigger, out var slot) is { } p) p.Bools[slot] = true;
+        if (Slot(name, AnimatorParameterType.Trigger, out var slot) is { } p)
+        {
+            p.Bools[slot] = true;
+            p.ParametersWritten();
+        }
     }
 
     public void ResetTrigger(string name)
     {
-        if (Slot(name, AnimatorParameterType.Trigger, out var slot) is { } p) p.Bools[slot] = false;
+        if (Slot(name, AnimatorParameterType.Trigger, out var slot) is { } p)
+        {
+            p.Bools[slot] = false;
+            p.ParametersWritten();
+        }
     }
 
     /// <summary>Whether a trigger is set and not yet consumed.</summary>

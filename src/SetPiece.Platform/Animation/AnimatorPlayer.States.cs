@@ -139,13 +139,24 @@ internal sealed partial class AnimatorPlayer
         if (l == 0) AccumulateRoot(current, previous, run.Time, 1f);
         run.Entered = false;
 
-        var chosen = Choose(Compiled.Layers[l].AnyState, run.Current, previous, run.Time, current.Loop, anyState: true)
-                     ?? Choose(current.Transitions, run.Current, previous, run.Time, current.Loop, anyState: false);
+        var layer = Compiled.Layers[l];
+        CompiledTransition? chosen = null;
+        if (layer.AnyStateTimed || _anyStateQuietAt[l] != _parameterWrites || _anyStateQuietFor[l] != run.Current)
+        {
+            chosen = Choose(layer.AnyState, run.Current, previous, run.Time, current.Loop, anyState: true);
+            if (chosen is null && !layer.AnyStateTimed)
+            {
+                _anyStateQuietAt[l] = _parameterWrites;
+                _anyStateQuietFor[l] = run.Current;
+            }
+        }
+        chosen ??= Choose(current.Transitions, run.Current, previous, run.Time, current.Loop, anyState: false);
         if (chosen is null) return;
         foreach (var c in chosen.Conditions)
         {
             if (c.Type == AnimatorParameterType.Trigger) Bools[c.Slot] = false;
         }
+        _parameterWrites++;
         var destination = Compiled.States[chosen.Destination];
         Length(destination);
         if (chosen.Duration <= 0f)

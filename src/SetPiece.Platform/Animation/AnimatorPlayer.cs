@@ -118,6 +118,9 @@ internal sealed partial class AnimatorPlayer
                 Weight = l == 0 ? 1f : compiled.Layers[l].Weight,
             };
         }
+        _anyStateQuietAt = new long[Layers.Length];
+        Array.Fill(_anyStateQuietAt, -1L);
+        _anyStateQuietFor = new int[Layers.Length];
         _weights = new float[Math.Max(1, compiled.WeightCount)];
         var bindings = compiled.Bindings.Length;
         _values = new float[bindings];
@@ -158,6 +161,14 @@ internal sealed partial class AnimatorPlayer
     private float _recordTime;
 
     public void MarkBindingsDirty() => _bindingsDirty = true;
+
+    // Counts writes to the parameters. By layer: the count and current state at which no any-state transition could
+    // fire (-1: not known), so an unchanged layer does not test them all again.
+    private long _parameterWrites;
+    private readonly long[] _anyStateQuietAt;
+    private readonly int[] _anyStateQuietFor;
+
+    public void ParametersWritten() => _parameterWrites++;
 
     // Scripts name parameters by the same string literal every frame: found by reference, hashed only the first time.
     private readonly string?[] _parameterNames = new string?[4];

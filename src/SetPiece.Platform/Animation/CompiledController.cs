@@ -85,6 +85,7 @@ internal sealed class CompiledController
         {
             var layer = layers[l];
             Layers[l].AnyState = CompileTransitions(layer.AnyStateTransitions, stateIndex, l, "Any State");
+            Layers[l].AnyStateTimed = Array.Exists(Layers[l].AnyState, t => t.Valid && t.HasExitTime);
             foreach (var s in layer.States)
             {
                 States[stateIndex[s]].Transitions = CompileTransitions(s.Transitions, stateIndex, l, s.Name);
@@ -204,6 +205,8 @@ internal sealed class CompiledLayer
     public readonly int DefaultState;
     public readonly Dictionary<string, int> StateByName;
     public CompiledTransition[] AnyState = Array.Empty<CompiledTransition>();
+    /// <summary>Whether an any-state transition waits for an exit time; without one, the list's answer moves only with the parameters and the current state.</summary>
+    public bool AnyStateTimed;
 }
 
 internal sealed class CompiledState

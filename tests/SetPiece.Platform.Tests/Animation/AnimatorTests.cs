@@ -117,6 +117,58 @@ public class AnimatorTests
         Assert.True(info.NormalizedTime > before, "a hurt figure is not hurt again from the start");
     }
 
+    /// <summary>Reactions from any state, one on each kind of parameter, none restarting itself.</summary>
+    private static AnimatorController Reactions()
+    {
+        var c = new AnimatorController("reactions").AddBool("calm", true).AddInt("pose").AddFloat("fear").AddTrigger("hit");
+        var layer = c.BaseLayer;
+        layer.AddState("idle", new AnimationClip("idle", 1f, loop: true));
+        foreach (var name in new[] { "panic", "pose", "flee", "hurt" }) layer.AddState(name, new AnimationClip(name, 0.5f, loop: true));
+        AnimatorState State(string name) => layer.States.First(s => s.Name == name);
+        layer.AddAnyStateTransition(State("panic")).WhenBool("calm", false).ToSelf(false);
+        layer.AddAnyStateTransition(State("pose")).WhenInt("pose", 3).ToSelf(false);
+        layer.AddAnyStateTransition(State("flee")).WhenGreater("fear", 0.5f).ToSelf(false);
+        layer.AddAnyStateTransition(State("hurt")).WhenTrigger("hit").ToSelf(false);
+        return c;
+    }
+
+    public static TheoryData<string, Action<Animator>, string> ReactionCases => new()
+    {
+        { "bool", a => a.SetBool("calm", false), "panic" },
+        { "int", a => a.SetInteger("pose", 3), "pose" },
+        { "float", a => a.SetFloat("fear", 0.7f), "flee" },
+        { "trigger", a => a.SetTrigger("hit"), "hurt" },
+        { "a value that fits no reaction", a => a.SetInteger("pose", 2), "idle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReactionCases))]
+    public void A_parameter_set_after_quiet_updates_starts_its_reaction(string why, Action<Animator> set, string expected)
+    {
+        using var h = new Harness();
+        var animator = Make(Reactions());
+        h.Frames(5);
+        set(animator);
+        h.Frame();
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(expected), $"{why}: in {animator.GetCurrentAnimatorStateInfo(0)}");
+    }
+
+    [Fact]
+    public void A_reaction_held_back_while_it_plays_starts_when_another_state_is_played()
+    {
+        using var h = new Harness();
+        var animator = Make(Reactions());
+        animator.SetTrigger("hit");
+        h.Frame();
+        animator.SetTrigger("hit");
+        h.Frames(3);
+        Assert.True(animator.IsTriggerSet("hit"), "hurt does not restart itself, so the trigger waits");
+        animator.Play("idle");
+        h.Frame();
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("hurt"));
+        Assert.False(animator.IsTriggerSet("hit"));
+    }
+
     public static TheoryData<string, float, float, float, float> QueryCases => new()
     {
         // state, start (normalised), seconds from the play request, expected normalised time, expected length
