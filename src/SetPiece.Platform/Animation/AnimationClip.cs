@@ -91,7 +91,7 @@ public sealed class AnimationClip : Motion
     /// <summary>Share of the root motion done at each point of the pass (0..1 over normalised time); linear when null.</summary>
     public AnimationCurve? RootMotionProgress { get; private set; }
 
-    public bool HasRootMotion => RootMotionPosition != Vector3.Zero || RootMotionYaw != 0f;
+    public bool HasRootMotion { get; private set; }
 
     public AnimationClip SetCurve(string path, TransformProperty property, AnimationCurve curve)
     {
@@ -123,6 +123,7 @@ public sealed class AnimationClip : Motion
         RootMotionPosition = position;
         RootMotionYaw = yawDegrees;
         RootMotionProgress = progress;
+        HasRootMotion = position != Vector3.Zero || yawDegrees != 0f;
         Changed();
         return this;
     }

@@ -19,6 +19,7 @@ public sealed class AnimationCurve
     public AnimationCurve(params Keyframe[] keys)
     {
         _keys = Sorted(keys);
+        KeysChanged();
     }
 
     public CurveWrap PreWrap { get; set; } = CurveWrap.Clamp;
@@ -31,7 +32,7 @@ public sealed class AnimationCurve
         set
         {
             _keys = Sorted(value);
-            _memo = NoMemo;
+            KeysChanged();
         }
     }
 
@@ -54,7 +55,7 @@ public sealed class AnimationCurve
         keys[index] = key;
         Array.Copy(_keys, index, keys, index + 1, _keys.Length - index);
         _keys = keys;
-        _memo = NoMemo;
+        KeysChanged();
         return index;
     }
 
@@ -65,11 +66,12 @@ public sealed class AnimationCurve
         var keys = new List<Keyframe>(_keys);
         keys.RemoveAt(index);
         _keys = keys.ToArray();
-        _memo = NoMemo;
+        KeysChanged();
     }
 
     public float Evaluate(float time)
     {
+        if (_flat && float.IsFinite(time)) return _flatValue;
         // Figures sharing a clip in step ask a curve the same time over and over: the last answer inside the keys is
         // kept, time and value in one word so that no reader sees half of an update.
         var bits = BitConverter.SingleToInt32Bits(time);
@@ -93,6 +95,29 @@ public sealed class AnimationCurve
     // No kept value: a NaN time, which never passes the inside test, so a kept value can never look like this.
     private const long NoMemo = unchecked((long)0xFFFFFFFF_00000000UL);
     private long _memo = NoMemo;
+
+    // Keys of one value, flat throughout: every finite time gives that value exactly (a negative zero is left out,
+    // since the Hermite sum turns it into a positive one between keys).
+    private bool _flat;
+    private float _flatValue;
+
+    private void KeysChanged()
+    {
+        _memo = NoMemo;
+        var keys = _keys;
+        var value = keys.Length == 0 ? 0f : keys[0].Value;
+        var flat = !(value == 0f && float.IsNegative(value));
+        foreach (ref readonly var k in keys.AsSpan())
+        {
+            if (BitConverter.SingleToInt32Bits(k.Value) != BitConverter.SingleToInt32Bits(value) || k.InTangent != 0f || k.OutTangent != 0f)
+            {
+                flat = false;
+                break;
+            }
+        }
+        _flatValue = value;
+        _flat = flat;
+    }
 
     private float EvaluateOutside(float time)
     {

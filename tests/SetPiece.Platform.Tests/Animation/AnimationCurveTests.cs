@@ -55,6 +55,26 @@ public class AnimationCurveTests
     }
 
     [Fact]
+    public void A_flat_curve_answers_its_value_until_a_key_or_slope_bends_it()
+    {
+        var curve = new AnimationCurve(new Keyframe(0f, 2f), new Keyframe(1f, 2f)) { PostWrap = CurveWrap.Loop };
+        foreach (var t in new[] { -1f, 0f, 0.3f, 1f, 7.5f, float.NaN }) Assert.Equal(2f, curve.Evaluate(t));
+        Assert.True(float.IsNaN(curve.Evaluate(float.PositiveInfinity)), "an endless loop has no place to answer for");
+
+        curve.AddKey(0.5f, 3f);
+        Assert.True(curve.Evaluate(0.25f) > 2f);
+        curve.RemoveKey(1);
+        Assert.Equal(2f, curve.Evaluate(0.25f));
+        curve.Keys = new[] { new Keyframe(0f, 2f, 0f, 1f), new Keyframe(1f, 2f, 1f, 0f) };
+        Assert.True(curve.Evaluate(0.25f) > 2f, "equal values with slopes still bulge");
+
+        // Between keys the Hermite sum turns a negative zero into a positive one; the keys themselves keep their sign.
+        var zero = new AnimationCurve(new Keyframe(0f, -0f), new Keyframe(1f, -0f));
+        Assert.False(float.IsNegative(zero.Evaluate(0.5f)));
+        Assert.True(float.IsNegative(zero.Evaluate(0f)));
+    }
+
+    [Fact]
     public void Keys_stay_in_time_order_and_refuse_duplicates_and_non_numbers()
     {
         var curve = new AnimationCurve(new Keyframe(1f, 1f), new Keyframe(0f, 0f));
