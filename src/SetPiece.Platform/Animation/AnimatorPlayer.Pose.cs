@@ -122,11 +122,82 @@ internal sealed partial class AnimatorPlayer
         _events.Clear();
     }
 
+    // The components beside the animator that may take root motion or the IK pass, with their places in the object's
+    // list: taken again when the list changes. Unregistered behaviours stay in, as their mask is not known yet.
+    private Component[] _handlers = Array.Empty<Component>();
+    private int[] _handlerAt = Array.Empty<int>();
+    private int _handlersVersion;
+    private bool _handlersKnown;
+
+    private void RefreshHandlers(SceneObject obj)
+    {
+        if (_handlersKnown && _handlersVersion == obj.ComponentsVersion) return;
+        var components = obj.ComponentList;
+        var count = 0;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c == Owner) continue;
+                if ((c.Callbacks & (CallbackMask.RootMotion | CallbackMask.InverseKinematics)) == 0 && !(c.Callbacks == 0 && c is Behaviour)) continue;
+                if (pass == 1)
+                {
+                    _handlers[count] = c;
+                    _handlerAt[count] = i;
+                }
+                count++;
+            }
+            if (pass == 0)
+            {
+                if (_handlers.Length != count)
+                {
+                    _handlers = new Component[count];
+                    _handlerAt = new int[count];
+                }
+                count = 0;
+            }
+        }
+        _handlersVersion = obj.ComponentsVersion;
+        _handlersKnown = true;
+    }
+
     private void HandRootMotion()
     {
-        var components = Owner.SceneObject.ComponentList;
+        var obj = Owner.SceneObject;
+        RefreshHandlers(obj);
+        var version = _handlersVersion;
+        var handlers = _handlers;
         var handed = false;
-        for (var i = 0; i < components.Count; i++)
+        for (var h = 0; h < handlers.Length; h++)
+        {
+            var c = handlers[h];
+            if ((c.Callbacks & CallbackMask.RootMotion) == 0) continue;
+            var b = Unsafe.As<Behaviour>(c);
+            if (!b.IsActiveAndEnabled) continue;
+            handed = true;
+            try
+            {
+                b.OnRootMotion();
+            }
+            catch (Exception ex)
+            {
+                Owner.SceneObject.Runtime.ReportException(b, "RootMotion", ex);
+            }
+            if (obj.ComponentsVersion != version)
+            {
+                // The list changed under the call: go on through it as it now is.
+                HandRootMotionFrom(_handlerAt[h] + 1, ref handed);
+                break;
+            }
+        }
+        if (!handed && Owner.ApplyRootMotion) Owner.ApplyBuiltinRootMotion();
+    }
+
+    private void HandRootMotionFrom(int start, ref bool handed)
+    {
+        var components = Owner.SceneObject.ComponentList;
+        for (var i = start; i < components.Count; i++)
         {
             // Only behaviours have callbacks: the mask tells them apart without a type test.
             var c = components[i];
@@ -143,7 +214,29 @@ internal sealed partial class AnimatorPlayer
                 Owner.SceneObject.Runtime.ReportException(b, "RootMotion", ex);
             }
         }
-        if (!handed && Owner.ApplyRootMotion) Owner.ApplyBuiltinRootMotion();
+    }
+
+    /// <summary>The IK pass of a layer from a place in the object's list on; false when the animator went away.</summary>
+    private bool PassIKFrom(int start, int l)
+    {
+        var components = Owner.SceneObject.ComponentList;
+        for (var i = start; i < components.Count; i++)
+        {
+            var c = components[i];
+            if ((c.Callbacks & CallbackMask.InverseKinematics) == 0 || c == Owner) continue;
+            var b = Unsafe.As<Behaviour>(c);
+            if (!b.IsActiveAndEnabled) continue;
+            try
+            {
+                b.OnInverseKinematics(l);
+            }
+            catch (Exception ex)
+            {
+                Owner.SceneObject.Runtime.ReportException(b, "InverseKinematics", ex);
+            }
+            if (!Owner.IsAlive) return false;
+        }
+        return true;
     }
 
     private void RunIK()
@@ -153,11 +246,14 @@ internal sealed partial class AnimatorPlayer
         {
             if (!Compiled.Layers[l].IKPass) continue;
             any = true;
-            var components = Owner.SceneObject.ComponentList;
-            for (var i = 0; i < components.Count; i++)
+            var obj = Owner.SceneObject;
+            RefreshHandlers(obj);
+            var version = _handlersVersion;
+            var handlers = _handlers;
+            for (var h = 0; h < handlers.Length; h++)
             {
-                var c = components[i];
-                if ((c.Callbacks & CallbackMask.InverseKinematics) == 0 || c == Owner) continue;
+                var c = handlers[h];
+                if ((c.Callbacks & CallbackMask.InverseKinematics) == 0) continue;
                 var b = Unsafe.As<Behaviour>(c);
                 if (!b.IsActiveAndEnabled) continue;
                 try
@@ -169,6 +265,11 @@ internal sealed partial class AnimatorPlayer
                     Owner.SceneObject.Runtime.ReportException(b, "InverseKinematics", ex);
                 }
                 if (!Owner.IsAlive) return;
+                if (obj.ComponentsVersion != version)
+                {
+                    if (!PassIKFrom(_handlerAt[h] + 1, l)) return;
+                    break;
+                }
             }
         }
         if (!any) return;

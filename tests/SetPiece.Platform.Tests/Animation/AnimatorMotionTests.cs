@@ -50,6 +50,14 @@ public sealed class Reacher : Behaviour
     }
 }
 
+/// <summary>Takes root motion and, the first time, adds another taker to its object from inside the callback.</summary>
+public sealed class TakerSpawner : Behaviour
+{
+    public RootTaker? Spawned;
+
+    public override void OnRootMotion() => Spawned ??= SceneObject.AddComponent<RootTaker>();
+}
+
 [Collection(WorldCollection.Name)]
 public class AnimatorMotionTests
 {
@@ -151,6 +159,42 @@ public class AnimatorMotionTests
         taker.Enabled = false;
         h.GameSeconds(0.5f);
         Assert.True(taken.Transform.Position.X > 0.1f, "with the taker disabled the animator moves the object itself");
+    }
+
+    [Fact]
+    public void Root_motion_and_the_IK_pass_reach_the_behaviours_the_object_has_at_each_moment()
+    {
+        using var h = new Harness();
+        var c = new AnimatorController("walk");
+        c.BaseLayer.IKPass = true;
+        c.BaseLayer.AddState("walk", new AnimationClip("step", 1f, loop: true).SetRootMotion(new Vector3(1f, 0f, 0f)));
+        var obj = new SceneObject("figure");
+        obj.AddComponent<Animator>().RuntimeAnimatorController = c;
+        h.Frames(3);
+        Assert.True(obj.Transform.Position.X > 0f, "with no taker the animator moves the object");
+
+        var first = obj.AddComponent<RootTaker>();
+        var spawner = obj.AddComponent<TakerSpawner>();
+        var reacher = obj.AddComponent<Reacher>();
+        var held = obj.Transform.Position;
+        h.Frame();
+        Assert.Equal(1, first.Calls);
+        Assert.Equal(new[] { 0 }, reacher.Layers);
+        Assert.Equal(held, obj.Transform.Position);
+        Assert.NotNull(spawner.Spawned);
+        Assert.Equal(1, spawner.Spawned!.Calls);
+        h.Frame();
+        Assert.Equal(2, spawner.Spawned.Calls);
+        Assert.Equal(2, reacher.Layers.Count);
+
+        Objects.Destroy(first);
+        Objects.Destroy(spawner);
+        Objects.Destroy(spawner.Spawned);
+        Objects.Destroy(reacher);
+        h.Frame();
+        h.Frame();
+        Assert.Equal(2, reacher.Layers.Count);
+        Assert.True(obj.Transform.Position.X > held.X, "with the takers gone the animator moves the object again");
     }
 
     public static TheoryData<float, float, float> LineBlendCases => new()
