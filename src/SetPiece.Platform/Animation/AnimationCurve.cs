@@ -71,7 +71,7 @@ public sealed class AnimationCurve
 
     public float Evaluate(float time)
     {
-        if (_flat && float.IsFinite(time)) return _flatValue;
+        if (Flat && float.IsFinite(time)) return FlatValue;
         // Figures sharing a clip in step ask a curve the same time over and over: the last answer inside the keys is
         // kept, time and value in one word so that no reader sees half of an update.
         var bits = BitConverter.SingleToInt32Bits(time);
@@ -98,12 +98,17 @@ public sealed class AnimationCurve
 
     // Keys of one value, flat throughout: every finite time gives that value exactly (a negative zero is left out,
     // since the Hermite sum turns it into a positive one between keys).
-    private bool _flat;
-    private float _flatValue;
+    internal bool Flat { get; private set; }
+    internal float FlatValue { get; private set; }
+
+    /// <summary>Moves whenever any curve's keys change, so a pose kept from flat curves knows it still holds.</summary>
+    internal static int Edits => _edits;
+    private static int _edits;
 
     private void KeysChanged()
     {
         _memo = NoMemo;
+        Interlocked.Increment(ref _edits);
         var keys = _keys;
         var value = keys.Length == 0 ? 0f : keys[0].Value;
         var flat = !(value == 0f && float.IsNegative(value));
@@ -115,8 +120,8 @@ public sealed class AnimationCurve
                 break;
             }
         }
-        _flatValue = value;
-        _flat = flat;
+        FlatValue = value;
+        Flat = flat;
     }
 
     private float EvaluateOutside(float time)

@@ -9,17 +9,19 @@ internal sealed partial class AnimatorPlayer
     private void Bind()
     {
         _bindingsDirty = false;
+        _bindCount++;
         var root = Owner.Transform;
-        var byTransform = new Dictionary<Transform, DrivenTransform>(ReferenceEqualityComparer.Instance);
-        var order = new List<DrivenTransform>();
-        var missing = new HashSet<string>(StringComparer.Ordinal);
+        // Sized for every binding and IK bone at once: a figure is bound again at each rebind.
+        var byTransform = new Dictionary<Transform, DrivenTransform>(Compiled.Bindings.Length + 4, ReferenceEqualityComparer.Instance);
+        var order = new List<DrivenTransform>(Compiled.Bindings.Length + 4);
+        HashSet<string>? missing = null;
         for (var b = 0; b < Compiled.Bindings.Length; b++)
         {
             var binding = Compiled.Bindings[b];
             var target = binding.Path.Length == 0 ? root : root.Find(binding.Path);
             if (target is null)
             {
-                missing.Add(binding.Path);
+                (missing ??= new HashSet<string>(StringComparer.Ordinal)).Add(binding.Path);
                 continue;
             }
             var driven = Driven(target, byTransform, order);
@@ -57,8 +59,11 @@ internal sealed partial class AnimatorPlayer
         }
         _driven = order.ToArray();
         Array.Copy(_defaults, _values, _defaults.Length);
-        foreach (var path in missing)
-            Log.Warning($"[Animator] '{Owner.Name}' ({Compiled.Source.Name}) has no child '{path}' for its clips' curves", Owner);
+        if (missing is not null)
+        {
+            foreach (var path in missing)
+                Log.Warning($"[Animator] '{Owner.Name}' ({Compiled.Source.Name}) has no child '{path}' for its clips' curves", Owner);
+        }
         var stride = FrameStride;
         if (_frame.Length != stride) _frame = new float[stride];
     }

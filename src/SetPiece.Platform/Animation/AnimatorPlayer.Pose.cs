@@ -22,11 +22,23 @@ internal sealed partial class AnimatorPlayer
         {
             ref var run = ref Layers[l];
             if (run.Current < 0 || (l > 0 && run.Weight <= 0f)) continue;
-            for (var b = 0; b < accum.Length; b++) accum[b] = 0f;
-            for (var b = 0; b < weightSum.Length; b++) weightSum[b] = 0f;
             var w = run.TransitionWeight;
-            Sample(Compiled.States[run.Current], run.Time, 1f - w);
-            if (run.Next >= 0) Sample(Compiled.States[run.Next], run.NextTime, w);
+            if (run.Next < 0 && KeptFlatPose(l, ref run))
+            {
+                var keptAccum = _flatAccum[l]!;
+                var keptSum = _flatWeightSum[l]!;
+                for (var b = 0; b < accum.Length; b++) accum[b] = keptAccum[b];
+                for (var b = 0; b < weightSum.Length; b++) weightSum[b] = keptSum[b];
+            }
+            else
+            {
+                for (var b = 0; b < accum.Length; b++) accum[b] = 0f;
+                for (var b = 0; b < weightSum.Length; b++) weightSum[b] = 0f;
+                _sampledFlat = float.IsFinite(run.Time);
+                Sample(Compiled.States[run.Current], run.Time, 1f - w);
+                if (run.Next >= 0) Sample(Compiled.States[run.Next], run.NextTime, w);
+                else if (_sampledFlat) KeepFlatPose(l, ref run);
+            }
             for (var b = 0; b < bindings; b++)
             {
                 var sum = _weightSum[b];
@@ -36,6 +48,41 @@ internal sealed partial class AnimatorPlayer
                 _values[b] = l == 0 ? layerValue : below + (layerValue - below) * run.Weight;
             }
         }
+    }
+
+    // By layer: a lone state sampled from flat curves only gives the same sums whatever its time, until its weights,
+    // the bind or some curve's keys change; those sums are kept with what they hang on.
+    private bool _sampledFlat;
+    private int _bindCount;
+    private readonly int[] _flatState;
+    private readonly int[] _flatBind;
+    private readonly int[] _flatEdits;
+    private readonly float[]?[] _flatWeights;
+    private readonly float[]?[] _flatAccum;
+    private readonly float[]?[] _flatWeightSum;
+
+    private bool KeptFlatPose(int l, ref LayerRun run)
+    {
+        if (_flatState[l] != run.Current || _flatBind[l] != _bindCount || _flatEdits[l] != AnimationCurve.Edits || !float.IsFinite(run.Time)) return false;
+        var state = Compiled.States[run.Current];
+        var weights = _weights.AsSpan(state.WeightOffset, state.Clips.Length);
+        return SameBits(weights, _flatWeights[l]!);
+    }
+
+    private void KeepFlatPose(int l, ref LayerRun run)
+    {
+        var state = Compiled.States[run.Current];
+        var weights = _weights.AsSpan(state.WeightOffset, state.Clips.Length);
+        var kept = _flatWeights[l];
+        if (kept is null || kept.Length != weights.Length) _flatWeights[l] = kept = new float[weights.Length];
+        weights.CopyTo(kept);
+        _flatAccum[l] ??= new float[_accum.Length];
+        _flatWeightSum[l] ??= new float[_weightSum.Length];
+        _accum.AsSpan().CopyTo(_flatAccum[l]);
+        _weightSum.AsSpan().CopyTo(_flatWeightSum[l]);
+        _flatState[l] = run.Current;
+        _flatBind[l] = _bindCount;
+        _flatEdits[l] = AnimationCurve.Edits;
     }
 
     private void Sample(CompiledState state, float normalized, float stateWeight)
@@ -56,10 +103,22 @@ internal sealed partial class AnimatorPlayer
             var curves = state.ClipCurves[i];
             var map = state.ClipBindings[i];
             var time = inPass * clip.Length;
+            // A flat curve's value needs no call (the curve answers the same for a finite time).
+            var finite = float.IsFinite(time);
             for (var k = 0; k < curves.Length; k++)
             {
                 var b = map[k];
-                var v = curves[k].Evaluate(time);
+                var curve = curves[k];
+                float v;
+                if (finite && curve.Flat)
+                {
+                    v = curve.FlatValue;
+                }
+                else
+                {
+                    v = curve.Evaluate(time);
+                    _sampledFlat = false;
+                }
                 if (!float.IsFinite(v)) continue;
                 if (isAngle[b]) v = NearAngle(defaults[b], v);
                 accum[b] += w * v;

@@ -122,6 +122,13 @@ internal sealed partial class AnimatorPlayer
         Array.Fill(_anyStateQuietAt, -1L);
         _anyStateQuietFor = new int[Layers.Length];
         _weights = new float[Math.Max(1, compiled.WeightCount)];
+        _flatState = new int[Layers.Length];
+        Array.Fill(_flatState, -1);
+        _flatBind = new int[Layers.Length];
+        _flatEdits = new int[Layers.Length];
+        _flatWeights = new float[Layers.Length][];
+        _flatAccum = new float[Layers.Length][];
+        _flatWeightSum = new float[Layers.Length][];
         var bindings = compiled.Bindings.Length;
         _values = new float[bindings];
         _defaults = new float[bindings];

@@ -225,6 +225,49 @@ public class AnimatorMotionTests
     }
 
     [Fact]
+    public void A_pose_of_flat_curves_follows_its_weights_keys_and_state()
+    {
+        using var h = new Harness();
+        var leftCurve = AnimationCurve.Constant(0f, 1f, 0f);
+        var left = new AnimationClip("left", 1f, loop: true).SetCurve("marker", TransformProperty.LocalPositionX, leftCurve);
+        var right = new AnimationClip("right", 1f, loop: true).SetCurve("marker", TransformProperty.LocalPositionX, AnimationCurve.Constant(0f, 1f, 1f));
+        var c = new AnimatorController("flat").AddFloat("x");
+        c.BaseLayer.AddState("blend", new BlendTree("side", "x").Add(left, 0f).Add(right, 1f));
+        c.BaseLayer.AddState("hold", new AnimationClip("hold", 1f, loop: true).SetCurve("marker", TransformProperty.LocalPositionX, AnimationCurve.Constant(0f, 1f, 3f)));
+        c.BaseLayer.AddState("still", new AnimationClip("still", 1f, loop: true).SetCurve("marker", TransformProperty.LocalPositionY, AnimationCurve.Constant(0f, 1f, 2f)));
+        c.BaseLayer.AddState("sway", new AnimationClip("sway", 1f, loop: true).SetCurve("marker", TransformProperty.LocalPositionX, AnimationCurve.Linear(0f, 0f, 1f, 1f)));
+        var obj = new SceneObject("figure");
+        var marker = new SceneObject("marker", obj.Transform).Transform;
+        var animator = obj.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = c;
+        animator.SetFloat("x", 0.25f);
+        h.Frames(3);
+        Assert.Equal(0.25f, marker.LocalPosition.X, 4);
+
+        animator.SetFloat("x", 0.75f);
+        h.Frame();
+        Assert.Equal(0.75f, marker.LocalPosition.X, 4);
+
+        leftCurve.Keys = new[] { new Keyframe(0f, 4f), new Keyframe(1f, 4f) };
+        h.Frame();
+        Assert.Equal(0.25f * 4f + 0.75f, marker.LocalPosition.X, 4);
+
+        animator.Play("hold");
+        h.Frames(2);
+        Assert.Equal(3f, marker.LocalPosition.X);
+        // "still" leaves x to the bind pose.
+        animator.Play("still");
+        h.Frame();
+        Assert.Equal(new Vector2(0f, 2f), new Vector2(marker.LocalPosition.X, marker.LocalPosition.Y));
+
+        animator.Play("sway");
+        h.Frames(2);
+        var before = marker.LocalPosition.X;
+        h.Frame();
+        Assert.True(marker.LocalPosition.X > before, "a curve that is not flat is sampled at each update");
+    }
+
+    [Fact]
     public void A_blend_by_three_parameters_follows_them_and_moves_child_markers()
     {
         using var h = new Harness();
