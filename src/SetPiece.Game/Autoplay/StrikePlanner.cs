@@ -21,20 +21,24 @@ public static class StrikePlanner
         controller.MinForceMultiplier + (1f - controller.MinForceMultiplier) * Mathf.Clamp01(power);
 
     /// <summary>The strike through <paramref name="aim"/>; <see cref="PlannedStrike.Reachable"/> is false when a swipe cannot give its lift.</summary>
-    public static PlannedStrike Plan(StrikeController controller, Vector3 aim, float power, float curl)
+    public static PlannedStrike Plan(StrikeController controller, Vector3 aim, float power, float curl) =>
+        Plan(controller, LaunchPoint(controller), aim, power, curl);
+
+    private static PlannedStrike Plan(StrikeController controller, Vector3 from, Vector3 aim, float power, float curl)
     {
         var speed = SpeedFactor(controller, power);
         var distance = controller.DistanceMultiplier();
         var forward = controller.BaseStrikeForce.X * speed * distance;
         var baseLift = controller.BaseStrikeForce.Y * speed * distance;
         curl = Mathf.Clamp(curl, -1f, 1f);
-        var (from, spin, angle, body) = Curl(controller, curl);
+        var (spin, angle, body) = Curl(controller, curl);
 
         var toAim = aim - from;
         var yaw = MathF.Atan2(toAim.X, toAim.Z);
         var lift = baseLift + controller.VerticalForce * 0.75f;
-        Steer((y, l) => Cross(from, y, forward, l, spin, angle, body, aim.Z), aim, ref yaw, ref lift, 0f, 40f, Iterations);
+        var met = Steer((y, l) => Cross(from, y, forward, l, spin, angle, body, aim.Z), aim, ref yaw, ref lift, 0f, 40f, Iterations, out var crossed);
 
+        var steered = lift;
         var lengthFactor = (lift - baseLift) / controller.VerticalForce;
         var reachable = lengthFactor >= controller.MinForceMultiplier - 1e-3f && lengthFactor <= 1f + 1e-3f;
         lengthFactor = Mathf.Clamp(lengthFactor, controller.MinForceMultiplier, 1f);
@@ -47,27 +51,64 @@ public static class StrikePlanner
             SpinForce = spin,
             SpinAngle = angle,
         };
-        return new PlannedStrike(strike, speed, lengthFactor, reachable, Cross(from, yaw, forward, lift, spin, angle, body, aim.Z));
+        // The flight that met the aim is the one asked for again unless the lift came back changed by its round trip.
+        var predicted = met && SameBits(lift, steered) ? crossed : Cross(from, yaw, forward, lift, spin, angle, body, aim.Z);
+        return new PlannedStrike(strike, speed, lengthFactor, reachable, predicted);
     }
 
     /// <summary>
     /// The strike through <paramref name="aim"/> at the power nearest <paramref name="power"/> that a swipe can give,
     /// in steps of 0.05; the plan at the given power when none can.
     /// </summary>
-    public static PlannedStrike PlanReachable(StrikeController controller, Vector3 aim, float power, float curl)
+    public static PlannedStrike PlanReachable(StrikeController controller, Vector3 aim, float power, float curl) =>
+        new Search(controller).PlanReachable(aim, power, curl);
+
+    /// <summary>
+    /// Strikes planned from where the ball lies now, for a search that asks for many in one go: the launch point is
+    /// found once, and a strike asked for again (the same aim, power and curl to the bit) is not flown again.
+    /// </summary>
+    public sealed class Search
     {
-        var plan = Plan(controller, aim, power, curl);
-        for (var k = 1; !plan.Reachable && k <= 20; k++)
+        private readonly StrikeController _controller;
+        private readonly Dictionary<(int, int, int, int, int), PlannedStrike> _plans = new();
+        private Vector3? _from;
+
+        public Search(StrikeController controller) => _controller = controller;
+
+        public StrikeController Controller => _controller;
+
+        /// <summary>The ball's launch point, as <see cref="LaunchPoint"/> gives it.</summary>
+        public Vector3 From => _from ??= LaunchPoint(_controller);
+
+        /// <summary>As <see cref="StrikePlanner.Plan(StrikeController, Vector3, float, float)"/>.</summary>
+        public PlannedStrike Plan(Vector3 aim, float power, float curl)
         {
-            foreach (var p in new[] { power + 0.05f * k, power - 0.05f * k })
-            {
-                if (p < 0f || p > 1f) continue;
-                var other = Plan(controller, aim, p, curl);
-                if (other.Reachable) return other;
-            }
+            var key = (Bits(aim.X), Bits(aim.Y), Bits(aim.Z), Bits(power), Bits(curl));
+            if (!_plans.TryGetValue(key, out var plan)) _plans.Add(key, plan = StrikePlanner.Plan(_controller, From, aim, power, curl));
+            return plan;
         }
-        return plan;
+
+        /// <summary>As <see cref="StrikePlanner.PlanReachable"/>.</summary>
+        public PlannedStrike PlanReachable(Vector3 aim, float power, float curl)
+        {
+            var plan = Plan(aim, power, curl);
+            for (var k = 1; !plan.Reachable && k <= 20; k++)
+            {
+                for (var j = 0; j < 2; j++)
+                {
+                    var p = j == 0 ? power + 0.05f * k : power - 0.05f * k;
+                    if (p < 0f || p > 1f) continue;
+                    var other = Plan(aim, p, curl);
+                    if (other.Reachable) return other;
+                }
+            }
+            return plan;
+        }
+
+        private static int Bits(float value) => BitConverter.SingleToInt32Bits(value);
     }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     /// <summary>
     /// Where the ball is struck: a ball just put on its spot is still dropping onto the grass, and it lies there by the
@@ -91,12 +132,13 @@ public static class StrikePlanner
     /// </summary>
     public static StrikeData? PlanImpulse(StrikeController controller, Vector3 aim, float impulse, float curl)
     {
-        var (from, spin, angle, body) = Curl(controller, curl);
+        var from = LaunchPoint(controller);
+        var (spin, angle, body) = Curl(controller, curl);
         var toAim = aim - from;
         var yaw = MathF.Atan2(toAim.X, toAim.Z);
         var tilt = 0.15f;
         Vector3 At(float y, float t) => Cross(from, y, impulse * MathF.Cos(t), impulse * MathF.Sin(t), spin, angle, body, aim.Z);
-        if (!Steer(At, aim, ref yaw, ref tilt, 0f, MathF.PI / 4f, Iterations * 2)) return null;
+        if (!Steer(At, aim, ref yaw, ref tilt, 0f, MathF.PI / 4f, Iterations * 2, out _)) return null;
         return new StrikeData
         {
             StrikeDirection = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)),
@@ -106,26 +148,32 @@ public static class StrikePlanner
         };
     }
 
-    /// <summary>Where the ball is struck, its body, and the curl force and its quarter turn for a curl from −1 to 1.</summary>
-    private static (Vector3 From, float Spin, Quaternion Angle, Rigidbody Body) Curl(StrikeController controller, float curl)
+    /// <summary>The curl force and its quarter turn for a curl from −1 to 1, and the ball's body.</summary>
+    private static (float Spin, Quaternion Angle, Rigidbody Body) Curl(StrikeController controller, float curl)
     {
         curl = Mathf.Clamp(curl, -1f, 1f);
         var ball = controller.Ball;
-        return (LaunchPoint(controller), MathF.Abs(curl) * controller.MaxSpinForce, Quat.AngleAxis(curl > 0f ? 90f : -90f, Vec3.Up), ball.Rigidbody);
+        return (MathF.Abs(curl) * controller.MaxSpinForce, Quat.AngleAxis(curl > 0f ? 90f : -90f, Vec3.Up), ball.Rigidbody);
     }
 
     /// <summary>
     /// Newton's method on the turn and one more control (kept within its bounds) until the flight crosses the aim
-    /// within a millimetre; false when it does not in the given steps.
+    /// within a millimetre, with <paramref name="crossed"/> where that flight crosses; false when it does not in the given steps.
     /// </summary>
-    private static bool Steer(Func<float, float, Vector3> cross, Vector3 aim, ref float yaw, ref float control, float min, float max, int steps)
+    private static bool Steer(Func<float, float, Vector3> cross, Vector3 aim, ref float yaw, ref float control, float min, float max, int steps,
+        out Vector3 crossed)
     {
+        crossed = default;
         for (var i = 0; i < steps; i++)
         {
             var at = cross(yaw, control);
             var ex = at.X - aim.X;
             var ey = at.Y - aim.Y;
-            if (MathF.Abs(ex) < 1e-3f && MathF.Abs(ey) < 1e-3f) return true;
+            if (MathF.Abs(ex) < 1e-3f && MathF.Abs(ey) < 1e-3f)
+            {
+                crossed = at;
+                return true;
+            }
             const float h = 1e-3f;
             var dYaw = cross(yaw + h, control);
             var dControl = cross(yaw, control + h);
