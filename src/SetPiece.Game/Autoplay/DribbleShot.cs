@@ -33,7 +33,7 @@ public static class DribbleShot
         var inward = ball.X < 0f ? 1f : -1f;
         var defender = DefenderAt();
         // The candidates' powers step over one another, so the same strike comes up again and again.
-        var search = new StrikePlanner.Search(controller);
+        var search = new StrikePlanner.Search(controller, predictUnreachable: false);
         TouchPoint[]? blocked = null;
         foreach (var side in defender is null ? OneSide : BothSides)
         {

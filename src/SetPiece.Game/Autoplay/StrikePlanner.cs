@@ -24,9 +24,9 @@ public static class StrikePlanner
 
     /// <summary>The strike through <paramref name="aim"/>; <see cref="PlannedStrike.Reachable"/> is false when a swipe cannot give its lift.</summary>
     public static PlannedStrike Plan(StrikeController controller, Vector3 aim, float power, float curl) =>
-        Plan(controller, LaunchPoint(controller), aim, power, curl);
+        Plan(controller, LaunchPoint(controller), aim, power, curl, true);
 
-    private static PlannedStrike Plan(StrikeController controller, Vector3 from, Vector3 aim, float power, float curl)
+    private static PlannedStrike Plan(StrikeController controller, Vector3 from, Vector3 aim, float power, float curl, bool predictUnreachable)
     {
         var speed = SpeedFactor(controller, power);
         var distance = controller.DistanceMultiplier();
@@ -55,7 +55,9 @@ public static class StrikePlanner
             SpinAngle = angle,
         };
         // The flight that met the aim is the one asked for again unless the lift came back changed by its round trip.
-        var predicted = met && SameBits(lift, steered) ? crossed : Cross(air, yaw, forward, lift);
+        var predicted = met && SameBits(lift, steered) ? crossed
+            : reachable || predictUnreachable ? Cross(air, yaw, forward, lift)
+            : new Vector3(float.NaN);
         return new PlannedStrike(strike, speed, lengthFactor, reachable, predicted);
     }
 
@@ -73,10 +75,18 @@ public static class StrikePlanner
     public sealed class Search
     {
         private readonly StrikeController _controller;
+        private readonly bool _predictUnreachable;
         private readonly Dictionary<(int, int, int, int, int), PlannedStrike> _plans = new();
         private Vector3? _from;
 
-        public Search(StrikeController controller) => _controller = controller;
+        /// <param name="predictUnreachable">
+        /// False for a search that throws away the strikes a swipe cannot give: theirs then predict nothing (NaN), unflown.
+        /// </param>
+        public Search(StrikeController controller, bool predictUnreachable = true)
+        {
+            _controller = controller;
+            _predictUnreachable = predictUnreachable;
+        }
 
         public StrikeController Controller => _controller;
 
@@ -87,7 +97,7 @@ public static class StrikePlanner
         public PlannedStrike Plan(Vector3 aim, float power, float curl)
         {
             var key = (Bits(aim.X), Bits(aim.Y), Bits(aim.Z), Bits(power), Bits(curl));
-            if (!_plans.TryGetValue(key, out var plan)) _plans.Add(key, plan = StrikePlanner.Plan(_controller, From, aim, power, curl));
+            if (!_plans.TryGetValue(key, out var plan)) _plans.Add(key, plan = StrikePlanner.Plan(_controller, From, aim, power, curl, _predictUnreachable));
             return plan;
         }
 

@@ -28,7 +28,7 @@ public static class SwipeBot
     public static TouchPoint[] PathFor(StrikeController controller, Vector3 aimPoint, float power, float curl, float frameLength = 1f / 60f)
     {
         if (controller.CurrentCamera is null) return Refuse(aimPoint, "no camera is in use");
-        var search = new StrikePlanner.Search(controller);
+        var search = new StrikePlanner.Search(controller, predictUnreachable: false);
         // As a player would, a kick whose swipe does not fit on the screen is tried harder or softer, nearest first.
         for (var k = 0; k <= 20; k++)
         {
