@@ -32,6 +32,8 @@ public static class DribbleShot
         // Curl that bends the ball back toward the middle: a ball on the left curls to the right.
         var inward = ball.X < 0f ? 1f : -1f;
         var defender = DefenderAt();
+        // The candidates' powers step over one another, so the same strike comes up again and again.
+        var search = new StrikePlanner.Search(controller, predictUnreachable: false);
         TouchPoint[]? blocked = null;
         foreach (var side in defender is null ? OneSide : BothSides)
         {
@@ -45,11 +47,11 @@ public static class DribbleShot
                     {
                         var power = shot.Power + step;
                         if (power is < 0f or > 1f) continue;
-                        var plan = StrikePlanner.PlanReachable(controller, aim, power, curl);
+                        var plan = search.PlanReachable(aim, power, curl);
                         if (!plan.Reachable) continue;
-                        var clear = defender is not { } at || Passes(controller, plan, at);
+                        var clear = defender is not { } at || Passes(search, plan, at);
                         if (!clear && blocked is not null) continue;
-                        var path = SwipeBot.TryPathFor(controller, plan, curl, frameLength);
+                        var path = SwipeBot.TryPathFor(search, plan, curl, frameLength);
                         if (path is null || ForwardReach(controller, path, frameLength) <= StrikeController.MinimumStrikeDirectionZ * ReachMargin) continue;
                         if (clear) return path;
                         blocked = path;
@@ -76,11 +78,14 @@ public static class DribbleShot
     }
 
     /// <summary>Whether the planned flight passes the defender: wide of his body or over his waist where it crosses his line.</summary>
-    public static bool Passes(StrikeController controller, PlannedStrike plan, Vector3 defender)
+    public static bool Passes(StrikeController controller, PlannedStrike plan, Vector3 defender) =>
+        Passes(new StrikePlanner.Search(controller), plan, defender);
+
+    private static bool Passes(StrikePlanner.Search search, PlannedStrike plan, Vector3 defender)
     {
-        var from = StrikePlanner.LaunchPoint(controller);
+        var from = search.From;
         if (defender.Z <= from.Z) return true;
-        var cross = StrikePlanner.Predict(from, plan.Strike, controller.Ball.Rigidbody, defender.Z);
+        var cross = StrikePlanner.Predict(from, plan.Strike, search.Controller.Ball.Rigidbody, defender.Z);
         return MathF.Abs(cross.X - defender.X) > DefenderHalfWidth || cross.Y - defender.Y > DefenderReachHeight;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Physics;
@@ -15,26 +16,32 @@ public static class StrikePlanner
     private const int Iterations = 12;
     private const float MaxFlightSeconds = 4f;
     private const float DroppingAbove = 0.02f;
+    private const float NearAim = 0.1f;
 
     /// <summary>The speed factor of a power from 0 to 1: the strike controller's range from its lower bound to 1.</summary>
     public static float SpeedFactor(StrikeController controller, float power) =>
         controller.MinForceMultiplier + (1f - controller.MinForceMultiplier) * Mathf.Clamp01(power);
 
     /// <summary>The strike through <paramref name="aim"/>; <see cref="PlannedStrike.Reachable"/> is false when a swipe cannot give its lift.</summary>
-    public static PlannedStrike Plan(StrikeController controller, Vector3 aim, float power, float curl)
+    public static PlannedStrike Plan(StrikeController controller, Vector3 aim, float power, float curl) =>
+        Plan(controller, LaunchPoint(controller), aim, power, curl, true);
+
+    private static PlannedStrike Plan(StrikeController controller, Vector3 from, Vector3 aim, float power, float curl, bool predictUnreachable)
     {
         var speed = SpeedFactor(controller, power);
         var distance = controller.DistanceMultiplier();
         var forward = controller.BaseStrikeForce.X * speed * distance;
         var baseLift = controller.BaseStrikeForce.Y * speed * distance;
         curl = Mathf.Clamp(curl, -1f, 1f);
-        var (from, spin, angle, body) = Curl(controller, curl);
+        var (spin, angle, body) = Curl(controller, curl);
 
         var toAim = aim - from;
         var yaw = MathF.Atan2(toAim.X, toAim.Z);
         var lift = baseLift + controller.VerticalForce * 0.75f;
-        Steer((y, l) => Cross(from, y, forward, l, spin, angle, body, aim.Z), aim, ref yaw, ref lift, 0f, 40f, Iterations);
+        var air = new Air(from, spin, angle, body, aim.Z);
+        var met = Steer(air, (y, l) => (forward, l), aim, ref yaw, ref lift, 0f, 40f, Iterations, out var crossed);
 
+        var steered = lift;
         var lengthFactor = (lift - baseLift) / controller.VerticalForce;
         var reachable = lengthFactor >= controller.MinForceMultiplier - 1e-3f && lengthFactor <= 1f + 1e-3f;
         lengthFactor = Mathf.Clamp(lengthFactor, controller.MinForceMultiplier, 1f);
@@ -47,27 +54,74 @@ public static class StrikePlanner
             SpinForce = spin,
             SpinAngle = angle,
         };
-        return new PlannedStrike(strike, speed, lengthFactor, reachable, Cross(from, yaw, forward, lift, spin, angle, body, aim.Z));
+        // The flight that met the aim is the one asked for again unless the lift came back changed by its round trip.
+        var predicted = met && SameBits(lift, steered) ? crossed
+            : reachable || predictUnreachable ? Cross(air, yaw, forward, lift)
+            : new Vector3(float.NaN);
+        return new PlannedStrike(strike, speed, lengthFactor, reachable, predicted);
     }
 
     /// <summary>
     /// The strike through <paramref name="aim"/> at the power nearest <paramref name="power"/> that a swipe can give,
     /// in steps of 0.05; the plan at the given power when none can.
     /// </summary>
-    public static PlannedStrike PlanReachable(StrikeController controller, Vector3 aim, float power, float curl)
+    public static PlannedStrike PlanReachable(StrikeController controller, Vector3 aim, float power, float curl) =>
+        new Search(controller).PlanReachable(aim, power, curl);
+
+    /// <summary>
+    /// Strikes planned from where the ball lies now, for a search that asks for many in one go: the launch point is
+    /// found once, and a strike asked for again (the same aim, power and curl to the bit) is not flown again.
+    /// </summary>
+    public sealed class Search
     {
-        var plan = Plan(controller, aim, power, curl);
-        for (var k = 1; !plan.Reachable && k <= 20; k++)
+        private readonly StrikeController _controller;
+        private readonly bool _predictUnreachable;
+        private readonly Dictionary<(int, int, int, int, int), PlannedStrike> _plans = new();
+        private Vector3? _from;
+
+        /// <param name="predictUnreachable">
+        /// False for a search that throws away the strikes a swipe cannot give: theirs then predict nothing (NaN), unflown.
+        /// </param>
+        public Search(StrikeController controller, bool predictUnreachable = true)
         {
-            foreach (var p in new[] { power + 0.05f * k, power - 0.05f * k })
-            {
-                if (p < 0f || p > 1f) continue;
-                var other = Plan(controller, aim, p, curl);
-                if (other.Reachable) return other;
-            }
+            _controller = controller;
+            _predictUnreachable = predictUnreachable;
         }
-        return plan;
+
+        public StrikeController Controller => _controller;
+
+        /// <summary>The ball's launch point, as <see cref="LaunchPoint"/> gives it.</summary>
+        public Vector3 From => _from ??= LaunchPoint(_controller);
+
+        /// <summary>As <see cref="StrikePlanner.Plan(StrikeController, Vector3, float, float)"/>.</summary>
+        public PlannedStrike Plan(Vector3 aim, float power, float curl)
+        {
+            var key = (Bits(aim.X), Bits(aim.Y), Bits(aim.Z), Bits(power), Bits(curl));
+            if (!_plans.TryGetValue(key, out var plan)) _plans.Add(key, plan = StrikePlanner.Plan(_controller, From, aim, power, curl, _predictUnreachable));
+            return plan;
+        }
+
+        /// <summary>As <see cref="StrikePlanner.PlanReachable"/>.</summary>
+        public PlannedStrike PlanReachable(Vector3 aim, float power, float curl)
+        {
+            var plan = Plan(aim, power, curl);
+            for (var k = 1; !plan.Reachable && k <= 20; k++)
+            {
+                for (var j = 0; j < 2; j++)
+                {
+                    var p = j == 0 ? power + 0.05f * k : power - 0.05f * k;
+                    if (p < 0f || p > 1f) continue;
+                    var other = Plan(aim, p, curl);
+                    if (other.Reachable) return other;
+                }
+            }
+            return plan;
+        }
+
+        private static int Bits(float value) => BitConverter.SingleToInt32Bits(value);
     }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     /// <summary>
     /// Where the ball is struck: a ball just put on its spot is still dropping onto the grass, and it lies there by the
@@ -91,12 +145,13 @@ public static class StrikePlanner
     /// </summary>
     public static StrikeData? PlanImpulse(StrikeController controller, Vector3 aim, float impulse, float curl)
     {
-        var (from, spin, angle, body) = Curl(controller, curl);
+        var from = LaunchPoint(controller);
+        var (spin, angle, body) = Curl(controller, curl);
         var toAim = aim - from;
         var yaw = MathF.Atan2(toAim.X, toAim.Z);
         var tilt = 0.15f;
-        Vector3 At(float y, float t) => Cross(from, y, impulse * MathF.Cos(t), impulse * MathF.Sin(t), spin, angle, body, aim.Z);
-        if (!Steer(At, aim, ref yaw, ref tilt, 0f, MathF.PI / 4f, Iterations * 2)) return null;
+        var air = new Air(from, spin, angle, body, aim.Z);
+        if (!Steer(air, (y, t) => (impulse * MathF.Cos(t), impulse * MathF.Sin(t)), aim, ref yaw, ref tilt, 0f, MathF.PI / 4f, Iterations * 2, out _)) return null;
         return new StrikeData
         {
             StrikeDirection = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)),
@@ -106,29 +161,45 @@ public static class StrikePlanner
         };
     }
 
-    /// <summary>Where the ball is struck, its body, and the curl force and its quarter turn for a curl from −1 to 1.</summary>
-    private static (Vector3 From, float Spin, Quaternion Angle, Rigidbody Body) Curl(StrikeController controller, float curl)
+    /// <summary>The curl force and its quarter turn for a curl from −1 to 1, and the ball's body.</summary>
+    private static (float Spin, Quaternion Angle, Rigidbody Body) Curl(StrikeController controller, float curl)
     {
         curl = Mathf.Clamp(curl, -1f, 1f);
         var ball = controller.Ball;
-        return (LaunchPoint(controller), MathF.Abs(curl) * controller.MaxSpinForce, Quat.AngleAxis(curl > 0f ? 90f : -90f, Vec3.Up), ball.Rigidbody);
+        return (MathF.Abs(curl) * controller.MaxSpinForce, Quat.AngleAxis(curl > 0f ? 90f : -90f, Vec3.Up), ball.Rigidbody);
     }
 
     /// <summary>
     /// Newton's method on the turn and one more control (kept within its bounds) until the flight crosses the aim
-    /// within a millimetre; false when it does not in the given steps.
+    /// within a millimetre, with <paramref name="crossed"/> where that flight crosses; false when it does not in the given steps.
+    /// <paramref name="launch"/> gives a flight's forward and upward impulses for a turn and a control.
     /// </summary>
-    private static bool Steer(Func<float, float, Vector3> cross, Vector3 aim, ref float yaw, ref float control, float min, float max, int steps)
+    private static bool Steer(in Air air, Func<float, float, (float Forward, float Lift)> launch, Vector3 aim, ref float yaw, ref float control,
+        float min, float max, int steps, out Vector3 crossed)
     {
+        crossed = default;
+        var error = float.PositiveInfinity;
         for (var i = 0; i < steps; i++)
         {
-            var at = cross(yaw, control);
+            const float h = 1e-3f;
+            var (forward, lift) = launch(yaw, control);
+            var (forwardYaw, liftYaw) = launch(yaw + h, control);
+            var (forwardControl, liftControl) = launch(yaw, control + h);
+            // Far from the aim, the two nudged flights are flown alongside the first, filling the gaps between its
+            // dependent steps; near it, where the next flight likely meets the aim, the first is flown alone first.
+            var alone = i > 0 && error < NearAim;
+            FlyAll(air, alone ? 1 : 3, yaw, forward, lift, yaw + h, forwardYaw, liftYaw, yaw, forwardControl, liftControl,
+                out var at, out var dYaw, out var dControl);
             var ex = at.X - aim.X;
             var ey = at.Y - aim.Y;
-            if (MathF.Abs(ex) < 1e-3f && MathF.Abs(ey) < 1e-3f) return true;
-            const float h = 1e-3f;
-            var dYaw = cross(yaw + h, control);
-            var dControl = cross(yaw, control + h);
+            if (MathF.Abs(ex) < 1e-3f && MathF.Abs(ey) < 1e-3f)
+            {
+                crossed = at;
+                return true;
+            }
+            if (alone) FlyAll(air, 2, yaw + h, forwardYaw, liftYaw, yaw, forwardControl, liftControl, yaw, forward, lift,
+                out dYaw, out dControl, out _);
+            error = MathF.Max(MathF.Abs(ex), MathF.Abs(ey));
             var a = (dYaw.X - at.X) / h;
             var b = (dControl.X - at.X) / h;
             var c = (dYaw.Y - at.Y) / h;
@@ -148,31 +219,92 @@ public static class StrikePlanner
         return Cross(from, MathF.Atan2(d.X, d.Z), strike.Force.x, strike.Force.y, strike.SpinForce, strike.SpinAngle, body, planeZ);
     }
 
-    private static Vector3 Cross(Vector3 from, float yaw, float forward, float lift, float spin, Quaternion angle, Rigidbody body, float planeZ)
+    private static Vector3 Cross(Vector3 from, float yaw, float forward, float lift, float spin, Quaternion angle, Rigidbody body, float planeZ) =>
+        Cross(new Air(from, spin, angle, body, planeZ), yaw, forward, lift);
+
+    private static Vector3 Cross(in Air air, float yaw, float forward, float lift)
     {
-        var dt = GameTime.PhysicsStep;
-        var damping = 1f / (1f + body.Drag * dt);
-        var gravity = body.UseGravity ? Physics.Gravity : Vector3.Zero;
-        var p = from;
-        // The impulses land at the first step, before any curl: the travel is still zero when the curl is first asked.
-        var v = (new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * forward + Vec3.Up * lift) / body.Mass;
+        var p = air.From;
+        var v = Launched(air, yaw, forward, lift);
         var first = true;
-        for (var t = 0f; t < MaxFlightSeconds; t += dt)
+        for (var t = 0f; t < MaxFlightSeconds; t += air.Dt)
         {
-            var force = Vector3.Zero;
-            if (!first) force = Quat.Rotate(angle, Vec3.Normalized(new Vector3(v.X, 0f, v.Z)) * spin);
-            var impulse = first ? v : Vector3.Zero;
-            var velocity = first ? Vector3.Zero : v;
+            if (Step(air, first, ref p, ref v)) break;
             first = false;
-            v = (velocity + impulse + (force / body.Mass + gravity) * dt) * damping;
-            var next = p + v * dt;
-            if (next.Z >= planeZ)
-            {
-                var k = (planeZ - p.Z) / (next.Z - p.Z);
-                return Vector3.Lerp(p, next, k);
-            }
-            p = next;
         }
         return p;
+    }
+
+    /// <summary>
+    /// Flies the first <paramref name="count"/> of three flights step by step together, each as
+    /// <see cref="Cross(in Air, float, float, float)"/> flies it alone; a flight not flown is left at the start.
+    /// </summary>
+    private static void FlyAll(in Air air, int count, float yawA, float forwardA, float liftA, float yawB, float forwardB, float liftB,
+        float yawC, float forwardC, float liftC, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        a = b = c = air.From;
+        var va = Launched(air, yawA, forwardA, liftA);
+        var vb = Launched(air, yawB, forwardB, liftB);
+        var vc = Launched(air, yawC, forwardC, liftC);
+        bool doneA = false, doneB = count < 2, doneC = count < 3;
+        var first = true;
+        for (var t = 0f; t < MaxFlightSeconds && !(doneA && doneB && doneC); t += air.Dt)
+        {
+            if (!doneA) doneA = Step(air, first, ref a, ref va);
+            if (!doneB) doneB = Step(air, first, ref b, ref vb);
+            if (!doneC) doneC = Step(air, first, ref c, ref vc);
+            first = false;
+        }
+    }
+
+    /// <summary>What every flight of one strike shares: where it starts, its curl, the ball's body and the plane it is flown to.</summary>
+    private readonly struct Air
+    {
+        public readonly Vector3 From;
+        public readonly float Spin;
+        public readonly Quaternion Angle;
+        public readonly float Mass;
+        public readonly Vector3 Gravity;
+        public readonly float Dt;
+        public readonly float Damping;
+        public readonly float PlaneZ;
+
+        public Air(Vector3 from, float spin, Quaternion angle, Rigidbody body, float planeZ)
+        {
+            From = from;
+            Spin = spin;
+            Angle = angle;
+            Mass = body.Mass;
+            Dt = GameTime.PhysicsStep;
+            Damping = 1f / (1f + body.Drag * Dt);
+            Gravity = body.UseGravity ? Physics.Gravity : Vector3.Zero;
+            PlaneZ = planeZ;
+        }
+    }
+
+    private static Vector3 Launched(in Air air, float yaw, float forward, float lift) =>
+        (new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * forward + Vec3.Up * lift) / air.Mass;
+
+    /// <summary>
+    /// One step of a free flight: true, with <paramref name="p"/> where it crosses the plane, when the step crosses it.
+    /// The impulses land at the first step, before any curl: the travel is still zero when the curl is first asked.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Step(in Air air, bool first, ref Vector3 p, ref Vector3 v)
+    {
+        var force = Vector3.Zero;
+        if (!first) force = Quat.Rotate(air.Angle, Vec3.Normalized(new Vector3(v.X, 0f, v.Z)) * air.Spin);
+        var impulse = first ? v : Vector3.Zero;
+        var velocity = first ? Vector3.Zero : v;
+        v = (velocity + impulse + (force / air.Mass + air.Gravity) * air.Dt) * air.Damping;
+        var next = p + v * air.Dt;
+        if (next.Z >= air.PlaneZ)
+        {
+            var k = (air.PlaneZ - p.Z) / (next.Z - p.Z);
+            p = Vector3.Lerp(p, next, k);
+            return true;
+        }
+        p = next;
+        return false;
     }
 }

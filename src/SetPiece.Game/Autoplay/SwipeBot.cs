@@ -28,14 +28,16 @@ public static class SwipeBot
     public static TouchPoint[] PathFor(StrikeController controller, Vector3 aimPoint, float power, float curl, float frameLength = 1f / 60f)
     {
         if (controller.CurrentCamera is null) return Refuse(aimPoint, "no camera is in use");
+        var search = new StrikePlanner.Search(controller, predictUnreachable: false);
         // As a player would, a kick whose swipe does not fit on the screen is tried harder or softer, nearest first.
         for (var k = 0; k <= 20; k++)
         {
-            foreach (var p in k == 0 ? new[] { power } : new[] { power + 0.05f * k, power - 0.05f * k })
+            for (var j = k == 0 ? 1 : 0; j < 2; j++)
             {
+                var p = k == 0 ? power : j == 0 ? power + 0.05f * k : power - 0.05f * k;
                 if (p < 0f || p > 1f) continue;
-                var plan = StrikePlanner.Plan(controller, aimPoint, p, curl);
-                if (plan.Reachable && TryPath(controller, plan, curl, frameLength) is { } path) return path;
+                var plan = search.Plan(aimPoint, p, curl);
+                if (plan.Reachable && TryPath(controller, plan, curl, frameLength, search.From) is { } path) return path;
             }
         }
         return Refuse(aimPoint, "no swipe on the screen gives its lift at any power");
@@ -46,17 +48,20 @@ public static class SwipeBot
     {
         if (controller.CurrentCamera is null) return Refuse(plan.Predicted, "no camera is in use");
         // An aim too far aside for the camera needs a swipe that leaves the screen: a player cannot draw it.
-        return TryPath(controller, plan, curl, frameLength) ?? Refuse(plan.Predicted, "the swipe toward it leaves the screen");
+        return TryPath(controller, plan, curl, frameLength, StrikePlanner.LaunchPoint(controller)) ?? Refuse(plan.Predicted, "the swipe toward it leaves the screen");
     }
 
     /// <summary>The touch path for a planned strike, or null without a warning: for searches that try many strikes.</summary>
     public static TouchPoint[]? TryPathFor(StrikeController controller, PlannedStrike plan, float curl, float frameLength = 1f / 60f) =>
-        controller.CurrentCamera is null ? null : TryPath(controller, plan, curl, frameLength);
+        controller.CurrentCamera is null ? null : TryPath(controller, plan, curl, frameLength, StrikePlanner.LaunchPoint(controller));
 
-    private static TouchPoint[]? TryPath(StrikeController controller, PlannedStrike plan, float curl, float frameLength)
+    /// <summary>As <see cref="TryPathFor(StrikeController, PlannedStrike, float, float)"/>, from the search's launch point.</summary>
+    public static TouchPoint[]? TryPathFor(StrikePlanner.Search search, PlannedStrike plan, float curl, float frameLength = 1f / 60f) =>
+        search.Controller.CurrentCamera is null ? null : TryPath(search.Controller, plan, curl, frameLength, search.From);
+
+    private static TouchPoint[]? TryPath(StrikeController controller, PlannedStrike plan, float curl, float frameLength, Vector3 ball)
     {
         var camera = controller.CurrentCamera!;
-        var ball = StrikePlanner.LaunchPoint(controller);
         var ground = new Vector3(ball.X, 0f, ball.Z);
         var direction = Vec3.Normalized(plan.Strike.StrikeDirection);
         var start = Screen2(camera.WorldToScreenPoint(ground));
