@@ -38,8 +38,12 @@ internal sealed class DelayedCall
 internal sealed class Scheduler
 {
     private readonly Runtime _runtime;
-    private List<Routine> _frameWaiters = new();
-    private List<Routine> _frameSpare = new();
+    // Frame waiters carry their wait inline: a seconds wait that is not due is kept without touching its routine.
+    private FrameWait[] _frameWaiters = new FrameWait[64];
+    private int _frameCount;
+    private FrameWait[] _frameSpare = new FrameWait[64];
+    private int _spareCount; // the entries of the scan under way; a reset in the middle ends it
+    private bool _timedStopped; // a routine stopped during a seconds wait: the next scan drops its entry at once
     private List<Routine> _physicsWaiters = new();
     private List<Routine> _physicsSpare = new();
     private List<Routine> _endWaiters = new();
@@ -69,6 +73,7 @@ internal sealed class Scheduler
     public void Stop(Routine routine)
     {
         if (!routine.IsRunning) return;
+        if (routine.Kind is WaitKind.GameSeconds or WaitKind.RealSeconds) _timedStopped = true;
         Finish(routine, resumeContinuation: false);
     }
 
@@ -123,22 +128,22 @@ internal sealed class Scheduler
             case null:
             case WaitNextFrame:
                 routine.Kind = WaitKind.Frame;
-                _frameWaiters.Add(routine);
+                AddFrameWaiter(routine);
                 break;
             case WaitSeconds { Real: false } s:
                 routine.Kind = WaitKind.GameSeconds;
                 routine.ResumeAt = (clock.InPhysicsStep ? clock.PhysicsTime : clock.Time) + s.Seconds;
-                _frameWaiters.Add(routine);
+                AddFrameWaiter(routine);
                 break;
             case WaitSeconds s:
                 routine.Kind = WaitKind.RealSeconds;
                 routine.ResumeAt = clock.UnscaledTime + s.Seconds;
-                _frameWaiters.Add(routine);
+                AddFrameWaiter(routine);
                 break;
             case WaitCondition c:
                 routine.Kind = WaitKind.Condition;
                 routine.Condition = c;
-                _frameWaiters.Add(routine);
+                AddFrameWaiter(routine);
                 break;
             case WaitPhysicsStep:
                 routine.Kind = WaitKind.PhysicsStep;
@@ -156,7 +161,7 @@ internal sealed class Scheduler
                 break;
             default:
                 routine.Kind = WaitKind.Frame;
-                _frameWaiters.Add(routine);
+                AddFrameWaiter(routine);
                 break;
         }
     }
@@ -168,35 +173,80 @@ internal sealed class Scheduler
         {
             // Already over: go on next frame, as after any wait.
             routine.Kind = WaitKind.Frame;
-            _frameWaiters.Add(routine);
+            AddFrameWaiter(routine);
             return;
         }
         routine.WaitingFor = child;
         child.Continuation = routine;
     }
 
+    private struct FrameWait
+    {
+        public Routine Routine;
+        public double ResumeAt;
+        public int YieldFrame;
+        public WaitKind Kind;
+    }
+
+    // The routine's wait fields are set just before and stay as they are while it waits, so the copy cannot go stale.
+    private void AddFrameWaiter(Routine routine)
+    {
+        if (_frameCount == _frameWaiters.Length) Array.Resize(ref _frameWaiters, _frameCount * 2);
+        ref var w = ref _frameWaiters[_frameCount++];
+        w.Routine = routine;
+        w.ResumeAt = routine.ResumeAt;
+        w.YieldFrame = routine.YieldFrame;
+        w.Kind = routine.Kind;
+    }
+
     /// <summary>Phase 6: frame, seconds and condition waits.</summary>
     public void ResumeFrameWaiters()
     {
         var clock = _runtime.Clock;
-        (_frameWaiters, _frameSpare) = (_frameSpare, _frameWaiters);
-        var pending = _frameSpare;
-        for (var i = 0; i < pending.Count; i++)
+        var pending = _frameWaiters;
+        _spareCount = _frameCount;
+        _frameWaiters = _frameSpare;
+        _frameCount = 0;
+        _frameSpare = pending;
+        var frame = clock.FrameCount;
+        var time = clock.Time;
+        var unscaled = clock.UnscaledTime;
+        var sweep = _timedStopped;
+        _timedStopped = false;
+        for (var i = 0; i < _spareCount; i++)
         {
-            var r = pending[i];
-            if (!r.IsRunning) continue;
-            var due = r.YieldFrame < clock.FrameCount && r.Kind switch
+            ref var w = ref pending[i];
+            var r = w.Routine;
+            bool due;
+            switch (w.Kind)
             {
-                WaitKind.Frame => true,
-                WaitKind.GameSeconds => clock.Time >= r.ResumeAt,
-                WaitKind.RealSeconds => clock.UnscaledTime >= r.ResumeAt,
-                WaitKind.Condition => ConditionDone(r),
-                _ => true,
-            };
-            if (due) Step(r);
-            else _frameWaiters.Add(r);
+                // A seconds test reads nothing of the routine's, so while no such routine was stopped an entry not
+                // due is kept without touching its routine.
+                case WaitKind.GameSeconds:
+                    due = w.YieldFrame < frame && time >= w.ResumeAt;
+                    if ((due || sweep) && !r.IsRunning) continue;
+                    break;
+                case WaitKind.RealSeconds:
+                    due = w.YieldFrame < frame && unscaled >= w.ResumeAt;
+                    if ((due || sweep) && !r.IsRunning) continue;
+                    break;
+                default:
+                    if (!r.IsRunning) continue;
+                    due = w.YieldFrame < frame && (w.Kind != WaitKind.Condition || ConditionDone(r));
+                    break;
+            }
+            if (due)
+            {
+                Step(r);
+            }
+            else
+            {
+                if (_frameCount == _frameWaiters.Length) Array.Resize(ref _frameWaiters, _frameCount * 2);
+                _frameWaiters[_frameCount++] = w;
+            }
         }
-        pending.Clear();
+        Array.Clear(pending, 0, _spareCount);
+        _spareCount = 0;
     }
 
     private bool ConditionDone(Routine r)
@@ -295,7 +345,9 @@ internal sealed class Scheduler
 
     public void Clear()
     {
-        _frameWaiters.Clear(); _frameSpare.Clear();
+        Array.Clear(_frameWaiters, 0, _frameCount); _frameCount = 0;
+        Array.Clear(_frameSpare, 0, _spareCount); _spareCount = 0;
+        _timedStopped = false;
         _physicsWaiters.Clear(); _physicsSpare.Clear();
         _endWaiters.Clear(); _endSpare.Clear();
         _calls.Clear();
