@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace SetPiece.Platform.Scenes;
 
 /// <summary>A piece of state or behaviour attached to a scene object.</summary>
@@ -5,7 +7,12 @@ public abstract class Component
 {
     private SceneObject? _sceneObject;
 
-    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    // The throw sits in its own method so that this getter, read on every hot path, is inlined.
+    public SceneObject SceneObject => _sceneObject ?? NotAttached();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+
     public Transform Transform => SceneObject.Transform;
     public bool IsAlive { get; internal set; } = true;
     public string Name => SceneObject.Name;

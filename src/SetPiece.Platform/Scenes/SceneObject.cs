@@ -146,8 +146,10 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        var components = _components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is T t && c.IsAlive) return t;
         }
         return null;
@@ -183,9 +185,10 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchyIgnoringPrototype) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.ChildList)
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -208,11 +211,14 @@ public sealed class SceneObject
     internal void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeSelf) return;
-        foreach (var c in _components)
+        var components = _components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is T t && c.IsAlive) into.Add(t);
         }
-        foreach (var child in Transform.ChildList) child.SceneObject.CollectInChildren(into, includeInactive);
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++) children[i].SceneObject.CollectInChildren(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
