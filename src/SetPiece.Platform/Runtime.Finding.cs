@@ -27,16 +27,12 @@ public sealed partial class Runtime
     private static T? FindIn<T>(SceneObject obj) where T : class
     {
         if (!obj.IsAlive || !obj.ActiveSelf) return null;
-        var components = obj.ComponentList;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c is T t && c.IsAlive) return t;
-        }
+        var found = obj.GetComponent<T>();
+        if (found is not null) return found;
         var children = obj.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            var found = FindIn<T>(children[i].SceneObject);
+            found = FindIn<T>(children[i].SceneObject);
             if (found is not null) return found;
         }
         return null;

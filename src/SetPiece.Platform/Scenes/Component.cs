@@ -51,3 +51,12 @@ public static class ComponentExtensions
 
     public static bool Alive(this SceneObject? sceneObject) => sceneObject is not null && sceneObject.IsAlive;
 }
+
+/// <summary>
+/// In shared generic code "c is T" is the general cast helper; for a sealed class, which most looked-up components
+/// are, comparing the exact type gives the same answer for less.
+/// </summary>
+internal static class ComponentType<T> where T : class
+{
+    public static readonly bool Sealed = typeof(T).IsSealed;
+}

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace SetPiece.Platform.Scenes;
 
 /// <summary>A named object of a scene: a transform, a list of components, an active flag.</summary>
@@ -147,6 +149,15 @@ public sealed class SceneObject
     public T? GetComponent<T>() where T : class
     {
         var components = _components;
+        if (ComponentType<T>.Sealed)
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.GetType() == typeof(T) && c.IsAlive) return Unsafe.As<T>(c);
+            }
+            return null;
+        }
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -212,10 +223,21 @@ public sealed class SceneObject
     {
         if (!includeInactive && !_activeSelf) return;
         var components = _components;
-        for (var i = 0; i < components.Count; i++)
+        if (ComponentType<T>.Sealed)
         {
-            var c = components[i];
-            if (c is T t && c.IsAlive) into.Add(t);
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.GetType() == typeof(T) && c.IsAlive) into.Add(Unsafe.As<T>(c));
+            }
+        }
+        else
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c is T t && c.IsAlive) into.Add(t);
+            }
         }
         var children = Transform.ChildList;
         for (var i = 0; i < children.Count; i++) children[i].SceneObject.CollectInChildren(into, includeInactive);

@@ -199,6 +199,16 @@ internal sealed class Scheduler
         w.Kind = routine.Kind;
     }
 
+    private void KeepRun(FrameWait[] pending, int from, int to)
+    {
+        var length = to - from;
+        if (length <= 0) return;
+        if (_frameCount + length > _frameWaiters.Length)
+            Array.Resize(ref _frameWaiters, Math.Max(_frameWaiters.Length * 2, _frameCount + length));
+        Array.Copy(pending, from, _frameWaiters, _frameCount, length);
+        _frameCount += length;
+    }
+
     /// <summary>Phase 6: frame, seconds and condition waits.</summary>
     public void ResumeFrameWaiters()
     {
@@ -213,38 +223,42 @@ internal sealed class Scheduler
         var unscaled = clock.UnscaledTime;
         var sweep = _timedStopped;
         _timedStopped = false;
+        // Kept entries go over in runs; a run is closed before any game code runs, so what that code makes wait
+        // comes after the entries kept so far, as when each was kept on its own.
+        var run = 0;
         for (var i = 0; i < _spareCount; i++)
         {
             ref var w = ref pending[i];
             var r = w.Routine;
-            bool due;
+            bool step;
             switch (w.Kind)
             {
-                // A seconds test reads nothing of the routine's, so while no such routine was stopped an entry not
-                // due is kept without touching its routine.
+                // A seconds test reads nothing of the routine's, so while no routine was stopped in such a wait an
+                // entry not due is kept without touching its routine.
                 case WaitKind.GameSeconds:
-                    due = w.YieldFrame < frame && time >= w.ResumeAt;
-                    if ((due || sweep) && !r.IsRunning) continue;
-                    break;
                 case WaitKind.RealSeconds:
-                    due = w.YieldFrame < frame && unscaled >= w.ResumeAt;
-                    if ((due || sweep) && !r.IsRunning) continue;
+                    if (w.YieldFrame < frame && (w.Kind == WaitKind.GameSeconds ? time : unscaled) >= w.ResumeAt) step = r.IsRunning;
+                    else if (sweep && !r.IsRunning) step = false;
+                    else continue;
                     break;
                 default:
-                    if (!r.IsRunning) continue;
-                    due = w.YieldFrame < frame && (w.Kind != WaitKind.Condition || ConditionDone(r));
+                    if (!r.IsRunning) step = false;
+                    else if (w.YieldFrame >= frame) continue;
+                    else if (w.Kind == WaitKind.Condition)
+                    {
+                        KeepRun(pending, run, i);
+                        run = i;
+                        if (!ConditionDone(r)) continue;
+                        step = true;
+                    }
+                    else step = true;
                     break;
             }
-            if (due)
-            {
-                Step(r);
-            }
-            else
-            {
-                if (_frameCount == _frameWaiters.Length) Array.Resize(ref _frameWaiters, _frameCount * 2);
-                _frameWaiters[_frameCount++] = w;
-            }
+            KeepRun(pending, run, i);
+            run = i + 1;
+            if (step) Step(r);
         }
+        KeepRun(pending, run, _spareCount);
         Array.Clear(pending, 0, _spareCount);
         _spareCount = 0;
     }
