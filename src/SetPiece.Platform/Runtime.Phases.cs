@@ -102,16 +102,31 @@ public sealed partial class Runtime
 
     private const int HookCount = 6;
 
+    private static readonly Dictionary<Type, int> HookMasks = new();
+
     // Per hook, the systems that override it, in their order; the base hooks do nothing, so leaving them out is the same.
     private static RuntimeSystem[][] HookSystems(RuntimeSystem[] systems)
     {
         var result = new RuntimeSystem[HookCount][];
         for (var h = 0; h < HookCount; h++)
         {
-            var hook = (SystemHook)h;
-            result[h] = systems.Where(s => OverridesHook(s.GetType(), hook)).ToArray();
+            var bit = 1 << h;
+            result[h] = systems.Where(s => (HookMaskOf(s.GetType()) & bit) != 0).ToArray();
         }
         return result;
+    }
+
+    private static int HookMaskOf(Type type)
+    {
+        lock (HookMasks)
+        {
+            if (HookMasks.TryGetValue(type, out var mask)) return mask;
+            for (var h = 0; h < HookCount; h++)
+            {
+                if (OverridesHook(type, (SystemHook)h)) mask |= 1 << h;
+            }
+            return HookMasks[type] = mask;
+        }
     }
 
     private static bool OverridesHook(Type type, SystemHook hook)
@@ -201,7 +216,7 @@ public sealed partial class Runtime
         if (_orderDirty) SortLists();
         var pending = _startQueue.ToArray();
         _startQueue.Clear();
-        Array.Sort(pending, CompareOrder);
+        Array.Sort(pending, OrderComparison);
         foreach (var b in pending)
         {
             b.QueuedForStart = false;
