@@ -16,23 +16,24 @@ public sealed partial class Runtime
     private static T? FindFirstIn<T>(Scene scene) where T : class
     {
         var roots = scene.Roots;
+        var sealedType = ComponentType<T>.Sealed;
         for (var i = 0; i < roots.Count; i++)
         {
-            var found = FindIn<T>(roots[i]);
+            var found = FindIn<T>(roots[i], sealedType);
             if (found is not null) return found;
         }
         return null;
     }
 
-    private static T? FindIn<T>(SceneObject obj) where T : class
+    private static T? FindIn<T>(SceneObject obj, bool sealedType) where T : class
     {
         if (!obj.IsAlive || !obj.ActiveSelf) return null;
-        var found = obj.GetComponent<T>();
+        var found = obj.GetComponent<T>(sealedType);
         if (found is not null) return found;
         var children = obj.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            found = FindIn<T>(children[i].SceneObject);
+            found = FindIn<T>(children[i].SceneObject, sealedType);
             if (found is not null) return found;
         }
         return null;

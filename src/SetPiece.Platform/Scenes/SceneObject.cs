@@ -146,10 +146,13 @@ public sealed class SceneObject
         return replacement;
     }
 
-    public T? GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class => GetComponent<T>(ComponentType<T>.Sealed);
+
+    /// <summary>As <see cref="GetComponent{T}()"/>, with <see cref="ComponentType{T}.Sealed"/> read once by a walk.</summary>
+    internal T? GetComponent<T>(bool sealedType) where T : class
     {
         var components = _components;
-        if (ComponentType<T>.Sealed)
+        if (sealedType)
         {
             for (var i = 0; i < components.Count; i++)
             {
@@ -191,15 +194,18 @@ public sealed class SceneObject
         return result.ToArray();
     }
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        GetComponentInChildren<T>(includeInactive, ComponentType<T>.Sealed);
+
+    private T? GetComponentInChildren<T>(bool includeInactive, bool sealedType) where T : class
     {
         if (!includeInactive && !ActiveInHierarchyIgnoringPrototype) return null;
-        var own = GetComponent<T>();
+        var own = GetComponent<T>(sealedType);
         if (own is not null) return own;
         var children = Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive, sealedType);
             if (found is not null) return found;
         }
         return null;
@@ -219,11 +225,14 @@ public sealed class SceneObject
         CollectInChildren(results, includeInactive);
     }
 
-    internal void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
+    internal void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class =>
+        CollectInChildren(into, includeInactive, ComponentType<T>.Sealed);
+
+    private void CollectInChildren<T>(List<T> into, bool includeInactive, bool sealedType) where T : class
     {
         if (!includeInactive && !_activeSelf) return;
         var components = _components;
-        if (ComponentType<T>.Sealed)
+        if (sealedType)
         {
             for (var i = 0; i < components.Count; i++)
             {
@@ -240,7 +249,7 @@ public sealed class SceneObject
             }
         }
         var children = Transform.ChildList;
-        for (var i = 0; i < children.Count; i++) children[i].SceneObject.CollectInChildren(into, includeInactive);
+        for (var i = 0; i < children.Count; i++) children[i].SceneObject.CollectInChildren(into, includeInactive, sealedType);
     }
 
     public T? GetComponentInParent<T>() where T : class
