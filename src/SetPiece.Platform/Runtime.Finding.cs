@@ -11,29 +11,29 @@ public sealed partial class Runtime
         yield return KeptScene;
     }
 
-    internal T? FindFirst<T>() where T : class
+    internal T? FindFirst<T>() where T : class => FindFirstIn<T>(ActiveScene) ?? FindFirstIn<T>(KeptScene);
+
+    private static T? FindFirstIn<T>(Scene scene) where T : class
     {
-        foreach (var scene in LoadedScenes())
+        var roots = scene.Roots;
+        var sealedType = ComponentType<T>.Sealed;
+        for (var i = 0; i < roots.Count; i++)
         {
-            foreach (var root in scene.Roots)
-            {
-                var found = FindIn<T>(root);
-                if (found is not null) return found;
-            }
+            var found = FindIn<T>(roots[i], sealedType);
+            if (found is not null) return found;
         }
         return null;
     }
 
-    private static T? FindIn<T>(SceneObject obj) where T : class
+    private static T? FindIn<T>(SceneObject obj, bool sealedType) where T : class
     {
         if (!obj.IsAlive || !obj.ActiveSelf) return null;
-        foreach (var c in obj.Components)
+        var found = obj.GetComponent<T>(sealedType);
+        if (found is not null) return found;
+        var children = obj.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (c is T t && c.IsAlive) return t;
-        }
-        foreach (var child in obj.Transform.ChildList)
-        {
-            var found = FindIn<T>(child.SceneObject);
+            found = FindIn<T>(children[i].SceneObject, sealedType);
             if (found is not null) return found;
         }
         return null;
@@ -42,25 +42,29 @@ public sealed partial class Runtime
     internal T[] FindAll<T>() where T : class
     {
         var result = new List<T>();
-        foreach (var scene in LoadedScenes())
-        {
-            foreach (var root in scene.Roots)
-            {
-                if (root.IsAlive) root.CollectInChildren(result, includeInactive: false);
-            }
-        }
+        CollectIn(ActiveScene, result);
+        CollectIn(KeptScene, result);
         return result.ToArray();
     }
 
-    internal SceneObject? FindByName(string name)
+    private static void CollectIn<T>(Scene scene, List<T> result) where T : class
     {
-        foreach (var scene in LoadedScenes())
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            foreach (var root in scene.Roots)
-            {
-                var found = FindByName(root, name);
-                if (found is not null) return found;
-            }
+            if (roots[i].IsAlive) roots[i].CollectInChildren(result, includeInactive: false);
+        }
+    }
+
+    internal SceneObject? FindByName(string name) => FindByName(ActiveScene, name) ?? FindByName(KeptScene, name);
+
+    private static SceneObject? FindByName(Scene scene, string name)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var found = FindByName(roots[i], name);
+            if (found is not null) return found;
         }
         return null;
     }
@@ -69,9 +73,10 @@ public sealed partial class Runtime
     {
         if (!obj.IsAlive || !obj.ActiveSelf) return null;
         if (obj.Name == name) return obj;
-        foreach (var child in obj.Transform.ChildList)
+        var children = obj.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = FindByName(child.SceneObject, name);
+            var found = FindByName(children[i].SceneObject, name);
             if (found is not null) return found;
         }
         return null;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;
 
@@ -58,12 +59,12 @@ public sealed partial class Runtime
             _deferredCreation.AddRange(components);
             return;
         }
-        CreateReady(components);
+        CreateReady(CollectionsMarshal.AsSpan(components)); // the cloner's own list: nothing changes it meanwhile
     }
 
-    private void CreateReady(IReadOnlyList<Component> components)
+    private void CreateReady(ReadOnlySpan<Component> components)
     {
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Length; i++)
         {
             if (components[i] is Behaviour b && b.IsAlive && !b.Created && b.SceneObject.ActiveInHierarchy) Create(b);
         }
@@ -154,11 +155,13 @@ public sealed partial class Runtime
     private static void CollectChanged(SceneObject obj, List<Behaviour> into, bool isRoot)
     {
         if (!isRoot && !obj.ActiveSelf) return; // its activity did not change
-        foreach (var c in obj.Components)
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b) into.Add(b);
+            if (components[i] is Behaviour b) into.Add(b);
         }
-        foreach (var child in obj.Transform.ChildList) CollectChanged(child.SceneObject, into, isRoot: false);
+        var children = obj.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++) CollectChanged(children[i].SceneObject, into, isRoot: false);
     }
 
     internal void DestroyObject(SceneObject obj)
@@ -196,6 +199,7 @@ public sealed partial class Runtime
     {
         if (!b.IsAlive) return;
         b.IsAlive = false;
+        _destroyedSinceSweep++;
         Scheduler.DropOwner(b);
         if (b.Created)
         {

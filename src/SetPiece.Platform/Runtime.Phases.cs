@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;
@@ -99,9 +100,53 @@ public sealed partial class Runtime
 
     private enum SystemHook { FrameStart, Input, PhysicsStep, Animation, Render, AfterRender }
 
+    private const int HookCount = 6;
+
+    private static readonly Dictionary<Type, int> HookMasks = new();
+
+    // Per hook, the systems that override it, in their order; the base hooks do nothing, so leaving them out is the same.
+    private static RuntimeSystem[][] HookSystems(RuntimeSystem[] systems)
+    {
+        var result = new RuntimeSystem[HookCount][];
+        for (var h = 0; h < HookCount; h++)
+        {
+            var bit = 1 << h;
+            result[h] = systems.Where(s => (HookMaskOf(s.GetType()) & bit) != 0).ToArray();
+        }
+        return result;
+    }
+
+    private static int HookMaskOf(Type type)
+    {
+        lock (HookMasks)
+        {
+            if (HookMasks.TryGetValue(type, out var mask)) return mask;
+            for (var h = 0; h < HookCount; h++)
+            {
+                if (OverridesHook(type, (SystemHook)h)) mask |= 1 << h;
+            }
+            return HookMasks[type] = mask;
+        }
+    }
+
+    private static bool OverridesHook(Type type, SystemHook hook)
+    {
+        var (name, parameters) = hook switch
+        {
+            SystemHook.FrameStart => (nameof(RuntimeSystem.OnFrameStart), Type.EmptyTypes),
+            SystemHook.Input => (nameof(RuntimeSystem.OnInput), Type.EmptyTypes),
+            SystemHook.PhysicsStep => (nameof(RuntimeSystem.OnPhysicsStep), [typeof(float)]),
+            SystemHook.Animation => (nameof(RuntimeSystem.OnAnimation), [typeof(float)]),
+            SystemHook.Render => (nameof(RuntimeSystem.OnRender), Type.EmptyTypes),
+            _ => (nameof(RuntimeSystem.OnAfterRender), Type.EmptyTypes),
+        };
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
+        return method is null || method.DeclaringType != typeof(RuntimeSystem);
+    }
+
     private void RunSystems(SystemHook hook, float delta)
     {
-        var systems = _systemBuffer;
+        var systems = _hookSystems[(int)hook];
         for (var i = 0; i < systems.Length; i++)
         {
             var s = systems[i];
@@ -171,7 +216,7 @@ public sealed partial class Runtime
         if (_orderDirty) SortLists();
         var pending = _startQueue.ToArray();
         _startQueue.Clear();
-        Array.Sort(pending, CompareOrder);
+        Array.Sort(pending, OrderComparison);
         foreach (var b in pending)
         {
             b.QueuedForStart = false;
@@ -298,7 +343,14 @@ public sealed partial class Runtime
         if (_listsDirty)
         {
             _listsDirty = false;
-            _all.RemoveAll(IsDead);
+            // Every walk of _all skips the dead, so it is swept only once they could make up half of it, or after a
+            // scene went, so that nothing keeps an unloaded scene alive.
+            if (_sceneUnloaded || _destroyedSinceSweep * 2 >= _all.Count)
+            {
+                _destroyedSinceSweep = 0;
+                _sceneUnloaded = false;
+                _all.RemoveAll(IsDead);
+            }
             RemoveDead(_frame);
             RemoveDead(_afterFrame);
             RemoveDead(_physics);

@@ -36,6 +36,7 @@ public sealed partial class Runtime
         foreach (var root in scene.Roots) Collect(root, objects, behaviours);
         TearDown(objects, behaviours, disable: true);
         scene.Roots.Clear();
+        _sceneUnloaded = true;
     }
 
     // Disables first, so no OnDisable sees a half-destroyed tree; then every object and component is dead.
@@ -49,9 +50,10 @@ public sealed partial class Runtime
         foreach (var b in behaviours) DestroyBehaviour(b);
         foreach (var o in objects)
         {
-            foreach (var c in o.Components)
+            var components = o.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is not Behaviour) c.IsAlive = false;
+                if (components[i] is not Behaviour) components[i].IsAlive = false;
             }
         }
         _listsDirty = true;
@@ -60,11 +62,13 @@ public sealed partial class Runtime
     private static void Collect(SceneObject root, List<SceneObject> objects, List<Behaviour> behaviours)
     {
         objects.Add(root);
-        foreach (var c in root.Components)
+        var components = root.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b && b.IsAlive) behaviours.Add(b);
+            if (components[i] is Behaviour b && b.IsAlive) behaviours.Add(b);
         }
-        foreach (var child in root.Transform.ChildList) Collect(child.SceneObject, objects, behaviours);
+        var children = root.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].SceneObject, objects, behaviours);
     }
 
     internal Scene SceneForNewRoot() => ActiveScene;

@@ -94,6 +94,9 @@ public sealed partial class Runtime
     private bool _walkCopied;
     // Replaced, never changed in place: a frame or a reset walking it is not disturbed by a system added meanwhile.
     private RuntimeSystem[] _systemBuffer = Array.Empty<RuntimeSystem>();
+    private RuntimeSystem[][] _hookSystems = HookSystems(Array.Empty<RuntimeSystem>());
+    private int _destroyedSinceSweep;
+    private bool _sceneUnloaded;
     private readonly RuntimeOptions _options;
     private long _sequence;
     private int _prototypeDepth;
@@ -163,6 +166,7 @@ public sealed partial class Runtime
         var at = 0;
         while (at < _systemBuffer.Length && _systemBuffer[at].Place <= system.Place) at++;
         _systemBuffer = [.. _systemBuffer.AsSpan(0, at), system, .. _systemBuffer.AsSpan(at)];
+        _hookSystems = HookSystems(_systemBuffer);
         system.OnAttached();
         return system;
     }
@@ -209,6 +213,8 @@ public sealed partial class Runtime
         _buildingScene = false;
         _orderDirty = false;
         _listsDirty = false;
+        _destroyedSinceSweep = 0;
+        _sceneUnloaded = false;
         foreach (var s in _systemBuffer) s.OnReset();
         Action[] resets;
         lock (StaticResets) resets = StaticResets.ToArray();

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace SetPiece.Platform.Scenes;
 
 /// <summary>A piece of state or behaviour attached to a scene object.</summary>
@@ -5,7 +7,12 @@ public abstract class Component
 {
     private SceneObject? _sceneObject;
 
-    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    // The throw sits in its own method so that this getter, read on every hot path, is inlined.
+    public SceneObject SceneObject => _sceneObject ?? NotAttached();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+
     public Transform Transform => SceneObject.Transform;
     public bool IsAlive { get; internal set; } = true;
     public string Name => SceneObject.Name;
@@ -43,4 +50,13 @@ public static class ComponentExtensions
     public static bool Alive(this Component? component) => component is not null && component.IsAlive;
 
     public static bool Alive(this SceneObject? sceneObject) => sceneObject is not null && sceneObject.IsAlive;
+}
+
+/// <summary>
+/// In shared generic code "c is T" is the general cast helper; for a sealed class, which most looked-up components
+/// are, comparing the exact type gives the same answer for less.
+/// </summary>
+internal static class ComponentType<T> where T : class
+{
+    public static readonly bool Sealed = typeof(T).IsSealed;
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace SetPiece.Platform.Scenes;
 
 /// <summary>A named object of a scene: a transform, a list of components, an active flag.</summary>
@@ -144,10 +146,24 @@ public sealed class SceneObject
         return replacement;
     }
 
-    public T? GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class => GetComponent<T>(ComponentType<T>.Sealed);
+
+    /// <summary>As <see cref="GetComponent{T}()"/>, with <see cref="ComponentType{T}.Sealed"/> read once by a walk.</summary>
+    internal T? GetComponent<T>(bool sealedType) where T : class
     {
-        foreach (var c in _components)
+        var components = _components;
+        if (sealedType)
         {
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.GetType() == typeof(T) && c.IsAlive) return Unsafe.As<T>(c);
+            }
+            return null;
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c is T t && c.IsAlive) return t;
         }
         return null;
@@ -178,14 +194,18 @@ public sealed class SceneObject
         return result.ToArray();
     }
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        GetComponentInChildren<T>(includeInactive, ComponentType<T>.Sealed);
+
+    private T? GetComponentInChildren<T>(bool includeInactive, bool sealedType) where T : class
     {
         if (!includeInactive && !ActiveInHierarchyIgnoringPrototype) return null;
-        var own = GetComponent<T>();
+        var own = GetComponent<T>(sealedType);
         if (own is not null) return own;
-        foreach (var child in Transform.ChildList)
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive, sealedType);
             if (found is not null) return found;
         }
         return null;
@@ -205,14 +225,31 @@ public sealed class SceneObject
         CollectInChildren(results, includeInactive);
     }
 
-    internal void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
+    internal void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class =>
+        CollectInChildren(into, includeInactive, ComponentType<T>.Sealed);
+
+    private void CollectInChildren<T>(List<T> into, bool includeInactive, bool sealedType) where T : class
     {
         if (!includeInactive && !_activeSelf) return;
-        foreach (var c in _components)
+        var components = _components;
+        if (sealedType)
         {
-            if (c is T t && c.IsAlive) into.Add(t);
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.GetType() == typeof(T) && c.IsAlive) into.Add(Unsafe.As<T>(c));
+            }
         }
-        foreach (var child in Transform.ChildList) child.SceneObject.CollectInChildren(into, includeInactive);
+        else
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c is T t && c.IsAlive) into.Add(t);
+            }
+        }
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++) children[i].SceneObject.CollectInChildren(into, includeInactive, sealedType);
     }
 
     public T? GetComponentInParent<T>() where T : class

@@ -38,8 +38,12 @@ internal sealed class DelayedCall
 internal sealed class Scheduler
 {
     private readonly Runtime _runtime;
-    private List<Routine> _frameWaiters = new();
-    private List<Routine> _frameSpare = new();
+    // Frame waiters carry their wait inline: a seconds wait that is not due is kept without touching its routine.
+    private FrameWait[] _frameWaiters = new FrameWait[64];
+    private int _frameCount;
+    private FrameWait[] _frameSpare = new FrameWait[64];
+    private int _spareCount; // the entries of the scan under way; a reset in the middle ends it
+    private bool _timedStopped; // a routine stopped during a seconds wait: the next scan drops its entry at once
     private List<Routine> _physicsWaiters = new();
     private List<Routine> _physicsSpare = new();
     private List<Routine> _endWaiters = new();
@@ -69,6 +73,7 @@ internal sealed class Scheduler
     public void Stop(Routine routine)
     {
         if (!routine.IsRunning) return;
+        if (routine.Kind is WaitKind.GameSeconds or WaitKind.RealSeconds) _timedStopped = true;
         Finish(routine, resumeContinuation: false);
     }
 
@@ -123,22 +128,22 @@ internal sealed class Scheduler
             case null:
             case WaitNextFrame:
                 routine.Kind = WaitKind.Frame;
-                _frameWaiters.Add(routine);
+                AddFrameWaiter(routine);
                 break;
             case WaitSeconds { Real: false } s:
                 routine.Kind = WaitKind.GameSeconds;
                 routine.ResumeAt = (clock.InPhysicsStep ? clock.PhysicsTime : clock.Time) + s.Seconds;
-                _frameWaiters.Add(routine);
+                AddFrameWaiter(routine);
                 break;
             case WaitSeconds s:
                 routine.Kind = WaitKind.RealSeconds;
                 routine.ResumeAt = clock.UnscaledTime + s.Seconds;
-                _frameWaiters.Add(routine);
+                AddFrameWaiter(routine);
                 break;
             case WaitCondition c:
                 routine.Kind = WaitKind.Condition;
                 routine.Condition = c;
-                _frameWaiters.Add(routine);
+                AddFrameWaiter(routine);
                 break;
             case WaitPhysicsStep:
                 routine.Kind = WaitKind.PhysicsStep;
@@ -156,7 +161,7 @@ internal sealed class Scheduler
                 break;
             default:
                 routine.Kind = WaitKind.Frame;
-                _frameWaiters.Add(routine);
+                AddFrameWaiter(routine);
                 break;
         }
     }
@@ -168,35 +173,94 @@ internal sealed class Scheduler
         {
             // Already over: go on next frame, as after any wait.
             routine.Kind = WaitKind.Frame;
-            _frameWaiters.Add(routine);
+            AddFrameWaiter(routine);
             return;
         }
         routine.WaitingFor = child;
         child.Continuation = routine;
     }
 
+    private struct FrameWait
+    {
+        public Routine Routine;
+        public double ResumeAt;
+        public int YieldFrame;
+        public WaitKind Kind;
+    }
+
+    // The routine's wait fields are set just before and stay as they are while it waits, so the copy cannot go stale.
+    private void AddFrameWaiter(Routine routine)
+    {
+        if (_frameCount == _frameWaiters.Length) Array.Resize(ref _frameWaiters, _frameCount * 2);
+        ref var w = ref _frameWaiters[_frameCount++];
+        w.Routine = routine;
+        w.ResumeAt = routine.ResumeAt;
+        w.YieldFrame = routine.YieldFrame;
+        w.Kind = routine.Kind;
+    }
+
+    private void KeepRun(FrameWait[] pending, int from, int to)
+    {
+        var length = to - from;
+        if (length <= 0) return;
+        if (_frameCount + length > _frameWaiters.Length)
+            Array.Resize(ref _frameWaiters, Math.Max(_frameWaiters.Length * 2, _frameCount + length));
+        Array.Copy(pending, from, _frameWaiters, _frameCount, length);
+        _frameCount += length;
+    }
+
     /// <summary>Phase 6: frame, seconds and condition waits.</summary>
     public void ResumeFrameWaiters()
     {
         var clock = _runtime.Clock;
-        (_frameWaiters, _frameSpare) = (_frameSpare, _frameWaiters);
-        var pending = _frameSpare;
-        for (var i = 0; i < pending.Count; i++)
+        var pending = _frameWaiters;
+        _spareCount = _frameCount;
+        _frameWaiters = _frameSpare;
+        _frameCount = 0;
+        _frameSpare = pending;
+        var frame = clock.FrameCount;
+        var time = clock.Time;
+        var unscaled = clock.UnscaledTime;
+        var sweep = _timedStopped;
+        _timedStopped = false;
+        // Kept entries go over in runs; a run is closed before any game code runs, so what that code makes wait
+        // comes after the entries kept so far, as when each was kept on its own.
+        var run = 0;
+        for (var i = 0; i < _spareCount; i++)
         {
-            var r = pending[i];
-            if (!r.IsRunning) continue;
-            var due = r.YieldFrame < clock.FrameCount && r.Kind switch
+            ref var w = ref pending[i];
+            var r = w.Routine;
+            bool step;
+            switch (w.Kind)
             {
-                WaitKind.Frame => true,
-                WaitKind.GameSeconds => clock.Time >= r.ResumeAt,
-                WaitKind.RealSeconds => clock.UnscaledTime >= r.ResumeAt,
-                WaitKind.Condition => ConditionDone(r),
-                _ => true,
-            };
-            if (due) Step(r);
-            else _frameWaiters.Add(r);
+                // A seconds test reads nothing of the routine's, so while no routine was stopped in such a wait an
+                // entry not due is kept without touching its routine.
+                case WaitKind.GameSeconds:
+                case WaitKind.RealSeconds:
+                    if (w.YieldFrame < frame && (w.Kind == WaitKind.GameSeconds ? time : unscaled) >= w.ResumeAt) step = r.IsRunning;
+                    else if (sweep && !r.IsRunning) step = false;
+                    else continue;
+                    break;
+                default:
+                    if (!r.IsRunning) step = false;
+                    else if (w.YieldFrame >= frame) continue;
+                    else if (w.Kind == WaitKind.Condition)
+                    {
+                        KeepRun(pending, run, i);
+                        run = i;
+                        if (!ConditionDone(r)) continue;
+                        step = true;
+                    }
+                    else step = true;
+                    break;
+            }
+            KeepRun(pending, run, i);
+            run = i + 1;
+            if (step) Step(r);
         }
-        pending.Clear();
+        KeepRun(pending, run, _spareCount);
+        Array.Clear(pending, 0, _spareCount);
+        _spareCount = 0;
     }
 
     private bool ConditionDone(Routine r)
@@ -295,7 +359,9 @@ internal sealed class Scheduler
 
     public void Clear()
     {
-        _frameWaiters.Clear(); _frameSpare.Clear();
+        Array.Clear(_frameWaiters, 0, _frameCount); _frameCount = 0;
+        Array.Clear(_frameSpare, 0, _spareCount); _spareCount = 0;
+        _timedStopped = false;
         _physicsWaiters.Clear(); _physicsSpare.Clear();
         _endWaiters.Clear(); _endSpare.Clear();
         _calls.Clear();

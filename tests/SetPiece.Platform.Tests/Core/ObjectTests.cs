@@ -148,6 +148,42 @@ public sealed class ObjectTests
         Assert.Null(obj.GetComponent<Holder>());
     }
 
+    private interface IMarked { }
+    private class Marked : Behaviour, IMarked { }
+    private sealed class Leaf : Marked { }
+
+    // A lookup by a sealed type, by a base class or by an interface finds the live components that are of it, in
+    // component order: a copy of the base class found first where a derived one comes first.
+    [Fact]
+    public void Component_lookups_find_what_is_of_the_type_in_order_whatever_the_type()
+    {
+        using var h = new Harness();
+        var root = new SceneObject("root");
+        var dead = root.AddComponent<Leaf>();
+        var leaf = root.AddComponent<Leaf>();
+        var marked = root.AddComponent<Marked>();
+        var child = new SceneObject("child", root.Transform).AddComponent<Leaf>();
+        Objects.Destroy(dead);
+
+        var cases = new (string Lookup, Component?[] Found)[]
+        {
+            ("GetComponent<Leaf>", [root.GetComponent<Leaf>()]),
+            ("GetComponent<Marked>", [root.GetComponent<Marked>()]),
+            ("GetComponent<IMarked>", [(Component?)root.GetComponent<IMarked>()]),
+            ("GetComponents<Marked>", root.GetComponents<Marked>()),
+            ("GetComponentsInChildren<Leaf>", root.GetComponentsInChildren<Leaf>()),
+            ("GetComponentsInChildren<IMarked>", root.GetComponentsInChildren<IMarked>().Cast<Component>().ToArray()),
+            ("child GetComponentInChildren<Marked>", [child.SceneObject.GetComponentInChildren<Marked>()]),
+            ("FindFirst<Marked>", [Objects.FindFirst<Marked>()]),
+            ("FindAll<Leaf>", Objects.FindAll<Leaf>()),
+        };
+        var expected = new Component?[][]
+        {
+            [leaf], [leaf], [leaf], [leaf, marked], [leaf, child], [leaf, marked, child], [child], [leaf], [leaf, child],
+        };
+        for (var i = 0; i < cases.Length; i++) Assert.True(expected[i].SequenceEqual(cases[i].Found), cases[i].Lookup);
+    }
+
     [Fact]
     public void Activity_follows_the_parents()
     {

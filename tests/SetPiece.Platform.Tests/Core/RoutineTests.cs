@@ -97,6 +97,73 @@ public sealed class RoutineTests
         Assert.Equal(4, whileAt);
     }
 
+    // Routines resume in the order they last began to wait, whatever each waits on: a seconds wait not yet due
+    // keeps its place among frame and condition waits, a routine started from a condition goes before the routine
+    // whose condition started it, and a routine stopped while waiting on seconds never resumes.
+    [Fact]
+    public void Waiting_routines_resume_in_the_order_they_began_to_wait()
+    {
+        using var h = new Harness(frameLength: 0.1f);
+        var host = NewHost();
+        var journal = new List<string>();
+        void Log(string step) => journal.Add($"{GameTime.FrameCount}:{step}");
+        IEnumerator Loop(string name)
+        {
+            while (true)
+            {
+                Log(name);
+                yield return null;
+            }
+        }
+        IEnumerator Then(object wait, string name, object? second = null)
+        {
+            yield return wait;
+            Log(name);
+            if (second is null) yield break;
+            yield return second;
+            Log(name + "2");
+        }
+        IEnumerator Started()
+        {
+            Log("started");
+            yield return null;
+            Log("started2");
+        }
+        Routine? victim = null;
+        IEnumerator Stopper()
+        {
+            yield return null;
+            Log("stop");
+            host.StopRoutine(victim);
+            yield return null;
+            Log("stop2");
+        }
+        bool Condition()
+        {
+            Log("cond?");
+            if (GameTime.FrameCount == 2) host.StartRoutine(Started());
+            return GameTime.FrameCount >= 3;
+        }
+
+        host.StartRoutine(Loop("first"));
+        host.StartRoutine(Then(Wait.Seconds(0.25f), "game", Wait.NextFrame));
+        host.StartRoutine(Then(Wait.RealSeconds(0.35f), "real"));
+        host.StartRoutine(Then(Wait.Until(Condition), "cond"));
+        victim = host.StartRoutine(Then(Wait.Seconds(0.15f), "victim"));
+        host.StartRoutine(Stopper());
+        host.StartRoutine(Loop("last"));
+        h.Frames(4);
+
+        Assert.Equal(new[]
+        {
+            "0:first", "0:last",
+            "1:first", "1:cond?", "1:stop", "1:last",
+            "2:first", "2:cond?", "2:started", "2:stop2", "2:last",
+            "3:first", "3:game", "3:started2", "3:cond?", "3:cond", "3:last",
+            "4:first", "4:game2", "4:real", "4:last",
+        }, journal);
+    }
+
     [Fact]
     public void A_routine_runs_at_once_up_to_its_first_wait()
     {
