@@ -17,6 +17,11 @@ public sealed class Goal_Script : Behaviour
     private Vector3[] _arrayOriginalVertices = global::System.Array.Empty<Vector3>();
     private Vector3[] _dented = global::System.Array.Empty<Vector3>();
     private Transform? _ballTransform;
+    // The rest vertices in world space, kept while no transform from the net up changes.
+    private Vector3[] _restWorld = global::System.Array.Empty<Vector3>();
+    private Transform[] _netChain = global::System.Array.Empty<Transform>();
+    private int[] _netChainVersions = global::System.Array.Empty<int>();
+    private int _netChainLength = -1;
 
     public override void OnStart()
     {
@@ -24,6 +29,8 @@ public sealed class Goal_Script : Behaviour
         if (red?.SharedMesh is not { } mesh) return;
         _arrayOriginalVertices = mesh.Vertices;
         _dented = new Vector3[_arrayOriginalVertices.Length];
+        _restWorld = new Vector3[_arrayOriginalVertices.Length];
+        _netChainLength = -1;
     }
 
     public override void OnTriggerStay(Collider other)
@@ -33,15 +40,49 @@ public sealed class Goal_Script : Behaviour
         var ball = _ballTransform.Position;
         var local = net.InverseTransformPoint(ball);
         var normals = mesh.NormalSpan;
+        var restWorld = RestInWorld(net);
         for (var i = 0; i < _arrayOriginalVertices.Length; i++)
         {
             var rest = _arrayOriginalVertices[i];
-            var d = Vector3.Distance(net.TransformPoint(rest), ball);
+            var d = Vector3.Distance(restWorld[i], ball);
             var v = local - rest;
             _dented[i] = d < DentRadius && i < normals.Length && Vector3.Dot(v, normals[i]) > 0f ? rest + v / (d + 0.1f) : rest;
         }
         mesh.SetVertices(_dented);
         StartRoutine(Restore());
+    }
+
+    private Vector3[] RestInWorld(Transform net)
+    {
+        if (NetUnmoved(net)) return _restWorld;
+        if (_restWorld.Length != _arrayOriginalVertices.Length) _restWorld = new Vector3[_arrayOriginalVertices.Length];
+        for (var i = 0; i < _arrayOriginalVertices.Length; i++) _restWorld[i] = net.TransformPoint(_arrayOriginalVertices[i]);
+        var depth = 0;
+        for (var t = net; t is not null; t = t.Parent) depth++;
+        if (_netChain.Length < depth)
+        {
+            _netChain = new Transform[depth];
+            _netChainVersions = new int[depth];
+        }
+        var k = 0;
+        for (var t = net; t is not null; t = t.Parent, k++)
+        {
+            _netChain[k] = t;
+            _netChainVersions[k] = t.Version;
+        }
+        _netChainLength = depth;
+        return _restWorld;
+    }
+
+    private bool NetUnmoved(Transform net)
+    {
+        if (_netChainLength < 0) return false;
+        var k = 0;
+        for (var t = net; t is not null; t = t.Parent, k++)
+        {
+            if (k >= _netChainLength || _netChain[k] != t || _netChainVersions[k] != t.Version) return false;
+        }
+        return k == _netChainLength;
     }
 
     private IEnumerator Restore()
