@@ -40,4 +40,57 @@ public sealed class NetDentTests
         var elsewhere = DentWithBallAt(inNet + new Vector3(shift.X - 2.5f, 0f, shift.Z));
         Assert.Contains(elsewhere.Select((v, i) => Vector3.Distance(v, moved[i]) > 1e-3f), differs => differs);
     }
+
+    public static TheoryData<string, float, float, bool> Restores => new()
+    {
+        // case, seconds the ball lies in the net, seconds from its first stay to the look (after it left), dented then
+        { "a short stay, before its delay", 0.5f, 1.8f, true },
+        { "a short stay, after its delay", 0.5f, 2.2f, false },
+        { "a long stay, just after the ball left", 3f, 3.1f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Restores))]
+    public void The_net_comes_back_to_rest_the_delay_after_a_stay(string name, float inNet, float look, bool dented)
+    {
+        using var w = new BallWorld();
+        var mesh = SceneValues.Get<MeshFilter>(w.Rig.Net, "red")!.SharedMesh!;
+        var rest = mesh.Vertices;
+        PutBall(w, new Vector3(1f, BallAndGoalRig.BallRadius, BallAndGoalRig.GoalDepth - 0.3f));
+        var start = w.H.Runtime.Clock.UnscaledTime;
+        w.H.RunUntil(() => w.H.Runtime.Clock.UnscaledTime - start >= inNet);
+        PutBall(w, new Vector3(0f, BallAndGoalRig.BallRadius, -22f));
+        w.H.RunUntil(() => w.H.Runtime.Clock.UnscaledTime - start >= look);
+        Assert.True(dented == !mesh.Vertices.SequenceEqual(rest), name);
+    }
+
+    [Fact]
+    public void Restores_held_when_the_net_was_switched_off_do_not_cut_a_later_stay_short()
+    {
+        using var w = new BallWorld();
+        var mesh = SceneValues.Get<MeshFilter>(w.Rig.Net, "red")!.SharedMesh!;
+        var rest = mesh.Vertices;
+        var inNet = new Vector3(1f, BallAndGoalRig.BallRadius, BallAndGoalRig.GoalDepth - 0.3f);
+        PutBall(w, inNet);
+        w.H.Frames(6);
+        w.Rig.Net.SceneObject.SetActive(false);
+        w.H.Frames(30);
+        w.Rig.Net.SceneObject.SetActive(true);
+        w.H.Frames(2);
+        var back = w.H.Runtime.Clock.UnscaledTime;
+        PutBall(w, new Vector3(0f, BallAndGoalRig.BallRadius, -22f));
+        // The first stays' restores would have fallen due by now; this stay's is not yet.
+        w.H.RunUntil(() => w.H.Runtime.Clock.UnscaledTime - back >= 1.8f);
+        Assert.False(mesh.Vertices.SequenceEqual(rest));
+        w.H.RunUntil(() => w.H.Runtime.Clock.UnscaledTime - back >= 2.2f);
+        Assert.True(mesh.Vertices.SequenceEqual(rest));
+    }
+
+    private static void PutBall(BallWorld w, Vector3 at)
+    {
+        w.Ball.Rigidbody.Velocity = Vector3.Zero;
+        w.Ball.Rigidbody.AngularVelocity = Vector3.Zero;
+        w.Ball.ThisTransform.Position = at;
+        w.H.Frame();
+    }
 }

@@ -22,6 +22,9 @@ public sealed class Goal_Script : Behaviour
     private Transform[] _netChain = global::System.Array.Empty<Transform>();
     private int[] _netChainVersions = global::System.Array.Empty<int>();
     private int _netChainLength = -1;
+    // When each stay's restore falls due, oldest first: one routine sees to them all instead of one routine a stay.
+    private Queue<double> _restoreDue = new();
+    private Routine? _restorer;
 
     public override void OnStart()
     {
@@ -49,7 +52,20 @@ public sealed class Goal_Script : Behaviour
             _dented[i] = d < DentRadius && i < normals.Length && Vector3.Dot(v, normals[i]) > 0f ? rest + v / (d + 0.1f) : rest;
         }
         mesh.SetVertices(_dented);
-        StartRoutine(Restore());
+        if (_restorer is not { IsRunning: true })
+        {
+            // Stopped with the behaviour: the restores it still held are dropped, as their routines would be.
+            _restoreDue.Clear();
+            _restorer = null;
+        }
+        _restoreDue.Enqueue(GameTime.RealtimeSinceStartupAsDouble + RestoreDelay);
+        _restorer ??= StartRoutine(Restore());
+    }
+
+    protected override void OnCloned(Component original)
+    {
+        _restoreDue = new Queue<double>();
+        _restorer = null;
     }
 
     private Vector3[] RestInWorld(Transform net)
@@ -87,7 +103,17 @@ public sealed class Goal_Script : Behaviour
 
     private IEnumerator Restore()
     {
-        yield return Wait.RealSeconds(RestoreDelay);
-        red?.SharedMesh?.SetVertices(_arrayOriginalVertices);
+        while (_restoreDue.Count > 0)
+        {
+            yield return null;
+            var now = GameTime.RealtimeSinceStartupAsDouble;
+            var due = false;
+            while (_restoreDue.Count > 0 && now >= _restoreDue.Peek())
+            {
+                _restoreDue.Dequeue();
+                due = true;
+            }
+            if (due) red?.SharedMesh?.SetVertices(_arrayOriginalVertices);
+        }
     }
 }
