@@ -71,9 +71,17 @@ internal sealed class BodyUnit
     private int[] _watchPart = Array.Empty<int>();
     private int _watchCount;
 
+    // The pose as the step's start found it, for the body's own tracking: Update takes it up in the same step.
+    private int _aheadSerial = int.MinValue;
+    private bool _aheadMoved;
+    private Vector3 _aheadPosition;
+    private Quaternion _aheadRotation;
+    private Vector3 _aheadScale;
+
     public void Reset(Rigidbody body)
     {
         Body = body;
+        _aheadSerial = int.MinValue;
         Parts.Clear();
         _loose.Clear();
         HasSolids = HasTriggers = false;
@@ -110,6 +118,24 @@ internal sealed class BodyUnit
         local.P0 = Vector3.Transform(world.P0 - Position, inverse) * s;
         local.P1 = Vector3.Transform(world.P1 - Position, inverse) * s;
         local.BoundRadius = world.BoundRadius * s;
+    }
+
+    /// <summary>
+    /// The body's world position as its transform gives it now; the walk up its parents is kept for this step's
+    /// <see cref="Update"/>, which comes before anything moves them.
+    /// </summary>
+    public Vector3 BodyPosition()
+    {
+        var body = Body.Transform;
+        _aheadSerial = StepSerial;
+        if (_chainLength >= 0 && ChainUnchanged(body))
+        {
+            _aheadMoved = false;
+            return Position;
+        }
+        _aheadMoved = true;
+        Pose.Of(body, out _aheadPosition, out _aheadRotation, out _aheadScale);
+        return _aheadPosition;
     }
 
     /// <summary>The velocity of a part that keeps its place in the body.</summary>
@@ -225,8 +251,22 @@ internal sealed class BodyUnit
 
     private bool UpdatePose(Transform body)
     {
-        if (_chainLength >= 0 && ChainUnchanged(body)) return false;
-        Pose.Of(body, out var position, out var rotation, out var scale);
+        var ahead = _aheadSerial == StepSerial;
+        _aheadSerial = int.MinValue;
+        Vector3 position, scale;
+        Quaternion rotation;
+        if (ahead)
+        {
+            if (!_aheadMoved) return false;
+            position = _aheadPosition;
+            rotation = _aheadRotation;
+            scale = _aheadScale;
+        }
+        else
+        {
+            if (_chainLength >= 0 && ChainUnchanged(body)) return false;
+            Pose.Of(body, out position, out rotation, out scale);
+        }
         var depth = 0;
         var similar = true;
         for (var t = body; t is not null; t = t.Parent)

@@ -236,7 +236,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         foreach (var b in _bodies)
         {
             if (!b.IsKinematic) continue;
-            b.Motion.Observe(b.Transform.Position, frameTime, frame, step, b.MovedByRequest);
+            // A body with colliders walks its parents once a step, for this and for its unit.
+            var position = b.Unit is { } unit && unit.Refresh == _refreshes && unit.Body == b ? unit.BodyPosition() : b.Transform.Position;
+            b.Motion.Observe(position, frameTime, frame, step, b.MovedByRequest);
             b.SetVelocities(b.Motion.Velocity, Vector3.Zero);
         }
 

@@ -108,17 +108,26 @@ public class Transform : Component
 
     private void Changed() => Version++;
 
-    private bool CheckFinite(Vector3 v, string what)
+    private bool CheckFinite(Vector3 v, string what) => Vec3.IsFinite(v) || Refuse(v, what);
+
+    // Apart, so that the check above stays small enough to inline into the setters.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool Refuse(Vector3 v, string what)
     {
-        if (Vec3.IsFinite(v)) return true;
         Logging.Log.Error($"[Transform][{what}]ERROR: refused {v} on '{SceneObject.Name}'");
         return false;
     }
 
+    // Up the parents in a loop: the same steps, in the same order, as one call per level.
     public Vector3 TransformPoint(Vector3 point)
     {
-        var local = _localPosition + Vector3.Transform(point * _localScale, _localRotation);
-        return Parent is null ? local : Parent.TransformPoint(local);
+        var t = this;
+        do
+        {
+            point = t._localPosition + Vector3.Transform(point * t._localScale, t._localRotation);
+            t = t.Parent;
+        } while (t is not null);
+        return point;
     }
 
     public Vector3 InverseTransformPoint(Vector3 point)
@@ -133,8 +142,13 @@ public class Transform : Component
 
     public Vector3 TransformVector(Vector3 vector)
     {
-        var local = Vector3.Transform(vector * _localScale, _localRotation);
-        return Parent is null ? local : Parent.TransformVector(local);
+        var t = this;
+        do
+        {
+            vector = Vector3.Transform(vector * t._localScale, t._localRotation);
+            t = t.Parent;
+        } while (t is not null);
+        return vector;
     }
 
     public Vector3 InverseTransformVector(Vector3 vector)

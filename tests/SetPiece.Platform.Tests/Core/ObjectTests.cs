@@ -261,6 +261,37 @@ public sealed class ObjectTests
         AssertClose(worldBefore, b.Transform.Position);
     }
 
+    [Fact]
+    public void World_points_and_vectors_go_through_every_parent_from_the_nearest_up()
+    {
+        using var h = new Harness();
+        var levels = new (Vector3 Position, Vector3 Euler, Vector3 Scale)[]
+        {
+            (new Vector3(4, -1, 2), new Vector3(0, 30, 0), new Vector3(2, 1, 0.5f)),
+            (new Vector3(0, 3, -1), new Vector3(45, 0, 10), new Vector3(1, 3, 1)),
+            (new Vector3(1, 0, 0), new Vector3(-20, 70, 0), new Vector3(0.5f, 0.5f, 2)),
+        };
+        Transform? parent = null;
+        var world = Matrix4x4.Identity;
+        foreach (var (position, euler, scale) in levels)
+        {
+            var t = new SceneObject("level", parent).Transform;
+            t.LocalPosition = position;
+            t.LocalEulerAngles = euler;
+            t.LocalScale = scale;
+            // Row vectors: the child's own scale, turn and shift come first, then the parent's.
+            world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(position) * world;
+            parent = t;
+        }
+        var deepest = parent!;
+        foreach (var p in new[] { Vector3.Zero, new Vector3(1, 2, 3), new Vector3(-0.5f, 0, 4) })
+        {
+            AssertClose(Vector3.Transform(p, world), deepest.TransformPoint(p));
+            AssertClose(Vector3.TransformNormal(p, world), deepest.TransformVector(p));
+            AssertClose(p, deepest.InverseTransformPoint(deepest.TransformPoint(p)));
+        }
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

@@ -63,6 +63,30 @@ public sealed class KinematicAndInputTests
         Assert.Equal(World.BallRadius, ball.Position.Y, 2);
     }
 
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.008f)]
+    public void A_kinematic_body_carried_by_a_moving_parent_shows_the_parents_velocity_at_every_frame(float step)
+    {
+        using var h = new Harness();
+        GameTime.PhysicsStep = step;
+        var carrier = new SceneObject("carrier");
+        carrier.Transform.Position = new Vector3(3f, 0f, 0f);
+        carrier.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        carrier.AddComponent<Pusher>().Speed = new Vector3(0f, 0f, 2f);
+        var wall = World.Box(new Vector3(3f, 0.5f, 0f), new Vector3(2f, 1f, 0.2f), name: "wall", tag: "Wall");
+        wall.Transform.SetParent(carrier.Transform);
+        var body = wall.With<Rigidbody>();
+        body.IsKinematic = true;
+        h.Frames(5);
+        for (var i = 0; i < 30; i++)
+        {
+            h.Frame();
+            Assert.True(Vector3.Distance(new Vector3(0f, 0f, 2f), body.Velocity) < 0.05f, $"frame {i}: body at {body.Velocity}");
+            Assert.True(Vector3.Distance(new Vector3(0f, 0f, 2f), wall.Velocity) < 0.05f, $"frame {i}: collider at {wall.Velocity}");
+        }
+    }
+
     [Fact]
     public void A_kinematic_collider_that_jumps_far_is_placed_without_launching_the_ball()
     {

@@ -17,6 +17,14 @@ public sealed class Goal_Script : Behaviour
     private Vector3[] _arrayOriginalVertices = global::System.Array.Empty<Vector3>();
     private Vector3[] _dented = global::System.Array.Empty<Vector3>();
     private Transform? _ballTransform;
+    // The rest vertices in world space, kept while no transform from the net up changes.
+    private Vector3[] _restWorld = global::System.Array.Empty<Vector3>();
+    private Transform[] _netChain = global::System.Array.Empty<Transform>();
+    private int[] _netChainVersions = global::System.Array.Empty<int>();
+    private int _netChainLength = -1;
+    // When each stay's restore falls due, oldest first: one routine sees to them all instead of one routine a stay.
+    private Queue<double> _restoreDue = new();
+    private Routine? _restorer;
 
     public override void OnStart()
     {
@@ -24,6 +32,8 @@ public sealed class Goal_Script : Behaviour
         if (red?.SharedMesh is not { } mesh) return;
         _arrayOriginalVertices = mesh.Vertices;
         _dented = new Vector3[_arrayOriginalVertices.Length];
+        _restWorld = new Vector3[_arrayOriginalVertices.Length];
+        _netChainLength = -1;
     }
 
     public override void OnTriggerStay(Collider other)
@@ -33,20 +43,77 @@ public sealed class Goal_Script : Behaviour
         var ball = _ballTransform.Position;
         var local = net.InverseTransformPoint(ball);
         var normals = mesh.NormalSpan;
+        var restWorld = RestInWorld(net);
         for (var i = 0; i < _arrayOriginalVertices.Length; i++)
         {
             var rest = _arrayOriginalVertices[i];
-            var d = Vector3.Distance(net.TransformPoint(rest), ball);
+            var d = Vector3.Distance(restWorld[i], ball);
             var v = local - rest;
             _dented[i] = d < DentRadius && i < normals.Length && Vector3.Dot(v, normals[i]) > 0f ? rest + v / (d + 0.1f) : rest;
         }
         mesh.SetVertices(_dented);
-        StartRoutine(Restore());
+        if (_restorer is not { IsRunning: true })
+        {
+            // Stopped with the behaviour: the restores it still held are dropped, as their routines would be.
+            _restoreDue.Clear();
+            _restorer = null;
+        }
+        _restoreDue.Enqueue(GameTime.RealtimeSinceStartupAsDouble + RestoreDelay);
+        _restorer ??= StartRoutine(Restore());
+    }
+
+    protected override void OnCloned(Component original)
+    {
+        _restoreDue = new Queue<double>();
+        _restorer = null;
+    }
+
+    private Vector3[] RestInWorld(Transform net)
+    {
+        if (NetUnmoved(net)) return _restWorld;
+        if (_restWorld.Length != _arrayOriginalVertices.Length) _restWorld = new Vector3[_arrayOriginalVertices.Length];
+        for (var i = 0; i < _arrayOriginalVertices.Length; i++) _restWorld[i] = net.TransformPoint(_arrayOriginalVertices[i]);
+        var depth = 0;
+        for (var t = net; t is not null; t = t.Parent) depth++;
+        if (_netChain.Length < depth)
+        {
+            _netChain = new Transform[depth];
+            _netChainVersions = new int[depth];
+        }
+        var k = 0;
+        for (var t = net; t is not null; t = t.Parent, k++)
+        {
+            _netChain[k] = t;
+            _netChainVersions[k] = t.Version;
+        }
+        _netChainLength = depth;
+        return _restWorld;
+    }
+
+    private bool NetUnmoved(Transform net)
+    {
+        if (_netChainLength < 0) return false;
+        var k = 0;
+        for (var t = net; t is not null; t = t.Parent, k++)
+        {
+            if (k >= _netChainLength || _netChain[k] != t || _netChainVersions[k] != t.Version) return false;
+        }
+        return k == _netChainLength;
     }
 
     private IEnumerator Restore()
     {
-        yield return Wait.RealSeconds(RestoreDelay);
-        red?.SharedMesh?.SetVertices(_arrayOriginalVertices);
+        while (_restoreDue.Count > 0)
+        {
+            yield return null;
+            var now = GameTime.RealtimeSinceStartupAsDouble;
+            var due = false;
+            while (_restoreDue.Count > 0 && now >= _restoreDue.Peek())
+            {
+                _restoreDue.Dequeue();
+                due = true;
+            }
+            if (due) red?.SharedMesh?.SetVertices(_arrayOriginalVertices);
+        }
     }
 }
