@@ -125,22 +125,39 @@ public static class Records
     }
 
     /// <summary>Loads the record at <paramref name="path"/>; a missing, unreadable or invalid file is a <see cref="RecordFormatException"/>.</summary>
-    public static T Load<T>(string path)
+    public static T Load<T>(string path) => Decode<T>(path, ReadFile(path));
+
+    /// <summary>
+    /// As <see cref="Load{T}(string)"/>, but a file whose bytes are those <paramref name="kept"/> last decoded is not
+    /// decoded again: the reader gets a fresh copy of that graph.
+    /// </summary>
+    public static T Load<T>(string path, KeptRecord<T> kept)
     {
-        byte[] data;
+        ArgumentNullException.ThrowIfNull(kept);
+        var data = ReadFile(path);
+        return kept.TryCopy(data, out var copy) ? copy : kept.Keep(data, Decode<T>(path, data));
+    }
+
+    private static byte[] ReadFile(string path)
+    {
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (file.Length > MaxRecordBytes)
                 throw new RecordFormatException($"Cannot load the record \"{path}\": it is {file.Length} bytes; records are at most {MaxRecordBytes}.");
-            data = new byte[file.Length];
+            var data = new byte[file.Length];
             file.ReadExactly(data);
+            return data;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             var reason = e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file" : e.Message;
             throw new RecordFormatException($"Cannot load the record \"{path}\": {reason}", e);
         }
+    }
+
+    private static T Decode<T>(string path, byte[] data)
+    {
         try
         {
             return Deserialize<T>(data);

@@ -97,4 +97,53 @@ public sealed class RecordFilesTests : IDisposable
         Assert.Equal(1, Records.Load<Node>(path).Value);
         Assert.False(File.Exists(path + ".tmp"));
     }
+
+    [Fact]
+    public void A_kept_record_is_copied_while_the_file_keeps_its_bytes_and_decoded_again_once_they_change()
+    {
+        var path = Path.Combine(Folder, "kept.binary");
+        Records.Save(path, new List<int> { 1, 2 });
+        var copies = 0;
+        var kept = new KeptRecord<List<int>>((List<int> graph, out List<int> copy) =>
+        {
+            copies++;
+            copy = new List<int>(graph);
+            return true;
+        });
+
+        var first = Records.Load(path, kept);
+        first.Add(99);
+        var second = Records.Load(path, kept);
+        Assert.Equal([1, 2], second);
+        Assert.NotSame(first, second);
+        Assert.Equal(2, copies); // the untouched graph, then the second reader's copy
+
+        Records.Save(path, new List<int> { 3, 4 }); // as long as before
+        Assert.Equal([3, 4], Records.Load(path, kept));
+
+        File.WriteAllBytes(path, Records.Serialize(new List<int> { 3, 4 })[..20]);
+        var broken = Assert.Throws<RecordFormatException>(() => Records.Load(path, kept));
+        Assert.Contains(path, broken.Message);
+        File.Delete(path);
+        Assert.Contains("no such file", Assert.Throws<RecordFormatException>(() => Records.Load(path, kept)).Message);
+    }
+
+    [Fact]
+    public void A_graph_the_copier_refuses_is_decoded_at_every_load()
+    {
+        var path = Path.Combine(Folder, "shared.binary");
+        var shared = new Node { Value = 1 };
+        Records.Save(path, new List<Node> { shared, shared });
+        var kept = new KeptRecord<List<Node>>((List<Node> _, out List<Node> copy) =>
+        {
+            copy = null!;
+            return false;
+        });
+
+        var first = Records.Load(path, kept);
+        first[0].Value = 5;
+        var second = Records.Load(path, kept);
+        Assert.Same(second[0], second[1]);
+        Assert.Equal(1, second[0].Value);
+    }
 }
