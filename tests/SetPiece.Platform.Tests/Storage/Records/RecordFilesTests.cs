@@ -146,4 +146,33 @@ public sealed class RecordFilesTests : IDisposable
         Assert.Same(second[0], second[1]);
         Assert.Equal(1, second[0].Value);
     }
+
+    [Fact]
+    public void A_save_of_the_bytes_the_file_already_holds_from_an_earlier_save_leaves_it_in_place()
+    {
+        var path = Path.Combine(Folder, "stats.binary");
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        Records.Save(path, new List<int> { 1 });
+        File.SetLastWriteTimeUtc(path, old);
+
+        Records.Save(path, new List<int> { 1 });
+        Assert.Equal(old, File.GetLastWriteTimeUtc(path));
+        Assert.False(File.Exists(path + ".tmp"));
+
+        // Changed behind the save's back, the file is written whole again, even with the bytes saved before.
+        File.WriteAllBytes(path, Records.Serialize(new List<int> { 2 }));
+        File.SetLastWriteTimeUtc(path, old);
+        Records.Save(path, new List<int> { 1 });
+        Assert.Equal([1], Records.Load<List<int>>(path));
+        Assert.NotEqual(old, File.GetLastWriteTimeUtc(path));
+
+        // A save that could not be written fails as ever, whatever the file holds.
+        Directory.CreateDirectory(path + ".tmp");
+        var refused = Record.Exception(() => Records.Save(path, new List<int> { 1 }));
+        Assert.True(refused is IOException or UnauthorizedAccessException, $"{refused}");
+        Directory.Delete(path + ".tmp");
+        Records.Delete(path);
+        Records.Save(path, new List<int> { 1 });
+        Assert.Equal([1], Records.Load<List<int>>(path));
+    }
 }
