@@ -57,6 +57,10 @@ public static class DataManagingUtility<T>
 
     public static T? LoadDataFromStreamingAssetsWithBinarryFormatter(string fileName) => LoadRecord(GetStreamingAssetPath(fileName));
 
+    /// <summary>As above; a file unchanged since <paramref name="kept"/> last read it is copied from there, not decoded.</summary>
+    public static T? LoadDataFromStreamingAssetsWithBinarryFormatter(string fileName, KeptRecord<T> kept) =>
+        LoadRecord(GetStreamingAssetPath(fileName), kept);
+
     public static void SaveDataToStreamingAssetsWithBinarryFormatter(T data, string fileName)
     {
         if (HasRecord(data, fileName, out var record)) Records.Save(GetStreamingAssetPath(fileName), record);
@@ -70,11 +74,11 @@ public static class DataManagingUtility<T>
         return false;
     }
 
-    private static T? LoadRecord(string path)
+    private static T? LoadRecord(string path, KeptRecord<T>? kept = null)
     {
         try
         {
-            return Records.Load<T>(path);
+            return kept is null ? Records.Load<T>(path) : Records.Load(path, kept);
         }
         catch (RecordFormatException ex)
         {

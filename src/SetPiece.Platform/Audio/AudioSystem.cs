@@ -1,10 +1,11 @@
+using System.Runtime.InteropServices;
+
 namespace SetPiece.Platform.Audio;
 
 /// <summary>Moves every audio source's playback on by the frame's real time, at the start of the frame.</summary>
 public sealed class AudioSystem : RuntimeSystem
 {
     private readonly List<AudioSource> _sources = new();
-    private AudioSource?[] _buffer = Array.Empty<AudioSource?>();
 
     /// <summary>Sources playing a clip or a one-shot now.</summary>
     public int PlayingCount
@@ -30,13 +31,9 @@ public sealed class AudioSystem : RuntimeSystem
     protected internal override void OnFrameStart()
     {
         var dt = Runtime.Clock.UnscaledDeltaTime;
-        var count = _sources.Count;
-        if (_buffer.Length < count) _buffer = new AudioSource?[Math.Max(count, _buffer.Length * 2)];
-        for (var i = 0; i < count; i++) _buffer[i] = _sources[i];
-        for (var i = 0; i < count; i++)
+        // Advancing a source only moves its own playback (no callback, no log), so the list cannot change under the walk.
+        foreach (var s in CollectionsMarshal.AsSpan(_sources))
         {
-            var s = _buffer[i]!;
-            _buffer[i] = null;
             if (s.IsAlive) s.Advance(dt);
         }
     }

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Assets.Content.Scripts.Core.Dummy;
 using Assets.Content.Scripts.Core.Match.WallCore;
+using Assets.Content.Scripts.Core.Pawn.Appearance;
 using SetPiece.Content;
+using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
 
 namespace SetPiece.Game.Tests.Figures;
 
@@ -183,6 +186,9 @@ public sealed class WallTests
         var heads = _wall.Pawns.Select(p => p.PawnAppearance!.HeadAppearances).ToArray();
         Assert.Single(heads.Select(h => (h.ShownHaircutIndex, h.CurrentActiveBeardIndex)).Distinct());
         Assert.All(_wall.Pawns, p => Assert.Equal(FigureWorld.KitTeam, p.TeamId));
+        var kit = ResourceStore.Load<Texture2D>("Uniform/Player/" + FigureWorld.KitTeam);
+        Assert.NotNull(kit);
+        Assert.All(_wall.Pawns, p => Assert.Same(kit, p.PawnAppearance!.FindMaterial(PawnAppearance.UniformMaterialName)!.MainTexture));
     }
 
     [Fact]

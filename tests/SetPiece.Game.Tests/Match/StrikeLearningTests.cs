@@ -173,6 +173,68 @@ public sealed class StrikeLearningTests
     }
 
     [Fact]
+    public void Each_load_of_an_unchanged_file_gives_the_file_s_records_whatever_the_last_match_did_to_its_own()
+    {
+        using var h = new Harness();
+        using var folder = new TempFolder();
+        h.Storage.UseReadOnlyFolder(folder.Path);
+        Fill(Enumerable.Range(0, 12).Select(i => (0f, -20f - i, Strike(20f, 3f, i), false)).ToArray());
+
+        // A match learns (past the first nine, without writing) and changes a strike it was handed.
+        var played = Strikes[0].StrikeData;
+        played.SpinForce = 99f;
+        played.Force = new Vector3(1f, 2f, 3f);
+        Strikes[1].WallIsActive = true;
+        LearnStrike(Spot, Strike(21f, 3f, -1f), false);
+        Assert.Equal(13, CurrentStrikesCount);
+
+        LoadStrikeDatabase();
+        Assert.Equal(12, CurrentStrikesCount);
+        Assert.NotSame(played, Strikes[0].StrikeData);
+        Assert.Equal(0f, Strikes[0].StrikeData.SpinForce);
+        Assert.Equal(3f, Strikes[0].StrikeData.Force.y);
+        Assert.False(Strikes[1].WallIsActive);
+
+        // A written-back database is what the next match reads.
+        LearnStrike(Spot, Strike(21f, 3f, -1f), false);
+        SaveStrikeDatabase();
+        LoadStrikeDatabase();
+        Assert.Equal(13, CurrentStrikesCount);
+        Assert.Equal(-1f, Strikes[^1].StrikeData.StrikeDirection.x);
+
+        // So is one replaced from outside, even by a file of the same length.
+        SaveAnd(Enumerable.Range(0, 13).Select(i => (0f, -20f - i, Strike(20f, 3f, 100 + i), false)).ToArray());
+        LoadStrikeDatabase();
+        Assert.Equal(100f, Strikes[0].StrikeData.StrikeDirection.x);
+    }
+
+    [Fact]
+    public void Records_without_a_strike_are_left_out_at_every_load_and_shared_strikes_stay_shared()
+    {
+        using var h = new Harness();
+        using var folder = new TempFolder();
+        h.Storage.UseReadOnlyFolder(folder.Path);
+        var shared = Strike(20f, 3f, 5f);
+        var list = new List<LearningStrikeData>
+        {
+            new(0f, 0.16f, -21f, shared, false), new(0f, 0.16f, -22f, null!, false), new(0f, 0.16f, -23f, shared, true),
+        };
+        RegisterRecords();
+        Files.CreateFolder(DataFolders.ReadOnly);
+        Records.Save(folder[StrikeDataBaseFileName + ".bytes"], list);
+
+        for (var load = 0; load < 2; load++)
+        {
+            LoadStrikeDatabase();
+            Assert.Equal(2, CurrentStrikesCount);
+            Assert.Same(Strikes[0].StrikeData, Strikes[1].StrikeData);
+            Assert.Equal(0f, Strikes[0].StrikeData.SpinForce);
+            Strikes[0].StrikeData.SpinForce = 7f;
+        }
+        Assert.Equal(2, h.Logs.Lines(LogLevel.Warning).Count(l => l.Contains("hold no strike")));
+    }
+
+    [Fact]
     public void Learned_strikes_that_cannot_be_written_are_kept_for_the_run_with_one_warning()
     {
         using var h = new Harness();

@@ -164,6 +164,28 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
+    public void A_sound_whose_source_was_freed_fades_again_once_played_again()
+    {
+        using var h = new Harness(0.1f);
+        using var clips = Clips(h);
+        var first = SoundManager.PlaySound("click");
+        var second = SoundManager.PlaySound("click");
+        h.RealSeconds(1f);
+        var audio = SoundManager.GetSoundAudio(first)!;
+        Assert.False(audio.audioSource.Alive());
+
+        // The frames after the source was freed passed the sound over; playing it again makes a source they reach.
+        audio.SetVolume(0.5f, 0f);
+        audio.Play(0.5f);
+        h.Frame();
+        Assert.True(audio.audioSource.Alive());
+        Assert.Equal(0.5f, audio.audioSource!.Volume);
+        h.RealSeconds(1f);
+        Assert.False(audio.audioSource.Alive());
+        Assert.False(SoundManager.GetSoundAudio(second)!.audioSource.Alive());
+    }
+
+    [Fact]
     public void A_scene_load_keeps_persistent_and_brand_new_music_only()
     {
         using var h = new Harness(0.1f);

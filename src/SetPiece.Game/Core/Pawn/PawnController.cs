@@ -145,6 +145,12 @@ public sealed class PawnController : Behaviour
         _pawnAppearance?.SetUniform(teamId);
     }
 
+    public void SetTextures(int teamId, ref PawnAppearance.ContentLookup content)
+    {
+        TeamId = teamId;
+        _pawnAppearance?.SetUniform(teamId, ref content);
+    }
+
     public void SetAppearanceTextures(PawnAppearanceConfig? config)
     {
         CustomAppearance = false;

@@ -68,6 +68,11 @@ public sealed class Audio
 
     private AudioSource? LiveSource => audioSource is { IsAlive: true } source ? source : null;
 
+    internal bool HasLiveSource => audioSource is { IsAlive: true };
+
+    /// <summary>Sources made by every sound so far: a sound without a source gets one only by making it.</summary>
+    internal static int SourcesMade { get; private set; }
+
     private AudioSource CreateAudiosource(AudioClip? clipToPlay, bool looping)
     {
         var source = sourceTransform.SceneObject.AddComponent<AudioSource>();
@@ -76,6 +81,7 @@ public sealed class Audio
         source.Volume = 0f;
         if (sourceTransform != SoundManager.Instance.Transform) source.SpatialBlend = 1f;
         audioSource = source;
+        SourcesMade++;
         return source;
     }
 

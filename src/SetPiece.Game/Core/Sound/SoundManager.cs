@@ -59,8 +59,19 @@ public sealed class SoundManager : Behaviour
     private static bool _ignoreDuplicateSounds;
     private static bool _ignoreDuplicateUISounds;
 
-    // Reused by the frame step so that walking a channel allocates nothing.
-    private static readonly List<int> IdBuffer = new();
+    // The frame step walks, per channel, only the sounds that may still hold a source, in the table's order: one
+    // whose source is gone does nothing there until it makes a new one. The lists are made again whenever a table
+    // changes or a sound makes a source.
+    private static int _changes;
+    private static readonly Walk[] Walks = { new(), new(), new(), new() };
+
+    private sealed class Walk
+    {
+        public readonly List<Audio> Live = new();
+        public Dictionary<int, Audio>? Table;
+        public int Changes = -1;
+        public int Sources = -1;
+    }
 
     static SoundManager()
     {
@@ -144,23 +155,38 @@ public sealed class SoundManager : Behaviour
 
     public override void OnFrame()
     {
-        UpdateChannel(_musicAudio);
-        UpdateChannel(_backgroundAudio);
-        UpdateChannel(_soundsAudio);
-        UpdateChannel(_uiSoundsAudio);
+        UpdateChannel(_musicAudio, Walks[0]);
+        UpdateChannel(_backgroundAudio, Walks[1]);
+        UpdateChannel(_soundsAudio, Walks[2]);
+        UpdateChannel(_uiSoundsAudio, Walks[3]);
     }
 
-    private static void UpdateChannel(Dictionary<int, Audio> channel)
+    private static void UpdateChannel(Dictionary<int, Audio> channel, Walk walk)
     {
         if (channel.Count == 0) return;
-        IdBuffer.Clear();
-        foreach (var id in channel.Keys) IdBuffer.Add(id);
-        foreach (var id in IdBuffer)
+        var live = walk.Live;
+        if (walk.Table != channel || walk.Changes != _changes || walk.Sources != Audio.SourcesMade)
         {
-            if (!channel.TryGetValue(id, out var audio)) continue;
+            live.Clear();
+            foreach (var audio in channel.Values)
+            {
+                if (audio.HasLiveSource) live.Add(audio);
+            }
+            walk.Table = channel;
+            walk.Changes = _changes;
+            walk.Sources = Audio.SourcesMade;
+        }
+        var kept = 0;
+        for (var i = 0; i < live.Count; i++)
+        {
+            var audio = live[i];
+            // A table changed during the walk: a sound taken out of it is passed over.
+            if (walk.Changes != _changes && !channel.TryGetValue(audio.audioID, out audio)) continue;
             audio.Update();
             if (!audio.playing && !audio.paused) audio.FreeSource();
+            if (audio.HasLiveSource) live[kept++] = audio;
         }
+        live.RemoveRange(kept, live.Count - kept);
     }
 
     private static void OnSceneLoaded(string _)
@@ -179,6 +205,7 @@ public sealed class SoundManager : Behaviour
             if (audio.persist || !audio.activated) continue;
             audio.FreeSource();
             channel.Remove(id);
+            _changes++;
         }
     }
 
@@ -186,6 +213,7 @@ public sealed class SoundManager : Behaviour
     {
         foreach (var audio in channel.Values) audio.FreeSource();
         channel.Clear();
+        _changes++;
     }
 
     // ---- playing ----
@@ -203,6 +231,7 @@ public sealed class SoundManager : Behaviour
         StopAllMusic(currentMusicfadeOutSeconds);
         var audio = new Audio(Audio.AudioType.Music, clip, loop, persist, volume, fadeInSeconds, fadeOutSeconds, sourceTransform);
         _musicAudio.Add(audio.audioID, audio);
+        _changes++;
         return audio.audioID;
     }
 
@@ -219,6 +248,7 @@ public sealed class SoundManager : Behaviour
         StopAllBackground(fadeOutSeconds);
         var audio = new Audio(Audio.AudioType.Background, clip, loop, persist, volume, fadeInSeconds, fadeOutSeconds, sourceTransform);
         _backgroundAudio.Add(audio.audioID, audio);
+        _changes++;
         return audio.audioID;
     }
 
@@ -234,6 +264,7 @@ public sealed class SoundManager : Behaviour
         EnsureManager();
         var audio = new Audio(Audio.AudioType.Sound, clip, loop, false, volume, 0f, 0f, sourceTransform);
         _soundsAudio.Add(audio.audioID, audio);
+        _changes++;
         return audio.audioID;
     }
 
@@ -255,6 +286,7 @@ public sealed class SoundManager : Behaviour
         EnsureManager();
         var audio = new Audio(Audio.AudioType.UISound, clip, false, false, volume, 0f, 0f, null);
         _uiSoundsAudio.Add(audio.audioID, audio);
+        _changes++;
         return audio.audioID;
     }
 

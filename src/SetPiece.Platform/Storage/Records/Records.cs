@@ -94,18 +94,28 @@ public static class Records
     /// <summary>
     /// Writes the record to a temporary file beside <paramref name="path"/> ("name.tmp"), then renames it
     /// over the old record, so an interrupted save leaves the previous file whole. Creates the folder.
+    /// A record that still holds exactly the bytes an earlier save of this run flushed to disk is left as it
+    /// is: the temporary file is still written, so a save that could not go through fails as before, but it
+    /// is neither flushed nor renamed.
     /// </summary>
     public static void Save<T>(string path, T value) where T : notnull
     {
         var full = Path.GetFullPath(path);
         var temporary = full + ".tmp";
         var encoder = Encode(value);
+        bool unchanged;
+        byte[]? written = null;
         try
         {
+            unchanged = HoldsFlushed(full, encoder.Written);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             using var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
             file.Write(encoder.Written);
-            file.Flush(flushToDisk: true);
+            if (!unchanged)
+            {
+                file.Flush(flushToDisk: true);
+                written = encoder.Written.ToArray();
+            }
         }
         finally
         {
@@ -114,33 +124,89 @@ public static class Records
         try
         {
             BeforeReplace?.Invoke(full);
-            File.Move(temporary, full, overwrite: true);
+            if (unchanged) File.Delete(temporary);
+            else File.Move(temporary, full, overwrite: true);
         }
         catch
         {
+            Forget(full);
             try { File.Delete(temporary); }
             catch (IOException) { }
             throw;
         }
+        if (written is not null) Remember(full, written);
+    }
+
+    // The bytes each record of this run was last flushed with; a record whose file still holds them need not be
+    // flushed again. Written elsewhere (by hand, another program) the file no longer matches and is saved whole.
+    private static readonly Dictionary<string, byte[]> Flushed = new(StringComparer.Ordinal);
+
+    private static bool HoldsFlushed(string full, ReadOnlySpan<byte> bytes)
+    {
+        byte[]? flushed;
+        lock (Flushed)
+        {
+            if (!Flushed.TryGetValue(full, out flushed)) return false;
+        }
+        if (!bytes.SequenceEqual(flushed)) return false;
+        try
+        {
+            using var file = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (file.Length != flushed.Length) return false;
+            var onDisk = new byte[flushed.Length];
+            file.ReadExactly(onDisk);
+            return onDisk.AsSpan().SequenceEqual(flushed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static void Remember(string full, byte[] bytes)
+    {
+        lock (Flushed) Flushed[full] = bytes;
+    }
+
+    private static void Forget(string full)
+    {
+        lock (Flushed) Flushed.Remove(full);
     }
 
     /// <summary>Loads the record at <paramref name="path"/>; a missing, unreadable or invalid file is a <see cref="RecordFormatException"/>.</summary>
-    public static T Load<T>(string path)
+    public static T Load<T>(string path) => Decode<T>(path, ReadFile(path));
+
+    /// <summary>
+    /// As <see cref="Load{T}(string)"/>, but a file whose bytes are those <paramref name="kept"/> last decoded is not
+    /// decoded again: the reader gets a fresh copy of that graph.
+    /// </summary>
+    public static T Load<T>(string path, KeptRecord<T> kept)
     {
-        byte[] data;
+        ArgumentNullException.ThrowIfNull(kept);
+        var data = ReadFile(path);
+        return kept.TryCopy(data, out var copy) ? copy : kept.Keep(data, Decode<T>(path, data));
+    }
+
+    private static byte[] ReadFile(string path)
+    {
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (file.Length > MaxRecordBytes)
                 throw new RecordFormatException($"Cannot load the record \"{path}\": it is {file.Length} bytes; records are at most {MaxRecordBytes}.");
-            data = new byte[file.Length];
+            var data = new byte[file.Length];
             file.ReadExactly(data);
+            return data;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             var reason = e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file" : e.Message;
             throw new RecordFormatException($"Cannot load the record \"{path}\": {reason}", e);
         }
+    }
+
+    private static T Decode<T>(string path, byte[] data)
+    {
         try
         {
             return Deserialize<T>(data);
@@ -156,6 +222,7 @@ public static class Records
     /// <summary>Deletes the record; a missing file is not an error.</summary>
     public static void Delete(string path)
     {
+        Forget(Path.GetFullPath(path));
         if (File.Exists(path)) File.Delete(path);
     }
 

@@ -97,4 +97,82 @@ public sealed class RecordFilesTests : IDisposable
         Assert.Equal(1, Records.Load<Node>(path).Value);
         Assert.False(File.Exists(path + ".tmp"));
     }
+
+    [Fact]
+    public void A_kept_record_is_copied_while_the_file_keeps_its_bytes_and_decoded_again_once_they_change()
+    {
+        var path = Path.Combine(Folder, "kept.binary");
+        Records.Save(path, new List<int> { 1, 2 });
+        var copies = 0;
+        var kept = new KeptRecord<List<int>>((List<int> graph, out List<int> copy) =>
+        {
+            copies++;
+            copy = new List<int>(graph);
+            return true;
+        });
+
+        var first = Records.Load(path, kept);
+        first.Add(99);
+        var second = Records.Load(path, kept);
+        Assert.Equal([1, 2], second);
+        Assert.NotSame(first, second);
+        Assert.Equal(2, copies); // the untouched graph, then the second reader's copy
+
+        Records.Save(path, new List<int> { 3, 4 }); // as long as before
+        Assert.Equal([3, 4], Records.Load(path, kept));
+
+        File.WriteAllBytes(path, Records.Serialize(new List<int> { 3, 4 })[..20]);
+        var broken = Assert.Throws<RecordFormatException>(() => Records.Load(path, kept));
+        Assert.Contains(path, broken.Message);
+        File.Delete(path);
+        Assert.Contains("no such file", Assert.Throws<RecordFormatException>(() => Records.Load(path, kept)).Message);
+    }
+
+    [Fact]
+    public void A_graph_the_copier_refuses_is_decoded_at_every_load()
+    {
+        var path = Path.Combine(Folder, "shared.binary");
+        var shared = new Node { Value = 1 };
+        Records.Save(path, new List<Node> { shared, shared });
+        var kept = new KeptRecord<List<Node>>((List<Node> _, out List<Node> copy) =>
+        {
+            copy = null!;
+            return false;
+        });
+
+        var first = Records.Load(path, kept);
+        first[0].Value = 5;
+        var second = Records.Load(path, kept);
+        Assert.Same(second[0], second[1]);
+        Assert.Equal(1, second[0].Value);
+    }
+
+    [Fact]
+    public void A_save_of_the_bytes_the_file_already_holds_from_an_earlier_save_leaves_it_in_place()
+    {
+        var path = Path.Combine(Folder, "stats.binary");
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        Records.Save(path, new List<int> { 1 });
+        File.SetLastWriteTimeUtc(path, old);
+
+        Records.Save(path, new List<int> { 1 });
+        Assert.Equal(old, File.GetLastWriteTimeUtc(path));
+        Assert.False(File.Exists(path + ".tmp"));
+
+        // Changed behind the save's back, the file is written whole again, even with the bytes saved before.
+        File.WriteAllBytes(path, Records.Serialize(new List<int> { 2 }));
+        File.SetLastWriteTimeUtc(path, old);
+        Records.Save(path, new List<int> { 1 });
+        Assert.Equal([1], Records.Load<List<int>>(path));
+        Assert.NotEqual(old, File.GetLastWriteTimeUtc(path));
+
+        // A save that could not be written fails as ever, whatever the file holds.
+        Directory.CreateDirectory(path + ".tmp");
+        var refused = Record.Exception(() => Records.Save(path, new List<int> { 1 }));
+        Assert.True(refused is IOException or UnauthorizedAccessException, $"{refused}");
+        Directory.Delete(path + ".tmp");
+        Records.Delete(path);
+        Records.Save(path, new List<int> { 1 });
+        Assert.Equal([1], Records.Load<List<int>>(path));
+    }
 }

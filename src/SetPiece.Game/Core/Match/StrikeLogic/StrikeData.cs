@@ -30,4 +30,6 @@ public sealed class StrikeData
         SpinForce = spinForce;
         SpinAngle = new SerializableQuaternion(spinX, spinY, spinZ, spinW);
     }
+
+    internal StrikeData Copy() => (StrikeData)MemberwiseClone();
 }

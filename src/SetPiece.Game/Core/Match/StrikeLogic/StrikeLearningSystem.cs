@@ -32,6 +32,8 @@ public static class StrikeLearningSystem
     // The shipped folder may not be writable (an installed program): only learning gives a reason to write it.
     private static bool _changed;
     private static bool _writeFailed;
+    // The file is read at every match scene but decoded only when its bytes change.
+    private static readonly KeptRecord<List<LearningStrikeData>> Shipped = new(CopyDatabase);
 
     static StrikeLearningSystem()
     {
@@ -42,6 +44,7 @@ public static class StrikeLearningSystem
             _currentLevelStrikeDatas = new List<LearningStrikeData>();
             _minimumLearnedStikeForce = _maximumLearnedStikeForce = _deltaStrikeForcePerLevel = 0f;
             _changed = _writeFailed = false;
+            Shipped.Clear();
         });
     }
 
@@ -69,7 +72,7 @@ public static class StrikeLearningSystem
     /// <summary>Replaces the database by the list read from "StrikeDatabase"; a missing or unreadable file gives an empty one.</summary>
     public static void LoadStrikeDatabase()
     {
-        var loaded = DataManagingUtility<List<LearningStrikeData>>.LoadDataFromStreamingAssetsWithBinarryFormatter(StrikeDataBaseFileName);
+        var loaded = DataManagingUtility<List<LearningStrikeData>>.LoadDataFromStreamingAssetsWithBinarryFormatter(StrikeDataBaseFileName, Shipped);
         if (loaded is null) Log.Warning($"[{nameof(StrikeLearningSystem)}] no learned strikes could be read from \"{StrikeDataBaseFileName}\"");
         // A record without a strike could never be played: it is left out rather than failing a later search.
         var dropped = loaded?.RemoveAll(r => r?.StrikeData is null) ?? 0;
@@ -171,6 +174,25 @@ public static class StrikeLearningSystem
         }
     }
 
+    // A fresh list of fresh records and strikes, as decoding would give; a graph that shares a record or a strike
+    // between entries is not copied, since the copy would not share it.
+    private static bool CopyDatabase(List<LearningStrikeData> database, out List<LearningStrikeData> copy)
+    {
+        copy = new List<LearningStrikeData>(database.Count);
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var record in database)
+        {
+            if (record is null)
+            {
+                copy.Add(null!);
+                continue;
+            }
+            if (!seen.Add(record) || (record.StrikeData is { } shared && !seen.Add(shared))) return false;
+            copy.Add(record.Copy());
+        }
+        return true;
+    }
+
     private static float ForceLength(LearningStrikeData record) => ((Vector3)record.StrikeData.Force).Length();
 
     /// <summary>One learned strike: the ball's spot, the strike as played, and whether a wall stood.</summary>
@@ -187,5 +209,12 @@ public static class StrikeLearningSystem
         public SerializableVector3 BallPosition { get; set; }
         public StrikeData StrikeData { get; set; }
         public bool WallIsActive { get; set; }
+
+        internal LearningStrikeData Copy()
+        {
+            var copy = (LearningStrikeData)MemberwiseClone();
+            if (StrikeData is not null) copy.StrikeData = StrikeData.Copy();
+            return copy;
+        }
     }
 }

@@ -127,7 +127,8 @@ public sealed class Wall : Behaviour
 
     public void SetWallUniform(int teamId)
     {
-        foreach (var pawn in _pawnControllers) pawn.SetTextures(teamId);
+        var content = new PawnAppearance.ContentLookup();
+        foreach (var pawn in _pawnControllers) pawn.SetTextures(teamId, ref content);
     }
 
     public void SetWallAppearance()

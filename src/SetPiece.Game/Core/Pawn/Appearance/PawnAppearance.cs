@@ -93,6 +93,32 @@ public sealed class PawnAppearance : Behaviour
         if (FindMaterial(UniformMaterialName) is { } kit) kit.MainTexture = Content()?.GetPlayerModelTexture(teamId);
     }
 
+    /// <summary>As <see cref="SetUniform(int)"/>, with the content looked up at most once for a row of pawns.</summary>
+    public void SetUniform(int teamId, ref ContentLookup content)
+    {
+        if (FindMaterial(UniformMaterialName) is { } kit) kit.MainTexture = content.Get()?.GetPlayerModelTexture(teamId);
+    }
+
+    /// <summary>
+    /// The content provider, searched for on first use only: dressing pawns changes no object of the scenes, so a row
+    /// of pawns dressed one after the other would each find the same one.
+    /// </summary>
+    public struct ContentLookup
+    {
+        private bool _searched;
+        private ContentProvider? _found;
+
+        public ContentProvider? Get()
+        {
+            if (!_searched)
+            {
+                _found = Content();
+                _searched = true;
+            }
+            return _found;
+        }
+    }
+
     public void SetMeshRendererQuality(SkinQuality qualityValue)
     {
         if (_bodyMesh is SkinnedMeshRenderer body) body.Quality = qualityValue;

@@ -1,0 +1,44 @@
+namespace SetPiece.Platform.Storage.Records;
+
+/// <summary>
+/// The last graph decoded from one record file, kept with the file's bytes so that reading the same bytes again
+/// skips the decoding. Every reader gets its own copy, made by the owner's copier, so what one reader changes no
+/// other sees. The copier answers false for a graph it cannot copy faithfully (shared objects, say): such a graph
+/// is not kept and is decoded at every load.
+/// </summary>
+public sealed class KeptRecord<T>
+{
+    public delegate bool Copier(T graph, out T copy);
+
+    private readonly Copier _copy;
+    private byte[]? _bytes;
+    private T? _graph;
+
+    public KeptRecord(Copier copy) => _copy = copy ?? throw new ArgumentNullException(nameof(copy));
+
+    /// <summary>Forgets the kept graph.</summary>
+    public void Clear()
+    {
+        _bytes = null;
+        _graph = default;
+    }
+
+    internal bool TryCopy(byte[] data, out T copy)
+    {
+        if (_bytes is not null && data.AsSpan().SequenceEqual(_bytes)) return _copy(_graph!, out copy);
+        copy = default!;
+        return false;
+    }
+
+    // The decoded graph goes to the reader; an untouched copy of it is what is kept.
+    internal T Keep(byte[] data, T decoded)
+    {
+        Clear();
+        if (decoded is not null && _copy(decoded, out var untouched))
+        {
+            _bytes = data;
+            _graph = untouched;
+        }
+        return decoded;
+    }
+}
