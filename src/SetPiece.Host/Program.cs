@@ -1,4 +1,3 @@
 using SetPiece.Host;
 
-if (args is ["play", ..]) TypesAhead.Load();
 return HostProgram.Run(args);
