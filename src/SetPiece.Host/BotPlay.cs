@@ -181,7 +181,7 @@ public sealed class BotPlay
                 }
                 // Without a back-end (none, or one that does not answer) a very first start cannot get past the
                 // no-internet screen, as on a phone.
-                if (run.Backend is null && _played.Count == 0 && printer.Shown == "NoInternetScreen" && run.GameSeconds - watch.Since > NoInternetSeconds)
+                if (!run.LocalBackend && _played.Count == 0 && printer.Shown == "NoInternetScreen" && run.GameSeconds - watch.Since > NoInternetSeconds)
                 {
                     _terminal.Line("no internet: a first start needs the back-end once; the game waits on the no-internet screen");
                     status = PrintScreens ? 0 : 1;
@@ -283,7 +283,7 @@ public sealed class BotPlay
     }
 
     private static string Backend(GameRun run) =>
-        run.Backend is not null ? "local back-end" : run.Options.Offline ? "offline" : "back-end " + run.Options.Server;
+        run.LocalBackend ? "local back-end" : run.Options.Offline ? "offline" : "back-end " + run.Options.Server;
 
     private UserShot? Shot(int turn)
     {

@@ -71,8 +71,11 @@ public sealed class GameRun : IDisposable
         if (options.Server is null && !options.Offline)
         {
             var runtime = Runtime;
-            Backend = BackendService.Open(Path.Combine(writable, LocalBackendFile),
-                () => DateTime.SpecifyKind(runtime.LocalClock.Now, DateTimeKind.Utc));
+            Func<DateTime> clock = () => DateTime.SpecifyKind(runtime.LocalClock.Now, DateTimeKind.Utc);
+            var path = Path.Combine(writable, LocalBackendFile);
+            // A kept world is opened here: one found damaged is told in a warning before the run's first line.
+            if (File.Exists(path)) _backend = BackendService.Open(path, clock);
+            else _opening = OpenLater(path, clock);
             WebRequest.Transport = new InProcessTransport(LocalOrigin, AnswerLocally, WebRequest.Transport);
         }
         Watcher = new MatchWatcher();
@@ -87,7 +90,39 @@ public sealed class GameRun : IDisposable
     public MatchWatcher Watcher { get; }
 
     /// <summary>The back-end inside the program; null offline or against a server.</summary>
-    public BackendService? Backend { get; }
+    public BackendService? Backend
+    {
+        get
+        {
+            if (_opening is { } opening)
+            {
+                _backend = opening.GetAwaiter().GetResult();
+                _opening = null;
+            }
+            return _backend;
+        }
+    }
+
+    /// <summary>Whether the back-end is the one inside the program, without waiting for it to open.</summary>
+    public bool LocalBackend => Options.Server is null && !Options.Offline;
+
+    private BackendService? _backend;
+    private Task<BackendService>? _opening;
+
+    /// <summary>
+    /// Seeds a new world on a worker while the first frames run; the first request waits for it. Its clock is held
+    /// at the time of opening, as an open in place would read it, and follows the game's clock from then on.
+    /// </summary>
+    private static Task<BackendService> OpenLater(string path, Func<DateTime> clock)
+    {
+        var at = clock();
+        return Task.Factory.StartNew(() =>
+        {
+            var service = BackendService.Open(path, () => at);
+            service.State.Clock = clock;
+            return service;
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
 
     /// <summary>Frames keep to the wall clock (against a server); otherwise they run as fast as they can.</summary>
     public bool Paced { get; }

@@ -11,8 +11,50 @@ public static class HostProgram
 
     public static int Run(string[] args, TextWriter output, TextWriter errors, TextReader input)
     {
+        // The common plain play line needs no parser: loading one costs the first screen tens of milliseconds.
+        if (PlainPlayLine.Read(args) is { } plain)
+        {
+            try
+            {
+                return Play(plain, output, errors, input);
+            }
+            catch (Exception e)
+            {
+                // As the parser's own invocation tells an exception that escapes a command.
+                errors.Write("Unhandled exception: ");
+                errors.WriteLine(e.ToString());
+                return 1;
+            }
+        }
+        return Parse(args, a => Play(a, output, errors, input), output, errors);
+    }
+
+    /// <summary>The play command's arguments as the full parser reads them; null when they do not parse or name no play.</summary>
+    public static PlayArguments? ParsePlay(string[] args)
+    {
+        PlayArguments? seen = null;
+        var result = Root(a =>
+        {
+            seen = a;
+            return 0;
+        }, TextWriter.Null).Parse(args);
+        if (result.Errors.Count == 0 && result.CommandResult.Command.Name == "play")
+            result.Invoke(new InvocationConfiguration { Output = TextWriter.Null, Error = TextWriter.Null });
+        return seen;
+    }
+
+    private static int Parse(string[] args, Func<PlayArguments, int> play, TextWriter output, TextWriter errors)
+    {
+        var result = Root(play, output).Parse(args);
+        var code = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
+        // A usage error is told apart from an environment the program cannot use (1).
+        return result.Errors.Count > 0 ? UsageError : code;
+    }
+
+    private static RootCommand Root(Func<PlayArguments, int> play, TextWriter output)
+    {
         var root = new RootCommand("SetPiece, a set-piece football game: play it, or generate its shipped data.");
-        root.Subcommands.Add(PlayCommand(output, errors, input));
+        root.Subcommands.Add(PlayCommand(play));
         root.Subcommands.Add(Generator("manifest", "writes the resource store's manifest.json (sprites, textures, clips)", "Resources",
             (folder, _) => WriteManifest(folder, output)));
         root.Subcommands.Add(Generator("team-lists", "writes the team-list text resources (TournamentTeamsList/) from the teams and countries", "Resources",
@@ -21,10 +63,7 @@ public static class HostProgram
             "StreamingAssets", (folder, _) => GenerateDataBase(folder, output)));
         root.Subcommands.Add(Generator("generate-strikes", "writes the learned-strike database StrikeDatabase.bytes by playing strikes on our physics",
             "StreamingAssets", (folder, seed) => GenerateStrikes(folder, seed, output), seeded: true));
-        var result = root.Parse(args);
-        var code = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
-        // A usage error is told apart from an environment the program cannot use (1).
-        return result.Errors.Count > 0 ? UsageError : code;
+        return root;
     }
 
     /// <summary>The exit code of a command line that does not parse or validate.</summary>
@@ -42,7 +81,7 @@ public static class HostProgram
 
     private static Option<string> Folder(string name, string description) => new(name) { Description = description, HelpName = "DIR" };
 
-    private static Command PlayCommand(TextWriter output, TextWriter errors, TextReader input)
+    private static Command PlayCommand(Func<PlayArguments, int> run)
     {
         var data = Folder("--data", "the writable data folder (default: the user's data folder for SetPiece)");
         var shipped = Folder("--shipped", "the read-only data folder (default: the shipped data beside the program)");
@@ -81,53 +120,69 @@ public static class HostProgram
                 if (Setting(pair) is null) r.AddError($"--set needs key=value, not '{pair}'");
             }
         });
-        play.SetAction(r =>
+        play.SetAction(r => run(new PlayArguments
         {
-            using var place = DataPlace.For(r.GetValue(data) ?? HostPaths.UserDataFolder());
-            if (place.Problem is { } bad)
-            {
-                errors.WriteLine("error: " + bad);
-                return 1;
-            }
-            if (DataPlace.ShippedProblem(r.GetValue(shipped) ?? HostPaths.ShippedFolder()) is { } lacking)
-            {
-                errors.WriteLine("error: " + lacking);
-                return 1;
-            }
-            if (place.Note is { } note) errors.WriteLine("warning: " + note);
-            var settings = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var pair in r.GetValue(set) ?? [])
-            {
-                var (key, value) = Setting(pair)!.Value;
-                if (KnownSettings.Warning(key, value) is { } warning)
-                {
-                    errors.WriteLine("warning: " + warning);
-                    continue;
-                }
-                settings[key] = value;
-            }
-            var options = new PlayOptions
-            {
-                DataFolder = place.Folder,
-                ShippedFolder = r.GetValue(shipped),
-                Server = r.GetValue(server),
-                Offline = r.GetValue(offline),
-                Settings = settings,
-                Seed = r.GetValue(seed),
-                Verbose = r.GetValue(verbose),
-            };
-            var terminal = Terminal.For(output);
-            if (r.GetResult(frames) is not null) return FramesOnly(options, r.GetValue(frames), output, errors);
-            if (r.GetValue(interactive)) return new InteractivePlay(options, output, errors, input, terminal).Run();
-            var botRun = new BotPlay(options, output, errors, terminal)
-            {
-                Mode = r.GetValue(bot) ? r.GetValue(mode)! : "freekick",
-                Matches = r.GetValue(bot) ? r.GetValue(matches) : 1,
-                PrintScreens = !r.GetValue(bot),
-            };
-            return botRun.Run();
-        });
+            Data = r.GetValue(data),
+            Shipped = r.GetValue(shipped),
+            Server = r.GetValue(server),
+            Offline = r.GetValue(offline),
+            Set = r.GetValue(set) ?? [],
+            Seed = r.GetValue(seed),
+            Frames = r.GetResult(frames) is not null ? r.GetValue(frames) : null,
+            Interactive = r.GetValue(interactive),
+            Bot = r.GetValue(bot),
+            Mode = r.GetValue(mode)!,
+            Matches = r.GetValue(matches),
+            Verbose = r.GetValue(verbose),
+        }));
         return play;
+    }
+
+    private static int Play(PlayArguments a, TextWriter output, TextWriter errors, TextReader input)
+    {
+        using var place = DataPlace.For(a.Data ?? HostPaths.UserDataFolder());
+        if (place.Problem is { } bad)
+        {
+            errors.WriteLine("error: " + bad);
+            return 1;
+        }
+        if (DataPlace.ShippedProblem(a.Shipped ?? HostPaths.ShippedFolder()) is { } lacking)
+        {
+            errors.WriteLine("error: " + lacking);
+            return 1;
+        }
+        if (place.Note is { } note) errors.WriteLine("warning: " + note);
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in a.Set)
+        {
+            var (key, value) = Setting(pair)!.Value;
+            if (KnownSettings.Warning(key, value) is { } warning)
+            {
+                errors.WriteLine("warning: " + warning);
+                continue;
+            }
+            settings[key] = value;
+        }
+        var options = new PlayOptions
+        {
+            DataFolder = place.Folder,
+            ShippedFolder = a.Shipped,
+            Server = a.Server,
+            Offline = a.Offline,
+            Settings = settings,
+            Seed = a.Seed,
+            Verbose = a.Verbose,
+        };
+        var terminal = Terminal.For(output);
+        if (a.Frames is { } frames) return FramesOnly(options, frames, output, errors);
+        if (a.Interactive) return new InteractivePlay(options, output, errors, input, terminal).Run();
+        var botRun = new BotPlay(options, output, errors, terminal)
+        {
+            Mode = a.Bot ? a.Mode : "freekick",
+            Matches = a.Bot ? a.Matches : 1,
+            PrintScreens = !a.Bot,
+        };
+        return botRun.Run();
     }
 
     private static bool IsBackendAddress(string url) =>
