@@ -35,6 +35,10 @@ public sealed class InterfaceSystem : RuntimeSystem
     private InputSystem _input = null!;
     private Rect? _safeArea;
     private bool _pointerDown;
+    private InterfaceDrawer? _drawer;
+
+    // One drawer serves every drawing: it keeps its buffers.
+    internal InterfaceDrawer Drawer => _drawer ??= new InterfaceDrawer(this);
 
     public InterfaceSystem()
     {

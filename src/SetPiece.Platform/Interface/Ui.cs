@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Platform.Interface;
@@ -135,7 +136,7 @@ public static class Ui
     public static IReadOnlyList<string> VisibleTexts() => Draw().Texts;
 
     /// <summary>A text drawing of the visible interface: canvases, their screens, texts, and numbered buttons and toggles.</summary>
-    public static InterfaceDrawing Draw() => new InterfaceDrawer(System).Draw();
+    public static InterfaceDrawing Draw() => System.Drawer.Draw();
 
     private static string Point(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.#}, {p.Y:0.#})");
 }
@@ -174,26 +175,55 @@ internal sealed class InterfaceDrawer
     private readonly List<SceneObject> _controls = new();
     private readonly List<string> _texts = new();
     private readonly List<Line> _lines = new();
+    private readonly StringBuilder _output = new();
+    // The world bounds of the enabled masks above the object in hand: the walk down has passed every other test
+    // of visibility already, so an element drawn needs only its own bounds checked against these and the screen.
+    private readonly List<Rect> _masks = new();
+    private readonly List<Text> _labelTexts = new();
+    private readonly List<string> _labelParts = new();
+    private Canvas[] _canvases = new Canvas[4];
+    private Rect _screen;
 
     public InterfaceDrawer(InterfaceSystem system) => _system = system;
 
     public InterfaceDrawing Draw()
     {
         _system.Refresh();
-        var output = new StringBuilder();
-        foreach (var canvas in _system.SortedCanvases().ToArray())
+        var output = _output.Clear();
+        _screen = new Rect(Vector2.Zero, _system.ScreenSize);
+        var sorted = _system.SortedCanvases();
+        if (_canvases.Length < sorted.Length) _canvases = new Canvas[sorted.Length];
+        sorted.CopyTo(_canvases);
+        for (var c = 0; c < sorted.Length; c++)
         {
+            var canvas = _canvases[c];
             if (_system.WhyHidden(canvas.SceneObject) is not null) continue;
             output.Append(canvas.SceneObject.Name).Append(" (canvas, order ")
                 .Append(canvas.SortOrder.ToString(CultureInfo.InvariantCulture)).Append(")\n");
-            foreach (var child in canvas.Transform.Children)
+            _masks.Clear();
+            for (var t = canvas.Transform; t is not null; t = t.Parent) AddMask(t);
+            var children = canvas.Transform.ChildList;
+            for (var i = 0; i < children.Count; i++)
             {
                 _lines.Clear();
-                Node(child, screen: true);
+                Node(children[i], screen: true);
                 foreach (var line in _lines) output.Append(' ', (line.Depth + 1) * 2).Append(line.Text).Append('\n');
             }
         }
-        return new InterfaceDrawing(output.ToString(), _controls.ToArray(), _texts.ToArray());
+        var drawing = new InterfaceDrawing(output.ToString(), _controls.ToArray(), _texts.ToArray());
+        // Nothing of this screen is held once drawn.
+        Array.Clear(_canvases);
+        _controls.Clear();
+        _texts.Clear();
+        _lines.Clear();
+        _masks.Clear();
+        output.Clear();
+        return drawing;
+    }
+
+    private void AddMask(Transform t)
+    {
+        if (RectMask.On(t.SceneObject) is not null && t is RectTransform mask) _masks.Add(mask.WorldBounds);
     }
 
     // Appends the node's lines to _lines, their depths counted from the node; one list serves the whole drawing.
@@ -210,13 +240,17 @@ internal sealed class InterfaceDrawer
 
         var blocks = 0;
         var firstBlockLines = 0;
-        foreach (var child in t.Children)
+        var masks = _masks.Count;
+        AddMask(t);
+        var children = t.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
             var before = _lines.Count;
-            Node(child, screen: false);
+            Node(children[i], screen: false);
             if (_lines.Count == before) continue;
             if (blocks++ == 0) firstBlockLines = _lines.Count - before;
         }
+        _masks.RemoveRange(masks, _masks.Count - masks);
         var scroll = obj.GetComponent<ScrollRect>();
         if (scroll is not null && scroll.IsActiveAndEnabled && Visible(obj))
         {
@@ -275,8 +309,12 @@ internal sealed class InterfaceDrawer
         var text = obj.GetComponent<Text>();
         if (text is not null && text.IsActiveAndEnabled)
         {
-            if (IsShown(text)) _lines.Add(new Line(0, Quote(text.Content), false));
-            foreach (var child in obj.Transform.Children) Node(child, screen: false);
+            if (Shown(text) && Visible(obj)) Record(text, _lines);
+            var masks = _masks.Count;
+            AddMask(obj.Transform);
+            var children = obj.Transform.ChildList;
+            for (var i = 0; i < children.Count; i++) Node(children[i], screen: false);
+            _masks.RemoveRange(masks, _masks.Count - masks);
             return true;
         }
         return false;
@@ -285,23 +323,73 @@ internal sealed class InterfaceDrawer
     /// <summary>The visible texts inside a control, quoted and joined, with a trailing space; recorded as visible texts.</summary>
     private string Label(SceneObject control)
     {
-        var parts = new List<string>();
-        foreach (var text in control.GetComponentsInChildren<Text>())
+        var parts = _labelParts;
+        parts.Clear();
+        _labelTexts.Clear();
+        control.CollectInChildren(_labelTexts, includeInactive: false);
+        foreach (var text in _labelTexts)
         {
-            if (text.IsActiveAndEnabled && IsShown(text)) parts.Add(text.Content);
+            if (text.IsActiveAndEnabled && Shown(text) && VisibleIn(text.SceneObject, control))
+            {
+                _texts.Add(text.Content);
+                parts.Add(text.Content);
+            }
         }
+        _labelTexts.Clear();
         if (parts.Count == 0) return "";
-        return Quote(string.Join(" ", parts)) + " ";
+        var label = Quote(string.Join(" ", parts)) + " ";
+        parts.Clear();
+        return label;
     }
 
-    private bool IsShown(Text text)
+    private void Record(Text text, List<Line> lines)
     {
-        if (text.Content.Length == 0 || text.Color.A <= 0f || !Visible(text.SceneObject)) return false;
         _texts.Add(text.Content);
+        lines.Add(new Line(0, Quote(text.Content), false));
+    }
+
+    private static bool Shown(Text text) => text.Content.Length > 0 && text.Color.A > 0f;
+
+    /// <summary>Whether an object the walk reached is on the screen (as <see cref="InterfaceSystem.WhyHidden"/> tells).</summary>
+    private bool Visible(SceneObject obj)
+    {
+        if (!obj.IsAlive || !obj.ActiveInHierarchy) return false;
+        return obj.Transform is not RectTransform rt || InView(rt.WorldBounds);
+    }
+
+    /// <summary>Whether an object inside a visible control the walk reached is on the screen.</summary>
+    private bool VisibleIn(SceneObject obj, SceneObject control)
+    {
+        if (obj == control) return Visible(obj);
+        if (!obj.IsAlive || !obj.ActiveInHierarchy) return false;
+        var top = control.Transform;
+        for (var t = obj.Transform; t != top; t = t.Parent!)
+        {
+            var o = t.SceneObject;
+            var canvas = o.GetComponent<Canvas>();
+            if (canvas is not null && !canvas.Enabled) return false;
+            var group = CanvasGroup.On(o);
+            if (group is not null && group.Alpha <= 0f) return false;
+        }
+        if (obj.Transform is not RectTransform rt) return true;
+        var bounds = rt.WorldBounds;
+        for (var t = rt.Parent!; ; t = t.Parent!)
+        {
+            if (RectMask.On(t.SceneObject) is not null && t is RectTransform mask && !bounds.Overlaps(mask.WorldBounds)) return false;
+            if (t == top) break;
+        }
+        return InView(bounds);
+    }
+
+    private bool InView(Rect bounds)
+    {
+        if (!bounds.Overlaps(_screen)) return false;
+        foreach (var mask in _masks)
+        {
+            if (!bounds.Overlaps(mask)) return false;
+        }
         return true;
     }
-
-    private bool Visible(SceneObject obj) => _system.WhyHidden(obj) is null;
 
     private static string Quote(string s) => "\"" + s.Replace("\r", "").Replace("\n", " | ") + "\"";
 }

@@ -90,6 +90,57 @@ public class DrawingAndClickTests
     }
 
     [Fact]
+    public void Masks_groups_and_nested_canvases_hide_what_lies_under_them_at_any_depth()
+    {
+        using var h = new Harness();
+        var menu = Canvas("Menu");
+        // A masked list whose inner mask clips again, and a mask on a control, which clips its own label but not itself.
+        var view = Panel(menu.Transform, "View", 540, 960, 600, 600, image: false);
+        view.SceneObject.AddComponent<RectMask>();
+        Button(view, "Inside", 540, 960, label: "In");
+        Button(view, "Below", 540, 200, label: "Out");
+        var inner = Panel(view, "Inner", 400, 960, 200, 200, image: false);
+        inner.SceneObject.AddComponent<RectMask>();
+        Button(inner, "Deep", 400, 960, label: "Deep");
+        Button(inner, "Beside", 700, 960, label: "Beside");
+        var wide = Button(view, "Wide", 540, 1150, 600, 100, label: "Wide");
+        wide.SceneObject.AddComponent<RectMask>();
+        Label(Panel(wide.Transform, "Far", 1000, 1150, 100, 100, image: false), "far");
+        var text = Label(Panel(view, "Caption", 540, 800, 200, 50, image: false), "caption");
+        Label(Panel(text.Transform, "Under", 540, 100, 200, 50, image: false), "under");
+        // A control whose label is partly faded, partly behind a switched-off canvas, partly off.
+        var mixed = Button(menu.Transform, "Mixed", 540, 1500, label: "Shown");
+        var faded = Panel(mixed.Transform, "Faded", 540, 1500, 100, 100, image: false);
+        faded.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f;
+        Label(faded, "faded");
+        var nested = Panel(mixed.Transform, "Nested", 540, 1500, 100, 100, image: false);
+        nested.SceneObject.AddComponent<Canvas>().Enabled = false;
+        Label(nested, "nested");
+        Label(mixed.Transform, "off", "Off").SceneObject.SetActive(false);
+        Label(mixed.Transform, "also");
+        var quiet = Panel(menu.Transform, "Quiet", 540, 400, 400, 100, image: false);
+        quiet.SceneObject.AddComponent<Canvas>().Enabled = false;
+        Button(quiet, "Muted", 540, 400, label: "Muted");
+
+        var drawing = Ui.Draw();
+
+        Assert.Equal(
+            """
+            Menu (canvas, order 0)
+              View
+                [1] "In" (Inside)
+                [2] "Deep" (Deep)
+                [3] "Wide" (Wide)
+                "caption"
+              [4] "Shown also" (Mixed)
+
+            """.Replace("\r", ""), drawing.Text);
+        Assert.Equal(new[] { "In", "Deep", "Wide", "caption", "Shown", "also" }, drawing.Texts);
+        // A second drawing of the same screen is the same.
+        Assert.Equal(drawing.Text, Ui.Draw().Text);
+    }
+
+    [Fact]
     public void Clicks_by_path_act_like_a_finger_and_refusals_say_why()
     {
         using var h = new Harness();
