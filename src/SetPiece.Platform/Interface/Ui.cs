@@ -226,22 +226,58 @@ internal sealed class InterfaceDrawer
         if (RectMask.On(t.SceneObject) is not null && t is RectTransform mask) _masks.Add(mask.WorldBounds);
     }
 
+    private void AddMask(Transform t, RectMask? mask)
+    {
+        if (mask is { Enabled: true } && t is RectTransform rect) _masks.Add(rect.WorldBounds);
+    }
+
+    /// <summary>The first live component of each kind the drawing asks about, found in one pass.</summary>
+    private struct Parts
+    {
+        public Canvas? Canvas;
+        public CanvasGroup? Group;
+        public RectMask? Mask;
+        public Selectable? Selectable;
+        public Text? Text;
+        public ScrollRect? Scroll;
+
+        public Parts(SceneObject obj)
+        {
+            var components = obj.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (!c.IsAlive) continue;
+                switch (c)
+                {
+                    case Canvas canvas: Canvas ??= canvas; break;
+                    case CanvasGroup group: Group ??= group; break;
+                    case RectMask mask: Mask ??= mask; break;
+                    case Text text: Text ??= text; break;
+                    case Selectable selectable: Selectable ??= selectable; break;
+                    case ScrollRect scroll: Scroll ??= scroll; break;
+                }
+            }
+        }
+
+        /// <summary>Whether a switched-off canvas or a group faded out hides the object and all it holds.</summary>
+        public readonly bool Hides => Group is { Enabled: true, Alpha: <= 0f } || Canvas is { Enabled: false };
+    }
+
     // Appends the node's lines to _lines, their depths counted from the node; one list serves the whole drawing.
     private void Node(Transform t, bool screen)
     {
         var obj = t.SceneObject;
         if (!obj.IsAlive || !obj.ActiveSelf) return;
-        var group = CanvasGroup.On(obj);
-        if (group is not null && group.Alpha <= 0f) return;
-        var nested = obj.GetComponent<Canvas>();
-        if (nested is not null && !nested.Enabled) return;
+        var parts = new Parts(obj);
+        if (parts.Hides) return;
         var start = _lines.Count;
-        if (Element(obj)) return;
+        if (Element(obj, in parts)) return;
 
         var blocks = 0;
         var firstBlockLines = 0;
         var masks = _masks.Count;
-        AddMask(t);
+        AddMask(t, parts.Mask);
         var children = t.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
@@ -251,7 +287,7 @@ internal sealed class InterfaceDrawer
             if (blocks++ == 0) firstBlockLines = _lines.Count - before;
         }
         _masks.RemoveRange(masks, _masks.Count - masks);
-        var scroll = obj.GetComponent<ScrollRect>();
+        var scroll = parts.Scroll;
         if (scroll is not null && scroll.IsActiveAndEnabled && Visible(obj))
         {
             var p = scroll.NormalizedPosition;
@@ -283,9 +319,9 @@ internal sealed class InterfaceDrawer
     }
 
     /// <summary>Draws a button, toggle, slider or text; false when the object is none of them.</summary>
-    private bool Element(SceneObject obj)
+    private bool Element(SceneObject obj, in Parts parts)
     {
-        var selectable = obj.GetComponent<Selectable>();
+        var selectable = parts.Selectable;
         if (selectable is not null && selectable.IsActiveAndEnabled)
         {
             if (!Visible(obj)) return true;
@@ -306,12 +342,12 @@ internal sealed class InterfaceDrawer
                     return true;
             }
         }
-        var text = obj.GetComponent<Text>();
+        var text = parts.Text;
         if (text is not null && text.IsActiveAndEnabled)
         {
             if (Shown(text) && Visible(obj)) Record(text, _lines);
             var masks = _masks.Count;
-            AddMask(obj.Transform);
+            AddMask(obj.Transform, parts.Mask);
             var children = obj.Transform.ChildList;
             for (var i = 0; i < children.Count; i++) Node(children[i], screen: false);
             _masks.RemoveRange(masks, _masks.Count - masks);
@@ -365,11 +401,7 @@ internal sealed class InterfaceDrawer
         var top = control.Transform;
         for (var t = obj.Transform; t != top; t = t.Parent!)
         {
-            var o = t.SceneObject;
-            var canvas = o.GetComponent<Canvas>();
-            if (canvas is not null && !canvas.Enabled) return false;
-            var group = CanvasGroup.On(o);
-            if (group is not null && group.Alpha <= 0f) return false;
+            if (new Parts(t.SceneObject).Hides) return false;
         }
         if (obj.Transform is not RectTransform rt) return true;
         var bounds = rt.WorldBounds;
