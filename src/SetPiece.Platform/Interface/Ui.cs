@@ -183,34 +183,51 @@ internal sealed class InterfaceDrawer
     private readonly List<string> _labelParts = new();
     private Canvas[] _canvases = new Canvas[4];
     private Rect _screen;
+    // What the last drawing read; while all of it reads the same, that drawing stands.
+    private readonly DrawnState _state = new();
+    private InterfaceDrawing? _last;
 
     public InterfaceDrawer(InterfaceSystem system) => _system = system;
 
     public InterfaceDrawing Draw()
     {
         _system.Refresh();
+        if (_last is not null && _state.Holds(_system)) return _last;
+        _last = null;
+        _state.Clear();
         var output = _output.Clear();
-        _screen = new Rect(Vector2.Zero, _system.ScreenSize);
+        var screen = _system.ScreenSize;
+        _state.Screen(screen);
+        _screen = new Rect(Vector2.Zero, screen);
         var sorted = _system.SortedCanvases();
         if (_canvases.Length < sorted.Length) _canvases = new Canvas[sorted.Length];
         sorted.CopyTo(_canvases);
         for (var c = 0; c < sorted.Length; c++)
         {
             var canvas = _canvases[c];
-            if (_system.WhyHidden(canvas.SceneObject) is not null) continue;
+            var shown = _system.WhyHidden(canvas.SceneObject) is null;
+            _state.Canvas(canvas, shown);
+            if (!shown) continue;
             output.Append(canvas.SceneObject.Name).Append(" (canvas, order ")
                 .Append(canvas.SortOrder.ToString(CultureInfo.InvariantCulture)).Append(")\n");
             _masks.Clear();
-            for (var t = canvas.Transform; t is not null; t = t.Parent) AddMask(t);
+            Transform? below = null;
+            for (var t = canvas.Transform; t is not null; t = t.Parent)
+            {
+                var parts = new DrawnParts(t.SceneObject);
+                _state.Object(below, -1, t, parts, full: true);
+                AddMask(t, parts.Mask);
+                below = t;
+            }
             var children = canvas.Transform.ChildList;
             for (var i = 0; i < children.Count; i++)
             {
                 _lines.Clear();
-                Node(children[i], screen: true);
+                Node(canvas.Transform, i, screen: true);
                 foreach (var line in _lines) output.Append(' ', (line.Depth + 1) * 2).Append(line.Text).Append('\n');
             }
         }
-        var drawing = new InterfaceDrawing(output.ToString(), _controls.ToArray(), _texts.ToArray());
+        var drawing = _last = new InterfaceDrawing(output.ToString(), _controls.ToArray(), _texts.ToArray());
         // Nothing of this screen is held once drawn.
         Array.Clear(_canvases);
         _controls.Clear();
@@ -221,55 +238,23 @@ internal sealed class InterfaceDrawer
         return drawing;
     }
 
-    private void AddMask(Transform t)
-    {
-        if (RectMask.On(t.SceneObject) is not null && t is RectTransform mask) _masks.Add(mask.WorldBounds);
-    }
-
     private void AddMask(Transform t, RectMask? mask)
     {
         if (mask is { Enabled: true } && t is RectTransform rect) _masks.Add(rect.WorldBounds);
     }
 
-    /// <summary>The first live component of each kind the drawing asks about, found in one pass.</summary>
-    private struct Parts
-    {
-        public Canvas? Canvas;
-        public CanvasGroup? Group;
-        public RectMask? Mask;
-        public Selectable? Selectable;
-        public Text? Text;
-        public ScrollRect? Scroll;
-
-        public Parts(SceneObject obj)
-        {
-            var components = obj.ComponentList;
-            for (var i = 0; i < components.Count; i++)
-            {
-                var c = components[i];
-                if (!c.IsAlive) continue;
-                switch (c)
-                {
-                    case Canvas canvas: Canvas ??= canvas; break;
-                    case CanvasGroup group: Group ??= group; break;
-                    case RectMask mask: Mask ??= mask; break;
-                    case Text text: Text ??= text; break;
-                    case Selectable selectable: Selectable ??= selectable; break;
-                    case ScrollRect scroll: Scroll ??= scroll; break;
-                }
-            }
-        }
-
-        /// <summary>Whether a switched-off canvas or a group faded out hides the object and all it holds.</summary>
-        public readonly bool Hides => Group is { Enabled: true, Alpha: <= 0f } || Canvas is { Enabled: false };
-    }
-
     // Appends the node's lines to _lines, their depths counted from the node; one list serves the whole drawing.
-    private void Node(Transform t, bool screen)
+    private void Node(Transform parent, int index, bool screen)
     {
+        var t = parent.ChildList[index];
         var obj = t.SceneObject;
-        if (!obj.IsAlive || !obj.ActiveSelf) return;
-        var parts = new Parts(obj);
+        if (!obj.IsAlive || !obj.ActiveSelf)
+        {
+            _state.Object(parent, index, t, default, full: false);
+            return;
+        }
+        var parts = new DrawnParts(obj);
+        _state.Object(parent, index, t, parts, full: true);
         if (parts.Hides) return;
         var start = _lines.Count;
         if (Element(obj, in parts)) return;
@@ -282,7 +267,7 @@ internal sealed class InterfaceDrawer
         for (var i = 0; i < children.Count; i++)
         {
             var before = _lines.Count;
-            Node(children[i], screen: false);
+            Node(t, i, screen: false);
             if (_lines.Count == before) continue;
             if (blocks++ == 0) firstBlockLines = _lines.Count - before;
         }
@@ -319,7 +304,7 @@ internal sealed class InterfaceDrawer
     }
 
     /// <summary>Draws a button, toggle, slider or text; false when the object is none of them.</summary>
-    private bool Element(SceneObject obj, in Parts parts)
+    private bool Element(SceneObject obj, in DrawnParts parts)
     {
         var selectable = parts.Selectable;
         if (selectable is not null && selectable.IsActiveAndEnabled)
@@ -348,8 +333,8 @@ internal sealed class InterfaceDrawer
             if (Shown(text) && Visible(obj)) Record(text, _lines);
             var masks = _masks.Count;
             AddMask(obj.Transform, parts.Mask);
-            var children = obj.Transform.ChildList;
-            for (var i = 0; i < children.Count; i++) Node(children[i], screen: false);
+            var self = obj.Transform;
+            for (var i = 0; i < self.ChildList.Count; i++) Node(self, i, screen: false);
             _masks.RemoveRange(masks, _masks.Count - masks);
             return true;
         }
@@ -362,7 +347,7 @@ internal sealed class InterfaceDrawer
         var parts = _labelParts;
         parts.Clear();
         _labelTexts.Clear();
-        control.CollectInChildren(_labelTexts, includeInactive: false);
+        Collect(null, -1, control.Transform);
         foreach (var text in _labelTexts)
         {
             if (text.IsActiveAndEnabled && Shown(text) && VisibleIn(text.SceneObject, control))
@@ -376,6 +361,28 @@ internal sealed class InterfaceDrawer
         var label = Quote(string.Join(" ", parts)) + " ";
         parts.Clear();
         return label;
+    }
+
+    // Gathers the texts in a control as GetComponentsInChildren would, noting each object and text it reads.
+    private void Collect(Transform? parent, int index, Transform t)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveSelf)
+        {
+            _state.Object(parent, index, t, default, full: false);
+            return;
+        }
+        _state.Object(parent, index, t, new DrawnParts(obj), full: true);
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Text text && text.IsAlive)
+            {
+                _labelTexts.Add(text);
+                _state.Text(text);
+            }
+        }
+        for (var i = 0; i < t.ChildList.Count; i++) Collect(t, i, t.ChildList[i]);
     }
 
     private void Record(Text text, List<Line> lines)
@@ -401,7 +408,7 @@ internal sealed class InterfaceDrawer
         var top = control.Transform;
         for (var t = obj.Transform; t != top; t = t.Parent!)
         {
-            if (new Parts(t.SceneObject).Hides) return false;
+            if (new DrawnParts(t.SceneObject).Hides) return false;
         }
         if (obj.Transform is not RectTransform rt) return true;
         var bounds = rt.WorldBounds;
