@@ -11,14 +11,16 @@ namespace SetPiece.Platform.Interface;
 internal sealed class DrawnState
 {
     private readonly List<SeenCanvas> _canvases = new();
-    private readonly List<SeenObject> _objects = new();
+    private SeenObject[] _objects = new SeenObject[64];
+    private int _objectCount;
     private readonly List<SeenText> _texts = new();
     private Vector2 _screen;
 
     public void Clear()
     {
         _canvases.Clear();
-        _objects.Clear();
+        Array.Clear(_objects, 0, _objectCount);
+        _objectCount = 0;
         _texts.Clear();
     }
 
@@ -30,7 +32,11 @@ internal sealed class DrawnState
     /// An object reached as its parent's child at an index (index -1: the parent of the one given as parent; no
     /// parent: a canvas), with the components found on it when its components were asked about.
     /// </summary>
-    public void Object(Transform? parent, int index, Transform t, in DrawnParts parts, bool full) => _objects.Add(SeenObject.Take(parent, index, t, parts, full));
+    public void Object(Transform? parent, int index, Transform t, in DrawnParts parts, bool full)
+    {
+        if (_objectCount == _objects.Length) Array.Resize(ref _objects, _objectCount * 2);
+        _objects[_objectCount++].Take(parent, index, t, parts, full);
+    }
 
     public void Text(Text text) => _texts.Add(SeenText.Take(text));
 
@@ -51,7 +57,7 @@ internal sealed class DrawnState
             var seen = _canvases[i];
             if ((system.WhyHidden(seen.Canvas.SceneObject) is null) != seen.Shown) return false;
         }
-        for (var i = 0; i < _objects.Count; i++)
+        for (var i = 0; i < _objectCount; i++)
         {
             if (!_objects[i].Holds()) return false;
         }
@@ -119,56 +125,22 @@ internal sealed class DrawnState
         private string? _content;
         private Vector2 _scrollAt;
 
-        public static SeenObject Take(Transform? parent, int index, Transform t, in DrawnParts parts, bool full)
+        public void Take(Transform? parent, int index, Transform t, in DrawnParts parts, bool full)
         {
-            var seen = new SeenObject
-            {
-                _parent = parent,
-                _index = index,
-                _transform = t,
-                _object = t.SceneObject,
-                _full = full,
-            };
-            seen.Read(full);
-            if (full)
-            {
-                (seen._canvas, seen._group, seen._mask) = (parts.Canvas, parts.Group, parts.Mask);
-                (seen._selectable, seen._text, seen._scroll) = (parts.Selectable, parts.Text, parts.Scroll);
-                seen.ReadComponents();
-            }
-            return seen;
-        }
-
-        // The object's own values; with full, which components it has and which are alive.
-        private void Read(bool full)
-        {
-            var obj = _object;
+            var obj = t.SceneObject;
+            (_parent, _index, _transform, _object, _full) = (parent, index, t, obj, full);
             _alive = obj.IsAlive;
             _activeSelf = obj.ActiveSelf;
             _activeInHierarchy = obj.ActiveInHierarchy;
             _name = obj.Name;
-            _children = _transform.ChildList.Count;
-            _version = _transform.Version;
-            if (_transform is RectTransform rect)
-            {
-                _anchorMin = rect.AnchorMin;
-                _anchorMax = rect.AnchorMax;
-                _pivot = rect.Pivot;
-                _sizeDelta = rect.SizeDelta;
-            }
+            _children = t.ChildList.Count;
+            _version = t.Version;
+            if (t is RectTransform rect) (_anchorMin, _anchorMax, _pivot, _sizeDelta) = (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta);
             if (!full) return;
             _componentsVersion = obj.ComponentsVersion;
-            var alive = 0;
-            var components = obj.ComponentList;
-            for (var i = 0; i < components.Count; i++)
-            {
-                if (components[i].IsAlive) alive++;
-            }
-            _aliveComponents = alive;
-        }
-
-        private void ReadComponents()
-        {
+            _aliveComponents = AliveComponents(obj);
+            (_canvas, _group, _mask) = (parts.Canvas, parts.Group, parts.Mask);
+            (_selectable, _text, _scroll) = (parts.Selectable, parts.Text, parts.Scroll);
             if (_canvas is { } canvas) _canvasOn = canvas.Enabled;
             if (_group is { } group) (_groupOn, _groupAlpha, _groupInteractable) = (group.Enabled, group.Alpha, group.Interactable);
             if (_mask is { } mask) _maskOn = mask.Enabled;
@@ -186,6 +158,17 @@ internal sealed class DrawnState
             }
         }
 
+        private static int AliveComponents(SceneObject obj)
+        {
+            var alive = 0;
+            var components = obj.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i].IsAlive) alive++;
+            }
+            return alive;
+        }
+
         public readonly bool Holds()
         {
             var t = _transform;
@@ -195,21 +178,31 @@ internal sealed class DrawnState
             {
                 if (_index < 0 ? _parent.Parent != t : (uint)_index >= (uint)_parent.ChildList.Count || _parent.ChildList[_index] != t) return false;
             }
-            var now = this;
-            now.Read(_full);
-            if (now._alive != _alive || now._activeSelf != _activeSelf || now._activeInHierarchy != _activeInHierarchy
-                || !ReferenceEquals(now._name, _name) || now._children != _children || now._version != _version
-                || !Same(now._anchorMin, _anchorMin) || !Same(now._anchorMax, _anchorMax) || !Same(now._pivot, _pivot) || !Same(now._sizeDelta, _sizeDelta))
+            if (obj.IsAlive != _alive || obj.ActiveSelf != _activeSelf || obj.ActiveInHierarchy != _activeInHierarchy
+                || !ReferenceEquals(obj.Name, _name) || t.ChildList.Count != _children || t.Version != _version)
+                return false;
+            if (t is RectTransform rect && (!Same(rect.AnchorMin, _anchorMin) || !Same(rect.AnchorMax, _anchorMax) || !Same(rect.Pivot, _pivot)
+                || !Same(rect.SizeDelta, _sizeDelta)))
                 return false;
             if (!_full) return true;
             // With the same components and none of them destroyed since, the ones found are the ones a search would find.
-            if (now._componentsVersion != _componentsVersion || now._aliveComponents != _aliveComponents) return false;
-            now.ReadComponents();
-            return now._canvasOn == _canvasOn && now._groupOn == _groupOn && Same(now._groupAlpha, _groupAlpha) && now._groupInteractable == _groupInteractable
-                && now._maskOn == _maskOn && now._selectableOn == _selectableOn && now._interactable == _interactable && now._isOn == _isOn
-                && Same(now._value, _value) && Same(now._min, _min) && Same(now._max, _max)
-                && now._textOn == _textOn && ReferenceEquals(now._content, _content) && Same(now._textAlpha, _textAlpha)
-                && now._scrollOn == _scrollOn && Same(now._scrollAt, _scrollAt);
+            if (obj.ComponentsVersion != _componentsVersion || AliveComponents(obj) != _aliveComponents) return false;
+            if (_canvas is { } canvas && canvas.Enabled != _canvasOn) return false;
+            if (_group is { } group && (group.Enabled != _groupOn || !Same(group.Alpha, _groupAlpha) || group.Interactable != _groupInteractable)) return false;
+            if (_mask is { } mask && mask.Enabled != _maskOn) return false;
+            if (_selectable is { } selectable)
+            {
+                if (selectable.Enabled != _selectableOn || selectable.Interactable != _interactable) return false;
+                if (selectable is Toggle toggle && toggle.IsOn != _isOn) return false;
+                if (selectable is Slider slider && (!Same(slider.Value, _value) || !Same(slider.MinValue, _min) || !Same(slider.MaxValue, _max))) return false;
+            }
+            if (_text is { } text && (text.Enabled != _textOn || !ReferenceEquals(text.Content, _content) || !Same(text.Color.A, _textAlpha))) return false;
+            if (_scroll is { } scroll)
+            {
+                if (scroll.Enabled != _scrollOn) return false;
+                if (scroll.IsActiveAndEnabled && !Same(scroll.NormalizedPosition, _scrollAt)) return false;
+            }
+            return true;
         }
     }
 }

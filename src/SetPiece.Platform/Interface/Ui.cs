@@ -23,37 +23,61 @@ public static class Ui
     /// </summary>
     public static SceneObject? Find(string path)
     {
-        string first, rest;
-        var slash = path.IndexOf('/');
-        // The bot asks for plain paths many times a frame: those are cut without splitting.
-        if (slash > 0 && slash < path.Length - 1 && path[^1] != '/' && !path.Contains("//", StringComparison.Ordinal))
-            (first, rest) = (path[..slash], path[(slash + 1)..]);
-        else if (slash < 0 && path.Length > 0)
-            (first, rest) = (path, "");
-        else
-        {
-            var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) return null;
-            (first, rest) = (parts[0], string.Join('/', parts, 1, parts.Length - 1));
-        }
+        // Empty names (a doubled, leading or trailing slash) are skipped; the path is read in place, as the bot asks
+        // for paths many times a frame.
+        var at = 0;
+        if (!NextName(path, ref at, out var first, out var length)) return null;
         var runtime = Runtime.Current;
         SceneObject? inactive = null;
-        return FindIn(runtime.ActiveScene, first, rest, ref inactive) ?? FindIn(runtime.KeptScene, first, rest, ref inactive) ?? inactive;
+        return FindIn(runtime.ActiveScene, path, first, length, at, ref inactive)
+            ?? FindIn(runtime.KeptScene, path, first, length, at, ref inactive) ?? inactive;
     }
 
-    private static SceneObject? FindIn(Scene scene, string first, string rest, ref SceneObject? inactive)
+    private static SceneObject? FindIn(Scene scene, string path, int first, int length, int rest, ref SceneObject? inactive)
     {
-        var roots = scene.RootObjects;
+        var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
             var root = roots[i];
-            if (!root.IsAlive || root.Name != first) continue;
-            var found = rest.Length == 0 ? root : root.Find(rest);
+            if (!root.IsAlive || !root.Name.AsSpan().SequenceEqual(path.AsSpan(first, length))) continue;
+            var found = Under(root.Transform, path, rest);
             if (found is null) continue;
             if (found.ActiveInHierarchy) return found;
             inactive ??= found;
         }
         return null;
+    }
+
+    // The object at the names of the path from this index on, each the first live child of that name.
+    private static SceneObject? Under(Transform current, string path, int at)
+    {
+        while (NextName(path, ref at, out var start, out var length))
+        {
+            var name = path.AsSpan(start, length);
+            Transform? next = null;
+            var children = current.ChildList;
+            for (var i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (child.IsAlive && child.SceneObject.Name.AsSpan().SequenceEqual(name))
+                {
+                    next = child;
+                    break;
+                }
+            }
+            if (next is null) return null;
+            current = next;
+        }
+        return current.SceneObject;
+    }
+
+    private static bool NextName(string path, ref int at, out int start, out int length)
+    {
+        while (at < path.Length && path[at] == '/') at++;
+        start = at;
+        while (at < path.Length && path[at] != '/') at++;
+        length = at - start;
+        return length > 0;
     }
 
     /// <summary>Clicks the element at the path; a refusal throws with the reason and a drawing of the screen.</summary>

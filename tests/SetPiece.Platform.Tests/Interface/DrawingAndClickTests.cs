@@ -303,5 +303,9 @@ public class DrawingAndClickTests
         Assert.Same(second.SceneObject, Ui.Find("UI"));
         Assert.Null(Ui.Find("UI/Nope"));
         Assert.Null(Ui.Find(""));
+        // Empty names between slashes are skipped.
+        Assert.Same(screen.SceneObject, Ui.Find("/UI//Screen/"));
+        Assert.Same(second.SceneObject, Ui.Find("UI/"));
+        Assert.Null(Ui.Find("//"));
     }
 }
