@@ -26,7 +26,7 @@ internal sealed class DrawnState
 
     public void Screen(Vector2 size) => _screen = size;
 
-    public void Canvas(Canvas canvas, bool shown) => _canvases.Add(new SeenCanvas(canvas, canvas.Transform, shown, canvas.SortOrder));
+    public void Canvas(Canvas canvas) => _canvases.Add(new SeenCanvas(canvas, canvas.Transform, canvas.SortOrder));
 
     /// <summary>
     /// An object reached as its parent's child at an index (index -1: the parent of the one given as parent; no
@@ -51,12 +51,6 @@ internal sealed class DrawnState
             var seen = _canvases[i];
             if (sorted[i] != seen.Canvas || seen.Canvas.Transform != seen.Transform || seen.Canvas.SortOrder != seen.SortOrder) return false;
         }
-        // The sorted buffer is the system's own: the canvases are asked about once it is no longer needed.
-        for (var i = 0; i < _canvases.Count; i++)
-        {
-            var seen = _canvases[i];
-            if ((system.WhyHidden(seen.Canvas.SceneObject) is null) != seen.Shown) return false;
-        }
         for (var i = 0; i < _objectCount; i++)
         {
             if (!_objects[i].Holds()) return false;
@@ -72,7 +66,7 @@ internal sealed class DrawnState
 
     internal static bool Same(Vector2 a, Vector2 b) => Same(a.X, b.X) && Same(a.Y, b.Y);
 
-    private readonly record struct SeenCanvas(Canvas Canvas, Transform Transform, bool Shown, int SortOrder);
+    private readonly record struct SeenCanvas(Canvas Canvas, Transform Transform, int SortOrder);
 
     private struct SeenText
     {

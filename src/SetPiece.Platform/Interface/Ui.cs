@@ -229,11 +229,8 @@ internal sealed class InterfaceDrawer
         for (var c = 0; c < sorted.Length; c++)
         {
             var canvas = _canvases[c];
-            var shown = _system.WhyHidden(canvas.SceneObject) is null;
-            _state.Canvas(canvas, shown);
-            if (!shown) continue;
-            output.Append(canvas.SceneObject.Name).Append(" (canvas, order ")
-                .Append(canvas.SortOrder.ToString(CultureInfo.InvariantCulture)).Append(")\n");
+            _state.Canvas(canvas);
+            // The canvas and all above it, noted before asking whether they hide it: that answer reads only these.
             _masks.Clear();
             Transform? below = null;
             for (var t = canvas.Transform; t is not null; t = t.Parent)
@@ -243,6 +240,9 @@ internal sealed class InterfaceDrawer
                 AddMask(t, parts.Mask);
                 below = t;
             }
+            if (_system.WhyHidden(canvas.SceneObject) is not null) continue;
+            output.Append(canvas.SceneObject.Name).Append(" (canvas, order ")
+                .Append(canvas.SortOrder.ToString(CultureInfo.InvariantCulture)).Append(")\n");
             var children = canvas.Transform.ChildList;
             for (var i = 0; i < children.Count; i++)
             {

@@ -180,6 +180,10 @@ public class DrawingAndClickTests
             Label(Panel(Content, "Row", 540, 450, 600, 100, image: false), "row");
             Popup = Canvas("Popup", order: 10);
             Button(Panel(Popup.Transform, "Dialog", 540, 1600, 600, 200), "Yes", 540, 1600, label: "Yes");
+            var notice = Canvas("Notice", order: 20);
+            Notice = notice.SceneObject.AddComponent<CanvasGroup>();
+            Notice.Alpha = 0f;
+            Button(notice.Transform, "Ok", 540, 960, label: "Ok");
         }
 
         public SceneObject Holder { get; }
@@ -197,6 +201,7 @@ public class DrawingAndClickTests
         public ScrollRect Scroll { get; }
         public RectTransform Content { get; }
         public Canvas Popup { get; }
+        public CanvasGroup Notice { get; }
     }
 
     public static TheoryData<string> Changes => new(SampleChanges.Keys);
@@ -226,6 +231,7 @@ public class DrawingAndClickTests
         ["a list scrolled"] = (_, s) => s.Content.AnchoredPosition += new Vector2(0, 300),
         ["a canvas sent below"] = (_, s) => s.Popup.SortOrder = -1,
         ["a canvas switched off"] = (_, s) => s.Popup.Enabled = false,
+        ["a faded canvas shown"] = (_, s) => s.Notice.Alpha = 1f,
         ["the screen resized"] = (h, _) => h.Input.SetResolution(540, 1920, false),
     };
 
