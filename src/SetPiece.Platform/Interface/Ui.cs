@@ -406,7 +406,8 @@ internal sealed class InterfaceDrawer
                 _state.Text(text);
             }
         }
-        for (var i = 0; i < t.ChildList.Count; i++) Collect(t, i, t.ChildList[i]);
+        var own = obj.Transform;
+        for (var i = 0; i < own.ChildList.Count; i++) Collect(own, i, own.ChildList[i]);
     }
 
     private void Record(Text text, List<Line> lines)
