@@ -164,6 +164,7 @@ public sealed class InterfaceSystem : RuntimeSystem
         _safeArea = null;
         _pointerDown = false;
         DragThreshold = 10f;
+        _drawer = null;
     }
 
     private void PlaceCanvas(Canvas canvas)

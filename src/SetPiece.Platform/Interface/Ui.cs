@@ -252,7 +252,7 @@ internal sealed class InterfaceDrawer
             }
         }
         var drawing = _last = new InterfaceDrawing(output.ToString(), _controls.ToArray(), _texts.ToArray());
-        // Nothing of this screen is held once drawn.
+        // The buffers hold nothing of this screen once drawn; only the drawing and what it read are kept.
         Array.Clear(_canvases);
         _controls.Clear();
         _texts.Clear();
