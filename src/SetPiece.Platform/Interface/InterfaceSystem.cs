@@ -35,6 +35,10 @@ public sealed class InterfaceSystem : RuntimeSystem
     private InputSystem _input = null!;
     private Rect? _safeArea;
     private bool _pointerDown;
+    private InterfaceDrawer? _drawer;
+
+    // One drawer serves every drawing: it keeps its buffers.
+    internal InterfaceDrawer Drawer => _drawer ??= new InterfaceDrawer(this);
 
     public InterfaceSystem()
     {
@@ -160,6 +164,7 @@ public sealed class InterfaceSystem : RuntimeSystem
         _safeArea = null;
         _pointerDown = false;
         DragThreshold = 10f;
+        _drawer = null;
     }
 
     private void PlaceCanvas(Canvas canvas)

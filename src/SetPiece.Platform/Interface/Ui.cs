@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Platform.Interface;
@@ -22,37 +23,61 @@ public static class Ui
     /// </summary>
     public static SceneObject? Find(string path)
     {
-        string first, rest;
-        var slash = path.IndexOf('/');
-        // The bot asks for plain paths many times a frame: those are cut without splitting.
-        if (slash > 0 && slash < path.Length - 1 && path[^1] != '/' && !path.Contains("//", StringComparison.Ordinal))
-            (first, rest) = (path[..slash], path[(slash + 1)..]);
-        else if (slash < 0 && path.Length > 0)
-            (first, rest) = (path, "");
-        else
-        {
-            var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) return null;
-            (first, rest) = (parts[0], string.Join('/', parts, 1, parts.Length - 1));
-        }
+        // Empty names (a doubled, leading or trailing slash) are skipped; the path is read in place, as the bot asks
+        // for paths many times a frame.
+        var at = 0;
+        if (!NextName(path, ref at, out var first, out var length)) return null;
         var runtime = Runtime.Current;
         SceneObject? inactive = null;
-        return FindIn(runtime.ActiveScene, first, rest, ref inactive) ?? FindIn(runtime.KeptScene, first, rest, ref inactive) ?? inactive;
+        return FindIn(runtime.ActiveScene, path, first, length, at, ref inactive)
+            ?? FindIn(runtime.KeptScene, path, first, length, at, ref inactive) ?? inactive;
     }
 
-    private static SceneObject? FindIn(Scene scene, string first, string rest, ref SceneObject? inactive)
+    private static SceneObject? FindIn(Scene scene, string path, int first, int length, int rest, ref SceneObject? inactive)
     {
-        var roots = scene.RootObjects;
+        var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
             var root = roots[i];
-            if (!root.IsAlive || root.Name != first) continue;
-            var found = rest.Length == 0 ? root : root.Find(rest);
+            if (!root.IsAlive || !root.Name.AsSpan().SequenceEqual(path.AsSpan(first, length))) continue;
+            var found = Under(root.Transform, path, rest);
             if (found is null) continue;
             if (found.ActiveInHierarchy) return found;
             inactive ??= found;
         }
         return null;
+    }
+
+    // The object at the names of the path from this index on, each the first live child of that name.
+    private static SceneObject? Under(Transform current, string path, int at)
+    {
+        while (NextName(path, ref at, out var start, out var length))
+        {
+            var name = path.AsSpan(start, length);
+            Transform? next = null;
+            var children = current.ChildList;
+            for (var i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (child.IsAlive && child.SceneObject.Name.AsSpan().SequenceEqual(name))
+                {
+                    next = child;
+                    break;
+                }
+            }
+            if (next is null) return null;
+            current = next;
+        }
+        return current.SceneObject;
+    }
+
+    private static bool NextName(string path, ref int at, out int start, out int length)
+    {
+        while (at < path.Length && path[at] == '/') at++;
+        start = at;
+        while (at < path.Length && path[at] != '/') at++;
+        length = at - start;
+        return length > 0;
     }
 
     /// <summary>Clicks the element at the path; a refusal throws with the reason and a drawing of the screen.</summary>
@@ -135,7 +160,7 @@ public static class Ui
     public static IReadOnlyList<string> VisibleTexts() => Draw().Texts;
 
     /// <summary>A text drawing of the visible interface: canvases, their screens, texts, and numbered buttons and toggles.</summary>
-    public static InterfaceDrawing Draw() => new InterfaceDrawer(System).Draw();
+    public static InterfaceDrawing Draw() => System.Drawer.Draw();
 
     private static string Point(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.#}, {p.Y:0.#})");
 }
@@ -174,50 +199,104 @@ internal sealed class InterfaceDrawer
     private readonly List<SceneObject> _controls = new();
     private readonly List<string> _texts = new();
     private readonly List<Line> _lines = new();
+    private readonly StringBuilder _output = new();
+    // The world bounds of the enabled masks above the object in hand: the walk down has passed every other test
+    // of visibility already, so an element drawn needs only its own bounds checked against these and the screen.
+    private readonly List<Rect> _masks = new();
+    private readonly List<Text> _labelTexts = new();
+    private readonly List<string> _labelParts = new();
+    private Canvas[] _canvases = new Canvas[4];
+    private Rect _screen;
+    // What the last drawing read; while all of it reads the same, that drawing stands.
+    private readonly DrawnState _state = new();
+    private InterfaceDrawing? _last;
 
     public InterfaceDrawer(InterfaceSystem system) => _system = system;
 
     public InterfaceDrawing Draw()
     {
         _system.Refresh();
-        var output = new StringBuilder();
-        foreach (var canvas in _system.SortedCanvases().ToArray())
+        if (_last is not null && _state.Holds(_system)) return _last;
+        _last = null;
+        _state.Clear();
+        var output = _output.Clear();
+        var screen = _system.ScreenSize;
+        _state.Screen(screen);
+        _screen = new Rect(Vector2.Zero, screen);
+        var sorted = _system.SortedCanvases();
+        if (_canvases.Length < sorted.Length) _canvases = new Canvas[sorted.Length];
+        sorted.CopyTo(_canvases);
+        for (var c = 0; c < sorted.Length; c++)
         {
+            var canvas = _canvases[c];
+            _state.Canvas(canvas);
+            // The canvas and all above it, noted before asking whether they hide it: that answer reads only these.
+            _masks.Clear();
+            Transform? below = null;
+            for (var t = canvas.Transform; t is not null; t = t.Parent)
+            {
+                var parts = new DrawnParts(t.SceneObject);
+                _state.Object(below, -1, t, parts, full: true);
+                AddMask(t, parts.Mask);
+                below = t;
+            }
             if (_system.WhyHidden(canvas.SceneObject) is not null) continue;
             output.Append(canvas.SceneObject.Name).Append(" (canvas, order ")
                 .Append(canvas.SortOrder.ToString(CultureInfo.InvariantCulture)).Append(")\n");
-            foreach (var child in canvas.Transform.Children)
+            var children = canvas.Transform.ChildList;
+            for (var i = 0; i < children.Count; i++)
             {
                 _lines.Clear();
-                Node(child, screen: true);
+                Node(canvas.Transform, i, screen: true);
                 foreach (var line in _lines) output.Append(' ', (line.Depth + 1) * 2).Append(line.Text).Append('\n');
             }
         }
-        return new InterfaceDrawing(output.ToString(), _controls.ToArray(), _texts.ToArray());
+        var drawing = _last = new InterfaceDrawing(output.ToString(), _controls.ToArray(), _texts.ToArray());
+        // The buffers hold nothing of this screen once drawn; only the drawing and what it read are kept.
+        Array.Clear(_canvases);
+        _controls.Clear();
+        _texts.Clear();
+        _lines.Clear();
+        _masks.Clear();
+        output.Clear();
+        return drawing;
+    }
+
+    private void AddMask(Transform t, RectMask? mask)
+    {
+        if (mask is { Enabled: true } && t is RectTransform rect) _masks.Add(rect.WorldBounds);
     }
 
     // Appends the node's lines to _lines, their depths counted from the node; one list serves the whole drawing.
-    private void Node(Transform t, bool screen)
+    private void Node(Transform parent, int index, bool screen)
     {
+        var t = parent.ChildList[index];
         var obj = t.SceneObject;
-        if (!obj.IsAlive || !obj.ActiveSelf) return;
-        var group = CanvasGroup.On(obj);
-        if (group is not null && group.Alpha <= 0f) return;
-        var nested = obj.GetComponent<Canvas>();
-        if (nested is not null && !nested.Enabled) return;
+        if (!obj.IsAlive || !obj.ActiveSelf)
+        {
+            _state.Object(parent, index, t, default, full: false);
+            return;
+        }
+        var parts = new DrawnParts(obj);
+        _state.Object(parent, index, t, parts, full: true);
+        if (parts.Hides) return;
         var start = _lines.Count;
-        if (Element(obj)) return;
+        if (Element(obj, in parts)) return;
 
         var blocks = 0;
         var firstBlockLines = 0;
-        foreach (var child in t.Children)
+        var masks = _masks.Count;
+        AddMask(t, parts.Mask);
+        var children = t.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
             var before = _lines.Count;
-            Node(child, screen: false);
+            Node(t, i, screen: false);
             if (_lines.Count == before) continue;
             if (blocks++ == 0) firstBlockLines = _lines.Count - before;
         }
-        var scroll = obj.GetComponent<ScrollRect>();
+        _masks.RemoveRange(masks, _masks.Count - masks);
+        var scroll = parts.Scroll;
         if (scroll is not null && scroll.IsActiveAndEnabled && Visible(obj))
         {
             var p = scroll.NormalizedPosition;
@@ -249,9 +328,9 @@ internal sealed class InterfaceDrawer
     }
 
     /// <summary>Draws a button, toggle, slider or text; false when the object is none of them.</summary>
-    private bool Element(SceneObject obj)
+    private bool Element(SceneObject obj, in DrawnParts parts)
     {
-        var selectable = obj.GetComponent<Selectable>();
+        var selectable = parts.Selectable;
         if (selectable is not null && selectable.IsActiveAndEnabled)
         {
             if (!Visible(obj)) return true;
@@ -272,11 +351,15 @@ internal sealed class InterfaceDrawer
                     return true;
             }
         }
-        var text = obj.GetComponent<Text>();
+        var text = parts.Text;
         if (text is not null && text.IsActiveAndEnabled)
         {
-            if (IsShown(text)) _lines.Add(new Line(0, Quote(text.Content), false));
-            foreach (var child in obj.Transform.Children) Node(child, screen: false);
+            if (Shown(text) && Visible(obj)) Record(text, _lines);
+            var masks = _masks.Count;
+            AddMask(obj.Transform, parts.Mask);
+            var self = obj.Transform;
+            for (var i = 0; i < self.ChildList.Count; i++) Node(self, i, screen: false);
+            _masks.RemoveRange(masks, _masks.Count - masks);
             return true;
         }
         return false;
@@ -285,23 +368,92 @@ internal sealed class InterfaceDrawer
     /// <summary>The visible texts inside a control, quoted and joined, with a trailing space; recorded as visible texts.</summary>
     private string Label(SceneObject control)
     {
-        var parts = new List<string>();
-        foreach (var text in control.GetComponentsInChildren<Text>())
+        var parts = _labelParts;
+        parts.Clear();
+        _labelTexts.Clear();
+        Collect(null, -1, control.Transform);
+        foreach (var text in _labelTexts)
         {
-            if (text.IsActiveAndEnabled && IsShown(text)) parts.Add(text.Content);
+            if (text.IsActiveAndEnabled && Shown(text) && VisibleIn(text.SceneObject, control))
+            {
+                _texts.Add(text.Content);
+                parts.Add(text.Content);
+            }
         }
+        _labelTexts.Clear();
         if (parts.Count == 0) return "";
-        return Quote(string.Join(" ", parts)) + " ";
+        var label = Quote(string.Join(" ", parts)) + " ";
+        parts.Clear();
+        return label;
     }
 
-    private bool IsShown(Text text)
+    // Gathers the texts in a control as GetComponentsInChildren would, noting each object and text it reads.
+    private void Collect(Transform? parent, int index, Transform t)
     {
-        if (text.Content.Length == 0 || text.Color.A <= 0f || !Visible(text.SceneObject)) return false;
+        var obj = t.SceneObject;
+        if (!obj.ActiveSelf)
+        {
+            _state.Object(parent, index, t, default, full: false);
+            return;
+        }
+        _state.Object(parent, index, t, new DrawnParts(obj), full: true);
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Text text && text.IsAlive)
+            {
+                _labelTexts.Add(text);
+                _state.Text(text);
+            }
+        }
+        var own = obj.Transform;
+        for (var i = 0; i < own.ChildList.Count; i++) Collect(own, i, own.ChildList[i]);
+    }
+
+    private void Record(Text text, List<Line> lines)
+    {
         _texts.Add(text.Content);
+        lines.Add(new Line(0, Quote(text.Content), false));
+    }
+
+    private static bool Shown(Text text) => text.Content.Length > 0 && text.Color.A > 0f;
+
+    /// <summary>Whether an object the walk reached is on the screen (as <see cref="InterfaceSystem.WhyHidden"/> tells).</summary>
+    private bool Visible(SceneObject obj)
+    {
+        if (!obj.IsAlive || !obj.ActiveInHierarchy) return false;
+        return obj.Transform is not RectTransform rt || InView(rt.WorldBounds);
+    }
+
+    /// <summary>Whether an object inside a visible control the walk reached is on the screen.</summary>
+    private bool VisibleIn(SceneObject obj, SceneObject control)
+    {
+        if (obj == control) return Visible(obj);
+        if (!obj.IsAlive || !obj.ActiveInHierarchy) return false;
+        var top = control.Transform;
+        for (var t = obj.Transform; t != top; t = t.Parent!)
+        {
+            if (new DrawnParts(t.SceneObject).Hides) return false;
+        }
+        if (obj.Transform is not RectTransform rt) return true;
+        var bounds = rt.WorldBounds;
+        for (var t = rt.Parent!; ; t = t.Parent!)
+        {
+            if (RectMask.On(t.SceneObject) is not null && t is RectTransform mask && !bounds.Overlaps(mask.WorldBounds)) return false;
+            if (t == top) break;
+        }
+        return InView(bounds);
+    }
+
+    private bool InView(Rect bounds)
+    {
+        if (!bounds.Overlaps(_screen)) return false;
+        foreach (var mask in _masks)
+        {
+            if (!bounds.Overlaps(mask)) return false;
+        }
         return true;
     }
-
-    private bool Visible(SceneObject obj) => _system.WhyHidden(obj) is null;
 
     private static string Quote(string s) => "\"" + s.Replace("\r", "").Replace("\n", " | ") + "\"";
 }

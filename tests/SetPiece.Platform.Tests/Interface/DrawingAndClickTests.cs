@@ -1,3 +1,4 @@
+using System.Numerics;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;
@@ -90,6 +91,170 @@ public class DrawingAndClickTests
     }
 
     [Fact]
+    public void Masks_groups_and_nested_canvases_hide_what_lies_under_them_at_any_depth()
+    {
+        using var h = new Harness();
+        var menu = Canvas("Menu");
+        // A masked list whose inner mask clips again, and a mask on a control, which clips its own label but not itself.
+        var view = Panel(menu.Transform, "View", 540, 960, 600, 600, image: false);
+        view.SceneObject.AddComponent<RectMask>();
+        Button(view, "Inside", 540, 960, label: "In");
+        Button(view, "Below", 540, 200, label: "Out");
+        var inner = Panel(view, "Inner", 400, 960, 200, 200, image: false);
+        inner.SceneObject.AddComponent<RectMask>();
+        Button(inner, "Deep", 400, 960, label: "Deep");
+        Button(inner, "Beside", 700, 960, label: "Beside");
+        var wide = Button(view, "Wide", 540, 1150, 600, 100, label: "Wide");
+        wide.SceneObject.AddComponent<RectMask>();
+        Label(Panel(wide.Transform, "Far", 1000, 1150, 100, 100, image: false), "far");
+        var text = Label(Panel(view, "Caption", 540, 800, 200, 50, image: false), "caption");
+        Label(Panel(text.Transform, "Under", 540, 100, 200, 50, image: false), "under");
+        // A control whose label is partly faded, partly behind a switched-off canvas, partly off.
+        var mixed = Button(menu.Transform, "Mixed", 540, 1500, label: "Shown");
+        var faded = Panel(mixed.Transform, "Faded", 540, 1500, 100, 100, image: false);
+        faded.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f;
+        Label(faded, "faded");
+        var nested = Panel(mixed.Transform, "Nested", 540, 1500, 100, 100, image: false);
+        nested.SceneObject.AddComponent<Canvas>().Enabled = false;
+        Label(nested, "nested");
+        Label(mixed.Transform, "off", "Off").SceneObject.SetActive(false);
+        Label(mixed.Transform, "also");
+        var quiet = Panel(menu.Transform, "Quiet", 540, 400, 400, 100, image: false);
+        quiet.SceneObject.AddComponent<Canvas>().Enabled = false;
+        Button(quiet, "Muted", 540, 400, label: "Muted");
+
+        var drawing = Ui.Draw();
+
+        Assert.Equal(
+            """
+            Menu (canvas, order 0)
+              View
+                [1] "In" (Inside)
+                [2] "Deep" (Deep)
+                [3] "Wide" (Wide)
+                "caption"
+              [4] "Shown also" (Mixed)
+
+            """.Replace("\r", ""), drawing.Text);
+        Assert.Equal(new[] { "In", "Deep", "Wide", "caption", "Shown", "also" }, drawing.Texts);
+        // A second drawing of the same screen is the same.
+        Assert.Equal(drawing.Text, Ui.Draw().Text);
+    }
+
+    /// <summary>A screen with one element of each kind, its canvas under a plain object, and a pop-up canvas.</summary>
+    private sealed class Sample
+    {
+        public Sample()
+        {
+            Holder = new SceneObject("Holder");
+            var ui = Canvas("UI");
+            ui.Transform.SetParent(Holder.Transform, worldPositionStays: false);
+            Screen = Panel(ui.Transform, "Screen", 540, 960, 1080, 1920, image: false);
+            Title = Label(Panel(Screen, "Title", 540, 1800, 800, 100, image: false), "Title");
+            Play = Button(Screen, "Play", 540, 1600, label: "Play");
+            PlayLabel = Play.SceneObject.GetComponentInChildren<Text>()!;
+            Rank = Button(Screen, "Rank", 540, 1450, label: "Rank");
+            More = Panel(Rank.Transform, "More", 540, 1450, 100, 100, image: false).SceneObject.AddComponent<Canvas>();
+            Label(More.Transform, "more");
+            More.Enabled = false;
+            Sound = Toggle(Screen, "Sound", 540, 1300, on: true, label: "Sound");
+            Volume = Panel(Screen, "Volume", 540, 1150, 400, 40).SceneObject.AddComponent<Slider>();
+            Volume.Value = 0.5f;
+            Hidden = Button(Screen, "Hidden", 540, 1000, label: "Hidden").SceneObject;
+            Hidden.SetActive(false);
+            Footer = Panel(Screen, "Footer", 540, 100, 1080, 200, image: false);
+            Footer.SceneObject.AddComponent<CanvasGroup>();
+            Button(Footer, "Shop", 300, 100, label: "Shop");
+            Button(Footer, "Help", 780, 100, label: "Help");
+            // Placed from the view's centre, so a narrower view clips the item without moving it.
+            View = Panel(Screen, "View", 540, 700, 400, 200, image: false);
+            View.SceneObject.AddComponent<RectMask>();
+            var item = Button(View, "Item", 540, 700, 100, 50, label: "Item").RectTransform;
+            item.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(140, 0), new Vector2(100, 50));
+            var list = Panel(Screen, "List", 540, 400, 600, 200, image: false);
+            list.SceneObject.AddComponent<RectMask>();
+            Scroll = list.SceneObject.AddComponent<ScrollRect>();
+            Content = RectTransform.Create("Content", list);
+            Content.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(600, 600));
+            Scroll.Content = Content;
+            Label(Panel(Content, "Row", 540, 450, 600, 100, image: false), "row");
+            Popup = Canvas("Popup", order: 10);
+            Button(Panel(Popup.Transform, "Dialog", 540, 1600, 600, 200), "Yes", 540, 1600, label: "Yes");
+            var notice = Canvas("Notice", order: 20);
+            Notice = notice.SceneObject.AddComponent<CanvasGroup>();
+            Notice.Alpha = 0f;
+            Button(notice.Transform, "Ok", 540, 960, label: "Ok");
+        }
+
+        public SceneObject Holder { get; }
+        public RectTransform Screen { get; }
+        public Text Title { get; }
+        public Button Play { get; }
+        public Text PlayLabel { get; }
+        public Button Rank { get; }
+        public Canvas More { get; }
+        public Toggle Sound { get; }
+        public Slider Volume { get; }
+        public SceneObject Hidden { get; }
+        public RectTransform Footer { get; }
+        public RectTransform View { get; }
+        public ScrollRect Scroll { get; }
+        public RectTransform Content { get; }
+        public Canvas Popup { get; }
+        public CanvasGroup Notice { get; }
+    }
+
+    public static TheoryData<string> Changes => new(SampleChanges.Keys);
+
+    private static readonly Dictionary<string, Action<Harness, Sample>> SampleChanges = new()
+    {
+        ["a text's content"] = (_, s) => s.Title.Content = "Tit" + "le!",
+        ["a text faded out"] = (_, s) => s.Title.Color = Color.White.WithAlpha(0f),
+        ["a label's text"] = (_, s) => s.PlayLabel.Content = "Go",
+        ["a label's text destroyed"] = (_, s) => Objects.Destroy(s.PlayLabel),
+        ["a label's part behind a canvas switched on"] = (_, s) => s.More.Enabled = true,
+        ["an object switched off"] = (_, s) => s.Play.SceneObject.SetActive(false),
+        ["an object switched on"] = (_, s) => s.Hidden.SetActive(true),
+        ["an object destroyed"] = (_, s) => Objects.Destroy(s.Rank.SceneObject),
+        ["a button switched off"] = (_, s) => s.Play.Enabled = false,
+        ["a button not interactable"] = (_, s) => s.Play.Interactable = false,
+        ["a group not interactable"] = (_, s) => s.Footer.SceneObject.GetComponent<CanvasGroup>()!.Interactable = false,
+        ["a group added, faded out"] = (_, s) => s.Screen.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f,
+        ["a group above the canvas faded out"] = (_, s) => s.Holder.AddComponent<CanvasGroup>().Alpha = 0f,
+        ["a toggle flipped"] = (_, s) => s.Sound.SetIsOnWithoutNotify(false),
+        ["a slider moved"] = (_, s) => s.Volume.Value = 0.25f,
+        ["an object renamed"] = (_, s) => s.Play.SceneObject.Name = "Start",
+        ["children reordered"] = (_, s) => s.Play.Transform.SetAsLastSibling(),
+        ["an object moved under another"] = (_, s) => s.Play.Transform.SetParent(s.Footer),
+        ["a button moved off the screen"] = (_, s) => s.Play.Transform.Position = new Vector3(2000, 1600, 0),
+        ["a mask made smaller"] = (_, s) => s.View.SizeDelta = new Vector2(100, 200),
+        ["a list scrolled"] = (_, s) => s.Content.AnchoredPosition += new Vector2(0, 300),
+        ["a canvas sent below"] = (_, s) => s.Popup.SortOrder = -1,
+        ["a canvas switched off"] = (_, s) => s.Popup.Enabled = false,
+        ["a faded canvas shown"] = (_, s) => s.Notice.Alpha = 1f,
+        ["the screen resized"] = (h, _) => h.Input.SetResolution(540, 1920, false),
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_to_what_is_shown_is_drawn_at_once(string change)
+    {
+        using var h = new Harness();
+        var sample = new Sample();
+        var before = Ui.Draw();
+        Assert.Same(before, Ui.Draw()); // nothing changed: the same drawing
+
+        SampleChanges[change](h, sample);
+
+        var after = Ui.Draw();
+        Assert.NotEqual(before.Text, after.Text);
+        var fresh = new InterfaceDrawer(Ui.System).Draw();
+        Assert.Equal(fresh.Text, after.Text);
+        Assert.Equal(fresh.Texts, after.Texts);
+        Assert.Equal(fresh.Controls, after.Controls);
+    }
+
+    [Fact]
     public void Clicks_by_path_act_like_a_finger_and_refusals_say_why()
     {
         using var h = new Harness();
@@ -144,5 +309,9 @@ public class DrawingAndClickTests
         Assert.Same(second.SceneObject, Ui.Find("UI"));
         Assert.Null(Ui.Find("UI/Nope"));
         Assert.Null(Ui.Find(""));
+        // Empty names between slashes are skipped.
+        Assert.Same(screen.SceneObject, Ui.Find("/UI//Screen/"));
+        Assert.Same(second.SceneObject, Ui.Find("UI/"));
+        Assert.Null(Ui.Find("//"));
     }
 }
