@@ -111,6 +111,9 @@ public sealed class Animator : Behaviour
 
     internal Transform? IKBone(int goal) => _ikBones[goal];
 
+    /// <summary>Whether the player is the one root motion is taken from.</summary>
+    internal bool Plays(AnimatorPlayer player) => ReferenceEquals(_player, player);
+
     // ---- parameters ----
 
     public void SetFloat(string name, float value)

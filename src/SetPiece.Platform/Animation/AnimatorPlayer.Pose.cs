@@ -250,7 +250,8 @@ internal sealed partial class AnimatorPlayer
                 break;
             }
         }
-        if (!handed && Owner.ApplyRootMotion) Owner.ApplyBuiltinRootMotion();
+        if (!handed && Owner.ApplyRootMotion && (!Owner.Plays(this) || DeltaPosition != Vector3.Zero || DeltaRotation != Quaternion.Identity))
+            Owner.ApplyBuiltinRootMotion();
     }
 
     private void HandRootMotionFrom(int start, ref bool handed)

@@ -68,18 +68,18 @@ internal sealed partial class AnimatorPlayer
         _rootYaw = 0f;
         _events.Clear();
         for (var l = 0; l < Layers.Length; l++) StepLayer(l, dt);
-        EvaluatePose();
-        ApplyPose();
+        // A figure without curves (a waving flag) has no pose to weigh and nothing to write.
+        if (_values.Length != 0) EvaluatePose();
+        if (_driven.Length != 0) ApplyPose();
 
-        var rootTransform = Owner.Transform;
-        DeltaPosition = _rootLocal == Vector3.Zero ? Vector3.Zero : Vector3.Transform(_rootLocal, rootTransform.Rotation);
+        DeltaPosition = _rootLocal == Vector3.Zero ? Vector3.Zero : Vector3.Transform(_rootLocal, Owner.Transform.Rotation);
         DeltaRotation = _rootYaw == 0f ? Quaternion.Identity : Quat.AngleAxis(_rootYaw, Vector3.UnitY);
 
-        FireEvents();
+        if (_events.Count != 0) FireEvents();
         if (!Owner.IsAlive) return;
         HandRootMotion();
         if (!Owner.IsAlive) return;
-        RunIK();
+        if (Compiled.AnyIKPass) RunIK();
         if (RecorderMode == AnimatorRecorderMode.Record && Recording is not null)
         {
             _recordTime += deltaTime;
@@ -135,13 +135,14 @@ internal sealed partial class AnimatorPlayer
 
         var previous = run.Time;
         run.Time = Advance(run.Time, dt * current.Speed / currentLength, current.Loop);
-        QueueEvents(current, previous, run.Time, run.Entered, l);
-        if (l == 0) AccumulateRoot(current, previous, run.Time, 1f);
+        if (MayQueueEvents(current)) QueueEvents(current, previous, run.Time, run.Entered, l);
+        if (l == 0 && MayMoveRoot(current)) AccumulateRoot(current, previous, run.Time, 1f);
         run.Entered = false;
 
         var layer = Compiled.Layers[l];
         CompiledTransition? chosen = null;
-        if (layer.AnyStateTimed || _anyStateQuietAt[l] != _parameterWrites || _anyStateQuietFor[l] != run.Current)
+        // An empty list chooses nothing; the quiet mark only spares testing the list again.
+        if (layer.AnyState.Length != 0 && (layer.AnyStateTimed || _anyStateQuietAt[l] != _parameterWrites || _anyStateQuietFor[l] != run.Current))
         {
             chosen = Choose(layer.AnyState, run.Current, previous, run.Time, current.Loop, anyState: true);
             if (chosen is null && !layer.AnyStateTimed)
@@ -150,7 +151,7 @@ internal sealed partial class AnimatorPlayer
                 _anyStateQuietFor[l] = run.Current;
             }
         }
-        chosen ??= Choose(current.Transitions, run.Current, previous, run.Time, current.Loop, anyState: false);
+        if (chosen is null && current.Transitions.Length != 0) chosen = Choose(current.Transitions, run.Current, previous, run.Time, current.Loop, anyState: false);
         if (chosen is null) return;
         foreach (var c in chosen.Conditions)
         {
@@ -174,6 +175,11 @@ internal sealed partial class AnimatorPlayer
             run.Duration = chosen.Duration;
         }
     }
+
+    // A lone clip with no events or no root motion gives nothing to queue or add (read live, as the calls read them).
+    private static bool MayQueueEvents(CompiledState state) => state.Clips is not { Length: 1 } clips || clips[0].EventList.Count != 0;
+
+    private static bool MayMoveRoot(CompiledState state) => state.Clips is not { Length: 1 } clips || clips[0].HasRootMotion;
 
     private static float Advance(float time, float by, bool loop)
     {

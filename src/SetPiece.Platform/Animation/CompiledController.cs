@@ -14,6 +14,8 @@ internal sealed class CompiledController
     public readonly CompiledState[] States;
     public readonly CurveBinding[] Bindings;
     public readonly int WeightCount;
+    /// <summary>Whether some layer runs the inverse-kinematics pass.</summary>
+    public readonly bool AnyIKPass;
 
     public CompiledController(AnimatorController source, int stamp)
     {
@@ -78,6 +80,7 @@ internal sealed class CompiledController
         }
         States = states.ToArray();
         WeightCount = weightOffset;
+        AnyIKPass = Array.Exists(Layers, layer => layer.IKPass);
         Bindings = bindings.ToArray();
 
         // Transitions last: they point at states of any index.
