@@ -156,8 +156,24 @@ internal sealed partial class AnimatorPlayer
                 }
                 else
                 {
-                    t.LocalRotation = Quat.Euler(s[3] >= 0 ? Quat.TurnX(_values[s[3]]) : d.BindTurnX, s[4] >= 0 ? Quat.TurnY(_values[s[4]]) : d.BindTurnY,
-                        s[5] >= 0 ? Quat.TurnZ(_values[s[5]]) : d.BindTurnZ);
+                    // A held pose gives the same angles frame after frame: the rotation is made again only when they change,
+                    // and the setter is skipped when it would find the transform already holding it.
+                    var xBits = s[3] >= 0 ? BitConverter.SingleToInt32Bits(_values[s[3]]) : 0;
+                    var yBits = s[4] >= 0 ? BitConverter.SingleToInt32Bits(_values[s[4]]) : 0;
+                    var zBits = s[5] >= 0 ? BitConverter.SingleToInt32Bits(_values[s[5]]) : 0;
+                    if (!d.TurnKnown || xBits != d.TurnXBits || yBits != d.TurnYBits || zBits != d.TurnZBits)
+                    {
+                        var q = Quat.Euler(s[3] >= 0 ? Quat.TurnX(_values[s[3]]) : d.BindTurnX, s[4] >= 0 ? Quat.TurnY(_values[s[4]]) : d.BindTurnY,
+                            s[5] >= 0 ? Quat.TurnZ(_values[s[5]]) : d.BindTurnZ);
+                        d.Turn = q;
+                        d.TurnAccepted = float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && !(q.LengthSquared() < 1e-20f);
+                        d.TurnKept = d.TurnAccepted ? Quaternion.Normalize(q) : default;
+                        d.TurnXBits = xBits;
+                        d.TurnYBits = yBits;
+                        d.TurnZBits = zBits;
+                        d.TurnKnown = true;
+                    }
+                    if (!d.TurnAccepted || t.LocalRotation != d.TurnKept) t.LocalRotation = d.Turn;
                 }
             }
             if (d.WriteScale)

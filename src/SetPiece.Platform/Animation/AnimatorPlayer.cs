@@ -44,6 +44,11 @@ internal sealed class DrivenTransform
     public readonly Quaternion HeldRotation;
     public readonly int[] Slots = new int[9];
     public bool WritePosition, WriteRotation, WriteScale;
+
+    // The last rotation made from the driven angles, by their bits, and what the setter would keep of it.
+    public bool TurnKnown, TurnAccepted;
+    public int TurnXBits, TurnYBits, TurnZBits;
+    public Quaternion Turn, TurnKept;
 }
 
 internal readonly record struct TransformPose(Vector3 Position, Quaternion Rotation, Vector3 Scale, Vector3 Euler)

@@ -268,6 +268,30 @@ public class AnimatorMotionTests
     }
 
     [Fact]
+    public void A_held_turn_is_written_back_over_a_turn_made_elsewhere_and_follows_its_angles()
+    {
+        using var h = new Harness();
+        var turn = AnimationCurve.Constant(0f, 1f, 30f);
+        var c = new AnimatorController("turn");
+        c.BaseLayer.AddState("hold", new AnimationClip("hold", 1f, loop: true).SetCurve("head", TransformProperty.LocalEulerY, turn));
+        var obj = new SceneObject("figure");
+        var head = new SceneObject("head", obj.Transform).Transform;
+        var animator = obj.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = c;
+        h.Frames(2);
+        var held = Quaternion.Normalize(Quat.Euler(0f, 30f, 0f));
+        Assert.Equal(held, head.LocalRotation);
+
+        head.LocalRotation = Quat.Euler(10f, 0f, 0f);
+        h.Frame();
+        Assert.Equal(held, head.LocalRotation);
+
+        turn.Keys = new[] { new Keyframe(0f, 45f), new Keyframe(1f, 45f) };
+        h.Frame();
+        Assert.Equal(Quaternion.Normalize(Quat.Euler(0f, 45f, 0f)), head.LocalRotation);
+    }
+
+    [Fact]
     public void A_blend_by_three_parameters_follows_them_and_moves_child_markers()
     {
         using var h = new Harness();
