@@ -59,6 +59,7 @@ internal sealed partial class AnimatorPlayer
         }
         _driven = order.ToArray();
         Array.Copy(_defaults, _values, _defaults.Length);
+        _valuesFromKept = false;
         if (missing is not null)
         {
             foreach (var path in missing)

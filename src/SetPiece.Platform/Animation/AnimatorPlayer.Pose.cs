@@ -12,6 +12,10 @@ internal sealed partial class AnimatorPlayer
     {
         var bindings = _values.Length;
         if (bindings == 0) return;
+        // A lone layer holding the kept pose its values were last made from would make the same values again.
+        var lone = Layers.Length == 1;
+        if (lone && _valuesFromKept && Layers[0].Current >= 0 && Layers[0].Next < 0 && KeptFlatPose(0, ref Layers[0])) return;
+        _valuesFromKept = false;
         // A figure drives a handful of values: plain loops beat the calls of a block copy or clear.
         var values = _values;
         var defaults = _defaults;
@@ -23,12 +27,13 @@ internal sealed partial class AnimatorPlayer
             ref var run = ref Layers[l];
             if (run.Current < 0 || (l > 0 && run.Weight <= 0f)) continue;
             var w = run.TransitionWeight;
+            // The kept sums are read in place: the scratch sums are cleared before any sampling uses them.
+            float[] layerAccum, layerSum;
             if (run.Next < 0 && KeptFlatPose(l, ref run))
             {
-                var keptAccum = _flatAccum[l]!;
-                var keptSum = _flatWeightSum[l]!;
-                for (var b = 0; b < accum.Length; b++) accum[b] = keptAccum[b];
-                for (var b = 0; b < weightSum.Length; b++) weightSum[b] = keptSum[b];
+                layerAccum = _flatAccum[l]!;
+                layerSum = _flatWeightSum[l]!;
+                if (lone) _valuesFromKept = true;
             }
             else
             {
@@ -38,17 +43,22 @@ internal sealed partial class AnimatorPlayer
                 Sample(Compiled.States[run.Current], run.Time, 1f - w);
                 if (run.Next >= 0) Sample(Compiled.States[run.Next], run.NextTime, w);
                 else if (_sampledFlat) KeepFlatPose(l, ref run);
+                layerAccum = accum;
+                layerSum = weightSum;
             }
             for (var b = 0; b < bindings; b++)
             {
-                var sum = _weightSum[b];
+                var sum = layerSum[b];
                 if (sum <= 0f) continue;
                 var below = _values[b];
-                var layerValue = _accum[b] + (1f - MathF.Min(sum, 1f)) * below;
+                var layerValue = layerAccum[b] + (1f - MathF.Min(sum, 1f)) * below;
                 _values[b] = l == 0 ? layerValue : below + (layerValue - below) * run.Weight;
             }
         }
     }
+
+    // Whether the values hold what the lone layer's kept pose gave (cleared by anything else that makes them).
+    private bool _valuesFromKept;
 
     // By layer: a lone state sampled from flat curves only gives the same sums whatever its time, until its weights,
     // the bind or some curve's keys change; those sums are kept with what they hang on.
