@@ -1,3 +1,4 @@
+using SetPiece.Platform;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 
@@ -30,6 +31,8 @@ public sealed class ScreenPrinter
     private UIController? _ui;
     private readonly List<IScreen> _screens = new();
     private readonly List<Type> _shownTypes = new();
+    private Runtime? _polledIn;
+    private long _polledAt;
 
     private UIController? Controller()
     {
@@ -48,6 +51,12 @@ public sealed class ScreenPrinter
     /// <summary>True when the shown screens changed since the last poll.</summary>
     public bool Poll()
     {
+        // What a poll reads stands while the tree does: the screens are the ones the last poll took in.
+        var runtime = Runtime.Current;
+        var version = Objects.TreeVersion;
+        if (ReferenceEquals(runtime, _polledIn) && version == _polledAt) return false;
+        _polledIn = runtime;
+        _polledAt = version;
         // Compared by type first, so a frame with the same screens builds no text.
         _screens.Clear();
         if (Controller() is { } ui && ui.SceneObject.ActiveInHierarchy) ui.SceneObject.GetComponentsInChildren(_screens);

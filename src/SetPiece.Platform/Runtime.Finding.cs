@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Platform;
@@ -11,7 +12,39 @@ public sealed partial class Runtime
         yield return KeptScene;
     }
 
-    internal T? FindFirst<T>() where T : class => FindFirstIn<T>(ActiveScene) ?? FindFirstIn<T>(KeptScene);
+    /// <summary>
+    /// Moves whenever a finding walk over the loaded scenes could read differently: an object or component is added,
+    /// removed, destroyed, (de)activated or moved, or a scene is swapped or emptied.
+    /// </summary>
+    internal long TreeVersion;
+
+    // The last answer of FindFirst for each type, and the tree version it was found at.
+    private object?[] _firstFound = [];
+    private long[] _firstFoundAt = [];
+
+    internal T? FindFirst<T>() where T : class
+    {
+        var slot = FindSlot<T>.Index;
+        var version = TreeVersion;
+        if (slot < _firstFoundAt.Length && _firstFoundAt[slot] == version) return Unsafe.As<T>(_firstFound[slot]);
+        var found = FindFirstIn<T>(ActiveScene) ?? FindFirstIn<T>(KeptScene);
+        if (slot >= _firstFoundAt.Length)
+        {
+            var length = Math.Max(slot + 1, _firstFoundAt.Length * 2);
+            var old = _firstFoundAt.Length;
+            Array.Resize(ref _firstFound, length);
+            Array.Resize(ref _firstFoundAt, length);
+            Array.Fill(_firstFoundAt, -1, old, length - old);
+        }
+        _firstFound[slot] = found;
+        _firstFoundAt[slot] = version;
+        return found;
+    }
+
+    private static class FindSlot<T>
+    {
+        public static readonly int Index = FindSlots.Next();
+    }
 
     private static T? FindFirstIn<T>(Scene scene) where T : class
     {
@@ -128,4 +161,11 @@ public sealed partial class Runtime
             _prototypeDepth--;
         }
     }
+}
+
+internal static class FindSlots
+{
+    private static int _next;
+
+    public static int Next() => Interlocked.Increment(ref _next) - 1;
 }

@@ -36,6 +36,7 @@ public sealed partial class Runtime
         foreach (var root in scene.Roots) Collect(root, objects, behaviours);
         TearDown(objects, behaviours, disable: true);
         scene.Roots.Clear();
+        TreeVersion++;
         _sceneUnloaded = true;
     }
 

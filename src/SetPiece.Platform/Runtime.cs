@@ -133,7 +133,17 @@ public sealed partial class Runtime
     public Clock Clock { get; }
     public SeededRandom Random { get; }
     public ILocalClock LocalClock { get; set; }
-    public Scene ActiveScene { get; private set; }
+    public Scene ActiveScene
+    {
+        get => _activeScene;
+        private set
+        {
+            _activeScene = value;
+            TreeVersion++;
+        }
+    }
+
+    private Scene _activeScene = null!;
     public Scene KeptScene { get; }
     public FramePhase Phase { get; private set; }
     public bool ApplicationPaused { get; private set; }
@@ -198,6 +208,7 @@ public sealed partial class Runtime
         UnloadScene(KeptScene);
         foreach (var t in _templates.Values) t.IsAlive = false;
         _templates.Clear();
+        Array.Clear(_firstFound);
         BeforeChanging(_frame); BeforeChanging(_afterFrame); BeforeChanging(_physics);
         _all.Clear(); _frame.Clear(); _afterFrame.Clear(); _physics.Clear(); _startQueue.Clear();
         _deferredCreation.Clear(); _destroyedObjects.Clear(); _destroyedComponents.Clear(); _destroyLater.Clear();

@@ -14,7 +14,17 @@ public abstract class Component
     private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
 
     public Transform Transform => SceneObject.Transform;
-    public bool IsAlive { get; internal set; } = true;
+    public bool IsAlive
+    {
+        get => _alive;
+        internal set
+        {
+            _alive = value;
+            if (_sceneObject is { } owner) owner.Runtime.TreeVersion++;
+        }
+    }
+
+    private bool _alive = true;
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
 

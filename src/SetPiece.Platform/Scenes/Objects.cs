@@ -29,6 +29,9 @@ public static class Objects
     /// <summary>The first component of type T on an active object of any loaded scene (kept objects included).</summary>
     public static T? FindFirst<T>() where T : class => Runtime.Current.FindFirst<T>();
 
+    /// <summary>Moves whenever an object or component of the current runtime is added, removed, destroyed, (de)activated or moved.</summary>
+    public static long TreeVersion => Runtime.Current.TreeVersion;
+
     public static T[] FindAll<T>() where T : class => Runtime.Current.FindAll<T>();
 
     /// <summary>The first active object with this name.</summary>

@@ -15,9 +15,14 @@ public sealed class Scene
     {
         obj.Scene = this;
         Roots.Add(obj);
+        obj.Runtime.TreeVersion++;
     }
 
-    internal void RemoveRoot(SceneObject obj) => Roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        Roots.Remove(obj);
+        obj.Runtime.TreeVersion++;
+    }
 
     public override string ToString() => Name;
 }

@@ -45,7 +45,17 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public Transform Transform { get; private set; }
-    public bool IsAlive { get; internal set; } = true;
+    public bool IsAlive
+    {
+        get => _alive;
+        internal set
+        {
+            _alive = value;
+            Runtime.TreeVersion++;
+        }
+    }
+
+    private bool _alive = true;
 
     /// <summary>True for the objects of a template's prototype tree: they never receive callbacks.</summary>
     public bool IsPrototype { get; internal set; }
@@ -64,6 +74,7 @@ public sealed class SceneObject
     internal void SetActiveSilently(bool value)
     {
         _activeSelf = value;
+        Runtime.TreeVersion++;
         RefreshActiveInTree();
     }
 
@@ -87,6 +98,7 @@ public sealed class SceneObject
         if (_activeSelf == value || !IsAlive) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        Runtime.TreeVersion++;
         RefreshActiveInTree();
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive) Runtime.OnActiveChanged(this, isActive);
@@ -114,6 +126,7 @@ public sealed class SceneObject
         component.Sequence = Runtime.NextSequence();
         _components.Add(component);
         ComponentsVersion++;
+        Runtime.TreeVersion++;
         Runtime.OnComponentAdded(component);
         return component;
     }
@@ -124,11 +137,14 @@ public sealed class SceneObject
         component.Sequence = Runtime.NextSequence();
         _components.Add(component);
         ComponentsVersion++;
+        Runtime.TreeVersion++;
     }
 
     internal void RemoveComponent(Component component)
     {
-        if (_components.Remove(component)) ComponentsVersion++;
+        if (!_components.Remove(component)) return;
+        ComponentsVersion++;
+        Runtime.TreeVersion++;
     }
 
     /// <summary>Swaps the plain transform for a specialised one (an interface rect), keeping place and children.</summary>
@@ -142,6 +158,7 @@ public sealed class SceneObject
         replacement.CopyFrom(old);
         _components[_components.IndexOf(old)] = replacement;
         ComponentsVersion++;
+        Runtime.TreeVersion++;
         Transform = replacement;
         return replacement;
     }

@@ -226,6 +226,7 @@ public class Transform : Component
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        SceneObject.Runtime.TreeVersion++;
         SceneObject.RefreshActiveInTree();
         Changed();
         if (oldParent != parent) OnParentChanged(oldParent);
@@ -273,6 +274,7 @@ public class Transform : Component
         if (Parent is null) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        SceneObject.Runtime.TreeVersion++;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -14,6 +14,10 @@ public sealed class Routine
 
     public Behaviour Owner { get; }
     internal IEnumerator Body { get; }
+    // Bound to the body's own MoveNext once the routine resumes from a wait: a delegate call skips the interface
+    // dispatch, which for this call site sees every routine type there is.
+    internal Func<bool>? Advance;
+    internal bool Stepped;
     public bool IsRunning { get; internal set; }
     internal WaitKind Kind;
     internal double ResumeAt;
@@ -105,7 +109,15 @@ internal sealed class Scheduler
         object? current;
         try
         {
-            if (!routine.Body.MoveNext())
+            bool more;
+            if (routine.Advance is { } advance) more = advance();
+            else if (!routine.Stepped)
+            {
+                routine.Stepped = true;
+                more = routine.Body.MoveNext();
+            }
+            else more = (routine.Advance = routine.Body.MoveNext)();
+            if (!more)
             {
                 Finish(routine, resumeContinuation: true);
                 return;

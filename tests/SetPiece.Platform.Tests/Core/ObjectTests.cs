@@ -185,6 +185,37 @@ public sealed class ObjectTests
     }
 
     [Fact]
+    public void The_first_found_follows_every_change_of_the_tree()
+    {
+        using var h = new Harness();
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var c = new SceneObject("c", b.Transform);
+        var first = a.AddComponent<Leaf>();
+        var deep = c.AddComponent<Leaf>();
+        Leaf? added = null;
+        var steps = new (string Change, Action Make, Func<Leaf?> Expected)[]
+        {
+            ("nothing", () => { }, () => first),
+            ("first root off", () => a.SetActive(false), () => deep),
+            ("first root on", () => a.SetActive(true), () => first),
+            ("its leaf destroyed", () => Objects.Destroy(first), () => deep),
+            ("a leaf added", () => added = a.AddComponent<Leaf>(), () => added),
+            ("moved after the deep one", () => a.Transform.SetParent(b.Transform), () => deep),
+            ("moved before it", () => a.Transform.SetAsFirstSibling(), () => added),
+            ("kept across loads", () => Objects.KeepAcrossLoads(b), () => added),
+            ("its object destroyed", () => Objects.Destroy(a), () => deep),
+            ("the last destroyed", () => Objects.Destroy(b), () => null),
+        };
+        foreach (var (change, make, expected) in steps)
+        {
+            make();
+            Assert.True(ReferenceEquals(expected(), Objects.FindFirst<Leaf>()), change);
+            Assert.True(ReferenceEquals(expected(), Objects.FindFirst<Leaf>()), change + ", asked again");
+        }
+    }
+
+    [Fact]
     public void Activity_follows_the_parents()
     {
         using var h = new Harness();
