@@ -13,12 +13,12 @@ public sealed partial class PhysicsWorld
         return ((long)lo.Id << 32) | ((long)hi.Id << 1) | (trigger ? 1L : 0L);
     }
 
-    private bool IsEntered(Collider a, Collider b, bool trigger) =>
-        _pairIndex.TryGetValue(KeyOf(a, b, trigger), out var pair) && pair.Entered;
+    private bool IsEntered(Collider a, Collider b, bool trigger) => FindPair(b, KeyOf(a, b, trigger)) is { Entered: true };
 
-    private PairState? FindPair(Collider a, Collider b, bool trigger)
+    private PairState? FindPair(Collider a, Collider b, bool trigger) => FindPair(b, KeyOf(a, b, trigger));
+
+    private PairState? FindPair(Collider b, long key)
     {
-        var key = KeyOf(a, b, trigger);
         // Most colliders keep one pair for many steps (a body's part in a volume): it is tried before the index.
         if (b.RecentPair is { InUse: true } recent && recent.Key == key) return recent;
         if (!_pairIndex.TryGetValue(key, out var pair)) return null;
@@ -28,9 +28,9 @@ public sealed partial class PhysicsWorld
 
     private PairState Pair(Collider a, Collider b, bool trigger)
     {
-        var pair = FindPair(a, b, trigger);
-        if (pair is not null) return pair;
         var key = KeyOf(a, b, trigger);
+        var pair = FindPair(b, key);
+        if (pair is not null) return pair;
         var (lo, hi) = a.Id < b.Id ? (a, b) : (b, a);
         pair = _pairPool.Count > 0 ? _pairPool.Pop() : new PairState(lo, hi);
         pair.Start(lo, hi, trigger, key);

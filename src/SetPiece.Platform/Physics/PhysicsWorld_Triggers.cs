@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
             if (triggerBody is not null && !triggerBody.IsKinematic) trigger.UpdateShape();
             else trigger.EnsureShape();
             GatherForTrigger(trigger);
+            ref readonly var shape = ref trigger.Shape;
             for (var j = 0; j < _candidates.Count; j++)
             {
                 var solid = _candidates[j];
@@ -24,30 +25,30 @@ public sealed partial class PhysicsWorld
                 if (solidBody == triggerBody || (triggerBody is null && solidBody is null)) continue;
                 if (solid.QueryStamp == _queryStamp)
                 {
-                    Touch(Pair(trigger, solid, trigger: true), trigger, trigger.Shape.Center, Vector3.Zero, Vector3.Zero);
+                    Touch(Pair(trigger, solid, trigger: true), trigger, shape.Center, Vector3.Zero, Vector3.Zero);
                     continue;
                 }
                 // A part of a kinematic body is placed, not yet shaped: its bound settles most cases.
                 var onUnit = solid.Unit is not null;
                 var center = onUnit ? solid.StepCenter : solid.Shape.Center;
                 var bound = Slack(onUnit ? solid.StepBound : solid.Shape.BoundRadius);
-                if (trigger.Shape.Kind != ShapeKind.Plane && float.IsFinite(bound))
+                if (shape.Kind != ShapeKind.Plane && float.IsFinite(bound))
                 {
-                    var reach = trigger.Shape.BoundRadius + bound;
-                    if (Vector3.DistanceSquared(trigger.Shape.Center, center) > reach * reach) continue;
+                    var reach = shape.BoundRadius + bound;
+                    if (Vector3.DistanceSquared(shape.Center, center) > reach * reach) continue;
                 }
-                var relation = float.IsFinite(bound) ? Geometry.SphereRelation(trigger.Shape, center, bound) : 0;
+                var relation = float.IsFinite(bound) ? Geometry.SphereRelation(shape, center, bound) : 0;
                 if (relation < 0) continue;
                 var pair = relation > 0 ? Pair(trigger, solid, trigger: true) : FindPair(trigger, solid, trigger: true);
                 if (relation == 0 && !(pair is not null && pair.TouchedStep == _step - 1 && pair.SerialA == pair.A.Serial && pair.SerialB == pair.B.Serial))
                 {
                     solid.EnsureShape();
-                    if (!Geometry.Overlap(trigger.Shape, solid.Shape)) continue;
+                    if (!Geometry.Overlap(shape, solid.Shape)) continue;
                     pair ??= Pair(trigger, solid, trigger: true);
                     pair.SerialA = pair.A.Serial;
                     pair.SerialB = pair.B.Serial;
                 }
-                Touch(pair!, trigger, trigger.Shape.Center, Vector3.Zero, Vector3.Zero);
+                Touch(pair!, trigger, shape.Center, Vector3.Zero, Vector3.Zero);
             }
         }
     }
