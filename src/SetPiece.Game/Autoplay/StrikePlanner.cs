@@ -268,9 +268,6 @@ public static class StrikePlanner
         public readonly float Dt;
         public readonly float Damping;
         public readonly float PlaneZ;
-        // Whether the curl's quarter turn is about the vertical alone and nothing past the curl can tell the sign of a zero.
-        public readonly bool Upright;
-        public readonly float UprightY;
 
         public Air(Vector3 from, float spin, Quaternion angle, Rigidbody body, float planeZ)
         {
@@ -282,13 +279,7 @@ public static class StrikePlanner
             Damping = 1f / (1f + body.Drag * Dt);
             Gravity = body.UseGravity ? Physics.Gravity : Vector3.Zero;
             PlaneZ = planeZ;
-            Upright = angle.X == 0f && angle.Z == 0f && float.IsFinite(angle.Y) && float.IsFinite(angle.W)
-                && float.IsFinite(spin) && MathF.Abs(spin) < 1e30f && !NegativeZero(Gravity.X) && !NegativeZero(Gravity.Y) && !NegativeZero(Gravity.Z);
-            var ty = -angle.Y;
-            UprightY = angle.W * ty + angle.Y * angle.W;
         }
-
-        private static bool NegativeZero(float value) => BitConverter.SingleToInt32Bits(value) == int.MinValue;
     }
 
     private static Vector3 Launched(in Air air, float yaw, float forward, float lift) =>
@@ -302,7 +293,7 @@ public static class StrikePlanner
     private static bool Step(in Air air, bool first, ref Vector3 p, ref Vector3 v)
     {
         var force = Vector3.Zero;
-        if (!first) force = Curled(air, Across(v) * air.Spin);
+        if (!first) force = Quat.Rotate(air.Angle, Across(v) * air.Spin);
         var impulse = first ? v : Vector3.Zero;
         var velocity = first ? Vector3.Zero : v;
         v = (velocity + impulse + (force / air.Mass + air.Gravity) * air.Dt) * air.Damping;
@@ -315,22 +306,6 @@ public static class StrikePlanner
         }
         p = next;
         return false;
-    }
-
-    /// <summary>
-    /// The curl force turned by its quarter turn, as <see cref="Quat.Rotate"/> turns it. For a turn about the vertical
-    /// with a level, finite force, the rotation's terms with a zero factor are left out: each adds a zero, which can
-    /// change no value but the sign of a zero, and a zero force only ever adds to the gravity, which is no negative zero.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector3 Curled(in Air air, Vector3 u)
-    {
-        if (!air.Upright || !float.IsFinite(u.X) || !float.IsFinite(u.Z)) return Quat.Rotate(air.Angle, u);
-        var qy = air.Angle.Y;
-        var qw = air.Angle.W;
-        var tx = u.X * qw + u.Z * qy;
-        var tz = u.Z * qw - u.X * qy;
-        return new Vector3(qw * tx + qy * tz, air.UprightY, qw * tz - qy * tx);
     }
 
     /// <summary>
