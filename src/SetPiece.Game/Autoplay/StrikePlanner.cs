@@ -226,11 +226,10 @@ public static class StrikePlanner
     {
         var p = air.From;
         var v = Launched(air, yaw, forward, lift);
-        var first = true;
-        for (var t = 0f; t < MaxFlightSeconds; t += air.Dt)
+        if (Step(air, true, ref p, ref v)) return p;
+        for (var t = air.Dt; t < MaxFlightSeconds; t += air.Dt)
         {
-            if (Step(air, first, ref p, ref v)) break;
-            first = false;
+            if (Step(air, false, ref p, ref v)) break;
         }
         return p;
     }
@@ -246,14 +245,15 @@ public static class StrikePlanner
         var va = Launched(air, yawA, forwardA, liftA);
         var vb = Launched(air, yawB, forwardB, liftB);
         var vc = Launched(air, yawC, forwardC, liftC);
-        bool doneA = false, doneB = count < 2, doneC = count < 3;
-        var first = true;
-        for (var t = 0f; t < MaxFlightSeconds && !(doneA && doneB && doneC); t += air.Dt)
+        // The impulses land at the first step: it is taken apart so the loop's steps need not ask whether each is the first.
+        var doneA = Step(air, true, ref a, ref va);
+        var doneB = count < 2 || Step(air, true, ref b, ref vb);
+        var doneC = count < 3 || Step(air, true, ref c, ref vc);
+        for (var t = air.Dt; t < MaxFlightSeconds && !(doneA && doneB && doneC); t += air.Dt)
         {
-            if (!doneA) doneA = Step(air, first, ref a, ref va);
-            if (!doneB) doneB = Step(air, first, ref b, ref vb);
-            if (!doneC) doneC = Step(air, first, ref c, ref vc);
-            first = false;
+            if (!doneA) doneA = Step(air, false, ref a, ref va);
+            if (!doneB) doneB = Step(air, false, ref b, ref vb);
+            if (!doneC) doneC = Step(air, false, ref c, ref vc);
         }
     }
 
@@ -293,7 +293,7 @@ public static class StrikePlanner
     private static bool Step(in Air air, bool first, ref Vector3 p, ref Vector3 v)
     {
         var force = Vector3.Zero;
-        if (!first) force = Quat.Rotate(air.Angle, Vec3.Normalized(new Vector3(v.X, 0f, v.Z)) * air.Spin);
+        if (!first) force = Quat.Rotate(air.Angle, Across(v) * air.Spin);
         var impulse = first ? v : Vector3.Zero;
         var velocity = first ? Vector3.Zero : v;
         v = (velocity + impulse + (force / air.Mass + air.Gravity) * air.Dt) * air.Damping;
@@ -306,5 +306,16 @@ public static class StrikePlanner
         }
         p = next;
         return false;
+    }
+
+    /// <summary>
+    /// The unit vector of the travel across the ground, as <see cref="Vec3.Normalized"/> gives it: its length from the two
+    /// squares alone, as the zero height adds nothing to the sum.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Across(Vector3 v)
+    {
+        var length = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        return length > 1e-5f ? new Vector3(v.X, 0f, v.Z) / length : Vector3.Zero;
     }
 }

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Game.Autoplay;
+using SetPiece.Platform.Mathematics;
+using SetPiece.Platform.Physics;
+using SetPiece.Platform.Timing;
 
 namespace SetPiece.Game.Tests.Match;
 
@@ -40,6 +44,54 @@ public sealed class StrikeSearchTests
                 if (!expected.Reachable) Assert.True(float.IsNaN(leanPlan.Predicted.X));
             }
         }
+    }
+
+    [Fact]
+    public void A_prediction_flies_to_the_bit_as_the_platform_turns_and_scales_the_curl()
+    {
+        using var w = new BallWorld();
+        var body = w.Ball.Rigidbody;
+        var from = new Vector3(-6f, 0.11f, -20f);
+        var left = Quat.AngleAxis(-90f, Vec3.Up);
+        var right = Quat.AngleAxis(90f, Vec3.Up);
+        // Curls either way, none, a curl so strong the ball turns back before the plane, and a turn off the vertical.
+        var kicks = new (Vector3 Direction, float Forward, float Lift, float Spin, Quaternion Angle)[]
+        {
+            (new Vector3(0.2f, 0f, 1f), 9f, 3f, 2.5f, right),
+            (new Vector3(-0.3f, 0f, 1f), 11f, 4f, 3.1f, left),
+            (new Vector3(0f, 0f, 1f), 10f, 2f, 0f, right),
+            (new Vector3(0.1f, 0f, 1f), 3f, 2f, 40f, left),
+            (new Vector3(0.2f, 0f, 1f), 9f, 3f, 2.5f, Quat.AngleAxis(90f, Vector3.Normalize(new Vector3(0.3f, 1f, 0f)))),
+        };
+        foreach (var (direction, forward, lift, spin, angle) in kicks)
+        {
+            var d = Vector3.Normalize(direction);
+            var strike = new StrikeData(d.X, d.Y, d.Z, forward, lift, 0f, spin, angle.X, angle.Y, angle.Z, angle.W);
+            var planeZ = from.Z + 15f;
+            Assert.Equal(Bits(Fly(from, MathF.Atan2(d.X, d.Z), forward, lift, spin, angle, body, planeZ)), Bits(StrikePlanner.Predict(from, strike, body, planeZ)));
+        }
+    }
+
+    // A free flight stepped the plain way: the curl across the travel turned by the platform's own rotation.
+    private static Vector3 Fly(Vector3 p, float yaw, float forward, float lift, float spin, Quaternion angle, Rigidbody body, float planeZ)
+    {
+        var dt = GameTime.PhysicsStep;
+        var damping = 1f / (1f + body.Drag * dt);
+        var gravity = body.UseGravity ? Physics.Gravity : Vector3.Zero;
+        var v = (new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * forward + Vec3.Up * lift) / body.Mass;
+        var first = true;
+        for (var t = 0f; t < 4f; t += dt)
+        {
+            var force = first ? Vector3.Zero : Quat.Rotate(angle, Vec3.Normalized(new Vector3(v.X, 0f, v.Z)) * spin);
+            var impulse = first ? v : Vector3.Zero;
+            var velocity = first ? Vector3.Zero : v;
+            v = (velocity + impulse + (force / body.Mass + gravity) * dt) * damping;
+            var next = p + v * dt;
+            if (next.Z >= planeZ) return Vector3.Lerp(p, next, (planeZ - p.Z) / (next.Z - p.Z));
+            p = next;
+            first = false;
+        }
+        return p;
     }
 
     private static void AssertSame(PlannedStrike expected, PlannedStrike actual, bool withPrediction)
