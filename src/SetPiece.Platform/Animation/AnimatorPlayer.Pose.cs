@@ -261,14 +261,7 @@ internal sealed partial class AnimatorPlayer
             var b = Unsafe.As<Behaviour>(c);
             if (!b.IsActiveAndEnabled) continue;
             handed = true;
-            try
-            {
-                b.OnRootMotion();
-            }
-            catch (Exception ex)
-            {
-                Owner.SceneObject.Runtime.ReportException(b, "RootMotion", ex);
-            }
+            TellRootMotion(b);
             if (obj.ComponentsVersion != version)
             {
                 // The list changed under the call: go on through it as it now is.
@@ -291,14 +284,31 @@ internal sealed partial class AnimatorPlayer
             var b = Unsafe.As<Behaviour>(c);
             if (!b.IsActiveAndEnabled) continue;
             handed = true;
-            try
-            {
-                b.OnRootMotion();
-            }
-            catch (Exception ex)
-            {
-                Owner.SceneObject.Runtime.ReportException(b, "RootMotion", ex);
-            }
+            TellRootMotion(b);
+        }
+    }
+
+    private void TellRootMotion(Behaviour b)
+    {
+        try
+        {
+            b.OnRootMotion();
+        }
+        catch (Exception ex)
+        {
+            Owner.SceneObject.Runtime.ReportException(b, "RootMotion", ex);
+        }
+    }
+
+    private void TellIK(Behaviour b, int layer)
+    {
+        try
+        {
+            b.OnInverseKinematics(layer);
+        }
+        catch (Exception ex)
+        {
+            Owner.SceneObject.Runtime.ReportException(b, "InverseKinematics", ex);
         }
     }
 
@@ -312,14 +322,7 @@ internal sealed partial class AnimatorPlayer
             if ((c.Callbacks & CallbackMask.InverseKinematics) == 0 || c == Owner) continue;
             var b = Unsafe.As<Behaviour>(c);
             if (!b.IsActiveAndEnabled) continue;
-            try
-            {
-                b.OnInverseKinematics(l);
-            }
-            catch (Exception ex)
-            {
-                Owner.SceneObject.Runtime.ReportException(b, "InverseKinematics", ex);
-            }
+            TellIK(b, l);
             if (!Owner.IsAlive) return false;
         }
         return true;
@@ -342,14 +345,7 @@ internal sealed partial class AnimatorPlayer
                 if ((c.Callbacks & CallbackMask.InverseKinematics) == 0) continue;
                 var b = Unsafe.As<Behaviour>(c);
                 if (!b.IsActiveAndEnabled) continue;
-                try
-                {
-                    b.OnInverseKinematics(l);
-                }
-                catch (Exception ex)
-                {
-                    Owner.SceneObject.Runtime.ReportException(b, "InverseKinematics", ex);
-                }
+                TellIK(b, l);
                 if (!Owner.IsAlive) return;
                 if (obj.ComponentsVersion != version)
                 {

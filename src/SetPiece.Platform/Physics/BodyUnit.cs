@@ -63,9 +63,7 @@ internal sealed class BodyUnit
     private float _rigidSpeed;
 
     // The transforms from the body up, and from each part up to the body, with the versions last seen.
-    private Transform[] _chain = Array.Empty<Transform>();
-    private int[] _chainVersions = Array.Empty<int>();
-    private int _chainLength = -1;
+    private readonly TransformChainStamp _chain = new();
     private Transform[] _watch = Array.Empty<Transform>();
     private int[] _watchVersions = Array.Empty<int>();
     private int[] _watchPart = Array.Empty<int>();
@@ -86,7 +84,7 @@ internal sealed class BodyUnit
         _loose.Clear();
         HasSolids = HasTriggers = false;
         PartsDirty = true;
-        _chainLength = -1;
+        _chain.Clear();
         _tracking = false;
         _live = false;
         _watchCount = 0;
@@ -128,7 +126,7 @@ internal sealed class BodyUnit
     {
         var body = Body.Transform;
         _aheadSerial = StepSerial;
-        if (_chainLength >= 0 && ChainUnchanged(body))
+        if (_chain.Unchanged(body))
         {
             _aheadMoved = false;
             return Position;
@@ -264,14 +262,12 @@ internal sealed class BodyUnit
         }
         else
         {
-            if (_chainLength >= 0 && ChainUnchanged(body)) return false;
+            if (_chain.Unchanged(body)) return false;
             Pose.Of(body, out position, out rotation, out scale);
         }
-        var depth = 0;
         var similar = true;
         for (var t = body; t is not null; t = t.Parent)
         {
-            depth++;
             var s = t.LocalScale;
             similar &= s.X == s.Y && s.Y == s.Z;
         }
@@ -286,35 +282,14 @@ internal sealed class BodyUnit
         _previousPosition = Position;
         _previousRotation = Rotation;
         _previousScale = Scale;
-        _previousSimilar = Similar && _chainLength >= 0;
+        _previousSimilar = Similar && _chain.Taken;
         Position = position;
         Rotation = rotation;
         Scale = scale;
         Similar = similar;
         PoseSerial++;
-        if (_chain.Length < depth)
-        {
-            _chain = new Transform[depth];
-            _chainVersions = new int[depth];
-        }
-        var i = 0;
-        for (var t = body; t is not null; t = t.Parent, i++)
-        {
-            _chain[i] = t;
-            _chainVersions[i] = t.Version;
-        }
-        _chainLength = depth;
+        _chain.Take(body);
         return true;
-    }
-
-    private bool ChainUnchanged(Transform body)
-    {
-        var i = 0;
-        for (var t = body; t is not null; t = t.Parent, i++)
-        {
-            if (i >= _chainLength || _chain[i] != t || _chainVersions[i] != t.Version) return false;
-        }
-        return i == _chainLength;
     }
 
     /// <summary>As <see cref="MotionTracker.Observe"/>, with the pose for the point.</summary>

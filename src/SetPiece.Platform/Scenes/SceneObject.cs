@@ -110,6 +110,12 @@ public sealed class SceneObject
     /// <summary>Moves whenever a component is added, removed or swapped here.</summary>
     internal int ComponentsVersion { get; private set; }
 
+    private void ComponentsChanged()
+    {
+        ComponentsVersion++;
+        Runtime.TreeVersion++;
+    }
+
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
     public Component AddComponent(Type type)
@@ -125,8 +131,7 @@ public sealed class SceneObject
         component.Attach(this);
         component.Sequence = Runtime.NextSequence();
         _components.Add(component);
-        ComponentsVersion++;
-        Runtime.TreeVersion++;
+        ComponentsChanged();
         Runtime.OnComponentAdded(component);
         return component;
     }
@@ -136,15 +141,13 @@ public sealed class SceneObject
         component.Attach(this);
         component.Sequence = Runtime.NextSequence();
         _components.Add(component);
-        ComponentsVersion++;
-        Runtime.TreeVersion++;
+        ComponentsChanged();
     }
 
     internal void RemoveComponent(Component component)
     {
         if (!_components.Remove(component)) return;
-        ComponentsVersion++;
-        Runtime.TreeVersion++;
+        ComponentsChanged();
     }
 
     /// <summary>Swaps the plain transform for a specialised one (an interface rect), keeping place and children.</summary>
@@ -157,8 +160,7 @@ public sealed class SceneObject
         replacement.Sequence = old.Sequence;
         replacement.CopyFrom(old);
         _components[_components.IndexOf(old)] = replacement;
-        ComponentsVersion++;
-        Runtime.TreeVersion++;
+        ComponentsChanged();
         Transform = replacement;
         return replacement;
     }

@@ -19,9 +19,7 @@ public sealed class Goal_Script : Behaviour
     private Transform? _ballTransform;
     // The rest vertices in world space, kept while no transform from the net up changes.
     private Vector3[] _restWorld = global::System.Array.Empty<Vector3>();
-    private Transform[] _netChain = global::System.Array.Empty<Transform>();
-    private int[] _netChainVersions = global::System.Array.Empty<int>();
-    private int _netChainLength = -1;
+    private TransformChainStamp _netChain = new();
     // When each stay's restore falls due, oldest first: one routine sees to them all instead of one routine a stay.
     private Queue<double> _restoreDue = new();
     private Routine? _restorer;
@@ -33,7 +31,7 @@ public sealed class Goal_Script : Behaviour
         _arrayOriginalVertices = mesh.Vertices;
         _dented = new Vector3[_arrayOriginalVertices.Length];
         _restWorld = new Vector3[_arrayOriginalVertices.Length];
-        _netChainLength = -1;
+        _netChain.Clear();
     }
 
     public override void OnTriggerStay(Collider other)
@@ -66,39 +64,16 @@ public sealed class Goal_Script : Behaviour
     {
         _restoreDue = new Queue<double>();
         _restorer = null;
+        _netChain = new TransformChainStamp();
     }
 
     private Vector3[] RestInWorld(Transform net)
     {
-        if (NetUnmoved(net)) return _restWorld;
+        if (_netChain.Unchanged(net)) return _restWorld;
         if (_restWorld.Length != _arrayOriginalVertices.Length) _restWorld = new Vector3[_arrayOriginalVertices.Length];
         for (var i = 0; i < _arrayOriginalVertices.Length; i++) _restWorld[i] = net.TransformPoint(_arrayOriginalVertices[i]);
-        var depth = 0;
-        for (var t = net; t is not null; t = t.Parent) depth++;
-        if (_netChain.Length < depth)
-        {
-            _netChain = new Transform[depth];
-            _netChainVersions = new int[depth];
-        }
-        var k = 0;
-        for (var t = net; t is not null; t = t.Parent, k++)
-        {
-            _netChain[k] = t;
-            _netChainVersions[k] = t.Version;
-        }
-        _netChainLength = depth;
+        _netChain.Take(net);
         return _restWorld;
-    }
-
-    private bool NetUnmoved(Transform net)
-    {
-        if (_netChainLength < 0) return false;
-        var k = 0;
-        for (var t = net; t is not null; t = t.Parent, k++)
-        {
-            if (k >= _netChainLength || _netChain[k] != t || _netChainVersions[k] != t.Version) return false;
-        }
-        return k == _netChainLength;
     }
 
     private IEnumerator Restore()
