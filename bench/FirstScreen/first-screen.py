@@ -2,6 +2,8 @@
 """Start-up figure: process start to the first line starting "screen:" of `play` (a fresh data folder each run),
 against a hello-world console program's start to its first line; medians of N runs taken side by side.
 Also the main thread's time on a CPU up to that line, which a busy machine disturbs less than the wall time.
+Each program first plays a short run to its end: a build's first start records the start-up profile that later starts
+compile ahead from (the timed runs are stopped at their first screen, before they would keep one).
 
 usage: bench/FirstScreen/first-screen.py [--runs N] [--rounds R] [host.dll ...]   (default: this tree's Release build)
 """
@@ -56,6 +58,14 @@ def play(host):
     finally:
         shutil.rmtree(data, ignore_errors=True)
 
+
+for h in opts.hosts:
+    data = tempfile.mkdtemp(prefix="setpiece-first-")
+    try:
+        subprocess.run(["dotnet", h, "play", "--data", data, "--frames", "200"], check=True,
+                       stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, stdin=subprocess.DEVNULL)
+    finally:
+        shutil.rmtree(data, ignore_errors=True)
 
 for r in range(opts.rounds):
     hw, sp = [], {h: [] for h in opts.hosts}

@@ -1,3 +1,4 @@
 using SetPiece.Host;
 
+StartupWarmUp.Begin();
 return HostProgram.Run(args);

@@ -68,7 +68,11 @@ public sealed class ScreenPrinter
         _shown = shown;
         if (shown.Length == 0) return true;
         // The loading screens stand in front of the back-end's answers; the first screen is the one after them.
-        if (shown.Split(", ").Any(name => name is not ("QuickLoadingScreen" or "LoadingScreen"))) AnyScreenShown = true;
+        if (!AnyScreenShown && shown.Split(", ").Any(name => name is not ("QuickLoadingScreen" or "LoadingScreen")))
+        {
+            AnyScreenShown = true;
+            StartupJitProfile.Finish();
+        }
         if (PrintChanges) Print();
         return true;
     }

@@ -55,9 +55,25 @@ public sealed partial class Terminal
     public static string Clean(string text)
     {
         if (string.IsNullOrEmpty(text)) return "";
+        // Most text has nothing to remove; the expression's first use costs the first screen milliseconds.
+        if (!HasRemoved(text)) return text;
         text = EscapeSequence().Replace(text, "");
-        var chars = text.Where(c => c == '\n' || (!char.IsControl(c) && c is not ('\u200e' or '\u200f' or '\u202a' or '\u202b' or '\u202c' or '\u202d' or '\u202e')));
+        var chars = text.Where(c => c == '\n' || (!char.IsControl(c) && !DirectionMarks.Contains(c)));
         return new string(chars.ToArray());
+    }
+
+    // The bidirectional marks, which can reorder what a line shows.
+    private const string DirectionMarks = "\u200e\u200f\u202a\u202b\u202c\u202d\u202e";
+
+    // Whether the cleaning would remove anything: every sequence it removes starts with a control character.
+    private static bool HasRemoved(string text)
+    {
+        foreach (var c in text)
+        {
+            if (c == '\n') continue;
+            if (char.IsControl(c) || (c >= '\u200e' && DirectionMarks.Contains(c))) return true;
+        }
+        return false;
     }
 
     [GeneratedRegex(@"\x1b(\[[0-?]*[ -/]*[@-~]|\][^\x07\x1b]*(\x07|\x1b\\)?|[@-Z\\-_])|\x9b[0-?]*[ -/]*[@-~]")]
