@@ -1,12 +1,14 @@
 using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using SetPiece.Platform.Network;
+using SetPiece.Platform.Storage.Records;
 
 namespace SetPiece.Host;
 
 /// <summary>
 /// First-time work the way to the first screen would otherwise wait for, done on another core while the main thread
-/// starts the game: the start-up's methods compiled ahead (<see cref="StartupJitProfile"/>), and the JSON machinery
-/// readied with the first request and answer of every start. None of it changes what the game does.
+/// starts the game: the start-up's methods compiled ahead (<see cref="StartupJitProfile"/>), the JSON machinery readied
+/// with the first request and answer of every start, and the record types' tables made. None of it changes what the
+/// game does: each call only fills a cache the game would fill the same way.
 /// </summary>
 public static class StartupWarmUp
 {
@@ -21,6 +23,9 @@ public static class StartupWarmUp
             Json.Write(new BaseRequest(CallType.Version));
             Json.TryRead<BaseResponse>(FirstAnswer, out _, out _);
             Json.TryReadSkipping<AllVersionResponse>(FirstAnswer, out _, out _, out _);
+            // The record types' tables and attribute reading, which the first registration of the cup's records waits for.
+            Records.IsRegistered(typeof(BaseRequest));
+            typeof(BaseRequest).IsDefined(typeof(SerializableAttribute), inherit: false);
         }
         catch (Exception)
         {
