@@ -34,7 +34,7 @@ public static class DribbleShot
         var defender = DefenderAt();
         // The candidates' powers step over one another, so the same strike comes up again and again.
         var search = new StrikePlanner.Search(controller, predictUnreachable: false);
-        TouchPoint[]? blocked = null;
+        var kicks = new List<(Vector3 Aim, float Power, float Curl)>();
         foreach (var side in defender is null ? OneSide : BothSides)
         {
             foreach (var curlStep in Curls)
@@ -47,17 +47,27 @@ public static class DribbleShot
                     {
                         var power = shot.Power + step;
                         if (power is < 0f or > 1f) continue;
-                        var plan = search.PlanReachable(aim, power, curl);
-                        if (!plan.Reachable) continue;
-                        var clear = defender is not { } at || Passes(search, plan, at);
-                        if (!clear && blocked is not null) continue;
-                        var path = SwipeBot.TryPathFor(search, plan, curl, frameLength);
-                        if (path is null || ForwardReach(controller, path, frameLength) <= StrikeController.MinimumStrikeDirectionZ * ReachMargin) continue;
-                        if (clear) return path;
-                        blocked = path;
+                        kicks.Add((aim, power, curl));
                     }
                 }
             }
+        }
+        if (kicks.Count == 0) return global::System.Array.Empty<TouchPoint>();
+        // A defender the ball is struck beyond is passed by any kick.
+        var line = defender is { } d && d.Z > search.From.Z ? d.Z : (float?)null;
+        // The plans are flown ahead on other cores; the swipes, read through the camera, are found here, in order.
+        using var plans = search.PlanAhead(kicks, line);
+        TouchPoint[]? blocked = null;
+        for (var i = 0; i < kicks.Count; i++)
+        {
+            var plan = plans.Get(i, out var cross);
+            if (!plan.Reachable) continue;
+            var clear = line is null || Passes(cross, defender!.Value);
+            if (!clear && blocked is not null) continue;
+            var path = SwipeBot.TryPathFor(search, plan, kicks[i].Curl, frameLength);
+            if (path is null || ForwardReach(controller, path, frameLength) <= StrikeController.MinimumStrikeDirectionZ * ReachMargin) continue;
+            if (clear) return path;
+            blocked = path;
         }
         return blocked ?? global::System.Array.Empty<TouchPoint>();
     }
@@ -85,9 +95,12 @@ public static class DribbleShot
     {
         var from = search.From;
         if (defender.Z <= from.Z) return true;
-        var cross = StrikePlanner.Predict(from, plan.Strike, search.Controller.Ball.Rigidbody, defender.Z);
-        return MathF.Abs(cross.X - defender.X) > DefenderHalfWidth || cross.Y - defender.Y > DefenderReachHeight;
+        return Passes(StrikePlanner.Predict(from, plan.Strike, search.Controller.Ball.Rigidbody, defender.Z), defender);
     }
+
+    // Where the flight crosses the defender's line.
+    private static bool Passes(Vector3 cross, Vector3 defender) =>
+        MathF.Abs(cross.X - defender.X) > DefenderHalfWidth || cross.Y - defender.Y > DefenderReachHeight;
 
     /// <summary>
     /// The forward (z) part of the direction the strike controller reads from <paramref name="path"/> as the input

@@ -11,7 +11,7 @@ namespace SetPiece.Game.Autoplay;
 /// Finds the strike that carries the ball from its spot through an aim point, for a power and a curl, by flying the
 /// ball the way the physics does (impulses, gravity, drag, the curl across the travel) without contacts.
 /// </summary>
-public static class StrikePlanner
+public static partial class StrikePlanner
 {
     private const int Iterations = 12;
     private const float MaxFlightSeconds = 4f;
@@ -24,28 +24,29 @@ public static class StrikePlanner
 
     /// <summary>The strike through <paramref name="aim"/>; <see cref="PlannedStrike.Reachable"/> is false when a swipe cannot give its lift.</summary>
     public static PlannedStrike Plan(StrikeController controller, Vector3 aim, float power, float curl) =>
-        Plan(controller, LaunchPoint(controller), aim, power, curl, true);
+        Plan(new Rig(controller), LaunchPoint(controller), aim, power, curl, true);
 
-    private static PlannedStrike Plan(StrikeController controller, Vector3 from, Vector3 aim, float power, float curl, bool predictUnreachable)
+    // Reads nothing but its arguments, so any thread may plan.
+    private static PlannedStrike Plan(in Rig rig, Vector3 from, Vector3 aim, float power, float curl, bool predictUnreachable)
     {
-        var speed = SpeedFactor(controller, power);
-        var distance = controller.DistanceMultiplier();
-        var forward = controller.BaseStrikeForce.X * speed * distance;
-        var baseLift = controller.BaseStrikeForce.Y * speed * distance;
+        var speed = rig.MinForceMultiplier + (1f - rig.MinForceMultiplier) * Mathf.Clamp01(power);
+        var distance = rig.Distance;
+        var forward = rig.BaseStrikeForce.X * speed * distance;
+        var baseLift = rig.BaseStrikeForce.Y * speed * distance;
         curl = Mathf.Clamp(curl, -1f, 1f);
-        var (spin, angle, body) = Curl(controller, curl);
+        var (spin, angle) = Curl(rig.MaxSpinForce, curl);
 
         var toAim = aim - from;
         var yaw = MathF.Atan2(toAim.X, toAim.Z);
-        var lift = baseLift + controller.VerticalForce * 0.75f;
-        var air = new Air(from, spin, angle, body, aim.Z);
+        var lift = baseLift + rig.VerticalForce * 0.75f;
+        var air = new Air(from, spin, angle, rig.Body, aim.Z);
         var met = Steer(air, (y, l) => (forward, l), aim, ref yaw, ref lift, 0f, 40f, Iterations, out var crossed);
 
         var steered = lift;
-        var lengthFactor = (lift - baseLift) / controller.VerticalForce;
-        var reachable = lengthFactor >= controller.MinForceMultiplier - 1e-3f && lengthFactor <= 1f + 1e-3f;
-        lengthFactor = Mathf.Clamp(lengthFactor, controller.MinForceMultiplier, 1f);
-        lift = baseLift + lengthFactor * controller.VerticalForce;
+        var lengthFactor = (lift - baseLift) / rig.VerticalForce;
+        var reachable = lengthFactor >= rig.MinForceMultiplier - 1e-3f && lengthFactor <= 1f + 1e-3f;
+        lengthFactor = Mathf.Clamp(lengthFactor, rig.MinForceMultiplier, 1f);
+        lift = baseLift + lengthFactor * rig.VerticalForce;
         var direction = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
         var strike = new StrikeData
         {
@@ -76,8 +77,10 @@ public static class StrikePlanner
     {
         private readonly StrikeController _controller;
         private readonly bool _predictUnreachable;
+        // Locked: strikes planned ahead on other threads land here too.
         private readonly Dictionary<(int, int, int, int, int), PlannedStrike> _plans = new();
         private Vector3? _from;
+        private Rig? _rig;
 
         /// <param name="predictUnreachable">
         /// False for a search that throws away the strikes a swipe cannot give: theirs then predict nothing (NaN), unflown.
@@ -93,28 +96,50 @@ public static class StrikePlanner
         /// <summary>The ball's launch point, as <see cref="LaunchPoint"/> gives it.</summary>
         public Vector3 From => _from ??= LaunchPoint(_controller);
 
+        // The controller and the ball as they are now: they stay put while a search runs.
+        internal Rig Rig => _rig ??= new Rig(_controller);
+
         /// <summary>As <see cref="StrikePlanner.Plan(StrikeController, Vector3, float, float)"/>.</summary>
-        public PlannedStrike Plan(Vector3 aim, float power, float curl)
-        {
-            var key = (Bits(aim.X), Bits(aim.Y), Bits(aim.Z), Bits(power), Bits(curl));
-            if (!_plans.TryGetValue(key, out var plan)) _plans.Add(key, plan = StrikePlanner.Plan(_controller, From, aim, power, curl, _predictUnreachable));
-            return plan;
-        }
+        public PlannedStrike Plan(Vector3 aim, float power, float curl) => Plan(Rig, From, aim, power, curl);
 
         /// <summary>As <see cref="StrikePlanner.PlanReachable"/>.</summary>
-        public PlannedStrike PlanReachable(Vector3 aim, float power, float curl)
+        public PlannedStrike PlanReachable(Vector3 aim, float power, float curl) => PlanReachable(Rig, From, aim, power, curl);
+
+        /// <summary>
+        /// The reachable strikes for <paramref name="asks"/>, for a caller that walks them in order and may stop at any:
+        /// those after the first are planned ahead on other cores. With <paramref name="crossZ"/>, each reachable strike's
+        /// crossing of that plane comes with it, as <see cref="Predict"/> gives it.
+        /// </summary>
+        public Ahead PlanAhead(IReadOnlyList<(Vector3 Aim, float Power, float Curl)> asks, float? crossZ = null) =>
+            new(this, Rig, From, asks, crossZ);
+
+        internal PlannedStrike PlanReachable(in Rig rig, Vector3 from, Vector3 aim, float power, float curl)
         {
-            var plan = Plan(aim, power, curl);
+            var plan = Plan(rig, from, aim, power, curl);
             for (var k = 1; !plan.Reachable && k <= 20; k++)
             {
                 for (var j = 0; j < 2; j++)
                 {
                     var p = j == 0 ? power + 0.05f * k : power - 0.05f * k;
                     if (p < 0f || p > 1f) continue;
-                    var other = Plan(aim, p, curl);
+                    var other = Plan(rig, from, aim, p, curl);
                     if (other.Reachable) return other;
                 }
             }
+            return plan;
+        }
+
+        private PlannedStrike Plan(in Rig rig, Vector3 from, Vector3 aim, float power, float curl)
+        {
+            var key = (Bits(aim.X), Bits(aim.Y), Bits(aim.Z), Bits(power), Bits(curl));
+            PlannedStrike plan;
+            lock (_plans)
+            {
+                if (_plans.TryGetValue(key, out plan)) return plan;
+            }
+            // Two threads may plan the same strike at once: both get the same bits, so either may keep it.
+            plan = StrikePlanner.Plan(rig, from, aim, power, curl, _predictUnreachable);
+            lock (_plans) _plans.TryAdd(key, plan);
             return plan;
         }
 
@@ -146,11 +171,11 @@ public static class StrikePlanner
     public static StrikeData? PlanImpulse(StrikeController controller, Vector3 aim, float impulse, float curl)
     {
         var from = LaunchPoint(controller);
-        var (spin, angle, body) = Curl(controller, curl);
+        var (spin, angle) = Curl(controller.MaxSpinForce, curl);
         var toAim = aim - from;
         var yaw = MathF.Atan2(toAim.X, toAim.Z);
         var tilt = 0.15f;
-        var air = new Air(from, spin, angle, body, aim.Z);
+        var air = new Air(from, spin, angle, new Body(controller.Ball.Rigidbody), aim.Z);
         if (!Steer(air, (y, t) => (impulse * MathF.Cos(t), impulse * MathF.Sin(t)), aim, ref yaw, ref tilt, 0f, MathF.PI / 4f, Iterations * 2, out _)) return null;
         return new StrikeData
         {
@@ -161,12 +186,11 @@ public static class StrikePlanner
         };
     }
 
-    /// <summary>The curl force and its quarter turn for a curl from −1 to 1, and the ball's body.</summary>
-    private static (float Spin, Quaternion Angle, Rigidbody Body) Curl(StrikeController controller, float curl)
+    /// <summary>The curl force and its quarter turn for a curl from −1 to 1.</summary>
+    private static (float Spin, Quaternion Angle) Curl(float maxSpinForce, float curl)
     {
         curl = Mathf.Clamp(curl, -1f, 1f);
-        var ball = controller.Ball;
-        return (MathF.Abs(curl) * controller.MaxSpinForce, Quat.AngleAxis(curl > 0f ? 90f : -90f, Vec3.Up), ball.Rigidbody);
+        return (MathF.Abs(curl) * maxSpinForce, Quat.AngleAxis(curl > 0f ? 90f : -90f, Vec3.Up));
     }
 
     /// <summary>
@@ -213,14 +237,13 @@ public static class StrikePlanner
     }
 
     /// <summary>Where a strike from <paramref name="from"/> crosses the plane z = <paramref name="planeZ"/>, flying free.</summary>
-    public static Vector3 Predict(Vector3 from, StrikeData strike, Rigidbody body, float planeZ)
+    public static Vector3 Predict(Vector3 from, StrikeData strike, Rigidbody body, float planeZ) => Predict(from, strike, new Body(body), planeZ);
+
+    private static Vector3 Predict(Vector3 from, StrikeData strike, in Body body, float planeZ)
     {
         var d = Vec3.Normalized(strike.StrikeDirection);
-        return Cross(from, MathF.Atan2(d.X, d.Z), strike.Force.x, strike.Force.y, strike.SpinForce, strike.SpinAngle, body, planeZ);
+        return Cross(new Air(from, strike.SpinForce, strike.SpinAngle, body, planeZ), MathF.Atan2(d.X, d.Z), strike.Force.x, strike.Force.y);
     }
-
-    private static Vector3 Cross(Vector3 from, float yaw, float forward, float lift, float spin, Quaternion angle, Rigidbody body, float planeZ) =>
-        Cross(new Air(from, spin, angle, body, planeZ), yaw, forward, lift);
 
     private static Vector3 Cross(in Air air, float yaw, float forward, float lift)
     {
@@ -257,6 +280,44 @@ public static class StrikePlanner
         }
     }
 
+    /// <summary>What a plan reads of the strike controller and the ball's body.</summary>
+    internal readonly struct Rig
+    {
+        public readonly float MinForceMultiplier;
+        public readonly float Distance;
+        public readonly Vector2 BaseStrikeForce;
+        public readonly float VerticalForce;
+        public readonly float MaxSpinForce;
+        public readonly Body Body;
+
+        public Rig(StrikeController controller)
+        {
+            MinForceMultiplier = controller.MinForceMultiplier;
+            Distance = controller.DistanceMultiplier();
+            BaseStrikeForce = controller.BaseStrikeForce;
+            VerticalForce = controller.VerticalForce;
+            MaxSpinForce = controller.MaxSpinForce;
+            Body = new Body(controller.Ball.Rigidbody);
+        }
+    }
+
+    /// <summary>What a free flight reads of the ball's body and the physics.</summary>
+    internal readonly struct Body
+    {
+        public readonly float Mass;
+        public readonly Vector3 Gravity;
+        public readonly float Dt;
+        public readonly float Damping;
+
+        public Body(Rigidbody body)
+        {
+            Mass = body.Mass;
+            Dt = GameTime.PhysicsStep;
+            Damping = 1f / (1f + body.Drag * Dt);
+            Gravity = body.UseGravity ? Physics.Gravity : Vector3.Zero;
+        }
+    }
+
     /// <summary>What every flight of one strike shares: where it starts, its curl, the ball's body and the plane it is flown to.</summary>
     private readonly struct Air
     {
@@ -269,15 +330,15 @@ public static class StrikePlanner
         public readonly float Damping;
         public readonly float PlaneZ;
 
-        public Air(Vector3 from, float spin, Quaternion angle, Rigidbody body, float planeZ)
+        public Air(Vector3 from, float spin, Quaternion angle, in Body body, float planeZ)
         {
             From = from;
             Spin = spin;
             Angle = angle;
             Mass = body.Mass;
-            Dt = GameTime.PhysicsStep;
-            Damping = 1f / (1f + body.Drag * Dt);
-            Gravity = body.UseGravity ? Physics.Gravity : Vector3.Zero;
+            Dt = body.Dt;
+            Damping = body.Damping;
+            Gravity = body.Gravity;
             PlaneZ = planeZ;
         }
     }

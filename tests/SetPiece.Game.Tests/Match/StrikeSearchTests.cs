@@ -47,6 +47,42 @@ public sealed class StrikeSearchTests
     }
 
     [Fact]
+    public void Strikes_planned_ahead_on_other_threads_are_those_planned_alone_to_the_bit_wherever_the_walk_stops()
+    {
+        using var w = new BallWorld();
+        w.Place(-6f, -20f);
+        w.H.GameSeconds(0.3f);
+        // Runs of one aim and curl over several powers, as the dribbling kick asks for them: some reach as asked, some
+        // only at another power, some at none.
+        var asks = new List<(Vector3 Aim, float Power, float Curl)>();
+        foreach (var (aim, curl) in new[] { (new Vector3(-3f, 1.8f, 0f), 0.4f), (new Vector3(3f, 0.7f, 0f), -0.4f), (new Vector3(0f, 3f, 0f), 0f), (new Vector3(0f, 5f, 0f), 0f), (new Vector3(0f, 0.05f, 0f), 0f) })
+        {
+            foreach (var power in new[] { 0.8f, 0.95f, 0.65f, 1f, 0f }) asks.Add((aim, power, curl));
+        }
+        var from = StrikePlanner.LaunchPoint(w.Strike);
+        var lineZ = from.Z + 5f;
+        var alone = asks.Select(a => StrikePlanner.PlanReachable(w.Strike, a.Aim, a.Power, a.Curl)).ToArray();
+        Assert.Contains(alone, p => p.Reachable);
+        Assert.Contains(alone, p => !p.Reachable);
+        Assert.Contains(asks.Zip(alone), x => x.Second.Reachable && !StrikePlanner.Plan(w.Strike, x.First.Aim, x.First.Power, x.First.Curl).Reachable);
+
+        // The whole row, the first alone (the crew is not woken), half of it; a second row walked alongside, while the
+        // first holds the crew, is planned by its own caller.
+        foreach (var stop in new[] { asks.Count, 1, asks.Count / 2 })
+        {
+            using var row = new StrikePlanner.Search(w.Strike, predictUnreachable: false).PlanAhead(asks, lineZ);
+            using var beside = new StrikePlanner.Search(w.Strike).PlanAhead(asks);
+            for (var i = 0; i < stop; i++)
+            {
+                var plan = row.Get(i, out var cross);
+                AssertSame(alone[i], plan, withPrediction: alone[i].Reachable);
+                if (alone[i].Reachable) Assert.Equal(Bits(StrikePlanner.Predict(from, alone[i].Strike, w.Ball.Rigidbody, lineZ)), Bits(cross));
+                AssertSame(alone[i], beside.Get(i, out _), withPrediction: true);
+            }
+        }
+    }
+
+    [Fact]
     public void A_prediction_flies_to_the_bit_as_the_platform_turns_and_scales_the_curl()
     {
         using var w = new BallWorld();
