@@ -32,7 +32,6 @@ public sealed class WaitCondition : WaitInstruction
 
     public Func<bool> Condition { get; }
     public bool Until { get; }
-    internal bool Done => Condition() == Until;
 }
 
 public static class Wait

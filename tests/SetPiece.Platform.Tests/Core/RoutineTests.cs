@@ -164,6 +164,52 @@ public sealed class RoutineTests
         }, journal);
     }
 
+    // What a resumed routine starts waits after it in the frame it was started and goes before it from then on,
+    // ahead of the routines still to resume; a dropped routine's place is taken without reordering the rest.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(150)]
+    public void Routines_started_while_resuming_wait_between_their_starter_and_the_rest(int started)
+    {
+        using var h = new Harness(frameLength: 0.1f);
+        var host = NewHost();
+        var journal = new List<string>();
+        IEnumerator Loop(string name)
+        {
+            while (true)
+            {
+                journal.Add($"{GameTime.FrameCount}:{name}");
+                yield return null;
+            }
+        }
+        IEnumerator Starter()
+        {
+            yield return null;
+            for (var i = 0; i < started; i++) host.StartRoutine(Loop("s" + i));
+            while (true)
+            {
+                journal.Add($"{GameTime.FrameCount}:starter");
+                yield return Wait.NextFrame;
+            }
+        }
+        var dropped = host.StartRoutine(Loop("dropped"));
+        host.StartRoutine(Loop("first"));
+        host.StartRoutine(Starter());
+        host.StartRoutine(Loop("last"));
+        host.StopRoutine(dropped);
+        h.Frames(3);
+
+        var spawned = Enumerable.Range(0, started).Select(i => "s" + i).ToArray();
+        string[] At(int frame, params IEnumerable<string>[] parts) => parts.SelectMany(p => p).Select(n => $"{frame}:{n}").ToArray();
+        var expected = At(0, ["dropped", "first", "last"])
+            .Concat(At(1, ["first"], spawned, ["starter", "last"]))
+            .Concat(At(2, ["first"], spawned, ["starter", "last"]))
+            .Concat(At(3, ["first"], spawned, ["starter", "last"]));
+        Assert.Equal(expected, journal);
+        Assert.Equal(3 + started, h.Runtime.RunningRoutines);
+    }
+
     [Fact]
     public void A_routine_runs_at_once_up_to_its_first_wait()
     {

@@ -402,12 +402,41 @@ public sealed class SoundManager : Behaviour
         _musicTrackId = PlayMusic(_musicAudioClips[_currentTrackId], _musicAudioClipVolumes[_currentTrackId]);
     }
 
+    // Every queue started and not stopped keeps polling once a frame. Between track changes the poll is the wait's
+    // condition, checked where the routine would have been resumed, so the routine runs only when it has work; the
+    // sound found is kept while the table, its changes and the track are the ones it was found with.
     private static IEnumerator MusicQueue()
     {
+        var poll = new MusicPoll();
+        var wait = Wait.Until(poll.Due);
         while (_musicIsPlaying)
         {
-            if (_musicAudio.TryGetValue(_musicTrackId, out var track) && !track.playing) PlayNextTrack();
-            yield return Wait.NextFrame;
+            if (poll.TrackEnded()) PlayNextTrack();
+            yield return wait;
+        }
+    }
+
+    private sealed class MusicPoll
+    {
+        private Dictionary<int, Audio>? _table;
+        private int _changes;
+        private int _trackId;
+        private Audio? _track;
+
+        public readonly Func<bool> Due;
+
+        public MusicPoll() => Due = () => !_musicIsPlaying || TrackEnded();
+
+        public bool TrackEnded()
+        {
+            if (!ReferenceEquals(_table, _musicAudio) || _changes != SoundManager._changes || _trackId != _musicTrackId)
+            {
+                _table = _musicAudio;
+                _changes = SoundManager._changes;
+                _trackId = _musicTrackId;
+                _track = _table.GetValueOrDefault(_trackId);
+            }
+            return _track is { playing: false };
         }
     }
 }
