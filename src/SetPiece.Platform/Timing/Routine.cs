@@ -268,6 +268,8 @@ internal sealed class Scheduler
         _scanEnd = _frameCount;
         _splitAt = -1;
         _frameCount = 0;
+        // A reading condition just found not done, while nothing has run since.
+        WaitCondition? notYet = null;
         try
         {
             // Each entry read is kept, dropped or stepped before the next is read, so what game code makes wait comes
@@ -284,7 +286,9 @@ internal sealed class Scheduler
                     case WaitKind.RealSeconds:
                         if (w.YieldFrame < frame && (w.Kind == WaitKind.GameSeconds ? time : unscaled) >= w.ResumeAt)
                         {
-                            if (r.IsRunning) Step(r);
+                            if (!r.IsRunning) break;
+                            notYet = null;
+                            Step(r);
                         }
                         else if (!sweep || r.IsRunning) Keep(in w);
                         break;
@@ -294,6 +298,11 @@ internal sealed class Scheduler
                         else
                         {
                             var c = r.Condition!;
+                            if (ReferenceEquals(c, notYet))
+                            {
+                                Keep(in w);
+                                break;
+                            }
                             bool done;
                             try
                             {
@@ -304,14 +313,26 @@ internal sealed class Scheduler
                                 ConditionFailed(r, ex);
                                 done = true;
                             }
-                            if (done) Step(r);
-                            else Keep(in w);
+                            if (done)
+                            {
+                                notYet = null;
+                                Step(r);
+                            }
+                            else
+                            {
+                                notYet = c.ReadsOnly ? c : null;
+                                Keep(in w);
+                            }
                         }
                         break;
                     default:
                         if (!r.IsRunning) break;
                         if (w.YieldFrame >= frame) Keep(in w);
-                        else Step(r);
+                        else
+                        {
+                            notYet = null;
+                            Step(r);
+                        }
                         break;
                 }
             }

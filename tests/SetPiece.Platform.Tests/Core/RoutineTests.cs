@@ -210,6 +210,44 @@ public sealed class RoutineTests
         Assert.Equal(3 + started, h.Runtime.RunningRoutines);
     }
 
+    // A reading condition is asked once for the routines waiting on it next to one another; anything that runs in
+    // between has it asked again, and a plain condition is asked for every routine.
+    [Theory]
+    [InlineData(true, new[] { "1:ask", "1:loop", "1:ask", "2:ask", "2:a", "2:ask", "2:b", "2:loop", "2:ask", "2:c" })]
+    [InlineData(false, new[] { "1:ask", "1:ask", "1:loop", "1:ask", "2:ask", "2:a", "2:ask", "2:b", "2:loop", "2:ask", "2:c" })]
+    public void Routines_on_one_reading_condition_side_by_side_share_its_not_yet(bool reading, string[] expected)
+    {
+        using var h = new Harness(frameLength: 0.1f);
+        var host = NewHost();
+        var journal = new List<string>();
+        var open = false;
+        var wait = reading
+            ? Wait.UntilReading(() => { journal.Add($"{GameTime.FrameCount}:ask"); return open; })
+            : Wait.Until(() => { journal.Add($"{GameTime.FrameCount}:ask"); return open; });
+        IEnumerator Waiting(string name)
+        {
+            yield return wait;
+            journal.Add($"{GameTime.FrameCount}:{name}");
+        }
+        IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return null;
+                journal.Add($"{GameTime.FrameCount}:loop");
+                if (GameTime.FrameCount == 2) yield break;
+            }
+        }
+        host.StartRoutine(Waiting("a"));
+        host.StartRoutine(Waiting("b"));
+        host.StartRoutine(Loop());
+        host.StartRoutine(Waiting("c"));
+        h.Frame();
+        open = true;
+        h.Frame();
+        Assert.Equal(expected, journal);
+    }
+
     [Fact]
     public void A_routine_runs_at_once_up_to_its_first_wait()
     {

@@ -403,31 +403,28 @@ public sealed class SoundManager : Behaviour
     }
 
     // Every queue started and not stopped keeps polling once a frame. Between track changes the poll is the wait's
-    // condition, checked where the routine would have been resumed, so the routine runs only when it has work; the
-    // sound found is kept while the table, its changes and the track are the ones it was found with.
+    // condition, checked where the routine would have been resumed, so the routine runs only when it has work. The
+    // poll only reads, so queues waiting side by side share its answer; the sound found is kept while the table, its
+    // changes and the track are the ones it was found with.
+    private static readonly WaitCondition MusicWait = Wait.UntilReading(static () => !_musicIsPlaying || MusicPoll.TrackEnded());
+
     private static IEnumerator MusicQueue()
     {
-        var poll = new MusicPoll();
-        var wait = Wait.Until(poll.Due);
         while (_musicIsPlaying)
         {
-            if (poll.TrackEnded()) PlayNextTrack();
-            yield return wait;
+            if (MusicPoll.TrackEnded()) PlayNextTrack();
+            yield return MusicWait;
         }
     }
 
-    private sealed class MusicPoll
+    private static class MusicPoll
     {
-        private Dictionary<int, Audio>? _table;
-        private int _changes;
-        private int _trackId;
-        private Audio? _track;
+        private static Dictionary<int, Audio>? _table;
+        private static int _changes;
+        private static int _trackId;
+        private static Audio? _track;
 
-        public readonly Func<bool> Due;
-
-        public MusicPoll() => Due = () => !_musicIsPlaying || TrackEnded();
-
-        public bool TrackEnded()
+        public static bool TrackEnded()
         {
             if (!ReferenceEquals(_table, _musicAudio) || _changes != SoundManager._changes || _trackId != _musicTrackId)
             {
