@@ -294,7 +294,7 @@ public sealed partial class Runtime
     private void SortLists()
     {
         _orderDirty = false;
-        _all.Sort(OrderComparison);
+        SortInOrder(_all);
         Sort(_frame);
         Sort(_afterFrame);
         Sort(_physics);
@@ -303,7 +303,33 @@ public sealed partial class Runtime
     private void Sort(List<Behaviour> list)
     {
         BeforeChanging(list);
-        list.Sort(OrderComparison);
+        SortInOrder(list);
+    }
+
+    private Behaviour[] _mergeBuffer = new Behaviour[64];
+
+    // A list is mostly its last sorted order with the behaviours added since at its end: the end is sorted alone
+    // and merged in. No two behaviours compare equal, so any sort gives the one order there is.
+    private void SortInOrder(List<Behaviour> list)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        var sorted = 1;
+        while (sorted < span.Length && CompareOrder(span[sorted - 1], span[sorted]) < 0) sorted++;
+        if (sorted >= span.Length) return;
+        var rest = span[sorted..];
+        rest.Sort(OrderComparison);
+        if (CompareOrder(span[sorted - 1], rest[0]) < 0) return;
+        if (_mergeBuffer.Length < rest.Length) _mergeBuffer = new Behaviour[Math.Max(rest.Length, _mergeBuffer.Length * 2)];
+        var moved = _mergeBuffer.AsSpan(0, rest.Length);
+        rest.CopyTo(moved);
+        var i = sorted - 1;
+        var j = moved.Length - 1;
+        for (var at = span.Length - 1; j >= 0; at--)
+        {
+            if (i >= 0 && CompareOrder(span[i], moved[j]) > 0) span[at] = span[i--];
+            else span[at] = moved[j--];
+        }
+        moved.Clear();
     }
 
     private static readonly Predicate<Behaviour> IsDead = b => !b.IsAlive;

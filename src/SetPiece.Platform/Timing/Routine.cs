@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Platform.Timing;
@@ -42,11 +43,17 @@ internal sealed class DelayedCall
 internal sealed class Scheduler
 {
     private readonly Runtime _runtime;
+    private readonly Clock _clock;
     // Frame waiters carry their wait inline: a seconds wait that is not due is kept without touching its routine.
+    // A scan rewrites the list in place: its first _frameCount entries are the new list, read entries leave their
+    // slots free, and what waits meanwhile fills them; when no slot is free the unread rest moves to the spare.
     private FrameWait[] _frameWaiters = new FrameWait[64];
     private int _frameCount;
     private FrameWait[] _frameSpare = new FrameWait[64];
-    private int _spareCount; // the entries of the scan under way; a reset in the middle ends it
+    private FrameWait[]? _scanFrom; // where the scan under way reads; null when none
+    private int _scanAt;
+    private int _scanEnd; // a reset in the middle of a scan ends it
+    private int _splitAt = -1;
     private bool _timedStopped; // a routine stopped during a seconds wait: the next scan drops its entry at once
     private List<Routine> _physicsWaiters = new();
     private List<Routine> _physicsSpare = new();
@@ -55,7 +62,11 @@ internal sealed class Scheduler
     private readonly List<DelayedCall> _calls = new();
     private DelayedCall[] _callBuffer = new DelayedCall[16];
 
-    public Scheduler(Runtime runtime) => _runtime = runtime;
+    public Scheduler(Runtime runtime)
+    {
+        _runtime = runtime;
+        _clock = runtime.Clock;
+    }
 
     public int RunningCount { get; private set; }
 
@@ -131,7 +142,7 @@ internal sealed class Scheduler
             return;
         }
         if (!routine.IsRunning) return; // stopped itself
-        var clock = _runtime.Clock;
+        var clock = _clock;
         routine.YieldFrame = clock.FrameCount;
         routine.Condition = null;
         routine.WaitingFor = null;
@@ -203,90 +214,142 @@ internal sealed class Scheduler
     // The routine's wait fields are set just before and stay as they are while it waits, so the copy cannot go stale.
     private void AddFrameWaiter(Routine routine)
     {
-        if (_frameCount == _frameWaiters.Length) Array.Resize(ref _frameWaiters, _frameCount * 2);
-        ref var w = ref _frameWaiters[_frameCount++];
-        w.Routine = routine;
+        ref var w = ref NextSlot();
+        if (!ReferenceEquals(w.Routine, routine)) w.Routine = routine;
         w.ResumeAt = routine.ResumeAt;
         w.YieldFrame = routine.YieldFrame;
         w.Kind = routine.Kind;
     }
 
-    private void KeepRun(FrameWait[] pending, int from, int to)
+    // An entry kept where it already is has nothing to write.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Keep(in FrameWait kept)
     {
-        var length = to - from;
-        if (length <= 0) return;
-        if (_frameCount + length > _frameWaiters.Length)
-            Array.Resize(ref _frameWaiters, Math.Max(_frameWaiters.Length * 2, _frameCount + length));
-        Array.Copy(pending, from, _frameWaiters, _frameCount, length);
-        _frameCount += length;
+        if (_frameCount == _scanAt && ReferenceEquals(_scanFrom, _frameWaiters)) _frameCount++;
+        else KeepMoved(in kept);
+    }
+
+    private void KeepMoved(in FrameWait kept)
+    {
+        ref var w = ref NextSlot();
+        if (!ReferenceEquals(w.Routine, kept.Routine)) w.Routine = kept.Routine;
+        w.ResumeAt = kept.ResumeAt;
+        w.YieldFrame = kept.YieldFrame;
+        w.Kind = kept.Kind;
+    }
+
+    private ref FrameWait NextSlot()
+    {
+        if (_frameCount > _scanAt && ReferenceEquals(_scanFrom, _frameWaiters)) Split();
+        if (_frameCount == _frameWaiters.Length) Array.Resize(ref _frameWaiters, _frameCount * 2);
+        return ref _frameWaiters[_frameCount++];
+    }
+
+    // No free slot is left before the unread entries: they go on from the spare, at the same places.
+    private void Split()
+    {
+        var from = _scanAt + 1;
+        if (_frameSpare.Length < _scanEnd) _frameSpare = new FrameWait[_frameWaiters.Length];
+        Array.Copy(_frameWaiters, from, _frameSpare, from, _scanEnd - from);
+        _scanFrom = _frameSpare;
+        _splitAt = from;
     }
 
     /// <summary>Phase 6: frame, seconds and condition waits.</summary>
     public void ResumeFrameWaiters()
     {
-        var clock = _runtime.Clock;
-        var pending = _frameWaiters;
-        _spareCount = _frameCount;
-        _frameWaiters = _frameSpare;
-        _frameCount = 0;
-        _frameSpare = pending;
+        var clock = _clock;
         var frame = clock.FrameCount;
         var time = clock.Time;
         var unscaled = clock.UnscaledTime;
         var sweep = _timedStopped;
         _timedStopped = false;
-        // Kept entries go over in runs; a run is closed before any game code runs, so what that code makes wait
-        // comes after the entries kept so far, as when each was kept on its own.
-        var run = 0;
-        for (var i = 0; i < _spareCount; i++)
-        {
-            ref var w = ref pending[i];
-            var r = w.Routine;
-            bool step;
-            switch (w.Kind)
-            {
-                // A seconds test reads nothing of the routine's, so while no routine was stopped in such a wait an
-                // entry not due is kept without touching its routine.
-                case WaitKind.GameSeconds:
-                case WaitKind.RealSeconds:
-                    if (w.YieldFrame < frame && (w.Kind == WaitKind.GameSeconds ? time : unscaled) >= w.ResumeAt) step = r.IsRunning;
-                    else if (sweep && !r.IsRunning) step = false;
-                    else continue;
-                    break;
-                default:
-                    if (!r.IsRunning) step = false;
-                    else if (w.YieldFrame >= frame) continue;
-                    else if (w.Kind == WaitKind.Condition)
-                    {
-                        KeepRun(pending, run, i);
-                        run = i;
-                        if (!ConditionDone(r)) continue;
-                        step = true;
-                    }
-                    else step = true;
-                    break;
-            }
-            KeepRun(pending, run, i);
-            run = i + 1;
-            if (step) Step(r);
-        }
-        KeepRun(pending, run, _spareCount);
-        Array.Clear(pending, 0, _spareCount);
-        _spareCount = 0;
-    }
-
-    private bool ConditionDone(Routine r)
-    {
+        _scanFrom = _frameWaiters;
+        _scanEnd = _frameCount;
+        _splitAt = -1;
+        _frameCount = 0;
+        // A reading condition just found not done, while nothing has run since.
+        WaitCondition? notYet = null;
         try
         {
-            return r.Condition!.Done;
+            // Each entry read is kept, dropped or stepped before the next is read, so what game code makes wait comes
+            // after the entries kept so far and before the ones still to read.
+            for (_scanAt = 0; _scanAt < _scanEnd; _scanAt++)
+            {
+                var w = _scanFrom![_scanAt];
+                var r = w.Routine;
+                switch (w.Kind)
+                {
+                    // A seconds test reads nothing of the routine's, so while no routine was stopped in such a wait
+                    // an entry not due is kept without touching its routine.
+                    case WaitKind.GameSeconds:
+                    case WaitKind.RealSeconds:
+                        if (w.YieldFrame < frame && (w.Kind == WaitKind.GameSeconds ? time : unscaled) >= w.ResumeAt)
+                        {
+                            if (!r.IsRunning) break;
+                            notYet = null;
+                            Step(r);
+                        }
+                        else if (!sweep || r.IsRunning) Keep(in w);
+                        break;
+                    case WaitKind.Condition:
+                        if (!r.IsRunning) break;
+                        if (w.YieldFrame >= frame) Keep(in w);
+                        else
+                        {
+                            var c = r.Condition!;
+                            if (ReferenceEquals(c, notYet))
+                            {
+                                Keep(in w);
+                                break;
+                            }
+                            bool done;
+                            try
+                            {
+                                done = c.Condition() == c.Until;
+                            }
+                            catch (Exception ex)
+                            {
+                                ConditionFailed(r, ex);
+                                done = true;
+                            }
+                            if (done)
+                            {
+                                notYet = null;
+                                Step(r);
+                            }
+                            else
+                            {
+                                notYet = c.ReadsOnly ? c : null;
+                                Keep(in w);
+                            }
+                        }
+                        break;
+                    default:
+                        if (!r.IsRunning) break;
+                        if (w.YieldFrame >= frame) Keep(in w);
+                        else
+                        {
+                            notYet = null;
+                            Step(r);
+                        }
+                        break;
+                }
+            }
+            var end = _scanEnd;
+            if (_frameCount < end) Array.Clear(_frameWaiters, _frameCount, end - _frameCount);
+            if (_splitAt >= 0 && _splitAt < end) Array.Clear(_frameSpare, _splitAt, end - _splitAt);
         }
-        catch (Exception ex)
+        finally
         {
-            _runtime.ReportException(ex, $"Routine condition on '{SafeName(r.Owner)}' failed: {ex}", r.Owner);
-            return true;
+            _scanFrom = null;
+            _scanEnd = 0;
+            _splitAt = -1;
         }
     }
+
+    private void ConditionFailed(Routine r, Exception ex) =>
+        _runtime.ReportException(ex, $"Routine condition on '{SafeName(r.Owner)}' failed: {ex}", r.Owner);
 
     public void ResumePhysicsWaiters() => ResumeAll(ref _physicsWaiters, ref _physicsSpare);
 
@@ -371,8 +434,9 @@ internal sealed class Scheduler
 
     public void Clear()
     {
-        Array.Clear(_frameWaiters, 0, _frameCount); _frameCount = 0;
-        Array.Clear(_frameSpare, 0, _spareCount); _spareCount = 0;
+        Array.Clear(_frameWaiters); _frameCount = 0;
+        Array.Clear(_frameSpare);
+        _scanFrom = null; _scanEnd = 0; _splitAt = -1;
         _timedStopped = false;
         _physicsWaiters.Clear(); _physicsSpare.Clear();
         _endWaiters.Clear(); _endSpare.Clear();

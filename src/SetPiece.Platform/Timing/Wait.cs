@@ -24,15 +24,16 @@ public sealed class WaitSeconds : WaitInstruction
 
 public sealed class WaitCondition : WaitInstruction
 {
-    internal WaitCondition(Func<bool> condition, bool until)
+    internal WaitCondition(Func<bool> condition, bool until, bool readsOnly = false)
     {
         Condition = condition;
         Until = until;
+        ReadsOnly = readsOnly;
     }
 
     public Func<bool> Condition { get; }
     public bool Until { get; }
-    internal bool Done => Condition() == Until;
+    internal bool ReadsOnly { get; }
 }
 
 public static class Wait
@@ -54,6 +55,12 @@ public static class Wait
 
     public static WaitCondition Until(Func<bool> condition) => new(condition, true);
     public static WaitCondition While(Func<bool> condition) => new(condition, false);
+
+    /// <summary>
+    /// As <see cref="Until"/>, for a condition that changes nothing: routines waiting on this one instance next to
+    /// one another in a frame, with nothing run between them, all get the first one's answer of "not yet".
+    /// </summary>
+    public static WaitCondition UntilReading(Func<bool> condition) => new(condition, true, readsOnly: true);
 
     // The instructions are immutable, so one per duration is shared; a routine waiting in a loop allocates nothing.
     private static WaitSeconds Cached(Dictionary<float, WaitSeconds> cache, float seconds, bool real)

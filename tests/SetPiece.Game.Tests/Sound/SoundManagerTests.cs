@@ -241,6 +241,34 @@ public sealed class SoundManagerTests
         SoundManager.Instance.StopMusicQueue();
     }
 
+    // A match end starts the queue again without stopping it: every queue polls, and each track end still moves
+    // the music on by one track; a stop ends them all.
+    [Fact]
+    public void Queues_started_over_one_another_move_on_one_track_per_end_and_all_stop()
+    {
+        using var h = new Harness(0.1f);
+        using var clips = Clips(h);
+        var names = new List<string>();
+        var before = h.Runtime.RunningRoutines;
+
+        SoundManager.Instance.PlayMusicQueue();
+        h.Frames(5);
+        SoundManager.Instance.PlayMusicQueue();
+        SoundManager.Instance.PlayMusicQueue();
+        Assert.Equal(before + 3, h.Runtime.RunningRoutines);
+        for (var i = 0; i < 100; i++)
+        {
+            h.Frame();
+            var playing = SoundManager.Instance.GetComponents<AudioSource>().Where(s => s.IsPlaying && s.Volume > 0f).Select(s => s.Clip!.Name).LastOrDefault();
+            if (playing is not null && (names.Count == 0 || names[^1] != playing)) names.Add(playing);
+        }
+        Assert.Equal(new[] { "1_BG_Menu_3", "1_BG_Menu_4", "1_BG_Menu_1", "1_BG_Menu_2" }, names.Take(4));
+
+        SoundManager.Instance.StopMusicQueue();
+        h.Frame();
+        Assert.Equal(before, h.Runtime.RunningRoutines);
+    }
+
     [Fact]
     public void A_missing_clip_is_reported_and_still_gives_a_silent_sound()
     {

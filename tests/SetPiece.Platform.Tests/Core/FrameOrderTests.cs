@@ -157,6 +157,45 @@ public sealed class FrameOrderTests
             Journal.Where(l => !l.StartsWith("system.") && (l.EndsWith("start") || l.EndsWith("frame"))).ToArray());
     }
 
+    // Behaviours come in waves, some ordered ahead of or behind ones already sorted, and one already placed moves:
+    // each frame still calls them by order, then creation.
+    [Fact]
+    public void Execution_order_holds_as_behaviours_are_added_and_reordered()
+    {
+        using var h = new Harness();
+        var made = new List<(RecordingBehaviour B, int Made)>();
+        void Add(params int[] orders)
+        {
+            foreach (var order in orders)
+            {
+                var b = new SceneObject("b" + made.Count).AddComponent<RecordingBehaviour>();
+                b.Label = "b" + made.Count;
+                b.ExecutionOrder = order;
+                made.Add((b, made.Count));
+            }
+        }
+        void Check()
+        {
+            Journal.Clear();
+            h.Frame();
+            var expected = made.OrderBy(m => m.B.ExecutionOrder).ThenBy(m => m.Made).Select(m => m.B.Label + ".frame");
+            Assert.Equal(expected, Journal.Where(l => l.EndsWith(".frame")));
+        }
+
+        Add(0, 5, -5, 0, 5);
+        Check();
+        Add(0, 0);
+        Check();
+        Add(-10, 3, 5, 0, -5, 7);
+        Check();
+        made[1].B.ExecutionOrder = -20;
+        made[6].B.ExecutionOrder = 6;
+        Check();
+        Add(-20);
+        made[0].B.ExecutionOrder = 100;
+        Check();
+    }
+
     [Fact]
     public void Application_pause_reaches_active_behaviours_only()
     {

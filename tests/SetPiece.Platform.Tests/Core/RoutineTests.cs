@@ -164,6 +164,90 @@ public sealed class RoutineTests
         }, journal);
     }
 
+    // What a resumed routine starts waits after it in the frame it was started and goes before it from then on,
+    // ahead of the routines still to resume; a dropped routine's place is taken without reordering the rest.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(150)]
+    public void Routines_started_while_resuming_wait_between_their_starter_and_the_rest(int started)
+    {
+        using var h = new Harness(frameLength: 0.1f);
+        var host = NewHost();
+        var journal = new List<string>();
+        IEnumerator Loop(string name)
+        {
+            while (true)
+            {
+                journal.Add($"{GameTime.FrameCount}:{name}");
+                yield return null;
+            }
+        }
+        IEnumerator Starter()
+        {
+            yield return null;
+            for (var i = 0; i < started; i++) host.StartRoutine(Loop("s" + i));
+            while (true)
+            {
+                journal.Add($"{GameTime.FrameCount}:starter");
+                yield return Wait.NextFrame;
+            }
+        }
+        var dropped = host.StartRoutine(Loop("dropped"));
+        host.StartRoutine(Loop("first"));
+        host.StartRoutine(Starter());
+        host.StartRoutine(Loop("last"));
+        host.StopRoutine(dropped);
+        h.Frames(3);
+
+        var spawned = Enumerable.Range(0, started).Select(i => "s" + i).ToArray();
+        string[] At(int frame, params IEnumerable<string>[] parts) => parts.SelectMany(p => p).Select(n => $"{frame}:{n}").ToArray();
+        var expected = At(0, ["dropped", "first", "last"])
+            .Concat(At(1, ["first"], spawned, ["starter", "last"]))
+            .Concat(At(2, ["first"], spawned, ["starter", "last"]))
+            .Concat(At(3, ["first"], spawned, ["starter", "last"]));
+        Assert.Equal(expected, journal);
+        Assert.Equal(3 + started, h.Runtime.RunningRoutines);
+    }
+
+    // A reading condition is asked once for the routines waiting on it next to one another; anything that runs in
+    // between has it asked again, and a plain condition is asked for every routine.
+    [Theory]
+    [InlineData(true, new[] { "1:ask", "1:loop", "1:ask", "2:ask", "2:a", "2:ask", "2:b", "2:loop", "2:ask", "2:c" })]
+    [InlineData(false, new[] { "1:ask", "1:ask", "1:loop", "1:ask", "2:ask", "2:a", "2:ask", "2:b", "2:loop", "2:ask", "2:c" })]
+    public void Routines_on_one_reading_condition_side_by_side_share_its_not_yet(bool reading, string[] expected)
+    {
+        using var h = new Harness(frameLength: 0.1f);
+        var host = NewHost();
+        var journal = new List<string>();
+        var open = false;
+        var wait = reading
+            ? Wait.UntilReading(() => { journal.Add($"{GameTime.FrameCount}:ask"); return open; })
+            : Wait.Until(() => { journal.Add($"{GameTime.FrameCount}:ask"); return open; });
+        IEnumerator Waiting(string name)
+        {
+            yield return wait;
+            journal.Add($"{GameTime.FrameCount}:{name}");
+        }
+        IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return null;
+                journal.Add($"{GameTime.FrameCount}:loop");
+                if (GameTime.FrameCount == 2) yield break;
+            }
+        }
+        host.StartRoutine(Waiting("a"));
+        host.StartRoutine(Waiting("b"));
+        host.StartRoutine(Loop());
+        host.StartRoutine(Waiting("c"));
+        h.Frame();
+        open = true;
+        h.Frame();
+        Assert.Equal(expected, journal);
+    }
+
     [Fact]
     public void A_routine_runs_at_once_up_to_its_first_wait()
     {

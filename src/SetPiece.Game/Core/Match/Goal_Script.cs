@@ -11,6 +11,7 @@ public sealed class Goal_Script : Behaviour
 {
     public const string BallTag = "Ball";
     public const float DentRadius = 3f;
+    private const float FarSquared = DentRadius * DentRadius * 1.001f;
     public const float RestoreDelay = 2f;
 
     private MeshFilter? red;
@@ -45,7 +46,14 @@ public sealed class Goal_Script : Behaviour
         for (var i = 0; i < _arrayOriginalVertices.Length; i++)
         {
             var rest = _arrayOriginalVertices[i];
-            var d = Vector3.Distance(restWorld[i], ball);
+            // A square past the radius's own, with room to spare, has its root past the radius: no root is needed.
+            var squared = Vector3.DistanceSquared(restWorld[i], ball);
+            if (squared >= FarSquared)
+            {
+                _dented[i] = rest;
+                continue;
+            }
+            var d = float.Sqrt(squared);
             var v = local - rest;
             _dented[i] = d < DentRadius && i < normals.Length && Vector3.Dot(v, normals[i]) > 0f ? rest + v / (d + 0.1f) : rest;
         }

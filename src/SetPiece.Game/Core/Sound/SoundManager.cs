@@ -402,12 +402,38 @@ public sealed class SoundManager : Behaviour
         _musicTrackId = PlayMusic(_musicAudioClips[_currentTrackId], _musicAudioClipVolumes[_currentTrackId]);
     }
 
+    // Every queue started and not stopped keeps polling once a frame. Between track changes the poll is the wait's
+    // condition, checked where the routine would have been resumed, so the routine runs only when it has work. The
+    // poll only reads, so queues waiting side by side share its answer; the sound found is kept while the table, its
+    // changes and the track are the ones it was found with.
+    private static readonly WaitCondition MusicWait = Wait.UntilReading(static () => !_musicIsPlaying || MusicPoll.TrackEnded());
+
     private static IEnumerator MusicQueue()
     {
         while (_musicIsPlaying)
         {
-            if (_musicAudio.TryGetValue(_musicTrackId, out var track) && !track.playing) PlayNextTrack();
-            yield return Wait.NextFrame;
+            if (MusicPoll.TrackEnded()) PlayNextTrack();
+            yield return MusicWait;
+        }
+    }
+
+    private static class MusicPoll
+    {
+        private static Dictionary<int, Audio>? _table;
+        private static int _changes;
+        private static int _trackId;
+        private static Audio? _track;
+
+        public static bool TrackEnded()
+        {
+            if (!ReferenceEquals(_table, _musicAudio) || _changes != SoundManager._changes || _trackId != _musicTrackId)
+            {
+                _table = _musicAudio;
+                _changes = SoundManager._changes;
+                _trackId = _musicTrackId;
+                _track = _table.GetValueOrDefault(_trackId);
+            }
+            return _track is { playing: false };
         }
     }
 }
