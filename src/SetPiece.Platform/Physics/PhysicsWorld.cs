@@ -39,12 +39,17 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private readonly List<Collider> _triggerPlanes = new(4);
     private readonly List<Collider> _treeItems = new(128);
     private bool _treesDirty;
+    // Moves whenever a solid a trigger's gather looks at may have changed: the trees, the attachments, a body's pose or parts.
+    private int _solidsStamp;
     // The transforms above every collider without a body, with the versions last seen.
     private Transform[] _staticWatch = Array.Empty<Transform>();
     private int[] _staticWatchVersions = Array.Empty<int>();
     private int[] _staticWatchOwner = Array.Empty<int>();
     private int _staticWatchCount;
     private bool _staticWatchDirty;
+    private int _unsettledStatics;
+    /// <summary>A collider's shape setting changed since the last step.</summary>
+    internal bool StaticsTouched;
     private double _lastStepFrameTime;
     private int _lastStepFrame;
     private float _staticSpeed;
@@ -140,6 +145,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     {
         AttachmentsDirty = false;
         _refreshes++;
+        _solidsStamp++;
         _statics.Clear();
         _onDynamic.Clear();
         _units.Clear();
@@ -199,6 +205,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private void RebuildTrees()
     {
         _treesDirty = false;
+        _solidsStamp++;
         _solidPlanes.Clear();
         _triggerPlanes.Clear();
         _treeItems.Clear();
@@ -251,6 +258,15 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         }
         if (_treesDirty) RebuildTrees();
         foreach (var b in _bodies) b.MovedByRequest = false;
+        foreach (var unit in _units)
+        {
+            if (!unit.HasSolids) continue;
+            // Parts placed from the pose stand still with it; any other follows its transforms.
+            if (unit.PoseSerial == unit.SeenPose && unit.PartsSerial == unit.SeenParts && unit.Similar && !unit.AnyLost) continue;
+            unit.SeenPose = unit.PoseSerial;
+            unit.SeenParts = unit.PartsSerial;
+            _solidsStamp++;
+        }
 
         foreach (var b in _dynamic) StepBody(b, step);
         for (var i = 0; i < _dynamic.Count; i++)
@@ -279,6 +295,16 @@ public sealed partial class PhysicsWorld : RuntimeSystem
                 if (_staticWatch[i].Version != _staticWatchVersions[i]) _statics[_staticWatchOwner[i]].StaticDirty = true;
             }
         }
+        // Nothing moved, nothing is set to change and all are still: the loop below would pass over every one.
+        if (!changed && !StaticsTouched && _unsettledStatics == 0)
+        {
+            _staticSpeed = 0f;
+            _lastStepFrameTime = frameTime;
+            _lastStepFrame = frame;
+            return;
+        }
+        StaticsTouched = false;
+        var unsettled = 0;
         var fastest = 0f;
         foreach (var c in _statics)
         {
@@ -300,8 +326,10 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             c.Motion.Observe(c.Shape.Center, frameTime, frame, step, false);
             var speed = c.Motion.Velocity.LengthSquared();
             c.Settled = speed == 0f;
+            if (!c.Settled) unsettled++;
             fastest = MathF.Max(fastest, speed);
         }
+        _unsettledStatics = unsettled;
         _staticSpeed = MathF.Sqrt(fastest);
         _lastStepFrameTime = frameTime;
         _lastStepFrame = frame;
@@ -355,6 +383,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     protected internal override void OnReset()
     {
         _resets++;
+        _solidsStamp++;
         foreach (var c in _colliders)
         {
             c.WorldIndex = -1;

@@ -16,7 +16,12 @@ public sealed partial class PhysicsWorld
             var triggerBody = trigger.Body;
             if (triggerBody is not null && !triggerBody.IsKinematic) trigger.UpdateShape();
             else trigger.EnsureShape();
-            GatherForTrigger(trigger);
+            if (trigger.GatheredSolids == _solidsStamp && trigger.GatheredSerial == trigger.Serial) Regather(trigger);
+            else
+            {
+                GatherForTrigger(trigger);
+                KeepGathered(trigger);
+            }
             ref readonly var shape = ref trigger.Shape;
             for (var j = 0; j < _candidates.Count; j++)
             {
@@ -50,6 +55,45 @@ public sealed partial class PhysicsWorld
                 }
                 Touch(pair!, trigger, shape.Center, Vector3.Zero, Vector3.Zero);
             }
+        }
+    }
+
+    private void KeepGathered(Collider trigger)
+    {
+        var count = _candidates.Count;
+        if (trigger.Gathered.Length < count)
+        {
+            trigger.Gathered = new Collider[count * 2];
+            trigger.GatheredInside = new bool[count * 2];
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var c = _candidates[i];
+            trigger.Gathered[i] = c;
+            trigger.GatheredInside[i] = c.QueryStamp == _queryStamp;
+        }
+        Array.Clear(trigger.Gathered, count, trigger.GatheredCount > count ? trigger.GatheredCount - count : 0);
+        trigger.GatheredCount = count;
+        trigger.GatheredSerial = trigger.Serial;
+        trigger.GatheredSolids = _solidsStamp;
+    }
+
+    /// <summary>
+    /// The last gather again: neither the trigger nor a solid it looks at changed, so it would find the same
+    /// candidates, in the same order, already placed, the same ones wholly inside.
+    /// </summary>
+    private void Regather(Collider trigger)
+    {
+        _candidates.Clear();
+        ++_queryStamp;
+        var inside = ++_queryStamp;
+        var gathered = trigger.Gathered;
+        var wholly = trigger.GatheredInside;
+        for (var i = 0; i < trigger.GatheredCount; i++)
+        {
+            var c = gathered[i];
+            if (wholly[i]) c.QueryStamp = inside;
+            _candidates.Add(c);
         }
     }
 }
