@@ -24,12 +24,12 @@ public abstract class Collider : Behaviour
     internal ListenerCache OwnListeners;
     /// <summary>The pair this collider was last found in as the second side.</summary>
     internal PairState? RecentPair;
-    /// <summary>As a trigger: what its last gather found, kept while its shape and the solids it looks at stand still.</summary>
-    internal Collider[] Gathered = Array.Empty<Collider>();
-    internal bool[] GatheredInside = Array.Empty<bool>();
-    internal int GatheredCount;
-    internal long GatheredSerial;
-    internal int GatheredSolids = -1;
+    /// <summary>As a trigger: the pairs it touched at a step, with its shape's serial and the world's solids stamp then.</summary>
+    internal PairState[] Touched = Array.Empty<PairState>();
+    internal int TouchedCount;
+    internal long TouchedSerial;
+    internal int TouchedSolids = -1;
+    internal long TouchedStep = -1;
 
     /// <summary>A trigger is passed through; it reports enter, stay and exit instead of contacts.</summary>
     public bool IsTrigger
@@ -97,10 +97,10 @@ public abstract class Collider : Behaviour
         _placedPose = _shapedPose = -1;
         OwnListeners = default;
         RecentPair = null;
-        Gathered = Array.Empty<Collider>();
-        GatheredInside = Array.Empty<bool>();
-        GatheredCount = 0;
-        GatheredSolids = -1;
+        Touched = Array.Empty<PairState>();
+        TouchedCount = 0;
+        TouchedSolids = -1;
+        TouchedStep = -1;
         _chain = Array.Empty<Transform>();
         _chainVersions = Array.Empty<int>();
         _chainLength = 0;

@@ -16,13 +16,20 @@ public sealed partial class PhysicsWorld
             var triggerBody = trigger.Body;
             if (triggerBody is not null && !triggerBody.IsKinematic) trigger.UpdateShape();
             else trigger.EnsureShape();
-            if (trigger.GatheredSolids == _solidsStamp && trigger.GatheredSerial == trigger.Serial) Regather(trigger);
-            else
-            {
-                GatherForTrigger(trigger);
-                KeepGathered(trigger);
-            }
             ref readonly var shape = ref trigger.Shape;
+            var serial = trigger.Serial;
+            // Neither the trigger nor a solid it looks at changed since the last step: the same candidates would
+            // meet the same tests, and each pair touched then would be touched again, the others not.
+            if (trigger.TouchedStep == _step - 1 && trigger.TouchedSolids == _solidsStamp && trigger.TouchedSerial == serial)
+            {
+                trigger.TouchedStep = _step;
+                for (var k = 0; k < trigger.TouchedCount; k++) Touch(trigger.Touched[k], trigger, shape.Center, Vector3.Zero, Vector3.Zero);
+                continue;
+            }
+            Array.Clear(trigger.Touched, 0, trigger.TouchedCount);
+            trigger.TouchedCount = 0;
+            trigger.TouchedStep = -1;
+            GatherForTrigger(trigger);
             for (var j = 0; j < _candidates.Count; j++)
             {
                 var solid = _candidates[j];
@@ -30,7 +37,9 @@ public sealed partial class PhysicsWorld
                 if (solidBody == triggerBody || (triggerBody is null && solidBody is null)) continue;
                 if (solid.QueryStamp == _queryStamp)
                 {
-                    Touch(Pair(trigger, solid, trigger: true), trigger, shape.Center, Vector3.Zero, Vector3.Zero);
+                    var whole = Pair(trigger, solid, trigger: true);
+                    KeepTouched(trigger, whole);
+                    Touch(whole, trigger, shape.Center, Vector3.Zero, Vector3.Zero);
                     continue;
                 }
                 // A part of a kinematic body is placed, not yet shaped: its bound settles most cases.
@@ -53,47 +62,19 @@ public sealed partial class PhysicsWorld
                     pair.SerialA = pair.A.Serial;
                     pair.SerialB = pair.B.Serial;
                 }
+                KeepTouched(trigger, pair!);
                 Touch(pair!, trigger, shape.Center, Vector3.Zero, Vector3.Zero);
             }
+            trigger.TouchedStep = _step;
+            trigger.TouchedSolids = _solidsStamp;
+            trigger.TouchedSerial = serial;
         }
     }
 
-    private void KeepGathered(Collider trigger)
+    private void KeepTouched(Collider trigger, PairState pair)
     {
-        var count = _candidates.Count;
-        if (trigger.Gathered.Length < count)
-        {
-            trigger.Gathered = new Collider[count * 2];
-            trigger.GatheredInside = new bool[count * 2];
-        }
-        for (var i = 0; i < count; i++)
-        {
-            var c = _candidates[i];
-            trigger.Gathered[i] = c;
-            trigger.GatheredInside[i] = c.QueryStamp == _queryStamp;
-        }
-        Array.Clear(trigger.Gathered, count, trigger.GatheredCount > count ? trigger.GatheredCount - count : 0);
-        trigger.GatheredCount = count;
-        trigger.GatheredSerial = trigger.Serial;
-        trigger.GatheredSolids = _solidsStamp;
-    }
-
-    /// <summary>
-    /// The last gather again: neither the trigger nor a solid it looks at changed, so it would find the same
-    /// candidates, in the same order, already placed, the same ones wholly inside.
-    /// </summary>
-    private void Regather(Collider trigger)
-    {
-        _candidates.Clear();
-        ++_queryStamp;
-        var inside = ++_queryStamp;
-        var gathered = trigger.Gathered;
-        var wholly = trigger.GatheredInside;
-        for (var i = 0; i < trigger.GatheredCount; i++)
-        {
-            var c = gathered[i];
-            if (wholly[i]) c.QueryStamp = inside;
-            _candidates.Add(c);
-        }
+        if (trigger.TouchedCount == trigger.Touched.Length)
+            Array.Resize(ref trigger.Touched, Math.Max(4, trigger.TouchedCount * 2));
+        trigger.Touched[trigger.TouchedCount++] = pair;
     }
 }

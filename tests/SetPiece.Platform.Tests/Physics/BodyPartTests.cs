@@ -182,25 +182,32 @@ public sealed class BodyPartTests
 
     [Theory]
     [InlineData("the volume grows", new[] { "trigger-enter hand", "trigger-enter head" })]
+    [InlineData("the volume shrinks", new[] { "trigger-exit hand", "trigger-exit head" })]
     [InlineData("the arm moves within the body", new[] { "trigger-enter hand" })]
     [InlineData("the hand grows", new[] { "trigger-enter hand" })]
-    public void A_still_body_beside_a_volume_enters_it_when_one_of_them_changes(string change, string[] expected)
+    public void A_still_body_beside_a_volume_enters_or_leaves_it_when_one_of_them_changes(string change, string[] expected)
     {
         using var h = World.Stepping(0.01f);
-        // Ends 0.4 m short of the hand's face.
-        var volume = World.Box(new Vector3(0f, 0.5f, 0.5f), new Vector3(6f, 4f, 2f), name: "volume", tag: "Net", trigger: true);
+        // The short volume ends 0.4 m short of the hand's face; the long one holds the whole keeper.
+        var shortVolume = new Vector3(6f, 4f, 2f);
+        var longVolume = new Vector3(6f, 4f, 4f);
+        var shrinks = change == "the volume shrinks";
+        var volume = World.Box(new Vector3(0f, 0.5f, 0.5f), shrinks ? longVolume : shortVolume, name: "volume", tag: "Net", trigger: true);
         var volumeLog = volume.With<EventLog>();
         var (_, arm, hand) = Keeper(Vector3.One);
         h.Frames(20);
-        Assert.Empty(volumeLog.Lines);
+        Assert.Equal(shrinks ? 2 * 19 : 0, volumeLog.TriggerStays);
+        volumeLog.Lines.Clear();
+        volumeLog.TriggerStays = 0;
         switch (change)
         {
-            case "the volume grows": volume.Size = new Vector3(6f, 4f, 4f); break;
+            case "the volume grows": volume.Size = longVolume; break;
+            case "the volume shrinks": volume.Size = shortVolume; break;
             case "the arm moves within the body": arm.LocalPosition = new Vector3(0f, 0f, 0.8f); break;
             default: hand.Size = new Vector3(2f, 1f, 1.4f); break;
         }
         h.Frames(3);
         Assert.Equal(expected, volumeLog.Lines);
-        Assert.Equal(expected.Length * 2, volumeLog.TriggerStays);
+        Assert.Equal(shrinks ? 0 : expected.Length * 2, volumeLog.TriggerStays);
     }
 }
