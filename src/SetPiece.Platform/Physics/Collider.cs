@@ -29,6 +29,9 @@ public abstract class Collider : Behaviour
     internal int TouchedCount;
     internal long TouchedSerial;
     internal int TouchedSolids = -1;
+    internal int TouchedUnits = -1;
+    /// <summary>A body's bound reached the trigger's at that step.</summary>
+    internal bool TouchedNearUnit;
     internal long TouchedStep = -1;
 
     /// <summary>A trigger is passed through; it reports enter, stay and exit instead of contacts.</summary>
@@ -99,7 +102,7 @@ public abstract class Collider : Behaviour
         RecentPair = null;
         Touched = Array.Empty<PairState>();
         TouchedCount = 0;
-        TouchedSolids = -1;
+        TouchedSolids = TouchedUnits = -1;
         TouchedStep = -1;
         _chain = Array.Empty<Transform>();
         _chainVersions = Array.Empty<int>();

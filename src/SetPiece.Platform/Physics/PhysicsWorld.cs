@@ -39,8 +39,11 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private readonly List<Collider> _triggerPlanes = new(4);
     private readonly List<Collider> _treeItems = new(128);
     private bool _treesDirty;
-    // Moves whenever a solid a trigger's gather looks at may have changed: the trees, the attachments, a body's pose or parts.
+    // Move whenever a solid a trigger's gather looks at may have changed: the trees or the attachments; a body's pose or parts.
     private int _solidsStamp;
+    private int _unitsStamp;
+    // The last gather for a trigger found a body whose bound reaches the trigger's.
+    private bool _gatherNearUnit;
     // The transforms above every collider without a body, with the versions last seen.
     private Transform[] _staticWatch = Array.Empty<Transform>();
     private int[] _staticWatchVersions = Array.Empty<int>();
@@ -265,7 +268,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             if (unit.PoseSerial == unit.SeenPose && unit.PartsSerial == unit.SeenParts && unit.Similar && !unit.AnyLost) continue;
             unit.SeenPose = unit.PoseSerial;
             unit.SeenParts = unit.PartsSerial;
-            _solidsStamp++;
+            _unitsStamp++;
         }
 
         foreach (var b in _dynamic) StepBody(b, step);

@@ -18,11 +18,14 @@ public sealed partial class PhysicsWorld
             else trigger.EnsureShape();
             ref readonly var shape = ref trigger.Shape;
             var serial = trigger.Serial;
-            // Neither the trigger nor a solid it looks at changed since the last step: the same candidates would
-            // meet the same tests, and each pair touched then would be touched again, the others not.
-            if (trigger.TouchedStep == _step - 1 && trigger.TouchedSolids == _solidsStamp && trigger.TouchedSerial == serial)
+            // Neither the trigger nor a solid it looks at changed since the last step (bodies that moved lie out of
+            // its reach now as then): the same candidates would meet the same tests, and each pair touched then
+            // would be touched again, the others not.
+            if (trigger.TouchedStep == _step - 1 && trigger.TouchedSolids == _solidsStamp && trigger.TouchedSerial == serial
+                && (trigger.TouchedUnits == _unitsStamp || (!trigger.TouchedNearUnit && UnitsFarFrom(trigger))))
             {
                 trigger.TouchedStep = _step;
+                trigger.TouchedUnits = _unitsStamp;
                 for (var k = 0; k < trigger.TouchedCount; k++) Touch(trigger.Touched[k], trigger, shape.Center, Vector3.Zero, Vector3.Zero);
                 continue;
             }
@@ -67,6 +70,8 @@ public sealed partial class PhysicsWorld
             }
             trigger.TouchedStep = _step;
             trigger.TouchedSolids = _solidsStamp;
+            trigger.TouchedUnits = _unitsStamp;
+            trigger.TouchedNearUnit = _gatherNearUnit;
             trigger.TouchedSerial = serial;
         }
     }

@@ -210,4 +210,31 @@ public sealed class BodyPartTests
         Assert.Equal(expected, volumeLog.Lines);
         Assert.Equal(shrinks ? 0 : expected.Length * 2, volumeLog.TriggerStays);
     }
+
+    [Fact]
+    public void A_still_kinematic_trigger_hears_a_body_that_passes_through_it_or_jumps_on_and_off_it()
+    {
+        using var h = World.Stepping(0.01f);
+        var foot = new SceneObject("foot");
+        foot.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        foot.AddComponent<Rigidbody>().IsKinematic = true;
+        var trigger = foot.AddComponent<SphereCollider>();
+        trigger.Radius = 0.1f;
+        trigger.IsTrigger = true;
+        var footLog = foot.AddComponent<EventLog>();
+        var (keeper, _, _) = Keeper(Vector3.One);
+        keeper.Transform.Position = new Vector3(0f, 0f, -3f);
+        var mover = keeper.AddComponent<Mover>();
+        h.Frames(5);
+        mover.Moved = keeper.Transform;
+        h.Frames(300);
+        Assert.Equal(new[] { "trigger-enter hand", "trigger-exit hand" }, footLog.Lines);
+        // Put on it, then far away in one step.
+        mover.Moved = null;
+        keeper.Transform.Position = Vector3.Zero;
+        h.Frames(5);
+        keeper.Transform.Position = new Vector3(0f, 0f, 50f);
+        h.Frames(1);
+        Assert.Equal(new[] { "trigger-enter hand", "trigger-exit hand", "trigger-enter hand", "trigger-exit hand" }, footLog.Lines);
+    }
 }
