@@ -44,10 +44,14 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private int _unitsStamp;
     // The last gather for a trigger found a body whose bound reaches the trigger's.
     private bool _gatherNearUnit;
-    // The transforms above every collider without a body, with the versions last seen.
+    // The transforms above every collider without a body, with the versions last seen: each shared one once, with the
+    // colliders under it (from _staticWatchOwnerStart[i] to that of i + 1 in _staticWatchOwner).
     private Transform[] _staticWatch = Array.Empty<Transform>();
     private int[] _staticWatchVersions = Array.Empty<int>();
+    private int[] _staticWatchOwnerStart = new int[1];
     private int[] _staticWatchOwner = Array.Empty<int>();
+    private int[] _staticWatchEntry = Array.Empty<int>();
+    private readonly Dictionary<Transform, int> _staticWatchIndex = new();
     private int _staticWatchCount;
     private bool _staticWatchDirty;
     private int _unsettledStatics;
@@ -295,7 +299,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         {
             for (var i = 0; i < _staticWatchCount; i++)
             {
-                if (_staticWatch[i].Version != _staticWatchVersions[i]) _statics[_staticWatchOwner[i]].StaticDirty = true;
+                if (_staticWatch[i].Version == _staticWatchVersions[i]) continue;
+                for (var o = _staticWatchOwnerStart[i]; o < _staticWatchOwnerStart[i + 1]; o++) _statics[_staticWatchOwner[o]].StaticDirty = true;
             }
         }
         // Nothing moved, nothing is set to change and all are still: the loop below would pass over every one.
@@ -348,20 +353,42 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         {
             _staticWatch = new Transform[count * 2];
             _staticWatchVersions = new int[count * 2];
+            _staticWatchOwnerStart = new int[count * 2 + 1];
             _staticWatchOwner = new int[count * 2];
+            _staticWatchEntry = new int[count * 2];
         }
         Array.Clear(_staticWatch, count, _staticWatch.Length - count);
+        _staticWatchIndex.Clear();
         _staticWatchCount = 0;
+        // An entry for each transform and version, counting the colliders under it; then each entry's colliders
+        // are put in from its end back to its start.
+        var link = 0;
         for (var k = 0; k < _statics.Count; k++)
         {
             var c = _statics[k];
-            for (var i = 0; i < c.ChainLength; i++)
+            for (var i = 0; i < c.ChainLength; i++, link++)
             {
-                _staticWatch[_staticWatchCount] = c.ChainAt(i);
-                _staticWatchVersions[_staticWatchCount] = c.ChainVersionAt(i);
-                _staticWatchOwner[_staticWatchCount] = k;
-                _staticWatchCount++;
+                var t = c.ChainAt(i);
+                var version = c.ChainVersionAt(i);
+                if (!_staticWatchIndex.TryGetValue(t, out var entry) || _staticWatchVersions[entry] != version)
+                {
+                    entry = _staticWatchCount++;
+                    _staticWatch[entry] = t;
+                    _staticWatchVersions[entry] = version;
+                    _staticWatchOwnerStart[entry] = 0;
+                    _staticWatchIndex[t] = entry;
+                }
+                _staticWatchEntry[link] = entry;
+                _staticWatchOwnerStart[entry]++;
             }
+        }
+        for (var i = 1; i < _staticWatchCount; i++) _staticWatchOwnerStart[i] += _staticWatchOwnerStart[i - 1];
+        _staticWatchOwnerStart[_staticWatchCount] = link;
+        link = 0;
+        for (var k = 0; k < _statics.Count; k++)
+        {
+            var c = _statics[k];
+            for (var i = 0; i < c.ChainLength; i++, link++) _staticWatchOwner[--_staticWatchOwnerStart[_staticWatchEntry[link]]] = k;
         }
     }
 
@@ -408,6 +435,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         _solidTree.Clear();
         _triggerTree.Clear();
         Array.Clear(_staticWatch);
+        _staticWatchIndex.Clear();
         _staticWatchCount = 0;
         _solidPlanes.Clear();
         _triggerPlanes.Clear();

@@ -237,4 +237,25 @@ public sealed class BodyPartTests
         h.Frames(1);
         Assert.Equal(new[] { "trigger-enter hand", "trigger-exit hand", "trigger-enter hand", "trigger-exit hand" }, footLog.Lines);
     }
+
+    [Fact]
+    public void Colliders_without_a_body_under_one_still_parent_all_move_when_it_does()
+    {
+        using var h = World.Stepping(0.01f);
+        var root = new SceneObject("stand");
+        var frame = new SceneObject("frame", root.Transform);
+        var balls = new List<Rigidbody>();
+        foreach (var x in new[] { -1f, 1f })
+        {
+            var step = new SceneObject("step", frame.Transform);
+            step.Transform.LocalPosition = new Vector3(x, 0.25f, 0f);
+            step.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+            balls.Add(World.Ball(new Vector3(x, 0.5f + World.BallRadius, 0f)));
+        }
+        h.Frames(30);
+        // Both are pushed up in the step the stand moves.
+        root.Transform.Position = new Vector3(0f, 0.01f, 0f);
+        h.Frames(1);
+        foreach (var ball in balls) Assert.True(ball.Position.Y > 0.51f + World.BallRadius - 1e-3f, $"a ball was left at {ball.Position}");
+    }
 }
