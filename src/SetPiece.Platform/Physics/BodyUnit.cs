@@ -26,6 +26,12 @@ internal sealed class BodyUnit
     public Quaternion Rotation = Quaternion.Identity;
     public Vector3 Scale = Vector3.One;
     public int PoseSerial;
+    /// <summary>Moves whenever a part's place in the body is worked out again.</summary>
+    public int PartsSerial;
+    /// <summary>A part lost its body: its shape follows its transforms, not the pose.</summary>
+    public bool AnyLost;
+    /// <summary>The pose and parts the world last saw, to tell whether the solids stood still.</summary>
+    public int SeenPose = -1, SeenParts = -1;
 
     /// <summary>
     /// Every scale from the body up is the same on all three axes: the parts' world shapes are then their shapes in
@@ -83,6 +89,8 @@ internal sealed class BodyUnit
         Parts.Clear();
         _loose.Clear();
         HasSolids = HasTriggers = false;
+        AnyLost = false;
+        SeenPose = SeenParts = -1;
         PartsDirty = true;
         _chain.Clear();
         _tracking = false;

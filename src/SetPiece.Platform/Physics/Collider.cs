@@ -24,6 +24,15 @@ public abstract class Collider : Behaviour
     internal ListenerCache OwnListeners;
     /// <summary>The pair this collider was last found in as the second side.</summary>
     internal PairState? RecentPair;
+    /// <summary>As a trigger: the pairs it touched at a step, with its shape's serial and the world's solids stamp then.</summary>
+    internal PairState[] Touched = Array.Empty<PairState>();
+    internal int TouchedCount;
+    internal long TouchedSerial;
+    internal int TouchedSolids = -1;
+    internal int TouchedUnits = -1;
+    /// <summary>A body's bound reached the trigger's at that step.</summary>
+    internal bool TouchedNearUnit;
+    internal long TouchedStep = -1;
 
     /// <summary>A trigger is passed through; it reports enter, stay and exit instead of contacts.</summary>
     public bool IsTrigger
@@ -91,10 +100,15 @@ public abstract class Collider : Behaviour
         _placedPose = _shapedPose = -1;
         OwnListeners = default;
         RecentPair = null;
+        Touched = Array.Empty<PairState>();
+        TouchedCount = 0;
+        TouchedSolids = TouchedUnits = -1;
+        TouchedStep = -1;
         _chain = Array.Empty<Transform>();
         _chainVersions = Array.Empty<int>();
         _chainLength = 0;
         _computedVersion = -1;
+        _keptVersion = -1;
     }
 
     internal Rigidbody? FindBody()
@@ -121,6 +135,16 @@ public abstract class Collider : Behaviour
     internal bool UpdateShape()
     {
         if (_computedVersion == ShapeVersion && ChainUnchanged()) return false;
+        if (_computedVersion < 0 && _keptVersion == ShapeVersion && ChainUnchanged())
+        {
+            // Forgotten after a step that left the transforms as they were: they give the shape worked out before.
+            Shape = _kept;
+            ShapeSerial++;
+            _shapedPose = -1;
+            _computedVersion = ShapeVersion;
+            return true;
+        }
+        _keptVersion = -1;
         ComputeShape(out Shape);
         ShapeSerial++;
         _shapedPose = -1;
@@ -150,6 +174,11 @@ public abstract class Collider : Behaviour
     /// <summary>Forgets the cached shape, for when the step moved the object itself.</summary>
     internal void InvalidateShape()
     {
+        if (_computedVersion == ShapeVersion && Unit is null)
+        {
+            _kept = Shape;
+            _keptVersion = ShapeVersion;
+        }
         _computedVersion = -1;
         ShapeSerial++;
     }
@@ -222,6 +251,7 @@ public abstract class Collider : Behaviour
     {
         ShapeVersion++;
         StaticDirty = true;
+        if (World is not null) World.StaticsTouched = true;
         if (Unit is null) return;
         LocalDirty = true;
         Unit.PartsDirty = true;
@@ -262,6 +292,7 @@ public abstract class Collider : Behaviour
                 if (p is null)
                 {
                     Lost = true;
+                    if (Unit is not null) Unit.AnyLost = true;
                     _localLength = -1;
                     if (WorldIndex >= 0) World?.MarkAttachmentsDirty();
                     return;
@@ -291,6 +322,7 @@ public abstract class Collider : Behaviour
         _localLength = depth;
         _localShapeVersion = ShapeVersion;
         _localSerial++;
+        if (Unit is not null) Unit.PartsSerial++;
         ShapeSerial++;
         PartPosition = position;
         PartRotation = rotation;
@@ -372,6 +404,9 @@ public abstract class Collider : Behaviour
     private int[] _chainVersions = Array.Empty<int>();
     private int _chainLength;
     private int _computedVersion = -1;
+    // The shape the transforms gave before it was last forgotten, and the settings' version it was worked out from.
+    private WorldShape _kept;
+    private int _keptVersion = -1;
 
     /// <summary>Bumped when a property of the shape changes.</summary>
     private protected int ShapeVersion;

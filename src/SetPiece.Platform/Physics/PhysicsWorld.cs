@@ -39,12 +39,24 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private readonly List<Collider> _triggerPlanes = new(4);
     private readonly List<Collider> _treeItems = new(128);
     private bool _treesDirty;
-    // The transforms above every collider without a body, with the versions last seen.
+    // Move whenever a solid a trigger's gather looks at may have changed: the trees or the attachments; a body's pose or parts.
+    private int _solidsStamp;
+    private int _unitsStamp;
+    // The last gather for a trigger found a body whose bound reaches the trigger's.
+    private bool _gatherNearUnit;
+    // The transforms above every collider without a body, with the versions last seen: each shared one once, with the
+    // colliders under it (from _staticWatchOwnerStart[i] to that of i + 1 in _staticWatchOwner).
     private Transform[] _staticWatch = Array.Empty<Transform>();
     private int[] _staticWatchVersions = Array.Empty<int>();
+    private int[] _staticWatchOwnerStart = new int[1];
     private int[] _staticWatchOwner = Array.Empty<int>();
+    private int[] _staticWatchEntry = Array.Empty<int>();
+    private readonly Dictionary<Transform, int> _staticWatchIndex = new();
     private int _staticWatchCount;
     private bool _staticWatchDirty;
+    private int _unsettledStatics;
+    /// <summary>A collider's shape setting changed since the last step.</summary>
+    internal bool StaticsTouched;
     private double _lastStepFrameTime;
     private int _lastStepFrame;
     private float _staticSpeed;
@@ -140,6 +152,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     {
         AttachmentsDirty = false;
         _refreshes++;
+        _solidsStamp++;
         _statics.Clear();
         _onDynamic.Clear();
         _units.Clear();
@@ -199,6 +212,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private void RebuildTrees()
     {
         _treesDirty = false;
+        _solidsStamp++;
         _solidPlanes.Clear();
         _triggerPlanes.Clear();
         _treeItems.Clear();
@@ -251,6 +265,15 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         }
         if (_treesDirty) RebuildTrees();
         foreach (var b in _bodies) b.MovedByRequest = false;
+        foreach (var unit in _units)
+        {
+            if (!unit.HasSolids) continue;
+            // Parts placed from the pose stand still with it; any other follows its transforms.
+            if (unit.PoseSerial == unit.SeenPose && unit.PartsSerial == unit.SeenParts && unit.Similar && !unit.AnyLost) continue;
+            unit.SeenPose = unit.PoseSerial;
+            unit.SeenParts = unit.PartsSerial;
+            _unitsStamp++;
+        }
 
         foreach (var b in _dynamic) StepBody(b, step);
         for (var i = 0; i < _dynamic.Count; i++)
@@ -276,9 +299,20 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         {
             for (var i = 0; i < _staticWatchCount; i++)
             {
-                if (_staticWatch[i].Version != _staticWatchVersions[i]) _statics[_staticWatchOwner[i]].StaticDirty = true;
+                if (_staticWatch[i].Version == _staticWatchVersions[i]) continue;
+                for (var o = _staticWatchOwnerStart[i]; o < _staticWatchOwnerStart[i + 1]; o++) _statics[_staticWatchOwner[o]].StaticDirty = true;
             }
         }
+        // Nothing moved, nothing is set to change and all are still: the loop below would pass over every one.
+        if (!changed && !StaticsTouched && _unsettledStatics == 0)
+        {
+            _staticSpeed = 0f;
+            _lastStepFrameTime = frameTime;
+            _lastStepFrame = frame;
+            return;
+        }
+        StaticsTouched = false;
+        var unsettled = 0;
         var fastest = 0f;
         foreach (var c in _statics)
         {
@@ -300,8 +334,10 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             c.Motion.Observe(c.Shape.Center, frameTime, frame, step, false);
             var speed = c.Motion.Velocity.LengthSquared();
             c.Settled = speed == 0f;
+            if (!c.Settled) unsettled++;
             fastest = MathF.Max(fastest, speed);
         }
+        _unsettledStatics = unsettled;
         _staticSpeed = MathF.Sqrt(fastest);
         _lastStepFrameTime = frameTime;
         _lastStepFrame = frame;
@@ -317,20 +353,42 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         {
             _staticWatch = new Transform[count * 2];
             _staticWatchVersions = new int[count * 2];
+            _staticWatchOwnerStart = new int[count * 2 + 1];
             _staticWatchOwner = new int[count * 2];
+            _staticWatchEntry = new int[count * 2];
         }
         Array.Clear(_staticWatch, count, _staticWatch.Length - count);
+        _staticWatchIndex.Clear();
         _staticWatchCount = 0;
+        // An entry for each transform and version, counting the colliders under it; then each entry's colliders
+        // are put in from its end back to its start.
+        var link = 0;
         for (var k = 0; k < _statics.Count; k++)
         {
             var c = _statics[k];
-            for (var i = 0; i < c.ChainLength; i++)
+            for (var i = 0; i < c.ChainLength; i++, link++)
             {
-                _staticWatch[_staticWatchCount] = c.ChainAt(i);
-                _staticWatchVersions[_staticWatchCount] = c.ChainVersionAt(i);
-                _staticWatchOwner[_staticWatchCount] = k;
-                _staticWatchCount++;
+                var t = c.ChainAt(i);
+                var version = c.ChainVersionAt(i);
+                if (!_staticWatchIndex.TryGetValue(t, out var entry) || _staticWatchVersions[entry] != version)
+                {
+                    entry = _staticWatchCount++;
+                    _staticWatch[entry] = t;
+                    _staticWatchVersions[entry] = version;
+                    _staticWatchOwnerStart[entry] = 0;
+                    _staticWatchIndex[t] = entry;
+                }
+                _staticWatchEntry[link] = entry;
+                _staticWatchOwnerStart[entry]++;
             }
+        }
+        for (var i = 1; i < _staticWatchCount; i++) _staticWatchOwnerStart[i] += _staticWatchOwnerStart[i - 1];
+        _staticWatchOwnerStart[_staticWatchCount] = link;
+        link = 0;
+        for (var k = 0; k < _statics.Count; k++)
+        {
+            var c = _statics[k];
+            for (var i = 0; i < c.ChainLength; i++, link++) _staticWatchOwner[--_staticWatchOwnerStart[_staticWatchEntry[link]]] = k;
         }
     }
 
@@ -355,6 +413,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     protected internal override void OnReset()
     {
         _resets++;
+        _solidsStamp++;
         foreach (var c in _colliders)
         {
             c.WorldIndex = -1;
@@ -376,6 +435,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         _solidTree.Clear();
         _triggerTree.Clear();
         Array.Clear(_staticWatch);
+        _staticWatchIndex.Clear();
         _staticWatchCount = 0;
         _solidPlanes.Clear();
         _triggerPlanes.Clear();

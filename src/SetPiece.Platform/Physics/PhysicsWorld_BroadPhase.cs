@@ -87,6 +87,7 @@ public sealed partial class PhysicsWorld
         var triggerBody = trigger.Body;
         var center = trigger.Shape.Center;
         var radius = trigger.Shape.BoundRadius;
+        _gatherNearUnit = false;
         if (triggerBody is not null)
         {
             AddAll(_solidPlanes);
@@ -97,6 +98,7 @@ public sealed partial class PhysicsWorld
             if (!unit.HasSolids || unit.Body == triggerBody) continue;
             var reach = Slack(unit.BoundRadius + radius);
             if (Vector3.DistanceSquared(unit.BoundCenter, center) > reach * reach) continue;
+            _gatherNearUnit = true;
             if (float.IsFinite(unit.BoundRadius))
             {
                 var relation = Geometry.BoxRelation(trigger.Shape, unit.BoundBox());
@@ -138,6 +140,21 @@ public sealed partial class PhysicsWorld
             }
         }
         SortCandidates();
+    }
+
+    /// <summary>Every body with solids but the trigger's own lies where <see cref="GatherForTrigger"/> passes it over at once.</summary>
+    private bool UnitsFarFrom(Collider trigger)
+    {
+        var triggerBody = trigger.Body;
+        var center = trigger.Shape.Center;
+        var radius = trigger.Shape.BoundRadius;
+        foreach (var unit in _units)
+        {
+            if (!unit.HasSolids || unit.Body == triggerBody) continue;
+            var reach = Slack(unit.BoundRadius + radius);
+            if (!(Vector3.DistanceSquared(unit.BoundCenter, center) > reach * reach)) return false;
+        }
+        return true;
     }
 
     private void AddAll(List<Collider> colliders)

@@ -16,8 +16,23 @@ public sealed partial class PhysicsWorld
             var triggerBody = trigger.Body;
             if (triggerBody is not null && !triggerBody.IsKinematic) trigger.UpdateShape();
             else trigger.EnsureShape();
-            GatherForTrigger(trigger);
             ref readonly var shape = ref trigger.Shape;
+            var serial = trigger.Serial;
+            // Neither the trigger nor a solid it looks at changed since the last step (bodies that moved lie out of
+            // its reach now as then): the same candidates would meet the same tests, and each pair touched then
+            // would be touched again, the others not.
+            if (trigger.TouchedStep == _step - 1 && trigger.TouchedSolids == _solidsStamp && trigger.TouchedSerial == serial
+                && (trigger.TouchedUnits == _unitsStamp || (!trigger.TouchedNearUnit && UnitsFarFrom(trigger))))
+            {
+                trigger.TouchedStep = _step;
+                trigger.TouchedUnits = _unitsStamp;
+                for (var k = 0; k < trigger.TouchedCount; k++) Touch(trigger.Touched[k], trigger, shape.Center, Vector3.Zero, Vector3.Zero);
+                continue;
+            }
+            Array.Clear(trigger.Touched, 0, trigger.TouchedCount);
+            trigger.TouchedCount = 0;
+            trigger.TouchedStep = -1;
+            GatherForTrigger(trigger);
             for (var j = 0; j < _candidates.Count; j++)
             {
                 var solid = _candidates[j];
@@ -25,7 +40,9 @@ public sealed partial class PhysicsWorld
                 if (solidBody == triggerBody || (triggerBody is null && solidBody is null)) continue;
                 if (solid.QueryStamp == _queryStamp)
                 {
-                    Touch(Pair(trigger, solid, trigger: true), trigger, shape.Center, Vector3.Zero, Vector3.Zero);
+                    var whole = Pair(trigger, solid, trigger: true);
+                    KeepTouched(trigger, whole);
+                    Touch(whole, trigger, shape.Center, Vector3.Zero, Vector3.Zero);
                     continue;
                 }
                 // A part of a kinematic body is placed, not yet shaped: its bound settles most cases.
@@ -48,8 +65,21 @@ public sealed partial class PhysicsWorld
                     pair.SerialA = pair.A.Serial;
                     pair.SerialB = pair.B.Serial;
                 }
+                KeepTouched(trigger, pair!);
                 Touch(pair!, trigger, shape.Center, Vector3.Zero, Vector3.Zero);
             }
+            trigger.TouchedStep = _step;
+            trigger.TouchedSolids = _solidsStamp;
+            trigger.TouchedUnits = _unitsStamp;
+            trigger.TouchedNearUnit = _gatherNearUnit;
+            trigger.TouchedSerial = serial;
         }
+    }
+
+    private void KeepTouched(Collider trigger, PairState pair)
+    {
+        if (trigger.TouchedCount == trigger.Touched.Length)
+            Array.Resize(ref trigger.Touched, Math.Max(4, trigger.TouchedCount * 2));
+        trigger.Touched[trigger.TouchedCount++] = pair;
     }
 }

@@ -179,4 +179,83 @@ public sealed class BodyPartTests
         h.Frames(3);
         Assert.Equal(Vector3.Zero, board.Velocity);
     }
+
+    [Theory]
+    [InlineData("the volume grows", new[] { "trigger-enter hand", "trigger-enter head" })]
+    [InlineData("the volume shrinks", new[] { "trigger-exit hand", "trigger-exit head" })]
+    [InlineData("the arm moves within the body", new[] { "trigger-enter hand" })]
+    [InlineData("the hand grows", new[] { "trigger-enter hand" })]
+    public void A_still_body_beside_a_volume_enters_or_leaves_it_when_one_of_them_changes(string change, string[] expected)
+    {
+        using var h = World.Stepping(0.01f);
+        // The short volume ends 0.4 m short of the hand's face; the long one holds the whole keeper.
+        var shortVolume = new Vector3(6f, 4f, 2f);
+        var longVolume = new Vector3(6f, 4f, 4f);
+        var shrinks = change == "the volume shrinks";
+        var volume = World.Box(new Vector3(0f, 0.5f, 0.5f), shrinks ? longVolume : shortVolume, name: "volume", tag: "Net", trigger: true);
+        var volumeLog = volume.With<EventLog>();
+        var (_, arm, hand) = Keeper(Vector3.One);
+        h.Frames(20);
+        Assert.Equal(shrinks ? 2 * 19 : 0, volumeLog.TriggerStays);
+        volumeLog.Lines.Clear();
+        volumeLog.TriggerStays = 0;
+        switch (change)
+        {
+            case "the volume grows": volume.Size = longVolume; break;
+            case "the volume shrinks": volume.Size = shortVolume; break;
+            case "the arm moves within the body": arm.LocalPosition = new Vector3(0f, 0f, 0.8f); break;
+            default: hand.Size = new Vector3(2f, 1f, 1.4f); break;
+        }
+        h.Frames(3);
+        Assert.Equal(expected, volumeLog.Lines);
+        Assert.Equal(shrinks ? 0 : expected.Length * 2, volumeLog.TriggerStays);
+    }
+
+    [Fact]
+    public void A_still_kinematic_trigger_hears_a_body_that_passes_through_it_or_jumps_on_and_off_it()
+    {
+        using var h = World.Stepping(0.01f);
+        var foot = new SceneObject("foot");
+        foot.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        foot.AddComponent<Rigidbody>().IsKinematic = true;
+        var trigger = foot.AddComponent<SphereCollider>();
+        trigger.Radius = 0.1f;
+        trigger.IsTrigger = true;
+        var footLog = foot.AddComponent<EventLog>();
+        var (keeper, _, _) = Keeper(Vector3.One);
+        keeper.Transform.Position = new Vector3(0f, 0f, -3f);
+        var mover = keeper.AddComponent<Mover>();
+        h.Frames(5);
+        mover.Moved = keeper.Transform;
+        h.Frames(300);
+        Assert.Equal(new[] { "trigger-enter hand", "trigger-exit hand" }, footLog.Lines);
+        // Put on it, then far away in one step.
+        mover.Moved = null;
+        keeper.Transform.Position = Vector3.Zero;
+        h.Frames(5);
+        keeper.Transform.Position = new Vector3(0f, 0f, 50f);
+        h.Frames(1);
+        Assert.Equal(new[] { "trigger-enter hand", "trigger-exit hand", "trigger-enter hand", "trigger-exit hand" }, footLog.Lines);
+    }
+
+    [Fact]
+    public void Colliders_without_a_body_under_one_still_parent_all_move_when_it_does()
+    {
+        using var h = World.Stepping(0.01f);
+        var root = new SceneObject("stand");
+        var frame = new SceneObject("frame", root.Transform);
+        var balls = new List<Rigidbody>();
+        foreach (var x in new[] { -1f, 1f })
+        {
+            var step = new SceneObject("step", frame.Transform);
+            step.Transform.LocalPosition = new Vector3(x, 0.25f, 0f);
+            step.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+            balls.Add(World.Ball(new Vector3(x, 0.5f + World.BallRadius, 0f)));
+        }
+        h.Frames(30);
+        // Both are pushed up in the step the stand moves.
+        root.Transform.Position = new Vector3(0f, 0.01f, 0f);
+        h.Frames(1);
+        foreach (var ball in balls) Assert.True(ball.Position.Y > 0.51f + World.BallRadius - 1e-3f, $"a ball was left at {ball.Position}");
+    }
 }

@@ -114,4 +114,27 @@ public sealed class BounceTests
         Near.Equal(-Vector3.UnitY, surfaceLog.EnterNormal);
         Assert.Equal(0f, log.EnterPoint.Y, 3);
     }
+
+    [Theory]
+    [InlineData("the ball grows")]
+    [InlineData("the box beneath grows")]
+    public void A_ball_at_rest_is_pushed_out_when_a_shape_setting_changes_under_it(string change)
+    {
+        using var h = World.Stepping(0.02f);
+        var box = World.Box(new Vector3(0f, 0.25f, 0f), new Vector3(3f, 0.5f, 3f), tag: "ground");
+        var ball = World.Ball(new Vector3(0f, 0.5f + World.BallRadius, 0f));
+        var sphere = ball.SceneObject.GetComponent<SphereCollider>()!;
+        h.Frames(50);
+        Assert.Equal(Vector3.Zero, ball.Velocity);
+        var top = 0.5f;
+        if (change == "the ball grows") sphere.Radius = 0.2f;
+        else
+        {
+            box.Size = new Vector3(3f, 0.6f, 3f);
+            top = 0.55f;
+        }
+        h.Frames(5);
+        var radius = change == "the ball grows" ? 0.2f : World.BallRadius;
+        Assert.True(ball.Position.Y > top + radius - 1e-3f, $"{change}: the ball was left at {ball.Position.Y}");
+    }
 }

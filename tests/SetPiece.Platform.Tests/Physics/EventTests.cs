@@ -220,4 +220,28 @@ public sealed class EventTests
         Assert.Equal(0, world.ColliderCount);
         Assert.Equal(0, world.BodyCount);
     }
+
+    [Theory]
+    [InlineData("moves")]
+    [InlineData("grows")]
+    public void A_still_kinematic_trigger_reports_a_still_static_box_that_moves_or_grows_into_it(string change)
+    {
+        using var h = World.Stepping(0.02f);
+        var foot = new SceneObject("foot");
+        foot.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        foot.AddComponent<Rigidbody>().IsKinematic = true;
+        var footTrigger = foot.AddComponent<SphereCollider>();
+        footTrigger.Radius = 0.1f;
+        footTrigger.IsTrigger = true;
+        var footLog = foot.AddComponent<EventLog>();
+        var box = World.Box(new Vector3(0f, 0.5f, 1f), new Vector3(0.5f, 0.5f, 0.5f));
+
+        h.Frames(10);
+        Assert.Empty(footLog.Lines);
+        if (change == "moves") box.Transform.Position = new Vector3(0f, 0.5f, 0.3f);
+        else box.Size = new Vector3(0.5f, 0.5f, 2f);
+        h.Frames(3);
+        Assert.Equal(new[] { "trigger-enter box" }, footLog.Lines);
+        Assert.Equal(2, footLog.TriggerStays);
+    }
 }
