@@ -177,7 +177,7 @@ public class DrawingAndClickTests
             Content = RectTransform.Create("Content", list);
             Content.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(600, 600));
             Scroll.Content = Content;
-            Label(Panel(Content, "Row", 540, 450, 600, 100, image: false), "row");
+            Row = Label(Panel(Content, "Row", 540, 450, 600, 100, image: false), "row");
             Popup = Canvas("Popup", order: 10);
             Button(Panel(Popup.Transform, "Dialog", 540, 1600, 600, 200), "Yes", 540, 1600, label: "Yes");
             var notice = Canvas("Notice", order: 20);
@@ -189,6 +189,7 @@ public class DrawingAndClickTests
         public SceneObject Holder { get; }
         public RectTransform Screen { get; }
         public Text Title { get; }
+        public Text Row { get; }
         public Button Play { get; }
         public Text PlayLabel { get; }
         public Button Rank { get; }
@@ -252,6 +253,37 @@ public class DrawingAndClickTests
         Assert.Equal(fresh.Text, after.Text);
         Assert.Equal(fresh.Texts, after.Texts);
         Assert.Equal(fresh.Controls, after.Controls);
+    }
+
+    [Fact]
+    public void Texts_whose_words_change_step_after_step_are_drawn_as_a_fresh_drawing_would()
+    {
+        using var h = new Harness();
+        var s = new Sample();
+        Ui.Draw();
+        var steps = new (string Change, Action Make)[]
+        {
+            ("two texts, one longer and one shorter", () => (s.Title.Content, s.Row.Content) = ("A much longer title", "r")),
+            ("the later text alone", () => s.Row.Content = "row two\r\nlines"),
+            ("a label and a line text together", () => (s.Title.Content, s.PlayLabel.Content) = ("T", "Go")),
+            ("the same words in a new string", () => s.Title.Content = new string('T', 1)),
+            ("a text emptied", () => s.Row.Content = ""),
+            ("an emptied text shown again", () => s.Row.Content = "back"),
+            ("the tree moved away from the drawing", () => new SceneObject("Elsewhere")),
+            ("a text after the tree moved", () => s.Title.Content = "Moved"),
+            ("an object switched off after it", () => s.Rank.SceneObject.SetActive(false)),
+            ("the row destroyed", () => Objects.Destroy(s.Row.SceneObject)),
+        };
+        foreach (var (change, make) in steps)
+        {
+            make();
+            var drawing = Ui.Draw();
+            var fresh = new InterfaceDrawer(Ui.System).Draw();
+            Assert.True(fresh.Text == drawing.Text, $"{change}:\n{drawing.Text}\nrather than\n{fresh.Text}");
+            Assert.Equal(fresh.Texts, drawing.Texts);
+            Assert.Equal(fresh.Controls, drawing.Controls);
+            Assert.Same(drawing, Ui.Draw());
+        }
     }
 
     [Fact]
