@@ -40,6 +40,10 @@ public sealed class InterfaceSystem : RuntimeSystem
     // One drawer serves every drawing: it keeps its buffers.
     internal InterfaceDrawer Drawer => _drawer ??= new InterfaceDrawer(this);
 
+    // The objects found by path since the tree last moved (see Ui.Find).
+    internal readonly Dictionary<string, SceneObject?> Found = new();
+    internal long FoundAt = -1;
+
     public InterfaceSystem()
     {
         for (var i = 0; i < MaxPointers; i++) _pointers[i] = new PointerState();
@@ -165,6 +169,8 @@ public sealed class InterfaceSystem : RuntimeSystem
         _pointerDown = false;
         DragThreshold = 10f;
         _drawer = null;
+        Found.Clear();
+        FoundAt = -1;
     }
 
     private void PlaceCanvas(Canvas canvas)

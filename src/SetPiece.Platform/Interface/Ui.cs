@@ -23,11 +23,27 @@ public static class Ui
     /// </summary>
     public static SceneObject? Find(string path)
     {
-        // Empty names (a doubled, leading or trailing slash) are skipped; the path is read in place, as the bot asks
-        // for paths many times a frame.
+        // The bot asks for the same paths many times a frame: an answer stands while the tree does not move.
+        var runtime = Runtime.Current;
+        // Looked up, not made: a search makes no system.
+        if (runtime.FindSystem<InterfaceSystem>() is not { } system) return Search(runtime, path);
+        var found = system.Found;
+        if (system.FoundAt != runtime.TreeVersion)
+        {
+            found.Clear();
+            system.FoundAt = runtime.TreeVersion;
+        }
+        else if (found.TryGetValue(path, out var known)) return known;
+        var result = Search(runtime, path);
+        found[path] = result;
+        return result;
+    }
+
+    private static SceneObject? Search(Runtime runtime, string path)
+    {
+        // Empty names (a doubled, leading or trailing slash) are skipped; the path is read in place.
         var at = 0;
         if (!NextName(path, ref at, out var first, out var length)) return null;
-        var runtime = Runtime.Current;
         SceneObject? inactive = null;
         return FindIn(runtime.ActiveScene, path, first, length, at, ref inactive)
             ?? FindIn(runtime.KeptScene, path, first, length, at, ref inactive) ?? inactive;

@@ -331,7 +331,7 @@ public class DrawingAndClickTests
     {
         using var h = new Harness();
         var first = Canvas("UI");
-        Panel(first.Transform, "Screen", 540, 960, 10, 10);
+        var hiddenScreen = Panel(first.Transform, "Screen", 540, 960, 10, 10).SceneObject;
         first.SceneObject.SetActive(false);
         var second = Canvas("UI");
         var screen = Panel(second.Transform, "Screen", 540, 960, 10, 10);
@@ -345,5 +345,22 @@ public class DrawingAndClickTests
         Assert.Same(screen.SceneObject, Ui.Find("/UI//Screen/"));
         Assert.Same(second.SceneObject, Ui.Find("UI/"));
         Assert.Null(Ui.Find("//"));
+
+        // An answer found before follows each change of the tree that could alter it.
+        var changes = new (string Change, string Path, Func<SceneObject?> Make)[]
+        {
+            ("the found object renamed", "UI/Screen", () => { screen.SceneObject.Name = "Other"; return hiddenScreen; }),
+            ("renamed to the name asked for", "UI/Screen", () => { screen.SceneObject.Name = "Screen"; return screen.SceneObject; }),
+            ("an earlier root switched on", "UI", () => { first.SceneObject.SetActive(true); return first.SceneObject; }),
+            ("that root destroyed", "UI", () => { Objects.Destroy(first.SceneObject); return second.SceneObject; }),
+            ("the kept root renamed away", "UI/Screen", () => { second.SceneObject.Name = "Kept"; return null; }),
+            ("a new object at the path", "UI/Screen", () => Panel(Canvas("UI").Transform, "Screen", 540, 960, 10, 10).SceneObject),
+        };
+        foreach (var (change, path, make) in changes)
+        {
+            Ui.Find(path);
+            var expected = make();
+            Assert.True(ReferenceEquals(expected, Ui.Find(path)), change);
+        }
     }
 }
