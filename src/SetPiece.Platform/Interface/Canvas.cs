@@ -40,6 +40,11 @@ public sealed class Canvas : Behaviour
     // The rect transform comes in at creation, before other code can keep the plain one.
     public override void OnCreate() => SceneObject.UseTransform<RectTransform>();
 
+    /// <summary>What the last placing on the screen read, when it set nothing.</summary>
+    internal CanvasPlacement Placed => _placed ??= new CanvasPlacement();
+
+    private CanvasPlacement? _placed;
+
     public bool IsRootCanvas => RootCanvas == this;
 
     /// <summary>The top-most canvas among this one and those above it.</summary>
@@ -60,6 +65,89 @@ public sealed class Canvas : Behaviour
     public override void OnEnable() => SceneObject.Runtime.GetSystem<InterfaceSystem>().Register(this);
 
     public override void OnDisable() => SceneObject.Runtime.GetSystem<InterfaceSystem>().Unregister(this);
+}
+
+/// <summary>
+/// All a placing of a root canvas on the screen reads: the screen, the scale factor, the scaler found and its
+/// settings, and the canvas's rectangle and every transform above it. When these read as a placing that set
+/// nothing left them, placing again would set nothing either.
+/// </summary>
+internal sealed class CanvasPlacement
+{
+    private bool _taken;
+    private Vector2 _screen;
+    private float _scaleFactor;
+    private int _componentsVersion;
+    private int _aliveComponents;
+    private CanvasScaler? _scaler;
+    private bool _scalerOn;
+    private Vector2 _reference;
+    private float _match;
+    private Transform? _transform;
+    private readonly TransformChainStamp _chain = new();
+    private RectValues[] _rects = new RectValues[4];
+
+    private record struct RectValues(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 SizeDelta);
+
+    public void Clear()
+    {
+        _taken = false;
+        _scaler = null;
+        _transform = null;
+        _chain.Clear();
+    }
+
+    public void Take(Canvas canvas, Vector2 screen)
+    {
+        var obj = canvas.SceneObject;
+        (_screen, _scaleFactor) = (screen, canvas.ScaleFactor);
+        (_componentsVersion, _aliveComponents) = (obj.ComponentsVersion, AliveComponents(obj));
+        _scaler = obj.GetComponent<CanvasScaler>();
+        if (_scaler is { } scaler) (_scalerOn, _reference, _match) = (scaler.Enabled, scaler.ReferenceResolution, scaler.MatchWidthOrHeight);
+        _transform = obj.Transform;
+        _chain.Take(_transform);
+        var i = 0;
+        for (var t = _transform; t is not null; t = t.Parent, i++)
+        {
+            if (i == _rects.Length) Array.Resize(ref _rects, i * 2);
+            _rects[i] = t is RectTransform r ? new RectValues(r.AnchorMin, r.AnchorMax, r.Pivot, r.SizeDelta) : default;
+        }
+        _taken = true;
+    }
+
+    public bool Holds(Canvas canvas, Vector2 screen)
+    {
+        if (!_taken) return false;
+        var obj = canvas.SceneObject;
+        if (!DrawnState.Same(screen, _screen) || !DrawnState.Same(canvas.ScaleFactor, _scaleFactor)) return false;
+        // With the same components and none of them destroyed since, the scaler found is the one a search would find.
+        if (obj.ComponentsVersion != _componentsVersion || AliveComponents(obj) != _aliveComponents) return false;
+        if (_scaler is { } scaler && (scaler.Enabled != _scalerOn || !DrawnState.Same(scaler.ReferenceResolution, _reference)
+            || !DrawnState.Same(scaler.MatchWidthOrHeight, _match)))
+            return false;
+        if (obj.Transform != _transform || !_chain.Unchanged(_transform)) return false;
+        var i = 0;
+        for (var t = _transform; t is not null; t = t.Parent, i++)
+        {
+            if (t is not RectTransform r) continue;
+            ref readonly var seen = ref _rects[i];
+            if (!DrawnState.Same(r.AnchorMin, seen.AnchorMin) || !DrawnState.Same(r.AnchorMax, seen.AnchorMax) || !DrawnState.Same(r.Pivot, seen.Pivot)
+                || !DrawnState.Same(r.SizeDelta, seen.SizeDelta))
+                return false;
+        }
+        return true;
+    }
+
+    private static int AliveComponents(SceneObject obj)
+    {
+        var alive = 0;
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i].IsAlive) alive++;
+        }
+        return alive;
+    }
 }
 
 /// <summary>Fades a part of the interface and switches its touches: alpha, interactable and blocks-raycasts.</summary>

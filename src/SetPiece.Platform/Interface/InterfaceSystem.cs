@@ -173,21 +173,48 @@ public sealed class InterfaceSystem : RuntimeSystem
         FoundAt = -1;
     }
 
+    // A placing that set nothing leaves its canvas as it found it: while all it read reads the same, so would another.
     private void PlaceCanvas(Canvas canvas)
     {
+        var screen = ScreenSize;
+        var placed = canvas.Placed;
+        if (placed.Holds(canvas, screen)) return;
+        if (FitToScreen(canvas, screen)) placed.Take(canvas, screen);
+        else placed.Clear();
+    }
+
+    /// <summary>Fits a root canvas to the screen; true when it set nothing.</summary>
+    private static bool FitToScreen(Canvas canvas, Vector2 screen)
+    {
+        var still = true;
         var scaler = canvas.SceneObject.GetComponent<CanvasScaler>();
-        if (scaler is not null && scaler.Enabled) canvas.ScaleFactor = scaler.ScaleFor(ScreenSize);
+        if (scaler is not null && scaler.Enabled)
+        {
+            var factor = scaler.ScaleFor(screen);
+            // A refused factor is noted each time it is refused.
+            if (!float.IsFinite(factor) || factor <= 0f || !DrawnState.Same(factor, canvas.ScaleFactor)) still = false;
+            canvas.ScaleFactor = factor;
+        }
         var scale = canvas.ScaleFactor;
         var rt = canvas.RectTransform;
         var half = new Vector2(0.5f, 0.5f);
-        if (rt.Pivot != half) rt.Pivot = half;
-        var size = ScreenSize / scale;
+        if (rt.Pivot != half)
+        {
+            rt.Pivot = half;
+            still = false;
+        }
+        var size = screen / scale;
         if (rt.Size != size)
         {
             rt.SetSizeWithCurrentAnchors(Axis.Horizontal, size.X);
             rt.SetSizeWithCurrentAnchors(Axis.Vertical, size.Y);
+            still = false;
         }
-        if (rt.Rotation != Quaternion.Identity) rt.Rotation = Quaternion.Identity;
+        if (rt.Rotation != Quaternion.Identity)
+        {
+            rt.Rotation = Quaternion.Identity;
+            still = false;
+        }
         var worldScale = new Vector3(scale, scale, 1f);
         if (Vector3.DistanceSquared(rt.LossyScale, worldScale) > 1e-10f)
         {
@@ -196,9 +223,15 @@ public sealed class InterfaceSystem : RuntimeSystem
                 parentScale.X == 0f ? scale : scale / parentScale.X,
                 parentScale.Y == 0f ? scale : scale / parentScale.Y,
                 parentScale.Z == 0f ? 1f : 1f / parentScale.Z);
+            still = false;
         }
-        var centre = new Vector3(ScreenSize / 2f, 0f);
-        if (Vector3.DistanceSquared(rt.Position, centre) > 1e-8f) rt.Position = centre;
+        var centre = new Vector3(screen / 2f, 0f);
+        if (Vector3.DistanceSquared(rt.Position, centre) > 1e-8f)
+        {
+            rt.Position = centre;
+            still = false;
+        }
+        return still;
     }
 
     private void ArrangeLayouts()
