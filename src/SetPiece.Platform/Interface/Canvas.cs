@@ -45,7 +45,19 @@ public sealed class Canvas : Behaviour
 
     private CanvasPlacement? _placed;
 
-    public bool IsRootCanvas => RootCanvas == this;
+    /// <summary>Whether no canvas is above this one; the canvases above change only with the tree.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            var tree = SceneObject.Runtime.TreeVersion;
+            if (_rootAt != tree) (_isRoot, _rootAt) = (RootCanvas == this, tree);
+            return _isRoot;
+        }
+    }
+
+    private long _rootAt = -1;
+    private bool _isRoot;
 
     /// <summary>The top-most canvas among this one and those above it.</summary>
     public Canvas RootCanvas
@@ -75,6 +87,7 @@ public sealed class Canvas : Behaviour
 internal sealed class CanvasPlacement
 {
     private bool _taken;
+    private long _tree;
     private Vector2 _screen;
     private float _scaleFactor;
     private int _componentsVersion;
@@ -100,6 +113,7 @@ internal sealed class CanvasPlacement
     public void Take(Canvas canvas, Vector2 screen)
     {
         var obj = canvas.SceneObject;
+        _tree = obj.Runtime.TreeVersion;
         (_screen, _scaleFactor) = (screen, canvas.ScaleFactor);
         (_componentsVersion, _aliveComponents) = (obj.ComponentsVersion, AliveComponents(obj));
         _scaler = obj.GetComponent<CanvasScaler>();
@@ -121,7 +135,7 @@ internal sealed class CanvasPlacement
         var obj = canvas.SceneObject;
         if (!DrawnState.Same(screen, _screen) || !DrawnState.Same(canvas.ScaleFactor, _scaleFactor)) return false;
         // With the same components and none of them destroyed since, the scaler found is the one a search would find.
-        if (obj.ComponentsVersion != _componentsVersion || AliveComponents(obj) != _aliveComponents) return false;
+        if (obj.Runtime.TreeVersion != _tree && (obj.ComponentsVersion != _componentsVersion || AliveComponents(obj) != _aliveComponents)) return false;
         if (_scaler is { } scaler && (scaler.Enabled != _scalerOn || !DrawnState.Same(scaler.ReferenceResolution, _reference)
             || !DrawnState.Same(scaler.MatchWidthOrHeight, _match)))
             return false;

@@ -189,6 +189,29 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void A_canvas_is_a_root_canvas_while_no_canvas_is_above_it()
+    {
+        using var h = new Harness();
+        var outer = Canvas("Outer");
+        var holder = RectTransform.Create("Holder");
+        var inner = Canvas("Inner");
+        inner.Transform.SetParent(holder, worldPositionStays: false);
+        var steps = new (string Change, Action Make, bool Root)[]
+        {
+            ("under a plain object", () => { }, true),
+            ("its holder put under a canvas", () => holder.SetParent(outer.Transform, worldPositionStays: false), false),
+            ("taken out again", () => holder.SetParent(null, worldPositionStays: false), true),
+            ("a canvas added to its holder", () => holder.SceneObject.AddComponent<Canvas>(), false),
+            ("that canvas destroyed", () => Objects.Destroy(holder.SceneObject.GetComponent<Canvas>()!), true),
+        };
+        foreach (var (change, make, root) in steps)
+        {
+            make();
+            Assert.True(root == inner.IsRootCanvas, change);
+        }
+    }
+
+    [Fact]
     public void An_interface_component_gives_a_live_object_its_rect_transform_at_once_keeping_place_and_children()
     {
         using var h = new Harness();
