@@ -100,7 +100,8 @@ internal sealed class CanvasPlacement
     private readonly TransformChainStamp _chain = new();
     private RectValues[] _rects = new RectValues[4];
 
-    private record struct RectValues(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 SizeDelta);
+    // Rect: the transform at that place in the chain when it is a rect transform.
+    private record struct RectValues(RectTransform? Rect, Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 SizeDelta);
 
     public void Clear()
     {
@@ -108,6 +109,7 @@ internal sealed class CanvasPlacement
         _scaler = null;
         _transform = null;
         _chain.Clear();
+        Array.Clear(_rects);
     }
 
     public void Take(Canvas canvas, Vector2 screen)
@@ -120,11 +122,12 @@ internal sealed class CanvasPlacement
         if (_scaler is { } scaler) (_scalerOn, _reference, _match) = (scaler.Enabled, scaler.ReferenceResolution, scaler.MatchWidthOrHeight);
         _transform = obj.Transform;
         _chain.Take(_transform);
+        Array.Clear(_rects);
         var i = 0;
         for (var t = _transform; t is not null; t = t.Parent, i++)
         {
             if (i == _rects.Length) Array.Resize(ref _rects, i * 2);
-            _rects[i] = t is RectTransform r ? new RectValues(r.AnchorMin, r.AnchorMax, r.Pivot, r.SizeDelta) : default;
+            _rects[i] = t is RectTransform r ? new RectValues(r, r.AnchorMin, r.AnchorMax, r.Pivot, r.SizeDelta) : default;
         }
         _taken = true;
     }
@@ -140,11 +143,11 @@ internal sealed class CanvasPlacement
             || !DrawnState.Same(scaler.MatchWidthOrHeight, _match)))
             return false;
         if (obj.Transform != _transform || !_chain.Unchanged(_transform)) return false;
-        var i = 0;
-        for (var t = _transform; t is not null; t = t.Parent, i++)
+        // The chain is the one taken, so its rect transforms are the ones noted.
+        for (var i = 0; i < _rects.Length; i++)
         {
-            if (t is not RectTransform r) continue;
             ref readonly var seen = ref _rects[i];
+            if (seen.Rect is not { } r) continue;
             if (!DrawnState.Same(r.AnchorMin, seen.AnchorMin) || !DrawnState.Same(r.AnchorMax, seen.AnchorMax) || !DrawnState.Same(r.Pivot, seen.Pivot)
                 || !DrawnState.Same(r.SizeDelta, seen.SizeDelta))
                 return false;

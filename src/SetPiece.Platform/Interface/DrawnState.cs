@@ -142,6 +142,10 @@ internal sealed class DrawnState
         private string _name;
         private int _children;
         private int _version;
+        // The transform, toggle and slider as the kinds they are, found once: a test of kind walks the class's bases.
+        private RectTransform? _rect;
+        private Toggle? _toggle;
+        private Slider? _slider;
         private Vector2 _anchorMin, _anchorMax, _pivot, _sizeDelta;
         private bool _full;
         // The drawing's line that draws this object's text alone, or -1.
@@ -170,7 +174,8 @@ internal sealed class DrawnState
             _name = obj.Name;
             _children = t.ChildList.Count;
             _version = t.Version;
-            if (t is RectTransform rect) (_anchorMin, _anchorMax, _pivot, _sizeDelta) = (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta);
+            _rect = t as RectTransform;
+            if (_rect is { } rect) (_anchorMin, _anchorMax, _pivot, _sizeDelta) = (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta);
             if (!full) return;
             _componentsVersion = obj.ComponentsVersion;
             _aliveComponents = AliveComponents(obj);
@@ -179,11 +184,12 @@ internal sealed class DrawnState
             if (_canvas is { } canvas) _canvasOn = canvas.Enabled;
             if (_group is { } group) (_groupOn, _groupAlpha, _groupInteractable) = (group.Enabled, group.Alpha, group.Interactable);
             if (_mask is { } mask) _maskOn = mask.Enabled;
+            (_toggle, _slider) = (_selectable as Toggle, _selectable as Slider);
             if (_selectable is { } selectable)
             {
                 (_selectableOn, _interactable) = (selectable.Enabled, selectable.Interactable);
-                if (selectable is Toggle toggle) _isOn = toggle.IsOn;
-                if (selectable is Slider slider) (_value, _min, _max) = (slider.Value, slider.MinValue, slider.MaxValue);
+                if (_toggle is { } toggle) _isOn = toggle.IsOn;
+                if (_slider is { } slider) (_value, _min, _max) = (slider.Value, slider.MinValue, slider.MaxValue);
             }
             if (_text is { } text) (_textOn, _content, _textAlpha) = (text.Enabled, text.Content, text.Color.A);
             if (_scroll is { } scroll)
@@ -229,7 +235,7 @@ internal sealed class DrawnState
                     return false;
             }
             if (!ReferenceEquals(obj.Name, _name) || t.Version != _version) return false;
-            if (t is RectTransform rect && (!Same(rect.AnchorMin, _anchorMin) || !Same(rect.AnchorMax, _anchorMax) || !Same(rect.Pivot, _pivot)
+            if (_rect is { } rect && (!Same(rect.AnchorMin, _anchorMin) || !Same(rect.AnchorMax, _anchorMax) || !Same(rect.Pivot, _pivot)
                 || !Same(rect.SizeDelta, _sizeDelta)))
                 return false;
             if (!_full) return true;
@@ -241,8 +247,8 @@ internal sealed class DrawnState
             if (_selectable is { } selectable)
             {
                 if (selectable.Enabled != _selectableOn || selectable.Interactable != _interactable) return false;
-                if (selectable is Toggle toggle && toggle.IsOn != _isOn) return false;
-                if (selectable is Slider slider && (!Same(slider.Value, _value) || !Same(slider.MinValue, _min) || !Same(slider.MaxValue, _max))) return false;
+                if (_toggle is { } toggle && toggle.IsOn != _isOn) return false;
+                if (_slider is { } slider && (!Same(slider.Value, _value) || !Same(slider.MinValue, _min) || !Same(slider.MaxValue, _max))) return false;
             }
             if (_text is { } text)
             {
