@@ -24,6 +24,11 @@ public sealed class InterfaceSystem : RuntimeSystem
     public const int MaxPointers = 16;
 
     private readonly List<Canvas> _canvases = new();
+    // The live root canvases among those, in their order, as of a tree version and a count of (un)registrations.
+    private readonly List<Canvas> _roots = new();
+    private long _rootsAt = -1;
+    private int _registrations;
+    private int _rootsFor = -1;
     private readonly List<LayoutGroup> _layouts = new();
     private readonly List<SafeArea> _safeAreas = new();
     private readonly List<PhysicsRaycaster> _raycasters = new();
@@ -76,10 +81,15 @@ public sealed class InterfaceSystem : RuntimeSystem
     internal void Register(Canvas canvas)
     {
         if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+        _registrations++;
         if (canvas.IsRootCanvas) PlaceCanvas(canvas);
     }
 
-    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _registrations++;
+    }
 
     internal void Register(LayoutGroup group)
     {
@@ -111,11 +121,19 @@ public sealed class InterfaceSystem : RuntimeSystem
 
     private void PlaceCanvases()
     {
-        for (var i = 0; i < _canvases.Count; i++)
+        // Placing moves no object between parents and destroys none: which canvases are live roots stands meanwhile.
+        var tree = Runtime.TreeVersion;
+        if (tree != _rootsAt || _registrations != _rootsFor)
         {
-            var c = _canvases[i];
-            if (c.IsAlive && c.IsRootCanvas) PlaceCanvas(c);
+            _roots.Clear();
+            for (var i = 0; i < _canvases.Count; i++)
+            {
+                var c = _canvases[i];
+                if (c.IsAlive && c.IsRootCanvas) _roots.Add(c);
+            }
+            (_rootsAt, _rootsFor) = (tree, _registrations);
         }
+        for (var i = 0; i < _roots.Count; i++) PlaceCanvas(_roots[i]);
         for (var i = 0; i < _safeAreas.Count; i++)
         {
             if (_safeAreas[i].IsActiveAndEnabled) _safeAreas[i].Apply(this);
@@ -157,6 +175,9 @@ public sealed class InterfaceSystem : RuntimeSystem
     protected internal override void OnReset()
     {
         _canvases.Clear();
+        _roots.Clear();
+        _rootsAt = -1;
+        _registrations++;
         _layouts.Clear();
         _safeAreas.Clear();
         _raycasters.Clear();

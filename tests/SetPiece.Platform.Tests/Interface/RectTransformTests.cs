@@ -189,6 +189,33 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void A_canvas_is_placed_on_the_screen_while_it_is_a_root_canvas_and_not_while_it_is_inside_another()
+    {
+        using var h = new Harness();
+        var holder = RectTransform.Create("Holder");
+        var canvas = Canvas("Canvas");
+        canvas.Transform.SetParent(holder, worldPositionStays: false);
+        h.Frame();
+        var centre = canvas.RectTransform.Position;
+
+        var steps = new (string Change, Action Make, bool Placed)[]
+        {
+            ("a canvas added above it", () => holder.SceneObject.AddComponent<Canvas>(), false),
+            ("that canvas destroyed", () => Objects.Destroy(holder.SceneObject.GetComponent<Canvas>()!), true),
+            ("its holder put under a canvas", () => holder.SetParent(Canvas("Outer").Transform, worldPositionStays: false), false),
+            ("its holder taken out again", () => holder.SetParent(null, worldPositionStays: false), true),
+        };
+        foreach (var (change, make, placed) in steps)
+        {
+            make();
+            canvas.RectTransform.LocalPosition += new Vector3(30, 0, 0);
+            h.Frame();
+            // A canvas inside another is laid out by its parent.
+            Assert.True(placed == (canvas.RectTransform.Position == centre), change);
+        }
+    }
+
+    [Fact]
     public void A_canvas_is_a_root_canvas_while_no_canvas_is_above_it()
     {
         using var h = new Harness();
