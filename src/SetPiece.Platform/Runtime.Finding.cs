@@ -14,7 +14,7 @@ public sealed partial class Runtime
 
     /// <summary>
     /// Moves whenever a finding walk over the loaded scenes could read differently: an object or component is added,
-    /// removed, destroyed, (de)activated or moved, or a scene is swapped or emptied.
+    /// removed, destroyed, (de)activated, moved or renamed, or a scene is swapped or emptied.
     /// </summary>
     internal long TreeVersion;
 

@@ -31,6 +31,8 @@ public sealed class MenuPilot
     public const float SettleSeconds = 0.3f;
 
     private const string Root = "UIController(Clone)";
+    // Screen paths are constants, so asking whether a screen is up builds no string.
+    private const string At = Root + "/";
 
     // Buttons that lead on from a screen the plan has no rule for, most wanted first; advert offers are never tapped.
     private static readonly string[] Onward =
@@ -79,7 +81,7 @@ public sealed class MenuPilot
     /// <summary>Taps at most one button once the screen has settled; the tapped button's path, or null.</summary>
     public string? Step(double now)
     {
-        if (!Shown("NextPvPMatchScreen")) _searchSince = -1;
+        if (!Shown(At + "NextPvPMatchScreen")) _searchSince = -1;
         else if (_searchSince >= 0 && now - _searchSince > SearchSeconds && Ui.Find($"{Root}/NextPvPMatchScreen/Close") is { } giveUp
             && Ui.TryClick(giveUp, out _))
         {
@@ -103,7 +105,7 @@ public sealed class MenuPilot
         if (target is null) return null;
         var path = target.Transform.PathFromRoot;
         var name = Describe(target);
-        var starts = target.Name is "StartMatch" or "Freekick" or "Dribling" or "Dribbling" && !Shown("ModeSelection");
+        var starts = target.Name is "StartMatch" or "Freekick" or "Dribling" or "Dribbling" && !Shown(At + "ModeSelection");
         if (!Ui.TryClick(target, out _)) return null;
         _seen = "";
         // A tap that changed something on the screen (points from a watched video) is not futile, however often it comes.
@@ -170,11 +172,11 @@ public sealed class MenuPilot
 
         if (Ui.Find(Root) is not { ActiveInHierarchy: true }) return null;
         var selects = controls.Where(c => c.Name == "Select").ToArray();
-        if ((Shown("TeamSelection") || Shown("CountrySelection")) && selects.Length > 0)
+        if ((Shown(At + "TeamSelection") || Shown(At + "CountrySelection")) && selects.Length > 0)
             return selects[_pick(Math.Min(selects.Length, 8))];
         // Points for the online modes come from a watched video, as a player short of them would get them.
-        if (Shown("ExperienceLeakScreen")) return Named("WatchAd") ?? Named("Close");
-        if (Shown("Start"))
+        if (Shown(At + "ExperienceLeakScreen")) return Named("WatchAd") ?? Named("Close");
+        if (Shown(At + "Start"))
         {
             _reopenMap = false;
             var (tab, buttons) = Plan switch
@@ -194,8 +196,8 @@ public sealed class MenuPilot
             }
             return null;
         }
-        if (Shown("NewGameWarningScreen")) return Named("StartNew");
-        if (Shown("CareerMapScreen"))
+        if (Shown(At + "NewGameWarningScreen")) return Named("StartNew");
+        if (Shown(At + "CareerMapScreen"))
         {
             if (Plan != PilotPlan.Career || _reopenMap) return Named("Close", "CareerMapScreen/Close");
             // In map order, through the task's preview.
@@ -209,22 +211,22 @@ public sealed class MenuPilot
         }
         // A cup screen that does not close when asked is played on instead.
         var stuckOnCup = _lastPath.EndsWith("PvPCupScreen/Close", StringComparison.Ordinal) && RepeatedTaps >= 2;
-        if (Plan != PilotPlan.OnlineCup && Shown("PvPCupScreen") && !stuckOnCup && !_playOn) return Named("Close", "PvPCupScreen/Close");
+        if (Plan != PilotPlan.OnlineCup && Shown(At + "PvPCupScreen") && !stuckOnCup && !_playOn) return Named("Close", "PvPCupScreen/Close");
         if (stuckOnCup) _playOn = true;
-        if (Shown("PvPCupScreen"))
+        if (Shown(At + "PvPCupScreen"))
             return Named("Continue", "PvPCupScreen") ?? Named(StyleButton() == "Freekick" ? "Freekick" : "Dribbling", "PvPCupScreen")
                 ?? Named("Freekick", "PvPCupScreen") ?? Named("Dribbling", "PvPCupScreen") ?? FirstOnward(controls, Root);
         var cupPlan = Plan is PilotPlan.CupFreekick or PilotPlan.CupDribbling or PilotPlan.CupMixed;
         // A plan that changed (the mixed mode) first leaves the other mode's screens.
-        if (!cupPlan && (Shown("ModeSelection") || Shown("GroupStage") || Shown("PlayOff") || Shown("NextMatch")))
+        if (!cupPlan && (Shown(At + "ModeSelection") || Shown(At + "GroupStage") || Shown(At + "PlayOff") || Shown(At + "NextMatch")))
             return Named("Close") ?? Named("Back");
-        if (Shown("ModeSelection")) return Named(StyleButton());
-        if (Shown("GroupStage")) return Named("Play");
-        if (Shown("PlayOff")) return Named("NextMatch");
-        if (Shown("NextMatch")) return Named("StartMatch");
-        if (Shown("NoInternetScreen")) return Named("Retry");
+        if (Shown(At + "ModeSelection")) return Named(StyleButton());
+        if (Shown(At + "GroupStage")) return Named("Play");
+        if (Shown(At + "PlayOff")) return Named("NextMatch");
+        if (Shown(At + "NextMatch")) return Named("StartMatch");
+        if (Shown(At + "NoInternetScreen")) return Named("Retry");
         // The search for an opponent ends in the match by itself.
-        if (Shown("NextPvPMatchScreen")) return Plan is PilotPlan.OnlineMatch or PilotPlan.OnlineCup || _playOn ? null : Named("Close");
+        if (Shown(At + "NextPvPMatchScreen")) return Plan is PilotPlan.OnlineMatch or PilotPlan.OnlineCup || _playOn ? null : Named("Close");
         return FirstOnward(controls, Root);
     }
 
@@ -268,6 +270,6 @@ public sealed class MenuPilot
         return null;
     }
 
-    /// <summary>Whether the menu screen of that object name is on the screen.</summary>
-    private static bool Shown(string screen) => Ui.Find($"{Root}/{screen}") is { ActiveInHierarchy: true };
+    /// <summary>Whether the menu screen at that path is on the screen.</summary>
+    private static bool Shown(string path) => Ui.Find(path) is { ActiveInHierarchy: true };
 }

@@ -40,7 +40,24 @@ public sealed class Canvas : Behaviour
     // The rect transform comes in at creation, before other code can keep the plain one.
     public override void OnCreate() => SceneObject.UseTransform<RectTransform>();
 
-    public bool IsRootCanvas => RootCanvas == this;
+    /// <summary>What the last placing on the screen read, when it set nothing.</summary>
+    internal CanvasPlacement Placed => _placed ??= new CanvasPlacement();
+
+    private CanvasPlacement? _placed;
+
+    /// <summary>Whether no canvas is above this one; the canvases above change only with the tree.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            var tree = SceneObject.Runtime.TreeVersion;
+            if (_rootAt != tree) (_isRoot, _rootAt) = (RootCanvas == this, tree);
+            return _isRoot;
+        }
+    }
+
+    private long _rootAt = -1;
+    private bool _isRoot;
 
     /// <summary>The top-most canvas among this one and those above it.</summary>
     public Canvas RootCanvas
@@ -60,6 +77,94 @@ public sealed class Canvas : Behaviour
     public override void OnEnable() => SceneObject.Runtime.GetSystem<InterfaceSystem>().Register(this);
 
     public override void OnDisable() => SceneObject.Runtime.GetSystem<InterfaceSystem>().Unregister(this);
+}
+
+/// <summary>
+/// All a placing of a root canvas on the screen reads: the screen, the scale factor, the scaler found and its
+/// settings, and the canvas's rectangle and every transform above it. When these read as a placing that set
+/// nothing left them, placing again would set nothing either.
+/// </summary>
+internal sealed class CanvasPlacement
+{
+    private bool _taken;
+    private long _tree;
+    private Vector2 _screen;
+    private float _scaleFactor;
+    private int _componentsVersion;
+    private int _aliveComponents;
+    private CanvasScaler? _scaler;
+    private bool _scalerOn;
+    private Vector2 _reference;
+    private float _match;
+    private Transform? _transform;
+    private readonly TransformChainStamp _chain = new();
+    private RectValues[] _rects = new RectValues[4];
+
+    // Rect: the transform at that place in the chain when it is a rect transform.
+    private record struct RectValues(RectTransform? Rect, Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 SizeDelta);
+
+    public void Clear()
+    {
+        _taken = false;
+        _scaler = null;
+        _transform = null;
+        _chain.Clear();
+        Array.Clear(_rects);
+    }
+
+    public void Take(Canvas canvas, Vector2 screen)
+    {
+        var obj = canvas.SceneObject;
+        _tree = obj.Runtime.TreeVersion;
+        (_screen, _scaleFactor) = (screen, canvas.ScaleFactor);
+        (_componentsVersion, _aliveComponents) = (obj.ComponentsVersion, AliveComponents(obj));
+        _scaler = obj.GetComponent<CanvasScaler>();
+        if (_scaler is { } scaler) (_scalerOn, _reference, _match) = (scaler.Enabled, scaler.ReferenceResolution, scaler.MatchWidthOrHeight);
+        _transform = obj.Transform;
+        _chain.Take(_transform);
+        Array.Clear(_rects);
+        var i = 0;
+        for (var t = _transform; t is not null; t = t.Parent, i++)
+        {
+            if (i == _rects.Length) Array.Resize(ref _rects, i * 2);
+            _rects[i] = t is RectTransform r ? new RectValues(r, r.AnchorMin, r.AnchorMax, r.Pivot, r.SizeDelta) : default;
+        }
+        _taken = true;
+    }
+
+    public bool Holds(Canvas canvas, Vector2 screen)
+    {
+        if (!_taken) return false;
+        var obj = canvas.SceneObject;
+        if (!DrawnState.Same(screen, _screen) || !DrawnState.Same(canvas.ScaleFactor, _scaleFactor)) return false;
+        // With the same components and none of them destroyed since, the scaler found is the one a search would find.
+        if (obj.Runtime.TreeVersion != _tree && (obj.ComponentsVersion != _componentsVersion || AliveComponents(obj) != _aliveComponents)) return false;
+        if (_scaler is { } scaler && (scaler.Enabled != _scalerOn || !DrawnState.Same(scaler.ReferenceResolution, _reference)
+            || !DrawnState.Same(scaler.MatchWidthOrHeight, _match)))
+            return false;
+        if (obj.Transform != _transform || !_chain.Unchanged(_transform)) return false;
+        // The chain is the one taken, so its rect transforms are the ones noted.
+        for (var i = 0; i < _rects.Length; i++)
+        {
+            ref readonly var seen = ref _rects[i];
+            if (seen.Rect is not { } r) continue;
+            if (!DrawnState.Same(r.AnchorMin, seen.AnchorMin) || !DrawnState.Same(r.AnchorMax, seen.AnchorMax) || !DrawnState.Same(r.Pivot, seen.Pivot)
+                || !DrawnState.Same(r.SizeDelta, seen.SizeDelta))
+                return false;
+        }
+        return true;
+    }
+
+    private static int AliveComponents(SceneObject obj)
+    {
+        var alive = 0;
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i].IsAlive) alive++;
+        }
+        return alive;
+    }
 }
 
 /// <summary>Fades a part of the interface and switches its touches: alpha, interactable and blocks-raycasts.</summary>

@@ -24,6 +24,11 @@ public sealed class InterfaceSystem : RuntimeSystem
     public const int MaxPointers = 16;
 
     private readonly List<Canvas> _canvases = new();
+    // The live root canvases among those, in their order, as of a tree version and a count of (un)registrations.
+    private readonly List<Canvas> _roots = new();
+    private long _rootsAt = -1;
+    private int _registrations;
+    private int _rootsFor = -1;
     private readonly List<LayoutGroup> _layouts = new();
     private readonly List<SafeArea> _safeAreas = new();
     private readonly List<PhysicsRaycaster> _raycasters = new();
@@ -39,6 +44,10 @@ public sealed class InterfaceSystem : RuntimeSystem
 
     // One drawer serves every drawing: it keeps its buffers.
     internal InterfaceDrawer Drawer => _drawer ??= new InterfaceDrawer(this);
+
+    // The objects found by path since the tree last moved (see Ui.Find).
+    internal readonly Dictionary<string, SceneObject?> Found = new();
+    internal long FoundAt = -1;
 
     public InterfaceSystem()
     {
@@ -72,10 +81,15 @@ public sealed class InterfaceSystem : RuntimeSystem
     internal void Register(Canvas canvas)
     {
         if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+        _registrations++;
         if (canvas.IsRootCanvas) PlaceCanvas(canvas);
     }
 
-    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _registrations++;
+    }
 
     internal void Register(LayoutGroup group)
     {
@@ -107,11 +121,19 @@ public sealed class InterfaceSystem : RuntimeSystem
 
     private void PlaceCanvases()
     {
-        for (var i = 0; i < _canvases.Count; i++)
+        // Placing moves no object between parents and destroys none: which canvases are live roots stands meanwhile.
+        var tree = Runtime.TreeVersion;
+        if (tree != _rootsAt || _registrations != _rootsFor)
         {
-            var c = _canvases[i];
-            if (c.IsAlive && c.IsRootCanvas) PlaceCanvas(c);
+            _roots.Clear();
+            for (var i = 0; i < _canvases.Count; i++)
+            {
+                var c = _canvases[i];
+                if (c.IsAlive && c.IsRootCanvas) _roots.Add(c);
+            }
+            (_rootsAt, _rootsFor) = (tree, _registrations);
         }
+        for (var i = 0; i < _roots.Count; i++) PlaceCanvas(_roots[i]);
         for (var i = 0; i < _safeAreas.Count; i++)
         {
             if (_safeAreas[i].IsActiveAndEnabled) _safeAreas[i].Apply(this);
@@ -153,6 +175,9 @@ public sealed class InterfaceSystem : RuntimeSystem
     protected internal override void OnReset()
     {
         _canvases.Clear();
+        _roots.Clear();
+        _rootsAt = -1;
+        _registrations++;
         _layouts.Clear();
         _safeAreas.Clear();
         _raycasters.Clear();
@@ -165,23 +190,52 @@ public sealed class InterfaceSystem : RuntimeSystem
         _pointerDown = false;
         DragThreshold = 10f;
         _drawer = null;
+        Found.Clear();
+        FoundAt = -1;
     }
 
+    // A placing that set nothing leaves its canvas as it found it: while all it read reads the same, so would another.
     private void PlaceCanvas(Canvas canvas)
     {
+        var screen = ScreenSize;
+        var placed = canvas.Placed;
+        if (placed.Holds(canvas, screen)) return;
+        if (FitToScreen(canvas, screen)) placed.Take(canvas, screen);
+        else placed.Clear();
+    }
+
+    /// <summary>Fits a root canvas to the screen; true when it set nothing.</summary>
+    private static bool FitToScreen(Canvas canvas, Vector2 screen)
+    {
+        var still = true;
         var scaler = canvas.SceneObject.GetComponent<CanvasScaler>();
-        if (scaler is not null && scaler.Enabled) canvas.ScaleFactor = scaler.ScaleFor(ScreenSize);
+        if (scaler is not null && scaler.Enabled)
+        {
+            var factor = scaler.ScaleFor(screen);
+            // A refused factor is noted each time it is refused.
+            if (!float.IsFinite(factor) || factor <= 0f || !DrawnState.Same(factor, canvas.ScaleFactor)) still = false;
+            canvas.ScaleFactor = factor;
+        }
         var scale = canvas.ScaleFactor;
         var rt = canvas.RectTransform;
         var half = new Vector2(0.5f, 0.5f);
-        if (rt.Pivot != half) rt.Pivot = half;
-        var size = ScreenSize / scale;
+        if (rt.Pivot != half)
+        {
+            rt.Pivot = half;
+            still = false;
+        }
+        var size = screen / scale;
         if (rt.Size != size)
         {
             rt.SetSizeWithCurrentAnchors(Axis.Horizontal, size.X);
             rt.SetSizeWithCurrentAnchors(Axis.Vertical, size.Y);
+            still = false;
         }
-        if (rt.Rotation != Quaternion.Identity) rt.Rotation = Quaternion.Identity;
+        if (rt.Rotation != Quaternion.Identity)
+        {
+            rt.Rotation = Quaternion.Identity;
+            still = false;
+        }
         var worldScale = new Vector3(scale, scale, 1f);
         if (Vector3.DistanceSquared(rt.LossyScale, worldScale) > 1e-10f)
         {
@@ -190,9 +244,15 @@ public sealed class InterfaceSystem : RuntimeSystem
                 parentScale.X == 0f ? scale : scale / parentScale.X,
                 parentScale.Y == 0f ? scale : scale / parentScale.Y,
                 parentScale.Z == 0f ? 1f : 1f / parentScale.Z);
+            still = false;
         }
-        var centre = new Vector3(ScreenSize / 2f, 0f);
-        if (Vector3.DistanceSquared(rt.Position, centre) > 1e-8f) rt.Position = centre;
+        var centre = new Vector3(screen / 2f, 0f);
+        if (Vector3.DistanceSquared(rt.Position, centre) > 1e-8f)
+        {
+            rt.Position = centre;
+            still = false;
+        }
+        return still;
     }
 
     private void ArrangeLayouts()

@@ -23,11 +23,27 @@ public static class Ui
     /// </summary>
     public static SceneObject? Find(string path)
     {
-        // Empty names (a doubled, leading or trailing slash) are skipped; the path is read in place, as the bot asks
-        // for paths many times a frame.
+        // The bot asks for the same paths many times a frame: an answer stands while the tree does not move.
+        var runtime = Runtime.Current;
+        // Looked up, not made: a search makes no system.
+        if (runtime.FindSystem<InterfaceSystem>() is not { } system) return Search(runtime, path);
+        var found = system.Found;
+        if (system.FoundAt != runtime.TreeVersion)
+        {
+            found.Clear();
+            system.FoundAt = runtime.TreeVersion;
+        }
+        else if (found.TryGetValue(path, out var known)) return known;
+        var result = Search(runtime, path);
+        found[path] = result;
+        return result;
+    }
+
+    private static SceneObject? Search(Runtime runtime, string path)
+    {
+        // Empty names (a doubled, leading or trailing slash) are skipped; the path is read in place.
         var at = 0;
         if (!NextName(path, ref at, out var first, out var length)) return null;
-        var runtime = Runtime.Current;
         SceneObject? inactive = null;
         return FindIn(runtime.ActiveScene, path, first, length, at, ref inactive)
             ?? FindIn(runtime.KeptScene, path, first, length, at, ref inactive) ?? inactive;
@@ -193,7 +209,19 @@ public sealed class InterfaceDrawing
 /// </summary>
 internal sealed class InterfaceDrawer
 {
-    private readonly record struct Line(int Depth, string Text, bool Container);
+    // Spot: the number of the text line this is (see _spots), or -1.
+    private readonly record struct Line(int Depth, string Text, bool Container, int Spot = -1);
+
+    // A text drawn on a line of its own, and where its quoted words stand in the drawing and in the visible texts:
+    // when only such words change, they are written over in a copy of the drawing.
+    private struct Spot
+    {
+        public Text Text;
+        public int Entry;
+        public int TextIndex;
+        public int Start;
+        public int Length;
+    }
 
     private readonly InterfaceSystem _system;
     private readonly List<SceneObject> _controls = new();
@@ -210,15 +238,28 @@ internal sealed class InterfaceDrawer
     // What the last drawing read; while all of it reads the same, that drawing stands.
     private readonly DrawnState _state = new();
     private InterfaceDrawing? _last;
+    private SceneObject[] _lastControls = Array.Empty<SceneObject>();
+    private string[] _lastTexts = Array.Empty<string>();
+    private Spot[] _spots = new Spot[16];
+    private int _spotCount;
+    private readonly List<int> _changedSpots = new();
 
     public InterfaceDrawer(InterfaceSystem system) => _system = system;
 
     public InterfaceDrawing Draw()
     {
         _system.Refresh();
-        if (_last is not null && _state.Holds(_system)) return _last;
+        if (_last is not null)
+        {
+            var change = _state.Compare(_system, _changedSpots);
+            if (change == DrawnState.Change.None) return _last;
+            if (change == DrawnState.Change.Lines) return _last = Rewrite(_last.Text);
+        }
         _last = null;
         _state.Clear();
+        _state.Tree(_system.Runtime.TreeVersion);
+        Array.Clear(_spots, 0, _spotCount);
+        _spotCount = 0;
         var output = _output.Clear();
         var screen = _system.ScreenSize;
         _state.Screen(screen);
@@ -248,10 +289,17 @@ internal sealed class InterfaceDrawer
             {
                 _lines.Clear();
                 Node(canvas.Transform, i, screen: true);
-                foreach (var line in _lines) output.Append(' ', (line.Depth + 1) * 2).Append(line.Text).Append('\n');
+                foreach (var line in _lines)
+                {
+                    output.Append(' ', (line.Depth + 1) * 2);
+                    if (line.Spot >= 0) (_spots[line.Spot].Start, _spots[line.Spot].Length) = (output.Length, line.Text.Length);
+                    output.Append(line.Text).Append('\n');
+                }
             }
         }
-        var drawing = _last = new InterfaceDrawing(output.ToString(), _controls.ToArray(), _texts.ToArray());
+        _lastControls = _controls.ToArray();
+        _lastTexts = _texts.ToArray();
+        var drawing = _last = new InterfaceDrawing(output.ToString(), _lastControls, _lastTexts);
         // The buffers hold nothing of this screen once drawn; only the drawing and what it read are kept.
         Array.Clear(_canvases);
         _controls.Clear();
@@ -259,6 +307,39 @@ internal sealed class InterfaceDrawer
         _lines.Clear();
         _masks.Clear();
         output.Clear();
+        return drawing;
+    }
+
+    // The last drawing with the changed words of its text lines written over: the rest of it reads the same.
+    private InterfaceDrawing Rewrite(string old)
+    {
+        var output = _output.Clear();
+        var texts = (string[])_lastTexts.Clone();
+        var changed = _changedSpots;
+        var next = 0;
+        var copied = 0;
+        var shift = 0;
+        for (var s = changed[0]; s < _spotCount; s++)
+        {
+            ref var spot = ref _spots[s];
+            var start = spot.Start;
+            spot.Start = start + shift;
+            if (next == changed.Count || changed[next] != s) continue;
+            next++;
+            var content = spot.Text.Content;
+            var quoted = Quote(content);
+            output.Append(old, copied, start - copied).Append(quoted);
+            copied = start + spot.Length;
+            shift += quoted.Length - spot.Length;
+            spot.Length = quoted.Length;
+            texts[spot.TextIndex] = content;
+            _state.Words(spot.Entry, content);
+        }
+        output.Append(old, copied, old.Length - copied);
+        _lastTexts = texts;
+        var drawing = new InterfaceDrawing(output.ToString(), _lastControls, texts);
+        output.Clear();
+        changed.Clear();
         return drawing;
     }
 
@@ -278,10 +359,10 @@ internal sealed class InterfaceDrawer
             return;
         }
         var parts = new DrawnParts(obj);
-        _state.Object(parent, index, t, parts, full: true);
+        var entry = _state.Object(parent, index, t, parts, full: true);
         if (parts.Hides) return;
         var start = _lines.Count;
-        if (Element(obj, in parts)) return;
+        if (Element(obj, entry, in parts)) return;
 
         var blocks = 0;
         var firstBlockLines = 0;
@@ -328,7 +409,7 @@ internal sealed class InterfaceDrawer
     }
 
     /// <summary>Draws a button, toggle, slider or text; false when the object is none of them.</summary>
-    private bool Element(SceneObject obj, in DrawnParts parts)
+    private bool Element(SceneObject obj, int entry, in DrawnParts parts)
     {
         var selectable = parts.Selectable;
         if (selectable is not null && selectable.IsActiveAndEnabled)
@@ -354,7 +435,7 @@ internal sealed class InterfaceDrawer
         var text = parts.Text;
         if (text is not null && text.IsActiveAndEnabled)
         {
-            if (Shown(text) && Visible(obj)) Record(text, _lines);
+            if (Shown(text) && Visible(obj)) Record(text, entry);
             var masks = _masks.Count;
             AddMask(obj.Transform, parts.Mask);
             var self = obj.Transform;
@@ -410,10 +491,14 @@ internal sealed class InterfaceDrawer
         for (var i = 0; i < own.ChildList.Count; i++) Collect(own, i, own.ChildList[i]);
     }
 
-    private void Record(Text text, List<Line> lines)
+    private void Record(Text text, int entry)
     {
+        if (_spotCount == _spots.Length) Array.Resize(ref _spots, _spotCount * 2);
+        var spot = _spotCount++;
+        _spots[spot] = new Spot { Text = text, Entry = entry, TextIndex = _texts.Count, Start = -1 };
+        _state.Line(entry, spot);
         _texts.Add(text.Content);
-        lines.Add(new Line(0, Quote(text.Content), false));
+        _lines.Add(new Line(0, Quote(text.Content), false, spot));
     }
 
     private static bool Shown(Text text) => text.Content.Length > 0 && text.Color.A > 0f;

@@ -22,7 +22,7 @@ public sealed class SceneObject
 
     internal SceneObject(string name, Transform? parent, Scene? scene, bool prototype = false, Transform? copyTransformOf = null)
     {
-        Name = name;
+        _name = name;
         Runtime = parent?.SceneObject.Runtime ?? Runtime.Current;
         IsPrototype = prototype || (parent?.SceneObject.IsPrototype ?? false);
         Transform = copyTransformOf is null ? new Transform() : copyTransformOf.CopyDetached();
@@ -41,7 +41,18 @@ public sealed class SceneObject
     }
 
     internal Runtime Runtime { get; }
-    public string Name { get; set; }
+    // A rename moves the tree version: a search by names could read differently.
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            _name = value;
+            Runtime.TreeVersion++;
+        }
+    }
+
+    private string _name;
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public Transform Transform { get; private set; }

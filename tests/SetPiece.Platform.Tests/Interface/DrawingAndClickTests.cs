@@ -177,7 +177,7 @@ public class DrawingAndClickTests
             Content = RectTransform.Create("Content", list);
             Content.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(600, 600));
             Scroll.Content = Content;
-            Label(Panel(Content, "Row", 540, 450, 600, 100, image: false), "row");
+            Row = Label(Panel(Content, "Row", 540, 450, 600, 100, image: false), "row");
             Popup = Canvas("Popup", order: 10);
             Button(Panel(Popup.Transform, "Dialog", 540, 1600, 600, 200), "Yes", 540, 1600, label: "Yes");
             var notice = Canvas("Notice", order: 20);
@@ -189,6 +189,7 @@ public class DrawingAndClickTests
         public SceneObject Holder { get; }
         public RectTransform Screen { get; }
         public Text Title { get; }
+        public Text Row { get; }
         public Button Play { get; }
         public Text PlayLabel { get; }
         public Button Rank { get; }
@@ -255,6 +256,37 @@ public class DrawingAndClickTests
     }
 
     [Fact]
+    public void Texts_whose_words_change_step_after_step_are_drawn_as_a_fresh_drawing_would()
+    {
+        using var h = new Harness();
+        var s = new Sample();
+        Ui.Draw();
+        var steps = new (string Change, Action Make)[]
+        {
+            ("two texts, one longer and one shorter", () => (s.Title.Content, s.Row.Content) = ("A much longer title", "r")),
+            ("the later text alone", () => s.Row.Content = "row two\r\nlines"),
+            ("a label and a line text together", () => (s.Title.Content, s.PlayLabel.Content) = ("T", "Go")),
+            ("the same words in a new string", () => s.Title.Content = new string('T', 1)),
+            ("a text emptied", () => s.Row.Content = ""),
+            ("an emptied text shown again", () => s.Row.Content = "back"),
+            ("the tree moved away from the drawing", () => new SceneObject("Elsewhere")),
+            ("a text after the tree moved", () => s.Title.Content = "Moved"),
+            ("an object switched off after it", () => s.Rank.SceneObject.SetActive(false)),
+            ("the row destroyed", () => Objects.Destroy(s.Row.SceneObject)),
+        };
+        foreach (var (change, make) in steps)
+        {
+            make();
+            var drawing = Ui.Draw();
+            var fresh = new InterfaceDrawer(Ui.System).Draw();
+            Assert.True(fresh.Text == drawing.Text, $"{change}:\n{drawing.Text}\nrather than\n{fresh.Text}");
+            Assert.Equal(fresh.Texts, drawing.Texts);
+            Assert.Equal(fresh.Controls, drawing.Controls);
+            Assert.Same(drawing, Ui.Draw());
+        }
+    }
+
+    [Fact]
     public void Clicks_by_path_act_like_a_finger_and_refusals_say_why()
     {
         using var h = new Harness();
@@ -299,7 +331,7 @@ public class DrawingAndClickTests
     {
         using var h = new Harness();
         var first = Canvas("UI");
-        Panel(first.Transform, "Screen", 540, 960, 10, 10);
+        var hiddenScreen = Panel(first.Transform, "Screen", 540, 960, 10, 10).SceneObject;
         first.SceneObject.SetActive(false);
         var second = Canvas("UI");
         var screen = Panel(second.Transform, "Screen", 540, 960, 10, 10);
@@ -313,5 +345,22 @@ public class DrawingAndClickTests
         Assert.Same(screen.SceneObject, Ui.Find("/UI//Screen/"));
         Assert.Same(second.SceneObject, Ui.Find("UI/"));
         Assert.Null(Ui.Find("//"));
+
+        // An answer found before follows each change of the tree that could alter it.
+        var changes = new (string Change, string Path, Func<SceneObject?> Make)[]
+        {
+            ("the found object renamed", "UI/Screen", () => { screen.SceneObject.Name = "Other"; return hiddenScreen; }),
+            ("renamed to the name asked for", "UI/Screen", () => { screen.SceneObject.Name = "Screen"; return screen.SceneObject; }),
+            ("an earlier root switched on", "UI", () => { first.SceneObject.SetActive(true); return first.SceneObject; }),
+            ("that root destroyed", "UI", () => { Objects.Destroy(first.SceneObject); return second.SceneObject; }),
+            ("the kept root renamed away", "UI/Screen", () => { second.SceneObject.Name = "Kept"; return null; }),
+            ("a new object at the path", "UI/Screen", () => Panel(Canvas("UI").Transform, "Screen", 540, 960, 10, 10).SceneObject),
+        };
+        foreach (var (change, path, make) in changes)
+        {
+            Ui.Find(path);
+            var expected = make();
+            Assert.True(ReferenceEquals(expected, Ui.Find(path)), change);
+        }
     }
 }

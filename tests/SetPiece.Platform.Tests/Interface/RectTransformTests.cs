@@ -136,6 +136,108 @@ public class RectTransformTests
         Assert.Equal(1720f, safe.Size.Y, 3);
     }
 
+    public static TheoryData<string> Disturbances => new(CanvasDisturbances.Keys);
+
+    // Each undoes what the last placing left or changes what it reads; the next frame places the canvas again.
+    private static readonly Dictionary<string, Action<Canvas, CanvasScaler, RectTransform>> CanvasDisturbances = new()
+    {
+        ["the screen resized"] = (_, _, _) => Screen.SetResolution(540, 960, fullScreen: true),
+        ["the scale factor set by hand"] = (c, _, _) => c.ScaleFactor = 3f,
+        ["the scaler's reference changed"] = (_, s, _) => s.ReferenceResolution = new Vector2(540, 960),
+        ["the scaler's match changed"] = (_, s, _) => (s.ReferenceResolution, s.MatchWidthOrHeight) = (new Vector2(540, 1920), 1f),
+        ["the scaler switched off, the factor set"] = (c, s, _) => (s.Enabled, c.ScaleFactor) = (false, 2f),
+        ["the scaler destroyed, the factor set"] = (c, s, _) => { Objects.Destroy(s); c.ScaleFactor = 2f; },
+        ["the canvas moved"] = (c, _, _) => c.RectTransform.LocalPosition += new Vector3(5, 0, 0),
+        ["the canvas turned"] = (c, _, _) => c.RectTransform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.1f),
+        ["the canvas resized"] = (c, _, _) => c.RectTransform.SizeDelta = new Vector2(10, 10),
+        ["the canvas's pivot moved"] = (c, _, _) => c.RectTransform.Pivot = Vector2.Zero,
+        ["the holder moved"] = (_, _, holder) => holder.LocalPosition = new Vector3(7, 9, 0),
+        ["the holder scaled"] = (_, _, holder) => holder.LocalScale = new Vector3(2, 2, 1),
+        ["the canvas stretched over the holder, which is resized"] = (c, _, holder) =>
+        {
+            c.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            holder.SizeDelta = new Vector2(300, 300);
+        },
+        ["the canvas taken from the holder"] = (c, _, _) => c.Transform.SetParent(null, worldPositionStays: true),
+    };
+
+    [Theory]
+    [MemberData(nameof(Disturbances))]
+    public void A_root_canvas_placed_once_is_placed_again_when_anything_it_reads_changes(string disturbance)
+    {
+        using var h = new Harness();
+        var holder = RectTransform.Create("Holder");
+        var canvas = Canvas("Canvas");
+        canvas.Transform.SetParent(holder, worldPositionStays: false);
+        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        h.Frame();
+        h.Frame();
+
+        CanvasDisturbances[disturbance](canvas, scaler, holder);
+        h.Frame();
+
+        var rt = canvas.RectTransform;
+        var screen = Ui.System.ScreenSize;
+        var scale = scaler is { IsAlive: true, Enabled: true } ? scaler.ScaleFor(screen) : canvas.ScaleFactor;
+        Assert.Equal(scale, canvas.ScaleFactor);
+        Assert.Equal(screen / scale, rt.Size);
+        Assert.Equal(new Vector2(0.5f, 0.5f), rt.Pivot);
+        Assert.True(Vector3.DistanceSquared(rt.Position, new Vector3(screen / 2f, 0f)) <= 1e-8f, $"at {rt.Position}");
+        Assert.True(Vector3.DistanceSquared(rt.LossyScale, new Vector3(scale, scale, 1f)) <= 1e-10f, $"scaled {rt.LossyScale}");
+        Assert.Equal(Quaternion.Identity, rt.Rotation);
+    }
+
+    [Fact]
+    public void A_canvas_is_placed_on_the_screen_while_it_is_a_root_canvas_and_not_while_it_is_inside_another()
+    {
+        using var h = new Harness();
+        var holder = RectTransform.Create("Holder");
+        var canvas = Canvas("Canvas");
+        canvas.Transform.SetParent(holder, worldPositionStays: false);
+        h.Frame();
+        var centre = canvas.RectTransform.Position;
+
+        var steps = new (string Change, Action Make, bool Placed)[]
+        {
+            ("a canvas added above it", () => holder.SceneObject.AddComponent<Canvas>(), false),
+            ("that canvas destroyed", () => Objects.Destroy(holder.SceneObject.GetComponent<Canvas>()!), true),
+            ("its holder put under a canvas", () => holder.SetParent(Canvas("Outer").Transform, worldPositionStays: false), false),
+            ("its holder taken out again", () => holder.SetParent(null, worldPositionStays: false), true),
+        };
+        foreach (var (change, make, placed) in steps)
+        {
+            make();
+            canvas.RectTransform.LocalPosition += new Vector3(30, 0, 0);
+            h.Frame();
+            // A canvas inside another is laid out by its parent.
+            Assert.True(placed == (canvas.RectTransform.Position == centre), change);
+        }
+    }
+
+    [Fact]
+    public void A_canvas_is_a_root_canvas_while_no_canvas_is_above_it()
+    {
+        using var h = new Harness();
+        var outer = Canvas("Outer");
+        var holder = RectTransform.Create("Holder");
+        var inner = Canvas("Inner");
+        inner.Transform.SetParent(holder, worldPositionStays: false);
+        var steps = new (string Change, Action Make, bool Root)[]
+        {
+            ("under a plain object", () => { }, true),
+            ("its holder put under a canvas", () => holder.SetParent(outer.Transform, worldPositionStays: false), false),
+            ("taken out again", () => holder.SetParent(null, worldPositionStays: false), true),
+            ("a canvas added to its holder", () => holder.SceneObject.AddComponent<Canvas>(), false),
+            ("that canvas destroyed", () => Objects.Destroy(holder.SceneObject.GetComponent<Canvas>()!), true),
+        };
+        foreach (var (change, make, root) in steps)
+        {
+            make();
+            Assert.True(root == inner.IsRootCanvas, change);
+        }
+    }
+
     [Fact]
     public void An_interface_component_gives_a_live_object_its_rect_transform_at_once_keeping_place_and_children()
     {
