@@ -102,6 +102,9 @@ public sealed class Animator : Behaviour
         get
         {
             if (_controller is null || !IsAlive) return null;
+            // A controller's compiled form carries the version it was made at, and versions only grow: a player built
+            // from the current version is what Compile() would hand back.
+            if (_player is not null && _player.Compiled.Stamp == _controller.Version) return _player;
             var compiled = _controller.Compile();
             if (_player is null) _player = new AnimatorPlayer(this, compiled, null);
             else if (!ReferenceEquals(_player.Compiled, compiled)) _player = new AnimatorPlayer(this, compiled, _player);

@@ -237,13 +237,19 @@ internal sealed partial class AnimatorPlayer
         if (clips.Length == 0) return 1f;
         if (clips.Length == 1 || state.Motion is not BlendTree tree)
             return clips[0].Length > 0f ? clips[0].Length : 1f;
+        var offset = state.WeightOffset;
+        var last = _weighedAt[offset];
+        // No parameter written since the blend was last found weighed: its values are the ones it was weighed at.
+        if (last is not null && _weighed[offset] && _weighedWrites[offset] == _parameterWrites) return _lengthAt[offset];
         var slots = state.BlendSlots;
         var point = _point.AsSpan(0, slots.Length);
         for (var k = 0; k < point.Length; k++) point[k] = slots[k] >= 0 ? Floats[slots[k]] : 0f;
-        var offset = state.WeightOffset;
         // The same parameter values give the same weights and length: weighed once, whoever asks for the length after.
-        var last = _weighedAt[offset];
-        if (last is not null && _weighed[offset] && SameBits(point, last)) return _lengthAt[offset];
+        if (last is not null && _weighed[offset] && SameBits(point, last))
+        {
+            _weighedWrites[offset] = _parameterWrites;
+            return _lengthAt[offset];
+        }
         var weights = _weights.AsSpan(offset, clips.Length);
         tree.Weigh(point, weights);
         var length = 0f;
@@ -253,6 +259,7 @@ internal sealed partial class AnimatorPlayer
         {
             point.CopyTo(last);
             _weighed[offset] = true;
+            _weighedWrites[offset] = _parameterWrites;
             _lengthAt[offset] = length;
         }
         return length;

@@ -84,6 +84,7 @@ internal sealed partial class AnimatorPlayer
     private readonly float[]?[] _weighedAt;
     private readonly bool[] _weighed;
     private readonly float[] _lengthAt;
+    private readonly long[] _weighedWrites;
     private readonly bool[] _isAngle;
     private readonly List<(AnimationEvent Event, int Layer)> _events = new();
     private readonly Dictionary<Transform, TransformPose> _bindPoses;
@@ -151,6 +152,7 @@ internal sealed partial class AnimatorPlayer
         _weighedAt = new float[_weights.Length][];
         _weighed = new bool[_weights.Length];
         _lengthAt = new float[_weights.Length];
+        _weighedWrites = new long[_weights.Length];
         foreach (var state in compiled.States)
         {
             if (state.Motion is BlendTree && state.Clips.Length > 1) _weighedAt[state.WeightOffset] = new float[state.BlendSlots.Length];

@@ -225,6 +225,22 @@ public class AnimatorMotionTests
     }
 
     [Fact]
+    public void A_blends_length_follows_a_parameter_written_between_updates()
+    {
+        using var h = new Harness();
+        var tree = new BlendTree("side", "x").Add(new AnimationClip("short", 1f, loop: true), 0f).Add(new AnimationClip("long", 2f, loop: true), 1f);
+        var animator = Single(tree, out _);
+        h.Frame();
+        Assert.Equal(1f, animator.GetCurrentAnimatorStateInfo(0).Length, 4);
+        animator.SetFloat("x", 1f);
+        Assert.Equal(2f, animator.GetCurrentAnimatorStateInfo(0).Length, 4);
+        animator.SetFloat("x", 0.5f);
+        Assert.Equal(1.5f, animator.GetCurrentAnimatorStateInfo(0).Length, 4);
+        h.Frame();
+        Assert.Equal(1.5f, animator.GetCurrentAnimatorStateInfo(0).Length, 4);
+    }
+
+    [Fact]
     public void A_pose_of_flat_curves_follows_its_weights_keys_and_state()
     {
         using var h = new Harness();
