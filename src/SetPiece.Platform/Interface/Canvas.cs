@@ -117,7 +117,7 @@ internal sealed class CanvasPlacement
         var obj = canvas.SceneObject;
         _tree = obj.Runtime.TreeVersion;
         (_screen, _scaleFactor) = (screen, canvas.ScaleFactor);
-        (_componentsVersion, _aliveComponents) = (obj.ComponentsVersion, AliveComponents(obj));
+        (_componentsVersion, _aliveComponents) = (obj.ComponentsVersion, obj.AliveComponentCount);
         _scaler = obj.GetComponent<CanvasScaler>();
         if (_scaler is { } scaler) (_scalerOn, _reference, _match) = (scaler.Enabled, scaler.ReferenceResolution, scaler.MatchWidthOrHeight);
         _transform = obj.Transform;
@@ -138,7 +138,7 @@ internal sealed class CanvasPlacement
         var obj = canvas.SceneObject;
         if (!DrawnState.Same(screen, _screen) || !DrawnState.Same(canvas.ScaleFactor, _scaleFactor)) return false;
         // With the same components and none of them destroyed since, the scaler found is the one a search would find.
-        if (obj.Runtime.TreeVersion != _tree && (obj.ComponentsVersion != _componentsVersion || AliveComponents(obj) != _aliveComponents)) return false;
+        if (obj.Runtime.TreeVersion != _tree && (obj.ComponentsVersion != _componentsVersion || obj.AliveComponentCount != _aliveComponents)) return false;
         if (_scaler is { } scaler && (scaler.Enabled != _scalerOn || !DrawnState.Same(scaler.ReferenceResolution, _reference)
             || !DrawnState.Same(scaler.MatchWidthOrHeight, _match)))
             return false;
@@ -153,17 +153,6 @@ internal sealed class CanvasPlacement
                 return false;
         }
         return true;
-    }
-
-    private static int AliveComponents(SceneObject obj)
-    {
-        var alive = 0;
-        var components = obj.ComponentList;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i].IsAlive) alive++;
-        }
-        return alive;
     }
 }
 

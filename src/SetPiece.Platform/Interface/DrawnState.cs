@@ -178,7 +178,7 @@ internal sealed class DrawnState
             if (_rect is { } rect) (_anchorMin, _anchorMax, _pivot, _sizeDelta) = (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta);
             if (!full) return;
             _componentsVersion = obj.ComponentsVersion;
-            _aliveComponents = AliveComponents(obj);
+            _aliveComponents = obj.AliveComponentCount;
             (_canvas, _group, _mask) = (parts.Canvas, parts.Group, parts.Mask);
             (_selectable, _text, _scroll) = (parts.Selectable, parts.Text, parts.Scroll);
             if (_canvas is { } canvas) _canvasOn = canvas.Enabled;
@@ -197,17 +197,6 @@ internal sealed class DrawnState
                 _scrollOn = scroll.Enabled;
                 if (scroll.IsActiveAndEnabled) _scrollAt = scroll.NormalizedPosition;
             }
-        }
-
-        private static int AliveComponents(SceneObject obj)
-        {
-            var alive = 0;
-            var components = obj.ComponentList;
-            for (var i = 0; i < components.Count; i++)
-            {
-                if (components[i].IsAlive) alive++;
-            }
-            return alive;
         }
 
         /// <summary>Whether the text's words, which alone may have changed, still show.</summary>
@@ -240,7 +229,7 @@ internal sealed class DrawnState
                 return false;
             if (!_full) return true;
             // With the same components and none of them destroyed since, the ones found are the ones a search would find.
-            if (!stands && (obj.ComponentsVersion != _componentsVersion || AliveComponents(obj) != _aliveComponents)) return false;
+            if (!stands && (obj.ComponentsVersion != _componentsVersion || obj.AliveComponentCount != _aliveComponents)) return false;
             if (_canvas is { } canvas && canvas.Enabled != _canvasOn) return false;
             if (_group is { } group && (group.Enabled != _groupOn || !Same(group.Alpha, _groupAlpha) || group.Interactable != _groupInteractable)) return false;
             if (_mask is { } mask && mask.Enabled != _maskOn) return false;

@@ -118,6 +118,20 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => _components;
     internal List<Component> ComponentList => _components;
 
+    /// <summary>How many of the object's components are alive.</summary>
+    internal int AliveComponentCount
+    {
+        get
+        {
+            var alive = 0;
+            for (var i = 0; i < _components.Count; i++)
+            {
+                if (_components[i].IsAlive) alive++;
+            }
+            return alive;
+        }
+    }
+
     /// <summary>Moves whenever a component is added, removed or swapped here.</summary>
     internal int ComponentsVersion { get; private set; }
 

@@ -215,12 +215,7 @@ public sealed class BodyPartTests
     public void A_still_kinematic_trigger_hears_a_body_that_passes_through_it_or_jumps_on_and_off_it()
     {
         using var h = World.Stepping(0.01f);
-        var foot = new SceneObject("foot");
-        foot.Transform.Position = new Vector3(0f, 0.5f, 0f);
-        foot.AddComponent<Rigidbody>().IsKinematic = true;
-        var trigger = foot.AddComponent<SphereCollider>();
-        trigger.Radius = 0.1f;
-        trigger.IsTrigger = true;
+        var foot = World.KinematicTrigger("foot", new Vector3(0f, 0.5f, 0f));
         var footLog = foot.AddComponent<EventLog>();
         var (keeper, _, _) = Keeper(Vector3.One);
         keeper.Transform.Position = new Vector3(0f, 0f, -3f);

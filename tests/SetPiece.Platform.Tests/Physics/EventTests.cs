@@ -176,12 +176,7 @@ public sealed class EventTests
         using var h = World.Stepping(0.02f);
         var ground = World.Ground();
         var groundLog = ground.With<EventLog>();
-        var foot = new SceneObject("foot");
-        foot.Transform.Position = new Vector3(0f, 0.5f, 0f);
-        foot.AddComponent<Rigidbody>().IsKinematic = true;
-        var footTrigger = foot.AddComponent<SphereCollider>();
-        footTrigger.Radius = 0.1f;
-        footTrigger.IsTrigger = true;
+        var foot = World.KinematicTrigger("foot", new Vector3(0f, 0.5f, 0f));
         var footLog = foot.AddComponent<EventLog>();
         var marker = World.Box(new Vector3(0f, 0f, 0f), new Vector3(1f, 1f, 1f), name: "marker", trigger: true);
         var markerLog = marker.With<EventLog>();
@@ -227,12 +222,7 @@ public sealed class EventTests
     public void A_still_kinematic_trigger_reports_a_still_static_box_that_moves_or_grows_into_it(string change)
     {
         using var h = World.Stepping(0.02f);
-        var foot = new SceneObject("foot");
-        foot.Transform.Position = new Vector3(0f, 0.5f, 0f);
-        foot.AddComponent<Rigidbody>().IsKinematic = true;
-        var footTrigger = foot.AddComponent<SphereCollider>();
-        footTrigger.Radius = 0.1f;
-        footTrigger.IsTrigger = true;
+        var foot = World.KinematicTrigger("foot", new Vector3(0f, 0.5f, 0f));
         var footLog = foot.AddComponent<EventLog>();
         var box = World.Box(new Vector3(0f, 0.5f, 1f), new Vector3(0.5f, 0.5f, 0.5f));
 

@@ -34,6 +34,18 @@ internal static class World
         return body;
     }
 
+    /// <summary>A kinematic body with a small sphere trigger, as a player's foot.</summary>
+    public static SceneObject KinematicTrigger(string name, Vector3 at, float radius = 0.1f)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = at;
+        obj.AddComponent<Rigidbody>().IsKinematic = true;
+        var sphere = obj.AddComponent<SphereCollider>();
+        sphere.Radius = radius;
+        sphere.IsTrigger = true;
+        return obj;
+    }
+
     public static PlaneCollider Ground(float y = 0f, float bounciness = 0f, string tag = "ground")
     {
         var obj = new SceneObject("ground") { Tag = tag };
