@@ -280,6 +280,23 @@ public sealed class LocalDataBaseTests
     }
 
     [Fact]
+    public void A_result_that_cannot_be_stored_drops_none_of_the_last_ten()
+    {
+        using var h = new Harness();
+        ShippedDataBase.Install(h);
+        var db = new SQLiteManager();
+        db.GetTableValue<DataInfo>();
+        for (var i = 1; i <= 10; i++)
+            ShippedDataBase.Run(ShippedDataBase.WritablePath, $"INSERT INTO \"PlayerStatistic\" VALUES (NULL, {i}, 0, 0, 0)");
+        ShippedDataBase.Run(ShippedDataBase.WritablePath,
+            "CREATE TRIGGER \"refuse\" BEFORE INSERT ON \"PlayerStatistic\" BEGIN SELECT RAISE(ABORT, 'full'); END");
+
+        Assert.Throws<SqliteException>(() => db.SetPlayerStatistic(new PlayerStatistic(-1, 100, 7, 3, 2)));
+
+        Assert.Equal(Enumerable.Range(1, 10), db.GetTableValue<PlayerStatistic>().Select(r => r.SelfTeamId));
+    }
+
+    [Fact]
     public void Writers_insert_into_an_empty_table_and_update_the_stored_row_after()
     {
         using var h = new Harness();
@@ -318,6 +335,26 @@ public sealed class LocalDataBaseTests
         db.RaiseTeamRanking(new TeamRanking(77, 1));
         Assert.Equal(new[] { (1, 1000), (2, 500), (3, 990), (4, 900) },
             db.GetTableValue<TeamsRankings>().Select(t => (t.TeamId, t.Ranking)));
+    }
+
+    [Fact]
+    public void Setting_a_team_the_rating_it_holds_leaves_the_file_unwritten()
+    {
+        using var h = new Harness();
+        ShippedDataBase.Install(h);
+        var db = new SQLiteManager();
+        db.UpdateTeamRankings(new TeamRanking(2, 500));
+        // SQLite counts every transaction that changed the file in its header.
+        int ChangeCounter() => System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(File.ReadAllBytes(ShippedDataBase.WritablePath).AsSpan(24, 4));
+        var before = ChangeCounter();
+
+        db.UpdateTeamRankings(new TeamRanking(2, 500));
+        db.UpdateTeamRankingsBatch(new[] { new TeamRanking(2, 500), new TeamRanking(1, 1000) });
+        Assert.Equal(before, ChangeCounter());
+
+        db.UpdateTeamRankingsBatch(new[] { new TeamRanking(2, 500), new TeamRanking(3, 990) });
+        Assert.NotEqual(before, ChangeCounter());
+        Assert.Equal(new[] { (1, 1000), (2, 500), (3, 990), (4, 940) }, db.GetTableValue<TeamsRankings>().Select(t => (t.TeamId, t.Ranking)));
     }
 
     [Theory]

@@ -241,10 +241,10 @@ public sealed class SoundManagerTests
         SoundManager.Instance.StopMusicQueue();
     }
 
-    // A match end starts the queue again without stopping it: every queue polls, and each track end still moves
-    // the music on by one track; a stop ends them all.
+    // A match end starts the queue again without stopping it: the queue started last is the one that runs, each track
+    // end moves the music on by one track, and a stop ends it.
     [Fact]
-    public void Queues_started_over_one_another_move_on_one_track_per_end_and_all_stop()
+    public void A_queue_started_over_another_replaces_it_and_moves_on_one_track_per_end()
     {
         using var h = new Harness(0.1f);
         using var clips = Clips(h);
@@ -255,7 +255,7 @@ public sealed class SoundManagerTests
         h.Frames(5);
         SoundManager.Instance.PlayMusicQueue();
         SoundManager.Instance.PlayMusicQueue();
-        Assert.Equal(before + 3, h.Runtime.RunningRoutines);
+        Assert.Equal(before + 1, h.Runtime.RunningRoutines);
         for (var i = 0; i < 100; i++)
         {
             h.Frame();

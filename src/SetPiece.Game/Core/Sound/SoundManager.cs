@@ -383,6 +383,8 @@ public sealed class SoundManager : Behaviour
 
     public void PlayMusicQueue()
     {
+        // One queue at a time: every match end starts the queue again, and each one left running would poll for good.
+        if (_thisRoutine is { IsRunning: true } running) running.Owner.StopRoutine(running);
         PlayNextTrack();
         _musicIsPlaying = true;
         _thisRoutine = StartRoutine(MusicQueue());
@@ -402,10 +404,9 @@ public sealed class SoundManager : Behaviour
         _musicTrackId = PlayMusic(_musicAudioClips[_currentTrackId], _musicAudioClipVolumes[_currentTrackId]);
     }
 
-    // Every queue started and not stopped keeps polling once a frame. Between track changes the poll is the wait's
-    // condition, checked where the routine would have been resumed, so the routine runs only when it has work. The
-    // poll only reads, so queues waiting side by side share its answer; the sound found is kept while the table, its
-    // changes and the track are the ones it was found with.
+    // The queue polls once a frame. Between track changes the poll is the wait's condition, checked where the routine
+    // would have been resumed, so the routine runs only when it has work. The poll only reads; the sound found is kept
+    // while the table, its changes and the track are the ones it was found with.
     private static readonly WaitCondition MusicWait = Wait.UntilReading(static () => !_musicIsPlaying || MusicPoll.TrackEnded());
 
     private static IEnumerator MusicQueue()

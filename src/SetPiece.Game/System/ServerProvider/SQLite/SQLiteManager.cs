@@ -206,7 +206,7 @@ public sealed class SQLiteManager
         InOneTransaction(() =>
         {
             using var lease = Borrow();
-            ForEachRow(lease, "UPDATE \"TeamsRankings\" SET \"ranking\" = $ranking WHERE \"teamId\" = $teamId", teamRankings, (p, t) =>
+            ForEachRow(lease, SetTeamRanking, teamRankings, (p, t) =>
             {
                 p["$ranking"].Value = t.ranking;
                 p["$teamId"].Value = t.teamId;
@@ -252,9 +252,13 @@ public sealed class SQLiteManager
     }
 
     /// <summary>Sets the stored rating of every row of the team; an unknown team changes nothing.</summary>
+    // Rows already holding the rating are left out: a write that changes nothing then leaves the file untouched, and
+    // costs no journal and no flush.
     public void UpdateTeamRankings(TeamRanking teamRanking) =>
-        Execute("UPDATE \"TeamsRankings\" SET \"ranking\" = $ranking WHERE \"teamId\" = $teamId",
-            ("$ranking", teamRanking.ranking), ("$teamId", teamRanking.teamId));
+        Execute(SetTeamRanking, ("$ranking", teamRanking.ranking), ("$teamId", teamRanking.teamId));
+
+    private const string SetTeamRanking =
+        "UPDATE \"TeamsRankings\" SET \"ranking\" = $ranking WHERE \"teamId\" = $teamId AND \"ranking\" IS NOT $ranking";
 
     /// <summary>Raises the stored rating of the team by the entry's points, held within the 32 bits the rating is read as.</summary>
     public void RaiseTeamRanking(TeamRanking teamRanking) =>
@@ -295,8 +299,11 @@ public sealed class SQLiteManager
         Execute("INSERT INTO \"AllSeasonsInfo\" (\"seasonId\", \"name\", \"start\", \"end\") VALUES ($seasonId, $name, $start, $end)",
             ("$seasonId", seasonsInfo.SeasonId), ("$name", seasonsInfo.Name), ("$start", seasonsInfo.Start), ("$end", seasonsInfo.End));
 
-    /// <summary>Stores a match result, keeping the last ten: the oldest go first.</summary>
-    public void SetPlayerStatistic(PlayerStatistic data)
+    /// <summary>
+    /// Stores a match result, keeping the last ten: the oldest go first. One transaction: a result that cannot be
+    /// stored drops none.
+    /// </summary>
+    public void SetPlayerStatistic(PlayerStatistic data) => InOneTransaction(() =>
     {
         var stored = GetTableValue<PlayerStatistic>();
         if (stored.Count >= 10)
@@ -306,7 +313,7 @@ public sealed class SQLiteManager
         Execute("INSERT INTO \"PlayerStatistic\" (\"selfCountryId\", \"enemyCountryId\", \"selfRanking\", \"enemyRanking\") "
             + "VALUES ($self, $enemy, $selfGoals, $enemyGoals)",
             ("$self", data.SelfTeamId), ("$enemy", data.EnemyTeamId), ("$selfGoals", data.SelfGoals), ("$enemyGoals", data.EnemyGoals));
-    }
+    });
 
     public void SetCountryRankings(CountryRankings data) =>
         Execute(InsertCountryRanking, ("$name", ToUTF8(data.Name)), ("$ranking", data.Ranking), ("$position", data.Position));
