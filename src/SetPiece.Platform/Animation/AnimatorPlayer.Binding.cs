@@ -60,6 +60,7 @@ internal sealed partial class AnimatorPlayer
         _driven = order.ToArray();
         Array.Copy(_defaults, _values, _defaults.Length);
         _valuesFromKept = false;
+        _poseHeld = false;
         if (missing is not null)
         {
             foreach (var path in missing)

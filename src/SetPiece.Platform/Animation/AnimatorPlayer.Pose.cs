@@ -16,6 +16,7 @@ internal sealed partial class AnimatorPlayer
         var lone = Layers.Length == 1;
         if (lone && _valuesFromKept && Layers[0].Current >= 0 && Layers[0].Next < 0 && KeptFlatPose(0, ref Layers[0])) return;
         _valuesFromKept = false;
+        _poseHeld = false;
         // A figure drives a handful of values: plain loops beat the calls of a block copy or clear.
         var values = _values;
         var defaults = _defaults;
@@ -145,17 +146,39 @@ internal sealed partial class AnimatorPlayer
         return delta > 0f && delta <= 180f ? near + delta : near + Mathf.DeltaAngle(near, angle);
     }
 
-    private void ApplyPose()
+    // Whether every driven transform was left holding what the current values give, at the version noted on it: until
+    // the values are made again or a transform changes, each write would find its transform already holding it.
+    private bool _poseHeld;
+
+    private bool PoseStillHeld()
     {
         foreach (var d in _driven)
         {
+            if (d.Transform.Version != d.HeldVersion) return false;
+        }
+        return true;
+    }
+
+    private void ApplyPose()
+    {
+        if (_poseHeld && PoseStillHeld()) return;
+        var held = true;
+        foreach (var d in _driven)
+        {
             var t = d.Transform;
-            if (!t.IsAlive) continue;
+            if (!t.IsAlive)
+            {
+                held = false;
+                continue;
+            }
             var s = d.Slots;
             if (d.WritePosition)
             {
                 var p = d.BindPose.Position;
-                t.LocalPosition = new Vector3(Value(s[0], p.X), Value(s[1], p.Y), Value(s[2], p.Z));
+                var position = new Vector3(Value(s[0], p.X), Value(s[1], p.Y), Value(s[2], p.Z));
+                t.LocalPosition = position;
+                // A refused value (not finite) is not held, and is refused again at the next frame.
+                if (t.LocalPosition != position) held = false;
             }
             if (d.WriteRotation)
             {
@@ -163,6 +186,7 @@ internal sealed partial class AnimatorPlayer
                 {
                     // The setter would normalise the bind rotation and find it unchanged: skip it when it already holds.
                     if (t.LocalRotation != d.HeldRotation) t.LocalRotation = d.BindPose.Rotation;
+                    if (t.LocalRotation != d.HeldRotation) held = false;
                 }
                 else
                 {
@@ -184,14 +208,19 @@ internal sealed partial class AnimatorPlayer
                         d.TurnKnown = true;
                     }
                     if (!d.TurnAccepted || t.LocalRotation != d.TurnKept) t.LocalRotation = d.Turn;
+                    if (!d.TurnAccepted || t.LocalRotation != d.TurnKept) held = false;
                 }
             }
             if (d.WriteScale)
             {
                 var c = d.BindPose.Scale;
-                t.LocalScale = new Vector3(Value(s[6], c.X), Value(s[7], c.Y), Value(s[8], c.Z));
+                var scale = new Vector3(Value(s[6], c.X), Value(s[7], c.Y), Value(s[8], c.Z));
+                t.LocalScale = scale;
+                if (t.LocalScale != scale) held = false;
             }
+            d.HeldVersion = t.Version;
         }
+        _poseHeld = held;
     }
 
     private float Value(int slot, float fallback) => slot >= 0 ? _values[slot] : fallback;

@@ -49,6 +49,9 @@ internal sealed class DrivenTransform
     public bool TurnKnown, TurnAccepted;
     public int TurnXBits, TurnYBits, TurnZBits;
     public Quaternion Turn, TurnKept;
+
+    // The transform's version right after the pose was last written to it.
+    public int HeldVersion;
 }
 
 internal readonly record struct TransformPose(Vector3 Position, Quaternion Rotation, Vector3 Scale, Vector3 Euler)

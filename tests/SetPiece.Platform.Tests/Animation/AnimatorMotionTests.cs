@@ -307,6 +307,47 @@ public class AnimatorMotionTests
         Assert.Equal(Quaternion.Normalize(Quat.Euler(0f, 45f, 0f)), head.LocalRotation);
     }
 
+    [Theory]
+    [InlineData("marker position")]
+    [InlineData("marker scale")]
+    [InlineData("hand position")]
+    [InlineData("hand rotation")]
+    public void A_held_pose_is_written_back_over_a_change_made_elsewhere(string change)
+    {
+        using var h = new Harness();
+        var c = new AnimatorController("hold");
+        c.BaseLayer.AddState("hold", new AnimationClip("hold", 1f, loop: true)
+            .SetCurve("marker", TransformProperty.LocalPositionX, AnimationCurve.Constant(0f, 1f, 3f))
+            .SetCurve("marker", TransformProperty.LocalScaleY, AnimationCurve.Constant(0f, 1f, 2f)));
+        var obj = new SceneObject("figure");
+        var marker = new SceneObject("marker", obj.Transform).Transform;
+        marker.LocalPosition = new Vector3(0f, 1f, 0f);
+        var hand = new SceneObject("hand", obj.Transform).Transform;
+        hand.LocalPosition = new Vector3(0.5f, 1f, 0f);
+        hand.LocalRotation = Quat.Euler(0f, 0f, 30f);
+        var handRotation = hand.LocalRotation;
+        // A bone named for IK, with no curve of its own, is held at its bind pose.
+        var animator = obj.AddComponent<Animator>();
+        animator.SetIKBone(IKGoal.LeftHand, hand);
+        animator.RuntimeAnimatorController = c;
+        h.Frames(3);
+
+        switch (change)
+        {
+            case "marker position": marker.LocalPosition = new Vector3(7f, 8f, 9f); break;
+            case "marker scale": marker.LocalScale = new Vector3(5f, 5f, 5f); break;
+            case "hand position": hand.LocalPosition = Vector3.Zero; break;
+            default: hand.LocalRotation = Quaternion.Identity; break;
+        }
+        h.Frame();
+        Assert.Equal(new Vector3(3f, 1f, 0f), marker.LocalPosition);
+        Assert.Equal(new Vector3(1f, 2f, 1f), marker.LocalScale);
+        Assert.Equal(new Vector3(0.5f, 1f, 0f), hand.LocalPosition);
+        Assert.Equal(handRotation, hand.LocalRotation);
+        h.Frame();
+        Assert.Equal(new Vector3(3f, 1f, 0f), marker.LocalPosition);
+    }
+
     [Fact]
     public void A_blend_by_three_parameters_follows_them_and_moves_child_markers()
     {
