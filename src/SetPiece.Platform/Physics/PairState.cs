@@ -25,6 +25,13 @@ internal sealed class PairState
     public long SerialA = long.MinValue, SerialB = long.MinValue;
     public readonly Contact ForA;
     public readonly Contact ForB;
+    /// <summary>
+    /// What the behaviours of both sides' objects and body objects override, with the tree version and the world's
+    /// refresh of attachments it was taken at: no component and no body can have changed while both stand.
+    /// </summary>
+    public PhysicsCallbacks Listening;
+    public long ListeningTree = -1;
+    public int ListeningRefresh = -1;
 
     public void Start(Collider a, Collider b, bool trigger, long key)
     {
@@ -35,6 +42,7 @@ internal sealed class PairState
         TouchedStep = -1;
         Entered = false;
         SerialA = SerialB = long.MinValue;
+        ListeningTree = -1;
         ForA.Set(a, b);
         ForB.Set(b, a);
     }

@@ -99,6 +99,15 @@ public sealed partial class PhysicsWorld
 
     private void Send(PairState pair, Event kind)
     {
+        // Most pairs stay where nobody listens to a stay: neither side is asked while nothing there changed.
+        var tree = Runtime.TreeVersion;
+        if (pair.ListeningTree != tree || pair.ListeningRefresh != _refreshes)
+        {
+            pair.Listening = ListeningOn(pair.A) | ListeningOn(pair.B);
+            pair.ListeningTree = tree;
+            pair.ListeningRefresh = _refreshes;
+        }
+        if ((pair.Listening & Wanted(pair.IsTrigger, kind)) == 0) return;
         SendTo(pair.A, pair.B, pair.ForA, pair.IsTrigger, kind);
         SendTo(pair.B, pair.A, pair.ForB, pair.IsTrigger, kind);
     }
@@ -113,6 +122,16 @@ public sealed partial class PhysicsWorld
         var body = self.Body;
         if (body is not null && body.IsAlive && body.SceneObject != own && (body.Listeners.Of(body.SceneObject) & wanted) != 0)
             Deliver(body.SceneObject, other, contact, trigger, kind);
+    }
+
+    /// <summary>All that <see cref="SendTo"/> may reach from this side (a body's death moves the tree version).</summary>
+    private static PhysicsCallbacks ListeningOn(Collider self)
+    {
+        var own = self.SceneObject;
+        var mask = self.OwnListeners.Of(own);
+        var body = self.Body;
+        if (body is not null && body.IsAlive && body.SceneObject != own) mask |= body.Listeners.Of(body.SceneObject);
+        return mask;
     }
 
     private static PhysicsCallbacks Wanted(bool trigger, Event kind) => kind switch

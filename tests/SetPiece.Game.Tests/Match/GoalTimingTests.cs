@@ -139,4 +139,33 @@ public sealed class GoalTimingTests
         GameTime.TimeScale = 1f;
         Assert.Equal(rest, mesh.Vertices);
     }
+
+    [Fact]
+    public void A_ball_held_still_in_the_goal_keeps_its_dent_which_is_written_again_over_other_vertices_and_follows_the_net()
+    {
+        using var w = new BallWorld();
+        var netObject = SetPiece.Platform.Scenes.Objects.Find("NetMesh")!;
+        var mesh = netObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        var rest = mesh.Vertices;
+        w.Ball.Rigidbody.UseGravity = false;
+        w.Ball.Rigidbody.Velocity = Vector3.Zero;
+        w.Ball.ThisTransform.Position = SetPiece.Platform.Scenes.Objects.Find("NetTrigger")!.Transform.Position + new Vector3(1f, 0f, 0.3f);
+        w.H.Frame();
+        var dent = mesh.Vertices;
+        Assert.False(dent.SequenceEqual(rest));
+        w.H.Frame();
+        Assert.Equal(dent, mesh.Vertices);
+
+        mesh.SetVertices(rest);
+        w.H.Frame();
+        Assert.Equal(dent, mesh.Vertices);
+
+        var at = netObject.Transform.Position;
+        netObject.Transform.Position = at + new Vector3(0.5f, 0f, 0f);
+        w.H.Frame();
+        Assert.NotEqual(dent, mesh.Vertices);
+        netObject.Transform.Position = at;
+        w.H.Frame();
+        Assert.Equal(dent, mesh.Vertices);
+    }
 }

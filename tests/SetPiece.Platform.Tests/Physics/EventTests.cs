@@ -118,6 +118,27 @@ public sealed class EventTests
         Assert.Equal(1, volumeLog.TriggerExits);
     }
 
+    [Fact]
+    public void A_body_switched_on_above_a_collider_in_an_overlap_brings_its_object_s_listeners_from_the_next_step()
+    {
+        using var h = World.Stepping(0.02f);
+        var foot = World.KinematicTrigger("foot", new Vector3(0f, 1f, 0f), radius: 0.5f);
+        var keeper = new SceneObject("keeper");
+        var body = keeper.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.Enabled = false;
+        var keeperLog = keeper.AddComponent<EventLog>();
+        var hand = World.Box(new Vector3(0f, 1f, 0f), new Vector3(0.2f, 0.2f, 0.2f), name: "hand", tag: "Player");
+        hand.Transform.SetParent(keeper.Transform);
+        h.Frames(3); // the hand is static: the foot's body makes the pair, nobody listens
+        Assert.Equal(0, keeperLog.TriggerStays);
+
+        body.Enabled = true;
+        h.Frames(3);
+        Assert.Empty(keeperLog.Lines); // the pair goes on: no enter
+        Assert.Equal(3, keeperLog.TriggerStays);
+    }
+
     public static IEnumerable<object[]> Endings() => new[]
     {
         new object[] { "collider disabled", true },

@@ -24,6 +24,11 @@ public sealed class Goal_Script : Behaviour
     // When each stay's restore falls due, oldest first: one routine sees to them all instead of one routine a stay.
     private Queue<double> _restoreDue = new();
     private Routine? _restorer;
+    // The mesh and its version right after the last dent was written, and the ball it was written for: while all
+    // three and the net's rest in the world stand, the dent would be written again as it is.
+    private Mesh? _dentMesh;
+    private int _dentVersion;
+    private Vector3 _dentBall;
 
     public override void OnStart()
     {
@@ -33,6 +38,7 @@ public sealed class Goal_Script : Behaviour
         _dented = new Vector3[_arrayOriginalVertices.Length];
         _restWorld = new Vector3[_arrayOriginalVertices.Length];
         _netChain.Clear();
+        _dentMesh = null;
     }
 
     public override void OnTriggerStay(Collider other)
@@ -40,6 +46,25 @@ public sealed class Goal_Script : Behaviour
         if (other.SceneObject.Tag != BallTag || _ballTransform is null || red?.SharedMesh is not { } mesh) return;
         var net = red.Transform;
         var ball = _ballTransform.Position;
+        if (mesh != _dentMesh || mesh.Version != _dentVersion || !SameBits(ball, _dentBall) || !_netChain.Unchanged(net))
+        {
+            Dent(mesh, net, ball);
+            _dentMesh = mesh;
+            _dentVersion = mesh.Version;
+            _dentBall = ball;
+        }
+        if (_restorer is not { IsRunning: true })
+        {
+            // Stopped with the behaviour: the restores it still held are dropped, as their routines would be.
+            _restoreDue.Clear();
+            _restorer = null;
+        }
+        _restoreDue.Enqueue(GameTime.RealtimeSinceStartupAsDouble + RestoreDelay);
+        _restorer ??= StartRoutine(Restore());
+    }
+
+    private void Dent(Mesh mesh, Transform net, Vector3 ball)
+    {
         var local = net.InverseTransformPoint(ball);
         var normals = mesh.NormalSpan;
         var restWorld = RestInWorld(net);
@@ -58,18 +83,16 @@ public sealed class Goal_Script : Behaviour
             _dented[i] = d < DentRadius && i < normals.Length && Vector3.Dot(v, normals[i]) > 0f ? rest + v / (d + 0.1f) : rest;
         }
         mesh.SetVertices(_dented);
-        if (_restorer is not { IsRunning: true })
-        {
-            // Stopped with the behaviour: the restores it still held are dropped, as their routines would be.
-            _restoreDue.Clear();
-            _restorer = null;
-        }
-        _restoreDue.Enqueue(GameTime.RealtimeSinceStartupAsDouble + RestoreDelay);
-        _restorer ??= StartRoutine(Restore());
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     protected override void OnCloned(Component original)
     {
+        _dentMesh = null;
         _restoreDue = new Queue<double>();
         _restorer = null;
         _netChain = new TransformChainStamp();
