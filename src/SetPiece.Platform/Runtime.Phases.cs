@@ -40,7 +40,7 @@ public sealed partial class Runtime
             RunPhysics();
 
             Phase = FramePhase.Frame;
-            RunCallbacks(_frame, CallbackMask.Frame);
+            RunCallbacks<FrameCallback>(_frame, CallbackMask.Frame);
 
             Phase = FramePhase.Completions;
             RunCompletions();
@@ -52,7 +52,7 @@ public sealed partial class Runtime
             RunSystems(SystemHook.Animation, clock.DeltaTime);
 
             Phase = FramePhase.AfterFrame;
-            RunCallbacks(_afterFrame, CallbackMask.AfterFrame);
+            RunCallbacks<AfterFrameCallback>(_afterFrame, CallbackMask.AfterFrame);
 
             Phase = FramePhase.Render;
             RunSystems(SystemHook.Render, 0f);
@@ -86,7 +86,7 @@ public sealed partial class Runtime
             clock.InPhysicsStep = true;
             try
             {
-                RunCallbacks(_physics, CallbackMask.PhysicsStep);
+                RunCallbacks<PhysicsStepCallback>(_physics, CallbackMask.PhysicsStep);
                 RunSystems(SystemHook.PhysicsStep, step);
                 Scheduler.ResumePhysicsWaiters();
             }
@@ -169,31 +169,54 @@ public sealed partial class Runtime
         }
     }
 
-    private void RunCallbacks(List<Behaviour> list, CallbackMask which)
+    private interface ICallback
+    {
+        static abstract void Call(Behaviour b);
+    }
+
+    private struct FrameCallback : ICallback
+    {
+        public static void Call(Behaviour b) => b.OnFrame();
+    }
+
+    private struct AfterFrameCallback : ICallback
+    {
+        public static void Call(Behaviour b) => b.OnAfterFrame();
+    }
+
+    private struct PhysicsStepCallback : ICallback
+    {
+        public static void Call(Behaviour b) => b.OnPhysicsStep();
+    }
+
+    // One loop per callback, and the try is entered again only after a throw: the checks need no switch and no
+    // protected region per behaviour. The checks cannot throw (a listed behaviour is always attached).
+    private void RunCallbacks<TCallback>(List<Behaviour> list, CallbackMask which) where TCallback : struct, ICallback
     {
         if (_orderDirty) SortLists();
         var count = list.Count;
         if (count == 0) return;
-        var walked = CollectionsMarshal.AsSpan(list);
         _walking = list;
         _walkCount = count;
         _walkCopied = false;
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        while (i < count)
         {
-            var b = _walkCopied ? _buffer[i] : walked[i];
-            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            Behaviour? b = null;
             try
             {
-                switch (which)
+                var walked = CollectionsMarshal.AsSpan(list);
+                for (; i < count; i++)
                 {
-                    case CallbackMask.Frame: b.OnFrame(); break;
-                    case CallbackMask.AfterFrame: b.OnAfterFrame(); break;
-                    case CallbackMask.PhysicsStep: b.OnPhysicsStep(); break;
+                    b = _walkCopied ? _buffer[i] : walked[i];
+                    if (!b.Started || !b.IsActiveAndEnabled) continue;
+                    TCallback.Call(b);
                 }
             }
             catch (Exception ex)
             {
-                ReportException(b, which.ToString(), ex);
+                ReportException(b!, which.ToString(), ex);
+                i++;
             }
         }
         _walking = null;

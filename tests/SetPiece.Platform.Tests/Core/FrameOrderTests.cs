@@ -223,6 +223,63 @@ public sealed class FrameOrderTests
         Assert.Contains(h.Logs.Lines(Logging.LogLevel.Error), l => l.Contains("[Throwing][Frame]"));
     }
 
+    // Each throw leaves the rest of the walk to go on; one destroyed during the walk is passed over.
+    [Theory]
+    [InlineData("frame")]
+    [InlineData("after")]
+    [InlineData("step")]
+    public void Throws_in_a_row_and_a_destroy_during_the_walk_leave_the_rest_of_the_callbacks_running(string phase)
+    {
+        using var h = new Harness(frameLength: 0.02f);
+        h.ExpectExceptions<InvalidOperationException>();
+        var calls = new List<string>();
+        Flaky Add(string label, bool throws)
+        {
+            var f = new SceneObject(label).AddComponent<Flaky>();
+            (f.Label, f.Throws, f.Phase, f.Calls) = (label, throws, phase, calls);
+            return f;
+        }
+        var a = Add("a", throws: true);
+        Add("b", throws: true);
+        Add("c", throws: false);
+        var d = Add("d", throws: true);
+        Add("e", throws: false);
+        var gone = Add("gone", throws: false);
+        Add("f", throws: true);
+        d.Victim = gone.SceneObject;
+        h.Frame();
+        Assert.Equal(new[] { "a", "b", "c", "d", "e", "f" }, calls);
+        calls.Clear();
+        h.Frame();
+        Assert.Equal(new[] { "a", "b", "c", "d", "e", "f" }, calls);
+        Assert.Equal(8, h.Logs.Lines(Logging.LogLevel.Error).Count(l => l.Contains("[Flaky]")));
+        Assert.True(a.IsAlive);
+    }
+
+    private sealed class Flaky : Behaviour
+    {
+        public string Label = "", Phase = "";
+        public bool Throws;
+        public SceneObject? Victim;
+        public List<string> Calls = new();
+
+        public override void OnFrame() => Act("frame");
+        public override void OnAfterFrame() => Act("after");
+        public override void OnPhysicsStep() => Act("step");
+
+        private void Act(string phase)
+        {
+            if (phase != Phase) return;
+            Calls.Add(Label);
+            if (Victim is { } victim)
+            {
+                Victim = null;
+                Objects.Destroy(victim);
+            }
+            if (Throws) throw new InvalidOperationException("boom");
+        }
+    }
+
     private sealed class Throwing : Behaviour
     {
         public override void OnFrame() => throw new InvalidOperationException("boom");
