@@ -312,31 +312,44 @@ public sealed partial class Runtime
 
     private static readonly Comparison<Behaviour> OrderComparison = CompareOrder;
 
-    internal void MarkOrderDirty() => _orderDirty = true;
+    // Per list, how many leading behaviours are known to be in order: all after a sort; appends keep them, and so does
+    // a new order given to a behaviour made since the last sort, which is among the appended ones.
+    private int _allInOrder, _frameInOrder, _afterFrameInOrder, _physicsInOrder;
+    private long _sequenceAtSort;
+
+    internal void OrderChanged(Behaviour b)
+    {
+        _orderDirty = true;
+        if (b.Sequence <= _sequenceAtSort) ForgetOrder();
+    }
+
+    private void ForgetOrder() => _allInOrder = _frameInOrder = _afterFrameInOrder = _physicsInOrder = 0;
 
     private void SortLists()
     {
         _orderDirty = false;
-        SortInOrder(_all);
-        Sort(_frame);
-        Sort(_afterFrame);
-        Sort(_physics);
+        SortInOrder(_all, ref _allInOrder);
+        Sort(_frame, ref _frameInOrder);
+        Sort(_afterFrame, ref _afterFrameInOrder);
+        Sort(_physics, ref _physicsInOrder);
+        _sequenceAtSort = _sequence;
     }
 
-    private void Sort(List<Behaviour> list)
+    private void Sort(List<Behaviour> list, ref int inOrder)
     {
         BeforeChanging(list);
-        SortInOrder(list);
+        SortInOrder(list, ref inOrder);
     }
 
     private Behaviour[] _mergeBuffer = new Behaviour[64];
 
     // A list is mostly its last sorted order with the behaviours added since at its end: the end is sorted alone
     // and merged in. No two behaviours compare equal, so any sort gives the one order there is.
-    private void SortInOrder(List<Behaviour> list)
+    private void SortInOrder(List<Behaviour> list, ref int inOrder)
     {
         var span = CollectionsMarshal.AsSpan(list);
-        var sorted = 1;
+        var sorted = Math.Clamp(inOrder, 1, Math.Max(span.Length, 1));
+        inOrder = span.Length;
         while (sorted < span.Length && CompareOrder(span[sorted - 1], span[sorted]) < 0) sorted++;
         if (sorted >= span.Length) return;
         var rest = span[sorted..];
@@ -357,10 +370,13 @@ public sealed partial class Runtime
 
     private static readonly Predicate<Behaviour> IsDead = b => !b.IsAlive;
 
-    private void RemoveDead(List<Behaviour> list)
+    // What is left keeps its order, but the count of those known in order holds only if all of them were.
+    private void RemoveDead(List<Behaviour> list, ref int inOrder)
     {
         BeforeChanging(list);
+        var whole = inOrder == list.Count;
         list.RemoveAll(IsDead);
+        inOrder = whole ? list.Count : 0;
     }
 
     private void RemoveDestroyed()
@@ -398,11 +414,13 @@ public sealed partial class Runtime
             {
                 _destroyedSinceSweep = 0;
                 _sceneUnloaded = false;
+                var whole = _allInOrder == _all.Count;
                 _all.RemoveAll(IsDead);
+                _allInOrder = whole ? _all.Count : 0;
             }
-            RemoveDead(_frame);
-            RemoveDead(_afterFrame);
-            RemoveDead(_physics);
+            RemoveDead(_frame, ref _frameInOrder);
+            RemoveDead(_afterFrame, ref _afterFrameInOrder);
+            RemoveDead(_physics, ref _physicsInOrder);
             _startQueue.RemoveAll(IsDead);
         }
     }

@@ -34,7 +34,7 @@ public abstract class Behaviour : Component
         set
         {
             _executionOrder = value;
-            AttachedRuntime?.MarkOrderDirty();
+            AttachedRuntime?.OrderChanged(this);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Testing;
 using SetPiece.Platform.Timing;
@@ -157,7 +158,7 @@ public sealed class FrameOrderTests
             Journal.Where(l => !l.StartsWith("system.") && (l.EndsWith("start") || l.EndsWith("frame"))).ToArray());
     }
 
-    // Behaviours come in waves, some ordered ahead of or behind ones already sorted, and one already placed moves:
+    // Behaviours come in waves, some ordered ahead of or behind ones already sorted, some go, and ones already placed move:
     // each frame still calls them by order, then creation.
     [Fact]
     public void Execution_order_holds_as_behaviours_are_added_and_reordered()
@@ -194,6 +195,40 @@ public sealed class FrameOrderTests
         Add(-20);
         made[0].B.ExecutionOrder = 100;
         Check();
+        void Drop(params int[] at)
+        {
+            foreach (var i in at) Objects.Destroy(made[i].B.SceneObject);
+            made.RemoveAll(m => !m.B.IsAlive);
+        }
+        Drop(3, 9);
+        Check();
+        made[4].B.ExecutionOrder = -30;
+        Check();
+        Drop(0);
+        Add(1, -1);
+        Check();
+        made[2].B.ExecutionOrder = 50;
+        Check();
+        // After the frame's last pass: the sweep then finds one gone and one not yet sorted.
+        new SceneObject("ender").AddComponent<AtEndOfFrame>().Act = () =>
+        {
+            Drop(1);
+            Add(-40);
+        };
+        h.Frame();
+        Check();
+    }
+
+    private sealed class AtEndOfFrame : Behaviour
+    {
+        public Action? Act;
+        public override void OnStart() => StartRoutine(Run());
+
+        private IEnumerator Run()
+        {
+            yield return Wait.EndOfFrame;
+            Act?.Invoke();
+        }
     }
 
     [Fact]
