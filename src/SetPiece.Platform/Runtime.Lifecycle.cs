@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;
@@ -66,7 +67,10 @@ public sealed partial class Runtime
     {
         for (var i = 0; i < components.Length; i++)
         {
-            if (components[i] is Behaviour b && b.IsAlive && !b.Created && b.SceneObject.ActiveInHierarchy) Create(b);
+            var c = components[i];
+            if (!c.IsBehaviour) continue;
+            var b = Unsafe.As<Behaviour>(c);
+            if (b.IsAlive && !b.Created && b.SceneObject.ActiveInHierarchy) Create(b);
         }
     }
 
@@ -133,7 +137,9 @@ public sealed partial class Runtime
     internal void OnActiveChanged(SceneObject obj, bool active)
     {
         if (obj.IsPrototype || _buildingScene) return;
-        var behaviours = new List<Behaviour>();
+        // A callback below may change activity again: that nested call finds no spare and makes its own list.
+        var behaviours = _changedSpare ?? new List<Behaviour>();
+        _changedSpare = null;
         CollectChanged(obj, behaviours, isRoot: true);
         foreach (var b in behaviours)
         {
@@ -150,7 +156,11 @@ public sealed partial class Runtime
                 Scheduler.StopAll(b);
             }
         }
+        behaviours.Clear();
+        _changedSpare = behaviours;
     }
+
+    private List<Behaviour>? _changedSpare;
 
     private static void CollectChanged(SceneObject obj, List<Behaviour> into, bool isRoot)
     {
@@ -158,7 +168,7 @@ public sealed partial class Runtime
         var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Behaviour b) into.Add(b);
+            if (components[i].IsBehaviour) into.Add(Unsafe.As<Behaviour>(components[i]));
         }
         var children = obj.Transform.ChildList;
         for (var i = 0; i < children.Count; i++) CollectChanged(children[i].SceneObject, into, isRoot: false);

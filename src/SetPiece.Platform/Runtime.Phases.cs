@@ -40,7 +40,7 @@ public sealed partial class Runtime
             RunPhysics();
 
             Phase = FramePhase.Frame;
-            RunCallbacks(_frame, CallbackMask.Frame);
+            RunCallbacks<FrameCallback>(_frame, CallbackMask.Frame);
 
             Phase = FramePhase.Completions;
             RunCompletions();
@@ -52,7 +52,7 @@ public sealed partial class Runtime
             RunSystems(SystemHook.Animation, clock.DeltaTime);
 
             Phase = FramePhase.AfterFrame;
-            RunCallbacks(_afterFrame, CallbackMask.AfterFrame);
+            RunCallbacks<AfterFrameCallback>(_afterFrame, CallbackMask.AfterFrame);
 
             Phase = FramePhase.Render;
             RunSystems(SystemHook.Render, 0f);
@@ -86,7 +86,7 @@ public sealed partial class Runtime
             clock.InPhysicsStep = true;
             try
             {
-                RunCallbacks(_physics, CallbackMask.PhysicsStep);
+                RunCallbacks<PhysicsStepCallback>(_physics, CallbackMask.PhysicsStep);
                 RunSystems(SystemHook.PhysicsStep, step);
                 Scheduler.ResumePhysicsWaiters();
             }
@@ -169,31 +169,54 @@ public sealed partial class Runtime
         }
     }
 
-    private void RunCallbacks(List<Behaviour> list, CallbackMask which)
+    private interface ICallback
+    {
+        static abstract void Call(Behaviour b);
+    }
+
+    private struct FrameCallback : ICallback
+    {
+        public static void Call(Behaviour b) => b.OnFrame();
+    }
+
+    private struct AfterFrameCallback : ICallback
+    {
+        public static void Call(Behaviour b) => b.OnAfterFrame();
+    }
+
+    private struct PhysicsStepCallback : ICallback
+    {
+        public static void Call(Behaviour b) => b.OnPhysicsStep();
+    }
+
+    // One loop per callback, and the try is entered again only after a throw: the checks need no switch and no
+    // protected region per behaviour. The checks cannot throw (a listed behaviour is always attached).
+    private void RunCallbacks<TCallback>(List<Behaviour> list, CallbackMask which) where TCallback : struct, ICallback
     {
         if (_orderDirty) SortLists();
         var count = list.Count;
         if (count == 0) return;
-        var walked = CollectionsMarshal.AsSpan(list);
         _walking = list;
         _walkCount = count;
         _walkCopied = false;
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        while (i < count)
         {
-            var b = _walkCopied ? _buffer[i] : walked[i];
-            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            Behaviour? b = null;
             try
             {
-                switch (which)
+                var walked = CollectionsMarshal.AsSpan(list);
+                for (; i < count; i++)
                 {
-                    case CallbackMask.Frame: b.OnFrame(); break;
-                    case CallbackMask.AfterFrame: b.OnAfterFrame(); break;
-                    case CallbackMask.PhysicsStep: b.OnPhysicsStep(); break;
+                    b = _walkCopied ? _buffer[i] : walked[i];
+                    if (!b.Started || !b.IsActiveAndEnabled) continue;
+                    TCallback.Call(b);
                 }
             }
             catch (Exception ex)
             {
-                ReportException(b, which.ToString(), ex);
+                ReportException(b!, which.ToString(), ex);
+                i++;
             }
         }
         _walking = null;
@@ -289,31 +312,44 @@ public sealed partial class Runtime
 
     private static readonly Comparison<Behaviour> OrderComparison = CompareOrder;
 
-    internal void MarkOrderDirty() => _orderDirty = true;
+    // Per list, how many leading behaviours are known to be in order: all after a sort; appends keep them, and so does
+    // a new order given to a behaviour made since the last sort, which is among the appended ones.
+    private int _allInOrder, _frameInOrder, _afterFrameInOrder, _physicsInOrder;
+    private long _sequenceAtSort;
+
+    internal void OrderChanged(Behaviour b)
+    {
+        _orderDirty = true;
+        if (b.Sequence <= _sequenceAtSort) ForgetOrder();
+    }
+
+    private void ForgetOrder() => _allInOrder = _frameInOrder = _afterFrameInOrder = _physicsInOrder = 0;
 
     private void SortLists()
     {
         _orderDirty = false;
-        SortInOrder(_all);
-        Sort(_frame);
-        Sort(_afterFrame);
-        Sort(_physics);
+        SortInOrder(_all, ref _allInOrder);
+        Sort(_frame, ref _frameInOrder);
+        Sort(_afterFrame, ref _afterFrameInOrder);
+        Sort(_physics, ref _physicsInOrder);
+        _sequenceAtSort = _sequence;
     }
 
-    private void Sort(List<Behaviour> list)
+    private void Sort(List<Behaviour> list, ref int inOrder)
     {
         BeforeChanging(list);
-        SortInOrder(list);
+        SortInOrder(list, ref inOrder);
     }
 
     private Behaviour[] _mergeBuffer = new Behaviour[64];
 
     // A list is mostly its last sorted order with the behaviours added since at its end: the end is sorted alone
     // and merged in. No two behaviours compare equal, so any sort gives the one order there is.
-    private void SortInOrder(List<Behaviour> list)
+    private void SortInOrder(List<Behaviour> list, ref int inOrder)
     {
         var span = CollectionsMarshal.AsSpan(list);
-        var sorted = 1;
+        var sorted = Math.Clamp(inOrder, 1, Math.Max(span.Length, 1));
+        inOrder = span.Length;
         while (sorted < span.Length && CompareOrder(span[sorted - 1], span[sorted]) < 0) sorted++;
         if (sorted >= span.Length) return;
         var rest = span[sorted..];
@@ -334,10 +370,13 @@ public sealed partial class Runtime
 
     private static readonly Predicate<Behaviour> IsDead = b => !b.IsAlive;
 
-    private void RemoveDead(List<Behaviour> list)
+    // What is left keeps its order, but the count of those known in order holds only if all of them were.
+    private void RemoveDead(List<Behaviour> list, ref int inOrder)
     {
         BeforeChanging(list);
+        var whole = inOrder == list.Count;
         list.RemoveAll(IsDead);
+        inOrder = whole ? list.Count : 0;
     }
 
     private void RemoveDestroyed()
@@ -375,11 +414,13 @@ public sealed partial class Runtime
             {
                 _destroyedSinceSweep = 0;
                 _sceneUnloaded = false;
+                var whole = _allInOrder == _all.Count;
                 _all.RemoveAll(IsDead);
+                _allInOrder = whole ? _all.Count : 0;
             }
-            RemoveDead(_frame);
-            RemoveDead(_afterFrame);
-            RemoveDead(_physics);
+            RemoveDead(_frame, ref _frameInOrder);
+            RemoveDead(_afterFrame, ref _afterFrameInOrder);
+            RemoveDead(_physics, ref _physicsInOrder);
             _startQueue.RemoveAll(IsDead);
         }
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Platform;
@@ -54,7 +55,7 @@ public sealed partial class Runtime
             var components = o.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is not Behaviour) components[i].IsAlive = false;
+                if (!components[i].IsBehaviour) components[i].IsAlive = false;
             }
         }
         _listsDirty = true;
@@ -66,7 +67,7 @@ public sealed partial class Runtime
         var components = root.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Behaviour b && b.IsAlive) behaviours.Add(b);
+            if (components[i].IsBehaviour && components[i].IsAlive) behaviours.Add(Unsafe.As<Behaviour>(components[i]));
         }
         var children = root.Transform.ChildList;
         for (var i = 0; i < children.Count; i++) Collect(children[i].SceneObject, objects, behaviours);

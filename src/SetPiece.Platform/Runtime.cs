@@ -223,6 +223,7 @@ public sealed partial class Runtime
         _prototypeDepth = 0;
         _buildingScene = false;
         _orderDirty = false;
+        ForgetOrder();
         _listsDirty = false;
         _destroyedSinceSweep = 0;
         _sceneUnloaded = false;

@@ -8,6 +8,10 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
+    protected Behaviour() : base(isBehaviour: true)
+    {
+    }
+
     internal bool Created;
     internal bool Started;
     internal bool EnableCalled;
@@ -30,7 +34,7 @@ public abstract class Behaviour : Component
         set
         {
             _executionOrder = value;
-            AttachedRuntime?.MarkOrderDirty();
+            AttachedRuntime?.OrderChanged(this);
         }
     }
 

@@ -7,6 +7,15 @@ public abstract class Component
 {
     private SceneObject? _sceneObject;
 
+    protected Component()
+    {
+    }
+
+    private protected Component(bool isBehaviour) => IsBehaviour = isBehaviour;
+
+    /// <summary>Whether this is a <see cref="Behaviour"/>: the tree walks ask it of every component, and a field is read for less than a cast.</summary>
+    internal readonly bool IsBehaviour;
+
     // The throw sits in its own method so that this getter, read on every hot path, is inlined.
     public SceneObject SceneObject => _sceneObject ?? NotAttached();
 

@@ -31,7 +31,19 @@ public static class SceneValues
 
     public static T Get<T>(object component, string field) => (T)Get(component, field)!;
 
-    private static FieldInfo? FindField(Type? type, string name)
+    // Scene builds set the same fields of the same kinds again at every load; the search is done once per kind and name.
+    private static readonly Dictionary<(Type, string), FieldInfo?> Found = new();
+
+    private static FieldInfo? FindField(Type type, string name)
+    {
+        lock (Found)
+        {
+            if (Found.TryGetValue((type, name), out var known)) return known;
+            return Found[(type, name)] = Search(type, name);
+        }
+    }
+
+    private static FieldInfo? Search(Type? type, string name)
     {
         for (; type is not null && type != typeof(object); type = type.BaseType)
         {

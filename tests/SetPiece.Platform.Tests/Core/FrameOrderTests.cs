@@ -1,3 +1,4 @@
+using System.Collections;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Testing;
 using SetPiece.Platform.Timing;
@@ -157,7 +158,7 @@ public sealed class FrameOrderTests
             Journal.Where(l => !l.StartsWith("system.") && (l.EndsWith("start") || l.EndsWith("frame"))).ToArray());
     }
 
-    // Behaviours come in waves, some ordered ahead of or behind ones already sorted, and one already placed moves:
+    // Behaviours come in waves, some ordered ahead of or behind ones already sorted, some go, and ones already placed move:
     // each frame still calls them by order, then creation.
     [Fact]
     public void Execution_order_holds_as_behaviours_are_added_and_reordered()
@@ -194,6 +195,40 @@ public sealed class FrameOrderTests
         Add(-20);
         made[0].B.ExecutionOrder = 100;
         Check();
+        void Drop(params int[] at)
+        {
+            foreach (var i in at) Objects.Destroy(made[i].B.SceneObject);
+            made.RemoveAll(m => !m.B.IsAlive);
+        }
+        Drop(3, 9);
+        Check();
+        made[4].B.ExecutionOrder = -30;
+        Check();
+        Drop(0);
+        Add(1, -1);
+        Check();
+        made[2].B.ExecutionOrder = 50;
+        Check();
+        // After the frame's last pass: the sweep then finds one gone and one not yet sorted.
+        new SceneObject("ender").AddComponent<AtEndOfFrame>().Act = () =>
+        {
+            Drop(1);
+            Add(-40);
+        };
+        h.Frame();
+        Check();
+    }
+
+    private sealed class AtEndOfFrame : Behaviour
+    {
+        public Action? Act;
+        public override void OnStart() => StartRoutine(Run());
+
+        private IEnumerator Run()
+        {
+            yield return Wait.EndOfFrame;
+            Act?.Invoke();
+        }
     }
 
     [Fact]
@@ -221,6 +256,63 @@ public sealed class FrameOrderTests
         h.Frames(2);
         Assert.Equal(2, Journal.Count(l => l == "r.frame"));
         Assert.Contains(h.Logs.Lines(Logging.LogLevel.Error), l => l.Contains("[Throwing][Frame]"));
+    }
+
+    // Each throw leaves the rest of the walk to go on; one destroyed during the walk is passed over.
+    [Theory]
+    [InlineData("frame")]
+    [InlineData("after")]
+    [InlineData("step")]
+    public void Throws_in_a_row_and_a_destroy_during_the_walk_leave_the_rest_of_the_callbacks_running(string phase)
+    {
+        using var h = new Harness(frameLength: 0.02f);
+        h.ExpectExceptions<InvalidOperationException>();
+        var calls = new List<string>();
+        Flaky Add(string label, bool throws)
+        {
+            var f = new SceneObject(label).AddComponent<Flaky>();
+            (f.Label, f.Throws, f.Phase, f.Calls) = (label, throws, phase, calls);
+            return f;
+        }
+        var a = Add("a", throws: true);
+        Add("b", throws: true);
+        Add("c", throws: false);
+        var d = Add("d", throws: true);
+        Add("e", throws: false);
+        var gone = Add("gone", throws: false);
+        Add("f", throws: true);
+        d.Victim = gone.SceneObject;
+        h.Frame();
+        Assert.Equal(new[] { "a", "b", "c", "d", "e", "f" }, calls);
+        calls.Clear();
+        h.Frame();
+        Assert.Equal(new[] { "a", "b", "c", "d", "e", "f" }, calls);
+        Assert.Equal(8, h.Logs.Lines(Logging.LogLevel.Error).Count(l => l.Contains("[Flaky]")));
+        Assert.True(a.IsAlive);
+    }
+
+    private sealed class Flaky : Behaviour
+    {
+        public string Label = "", Phase = "";
+        public bool Throws;
+        public SceneObject? Victim;
+        public List<string> Calls = new();
+
+        public override void OnFrame() => Act("frame");
+        public override void OnAfterFrame() => Act("after");
+        public override void OnPhysicsStep() => Act("step");
+
+        private void Act(string phase)
+        {
+            if (phase != Phase) return;
+            Calls.Add(Label);
+            if (Victim is { } victim)
+            {
+                Victim = null;
+                Objects.Destroy(victim);
+            }
+            if (Throws) throw new InvalidOperationException("boom");
+        }
     }
 
     private sealed class Throwing : Behaviour

@@ -14,6 +14,52 @@ public sealed class HierarchyActivityTests
         protected internal override void OnCloned(Component original) => On = false; // a copy starts unenabled
     }
 
+    private sealed class Switcher : Behaviour
+    {
+        public SceneObject? Other;
+        public bool OtherTo;
+        public List<string> Journal = new();
+        public override void OnEnable()
+        {
+            Journal.Add(Name + ".on");
+            Other?.SetActive(OtherTo);
+        }
+
+        public override void OnDisable()
+        {
+            Journal.Add(Name + ".off");
+            Other?.SetActive(OtherTo);
+        }
+    }
+
+    // An enable or disable that switches another tree while the first tree's behaviours are still being called.
+    [Theory]
+    [InlineData(true, "a.on b.off c.on d.on")]
+    [InlineData(false, "a.off b.on c.off d.off")]
+    public void A_switch_from_inside_a_switch_reaches_both_trees_whole(bool to, string expected)
+    {
+        using var h = new Harness();
+        var journal = new List<string>();
+        Switcher Put(string name, SceneObject? parent)
+        {
+            var s = new SceneObject(name, parent?.Transform).AddComponent<Switcher>();
+            s.Journal = journal;
+            return s;
+        }
+        var first = new SceneObject("first");
+        var a = Put("a", first);
+        Put("d", Put("c", first).SceneObject);
+        var second = new SceneObject("second");
+        Put("b", second);
+        first.SetActive(!to);
+        second.SetActive(to);
+        h.Frame();
+        (a.Other, a.OtherTo) = (second, !to);
+        journal.Clear();
+        first.SetActive(to);
+        Assert.Equal(expected, string.Join(" ", journal));
+    }
+
     private static bool WalkedActive(SceneObject o)
     {
         for (var t = o.Transform; t is not null; t = t.Parent)

@@ -256,6 +256,41 @@ public sealed class ObjectTests
         Assert.Throws<InvalidOperationException>(() => SceneValues.Set(holder, "Partner", "text"));
     }
 
+    private class Plain : Component
+    {
+        public int Size = -1;
+    }
+
+    private sealed class Wider : Plain
+    {
+        public float Weight = -1f;
+    }
+
+    private sealed class Other : Component
+    {
+        public string Size = "";
+    }
+
+    // The same name on kinds of their own, a field the base declares, and a refusal that stays one once asked again.
+    [Fact]
+    public void Scene_values_find_each_kinds_own_field_and_the_bases_again_and_again()
+    {
+        using var h = new Harness();
+        var o = new SceneObject("o");
+        var (plain, wider, other) = (o.AddComponent<Plain>(), o.AddComponent<Wider>(), o.AddComponent<Other>());
+        for (var round = 1; round <= 2; round++)
+        {
+            SceneValues.Set(plain, "Size", round);
+            SceneValues.Set(wider, "Size", round * 10);
+            SceneValues.Set(wider, "Weight", round);
+            SceneValues.Set(other, "Size", $"s{round}");
+            Assert.Equal((round, round * 10, (float)round, $"s{round}"), (plain.Size, wider.Size, wider.Weight, other.Size));
+            Assert.Equal(round * 10, SceneValues.Get<int>(wider, "Size"));
+            Assert.Throws<InvalidOperationException>(() => SceneValues.Set(plain, "Weight", 1f));
+            Assert.Throws<InvalidOperationException>(() => SceneValues.Set(other, "Size", 3));
+        }
+    }
+
     [Theory]
     [InlineData("root")]
     [InlineData("root/a")]

@@ -127,8 +127,8 @@ public sealed partial class GoalKeeperHorizontalFly : Behaviour
     {
         if (_animator is null || _cachedTrans is null) return;
         var state = _animator.GetCurrentAnimatorStateInfo(0);
-        var standing = state.IsName(GoalKeeper.IdleState) || state.IsName(GoalKeeper.MoveLeftState) || state.IsName(GoalKeeper.MoveRightState);
         var stepping = state.IsName(GoalKeeper.MoveLeftState) || state.IsName(GoalKeeper.MoveRightState);
+        var standing = stepping || state.IsName(GoalKeeper.IdleState);
 
         _stepSoundTimer += GameTime.DeltaTime;
         if (stepping && _stepSoundTimer >= StepSoundInterval)
