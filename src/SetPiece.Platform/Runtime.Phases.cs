@@ -414,9 +414,7 @@ public sealed partial class Runtime
             {
                 _destroyedSinceSweep = 0;
                 _sceneUnloaded = false;
-                var whole = _allInOrder == _all.Count;
-                _all.RemoveAll(IsDead);
-                _allInOrder = whole ? _all.Count : 0;
+                RemoveDead(_all, ref _allInOrder);
             }
             RemoveDead(_frame, ref _frameInOrder);
             RemoveDead(_afterFrame, ref _afterFrameInOrder);

@@ -95,9 +95,7 @@ public sealed partial class PhysicsWorld
         }
         foreach (var unit in _units)
         {
-            if (!unit.HasSolids || unit.Body == triggerBody) continue;
-            var reach = Slack(unit.BoundRadius + radius);
-            if (Vector3.DistanceSquared(unit.BoundCenter, center) > reach * reach) continue;
+            if (!unit.HasSolids || unit.Body == triggerBody || OutOfReach(unit, center, radius)) continue;
             _gatherNearUnit = true;
             if (float.IsFinite(unit.BoundRadius))
             {
@@ -150,11 +148,16 @@ public sealed partial class PhysicsWorld
         var radius = trigger.Shape.BoundRadius;
         foreach (var unit in _units)
         {
-            if (!unit.HasSolids || unit.Body == triggerBody) continue;
-            var reach = Slack(unit.BoundRadius + radius);
-            if (!(Vector3.DistanceSquared(unit.BoundCenter, center) > reach * reach)) return false;
+            if (unit.HasSolids && unit.Body != triggerBody && !OutOfReach(unit, center, radius)) return false;
         }
         return true;
+    }
+
+    /// <summary>The body's bound lies clear of a sphere's (a bound that cannot be measured is not clear).</summary>
+    private static bool OutOfReach(BodyUnit unit, Vector3 center, float radius)
+    {
+        var reach = Slack(unit.BoundRadius + radius);
+        return Vector3.DistanceSquared(unit.BoundCenter, center) > reach * reach;
     }
 
     private void AddAll(List<Collider> colliders)
