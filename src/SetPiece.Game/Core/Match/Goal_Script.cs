@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Platform.Physics;
 using SetPiece.Platform.Rendering;
@@ -41,6 +42,7 @@ public sealed class Goal_Script : Behaviour
         _dentMesh = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void OnTriggerStay(Collider other)
     {
         if (other.SceneObject.Tag != BallTag || _ballTransform is null || red?.SharedMesh is not { } mesh) return;
@@ -63,6 +65,7 @@ public sealed class Goal_Script : Behaviour
         _restorer ??= StartRoutine(Restore());
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Dent(Mesh mesh, Transform net, Vector3 ball)
     {
         var local = net.InverseTransformPoint(ball);
