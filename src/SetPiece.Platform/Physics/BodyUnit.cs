@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Platform.Physics;
@@ -130,6 +131,7 @@ internal sealed class BodyUnit
     /// The body's world position as its transform gives it now; the walk up its parents is kept for this step's
     /// <see cref="Update"/>, which comes before anything moves them.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 BodyPosition()
     {
         var body = Body.Transform;
@@ -155,6 +157,7 @@ internal sealed class BodyUnit
         return v;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Update(double frameTime, int frame, float step)
     {
         var asked = Body.MovedByRequest;
@@ -255,6 +258,7 @@ internal sealed class BodyUnit
         _loose.Add(part);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool UpdatePose(Transform body)
     {
         var ahead = _aheadSerial == StepSerial;
@@ -301,6 +305,7 @@ internal sealed class BodyUnit
     }
 
     /// <summary>As <see cref="MotionTracker.Observe"/>, with the pose for the point.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Observe(bool moved, double frameTime, int frame, float step, bool asked)
     {
         if (!_tracking)
@@ -354,6 +359,7 @@ internal sealed class BodyUnit
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateBound(bool local)
     {
         if (local)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
@@ -132,6 +133,7 @@ public abstract class Collider : Behaviour
     /// Brings <see cref="Shape"/> up to date; cheap when neither the collider nor a transform above it changed.
     /// Returns whether it was worked out again.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool UpdateShape()
     {
         if (_computedVersion == ShapeVersion && ChainUnchanged()) return false;
@@ -275,6 +277,7 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>Works out the pose in the body's space from the transforms between this collider and the body.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void UpdatePart(Transform body)
     {
         Vector3 position = Vector3.Zero, scale = Vector3.One;
@@ -341,6 +344,7 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>Whether the place in the body's space is still the one worked out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool PartUnchanged(Transform body)
     {
         if (_localLength < 0 || _localShapeVersion != ShapeVersion) return false;
@@ -353,6 +357,7 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>Brings <see cref="StepCenter"/> and <see cref="StepBound"/> to the body's pose of this step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void EnsurePlaced()
     {
         var unit = Unit!;
@@ -373,6 +378,7 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>The world shape at the body's pose of this step, worked out the first time a query needs it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void EnsureShape()
     {
         var unit = Unit;
@@ -390,6 +396,7 @@ public abstract class Collider : Behaviour
         ComputeShape(position, unit.Rotation * PartRotation, scale * PartScale, out Shape);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ChainUnchanged()
     {
         var i = 0;
@@ -491,6 +498,7 @@ public sealed class Contact
 /// <summary>World position, rotation and scale in one walk up the parents.</summary>
 internal static class Pose
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Of(Transform t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
         position = t.LocalPosition;
@@ -528,6 +536,7 @@ internal struct MotionTracker
 
     /// <param name="frameTime">Game time of the frame this step runs in.</param>
     /// <param name="asked">The move was asked for through a body for this step.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Observe(Vector3 p, double frameTime, int frame, float step, bool asked)
     {
         if (!Tracking)

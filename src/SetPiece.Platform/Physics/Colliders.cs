@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace SetPiece.Platform.Physics;
 
@@ -19,6 +20,7 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void ComputeShape(Vector3 position, Quaternion rotation, Vector3 scale, out WorldShape shape)
     {
         var a = Vector3.Abs(scale);
@@ -52,6 +54,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void ComputeShape(Vector3 position, Quaternion rotation, Vector3 scale, out WorldShape shape)
     {
         shape = default;
@@ -113,6 +116,7 @@ public sealed class CapsuleCollider : Collider
 
     private CapsuleDirection _direction = CapsuleDirection.Y;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void ComputeShape(Vector3 position, Quaternion rotation, Vector3 scale, out WorldShape shape)
     {
         var a = Vector3.Abs(scale);
@@ -154,6 +158,7 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class PlaneCollider : Collider
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void ComputeShape(Vector3 position, Quaternion rotation, Vector3 scale, out WorldShape shape)
     {
         shape = default;

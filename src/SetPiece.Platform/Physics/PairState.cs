@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace SetPiece.Platform.Physics;
 
 /// <summary>Two colliders that touch or overlap, from their first step together to the step after their last.</summary>
@@ -15,8 +17,21 @@ internal sealed class PairState
     }
 
     public bool InUse => _a is not null;
-    public Collider A => _a ?? throw new InvalidOperationException("pair not in use");
-    public Collider B => _b ?? throw new InvalidOperationException("pair not in use");
+    // Read for every touched pair of every step: inlined, with the throw out of the way.
+    public Collider A
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _a ?? NotInUse();
+    }
+
+    public Collider B
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _b ?? NotInUse();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Collider NotInUse() => throw new InvalidOperationException("pair not in use");
     public bool IsTrigger { get; private set; }
     public long Key { get; private set; }
     public long TouchedStep = -1;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
@@ -237,6 +238,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     // ---- the step ----
 
+    // The step and what it calls are compiled optimised at once: the JIT's queue of methods for its optimised tier
+    // would keep them unoptimised through a run's first matches.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void OnPhysicsStep(float step)
     {
         _step++;
@@ -288,6 +292,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     /// Colliders without a body: those whose transforms or settings changed are brought up to date, the still ones
     /// are passed over (their trackers would only note the step: that is done when they wake).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateStatics(double frameTime, int frame, float step)
     {
         var changed = _staticWatchDirty;
@@ -392,6 +397,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ApplyRequestedMoves(Rigidbody b)
     {
         if (b.HasMoveTarget)

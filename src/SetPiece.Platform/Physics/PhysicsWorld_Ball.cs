@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
@@ -7,6 +8,7 @@ namespace SetPiece.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StepBody(Rigidbody b, float dt)
     {
         var t = b.Transform;
@@ -159,6 +161,7 @@ public sealed partial class PhysicsWorld
         count++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Commit(Rigidbody b, Vector3 position, Vector3 v, Vector3 w, float dt)
     {
         var t = b.Transform;
@@ -182,6 +185,7 @@ public sealed partial class PhysicsWorld
     /// runs from the ball's centre of mass to the contact point, <paramref name="n"/> points towards the ball.
     /// Returns the collider's velocity relative to the ball's surface before the impulse.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 Resolve(ref Vector3 v, ref Vector3 w, Vector3 vk, Vector3 arm, Vector3 n, float mass, float inertia,
         PhysicMaterial own, PhysicMaterial other)
     {
@@ -221,6 +225,7 @@ public sealed partial class PhysicsWorld
         return jt;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TouchBodies(Rigidbody a, Rigidbody b, float dt)
     {
         var sa = a.Sphere;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace SetPiece.Platform.Physics;
 
@@ -13,6 +14,7 @@ public sealed partial class PhysicsWorld
     private static float Slack(float reach) => reach * 1.0001f + 1e-5f;
 
     /// <summary>Solids a ball of the grown radius may touch moving from a to b; a collider's own motion over <paramref name="remaining"/> widens it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GatherSolids(Vector3 a, Vector3 b, float grow, float remaining)
     {
         _candidates.Clear();
@@ -40,6 +42,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Triggers a ball of radius r may pass along the step's segments.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GatherTriggers(int segments, float r)
     {
         _candidates.Clear();
@@ -79,6 +82,7 @@ public sealed partial class PhysicsWorld
     /// Solids that may overlap the trigger: those on kinematic bodies, and when the trigger has a body, all. Parts of a
     /// body wholly inside the trigger are marked with the world's latest stamp: they overlap.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GatherForTrigger(Collider trigger)
     {
         _candidates.Clear();
@@ -141,6 +145,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Every body with solids but the trigger's own lies where <see cref="GatherForTrigger"/> passes it over at once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool UnitsFarFrom(Collider trigger)
     {
         var triggerBody = trigger.Body;
@@ -165,6 +170,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < colliders.Count; i++) _candidates.Add(colliders[i]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SortCandidates()
     {
         for (var i = 1; i < _candidates.Count; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
@@ -41,6 +42,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Marks the pair touching in this step; the first touch of a step gives the contact's values.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Touch(PairState pair, Collider from, Vector3 point, Vector3 normalTowardsFrom, Vector3 otherRelativeToFrom)
     {
         if (pair.TouchedStep == _step) return;
@@ -57,6 +59,7 @@ public sealed partial class PhysicsWorld
         pair.ForB.OtherRigidbody = pair.A.Body;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Dispatch()
     {
         var resets = _resets;
@@ -97,6 +100,7 @@ public sealed partial class PhysicsWorld
 
     private enum Event { Enter, Stay, Exit }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Send(PairState pair, Event kind)
     {
         // Most pairs stay where nobody listens to a stay: neither side is asked while nothing there changed.
@@ -114,6 +118,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>To the behaviours of the collider's object, and of its body's object when that is another.</summary>
     /// <remarks>Objects none of whose behaviours override the callback are passed over.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SendTo(Collider self, Collider other, Contact contact, bool trigger, Event kind)
     {
         var wanted = Wanted(trigger, kind);
@@ -141,6 +146,7 @@ public sealed partial class PhysicsWorld
         _ => trigger ? PhysicsCallbacks.TriggerExit : PhysicsCallbacks.ContactExit,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Deliver(SceneObject target, Collider other, Contact contact, bool trigger, Event kind)
     {
         var components = target.ComponentList;

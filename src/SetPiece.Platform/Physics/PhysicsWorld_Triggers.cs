@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace SetPiece.Platform.Physics;
 
@@ -8,6 +9,7 @@ public sealed partial class PhysicsWorld
     /// Triggers against solid colliders that are not dynamic balls (those were swept). A pair that overlapped at the
     /// last step, with neither side moved since its last test, overlaps still.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DetectTriggerOverlaps()
     {
         for (var i = 0; i < _triggers.Count; i++)

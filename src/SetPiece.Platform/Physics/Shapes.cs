@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace SetPiece.Platform.Physics;
 
@@ -42,6 +43,7 @@ internal static class Geometry
     /// The first t in [0, tMax] at which a sphere of radius r moving from o along d touches the shape.
     /// A sphere that already touches it at o gives t = 0 and <paramref name="inside"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Cast(in WorldShape s, Vector3 o, Vector3 d, float tMax, float r, out float t, out bool inside)
     {
         switch (s.Kind)
@@ -57,6 +59,7 @@ internal static class Geometry
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool CastSphere(Vector3 o, Vector3 d, float tMax, Vector3 c, float radius, out float t, out bool inside)
     {
         var m = o - c;
@@ -79,6 +82,7 @@ internal static class Geometry
         return t <= tMax;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool CastPlane(Vector3 o, Vector3 d, float tMax, Vector3 n, float offset, out float t, out bool inside)
     {
         var s0 = Vector3.Dot(n, o) - offset;
@@ -96,6 +100,7 @@ internal static class Geometry
         return t <= tMax;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool CastCapsule(Vector3 o, Vector3 d, float tMax, Vector3 a, Vector3 b, float radius, out float t, out bool inside)
     {
         if (DistanceSqToSegment(o, a, b) <= radius * radius)
@@ -135,6 +140,7 @@ internal static class Geometry
         return best <= tMax;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool CastBox(in WorldShape s, Vector3 origin, Vector3 direction, float tMax, float r, out float t, out bool inside)
     {
         var h = s.HalfExtents;
@@ -209,6 +215,7 @@ internal static class Geometry
     }
 
     /// <summary>The outward normal at the place where a sphere of radius r centred at p touches the shape.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 Normal(in WorldShape s, Vector3 p, float r)
     {
         switch (s.Kind)
@@ -246,6 +253,7 @@ internal static class Geometry
     /// Signed distance from p to the shape's surface (negative inside), the nearest surface point and the
     /// outward normal there.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SignedDistance(in WorldShape s, Vector3 p, out Vector3 closest, out Vector3 normal)
     {
         switch (s.Kind)
@@ -313,6 +321,7 @@ internal static class Geometry
     /// Where a ball (a shape's bounding sphere) lies against the shape: −1 wholly apart, 1 wholly inside, 0 either.
     /// Settles most trigger tests before the other shape is worked out.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int SphereRelation(in WorldShape s, Vector3 c, float r)
     {
         switch (s.Kind)
@@ -344,6 +353,7 @@ internal static class Geometry
     }
 
     /// <summary>Whether the segment from a to b comes within <paramref name="grow"/> of the box (on each of its axes).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool SegmentNearBox(in WorldShape box, Vector3 a, Vector3 b, float grow)
     {
         var o = box.ToLocal(a);
@@ -382,6 +392,7 @@ internal static class Geometry
     /// Where the box <paramref name="inner"/> lies against the shape: −1 apart along one of a box's axes, 1 wholly
     /// inside, 0 either (the edge axes are not tried: 0 may be apart). Other shapes go by the box's bounding ball.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int BoxRelation(in WorldShape outer, in WorldShape inner)
     {
         if (outer.Kind != ShapeKind.Box) return SphereRelation(outer, inner.Center, inner.BoundRadius);
@@ -402,6 +413,7 @@ internal static class Geometry
     }
 
     /// <summary>Whether two shapes overlap (two planes never do).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Overlap(in WorldShape a, in WorldShape b)
     {
         if (a.Kind == ShapeKind.Plane) return b.Kind != ShapeKind.Plane && LowestAlong(b, a.AxisY) <= Vector3.Dot(a.AxisY, a.Center);

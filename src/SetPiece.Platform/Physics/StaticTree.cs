@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace SetPiece.Platform.Physics;
 
@@ -97,6 +98,7 @@ internal sealed class StaticTree
     private static float Along(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     /// <summary>Adds the colliders whose boxes, grown by <paramref name="grow"/>, the segment from a to b reaches.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void QuerySegment(Vector3 a, Vector3 b, float grow, ColliderBuffer into, int stamp)
     {
         if (_count == 0) return;
@@ -134,6 +136,7 @@ internal sealed class StaticTree
     }
 
     /// <summary>Adds the colliders whose boxes come within <paramref name="radius"/> of the point.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void QuerySphere(Vector3 center, float radius, ColliderBuffer into, int stamp)
     {
         if (_count == 0) return;

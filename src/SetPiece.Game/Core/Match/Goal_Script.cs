@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Platform.Physics;
 using SetPiece.Platform.Rendering;
@@ -41,6 +42,7 @@ public sealed class Goal_Script : Behaviour
         _dentMesh = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void OnTriggerStay(Collider other)
     {
         if (other.SceneObject.Tag != BallTag || _ballTransform is null || red?.SharedMesh is not { } mesh) return;
@@ -63,26 +65,30 @@ public sealed class Goal_Script : Behaviour
         _restorer ??= StartRoutine(Restore());
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Dent(Mesh mesh, Transform net, Vector3 ball)
     {
         var local = net.InverseTransformPoint(ball);
         var normals = mesh.NormalSpan;
         var restWorld = RestInWorld(net);
-        for (var i = 0; i < _arrayOriginalVertices.Length; i++)
+        // The arrays in locals: the loop's stores would otherwise have the fields read again for every vertex.
+        var original = _arrayOriginalVertices;
+        var dented = _dented;
+        for (var i = 0; i < original.Length; i++)
         {
-            var rest = _arrayOriginalVertices[i];
+            var rest = original[i];
             // A square past the radius's own, with room to spare, has its root past the radius: no root is needed.
             var squared = Vector3.DistanceSquared(restWorld[i], ball);
             if (squared >= FarSquared)
             {
-                _dented[i] = rest;
+                dented[i] = rest;
                 continue;
             }
             var d = float.Sqrt(squared);
             var v = local - rest;
-            _dented[i] = d < DentRadius && i < normals.Length && Vector3.Dot(v, normals[i]) > 0f ? rest + v / (d + 0.1f) : rest;
+            dented[i] = d < DentRadius && i < normals.Length && Vector3.Dot(v, normals[i]) > 0f ? rest + v / (d + 0.1f) : rest;
         }
-        mesh.SetVertices(_dented);
+        mesh.SetVertices(dented);
     }
 
     private static bool SameBits(Vector3 a, Vector3 b) =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Assets.Content.Scripts.Core.Match.DriblingLogic;
 using SetPiece.Platform.Audio;
 using SetPiece.Platform.Mathematics;
@@ -84,6 +85,7 @@ public sealed class BallController : Behaviour
         _joystickScript?.Deactivate();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void OnPhysicsStep()
     {
         var position = _ballTransform.Position;
