@@ -297,6 +297,35 @@ public sealed class LocalDataBaseTests
     }
 
     [Fact]
+    public void Writes_sharing_one_connection_each_commit_on_their_own_and_a_failed_transaction_among_them_undoes_only_itself()
+    {
+        using var h = new Harness();
+        ShippedDataBase.Install(h);
+        var db = new SQLiteManager();
+        db.SetPlayerInfo(new PlayerInfo(-1, "100001", 1, 0, "a"));
+        var id = db.GetTableValue<PlayerInfo>()[0].id;
+        ShippedDataBase.Run(ShippedDataBase.WritablePath,
+            "CREATE TRIGGER \"refuse\" BEFORE INSERT ON \"PlayerStatistic\" BEGIN SELECT RAISE(ABORT, 'full'); END");
+        int ChangeCounter() => System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(File.ReadAllBytes(ShippedDataBase.WritablePath).AsSpan(24, 4));
+        var before = ChangeCounter();
+
+        Assert.Throws<SqliteException>(() => db.OnOneConnection(() =>
+        {
+            db.SetPlayerInfo(new PlayerInfo(id, "100001", 3, 40, "b"));
+            db.RaiseTeamRanking(new TeamRanking(3, 30));
+            db.SetPlayerStatistic(new PlayerStatistic(-1, 100, 7, 3, 2));
+        }));
+
+        Assert.Equal(before + 2, ChangeCounter());
+        Assert.Equal((3, 40), (db.GetTableValue<PlayerInfo>()[0].countryId, db.GetTableValue<PlayerInfo>()[0].ranking));
+        Assert.Equal(990, db.GetTableValue<TeamsRankings>().Single(t => t.TeamId == 3).Ranking);
+        Assert.Equal(-1, Assert.Single(db.GetTableValue<PlayerStatistic>()).Id);
+        ShippedDataBase.Run(ShippedDataBase.WritablePath, "DROP TRIGGER \"refuse\"");
+        db.OnOneConnection(() => db.SetPlayerStatistic(new PlayerStatistic(-1, 100, 7, 3, 2)));
+        Assert.Equal(100, Assert.Single(db.GetTableValue<PlayerStatistic>()).SelfTeamId);
+    }
+
+    [Fact]
     public void Writers_insert_into_an_empty_table_and_update_the_stored_row_after()
     {
         using var h = new Harness();

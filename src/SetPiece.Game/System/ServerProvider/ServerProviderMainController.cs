@@ -537,12 +537,15 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
             }
             else
             {
-                var stored = StoredPlayer();
-                _sqliteManager.SetPlayerInfo(new PlayerInfo(stored.id, stored.loginId, stored.countryId, answer.playerRanking, stored.lastEntrance));
-                Holder.PlayerInformation.Ranking = answer.playerRanking;
-                var entry = _newTeamRanking[0];
-                entry.ranking = answer.teamRanking;
-                _sqliteManager.UpdateTeamRankings(entry);
+                _sqliteManager.OnOneConnection(() =>
+                {
+                    var stored = StoredPlayer();
+                    _sqliteManager.SetPlayerInfo(new PlayerInfo(stored.id, stored.loginId, stored.countryId, answer.playerRanking, stored.lastEntrance));
+                    Holder.PlayerInformation.Ranking = answer.playerRanking;
+                    var entry = _newTeamRanking[0];
+                    entry.ranking = answer.teamRanking;
+                    _sqliteManager.UpdateTeamRankings(entry);
+                });
             }
         }
         else
@@ -555,8 +558,11 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     public void SetPlayerStatistic(PlayerStatistic data)
     {
         _currentReques = ServerProviderCurrentReques.SetPlayerStatistic;
-        _sqliteManager.SetPlayerStatistic(data);
-        Holder.PlayerStatistic = _sqliteManager.GetTableValue<PlayerStatistic>();
+        _sqliteManager.OnOneConnection(() =>
+        {
+            _sqliteManager.SetPlayerStatistic(data);
+            Holder.PlayerStatistic = _sqliteManager.GetTableValue<PlayerStatistic>();
+        });
         Hub?.SetPlayerStatisticResponse(ServerProviderResponseStatus.Done);
     }
 

@@ -67,6 +67,17 @@ internal static class RecordTypes
     /// <summary>Types a graph may hold: registered types, the format's primitives, strings, and arrays and lists of those.</summary>
     public static bool IsAllowed(Type type)
     {
+        if (Allowed.ContainsKey(type)) return true;
+        if (!Allows(type)) return false;
+        Allowed.TryAdd(type, 0);
+        return true;
+    }
+
+    // Registrations are only ever added, so a type once allowed stays allowed; a refusal is asked again.
+    private static readonly ConcurrentDictionary<Type, byte> Allowed = new();
+
+    private static bool Allows(Type type)
+    {
         if (Primitives.IsPrimitive(type) || type == typeof(string) || type == typeof(object)) return true;
         if (type.IsArray) return type.IsSZArray && IsAllowed(type.GetElementType()!);
         if (IsList(type)) return IsAllowed(type.GetGenericArguments()[0]);

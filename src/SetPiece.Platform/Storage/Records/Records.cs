@@ -109,7 +109,8 @@ public static class Records
         {
             unchanged = HoldsFlushed(full, encoder.Written);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            using var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
+            // Written in one piece from the encoder's buffer: the stream needs no buffer of its own.
+            using var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
             file.Write(encoder.Written);
             if (!unchanged)
             {

@@ -9,7 +9,8 @@ namespace Assets.Content.Scripts.System.ServerProvider.SQLite;
 /// <summary>
 /// The local database of back-end data, "brantolDB.db" in the writable folder, copied from the shipped one.
 /// Every operation opens the file, runs its statements with their values bound as parameters, and closes it;
-/// table names come only from <see cref="TableName"/> or the record type.
+/// operations inside <see cref="OnOneConnection"/> or <see cref="InOneTransaction"/> share one opening. Table names
+/// come only from <see cref="TableName"/> or the record type.
 /// </summary>
 public sealed class SQLiteManager
 {
@@ -29,6 +30,9 @@ public sealed class SQLiteManager
     // Set when the writable copy could not be replaced: the run goes on a temporary copy.
     private string? _temporaryCopy;
     private SqliteTransaction? _transaction;
+    // The connection string of the last path opened; the builder is not run again for the same file.
+    private string? _openedPath;
+    private string _connectionString = "";
 
     public string DataBaseName => _dataBaseName;
 
@@ -148,6 +152,7 @@ public sealed class SQLiteManager
     public void DestroyOldData<T>(TableName tableName) where T : class
     {
         var map = TableMaps.Of<T>();
+        using var scope = Connection();
         foreach (var row in GetTableValue<T>())
         {
             var id = map.Id(row);
@@ -157,6 +162,7 @@ public sealed class SQLiteManager
 
     public void SetDataInfo(DataInfo data)
     {
+        using var scope = Connection();
         var stored = GetTableValue<DataInfo>()[0];
         if (stored.id == -1)
             Execute("INSERT INTO \"DataInfo\" (\"baseVersion\", \"dataVersion\") VALUES ($base, $data)",
@@ -238,6 +244,12 @@ public sealed class SQLiteManager
 
     public void SetPlayerInfo(PlayerInfo data)
     {
+        using (Connection()) StorePlayerInfo(data);
+        if (!string.IsNullOrEmpty(data.loginId)) PlayerMirror.Save(data);
+    }
+
+    private void StorePlayerInfo(PlayerInfo data)
+    {
         var stored = GetTableValue<PlayerInfo>()[0];
         if (stored.id == -1)
             Execute("INSERT INTO \"PlayerInfo\" (\"loginId\", \"counrtyId\", \"ranking\", \"lastEntrance\") "
@@ -248,7 +260,6 @@ public sealed class SQLiteManager
                 + "\"lastEntrance\" = $lastEntrance WHERE \"id\" = $id",
                 ("$loginId", data.loginId), ("$countryId", data.countryId), ("$ranking", data.ranking), ("$lastEntrance", data.lastEntrance),
                 ("$id", data.id));
-        if (!string.IsNullOrEmpty(data.loginId)) PlayerMirror.Save(data);
     }
 
     /// <summary>Sets the stored rating of every row of the team; an unknown team changes nothing.</summary>
@@ -275,6 +286,7 @@ public sealed class SQLiteManager
     /// <summary>Stores the season end time over the one stored row, whatever id it was given.</summary>
     public void SetSeasonEndTime(SeasonEndTime seasonEndTime)
     {
+        using var scope = Connection();
         var stored = GetTableValue<SeasonEndTime>()[0];
         (string, object?)[] values =
         {
@@ -402,14 +414,13 @@ public sealed class SQLiteManager
     /// </summary>
     public void InOneTransaction(Action work)
     {
-        if (_shared is not null)
+        if (_transaction is not null)
         {
             work();
             return;
         }
-        using var connection = Open();
-        using var transaction = connection.BeginTransaction();
-        _shared = connection;
+        using var scope = Connection();
+        using var transaction = _shared!.BeginTransaction();
         _transaction = transaction;
         try
         {
@@ -418,8 +429,34 @@ public sealed class SQLiteManager
         }
         finally
         {
-            _shared = null;
             _transaction = null;
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on one connection, opened once: each write inside it still commits on its own,
+    /// as it would on a connection of its own, unless a transaction inside it groups them.
+    /// </summary>
+    public void OnOneConnection(Action work)
+    {
+        using (Connection()) work();
+    }
+
+    // Opens the connection the operations until its disposal share; inside another scope it opens nothing.
+    private Scope Connection()
+    {
+        if (_shared is not null) return default;
+        _shared = Open();
+        return new Scope(this);
+    }
+
+    private readonly struct Scope(SQLiteManager owner) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (owner?._shared is not { } connection) return;
+            owner._shared = null;
+            connection.Dispose();
         }
     }
 
@@ -454,13 +491,19 @@ public sealed class SQLiteManager
 
     private SqliteConnection Open()
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        var path = _temporaryCopy ?? DataBaseFile.Prepare(_dataBaseName);
+        if (path != _openedPath)
         {
-            DataSource = _temporaryCopy ?? DataBaseFile.Prepare(_dataBaseName),
-            Mode = SqliteOpenMode.ReadWrite,
-            // A pooled connection would keep the file open past the operation, and past its deletion.
-            Pooling = false,
-        }.ToString());
+            _connectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWrite,
+                // A pooled connection would keep the file open past the operation, and past its deletion.
+                Pooling = false,
+            }.ToString();
+            _openedPath = path;
+        }
+        var connection = new SqliteConnection(_connectionString);
         connection.Open();
         return connection;
     }

@@ -54,6 +54,12 @@ public sealed class RequestManager : Behaviour
             failed?.Invoke(failure);
             yield break;
         }
+        // Most answers fit their type and report no error: read once, and go the longer way only otherwise.
+        if (Json.TryReadSkipping<T>(request.Text, out var answer, out var skippedOnce, out _) && answer is { error: 0 })
+        {
+            Deliver(answer, skippedOnce, responseData);
+            yield break;
+        }
         if (!Json.TryRead<BaseResponse>(request.Text, out var baseResponse, out var parseError))
         {
             Unusable($"the answer is not the JSON of a reply: {parseError}", failed);
@@ -77,6 +83,11 @@ public sealed class RequestManager : Behaviour
             Unusable($"the answer does not fit {typeof(T).Name}: {parseError}", failed);
             yield break;
         }
+        Deliver(response, skipped, responseData);
+    }
+
+    private static void Deliver<T>(T response, int skipped, Action<T> responseData) where T : BaseResponse
+    {
         if (skipped > 0)
             Log.Warning($"[{nameof(RequestManager)}][RequestCoroutine]the answer ({typeof(T).Name}) lists {skipped} elements that are null or do not fit; they are left out");
         responseData(response);
