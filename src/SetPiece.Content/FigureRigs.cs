@@ -138,20 +138,35 @@ public static class FigureRigs
         foot.AddComponent<PlayerFoot>();
     }
 
+    // Every figure of every match scene names the same parts.
+    private static readonly string[] UniqueHeadNames = Names("UniqueHead_", PawnAppearance.MaxUniqHeadsIndex);
+    private static readonly string[] HaircutNames = Names("Haircut_", PawnAppearance.MaxHaircutsIndex);
+    private static readonly string[] HairMaterialNames = Names("Hair_", PawnAppearance.MaxHaircutsIndex);
+    // A beard and its material share a name.
+    private static readonly string[] BeardNames = Names("Beard_", PawnAppearance.MaxBeardsIndex);
+
+    private static string[] Names(string prefix, int count)
+    {
+        var names = new string[count];
+        for (var i = 0; i < count; i++) names[i] = prefix + i;
+        return names;
+    }
+
     private static HeadAppearance Head(Transform headBone)
     {
-        var headMaterial = new Material(Shader.Register("Standard"), "Head");
+        var standard = Shader.Register("Standard");
+        var headMaterial = new Material(standard, "Head");
         var custom = new SceneObject("CustomHead", headBone);
         var customRenderer = custom.AddComponent<SkinnedMeshRenderer>();
         customRenderer.SharedMaterial = headMaterial;
 
         var group = new SceneObject("UniqueHeads", headBone);
-        var uniqueMaterial = new Material(Shader.Register("Standard"), "UniqueHead");
+        var uniqueMaterial = new Material(standard, "UniqueHead");
         var uniques = new SceneObject[PawnAppearance.MaxUniqHeadsIndex];
         var headRenderers = new SkinnedMeshRenderer[uniques.Length];
         for (var i = 0; i < uniques.Length; i++)
         {
-            uniques[i] = new SceneObject("UniqueHead_" + i, group.Transform);
+            uniques[i] = new SceneObject(UniqueHeadNames[i], group.Transform);
             headRenderers[i] = uniques[i].AddComponent<SkinnedMeshRenderer>();
             headRenderers[i].SharedMaterial = uniqueMaterial;
             uniques[i].SetActive(false);
@@ -161,16 +176,16 @@ public static class FigureRigs
         var haircuts = new SceneObject[PawnAppearance.MaxHaircutsIndex];
         for (var i = 0; i < haircuts.Length; i++)
         {
-            haircuts[i] = new SceneObject("Haircut_" + i, custom.Transform);
+            haircuts[i] = new SceneObject(HaircutNames[i], custom.Transform);
             // A few cuts are shaved heads without a mesh of their own.
-            if (i % 13 != 0) haircuts[i].AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Register("Standard"), "Hair_" + i);
+            if (i % 13 != 0) haircuts[i].AddComponent<MeshRenderer>().SharedMaterial = new Material(standard, HairMaterialNames[i]);
             haircuts[i].SetActive(false);
         }
         var beards = new SceneObject[PawnAppearance.MaxBeardsIndex];
         for (var i = 0; i < beards.Length; i++)
         {
-            beards[i] = new SceneObject("Beard_" + i, custom.Transform);
-            if (i > 0) beards[i].AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Register("Standard"), "Beard_" + i);
+            beards[i] = new SceneObject(BeardNames[i], custom.Transform);
+            if (i > 0) beards[i].AddComponent<MeshRenderer>().SharedMaterial = new Material(standard, BeardNames[i]);
             beards[i].SetActive(false);
         }
 

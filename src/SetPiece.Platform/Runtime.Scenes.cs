@@ -30,15 +30,26 @@ public sealed partial class Runtime
         SceneLoader.RaiseLoaded(name);
     }
 
+    // A match scene's tear-down gathers thousands of objects each time: its lists are kept, empty, for the next.
+    private List<Behaviour>? _unloadBehaviours;
+    private List<SceneObject>? _unloadObjects;
+
     private void UnloadScene(Scene scene)
     {
-        var behaviours = new List<Behaviour>();
-        var objects = new List<SceneObject>();
+        // Taken, not shared: an unload from inside a tear-down gets lists of its own.
+        var behaviours = _unloadBehaviours ?? new List<Behaviour>();
+        var objects = _unloadObjects ?? new List<SceneObject>();
+        _unloadBehaviours = null;
+        _unloadObjects = null;
         foreach (var root in scene.Roots) Collect(root, objects, behaviours);
         TearDown(objects, behaviours, disable: true);
         scene.Roots.Clear();
         TreeVersion++;
         _sceneUnloaded = true;
+        behaviours.Clear();
+        objects.Clear();
+        _unloadBehaviours = behaviours;
+        _unloadObjects = objects;
     }
 
     // Disables first, so no OnDisable sees a half-destroyed tree; then every object and component is dead.

@@ -88,7 +88,7 @@ public sealed class Cup : Behaviour, ICompetition
     public Group<Team>[] Groups => _groups;
     public Match<Team>[] UserGroupMatches => _userTeamGroup?.Matches ?? Array.Empty<Match<Team>>();
     public bool InPlayOff => _playOffStages.Length > 0 && _playOffStages[0] is not null;
-    public bool GroupStageIsCompleted => !UserUnplayedGroupMatches().Any();
+    public bool GroupStageIsCompleted => FirstUnplayedUserMatch() is null;
     public bool NextMatchIsFinal => _cupFeatures is not null && _cupFeatures.PlayOffStagesCount == _currentPlayOffStage + 1;
 
     /// <summary>The label of the running stage; it assumes four play-off stages, as the world cup tier has.</summary>
@@ -316,14 +316,18 @@ public sealed class Cup : Behaviour, ICompetition
 
     private static bool Involves(Match<Team> match, Team team) => match.HomeTeam == team || match.GuestTeam == team;
 
-    private IEnumerable<Match<Team>> UserUnplayedGroupMatches() =>
-        _userTeamGroup is null || _userTeam is null
-            ? Enumerable.Empty<Match<Team>>()
-            : _userTeamGroup.Matches.Where(m => m.Result == MatchResult.None && Involves(m, _userTeam));
+    // Every save asks this: a plain loop, without an iterator and a closure each time.
+    private Match<Team>? FirstUnplayedUserMatch()
+    {
+        if (_userTeamGroup is null || _userTeam is null) return null;
+        foreach (var match in _userTeamGroup.Matches)
+            if (match.Result == MatchResult.None && Involves(match, _userTeam)) return match;
+        return null;
+    }
 
     private void PrepareUserTeamMatch()
     {
-        var next = UserUnplayedGroupMatches().FirstOrDefault();
+        var next = FirstUnplayedUserMatch();
         foreach (var group in _groups) group.Sort();
         if (next is not null)
         {
