@@ -126,17 +126,16 @@ public static class Ui
     {
         var system = System;
         system.Refresh();
-        var path = element.IsAlive ? element.Transform.PathFromRoot : element.Name;
         var hidden = system.WhyHidden(element);
         if (hidden is not null)
         {
-            refusal = $"Cannot click '{path}': it is not visible ({hidden})";
+            refusal = $"Cannot click '{PathOf(element)}': it is not visible ({hidden})";
             return false;
         }
         var target = InterfaceSystem.FindHandler<IPointerClickHandler>(element);
         if (target is null)
         {
-            refusal = $"Cannot click '{path}': there is nothing to click on it";
+            refusal = $"Cannot click '{PathOf(element)}': there is nothing to click on it";
             return false;
         }
         var selectable = target.GetComponent<Selectable>();
@@ -144,26 +143,26 @@ public static class Ui
         {
             var group = CanvasGroup.NonInteractableGroup(target);
             refusal = selectable.Interactable && group is not null
-                ? $"Cannot click '{path}': it is not interactable (the canvas group on '{group.Name}' is not)"
-                : $"Cannot click '{path}': it is not interactable";
+                ? $"Cannot click '{PathOf(element)}': it is not interactable (the canvas group on '{group.Name}' is not)"
+                : $"Cannot click '{PathOf(element)}': it is not interactable";
             return false;
         }
         var rect = element.Transform as RectTransform ?? target.Transform as RectTransform;
         if (rect is null)
         {
-            refusal = $"Cannot click '{path}': it has no rectangle on the screen";
+            refusal = $"Cannot click '{PathOf(element)}': it has no rectangle on the screen";
             return false;
         }
         var point = rect.WorldCenter;
         var hit = system.RaycastInterface(point);
         if (hit is null)
         {
-            refusal = $"Cannot click '{path}': nothing takes touches at {Point(point)}";
+            refusal = $"Cannot click '{PathOf(element)}': nothing takes touches at {Point(point)}";
             return false;
         }
         if (InterfaceSystem.FindHandler<IPointerClickHandler>(hit) != target)
         {
-            refusal = $"Cannot click '{path}': it is covered by '{hit.Transform.PathFromRoot}' at {Point(point)}";
+            refusal = $"Cannot click '{PathOf(element)}': it is covered by '{hit.Transform.PathFromRoot}' at {Point(point)}";
             return false;
         }
         system.Feed(InterfaceSystem.ScriptPointerId, point, PointerPhase.Began);
@@ -171,6 +170,9 @@ public static class Ui
         refusal = "";
         return true;
     }
+
+    // Only a refusal names the path: building it reads every name up to the root.
+    private static string PathOf(SceneObject element) => element.IsAlive ? element.Transform.PathFromRoot : element.Name;
 
     /// <summary>Every visible text, top-most canvas first, in hierarchy order within a canvas.</summary>
     public static IReadOnlyList<string> VisibleTexts() => Draw().Texts;
