@@ -100,8 +100,8 @@ internal sealed class CanvasPlacement
     private readonly TransformChainStamp _chain = new();
     private RectValues[] _rects = new RectValues[4];
 
-    // Rect: the transform at that place in the chain when it is a rect transform.
-    private record struct RectValues(RectTransform? Rect, Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 SizeDelta);
+    // Rect: the transform at that place in the chain when it is a rect transform, with its shape version.
+    private record struct RectValues(RectTransform? Rect, int Shape);
 
     public void Clear()
     {
@@ -127,7 +127,7 @@ internal sealed class CanvasPlacement
         for (var t = _transform; t is not null; t = t.Parent, i++)
         {
             if (i == _rects.Length) Array.Resize(ref _rects, i * 2);
-            _rects[i] = t is RectTransform r ? new RectValues(r, r.AnchorMin, r.AnchorMax, r.Pivot, r.SizeDelta) : default;
+            _rects[i] = t is RectTransform r ? new RectValues(r, r.ShapeVersion) : default;
         }
         _taken = true;
     }
@@ -147,10 +147,7 @@ internal sealed class CanvasPlacement
         for (var i = 0; i < _rects.Length; i++)
         {
             ref readonly var seen = ref _rects[i];
-            if (seen.Rect is not { } r) continue;
-            if (!DrawnState.Same(r.AnchorMin, seen.AnchorMin) || !DrawnState.Same(r.AnchorMax, seen.AnchorMax) || !DrawnState.Same(r.Pivot, seen.Pivot)
-                || !DrawnState.Same(r.SizeDelta, seen.SizeDelta))
-                return false;
+            if (seen.Rect is { } r && r.ShapeVersion != seen.Shape) return false;
         }
         return true;
     }
