@@ -81,7 +81,8 @@ public sealed class MenuPilot
     /// <summary>Taps at most one button once the screen has settled; the tapped button's path, or null.</summary>
     public string? Step(double now)
     {
-        if (!Shown(At + "NextPvPMatchScreen")) _searchSince = -1;
+        // Nothing under the menus' root is shown while the root is not: no search for the screen then.
+        if (Ui.Find(Root) is not { ActiveInHierarchy: true } || !Shown(At + "NextPvPMatchScreen")) _searchSince = -1;
         else if (_searchSince >= 0 && now - _searchSince > SearchSeconds && Ui.Find($"{Root}/NextPvPMatchScreen/Close") is { } giveUp
             && Ui.TryClick(giveUp, out _))
         {

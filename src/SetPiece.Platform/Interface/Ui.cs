@@ -12,7 +12,33 @@ namespace SetPiece.Platform.Interface;
 /// </summary>
 public static class Ui
 {
-    public static InterfaceSystem System => Runtime.Current.GetSystem<InterfaceSystem>();
+    public static InterfaceSystem System
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            return SystemOf(runtime) ?? runtime.GetSystem<InterfaceSystem>();
+        }
+    }
+
+    // A runtime keeps every system it made, so the last one found stands for its runtime: no lookup by type each time.
+    private sealed class Bound(Runtime runtime, InterfaceSystem system)
+    {
+        public readonly Runtime Runtime = runtime;
+        public readonly InterfaceSystem System = system;
+    }
+
+    private static Bound? _bound;
+
+    private static InterfaceSystem? SystemOf(Runtime runtime)
+    {
+        var bound = _bound;
+        if (bound is not null && ReferenceEquals(bound.Runtime, runtime)) return bound.System;
+        // Looked up, not made: a search makes no system.
+        if (runtime.FindSystem<InterfaceSystem>() is not { } system) return null;
+        _bound = new Bound(runtime, system);
+        return system;
+    }
 
     /// <summary>Feeds one pointer event to the router (see <see cref="InterfaceSystem.Feed"/>).</summary>
     public static void Feed(int pointerId, Vector2 position, PointerPhase phase) => System.Feed(pointerId, position, phase);
@@ -25,8 +51,7 @@ public static class Ui
     {
         // The bot asks for the same paths many times a frame: an answer stands while the tree does not move.
         var runtime = Runtime.Current;
-        // Looked up, not made: a search makes no system.
-        if (runtime.FindSystem<InterfaceSystem>() is not { } system) return Search(runtime, path);
+        if (SystemOf(runtime) is not { } system) return Search(runtime, path);
         var found = system.Found;
         if (system.FoundAt != runtime.TreeVersion)
         {
