@@ -223,8 +223,12 @@ internal sealed class DrawnState
                 }
                 if (obj.IsAlive != _alive || obj.ActiveSelf != _activeSelf || obj.ActiveInHierarchy != _activeInHierarchy || t.ChildList.Count != _children)
                     return false;
+                // A rename moves the tree version: while it stands, the name does too.
+                if (!ReferenceEquals(obj.Name, _name)) return false;
             }
-            if (!ReferenceEquals(obj.Name, _name) || t.Version != _version) return false;
+            // An object passed over (dead or switched off) was read for where it stands alone, which the tree version holds.
+            if (stands && !_full) return true;
+            if (t.Version != _version) return false;
             if (_rect is { } rect && rect.ShapeVersion != _shape) return false;
             if (!_full) return true;
             // With the same components and none of them destroyed since, the ones found are the ones a search would find.

@@ -271,6 +271,8 @@ public class DrawingAndClickTests
             ("the same words in a new string", () => s.Title.Content = new string('T', 1)),
             ("a text emptied", () => s.Row.Content = ""),
             ("an emptied text shown again", () => s.Row.Content = "back"),
+            ("a switched-off button moved", () => s.Hidden.Transform.Position = new Vector3(540, 900, 0)),
+            ("the moved button switched on", () => s.Hidden.SetActive(true)),
             ("the tree moved away from the drawing", () => new SceneObject("Elsewhere")),
             ("a text after the tree moved", () => s.Title.Content = "Moved"),
             ("an object switched off after it", () => s.Rank.SceneObject.SetActive(false)),
