@@ -81,7 +81,8 @@ public sealed class MenuPilot
     /// <summary>Taps at most one button once the screen has settled; the tapped button's path, or null.</summary>
     public string? Step(double now)
     {
-        if (!Shown(At + "NextPvPMatchScreen")) _searchSince = -1;
+        // Nothing under the menus' root is shown while the root is not: no search for the screen then.
+        if (Ui.Find(Root) is not { ActiveInHierarchy: true } || !Shown(At + "NextPvPMatchScreen")) _searchSince = -1;
         else if (_searchSince >= 0 && now - _searchSince > SearchSeconds && Ui.Find($"{Root}/NextPvPMatchScreen/Close") is { } giveUp
             && Ui.TryClick(giveUp, out _))
         {
@@ -141,10 +142,20 @@ public sealed class MenuPilot
         return top.Name;
     }
 
+    // The first control of that name (under a part of the path, when given), in drawing order.
+    private static SceneObject? Named(IReadOnlyList<SceneObject> controls, string name, string? under = null)
+    {
+        for (var i = 0; i < controls.Count; i++)
+        {
+            var c = controls[i];
+            if (c.Name == name && (under is null || c.Transform.PathFromRoot.Contains(under, StringComparison.Ordinal))) return c;
+        }
+        return null;
+    }
+
     private SceneObject? Choose(IReadOnlyList<SceneObject> controls)
     {
-        SceneObject? Named(string name, string? under = null) =>
-            controls.FirstOrDefault(c => c.Name == name && (under is null || c.Transform.PathFromRoot.Contains(under, StringComparison.Ordinal)));
+        SceneObject? Named(string name, string? under = null) => MenuPilot.Named(controls, name, under);
 
         if (Named("Close", "CrossPromo/Banner") is { } banner) return banner;
         if (ArcadeMatchManager.Instance is { } task)
@@ -167,13 +178,14 @@ public sealed class MenuPilot
 
     private SceneObject? MenuOnward(IReadOnlyList<SceneObject> controls)
     {
-        SceneObject? Named(string name, string? under = null) =>
-            controls.FirstOrDefault(c => c.Name == name && (under is null || c.Transform.PathFromRoot.Contains(under, StringComparison.Ordinal)));
+        SceneObject? Named(string name, string? under = null) => MenuPilot.Named(controls, name, under);
 
         if (Ui.Find(Root) is not { ActiveInHierarchy: true }) return null;
-        var selects = controls.Where(c => c.Name == "Select").ToArray();
-        if ((Shown(At + "TeamSelection") || Shown(At + "CountrySelection")) && selects.Length > 0)
-            return selects[_pick(Math.Min(selects.Length, 8))];
+        if (Shown(At + "TeamSelection") || Shown(At + "CountrySelection"))
+        {
+            var selects = controls.Where(c => c.Name == "Select").ToArray();
+            if (selects.Length > 0) return selects[_pick(Math.Min(selects.Length, 8))];
+        }
         // Points for the online modes come from a watched video, as a player short of them would get them.
         if (Shown(At + "ExperienceLeakScreen")) return Named("WatchAd") ?? Named("Close");
         if (Shown(At + "Start"))
@@ -263,9 +275,12 @@ public sealed class MenuPilot
     {
         foreach (var name in Onward)
         {
-            var found = controls.FirstOrDefault(c => c.Name == name && c.Transform.PathFromRoot.Contains(under, StringComparison.Ordinal)
-                && c.GetComponent<Selectable>()?.IsInteractable() != false);
-            if (found is not null) return found;
+            for (var i = 0; i < controls.Count; i++)
+            {
+                var c = controls[i];
+                if (c.Name == name && c.Transform.PathFromRoot.Contains(under, StringComparison.Ordinal) && c.GetComponent<Selectable>()?.IsInteractable() != false)
+                    return c;
+            }
         }
         return null;
     }

@@ -245,6 +245,9 @@ public static partial class StrikePlanner
         return Cross(new Air(from, strike.SpinForce, strike.SpinAngle, body, planeZ), MathF.Atan2(d.X, d.Z), strike.Force.x, strike.Force.y);
     }
 
+    // The flights are not precompiled (their vector steps are made for the machine's own instructions), and a kick
+    // calls them too seldom to leave the unoptimised tier soon: compiled optimised at once. Either tier flies the same bits.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Cross(in Air air, float yaw, float forward, float lift)
     {
         var p = air.From;
@@ -261,6 +264,7 @@ public static partial class StrikePlanner
     /// Flies the first <paramref name="count"/> of three flights step by step together, each as
     /// <see cref="Cross(in Air, float, float, float)"/> flies it alone; a flight not flown is left at the start.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FlyAll(in Air air, int count, float yawA, float forwardA, float liftA, float yawB, float forwardB, float liftB,
         float yawC, float forwardC, float liftC, out Vector3 a, out Vector3 b, out Vector3 c)
     {

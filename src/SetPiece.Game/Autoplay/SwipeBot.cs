@@ -71,7 +71,9 @@ public static class SwipeBot
         var u2 = new Vector2(u.X * MathF.Cos(bend) - u.Y * MathF.Sin(bend), u.X * MathF.Sin(bend) + u.Y * MathF.Cos(bend));
 
         var strikeLength = controller.StrikeLengthPixels;
-        var room = SetPiece.Platform.Input.Screen.Height - camera.WorldToScreenPoint(ball).Y;
+        // The screen keeps its size while a swipe is planned: read once, not at each point tried.
+        var screen = new Vector2(SetPiece.Platform.Input.Screen.Width, SetPiece.Platform.Input.Screen.Height);
+        var room = screen.Y - camera.WorldToScreenPoint(ball).Y;
         var straight = plan.LengthFactor <= controller.MinForceMultiplier + 1e-4f
             ? 0f
             : plan.LengthFactor * room;
@@ -81,11 +83,11 @@ public static class SwipeBot
         if (plan.SpeedFactor <= controller.MinForceMultiplier + 1e-4f) speed = MathF.Min(speed, minSpeed + (maxSpeed - minSpeed) * controller.MinForceMultiplier);
         var cos = MathF.Cos(bend);
         // A finger lands on the screen: a ball the camera does not show yet (it is still moving) cannot be swiped.
-        TouchPoint[]? From(Vector2 at) => !Inside(at) ? null : Timed(at, u, u2, LegOverStrikeLength * strikeLength, MathF.Max(straight, LegOverStrikeLength * strikeLength),
-            f => LastLeg(f, cos, straight, strikeLength), speed, maxSpeed, SetPiece.Platform.Input.Screen.Height, frameLength);
+        TouchPoint[]? From(Vector2 at) => !Inside(at, screen) ? null : Timed(at, u, u2, LegOverStrikeLength * strikeLength, MathF.Max(straight, LegOverStrikeLength * strikeLength),
+            f => LastLeg(f, cos, straight, strikeLength), speed, maxSpeed, screen, frameLength);
         // When the swipe from the ball runs off the screen, the finger goes down a little behind the ball, still on the
         // strike's line and inside the zone where a swipe may begin.
-        return From(start) ?? From(Behind(start, u, Screen2(camera.WorldToScreenPoint(ball))));
+        return From(start) ?? From(Behind(start, u, Screen2(camera.WorldToScreenPoint(ball)), screen));
     }
 
     /// <summary>
@@ -94,8 +96,9 @@ public static class SwipeBot
     /// frames, jumps to the first stored point, runs the first leg, turns on a frame, runs the last leg and lifts.
     /// </summary>
     private static TouchPoint[]? Timed(Vector2 start, Vector2 u, Vector2 u2, float firstLeast, float firstMost, Func<float, float> lastOf,
-        float speed, float maxSpeed, float screenHeight, float dt)
+        float speed, float maxSpeed, Vector2 screen, float dt)
     {
+        var screenHeight = screen.Y;
         // A longer first leg shortens the last one; the legs are tried from the shortest first leg up.
         for (var first = firstLeast; first <= firstMost + 1e-3f; first += 4f)
         {
@@ -112,7 +115,7 @@ public static class SwipeBot
                     var firstStored = start + u * lead;
                     var corner = firstStored + u * first;
                     var end = corner + u2 * last;
-                    if (!Inside(corner) || !Inside(end)) continue;
+                    if (!Inside(corner, screen) || !Inside(end, screen)) continue;
                     var moving = frames - hold - 1;
                     for (var legOne = 1; legOne < moving; legOne++)
                     {
@@ -162,9 +165,9 @@ public static class SwipeBot
         return disc < 0f ? least : MathF.Max(least, -b + MathF.Sqrt(disc));
     }
 
-    private static Vector2 Behind(Vector2 start, Vector2 u, Vector2 ballImage)
+    private static Vector2 Behind(Vector2 start, Vector2 u, Vector2 ballImage, Vector2 screen)
     {
-        var zone = new Vector2(SetPiece.Platform.Input.Screen.Width * 0.08f, SetPiece.Platform.Input.Screen.Height * 0.1f) * 0.8f;
+        var zone = new Vector2(screen.X * 0.08f, screen.Y * 0.1f) * 0.8f;
         for (var back = 200f; back > 0f; back -= 5f)
         {
             var d = start - u * back - ballImage;
@@ -173,8 +176,7 @@ public static class SwipeBot
         return start;
     }
 
-    private static bool Inside(Vector2 p) =>
-        p.X >= 0f && p.Y >= 0f && p.X <= SetPiece.Platform.Input.Screen.Width && p.Y <= SetPiece.Platform.Input.Screen.Height;
+    private static bool Inside(Vector2 p, Vector2 screen) => p.X >= 0f && p.Y >= 0f && p.X <= screen.X && p.Y <= screen.Y;
 
     private static Vector2 Screen2(Vector3 p) => new(p.X, p.Y);
 }

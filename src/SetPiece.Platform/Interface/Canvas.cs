@@ -99,9 +99,10 @@ internal sealed class CanvasPlacement
     private Transform? _transform;
     private readonly TransformChainStamp _chain = new();
     private RectValues[] _rects = new RectValues[4];
+    private int _rectCount;
 
-    // Rect: the transform at that place in the chain when it is a rect transform.
-    private record struct RectValues(RectTransform? Rect, Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 SizeDelta);
+    // Rect: the transform at that place in the chain when it is a rect transform, with its shape version.
+    private record struct RectValues(RectTransform? Rect, int Shape);
 
     public void Clear()
     {
@@ -110,6 +111,7 @@ internal sealed class CanvasPlacement
         _transform = null;
         _chain.Clear();
         Array.Clear(_rects);
+        _rectCount = 0;
     }
 
     public void Take(Canvas canvas, Vector2 screen)
@@ -127,8 +129,9 @@ internal sealed class CanvasPlacement
         for (var t = _transform; t is not null; t = t.Parent, i++)
         {
             if (i == _rects.Length) Array.Resize(ref _rects, i * 2);
-            _rects[i] = t is RectTransform r ? new RectValues(r, r.AnchorMin, r.AnchorMax, r.Pivot, r.SizeDelta) : default;
+            _rects[i] = t is RectTransform r ? new RectValues(r, r.ShapeVersion) : default;
         }
+        _rectCount = i;
         _taken = true;
     }
 
@@ -138,19 +141,22 @@ internal sealed class CanvasPlacement
         var obj = canvas.SceneObject;
         if (!DrawnState.Same(screen, _screen) || !DrawnState.Same(canvas.ScaleFactor, _scaleFactor)) return false;
         // With the same components and none of them destroyed since, the scaler found is the one a search would find.
-        if (obj.Runtime.TreeVersion != _tree && (obj.ComponentsVersion != _componentsVersion || obj.AliveComponentCount != _aliveComponents)) return false;
+        var tree = obj.Runtime.TreeVersion;
+        if (tree != _tree)
+        {
+            if (obj.ComponentsVersion != _componentsVersion || obj.AliveComponentCount != _aliveComponents) return false;
+            // Found the same at this tree version: they stand while it does.
+            _tree = tree;
+        }
         if (_scaler is { } scaler && (scaler.Enabled != _scalerOn || !DrawnState.Same(scaler.ReferenceResolution, _reference)
             || !DrawnState.Same(scaler.MatchWidthOrHeight, _match)))
             return false;
         if (obj.Transform != _transform || !_chain.Unchanged(_transform)) return false;
         // The chain is the one taken, so its rect transforms are the ones noted.
-        for (var i = 0; i < _rects.Length; i++)
+        for (var i = 0; i < _rectCount; i++)
         {
             ref readonly var seen = ref _rects[i];
-            if (seen.Rect is not { } r) continue;
-            if (!DrawnState.Same(r.AnchorMin, seen.AnchorMin) || !DrawnState.Same(r.AnchorMax, seen.AnchorMax) || !DrawnState.Same(r.Pivot, seen.Pivot)
-                || !DrawnState.Same(r.SizeDelta, seen.SizeDelta))
-                return false;
+            if (seen.Rect is { } r && r.ShapeVersion != seen.Shape) return false;
         }
         return true;
     }

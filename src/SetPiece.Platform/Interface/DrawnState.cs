@@ -146,7 +146,8 @@ internal sealed class DrawnState
         private RectTransform? _rect;
         private Toggle? _toggle;
         private Slider? _slider;
-        private Vector2 _anchorMin, _anchorMax, _pivot, _sizeDelta;
+        // The rect's anchors, pivot and size delta stand while its shape version does.
+        private int _shape;
         private bool _full;
         // The drawing's line that draws this object's text alone, or -1.
         public int Line;
@@ -175,7 +176,7 @@ internal sealed class DrawnState
             _children = t.ChildList.Count;
             _version = t.Version;
             _rect = t as RectTransform;
-            if (_rect is { } rect) (_anchorMin, _anchorMax, _pivot, _sizeDelta) = (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta);
+            if (_rect is { } rect) _shape = rect.ShapeVersion;
             if (!full) return;
             _componentsVersion = obj.ComponentsVersion;
             _aliveComponents = obj.AliveComponentCount;
@@ -222,11 +223,13 @@ internal sealed class DrawnState
                 }
                 if (obj.IsAlive != _alive || obj.ActiveSelf != _activeSelf || obj.ActiveInHierarchy != _activeInHierarchy || t.ChildList.Count != _children)
                     return false;
+                // A rename moves the tree version: while it stands, the name does too.
+                if (!ReferenceEquals(obj.Name, _name)) return false;
             }
-            if (!ReferenceEquals(obj.Name, _name) || t.Version != _version) return false;
-            if (_rect is { } rect && (!Same(rect.AnchorMin, _anchorMin) || !Same(rect.AnchorMax, _anchorMax) || !Same(rect.Pivot, _pivot)
-                || !Same(rect.SizeDelta, _sizeDelta)))
-                return false;
+            // An object passed over (dead or switched off) was read for where it stands alone, which the tree version holds.
+            if (stands && !_full) return true;
+            if (t.Version != _version) return false;
+            if (_rect is { } rect && rect.ShapeVersion != _shape) return false;
             if (!_full) return true;
             // With the same components and none of them destroyed since, the ones found are the ones a search would find.
             if (!stands && (obj.ComponentsVersion != _componentsVersion || obj.AliveComponentCount != _aliveComponents)) return false;

@@ -82,7 +82,7 @@ public sealed class InterfaceSystem : RuntimeSystem
     {
         if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
         _registrations++;
-        if (canvas.IsRootCanvas) PlaceCanvas(canvas);
+        if (canvas.IsRootCanvas) PlaceCanvas(canvas, ScreenSize);
     }
 
     internal void Unregister(Canvas canvas)
@@ -133,7 +133,9 @@ public sealed class InterfaceSystem : RuntimeSystem
             }
             (_rootsAt, _rootsFor) = (tree, _registrations);
         }
-        for (var i = 0; i < _roots.Count; i++) PlaceCanvas(_roots[i]);
+        // Placing a canvas leaves the screen as it is.
+        var screen = ScreenSize;
+        for (var i = 0; i < _roots.Count; i++) PlaceCanvas(_roots[i], screen);
         for (var i = 0; i < _safeAreas.Count; i++)
         {
             if (_safeAreas[i].IsActiveAndEnabled) _safeAreas[i].Apply(this);
@@ -195,9 +197,8 @@ public sealed class InterfaceSystem : RuntimeSystem
     }
 
     // A placing that set nothing leaves its canvas as it found it: while all it read reads the same, so would another.
-    private void PlaceCanvas(Canvas canvas)
+    private void PlaceCanvas(Canvas canvas, Vector2 screen)
     {
-        var screen = ScreenSize;
         var placed = canvas.Placed;
         if (placed.Holds(canvas, screen)) return;
         if (FitToScreen(canvas, screen)) placed.Take(canvas, screen);

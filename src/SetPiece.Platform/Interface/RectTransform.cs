@@ -21,9 +21,13 @@ public class RectTransform : Transform
     private Vector2 _anchorMax = Half;
     private Vector2 _pivot = Half;
     private Vector2 _sizeDelta = new(100f, 100f);
+    private int _shapeVersion;
     private Vector2 _savedAnchored;
     private Vector2 _copiedAnchored;
     private int _copiedVersion = -1;
+
+    /// <summary>Bumped when the anchors, the pivot or the size delta are set; a check that they still read the same compares this alone.</summary>
+    internal int ShapeVersion => _shapeVersion;
 
     /// <summary>A new interface object with a rect transform.</summary>
     public static RectTransform Create(string name, Transform? parent = null)
@@ -41,6 +45,7 @@ public class RectTransform : Transform
             var anchored = AnchoredPosition;
             SaveChildren();
             _anchorMin = value;
+            _shapeVersion++;
             AnchoredPosition = anchored;
             RestoreChildren();
         }
@@ -55,6 +60,7 @@ public class RectTransform : Transform
             var anchored = AnchoredPosition;
             SaveChildren();
             _anchorMax = value;
+            _shapeVersion++;
             AnchoredPosition = anchored;
             RestoreChildren();
         }
@@ -70,6 +76,7 @@ public class RectTransform : Transform
             var anchored = AnchoredPosition;
             SaveChildren();
             _pivot = value;
+            _shapeVersion++;
             AnchoredPosition = anchored;
             RestoreChildren();
         }
@@ -84,6 +91,7 @@ public class RectTransform : Transform
             if (!Check(value, nameof(SizeDelta)) || value == _sizeDelta) return;
             SaveChildren();
             _sizeDelta = value;
+            _shapeVersion++;
             RestoreChildren();
         }
     }
@@ -173,6 +181,7 @@ public class RectTransform : Transform
         _anchorMax = anchorMax;
         _pivot = pivot;
         _sizeDelta = sizeDelta;
+        _shapeVersion++;
         var local = LocalPosition;
         LocalPosition = new Vector3(AnchorReference(Parent) + anchoredPosition, local.Z);
         RestoreChildren();

@@ -12,7 +12,33 @@ namespace SetPiece.Platform.Interface;
 /// </summary>
 public static class Ui
 {
-    public static InterfaceSystem System => Runtime.Current.GetSystem<InterfaceSystem>();
+    public static InterfaceSystem System
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            return SystemOf(runtime) ?? runtime.GetSystem<InterfaceSystem>();
+        }
+    }
+
+    // A runtime keeps every system it made, so the last one found stands for its runtime: no lookup by type each time.
+    private sealed class Bound(Runtime runtime, InterfaceSystem system)
+    {
+        public readonly Runtime Runtime = runtime;
+        public readonly InterfaceSystem System = system;
+    }
+
+    private static Bound? _bound;
+
+    private static InterfaceSystem? SystemOf(Runtime runtime)
+    {
+        var bound = _bound;
+        if (bound is not null && ReferenceEquals(bound.Runtime, runtime)) return bound.System;
+        // Looked up, not made: a search makes no system.
+        if (runtime.FindSystem<InterfaceSystem>() is not { } system) return null;
+        _bound = new Bound(runtime, system);
+        return system;
+    }
 
     /// <summary>Feeds one pointer event to the router (see <see cref="InterfaceSystem.Feed"/>).</summary>
     public static void Feed(int pointerId, Vector2 position, PointerPhase phase) => System.Feed(pointerId, position, phase);
@@ -25,8 +51,7 @@ public static class Ui
     {
         // The bot asks for the same paths many times a frame: an answer stands while the tree does not move.
         var runtime = Runtime.Current;
-        // Looked up, not made: a search makes no system.
-        if (runtime.FindSystem<InterfaceSystem>() is not { } system) return Search(runtime, path);
+        if (SystemOf(runtime) is not { } system) return Search(runtime, path);
         var found = system.Found;
         if (system.FoundAt != runtime.TreeVersion)
         {
@@ -126,17 +151,16 @@ public static class Ui
     {
         var system = System;
         system.Refresh();
-        var path = element.IsAlive ? element.Transform.PathFromRoot : element.Name;
         var hidden = system.WhyHidden(element);
         if (hidden is not null)
         {
-            refusal = $"Cannot click '{path}': it is not visible ({hidden})";
+            refusal = $"Cannot click '{PathOf(element)}': it is not visible ({hidden})";
             return false;
         }
         var target = InterfaceSystem.FindHandler<IPointerClickHandler>(element);
         if (target is null)
         {
-            refusal = $"Cannot click '{path}': there is nothing to click on it";
+            refusal = $"Cannot click '{PathOf(element)}': there is nothing to click on it";
             return false;
         }
         var selectable = target.GetComponent<Selectable>();
@@ -144,26 +168,26 @@ public static class Ui
         {
             var group = CanvasGroup.NonInteractableGroup(target);
             refusal = selectable.Interactable && group is not null
-                ? $"Cannot click '{path}': it is not interactable (the canvas group on '{group.Name}' is not)"
-                : $"Cannot click '{path}': it is not interactable";
+                ? $"Cannot click '{PathOf(element)}': it is not interactable (the canvas group on '{group.Name}' is not)"
+                : $"Cannot click '{PathOf(element)}': it is not interactable";
             return false;
         }
         var rect = element.Transform as RectTransform ?? target.Transform as RectTransform;
         if (rect is null)
         {
-            refusal = $"Cannot click '{path}': it has no rectangle on the screen";
+            refusal = $"Cannot click '{PathOf(element)}': it has no rectangle on the screen";
             return false;
         }
         var point = rect.WorldCenter;
         var hit = system.RaycastInterface(point);
         if (hit is null)
         {
-            refusal = $"Cannot click '{path}': nothing takes touches at {Point(point)}";
+            refusal = $"Cannot click '{PathOf(element)}': nothing takes touches at {Point(point)}";
             return false;
         }
         if (InterfaceSystem.FindHandler<IPointerClickHandler>(hit) != target)
         {
-            refusal = $"Cannot click '{path}': it is covered by '{hit.Transform.PathFromRoot}' at {Point(point)}";
+            refusal = $"Cannot click '{PathOf(element)}': it is covered by '{hit.Transform.PathFromRoot}' at {Point(point)}";
             return false;
         }
         system.Feed(InterfaceSystem.ScriptPointerId, point, PointerPhase.Began);
@@ -171,6 +195,9 @@ public static class Ui
         refusal = "";
         return true;
     }
+
+    // Only a refusal names the path: building it reads every name up to the root.
+    private static string PathOf(SceneObject element) => element.IsAlive ? element.Transform.PathFromRoot : element.Name;
 
     /// <summary>Every visible text, top-most canvas first, in hierarchy order within a canvas.</summary>
     public static IReadOnlyList<string> VisibleTexts() => Draw().Texts;

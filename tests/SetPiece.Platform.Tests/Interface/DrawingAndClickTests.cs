@@ -229,6 +229,8 @@ public class DrawingAndClickTests
         ["an object moved under another"] = (_, s) => s.Play.Transform.SetParent(s.Footer),
         ["a button moved off the screen"] = (_, s) => s.Play.Transform.Position = new Vector3(2000, 1600, 0),
         ["a mask made smaller"] = (_, s) => s.View.SizeDelta = new Vector2(100, 200),
+        // Anchors together: the position stays where it was, only the rectangle moves.
+        ["a button's pivot carried off the screen"] = (_, s) => s.Play.RectTransform.Pivot = new Vector2(-20f, 0.5f),
         ["a list scrolled"] = (_, s) => s.Content.AnchoredPosition += new Vector2(0, 300),
         ["a canvas sent below"] = (_, s) => s.Popup.SortOrder = -1,
         ["a canvas switched off"] = (_, s) => s.Popup.Enabled = false,
@@ -269,6 +271,8 @@ public class DrawingAndClickTests
             ("the same words in a new string", () => s.Title.Content = new string('T', 1)),
             ("a text emptied", () => s.Row.Content = ""),
             ("an emptied text shown again", () => s.Row.Content = "back"),
+            ("a switched-off button moved", () => s.Hidden.Transform.Position = new Vector3(540, 900, 0)),
+            ("the moved button switched on", () => s.Hidden.SetActive(true)),
             ("the tree moved away from the drawing", () => new SceneObject("Elsewhere")),
             ("a text after the tree moved", () => s.Title.Content = "Moved"),
             ("an object switched off after it", () => s.Rank.SceneObject.SetActive(false)),
