@@ -197,6 +197,30 @@ public class AnimatorMotionTests
         Assert.True(obj.Transform.Position.X > held.X, "with the takers gone the animator moves the object again");
     }
 
+    [Fact]
+    public void Events_and_root_motion_given_to_a_playing_blends_clip_are_picked_up_beside_a_renderer()
+    {
+        using var h = new Harness();
+        var left = new AnimationClip("left", 1f, loop: true);
+        var right = new AnimationClip("right", 1f, loop: true);
+        var animator = Single(new BlendTree("side", "x").Add(left, 0f).Add(right, 1f), out var obj);
+        obj.AddComponent<SetPiece.Platform.Rendering.MeshRenderer>();
+        var listener = obj.AddComponent<EventListener>();
+        animator.SetFloat("x", 0.25f);
+        h.GameSeconds(0.5f);
+        Assert.Equal(Vector3.Zero, obj.Transform.Position);
+
+        left.AddEvent(0.75f, "OnStep").SetRootMotion(new Vector3(2f, 0f, 0f));
+        h.GameSeconds(0.5f);
+        Assert.Equal(new[] { "OnStep" }, listener.Heard);
+        Assert.Equal(0.75f, obj.Transform.Position.X, 3);
+
+        var taker = obj.AddComponent<RootTaker>();
+        h.GameSeconds(0.5f);
+        Assert.Equal(0.75f, obj.Transform.Position.X, 3);
+        Assert.Equal(0.75f, taker.Taken.X, 3);
+    }
+
     public static TheoryData<float, float, float> LineBlendCases => new()
     {
         // parameter, child x, expected blended length
