@@ -234,6 +234,7 @@ internal sealed partial class AnimatorPlayer
             AnimationEventDispatch.Send(Owner.SceneObject, _events[i].Event, Owner);
         }
         _events.Clear();
+        _eventsQueued = false;
     }
 
     // The components beside the animator that may take root motion or the IK pass, with their places in the object's

@@ -66,16 +66,20 @@ internal sealed partial class AnimatorPlayer
         var dt = deltaTime * Owner.Speed;
         _rootLocal = Vector3.Zero;
         _rootYaw = 0f;
-        _events.Clear();
+        if (_eventsQueued)
+        {
+            _events.Clear();
+            _eventsQueued = false;
+        }
         for (var l = 0; l < Layers.Length; l++) StepLayer(l, dt);
         // A figure without curves (a waving flag) has no pose to weigh and nothing to write.
-        if (_values.Length != 0) EvaluatePose();
+        if (_bindingCount != 0) EvaluatePose();
         if (_driven.Length != 0) ApplyPose();
 
         DeltaPosition = _rootLocal == Vector3.Zero ? Vector3.Zero : Vector3.Transform(_rootLocal, Owner.Transform.Rotation);
         DeltaRotation = _rootYaw == 0f ? Quaternion.Identity : Quat.AngleAxis(_rootYaw, Vector3.UnitY);
 
-        if (_events.Count != 0) FireEvents();
+        if (_eventsQueued) FireEvents();
         if (!Owner.IsAlive) return;
         HandRootMotion();
         if (!Owner.IsAlive) return;
@@ -290,7 +294,11 @@ internal sealed partial class AnimatorPlayer
             {
                 var e = events[k];
                 var at = Math.Clamp(e.Time / length, 0f, 1f);
-                if ((at > from || (inclusive && at == from)) && at <= to) _events.Add((e, layer));
+                if ((at > from || (inclusive && at == from)) && at <= to)
+                {
+                    _events.Add((e, layer));
+                    _eventsQueued = true;
+                }
             }
             return;
         }
@@ -302,7 +310,11 @@ internal sealed partial class AnimatorPlayer
             {
                 var e = events[k];
                 var at = pass + Math.Clamp(e.Time / length, 0f, 1f);
-                if ((at > from || (inclusive && at == from)) && at <= to) _events.Add((e, layer));
+                if ((at > from || (inclusive && at == from)) && at <= to)
+                {
+                    _events.Add((e, layer));
+                    _eventsQueued = true;
+                }
             }
         }
     }
