@@ -139,6 +139,8 @@ internal sealed partial class AnimatorPlayer
         Array.Fill(_flatState, -1);
         _flatBind = new int[Layers.Length];
         _flatEdits = new int[Layers.Length];
+        _keptAnyTime = new bool[Layers.Length];
+        _keptAt = new int[Layers.Length];
         _flatWeights = new float[Layers.Length][];
         _flatAccum = new float[Layers.Length][];
         _flatWeightSum = new float[Layers.Length][];

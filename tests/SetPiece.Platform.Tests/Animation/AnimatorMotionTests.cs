@@ -308,6 +308,34 @@ public class AnimatorMotionTests
     }
 
     [Fact]
+    public void A_state_held_at_its_end_follows_its_curves_wrap_keys_and_blend_weights()
+    {
+        using var h = new Harness();
+        // Keys that end before the clip does: past them the wrap decides.
+        var reach = AnimationCurve.Linear(0f, 0f, 0.5f, 2f);
+        var near = new AnimationClip("near", 1f).SetCurve("marker", TransformProperty.LocalPositionX, reach);
+        var far = new AnimationClip("far", 1f).SetCurve("marker", TransformProperty.LocalPositionX, AnimationCurve.Linear(0f, 0f, 1f, 10f));
+        var animator = Single(new BlendTree("dive", "x").Add(near, 0f).Add(far, 1f), out var obj);
+        var marker = new SceneObject("marker", obj.Transform).Transform;
+        h.GameSeconds(1.5f);
+        Assert.Equal(2f, marker.LocalPosition.X, 4);
+
+        reach.PostWrap = CurveWrap.Loop;
+        h.Frame();
+        Assert.Equal(0f, marker.LocalPosition.X, 4);
+        reach.PostWrap = CurveWrap.Clamp;
+        reach.AddKey(0.75f, 7f);
+        h.Frame();
+        Assert.Equal(7f, marker.LocalPosition.X, 4);
+        animator.SetFloat("x", 0.5f);
+        h.Frame();
+        Assert.Equal(8.5f, marker.LocalPosition.X, 4);
+        marker.LocalPosition = Vector3.Zero;
+        h.Frame();
+        Assert.Equal(8.5f, marker.LocalPosition.X, 4);
+    }
+
+    [Fact]
     public void A_held_turn_is_written_back_over_a_turn_made_elsewhere_and_follows_its_angles()
     {
         using var h = new Harness();
