@@ -121,6 +121,25 @@ public class AnimatorMotionTests
         Assert.True(h.Logs.Contains("animation event 'OnNobody' of 'figure' has no receiver"));
     }
 
+    [Fact]
+    public void An_animator_that_throws_is_reported_each_frame_and_the_ones_after_it_still_update()
+    {
+        using var h = new Harness();
+        h.ExpectExceptions<ArgumentNullException>();
+        var clip = new AnimationClip("walk", 1f, loop: true);
+        var first = Single(clip, out _);
+        var broken = new AnimatorController("broken");
+        broken.BaseLayer.AddAnyStateTransition(broken.BaseLayer.AddState("only", clip)).WhenTrigger("go");
+        broken.BaseLayer.AddAnyStateTransition(null!);
+        var bad = new SceneObject("bad").AddComponent<Animator>();
+        bad.RuntimeAnimatorController = broken;
+        var second = Single(clip, out _);
+        var third = Single(clip, out _);
+        h.Frames(3);
+        Assert.Equal(3, h.Logs.Entries.Count(e => e.Message.Contains("exception on 'bad'", StringComparison.Ordinal)));
+        foreach (var a in new[] { first, second, third }) Assert.Equal(3f / 60f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
+    }
+
     [Theory]
     [InlineData(0f, 0.5f, 0f, 0f, 1f)]
     [InlineData(90f, 0.5f, 1f, 0f, 0f)]
