@@ -22,8 +22,29 @@ public sealed class AnimationCurve
         KeysChanged();
     }
 
-    public CurveWrap PreWrap { get; set; } = CurveWrap.Clamp;
-    public CurveWrap PostWrap { get; set; } = CurveWrap.Clamp;
+    // A change of wrap counts as an edit: a pose kept for a moment outside the keys read it.
+    public CurveWrap PreWrap
+    {
+        get => _preWrap;
+        set
+        {
+            _preWrap = value;
+            Interlocked.Increment(ref _edits);
+        }
+    }
+
+    public CurveWrap PostWrap
+    {
+        get => _postWrap;
+        set
+        {
+            _postWrap = value;
+            Interlocked.Increment(ref _edits);
+        }
+    }
+
+    private CurveWrap _preWrap = CurveWrap.Clamp;
+    private CurveWrap _postWrap = CurveWrap.Clamp;
 
     /// <summary>A copy of the keys, in time order.</summary>
     public Keyframe[] Keys

@@ -41,9 +41,11 @@ internal sealed partial class AnimatorPlayer
                 for (var b = 0; b < accum.Length; b++) accum[b] = 0f;
                 for (var b = 0; b < weightSum.Length; b++) weightSum[b] = 0f;
                 _sampledFlat = float.IsFinite(run.Time);
-                Sample(Compiled.States[run.Current], run.Time, 1f - w);
+                var state = Compiled.States[run.Current];
+                Sample(state, run.Time, 1f - w);
                 if (run.Next >= 0) Sample(Compiled.States[run.Next], run.NextTime, w);
-                else if (_sampledFlat) KeepFlatPose(l, ref run);
+                else if (_sampledFlat) KeepFlatPose(l, ref run, anyTime: true);
+                else if (!state.Loop && float.IsFinite(InPass(state, run.Time))) KeepFlatPose(l, ref run, anyTime: false);
                 layerAccum = accum;
                 layerSum = weightSum;
             }
@@ -62,8 +64,11 @@ internal sealed partial class AnimatorPlayer
     private bool _valuesFromKept;
 
     // By layer: a lone state sampled from flat curves only gives the same sums whatever its time, until its weights,
-    // the bind or some curve's keys change; those sums are kept with what they hang on.
+    // the bind or some curve's keys change; those sums are kept with what they hang on. A state that does not loop
+    // holds its last moment once past its end: its sums are kept for that moment of the pass too.
     private bool _sampledFlat;
+    private readonly bool[] _keptAnyTime;
+    private readonly int[] _keptAt;
     private int _bindCount;
     private readonly int[] _flatState;
     private readonly int[] _flatBind;
@@ -74,15 +79,18 @@ internal sealed partial class AnimatorPlayer
 
     private bool KeptFlatPose(int l, ref LayerRun run)
     {
-        if (_flatState[l] != run.Current || _flatBind[l] != _bindCount || _flatEdits[l] != AnimationCurve.Edits || !float.IsFinite(run.Time)) return false;
+        if (_flatState[l] != run.Current || _flatBind[l] != _bindCount || _flatEdits[l] != AnimationCurve.Edits) return false;
         var state = Compiled.States[run.Current];
+        if (_keptAnyTime[l] ? !float.IsFinite(run.Time) : BitConverter.SingleToInt32Bits(InPass(state, run.Time)) != _keptAt[l]) return false;
         var weights = _weights.AsSpan(state.WeightOffset, state.Clips.Length);
         return SameBits(weights, _flatWeights[l]!);
     }
 
-    private void KeepFlatPose(int l, ref LayerRun run)
+    private void KeepFlatPose(int l, ref LayerRun run, bool anyTime)
     {
         var state = Compiled.States[run.Current];
+        _keptAnyTime[l] = anyTime;
+        _keptAt[l] = BitConverter.SingleToInt32Bits(InPass(state, run.Time));
         var weights = _weights.AsSpan(state.WeightOffset, state.Clips.Length);
         var kept = _flatWeights[l];
         if (kept is null || kept.Length != weights.Length) _flatWeights[l] = kept = new float[weights.Length];
@@ -105,7 +113,7 @@ internal sealed partial class AnimatorPlayer
         var weightSum = _weightSum;
         var isAngle = _isAngle;
         var defaults = _defaults;
-        var inPass = state.Loop ? normalized - MathF.Floor(normalized) : Math.Clamp(normalized, 0f, 1f);
+        var inPass = InPass(state, normalized);
         for (var i = 0; i < clips.Length; i++)
         {
             var w = stateWeight * weights[i];
@@ -137,6 +145,11 @@ internal sealed partial class AnimatorPlayer
             }
         }
     }
+
+    /// <summary>Where in one pass a normalised time falls: all that sampling reads of it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float InPass(CompiledState state, float normalized) =>
+        state.Loop ? normalized - MathF.Floor(normalized) : Math.Clamp(normalized, 0f, 1f);
 
     /// <summary>The angle equal to <paramref name="angle"/> nearest <paramref name="near"/>, as the wrapped delta gives it.</summary>
     private static float NearAngle(float near, float angle)
@@ -234,6 +247,7 @@ internal sealed partial class AnimatorPlayer
             AnimationEventDispatch.Send(Owner.SceneObject, _events[i].Event, Owner);
         }
         _events.Clear();
+        _eventsQueued = false;
     }
 
     // The components beside the animator that may take root motion or the IK pass, with their places in the object's
@@ -254,7 +268,8 @@ internal sealed partial class AnimatorPlayer
             {
                 var c = components[i];
                 if (c == Owner) continue;
-                if ((c.Callbacks & (CallbackMask.RootMotion | CallbackMask.InverseKinematics)) == 0 && !(c.Callbacks == 0 && c is Behaviour)) continue;
+                if ((c.Callbacks & (CallbackMask.RootMotion | CallbackMask.InverseKinematics)) == 0
+                    && !(c.Callbacks == 0 && c is Behaviour && MayTakeOver(c.GetType()))) continue;
                 if (pass == 1)
                 {
                     _handlers[count] = c;
@@ -274,6 +289,21 @@ internal sealed partial class AnimatorPlayer
         }
         _handlersVersion = obj.ComponentsVersion;
         _handlersKnown = true;
+    }
+
+    // Whether a behaviour type overrides the root-motion or IK callback, as its registration will find: one that does
+    // not (a renderer) never takes either, registered or not.
+    private static readonly Dictionary<Type, bool> TakesOver = new();
+
+    private static bool MayTakeOver(Type type)
+    {
+        lock (TakesOver)
+        {
+            if (TakesOver.TryGetValue(type, out var takes)) return takes;
+            takes = type.GetMethod(nameof(Behaviour.OnRootMotion), Type.EmptyTypes)?.DeclaringType != typeof(Behaviour)
+                || type.GetMethod(nameof(Behaviour.OnInverseKinematics), new[] { typeof(int) })?.DeclaringType != typeof(Behaviour);
+            return TakesOver[type] = takes;
+        }
     }
 
     private void HandRootMotion()

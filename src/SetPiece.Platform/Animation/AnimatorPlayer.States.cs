@@ -66,16 +66,20 @@ internal sealed partial class AnimatorPlayer
         var dt = deltaTime * Owner.Speed;
         _rootLocal = Vector3.Zero;
         _rootYaw = 0f;
-        _events.Clear();
+        if (_eventsQueued)
+        {
+            _events.Clear();
+            _eventsQueued = false;
+        }
         for (var l = 0; l < Layers.Length; l++) StepLayer(l, dt);
         // A figure without curves (a waving flag) has no pose to weigh and nothing to write.
-        if (_values.Length != 0) EvaluatePose();
+        if (_bindingCount != 0) EvaluatePose();
         if (_driven.Length != 0) ApplyPose();
 
         DeltaPosition = _rootLocal == Vector3.Zero ? Vector3.Zero : Vector3.Transform(_rootLocal, Owner.Transform.Rotation);
         DeltaRotation = _rootYaw == 0f ? Quaternion.Identity : Quat.AngleAxis(_rootYaw, Vector3.UnitY);
 
-        if (_events.Count != 0) FireEvents();
+        if (_eventsQueued) FireEvents();
         if (!Owner.IsAlive) return;
         HandRootMotion();
         if (!Owner.IsAlive) return;
@@ -115,12 +119,12 @@ internal sealed partial class AnimatorPlayer
             run.NextTime = Advance(run.NextTime, dt * next.Speed / nextLength, next.Loop);
             run.Elapsed += MathF.Abs(dt);
             var w = run.TransitionWeight;
-            QueueEvents(current, from, run.Time, run.Entered, l);
-            QueueEvents(next, nextFrom, run.NextTime, run.NextEntered, l);
+            if (current.AnyEvents) QueueEvents(current, from, run.Time, run.Entered, l);
+            if (next.AnyEvents) QueueEvents(next, nextFrom, run.NextTime, run.NextEntered, l);
             if (l == 0)
             {
-                AccumulateRoot(current, from, run.Time, 1f - w);
-                AccumulateRoot(next, nextFrom, run.NextTime, w);
+                if (current.AnyRootMotion) AccumulateRoot(current, from, run.Time, 1f - w);
+                if (next.AnyRootMotion) AccumulateRoot(next, nextFrom, run.NextTime, w);
             }
             run.Entered = false;
             run.NextEntered = false;
@@ -135,8 +139,9 @@ internal sealed partial class AnimatorPlayer
 
         var previous = run.Time;
         run.Time = Advance(run.Time, dt * current.Speed / currentLength, current.Loop);
-        if (MayQueueEvents(current)) QueueEvents(current, previous, run.Time, run.Entered, l);
-        if (l == 0 && MayMoveRoot(current)) AccumulateRoot(current, previous, run.Time, 1f);
+        // A state none of whose clips has events or root motion gives nothing to queue or add.
+        if (current.AnyEvents) QueueEvents(current, previous, run.Time, run.Entered, l);
+        if (l == 0 && current.AnyRootMotion) AccumulateRoot(current, previous, run.Time, 1f);
         run.Entered = false;
 
         var layer = Compiled.Layers[l];
@@ -175,11 +180,6 @@ internal sealed partial class AnimatorPlayer
             run.Duration = chosen.Duration;
         }
     }
-
-    // A lone clip with no events or no root motion gives nothing to queue or add (read live, as the calls read them).
-    private static bool MayQueueEvents(CompiledState state) => state.Clips is not { Length: 1 } clips || clips[0].EventList.Count != 0;
-
-    private static bool MayMoveRoot(CompiledState state) => state.Clips is not { Length: 1 } clips || clips[0].HasRootMotion;
 
     private static float Advance(float time, float by, bool loop)
     {
@@ -233,10 +233,10 @@ internal sealed partial class AnimatorPlayer
     /// <summary>Seconds of one pass of a state's motion; also refreshes a blend's weights from its parameters.</summary>
     private float Length(CompiledState state)
     {
+        var fixedLength = state.FixedLength;
+        if (!float.IsNaN(fixedLength)) return fixedLength;
         var clips = state.Clips;
-        if (clips.Length == 0) return 1f;
-        if (clips.Length == 1 || state.Motion is not BlendTree tree)
-            return clips[0].Length > 0f ? clips[0].Length : 1f;
+        var tree = (BlendTree)state.Motion!;
         var offset = state.WeightOffset;
         var last = _weighedAt[offset];
         // No parameter written since the blend was last found weighed: its values are the ones it was weighed at.
@@ -294,7 +294,11 @@ internal sealed partial class AnimatorPlayer
             {
                 var e = events[k];
                 var at = Math.Clamp(e.Time / length, 0f, 1f);
-                if ((at > from || (inclusive && at == from)) && at <= to) _events.Add((e, layer));
+                if ((at > from || (inclusive && at == from)) && at <= to)
+                {
+                    _events.Add((e, layer));
+                    _eventsQueued = true;
+                }
             }
             return;
         }
@@ -306,7 +310,11 @@ internal sealed partial class AnimatorPlayer
             {
                 var e = events[k];
                 var at = pass + Math.Clamp(e.Time / length, 0f, 1f);
-                if ((at > from || (inclusive && at == from)) && at <= to) _events.Add((e, layer));
+                if ((at > from || (inclusive && at == from)) && at <= to)
+                {
+                    _events.Add((e, layer));
+                    _eventsQueued = true;
+                }
             }
         }
     }

@@ -42,17 +42,24 @@ public sealed class AnimatorSystem : RuntimeSystem
         try
         {
             var count = _animators.Count;
-            for (var i = 0; i < count; i++)
+            var i = 0;
+            // One try around the walk, entered again only after a throw.
+            while (i < count)
             {
-                var animator = _animators[i];
-                if (animator is null || !animator.IsActiveAndEnabled) continue;
+                Animator? animator = null;
                 try
                 {
-                    animator.Update(animator.UpdateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : deltaTime);
+                    for (; i < count; i++)
+                    {
+                        animator = _animators[i];
+                        if (animator is null || !animator.IsActiveAndEnabled) continue;
+                        animator.Update(animator.UpdateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : deltaTime);
+                    }
                 }
                 catch (Exception ex)
                 {
-                    Runtime.ReportException(ex, $"[Animator][Update]ERROR: exception on '{(animator.IsAlive ? animator.Name : "(destroyed)")}': {ex}", animator);
+                    Runtime.ReportException(ex, $"[Animator][Update]ERROR: exception on '{(animator!.IsAlive ? animator.Name : "(destroyed)")}': {ex}", animator);
+                    i++;
                 }
             }
         }

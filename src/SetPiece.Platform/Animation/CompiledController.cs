@@ -234,6 +234,12 @@ internal sealed class CompiledState
         }
         BlendSlots = blendSlots;
         WeightOffset = weightOffset;
+        foreach (var clip in clips)
+        {
+            AnyEvents |= clip.EventList.Count != 0;
+            AnyRootMotion |= clip.HasRootMotion;
+        }
+        FixedLength = clips.Length == 0 ? 1f : clips.Length == 1 || motion is not BlendTree ? clips[0].Length > 0f ? clips[0].Length : 1f : float.NaN;
         Loop = motion switch
         {
             AnimationClip c => c.Loop,
@@ -253,5 +259,9 @@ internal sealed class CompiledState
     public readonly AnimationCurve[][] ClipCurves;
     public readonly int[] BlendSlots;
     public readonly int WeightOffset;
+    /// <summary>Whether some clip has events or root motion: a clip's change compiles its controllers again, so these stand.</summary>
+    public readonly bool AnyEvents, AnyRootMotion;
+    /// <summary>Seconds of one pass when no blend weighs it (NaN for a blend).</summary>
+    public readonly float FixedLength;
     public CompiledTransition[] Transitions = Array.Empty<CompiledTransition>();
 }

@@ -39,7 +39,14 @@ public sealed class AudioSource : Behaviour
     private bool _paused;
     private bool _seeked;
     private bool _registered;
+    private AudioSystem? _system;
     private List<Voice> _voices = new();
+
+    /// <summary>Whether the source is among its system's sources, and on its list of sources to advance.</summary>
+    internal bool Known, Listed;
+
+    /// <summary>Whether advancing could change anything: a clip started (waiting, paused or sounding) or a one-shot.</summary>
+    internal bool Busy => _playing || _voices.Count > 0;
 
     /// <summary>The clip; changing it stops the source.</summary>
     public AudioClip? Clip
@@ -123,7 +130,8 @@ public sealed class AudioSource : Behaviour
 
     public override void OnCreate()
     {
-        SceneObject.Runtime.GetSystem<AudioSystem>().Add(this);
+        _system = SceneObject.Runtime.GetSystem<AudioSystem>();
+        _system.Add(this);
         _registered = true;
     }
 
@@ -139,12 +147,14 @@ public sealed class AudioSource : Behaviour
         Stop();
         if (_registered) SceneObject.Runtime.FindSystem<AudioSystem>()?.Remove(this);
         _registered = false;
+        _system = null;
     }
 
     protected internal override void OnCloned(Component original)
     {
         _voices = new List<Voice>();
-        _playing = _paused = _seeked = _registered = false;
+        _playing = _paused = _seeked = _registered = Known = Listed = false;
+        _system = null;
         _position = _delay = 0f;
     }
 
@@ -165,6 +175,12 @@ public sealed class AudioSource : Behaviour
         _delay = delay;
         _playing = true;
         _paused = false;
+        Wake();
+    }
+
+    private void Wake()
+    {
+        if (!Listed && Known) _system?.Wake(this);
     }
 
     /// <summary>Plays a clip once over whatever the source plays; one-shots overlap and ignore <see cref="Loop"/>.</summary>
@@ -177,6 +193,7 @@ public sealed class AudioSource : Behaviour
         }
         if (!CanPlay("PlayOneShot")) return;
         _voices.Add(new Voice(clip, _pitch < 0f ? clip.Length : 0.0, float.IsFinite(volumeScale) ? MathF.Max(0f, volumeScale) : 1f));
+        Wake();
     }
 
     public void Pause()

@@ -121,6 +121,25 @@ public class AnimatorMotionTests
         Assert.True(h.Logs.Contains("animation event 'OnNobody' of 'figure' has no receiver"));
     }
 
+    [Fact]
+    public void An_animator_that_throws_is_reported_each_frame_and_the_ones_after_it_still_update()
+    {
+        using var h = new Harness();
+        h.ExpectExceptions<ArgumentNullException>();
+        var clip = new AnimationClip("walk", 1f, loop: true);
+        var first = Single(clip, out _);
+        var broken = new AnimatorController("broken");
+        broken.BaseLayer.AddAnyStateTransition(broken.BaseLayer.AddState("only", clip)).WhenTrigger("go");
+        broken.BaseLayer.AddAnyStateTransition(null!);
+        var bad = new SceneObject("bad").AddComponent<Animator>();
+        bad.RuntimeAnimatorController = broken;
+        var second = Single(clip, out _);
+        var third = Single(clip, out _);
+        h.Frames(3);
+        Assert.Equal(3, h.Logs.Entries.Count(e => e.Message.Contains("exception on 'bad'", StringComparison.Ordinal)));
+        foreach (var a in new[] { first, second, third }) Assert.Equal(3f / 60f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
+    }
+
     [Theory]
     [InlineData(0f, 0.5f, 0f, 0f, 1f)]
     [InlineData(90f, 0.5f, 1f, 0f, 0f)]
@@ -195,6 +214,30 @@ public class AnimatorMotionTests
         h.Frame();
         Assert.Equal(2, reacher.Layers.Count);
         Assert.True(obj.Transform.Position.X > held.X, "with the takers gone the animator moves the object again");
+    }
+
+    [Fact]
+    public void Events_and_root_motion_given_to_a_playing_blends_clip_are_picked_up_beside_a_renderer()
+    {
+        using var h = new Harness();
+        var left = new AnimationClip("left", 1f, loop: true);
+        var right = new AnimationClip("right", 1f, loop: true);
+        var animator = Single(new BlendTree("side", "x").Add(left, 0f).Add(right, 1f), out var obj);
+        obj.AddComponent<SetPiece.Platform.Rendering.MeshRenderer>();
+        var listener = obj.AddComponent<EventListener>();
+        animator.SetFloat("x", 0.25f);
+        h.GameSeconds(0.5f);
+        Assert.Equal(Vector3.Zero, obj.Transform.Position);
+
+        left.AddEvent(0.75f, "OnStep").SetRootMotion(new Vector3(2f, 0f, 0f));
+        h.GameSeconds(0.5f);
+        Assert.Equal(new[] { "OnStep" }, listener.Heard);
+        Assert.Equal(0.75f, obj.Transform.Position.X, 3);
+
+        var taker = obj.AddComponent<RootTaker>();
+        h.GameSeconds(0.5f);
+        Assert.Equal(0.75f, obj.Transform.Position.X, 3);
+        Assert.Equal(0.75f, taker.Taken.X, 3);
     }
 
     public static TheoryData<float, float, float> LineBlendCases => new()
@@ -281,6 +324,34 @@ public class AnimatorMotionTests
         var before = marker.LocalPosition.X;
         h.Frame();
         Assert.True(marker.LocalPosition.X > before, "a curve that is not flat is sampled at each update");
+    }
+
+    [Fact]
+    public void A_state_held_at_its_end_follows_its_curves_wrap_keys_and_blend_weights()
+    {
+        using var h = new Harness();
+        // Keys that end before the clip does: past them the wrap decides.
+        var reach = AnimationCurve.Linear(0f, 0f, 0.5f, 2f);
+        var near = new AnimationClip("near", 1f).SetCurve("marker", TransformProperty.LocalPositionX, reach);
+        var far = new AnimationClip("far", 1f).SetCurve("marker", TransformProperty.LocalPositionX, AnimationCurve.Linear(0f, 0f, 1f, 10f));
+        var animator = Single(new BlendTree("dive", "x").Add(near, 0f).Add(far, 1f), out var obj);
+        var marker = new SceneObject("marker", obj.Transform).Transform;
+        h.GameSeconds(1.5f);
+        Assert.Equal(2f, marker.LocalPosition.X, 4);
+
+        reach.PostWrap = CurveWrap.Loop;
+        h.Frame();
+        Assert.Equal(0f, marker.LocalPosition.X, 4);
+        reach.PostWrap = CurveWrap.Clamp;
+        reach.AddKey(0.75f, 7f);
+        h.Frame();
+        Assert.Equal(7f, marker.LocalPosition.X, 4);
+        animator.SetFloat("x", 0.5f);
+        h.Frame();
+        Assert.Equal(8.5f, marker.LocalPosition.X, 4);
+        marker.LocalPosition = Vector3.Zero;
+        h.Frame();
+        Assert.Equal(8.5f, marker.LocalPosition.X, 4);
     }
 
     [Fact]

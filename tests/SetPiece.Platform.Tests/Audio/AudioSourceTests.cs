@@ -153,6 +153,36 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void A_source_that_fell_silent_moves_again_when_played_and_a_playing_copy_moves_on_its_own()
+    {
+        using var h = new Harness();
+        var source = Source(new AudioClip("whistle", 0.5f));
+        source.Play();
+        h.RealSeconds(0.6f);
+        Assert.False(source.IsPlaying);
+        h.RealSeconds(0.5f);
+        source.Play();
+        h.RealSeconds(0.25f);
+        Assert.Equal(0.25f, source.Time, 3);
+        h.RealSeconds(0.3f);
+        source.PlayOneShot(new AudioClip("hit", 0.2f));
+        Assert.True(source.IsPlaying);
+        h.RealSeconds(0.25f);
+        Assert.False(source.IsPlaying);
+
+        source.Loop = true;
+        source.Play();
+        h.RealSeconds(0.1f);
+        var copy = Objects.Instantiate(source.SceneObject).GetComponent<AudioSource>()!;
+        h.RealSeconds(0.2f);
+        Assert.Equal(0.3f, source.Time, 3);
+        Assert.Equal(0.2f, copy.Time, 3);
+        Objects.Destroy(source.SceneObject);
+        h.RealSeconds(0.2f);
+        Assert.Equal(0.4f, copy.Time, 3);
+    }
+
+    [Fact]
     public void Settings_are_held_and_clamped_and_a_missing_clip_plays_nothing()
     {
         using var h = new Harness();
