@@ -354,7 +354,7 @@ public static partial class StrikePlanner
     /// One step of a free flight: true, with <paramref name="p"/> where it crosses the plane, when the step crosses it.
     /// The impulses land at the first step, before any curl: the travel is still zero when the curl is first asked.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static bool Step(in Air air, bool first, ref Vector3 p, ref Vector3 v)
     {
         var force = Vector3.Zero;

@@ -387,6 +387,7 @@ internal sealed partial class AnimatorPlayer
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RunIK()
     {
         var any = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
 
@@ -55,6 +56,7 @@ internal sealed partial class AnimatorPlayer
 
     // ---- the update ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float deltaTime)
     {
         if (_bindingsDirty) Bind();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SetPiece.Platform.Input;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
@@ -206,6 +207,7 @@ public sealed class InterfaceSystem : RuntimeSystem
     }
 
     /// <summary>Fits a root canvas to the screen; true when it set nothing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool FitToScreen(Canvas canvas, Vector2 screen)
     {
         var still = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
@@ -191,6 +192,7 @@ public class RectTransform : Transform
     public void Stretch() => Set(Vector2.Zero, Vector2.One, _pivot, Vector2.Zero, Vector2.Zero);
 
     /// <summary>The four corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GetWorldCorners(Span<Vector3> corners)
     {
         if (corners.Length < 4) throw new ArgumentException("four corners are needed", nameof(corners));
@@ -217,6 +219,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>Whether a point on the screen (world x, y) falls inside the rectangle, rotation and scale included.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool ContainsScreenPoint(Vector2 screenPoint)
     {
         var local = InverseTransformPoint(new Vector3(screenPoint, 0f));
@@ -226,6 +229,7 @@ public class RectTransform : Transform
     /// <summary>The world point (x, y) of the rectangle's centre.</summary>
     public Vector2 WorldCenter
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             var c = TransformPoint(new Vector3(Rect.Center, 0f));

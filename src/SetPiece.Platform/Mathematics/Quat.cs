@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace SetPiece.Platform.Mathematics;
 
@@ -17,6 +18,7 @@ public static class Quat
     }
 
     // The unit axes need no normalising: the result is the same as AngleAxis gives, for less work.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Quaternion Euler(float x, float y, float z) => Euler(TurnX(x), TurnY(y), TurnZ(z));
 
     /// <summary>An Euler rotation from its three turns, each made by <see cref="TurnX"/>, <see cref="TurnY"/>, <see cref="TurnZ"/>.</summary>
@@ -26,6 +28,7 @@ public static class Quat
     internal static Quaternion TurnY(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Mathf.Deg2Rad);
     internal static Quaternion TurnZ(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Mathf.Deg2Rad);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
     /// <summary>Euler degrees of a rotation, each in [0, 360).</summary>
@@ -147,5 +150,6 @@ public static class Quat
         return dot > 0.999999f ? 0f : MathF.Acos(dot) * 2f * Mathf.Rad2Deg;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
 }

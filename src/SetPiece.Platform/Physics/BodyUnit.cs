@@ -147,6 +147,7 @@ internal sealed class BodyUnit
     }
 
     /// <summary>The velocity of a part that keeps its place in the body.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 VelocityOf(Collider part)
     {
         if (!_live) return Vector3.Zero;
@@ -227,6 +228,7 @@ internal sealed class BodyUnit
     }
 
     /// <summary>The box holding every part (a box turned with the body); only while <see cref="BoundRadius"/> is finite.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ref readonly WorldShape BoundBox()
     {
         if (_boxStale)
@@ -244,6 +246,7 @@ internal sealed class BodyUnit
     }
 
     /// <summary>Turns a part that followed from the pose into one followed on its own, with what it showed until now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Loosen(Collider part)
     {
         var at = Position + Vector3.Transform(part.PartCenter * Scale, Rotation);
@@ -395,6 +398,7 @@ internal sealed class BodyUnit
     /// No point of the bound moved faster in the last change: the centre's shift plus what turning and scaling add
     /// at the bound's edge.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float RigidSpeed()
     {
         if (!Similar || !_previousSimilar || !float.IsFinite(_localRadius)) return float.PositiveInfinity;

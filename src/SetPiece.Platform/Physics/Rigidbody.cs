@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
@@ -123,7 +124,9 @@ public sealed class Rigidbody : Behaviour
     /// <summary>The object's world position; setting it moves the body there at once, with no velocity.</summary>
     public Vector3 Position
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => Transform.Position;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set
         {
             if (Vec3.IsFinite(value)) Transform.Position = value;

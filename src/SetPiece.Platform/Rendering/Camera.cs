@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SetPiece.Platform.Input;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
@@ -89,11 +90,14 @@ public sealed class Camera : Behaviour
 
     private float TanHalf => MathF.Tan(_fieldOfView * 0.5f * Mathf.Deg2Rad);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 ToView(Vector3 world) => Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 ToWorld(Vector3 view) => Transform.Position + Vector3.Transform(view, Transform.Rotation);
 
     /// <summary>Viewport point (0..1 from the bottom-left, z = depth) of a world point.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var v = ToView(world);
@@ -119,6 +123,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The world point under a viewport point at depth z along the view.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
         var nx = viewport.X * 2f - 1f;
@@ -133,6 +138,7 @@ public sealed class Camera : Behaviour
         ViewportToWorldPoint(new Vector3(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z));
 
     /// <summary>The ray from the near plane through a viewport point.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Ray ViewportPointToRay(Vector3 viewport)
     {
         var nx = viewport.X * 2f - 1f;

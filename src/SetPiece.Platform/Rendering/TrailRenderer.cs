@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Platform.Rendering;
@@ -45,6 +46,7 @@ public sealed class TrailRenderer : Renderer
         Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Simulate(double now)
     {
         var life = Math.Max(0f, Time);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SetPiece.Platform.Mathematics;
 
 namespace SetPiece.Platform.Scenes;
@@ -64,9 +65,13 @@ public class Transform : Component
         set => LocalRotation = Quat.Euler(value);
     }
 
+    // The methods marked to be compiled optimised at their first call do quaternion maths, whose precompiled code the
+    // runtime does not take: they would otherwise run unoptimised through a run's first matches.
     public Vector3 Position
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
@@ -79,6 +84,7 @@ public class Transform : Component
     public Vector3 EulerAngles
     {
         get => Quat.ToEuler(Rotation);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set => Rotation = Quat.Euler(value);
     }
 
@@ -93,6 +99,7 @@ public class Transform : Component
 
     public Vector3 Up
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => Vector3.Transform(Vector3.UnitY, Rotation);
         set => Rotation = Quat.FromToRotation(Vector3.UnitY, value);
     }
@@ -119,6 +126,7 @@ public class Transform : Component
     }
 
     // Up the parents in a loop: the same steps, in the same order, as one call per level.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 TransformPoint(Vector3 point)
     {
         var t = this;
@@ -130,6 +138,7 @@ public class Transform : Component
         return point;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 InverseTransformPoint(Vector3 point)
     {
         if (Parent is not null) point = Parent.InverseTransformPoint(point);
@@ -182,6 +191,7 @@ public class Transform : Component
         else Rotation = q * Rotation;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
         var q = Quat.AngleAxis(degrees, axis);
@@ -191,6 +201,7 @@ public class Transform : Component
 
     public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void LookAt(Vector3 worldPosition, Vector3 worldUp)
     {
         var direction = worldPosition - Position;
@@ -200,6 +211,7 @@ public class Transform : Component
 
     public void LookAt(Transform target) => LookAt(target.Position);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == Parent) return;

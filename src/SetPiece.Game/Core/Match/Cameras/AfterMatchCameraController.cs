@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SetPiece.Platform.Scenes;
 
 namespace Assets.Content.Scripts.Core.Match.Cameras;
@@ -18,6 +19,7 @@ public sealed class AfterMatchCameraController : Behaviour
     }
 
     // A fixed share of the way per frame, not scaled by the frame time.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void OnAfterFrame()
     {
         if (_afterMatchPlayerTransform is null || _thisTransform is null) return;
