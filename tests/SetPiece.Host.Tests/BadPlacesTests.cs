@@ -76,7 +76,8 @@ public sealed class BadPlacesTests
         ["nobody listens, first start"] = new(Game, ["play", "--data", "{data}", "--server", "{server}"], 0, NoInternet, 40, Fixture.NobodyListens, [Offline]),
         ["nobody listens, first start, bot"] = new(Game, ["play", "--bot", "--data", "{data}", "--server", "{server}"], 1, NoInternet, 40, Fixture.NobodyListens,
             [Offline]),
-        ["nobody listens, later start"] = new(Game, ["play", "--frames", "180", "--data", "{data}", "--server", "{server}"], 0, Offline, 40, Fixture.PlayedBefore,
+        // Frames against a server are paced to the wall clock: the start screen comes about 100 frames in, later on a loaded machine.
+        ["nobody listens, later start"] = new(Game, ["play", "--frames", "600", "--data", "{data}", "--server", "{server}"], 0, Offline, 40, Fixture.PlayedBefore,
             ["^screen: StartScreen$"]),
         ["404 to everything"] = new(Game, ["play", "--bot", "--verbose", "--data", "{data}", "--server", "{server}"], 1, NoInternet, 40, Fixture.NotFound,
             [@"^error: \[RequestManager\]\[.*\]\[RequestCoroutine\]ERROR:HTTP/1\.1 404 Not Found \(no such page here\)$"]),
