@@ -8,13 +8,15 @@ internal static class ServiceFiles
 {
     public static string PathOf(string fileName) => Path.Combine(DataFolders.Writable, fileName);
 
-    public static void TryAppend(string fileName, string text)
+    /// <summary>Appends text already encoded as UTF-8.</summary>
+    public static void TryAppend(string fileName, ReadOnlySpan<byte> utf8)
     {
         try
         {
             var path = PathOf(fileName);
             Files.CreateFolder(DataFolders.Writable);
-            File.AppendAllText(path, text, FileStore.Utf8);
+            using var file = File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            RandomAccess.Write(file, utf8, RandomAccess.GetLength(file));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
