@@ -1,3 +1,4 @@
+using Microsoft.Win32.SafeHandles;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Storage;
 
@@ -14,14 +15,32 @@ internal static class ServiceFiles
         try
         {
             var path = PathOf(fileName);
-            Files.CreateFolder(DataFolders.Writable);
-            using var file = File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            // The folder is made only when the file cannot be opened without it, and then the open is tried again.
+            using var file = TryOpenForAppend(path) ?? CreateFolderAndOpen(path);
             RandomAccess.Write(file, utf8, RandomAccess.GetLength(file));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Files.Unwritable(PathOf(fileName), $"[ServiceFiles][Append]{fileName} not written: {ex.Message}");
         }
+    }
+
+    private static SafeFileHandle? TryOpenForAppend(string path)
+    {
+        try
+        {
+            return File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static SafeFileHandle CreateFolderAndOpen(string path)
+    {
+        Files.CreateFolder(DataFolders.Writable);
+        return File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
     }
 
     /// <summary>Replaces the file as a whole (the platform writes a temporary file and renames it).</summary>
