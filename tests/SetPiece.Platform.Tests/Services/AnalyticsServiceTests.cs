@@ -58,6 +58,17 @@ public sealed class AnalyticsServiceTests
         ], File.ReadAllLines(log));
     }
 
+    [Fact]
+    public void A_missing_data_folder_is_made_by_the_first_event()
+    {
+        using var h = new Harness();
+        if (Directory.Exists(DataFolders.Writable)) Directory.Delete(DataFolders.Writable, recursive: true);
+
+        AnalyticsService.LogEvent("first");
+
+        Assert.Equal(["""{"event":"first","parameters":{}}"""], File.ReadAllLines(Path.Combine(DataFolders.Writable, AnalyticsService.LogFileName)));
+    }
+
     [Theory]
     [InlineData(DependencyStatus.Available)]
     [InlineData(DependencyStatus.UnavailableUpdateRequired)]
