@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -101,6 +101,8 @@ internal sealed class AnalyticsSystem : RuntimeSystem
 {
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private readonly List<AnalyticsEvent> _events = new();
+    private readonly ArrayBufferWriter<byte> _line = new(256);
+    private Utf8JsonWriter? _json;
 
     public IReadOnlyList<AnalyticsEvent> Events => _events;
     public DependencyStatus CheckResult { get; set; } = DependencyStatus.Available;
@@ -115,23 +117,27 @@ internal sealed class AnalyticsSystem : RuntimeSystem
         ServiceFiles.TryAppend(AnalyticsService.LogFileName, Line(name, copy));
     }
 
-    private static string Line(string name, AnalyticsParameter[] parameters)
+    // The line is built as UTF-8 in a buffer kept between events and goes to the file as it is.
+    private ReadOnlySpan<byte> Line(string name, AnalyticsParameter[] parameters)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
+        _line.ResetWrittenCount();
+        if (_json is null) _json = new Utf8JsonWriter(_line, WriterOptions);
+        else _json.Reset(_line);
+        var json = _json;
+        json.WriteStartObject();
+        json.WriteString("event", name);
+        json.WriteStartObject("parameters");
+        foreach (var p in parameters)
         {
-            json.WriteStartObject();
-            json.WriteString("event", name);
-            json.WriteStartObject("parameters");
-            foreach (var p in parameters)
-            {
-                if (p.Number is { } n) json.WriteNumber(p.Name, n);
-                else json.WriteString(p.Name, p.Text);
-            }
-            json.WriteEndObject();
-            json.WriteEndObject();
+            if (p.Number is { } n) json.WriteNumber(p.Name, n);
+            else json.WriteString(p.Name, p.Text);
         }
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
+        _line.GetSpan(1)[0] = (byte)'\n';
+        _line.Advance(1);
+        return _line.WrittenSpan;
     }
 
     protected internal override void OnReset()

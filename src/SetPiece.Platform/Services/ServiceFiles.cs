@@ -1,3 +1,4 @@
+using Microsoft.Win32.SafeHandles;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Storage;
 
@@ -8,18 +9,38 @@ internal static class ServiceFiles
 {
     public static string PathOf(string fileName) => Path.Combine(DataFolders.Writable, fileName);
 
-    public static void TryAppend(string fileName, string text)
+    /// <summary>Appends text already encoded as UTF-8.</summary>
+    public static void TryAppend(string fileName, ReadOnlySpan<byte> utf8)
     {
         try
         {
             var path = PathOf(fileName);
-            Files.CreateFolder(DataFolders.Writable);
-            File.AppendAllText(path, text, FileStore.Utf8);
+            // The folder is made only when the file cannot be opened without it, and then the open is tried again.
+            using var file = TryOpenForAppend(path) ?? CreateFolderAndOpen(path);
+            RandomAccess.Write(file, utf8, RandomAccess.GetLength(file));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Files.Unwritable(PathOf(fileName), $"[ServiceFiles][Append]{fileName} not written: {ex.Message}");
         }
+    }
+
+    private static SafeFileHandle? TryOpenForAppend(string path)
+    {
+        try
+        {
+            return File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static SafeFileHandle CreateFolderAndOpen(string path)
+    {
+        Files.CreateFolder(DataFolders.Writable);
+        return File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
     }
 
     /// <summary>Replaces the file as a whole (the platform writes a temporary file and renames it).</summary>

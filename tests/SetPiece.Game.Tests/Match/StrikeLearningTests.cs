@@ -209,6 +209,30 @@ public sealed class StrikeLearningTests
     }
 
     [Fact]
+    public void A_load_of_an_unchanged_file_gives_every_field_of_every_record_back()
+    {
+        using var h = new Harness();
+        using var folder = new TempFolder();
+        h.Storage.UseReadOnlyFolder(folder.Path);
+        var list = new List<LearningStrikeData>
+        {
+            new(1.5f, 0.16f, -21f, new StrikeData(0.3f, 0f, 0.9f, 18f, 4f, 0.5f, 2.5f, 0f, 0.7071f, 0f, 0.7071f), true),
+            new(-2f, 0.2f, -25f, new StrikeData(-0.2f, 0f, 1f, 22f, 3.5f, 0f, -1.25f, 0f, -0.7071f, 0f, 0.7071f), false),
+        };
+        RegisterRecords();
+        Files.CreateFolder(DataFolders.ReadOnly);
+        var path = folder[StrikeDataBaseFileName + ".bytes"];
+        Records.Save(path, list);
+
+        // The first load decodes the file; the later ones copy what it kept.
+        for (var load = 0; load < 3; load++)
+        {
+            LoadStrikeDatabase();
+            Assert.Equal(File.ReadAllBytes(path), Records.Serialize(Strikes.ToList()));
+        }
+    }
+
+    [Fact]
     public void Records_without_a_strike_are_left_out_at_every_load_and_shared_strikes_stay_shared()
     {
         using var h = new Harness();

@@ -40,6 +40,35 @@ public sealed class AnalyticsServiceTests
         Assert.Equal(total, File.ReadLines(Path.Combine(DataFolders.Writable, AnalyticsService.LogFileName)).Count());
     }
 
+    [Fact]
+    public void Lines_go_after_what_the_log_file_already_holds_and_a_short_line_after_a_long_one_carries_nothing_over()
+    {
+        using var h = new Harness();
+        var log = Path.Combine(DataFolders.Writable, AnalyticsService.LogFileName);
+        Directory.CreateDirectory(DataFolders.Writable);
+        File.WriteAllText(log, "{\"event\":\"earlier run\",\"parameters\":{}}\n");
+
+        AnalyticsService.LogEvent("Custom", "Match_Completed_Freekick_Won", 1);
+        AnalyticsService.LogEvent("e");
+
+        Assert.Equal([
+            """{"event":"earlier run","parameters":{}}""",
+            """{"event":"Custom","parameters":{"Match_Completed_Freekick_Won":1}}""",
+            """{"event":"e","parameters":{}}""",
+        ], File.ReadAllLines(log));
+    }
+
+    [Fact]
+    public void A_missing_data_folder_is_made_by_the_first_event()
+    {
+        using var h = new Harness();
+        if (Directory.Exists(DataFolders.Writable)) Directory.Delete(DataFolders.Writable, recursive: true);
+
+        AnalyticsService.LogEvent("first");
+
+        Assert.Equal(["""{"event":"first","parameters":{}}"""], File.ReadAllLines(Path.Combine(DataFolders.Writable, AnalyticsService.LogFileName)));
+    }
+
     [Theory]
     [InlineData(DependencyStatus.Available)]
     [InlineData(DependencyStatus.UnavailableUpdateRequired)]

@@ -11,6 +11,9 @@ public interface IServerProviderGameLogick
     void SetRankings(List<TeamRanking> teamRanking);
     void SetPlayerStatistic(PlayerStatistic data);
     void ReloadSeasonFinalData();
+
+    /// <summary>Runs <paramref name="work"/> with the local database opened once; each write inside still commits on its own.</summary>
+    void OnOneConnection(Action work);
 }
 
 public interface IServerProviderSystemLogick

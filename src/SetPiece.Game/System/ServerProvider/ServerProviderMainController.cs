@@ -566,6 +566,8 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         Hub?.SetPlayerStatisticResponse(ServerProviderResponseStatus.Done);
     }
 
+    public void OnOneConnection(Action work) => _sqliteManager.OnOneConnection(work);
+
     public void ReloadSeasonFinalData()
     {
         _seasonLoadNext = false;

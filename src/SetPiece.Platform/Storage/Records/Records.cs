@@ -175,7 +175,7 @@ public static class Records
     }
 
     /// <summary>Loads the record at <paramref name="path"/>; a missing, unreadable or invalid file is a <see cref="RecordFormatException"/>.</summary>
-    public static T Load<T>(string path) => Decode<T>(path, ReadFile(path));
+    public static T Load<T>(string path) => Decode<T>(path, ReadFile<T>(path, null));
 
     /// <summary>
     /// As <see cref="Load{T}(string)"/>, but a file whose bytes are those <paramref name="kept"/> last decoded is not
@@ -184,18 +184,18 @@ public static class Records
     public static T Load<T>(string path, KeptRecord<T> kept)
     {
         ArgumentNullException.ThrowIfNull(kept);
-        var data = ReadFile(path);
+        var data = ReadFile(path, kept);
         return kept.TryCopy(data, out var copy) ? copy : kept.Keep(data, Decode<T>(path, data));
     }
 
-    private static byte[] ReadFile(string path)
+    private static byte[] ReadFile<T>(string path, KeptRecord<T>? kept)
     {
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (file.Length > MaxRecordBytes)
                 throw new RecordFormatException($"Cannot load the record \"{path}\": it is {file.Length} bytes; records are at most {MaxRecordBytes}.");
-            var data = new byte[file.Length];
+            var data = kept is null ? new byte[file.Length] : kept.BufferFor(file.Length);
             file.ReadExactly(data);
             return data;
         }

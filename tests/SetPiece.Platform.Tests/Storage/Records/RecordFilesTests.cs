@@ -120,6 +120,9 @@ public sealed class RecordFilesTests : IDisposable
 
         Records.Save(path, new List<int> { 3, 4 }); // as long as before
         Assert.Equal([3, 4], Records.Load(path, kept));
+        Assert.Equal([3, 4], Records.Load(path, kept));
+        Records.Save(path, new List<int> { 5, 6 });
+        Assert.Equal([5, 6], Records.Load(path, kept));
 
         File.WriteAllBytes(path, Records.Serialize(new List<int> { 3, 4 })[..20]);
         var broken = Assert.Throws<RecordFormatException>(() => Records.Load(path, kept));

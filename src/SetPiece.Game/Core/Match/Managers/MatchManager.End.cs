@@ -85,8 +85,9 @@ public sealed partial class MatchManager
         if (_strikeController is not null) _strikeController.StrikeIsAllowed = false;
         PlayerStatisticsHandler.UpdateAccuracy();
         if (Wall.Share is { } wall) wall.IsWall = false;
-        SendPlayerStatistics();
-        SendRatingPoints();
+        // The statistic and the rating points share one opening of the database.
+        if (App?.ServerProvider is { } server) server.OnOneConnection(SendData);
+        else SendData();
         DeactivateFreekickModeBehavior();
         ConcludeMatch();
         PlayerStatisticsHandler.SaveStatistics();

@@ -31,5 +31,5 @@ public sealed class StrikeData
         SpinAngle = new SerializableQuaternion(spinX, spinY, spinZ, spinW);
     }
 
-    internal StrikeData Copy() => (StrikeData)MemberwiseClone();
+    internal StrikeData Copy() => new() { StrikeDirection = StrikeDirection, Force = Force, SpinForce = SpinForce, SpinAngle = SpinAngle };
 }

@@ -33,7 +33,7 @@ public static class StrikeLearningSystem
     private static bool _changed;
     private static bool _writeFailed;
     // The file is read at every match scene but decoded only when its bytes change.
-    private static readonly KeptRecord<List<LearningStrikeData>> Shipped = new(CopyDatabase);
+    private static readonly KeptRecord<List<LearningStrikeData>> Shipped = new(CopyDatabase, CopyKept);
 
     static StrikeLearningSystem()
     {
@@ -193,6 +193,14 @@ public static class StrikeLearningSystem
         return true;
     }
 
+    // The kept graph is a copy made by CopyDatabase: it shares nothing, so it is copied without the check.
+    private static List<LearningStrikeData> CopyKept(List<LearningStrikeData> kept)
+    {
+        var copy = new List<LearningStrikeData>(kept.Count);
+        foreach (var record in kept) copy.Add(record?.Copy()!);
+        return copy;
+    }
+
     private static float ForceLength(LearningStrikeData record) => ((Vector3)record.StrikeData.Force).Length();
 
     /// <summary>One learned strike: the ball's spot, the strike as played, and whether a wall stood.</summary>
@@ -210,11 +218,13 @@ public static class StrikeLearningSystem
         public StrikeData StrikeData { get; set; }
         public bool WallIsActive { get; set; }
 
-        internal LearningStrikeData Copy()
+        private LearningStrikeData(SerializableVector3 ballPosition, StrikeData strikeData, bool wallIsActive)
         {
-            var copy = (LearningStrikeData)MemberwiseClone();
-            if (StrikeData is not null) copy.StrikeData = StrikeData.Copy();
-            return copy;
+            BallPosition = ballPosition;
+            StrikeData = strikeData;
+            WallIsActive = wallIsActive;
         }
+
+        internal LearningStrikeData Copy() => new(BallPosition, StrikeData?.Copy()!, WallIsActive);
     }
 }
