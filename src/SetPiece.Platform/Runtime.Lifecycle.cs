@@ -8,7 +8,7 @@ namespace SetPiece.Platform;
 // Registration of behaviours and their creation, enable, disable, destroy and pause callbacks.
 public sealed partial class Runtime
 {
-    private static CallbackMask MaskOf(Type type)
+    internal static CallbackMask MaskOf(Type type)
     {
         lock (MaskCache)
         {

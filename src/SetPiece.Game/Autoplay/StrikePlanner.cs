@@ -245,8 +245,8 @@ public static partial class StrikePlanner
         return Cross(new Air(from, strike.SpinForce, strike.SpinAngle, body, planeZ), MathF.Atan2(d.X, d.Z), strike.Force.x, strike.Force.y);
     }
 
-    // The flights are not precompiled (their vector steps are made for the machine's own instructions), and a kick
-    // calls them too seldom to leave the unoptimised tier soon: compiled optimised at once. Either tier flies the same bits.
+    // The runtime does not take the flights' precompiled quaternion maths, and a kick calls them too seldom to leave the
+    // unoptimised tier soon: compiled optimised at once. Either tier flies the same bits.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Cross(in Air air, float yaw, float forward, float lift)
     {

@@ -247,7 +247,6 @@ internal sealed partial class AnimatorPlayer
             AnimationEventDispatch.Send(Owner.SceneObject, _events[i].Event, Owner);
         }
         _events.Clear();
-        _eventsQueued = false;
     }
 
     // The components beside the animator that may take root motion or the IK pass, with their places in the object's
@@ -269,7 +268,7 @@ internal sealed partial class AnimatorPlayer
                 var c = components[i];
                 if (c == Owner) continue;
                 if ((c.Callbacks & (CallbackMask.RootMotion | CallbackMask.InverseKinematics)) == 0
-                    && !(c.Callbacks == 0 && c is Behaviour && MayTakeOver(c.GetType()))) continue;
+                    && !(c.Callbacks == 0 && c is Behaviour && (Runtime.MaskOf(c.GetType()) & (CallbackMask.RootMotion | CallbackMask.InverseKinematics)) != 0)) continue;
                 if (pass == 1)
                 {
                     _handlers[count] = c;
@@ -289,21 +288,6 @@ internal sealed partial class AnimatorPlayer
         }
         _handlersVersion = obj.ComponentsVersion;
         _handlersKnown = true;
-    }
-
-    // Whether a behaviour type overrides the root-motion or IK callback, as its registration will find: one that does
-    // not (a renderer) never takes either, registered or not.
-    private static readonly Dictionary<Type, bool> TakesOver = new();
-
-    private static bool MayTakeOver(Type type)
-    {
-        lock (TakesOver)
-        {
-            if (TakesOver.TryGetValue(type, out var takes)) return takes;
-            takes = type.GetMethod(nameof(Behaviour.OnRootMotion), Type.EmptyTypes)?.DeclaringType != typeof(Behaviour)
-                || type.GetMethod(nameof(Behaviour.OnInverseKinematics), new[] { typeof(int) })?.DeclaringType != typeof(Behaviour);
-            return TakesOver[type] = takes;
-        }
     }
 
     private void HandRootMotion()

@@ -68,20 +68,16 @@ internal sealed partial class AnimatorPlayer
         var dt = deltaTime * Owner.Speed;
         _rootLocal = Vector3.Zero;
         _rootYaw = 0f;
-        if (_eventsQueued)
-        {
-            _events.Clear();
-            _eventsQueued = false;
-        }
+        _events.Clear();
         for (var l = 0; l < Layers.Length; l++) StepLayer(l, dt);
         // A figure without curves (a waving flag) has no pose to weigh and nothing to write.
-        if (_bindingCount != 0) EvaluatePose();
+        if (_values.Length != 0) EvaluatePose();
         if (_driven.Length != 0) ApplyPose();
 
         DeltaPosition = _rootLocal == Vector3.Zero ? Vector3.Zero : Vector3.Transform(_rootLocal, Owner.Transform.Rotation);
         DeltaRotation = _rootYaw == 0f ? Quaternion.Identity : Quat.AngleAxis(_rootYaw, Vector3.UnitY);
 
-        if (_eventsQueued) FireEvents();
+        if (_events.Count != 0) FireEvents();
         if (!Owner.IsAlive) return;
         HandRootMotion();
         if (!Owner.IsAlive) return;
@@ -296,11 +292,7 @@ internal sealed partial class AnimatorPlayer
             {
                 var e = events[k];
                 var at = Math.Clamp(e.Time / length, 0f, 1f);
-                if ((at > from || (inclusive && at == from)) && at <= to)
-                {
-                    _events.Add((e, layer));
-                    _eventsQueued = true;
-                }
+                if ((at > from || (inclusive && at == from)) && at <= to) _events.Add((e, layer));
             }
             return;
         }
@@ -312,11 +304,7 @@ internal sealed partial class AnimatorPlayer
             {
                 var e = events[k];
                 var at = pass + Math.Clamp(e.Time / length, 0f, 1f);
-                if ((at > from || (inclusive && at == from)) && at <= to)
-                {
-                    _events.Add((e, layer));
-                    _eventsQueued = true;
-                }
+                if ((at > from || (inclusive && at == from)) && at <= to) _events.Add((e, layer));
             }
         }
     }

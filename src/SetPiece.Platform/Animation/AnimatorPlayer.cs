@@ -90,10 +90,6 @@ internal sealed partial class AnimatorPlayer
     private readonly long[] _weighedWrites;
     private readonly bool[] _isAngle;
     private readonly List<(AnimationEvent Event, int Layer)> _events = new();
-    // Whether events were queued since the list was last cleared, and the number of bindings: read from the player
-    // itself, so a figure with neither (a flag) does not reach for the list or the values at each step.
-    private bool _eventsQueued;
-    private readonly int _bindingCount;
     private readonly Dictionary<Transform, TransformPose> _bindPoses;
     private DrivenTransform[] _driven = Array.Empty<DrivenTransform>();
     private readonly int[] _ikDriven = { -1, -1, -1, -1 };
@@ -145,7 +141,6 @@ internal sealed partial class AnimatorPlayer
         _flatAccum = new float[Layers.Length][];
         _flatWeightSum = new float[Layers.Length][];
         var bindings = compiled.Bindings.Length;
-        _bindingCount = bindings;
         _values = new float[bindings];
         _defaults = new float[bindings];
         _accum = new float[bindings];

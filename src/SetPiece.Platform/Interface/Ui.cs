@@ -30,6 +30,8 @@ public static class Ui
 
     private static Bound? _bound;
 
+    static Ui() => Runtime.RegisterStaticReset(() => _bound = null);
+
     private static InterfaceSystem? SystemOf(Runtime runtime)
     {
         var bound = _bound;
