@@ -174,6 +174,7 @@ public sealed class BotPlay
                 if (_played.Count + _courses + _tasks > done)
                 {
                     done = _played.Count + _courses + _tasks;
+                    if (done == 1) StartupJitProfile.Finish();
                     if (done == HeapAt && Matches >= SoakFrom) _heapAtTen = Heap();
                     watch.Progress(run.GameSeconds);
                     progress(done);

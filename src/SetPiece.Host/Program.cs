@@ -1,4 +1,4 @@
 using SetPiece.Host;
 
-StartupWarmUp.Begin();
+StartupWarmUp.Begin(args);
 return HostProgram.Run(args);

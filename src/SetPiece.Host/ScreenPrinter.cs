@@ -71,7 +71,7 @@ public sealed class ScreenPrinter
         if (!AnyScreenShown && shown.Split(", ").Any(name => name is not ("QuickLoadingScreen" or "LoadingScreen")))
         {
             AnyScreenShown = true;
-            StartupJitProfile.Finish();
+            StartupJitProfile.ScreenShown();
         }
         if (PrintChanges) Print();
         return true;

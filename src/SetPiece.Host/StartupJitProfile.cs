@@ -5,7 +5,8 @@ namespace SetPiece.Host;
 /// <summary>
 /// The methods a start-up compiles, kept from one run of this program to the next: the runtime compiles them on
 /// other cores ahead of need while the main thread builds the first screen. Recording ends once the first screen is
-/// shown, so the profile holds the start-up and no more.
+/// shown, so the profile holds the start-up and no more. A bot run, which shows no screen and waits for nobody's
+/// first look, keeps a profile of its own per mode that records through its first match instead.
 /// </summary>
 /// <remarks>
 /// The profile lies in the user's cache folder, one per program folder. A run takes the kept profile under a name of
@@ -20,13 +21,18 @@ public static class StartupJitProfile
     private static string? _recording;
     private static string? _kept;
     private static Task? _writing;
+    private static volatile bool _throughFirstMatch;
 
-    /// <summary>Plays the kept profile back, when there is one, and records this run's start-up.</summary>
-    public static void Begin(string? cacheFolder, string programFolder)
+    /// <summary>
+    /// Plays the kept profile back, when there is one, and records this run's start-up; <paramref name="botMode"/>
+    /// names a bot run's mode (one of the bot's own names), whose profile is kept apart and runs through the first match.
+    /// </summary>
+    public static void Begin(string? cacheFolder, string programFolder, string? botMode = null)
     {
         if (cacheFolder is null || Interlocked.Exchange(ref _begun, 1) == 1) return;
         // Every call here is on the way to the first screen: no folder is made or listed until the recording is kept.
-        var name = "startup-" + FolderKey(programFolder);
+        var name = ProfileName(programFolder, botMode);
+        _throughFirstMatch = botMode is not null;
         var own = $"{name}.{Environment.ProcessId}{Extension}";
         var kept = Path.Combine(cacheFolder, name + Extension);
         var recording = Path.Combine(cacheFolder, own);
@@ -50,6 +56,16 @@ public static class StartupJitProfile
             if (taken && !TryMove(recording, kept)) TryDelete(recording);
         }
     }
+
+    /// <summary>
+    /// The first screen has been shown: a run's start-up ends there, unless the run is a bot's. Answers the writing
+    /// when it ended the recording.
+    /// </summary>
+    public static Task? ScreenShown() => _throughFirstMatch ? null : Finish();
+
+    /// <summary>The kept profile's name without its extension: one per program folder, and one per bot mode beside it.</summary>
+    public static string ProfileName(string programFolder, string? botMode) =>
+        "startup-" + FolderKey(programFolder) + (botMode is null ? "" : "-bot-" + botMode);
 
     /// <summary>
     /// Ends the recording and keeps it for the next run, on a worker: the runtime writes the profile in thousands of

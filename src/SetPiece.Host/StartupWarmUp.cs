@@ -12,12 +12,14 @@ namespace SetPiece.Host;
 /// </summary>
 public static class StartupWarmUp
 {
-    public static void Begin() =>
-        new Thread(Run) { IsBackground = true, Name = "start-up warm-up" }.Start();
+    public static void Begin(string[] args) =>
+        new Thread(() => Run(args)) { IsBackground = true, Name = "start-up warm-up" }.Start();
 
-    private static void Run()
+    private static void Run(string[] args)
     {
-        StartupJitProfile.Begin(StartupJitProfile.CacheFolder(), AppContext.BaseDirectory);
+        // A bot's run on a plain line reads its mode from the bot's own list, so the profile's name is one of ours.
+        var botMode = PlainPlayLine.Read(args) is { Bot: true } play ? play.Mode : null;
+        StartupJitProfile.Begin(StartupJitProfile.CacheFolder(), AppContext.BaseDirectory, botMode);
         try
         {
             Json.Write(new BaseRequest(CallType.Version));

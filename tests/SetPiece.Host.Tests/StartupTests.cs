@@ -23,25 +23,39 @@ public sealed class StartupTests
         Assert.Equal(clean, Terminal.Clean(text));
 
     [Fact]
-    public async Task The_start_up_profile_is_taken_back_at_once_and_replaced_by_the_new_recording_with_nothing_left_beside_it()
+    public void Each_program_folder_keeps_one_profile_and_one_per_bot_mode_beside_it()
+    {
+        var key = StartupJitProfile.FolderKey("/opt/setpiece");
+        Assert.Equal("startup-" + key, StartupJitProfile.ProfileName("/opt/setpiece", null));
+        Assert.Equal("startup-" + key + "-bot-dribbling", StartupJitProfile.ProfileName("/opt/setpiece", "dribbling"));
+        Assert.NotEqual(key, StartupJitProfile.FolderKey("/opt/setpiece2"));
+    }
+
+    // The runtime takes one profile per process: this is the only test that begins one.
+    [Fact]
+    public async Task A_bot_runs_profile_is_taken_back_at_once_outlasts_the_first_screen_and_is_replaced_by_the_new_recording()
     {
         var cache = Directory.CreateTempSubdirectory("setpiece-jit-").FullName;
         try
         {
-            var kept = Path.Combine(cache, "startup-" + StartupJitProfile.FolderKey("/opt/setpiece") + StartupJitProfile.Extension);
+            var kept = Path.Combine(cache, StartupJitProfile.ProfileName("/opt/setpiece", "freekick") + StartupJitProfile.Extension);
+            var screens = Path.Combine(cache, StartupJitProfile.ProfileName("/opt/setpiece", null) + StartupJitProfile.Extension);
             // A damaged profile is the runtime's to ignore: the run goes on and records a good one.
             var damaged = Enumerable.Range(0, 4096).Select(i => (byte)(i * 7)).ToArray();
             File.WriteAllBytes(kept, damaged);
+            File.WriteAllBytes(screens, damaged);
 
-            StartupJitProfile.Begin(cache, "/opt/setpiece");
-            Assert.Equal([kept], Directory.GetFiles(cache));
+            StartupJitProfile.Begin(cache, "/opt/setpiece", "freekick");
+            Assert.Equal([kept, screens], Directory.GetFiles(cache).Order(StringComparer.Ordinal));
+            Assert.Null(StartupJitProfile.ScreenShown());
             Assert.Equal(42, FreshlyCompiled(new Marker(41)));
 
             var writing = StartupJitProfile.Finish();
             Assert.NotNull(writing);
             await writing;
-            Assert.Equal([kept], Directory.GetFiles(cache));
+            Assert.Equal([kept, screens], Directory.GetFiles(cache).Order(StringComparer.Ordinal));
             Assert.NotEqual(damaged, File.ReadAllBytes(kept));
+            Assert.Equal(damaged, File.ReadAllBytes(screens));
         }
         finally
         {
