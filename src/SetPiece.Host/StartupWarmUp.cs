@@ -17,8 +17,9 @@ public static class StartupWarmUp
 
     private static void Run(string[] args)
     {
-        // A bot's run on a plain line reads its mode from the bot's own list, so the profile's name is one of ours.
-        var botMode = PlainPlayLine.Read(args) is { Bot: true } play ? play.Mode : null;
+        // A bot's run on a plain line reads its mode from the bot's own list, so the profile's name is one of ours; a
+        // line without the flag is not read here at all: the main thread reads it, and the profile starts sooner.
+        var botMode = Array.IndexOf(args, "--bot") >= 0 && PlainPlayLine.Read(args) is { Bot: true } play ? play.Mode : null;
         StartupJitProfile.Begin(StartupJitProfile.CacheFolder(), AppContext.BaseDirectory, botMode);
         try
         {
