@@ -24,7 +24,10 @@ public abstract class MenuScreen : Behaviour, IScreen
 
     public override void OnCreate() => BindButtons();
 
-    /// <summary>Adds the screen's button listeners; runs once, when the screen is first shown.</summary>
+    /// <summary>
+    /// Adds the screen's button listeners; runs once, when the screen is first shown. Listeners are not copied with a
+    /// template, so a screen made from one binds its own.
+    /// </summary>
     protected virtual void BindButtons()
     {
     }
