@@ -36,6 +36,7 @@ public sealed class MatchWatcher : IDisposable
     private (int Turn, bool ByUser, bool Goal)? _finished;
     private BallProbe? _probe;
     private MatchManager? _reported;
+    private MatchManager? _seen;
     private int _turn = -1;
     private bool _userTurn;
 
@@ -108,14 +109,20 @@ public sealed class MatchWatcher : IDisposable
         if (referee is null)
         {
             _turn = _announcedTurn = -1;
+            // A final won leaves for the cup's victory screen with no result panel: its result is told once the scene is gone.
+            if (_seen is { MatchEnded: true } gone && _reported != gone) Report(gone);
+            _seen = null;
             return;
         }
-        if (referee.MatchEnded && _reported != referee && ResultShown())
-        {
-            _reported = referee;
-            Ended?.Invoke(new MatchReport(referee.UserTeam?.Name ?? "", referee.AiTeam?.Name ?? "", referee.CountGoalMe, referee.CountGoalAi,
-                referee.MatchResult, MatchManager.CurrentMatchMode));
-        }
+        _seen = referee;
+        if (referee.MatchEnded && _reported != referee && ResultShown()) Report(referee);
+    }
+
+    private void Report(MatchManager referee)
+    {
+        _reported = referee;
+        Ended?.Invoke(new MatchReport(referee.UserTeam?.Name ?? "", referee.AiTeam?.Name ?? "", referee.CountGoalMe, referee.CountGoalAi,
+            referee.MatchResult, MatchManager.CurrentMatchMode));
     }
 
     /// <summary>Whether a match's result is on the screen: the result panel, or the cup's own screen after a final won.</summary>

@@ -19,9 +19,15 @@ public sealed class CupOutcomeTests
     public void A_seeded_bot_wins_a_whole_cup_and_goes_on_from_the_victory_screen_to_a_new_one()
     {
         // A seed whose first cup the bot won when the tuning was set, free kicks and dribbling by turns.
-        var output = Play(6, 8);
+        var output = Play(3, 8);
         Assert.Contains("cup 1: won\n", output, StringComparison.Ordinal);
-        Assert.Contains("bot taps NEW CUP on Victory", output, StringComparison.Ordinal);
+        var newCup = output.IndexOf("bot taps NEW CUP on Victory", StringComparison.Ordinal);
+        Assert.True(newCup > 0);
+        // The final goes to the victory screen with no result panel; its result is still told, and counts as a match.
+        var beforeNewCup = output[..newCup].Split('\n').Where(l => l.StartsWith("match ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(7, beforeNewCup.Length);
+        Assert.EndsWith("(won)", beforeNewCup[^1]);
+        Assert.Equal(8, output.Split('\n').Count(l => l.StartsWith("match ", StringComparison.Ordinal)));
     }
 
     [Fact]

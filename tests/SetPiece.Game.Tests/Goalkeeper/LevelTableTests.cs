@@ -1,4 +1,5 @@
 using Assets.Content.Scripts.Core.GoalkeeperCore;
+using Assets.Content.Scripts.Core.Match.Managers;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Testing;
@@ -51,6 +52,23 @@ public sealed class LevelTableTests
         Assert.Equal($"GoalkeeperClone_{level}", w.Rig.Clone.GetComponent<SetPiece.Platform.Animation.Animator>()!.RuntimeAnimatorController?.Name);
         Assert.Same(data, w.Rig.Level.getLevelGK(level));
         Assert.Same(data, w.Rig.RootMotion.LevelData);
+    }
+
+    [Theory]
+    [InlineData(MatchMode.Dribbling, 0)]
+    [InlineData(MatchMode.Dribbling, 4)]
+    [InlineData(MatchMode.Dribbling, GoalKeeperLevel.HumanLevel)]
+    [InlineData(MatchMode.Freekick, 0)]
+    public void Every_level_plays_its_own_dives_whatever_the_match_kind(MatchMode mode, int level)
+    {
+        using var h = new Harness();
+        var w = new KeeperWorld(h);
+        MatchManager.CurrentMatchMode = mode;
+
+        w.Rig.Level.setLevel(level);
+
+        Assert.Equal($"Goalkeeper_{level}", w.Rig.Animator.RuntimeAnimatorController?.Name);
+        Assert.Equal($"GoalkeeperClone_{level}", w.Rig.Clone.GetComponent<SetPiece.Platform.Animation.Animator>()!.RuntimeAnimatorController?.Name);
     }
 
     [Theory]

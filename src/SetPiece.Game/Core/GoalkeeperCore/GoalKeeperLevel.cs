@@ -77,7 +77,7 @@ public sealed class GoalKeeperLevel : Behaviour
         if (keeper.Alive()) keeper!._delayFactor = DelayFactor(level);
         var fly = GoalKeeperHorizontalFly.share;
         if (fly.Alive()) fly!.setFlyDistance(levelData._flyDistance);
-        ApplyControllers(DiveSet(level));
+        ApplyControllers(level);
         EventChangeLevel(levelData, level);
     }
 
@@ -88,21 +88,6 @@ public sealed class GoalKeeperLevel : Behaviour
         1 => 0.7f,
         _ => 1f,
     };
-
-    /// <summary>
-    /// The level whose dives the keeper plays: his own, except that at the end of a dribbling run, where the ball
-    /// comes from closer in and past a defender, the weakest levels dive as far and as late as a good keeper, and the
-    /// user's keeper, who has no step controls there, as the best.
-    /// </summary>
-    public static int DiveSet(int level)
-    {
-        if (Match.Managers.MatchManager.CurrentMatchMode != Match.Managers.MatchMode.Dribbling) return level;
-        if (level == HumanLevel) return HumanLevel - 1;
-        return level < DribblingDives.Length ? DribblingDives[level] : level;
-    }
-
-    // The dives each of the weakest levels plays at the end of a dribbling run.
-    private static readonly int[] DribblingDives = { 9, 9, 9, 9, 9 };
 
     private void ApplyControllers(int level)
     {
