@@ -19,6 +19,9 @@ internal sealed class BallProbe : Behaviour
     public bool TouchedWall { get; private set; }
     public Vector2? Crossing { get; private set; }
 
+    /// <summary>Where the ball was (across the goal and up) when the keeper, the wall or a defender first stopped it.</summary>
+    public Vector2? StoppedAt { get; private set; }
+
     /// <summary>The probe on the ball in play (put on it when it has none), cleared for a new shot; the one known when there is no ball.</summary>
     public static BallProbe? Fresh(BallProbe? known)
     {
@@ -35,6 +38,7 @@ internal sealed class BallProbe : Behaviour
     {
         TouchedKeeper = TouchedDefender = TouchedPost = TouchedWall = false;
         Crossing = null;
+        StoppedAt = null;
         KeeperAt = null;
         _lastZ = float.NaN;
         _goal = GoalMouth.Find() ?? default;
@@ -45,6 +49,11 @@ internal sealed class BallProbe : Behaviour
 
     public override void OnContactEnter(Contact contact)
     {
+        if (Crossing is null && contact.Tag is BallController.PlayerTag or BallController.WallTag)
+        {
+            var at = Transform.Position;
+            StoppedAt ??= new Vector2(at.X - _goal.CentreX, at.Y);
+        }
         if (contact.Tag == BallController.PlayerTag)
         {
             // The dribbling defender and the dummies carry the keeper's tag; only the keeper saves.
@@ -77,6 +86,23 @@ internal sealed class BallProbe : Behaviour
             KeeperAt ??= Keeper();
         }
         _lastZ = p.Z;
+    }
+
+    /// <summary>
+    /// The shot has just been judged: a goal is judged in the frame the ball crosses the line, maybe before this probe's
+    /// next step has seen it cross, so the ball is carried back (or on) to the line along its flight.
+    /// </summary>
+    public void Settle()
+    {
+        if (Crossing is not null || !SceneObject.IsAlive) return;
+        var p = Transform.Position;
+        if (GetComponent<Rigidbody>() is not { } body) return;
+        var v = body.Velocity;
+        var toLine = _goal.LineZ - p.Z;
+        if (MathF.Abs(toLine) > 3f || v.Z <= 0.1f) return;
+        var t = toLine / v.Z;
+        Crossing = new Vector2(p.X + v.X * t - _goal.CentreX, p.Y + v.Y * t + 0.5f * Physics.Gravity.Y * t * t);
+        KeeperAt ??= Keeper();
     }
 
     private static Vector3? Keeper()

@@ -18,6 +18,9 @@ public readonly record struct ShotReport(int Turn, bool ByUser, ShotOutcome Outc
 
     public bool HitWall { get; init; }
 
+    /// <summary>Where the ball was stopped by the keeper, the wall or a defender before it reached the line, if it was.</summary>
+    public Vector2? StoppedAt { get; init; }
+
     /// <summary>What the mode says of the shot beyond its outcome (a task's points and shots left); empty in a match.</summary>
     public string Detail { get; init; } = "";
 }
@@ -82,6 +85,7 @@ public sealed class MatchWatcher : IDisposable
     private void ShotFinished(bool isGoal, Area area)
     {
         if (MatchManager.Instance is null || _turn < 0) return;
+        _probe?.Settle();
         _finished = (_turn, _userTurn, isGoal);
     }
 
@@ -98,7 +102,7 @@ public sealed class MatchWatcher : IDisposable
                 : ShotOutcome.Miss;
             Shot?.Invoke(new ShotReport(f.Turn, f.ByUser, outcome, _probe?.Crossing, referee.CountGoalMe, referee.CountGoalAi)
             {
-                KeeperAt = _probe?.KeeperAt, HitWall = _probe?.TouchedWall == true,
+                KeeperAt = _probe?.KeeperAt, HitWall = _probe?.TouchedWall == true, StoppedAt = _probe?.StoppedAt,
             });
         }
         if (referee is not null && !referee.MatchEnded && _turn >= 0 && _turn != _announcedTurn)

@@ -72,6 +72,7 @@ public sealed class TaskWatcher : IDisposable
     private void ShotFinished(bool isGoal, Area area)
     {
         if (!InTask) return;
+        _probe?.Settle();
         if (_kicks > _shots)
         {
             _finishedGoal = isGoal;
@@ -104,7 +105,7 @@ public sealed class TaskWatcher : IDisposable
                 : ShotOutcome.Miss;
             Shot?.Invoke(new ShotReport(_shots++, !_computerShot, outcome, _probe?.Crossing, 0, 0)
             {
-                KeeperAt = _probe?.KeeperAt, HitWall = _probe?.TouchedWall == true, Detail = Detail(),
+                KeeperAt = _probe?.KeeperAt, HitWall = _probe?.TouchedWall == true, StoppedAt = _probe?.StoppedAt, Detail = Detail(),
             });
         }
         if (ArcadeMatchManager.Instance is { } career)

@@ -62,12 +62,14 @@ public sealed class InteractivePlay
             _needsPlayer = true;
             _terminal.Line($"kick {kick + 1}: your kick (shoot AIM [POWER] [CURL]{(Dribbling ? ", move DX,DY first" : "")}){(terms.Length > 0 ? "; " + terms : "")}");
             if (Dribbling) DrawPitch();
+            else DrawSetUp(userKicks: true);
         };
         tasks.ComputerKickReady += terms =>
         {
             _needsPlayer = true;
             _terminal.Line(Dribbling ? $"the computer attacks: defend left|right|wait; {terms}" : $"the computer's kick: keeper left|right|stop, then tap GO; {terms}");
             if (Dribbling) DrawPitch();
+            else DrawSetUp(userKicks: false);
         };
         tasks.TaskEnded += stars =>
         {
@@ -156,7 +158,7 @@ public sealed class InteractivePlay
     private void PrintShot(ShotReport shot)
     {
         var line = Lines.Shot(shot, shot.ByUser ? _aim : null, userKeeps: !Dribbling);
-        _terminal.Shot(line, GoalPicture.Draw(shot), shot.Outcome == ShotOutcome.Goal ? true : shot.Outcome is ShotOutcome.Saved or ShotOutcome.Blocked ? false : null);
+        _terminal.Shot(line, GoalPicture.Draw(shot, fromKeeper: !shot.ByUser && !Dribbling), shot.Outcome == ShotOutcome.Goal ? true : shot.Outcome is ShotOutcome.Saved or ShotOutcome.Blocked ? false : null);
     }
 
     private void Turn(int turn, bool user)
@@ -169,6 +171,18 @@ public sealed class InteractivePlay
             : $"turn {turn + 1}: the computer's kick {kick} ({(Dribbling ? "defend left|right|wait" : "keeper left|right|stop")})");
         if (user && turn == 0) Draw();
         if (Dribbling) DrawPitch();
+        else DrawSetUp(user);
+    }
+
+    private bool _setUpLegendShown;
+
+    /// <summary>Where the ball, the wall and the keeper stand before a free kick, in words and two drawings.</summary>
+    private void DrawSetUp(bool userKicks)
+    {
+        if (KickSetUp.Read() is not { } setUp) return;
+        foreach (var line in SetUpPicture.Draw(setUp, userKicks)) _terminal.Line(line);
+        if (!_setUpLegendShown) _terminal.Line(SetUpPicture.Legend);
+        _setUpLegendShown = true;
     }
 
     /// <summary>The top-down picture of the ground in front of goal, for choosing a run and a shot.</summary>
@@ -416,6 +430,11 @@ public sealed class InteractivePlay
                 return true;
             case CommandKind.Screen:
                 Draw(c.Tree);
+                if (!c.Tree && KickWaits() is { } user)
+                {
+                    if (Dribbling) DrawPitch();
+                    else DrawSetUp(user);
+                }
                 return false;
             case CommandKind.Scroll:
                 if (ScreenScroll.Scroll(_run.Input, c.Direction) is { } cannot)
@@ -460,6 +479,15 @@ public sealed class InteractivePlay
         return null;
     }
 
+    /// <summary>Whether a kick waits to be taken: true the player's, false the computer's; null when none does.</summary>
+    private bool? KickWaits()
+    {
+        if (StrikeController.Instance is not { } strike || strike.Ball.IsStriked) return null;
+        if (TaskWatcher.InTask) return TaskWatcher.WhyNoKick() is null ? true : null;
+        if (Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is not { MatchEnded: false } || _run.Watcher.Turn < 0) return null;
+        return _run.Watcher.UserTurnNow;
+    }
+
     private void ReleaseKeeper()
     {
         if (_keeperFinger is { } finger && _run.Input.IsActive(finger)) _run.Input.Release(finger);
@@ -471,13 +499,18 @@ public sealed class InteractivePlay
 public static class Lines
 {
     /// <param name="aim">the user's aim as given; the computer's shot shows where it crossed the goal line</param>
-    /// <param name="userKeeps">the user keeps goal against the computer's shots; in dribbling the user defends and the keeper is the game's</param>
+    /// <param name="userKeeps">
+    /// the user keeps goal against the computer's shots, which are then told as he sees them, from behind the keeper;
+    /// in dribbling the user defends and the keeper is the game's
+    /// </param>
     public static string Shot(ShotReport s, string? aim = null, bool userKeeps = true)
     {
+        if (!s.ByUser && userKeeps) s = GoalPicture.Mirrored(s);
+        var at = GoalPicture.Point(s) is { } p ? string.Create(CultureInfo.InvariantCulture, $"{p.X:0.0},{p.Y:0.0}") : null;
         var outcome = s.Outcome switch { ShotOutcome.Goal => "goal", ShotOutcome.Saved => "saved", ShotOutcome.Post => "post", ShotOutcome.Blocked => "blocked", _ => "miss" };
         var who = s.ByUser
-            ? "you" + (aim is null ? "" : ", aim " + aim)
-            : "computer" + (s.Crossing is { } p ? string.Create(CultureInfo.InvariantCulture, $", at {p.X:0.0},{p.Y:0.0}") : "");
+            ? "you" + (aim is null ? "" : ", aim " + aim) + (at is null ? "" : ", the ball at " + at)
+            : "computer" + (at is null ? "" : ", at " + at);
         var score = s.Detail.Length > 0 ? s.Detail : $"{s.Home}-{s.Guest}";
         var guess = GoalPicture.KeeperGuessed(s) is { } right
             ? (s.ByUser || !userKeeps ? (right ? ", the keeper went the right way" : ", the keeper went the wrong way") : (right ? ", you went the right way" : ", you went the wrong way"))

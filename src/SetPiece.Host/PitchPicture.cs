@@ -19,6 +19,9 @@ namespace SetPiece.Host;
 /// </summary>
 public sealed record Pitch(Vector2 Ball, Vector2? Attacker, IReadOnlyList<Vector2> Defenders, Vector2? Keeper, (Vector2 Centre, Vector2 Half)? Frame)
 {
+    /// <summary>The men of a free kick's wall.</summary>
+    public IReadOnlyList<Vector2> Wall { get; init; } = [];
+
     /// <summary>The pitch of the scene now; null when there is no ball or no goal.</summary>
     public static Pitch? Read()
     {
@@ -66,6 +69,7 @@ public static class PitchPicture
     {
         var points = new List<Vector2> { pitch.Ball, new(-GoalPicture.HalfWidth, 0f), new(GoalPicture.HalfWidth, 0f) };
         points.AddRange(pitch.Defenders);
+        points.AddRange(pitch.Wall);
         if (pitch.Attacker is { } a) points.Add(a);
         if (pitch.Frame is { } f)
         {
@@ -95,6 +99,7 @@ public static class PitchPicture
         Put(new Vector2(GoalPicture.HalfWidth, 0f), ']');
         if (pitch.Keeper is { } k) Put(k with { Y = 0f }, 'K');
         foreach (var d in pitch.Defenders) Put(d, 'D');
+        foreach (var w in pitch.Wall) Put(w, 'W');
         if (pitch.Attacker is { } attacker) Put(attacker, 'A');
         Put(pitch.Ball, 'o');
         var lines = new List<string>();
@@ -136,5 +141,5 @@ public static class PitchPicture
         : string.Create(CultureInfo.InvariantCulture, $"{MathF.Abs(x):0.0} m {(x < 0f ? "left" : "right")} {of}");
 
     public const string Legend = "  (from above, the goal at the top: [==] the goal, K the keeper, D a defender, A the computer's attacker, o the ball, "
-        + ". the frame the ball is dribbled in; a row 1.5 m, a column 0.5 m; move DX,DY pushes DX to the right, DY towards the goal)";
+        + ". the frame the ball is dribbled in, W a man of the wall; a row 1.5 m, a column 0.5 m; move DX,DY pushes DX to the right, DY towards the goal)";
 }

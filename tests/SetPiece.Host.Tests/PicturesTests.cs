@@ -35,10 +35,61 @@ public sealed class PicturesTests
         { new ShotReport(0, true, ShotOutcome.Miss, new Vector2(-5f, 1f), 0, 0), "wide left (-5.0,1.0)" },
         { new ShotReport(0, false, ShotOutcome.Miss, new Vector2(3.8f, 1f), 0, 0), "into the side netting, right" },
         { new ShotReport(0, true, ShotOutcome.Saved, null, 0, 0), "the ball never reached the goal line" },
+        // A save told where the keeper stopped the ball, not where it rolled over the line after him.
+        { new ShotReport(0, true, ShotOutcome.Saved, new Vector2(9.6f, 0.1f), 0, 0) { StoppedAt = new Vector2(2.5f, 1f) }, null },
     };
 
     [Theory]
     [MemberData(nameof(Wheres))]
     public void The_goal_drawing_says_where_a_ball_went_that_did_not_cross_inside_the_frame(ShotReport shot, string? where) =>
         Assert.Equal(where, GoalPicture.Where(shot));
+
+    [Fact]
+    public void The_set_up_of_a_free_kick_tells_the_ball_the_wall_and_the_keeper_and_draws_the_goal_from_either_end()
+    {
+        // The ball 24 m out and 6 m left; a wall of three 9.15 m in front of it towards the near post; the keeper 0.5 m right.
+        var setUp = new KickSetUp(new Vector2(-6f, 24f), [new(-4.4f, 14.85f), new(-3.8f, 14.85f), new(-3.2f, 14.85f)], 0.5f);
+        var lines = SetUpPicture.Draw(setUp, userKicks: true);
+
+        Assert.Equal("  the ball 24.7 m from the goal's middle, 14° left (24.0 m out, 6.0 m left of the middle); a wall of 3, 9.2 m in front of it, "
+            + "hiding the goal line from 2.5 m left of the middle to 2.0 m right of the middle; the keeper 0.5 m right of the middle", lines[0]);
+        var ground = lines.Skip(1).TakeWhile(l => !l.Contains("seen")).ToList();
+        Assert.Matches(@"^\s+\[=+K=+\]$", ground[0]);
+        var wallRow = ground.FindIndex(l => l.Contains('W'));
+        var ballRow = ground.FindIndex(l => l.Contains('o'));
+        Assert.True(wallRow > 1 && wallRow < ballRow, string.Join('\n', lines));
+        Assert.Equal(3, ground[wallRow].Count(c => c == 'W'));
+        Assert.True(ground[ballRow].IndexOf('o') < ground[wallRow].IndexOf('W'), "the wall stands between the ball and the goal's middle");
+
+        string Mouth(IReadOnlyList<string> drawing) => drawing[^2];
+        var fromBall = SetUpPicture.Goal(setUp, fromBall: true);
+        var fromKeeper = SetUpPicture.Goal(setUp, fromBall: false);
+        int Middle(string row) => (row.IndexOf('|') + row.LastIndexOf('|')) / 2;
+        // The wall hides the left part of the goal from the ball; the keeper stands right of the middle, and on the
+        // left as the player keeping goal sees it.
+        Assert.True(Mouth(fromBall).IndexOf('K') > Middle(Mouth(fromBall)), string.Join('\n', fromBall));
+        Assert.True(Mouth(fromKeeper).IndexOf('K') < Middle(Mouth(fromKeeper)), string.Join('\n', fromKeeper));
+        Assert.True(Mouth(fromBall).IndexOf('W') < Middle(Mouth(fromBall)) && Mouth(fromBall).LastIndexOf('W') > Middle(Mouth(fromBall)));
+        Assert.DoesNotContain(fromBall.Skip(1).Take(4), row => row.Trim('|', ' ').Length == 0);
+        Assert.DoesNotContain('W', string.Concat(SetUpPicture.Goal(setUp with { Wall = [] }, fromBall: true)));
+    }
+
+    public static TheoryData<ShotReport, bool, int, int> Drawn => new()
+    {
+        // A goal judged with the ball a hair outside the post is still drawn inside the frame.
+        { new ShotReport(0, true, ShotOutcome.Goal, new Vector2(-3.7f, 2f), 1, 0), false, 1, 2 },
+        // A save is drawn where the keeper stopped it.
+        { new ShotReport(0, true, ShotOutcome.Saved, new Vector2(9f, 0.1f), 0, 0) { StoppedAt = new Vector2(3f, 0.2f) }, false, 4, 24 },
+        // The computer's kick is drawn from behind the keeper: its right side on the left.
+        { new ShotReport(1, false, ShotOutcome.Goal, new Vector2(3f, 0.2f), 0, 1), true, 4, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drawn))]
+    public void The_goal_drawing_puts_the_ball_where_the_line_says_it_went(ShotReport shot, bool fromKeeper, int row, int column)
+    {
+        var drawing = GoalPicture.Draw(shot, fromKeeper);
+        Assert.True(drawing[row].Length > column && drawing[row][column] == 'o', string.Join('\n', drawing));
+        Assert.Equal(1, string.Concat(drawing).Count(c => c == 'o'));
+    }
 }

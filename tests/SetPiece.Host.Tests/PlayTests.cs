@@ -70,7 +70,7 @@ public sealed partial class PlayTests
         Assert.Equal(0, code);
         foreach (var screen in new[] { "TeamSelection", "StartScreen", "GroupStageScreen", "ModeSelectionScreen", "NextOfflineMatchScreen" })
             Assert.Contains($"screen: {screen}\n", output);
-        Assert.Matches(@"shot 1 \(you, aim [a-z-]+\): (goal|saved|post|miss), \d-0", output);
+        Assert.Matches(@"shot 1 \(you, aim [a-z-]+(, the ball at -?\d+\.\d,-?\d+\.\d)?\): (goal|saved|post|miss), \d-0", output);
         Assert.Matches(@"shot 2 \(computer[^)]*\): (goal|saved|post|miss), \d-\d", output);
         Assert.Single(MatchLines(output), l => MatchLine().IsMatch(l));
     }
@@ -89,8 +89,15 @@ public sealed partial class PlayTests
         Assert.Equal(0, code);
         Assert.Contains("'middle' is not an aim", output); // a wrong command changes nothing: the next line still presses PLAY
         Assert.Contains("turn 1: your kick 1", output);
+        // The set-up comes before the kick, in words and from above, and the goal mouth from the ball.
+        var turn1 = output.IndexOf("turn 1: your kick 1", StringComparison.Ordinal);
+        var setUp = Regex.Match(output[turn1..], @"\n  the ball \d+\.\d m from the goal's middle, [^\n]*; (a wall of \d, [^\n]*|no wall); the keeper [^\n]*\n\s+\[=*K?=*\]\n");
+        Assert.True(setUp.Success, output);
+        Assert.True(turn1 + setUp.Index < output.IndexOf("you strike", StringComparison.Ordinal));
+        Assert.Contains("  the goal seen from the ball (your left is the goal's left):", output);
+        Assert.Contains("  the goal seen from behind the keeper, as you keep it", output);
         Assert.Contains("you strike at -2.9,1.9, power 0.80, curl 0.00", output);
-        Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9\): (goal|saved|post|miss), \d-0", output);
+        Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9(, the ball at -?\d+\.\d,-?\d+\.\d)?\): (goal|saved|post|miss), \d-0", output);
         var result = Regex.Match(output, @"\n(\w[\w ]*) (\d)-(\d) (\w[\w ]*) \((won|lost|drawn)\)\n");
         Assert.True(result.Success, output);
         var after = output[result.Index..];
