@@ -92,8 +92,9 @@ public sealed class OnlineMatchTests
         Assert.Contains(w.H.Logs.Entries, e => e.Message.Contains(MatchManager.TimeRunOutLine));
         Assert.Equal(0, MatchWorld.Referee.CountGoalMe);
         Assert.True(w.RunUntil(() => w.Turns.Count == 2, 200));
-        Assert.DoesNotContain("player1234", Ui.VisibleTexts()); // the opponent's name as it is, as on the search screen
-        Assert.Equal(("1234", false), announcer.Messages[^1]);
+        // A whole-number name reads as "player{0}" in the banner, the opponent's as well as the player's own.
+        Assert.Equal(("player1234", false), announcer.Messages[^1]);
+        Assert.Contains("player1234", Ui.VisibleTexts());
 
         // The next user turn is swiped in time: whatever the strike does, no time-out is counted for it.
         using var bot = new MatchPlayer(w.H.Touches, _ => new UserShot(new global::System.Numerics.Vector3(2.9f, 1.9f, 0f), 0.85f, 0f),

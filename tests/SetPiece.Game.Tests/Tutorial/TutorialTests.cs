@@ -105,8 +105,11 @@ public sealed class TutorialTests
             Assert.True(manager.IsPaused);
             Assert.True(Ui.Find("GoalkeeperControls")!.ActiveSelf);
             Assert.True(GoalKeeper.Share!.SceneObject.ActiveSelf);
-            Assert.False(StrikeController.Instance!.StrikeIsAllowed);
             var strikes = w.Strikes;
+            // The player keeps goal: a swipe from the ball neither kicks the computer's ball nor takes the view
+            // with its Continue control away.
+            SwipeFromTheBall(w);
+            Assert.True(TutorialWorld.ViewShown(save));
             w.H.RealSeconds(12f);
             Assert.Equal(strikes, w.Strikes);
             Assert.Equal((last.X, last.Z), (Shoot.share!.BallPositionX, Shoot.share.BallPositionZ));
@@ -305,6 +308,35 @@ public sealed class TutorialTests
         // A press on the defender's buttons hides the task's view.
         Ui.Click("DriblingControls/DefenderInputPanel/Wait");
         Assert.False(TutorialWorld.ViewShown(defending));
+        Assert.Empty(GameBoot.Errors(w.H));
+    }
+
+    private static void SwipeFromTheBall(TutorialWorld w)
+    {
+        var controller = StrikeController.Instance!;
+        var ball = controller.CurrentCamera!.WorldToScreenPoint(controller.Ball.ThisTransform.Position);
+        w.H.Swipe(new Vector2(ball.X, ball.Y), new Vector2(ball.X + 30f, ball.Y + SetPiece.Platform.Input.Screen.Height * 0.4f), 0.25f);
+    }
+
+    [Fact]
+    public void A_goal_still_flying_when_its_task_is_skipped_passes_no_second_task()
+    {
+        using var w = new TutorialWorld(seed: 3);
+        w.Load();
+        w.Click("Courses/Freekick");
+        var manager = TutorialWorld.Manager;
+        var results = new List<bool>();
+        GoalDetermine.OnShootFinished += (goal, _) => results.Add(goal);
+
+        w.Shoot(manager.FreekickTasks[0], OnTarget[0]);
+        Assert.True(w.H.RunUntil(() => w.Strikes == 1, 100));
+        w.Click("Skip");
+        Assert.Equal(1, manager.CurrentTaskIndex);
+        Assert.True(w.H.RunUntil(() => results.Count == 1, 300));
+
+        Assert.True(results[0]);
+        Assert.Equal(1, manager.CurrentTaskIndex);
+        Assert.True(w.H.RunUntil(() => TutorialWorld.ViewShown(manager.FreekickTasks[1]), 200));
         Assert.Empty(GameBoot.Errors(w.H));
     }
 

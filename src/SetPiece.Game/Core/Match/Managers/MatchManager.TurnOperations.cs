@@ -222,10 +222,9 @@ public sealed partial class MatchManager
     {
         if (_nextTurnAnnouncer is null) return;
         var lobby = App?.PvPMatchLobby;
-        // the player's own name is processed; the opponent's is shown as it is
-        var name = _turnsCount % 2 != 0
+        var name = InMatchView.GetProcessedPlayerName(_turnsCount % 2 != 0
             ? lobby?.OpponentPlayerInfo?.Name ?? ""
-            : InMatchView.GetProcessedPlayerName(lobby?.MyPlayerInfo?.Name ?? "");
+            : lobby?.MyPlayerInfo?.Name ?? "");
         _nextTurnAnnouncer.Initialize();
         _nextTurnAnnouncer.InitializeMessage(null, name, _turnsCount % 2 == 0);
     }

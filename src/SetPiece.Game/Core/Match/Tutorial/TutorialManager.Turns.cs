@@ -157,7 +157,8 @@ public sealed partial class TutorialManager
     {
         if (serial != _turnSerial || _ended || _aiStrikeStarted || !_awaitingResult) return;
         Log.Warning(NoStrikeWarning);
-        CheckCurrentTask(false, Area.None);
+        _awaitingResult = false;
+        CurrentTask?.CheckTask(false, Area.None);
     }
 
     private void ResetFreekickObjects()

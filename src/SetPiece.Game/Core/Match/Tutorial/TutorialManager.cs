@@ -79,6 +79,8 @@ public sealed partial class TutorialManager : Behaviour
     private int _turnSerial;
     private bool _awaitingResult;
     private bool _aiStrikeStarted;
+    // The turn in which the last strike began; -1 before any.
+    private int _strikeSerial = -1;
 
     static TutorialManager()
     {
@@ -173,6 +175,7 @@ public sealed partial class TutorialManager : Behaviour
     private void OnStrikeStarted()
     {
         _aiStrikeStarted = true;
+        _strikeSerial = _turnSerial;
         SetBallReactionWallState();
     }
 
@@ -282,8 +285,9 @@ public sealed partial class TutorialManager : Behaviour
 
     private void CheckCurrentTask(bool isGoal, Area area)
     {
-        // A result with no task waiting for it (late, twice, or after the end) is not counted.
-        if (_ended || !_awaitingResult || CurrentTask is not { } task) return;
+        // A shot counts for the task of the turn it began in, even before that task's view shows; one still in
+        // flight when its own task was checked or skipped, a second result, and any after the end are not counted.
+        if (_ended || _strikeSerial != _turnSerial || CurrentTask is not { } task) return;
         _awaitingResult = false;
         task.CheckTask(isGoal, area);
     }
