@@ -47,9 +47,10 @@ public sealed class BackendService : IDisposable
         if (json.Length > MaxRequestBytes) return null;
         try
         {
-            return JsonNode.Parse(json) as JsonObject;
+            // A key given twice is as malformed as any other broken request.
+            return JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             return null;
         }

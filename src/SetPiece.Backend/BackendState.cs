@@ -23,14 +23,67 @@ public sealed class Team
 /// <summary>An identity a player signs in with: "Login", "Mobile" or "Facebook" and the id itself.</summary>
 public sealed record Identity(string Type, string Name);
 
+/// <summary>A player's linked identities; the world they belong to keeps its look-up by identity in step.</summary>
+public sealed class IdentityList : System.Collections.ObjectModel.Collection<Identity>
+{
+    internal Player? Owner { get; set; }
+
+    public void AddRange(IEnumerable<Identity> identities)
+    {
+        foreach (var i in identities) Add(i);
+    }
+
+    public int RemoveAll(Predicate<Identity> match)
+    {
+        var removed = 0;
+        for (var i = Count - 1; i >= 0; i--)
+            if (match(this[i]))
+            {
+                RemoveAt(i);
+                removed++;
+            }
+        return removed;
+    }
+
+    protected override void InsertItem(int index, Identity item)
+    {
+        base.InsertItem(index, item);
+        Owner?.World?.Linked(Owner, item);
+    }
+
+    protected override void SetItem(int index, Identity item)
+    {
+        Owner?.World?.Unlinked(Owner, this[index]);
+        base.SetItem(index, item);
+        Owner?.World?.Linked(Owner, item);
+    }
+
+    protected override void RemoveItem(int index)
+    {
+        Owner?.World?.Unlinked(Owner, this[index]);
+        base.RemoveItem(index);
+    }
+
+    protected override void ClearItems()
+    {
+        foreach (var i in this) Owner?.World?.Unlinked(Owner, i);
+        base.ClearItems();
+    }
+}
+
 public sealed class Player
 {
+    private int _ranking;
+    private int _countryId;
+    private string? _name;
+
     public Player(string loginId, int number, int countryId, int ranking)
     {
         LoginId = loginId;
         Number = number;
-        CountryId = countryId;
-        Ranking = ranking;
+        _countryId = countryId;
+        _ranking = ranking;
+        Identities = new IdentityList { Owner = this };
     }
 
     /// <summary>The bearer secret the player signs in with: shown to no one else.</summary>
@@ -40,22 +93,116 @@ public sealed class Player
     public int Number { get; }
 
     /// <summary>A public name given by the world itself (its seeded rivals); others are named by their number.</summary>
-    public string? Name { get; set; }
+    public string? Name
+    {
+        get => _name;
+        set
+        {
+            World?.Renaming(this, _name, value);
+            _name = value;
+        }
+    }
 
-    public int CountryId { get; set; }
-    public int Ranking { get; set; }
-    public List<Identity> Identities { get; } = new();
+    public int CountryId
+    {
+        get => _countryId;
+        set
+        {
+            World?.Moving(this, _countryId, value);
+            _countryId = value;
+        }
+    }
 
-    /// <summary>What other players see in rankings and among finalists.</summary>
-    public string PublicName => Name ?? PublicNameOf(Number);
+    public int Ranking
+    {
+        get => _ranking;
+        set
+        {
+            if (World is { } world) world.Reranking(this, value);
+            else _ranking = value;
+        }
+    }
+
+    internal void SetRankingOnly(int value) => _ranking = value;
+
+    public IdentityList Identities { get; }
+
+    /// <summary>Matches the back-end has counted for the player (their ranking reports, one per shortest match at most).</summary>
+    public int Matches { get; set; }
+
+    /// <summary>When the last counted match ended; null before the first.</summary>
+    internal DateTime? LastMatch { get; set; }
+
+    /// <summary>Points the player may still be given before time refills the allowance, and when it was last worked out.</summary>
+    internal double Allowance { get; set; } = double.NaN;
+
+    internal DateTime AllowanceAt { get; set; }
+
+    /// <summary>The player's open sessions, oldest first.</summary>
+    internal List<LinkedListNode<Session>> Sessions { get; } = new();
+
+    internal BackendState? World { get; set; }
 
     /// <summary>
-    /// The name the player's own game knows them by (the linked games-service id, else the login id): shown only
-    /// in replies to the player's own session.
+    /// The one name the player goes by, to others and on their own screens: a world's own name, else "player" and
+    /// their number. Never a credential.
     /// </summary>
-    public string OwnName => Identities.FirstOrDefault(i => i.Type == "Mobile")?.Name ?? LoginId;
+    public string PublicName => Name ?? PublicNameOf(Number);
 
     public static string PublicNameOf(int number) => "player" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+internal sealed class Session(string id, Player player, DateTime lastUsed)
+{
+    public string Id { get; } = id;
+    public Player Player { get; } = player;
+    public DateTime LastUsed { get; set; } = lastUsed;
+}
+
+/// <summary>The world's players; the world keeps its look-ups (by login, identity, name, rank, country) in step.</summary>
+public sealed class PlayerList : System.Collections.ObjectModel.Collection<Player>
+{
+    private readonly BackendState _world;
+
+    internal PlayerList(BackendState world) => _world = world;
+
+    public int RemoveAll(Predicate<Player> match)
+    {
+        var removed = 0;
+        for (var i = Count - 1; i >= 0; i--)
+            if (match(this[i]))
+            {
+                RemoveAt(i);
+                removed++;
+            }
+        return removed;
+    }
+
+    protected override void InsertItem(int index, Player item)
+    {
+        if (item.World is not null) throw new InvalidOperationException("the player belongs to a world already");
+        base.InsertItem(index, item);
+        _world.Joined(item);
+    }
+
+    protected override void SetItem(int index, Player item)
+    {
+        _world.Left(this[index]);
+        base.SetItem(index, item);
+        _world.Joined(item);
+    }
+
+    protected override void RemoveItem(int index)
+    {
+        _world.Left(this[index]);
+        base.RemoveItem(index);
+    }
+
+    protected override void ClearItems()
+    {
+        foreach (var p in this) _world.Left(p);
+        base.ClearItems();
+    }
 }
 
 public sealed record Season(int SeasonId, string Name, string Start, string End);
@@ -100,8 +247,31 @@ public sealed class BackendState
     public const int DefaultCurrentSeason = 3;
 
     private readonly object _sync = new();
-    private readonly Dictionary<string, Player> _sessions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LinkedListNode<Session>> _sessions = new(StringComparer.Ordinal);
+    private readonly LinkedList<Session> _sessionsByUse = new();
+    private readonly Dictionary<string, Player> _byLogin = new(StringComparer.Ordinal);
+    private readonly Dictionary<Identity, Player> _byIdentity = new();
+    private readonly Dictionary<string, Player> _byName = new(StringComparer.Ordinal);
+    private readonly SortedSet<Player> _byRank = new(RankOrder.Instance);
+    private readonly Dictionary<int, (long Sum, int Count)> _countries = new();
     private int _nextNumber = FirstNumber;
+
+    public BackendState() => Players = new PlayerList(this);
+
+    /// <summary>How long a session lives without a call.</summary>
+    public static readonly TimeSpan SessionIdle = TimeSpan.FromHours(1);
+
+    /// <summary>Sessions one player holds at once; a new one ends the oldest.</summary>
+    public const int SessionsPerPlayer = 4;
+
+    /// <summary>Sessions the world holds at once; a new one beyond ends the longest unused.</summary>
+    public int MaxSessions { get; set; } = 200_000;
+
+    /// <summary>Open sessions (for tests and measurements).</summary>
+    public int SessionCount
+    {
+        get { lock (_sync) return _sessions.Count; }
+    }
 
     public const int FirstNumber = 100001;
 
@@ -115,7 +285,7 @@ public sealed class BackendState
 
     public List<Country> Countries { get; } = new();
     public List<Team> Teams { get; } = new();
-    public List<Player> Players { get; } = new();
+    public PlayerList Players { get; }
 
     /// <summary>A base rating per country id, added to the sum of its players' ratings.</summary>
     public Dictionary<int, int> CountryBaseRatings { get; } = new();
@@ -178,8 +348,81 @@ public sealed class BackendState
 
     private SeasonResult Finalists(int seasonId) => new(seasonId,
         Teams.OrderByDescending(t => t.Ranking).ThenBy(t => t.Id).Take(3).Select((t, i) => new TeamFinalist(t.Id, i + 1, t.Ranking)).ToArray(),
-        Players.Where(p => p.Ranking > 0).OrderByDescending(p => p.Ranking).ThenBy(p => p.Number).Take(3)
-            .Select((p, i) => new PlayerFinalist(p.PublicName, p.CountryId, i + 1, p.Ranking)).ToArray());
+        Top(3).Where(p => p.Ranking > 0).Select((p, i) => new PlayerFinalist(p.PublicName, p.CountryId, i + 1, p.Ranking)).ToArray());
+
+    /// <summary>The best <paramref name="count"/> players, highest ranking first, then by number.</summary>
+    internal IEnumerable<Player> Top(int count) => _byRank.Take(count);
+
+    /// <summary>Each country's players: the sum of their ratings and how many there are.</summary>
+    internal IReadOnlyDictionary<int, (long Sum, int Count)> CountryTotals => _countries;
+
+    private sealed class RankOrder : IComparer<Player>
+    {
+        public static readonly RankOrder Instance = new();
+
+        public int Compare(Player? a, Player? b)
+        {
+            if (ReferenceEquals(a, b)) return 0;
+            var byRank = b!.Ranking.CompareTo(a!.Ranking);
+            if (byRank != 0) return byRank;
+            var byNumber = a.Number.CompareTo(b.Number);
+            return byNumber != 0 ? byNumber : string.CompareOrdinal(a.LoginId, b.LoginId);
+        }
+    }
+
+    internal void Joined(Player p)
+    {
+        p.World = this;
+        _byLogin[p.LoginId] = p;
+        foreach (var i in p.Identities) _byIdentity[i] = p;
+        if (p.Name is { } name) _byName[name] = p;
+        _byRank.Add(p);
+        Count(p.CountryId, p.Ranking, 1);
+    }
+
+    internal void Left(Player p)
+    {
+        if (_byLogin.TryGetValue(p.LoginId, out var q) && q == p) _byLogin.Remove(p.LoginId);
+        foreach (var i in p.Identities) Unlinked(p, i);
+        if (p.Name is { } name && _byName.TryGetValue(name, out var n) && n == p) _byName.Remove(name);
+        _byRank.Remove(p);
+        Count(p.CountryId, -(long)p.Ranking, -1);
+        foreach (var s in p.Sessions.ToArray()) EndSession(s);
+        p.World = null;
+    }
+
+    internal void Linked(Player p, Identity i) => _byIdentity[i] = p;
+
+    internal void Unlinked(Player p, Identity i)
+    {
+        if (_byIdentity.TryGetValue(i, out var q) && q == p) _byIdentity.Remove(i);
+    }
+
+    internal void Renaming(Player p, string? old, string? name)
+    {
+        if (old is not null && _byName.TryGetValue(old, out var q) && q == p) _byName.Remove(old);
+        if (name is not null) _byName[name] = p;
+    }
+
+    internal void Moving(Player p, int from, int to)
+    {
+        Count(from, -(long)p.Ranking, -1);
+        Count(to, p.Ranking, 1);
+    }
+
+    internal void Reranking(Player p, int ranking)
+    {
+        _byRank.Remove(p);
+        Count(p.CountryId, (long)ranking - p.Ranking, 0);
+        p.SetRankingOnly(ranking);
+        _byRank.Add(p);
+    }
+
+    private void Count(int country, long ranking, int players)
+    {
+        var (sum, count) = _countries.GetValueOrDefault(country);
+        _countries[country] = (sum + ranking, count + players);
+    }
 
     internal static string Format(DateTime t) => t.ToString(DateFormat, System.Globalization.CultureInfo.InvariantCulture);
 
@@ -232,8 +475,11 @@ public sealed class BackendState
 
     public Player? FindPlayer(string loginId)
     {
-        lock (_sync) return Players.FirstOrDefault(p => p.LoginId == loginId);
+        lock (_sync) return _byLogin.GetValueOrDefault(loginId);
     }
+
+    /// <summary>The player the world itself gave this public name, if any.</summary>
+    internal Player? Named(string name) => _byName.GetValueOrDefault(name);
 
     public Team? FindTeam(int teamId)
     {
@@ -243,7 +489,10 @@ public sealed class BackendState
     /// <summary>Ends every session, as a server restart would: the next session call answers 21.</summary>
     public void ExpireSessions()
     {
-        lock (_sync) _sessions.Clear();
+        lock (_sync)
+        {
+            foreach (var node in _sessions.Values.ToArray()) EndSession(node);
+        }
     }
 
     internal object Sync => _sync;
@@ -254,20 +503,53 @@ public sealed class BackendState
 
     internal static string NewLoginId() => NewSecret();
 
+    private DateTime Now => (Clock ?? (() => DateTime.UtcNow))();
+
     internal string OpenSession(Player player)
     {
+        var now = Now;
+        EndIdleSessions(now);
+        while (player.Sessions.Count >= SessionsPerPlayer) EndSession(player.Sessions[0]);
+        while (_sessions.Count >= MaxSessions && _sessionsByUse.First is { } longestUnused) EndSession(longestUnused);
         var id = NewSecret();
-        _sessions[id] = player;
+        var node = _sessionsByUse.AddLast(new Session(id, player, now));
+        _sessions[id] = node;
+        player.Sessions.Add(node);
         return id;
     }
 
-    internal Player? PlayerOfSession(string? sessionId) =>
-        sessionId is not null && _sessions.TryGetValue(sessionId, out var p) ? p : null;
+    internal Player? PlayerOfSession(string? sessionId)
+    {
+        if (sessionId is null || !_sessions.TryGetValue(sessionId, out var node)) return null;
+        var now = Now;
+        if (now - node.Value.LastUsed >= SessionIdle)
+        {
+            EndSession(node);
+            return null;
+        }
+        node.Value.LastUsed = now;
+        _sessionsByUse.Remove(node);
+        _sessionsByUse.AddLast(node);
+        return node.Value.Player;
+    }
+
+    // The list runs from the longest unused, so only the sessions that end are looked at.
+    private void EndIdleSessions(DateTime now)
+    {
+        while (_sessionsByUse.First is { } node && now - node.Value.LastUsed >= SessionIdle) EndSession(node);
+    }
+
+    private void EndSession(LinkedListNode<Session> node)
+    {
+        _sessions.Remove(node.Value.Id);
+        if (node.List is not null) _sessionsByUse.Remove(node);
+        node.Value.Player.Sessions.Remove(node);
+    }
 
     internal Player? FindByIdentity(Identity identity) => identity.Type switch
     {
-        "Login" => Players.FirstOrDefault(p => p.LoginId == identity.Name),
-        "Mobile" or "Facebook" => Players.FirstOrDefault(p => p.Identities.Contains(identity)),
+        "Login" => _byLogin.GetValueOrDefault(identity.Name),
+        "Mobile" or "Facebook" => _byIdentity.GetValueOrDefault(identity),
         _ => null,
     };
 

@@ -11,7 +11,7 @@ namespace SetPiece.Backend;
 /// </summary>
 public sealed class BackendStore : IDisposable
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
 
     private readonly SqliteConnection _connection;
 
@@ -98,7 +98,7 @@ public sealed class BackendStore : IDisposable
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS countries (id INTEGER PRIMARY KEY, name TEXT NOT NULL, description TEXT NOT NULL, base_rating INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS teams (id INTEGER PRIMARY KEY, name TEXT NOT NULL, ranking INTEGER NOT NULL, short_name TEXT NOT NULL, difficulty INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL, number INTEGER NOT NULL DEFAULT 0, name TEXT);
+        CREATE TABLE IF NOT EXISTS players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL, number INTEGER NOT NULL DEFAULT 0, name TEXT, matches INTEGER NOT NULL DEFAULT 0);
         CREATE TABLE IF NOT EXISTS identities (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL, type TEXT NOT NULL, name TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS identities_of_player ON identities (login_id);
         CREATE TABLE IF NOT EXISTS seasons (id INTEGER PRIMARY KEY, name TEXT NOT NULL, start TEXT NOT NULL, finish TEXT NOT NULL);
@@ -110,11 +110,19 @@ public sealed class BackendStore : IDisposable
     {
         var meta = Meta();
         if (!meta.TryGetValue("schema", out var schema)) return null;
-        if (schema == "1")
+        if (schema is "1" or "2")
         {
-            // Players of the first layout had only a login id: their row order becomes their public number.
             using var tx = _connection.BeginTransaction();
-            Execute("ALTER TABLE players ADD COLUMN number INTEGER NOT NULL DEFAULT 0; ALTER TABLE players ADD COLUMN name TEXT; UPDATE players SET number = ord;", tx);
+            // Players of the first layout had only a login id: their row order becomes their public number.
+            if (schema == "1")
+                Execute("ALTER TABLE players ADD COLUMN number INTEGER NOT NULL DEFAULT 0; ALTER TABLE players ADD COLUMN name TEXT; UPDATE players SET number = ord;", tx);
+            Execute("ALTER TABLE players ADD COLUMN matches INTEGER NOT NULL DEFAULT 0;", tx);
+            RenameOldRivals(tx);
+            // Matches were not counted before: a player is taken to have played the online cups their rating could pay for.
+            var rankings = new List<(long Ord, int Ranking)>();
+            Read("SELECT ord, ranking FROM players", r => rankings.Add((r.GetInt64(0), r.GetInt32(1))), tx);
+            foreach (var (ord, ranking) in rankings)
+                if (MatchesForRanking(ranking) is > 0 and var m) Insert(tx, "UPDATE players SET matches = $0 WHERE ord = $1", m, ord);
             Insert(tx, "INSERT OR REPLACE INTO meta (key, value) VALUES ('schema', $0)", SchemaVersion.ToString(CultureInfo.InvariantCulture));
             tx.Commit();
             meta = Meta();
@@ -139,9 +147,12 @@ public sealed class BackendStore : IDisposable
         Read("SELECT id, name, ranking, short_name, difficulty FROM teams ORDER BY id", r =>
             s.Teams.Add(new Team(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4))));
         var players = new Dictionary<string, Player>(StringComparer.Ordinal);
-        Read("SELECT login_id, number, country_id, ranking, name FROM players ORDER BY ord", r =>
+        Read("SELECT login_id, number, country_id, ranking, name, matches FROM players ORDER BY ord", r =>
         {
-            var p = new Player(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3)) { Name = r.IsDBNull(4) ? null : r.GetString(4) };
+            var p = new Player(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3))
+            {
+                Name = r.IsDBNull(4) ? null : r.GetString(4), Matches = r.GetInt32(5),
+            };
             players[p.LoginId] = p;
             s.Add(p);
         });
@@ -161,6 +172,36 @@ public sealed class BackendStore : IDisposable
         foreach (var season in teams.Keys.Union(people.Keys).Order())
             s.Results.Add(new SeasonResult(season, Of(teams, season), Of(people, season)));
         return s;
+    }
+
+    /// <summary>
+    /// The earlier back-end seeded its rivals with these login ids (its players were numbered from 100001) and linked
+    /// their public names as games-service or social-network ids.
+    /// </summary>
+    internal static readonly string[] OldRivalLogins = { "900001", "900002", "900003", "900004" };
+
+    // A rival keeps its public name (its linked name, else its old id) and loses every way in: its identities go and
+    // its login id becomes a secret no one holds.
+    private void RenameOldRivals(SqliteTransaction tx)
+    {
+        var rivals = new List<(string Login, string? Name, string? Linked)>();
+        Read("SELECT p.login_id, p.name, (SELECT i.name FROM identities i WHERE i.login_id = p.login_id AND i.type IN ('Mobile', 'Facebook') ORDER BY i.ord LIMIT 1) "
+            + "FROM players p WHERE p.login_id IN ('900001', '900002', '900003', '900004')",
+            r => rivals.Add((r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2))), tx);
+        foreach (var (login, name, linked) in rivals)
+        {
+            var publicName = name ?? (linked is { } l && CallHandlers.Printable(l) ? l : login);
+            Insert(tx, "DELETE FROM identities WHERE login_id = $0", login);
+            Insert(tx, "UPDATE players SET login_id = $0, name = $1 WHERE login_id = $2", BackendState.NewLoginId(), publicName, login);
+        }
+    }
+
+    /// <summary>The matches of the most online cups a rating could have been paid by (without adverts or prices).</summary>
+    internal static int MatchesForRanking(int ranking)
+    {
+        if (ranking <= 0) return 0;
+        var cups = (long)((Math.Sqrt(1 + 8.0 * ranking / CallHandlers.CupReward) - 1) / 2);
+        return (int)Math.Min(CallHandlers.MaxLevel, cups) * CallHandlers.MatchesPerLevel;
     }
 
     /// <summary>Writes the whole state, replacing what the file held.</summary>
@@ -224,9 +265,9 @@ public sealed class BackendStore : IDisposable
             t.Id, t.Name, t.Ranking, t.ShortName, t.Difficulty);
 
     private void WritePlayer(SqliteTransaction tx, Player p) =>
-        Run(ref _writePlayer, tx, "INSERT INTO players (login_id, number, country_id, ranking, name) VALUES ($0, $1, $2, $3, $4) "
-            + "ON CONFLICT (login_id) DO UPDATE SET number = excluded.number, country_id = excluded.country_id, ranking = excluded.ranking, name = excluded.name",
-            p.LoginId, p.Number, p.CountryId, p.Ranking, (object?)p.Name ?? DBNull.Value);
+        Run(ref _writePlayer, tx, "INSERT INTO players (login_id, number, country_id, ranking, name, matches) VALUES ($0, $1, $2, $3, $4, $5) "
+            + "ON CONFLICT (login_id) DO UPDATE SET number = excluded.number, country_id = excluded.country_id, ranking = excluded.ranking, name = excluded.name, matches = excluded.matches",
+            p.LoginId, p.Number, p.CountryId, p.Ranking, (object?)p.Name ?? DBNull.Value, p.Matches);
 
     private void WriteIdentities(SqliteTransaction tx, Player p)
     {
@@ -297,7 +338,7 @@ public sealed class BackendStore : IDisposable
 
     private static void Keep(Dictionary<string, Player> found, string login, int country, int ranking, int number)
     {
-        if (login.Length is > 0 and <= CallHandlers.MaxNameLength && CallHandlers.Printable(login))
+        if (login.Length is > 0 and <= CallHandlers.MaxNameLength && CallHandlers.Printable(login) && !OldRivalLogins.Contains(login))
             found[login] = new Player(login, number, country, ranking);
     }
 
@@ -335,7 +376,10 @@ public sealed class BackendStore : IDisposable
         {
             if (fresh.Players.Any(p => p.LoginId == old.LoginId)) continue;
             var number = old.Number >= BackendState.FirstNumber && numbers.Add(old.Number) ? old.Number : fresh.NextNumber;
-            var player = new Player(old.LoginId, number, fresh.Countries.Any(c => c.Id == old.CountryId) ? old.CountryId : fresh.DefaultCountryId, old.Ranking);
+            var player = new Player(old.LoginId, number, fresh.Countries.Any(c => c.Id == old.CountryId) ? old.CountryId : fresh.DefaultCountryId, old.Ranking)
+            {
+                Matches = MatchesForRanking(old.Ranking),
+            };
             player.Identities.AddRange(old.Identities);
             numbers.Add(number);
             fresh.Add(player);
@@ -408,9 +452,10 @@ public sealed class BackendStore : IDisposable
         c.ExecuteNonQuery();
     }
 
-    private void Read(string sql, Action<SqliteDataReader> row)
+    private void Read(string sql, Action<SqliteDataReader> row, SqliteTransaction? tx = null)
     {
         using var c = _connection.CreateCommand();
+        c.Transaction = tx;
         c.CommandText = sql;
         using var r = c.ExecuteReader();
         while (r.Read()) row(r);

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using SetPiece.Platform.Logging;
+using LogLevel = SetPiece.Platform.Logging.LogLevel;
 
 namespace SetPiece.Backend;
 
@@ -16,13 +17,32 @@ public sealed class CallHandlers
         "AddId", "ChangeCountry", "Registration", "GetWorldRankings", "GetSeasonEndTime", "GetSeasonFinalData", "GetAllSeasonInfo",
     };
 
+    /// <summary>Rating points per online-cup level, the cup's reward at its final.</summary>
+    public const int CupReward = 100;
+
+    /// <summary>The largest factor the advert after a final multiplies its reward by.</summary>
+    public const int MaxAdvertFactor = 7;
+
+    /// <summary>Won matches a level of the online cup takes.</summary>
+    public const int MatchesPerLevel = 6;
+
+    /// <summary>The highest online-cup level counted.</summary>
+    public const int MaxLevel = 1000;
+
     /// <summary>
-    /// The most points one ranking entry may add or take. The game's largest award for one match is an online-cup
-    /// final: 100 points per cup level, up to seven times over with the advert (a level-14 cup comes to 9,800); a
-    /// career task pays at most 57 (seven times 399), an online match 40 or a bet of 30 raised sevenfold, an
-    /// offline-cup match 3 per goal times its stage; the dearest price is 500.
+    /// The shortest match, in seconds: an online opponent may leave ten seconds into a match, which ends it won.
+    /// Ranking reports closer together than this count as one match.
     /// </summary>
-    public const int MaxPoints = 10_000;
+    public const int ShortestMatchSeconds = 10;
+
+    /// <summary>
+    /// What any reward besides the online cup's comes to at most, with room: an offline-cup final with its advert,
+    /// a career task, an online match's 40 raised sevenfold, a stake, an advert's gift.
+    /// </summary>
+    public const int OtherRewards = 1_000;
+
+    /// <summary>The dearest price: a star draw.</summary>
+    public const int MaxPrice = 500;
 
     /// <summary>Every call of the game sends one entry: a match reports one team's points.</summary>
     public const int MaxEntries = 1;
@@ -35,6 +55,7 @@ public sealed class CallHandlers
     private readonly BackendState _state;
     private readonly BackendLimits _limits;
     private readonly Dictionary<string, Queue<DateTime>> _registrations = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DateTime> _noted = new(StringComparer.Ordinal);
 
     public CallHandlers(BackendState state, BackendLimits? limits = null)
     {
@@ -64,7 +85,7 @@ public sealed class CallHandlers
                     ["data"] = Array(_state.Teams.Select(t => new JsonObject { ["teamId"] = t.Id, ["ranking"] = t.Ranking })),
                 })),
                 "GetCountryRankings" => WithSession(request, _ => CountryRankings()),
-                "GetWorldRankings" => WithSession(request, WorldRankings),
+                "GetWorldRankings" => WithSession(request, _ => WorldRankings()),
                 "SetRankings" => WithSession(request, p => SetRankings(p, request)),
                 "AddId" => WithSession(request, p => AddId(p, request)),
                 "ChangeCountry" => WithSession(request, p => ChangeCountry(p, request)),
@@ -143,23 +164,24 @@ public sealed class CallHandlers
 
     private JsonObject Registration(string address)
     {
+        var source = SourceOf(address);
+        var now = Now;
         if (_state.Players.Count >= _limits.MaxPlayers)
         {
-            Log.Warning($"[Backend][Registration]refused from {address}: the world holds its {_limits.MaxPlayers} players");
+            Note(source, now, $"[Backend][Registration]refused from {source}: the world holds its {_limits.MaxPlayers} players", LogLevel.Warning);
             return Fail(GenericError, "the world is full: no new player can register");
         }
         if (_limits.RegistrationsPerAddress < int.MaxValue)
         {
-            var now = (_limits.Clock ?? _state.Clock ?? (() => DateTime.UtcNow))();
-            // Addresses whose window has passed are forgotten, so many addresses cannot fill the memory.
+            // Sources whose window has passed are forgotten, so many sources cannot fill the memory.
             if (_registrations.Count >= MaxAddressesTracked)
                 foreach (var (key, old) in _registrations.ToArray())
                     if (old.Count == 0 || now - old.Last() >= _limits.RegistrationWindow) _registrations.Remove(key);
-            if (!_registrations.TryGetValue(address, out var times)) _registrations[address] = times = new Queue<DateTime>();
+            if (!_registrations.TryGetValue(source, out var times)) _registrations[source] = times = new Queue<DateTime>();
             while (times.Count > 0 && now - times.Peek() >= _limits.RegistrationWindow) times.Dequeue();
             if (times.Count >= _limits.RegistrationsPerAddress)
             {
-                Log.Warning($"[Backend][Registration]refused from {address}: {times.Count} registrations within {_limits.RegistrationWindow}");
+                Note(source, now, $"[Backend][Registration]refused from {source}: {times.Count} registrations within {_limits.RegistrationWindow}", LogLevel.Warning);
                 return Fail(GenericError, "too many registrations from this address: try again later");
             }
             times.Enqueue(now);
@@ -170,8 +192,40 @@ public sealed class CallHandlers
             ["loginId"] = player.LoginId,
             ["sessionId"] = _state.OpenSession(player),
             ["countryId"] = player.CountryId,
+            ["name"] = player.PublicName,
         });
     }
+
+    /// <summary>
+    /// Where registrations are counted: an IPv4 address by itself, an IPv6 one by its /64 (one host's share), and the
+    /// loopback (every 127.x address and ::1) as one.
+    /// </summary>
+    internal static string SourceOf(string? address)
+    {
+        if (address is null || !System.Net.IPAddress.TryParse(address, out var ip)) return address ?? "local";
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        if (System.Net.IPAddress.IsLoopback(ip)) return "loopback";
+        if (ip.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return ip.ToString();
+        var bytes = ip.GetAddressBytes();
+        System.Array.Clear(bytes, 8, 8);
+        return new System.Net.IPAddress(bytes) + "/64";
+    }
+
+    private DateTime Now => (_limits.Clock ?? _state.Clock ?? (() => DateTime.UtcNow))();
+
+    /// <summary>A refusal's log line, at most one per source (or player) a minute, so a flood cannot fill the log.</summary>
+    private void Note(string source, DateTime now, string line, LogLevel level)
+    {
+        if (_noted.TryGetValue(source, out var last) && now - last < NoteEvery && now >= last) return;
+        if (_noted.Count >= MaxAddressesTracked)
+            foreach (var (key, at) in _noted.ToArray())
+                if (now - at >= NoteEvery) _noted.Remove(key);
+        if (_noted.Count >= MaxAddressesTracked) return;
+        _noted[source] = now;
+        Log.Write(level, line, null);
+    }
+
+    private static readonly TimeSpan NoteEvery = TimeSpan.FromMinutes(1);
 
     private JsonObject Authorization(JsonObject request)
     {
@@ -184,8 +238,20 @@ public sealed class CallHandlers
         var player = _state.FindByIdentity(identities[0]);
         return player is null
             ? Fail(UnknownAccount, "no account has this identity")
-            : Ok(new JsonObject { ["sessionId"] = _state.OpenSession(player) });
+            : Ok(new JsonObject { ["sessionId"] = _state.OpenSession(player), ["name"] = player.PublicName });
     }
+
+    /// <summary>The online-cup level a player can have reached by the matches counted for them.</summary>
+    public static int LevelOf(Player player) => (int)Math.Min(MaxLevel, 1L + player.Matches / MatchesPerLevel);
+
+    /// <summary>The most one ranking entry may add at a level: a final's whole reward with its advert, or any other reward.</summary>
+    public static int MostPerEntry(int level) => Math.Max(OtherRewards, CupReward * MaxAdvertFactor * level);
+
+    /// <summary>What a player may be given in a row at a level: a final's whole reward with its advert, and the other rewards beside it.</summary>
+    public static double Allowance(int level) => (double)CupReward * MaxAdvertFactor * level + OtherRewards;
+
+    /// <summary>The time in which the allowance fills again: the six shortest matches of a cup level.</summary>
+    internal static readonly TimeSpan AllowanceRefill = TimeSpan.FromSeconds(MatchesPerLevel * ShortestMatchSeconds);
 
     private JsonObject SetRankings(Player player, JsonObject request)
     {
@@ -193,25 +259,48 @@ public sealed class CallHandlers
             return Fail(GenericError, "\"data\" must list at least one team");
         if (data.Count > MaxEntries)
             return Refused("SetRankings", player, $"{data.Count} entries where a match reports {MaxEntries}");
-        var entries = new List<(Team Team, int Points)>();
-        foreach (var item in data)
+        if (data[0] is not JsonObject o || !TryInt(o, "teamId", out var teamId) || !TryInt(o, "ranking", out var points))
+            return Fail(GenericError, "each entry needs \"teamId\" and \"ranking\"");
+        var team = _state.FindTeam(teamId);
+        if (team is null) return Fail(GenericError, $"unknown team {teamId}");
+
+        var now = Now;
+        // Every report may end a match, but no two matches end closer together than the shortest one lasts.
+        if (player.LastMatch is not { } last || now - last >= TimeSpan.FromSeconds(ShortestMatchSeconds) || now < last)
         {
-            if (item is not JsonObject o || !TryInt(o, "teamId", out var teamId) || !TryInt(o, "ranking", out var points))
-                return Fail(GenericError, "each entry needs \"teamId\" and \"ranking\"");
-            var team = _state.Teams.FirstOrDefault(t => t.Id == teamId);
-            if (team is null) return Fail(GenericError, $"unknown team {teamId}");
-            if (points is < -MaxPoints or > MaxPoints)
-                return Refused("SetRankings", player, $"a ranking change of {points} is more than one match can award ({MaxPoints})");
-            entries.Add((team, points));
+            player.Matches = player.Matches == int.MaxValue ? int.MaxValue : player.Matches + 1;
+            player.LastMatch = now;
+            _state.Pending.Players.Add(player);
         }
-        foreach (var (team, points) in entries)
+        var level = LevelOf(player);
+        var full = Allowance(level);
+        var allowance = double.IsNaN(player.Allowance) || now < player.AllowanceAt
+            ? full
+            : Math.Min(full, player.Allowance + full * ((now - player.AllowanceAt) / AllowanceRefill));
+        player.Allowance = allowance;
+        player.AllowanceAt = now;
+
+        string? refused = null;
+        if (points > MostPerEntry(level))
+            refused = $"{points} points are more than one reward at online-cup level {level} can be ({MostPerEntry(level)})";
+        else if (points > allowance)
+            refused = $"{points} points are more than the rewards of the last matches can come to ({(int)allowance} now)";
+        else if (points < -MaxPrice)
+            refused = $"a price of {-points} points is dearer than any ({MaxPrice})";
+        else if (points < 0 && player.Ranking + (long)points < 0)
+            refused = $"a price of {-points} points is more than the player's {player.Ranking}";
+        if (refused is not null)
         {
-            player.Ranking = Clamp((long)player.Ranking + points);
-            team.Ranking = Clamp((long)team.Ranking + points);
-            _state.Pending.Teams.Add(team);
+            Note("player:" + player.Number, now, $"[Backend][SetRankings]refused for {player.PublicName}: {refused}", LogLevel.Info);
+            // The totals go back, so the player's game shows what is kept.
+            return Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking, ["refused"] = refused });
         }
+        if (points > 0) player.Allowance = allowance - points;
+        player.Ranking = Clamp((long)player.Ranking + points);
+        team.Ranking = Math.Max(0, Clamp((long)team.Ranking + points));
+        _state.Pending.Teams.Add(team);
         _state.Pending.Players.Add(player);
-        return Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = entries[^1].Team.Ranking });
+        return Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking });
     }
 
     private JsonObject AddId(Player player, JsonObject request)
@@ -223,9 +312,8 @@ public sealed class CallHandlers
         {
             var owner = _state.FindByIdentity(identity);
             if (owner is not null && owner != player) return Refused("AddId", player, "the identity belongs to another account");
-            // A games-service name becomes the player's own name in their game: it may not pass for another player's.
-            if (identity.Type == "Mobile" && TakesAPublicName(player, identity.Name))
-                return Refused("AddId", player, "the name is another player's");
+            // A public name is for all to read: it may never sign anyone in.
+            if (IsAPublicName(identity.Name)) return Refused("AddId", player, "the name is a public name");
         }
         foreach (var identity in identities)
         {
@@ -236,12 +324,9 @@ public sealed class CallHandlers
         return Ok(new JsonObject());
     }
 
-    private bool TakesAPublicName(Player player, string name)
-    {
-        if (name.StartsWith("player", StringComparison.Ordinal) && name.Length > 6 && name.AsSpan(6).IndexOfAnyExceptInRange('0', '9') < 0)
-            return name != player.PublicName;
-        return _state.Players.Any(p => p != player && p.Name == name);
-    }
+    private bool IsAPublicName(string name) =>
+        (name.StartsWith("player", StringComparison.Ordinal) && name.Length > 6 && name.AsSpan(6).IndexOfAnyExceptInRange('0', '9') < 0)
+        || _state.Named(name) is not null;
 
     /// <summary>A refusal the operator should see: logged by the player's public name, never their login id.</summary>
     private static JsonObject Refused(string call, Player? player, string reason)
@@ -261,26 +346,26 @@ public sealed class CallHandlers
 
     private JsonObject CountryRankings()
     {
+        var totals = _state.CountryTotals;
         var rows = _state.Countries
-            .Select(c => (c.Id, c.Name, Ranking: _state.CountryBaseRatings.GetValueOrDefault(c.Id)
-                + _state.Players.Where(p => p.CountryId == c.Id).Sum(p => p.Ranking)))
-            .Where(r => r.Ranking > 0 || _state.Players.Any(p => p.CountryId == r.Id))
+            .Select(c =>
+            {
+                var (sum, count) = totals.GetValueOrDefault(c.Id);
+                return (c.Id, c.Name, Ranking: Clamp(_state.CountryBaseRatings.GetValueOrDefault(c.Id) + sum), Players: count);
+            })
+            .Where(r => r.Ranking > 0 || r.Players > 0)
             .OrderByDescending(r => r.Ranking).ThenBy(r => r.Id)
             .Select((r, i) => (JsonNode)new JsonObject { ["name"] = r.Name, ["ranking"] = r.Ranking, ["position"] = i + 1 });
         return Ok(new JsonObject { ["data"] = Array(rows) });
     }
 
-    // The asking player's own row carries the name their game knows them by, so it can pick the row out; every
-    // other row carries only a public name.
-    private JsonObject WorldRankings(Player me)
+    // Every row carries the player's public name, the asking player's own too: their game shows that name.
+    private JsonObject WorldRankings()
     {
-        var rows = _state.Players
-            .OrderByDescending(p => p.Ranking).ThenBy(p => p.Number)
-            .Take(100)
-            .Select((p, i) => (JsonNode)new JsonObject
-            {
-                ["countryId"] = p.CountryId, ["position"] = i + 1, ["name"] = p == me ? p.OwnName : p.PublicName, ["ranking"] = p.Ranking,
-            });
+        var rows = _state.Top(100).Select((p, i) => (JsonNode)new JsonObject
+        {
+            ["countryId"] = p.CountryId, ["position"] = i + 1, ["name"] = p.PublicName, ["ranking"] = p.Ranking,
+        });
         return Ok(new JsonObject { ["data"] = Array(rows) });
     }
 

@@ -37,6 +37,12 @@ root.SetAction(async (r, cancel) =>
         Console.Error.WriteLine($"error: the state file '{path}' cannot be opened or created: {e.Message}");
         return 1;
     }
+    if (path is not null && service.Store is null)
+    {
+        service.Dispose();
+        Console.Error.WriteLine($"error: the state file '{path}' cannot be opened or created: no file can be written there");
+        return 1;
+    }
     using (service)
     {
         BackendServer server;
@@ -77,5 +83,16 @@ static string? StatePlaceProblem(string path)
     var full = Path.GetFullPath(path);
     if (Directory.Exists(full)) return "it is a folder";
     var folder = Path.GetDirectoryName(full);
-    return folder is null || Directory.Exists(folder) ? null : $"its folder '{folder}' does not exist";
+    if (folder is null) return null;
+    if (!Directory.Exists(folder)) return $"its folder '{folder}' does not exist";
+    // The store writes its log files beside the state: a folder it cannot write to is no place for it.
+    try
+    {
+        using (File.Create(Path.Combine(folder, $".setpiece-probe-{Environment.ProcessId}"), 1, FileOptions.DeleteOnClose)) { }
+        return null;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        return $"its folder '{folder}' cannot be written to";
+    }
 }

@@ -25,15 +25,16 @@ public sealed class BackendStoreTests
             login = (string)registered["loginId"]!;
             var session = (string)registered["sessionId"]!;
             var ranked = Call(first, $$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":5000000}]}""");
-            Assert.Equal(1, (int)ranked["error"]!); // beyond what one match can award
-            ranked = Call(first, $$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":9000}]}""");
-            Assert.Equal(9000, (int)ranked["playerRanking"]!);
+            Assert.Equal((0, 0), ((int)ranked["error"]!, (int)ranked["playerRanking"]!)); // beyond what one match can award: refused, the total kept
+            Assert.NotNull(ranked["refused"]);
+            ranked = Call(first, $$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":1000}]}""");
+            Assert.Equal(1000, (int)ranked["playerRanking"]!);
             Assert.True(first.Store!.IntegrityOk());
         }
 
         now = Start.AddDays(3).AddHours(1);
         using var second = BackendService.Open(path, () => now, seasonDays: 3);
-        Assert.Equal(9000, second.State.FindPlayer(login)!.Ranking);
+        Assert.Equal(1000, second.State.FindPlayer(login)!.Ranking);
         var auth = Call(second, $$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""");
         var session2 = (string)auth["sessionId"]!;
         var end = Call(second, $$"""{"call":"GetSeasonEndTime","sessionId":"{{session2}}"}""");
@@ -81,6 +82,56 @@ public sealed class BackendStoreTests
         using var second = BackendService.Open(path, () => Start);
 
         Assert.Equal(expected, second.State.Read(s => Row(s.FindPlayer(login)!)));
+    }
+
+    [Fact]
+    public async Task A_state_of_the_earlier_layout_keeps_its_players_login_ids_and_no_rival_signs_in_by_its_public_name()
+    {
+        using var folder = new TempFolder();
+        var path = folder["old.db"];
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var command = c.CreateCommand();
+            // The earlier layout: login ids counted from 100001, rivals seeded as 900001 on with their names linked.
+            command.CommandText = """
+                CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+                CREATE TABLE players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL);
+                CREATE TABLE identities (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL, type TEXT NOT NULL, name TEXT NOT NULL);
+                CREATE TABLE teams (id INTEGER PRIMARY KEY, name TEXT NOT NULL, ranking INTEGER NOT NULL, short_name TEXT NOT NULL, difficulty INTEGER NOT NULL);
+                INSERT INTO teams VALUES (4, 'Spain', 5000, 'ESP', 2);
+                INSERT INTO meta VALUES ('schema', '1');
+                INSERT INTO players (login_id, country_id, ranking) VALUES ('900001', 7, 910), ('900002', 24, 860), ('900003', 60, 700), ('900004', 7, 640),
+                    ('100001', 3, 14000), ('100002', 5, 20);
+                INSERT INTO identities (login_id, type, name) VALUES ('900001', 'Mobile', 'striker77'), ('900002', 'Mobile', 'keeper'),
+                    ('900004', 'Facebook', 'fb-curler'), ('100001', 'Mobile', 'gs-own');
+                """;
+            command.ExecuteNonQuery();
+        }
+        using var service = BackendService.Open(path, () => Start);
+        await using var server = await BackendServer.StartAsync(service);
+        using var http = new HttpClient();
+        async Task<JsonObject> Post(string json)
+        {
+            using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["data"] = json });
+            using var answer = await http.PostAsync(server.Url, form);
+            return (JsonObject)JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
+        }
+        Task<JsonObject> SignIn(string type, string name) =>
+            Post(new JsonObject { ["call"] = "Authorization", ["check"] = false, ["data"] = new JsonArray(new JsonObject { ["type"] = type, ["name"] = name }) }.ToJsonString());
+
+        foreach (var (type, name) in new[] { ("Mobile", "striker77"), ("Mobile", "keeper"), ("Facebook", "fb-curler"), ("Login", "900001"), ("Login", "900003"), ("Login", "striker77") })
+            Assert.True((int)(await SignIn(type, name))["error"]! == CallHandlers.UnknownAccount, $"{type} {name} signs in");
+        var own = await SignIn("Login", "100001");
+        Assert.Equal((0, "player5"), ((int)own["error"]!, (string)own["name"]!));
+        Assert.Equal(0, (int)(await SignIn("Mobile", "gs-own"))["error"]!);
+        Assert.Equal(0, (int)(await SignIn("Login", "100002"))["error"]!);
+
+        var world = (await Post($$"""{"call":"GetWorldRankings","sessionId":"{{own["sessionId"]}}"}"""))["data"]!.AsArray().Select(r => (string)r!["name"]!).ToArray();
+        Assert.Equal(new[] { "player5", "striker77", "keeper", "900003", "fb-curler", "player6" }, world);
+        // The points a player holds stand for the cups they may have won: a level-17 final's 11,900 (rated 14,000: sixteen cups) is taken.
+        var final = await Post($$"""{"call":"SetRankings","sessionId":"{{own["sessionId"]}}","data":[{"teamId":4,"ranking":10200}]}""");
+        Assert.Equal((24_200, null), ((int)final["playerRanking"]!, (string?)final["refused"]));
     }
 
     private static string Row(Player p) => $"{p.CountryId},{p.Ranking},{string.Join("+", p.Identities)}";

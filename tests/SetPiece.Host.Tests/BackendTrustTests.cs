@@ -11,17 +11,20 @@ public sealed class BackendTrustTests : IAsyncLifetime
 {
     private static readonly DateTime Now = new(2030, 3, 10, 9, 0, 0, DateTimeKind.Utc);
 
+    private DateTime _now = Now;
+
     private readonly HttpClient _http = new();
     private readonly List<string> _warnings = new();
+    private readonly List<string> _infos = new();
     private readonly ListSink _sink;
     private BackendServer _server = null!;
 
-    public BackendTrustTests() => _sink = new ListSink(_warnings);
+    public BackendTrustTests() => _sink = new ListSink(_warnings, _infos);
 
     public async Task InitializeAsync()
     {
         Log.AddSink(_sink);
-        _server = await BackendServer.StartAsync(new BackendService(BackendState.CreateDefault(() => Now, 7)));
+        _server = await BackendServer.StartAsync(new BackendService(BackendState.CreateDefault(() => _now, 7)));
     }
 
     public async Task DisposeAsync()
@@ -57,7 +60,7 @@ public sealed class BackendTrustTests : IAsyncLifetime
         var (victim, victimSession) = await Register();
         var (_, attacker) = await Register();
         Assert.Matches("^[0-9a-f]{32}$", victim);
-        Assert.Equal(0, (int)(await Call($$"""{"call":"SetRankings","sessionId":"{{victimSession}}","data":[{"teamId":4,"ranking":9999}]}"""))["error"]!);
+        Assert.Equal(0, (int)(await Call($$"""{"call":"SetRankings","sessionId":"{{victimSession}}","data":[{"teamId":4,"ranking":1000}]}"""))["error"]!);
 
         // The old counter's ids open nothing.
         foreach (var guess in new[] { "100001", "100002", "900001" })
@@ -71,9 +74,9 @@ public sealed class BackendTrustTests : IAsyncLifetime
         }
         var seenByOther = (await Call($$"""{"call":"GetWorldRankings","sessionId":"{{attacker}}"}"""))["data"]!.AsArray();
         Assert.Equal("player" + number, (string)seenByOther[0]!["name"]!);
-        // The player's own game knows them by their login id until a games-service name is linked: their own row says so.
+        // The player's own row carries the public name too, the one their sign-in gave them.
         var seenBySelf = (await Call($$"""{"call":"GetWorldRankings","sessionId":"{{victimSession}}"}"""))["data"]!.AsArray();
-        Assert.Equal(victim, (string)seenBySelf[0]!["name"]!);
+        Assert.Equal("player" + number, (string)seenBySelf[0]!["name"]!);
     }
 
     public static TheoryData<string, string> Refusals => new()
@@ -83,8 +86,6 @@ public sealed class BackendTrustTests : IAsyncLifetime
         { "a rival's name", """{"call":"AddId","sessionId":"$attacker","data":[{"type":"Mobile","name":"striker77"}]}""" },
         { "a public name still to be handed out", """{"call":"AddId","sessionId":"$attacker","data":[{"type":"Mobile","name":"player999999"}]}""" },
         { "a Login identity", """{"call":"AddId","sessionId":"$attacker","data":[{"type":"Login","name":"$victim"}]}""" },
-        { "points above one match's", """{"call":"SetRankings","sessionId":"$attacker","data":[{"teamId":4,"ranking":10001}]}""" },
-        { "a price above any", """{"call":"SetRankings","sessionId":"$attacker","data":[{"teamId":4,"ranking":-10001}]}""" },
         { "more entries than a match reports", """{"call":"SetRankings","sessionId":"$attacker","data":[{"teamId":4,"ranking":10},{"teamId":4,"ranking":10}]}""" },
         { "a control character", """{"call":"AddId","sessionId":"$attacker","data":[{"type":"Mobile","name":"bad\u001b[2Jname"}]}""" },
         { "a bidirectional override", """{"call":"AddId","sessionId":"$attacker","data":[{"type":"Mobile","name":"abc\u202Egnp.exe"}]}""" },
@@ -100,6 +101,7 @@ public sealed class BackendTrustTests : IAsyncLifetime
     {
         var (victim, victimSession) = await Register();
         Assert.Equal(0, (int)(await AddMobile(victimSession, "victim-gs"))["error"]!);
+        Assert.Equal(0, (int)(await Rank(victimSession, 30))["error"]!);
         var (_, attacker) = await Register();
         var before = World();
         var json = template.Replace("$attacker", attacker).Replace("$victimName", _server.Service.State.FindPlayer(victim)!.PublicName)
@@ -113,9 +115,150 @@ public sealed class BackendTrustTests : IAsyncLifetime
         // The victim still signs in with what they linked, and it opens their account alone.
         var back = await Call("""{"call":"Authorization","check":false,"data":[{"type":"Mobile","name":"victim-gs"}]}""");
         Assert.Equal(0, (int)back["error"]!);
-        var mine = (await Call($$"""{"call":"GetWorldRankings","sessionId":"{{back["sessionId"]}}"}"""))["data"]!.AsArray();
-        Assert.Contains(mine, r => (string)r!["name"]! == "victim-gs");
+        Assert.Equal(_server.Service.State.FindPlayer(victim)!.PublicName, (string)back["name"]!);
+        Assert.Equal(30, (int)(await Rank((string)back["sessionId"]!, 0))["playerRanking"]!);
     }
+
+    private Task<JsonObject> Rank(string session, int points, int team = 4) =>
+        Call($$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":{{team}},"ranking":{{points}}}]}""");
+
+    /// <summary>One online cup of level <paramref name="level"/> won: six matches reported half a minute apart, then the final's reward and its advert.</summary>
+    private async Task<int> WinCup(string session, int level)
+    {
+        for (var match = 0; match < CallHandlers.MatchesPerLevel; match++)
+        {
+            _now = _now.AddSeconds(30);
+            Assert.Null((await Rank(session, 0))["refused"]);
+        }
+        var final = await Rank(session, CallHandlers.CupReward * level);
+        var advert = await Rank(session, CallHandlers.CupReward * level * (CallHandlers.MaxAdvertFactor - 1));
+        Assert.Null(final["refused"]);
+        Assert.Null(advert["refused"]);
+        return (int)advert["playerRanking"]!;
+    }
+
+    [Fact]
+    public async Task Every_cup_the_rules_can_pay_is_taken_and_a_flood_is_refused_with_the_totals_kept()
+    {
+        var (_, session) = await Register();
+        // The first cup with its advert, 700, is taken at once after its final; so is every later one, up to a level-17 final's 11,900.
+        var total = 0;
+        for (var level = 1; level <= 17; level++)
+        {
+            total += CallHandlers.CupReward * CallHandlers.MaxAdvertFactor * level;
+            Assert.Equal(total, await WinCup(session, level));
+        }
+        Assert.Equal(107_100, total);
+
+        // A flood in the same second: refused beyond what a final and the other rewards could come to, each answer with the kept totals.
+        var argentina = _server.Service.State.FindTeam(7)!.Ranking;
+        var team = _server.Service.State.FindTeam(4)!.Ranking;
+        var refused = 0;
+        for (var i = 0; i < 300; i++)
+        {
+            var reply = await Rank(session, 10_000);
+            Assert.Equal(0, (int)reply["error"]!);
+            if (reply["refused"] is not null)
+            {
+                refused++;
+                Assert.Equal(_server.Service.State.Read(s => (s.Players[^1].Ranking, s.FindTeam(4)!.Ranking)), ((int)reply["playerRanking"]!, (int)reply["teamRanking"]!));
+            }
+        }
+        var gained = _server.Service.State.Players[^1].Ranking - total;
+        Assert.InRange(gained, 0, CallHandlers.Allowance(CallHandlers.LevelOf(_server.Service.State.Players[^1])));
+        Assert.True(refused >= 298, $"{refused} of 300 refused");
+        Assert.Equal(team + gained, _server.Service.State.FindTeam(4)!.Ranking);
+        for (var i = 0; i < 100; i++) Assert.NotNull((await Rank(session, -10_000, team: 7))["refused"]);
+        Assert.Equal(argentina, _server.Service.State.FindTeam(7)!.Ranking);
+
+        // A fresh player's flood is bounded the same way; a price beyond the player's own points is refused.
+        var (_, fresh) = await Register();
+        for (var i = 0; i < 300; i++) await Rank(fresh, 1_000);
+        Assert.InRange(_server.Service.State.Players[^1].Ranking, 1, (int)CallHandlers.Allowance(1));
+        Assert.NotNull((await Rank(fresh, -CallHandlers.MaxPrice - 1, team: 7))["refused"]);
+        for (var left = _server.Service.State.Players[^1].Ranking; left >= CallHandlers.MaxPrice; left -= CallHandlers.MaxPrice)
+            Assert.Null((await Rank(fresh, -CallHandlers.MaxPrice, team: 7))["refused"]);
+        Assert.NotNull((await Rank(fresh, -CallHandlers.MaxPrice, team: 7))["refused"]);
+        Assert.Single(_warnings.Concat(_infos), l => l.Contains("[SetRankings]refused for " + _server.Service.State.Players[^1].PublicName, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Sessions_end_when_idle_a_player_holds_four_and_the_table_stays_bounded()
+    {
+        var (login, first) = await Register();
+        var signIn = $$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""";
+        var sessions = new List<string> { first };
+        for (var i = 0; i < 1_000; i++) sessions.Add((string)(await Call(signIn))["sessionId"]!);
+        Assert.Equal(BackendState.SessionsPerPlayer, _server.Service.State.SessionCount);
+        Assert.Equal(CallHandlers.BadSession, (int)(await Rank(sessions[0], 0))["error"]!);
+        Assert.Equal(0, (int)(await Rank(sessions[^1], 0))["error"]!);
+
+        // Used now and then, a session lives on; an hour without a call ends it.
+        _now = _now.AddMinutes(59);
+        Assert.Equal(0, (int)(await Rank(sessions[^1], 0))["error"]!);
+        _now = _now.AddMinutes(59);
+        Assert.Equal(0, (int)(await Rank(sessions[^1], 0))["error"]!);
+        Assert.Equal(CallHandlers.BadSession, (int)(await Rank(sessions[^2], 0))["error"]!);
+        _now = _now.Add(BackendState.SessionIdle);
+        Assert.Equal(CallHandlers.BadSession, (int)(await Rank(sessions[^1], 0))["error"]!);
+
+        _server.Service.State.MaxSessions = 10;
+        for (var i = 0; i < 15; i++) await Register();
+        Assert.Equal(10, _server.Service.State.SessionCount);
+    }
+
+    [Fact]
+    public async Task A_key_given_twice_is_answered_as_any_malformed_request()
+    {
+        var (_, session) = await Register();
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["data"] = $$"""{"call":"GetTeamRankings","sessionId":"{{session}}","sessionId":"{{session}}"}""",
+        });
+        using var answer = await _http.PostAsync(_server.Url, form);
+        Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+        var reply = (JsonObject)JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
+        Assert.Equal(CallHandlers.GenericError, (int)reply["error"]!);
+    }
+
+    [Fact]
+    public async Task Registrations_are_counted_per_host_and_each_source_is_logged_once_a_minute()
+    {
+        // Forty loopback addresses are one host.
+        var accepted = 0;
+        for (var i = 0; i < 40; i++)
+        {
+            using var from = From(System.Net.IPAddress.Parse($"127.0.0.{i + 2}"));
+            using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["data"] = """{"call":"Registration"}""" });
+            using var answer = await from.PostAsync(_server.Url, form);
+            if ((int)JsonNode.Parse(await answer.Content.ReadAsStringAsync())!["error"]! == 0) accepted++;
+        }
+        Assert.Equal(new BackendLimits().RegistrationsPerAddress, accepted);
+
+        // An IPv6 host holds a /64: its addresses share one count, the next /64 has its own.
+        string Register6(string address) => _server.Service.Answer("Registration", new JsonObject { ["call"] = "Registration" }, address)["error"]!.ToString();
+        var results = Enumerable.Range(1, 40).Select(i => Register6($"2001:db8:1:2::{i:x}")).ToList();
+        Assert.Equal(new BackendLimits().RegistrationsPerAddress, results.Count(r => r == "0"));
+        Assert.Equal("0", Register6("2001:db8:1:3::1"));
+        Assert.Equal("0", Register6("10.0.0.7"));
+
+        Assert.Single(_warnings, l => l.Contains("[Registration]refused from loopback", StringComparison.Ordinal));
+        Assert.Single(_warnings, l => l.Contains("[Registration]refused from 2001:db8:1:2::/64", StringComparison.Ordinal));
+        _now = _now.AddMinutes(1);
+        Register6("2001:db8:1:2::99");
+        Assert.Equal(2, _warnings.Count(l => l.Contains("[Registration]refused from 2001:db8:1:2::/64", StringComparison.Ordinal)));
+    }
+
+    private static HttpClient From(System.Net.IPAddress local) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            socket.Bind(new System.Net.IPEndPoint(local, 0));
+            await socket.ConnectAsync(context.DnsEndPoint, cancel);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        },
+    });
 
     [Fact]
     public async Task A_session_changes_its_own_player_only_and_a_hostile_but_printable_name_is_kept_as_sent()
@@ -126,11 +269,11 @@ public sealed class BackendTrustTests : IAsyncLifetime
 
         Assert.Equal(0, (int)(await AddMobile(session, "[red]Boss[/] ' OR 1=1 --"))["error"]!);
         Assert.Equal(0, (int)(await Call($$"""{"call":"ChangeCountry","sessionId":"{{session}}","countryId":3}"""))["error"]!);
-        var ranked = await Call($$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":10000}]}""");
-        Assert.Equal(10000, (int)ranked["playerRanking"]!);
+        var ranked = await Call($$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":1000}]}""");
+        Assert.Equal(1000, (int)ranked["playerRanking"]!);
 
         var mine = _server.Service.State.FindPlayer(me)!;
-        Assert.Equal(("[red]Boss[/] ' OR 1=1 --", 3, 10000), (mine.OwnName, mine.CountryId, mine.Ranking));
+        Assert.Equal((new Identity("Mobile", "[red]Boss[/] ' OR 1=1 --"), 3, 1000), (mine.Identities.Single(), mine.CountryId, mine.Ranking));
         Assert.Equal(otherBefore, _server.Service.State.Read(s => (s.FindPlayer(other)!.Ranking, s.FindPlayer(other)!.CountryId)));
         // Others see the public name, not the linked one.
         var (_, third) = await Register();
@@ -138,11 +281,12 @@ public sealed class BackendTrustTests : IAsyncLifetime
         Assert.Equal(mine.PublicName, (string)rows[0]!["name"]!);
     }
 
-    private sealed class ListSink(List<string> lines) : ILogSink
+    private sealed class ListSink(List<string> warnings, List<string> infos) : ILogSink
     {
         public void Write(in LogEntry entry)
         {
-            if (entry.Level >= LogLevel.Warning) lock (lines) lines.Add(entry.Message);
+            var lines = entry.Level >= LogLevel.Warning ? warnings : infos;
+            lock (lines) lines.Add(entry.Message);
         }
     }
 }

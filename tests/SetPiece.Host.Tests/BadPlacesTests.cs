@@ -93,6 +93,8 @@ public sealed class BadPlacesTests
         ["back-end state through a file"] = new(Backend, ["--port", "0", "--state", "{data}/state.db"], 1,
             "^error: the state file '.*/state.db' cannot be opened or created: .+", 30, Fixture.DataIsFile),
         ["back-end state a folder"] = new(Backend, ["--port", "0", "--state", "{dir}"], 1, "^error: the state file '.*' cannot be opened or created: .+", 30),
+        ["back-end state in a read-only folder"] = new(Backend, ["--port", "0", "--state", "{data}/state.db"], 1,
+            "^error: the state file '.*/state.db' cannot be opened or created: its folder '.*' cannot be written to$", 30, Fixture.ReadOnlyEmpty),
     };
 
     /// <summary>The cases of one group: the groups are run side by side, each case of a group after the other.</summary>
@@ -125,6 +127,8 @@ public sealed class BadPlacesTests
             Assert.True(lines.Count(l => Regex.IsMatch(l, c.Line)) == 1, $"not once: {c.Line}\n{all}");
             foreach (var also in c.Also ?? []) Assert.True(lines.Any(l => Regex.IsMatch(l, also)), $"missing: {also}\n{all}");
             Assert.DoesNotContain(lines, l => l.StartsWith("Unhandled exception", StringComparison.Ordinal) || Regex.IsMatch(l, @"^\s+at \S+\("));
+            // The back-end's program says why it cannot start in its one line, and nothing else.
+            if (c.Program == Backend && c.Code == 1) Assert.True(lines.Length == 1, all);
             // Without --verbose a lost connection is said once, not once per request.
             if (!c.Args.Contains("--verbose")) Assert.DoesNotContain(lines, l => l.Contains("[RequestCoroutine]ERROR:", StringComparison.Ordinal));
 

@@ -62,12 +62,44 @@ public sealed class OwnRankingRowTests
         var next = ToWorldPage(data.Path, "?Close");
 
         using var backend = BackendService.Open(Path.Combine(data.Path, GameRun.LocalBackendFile), () => DateTime.MinValue);
-        var own = backend.State.Read(w => w.Players[^1].OwnName);
+        var own = backend.State.Read(w => w.Players[^1].PublicName);
+        var secrets = new[] { backend.State.Read(w => w.Players[^1].LoginId), GamesServiceUserId(data.Path) };
         foreach (var (output, rows) in new[] { first, next })
         {
+            foreach (var secret in secrets) Assert.DoesNotContain(secret, output);
             Assert.True(rows.Count > 1, output);
             Assert.Equal([(own, true)], rows.Where(r => r.Highlighted));
             Assert.Contains($"\"{own}\"", output[output.LastIndexOf("\"WORLD\"", StringComparison.Ordinal)..]);
         }
+    }
+
+    private static string GamesServiceUserId(string data)
+    {
+        var records = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, SetPiece.Platform.Services.GamesService.RecordsFileName)));
+        var id = records.RootElement.GetProperty("UserId").GetString()!;
+        Assert.StartsWith("gs-", id);
+        return id;
+    }
+
+    [Fact]
+    public void The_options_show_the_public_name_and_a_seed_prints_the_same_lines_again()
+    {
+        string Run(TempFolder data)
+        {
+            var output = new StringWriter();
+            // Close the banner, choose a team, then OPTIONS.
+            Assert.Equal(0, HostProgram.Run(["play", "--interactive", "--data", data.Path, "--seed", "2"], output, output, new StringReader("2\n3\n8\n")));
+            var text = output.ToString().Replace(data.Path, "DATA", StringComparison.Ordinal);
+            Assert.DoesNotContain(GamesServiceUserId(data.Path), text);
+            return text;
+        }
+        using var one = new TempFolder();
+        using var two = new TempFolder();
+
+        var first = Run(one);
+
+        var options = first[first.LastIndexOf("screen: OptionsScreen", StringComparison.Ordinal)..];
+        Assert.Contains("\"player100001\"", options);
+        Assert.Equal(first, Run(two));
     }
 }

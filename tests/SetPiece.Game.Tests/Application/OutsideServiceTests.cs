@@ -182,7 +182,7 @@ public sealed class GamesServiceWrapperTests
         Assert.True(GamesService.IsActivated);
         Assert.True(GamesService.IsSignedIn);
         Assert.Contains("Authentification succeded!", h.Logs.Lines(LogLevel.Info));
-        Assert.Equal("keeper77", GameBoot.App.DataBaseHolder!.PlayerInformation.Name);
+        Assert.Equal(GameBoot.StoredName, GameBoot.App.DataBaseHolder!.PlayerInformation.Name); // the user id signs in; it is no name
     }
 
     [Fact]
@@ -195,7 +195,7 @@ public sealed class GamesServiceWrapperTests
 
         Assert.False(GamesService.IsSignedIn);
         Assert.DoesNotContain("Authentification succeded!", h.Logs.Lines(LogLevel.Info));
-        Assert.Equal(GameBoot.StoredLogin, GameBoot.App.DataBaseHolder!.PlayerInformation.Name); // the stored login, not a games-service name
+        Assert.Equal(GameBoot.StoredName, GameBoot.App.DataBaseHolder!.PlayerInformation.Name);
         LeaderBoardHandler.ShowLeaderBoardUI();
         Assert.Empty(GamesService.ScreensShown);
     }

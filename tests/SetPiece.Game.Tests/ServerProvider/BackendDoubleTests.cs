@@ -39,7 +39,8 @@ public sealed class BackendDoubleTests : IDisposable
         Assert.Equal(0, (int)(await Call($$"""{"call":"AddId","sessionId":"{{session}}","data":[{"type":"Mobile","name":"striker"}]}"""))["error"]!);
         Assert.Equal(0, (int)(await Call($$"""{"call":"ChangeCountry","sessionId":"{{session}}","countryId":3}"""))["error"]!);
         var world = await Call($$"""{"call":"GetWorldRankings","sessionId":"{{session}}"}""");
-        var me = world["data"]!.AsArray().Single(e => (string)e!["name"]! == "striker")!;
+        Assert.Equal(_backend.State.FindPlayer(login)!.PublicName, (string)registered["name"]!);
+        var me = world["data"]!.AsArray().Single(e => (string)e!["name"]! == (string)registered["name"]!)!;
         Assert.Equal((3, 30), ((int)me["countryId"]!, (int)me["ranking"]!));
         var byMobile = await Call("""{"call":"Authorization","data":[{"type":"Mobile","name":"striker"}],"check":false}""");
         Assert.Equal(0, (int)byMobile["error"]!);

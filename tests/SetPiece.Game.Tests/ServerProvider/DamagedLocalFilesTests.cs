@@ -61,7 +61,9 @@ public sealed class DamagedLocalFilesTests
         Assert.Equal(keptAside, File.Exists(path + ".corrupt") || Directory.Exists(path + ".corrupt"));
         Assert.False(Directory.Exists(path), "a folder is still in the file's place");
         Assert.Equal(BackendWorld.StoredLogin, w.Local.GetTableValue<PlayerInfo>()[0].loginId);
-        Assert.Equal(BackendWorld.StoredLogin, BackendWorld.Holder.PlayerInformation.Name);
+        // The public name is kept among the preferences: lost with them, it comes back at the next sign-in.
+        var lostName = file == StorageSystem.PreferencesFileName && damage != FileDamage.ReadOnly && !online;
+        Assert.Equal(lostName ? "" : BackendWorld.StoredName, BackendWorld.Holder.PlayerInformation.Name);
         if (online)
         {
             Assert.DoesNotContain("Registration", w.Server.Calls);

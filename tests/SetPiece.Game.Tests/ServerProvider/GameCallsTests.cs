@@ -5,6 +5,7 @@ using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using SetPiece.Backend;
 using SetPiece.Backend.Double;
 using SetPiece.Platform.Services;
+using SetPiece.Platform.Logging;
 
 namespace SetPiece.Game.Tests.ServerProvider;
 
@@ -53,6 +54,25 @@ public sealed class GameCallsTests
         Assert.Equal(2030, TeamRating(w, 5));
         Assert.Equal(2030, entry.ranking); // the caller's entry now holds the team's total
         Assert.Equal(before, BackendWorld.Holder.TeamsList.Single(t => t.TeamId == 5).Ranking); // follows at the next team step
+    }
+
+    [Fact]
+    public void A_reward_the_back_end_refuses_is_told_in_one_line_and_the_rating_follows_the_servers_total()
+    {
+        using var w = Online();
+        var events = w.Events.Count;
+        var warnings = w.H.Logs.Lines(LogLevel.Warning).Count();
+
+        BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 50_000) });
+
+        Assert.Equal(55 + 50_000, BackendWorld.Holder.PlayerInformation.Ranking);
+        Assert.True(w.Until(() => w.EventsSince(events).Count > 0));
+        Assert.Equal(new[] { "SetRankingsResponse(Done)" }, w.EventsSince(events));
+        Assert.Equal(55, BackendWorld.Holder.PlayerInformation.Ranking);
+        Assert.Equal(55, w.Local.GetTableValue<PlayerInfo>()[0].ranking);
+        var told = Assert.Single(w.H.Logs.Lines(LogLevel.Warning).Skip(warnings));
+        Assert.StartsWith("[ServerProviderMainController][SetRankingsResponse]the back-end did not take 50000 points (", told);
+        Assert.EndsWith("); the rating is the back-end's 55", told);
     }
 
     [Fact]
@@ -145,7 +165,7 @@ public sealed class GameCallsTests
         BackendWorld.Game.AddNewId("", "games-name");
         Assert.True(w.Until(() => w.EventsSince(events).Contains("AddNewIdResponse(Done)")));
         Assert.Equal("""[{"type":"Mobile","name":"games-name"}]""", w.Server.Received.Last(r => r.Call == "AddId").Body["data"]!.ToJsonString());
-        Assert.Equal("games-name", BackendWorld.Holder.PlayerInformation.Name);
+        Assert.Equal(BackendWorld.StoredName, BackendWorld.Holder.PlayerInformation.Name); // a linked id signs in; it names no one
         Assert.Equal("""{"MobileId":"games-name","FacebookId":""}""", File.ReadAllText(BackendWorld.DataFile("PlayerIdentiytData")));
         Assert.Contains(new Identity("Mobile", "games-name"), w.Server.State.FindPlayer(BackendWorld.StoredLogin)!.Identities);
 
@@ -155,7 +175,7 @@ public sealed class GameCallsTests
         Assert.True(w.Until(() => w.EventsSince(events).Contains("AddNewIdResponse(Done)")));
         Assert.Equal("""[{"type":"Facebook","name":"social"},{"type":"Mobile","name":"other-name"}]""",
             w.Server.Received.Last(r => r.Call == "AddId").Body["data"]!.ToJsonString());
-        Assert.Equal("other-name", BackendWorld.Holder.PlayerInformation.Name);
+        Assert.Equal(BackendWorld.StoredName, BackendWorld.Holder.PlayerInformation.Name);
         Assert.Equal("""{"MobileId":"other-name","FacebookId":"social"}""", File.ReadAllText(BackendWorld.DataFile("PlayerIdentiytData")));
     }
 
@@ -168,7 +188,7 @@ public sealed class GameCallsTests
         w.BootToCompletion();
         Assert.True(w.Until(() => w.Events.Contains("AddNewIdResponse(Done)")));
         Assert.Equal("AddId", w.Server.Calls[^1]);
-        Assert.Equal("Keeper Jones", BackendWorld.Holder.PlayerInformation.Name);
+        Assert.Equal(BackendWorld.StoredName, BackendWorld.Holder.PlayerInformation.Name);
         Assert.Contains(new Identity("Mobile", "Keeper Jones"), w.Server.State.FindPlayer(BackendWorld.StoredLogin)!.Identities);
     }
 
@@ -246,7 +266,7 @@ public sealed class GameCallsTests
         var stored = Assert.Single(w.Local.GetTableValue<PlayerInfo>());
         var registered = w.Server.State.Players[^1];
         Assert.Equal((registered.LoginId, registered.CountryId, 55), (stored.loginId, stored.countryId, stored.ranking));
-        Assert.Equal(registered.LoginId, BackendWorld.Holder.PlayerInformation.Name);
+        Assert.Equal(registered.PublicName, BackendWorld.Holder.PlayerInformation.Name);
         Assert.Equal("""{"MobileId":"","FacebookId":""}""", File.ReadAllText(BackendWorld.DataFile("PlayerIdentiytData")));
         Assert.Equal(registered.CountryId, BackendWorld.Holder.PlayerInformation.CountryId); // the country asked for was never answered
     }

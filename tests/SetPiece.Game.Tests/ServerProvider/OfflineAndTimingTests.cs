@@ -30,7 +30,7 @@ public sealed class OfflineAndTimingTests
             "SetRankingsResponse(Done)" }, events);
         var holder = BackendWorld.Holder;
         Assert.Null(holder.SessionId);
-        Assert.Equal((7, 55, BackendWorld.StoredLogin), (holder.PlayerInformation.CountryId, holder.PlayerInformation.Ranking, holder.PlayerInformation.Name));
+        Assert.Equal((7, 55, BackendWorld.StoredName), (holder.PlayerInformation.CountryId, holder.PlayerInformation.Ranking, holder.PlayerInformation.Name));
         Assert.Equal(1234, holder.TeamsList.Single(t => t.TeamId == 5).Ranking);
         Assert.Equal((3, 4, 5, 6), (holder.SeasonEndTime.SeasonId, holder.SeasonEndTime.Days, holder.SeasonEndTime.Hours, holder.SeasonEndTime.Minutes));
         Assert.Equal(9, holder.SeasonTeamsFinalists[2][0].teamId);

@@ -122,7 +122,7 @@ public sealed class StartUpChainFaultTests
         Assert.Equal(players, w.Server.State.Read(s => s.Players.Count));
         var stored = Assert.Single(w.Local.GetTableValue<PlayerInfo>());
         Assert.Equal((BackendWorld.StoredLogin, 7, 55), (stored.loginId, stored.countryId, stored.ranking));
-        Assert.Equal(BackendWorld.StoredLogin, BackendWorld.Holder.PlayerInformation.Name);
+        Assert.Equal(BackendWorld.StoredName, BackendWorld.Holder.PlayerInformation.Name);
         Assert.Contains(w.H.Logs.Entries, e => e.Message.Contains("is newer than the stored one; it replaces it"));
     }
 }

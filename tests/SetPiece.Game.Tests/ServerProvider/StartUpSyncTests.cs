@@ -39,7 +39,7 @@ public sealed class StartUpSyncTests
         Assert.All(w.Server.Received.Skip(2).Take(6), r => Assert.Equal(session, (string?)r.Body["sessionId"]));
 
         var holder = BackendWorld.Holder;
-        Assert.Equal((7, 55, BackendWorld.StoredLogin), (holder.PlayerInformation.CountryId, holder.PlayerInformation.Ranking, holder.PlayerInformation.Name));
+        Assert.Equal((7, 55, BackendWorld.StoredName), (holder.PlayerInformation.CountryId, holder.PlayerInformation.Ranking, holder.PlayerInformation.Name));
         Assert.Equal(4321, holder.TeamsList.Single(t => t.TeamId == 5).Ranking);
         Assert.Equal(4321, w.Local.GetTableValue<TeamsRankings>().Single(t => t.TeamId == 5).Ranking);
         Assert.Equal(TeamsAndCountries.Shipped.Teams.Count, holder.TeamsList.Count);
@@ -110,7 +110,7 @@ public sealed class StartUpSyncTests
         var stored = Assert.Single(w.Local.GetTableValue<PlayerInfo>());
         Assert.Equal((registered.LoginId, registered.CountryId, 0), (stored.loginId, stored.countryId, stored.ranking));
         Assert.Equal("""{"MobileId":"","FacebookId":""}""", File.ReadAllText(BackendWorld.DataFile("PlayerIdentiytData")));
-        Assert.Equal(registered.LoginId, BackendWorld.Holder.PlayerInformation.Name);
+        Assert.Equal(registered.PublicName, BackendWorld.Holder.PlayerInformation.Name);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public sealed class StartUpSyncTests
         }
         Assert.Equal(linked.Length > 0 ? players : players + 1, w.Server.State.Read(s => s.Players.Count));
         Assert.Equal(identity, File.ReadAllText(BackendWorld.DataFile("PlayerIdentiytData")));
-        Assert.Equal(linked.Length > 0 ? linked : w.Server.State.Players[^1].LoginId, BackendWorld.Holder.PlayerInformation.Name);
+        Assert.Equal(w.Server.State.Players[^1].PublicName, BackendWorld.Holder.PlayerInformation.Name); // never the id it signed in with
         Assert.True(w.Local.IsCurrentDataBase());
     }
 
@@ -197,7 +197,7 @@ public sealed class StartUpSyncTests
 
         var identity = Assert.Single(w.Server.Received.Single(r => r.Call == "Authorization").Body["data"]!.AsArray())!;
         Assert.Equal((type, name), ((string)identity["type"]!, (string)identity["name"]!));
-        Assert.Equal(name, BackendWorld.Holder.PlayerInformation.Name);
+        Assert.Equal(BackendWorld.StoredName, BackendWorld.Holder.PlayerInformation.Name); // the public name, never the id
     }
 
     [Fact]

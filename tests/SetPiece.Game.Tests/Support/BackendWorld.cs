@@ -21,6 +21,9 @@ namespace SetPiece.Game.Tests.Support;
 internal sealed class BackendWorld : IDisposable
 {
     public const string StoredLogin = "900123";
+
+    /// <summary>The stored player's public name, kept by an earlier start as the back-end gave it.</summary>
+    public const string StoredName = "player100001";
     public static readonly TimeSpan Cap = TimeSpan.FromSeconds(8);
 
     private readonly List<string> _events = new();
@@ -37,7 +40,9 @@ internal sealed class BackendWorld : IDisposable
         if (!firstLaunch) Preferences.SetInt(ApplicationController.FirstLaunchSaveKey, 1);
         if (storedPlayer)
         {
-            Server.State.AddPlayer(StoredLogin, 7, 55);
+            var stored = Server.State.AddPlayer(StoredLogin, 7, 55);
+            if (stored.PublicName != StoredName) throw new InvalidOperationException($"the stored player is {stored.PublicName}");
+            Preferences.SetString(ServerProviderMainController.PublicNameKey, StoredName);
             Local.SetPlayerInfo(new PlayerInfo(-1, StoredLogin, 7, 55, "2026-05-01 09:00:00"));
         }
         Record(EventsHolder.Instance ?? throw new InvalidOperationException("no event hub"));

@@ -27,6 +27,9 @@ public sealed class GameBoot
 
     public const string StoredLogin = "100001";
 
+    /// <summary>The stored player's public name, kept by an earlier start.</summary>
+    public const string StoredName = "player4242";
+
     /// <summary>
     /// A player registered on an earlier run. No back-end address is set in tests, so every request fails at once
     /// and start-up completes from the local database, which it can only do for a player stored there.
@@ -34,6 +37,7 @@ public sealed class GameBoot
     public static void RegisteredBefore()
     {
         new SQLiteManager().SetPlayerInfo(new PlayerInfo(-1, StoredLogin, 1, 0, "2026-06-01 12:00:00"));
+        Preferences.SetString(ServerProviderMainController.PublicNameKey, StoredName);
         var ids = Path.Combine(DataFolders.Writable, "DataBase");
         Files.CreateFolder(ids);
         Files.WriteAllText(Path.Combine(ids, "PlayerIdentiytData.dbf"), """{"MobileId":"","FacebookId":""}""");

@@ -6,6 +6,7 @@ using Microsoft.Data.Sqlite;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Network;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
 using SetPiece.Platform.Timing;
 
 namespace Assets.Content.Scripts.System.ServerProvider;
@@ -210,6 +211,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private void RegistrationResponse(RegistrationResponse answer)
     {
         Holder.SessionId = answer.sessionId;
+        KeepPublicName(answer.name);
         SavePlayerIdentity("", "");
         _sqliteManager.SetPlayerInfo(new PlayerInfo(StoredPlayer().id, answer.loginId, answer.countryId, 0, Now));
         GetPlayerInfo();
@@ -242,6 +244,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private void AuthorizationResponse(AuthorizationResponse answer)
     {
         Holder.SessionId = answer.sessionId;
+        KeepPublicName(answer.name);
         var stored = StoredPlayer();
         _sqliteManager.SetPlayerInfo(new PlayerInfo(stored.id, stored.loginId, stored.countryId, stored.ranking, Now));
         GetPlayerInfo();
@@ -251,7 +254,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         _currentReques = ServerProviderCurrentReques.GetPlayerInfo;
         var stored = StoredPlayer();
-        if (stored.id != -1) Holder.PlayerInformation = new PlayerInformation(stored.countryId, stored.ranking, ChooseIdentity(stored.loginId).name);
+        if (stored.id != -1) Holder.PlayerInformation = new PlayerInformation(stored.countryId, stored.ranking, PublicName);
         GetPlayerStatistic();
     }
 
@@ -486,8 +489,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         var facebook = _newId.Find(i => i.type == nameof(AuthorizationType.Facebook))?.name ?? "";
         var mobile = _newId.Find(i => i.type == nameof(AuthorizationType.Mobile));
-        if (mobile is not null) Holder.PlayerInformation.Name = mobile.name;
-        // The back-end names the player's own ranking row by the linked id from now on: rankings read before the
+        // The linked ids sign the player in; the name they go by stays their public one. Rankings read before the
         // link come again at the next frame, not at the next regular refresh.
         if (answer.error == 0) _lastRefreshTime = float.NegativeInfinity;
         SavePlayerIdentity(mobile?.name ?? "", facebook);
@@ -527,6 +529,10 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     private void SetRankingsResponse(SetRankingResponse answer)
     {
+        if (answer.refused.Length > 0)
+            Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(SetRankingsResponse)}]the back-end did not take "
+                + $"{_newTeamRanking[0].ranking.ToString(CultureInfo.InvariantCulture)} points ({Shown(answer.refused)}); "
+                + $"the rating is the back-end's {answer.playerRanking.ToString(CultureInfo.InvariantCulture)}");
         if (_newTeamRanking.Count == 1)
         {
             if (answer.playerRanking < 0 || answer.teamRanking < 0)
@@ -742,6 +748,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private void RepeatRegistration(RegistrationResponse answer)
     {
         Holder.SessionId = answer.sessionId;
+        KeepPublicName(answer.name);
         SavePlayerIdentity("", "");
         var stored = StoredPlayer();
         _sqliteManager.SetPlayerInfo(new PlayerInfo(stored.id, answer.loginId, answer.countryId, stored.id == -1 ? 0 : stored.ranking, Now));
@@ -870,6 +877,36 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     }
 
     private PlayerInfo StoredPlayer() => _sqliteManager.GetTableValue<PlayerInfo>()[0];
+
+    /// <summary>The preference that keeps the player's public name, so it is shown offline as well.</summary>
+    public const string PublicNameKey = "PLAYER_PUBLIC_NAME";
+
+    public const int MaxPublicNameLength = 64;
+
+    /// <summary>
+    /// The name the player goes by on every screen: the public one the back-end gave, the one others see in the
+    /// rankings. The ids the player signs in with are secrets and never stand in for it.
+    /// </summary>
+    private static string PublicName => Preferences.GetString(PublicNameKey, "");
+
+    private void KeepPublicName(string name)
+    {
+        if (name.Length == 0 || name.Length > MaxPublicNameLength || !Printable(name)) return;
+        if (Preferences.GetString(PublicNameKey, "") == name) return;
+        Preferences.SetString(PublicNameKey, name);
+        Preferences.Save();
+    }
+
+    private static bool Printable(string text)
+    {
+        foreach (var c in text)
+            if (char.IsControl(c) || char.IsSurrogate(c) || c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069'))
+                return false;
+        return true;
+    }
+
+    /// <summary>A server's text in a log line: short, and on one line.</summary>
+    private static string Shown(string text) => text.Length > 200 ? text[..200] + "…" : text.ReplaceLineEndings(" ");
 
     private PlayerIdentiytData GetPlayerIdentiytData()
     {

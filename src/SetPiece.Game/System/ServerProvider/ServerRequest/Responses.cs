@@ -34,11 +34,17 @@ public class RegistrationResponse : BaseResponse
     public string loginId { get; set => field = value ?? ""; } = "";
     public string sessionId { get; set => field = value ?? ""; } = "";
     public int countryId { get; set; } = -1;
+
+    /// <summary>The player's public name, as others see it in the rankings; "" from a back-end that gives none.</summary>
+    public string name { get; set => field = value ?? ""; } = "";
 }
 
 public class AuthorizationResponse : BaseResponse
 {
     public string sessionId { get; set => field = value ?? ""; } = "";
+
+    /// <summary>The player's public name; "" from a back-end that gives none.</summary>
+    public string name { get; set => field = value ?? ""; } = "";
 }
 
 public class TeamRankingResponse : BaseResponse
@@ -60,6 +66,9 @@ public class SetRankingResponse : BaseResponse
 {
     public int playerRanking { get; set; } = -1;
     public int teamRanking { get; set; } = -1;
+
+    /// <summary>Why the back-end kept the totals as they were; "" when it took the points.</summary>
+    public string refused { get; set => field = value ?? ""; } = "";
 }
 
 public class SeasonEndTimeResponse : BaseResponse
