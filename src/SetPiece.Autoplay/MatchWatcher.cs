@@ -50,6 +50,21 @@ public sealed class MatchWatcher : IDisposable
         MatchManager.OnAITurn += ComputerTurn;
     }
 
+    /// <summary>Whether a strike was struck in the turn now played (its ball is on its way until the shot ends).</summary>
+    public bool StruckThisTurn => MatchManager.Instance is not null && _struckTurn == _turn && _finishedTurn != _turn;
+
+    /// <summary>Raised by <see cref="Poll"/> for a user's turn that ended with no strike: the time ran out.</summary>
+    public event Action<int>? TimeRanOut;
+
+    /// <summary>Raised by <see cref="Poll"/> once, when the opponent leaves or the connection is lost during a match.</summary>
+    public event Action? Departed;
+
+    private int _struckTurn = -1;
+    private int _finishedTurn = -1;
+    private StrikeController? _strikeWatched;
+    private bool _departed;
+    private readonly Queue<(int Turn, bool ByUser, bool Struck)> _lapsed = new();
+
     /// <summary>The turn now played, and whether it is the user's; -1 outside a match.</summary>
     public int Turn => MatchManager.Instance is null ? -1 : _turn;
 
@@ -66,25 +81,53 @@ public sealed class MatchWatcher : IDisposable
 
     private int _announcedTurn = -1;
 
-    private void UserTurn()
+    private void UserTurn() => NewTurn(true);
+
+    private void ComputerTurn() => NewTurn(false);
+
+    private void NewTurn(bool user)
     {
+        CloseTurn();
         _turn = MatchManager.Instance?.TurnsCount ?? -1;
-        _userTurn = true;
+        _userTurn = user;
         ResetProbe();
+        if (StrikeController.Instance is { } strike && strike != _strikeWatched)
+        {
+            if (_strikeWatched is not null) _strikeWatched.OnStrikeStarted -= Struck;
+            strike.OnStrikeStarted += Struck;
+            _strikeWatched = strike;
+        }
     }
 
-    private void ComputerTurn()
+    private void Struck()
     {
-        _turn = MatchManager.Instance?.TurnsCount ?? -1;
-        _userTurn = false;
-        ResetProbe();
+        if (MatchManager.Instance is not null) _struckTurn = _turn;
+    }
+
+    // A turn the referee ended with no shot to follow (its time ran out, or the computer's strike never came) still
+    // has its line; one cut short by a departure has none.
+    private void CloseTurn()
+    {
+        if (_turn < 0 || _finishedTurn == _turn || _departed || MatchManager.Instance is null) return;
+        _finishedTurn = _turn;
+        _lapsed.Enqueue((_turn, _userTurn, _struckTurn == _turn));
+    }
+
+    private void ReportLapsed(MatchManager referee)
+    {
+        while (_lapsed.TryDequeue(out var lapse))
+        {
+            if (lapse.ByUser && !lapse.Struck) TimeRanOut?.Invoke(lapse.Turn);
+            else Shot?.Invoke(new ShotReport(lapse.Turn, lapse.ByUser, ShotOutcome.Miss, null, referee.CountGoalMe, referee.CountGoalAi));
+        }
     }
 
     private void ResetProbe() => _probe = BallProbe.Fresh(_probe);
 
     private void ShotFinished(bool isGoal, Area area)
     {
-        if (MatchManager.Instance is null || _turn < 0) return;
+        if (MatchManager.Instance is null || _turn < 0 || _departed || _finishedTurn == _turn) return;
+        _finishedTurn = _turn;
         _probe?.Settle();
         _finished = (_turn, _userTurn, isGoal);
     }
@@ -92,6 +135,14 @@ public sealed class MatchWatcher : IDisposable
     public void Poll()
     {
         var referee = MatchManager.Instance;
+        if (referee is not null && !_departed && Objects.FindAll<InMatchView>().Any(v => v.DisconnectionWindowShown))
+        {
+            // The score is the awarded one from here on: a ball still in flight counts for nothing.
+            _departed = true;
+            _finished = null;
+            Departed?.Invoke();
+        }
+        if (referee is not null) ReportLapsed(referee);
         if (_finished is { } f && referee is not null)
         {
             _finished = null;
@@ -112,7 +163,9 @@ public sealed class MatchWatcher : IDisposable
         }
         if (referee is null)
         {
-            _turn = _announcedTurn = -1;
+            _turn = _announcedTurn = _struckTurn = _finishedTurn = -1;
+            _departed = false;
+            _lapsed.Clear();
             // A final won leaves for the cup's victory screen with no result panel: its result is told once the scene is gone.
             if (_seen is { MatchEnded: true } gone && _reported != gone) Report(gone);
             _seen = null;
@@ -124,6 +177,11 @@ public sealed class MatchWatcher : IDisposable
 
     private void Report(MatchManager referee)
     {
+        if (MatchManager.Instance == referee)
+        {
+            CloseTurn();
+            ReportLapsed(referee);
+        }
         _reported = referee;
         Ended?.Invoke(new MatchReport(referee.UserTeam?.Name ?? "", referee.AiTeam?.Name ?? "", referee.CountGoalMe, referee.CountGoalAi,
             referee.MatchResult, MatchManager.CurrentMatchMode));
@@ -139,5 +197,6 @@ public sealed class MatchWatcher : IDisposable
         GoalDetermine.OnShootFinished -= ShotFinished;
         MatchManager.OnUserTurn -= UserTurn;
         MatchManager.OnAITurn -= ComputerTurn;
+        if (_strikeWatched is not null) _strikeWatched.OnStrikeStarted -= Struck;
     }
 }

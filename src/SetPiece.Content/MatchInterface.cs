@@ -93,6 +93,8 @@ public static class MatchInterface
         var menu = Stretched(rt, "MenuCanvas");
         if (pauseView is null)
         {
+            // The overlay dims the match beneath it and takes every touch.
+            rt.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.8f);
             var continueButton = MenuScreens.Btn(menu, "Continue", "CONTINUE", 540f, 1000f);
             continueButton.OnClick.AddListener(input.OnContinueMatchButtonClicked);
             continueButton.OnClick.AddListener(() => view.SceneObject.SetActive(false));

@@ -87,7 +87,11 @@ public sealed class BotPlay
         var printer = new ScreenPrinter(_out, PrintScreens);
         var pilot = new MenuPilot(n => _random.Next(n)) { Plan = PlanFor(Mode, 0), Input = run.Input };
         using var player = new MatchPlayer(run.Input, Shot, Keeper, GameRun.FrameLength, Dribble, Defend) { DefenderLooksAgain = true };
-        if (PrintScreens) run.Watcher.Shot += s => _terminal.Line(Lines.Shot(s, s.ByUser ? _lastAim : null));
+        if (PrintScreens)
+        {
+            run.Watcher.Shot += s => _terminal.Line(Lines.Shot(s, s.ByUser ? _lastAim : null));
+            run.Watcher.TimeRanOut += turn => _terminal.Line($"turn {turn + 1}: your time ran out");
+        }
         run.Watcher.Ended += report =>
         {
             _played.Add(report);

@@ -16,6 +16,8 @@ public sealed class InteractivePlay
 {
     public const float MaxRunSeconds = 30f;
     private const int SettleFrames = 15;
+    // A count-up after a video starts 2 s after it: the screen is shown once it has stood still for 3 s.
+    private const int VideoSettleFrames = 180;
 
     private readonly PlayOptions _options;
     private readonly TextWriter _out;
@@ -25,6 +27,7 @@ public sealed class InteractivePlay
     private GameRun _run = null!;
     private ScreenPrinter _printer = null!;
     private InterfaceDrawing? _drawing;
+    private ScreenReading? _reading;
     private bool _needsPlayer;
     private int? _keeperFinger;
     private bool _legendShown;
@@ -56,11 +59,19 @@ public sealed class InteractivePlay
         run.Watcher.Shot += PrintShot;
         run.Watcher.TurnStarted += Turn;
         run.Watcher.Ended += Ended;
+        run.Watcher.TimeRanOut += turn =>
+        {
+            _needsPlayer = true;
+            _terminal.Line($"turn {turn + 1}: your time ran out");
+        };
+        run.Watcher.Departed += TellDeparture;
         tasks.Shot += PrintShot;
         tasks.KickReady += (kick, terms) =>
         {
             _needsPlayer = true;
             _terminal.Line($"kick {kick + 1}: your kick (shoot AIM [POWER] [CURL]{(Dribbling ? ", move DX,DY first" : "")}){(terms.Length > 0 ? "; " + terms : "")}");
+            // A career task's display as its first kick waits: its score, thresholds and limit.
+            if (kick == 0 && ArcadeMatchUIController.Instance is { HudShown: true }) Draw();
             if (Dribbling) DrawPitch();
             else DrawSetUp(userKicks: true);
         };
@@ -218,47 +229,23 @@ public sealed class InteractivePlay
 
     private void Draw(bool tree = false)
     {
-        TellDeparture();
         _drawing = Ui.Draw();
+        _reading = ScreenText.Read(_drawing);
         _controlsSeen = Controls(_drawing);
         _drawnInPlay = InPlay;
-        _terminal.Screen(Title(_drawing), tree ? _drawing.Text : ScreenText.Text(_drawing));
+        _terminal.Screen(ScreenTitle.Of(_reading), tree ? _drawing.Text : ScreenText.Text(_reading));
     }
-
-    private bool _departureTold;
 
     /// <summary>The disconnection window shows a name and a flag only; the line says who left and how the match ends.</summary>
     private void TellDeparture()
     {
-        var view = Objects.FindFirst<Assets.Content.Scripts.Core.UI.MatchUI.InMatchView>();
-        if (view is not { DisconnectionWindowShown: true })
-        {
-            _departureTold = false;
-            return;
-        }
-        if (_departureTold) return;
-        _departureTold = true;
+        if (Objects.FindAll<Assets.Content.Scripts.Core.UI.MatchUI.InMatchView>().FirstOrDefault(v => v.DisconnectionWindowShown) is not { } view) return;
         var referee = Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance;
         var score = $"{referee?.CountGoalMe ?? 0}-{referee?.CountGoalAi ?? 0}";
         var opponent = Assets.Content.Scripts.System.ApplicationController.Instance?.PvPMatchLobby?.OpponentPlayerInfo?.Name;
         _terminal.Line(view.DisconnectionName == opponent
             ? $"the opponent {view.DisconnectionName} left the match: it ends {score}, won; tap OK"
             : $"the connection was lost: the match ends {score}, lost; tap OK");
-    }
-
-    /// <summary>The menu screens shown, or in a match the windows its buttons sit on ("Hud, PausePanel").</summary>
-    private static string Title(InterfaceDrawing drawing)
-    {
-        var screens = ScreenPrinter.CurrentScreens();
-        if (screens.Length > 0) return screens;
-        var windows = new List<string>();
-        foreach (var control in drawing.Controls)
-        {
-            var t = control.Transform;
-            while (t.Parent is { Parent: not null } p) t = p;
-            if (!windows.Contains(t.SceneObject.Name)) windows.Add(t.SceneObject.Name);
-        }
-        return string.Join(", ", windows);
     }
 
     private static string Controls(InterfaceDrawing drawing) => string.Join("|", drawing.Controls.Select(c => c.Transform.PathFromRoot));
@@ -272,6 +259,9 @@ public sealed class InteractivePlay
         var end = _run.GameSeconds + MaxRunSeconds;
         string? seen = null;
         HashSet<string>? searchSeen = null;
+        var video = false;
+        string? afterVideo = null;
+        var steady = 0;
         for (var frame = 1; _run.GameSeconds < end; frame++)
         {
             _run.Frame();
@@ -284,6 +274,27 @@ public sealed class InteractivePlay
                 else _needsPlayer = true;
             }
             if (_needsPlayer) return;
+            // A rewarded video covers the screen while it plays; what it pays then counts up on the screen beneath,
+            // which is shown once its numbers stand.
+            if (SetPiece.Platform.Services.VideoAdverts.Playing)
+            {
+                if (!video) _terminal.Line("a video plays");
+                video = true;
+                afterVideo = null;
+                continue;
+            }
+            if (video && InPlay)
+            {
+                if (frame % SettleFrames != 0) continue;
+                var text = Ui.Draw().Text;
+                if (text != afterVideo) (afterVideo, steady) = (text, 0);
+                else if (++steady * SettleFrames >= VideoSettleFrames)
+                {
+                    Draw();
+                    return;
+                }
+                continue;
+            }
             if (searchSeen is not null)
             {
                 if (frame % SettleFrames == 0 && Searching)
@@ -307,7 +318,10 @@ public sealed class InteractivePlay
                     // Buttons only taken away (a menu closing as play goes on) need nothing of the player either.
                     var before = _controlsSeen.Split('|');
                     var waits = _drawnInPlay && controls.Split('|').Any(c => c.Length > 0 && !before.Contains(c));
-                    Draw();
+                    // A match before its first turn is still setting up its display: the first turn shows it whole.
+                    if (!waits && Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is not null && _run.Watcher.Turn < 0)
+                        _controlsSeen = controls;
+                    else Draw();
                     if (waits) return;
                 }
                 seen = controls;
@@ -335,7 +349,8 @@ public sealed class InteractivePlay
         switch (c.Kind)
         {
             case CommandKind.Tap:
-                var controls = (_drawing ?? Ui.Draw()).Controls;
+                // Only the buttons a finger can reach are numbered: a window in front keeps the screen beneath out of reach.
+                var controls = (_reading ?? ScreenText.Read(Ui.Draw())).Buttons;
                 if (c.Button > controls.Count)
                 {
                     _terminal.Line(controls.Count == 0 ? "there is no button on this screen" : $"there is no button {c.Button}: this screen has 1..{controls.Count}");
@@ -367,6 +382,11 @@ public sealed class InteractivePlay
                 if (Paused() is { } keeperPaused)
                 {
                     _terminal.Line(keeperPaused);
+                    return false;
+                }
+                if (Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is { MatchEnded: false } && _run.Watcher.UserTurnNow)
+                {
+                    _terminal.Line("it is your kick now: the keeper is yours on the computer's kick");
                     return false;
                 }
                 ReleaseKeeper();
@@ -425,6 +445,11 @@ public sealed class InteractivePlay
                 _terminal.Line("the game is in the background");
                 return false;
             case CommandKind.Resume:
+                if (!_run.Runtime.ApplicationPaused)
+                {
+                    _terminal.Line(Paused() ?? "the game is not in the background");
+                    return false;
+                }
                 _run.Runtime.SetApplicationPause(false);
                 _terminal.Line("the game is back");
                 return true;
@@ -475,7 +500,7 @@ public sealed class InteractivePlay
         if (_run.Watcher.Turn < 0) return "the match has not started yet; it waits for its first turn";
         if (!_run.Watcher.UserTurnNow)
             return $"it is the computer's kick now: the game waits for {(Dribbling ? "defend left|right|wait" : "keeper left|right|stop, or wait")}";
-        if (StrikeController.Instance is { } strike && strike.Ball.IsStriked) return "the ball is still on its way";
+        if (_run.Watcher.StruckThisTurn) return "the ball is still on its way";
         return null;
     }
 

@@ -60,6 +60,8 @@ public sealed class ScreenPrinter
         // Compared by type first, so a frame with the same screens builds no text.
         _screens.Clear();
         if (Controller() is { } ui && ui.SceneObject.ActiveInHierarchy) ui.SceneObject.GetComponentsInChildren(_screens);
+        // The quick update with its visuals hidden shows nothing a player needs: the screen beneath stays as it was.
+        _screens.RemoveAll(s => s is QuickLoadingScreen q && ScreenTitle.Idle(q));
         if (SameTypes()) return false;
         _shownTypes.Clear();
         foreach (var s in _screens) _shownTypes.Add(s.GetType());
@@ -90,7 +92,8 @@ public sealed class ScreenPrinter
     public void Print()
     {
         LastDrawing = Ui.Draw();
-        if (_shown.Length > 0) _out.WriteLine($"screen: {_shown}");
-        _out.Write(ScreenText.Text(LastDrawing));
+        var reading = ScreenText.Read(LastDrawing);
+        if (_shown.Length > 0) _out.WriteLine($"screen: {ScreenTitle.Of(reading)}");
+        _out.Write(ScreenText.Text(reading));
     }
 }

@@ -62,7 +62,7 @@ public sealed class BadPlacesTests
             [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"]),
         ["data read-only and empty"] = new(Game, ["play", "--data", "{data}"], 0,
             "^warning: the data folder '.*' is read-only; this run plays on a temporary copy in '.*', deleted when it ends$", 90, Fixture.ReadOnlyEmpty,
-            ["^screen: TeamSelection$"]),
+            ["^screen: CHOOSE YOUR TEAM$"]),
 
         ["shipped missing"] = new(Game, ["play", "--data", "{data}", "--shipped", "{dir}/nowhere"], 1, "^error: the shipped data folder '.*/nowhere' does not exist$", 30),
         ["shipped lacking files"] = new(Game, ["play", "--data", "{data}", "--shipped", "{shipped}"], 1,
@@ -78,7 +78,7 @@ public sealed class BadPlacesTests
             [Offline]),
         // Frames against a server are paced to the wall clock: the start screen comes about 100 frames in, later on a loaded machine.
         ["nobody listens, later start"] = new(Game, ["play", "--frames", "600", "--data", "{data}", "--server", "{server}"], 0, Offline, 40, Fixture.PlayedBefore,
-            ["^screen: StartScreen$"]),
+            ["^screen: SET PIECE$"]),
         ["404 to everything"] = new(Game, ["play", "--bot", "--verbose", "--data", "{data}", "--server", "{server}"], 1, NoInternet, 40, Fixture.NotFound,
             [@"^error: \[RequestManager\]\[.*\]\[RequestCoroutine\]ERROR:HTTP/1\.1 404 Not Found \(no such page here\)$"]),
         ["server answers an error"] = new(Game, ["play", "--bot", "--data", "{data}", "--server", "{server}"], 1, NoInternet, 40, Fixture.ErrorReply,

@@ -68,7 +68,7 @@ public sealed partial class PlayTests
         using var data = new TempFolder();
         var (code, output, _) = Play("", "play", "--data", data.Path);
         Assert.Equal(0, code);
-        foreach (var screen in new[] { "TeamSelection", "StartScreen", "GroupStageScreen", "ModeSelectionScreen", "NextOfflineMatchScreen" })
+        foreach (var screen in new[] { "CHOOSE YOUR TEAM", "SET PIECE", "GROUP STAGE", "CHOOSE THE MATCH", "NEXT MATCH" })
             Assert.Contains($"screen: {screen}\n", output);
         Assert.Matches(@"shot 1 \(you, aim [a-z-]+(, the ball at -?\d+\.\d,-?\d+\.\d)?\): (goal|saved|post|miss), \d-0", output);
         Assert.Matches(@"shot 2 \(computer[^)]*\): (goal|saved|post|miss), \d-\d", output);
@@ -101,8 +101,8 @@ public sealed partial class PlayTests
         var result = Regex.Match(output, @"\n(\w[\w ]*) (\d)-(\d) (\w[\w ]*) \((won|lost|drawn)\)\n");
         Assert.True(result.Success, output);
         var after = output[result.Index..];
-        Assert.Contains("ResultView", after);
-        Assert.Contains("screen: GroupStageScreen", after);
+        Assert.Matches(@"\nscreen: (VICTORY|DEFEAT|DRAW)\n", after);
+        Assert.Contains("screen: GROUP STAGE", after);
     }
 
     [Fact]
@@ -132,8 +132,8 @@ public sealed partial class PlayTests
         using var data = new TempFolder();
         var (code, output, _) = Play("", "play", "--offline", "--data", data.Path);
         Assert.Equal(0, code);
-        Assert.Contains("screen: NoInternetScreen", output);
-        Assert.DoesNotContain("screen: TeamSelection", output);
+        Assert.Contains("screen: NO INTERNET CONNECTION", output);
+        Assert.DoesNotContain("screen: CHOOSE YOUR TEAM", output);
         Assert.Contains("no internet: a first start needs the back-end once", output);
         Assert.False(File.Exists(Path.Combine(data.Path, GameRun.LocalBackendFile)));
         Assert.NotEqual(0, Play("", "play", "--offline", "--bot", "--data", data.Path).Code);
@@ -161,7 +161,7 @@ public sealed partial class PlayTests
             Assert.NotEqual("", url);
             var (code, output, _) = Play("", "play", "--server", url, "--frames", "240", "--data", Path.Combine(data.Path, "game"));
             Assert.Equal(0, code);
-            Assert.Contains("screen: TeamSelection", output);
+            Assert.Contains("screen: CHOOSE YOUR TEAM", output);
         }
         finally
         {

@@ -61,8 +61,8 @@ public sealed class TerminalPlayTests
         using var data = new TempFolder();
         var output = Play(data.Path, "scroll down", "2", "screen --tree", "scroll left", "scroll down");
 
-        Assert.Contains("screen: TeamSelection\n", output);
-        Assert.Matches(@"\n  ""Argentina""  points ""1870""  \[\d+\] ""SELECT""\n", output);
+        Assert.Contains("screen: CHOOSE YOUR TEAM\n", output);
+        Assert.Matches(@"\n  ""Argentina""  rating ""1870""  \[\d+\] ""SELECT""\n", output);
         var readable = output[..output.IndexOf("(canvas, order", StringComparison.Ordinal)];
         Assert.DoesNotContain("(Clone)", readable);
         Assert.DoesNotContain("UICamera", readable);
@@ -70,9 +70,9 @@ public sealed class TerminalPlayTests
         Assert.Contains("CountryViewRow(Clone)", output); // the full tree on request
         Assert.Contains("there is nothing to scroll here", output); // the banner stands in front of the list
         Assert.Contains("the list scrolls only up and down", output);
-        var after = output[output.LastIndexOf("screen: TeamSelection", StringComparison.Ordinal)..];
+        var after = output[output.LastIndexOf("screen: CHOOSE YOUR TEAM", StringComparison.Ordinal)..];
         Assert.DoesNotContain("\"Argentina\"", after); // a view further down, numbered afresh
-        Assert.Matches(@"\n  ""\w[\w ]*""  points ""\d+""  \[1\] ""SELECT""\n", after);
+        Assert.Matches(@"\n  ""\w[\w ]*""  rating ""\d+""  \[1\] ""SELECT""\n", after);
     }
 
     [Fact]
@@ -124,8 +124,8 @@ public sealed class TerminalPlayTests
         Assert.EndsWith("interrupted: the game was sent to the background and closed\n", writer.ToString());
 
         var again = Play(cut.Path, "screen");
-        Assert.DoesNotContain("screen: TeamSelection", again);
-        Assert.Contains("screen: StartScreen", again);
+        Assert.DoesNotContain("screen: CHOOSE YOUR TEAM", again);
+        Assert.Contains("screen: SET PIECE", again);
     }
 
     /// <summary>Gives its lines, then stands for Ctrl-C: the interrupt runs while the program waits for input.</summary>

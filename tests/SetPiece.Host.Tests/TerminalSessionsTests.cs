@@ -95,8 +95,8 @@ public sealed class TerminalSessionsTests
         var output = Play(data.Path, ["\"Close\"", "3", "\"ONLINE\"", "\"FREE KICKS\"", "\"WATCH VIDEO\"", "wait 45", "\"OK\"", "screen"], options: ["--seed", "7"]);
 
         // The search does not stop the session: its countdown prints, then the match begins.
-        var search = output[output.IndexOf("screen: NextPvPMatchScreen", StringComparison.Ordinal)..];
-        Assert.Matches(@"^screen: NextPvPMatchScreen\n(.*\n)*  ""The match starts in \d sec""\n(.*\n)*turn 1: your kick 1", search);
+        var search = output[output.IndexOf("screen: ONLINE MATCH", StringComparison.Ordinal)..];
+        Assert.Matches(@"^screen: ONLINE MATCH\n(.*\n)*  ""The match starts in \d sec""\n(.*\n)*turn 1: your kick 1", search);
         Assert.Matches(@"\nthe opponent \S.* left the match: it ends 3-0, won; tap OK\n", output);
         var result = Result.Match(output);
         Assert.True(result.Success, output);
@@ -113,11 +113,13 @@ public sealed class TerminalSessionsTests
         Assert.Contains("played 12 career tasks", bot.ToString());
 
         var output = Play(data.Path, ["\"CAREER\"", "\"PLAY\"", "scroll up", "\"13\"", "\"PLAY\"", "shoot top-left", "wait 4"]);
-        var map = output[output.LastIndexOf("screen: CareerMapScreen", StringComparison.Ordinal)..];
+        // The map as scrolled, then the task preview in front of it (which covers the tasks behind it).
+        var previewAt = output.LastIndexOf("screen: CAREER\n", StringComparison.Ordinal);
+        var map = output[output.LastIndexOf("screen: CAREER\n", previewAt - 1, StringComparison.Ordinal)..previewAt];
         Assert.Matches(@"\[\d+\] ""13"" open", map);
         Assert.Matches(@"\[\d+\] ""12"" done, \d stars?", map);
         // The task preview prints by itself after the map beneath it, not row by row among its tasks.
-        var preview = map[map.IndexOf("  in front: task preview\n", StringComparison.Ordinal)..];
+        var preview = output[output.IndexOf("  in front: task preview\n", previewAt, StringComparison.Ordinal)..];
         Assert.Matches(@"^  in front: task preview\n    ""LEVEL 13""  \[\d+\] ""X""\n(    .*\n)*    \[\d+\] ""PLAY""\n", preview);
         Assert.Matches(@"kick 1: your kick \(shoot AIM \[POWER\] \[CURL\][^)]*\); score 0 of \d+", output);
         Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9\): (goal|saved|blocked|post|miss), score \d+ of \d+", output);
@@ -132,7 +134,7 @@ public sealed class TerminalSessionsTests
             "shoot centre", "wait 3", "shoot -2.6,1.6 0.85", "wait 3", "shoot 2.6,1.6 0.85", "wait 3", "\"GO\"", "wait 5"]);
 
         foreach (var task in new[] { 1, 2, 3, 4 }) Assert.Matches($@"shot \d+ \(you, aim [^)]*\): goal, task {task} done\n", output);
-        Assert.Matches(@"screen: [^\n]*Conclusion\n(.*\n)*  ""WELL DONE! YOU HAVE COMPLETED THE TUTORIAL""\n  \[\d+\] ""BACK TO MENU""", output);
+        Assert.Matches(@"screen: Tutorial\n(.*\n)*  ""WELL DONE! YOU HAVE COMPLETED THE TUTORIAL""\n  \[\d+\] ""BACK TO MENU""", output);
     }
 
     [Fact]
@@ -144,7 +146,7 @@ public sealed class TerminalSessionsTests
 
         Assert.Matches(@"shot \d+ \(you, aim [^)]*\): goal, task 1 done\n", output);
         Assert.Matches(@"shot \d+ \(computer[^)]*\): (saved|blocked|post|miss), task 2 done", output);
-        Assert.Matches(@"screen: [^\n]*Conclusion\n(.*\n)*  ""WELL DONE! YOU HAVE COMPLETED THE TUTORIAL""\n  \[\d+\] ""BACK TO MENU""", output);
+        Assert.Matches(@"screen: Tutorial\n(.*\n)*  ""WELL DONE! YOU HAVE COMPLETED THE TUTORIAL""\n  \[\d+\] ""BACK TO MENU""", output);
         // Every prompt came when its controls were there: no move, shot or step was turned away.
         foreach (var refusal in new[] { "is not on the screen", "setting up", "the ball is still on its way", "the computer attacks in this task" })
             Assert.DoesNotContain(refusal, output);

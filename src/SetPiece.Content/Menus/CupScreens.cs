@@ -34,6 +34,8 @@ public static class CupScreens
         Set(style, "_defeatIcon", ResourceStore.Load<Sprite>("UI/ResultLost")!);
     }
 
+    public static readonly Color MaskColor = new(0.08f, 0.12f, 0.08f);
+
     public static void GroupStage(RectTransform s, Behaviour c)
     {
         var group = ManagerTemplates.Panel(s, "Group", new Vector2(540f, 1200f), new Vector2(1080f, 800f));
@@ -44,8 +46,17 @@ public static class CupScreens
         for (var i = 0; i < rows.Length; i++) rows[i] = GroupRow(group, i, 560f - 130f * i);
         Set(view, "_teamsInGroup", rows);
         Set(c, "_groupView", view);
-        Set(c, "_groupStageMask", Hidden(Txt(s, "GroupStageMask", "GROUP STAGE PLAYED", 540f, 720f, 800f).SceneObject));
         Set(c, "_currentMatchView", Match(s, "CurrentMatch", 540f, 600f, 1000f));
+        // The cover over the matchday and the next match once the group stage is played: neither is to come.
+        var mask = ManagerTemplates.Panel(s, "GroupStageMask", new Vector2(540f, 960f), new Vector2(1080f, 1920f));
+        foreach (var (name, centre, size) in new[] { ("OverMatchday", new Vector2(540f, 1480f), new Vector2(260f, 90f)), ("OverMatch", new Vector2(540f, 600f), new Vector2(1040f, 130f)) })
+        {
+            var cover = MenuScreens.Img(mask, name, centre, size);
+            cover.Color = MaskColor;
+            cover.RaycastTarget = true;
+        }
+        Txt(mask, "Text", "GROUP STAGE PLAYED", 540f, 600f, 800f);
+        Set(c, "_groupStageMask", Hidden(mask.SceneObject));
         Set(c, "_startPlayOffButton", MenuScreens.Btn(s, "Play", "PLAY", 540f, 400f));
         Set(c, "_optionsButton", MenuScreens.Btn(s, "Options", "OPTIONS", 880f, 1600f));
         Set(c, "_closeButton", MenuScreens.Btn(s, "Close", "BACK", 200f, 1600f));

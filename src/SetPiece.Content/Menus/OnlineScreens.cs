@@ -50,6 +50,8 @@ public static class OnlineScreens
 
     public static void ExperienceLeak(RectTransform s, Behaviour c)
     {
+        // A pop-up over the start screen: the dimmed screen beneath stays in sight and out of reach.
+        s.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
         Txt(s, "Text", "WATCH A VIDEO FOR 20 POINTS", 540f, 1100f, 900f);
         // The start screen's player model, which the pop-up hides while it covers the start screen.
         if (s.Parent?.Find("Start/PlayerModel") is { } model) Set(c, "_playerModel", model.SceneObject);

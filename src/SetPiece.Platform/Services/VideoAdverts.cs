@@ -47,6 +47,9 @@ public static class VideoAdverts
 
     public static bool IsReady(string placementId) => S.IsReady(placementId);
 
+    /// <summary>Whether a shown video is still playing.</summary>
+    public static bool Playing => S.Playing;
+
     /// <summary>Shows a placement; <paramref name="onResult"/> hears how it ended, on the main thread in a later frame.</summary>
     public static void Show(string placementId, Action<VideoAdvertResult>? onResult) => S.Show(placementId ?? "", onResult);
 }
@@ -82,6 +85,8 @@ internal sealed class VideoAdvertSystem : RuntimeSystem
             Initialized = true;
         });
     }
+
+    public bool Playing => _playing;
 
     public bool IsReady(string placementId) => Initialized && HasFill && !_playing && !string.IsNullOrEmpty(placementId);
 
