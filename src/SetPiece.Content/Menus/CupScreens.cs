@@ -125,7 +125,9 @@ public static class CupScreens
         ResultTexts(s, c);
         Set(c, "_rewardHolder", Txt(s, "Reward", "", 540f, 1000f));
         Set(c, "_rewardValueHolder", Txt(s, "RewardCaption", "CUP POINTS", 540f, 1080f));
-        Set(c, "_cupIconHolder", Img(s, "CupIcon", 880f, 1400f, 120f));
+        var cup = Img(s, "CupIcon", 880f, 1400f, 120f);
+        cup.SceneObject.AddComponent<GemSimpleRotate>();
+        Set(c, "_cupIconHolder", cup);
         Set(c, "_ratingBarView", MenuScreens.RatingBar(ManagerTemplates.Panel(s, "Rating", new Vector2(880f, 1600f), new Vector2(300f, 80f))));
         Set(c, "_particleSystem_1", Effect(s, CelebrationEffect1));
         Set(c, "_particleSystem_2", Effect(s, CelebrationEffect2));

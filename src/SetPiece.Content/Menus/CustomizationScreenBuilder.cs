@@ -28,7 +28,11 @@ public static class CustomizationScreenBuilder
 
     public static void Build(RectTransform s, CharacterCustomizationScreen c)
     {
+        // Behind every control: a drag where nothing else takes the press turns the model.
+        var turnArea = ManagerTemplates.Panel(s, "ModelTurnArea", new Vector2(540f, 960f), new Vector2(1080f, 1920f));
+        turnArea.SceneObject.AddComponent<Image>().Color = new SetPiece.Platform.Rendering.Color(0f, 0f, 0f, 0f);
         var model = FigureRigs.Player("PlayerModel", PawnRole.Forward, s);
+        Set(turnArea.SceneObject.AddComponent<ObjectDragRotation>(), "_targetTransform", model.Transform);
         Set(c, "_pawnController", model);
         Set(c, "CoinsHolder", ManagerTemplates.Label(s, "Coins", "", new Vector2(880f, 1600f), new Vector2(300f, 90f)));
         Set(c, "_closeButton", MenuScreens.Btn(s, "Close", "BACK", 200f, 1600f, 300f));

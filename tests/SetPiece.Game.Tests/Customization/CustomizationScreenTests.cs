@@ -2,6 +2,7 @@ using Assets.Content.Scripts.Core.Pawn;
 using Assets.Content.Scripts.Core.Pawn.Appearance;
 using Assets.Content.Scripts.System;
 using SetPiece.Content.Menus;
+using SetPiece.Platform.Input;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Services;
@@ -35,6 +36,28 @@ public sealed class CustomizationScreenTests
     private static bool Shown(string path) => Ui.Find($"{Screen}/{path}") is { ActiveInHierarchy: true };
 
     private static PawnAppearanceConfig Saved() => PawnAppearanceConfigHolder.Instance!.AppearanceConfig;
+
+    [Fact]
+    public void A_drag_beside_the_controls_turns_the_model_about_its_own_vertical_axis_and_one_from_a_control_does_not()
+    {
+        using var h = new Harness();
+        var screen = Open(h, 0);
+        var model = screen.SceneObject.Transform.Find("PlayerModel")!;
+        var before = Menus.CupResultScreensTests.Yaw(model);
+
+        // Below the colour list, nothing but the model takes the press: 60 pixels right and 20 up turn it by -80 degrees.
+        h.Swipe(new TouchPoint(0f, new(300f, 80f)), new TouchPoint(0.3f, new(360f, 100f)), new TouchPoint(0.4f, new(360f, 100f)));
+        var turned = Menus.CupResultScreensTests.Yaw(model);
+        Assert.Equal(before - 80f, turned, 0.01f);
+        h.Frames(5);
+        Assert.Equal(turned, Menus.CupResultScreensTests.Yaw(model), 0.01f);
+
+        // A drag that starts on a haircut button belongs to the list, not to the model.
+        var hair = Ui.Find($"{Screen}/Haircuts/Content/Hair1")!.GetComponent<RectTransform>()!;
+        var at = hair.WorldBounds.Center;
+        h.Swipe(at, at + new global::System.Numerics.Vector2(60f, 0f), 0.3f);
+        Assert.Equal(turned, Menus.CupResultScreensTests.Yaw(model), 0.01f);
+    }
 
     [Fact]
     public void The_first_opening_owns_the_free_items_opens_the_haircuts_and_offers_only_the_draw_among_the_stars()

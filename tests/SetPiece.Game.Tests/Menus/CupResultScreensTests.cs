@@ -34,6 +34,28 @@ public sealed class CupResultScreensTests
 
     private static int TeamPoints(int teamId) => new SQLiteManager().GetTableValue<TeamsRankings>().Single(t => t.TeamId == teamId).Ranking;
 
+    /// <summary>Where the object's forward points about the world's up axis, in degrees.</summary>
+    internal static float Yaw(Transform t)
+    {
+        var forward = t.TransformDirection(global::System.Numerics.Vector3.UnitZ);
+        return MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+    }
+
+    [Fact]
+    public void The_cup_won_turns_steadily_on_the_victory_screen()
+    {
+        using var h = new Harness(Frame);
+        var world = Cup(h);
+        PlayTo(world, lostAt: 4);
+        Assert.True(GameBoot.Shown<VictoryScreen>());
+        var cup = Ui.Find($"{Root}/Victory/CupIcon")!.Transform;
+        var before = Yaw(cup);
+
+        h.GameSeconds(2f);
+
+        Assert.Equal(before + 2f * 5f, Yaw(cup), 0.01f);
+    }
+
     [Fact]
     public void A_watched_video_counts_the_cup_points_onto_the_rating_and_the_reward_on_real_time_then_sends_them_once()
     {

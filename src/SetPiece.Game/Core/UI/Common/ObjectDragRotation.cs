@@ -1,9 +1,10 @@
 using System.Numerics;
+using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 using Input = SetPiece.Platform.Input.Input;
 
 /// <summary>Turns an object about its own vertical axis while the pointer drags it.</summary>
-public sealed class ObjectDragRotation : Behaviour
+public sealed class ObjectDragRotation : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     private float _sensitivity = 1f;
     private Transform? _targetTransform;
@@ -19,6 +20,11 @@ public sealed class ObjectDragRotation : Behaviour
     }
 
     public void OnMouseUpAction() => _isRotating = false;
+
+    // A press on the object starts the turning and its release ends it.
+    public void OnPointerDown(PointerEventData data) => OnMouseDownAction();
+
+    public void OnPointerUp(PointerEventData data) => OnMouseUpAction();
 
     public override void OnFrame()
     {
