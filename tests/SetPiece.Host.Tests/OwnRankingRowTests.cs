@@ -98,7 +98,7 @@ public sealed class OwnRankingRowTests
 
         var first = Run(one);
 
-        var options = first[first.LastIndexOf("screen: OptionsScreen", StringComparison.Ordinal)..];
+        var options = first[first.LastIndexOf("screen: OPTIONS\n", StringComparison.Ordinal)..];
         Assert.Contains("\"player100001\"", options);
         Assert.Equal(first, Run(two));
     }
