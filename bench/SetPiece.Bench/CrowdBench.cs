@@ -6,20 +6,32 @@ using SetPiece.Backend;
 namespace SetPiece.Bench;
 
 /// <summary>
-/// A crowd on the back-end: many clients at once, each looping a registration and a ranking change, for a while;
-/// prints requests per second (overall and per tenth of the run) and the latencies' p50 and p99. Against the
-/// program at a URL, or a server started here on a fresh state file with no bound on registrations.
+/// A crowd on the back-end: many clients at once, each looping a registration, a ranking change and the three
+/// rankings reads in turn, for a while; prints requests per second (overall and per tenth of the run) and the
+/// latencies' p50 and p99, then the time of each rankings read in a world of 100,000 players and of the two writes.
+/// Against the program at a loopback URL, or a server started here on a fresh state file of 4,000 players with no
+/// bound on registrations. Loopback only, at most 1,000 clients for at most 600 s.
 /// </summary>
 public static class CrowdBench
 {
+    public const int MaxClients = 1_000;
+    public const int MaxSeconds = 600;
+    public const int StartPlayers = 4_000;
+    public const int FullWorld = 100_000;
+
     public static async Task Run(TextWriter output, int clients, int seconds, string? url)
     {
+        if (clients is < 1 or > MaxClients || seconds is < 1 or > MaxSeconds)
+            throw new ArgumentOutOfRangeException(nameof(clients), $"1 to {MaxClients} clients for 1 to {MaxSeconds} s");
+        if (url is not null && !(Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback))
+            throw new ArgumentException($"the crowd goes to a loopback address only, not '{url}'", nameof(url));
         string? folder = null;
         BackendServer? server = null;
         if (url is null)
         {
             folder = Directory.CreateTempSubdirectory("SetPiece-crowd-").FullName;
             var service = BackendService.Open(Path.Combine(folder, "crowd.db"), () => DateTime.UtcNow, limits: BackendLimits.Unbounded);
+            Seed(service, StartPlayers);
             server = await BackendServer.StartAsync(service);
             url = server.Url;
         }
@@ -41,9 +53,84 @@ public static class CrowdBench
             service.Dispose();
             Directory.Delete(folder!, recursive: true);
         }
+        Reads(output, FullWorld);
+        Writes(output, StartPlayers);
+    }
+
+    /// <summary>Registered players of every country, with ratings, as if they had played.</summary>
+    private static void Seed(BackendService service, int players)
+    {
+        var state = service.State;
+        var random = new Random(7);
+        state.Edit(s =>
+        {
+            var countries = s.Countries.Select(c => c.Id).ToArray();
+            for (var i = s.Players.Count; i < players; i++) s.AddPlayer(countryId: countries[random.Next(countries.Length)], ranking: random.Next(0, 5_000));
+        });
+        service.Store?.Commit(state);
+    }
+
+    /// <summary>Each rankings read, answered in a world of <paramref name="players"/> players: median and p99 of 200 answers.</summary>
+    private static void Reads(TextWriter output, int players)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        using var service = new BackendService(BackendState.CreateDefault(() => DateTime.UtcNow, BackendState.DefaultSeasonDays), null, BackendLimits.Unbounded);
+        Seed(service, players);
+        var session = (string)JsonNode.Parse(service.Answer("""{"call":"Registration"}"""))!["sessionId"]!;
+        var parts = new List<string>();
+        foreach (var call in ReadCalls)
+        {
+            var json = $$"""{"call":"{{call}}","sessionId":"{{session}}"}""";
+            var times = new double[200];
+            for (var i = -20; i < times.Length; i++)
+            {
+                // A change between reads, as in play: nothing read may be kept from the read before.
+                service.Answer($$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":0}]}""");
+                var watch = Stopwatch.StartNew();
+                service.Answer(json);
+                if (i >= 0) times[i] = watch.Elapsed.TotalMilliseconds;
+            }
+            Array.Sort(times);
+            parts.Add(string.Create(inv, $"{call} {times[times.Length / 2]:F2} ms (p99 {times[times.Length * 99 / 100]:F2})"));
+        }
+        output.WriteLine(string.Create(inv, $"reads at {service.State.Players.Count:N0} players: {string.Join(", ", parts)}"));
+    }
+
+    /// <summary>A registration and a ranking change on a state file of <paramref name="players"/> players: medians of 500.</summary>
+    private static void Writes(TextWriter output, int players)
+    {
+        var folder = Directory.CreateTempSubdirectory("SetPiece-crowd-").FullName;
+        try
+        {
+            using var service = BackendService.Open(Path.Combine(folder, "writes.db"), () => DateTime.UtcNow, limits: BackendLimits.Unbounded);
+            Seed(service, players);
+            var registrations = new double[500];
+            var rankings = new double[500];
+            for (var i = -50; i < registrations.Length; i++)
+            {
+                var watch = Stopwatch.StartNew();
+                var session = (string)JsonNode.Parse(service.Answer("""{"call":"Registration"}"""))!["sessionId"]!;
+                var registered = watch.Elapsed.TotalMilliseconds;
+                watch.Restart();
+                service.Answer($$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":1}]}""");
+                if (i < 0) continue;
+                registrations[i] = registered;
+                rankings[i] = watch.Elapsed.TotalMilliseconds;
+            }
+            Array.Sort(registrations);
+            Array.Sort(rankings);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"writes kept in the state file at {players:N0} players: Registration {registrations[250]:F2} ms, SetRankings {rankings[250]:F2} ms (medians)"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     public const int WarmUpSeconds = 5;
+
+    private static readonly string[] ReadCalls = { "GetTeamRankings", "GetCountryRankings", "GetWorldRankings" };
 
     private static async Task<(long[] Slices, double[] Latencies, long Errors)> Crowd(HttpClient http, string url, int clients, TimeSpan end, TextWriter? output)
     {
@@ -80,8 +167,11 @@ public static class CrowdBench
             while (clock.Elapsed < end)
             {
                 var registered = await Post(c, """{"call":"Registration"}""").ConfigureAwait(false);
-                if (registered?["sessionId"] is not JsonValue session) continue;
-                await Post(c, $$"""{"call":"SetRankings","sessionId":"{{(string)session!}}","data":[{"teamId":4,"ranking":1}]}""").ConfigureAwait(false);
+                if (registered?["sessionId"] is not JsonValue value) continue;
+                var session = (string)value!;
+                await Post(c, $$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":1}]}""").ConfigureAwait(false);
+                foreach (var read in ReadCalls)
+                    await Post(c, $$"""{"call":"{{read}}","sessionId":"{{session}}"}""").ConfigureAwait(false);
             }
         })).ToArray();
         await Task.WhenAll(loops).ConfigureAwait(false);

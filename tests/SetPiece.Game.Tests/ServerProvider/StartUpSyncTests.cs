@@ -198,6 +198,7 @@ public sealed class StartUpSyncTests
         var identity = Assert.Single(w.Server.Received.Single(r => r.Call == "Authorization").Body["data"]!.AsArray())!;
         Assert.Equal((type, name), ((string)identity["type"]!, (string)identity["name"]!));
         Assert.Equal(BackendWorld.StoredName, BackendWorld.Holder.PlayerInformation.Name); // the public name, never the id
+        Assert.Contains(BackendWorld.Holder.WorldRankings, r => r.Name == BackendWorld.StoredName); // the own row, whatever the link
     }
 
     [Fact]
