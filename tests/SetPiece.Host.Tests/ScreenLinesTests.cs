@@ -69,4 +69,20 @@ public sealed class ScreenLinesTests
         Assert.DoesNotContain("matchday", table);
         Assert.DoesNotContain("home score", table);
     }
+
+    [Fact]
+    public void After_the_players_defender_blocks_a_shot_the_next_run_takes_its_move_and_its_kick()
+    {
+        using var data = new TempFolder();
+        // A dribbling match of the cup: each run moved and kicked, each attack met by a step left; with this seed the
+        // step blocks the computer's third shot.
+        var round = new[] { "move 0.3,1", "shoot top-right 0.9", "defend left" };
+        var moves = new[] { "2", "3", "7", "1", "2", "1" }.Concat(Enumerable.Repeat(round, 6).SelectMany(r => r)).Concat(round.Take(2));
+        var output = Run(string.Join('\n', moves), "play", "--interactive", "--data", data.Path, "--seed", "272");
+
+        var blocked = Line(output, @"^shot 6 \(computer[^)]*\): blocked, ");
+        var after = output[blocked..];
+        Assert.Matches(@"\nturn 7: your kick 4 [^\n]*\n(.*\n)*you strike at 2\.9,1\.9[^\n]*\nshot 7 \(you, ", after);
+        Assert.DoesNotContain("the ball is still on its way", output);
+    }
 }
