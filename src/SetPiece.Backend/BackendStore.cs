@@ -25,6 +25,10 @@ public sealed class BackendStore : IDisposable
         var full = System.IO.Path.GetFullPath(path);
         var folder = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (File.Exists(full) && new FileInfo(full).Length == 0)
+            Log.Warning($"[Backend]the state '{path}' is empty: a fresh world is seeded in it");
+        // The state holds every player's login and session: a new file is its owner's alone (its logs take its mode).
+        else if (!File.Exists(full) && !Directory.Exists(full)) CreateOwnerOnly(full);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString());
         var store = new BackendStore(connection) { Path = full };
         try
@@ -85,6 +89,19 @@ public sealed class BackendStore : IDisposable
             var memory = Fresh();
             memory.Pending.Clear();
             return (null, memory);
+        }
+    }
+
+    private static void CreateOwnerOnly(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            using var _ = new FileStream(path, options);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
         }
     }
 

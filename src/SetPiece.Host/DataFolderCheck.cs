@@ -22,7 +22,8 @@ public static class DataFolderCheck
         foreach (var path in Files(folder))
         {
             var name = Path.GetRelativePath(folder, path);
-            if (path.EndsWith(SetAsideSuffix, StringComparison.Ordinal) || IsDatabaseSideFile(path)) continue;
+            // A pipe or device is no file of the game's, and opening one may wait for ever.
+            if (path.EndsWith(SetAsideSuffix, StringComparison.Ordinal) || IsDatabaseSideFile(path) || !EntryKind.IsRegularFile(path)) continue;
             if (path.EndsWith(".db", StringComparison.Ordinal))
             {
                 databases++;

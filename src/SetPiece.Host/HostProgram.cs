@@ -140,6 +140,8 @@ public static class HostProgram
 
     private static int Play(PlayArguments a, TextWriter output, TextWriter errors, TextReader input)
     {
+        // A killed run leaves its temporary folder behind; the next start removes it.
+        ProcessFolder.RemoveAbandoned();
         using var place = DataPlace.For(a.Data ?? HostPaths.UserDataFolder());
         if (place.Problem is { } bad)
         {

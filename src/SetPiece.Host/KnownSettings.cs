@@ -13,7 +13,7 @@ namespace SetPiece.Host;
 /// </summary>
 public static class KnownSettings
 {
-    public enum Kind { Text, WholeNumber, Number }
+    public enum Kind { Text, WholeNumber, Number, Seconds }
 
     public static readonly IReadOnlyDictionary<string, Kind> Keys = new Dictionary<string, Kind>(StringComparer.Ordinal)
     {
@@ -29,8 +29,11 @@ public static class KnownSettings
         [OptionsScreen.SocialPageUrlKey] = Kind.Text,
         [CriticalUpdateScreen.StoreUrlKey] = Kind.Text,
         [ManagerTemplates.InternetProbeAddressSetting] = Kind.Text,
-        [HttpTransport.TimeoutSetting] = Kind.Number,
+        [HttpTransport.TimeoutSetting] = Kind.Seconds,
     };
+
+    /// <summary>The longest wait a setting in seconds may ask for: a day (a timer cannot wait past 49 days, and no request should).</summary>
+    public const int MaxSeconds = 86_400;
 
     /// <summary>The warning for one <c>--set key=value</c>, which is then left out; null when the game reads that key as that kind of value.</summary>
     public static string? Warning(string key, string value)
@@ -41,8 +44,15 @@ public static class KnownSettings
         {
             Kind.WholeNumber => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _),
             Kind.Number => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f),
+            Kind.Seconds => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s <= MaxSeconds,
             _ => true,
         };
-        return fits ? null : $"--set {key}={value}: '{key}' needs {(kind == Kind.WholeNumber ? "a whole number" : "a number")}; it is ignored";
+        var needs = kind switch
+        {
+            Kind.WholeNumber => "a whole number",
+            Kind.Seconds => $"a number of seconds above 0 and at most {MaxSeconds}",
+            _ => "a number",
+        };
+        return fits ? null : $"--set {key}={value}: '{key}' needs {needs}; it is ignored";
     }
 }

@@ -80,7 +80,8 @@ public sealed class BackendDamageTests
             using var s = BackendService.Open(path, () => Start);
             Assert.NotNull(s.Store);
             Assert.True(s.Store!.IntegrityOk());
-            Assert.Equal(setAside ? 1 : 0, warnings.Count);
+            // Every damage is told in one line, an emptied file's too, which has nothing to keep aside.
+            Assert.Single(warnings);
             Assert.Equal(setAside, File.Exists(path + ".corrupt") || Directory.Exists(path + ".corrupt"));
             Assert.Equal(BackendState.CreateDefault().Teams.Count, s.State.Teams.Count);
             var auth = Call(s, """{"call":"Authorization","check":false,"data":[{"type":"Mobile","name":"me-gs"}]}""");

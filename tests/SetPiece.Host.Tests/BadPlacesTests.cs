@@ -21,11 +21,13 @@ public sealed class BadPlacesTests
         ReadOnlyWithSave,
         ReadOnlyEmpty,
         ReadOnlyParent,
+        ReadOnlyWithPipe,
         ShippedLacking,
         PlayedBefore,
         NobodyListens,
         NotFound,
         ErrorReply,
+        AnswersHtml,
         NeverAnswers,
         PortTaken,
     }
@@ -33,7 +35,14 @@ public sealed class BadPlacesTests
     /// <param name="Args">{data}, {shipped}, {server}, {port} and {dir} stand for the fixture's folder, shipped copy, server address, busy port and a scratch folder</param>
     /// <param name="Line">the one line the case must print (a regular expression for a whole line)</param>
     /// <param name="Also">further lines that must be there</param>
-    public sealed record Case(string Program, string[] Args, int Code, string Line, int Seconds, Fixture Setup = Fixture.None, string[]? Also = null);
+    /// <param name="AsRoot">run as root with root's rights, which write past any mode, where the tests run as root</param>
+    public sealed record Case(string Program, string[] Args, int Code, string Line, int Seconds, Fixture Setup = Fixture.None, string[]? Also = null,
+        bool AsRoot = false);
+
+    private const string PlaysOnACopy = "^warning: the data folder '.*' is read-only; this run plays on a temporary copy in '.*', deleted when it ends$";
+
+    // Two names of the longest a file system takes: SQLite cannot open a database below them.
+    private static readonly string LongPath = "{dir}/" + new string('a', 255) + "/" + new string('b', 255);
 
     private const string Game = "SetPiece.Host.dll";
     private const string Backend = "SetPiece.Backend.dll";
@@ -57,12 +66,18 @@ public sealed class BadPlacesTests
             Fixture.DataIsFile),
         ["data empty"] = new(Game, ["play", "--data", ""], 1, "^error: the data folder '' names no folder; give --data DIR$", 30),
         ["data cannot be made"] = new(Game, ["play", "--data", "{data}/new"], 1, "^error: the data folder '.*/new' cannot be made: .+", 30, Fixture.ReadOnlyParent),
-        ["data read-only with a save"] = new(Game, ["play", "--data", "{data}"], 0,
-            "^warning: the data folder '.*' is read-only; this run plays on a temporary copy in '.*', deleted when it ends$", 90, Fixture.ReadOnlyWithSave,
+        ["data read-only with a save"] = new(Game, ["play", "--data", "{data}"], 0, PlaysOnACopy, 90, Fixture.ReadOnlyWithSave,
             [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"]),
-        ["data read-only and empty"] = new(Game, ["play", "--data", "{data}"], 0,
-            "^warning: the data folder '.*' is read-only; this run plays on a temporary copy in '.*', deleted when it ends$", 90, Fixture.ReadOnlyEmpty,
+        ["data read-only with a save, as root"] = new(Game, ["play", "--data", "{data}"], 0, PlaysOnACopy, 90, Fixture.ReadOnlyWithSave,
+            [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"], AsRoot: true),
+        ["data read-only and empty"] = new(Game, ["play", "--data", "{data}"], 0, PlaysOnACopy, 90, Fixture.ReadOnlyEmpty,
             ["^screen: CHOOSE YOUR TEAM$"]),
+        ["data read-only holding a pipe"] = new(Game, ["play", "--data", "{data}"], 1,
+            "^error: the data folder '.*' is read-only and is not copied: 'saves/pipe' is not a regular file$", 30, Fixture.ReadOnlyWithPipe),
+        ["data the system's processes"] = new(Game, ["play", "--data", "/proc"], 1,
+            "^error: the data folder '/proc' is read-only and is not copied: '.+' is (a link|not a regular file)$", 30),
+        ["data path too long"] = new(Game, ["play", "--data", LongPath], 1,
+            "^error: the data folder '.*' is 5\\d\\d bytes long as a full path; the game's databases need it within 488$", 30),
 
         ["shipped missing"] = new(Game, ["play", "--data", "{data}", "--shipped", "{dir}/nowhere"], 1, "^error: the shipped data folder '.*/nowhere' does not exist$", 30),
         ["shipped lacking files"] = new(Game, ["play", "--data", "{data}", "--shipped", "{shipped}"], 1,
@@ -72,6 +87,8 @@ public sealed class BadPlacesTests
             "^warning: --set sound.volume: no setting of the game reads 'sound.volume'; it is ignored .*", 30),
         ["set a value of the wrong type"] = new(Game, ["play", "--frames", "2", "--data", "{data}", "--set", "socket.test_port=many"], 0,
             "^warning: --set socket.test_port=many: 'socket.test_port' needs a whole number; it is ignored$", 30),
+        ["set a timeout below zero"] = new(Game, ["play", "--frames", "2", "--data", "{data}", "--set", "network.http_timeout_seconds=-5"], 0,
+            "^warning: --set network.http_timeout_seconds=-5: 'network.http_timeout_seconds' needs a number of seconds above 0 and at most 86400; it is ignored$", 30),
 
         ["nobody listens, first start"] = new(Game, ["play", "--data", "{data}", "--server", "{server}"], 0, NoInternet, 40, Fixture.NobodyListens, [Offline]),
         ["nobody listens, first start, bot"] = new(Game, ["play", "--bot", "--data", "{data}", "--server", "{server}"], 1, NoInternet, 40, Fixture.NobodyListens,
@@ -83,6 +100,10 @@ public sealed class BadPlacesTests
             [@"^error: \[RequestManager\]\[.*\]\[RequestCoroutine\]ERROR:HTTP/1\.1 404 Not Found \(no such page here\)$"]),
         ["server answers an error"] = new(Game, ["play", "--bot", "--data", "{data}", "--server", "{server}"], 1, NoInternet, 40, Fixture.ErrorReply,
             [@"^error: \[ServerProviderMainController\]\[OnServerError\]ERROR: the back-end answered error 1: the season store is closed$"]),
+        // Every request is answered the same unusable way: told once, not once a request.
+        ["server answers a web page"] = new(Game, ["play", "--bot", "--data", "{data}", "--server", "{server}"], 1,
+            @"^error: \[RequestManager\]\[RequestCoroutine\]ERROR:the answer is not the JSON of a reply: '<' is an invalid start of a value\..*", 40,
+            Fixture.AnswersHtml, [NoInternet]),
         ["server never answers"] = new(Game,
             ["play", "--bot", "--data", "{data}", "--server", "{server}", "--set", "network.http_timeout_seconds=2"], 1, NoInternet, 40, Fixture.NeverAnswers, [Offline]),
 
@@ -119,7 +140,7 @@ public sealed class BadPlacesTests
             .Replace("{server}", server?.Url ?? "").Replace("{port}", server?.Port.ToString() ?? "");
         try
         {
-            var (code, lines, seconds) = Run(c.Program, c.Args.Select(Fill).ToArray(), c.Seconds);
+            var (code, lines, seconds) = Run(c.Program, c.Args.Select(Fill).ToArray(), c.Seconds, c.AsRoot);
 
             var all = string.Join('\n', lines);
             Assert.True(seconds < c.Seconds, $"ran {seconds:0.0} s, beyond {c.Seconds} s:\n{all}");
@@ -129,19 +150,24 @@ public sealed class BadPlacesTests
             Assert.DoesNotContain(lines, l => l.StartsWith("Unhandled exception", StringComparison.Ordinal) || Regex.IsMatch(l, @"^\s+at \S+\("));
             // The back-end's program says why it cannot start in its one line, and nothing else.
             if (c.Program == Backend && c.Code == 1) Assert.True(lines.Length == 1, all);
-            // Without --verbose a lost connection is said once, not once per request.
-            if (!c.Args.Contains("--verbose")) Assert.DoesNotContain(lines, l => l.Contains("[RequestCoroutine]ERROR:", StringComparison.Ordinal));
+            // Without --verbose a lost connection is said once, not once per request; so is an answer that cannot be used.
+            if (!c.Args.Contains("--verbose"))
+                Assert.DoesNotContain(lines, l => l.Contains("[RequestCoroutine]ERROR:", StringComparison.Ordinal) && !Regex.IsMatch(l, c.Line));
 
             if (Directory.Exists(data))
             {
                 // Before the check: opening a database of the write-ahead log, even to read, makes its side files.
-                if (c.Setup is Fixture.ReadOnlyWithSave or Fixture.ReadOnlyEmpty) Assert.Equal(before, Snapshot(data));
+                if (c.Setup is Fixture.ReadOnlyWithSave or Fixture.ReadOnlyEmpty or Fixture.ReadOnlyWithPipe) Assert.Equal(before, Snapshot(data));
                 Assert.Empty(DataFolderCheck.Problems(data, out _, out _));
             }
+            // The copy of a read-only folder is the run's to write: the save plays on as it is, with nothing to mend.
+            if (c.Setup is Fixture.ReadOnlyWithSave or Fixture.ReadOnlyEmpty)
+                Assert.DoesNotContain(lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && !Regex.IsMatch(l, c.Line));
         }
         finally
         {
-            if (Directory.Exists(data)) File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            foreach (var folder in Directory.Exists(data) ? Directory.EnumerateDirectories(data, "*", SearchOption.AllDirectories).Prepend(data).ToArray() : [])
+                File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
     }
 
@@ -155,12 +181,25 @@ public sealed class BadPlacesTests
             case Fixture.ReadOnlyWithSave:
             case Fixture.PlayedBefore:
                 Assert.Equal(0, Run(Game, ["play", "--data", data], 90).Code);
-                if (setup == Fixture.ReadOnlyWithSave) ReadOnly(data);
+                if (setup == Fixture.ReadOnlyWithSave)
+                {
+                    // Every file read-only too, as a copy of a read-only folder keeps them unless told otherwise.
+                    foreach (var file in Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories))
+                        File.SetUnixFileMode(file, UnixFileMode.UserRead);
+                    foreach (var sub in Directory.EnumerateDirectories(data, "*", SearchOption.AllDirectories)) ReadOnly(sub);
+                    ReadOnly(data);
+                }
                 else return FakeBackend.Closed();
                 break;
             case Fixture.ReadOnlyEmpty:
             case Fixture.ReadOnlyParent:
                 Directory.CreateDirectory(data);
+                ReadOnly(data);
+                break;
+            case Fixture.ReadOnlyWithPipe:
+                Directory.CreateDirectory(Path.Combine(data, "saves"));
+                File.WriteAllText(Path.Combine(data, "preferences.json"), "{}");
+                using (var mkfifo = Process.Start("mkfifo", [Path.Combine(data, "saves", "pipe")])) mkfifo.WaitForExit();
                 ReadOnly(data);
                 break;
             case Fixture.ShippedLacking:
@@ -174,6 +213,8 @@ public sealed class BadPlacesTests
                 return FakeBackend.Answering("HTTP/1.1 404 Not Found", "no such page here");
             case Fixture.ErrorReply:
                 return FakeBackend.Answering("HTTP/1.1 200 OK", "{\"error\":1,\"message\":\"the season store is closed\"}");
+            case Fixture.AnswersHtml:
+                return FakeBackend.Answering("HTTP/1.1 200 OK", "<html><body>It works!</body></html>");
             case Fixture.NeverAnswers:
             case Fixture.PortTaken:
                 return FakeBackend.Answering(null, "");
@@ -183,20 +224,22 @@ public sealed class BadPlacesTests
 
     private static void ReadOnly(string folder) => File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
 
-    /// <summary>Every file's name and bytes: a read-only folder must come out of a run unchanged.</summary>
+    /// <summary>Every file's name, mode and bytes (a pipe's name alone): a read-only folder must come out of a run unchanged.</summary>
     private static string[] Snapshot(string folder) => !Directory.Exists(folder)
         ? []
         : Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
-            .Select(f => Path.GetRelativePath(folder, f) + " " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))).ToArray();
+            .Select(f => Path.GetRelativePath(folder, f) + (EntryKind.IsRegularFile(f)
+                ? $" {File.GetUnixFileMode(f)} " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))
+                : "")).ToArray();
 
     /// <summary>
     /// Runs a program of the build. As root it runs without the right to override file modes, so that a read-only folder
     /// is read-only to it as it is to a player.
     /// </summary>
-    private static (int Code, string[] Lines, double Seconds) Run(string program, string[] args, int bound)
+    private static (int Code, string[] Lines, double Seconds) Run(string program, string[] args, int bound, bool asRoot = false)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, program);
-        string[] command = Environment.IsPrivilegedProcess
+        string[] command = Environment.IsPrivilegedProcess && !asRoot
             ? ["setpriv", "--bounding-set=-dac_override,-dac_read_search", "--inh-caps=-dac_override,-dac_read_search", "dotnet", dll, .. args]
             : ["dotnet", dll, .. args];
         var start = new ProcessStartInfo(command[0], command[1..])

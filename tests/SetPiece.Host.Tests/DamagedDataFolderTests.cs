@@ -77,6 +77,10 @@ public sealed class DamagedDataFolderTests : IClassFixture<DamagedDataFolderTest
                 Assert.True(run.Finished >= 2, what);
                 Assert.DoesNotContain("Exception", run.Errors, StringComparison.Ordinal);
                 Assert.DoesNotContain("   at ", run.Errors, StringComparison.Ordinal);
+                // Damage the game mends is a warning, each told once.
+                var told = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                Assert.DoesNotContain(told, l => l.StartsWith("error: ", StringComparison.Ordinal));
+                Assert.Equal(told.Length, told.Distinct().Count());
                 Assert.Empty(DataFolderCheck.Problems(data.Path, out _, out _));
                 if (damage != FileDamage.ReadOnly) return;
 

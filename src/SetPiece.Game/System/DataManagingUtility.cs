@@ -31,7 +31,8 @@ public static class DataManagingUtility<T>
         if (!HasRecord(data, fileName, out var record)) return;
         var path = Path + fileName;
         // A folder in the record's place is moved aside, so the save can go through.
-        if (Files.FolderExists(path)) SetAside(path);
+        if (Files.FolderExists(path) && Files.SetAside(path) is { } aside)
+            Log.Warning($"[{nameof(DataManagingUtility<T>)}][SaveFile]a folder stood in the place of {fileName}; it is kept as \"{aside}\"");
         try
         {
             Files.CreateFolder(Path);
@@ -82,20 +83,17 @@ public static class DataManagingUtility<T>
         }
         catch (RecordFormatException ex)
         {
-            Log.Error($"[{nameof(DataManagingUtility<T>)}][LoadFile]ERROR: {ex.Message}");
-            SetAside(path);
+            // One line for the damage, which is mended here: the owner builds afresh, and the file is kept.
+            var corrupt = SetAside(path);
+            Log.Warning($"[{nameof(DataManagingUtility<T>)}][LoadFile]{ex.Message.TrimEnd('.')}; "
+                + (corrupt is null ? "it is treated as missing" : $"it is kept as \"{corrupt}\" and treated as missing"));
             return default;
         }
     }
 
-    // Shipped files are never moved: only records of the writable folder are set aside.
-    private static void SetAside(string path)
-    {
-        if (!path.StartsWith(Path, StringComparison.Ordinal)) return;
-        // A file set aside before is never overwritten.
-        if (Files.SetAside(path) is { } corrupt)
-            Log.Error($"[{nameof(DataManagingUtility<T>)}][LoadFile]ERROR: the unreadable file is kept as \"{corrupt}\"");
-    }
+    // Shipped files are never moved: only records of the writable folder are set aside. A file set aside before is
+    // never overwritten.
+    private static string? SetAside(string path) => path.StartsWith(Path, StringComparison.Ordinal) ? Files.SetAside(path) : null;
 
     public static string GetStreamingAssetPath(string fileName) =>
         Shipped(System.IO.Path.Combine(DataFolders.ReadOnly, fileName + ShippedBinaryExtension), fileName);

@@ -193,8 +193,9 @@ internal sealed class GamesServiceSystem : RuntimeSystem
             records.Scores = new Dictionary<string, long>(records.Scores ?? new(), StringComparer.Ordinal);
             return records;
         }
-        Log.Error($"[GamesService][Load]ERROR: {GamesService.RecordsFileName} is unreadable ({error ?? "empty"}); it is kept as .corrupt and the records start empty");
-        ServiceFiles.SetAside(GamesService.RecordsFileName);
+        var aside = ServiceFiles.SetAside(GamesService.RecordsFileName);
+        Log.Warning($"[GamesService][Load]{GamesService.RecordsFileName} is unreadable ({error ?? "empty"}); "
+            + (aside is null ? "" : $"it is kept as \"{aside}\" and ") + "the records start empty");
         return new GamesServiceRecords();
     }
 

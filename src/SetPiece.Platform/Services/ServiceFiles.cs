@@ -29,6 +29,7 @@ internal static class ServiceFiles
     {
         try
         {
+            if (!File.Exists(path)) FileStore.CreateEmpty(path);
             return File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -40,6 +41,7 @@ internal static class ServiceFiles
     private static SafeFileHandle CreateFolderAndOpen(string path)
     {
         Files.CreateFolder(DataFolders.Writable);
+        FileStore.CreateEmpty(path);
         return File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
     }
 
@@ -77,17 +79,6 @@ internal static class ServiceFiles
         }
     }
 
-    /// <summary>Moves an unreadable file aside (".corrupt" added) so that nothing is lost when it is rebuilt.</summary>
-    public static void SetAside(string fileName)
-    {
-        var path = PathOf(fileName);
-        try
-        {
-            if (Files.Exists(path)) File.Move(path, path + ".corrupt", overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[ServiceFiles][SetAside]{fileName}: {ex.Message}");
-        }
-    }
+    /// <summary>Moves an unreadable file aside (".corrupt" added, numbered past any earlier one) so that nothing is lost when it is rebuilt; where it went, or null.</summary>
+    public static string? SetAside(string fileName) => Files.SetAside(PathOf(fileName));
 }

@@ -57,19 +57,17 @@ public static class Files
     /// <summary>Marks a file as written again after <see cref="Unwritable"/>.</summary>
     public static void Written(string path) => Store.MarkWritten(path);
 
+    /// <summary>Options that create a file for its owner alone.</summary>
+    public static FileStreamOptions OwnerOnly(FileMode mode, FileAccess access, FileShare share) => FileStore.OwnerOnly(mode, access, share);
+
     /// <summary>Whether the file is marked read-only; false when it is missing.</summary>
     public static bool IsReadOnly(string path) => File.Exists(path) && new FileInfo(path).IsReadOnly;
 
     /// <summary>
     /// A folder of this process under the system's temporary folder, for what cannot be kept in the writable folder
-    /// this time; made when first asked for.
+    /// this time; made when first asked for, removed when the process ends.
     /// </summary>
-    public static string ScratchFolder()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "SetPiece-scratch-" + Environment.ProcessId);
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
+    public static string ScratchFolder() => ProcessFolder.Sub("scratch");
 
     /// <summary>
     /// Removes the temporary files that interrupted atomic writes left in a folder and its subfolders; the number
@@ -121,7 +119,7 @@ internal sealed class FileStore
         var temp = TempNameFor(target);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, OwnerOnly(FileMode.CreateNew, FileAccess.Write, FileShare.None)))
             {
                 if (_storage.CutShortNextWrite)
                 {
@@ -151,6 +149,8 @@ internal sealed class FileStore
         try
         {
             File.Copy(source, temp);
+            // A copy takes the source's mode, a shipped file's too: the player's copy is theirs alone.
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, OwnerReadWrite);
             File.Move(temp, target, overwrite: true);
         }
         catch
@@ -159,6 +159,28 @@ internal sealed class FileStore
             throw;
         }
         Stamp(target);
+    }
+
+    // What the game keeps names the player (login and games-service ids, sessions): its files are its owner's alone.
+    public const UnixFileMode OwnerReadWrite = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    public static FileStreamOptions OwnerOnly(FileMode mode, FileAccess access, FileShare share)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = access, Share = share };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerReadWrite;
+        return options;
+    }
+
+    /// <summary>Makes an empty file for its owner alone, where none is; an existing file is left as it is.</summary>
+    public static void CreateEmpty(string path)
+    {
+        try
+        {
+            using var _ = new FileStream(path, OwnerOnly(FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite));
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+        }
     }
 
     public void Delete(string path)

@@ -201,9 +201,9 @@ internal sealed class PreferenceStore
         _strings.Clear();
         var kept = KeepAside(FilePath);
         _fileInTheWay = kept is null;
-        Log.Error(kept is null
-            ? $"[Preferences][Load]ERROR: '{FilePath}' is unreadable ({problem}) and could not be moved aside; starting empty"
-            : $"[Preferences][Load]ERROR: '{FilePath}' is unreadable ({problem}); kept as '{kept}', starting empty");
+        // Mended here, so a warning: the game starts from empty preferences, and the file is kept.
+        if (kept is null) Log.Error($"[Preferences][Load]ERROR: '{FilePath}' is unreadable ({problem}) and could not be moved aside; starting empty");
+        else Log.Warning($"[Preferences][Load]'{FilePath}' is unreadable ({problem}); kept as '{kept}', starting empty");
     }
 
     /// <summary>Null when the file is well formed; otherwise what is wrong with it.</summary>

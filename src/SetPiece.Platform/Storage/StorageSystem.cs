@@ -142,31 +142,12 @@ public sealed class StorageSystem : RuntimeSystem
         SettingsTable.Load(Path.Combine(ReadOnly, SettingsFileName), _options.Settings, _testSettings);
 }
 
-/// <summary>The process's own writable folder, made on first use under the system's temporary folder.</summary>
+/// <summary>The process's own writable folder, made on first use in the process folder.</summary>
 internal static class TemporaryFolder
 {
-    private static readonly Lazy<string> Folder = new(Create);
+    private static readonly Lazy<string> Folder = new(() => ProcessFolder.Sub("writable"));
 
     public static string Path => Folder.Value;
-
-    private static string Create()
-    {
-        var dir = Directory.CreateTempSubdirectory("SetPiece-").FullName;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
-        };
-        return dir;
-    }
 
     public static void Empty()
     {

@@ -69,7 +69,9 @@ public sealed class RecordFilesTests
 
         Assert.False(DataManagingUtility<List<SavedScore>>.DataExists(FileName));
         Assert.Equal(bad, File.ReadAllBytes(path + ".corrupt"));
-        Assert.Contains(h.Logs.Lines(LogLevel.Error), l => l.Contains("scores.binary.corrupt"));
+        // One line for the damage, a warning: it is mended, and nothing is lost.
+        Assert.Contains("scores.binary.corrupt", Assert.Single(h.Logs.Lines(LogLevel.Warning)), StringComparison.Ordinal);
+        Assert.Empty(h.Logs.Lines(LogLevel.Error));
     }
 
     [Fact]
@@ -85,7 +87,7 @@ public sealed class RecordFilesTests
 
         Assert.Equal("first damage"u8.ToArray(), File.ReadAllBytes(path + ".corrupt"));
         Assert.Equal("second damage"u8.ToArray(), File.ReadAllBytes(path + ".2.corrupt"));
-        Assert.Contains(h.Logs.Lines(LogLevel.Error), l => l.Contains("scores.binary.2.corrupt"));
+        Assert.Contains(h.Logs.Lines(LogLevel.Warning), l => l.Contains("scores.binary.2.corrupt"));
     }
 
     [Fact]

@@ -171,7 +171,7 @@ public sealed class CareerProgressTests
         h.Restart();
         var again = CareerFiles.NewCareer(3);
         Assert.True(Files.Exists(DataFolders.Writable + fileName + ".corrupt"));
-        Assert.Contains(h.Logs.Lines(LogLevel.Error), l => l.Contains("[LoadFile]ERROR"));
+        Assert.Contains(h.Logs.Lines(LogLevel.Warning), l => l.Contains("[LoadFile]") && l.Contains(".corrupt"));
         if (fileName == ArcadeCareerDataHolder.ProgressDataFileName)
         {
             Assert.Empty(again.ArcadeDataHolder.ProgressData);

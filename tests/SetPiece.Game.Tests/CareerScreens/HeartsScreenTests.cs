@@ -75,7 +75,7 @@ public sealed class HeartsScreenTests
         Assert.False(Shown("TimeRefill"));
         Assert.Equal(Ten, SavedRefill());
         Assert.True(SetPiece.Platform.Storage.Files.Exists(DataManagingUtility<DateTime>.Path + CareerGetLivesScreen.TimerSaveKey + ".corrupt"));
-        Assert.Contains(h.Logs.Lines(LogLevel.Error), l => l.Contains("unreadable file"));
+        Assert.Contains(h.Logs.Lines(LogLevel.Warning), l => l.Contains("[LoadFile]") && l.Contains(".corrupt"));
     }
 
     [Fact]

@@ -261,7 +261,9 @@ public sealed class CupTests
         Assert.Equal(bad, File.ReadAllBytes(CupWorld.SavePath + ".corrupt"));
         Assert.False(CupWorld.Cup.CupGameSavesExist);
         Assert.Equal(ScreenType.Start, CupWorld.Shown);
-        Assert.Contains(h.Logs.Lines(LogLevel.Error), l => l.Contains("[Cup][LoadCupData]ERROR"));
+        // One warning for the one damage: the record's own when it does not decode, the cup's when it makes no cup.
+        Assert.Single(h.Logs.Lines(LogLevel.Warning), l => l.Contains(".corrupt", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Logs.Lines(LogLevel.Error), l => l.Contains("Cup", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -101,7 +101,7 @@ public sealed class PlayerStatisticsTests
 
         Assert.Equal("not statistics", File.ReadAllText(FilePath + ".corrupt"));
         Assert.Equivalent(new PlayerStatistics(), OnDisk());
-        Assert.Contains(h.Logs.Lines(LogLevel.Error), l => l.Contains("stats.binary"));
+        Assert.Contains(h.Logs.Lines(LogLevel.Warning), l => l.Contains("stats.binary"));
     }
 }
 

@@ -49,16 +49,17 @@ public sealed class DamagedLocalFilesTests
 
         w.Restart();
         Spoil(path, damage);
+        var spoiled = File.Exists(path) ? File.ReadAllBytes(path) : null;
         w.Boot();
         Assert.True(w.Until(() => BackendWorld.Shown(ScreenType.Start) || BackendWorld.Shown(ScreenType.TeamSelection)),
             "no screen; events: " + string.Join(", ", w.Events));
         w.Settle();
 
-        // A read-only record still reads and is replaced whole when saved; a read-only database cannot be written and
-        // is replaced. A data file that does not read is treated as missing and written anew.
-        var keptAside = file == SQLiteManager.DataBaseFileName
-            || (damage != FileDamage.ReadOnly && (!file.StartsWith("DataBase/", StringComparison.Ordinal) || damage == FileDamage.Folder));
+        // A read-only record still reads and is replaced whole when saved; a read-only database is no damage: it is
+        // left as it is and the run plays on a copy. A file that does not read is kept aside.
+        var keptAside = damage != FileDamage.ReadOnly;
         Assert.Equal(keptAside, File.Exists(path + ".corrupt") || Directory.Exists(path + ".corrupt"));
+        if (file == SQLiteManager.DataBaseFileName && damage == FileDamage.ReadOnly) Assert.Equal(spoiled, File.ReadAllBytes(path));
         Assert.False(Directory.Exists(path), "a folder is still in the file's place");
         Assert.Equal(BackendWorld.StoredLogin, w.Local.GetTableValue<PlayerInfo>()[0].loginId);
         // The public name is kept among the preferences: lost with them, it comes back at the next sign-in.
@@ -90,7 +91,7 @@ public sealed class DamagedLocalFilesTests
         Assert.True(w.Until(() => BackendWorld.Shown(ScreenType.Start)));
         w.Settle();
 
-        Assert.Contains(w.H.Logs.Entries, e => e.Message.Contains("this run uses a temporary copy"));
+        Assert.Contains(w.H.Logs.Entries, e => e.Message.Contains("in a temporary copy, as no writable copy can be made"));
         Assert.Equal(("Login", BackendWorld.StoredLogin), Identity(w));
         Assert.False(new SQLiteManager().IsCurrentDataBase()); // the damaged file is still in place, untouched
     }

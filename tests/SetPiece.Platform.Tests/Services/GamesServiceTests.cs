@@ -93,7 +93,15 @@ public sealed class GamesServiceTests
 
         Assert.Empty(GamesService.AchievementProgress);
         Assert.Equal("{\"Achievements\": [oops", File.ReadAllText(file + ".corrupt"));
-        Assert.Contains(h.Logs.Lines(LogLevel.Error), l => l.Contains("unreadable"));
+        Assert.Contains("unreadable", Assert.Single(h.Logs.Lines(LogLevel.Warning)), StringComparison.Ordinal);
+        Assert.Empty(h.Logs.Lines(LogLevel.Error));
+
+        // A second damage is kept beside the first, which it never replaces.
+        h.Restart();
+        File.WriteAllText(file, "again");
+        GamesService.Activate();
+        Assert.Equal("{\"Achievements\": [oops", File.ReadAllText(file + ".corrupt"));
+        Assert.Equal("again", File.ReadAllText(file + ".2.corrupt"));
     }
 
     [Fact]

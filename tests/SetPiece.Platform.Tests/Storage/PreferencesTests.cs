@@ -89,9 +89,11 @@ public sealed class PreferencesTests
         Assert.False(Preferences.HasKey("a"));
         Assert.Equal(0, Preferences.GetInt("a"));
 
-        var error = Assert.Single(h.Logs.Lines(LogLevel.Error));
-        Assert.Contains("unreadable", error);
-        Assert.Contains(".corrupt", error);
+        // Mended, so one warning and no error line.
+        var warning = Assert.Single(h.Logs.Lines(LogLevel.Warning));
+        Assert.Contains("unreadable", warning);
+        Assert.Contains(".corrupt", warning);
+        Assert.Empty(h.Logs.Lines(LogLevel.Error));
         Assert.Equal(content, File.ReadAllText(PrefsFile + ".corrupt"));
         Assert.False(File.Exists(PrefsFile));
 

@@ -437,9 +437,11 @@ public sealed class Cup : Behaviour, ICompetition
         var data = DataManagingUtility<CupData>.LoadDataWithBinarryFormatter(DataFileNames.CupDataFileName);
         if (data is null || !Holds(data))
         {
-            // Unreadable files are already kept aside; a readable one that makes no cup is kept aside here.
-            if (data is not null) SetAside();
-            Log.Error($"[{nameof(Cup)}][LoadCupData]ERROR: the saved cup cannot be continued; a new cup starts fresh");
+            // Unreadable files are already kept aside and told; a readable one that makes no cup is kept aside here.
+            if (data is not null)
+            {
+                Log.Warning($"[{nameof(Cup)}][LoadCupData]the saved cup cannot be continued; it is kept as \"{SetAside()}\" and a new cup starts fresh");
+            }
             Preferences.SetInt(CupStartedSaveKey, 0);
             ResetLastMatchResult();
             return;
@@ -467,13 +469,14 @@ public sealed class Cup : Behaviour, ICompetition
         data.CurrentPlayOffStage >= 0 && data.CurrentPlayOffStage < Math.Max(1, data.PlayOffStages.Length) &&
         data.PlayOffStages.Length == data.CupFeatures.PlayOffStagesCount;
 
-    private static void SetAside()
+    private static string SetAside()
     {
         var path = DataManagingUtility<CupData>.Path + DataFileNames.CupDataFileName;
         var corrupt = path + ".corrupt";
         for (var n = 2; Files.Exists(corrupt); n++) corrupt = $"{path}.{n}.corrupt";
         Files.Copy(path, corrupt, overwrite: false);
         Files.Delete(path);
+        return corrupt;
     }
 
     private void ClearCup()

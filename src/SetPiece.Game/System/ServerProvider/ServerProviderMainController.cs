@@ -910,10 +910,18 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     private PlayerIdentiytData GetPlayerIdentiytData()
     {
+        // No file is no linked id.
+        if (!DataFiles.Holds(ServerProvideDownloadIndicator.DataBase, PlayerIdentityFileName)) return new PlayerIdentiytData();
         var text = DataFiles.LoadData(ServerProvideDownloadIndicator.DataBase, PlayerIdentityFileName);
-        if (text.Length == 0) return new PlayerIdentiytData();
-        if (Json.TryRead<PlayerIdentiytData>(text, out var ids, out var error)) return ids ?? new PlayerIdentiytData();
-        Log.Error($"[{nameof(ServerProviderMainController)}][{nameof(GetPlayerIdentiytData)}]ERROR: the identity file cannot be read: {error}");
+        // A folder in its place has been moved aside and told.
+        if (text.Length == 0 && !DataFiles.Holds(ServerProvideDownloadIndicator.DataBase, PlayerIdentityFileName)) return new PlayerIdentiytData();
+        // The game never writes it empty: an empty file is one that lost what it held.
+        if (Json.TryRead<PlayerIdentiytData>(text, out var ids, out var error) && ids is not null) return ids;
+        error ??= text.Length == 0 ? "it is empty" : "it holds no identity";
+        // Kept aside, so it is told once and nothing is lost when the ids are written again.
+        var aside = DataFiles.SetAside(ServerProvideDownloadIndicator.DataBase, PlayerIdentityFileName);
+        Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(GetPlayerIdentiytData)}]the identity file cannot be read ({error})"
+            + (aside is null ? "" : $"; it is kept as '{aside}'") + " and treated as missing");
         return new PlayerIdentiytData();
     }
 

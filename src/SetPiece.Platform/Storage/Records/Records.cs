@@ -110,7 +110,9 @@ public static class Records
             unchanged = HoldsFlushed(full, encoder.Written);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             // Written in one piece from the encoder's buffer: the stream needs no buffer of its own.
-            using var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            var options = FileStore.OwnerOnly(FileMode.Create, FileAccess.Write, FileShare.None);
+            options.BufferSize = 0;
+            using var file = new FileStream(temporary, options);
             file.Write(encoder.Written);
             if (!unchanged)
             {

@@ -28,8 +28,8 @@ public sealed class FileManager : Behaviour
         {
             // Treated as missing; moved aside so the next save can go through.
             var aside = Files.SetAside(path);
-            Log.Error($"[{nameof(FileManager)}][{nameof(LoadFile)}]ERROR: a folder is in the place of '{path}'"
-                + (aside is null ? "" : $"; kept as '{aside}'"));
+            Log.Warning($"[{nameof(FileManager)}][{nameof(LoadFile)}]a folder is in the place of '{path}'"
+                + (aside is null ? "" : $"; kept as '{aside}'") + "; the file is treated as missing");
             return null;
         }
         if (!Files.Exists(path))
@@ -63,6 +63,14 @@ public sealed class FileManager : Behaviour
             Files.Unwritable(path, $"[{nameof(FileManager)}][{nameof(SaveFiles)}]'{path}' cannot be written ({ex.Message}); the file keeps what it held");
         }
     }
+
+    /// <summary>Whether anything (a file, or a folder in its place) lies where the kind's data file of that name belongs.</summary>
+    public bool Holds(ServerProvideDownloadIndicator fileType, string name) =>
+        PathOf(fileType, name + GetFileExtension(fileType), nameof(Holds)) is { } path && (Files.Exists(path) || Files.FolderExists(path));
+
+    /// <summary>Moves the kind's data file of that name aside as ".corrupt"; where it went, or null.</summary>
+    public string? SetAside(ServerProvideDownloadIndicator fileType, string name) =>
+        PathOf(fileType, name + GetFileExtension(fileType), nameof(SetAside)) is { } path ? Files.SetAside(path) : null;
 
     public string GetPath(string pathPart) => Path.Combine(DataFolders.Writable, pathPart);
 

@@ -22,9 +22,10 @@ internal static class DataBaseFile
         else if (!Android.IsOn && Files.GetLastWriteTime(shipped) is { } shippedTime
             && Files.GetLastWriteTime(writable) is { } writableTime && shippedTime > writableTime)
         {
-            Log.Warning($"[{nameof(SQLiteManager)}][Open]the shipped '{name}' is newer than the stored one; it replaces it");
             // An update must not sign the player out: the stored player goes into the new copy.
-            var player = StoredPlayer.TryRead(writable);
+            var player = StoredPlayer.TryRead(writable, out var unread);
+            Log.Warning($"[{nameof(SQLiteManager)}][Open]the shipped '{name}' is newer than the stored one; it replaces it"
+                + (unread is null ? "" : $" (the stored player cannot be read from the old one: {unread})"));
             CopyShipped(shipped, writable);
             if (player is not null && StoredPlayer.TryWrite(writable, player) && Files.GetLastWriteTime(shipped) is { } time)
                 Files.SetLastWriteTime(writable, time);

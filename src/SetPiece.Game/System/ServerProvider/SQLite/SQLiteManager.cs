@@ -62,6 +62,14 @@ public sealed class SQLiteManager
     /// <summary>The integrity check: every table reads whole.</summary>
     public bool IsCurrentDataBase()
     {
+        if (Unreadable() is not { } why) return true;
+        Log.Warning($"[{nameof(SQLiteManager)}][{nameof(IsCurrentDataBase)}]{why}");
+        return false;
+    }
+
+    // What keeps a table from reading whole; null when every one does.
+    private string? Unreadable()
+    {
         var table = TableName.Default;
         try
         {
@@ -86,36 +94,37 @@ public sealed class SQLiteManager
             table = TableName.Tournaments; GetTableValue<Tournaments>();
             table = TableName.TournamentsList; GetTableValue<TournamentsList>();
             table = TableName.LastEntrySeason; GetTableValue<LastEntrySeason>();
-            return true;
+            return null;
         }
         catch (Exception e)
         {
-            Log.Warning($"[{nameof(SQLiteManager)}][{nameof(IsCurrentDataBase)}]table {table} cannot be read: {e.Message}");
-            return false;
+            return $"table {table} cannot be read: {e.Message}";
         }
     }
 
     /// <summary>
-    /// Replaces a writable copy that cannot be used (a folder in its place, read-only, unreadable, failing the
-    /// integrity check) with the shipped one, keeping the damaged file aside as ".corrupt" and carrying the stored
-    /// player over, from the old file or its mirror. Where the copy cannot be replaced the run goes on a temporary
-    /// copy. False when nothing was wrong.
+    /// Replaces a writable copy that cannot be used (a folder in its place, unreadable, failing the integrity check)
+    /// with the shipped one, keeping the damaged file aside as ".corrupt" and carrying the stored player over, from
+    /// the old file or its mirror; said in one warning line. Where the copy cannot be replaced the run goes on a
+    /// temporary copy. A sound database that cannot be written (read-only, locked) is not damage: the run plays on a
+    /// temporary copy of it, which it keeps nothing of. False when nothing was replaced.
     /// </summary>
     public bool RepairIfDamaged(out bool playerCarried)
     {
         playerCarried = false;
         if (_temporaryCopy is not null) return false;
         var path = Path.Combine(DataFolders.Writable, _dataBaseName);
+        if (Files.Exists(path) && Locked(path) is { } locked) return PlayOnACopy(path, locked, out playerCarried);
         var problem = Files.FolderExists(path) ? "a folder is in its place"
             : !Files.Exists(path) ? null
-            : Files.IsReadOnly(path) ? "it is read-only"
-            : !IsCurrentDataBase() ? "it fails the integrity check"
+            : Unreadable() is { } why ? "it fails the integrity check: " + why
             : null;
         if (problem is null) return false;
-        var player = (Files.Exists(path) ? StoredPlayer.TryRead(path) : null) ?? PlayerMirror.Load();
+        var stored = Files.Exists(path) ? StoredPlayer.TryRead(path, out _) : null;
+        var player = stored ?? PlayerMirror.Load();
         var aside = Files.SetAside(path);
-        Log.Warning($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]the local database cannot be used ({problem}); "
-            + (aside is null ? "it cannot be moved aside" : $"it is kept as '{aside}'") + " and the shipped one replaces it");
+        var told = $"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]the local database cannot be used ({problem}); "
+            + (aside is null ? "it cannot be moved aside" : $"it is kept as '{aside}'") + " and the shipped one replaces it";
         string target;
         if (aside is null)
         {
@@ -127,18 +136,87 @@ public sealed class SQLiteManager
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]ERROR: the shipped database cannot be copied: {e.Message}");
+                Log.Error($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]ERROR: the local database cannot be used ({problem}) "
+                    + $"and the shipped one cannot be copied: {e.Message}");
                 return true;
             }
             _temporaryCopy = target;
-            Log.Error($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]ERROR: no writable copy of the database can be made; "
-                + "this run uses a temporary copy and keeps nothing of it");
+            told += " in a temporary copy, as no writable copy can be made; this run keeps nothing of it";
         }
         else
         {
             target = DataBaseFile.Prepare(_dataBaseName);
         }
+        Log.Warning(told + Carried(stored, player));
         if (player is not null) playerCarried = StoredPlayer.TryWrite(target, player);
+        return true;
+    }
+
+    private static string Carried(PlayerInfo? stored, PlayerInfo? player) =>
+        player is null ? "" : stored is not null ? ", with the stored player" : ", with the stored player from its mirror";
+
+    // Why a database cannot be written; null when it can. Opening it for writing changes nothing.
+    private static string? Locked(string path)
+    {
+        if (Files.IsReadOnly(path)) return "it is read-only";
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "it is locked";
+        }
+        catch (IOException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// A database that cannot be written is no damage, and is never set aside: like any file that cannot be written
+    /// it costs one line, and the run plays on a temporary copy of it (of the shipped one, should it be damaged too).
+    /// </summary>
+    private bool PlayOnACopy(string path, string locked, out bool playerCarried)
+    {
+        playerCarried = false;
+        var copy = Path.Combine(Files.ScratchFolder(), _dataBaseName);
+        var told = $"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]the local database '{path}' cannot be written ({locked}); "
+            + "it is left as it is, and this run plays on a temporary copy";
+        try
+        {
+            Files.Delete(copy + "-journal");
+            Files.Copy(path, copy);
+            // A journal a killed run left beside it belongs with it: the copy rolls it back.
+            if (Files.Exists(path + "-journal")) Files.Copy(path + "-journal", copy + "-journal");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]ERROR: the local database '{path}' cannot be written ({locked}) nor copied: {e.Message}");
+            return false;
+        }
+        _temporaryCopy = copy;
+        if (Unreadable() is not { } why)
+        {
+            Log.Warning(told + " of it, keeping none of its changes");
+            return false;
+        }
+        var stored = StoredPlayer.TryRead(copy, out _);
+        var player = stored ?? PlayerMirror.Load();
+        try
+        {
+            Files.Delete(copy + "-journal");
+            Files.Copy(Path.Combine(DataFolders.ReadOnly, _dataBaseName), copy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]ERROR: the local database '{path}' cannot be written ({locked}), "
+                + $"fails the integrity check ({why}), and the shipped one cannot be copied: {e.Message}");
+            return true;
+        }
+        Log.Warning(told + $" of the shipped one, as it fails the integrity check too ({why}); this run keeps nothing of it" + Carried(stored, player));
+        if (player is not null) playerCarried = StoredPlayer.TryWrite(copy, player);
         return true;
     }
 

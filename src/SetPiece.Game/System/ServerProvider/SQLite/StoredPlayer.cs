@@ -9,9 +9,10 @@ namespace Assets.Content.Scripts.System.ServerProvider.SQLite;
 /// </summary>
 internal static class StoredPlayer
 {
-    /// <summary>The stored player of the file; null when it holds none or cannot be read.</summary>
-    public static PlayerInfo? TryRead(string file)
+    /// <summary>The stored player of the file; null when it holds none or cannot be read (and then, why).</summary>
+    public static PlayerInfo? TryRead(string file, out string? problem)
     {
+        problem = null;
         try
         {
             using var connection = Connect(file, SqliteOpenMode.ReadOnly);
@@ -25,7 +26,7 @@ internal static class StoredPlayer
         catch (Exception e) when (e is SqliteException or FormatException or OverflowException or InvalidCastException
             or IndexOutOfRangeException or ArgumentOutOfRangeException or IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"[{nameof(SQLiteManager)}][Open]the stored player cannot be read from the old database: {e.Message}");
+            problem = e.Message;
             return null;
         }
     }

@@ -86,8 +86,9 @@ public sealed class RequestManager : Behaviour
         Deliver(response, skipped, responseData);
     }
 
-    private static void Deliver<T>(T response, int skipped, Action<T> responseData) where T : BaseResponse
+    private void Deliver<T>(T response, int skipped, Action<T> responseData) where T : BaseResponse
     {
+        _unusableTold = null;
         if (skipped > 0)
             Log.Warning($"[{nameof(RequestManager)}][RequestCoroutine]the answer ({typeof(T).Name}) lists {skipped} elements that are null or do not fit; they are left out");
         responseData(response);
@@ -109,9 +110,13 @@ public sealed class RequestManager : Behaviour
         public string message { get; set; } = "";
     }
 
-    private static void Unusable(string reason, Action<RequestFailure>? failed)
+    // A server that answers every request the same unusable way is told once, until an answer can be used again.
+    private void Unusable(string reason, Action<RequestFailure>? failed)
     {
-        Log.Error($"[{nameof(RequestManager)}][RequestCoroutine]ERROR:{reason}");
+        if (reason != _unusableTold) Log.Error($"[{nameof(RequestManager)}][RequestCoroutine]ERROR:{reason}");
+        _unusableTold = reason;
         failed?.Invoke(new RequestFailure(RequestFailureKind.Unusable));
     }
+
+    private string? _unusableTold;
 }
