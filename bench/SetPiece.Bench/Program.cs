@@ -10,6 +10,20 @@ if (args.Length > 0 && args[0] == "tuning")
     return;
 }
 
+if (args.Length > 0 && args[0] == "persons")
+{
+    var invariant = System.Globalization.CultureInfo.InvariantCulture;
+    SetPiece.Bench.Persons.PersonsBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], invariant) : 24, args.Length > 2 ? int.Parse(args[2], invariant) : 8);
+    return;
+}
+
+if (args.Length > 0 && args[0] == "persons-one")
+{
+    Environment.ExitCode = SetPiece.Bench.Persons.PersonsBench.One(Console.Out, Enum.Parse<SetPiece.Bench.Persons.PersonKind>(args[1]),
+        int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), transcript: args.Length > 3 && args[3] == "--transcript");
+    return;
+}
+
 if (args.Length > 0 && args[0] == "profile")
 {
     SetPiece.Bench.Profile.Run(Console.Out, args.Length > 1 ? args[1] : "animation",

@@ -19,7 +19,7 @@ internal sealed class BallProbe : Behaviour
     public bool TouchedWall { get; private set; }
     public Vector2? Crossing { get; private set; }
 
-    /// <summary>Where the ball was (across the goal and up) when the keeper, the wall or a defender first stopped it.</summary>
+    /// <summary>Where the ball was (across the goal and up) when the keeper, the wall, a defender or the woodwork first stopped it.</summary>
     public Vector2? StoppedAt { get; private set; }
 
     /// <summary>The probe on the ball in play (put on it when it has none), cleared for a new shot; the one known when there is no ball.</summary>
@@ -49,23 +49,35 @@ internal sealed class BallProbe : Behaviour
 
     public override void OnContactEnter(Contact contact)
     {
-        if (Crossing is null && contact.Tag is BallController.PlayerTag or BallController.WallTag)
+        var tag = contact.Tag;
+        if (tag == BallController.PlayerTag)
         {
-            var at = Transform.Position;
-            StoppedAt ??= new Vector2(at.X - _goal.CentreX, at.Y);
-        }
-        if (contact.Tag == BallController.PlayerTag)
-        {
-            // The dribbling defender and the dummies carry the keeper's tag; only the keeper saves.
+            // The dribbling defender and the dummies carry the keeper's tag, and so do the kicker's own figures; only the keeper saves.
             if (IsDefender(contact.OtherObject)) TouchedDefender = true;
-            else
+            else if (IsKeeper(contact.OtherObject))
             {
                 TouchedKeeper = true;
                 KeeperAt ??= contact.OtherObject?.Transform.Position;
             }
+            else return;
         }
-        else if (contact.Tag == "Pole") TouchedPost = true;
-        else if (contact.Tag == BallController.WallTag) TouchedWall = true;
+        else if (tag == "Pole") TouchedPost = true;
+        else if (tag == BallController.WallTag) TouchedWall = true;
+        else return;
+        if (Crossing is null)
+        {
+            var at = Transform.Position;
+            StoppedAt ??= new Vector2(at.X - _goal.CentreX, at.Y);
+        }
+    }
+
+    private static bool IsKeeper(SceneObject? touched)
+    {
+        for (var t = touched?.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Assets.Content.Scripts.Core.GoalkeeperCore.GoalKeeper>() is not null) return true;
+        }
+        return false;
     }
 
     private static bool IsDefender(SceneObject? touched)

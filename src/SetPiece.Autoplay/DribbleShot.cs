@@ -26,7 +26,11 @@ public static class DribbleShot
     /// pitch, a kick that would run into him gives way to the nearest that passes him, on the other side of the goal
     /// if need be; when none does, the first that strikes. Empty when none strikes.
     /// </summary>
-    public static TouchPoint[] PathFor(StrikeController controller, UserShot shot, float frameLength)
+    public static TouchPoint[] PathFor(StrikeController controller, UserShot shot, float frameLength) =>
+        Choose(controller, shot, frameLength) is { } chosen ? chosen.Path : global::System.Array.Empty<TouchPoint>();
+
+    /// <summary>As <see cref="PathFor"/>, with the strike chosen, its curl and the search it came from; null when none strikes.</summary>
+    public static (PlannedStrike Plan, float Curl, TouchPoint[] Path, StrikePlanner.Search Search)? Choose(StrikeController controller, UserShot shot, float frameLength)
     {
         var ball = controller.Ball.ThisTransform.Position;
         // Curl that bends the ball back toward the middle: a ball on the left curls to the right.
@@ -52,12 +56,12 @@ public static class DribbleShot
                 }
             }
         }
-        if (kicks.Count == 0) return global::System.Array.Empty<TouchPoint>();
+        if (kicks.Count == 0) return null;
         // A defender the ball is struck beyond is passed by any kick.
         var line = defender is { } d && d.Z > search.From.Z ? d.Z : (float?)null;
         // The plans are flown ahead on other cores; the swipes, read through the camera, are found here, in order.
         using var plans = search.PlanAhead(kicks, line);
-        TouchPoint[]? blocked = null;
+        (PlannedStrike, float, TouchPoint[], StrikePlanner.Search)? blocked = null;
         for (var i = 0; i < kicks.Count; i++)
         {
             var plan = plans.Get(i, out var cross);
@@ -65,12 +69,16 @@ public static class DribbleShot
             var clear = line is null || Passes(cross, defender!.Value);
             if (!clear && blocked is not null) continue;
             var path = SwipeBot.TryPathFor(search, plan, kicks[i].Curl, frameLength);
-            if (path is null || ForwardReach(controller, path, frameLength) <= StrikeController.MinimumStrikeDirectionZ * ReachMargin) continue;
-            if (clear) return path;
-            blocked = path;
+            if (path is null || !Strikes(controller, path, frameLength)) continue;
+            if (clear) return (plan, kicks[i].Curl, path, search);
+            blocked = (plan, kicks[i].Curl, path, search);
         }
-        return blocked ?? global::System.Array.Empty<TouchPoint>();
+        return blocked;
     }
+
+    /// <summary>Whether the strike controller makes a strike of the path: its direction reaches far enough forward.</summary>
+    public static bool Strikes(StrikeController controller, TouchPoint[] path, float frameLength) =>
+        ForwardReach(controller, path, frameLength) > StrikeController.MinimumStrikeDirectionZ * ReachMargin;
 
     private static readonly float[] OneSide = { 1f };
     private static readonly float[] BothSides = { 1f, -1f };

@@ -25,9 +25,18 @@ public static class SwipeBot
     /// The touch path for the strike (times in seconds from the touch-down); empty, with a warning, when no camera is in
     /// use or no swipe drawn on the screen gives the strike.
     /// </summary>
-    public static TouchPoint[] PathFor(StrikeController controller, Vector3 aimPoint, float power, float curl, float frameLength = 1f / 60f)
+    public static TouchPoint[] PathFor(StrikeController controller, Vector3 aimPoint, float power, float curl, float frameLength = 1f / 60f) =>
+        Find(controller, aimPoint, power, curl, frameLength) is { } found ? found.Path
+        : Refuse(aimPoint, controller.CurrentCamera is null ? "no camera is in use" : "no swipe on the screen gives its lift at any power");
+
+    /// <summary>
+    /// The strike through the aim that a swipe on the screen gives, with its path, at the power nearest the one asked
+    /// that has one; null, without a warning, when none has.
+    /// </summary>
+    public static (PlannedStrike Plan, TouchPoint[] Path, StrikePlanner.Search Search)? Find(StrikeController controller, Vector3 aimPoint, float power, float curl,
+        float frameLength = 1f / 60f)
     {
-        if (controller.CurrentCamera is null) return Refuse(aimPoint, "no camera is in use");
+        if (controller.CurrentCamera is null) return null;
         var search = new StrikePlanner.Search(controller, predictUnreachable: false);
         // As a player would, a kick whose swipe does not fit on the screen is tried harder or softer, nearest first.
         for (var k = 0; k <= 20; k++)
@@ -37,10 +46,10 @@ public static class SwipeBot
                 var p = k == 0 ? power : j == 0 ? power + 0.05f * k : power - 0.05f * k;
                 if (p < 0f || p > 1f) continue;
                 var plan = search.Plan(aimPoint, p, curl);
-                if (plan.Reachable && TryPath(controller, plan, curl, frameLength, search.From) is { } path) return path;
+                if (plan.Reachable && TryPath(controller, plan, curl, frameLength, search.From) is { } path) return (plan, path, search);
             }
         }
-        return Refuse(aimPoint, "no swipe on the screen gives its lift at any power");
+        return null;
     }
 
     /// <summary>The touch path for a planned strike, through the camera in use as it is now.</summary>

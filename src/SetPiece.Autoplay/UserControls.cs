@@ -26,6 +26,14 @@ public static class UserControls
         return null;
     }
 
+    /// <summary>Swipes the kick as a person's finger does, with its spread; the stroke made, or null when no swipe gives the kick now.</summary>
+    public static FingerStroke? KickByFinger(ScriptedInputSource input, UserShot shot, Random random, float frameLength)
+    {
+        if (StrikeController.Instance is not { } controller || FingerSwipe.Stroke(controller, shot, random, frameLength) is not { } stroke) return null;
+        input.Swipe(stroke.Path);
+        return stroke;
+    }
+
     /// <summary>Whether the play on now is a dribbling one: the career task's style, the tutorial's course, else the match's.</summary>
     public static bool Dribbling => (ArcadeMatchManager.Instance is not null ? ArcadeMatchManager.CurrentMatchMode
         : TutorialManager.Instance is { } tutorial ? tutorial.CurrentMatchMode

@@ -11,13 +11,18 @@ public enum CommandKind { Tap, Shoot, Keeper, Defend, Move, Wait, Background, Re
 /// seconds to wait.
 /// </summary>
 public readonly record struct PlayerCommand(CommandKind Kind, int Button = 0, Vector2 Aim = default, float Power = 0f, float Curl = 0f,
-    int Side = 0, Vector2 Push = default, float Seconds = 0f, SetPiece.Game.Autoplay.ScrollDirection Direction = default, bool Tree = false);
+    int Side = 0, Vector2 Push = default, float Seconds = 0f, SetPiece.Game.Autoplay.ScrollDirection Direction = default, bool Tree = false,
+    int Presses = 1);
 
 /// <summary>Reads the commands a person types; a wrong one gives one line saying what is wrong and what is allowed.</summary>
 public static class Commands
 {
     public const float DefaultPower = 0.8f;
     public const float MaxWaitSeconds = 600f;
+
+    /// <summary>How long one press of the keeper's step button is held, in seconds of game time.</summary>
+    public const float KeeperPressSeconds = 0.2f;
+    public const int MaxKeeperPresses = 10;
 
     // Inside the posts (3.66 m either side) and under the bar (2.44 m), with room for the ball.
     private const float Side = 2.9f;
@@ -33,7 +38,7 @@ public static class Commands
     };
 
     public const string Allowed =
-        "commands: N or tap N, shoot AIM [POWER] [CURL], keeper left|right|stop, defend left|right|wait, move DX,DY, "
+        "commands: N or tap N, shoot AIM [POWER] [CURL], keeper left|right [N]|stop, defend left|right|wait, move DX,DY, "
         + "wait SECONDS, scroll up|down|left|right, background, resume, screen, help, quit";
 
     public const string Help = """
@@ -41,7 +46,9 @@ public static class Commands
         shoot AIM [POWER] [CURL]  strike at AIM: top-left, left, bottom-left, top, centre, bottom, top-right, right,
                                   bottom-right, or x,y in metres on the goal mouth (x -4..4 from the middle, y 0..2.6
                                   from the ground); POWER 0..1 (default 0.8), CURL -1 (left) .. 1 (right), default 0
-        keeper left|right|stop    hold the keeper's step control on that side, or let go
+        keeper left|right [N]     press the keeper's step button on that side (his left is the left of the goal drawn
+                                  from behind him) for 0.2 s, or N times as long (N 1..10); each press steps him about 0.3 m
+        keeper stop               let go of the step button: he stands where he is and faces the kick
         defend left|right|wait    press the defender's button
         move DX,DY                push the joystick of a dribbling run now (each -1..1; DX right, DY towards the goal)
         wait SECONDS              let game time run (at most 600 s)
@@ -64,7 +71,7 @@ public static class Commands
         {
             "tap" => Tap(args),
             "shoot" => Shoot(args),
-            "keeper" => Sided(args, "keeper", CommandKind.Keeper, "stop"),
+            "keeper" => Keeper(args),
             "defend" => Sided(args, "defend", CommandKind.Defend, "wait"),
             "move" => Move(args),
             "wait" => Wait(args),
@@ -143,6 +150,17 @@ public static class Commands
         if (side == "right") return (new PlayerCommand(kind, Side: 1), null);
         if (side == still) return (new PlayerCommand(kind, Side: 0), null);
         return (null, $"'{args[0]}' is not a side: {allowed}");
+    }
+
+    private static (PlayerCommand?, string?) Keeper(string[] args)
+    {
+        if (args.Length == 2 && args[0].ToLowerInvariant() is "left" or "right")
+        {
+            if (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > MaxKeeperPresses)
+                return (null, $"'{args[1]}' is not a number of presses 1..{MaxKeeperPresses}: keeper left|right [N]");
+            return (new PlayerCommand(CommandKind.Keeper, Side: args[0].ToLowerInvariant() == "left" ? -1 : 1, Presses: n), null);
+        }
+        return Sided(args, "keeper", CommandKind.Keeper, "stop");
     }
 
     private static (PlayerCommand?, string?) Move(string[] args)

@@ -53,7 +53,9 @@ public static class GoalPicture
 
     /// <summary>Where the shot is drawn: where the keeper or a defender stopped it, else where it crossed the line.</summary>
     public static Vector2? Point(ShotReport shot) =>
-        shot.Outcome is ShotOutcome.Saved or ShotOutcome.Blocked && shot.StoppedAt is { } stopped ? stopped : shot.Crossing;
+        shot.Outcome is ShotOutcome.Saved or ShotOutcome.Blocked && shot.StoppedAt is { } stopped ? stopped
+        : shot.Outcome == ShotOutcome.Post ? shot.StoppedAt ?? shot.Crossing
+        : shot.Crossing;
 
     /// <summary>Where the ball went when it did not cross inside the frame; null when it did (or nothing is known).</summary>
     public static string? Where(ShotReport shot)
@@ -62,6 +64,7 @@ public static class GoalPicture
         if (shot.Outcome == ShotOutcome.Blocked && shot.Crossing is null) return "the defender blocked the ball";
         if (shot.Outcome == ShotOutcome.Saved && shot.StoppedAt is { } s)
             return MathF.Abs(s.X) <= HalfWidth && s.Y <= Height ? null : string.Create(CultureInfo.InvariantCulture, $"the keeper stopped it outside the frame ({s.X:0.0},{s.Y:0.0})");
+        if (shot.Outcome == ShotOutcome.Post && shot.StoppedAt is not null) return null;
         if (shot.Crossing is not { } c) return shot.Outcome == ShotOutcome.Goal ? null : "the ball never reached the goal line";
         if (shot.Outcome == ShotOutcome.Goal) return null;
         var side = c.X < 0f ? "left" : "right";

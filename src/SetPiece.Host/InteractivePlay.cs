@@ -38,6 +38,7 @@ public sealed class InteractivePlay
     private readonly object _gate = new();
     private bool _left;
     private bool _drawnInPlay;
+    private Random _finger = null!;
 
     public InteractivePlay(PlayOptions options, TextWriter output, TextWriter errors, TextReader input, Terminal terminal)
     {
@@ -52,6 +53,8 @@ public sealed class InteractivePlay
     {
         using var run = new GameRun(_options, _out, _errors);
         _run = run;
+        // The finger's spread has its own source, seeded by the run's seed: a seed replays line for line.
+        _finger = new Random(unchecked(_options.Seed * 7919 + 17));
         _printer = new ScreenPrinter(_out, print: false);
         _terminal.Line($"SetPiece: seed {_options.Seed}, data folder {DataFolders.Writable}; type help for the commands");
         using var tasks = new TaskWatcher();
@@ -179,7 +182,7 @@ public sealed class InteractivePlay
         var kick = turn / 2 + 1;
         _terminal.Line(user
             ? $"turn {turn + 1}: your kick {kick} (shoot AIM [POWER] [CURL]{(Dribbling ? ", move DX,DY first" : "")})"
-            : $"turn {turn + 1}: the computer's kick {kick} ({(Dribbling ? "defend left|right|wait" : "keeper left|right|stop")})");
+            : $"turn {turn + 1}: the computer's kick {kick} ({(Dribbling ? "defend left|right|wait" : "keeper left|right [N] to step, keeper stop to face the kick")})");
         if (user && turn == 0) Draw();
         if (Dribbling) DrawPitch();
         else DrawSetUp(user);
@@ -216,6 +219,7 @@ public sealed class InteractivePlay
         {
             _run.Frame();
             _tasks?.Poll();
+            PressPendingKeeper();
         }
     }
 
@@ -266,6 +270,7 @@ public sealed class InteractivePlay
         {
             _run.Frame();
             _tasks?.Poll();
+            PressPendingKeeper();
             if (_printer.Poll() && _printer.Shown.Length > 0 && _printer.AnyScreenShown && !Loading(_printer.Shown))
             {
                 Draw();
@@ -363,20 +368,11 @@ public sealed class InteractivePlay
                 }
                 return true;
             case CommandKind.Shoot:
-                if (WhyNoKick() is { } notNow)
+                if (Strike(c) is { } refused)
                 {
-                    _terminal.Line(notNow);
+                    _terminal.Line(refused);
                     return false;
                 }
-                var shot = new UserShot(new Vector3(c.Aim.X, c.Aim.Y, 0f), c.Power, c.Curl);
-                if (UserControls.Kick(_run.Input, shot, GameRun.FrameLength) is { } why)
-                {
-                    _terminal.Line(why);
-                    return false;
-                }
-                _aim = string.Create(CultureInfo.InvariantCulture, $"{c.Aim.X:0.0},{c.Aim.Y:0.0}");
-                _tasks?.Kicked();
-                _terminal.Line(string.Create(CultureInfo.InvariantCulture, $"you strike at {_aim}, power {c.Power:0.00}, curl {c.Curl:0.00}"));
                 return true;
             case CommandKind.Keeper:
                 if (Paused() is { } keeperPaused)
@@ -389,16 +385,7 @@ public sealed class InteractivePlay
                     _terminal.Line("it is your kick now: the keeper is yours on the computer's kick");
                     return false;
                 }
-                ReleaseKeeper();
-                if (c.Side == 0) return true;
-                _keeperFinger = UserControls.HoldKeeperStep(_run.Input, c.Side);
-                if (_keeperFinger is null)
-                {
-                    _terminal.Line("the keeper's step controls are not on the screen now");
-                    return false;
-                }
-                _terminal.Line($"the keeper steps {(c.Side < 0 ? "left" : "right")} and holds there");
-                return true;
+                return Keeper(c);
             case CommandKind.Defend:
                 if (Paused() is { } defendPaused)
                 {
@@ -478,6 +465,110 @@ public sealed class InteractivePlay
                 return false;
         }
     }
+
+    /// <summary>
+    /// A press of the keeper's step button, as a finger taps it on the phone, then the goal as he now stands in it; the
+    /// game waits for the next press, or for keeper stop to let the kick come. Before the tutorial's GO the press is
+    /// kept and made as soon as the kick is on.
+    /// </summary>
+    private bool Keeper(PlayerCommand c)
+    {
+        _pendingKeeper = null;
+        ReleaseKeeper();
+        if (c.Side == 0)
+        {
+            _terminal.Line("the keeper stands where he is");
+            return true;
+        }
+        var side = c.Side < 0 ? "left" : "right";
+        var hold = Commands.KeeperPressSeconds * c.Presses;
+        var press = string.Create(CultureInfo.InvariantCulture, $"{hold:0.0#} s");
+        if (UserControls.KeeperStep(c.Side) is null)
+        {
+            if (TutorialWaitsForGo())
+            {
+                _pendingKeeper = (c.Side, hold);
+                _terminal.Line($"the keeper will step {side} ({press}) as the kick comes, after GO");
+                return false;
+            }
+            _terminal.Line("the keeper's step controls are not on the screen now");
+            return false;
+        }
+        PressKeeper(c.Side, hold);
+        _terminal.Line($"the keeper steps {side} ({press})");
+        if (KeeperNow() is { } goal) foreach (var line in goal) _terminal.Line(line);
+        // Once the ball is on its way the shot comes next; before, the player may press again.
+        return StrikeController.Instance is not { Ball.IsStriked: false };
+    }
+
+    private (int Side, float Hold)? _pendingKeeper;
+
+    private void PressKeeper(int side, float hold)
+    {
+        if (!UserControls.PressKeeperStep(_run.Input, new KeeperSteps(side, 0f, hold))) return;
+        RunUntil(() => StrikeController.Instance is { Ball.IsStriked: true }, hold + 2 * GameRun.FrameLength);
+    }
+
+    /// <summary>Makes a press kept for the tutorial's kick once its step controls are up.</summary>
+    private void PressPendingKeeper()
+    {
+        if (_pendingKeeper is not { } p || UserControls.KeeperStep(p.Side) is null) return;
+        _pendingKeeper = null;
+        UserControls.PressKeeperStep(_run.Input, new KeeperSteps(p.Side, 0f, p.Hold));
+    }
+
+    private static bool TutorialWaitsForGo() =>
+        Assets.Content.Scripts.Core.Match.Tutorial.TutorialManager.Instance is { IsPaused: true, Ended: false };
+
+    /// <summary>The goal from behind the keeper, as he stands now.</summary>
+    private static IReadOnlyList<string>? KeeperNow() =>
+        KickSetUp.Read() is { } setUp ? SetUpPicture.Goal(setUp, fromBall: false) : null;
+
+    // The longest the game plays on for a kick typed while it is still being set up (the camera on its way, the ball placed).
+    private const float KickSetUpWait = 10f;
+
+    /// <summary>
+    /// Swipes the kick as a person's finger would; null when swiped, else why not. A kick typed while the game is still
+    /// setting it up is taken once it can be: the game runs on until then.
+    /// </summary>
+    private string? Strike(PlayerCommand c)
+    {
+        var end = _run.GameSeconds + KickSetUpWait;
+        var shot = new UserShot(new Vector3(c.Aim.X, c.Aim.Y, 0f), c.Power, c.Curl);
+        FingerStroke? stroke = null;
+        while (true)
+        {
+            var notNow = WhyNoKick();
+            if (notNow is null && StrikeController.Instance is { StrikeIsAllowed: true }
+                && UserControls.KickByFinger(_run.Input, shot, _finger, GameRun.FrameLength) is { } made)
+            {
+                stroke = made;
+                break;
+            }
+            if (notNow is not null && !SettingUp(notNow)) return notNow;
+            if (_run.GameSeconds >= end) return notNow ?? $"that strike cannot be swiped from here: the ball is out of the camera's view after {KickSetUpWait:0} s";
+            RunUntil(() => false, 3 * GameRun.FrameLength);
+        }
+        _aim = string.Create(CultureInfo.InvariantCulture, $"{c.Aim.X:0.0},{c.Aim.Y:0.0}");
+        _tasks?.Kicked();
+        _terminal.Line(string.Create(CultureInfo.InvariantCulture, $"you strike at {_aim}, power {c.Power:0.00}, curl {c.Curl:0.00}"));
+        var s = stroke.Value;
+        SetPiece.Platform.Logging.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"[Terminal] the finger's swipe: meant speed {s.Meant.SpeedFactor:0.000}, lift {s.Meant.LengthFactor:0.000}, curl {c.Curl:0.00}; made speed {s.Made.SpeedFactor:0.000}, lift {s.Made.LengthFactor:0.000}, curl {s.MadeCurl:0.00}, turned {Turned(s):0.00}°"));
+        return null;
+    }
+
+    private static float Turned(FingerStroke s)
+    {
+        var a = s.Meant.Strike.StrikeDirection;
+        var b = s.Made.Strike.StrikeDirection;
+        return (MathF.Atan2(b.x, b.z) - MathF.Atan2(a.x, a.z)) * 180f / MathF.PI;
+    }
+
+    /// <summary>Whether the reason a kick cannot be taken is only that the game is still setting it up.</summary>
+    private static bool SettingUp(string why) =>
+        why.Contains("setting up", StringComparison.Ordinal) || why.Contains("not started yet", StringComparison.Ordinal)
+        || why.Contains("no ball to kick yet", StringComparison.Ordinal);
 
     /// <summary>Why a match command cannot be given now: the game in the background or the match paused; else null.</summary>
     private string? Paused()

@@ -14,6 +14,7 @@ public sealed class CommandsTests
         { "shoot -1.5,2.1 1 0.25", new PlayerCommand(CommandKind.Shoot, Aim: new Vector2(-1.5f, 2.1f), Power: 1f, Curl: 0.25f) },
         { "keeper left", new PlayerCommand(CommandKind.Keeper, Side: -1) },
         { "keeper stop", new PlayerCommand(CommandKind.Keeper, Side: 0) },
+        { "keeper right 3", new PlayerCommand(CommandKind.Keeper, Side: 1, Presses: 3) },
         { "defend right", new PlayerCommand(CommandKind.Defend, Side: 1) },
         { "defend wait", new PlayerCommand(CommandKind.Defend, Side: 0) },
         { "move 0.5,-1", new PlayerCommand(CommandKind.Move, Push: new Vector2(0.5f, -1f)) },
@@ -51,6 +52,8 @@ public sealed class CommandsTests
     [InlineData("shoot left NaN", "the power 'NaN' is not a number 0..1")]
     [InlineData("shoot left 0.5 -2", "the curl '-2' is not a number -1..1")]
     [InlineData("keeper up", "'up' is not a side: keeper left|right|stop")]
+    [InlineData("keeper left 0", "'0' is not a number of presses 1..10: keeper left|right [N]")]
+    [InlineData("keeper stop 2", "keeper takes one side: keeper left|right|stop")]
     [InlineData("defend stop", "'stop' is not a side: defend left|right|wait")]
     [InlineData("move 2,0", "the push 2,0 is out of -1..1")]
     [InlineData("move 0,0", "move 0,0 pushes nowhere")]

@@ -106,6 +106,52 @@ public sealed partial class PlayTests
     }
 
     [Fact]
+    public void A_persons_kick_lands_near_its_aim_with_a_seeded_spread_and_a_keeper_press_moves_him_in_the_picture()
+    {
+        // Kicks typed as soon as each turn is announced, and the keeper pressed left, then three times as long.
+        var moves = string.Join('\n', "2", "3", "7", "1", "1", "1",
+            "shoot top-left 0.9 0.8", "keeper left", "keeper left 3", "keeper stop",
+            "shoot bottom-right 0.7 -0.2", "keeper stop", "shoot top 0.85", "keeper right", "keeper stop", "shoot left 0.8 0.4");
+        string Run()
+        {
+            using var data = new TempFolder();
+            var (code, output, _) = Play(moves, "play", "--interactive", "--data", data.Path, "--seed", "4");
+            Assert.Equal(0, code);
+            return output.Replace(data.Path, "DATA", StringComparison.Ordinal);
+        }
+        var output = Run();
+        Assert.Equal(output, Run());
+
+        Assert.DoesNotContain("cannot be swiped", output);
+        var shots = Regex.Matches(output, @"\nshot \d+ \(you, aim (-?\d+\.\d),(-?\d+\.\d), the ball at (-?\d+\.\d),(-?\d+\.\d)\): (\w+)");
+        Assert.True(shots.Count >= 3, output);
+        float F(Match m, int g) => float.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var off = shots.Select(m => MathF.Sqrt(MathF.Pow(F(m, 1) - F(m, 3), 2) + MathF.Pow(F(m, 2) - F(m, 4), 2))).ToList();
+        // Near the aim, not on it: a finger's swipe strays, a few tens of centimetres to a metre or two.
+        Assert.All(off, d => Assert.True(d < 4f, output));
+        Assert.Contains(off, d => d >= 0.1f);
+
+        // Each press steps him toward the drawing's left, the goal drawn from behind him.
+        Assert.Contains("the keeper steps left (0.2 s)\n", output);
+        Assert.Contains("the keeper steps left (0.6 s)\n", output);
+        int KeeperColumn(string after)
+        {
+            var at = output.IndexOf(after, StringComparison.Ordinal);
+            var drawing = output[at..].Split('\n').Skip(1).Take(6).ToArray();
+            return drawing[4].IndexOf('K');
+        }
+        var setUp = output.IndexOf("turn 2: the computer's kick", StringComparison.Ordinal);
+        var standing = output[setUp..].Split('\n').SkipWhile(l => !l.Contains("seen from behind the keeper")).Skip(5).First().IndexOf('K');
+        var once = KeeperColumn("the keeper steps left (0.2 s)");
+        var more = KeeperColumn("the keeper steps left (0.6 s)");
+        Assert.True(standing > 0 && once < standing && more < once, $"{standing} {once} {more}\n{output}");
+        Assert.Contains("the keeper stands where he is", output);
+        // The shot's picture never disagrees with its line: a goal has its ball drawn inside the frame.
+        foreach (Match goal in Regex.Matches(output, @"\nshot \d+ \([^)]*\): goal[^\n]*\n(.*\n){5}"))
+            Assert.Matches(@"\|[^|\n]*[o@][^|\n]*\|", goal.Value);
+    }
+
+    [Fact]
     public void The_local_back_end_keeps_the_player_across_runs_and_ends_the_season_when_its_days_are_over()
     {
         using var data = new TempFolder();

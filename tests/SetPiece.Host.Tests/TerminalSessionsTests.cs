@@ -122,7 +122,7 @@ public sealed class TerminalSessionsTests
         var preview = output[output.IndexOf("  in front: task preview\n", previewAt, StringComparison.Ordinal)..];
         Assert.Matches(@"^  in front: task preview\n    ""LEVEL 13""  \[\d+\] ""X""\n(    .*\n)*    \[\d+\] ""PLAY""\n", preview);
         Assert.Matches(@"kick 1: your kick \(shoot AIM \[POWER\] \[CURL\][^)]*\); score 0 of \d+", output);
-        Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9\): (goal|saved|blocked|post|miss), score \d+ of \d+", output);
+        Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9(, the ball at -?\d+\.\d,-?\d+\.\d)?\): (goal|saved|blocked|post|miss), score \d+ of \d+", output);
     }
 
     [Fact]

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Assets.Content.Scripts.Core.Match.StrikeLogic;
+using SetPiece.Platform.Input;
+using SetPiece.Platform.Mathematics;
+
+namespace SetPiece.Game.Autoplay;
+
+/// <summary>How far a finger's swipe strays from the one it means, each a standard deviation.</summary>
+/// <param name="DirectionDegrees">the turn of the swipe's first leg, read as the strike's direction on the ground</param>
+/// <param name="Speed">the swipe's speed, as a share of the speed meant</param>
+/// <param name="Lift">the swipe's straight length (the lift), as a share of the screen room above the ball</param>
+/// <param name="Bend">the bow of its last leg, as a share of the quarter turn that gives the most curl</param>
+public readonly record struct SwipeSpread(float DirectionDegrees, float Speed, float Lift, float Bend)
+{
+    /// <summary>
+    /// A person's spread for a kick: a little for a soft straight swipe, more the faster it is drawn and the more it
+    /// is bowed, as a fast or strongly bent stroke is harder to draw true.
+    /// </summary>
+    public static SwipeSpread For(float power, float curl)
+    {
+        power = Mathf.Clamp01(power);
+        var bend = Mathf.Clamp01(MathF.Abs(curl));
+        return new SwipeSpread(
+            DirectionDegrees: BaseDirection + PowerDirection * power + BendDirection * bend,
+            Speed: BaseSpeed + PowerSpeed * power,
+            Lift: BaseLift + PowerLift * power,
+            Bend: BaseBend + BendBend * bend);
+    }
+
+    public const float BaseDirection = 0.4f, PowerDirection = 0.6f, BendDirection = 1.0f;
+    public const float BaseSpeed = 0.02f, PowerSpeed = 0.05f;
+    public const float BaseLift = 0.03f, PowerLift = 0.05f;
+    public const float BaseBend = 0.04f, BendBend = 0.14f;
+}
+
+/// <summary>The swipe a person's finger makes for a kick meant: the planned one, with the finger's errors drawn from a seeded source.</summary>
+public readonly record struct FingerStroke(TouchPoint[] Path, PlannedStrike Meant, PlannedStrike Made, float MadeCurl, Vector3 From, float Power);
+
+/// <summary>
+/// A person's swipe: the swipe a finger would make for a kick (an aim, a power, a curl), drawn with a finger's errors
+/// in what the strike controller reads of it (the first leg's direction, the speed, the straight length and the last
+/// leg's bow), so the ball lands near the aim, not on it. The bot's planned swipes have none of this.
+/// </summary>
+public static class FingerSwipe
+{
+    // A stray swipe that leaves the screen is drawn again; past this many, the swipe meant is drawn.
+    private const int Redraws = 8;
+
+    /// <summary>The stroke, or null when no swipe on the screen gives the kick now (the camera not on the ball yet).</summary>
+    public static FingerStroke? Stroke(StrikeController controller, UserShot shot, Random random, float frameLength)
+    {
+        var dribbling = UserControls.Dribbling;
+        PlannedStrike meant;
+        TouchPoint[] path;
+        StrikePlanner.Search search;
+        var meantCurl = shot.Curl;
+        if (dribbling)
+        {
+            if (DribbleShot.Choose(controller, shot, frameLength) is not { } chosen) return null;
+            (meant, meantCurl, path, search) = chosen;
+        }
+        else
+        {
+            if (SwipeBot.Find(controller, shot.Aim, shot.Power, shot.Curl, frameLength) is not { } found) return null;
+            (meant, path, search) = found;
+        }
+        var spread = SwipeSpread.For(shot.Power, shot.Curl);
+        var min = controller.MinForceMultiplier;
+        for (var i = 0; i < Redraws; i++)
+        {
+            var turn = Normal(random) * spread.DirectionDegrees * Mathf.Deg2Rad;
+            var speed = Mathf.Clamp(meant.SpeedFactor * (1f + Normal(random) * spread.Speed), min, 1f);
+            var lift = Mathf.Clamp(meant.LengthFactor + Normal(random) * spread.Lift, min, 1f);
+            var curl = Mathf.Clamp(meantCurl + Normal(random) * spread.Bend, -1f, 1f);
+            var made = Made(controller, meant, turn, speed, lift, curl);
+            // A dribbling swipe drawn too short across the low camera strikes nothing: the finger draws it again.
+            if (SwipeBot.TryPathFor(search, made, curl, frameLength) is { } stray && (!dribbling || DribbleShot.Strikes(controller, stray, frameLength)))
+                return new FingerStroke(stray, meant, made, curl, search.From, shot.Power);
+        }
+        return new FingerStroke(path, meant, meant, meantCurl, search.From, shot.Power);
+    }
+
+    /// <summary>Where the made strike crosses the goal line, flying free (no wall, no keeper).</summary>
+    public static Vector3 Crossing(StrikeController controller, FingerStroke stroke, float lineZ) =>
+        StrikePlanner.Predict(stroke.From, stroke.Made.Strike, controller.Ball.Rigidbody, lineZ);
+
+    /// <summary>The strike the controller makes of the stray swipe: the same reading of speed, length and bow as of any.</summary>
+    private static PlannedStrike Made(StrikeController controller, PlannedStrike meant, float turn, float speed, float lift, float curl)
+    {
+        var d = Vec3.Normalized(meant.Strike.StrikeDirection);
+        var direction = new Vector3(d.X * MathF.Cos(turn) + d.Z * MathF.Sin(turn), 0f, -d.X * MathF.Sin(turn) + d.Z * MathF.Cos(turn));
+        var distance = controller.DistanceMultiplier();
+        var strike = new StrikeData
+        {
+            StrikeDirection = direction,
+            Force = new Vector3(controller.BaseStrikeForce.X * speed * distance, controller.BaseStrikeForce.Y * speed * distance + lift * controller.VerticalForce, 0f),
+            SpinForce = MathF.Abs(curl) * controller.MaxSpinForce,
+            SpinAngle = Quat.AngleAxis(curl > 0f ? 90f : -90f, Vec3.Up),
+        };
+        return new PlannedStrike(strike, speed, lift, true, new Vector3(float.NaN));
+    }
+
+    /// <summary>A standard normal draw (Box–Muller), from two draws of the source.</summary>
+    public static float Normal(Random random)
+    {
+        var u = 1.0 - random.NextDouble();
+        var v = random.NextDouble();
+        return (float)(Math.Sqrt(-2.0 * Math.Log(u)) * Math.Cos(2.0 * Math.PI * v));
+    }
+}
