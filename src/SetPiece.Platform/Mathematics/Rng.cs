@@ -32,6 +32,9 @@ public sealed class SeededRandom : IRandomSource
         _random = new Random(seed);
     }
 
+    /// <summary>Draws from the given generator from now on, the seed kept: a test's own draws.</summary>
+    public void Use(Random generator) => _random = generator;
+
     public int Range(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
 

@@ -47,12 +47,13 @@ public sealed class EventsHolderTests
         Assert.Equal(new[] { operation }, heard);
     }
 
-    [Fact]
-    public void Raising_with_no_subscriber_is_silent()
+    [Theory]
+    [MemberData(nameof(RaiseOperations))]
+    public void Raising_with_no_subscriber_is_silent(string operation)
     {
         using var h = new Harness();
-        Hub.AddNewIdResponse(ServerProviderResponseStatus.Done);
-        Assert.Empty(h.MainThreadLogs);
+        Assert.Null(Record.Exception(() => Wiring[operation].Raise(Hub)));
+        Assert.Empty(h.Logs.Entries);
     }
 
     [Fact]

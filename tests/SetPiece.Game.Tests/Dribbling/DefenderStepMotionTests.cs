@@ -49,10 +49,10 @@ public sealed class DefenderStepMotionTests
 
         w.Ball.H.GameSeconds(PlayerAnimation.SideStepLength);
         var moved = t.Position - start;
-        Assert.Equal(leftward * distance, Vector3.Dot(moved, left), 3);
-        Assert.Equal(0f, Vector3.Dot(moved, t.Forward), 3);
+        Assert.Equal(leftward * distance, Vector3.Dot(moved, left), 0.001f);
+        Assert.Equal(0f, Vector3.Dot(moved, t.Forward), 0.001f);
         Assert.Equal(leftward, MathF.Sign(moved.X));
-        Assert.Equal(0f, moved.Y, 3);
+        Assert.Equal(0f, moved.Y, 0.001f);
         Assert.Equal("Wait", animator.GetCurrentAnimatorStateInfo(0).Name);
     }
 

@@ -22,8 +22,8 @@ public sealed class DefenderTests
         var d = w.Defender;
         d.DefenderTransform!.Position = new Vector3(0.1f, 0f, -8f);
         d.UpdatePointToFollow();
-        Assert.Equal(0.8f, d.PointToFollow.X, 3);
-        Assert.Equal(-8f, d.PointToFollow.Z, 3);
+        Assert.Equal(0.8f, d.PointToFollow.X, 0.001f);
+        Assert.Equal(-8f, d.PointToFollow.Z, 0.001f);
         Assert.True(d.MustStep);
         Assert.Equal(1, d.StepDirection);
 
@@ -154,7 +154,7 @@ public sealed class DefenderTests
         w.PlaceAndActivate(6f, -8f);
         var ball = w.Ball.BallPosition;
         var defender = w.Defender.DefenderTransform!;
-        Assert.Equal(2f, Vector3.Distance(ball, defender.Position), 3);
+        Assert.Equal(2f, Vector3.Distance(ball, defender.Position), 0.001f);
         Assert.True(defender.Position.Length() < ball.Length());
         var toBall = Vector3.Normalize(ball - defender.Position);
         Assert.True(Vector3.Dot(defender.Forward, toBall) > 0.999f);

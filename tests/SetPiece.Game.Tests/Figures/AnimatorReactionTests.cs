@@ -48,10 +48,10 @@ public sealed class AnimatorReactionTests
         var jump = PlayerAnimation.JumpHeights[A(1).GetInteger(PawnAnimatorController.BallReactionIndex)];
         var hips = Figures[1].Transform.Find(PlayerAnimation.Hips)!;
         w.H.GameSeconds(PlayerAnimation.BallReactionLength / 3f - w.H.FrameLength);
-        Assert.Equal(PlayerAnimation.HipsHeight + jump, hips.LocalPosition.Y, 1);
+        Assert.Equal(PlayerAnimation.HipsHeight + jump, hips.LocalPosition.Y, 0.1f);
         w.H.GameSeconds(PlayerAnimation.BallReactionLength);
         Assert.Equal(PlayerAnimation.IdleState, State(1));
-        Assert.Equal(PlayerAnimation.HipsHeight, hips.LocalPosition.Y, 2);
+        Assert.Equal(PlayerAnimation.HipsHeight, hips.LocalPosition.Y, 0.01f);
     }
 
     public static TheoryData<PawnRole, PawnStatus, bool> Actions => new()

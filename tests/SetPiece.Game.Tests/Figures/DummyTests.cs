@@ -55,7 +55,7 @@ public sealed class DummyTests
         w.H.Frame();
         Assert.Equal(WallRig.DummyHitState, State);
         w.H.RunUntil(() => Playing.Any(n => n.StartsWith("15_dummy_recover_")), 200);
-        Assert.Equal(WallRig.DummyRecoverLength * 0.5f, GameTime.Time - hitAt, 1);
+        Assert.Equal(WallRig.DummyRecoverLength * 0.5f, GameTime.Time - hitAt, 0.1f);
         w.H.GameSeconds(WallRig.DummyHitLength + WallRig.DummyRecoverLength);
         Assert.Equal(WallRig.DummyStandState, State);
     }

@@ -39,8 +39,8 @@ public sealed class KickerTests
         _kicker.ResetShootRotation();
         _kicker.SetShootRotation();
         var expected = ball + Vector3.Transform(new Vector3(-1.1f, 0f, -4.432f), Quat.AngleAxis(13.3f, Vector3.UnitY));
-        Assert.Equal(expected.X, _kicker.Transform.Position.X, 3);
-        Assert.Equal(expected.Z, _kicker.Transform.Position.Z, 3);
+        Assert.Equal(expected.X, _kicker.Transform.Position.X, 0.001f);
+        Assert.Equal(expected.Z, _kicker.Transform.Position.Z, 0.001f);
         Assert.True(_kicker.Transform.Position.X < -2f, "a positive swing carries him further to -x");
 
         // He faces the ball, less the small turn taken off the rotation's second component.
@@ -101,7 +101,7 @@ public sealed class KickerTests
             return struck is not null && contact is not null;
         }, 200);
 
-        Assert.Equal(strike.StrikeDelay, struck!.Value - begun, 1);
+        Assert.Equal(strike.StrikeDelay, struck!.Value - begun, 0.1f);
         Assert.InRange(contact!.Value - struck.Value, -2.5f * w.H.FrameLength, 2.5f * w.H.FrameLength);
         var reach = new Vector2(_kicker.Transform.Position.X - _rig.Ball.Transform.Position.X, _kicker.Transform.Position.Z - _rig.Ball.Transform.Position.Z);
         Assert.InRange(reach.Length(), 0f, 1.5f);

@@ -74,7 +74,7 @@ public sealed class StadiumTests
 
         // 1.01 wraps to 0, a whole picture: the row rests before board 0 moves there.
         Assert.Equal(1f, Board(0).MainTextureOffset.Y);
-        Assert.Equal(others, Board(1).MainTextureOffset.Y, 3);
+        Assert.Equal(others, Board(1).MainTextureOffset.Y, 0.001f);
         Assert.True(_stadium.Banners.IsScrolling);
         w.H.GameSeconds(5.1f);
         Assert.Equal(0f, Board(0).MainTextureOffset.Y);
@@ -83,7 +83,7 @@ public sealed class StadiumTests
         _stadium.Banners.Deactivate();
         w.H.GameSeconds(20f);
         Assert.False(_stadium.Banners.IsScrolling);
-        Assert.Equal(others, Board(1).MainTextureOffset.Y, 3);
+        Assert.Equal(others, Board(1).MainTextureOffset.Y, 0.001f);
     }
 
     [Fact]

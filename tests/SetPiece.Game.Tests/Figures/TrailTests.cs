@@ -57,9 +57,9 @@ public sealed class TrailTests
         Assert.Equal(_line.PositionCount, _trail.VertexCount);
         var last = _line.GetPosition(_line.PositionCount - 1);
         var onScreen = _camera.WorldToScreenPoint(last);
-        Assert.Equal(to.X, onScreen.X, 0); // the last moved frame, a step short of where the finger lifted
+        Assert.Equal(to.X, onScreen.X, 1f); // the last moved frame, a step short of where the finger lifted
         Assert.InRange(onScreen.Y, to.Y - 0.05f * Screen.Height, to.Y);
-        Assert.Equal(0.75f, Vector3.Dot(last - _camera.Transform.Position, _camera.Transform.Forward), 2);
+        Assert.Equal(0.75f, Vector3.Dot(last - _camera.Transform.Position, _camera.Transform.Forward), 0.01f);
 
         _trail.StartRoutine(_trail.ClearSwipe());
         w.H.GameSeconds(0.45f);
@@ -91,7 +91,7 @@ public sealed class TrailTests
         GameTime.TimeScale = 1f;
         _camera.FieldOfView = 60f;
         _trail.AddNewPosition(AtBall);
-        Assert.Equal(0.55f, Vector3.Dot(_line.GetPosition(0) - _camera.Transform.Position, _camera.Transform.Forward), 2);
+        Assert.Equal(0.55f, Vector3.Dot(_line.GetPosition(0) - _camera.Transform.Position, _camera.Transform.Forward), 0.01f);
     }
 
     [Fact]

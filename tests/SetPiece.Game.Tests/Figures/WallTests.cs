@@ -59,8 +59,8 @@ public sealed class WallTests
         for (var k = 0; k < bodies; k++)
         {
             var at = Wall.Bodies[k].Transform.Position;
-            Assert.Equal(lineX + (k + 1) * step, at.X, 3);
-            Assert.Equal(z + 9f, at.Z, 3);
+            Assert.Equal(lineX + (k + 1) * step, at.X, 0.001f);
+            Assert.Equal(z + 9f, at.Z, 0.001f);
             Assert.Equal(0f, at.Y);
         }
     }

@@ -61,7 +61,7 @@ public sealed class DiveFlightTests
         Assert.True(h.RunUntil(() => w.State == GoalKeeper.SaveCenterState, 200));
         h.Frames(60);
 
-        Assert.Equal(x, w.KeeperAt.X, 3);
+        Assert.Equal(x, w.KeeperAt.X, 0.001f);
         Assert.False(w.Rig.Fly.justFinishSaving);
     }
 }

@@ -107,7 +107,7 @@ public sealed class FeintTests
         var moves = spans.Select(s => s.Item3).Where(m => m != 0).Distinct().ToArray();
         // the animation saw the feint: the keeper stepped, towards +x for −1
         if (moves.Length == 1) Assert.True(MathF.Sign(w.KeeperX - startX) == -moves[0], $"{feint}: stepped {w.KeeperX - startX}");
-        else Assert.Equal(startX, w.KeeperX, 1);
+        else Assert.Equal(startX, w.KeeperX, 0.1f);
         Assert.False(w.Feints.IsMoving);
     }
 

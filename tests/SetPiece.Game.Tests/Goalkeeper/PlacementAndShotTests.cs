@@ -42,10 +42,10 @@ public sealed class PlacementAndShotTests
         var ball = w.BallPosition with { Y = 0f };
         var left = w.Rig.PoleLeft.Position with { Y = 0f };
         var right = w.Rig.PoleRight.Position with { Y = 0f };
-        Assert.Equal(-0.5f, k.Z, 3);
+        Assert.Equal(-0.5f, k.Z, 0.001f);
         Assert.Equal(0f, k.Y);
-        Assert.Equal(Angle(left - ball, k - ball), Angle(k - ball, right - ball), 3);
-        if (x == 0f) Assert.Equal(0f, k.X, 3);
+        Assert.Equal(Angle(left - ball, k - ball), Angle(k - ball, right - ball), 0.001f);
+        if (x == 0f) Assert.Equal(0f, k.X, 0.001f);
         else Assert.True(MathF.Sign(k.X) == MathF.Sign(x) && MathF.Abs(k.X) < 3.66f, $"{k}");
     }
 

@@ -44,7 +44,7 @@ public sealed class PredictionAndDiveTests
         var expected = BallTarget.Predict(ball, w.Ball.Velocity, Plane, Vector3.UnitZ);
         Assert.True(Vector3.Distance(expected, w.Rig.Target.Transform.Position) < 1e-3f);
         var previous = SetPiece.Platform.Scenes.Objects.Find(GoalkeeperRig.PreviousTargetName)!.Transform.Position;
-        Assert.Equal(w.Ball.Velocity.Length() * Shoot.PhysicsStep, Vector3.Distance(previous, ball), 3);
+        Assert.Equal(w.Ball.Velocity.Length() * Shoot.PhysicsStep, Vector3.Distance(previous, ball), 0.001f);
     }
 
     public static TheoryData<float, float, float, float, float> Values => new()
@@ -68,9 +68,9 @@ public sealed class PredictionAndDiveTests
 
         w.Keeper.evaluateTarget();
 
-        Assert.Equal(direction, w.Keeper._direction, 5);
-        Assert.Equal(distance, w.Keeper._distance, 5);
-        Assert.Equal(height, w.Keeper._height, 5);
+        Assert.Equal(direction, w.Keeper._direction, 0.00001f);
+        Assert.Equal(distance, w.Keeper._distance, 0.00001f);
+        Assert.Equal(height, w.Keeper._height, 0.00001f);
     }
 
     public static TheoryData<int, float, string> Dives => new()
@@ -105,10 +105,10 @@ public sealed class PredictionAndDiveTests
         h.Frame();
 
         Assert.True(jumped);
-        Assert.Equal(window, w.Keeper._jumpDuration, 3);
+        Assert.Equal(window, w.Keeper._jumpDuration, 0.001f);
         Assert.InRange(left, 0f, window);
         Assert.True(before > window, $"the step before: {before} s left, window {window} s");
-        Assert.Equal((window - left) * 2f, w.Keeper._startTime, 4);
+        Assert.Equal((window - left) * 2f, w.Keeper._startTime, 0.0001f);
         Assert.Equal(dive, w.State);
     }
 
@@ -127,7 +127,7 @@ public sealed class PredictionAndDiveTests
         Assert.True(w.Keeper._isJumped);
         var left = w.Keeper._timeLeftForBallToReachEndPoint;
         Assert.InRange(left, 0.15f, 0.18f);
-        Assert.Equal((window - left) * 2f, w.Keeper._startTime, 4);
+        Assert.Equal((window - left) * 2f, w.Keeper._startTime, 0.0001f);
         h.Frame();
         Assert.Equal(GoalKeeper.SaveState, w.State);
         Assert.True(w.Rig.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime >= w.Keeper._startTime);
@@ -179,7 +179,7 @@ public sealed class PredictionAndDiveTests
         var tooHigh = keeper.GetHitWeight(keeper.vidraFreeHitWeight);
 
         Assert.True(reach > 0f);
-        Assert.Equal(keeper.vidraFreeHitWeight.Evaluate(w.Rig.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime) * keeper.distanceWeight.Evaluate(1f), reach, 4);
+        Assert.Equal(keeper.vidraFreeHitWeight.Evaluate(w.Rig.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime) * keeper.distanceWeight.Evaluate(1f), reach, 0.0001f);
         Assert.Equal(0f, tooHigh);
     }
 
@@ -202,9 +202,9 @@ public sealed class PredictionAndDiveTests
         h.Frames(3);
 
         Assert.Equal(1f, animator.GetFloat(GoalKeeper.DirectionParameter));
-        Assert.Equal(w.Keeper._distance, animator.GetFloat(GoalKeeper.DistanceParameter), 4);
-        Assert.Equal(w.Keeper._height, animator.GetFloat(GoalKeeper.HeightParameter), 4);
+        Assert.Equal(w.Keeper._distance, animator.GetFloat(GoalKeeper.DistanceParameter), 0.0001f);
+        Assert.Equal(w.Keeper._height, animator.GetFloat(GoalKeeper.HeightParameter), 0.0001f);
         Assert.True(w.Keeper._direction < 1f);
-        Assert.Equal(w.Keeper._distance, w.Rig.Clone.GetComponent<SetPiece.Platform.Animation.Animator>()!.GetFloat(GoalKeeper.DistanceParameter), 4);
+        Assert.Equal(w.Keeper._distance, w.Rig.Clone.GetComponent<SetPiece.Platform.Animation.Animator>()!.GetFloat(GoalKeeper.DistanceParameter), 0.0001f);
     }
 }

@@ -72,11 +72,11 @@ public sealed class StartOrderAndPanelsTests
         h.Frames(2);
 
         Assert.Equal(0f, predict.Value);
-        Assert.Equal(2f / 13f, level.Value, 4);
+        Assert.Equal(2f / 13f, level.Value, 0.0001f);
         Assert.Equal(2f, w.Keeper._predictFactor);
 
         w.Rig.Level.setLevel(6);
-        Assert.Equal(6f / 13f, level.Value, 4);
+        Assert.Equal(6f / 13f, level.Value, 0.0001f);
         Assert.Equal("6", levelLabel.Content);
 
         predict.Value = 0.5f;
@@ -112,7 +112,7 @@ public sealed class StartOrderAndPanelsTests
         panel.OnToggle_BeGoalKeeper(true);
         Assert.False(w.Rig.Fly.IsAIControl);
         Assert.Equal(new[] { true, true, false }, buttons.Select(b => b.SceneObject.ActiveSelf));
-        Assert.Equal(1.8f * 0.25f, slider.Value, 4);
+        Assert.Equal(1.8f * 0.25f, slider.Value, 0.0001f);
         buttons[0].OnClick.Invoke();
         Assert.Equal(-1, w.Rig.Animator.GetInteger(GoalKeeperHorizontalFly.MoveParameter));
 

@@ -43,8 +43,8 @@ public sealed class StepAndFlyTests
         Assert.True(MathF.Abs(slide - fly.deltaX) < 1e-4f, $"{why}: {fly.deltaX}");
         Assert.Equal(MathF.Sign(dx), fly._sign);
         Assert.Equal(0.5f, fly.beginX);
-        Assert.Equal(0.5f + slide * MathF.Sign(dx), fly.endX, 4);
-        Assert.Equal(2f * slide, fly._postSaveMoveSpeed, 4);
+        Assert.Equal(0.5f + slide * MathF.Sign(dx), fly.endX, 0.0001f);
+        Assert.Equal(2f * slide, fly._postSaveMoveSpeed, 0.0001f);
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public sealed class StepAndFlyTests
 
         w.Rig.Fly.calculateFlyingDistance();
 
-        Assert.Equal(0.5f, w.Rig.Fly.deltaX, 4);
+        Assert.Equal(0.5f, w.Rig.Fly.deltaX, 0.0001f);
         Assert.Equal(-1f, w.Rig.Fly._sign);
     }
 
@@ -90,7 +90,7 @@ public sealed class StepAndFlyTests
 
         h.Frames(60);
 
-        Assert.Equal(speed, w.KeeperAt.X - start, 2);
+        Assert.Equal(speed, w.KeeperAt.X - start, 0.01f);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public sealed class UserKeeperAndKitTests
 
         Assert.True(left.IsPressed is false);
         Assert.InRange(afterLeft - start, 0.3f, 0.6f); // 0.92 m/s for half a second, towards +x
-        Assert.Equal(stopped, w.KeeperAt.X, 4);
+        Assert.Equal(stopped, w.KeeperAt.X, 0.0001f);
         Assert.Equal(0, w.Rig.Animator.GetInteger(GoalKeeperHorizontalFly.MoveParameter));
 
         finger = h.Touches.Press(Centre(right));

@@ -25,7 +25,7 @@ public sealed class MatchCameraTests
 
         player.Transform.Position = new Vector3(10f, 0f, 0f);
         h.Frame();
-        Assert.Equal(1f, cameraObject.Transform.Position.X, 4);
+        Assert.Equal(1f, cameraObject.Transform.Position.X, 0.0001f);
         h.Frames(200);
         Assert.Equal(new Vector3(10f, 2f, -4f), cameraObject.Transform.Position, new Near(0.001f));
     }

@@ -130,4 +130,64 @@ public sealed class OnlineMatchTests
         Assert.False(timer.IsWorking);
         Assert.Empty(GameBoot.Errors(w.H));
     }
+
+    /// <summary>The generator as seeded, except that the first draw of the computer's kick gives <paramref name="draw"/>.</summary>
+    private sealed class KickDraw(int seed, int draw) : Random(seed)
+    {
+        private bool _given;
+
+        public override int Next(int minValue, int maxValue)
+        {
+            if (_given || (minValue, maxValue) != (0, MatchManager.OpponentShotMissedPossibilityFactor)) return base.Next(minValue, maxValue);
+            _given = true;
+            return draw;
+        }
+    }
+
+    [Theory]
+    [InlineData(TournamentMode.PvPMatch, 0, true)]
+    [InlineData(TournamentMode.PvPMatch, 96, true)]
+    [InlineData(TournamentMode.PvPMatch, 97, false)]
+    [InlineData(TournamentMode.PvPCup, 8, true)]
+    [InlineData(TournamentMode.PvPCup, 1, false)]
+    [InlineData(TournamentMode.OfflineCup, 0, false)]
+    public void Online_a_draw_that_is_a_multiple_of_eight_drops_the_computers_kick_and_counts_a_miss_after_the_turn_time(TournamentMode mode, int draw, bool dropped)
+    {
+        using var w = new MatchWorld();
+        if (mode != TournamentMode.OfflineCup) Lobby(w);
+        var strikes = 0;
+        MatchManager.OnAITurn += () => w.H.Runtime.Random.Use(new KickDraw(7, draw));
+        w.LoadMatch(mode);
+        Assets.Content.Scripts.Core.Match.StrikeLogic.StrikeController.Instance!.OnStrikeStarted += () => strikes++;
+        w.Script(false);
+        Assert.True(w.RunUntil(() => w.Turns.Count == 2, 2_000), "the computer's turn did not come");
+
+        // A kick that is not dropped starts within the turn time; a dropped one never starts, and the shot is a miss
+        // once the turn time has run out.
+        w.H.RealSeconds(9.8f);
+        Assert.Equal(dropped ? 0 : 1, strikes);
+        if (!dropped) return;
+        Assert.Equal(0, MatchWorld.Referee.MatchStatistics.GuestShots);
+        Assert.True(w.RunUntil(() => MatchWorld.Referee.MatchStatistics.GuestShots == 1, 30));
+        Assert.Equal((0, 0), (strikes, MatchWorld.Referee.CountGoalAi));
+        Assert.Empty(GameBoot.Errors(w.H));
+    }
+
+    [Theory]
+    [InlineData(TournamentMode.PvPMatch)]
+    [InlineData(TournamentMode.PvPCup)]
+    public void Online_the_computers_keeper_is_one_level_below_the_users_in_free_kicks(TournamentMode mode)
+    {
+        using var w = new MatchWorld();
+        Lobby(w);
+        var levels = new List<(string Turn, int Level)>();
+        MatchManager.OnUserTurn += () => levels.Add(("user", Assets.Content.Scripts.Core.GoalkeeperCore.GoalKeeperLevel.Share!.Level));
+        MatchManager.OnAITurn += () => levels.Add(("computer", Assets.Content.Scripts.Core.GoalkeeperCore.GoalKeeperLevel.Share!.Level));
+        w.LoadMatch(mode);
+        w.Script(false, false, false, false);
+
+        Assert.True(w.RunUntil(() => levels.Count == 4, 4_000));
+
+        Assert.Equal(new[] { ("user", 10), ("computer", 11), ("user", 10), ("computer", 11) }, levels);
+    }
 }

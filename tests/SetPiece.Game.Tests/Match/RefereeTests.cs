@@ -96,8 +96,8 @@ public sealed class RefereeTests
             var (_, spot, wall) = spots[i];
             Assert.InRange(spot.X, -25f, 25f);
             Assert.InRange(spot.Z, -35f, -16.5f);
-            Assert.Equal(spot.X, spots[i + 1].Spot.X, 3);
-            Assert.Equal(spot.Z, spots[i + 1].Spot.Z, 3);
+            Assert.Equal(spot.X, spots[i + 1].Spot.X, 0.001f);
+            Assert.Equal(spot.Z, spots[i + 1].Spot.Z, 0.001f);
             Assert.Equal(wall, spots[i + 1].Wall);
         }
         Assert.True(spots.Select(s => s.Spot).Distinct().Count() >= 5);

@@ -74,8 +74,8 @@ public sealed class StrikeLearningTests
 
         var strike = GetStrikeData(Spot, false, level);
 
-        var lengths = CurrentLevelStrikeDatas.Select(r => MathF.Round(((Vector3)r.StrikeData.Force).Length(), 3)).Order().ToArray();
-        Assert.Equal(kept, lengths);
+        var lengths = CurrentLevelStrikeDatas.Select(r => ((Vector3)r.StrikeData.Force).Length()).Order().ToArray();
+        Assert.Equal(kept, lengths, (a, b) => MathF.Abs(a - b) < 0.001f);
         Assert.Contains(CurrentLevelStrikeDatas, r => r.StrikeData == strike);
     }
 

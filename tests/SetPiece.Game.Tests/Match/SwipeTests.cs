@@ -194,12 +194,27 @@ public sealed class SwipeTests
     [Fact]
     public void With_two_fingers_on_the_screen_the_second_drives_the_swipe()
     {
+        // A slanted swipe, so that its direction is its own.
+        var slant = new Vector2(160f, 480f);
+        Vector3 alone;
+        using (var one = Ready())
+        {
+            one.H.Frame();
+            one.H.Swipe(Path(one.BallOnScreen, 1500f, slant));
+            alone = (Vector3)one.Strike.StrikeData!.StrikeDirection;
+        }
+        Assert.True(alone.X > 0.1f * alone.Z, $"the slant did not show: {alone}");
+
         using var w = Ready();
         var resting = w.H.Touches.Press(new Vector2(100f, 1800f));
         w.H.Frame();
-        w.H.Swipe(Path(w.BallOnScreen, 1500f, new Vector2(0f, 500f)));
-        Assert.NotNull(w.Strike.StrikeData);
+        w.H.Swipe(Path(w.BallOnScreen, 1500f, slant));
         w.H.Touches.Release(resting);
+
+        Assert.NotNull(w.Strike.StrikeData);
+        var both = (Vector3)w.Strike.StrikeData!.StrikeDirection;
+        Assert.Equal(alone.X, both.X, 0.001f);
+        Assert.Equal(alone.Z, both.Z, 0.001f);
     }
 
     public static TheoryData<StrikeMode, float> Modes => new()
