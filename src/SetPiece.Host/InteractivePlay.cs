@@ -225,9 +225,11 @@ public sealed class InteractivePlay
 
     private void Ended(MatchReport report)
     {
-        _needsPlayer = true;
         ReleaseKeeper();
         _terminal.Line(Lines.Result(report));
+        // A final won has no result panel: its line comes as the match leaves, and the cup's screen that follows waits.
+        if (Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is null) return;
+        _needsPlayer = true;
         Draw();
     }
 

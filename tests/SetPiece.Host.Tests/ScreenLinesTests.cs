@@ -75,14 +75,14 @@ public sealed class ScreenLinesTests
     {
         using var data = new TempFolder();
         // A dribbling match of the cup: each run moved and kicked, each attack met by a step left; with this seed the
-        // step blocks the computer's third shot.
+        // step blocks the computer's first shot.
         var round = new[] { "move 0.3,1", "shoot top-right 0.9", "defend left" };
-        var moves = new[] { "2", "3", "7", "1", "2", "1" }.Concat(Enumerable.Repeat(round, 6).SelectMany(r => r)).Concat(round.Take(2));
-        var output = Run(string.Join('\n', moves), "play", "--interactive", "--data", data.Path, "--seed", "272");
+        var moves = new[] { "2", "3", "7", "1", "2", "1" }.Concat(Enumerable.Repeat(round, 2).SelectMany(r => r)).Concat(round.Take(2));
+        var output = Run(string.Join('\n', moves), "play", "--interactive", "--data", data.Path, "--seed", "6");
 
-        var blocked = Line(output, @"^shot 6 \(computer[^)]*\): blocked, ");
+        var blocked = Line(output, @"^shot 2 \(computer[^)]*\): blocked, ");
         var after = output[blocked..];
-        Assert.Matches(@"\nturn 7: your kick 4 [^\n]*\n(.*\n)*you strike at 2\.9,1\.9[^\n]*\nshot 7 \(you, ", after);
+        Assert.Matches(@"\nturn 3: your kick 2 [^\n]*\n(.*\n)*you strike at 2\.9,1\.9[^\n]*\nshot 3 \(you, ", after);
         Assert.DoesNotContain("the ball is still on its way", output);
     }
 }
