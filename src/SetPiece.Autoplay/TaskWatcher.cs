@@ -54,9 +54,18 @@ public sealed class TaskWatcher : IDisposable
         else return null;
         if (StrikeController.Instance is not { } strike) return "there is no ball to kick yet";
         if (strike.Ball.IsStriked) return "the ball is still on its way";
-        if (!strike.StrikeIsAllowed) return "the game is setting up the next kick";
+        if (!strike.StrikeIsAllowed || !BallOnItsSpot(strike)) return "the game is setting up the next kick";
         return null;
     }
+
+    /// <summary>
+    /// Whether the ball lies out in front of the goal: after a goal it rests in the net until the next kick's spot is
+    /// given, and a kick planned from there goes nowhere.
+    /// </summary>
+    private static bool BallOnItsSpot(StrikeController strike) =>
+        GoalMouth.Find() is not { } goal || goal.LineZ - strike.Ball.ThisTransform.Position.Z > MinimumSpotDistance;
+
+    private const float MinimumSpotDistance = 3f;
 
     /// <summary>The player's strike has just been swiped: the probe starts afresh on the ball.</summary>
     public void Kicked()
@@ -170,7 +179,7 @@ public sealed class TaskWatcher : IDisposable
         if (tutorial.IsPaused) return "the course is paused";
         if (strike is null) return "there is no ball to kick yet";
         if (strike.Ball.IsStriked) return "the ball is still on its way";
-        if (!TutorialTaskShown(tutorial) || !strike.StrikeIsAllowed) return "the course is setting up its next task";
+        if (!TutorialTaskShown(tutorial) || !strike.StrikeIsAllowed || !BallOnItsSpot(strike)) return "the course is setting up its next task";
         return null;
     }
 

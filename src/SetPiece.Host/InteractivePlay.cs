@@ -83,7 +83,12 @@ public sealed class InteractivePlay
             _needsPlayer = true;
             _terminal.Line(Dribbling ? $"the computer attacks: defend left|right|wait; {terms}" : $"the computer's kick: keeper left|right|stop, then tap GO; {terms}");
             if (Dribbling) DrawPitch();
-            else DrawSetUp(userKicks: false);
+            else
+            {
+                DrawSetUp(userKicks: false);
+                // The course waits for GO: its button is shown with the prompt.
+                Draw();
+            }
         };
         tasks.TaskEnded += stars =>
         {

@@ -38,8 +38,9 @@ public sealed class TerminalSessionsTests
     private static string Play(string data, IEnumerable<string> moves, Func<string, string?>? onTurn = null, params string[] options)
     {
         var output = new StringWriter();
-        var code = HostProgram.Run(["play", "--interactive", "--data", data, .. options], output, new StringWriter(), new Player(output, moves, onTurn));
-        Assert.Equal(0, code);
+        var errors = new StringWriter();
+        var code = HostProgram.Run(["play", "--interactive", "--data", data, .. options], output, errors, new Player(output, moves, onTurn));
+        Assert.True(code == 0, errors.ToString());
         return output.ToString();
     }
 
@@ -125,16 +126,43 @@ public sealed class TerminalSessionsTests
         Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9(, the ball at -?\d+\.\d,-?\d+\.\d)?\): (goal|saved|blocked|post|miss), score \d+ of \d+", output);
     }
 
-    [Fact]
-    public void The_free_kick_course_of_the_tutorial_is_played_to_its_end()
+    /// <summary>
+    /// A person in the free-kick course: each kick typed as soon as it is announced, as its task's words say (a soft
+    /// shot, a bent one, one over the wall), the keeper stepped before GO, then GO.
+    /// </summary>
+    private static string? FreeKickCourse(string fresh)
+    {
+        if (fresh.Contains("WELL DONE!", StringComparison.Ordinal)) return null;
+        var kick = Regex.Match(fresh, @"\nkick \d+: your kick [^\n]*; task \d+: ""([^""]*)""[^\n]*\n");
+        if (kick.Success)
+        {
+            var words = kick.Groups[1].Value;
+            return words.Contains("SOFT", StringComparison.Ordinal) ? "shoot centre 0.3"
+                : words.Contains("BEND", StringComparison.Ordinal) ? "shoot top-left 0.8 0.6"
+                : words.Contains("OVER THE WALL", StringComparison.Ordinal) ? "shoot top 0.7"
+                : "shoot centre";
+        }
+        if (fresh.Contains("the computer's kick: keeper", StringComparison.Ordinal)) return "keeper left";
+        if (fresh.Contains("the keeper will step left", StringComparison.Ordinal)) return "\"GO\"";
+        return "wait 3";
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void The_free_kick_course_of_the_tutorial_is_finished_by_a_person_typing_what_its_tasks_say(int seed)
     {
         using var data = new TempFolder();
-        // The dip over the wall takes a second try; the course then hands the player the keeper's gloves.
-        var output = Play(data.Path, ["\"Close\"", "3", "\"TUTORIAL\"", "\"FREE KICK\"", "shoot centre", "wait 3", "shoot centre", "wait 3",
-            "shoot centre", "wait 3", "shoot -2.6,1.6 0.85", "wait 3", "shoot 2.6,1.6 0.85", "wait 3", "\"GO\"", "wait 5"]);
+        var output = Play(data.Path, ["\"Close\"", "3", "\"TUTORIAL\"", "\"FREE KICK\""], FreeKickCourse, "--seed", seed.ToString());
 
-        foreach (var task in new[] { 1, 2, 3, 4 }) Assert.Matches($@"shot \d+ \(you, aim [^)]*\): goal, task {task} done\n", output);
-        Assert.Matches(@"screen: Tutorial\n(.*\n)*  ""WELL DONE! YOU HAVE COMPLETED THE TUTORIAL""\n  \[\d+\] ""BACK TO MENU""", output);
+        foreach (var task in new[] { 1, 2, 3, 4 }) Assert.Matches($@"shot \d+ \(you, aim [^)]*\): [^\n]*task {task} done\n", output);
+        Assert.Matches(@"screen: [^\n]*\n(.*\n)*  ""WELL DONE! YOU HAVE COMPLETED THE TUTORIAL""\n  \[\d+\] ""BACK TO MENU""", output);
+        // Every kick typed when announced was swiped, and every swipe has its shot line.
+        foreach (var refusal in new[] { "cannot be swiped", "setting up", "is not on the screen", "the ball is still on its way" })
+            Assert.DoesNotContain(refusal, output);
+        Assert.Equal(Regex.Matches(output, @"\nyou strike at ").Count, Regex.Matches(output, @"\nshot \d+ \(you").Count);
+        Assert.Contains("the keeper will step left (0.2 s) as the kick comes, after GO", output);
     }
 
     [Fact]
