@@ -130,6 +130,21 @@ public static class CrowdBench
 
     public const int WarmUpSeconds = 5;
 
+    /// <summary>The reply's top-level "error", -1 when it has none.</summary>
+    private static int ErrorOf(byte[] body)
+    {
+        var reader = new System.Text.Json.Utf8JsonReader(body);
+        if (!reader.Read() || reader.TokenType != System.Text.Json.JsonTokenType.StartObject) return -1;
+        while (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.PropertyName)
+        {
+            var isError = reader.ValueTextEquals("error");
+            if (!reader.Read()) return -1;
+            if (isError) return reader.TokenType == System.Text.Json.JsonTokenType.Number && reader.TryGetInt32(out var e) ? e : -1;
+            reader.Skip();
+        }
+        return -1;
+    }
+
     private static readonly string[] ReadCalls = { "GetTeamRankings", "GetCountryRankings", "GetWorldRankings" };
 
     private static async Task<(long[] Slices, double[] Latencies, long Errors)> Crowd(HttpClient http, string url, int clients, TimeSpan end, TextWriter? output)
@@ -139,20 +154,21 @@ public static class CrowdBench
         var errors = 0L;
         var clock = Stopwatch.StartNew();
 
-        async Task<JsonObject?> Post(int client, string json)
+        // The clients share the machine with the server: a reply is read whole only where its fields are needed.
+        async Task<JsonObject?> Post(int client, string json, bool whole = false)
         {
             var started = clock.Elapsed;
             try
             {
                 using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["data"] = json });
                 using var answer = await http.PostAsync(url, form).ConfigureAwait(false);
-                var reply = JsonNode.Parse(await answer.Content.ReadAsStringAsync().ConfigureAwait(false)) as JsonObject;
+                var body = await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
                 var done = clock.Elapsed;
                 latencies[client].Add((done - started).TotalMilliseconds);
                 var slice = (int)(done.Ticks * slices.Length / end.Ticks);
                 if (slice < slices.Length) Interlocked.Increment(ref slices[slice]);
-                if (reply?["error"] is not JsonValue e || (int)e != 0) Interlocked.Increment(ref errors);
-                return reply;
+                if (ErrorOf(body) != 0) Interlocked.Increment(ref errors);
+                return whole ? JsonNode.Parse(body) as JsonObject : null;
             }
             catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
             {
@@ -166,7 +182,7 @@ public static class CrowdBench
             latencies[c] = new List<double>();
             while (clock.Elapsed < end)
             {
-                var registered = await Post(c, """{"call":"Registration"}""").ConfigureAwait(false);
+                var registered = await Post(c, """{"call":"Registration"}""", whole: true).ConfigureAwait(false);
                 if (registered?["sessionId"] is not JsonValue value) continue;
                 var session = (string)value!;
                 await Post(c, $$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":1}]}""").ConfigureAwait(false);
