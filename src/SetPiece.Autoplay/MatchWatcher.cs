@@ -187,6 +187,9 @@ public sealed class MatchWatcher : IDisposable
             referee.MatchResult, MatchManager.CurrentMatchMode));
     }
 
+    /// <summary>A match has ended whose result is not told yet (a final won, until the next poll after its scene is gone).</summary>
+    public bool EndUntold => _seen is { MatchEnded: true } seen && _reported != seen;
+
     /// <summary>Whether a match's result is on the screen: the result panel, or the cup's own screen after a final won.</summary>
     public static bool ResultShown() =>
         Objects.FindFirst<InMatchResultView>() is { IsShown: true }

@@ -92,10 +92,17 @@ public sealed class BotPlay
             run.Watcher.Shot += s => _terminal.Line(Lines.Shot(s, s.ByUser ? _lastAim : null));
             run.Watcher.TimeRanOut += turn => _terminal.Line($"turn {turn + 1}: your time ran out");
         }
+        // The cup is won as its final ends, before that match's line: the cup's line waits for it.
+        var cupWonUntold = false;
         run.Watcher.Ended += report =>
         {
             _played.Add(report);
             _terminal.Line($"match {_played.Count}: {Lines.Result(report)}");
+            if (cupWonUntold)
+            {
+                cupWonUntold = false;
+                CupEnded(null);
+            }
             // The online cup takes the match's result before its result panel shows.
             if (MatchManager.CurrentTournamentMode == TournamentMode.PvPCup && ApplicationController.Instance?.PvPCup is { } online)
             {
@@ -105,7 +112,11 @@ public sealed class BotPlay
             pilot.Plan = PlanFor(Mode, _played.Count + _courses + _tasks + _skipped);
         };
         Action cupLost = () => CupEnded(Cup.Instance?.CurrentStageInfo ?? "");
-        Action cupWon = () => CupEnded(null);
+        Action cupWon = () =>
+        {
+            if (run.Watcher.EndUntold) cupWonUntold = true;
+            else CupEnded(null);
+        };
         Cup.OnUserLose += cupLost;
         Cup.OnUserWon += cupWon;
         var tutorial = new TutorialPlayer(run.Input, n => _random.Next(n), GameRun.FrameLength);

@@ -24,9 +24,10 @@ public sealed class CupOutcomeTests
         var newCup = output.IndexOf("bot taps NEW CUP on Victory", StringComparison.Ordinal);
         Assert.True(newCup > 0);
         // The final goes to the victory screen with no result panel; its result is still told, and counts as a match.
-        var beforeNewCup = output[..newCup].Split('\n').Where(l => l.StartsWith("match ", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(7, beforeNewCup.Length);
-        Assert.EndsWith("(won)", beforeNewCup[^1]);
+        var beforeNewCup = output[..newCup].Split('\n').Where(l => l.StartsWith("match ", StringComparison.Ordinal) || l.StartsWith("cup ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(8, beforeNewCup.Length);
+        Assert.Matches(@"^match 7: .* \(won\)$", beforeNewCup[^2]);
+        Assert.Equal("cup 1: won", beforeNewCup[^1]);
         Assert.Equal(8, output.Split('\n').Count(l => l.StartsWith("match ", StringComparison.Ordinal)));
     }
 
