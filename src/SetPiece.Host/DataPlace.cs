@@ -74,14 +74,15 @@ public sealed class DataPlace : IDisposable
 
         // Nothing saved may be lost, and the game cannot start on a folder it cannot write: it plays on a copy.
         if (Uncopyable(folder) is { } why) return Refused(folder, $"the data folder '{folder}' is read-only and is not copied: {why}");
-        var copy = Path.Combine(ProcessFolder.Sub("copy-" + Guid.NewGuid().ToString("N")[..12]), "data");
+        var copy = "";
         try
         {
+            copy = Path.Combine(ProcessFolder.Sub("copy-" + Guid.NewGuid().ToString("N")[..12]), "data");
             CopyFolder(folder, copy);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(Path.GetDirectoryName(copy)!);
+            if (copy.Length > 0) TryDelete(Path.GetDirectoryName(copy)!);
             return Refused(folder, $"the data folder '{folder}' is read-only and cannot be copied: {e.Message}");
         }
         return new DataPlace(copy,

@@ -43,10 +43,12 @@ public static class ProcessFolder
         foreach (var folder in folders)
         {
             if (Folder.IsValueCreated && folder == Folder.Value.Path) continue;
+            var owner = System.IO.Path.Combine(folder, OwnerFileName);
+            if (!File.Exists(owner)) continue;
             try
             {
-                // A live owner holds the lock, and the open fails.
-                using var owner = new FileStream(System.IO.Path.Combine(folder, OwnerFileName), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                // A live owner holds the lock, and the open fails; a dead one never takes it again.
+                new FileStream(owner, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose();
                 Directory.Delete(folder, recursive: true);
                 removed++;
             }

@@ -128,9 +128,9 @@ public sealed class SQLiteManager
         string target;
         if (aside is null)
         {
-            target = Path.Combine(Files.ScratchFolder(), _dataBaseName);
             try
             {
+                target = Path.Combine(Files.ScratchFolder(), _dataBaseName);
                 Files.Delete(target);
                 Files.Copy(Path.Combine(DataFolders.ReadOnly, _dataBaseName), target);
             }
@@ -181,11 +181,12 @@ public sealed class SQLiteManager
     private bool PlayOnACopy(string path, string locked, out bool playerCarried)
     {
         playerCarried = false;
-        var copy = Path.Combine(Files.ScratchFolder(), _dataBaseName);
+        var copy = "";
         var told = $"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]the local database '{path}' cannot be written ({locked}); "
             + "it is left as it is, and this run plays on a temporary copy";
         try
         {
+            copy = Path.Combine(Files.ScratchFolder(), _dataBaseName);
             Files.Delete(copy + "-journal");
             Files.Copy(path, copy);
             // A journal a killed run left beside it belongs with it: the copy rolls it back.
