@@ -147,6 +147,11 @@ public static partial class ScreenText
             {
                 if (ScreenTitle.Idle(loading)) _out.Add(loading.SceneObject);
             }
+            // The ball's speed is shown for a few seconds after a strike, then its animation hides it.
+            foreach (var speed in Objects.FindAll<Assets.Content.Scripts.Core.UI.MatchUI.BallSpeedView>())
+            {
+                if (!speed.Showing) _out.Add(speed.SceneObject);
+            }
             // A match slot of the bracket with no teams in it (a column the cup does not play) holds only its dashes.
             foreach (var match in Objects.FindAll<MatchView>())
             {

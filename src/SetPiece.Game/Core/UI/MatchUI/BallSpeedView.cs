@@ -18,12 +18,20 @@ public sealed class BallSpeedView : Behaviour
 
     public int? LastShown { get; private set; }
 
+    /// <summary>Between the "show" trigger and the "hide" one: the readout is on the screen.</summary>
+    public bool Showing { get; private set; }
+
     public void Show(int speedValue)
     {
         LastShown = speedValue;
         _animator?.SetTrigger("show");
+        Showing = true;
         CancelCalls();
-        CallLater(() => _animator?.SetTrigger("hide"), _showDelay);
+        CallLater(() =>
+        {
+            _animator?.SetTrigger("hide");
+            Showing = false;
+        }, _showDelay);
         if (_counting is not null) StopRoutine(_counting);
         _counting = IsActiveAndEnabled ? StartRoutine(CountUp(speedValue)) : null;
     }
