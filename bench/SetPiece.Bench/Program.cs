@@ -17,6 +17,12 @@ if (args.Length > 0 && args[0] == "persons")
     return;
 }
 
+if (args.Length > 0 && args[0] == "persons-levels")
+{
+    SetPiece.Bench.Persons.PersonsBench.Levels(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 120);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "persons-one")
 {
     Environment.ExitCode = SetPiece.Bench.Persons.PersonsBench.One(Console.Out, Enum.Parse<SetPiece.Bench.Persons.PersonKind>(args[1]),

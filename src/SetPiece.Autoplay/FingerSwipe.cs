@@ -21,16 +21,17 @@ public readonly record struct SwipeSpread(float DirectionDegrees, float Speed, f
         power = Mathf.Clamp01(power);
         var bend = Mathf.Clamp01(MathF.Abs(curl));
         return new SwipeSpread(
-            DirectionDegrees: BaseDirection + PowerDirection * power + BendDirection * bend,
+            DirectionDegrees: BaseDirection + PowerDirection * power + BendDirection * bend * bend,
             Speed: BaseSpeed + PowerSpeed * power,
             Lift: BaseLift + PowerLift * power,
-            Bend: BaseBend + BendBend * bend);
+            Bend: BaseBend + BendBend * bend * bend);
     }
 
-    public const float BaseDirection = 0.4f, PowerDirection = 0.6f, BendDirection = 1.0f;
-    public const float BaseSpeed = 0.02f, PowerSpeed = 0.05f;
-    public const float BaseLift = 0.03f, PowerLift = 0.05f;
-    public const float BaseBend = 0.04f, BendBend = 0.14f;
+    // A bow is drawn true up to a moderate bend; the strongest bends stray most (the spread grows with its square).
+    public const float BaseDirection = 0.2f, PowerDirection = 0.3f, BendDirection = 2.5f;
+    public const float BaseSpeed = 0.02f, PowerSpeed = 0.04f;
+    public const float BaseLift = 0.02f, PowerLift = 0.04f;
+    public const float BaseBend = 0.03f, BendBend = 0.25f;
 }
 
 /// <summary>The swipe a person's finger makes for a kick meant: the planned one, with the finger's errors drawn from a seeded source.</summary>

@@ -76,7 +76,7 @@ public sealed partial class Person : TextReader
             }
             if (line.StartsWith("turn ", StringComparison.Ordinal) && line.Contains(": the computer's kick", StringComparison.Ordinal))
                 return Keep(lines[i..], line.Contains("defend", StringComparison.Ordinal));
-            if (line.StartsWith("screen: ", StringComparison.Ordinal) && !line.Contains("InMatchView", StringComparison.Ordinal)) return Navigate(lines[i..]);
+            if (line.StartsWith("screen: ", StringComparison.Ordinal) && !lines[i..].Take(3).Any(l => l.Contains("\"II\"", StringComparison.Ordinal))) return Navigate(lines[i..]);
             if (line.StartsWith("shot ", StringComparison.Ordinal)) return "wait 1";
         }
         return null;
@@ -99,13 +99,13 @@ public sealed partial class Person : TextReader
         }
         if (block.Any(l => l.Contains("CHOOSE YOUR TEAM", StringComparison.Ordinal)))
             return buttons.Where(b => b.Key == "SELECT").Select(b => b.Value.ToString(CultureInfo.InvariantCulture)).FirstOrDefault() ?? "wait 1";
-        if (block[0].Contains("ModeSelection", StringComparison.Ordinal))
+        if (buttons.ContainsKey("FREE KICKS") && buttons.ContainsKey("DRIBBLING"))
         {
             var pick = Tap(_dribblingNext ? "DRIBBLING" : "FREE KICKS");
             _dribblingNext = !_dribblingNext;
             return pick ?? "wait 1";
         }
-        if (block[0].Contains("InMatchView", StringComparison.Ordinal)) return "wait 1";
+        if (buttons.ContainsKey("II")) return "wait 1";
         return Tap("Close", "SKIP", "CONTINUE", "NEW CUP", "START CUP", "NEXT MATCH", "PLAY", "OK", "YES") ?? "wait 1";
     }
 
@@ -133,12 +133,13 @@ public sealed partial class Person : TextReader
                         _moved = true;
                         return string.Create(CultureInfo.InvariantCulture, $"move {(ballX > 0 ? -1 : 1)},-0.2");
                     }
-                    // The corner farther from the keeper, bent around the wall toward that post; low when the wall stands far aside.
+                    // The corner farther from the keeper, mostly high.
                     var side = keeperX is { } k && MathF.Abs(k) > 0.05f ? (k > 0 ? "left" : "right") : _random.Next(2) == 0 ? "left" : "right";
                     var high = _random.Next(3) > 0;
                     var aim = (high ? "top-" : "bottom-") + side;
                     var bend = 0.2 + 0.3 * _random.NextDouble();
-                    return Shoot(aim, 0.8 + 0.12 * _random.NextDouble(), side == "left" ? -bend : bend);
+                    // Around the wall: the ball starts wide of it and bends back in, toward the middle of the goal.
+                    return Shoot(aim, 0.8 + 0.12 * _random.NextDouble(), side == "left" ? bend : -bend);
                 }
         }
     }

@@ -40,6 +40,37 @@ public static partial class PersonsBench
                 + $"| {Share(mine.Sum(r => r.DribbleGoals), mine.Sum(r => r.DribbleShots))} "
                 + $"| {Share(mine.Sum(r => r.TowardSaves), mine.Sum(r => r.Toward))} | {Share(mine.Sum(r => r.StoodSaves), mine.Sum(r => r.Stood))} |");
         }
+        Levels(output, 120);
+    }
+
+    /// <summary>
+    /// The same kicks at every keeper level: a named aim (top-right, power 0.85, curl 0.35) from spots with a wall,
+    /// swiped by a person's finger with the same seeded spread at each level.
+    /// </summary>
+    public static void Levels(TextWriter output, int kicks)
+    {
+        using var lab = new SetPiece.Bench.Tuning.ShotLab(3);
+        SetPiece.Platform.Logging.Log.SetSinks();
+        var spots = new Random(11);
+        var at = Enumerable.Range(0, kicks).Select(_ => new System.Numerics.Vector3(-12f + 24f * (float)spots.NextDouble(), 0f, -18f - 12f * (float)spots.NextDouble())).ToArray();
+        output.WriteLine($"a named aim (top-right 0.85 0.35, a person's spread) from {kicks} spots with a wall, the same at every keeper level:");
+        output.WriteLine("| keeper level | " + string.Join(" | ", Enumerable.Range(0, 13)) + " |");
+        output.WriteLine("|---|" + string.Concat(Enumerable.Repeat("---|", 13)));
+        var row = new List<string>();
+        for (var level = 0; level <= 12; level++)
+        {
+            var finger = new Random(5);
+            int goals = 0, played = 0;
+            foreach (var spot in at)
+            {
+                if (lab.PersonShot(spot, new System.Numerics.Vector3(2.9f, 1.9f, 0f), 0.85f, 0.35f, level, wall: true, finger) is not { } r) continue;
+                played++;
+                if (r.Goal) goals++;
+            }
+            row.Add(string.Create(CultureInfo.InvariantCulture, $"{100.0 * goals / Math.Max(1, played):0} %"));
+        }
+        output.WriteLine("| goals | " + string.Join(" | ", row) + " |");
+
     }
 
     /// <summary>One cup, played by this bench's own program in a process of its own; null when it failed or ran out of time.</summary>

@@ -88,6 +88,16 @@ public sealed class ShotLab : IDisposable
         return true;
     }
 
+    /// <summary>A person's kick: the finger's swipe for the kick meant, with its spread drawn from <paramref name="finger"/>.</summary>
+    public (bool Goal, Area Area, bool Woodwork, bool SideNet)? PersonShot(Vector3 spot, Vector3 aim, float power, float curl, int level, bool wall, Random finger)
+    {
+        SetUp(spot, wall, level, aiControl: true);
+        if (FingerSwipe.Stroke(Strike, new UserShot(aim, power, curl), finger, FrameLength) is not { } stroke) return null;
+        Strike.StrikeIsAllowed = true;
+        H.Touches.Swipe(stroke.Path);
+        return Await();
+    }
+
     /// <summary>Runs the kick started last to its result.</summary>
     public void FinishShot() => Await();
 
