@@ -23,6 +23,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     public const string ProbePath = "/generate_204";
 
     private readonly WebApplication _app;
+    private readonly SemaphoreSlim _turn = new(1, 1);
 
     private BackendServer(WebApplication app, BackendService service)
     {
@@ -100,7 +101,18 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         else if (call.Length == 0)
             reply = BackendService.Fail("the request names no \"call\"");
         else
-            reply = Service.Answer(call, body, context.Connection.RemoteIpAddress?.ToString());
+        {
+            // The state answers one call at a time: the others wait here without holding a pool thread, in turn.
+            await _turn.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                reply = Service.Answer(call, body, context.Connection.RemoteIpAddress?.ToString());
+            }
+            finally
+            {
+                _turn.Release();
+            }
+        }
         await Write(context, reply.ToJsonString()).ConfigureAwait(false);
     }
 
