@@ -45,13 +45,13 @@ public static class GoalkeeperAnimation
     public static readonly Vector3 ReadyElbow = new(0.33f, 1.25f, -0.12f);
     public static readonly Vector3 ReadyHand = new(0.35f, 1.15f, -0.28f);
 
-    /// <summary>Seconds of a level's dive: better keepers commit later.</summary>
+    /// <summary>Seconds of a level's dive: better keepers commit a little later.</summary>
     public static float DiveLength(int level) => level switch
     {
         GoalKeeperLevel.HumanLevel => HumanDiveLength,
         0 => 0.95f,
         1 => 0.9f,
-        var l => 0.62f - 0.015f * (l - 2),
+        var l => 0.62f - 0.005f * (l - 2),
     };
 
     /// <summary>
@@ -60,9 +60,9 @@ public static class GoalkeeperAnimation
     /// </summary>
     public static float DiveReach(int level) => level == GoalKeeperLevel.HumanLevel ? HumanDiveReach : LevelReach[level];
 
-    // The top levels save most of what stays in the goal mouth, so their reach grows faster for every level to
-    // still save a few more kicks than the one below.
-    private static readonly float[] LevelReach = { 0.3f, 0.34f, 0.38f, 0.42f, 0.46f, 0.5f, 0.53f, 0.58f, 0.66f, 0.74f, 0.85f, 0.93f, 0.99f };
+    // Each level saves a few more kicks than the one below; the top levels' sideways flight already carries them far,
+    // so their hands reach only a little farther, and a well-placed kick still beats them.
+    private static readonly float[] LevelReach = { 0.3f, 0.34f, 0.38f, 0.42f, 0.46f, 0.5f, 0.53f, 0.56f, 0.6f, 0.64f, 0.68f, 0.72f, 0.76f };
 
     // The user's keeper, whose dives the computer's learned strikes were played against.
     private const float HumanDiveLength = 0.48f;
