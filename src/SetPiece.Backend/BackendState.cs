@@ -33,17 +33,7 @@ public sealed class IdentityList : System.Collections.ObjectModel.Collection<Ide
         foreach (var i in identities) Add(i);
     }
 
-    public int RemoveAll(Predicate<Identity> match)
-    {
-        var removed = 0;
-        for (var i = Count - 1; i >= 0; i--)
-            if (match(this[i]))
-            {
-                RemoveAt(i);
-                removed++;
-            }
-        return removed;
-    }
+    public int RemoveAll(Predicate<Identity> match) => CollectionRemoval.RemoveAll(this, match);
 
     protected override void InsertItem(int index, Identity item)
     {
@@ -152,6 +142,22 @@ public sealed class Player
     public static string PublicNameOf(int number) => "player" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
+internal static class CollectionRemoval
+{
+    // Removed one by one, from the end, so each collection's own removal bookkeeping runs for every item.
+    public static int RemoveAll<T>(System.Collections.ObjectModel.Collection<T> items, Predicate<T> match)
+    {
+        var removed = 0;
+        for (var i = items.Count - 1; i >= 0; i--)
+            if (match(items[i]))
+            {
+                items.RemoveAt(i);
+                removed++;
+            }
+        return removed;
+    }
+}
+
 internal sealed class Session(string id, Player player, DateTime lastUsed)
 {
     public string Id { get; } = id;
@@ -166,17 +172,7 @@ public sealed class PlayerList : System.Collections.ObjectModel.Collection<Playe
 
     internal PlayerList(BackendState world) => _world = world;
 
-    public int RemoveAll(Predicate<Player> match)
-    {
-        var removed = 0;
-        for (var i = Count - 1; i >= 0; i--)
-            if (match(this[i]))
-            {
-                RemoveAt(i);
-                removed++;
-            }
-        return removed;
-    }
+    public int RemoveAll(Predicate<Player> match) => CollectionRemoval.RemoveAll(this, match);
 
     protected override void InsertItem(int index, Player item)
     {

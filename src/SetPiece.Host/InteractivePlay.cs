@@ -484,6 +484,11 @@ public sealed class InteractivePlay
         ReleaseKeeper();
         if (c.Side == 0)
         {
+            if (UserControls.KeeperStep(-1) is null && !TutorialWaitsForGo())
+            {
+                _terminal.Line("the keeper's step controls are not on the screen now");
+                return false;
+            }
             _terminal.Line("the keeper stands where he is");
             return true;
         }

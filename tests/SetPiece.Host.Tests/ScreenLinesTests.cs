@@ -26,7 +26,7 @@ public sealed class ScreenLinesTests
         using var data = new TempFolder();
         // Banner closed, a team, the ONLINE tab, FREE KICKS: the points offer comes in front of the start screen.
         // A tap beyond the offer's two buttons is refused; WATCH VIDEO pays the stake; then the first turn runs out.
-        var output = Run(string.Join('\n', "2", "3", "3", "7", "3", "1", "keeper left", "resume", "wait 45", "1"),
+        var output = Run(string.Join('\n', "2", "3", "3", "7", "3", "1", "keeper left", "resume", "wait 45", "1", "keeper stop"),
             "play", "--interactive", "--data", data.Path, "--seed", "7");
 
         // Titles as a player names the screens, never the objects behind them.
@@ -53,6 +53,8 @@ public sealed class ScreenLinesTests
         var departed = Line(output, @"^the opponent \S.* left the match: it ends 3-0, won; tap OK$");
         var result = Line(output, @"^\w[\w ]* 3-0 \w[\w ]* \(won\)$");
         Assert.True(lapsed < departed && departed < result, output);
+        // Once the match is over there is no keeper to let go of.
+        Assert.True(Line(output, @"^the keeper's step controls are not on the screen now$") > result, output);
         Assert.DoesNotMatch(@"shot \d+ \([^)]*\): \w+, 3-0", output);
     }
 
