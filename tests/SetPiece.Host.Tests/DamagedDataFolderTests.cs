@@ -116,7 +116,8 @@ public sealed class DamagedDataFolderTests : IClassFixture<DamagedDataFolderTest
                 string what;
                 if (afterAKill)
                 {
-                    var killed = HostProcess.KillAfter(14, "play", "--bot", "--matches", "2", "--seed", "3", "--data", data.Path, "--verbose");
+                    // More matches than the kill lets it play, so the kill lands while it plays even when its output comes in blocks.
+                    var killed = HostProcess.KillAfter(14, "play", "--bot", "--matches", "20", "--seed", "3", "--data", data.Path, "--verbose");
                     what = $"killed, then {damage}";
                     Assert.True(killed.Killed && File.Exists(state + "-wal"), $"{what}: {killed}");
                 }
