@@ -14,16 +14,14 @@ public static class GoalPicture
 {
     public const float HalfWidth = 3.66f;
     public const float Height = 2.44f;
-    private const int Columns = 25; // inside the posts
-    private const int Rows = 4;     // under the bar
+    internal const int Columns = 25; // inside the posts
+    internal const int Rows = 4;     // under the bar
 
     /// <param name="fromKeeper">drawn as the player keeping goal sees it, from behind the keeper: mirrored, his left the picture's left</param>
     public static IReadOnlyList<string> Draw(ShotReport shot, bool fromKeeper = false)
     {
         if (fromKeeper) shot = Mirrored(shot);
-        var rows = new char[Rows][];
-        for (var r = 0; r < Rows; r++) rows[r] = Enumerable.Repeat(' ', Columns + 4).ToArray();
-        for (var r = 0; r < Rows; r++) rows[r][1] = rows[r][Columns + 2] = '|';
+        var rows = EmptyMouth();
         if (shot.KeeperAt is { } k && Column(k.X) is { } kc) rows[Rows - 1][kc] = 'K';
         var where = Where(shot);
         if (Point(shot) is { } c && where is null)
@@ -36,10 +34,26 @@ public static class GoalPicture
                 rows[row][bc] = rows[row][bc] == 'K' ? '@' : 'o';
             }
         }
+        var lines = Framed(rows);
+        if (where is not null) lines.Add("  " + where);
+        return lines;
+    }
+
+    /// <summary>The goal mouth's rows, empty but for the posts: <see cref="Rows"/> rows under the bar.</summary>
+    internal static char[][] EmptyMouth()
+    {
+        var rows = new char[Rows][];
+        for (var r = 0; r < Rows; r++) rows[r] = Enumerable.Repeat(' ', Columns + 4).ToArray();
+        for (var r = 0; r < Rows; r++) rows[r][1] = rows[r][Columns + 2] = '|';
+        return rows;
+    }
+
+    /// <summary>The rows under the bar, with the ground line beneath.</summary>
+    internal static List<string> Framed(char[][] rows)
+    {
         var lines = new List<string> { "  " + new string('_', Columns + 2) };
         lines.AddRange(rows.Select(r => new string(r).TrimEnd()));
         lines.Add(" " + new string('=', Columns + 4));
-        if (where is not null) lines.Add("  " + where);
         return lines;
     }
 

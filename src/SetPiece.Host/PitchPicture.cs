@@ -136,7 +136,7 @@ public static class PitchPicture
         return text.ToString();
     }
 
-    private static string Across(float x, string of) =>
+    internal static string Across(float x, string of) =>
         MathF.Abs(x) < 0.05f ? "in line" + (of == "of it" ? " with it" : " with the middle")
         : string.Create(CultureInfo.InvariantCulture, $"{MathF.Abs(x):0.0} m {(x < 0f ? "left" : "right")} {of}");
 

@@ -70,8 +70,7 @@ public sealed record KickSetUp(Vector2 Ball, IReadOnlyList<Vector2> Wall, float?
 /// </summary>
 public static class SetUpPicture
 {
-    private const int Columns = 25;
-    private const int Rows = 4;
+    private const int Rows = GoalPicture.Rows;
 
     public static IReadOnlyList<string> Draw(KickSetUp setUp, bool userKicks)
     {
@@ -105,9 +104,7 @@ public static class SetUpPicture
     /// </summary>
     public static IReadOnlyList<string> Goal(KickSetUp s, bool fromBall)
     {
-        var rows = new char[Rows][];
-        for (var r = 0; r < Rows; r++) rows[r] = Enumerable.Repeat(' ', Columns + 4).ToArray();
-        for (var r = 0; r < Rows; r++) rows[r][1] = rows[r][Columns + 2] = '|';
+        var rows = GoalPicture.EmptyMouth();
         if (s.WallOnGoalLine is { } span)
         {
             var hidden = Math.Clamp((int)MathF.Ceiling(s.WallTopOnGoalLine / GoalPicture.Height * Rows), 0, Rows);
@@ -118,10 +115,7 @@ public static class SetUpPicture
             }
         }
         if (s.KeeperX is { } k && GoalPicture.Column(fromBall ? k : -k) is { } kc) rows[Rows - 1][kc] = 'K';
-        var lines = new List<string> { "  " + new string('_', Columns + 2) };
-        lines.AddRange(rows.Select(r => new string(r).TrimEnd()));
-        lines.Add(" " + new string('=', Columns + 4));
-        return lines;
+        return GoalPicture.Framed(rows);
     }
 
     public const string Legend = "  (from above, the goal at the top: [==] the goal, K the keeper, W a man of the wall, o the ball; a row 1.5 m, a column 0.5 m. "
@@ -130,6 +124,5 @@ public static class SetUpPicture
     private static string Side(float angle, string unit, string inLine) =>
         MathF.Abs(angle) < 0.5f ? inLine : string.Create(CultureInfo.InvariantCulture, $"{MathF.Abs(angle):0}{unit} {(angle < 0f ? "left" : "right")}");
 
-    private static string Across(float x) =>
-        MathF.Abs(x) < 0.05f ? "in line with the middle" : string.Create(CultureInfo.InvariantCulture, $"{MathF.Abs(x):0.0} m {(x < 0f ? "left" : "right")} of the middle");
+    private static string Across(float x) => PitchPicture.Across(x, "of the middle");
 }

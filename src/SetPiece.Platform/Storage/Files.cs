@@ -63,6 +63,25 @@ public static class Files
     /// <summary>Whether the file is marked read-only; false when it is missing.</summary>
     public static bool IsReadOnly(string path) => File.Exists(path) && new FileInfo(path).IsReadOnly;
 
+    /// <summary>Why an existing file cannot be written (read-only, locked); null when it can. Opening it to see changes nothing.</summary>
+    public static string? WhyUnwritable(string path)
+    {
+        if (IsReadOnly(path)) return "it is read-only";
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "it is locked";
+        }
+        catch (IOException e)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>
     /// A folder of this process under the system's temporary folder, for what cannot be kept in the writable folder
     /// this time; made when first asked for, removed when the process ends.

@@ -114,7 +114,7 @@ public sealed class SQLiteManager
         playerCarried = false;
         if (_temporaryCopy is not null) return false;
         var path = Path.Combine(DataFolders.Writable, _dataBaseName);
-        if (Files.Exists(path) && Locked(path) is { } locked) return PlayOnACopy(path, locked, out playerCarried);
+        if (Files.Exists(path) && Files.WhyUnwritable(path) is { } locked) return PlayOnACopy(path, locked, out playerCarried);
         var problem = Files.FolderExists(path) ? "a folder is in its place"
             : !Files.Exists(path) ? null
             : Unreadable() is { } why ? "it fails the integrity check: " + why
@@ -154,25 +154,6 @@ public sealed class SQLiteManager
 
     private static string Carried(PlayerInfo? stored, PlayerInfo? player) =>
         player is null ? "" : stored is not null ? ", with the stored player" : ", with the stored player from its mirror";
-
-    // Why a database cannot be written; null when it can. Opening it for writing changes nothing.
-    private static string? Locked(string path)
-    {
-        if (Files.IsReadOnly(path)) return "it is read-only";
-        try
-        {
-            using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
-            return null;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return "it is locked";
-        }
-        catch (IOException e)
-        {
-            return e.Message;
-        }
-    }
 
     /// <summary>
     /// A database that cannot be written is no damage, and is never set aside: like any file that cannot be written
