@@ -21,7 +21,7 @@ public sealed class BotTactics
     public const double FarPostGuess = 0.6;
 
     /// <summary>The least and most bend of a free kick and of a kick at the end of a dribbling run.</summary>
-    public static readonly (float Least, float Most) FreeKickBend = (0.5f, 0.95f);
+    public static readonly (float Least, float Most) FreeKickBend = (0.15f, 0.45f);
     public static readonly (float Least, float Most) DribblingBend = (0.3f, 0.75f);
 
     /// <summary>Share of dribbling runs that go toward the middle of the pitch.</summary>

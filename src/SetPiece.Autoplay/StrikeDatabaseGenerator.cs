@@ -51,8 +51,11 @@ public static class StrikeDatabaseGenerator
     /// </summary>
     public static readonly float[] LevelImpulses = { 21f, 24.5f, 26.5f, 28f };
 
-    /// <summary>Which of a level's graded candidates it keeps, from 0 (the worst) to 1 (the best).</summary>
-    public static readonly float[] LevelRanks = { 0f, 0.55f, 0.8f, 1f };
+    /// <summary>
+    /// Which of a level's graded candidates it keeps, from 0 (the worst) to 1 (the best). The upper levels keep a
+    /// middling one, not the best: a keeper who reads the kick saves the strongest teams' kicks now and then.
+    /// </summary>
+    public static readonly float[] LevelRanks = { 0f, 0.4f, 0.45f, 0.5f };
 
     /// <summary>
     /// Candidates played per spot and level. The upper levels draw more, so their ranks pick finer steps of the

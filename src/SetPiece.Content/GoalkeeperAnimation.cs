@@ -45,13 +45,14 @@ public static class GoalkeeperAnimation
     public static readonly Vector3 ReadyElbow = new(0.33f, 1.25f, -0.12f);
     public static readonly Vector3 ReadyHand = new(0.35f, 1.15f, -0.28f);
 
-    /// <summary>Seconds of a level's dive: better keepers commit a little later.</summary>
+    /// <summary>Seconds of a level's dive: the two weakest commit early; from level 2 every level dives in the same time,
+    /// and its reach and its flight make the difference, so a well-placed kick still beats the strong ones.</summary>
     public static float DiveLength(int level) => level switch
     {
         GoalKeeperLevel.HumanLevel => HumanDiveLength,
         0 => 0.95f,
         1 => 0.9f,
-        var l => 0.62f - 0.005f * (l - 2),
+        _ => 0.62f,
     };
 
     /// <summary>
@@ -60,9 +61,10 @@ public static class GoalkeeperAnimation
     /// </summary>
     public static float DiveReach(int level) => level == GoalKeeperLevel.HumanLevel ? HumanDiveReach : LevelReach[level];
 
-    // Each level saves a few more kicks than the one below; the top levels' sideways flight already carries them far,
-    // so their hands reach only a little farther, and a well-placed kick still beats them.
-    private static readonly float[] LevelReach = { 0.3f, 0.34f, 0.38f, 0.42f, 0.46f, 0.5f, 0.53f, 0.56f, 0.6f, 0.64f, 0.68f, 0.72f, 0.76f };
+    // Each level saves a few more kicks than the one below: up to level 10 its flight carries it farther and its hands
+    // reach a little farther, so a well-placed kick still beats it; the two best keepers' hands reach much farther,
+    // to the kicks into the very corners.
+    private static readonly float[] LevelReach = { 0.3f, 0.34f, 0.38f, 0.42f, 0.46f, 0.5f, 0.53f, 0.56f, 0.6f, 0.64f, 0.68f, 0.8f, 0.95f };
 
     // The user's keeper, whose dives the computer's learned strikes were played against.
     private const float HumanDiveLength = 0.48f;

@@ -138,8 +138,10 @@ public sealed partial class Person : TextReader
                     var high = _random.Next(3) > 0;
                     var aim = (high ? "top-" : "bottom-") + side;
                     var bend = 0.2 + 0.3 * _random.NextDouble();
-                    // Around the wall: the ball starts wide of it and bends back in, toward the middle of the goal.
-                    return Shoot(aim, 0.8 + 0.12 * _random.NextDouble(), side == "left" ? bend : -bend);
+                    // A free kick bends toward its post, round the wall's end and away from the keeper's dive; a kick at
+                    // the end of a run bends back toward the middle of the goal, from the side the run left it.
+                    var towardPost = side == "left" ? -bend : bend;
+                    return Shoot(aim, 0.8 + 0.12 * _random.NextDouble(), dribbling ? -towardPost : towardPost);
                 }
         }
     }
