@@ -103,5 +103,5 @@ public sealed class BotTactics
     private const float ReactionTime = 0.2f;
 
     /// <summary>The step control that moves the keeper toward x of the sign given: the keeper faces the kicker, so his left is +x.</summary>
-    public static int StepControlTowards(int sign) => sign > 0 ? GoalkeeperStepControl.Right : GoalkeeperStepControl.Left;
+    public static int StepControlTowards(int sign) => sign > 0 ? GoalkeeperStepControl.Left : GoalkeeperStepControl.Right;
 }

@@ -53,13 +53,14 @@ public static class StrikeDatabaseGenerator
 
     /// <summary>
     /// Which of a level's graded candidates it keeps, from 0 (the worst) to 1 (the best). The upper levels keep a
-    /// middling one, not the best: a keeper who reads the kick saves the strongest teams' kicks now and then.
+    /// middling one, not the best, so a player who keeps goal well can beat the strongest teams; their kicks then
+    /// score about as often as the weakest level's against a standing keeper, and differ in strength and aim.
     /// </summary>
     public static readonly float[] LevelRanks = { 0f, 0.4f, 0.45f, 0.5f };
 
     /// <summary>
     /// Candidates played per spot and level. The upper levels draw more, so their ranks pick finer steps of the
-    /// grades and the levels' goal shares stand well apart.
+    /// grades.
     /// </summary>
     public static readonly int[] LevelCandidates = { 6, 10, 10, 10 };
 
