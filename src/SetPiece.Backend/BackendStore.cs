@@ -203,8 +203,8 @@ public sealed class BackendStore : IDisposable
     {
         var rivals = new List<(string Login, string? Name, string? Linked)>();
         Read("SELECT p.login_id, p.name, (SELECT i.name FROM identities i WHERE i.login_id = p.login_id AND i.type IN ('Mobile', 'Facebook') ORDER BY i.ord LIMIT 1) "
-            + "FROM players p WHERE p.login_id IN ('900001', '900002', '900003', '900004')",
-            r => rivals.Add((r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2))), tx);
+            + $"FROM players p WHERE p.login_id IN ({string.Join(", ", OldRivalLogins.Select((_, i) => "$" + i.ToString(CultureInfo.InvariantCulture)))})",
+            r => rivals.Add((r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2))), tx, OldRivalLogins);
         foreach (var (login, name, linked) in rivals)
         {
             var publicName = name ?? (linked is { } l && CallHandlers.Printable(l) ? l : login);
@@ -391,7 +391,7 @@ public sealed class BackendStore : IDisposable
         var numbers = fresh.Players.Select(p => p.Number).ToHashSet();
         foreach (var old in carried)
         {
-            if (fresh.Players.Any(p => p.LoginId == old.LoginId)) continue;
+            if (fresh.FindPlayer(old.LoginId) is not null) continue;
             var number = old.Number >= BackendState.FirstNumber && numbers.Add(old.Number) ? old.Number : fresh.NextNumber;
             var player = new Player(old.LoginId, number, fresh.Countries.Any(c => c.Id == old.CountryId) ? old.CountryId : fresh.DefaultCountryId, old.Ranking)
             {
@@ -465,15 +465,21 @@ public sealed class BackendStore : IDisposable
         using var c = _connection.CreateCommand();
         c.Transaction = tx;
         c.CommandText = sql;
-        for (var i = 0; i < values.Length; i++) c.Parameters.AddWithValue("$" + i.ToString(CultureInfo.InvariantCulture), values[i]);
+        Bind(c, values);
         c.ExecuteNonQuery();
     }
 
-    private void Read(string sql, Action<SqliteDataReader> row, SqliteTransaction? tx = null)
+    private static void Bind(SqliteCommand c, object[] values)
+    {
+        for (var i = 0; i < values.Length; i++) c.Parameters.AddWithValue("$" + i.ToString(CultureInfo.InvariantCulture), values[i]);
+    }
+
+    private void Read(string sql, Action<SqliteDataReader> row, SqliteTransaction? tx = null, params object[] values)
     {
         using var c = _connection.CreateCommand();
         c.Transaction = tx;
         c.CommandText = sql;
+        Bind(c, values);
         using var r = c.ExecuteReader();
         while (r.Read()) row(r);
     }

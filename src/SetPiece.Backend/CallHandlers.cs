@@ -56,6 +56,7 @@ public sealed class CallHandlers
     private readonly BackendLimits _limits;
     private readonly Dictionary<string, Queue<DateTime>> _registrations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DateTime> _noted = new(StringComparer.Ordinal);
+    private DateTime _registrationsSwept = DateTime.MinValue, _notedSwept = DateTime.MinValue;
 
     public CallHandlers(BackendState state, BackendLimits? limits = null)
     {
@@ -79,7 +80,7 @@ public sealed class CallHandlers
                 "GetDictionaries" => Dictionaries(),
                 "Hash" => Hash(request),
                 "Registration" => Registration(address ?? "local"),
-                "Authorization" => Authorization(request),
+                "Authorization" => Authorization(request, address),
                 "GetTeamRankings" => WithSession(request, _ => Ok(new JsonObject
                 {
                     ["data"] = Array(_state.Teams.Select(t => new JsonObject { ["teamId"] = t.Id, ["ranking"] = t.Ranking })),
@@ -174,7 +175,8 @@ public sealed class CallHandlers
         if (_limits.RegistrationsPerAddress < int.MaxValue)
         {
             // Sources whose window has passed are forgotten, so many sources cannot fill the memory.
-            if (_registrations.Count >= MaxAddressesTracked)
+            // At most once a window, so a full table costs one walk a window rather than one a request.
+            if (_registrations.Count >= MaxAddressesTracked && Due(ref _registrationsSwept, now, _limits.RegistrationWindow))
                 foreach (var (key, old) in _registrations.ToArray())
                     if (old.Count == 0 || now - old.Last() >= _limits.RegistrationWindow) _registrations.Remove(key);
             if (!_registrations.TryGetValue(source, out var times)) _registrations[source] = times = new Queue<DateTime>();
@@ -217,7 +219,7 @@ public sealed class CallHandlers
     private void Note(string source, DateTime now, string line, LogLevel level)
     {
         if (_noted.TryGetValue(source, out var last) && now - last < NoteEvery && now >= last) return;
-        if (_noted.Count >= MaxAddressesTracked)
+        if (_noted.Count >= MaxAddressesTracked && Due(ref _notedSwept, now, NoteEvery))
             foreach (var (key, at) in _noted.ToArray())
                 if (now - at >= NoteEvery) _noted.Remove(key);
         if (_noted.Count >= MaxAddressesTracked) return;
@@ -227,11 +229,18 @@ public sealed class CallHandlers
 
     private static readonly TimeSpan NoteEvery = TimeSpan.FromMinutes(1);
 
-    private JsonObject Authorization(JsonObject request)
+    private static bool Due(ref DateTime last, DateTime now, TimeSpan every)
+    {
+        if (now - last < every && now >= last) return false;
+        last = now;
+        return true;
+    }
+
+    private JsonObject Authorization(JsonObject request, string? address)
     {
         var identities = Identities(request, allowEmptyName: true);
         if (identities is null || identities.Count != 1)
-            return Refused("Authorization", null, "authorisation takes exactly one identity of a bounded, printable name");
+            return Refused("Authorization", null, address, "authorisation takes exactly one identity of a bounded, printable name");
         if (!request.TryGetPropertyValue("check", out var check) || check is not JsonValue cv
             || !cv.TryGetValue<bool>(out var checkValue) || checkValue)
             return Fail(GenericError, "\"check\" must be false");
@@ -258,7 +267,7 @@ public sealed class CallHandlers
         if (request["data"] is not JsonArray data || data.Count == 0)
             return Fail(GenericError, "\"data\" must list at least one team");
         if (data.Count > MaxEntries)
-            return Refused("SetRankings", player, $"{data.Count} entries where a match reports {MaxEntries}");
+            return Refused("SetRankings", player, null, $"{data.Count} entries where a match reports {MaxEntries}");
         if (data[0] is not JsonObject o || !TryInt(o, "teamId", out var teamId) || !TryInt(o, "ranking", out var points))
             return Fail(GenericError, "each entry needs \"teamId\" and \"ranking\"");
         var team = _state.FindTeam(teamId);
@@ -307,13 +316,13 @@ public sealed class CallHandlers
     {
         var identities = Identities(request);
         if (identities is null || identities.Count is < 1 or > 2 || identities.Any(i => i.Type is not ("Mobile" or "Facebook")))
-            return Refused("AddId", player, "add-id takes one or two \"Facebook\" or \"Mobile\" identities of bounded, printable names");
+            return Refused("AddId", player, null, "add-id takes one or two \"Facebook\" or \"Mobile\" identities of bounded, printable names");
         foreach (var identity in identities)
         {
             var owner = _state.FindByIdentity(identity);
-            if (owner is not null && owner != player) return Refused("AddId", player, "the identity belongs to another account");
+            if (owner is not null && owner != player) return Refused("AddId", player, null, "the identity belongs to another account");
             // A public name is for all to read: it may never sign anyone in.
-            if (IsAPublicName(identity.Name)) return Refused("AddId", player, "the name is a public name");
+            if (IsAPublicName(identity.Name)) return Refused("AddId", player, null, "the name is a public name");
         }
         foreach (var identity in identities)
         {
@@ -329,9 +338,10 @@ public sealed class CallHandlers
         || _state.Named(name) is not null;
 
     /// <summary>A refusal the operator should see: logged by the player's public name, never their login id.</summary>
-    private static JsonObject Refused(string call, Player? player, string reason)
+    private JsonObject Refused(string call, Player? player, string? address, string reason)
     {
-        Log.Warning($"[Backend][{call}]refused{(player is null ? "" : " for " + player.PublicName)}: {reason}");
+        Note(player is null ? SourceOf(address) : "player:" + player.Number, Now,
+            $"[Backend][{call}]refused{(player is null ? "" : " for " + player.PublicName)}: {reason}", LogLevel.Warning);
         return Fail(GenericError, reason);
     }
 

@@ -249,6 +249,25 @@ public sealed class BackendTrustTests : IAsyncLifetime
         Assert.Equal(2, _warnings.Count(l => l.Contains("[Registration]refused from 2001:db8:1:2::/64", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void A_flood_of_refused_sign_ins_from_one_source_is_logged_once_a_minute()
+    {
+        var bad = new JsonObject { ["check"] = false, ["data"] = new JsonArray() };
+        void Flood(string address)
+        {
+            for (var i = 0; i < 500; i++)
+                Assert.Equal(CallHandlers.GenericError, (int)_server.Service.Answer("Authorization", bad.DeepClone().AsObject(), address)["error"]!);
+        }
+
+        Flood("203.0.113.5");
+        Assert.Equal(1, _warnings.Count(l => l.Contains("[Authorization]refused", StringComparison.Ordinal)));
+        Flood("203.0.113.6"); // another source has its own line
+        Assert.Equal(2, _warnings.Count(l => l.Contains("[Authorization]refused", StringComparison.Ordinal)));
+        _now = _now.AddMinutes(1);
+        Flood("203.0.113.5");
+        Assert.Equal(3, _warnings.Count(l => l.Contains("[Authorization]refused", StringComparison.Ordinal)));
+    }
+
     private static HttpClient From(System.Net.IPAddress local) => new(new SocketsHttpHandler
     {
         ConnectCallback = async (context, cancel) =>
