@@ -19,7 +19,7 @@ internal sealed class BallProbe : Behaviour
     public bool TouchedWall { get; private set; }
     public Vector2? Crossing { get; private set; }
 
-    /// <summary>Where the ball was (across the goal and up) when the keeper, the wall, a defender or the woodwork first stopped it.</summary>
+    /// <summary>Where the ball was (across the goal and up) when the keeper, a defender or the woodwork first stopped it.</summary>
     public Vector2? StoppedAt { get; private set; }
 
     /// <summary>The probe on the ball in play (put on it when it has none), cleared for a new shot; the one known when there is no ball.</summary>
@@ -62,8 +62,12 @@ internal sealed class BallProbe : Behaviour
             else return;
         }
         else if (tag == "Pole") TouchedPost = true;
-        else if (tag == BallController.WallTag) TouchedWall = true;
-        else return;
+        else
+        {
+            // The wall stands well out in front of the goal: where it stopped the ball is no place on the goal mouth.
+            if (tag == BallController.WallTag) TouchedWall = true;
+            return;
+        }
         if (Crossing is null)
         {
             var at = Transform.Position;
@@ -71,23 +75,10 @@ internal sealed class BallProbe : Behaviour
         }
     }
 
-    private static bool IsKeeper(SceneObject? touched)
-    {
-        for (var t = touched?.Transform; t is not null; t = t.Parent)
-        {
-            if (t.SceneObject.GetComponent<Assets.Content.Scripts.Core.GoalkeeperCore.GoalKeeper>() is not null) return true;
-        }
-        return false;
-    }
+    private static bool IsKeeper(SceneObject? touched) => touched?.GetComponentInParent<Assets.Content.Scripts.Core.GoalkeeperCore.GoalKeeper>() is not null;
 
-    private static bool IsDefender(SceneObject? touched)
-    {
-        for (var t = touched?.Transform; t is not null; t = t.Parent)
-        {
-            if (t.SceneObject.GetComponent<DefenderController>() is not null || t.SceneObject.GetComponent<DummyController>() is not null) return true;
-        }
-        return false;
-    }
+    private static bool IsDefender(SceneObject? touched) =>
+        touched?.GetComponentInParent<DefenderController>() is not null || touched?.GetComponentInParent<DummyController>() is not null;
 
     public override void OnPhysicsStep()
     {

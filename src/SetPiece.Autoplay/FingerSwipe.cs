@@ -91,12 +91,13 @@ public static class FingerSwipe
         var d = Vec3.Normalized(meant.Strike.StrikeDirection);
         var direction = new Vector3(d.X * MathF.Cos(turn) + d.Z * MathF.Sin(turn), 0f, -d.X * MathF.Sin(turn) + d.Z * MathF.Cos(turn));
         var distance = controller.DistanceMultiplier();
+        var (spin, angle) = StrikePlanner.Curl(controller.MaxSpinForce, curl);
         var strike = new StrikeData
         {
             StrikeDirection = direction,
             Force = new Vector3(controller.BaseStrikeForce.X * speed * distance, controller.BaseStrikeForce.Y * speed * distance + lift * controller.VerticalForce, 0f),
-            SpinForce = MathF.Abs(curl) * controller.MaxSpinForce,
-            SpinAngle = Quat.AngleAxis(curl > 0f ? 90f : -90f, Vec3.Up),
+            SpinForce = spin,
+            SpinAngle = angle,
         };
         return new PlannedStrike(strike, speed, lift, true, new Vector3(float.NaN));
     }

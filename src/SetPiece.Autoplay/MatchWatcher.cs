@@ -18,7 +18,7 @@ public readonly record struct ShotReport(int Turn, bool ByUser, ShotOutcome Outc
 
     public bool HitWall { get; init; }
 
-    /// <summary>Where the ball was stopped by the keeper, the wall or a defender before it reached the line, if it was.</summary>
+    /// <summary>Where the ball was stopped by the keeper, a defender or the woodwork before it reached the line, if it was.</summary>
     public Vector2? StoppedAt { get; init; }
 
     /// <summary>What the mode says of the shot beyond its outcome (a task's points and shots left); empty in a match.</summary>

@@ -187,7 +187,7 @@ public static partial class StrikePlanner
     }
 
     /// <summary>The curl force and its quarter turn for a curl from −1 to 1.</summary>
-    private static (float Spin, Quaternion Angle) Curl(float maxSpinForce, float curl)
+    internal static (float Spin, Quaternion Angle) Curl(float maxSpinForce, float curl)
     {
         curl = Mathf.Clamp(curl, -1f, 1f);
         return (MathF.Abs(curl) * maxSpinForce, Quat.AngleAxis(curl > 0f ? 90f : -90f, Vec3.Up));

@@ -9,6 +9,9 @@ using SetPiece.Platform.Timing;
 
 namespace SetPiece.Game.Autoplay;
 
+/// <summary>What keeps the player's kick: why, and whether it is only being set up (the kick comes in a moment).</summary>
+public readonly record struct NoKick(string Why, bool Soon);
+
 /// <summary>
 /// Follows the kicks of a career task and of a tutorial course, where no match referee counts turns: each new kick
 /// the player may take, each finished shot in the mode's own terms, and the end of a career task on its result
@@ -43,29 +46,39 @@ public sealed class TaskWatcher : IDisposable
     public static bool InTask => ArcadeMatchManager.Instance is not null || TutorialManager.Instance is not null;
 
     /// <summary>Why the player cannot kick in a task or course now; null when the kick is theirs.</summary>
-    public static string? WhyNoKick()
+    public static string? WhyNoKick() => KickWait()?.Why;
+
+    /// <summary>What keeps the player's kick in a task or course now, and whether the game is only setting it up; null when the kick is theirs.</summary>
+    public static NoKick? KickWait()
     {
         if (ArcadeMatchManager.Instance is { } career)
         {
-            if (!ArcadeMatchManager.IsActive) return "the task is not running: it has not started yet or has ended";
-            if (career.IsOffering) return "the task waits for your answer to its offer on the screen";
+            if (career.IsOffering) return new NoKick("the task waits for your answer to its offer on the screen", false);
+            if (career.Finishing) return new NoKick("the task has ended", false);
+            if (!ArcadeMatchManager.IsActive) return new NoKick("the task has not started yet", true);
         }
         else if (TutorialManager.Instance is { } tutorial) return TutorialWait(tutorial);
         else return null;
-        if (StrikeController.Instance is not { } strike) return "there is no ball to kick yet";
-        if (strike.Ball.IsStriked) return "the ball is still on its way";
-        if (!strike.StrikeIsAllowed || !BallOnItsSpot(strike)) return "the game is setting up the next kick";
+        if (StrikeController.Instance is not { } strike) return new NoKick("there is no ball to kick yet", true);
+        if (strike.Ball.IsStriked) return new NoKick("the ball is still on its way", false);
+        if (!strike.StrikeIsAllowed || !BallOnItsSpot(strike)) return new NoKick("the game is setting up the next kick", true);
         return null;
     }
 
     /// <summary>
-    /// Whether the ball lies out in front of the goal: after a goal it rests in the net until the next kick's spot is
-    /// given, and a kick planned from there goes nowhere.
+    /// Whether the ball lies where the kick is taken from: a free kick's ball back on the spot the scene gave it (after a
+    /// shot it rests in the net or by the wall until it is put back), a dribbling ball out in front of the goal.
     /// </summary>
-    private static bool BallOnItsSpot(StrikeController strike) =>
-        GoalMouth.Find() is not { } goal || goal.LineZ - strike.Ball.ThisTransform.Position.Z > MinimumSpotDistance;
+    private static bool BallOnItsSpot(StrikeController strike)
+    {
+        var at = strike.Ball.ThisTransform.Position;
+        if (!UserControls.Dribbling && global::Shoot.share is { } spot)
+            return MathF.Abs(at.X - spot.BallPositionX) < SpotTolerance && MathF.Abs(at.Z - spot.BallPositionZ) < SpotTolerance;
+        return GoalMouth.Find() is not { } goal || goal.LineZ - at.Z > MinimumSpotDistance;
+    }
 
     private const float MinimumSpotDistance = 3f;
+    private const float SpotTolerance = 0.5f;
 
     /// <summary>The player's strike has just been swiped: the probe starts afresh on the ball.</summary>
     public void Kicked()
@@ -158,28 +171,28 @@ public sealed class TaskWatcher : IDisposable
     /// the player's once the joystick is back under the ball (it goes when the ball is struck); the view of the
     /// task hides as the stick is touched, and the kick is still to come.
     /// </summary>
-    private static string? TutorialWait(TutorialManager tutorial)
+    private static NoKick? TutorialWait(TutorialManager tutorial)
     {
-        if (tutorial.Ended) return "the course has ended";
+        if (tutorial.Ended) return new NoKick("the course has ended", false);
         var strike = StrikeController.Instance;
         if (tutorial.CurrentMatchMode == MatchMode.Dribbling)
         {
             if (ComputerKicks(tutorial))
-                return DefenceReady(tutorial) ? "the computer attacks in this task: the course waits for defend left|right|wait"
-                    : "the computer attacks in this task; the course is setting up its next attack";
-            if (strike is { Ball.IsStriked: true }) return "the ball is still on its way";
+                return DefenceReady(tutorial) ? new NoKick("the computer attacks in this task: the course waits for defend left|right|wait", false)
+                    : new NoKick("the computer attacks in this task; the course is setting up its next attack", true);
+            if (strike is { Ball.IsStriked: true }) return new NoKick("the ball is still on its way", false);
             var stick = Objects.FindFirst<Joystick>();
             if (stick is not { SceneObject.ActiveInHierarchy: true, IsActive: true } || strike is not { StrikeIsAllowed: true })
-                return "the course is setting up its next run: the ball is placed and the joystick shown in a moment";
+                return new NoKick("the course is setting up its next run: the ball is placed and the joystick shown in a moment", true);
             return null;
         }
         if (ComputerKicks(tutorial))
-            return tutorial.IsPaused ? "the computer takes this kick: keeper left|right|stop, then tap GO to let it kick"
-                : "the computer takes this kick: the course waits for keeper left|right|stop";
-        if (tutorial.IsPaused) return "the course is paused";
-        if (strike is null) return "there is no ball to kick yet";
-        if (strike.Ball.IsStriked) return "the ball is still on its way";
-        if (!TutorialTaskShown(tutorial) || !strike.StrikeIsAllowed || !BallOnItsSpot(strike)) return "the course is setting up its next task";
+            return tutorial.IsPaused ? new NoKick("the computer takes this kick: keeper left|right|stop, then tap GO to let it kick", false)
+                : new NoKick("the computer takes this kick: the course waits for keeper left|right|stop", false);
+        if (tutorial.IsPaused) return new NoKick("the course is paused", false);
+        if (strike is null) return new NoKick("there is no ball to kick yet", true);
+        if (strike.Ball.IsStriked) return new NoKick("the ball is still on its way", false);
+        if (!TutorialTaskShown(tutorial) || !strike.StrikeIsAllowed || !BallOnItsSpot(strike)) return new NoKick("the course is setting up its next task", true);
         return null;
     }
 

@@ -61,10 +61,6 @@ public static class UserControls
         return true;
     }
 
-    /// <summary>Puts a finger down on a step control and keeps it there; the finger, or null when the control is not on the screen.</summary>
-    public static int? HoldKeeperStep(ScriptedInputSource input, int side) =>
-        KeeperStep(side) is { } control ? input.Press(Centre(control.Transform)) : null;
-
     /// <summary>Taps one of the defender's buttons (−1 step left, 0 wait, 1 step right); false when it is not on the screen.</summary>
     public static bool PressDefender(ScriptedInputSource input, DefenderPress press)
     {

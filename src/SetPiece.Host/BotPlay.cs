@@ -89,7 +89,7 @@ public sealed class BotPlay
         using var player = new MatchPlayer(run.Input, Shot, Keeper, GameRun.FrameLength, Dribble, Defend) { DefenderLooksAgain = true };
         if (PrintScreens)
         {
-            run.Watcher.Shot += s => _terminal.Line(Lines.Shot(s, s.ByUser ? _lastAim : null));
+            run.Watcher.Shot += s => _terminal.Line(Lines.Shot(s, s.ByUser ? _lastAim : null, userKeeps: !UserControls.Dribbling));
             run.Watcher.TimeRanOut += turn => _terminal.Line($"turn {turn + 1}: your time ran out");
         }
         // The cup is won as its final ends, before that match's line: the cup's line waits for it.

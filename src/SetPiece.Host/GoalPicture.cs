@@ -74,11 +74,12 @@ public static class GoalPicture
     /// <summary>Where the ball went when it did not cross inside the frame; null when it did (or nothing is known).</summary>
     public static string? Where(ShotReport shot)
     {
-        if (shot.HitWall && shot.Outcome != ShotOutcome.Goal) return "the ball hit the wall";
         if (shot.Outcome == ShotOutcome.Blocked && shot.Crossing is null) return "the defender blocked the ball";
+        // A save or the woodwork is drawn where it stopped the ball, whatever it met on its way there.
         if (shot.Outcome == ShotOutcome.Saved && shot.StoppedAt is { } s)
             return MathF.Abs(s.X) <= HalfWidth && s.Y <= Height ? null : string.Create(CultureInfo.InvariantCulture, $"the keeper stopped it outside the frame ({s.X:0.0},{s.Y:0.0})");
         if (shot.Outcome == ShotOutcome.Post && shot.StoppedAt is not null) return null;
+        if (shot.HitWall && shot.Outcome != ShotOutcome.Goal) return "the ball hit the wall";
         if (shot.Crossing is not { } c) return shot.Outcome == ShotOutcome.Goal ? null : "the ball never reached the goal line";
         if (shot.Outcome == ShotOutcome.Goal) return null;
         var side = c.X < 0f ? "left" : "right";

@@ -29,7 +29,6 @@ public sealed class InteractivePlay
     private InterfaceDrawing? _drawing;
     private ScreenReading? _reading;
     private bool _needsPlayer;
-    private int? _keeperFinger;
     private bool _legendShown;
     private const float MoveHold = 0.6f;
     private string? _aim;
@@ -183,7 +182,6 @@ public sealed class InteractivePlay
     private void Turn(int turn, bool user)
     {
         _needsPlayer = true;
-        ReleaseKeeper();
         var kick = turn / 2 + 1;
         _terminal.Line(user
             ? $"turn {turn + 1}: your kick {kick} (shoot AIM [POWER] [CURL]{(Dribbling ? ", move DX,DY first" : "")})"
@@ -230,7 +228,6 @@ public sealed class InteractivePlay
 
     private void Ended(MatchReport report)
     {
-        ReleaseKeeper();
         _terminal.Line(Lines.Result(report));
         // A final won has no result panel: its line comes as the match leaves, and the cup's screen that follows waits.
         if (Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is null) return;
@@ -389,7 +386,8 @@ public sealed class InteractivePlay
                 }
                 if (Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is { MatchEnded: false } && _run.Watcher.UserTurnNow)
                 {
-                    _terminal.Line("it is your kick now: the keeper is yours on the computer's kick");
+                    _terminal.Line(Dribbling ? "it is your kick now; in a dribbling match you keep the computer out with defend left|right|wait"
+                        : "it is your kick now: the keeper is yours on the computer's kick");
                     return false;
                 }
                 return Keeper(c);
@@ -481,7 +479,6 @@ public sealed class InteractivePlay
     private bool Keeper(PlayerCommand c)
     {
         _pendingKeeper = null;
-        ReleaseKeeper();
         if (c.Side == 0)
         {
             if (UserControls.KeeperStep(-1) is null && !TutorialWaitsForGo())
@@ -550,14 +547,15 @@ public sealed class InteractivePlay
         FingerStroke? stroke = null;
         while (true)
         {
-            var notNow = WhyNoKick();
+            var wait = KickWait();
+            var notNow = wait?.Why;
             if (notNow is null && StrikeController.Instance is { StrikeIsAllowed: true }
                 && UserControls.KickByFinger(_run.Input, shot, _finger, GameRun.FrameLength) is { } made)
             {
                 stroke = made;
                 break;
             }
-            if (notNow is not null && !SettingUp(notNow)) return notNow;
+            if (wait is { Soon: false }) return notNow;
             if (_run.GameSeconds >= end) return notNow ?? $"that strike cannot be swiped from here: the ball is out of the camera's view after {KickSetUpWait:0} s";
             RunUntil(() => false, 3 * GameRun.FrameLength);
         }
@@ -577,11 +575,6 @@ public sealed class InteractivePlay
         return (MathF.Atan2(b.x, b.z) - MathF.Atan2(a.x, a.z)) * 180f / MathF.PI;
     }
 
-    /// <summary>Whether the reason a kick cannot be taken is only that the game is still setting it up.</summary>
-    private static bool SettingUp(string why) =>
-        why.Contains("setting up", StringComparison.Ordinal) || why.Contains("not started yet", StringComparison.Ordinal)
-        || why.Contains("no ball to kick yet", StringComparison.Ordinal);
-
     /// <summary>Why a match command cannot be given now: the game in the background or the match paused; else null.</summary>
     private string? Paused()
     {
@@ -593,17 +586,20 @@ public sealed class InteractivePlay
     }
 
     /// <summary>Why the player cannot kick now, saying whose turn it is and what the game waits for; null when it is their kick.</summary>
-    private string? WhyNoKick()
+    private string? WhyNoKick() => KickWait()?.Why;
+
+    /// <summary>As <see cref="WhyNoKick"/>, with whether the game is only setting the kick up (it comes in a moment).</summary>
+    private NoKick? KickWait()
     {
-        if (Paused() is { } paused) return paused;
-        if (TaskWatcher.InTask) return TaskWatcher.WhyNoKick();
+        if (Paused() is { } paused) return new NoKick(paused, false);
+        if (TaskWatcher.InTask) return TaskWatcher.KickWait();
         var referee = Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance;
-        if (referee is null) return "there is no kick to take here: shoot waits for a match, a career task or a tutorial course";
-        if (referee.MatchEnded) return "the match is over";
-        if (_run.Watcher.Turn < 0) return "the match has not started yet; it waits for its first turn";
+        if (referee is null) return new NoKick("there is no kick to take here: shoot waits for a match, a career task or a tutorial course", false);
+        if (referee.MatchEnded) return new NoKick("the match is over", false);
+        if (_run.Watcher.Turn < 0) return new NoKick("the match has not started yet; it waits for its first turn", true);
         if (!_run.Watcher.UserTurnNow)
-            return $"it is the computer's kick now: the game waits for {(Dribbling ? "defend left|right|wait" : "keeper left|right|stop, or wait")}";
-        if (_run.Watcher.StruckThisTurn) return "the ball is still on its way";
+            return new NoKick($"it is the computer's kick now: the game waits for {(Dribbling ? "defend left|right|wait" : "keeper left|right|stop, or wait")}", false);
+        if (_run.Watcher.StruckThisTurn) return new NoKick("the ball is still on its way", false);
         return null;
     }
 
@@ -614,12 +610,6 @@ public sealed class InteractivePlay
         if (TaskWatcher.InTask) return TaskWatcher.WhyNoKick() is null ? true : null;
         if (Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is not { MatchEnded: false } || _run.Watcher.Turn < 0) return null;
         return _run.Watcher.UserTurnNow;
-    }
-
-    private void ReleaseKeeper()
-    {
-        if (_keeperFinger is { } finger && _run.Input.IsActive(finger)) _run.Input.Release(finger);
-        _keeperFinger = null;
     }
 }
 

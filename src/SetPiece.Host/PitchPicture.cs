@@ -141,5 +141,5 @@ public static class PitchPicture
         : string.Create(CultureInfo.InvariantCulture, $"{MathF.Abs(x):0.0} m {(x < 0f ? "left" : "right")} {of}");
 
     public const string Legend = "  (from above, the goal at the top: [==] the goal, K the keeper, D a defender, A the computer's attacker, o the ball, "
-        + ". the frame the ball is dribbled in, W a man of the wall; a row 1.5 m, a column 0.5 m; move DX,DY pushes DX to the right, DY towards the goal)";
+        + ". the frame the ball is dribbled in; a row 1.5 m, a column 0.5 m; move DX,DY pushes DX to the right, DY towards the goal)";
 }

@@ -334,10 +334,19 @@ public static partial class ScreenText
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
             var words = Words(t.SceneObject.Name);
-            if (words.Length > 0) return words;
+            if (words.Length > 0) return string.Join(" ", words.Split(' ').Select(Spoken));
         }
         return null;
     }
+
+    // The words of an object's name a player would not say: the HUD's "UserGoals" is the player's, "AiGoals" the opponent's.
+    private static string Spoken(string word) => word switch
+    {
+        "user" => "your",
+        "ai" => "opponent's",
+        "ad" => "video",
+        _ => word,
+    };
 
     /// <summary>"GoalsValueHolder" to "goals"; nothing when only generic words are left.</summary>
     public static string Words(string name)

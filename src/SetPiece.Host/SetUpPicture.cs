@@ -74,7 +74,8 @@ public static class SetUpPicture
 
     public static IReadOnlyList<string> Draw(KickSetUp setUp, bool userKicks)
     {
-        var lines = new List<string> { Words(setUp) };
+        // The words are the kicker's; the computer's kick is drawn below from behind the keeper, so they say so.
+        var lines = new List<string> { userKicks ? Words(setUp) : Words(setUp) + " (left and right as the kicker sees them)" };
         var ground = PitchPicture.Draw(new Pitch(setUp.Ball, null, [], setUp.KeeperX is { } k ? new Vector2(k, 0f) : null, null) { Wall = setUp.Wall });
         lines.AddRange(ground.Take(ground.Count - 1));
         lines.Add(userKicks ? "  the goal seen from the ball (your left is the goal's left):" : "  the goal seen from behind the keeper, as you keep it (keeper left steps to the left here):");

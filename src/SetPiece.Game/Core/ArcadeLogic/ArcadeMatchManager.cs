@@ -119,6 +119,9 @@ public sealed partial class ArcadeMatchManager : Behaviour
     public int Finalisations { get; private set; }
     public int ActionsStarted { get; private set; }
     public bool IsOffering => _offering;
+
+    /// <summary>The attempt has ended (its result on the way or shown); a new attempt clears it.</summary>
+    public bool Finishing => _finishing;
     public ArcadeConfigEditor? ConfigEditor => _configEditor;
     public ArcadeTargetsController? TargetsController => _targetsController;
     public ArcadeMatchRulesSystem? Rules => _rulesSystem;

@@ -18,20 +18,15 @@ public sealed class BallSpeedView : Behaviour
 
     public int? LastShown { get; private set; }
 
-    /// <summary>Between the "show" trigger and the "hide" one: the readout is on the screen.</summary>
-    public bool Showing { get; private set; }
+    /// <summary>Between the "show" trigger and the "hide" one, the only call it waits for: the readout is on the screen.</summary>
+    public bool Showing => HasPendingCalls;
 
     public void Show(int speedValue)
     {
         LastShown = speedValue;
         _animator?.SetTrigger("show");
-        Showing = true;
         CancelCalls();
-        CallLater(() =>
-        {
-            _animator?.SetTrigger("hide");
-            Showing = false;
-        }, _showDelay);
+        CallLater(() => _animator?.SetTrigger("hide"), _showDelay);
         if (_counting is not null) StopRoutine(_counting);
         _counting = IsActiveAndEnabled ? StartRoutine(CountUp(speedValue)) : null;
     }
