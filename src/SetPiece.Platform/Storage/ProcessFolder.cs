@@ -10,7 +10,7 @@ public static class ProcessFolder
     public const string Prefix = "SetPiece-";
     private const string OwnerFileName = ".owner";
 
-    private static readonly Lazy<(string Path, FileStream Owner)> Folder = new(Create);
+    private static readonly Lazy<(string Path, FileStream Owner, bool LockingWorks)> Folder = new(Create);
 
     public static string Path => Folder.Value.Path;
 
@@ -28,13 +28,19 @@ public static class ProcessFolder
     /// </summary>
     public static int RemoveAbandoned()
     {
+        var (own, _, lockingWorks) = Folder.Value;
+        return RemoveAbandoned(System.IO.Path.GetTempPath(), own, lockingWorks);
+    }
+
+    internal static int RemoveAbandoned(string root, string? own, bool lockingWorks)
+    {
         // Without file locks every owner file would look free, the folders of running processes too.
-        if (Environment.GetEnvironmentVariable("DOTNET_SYSTEM_IO_DISABLEFILELOCKING") is "1" or "true") return 0;
+        if (!lockingWorks) return 0;
         var removed = 0;
         string[] folders;
         try
         {
-            folders = Directory.GetDirectories(System.IO.Path.GetTempPath(), Prefix + "*");
+            folders = Directory.GetDirectories(root, Prefix + "*");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -42,7 +48,7 @@ public static class ProcessFolder
         }
         foreach (var folder in folders)
         {
-            if (Folder.IsValueCreated && folder == Folder.Value.Path) continue;
+            if (folder == own) continue;
             var owner = System.IO.Path.Combine(folder, OwnerFileName);
             if (!File.Exists(owner)) continue;
             try
@@ -59,13 +65,10 @@ public static class ProcessFolder
         return removed;
     }
 
-    private static (string, FileStream) Create()
+    private static (string, FileStream, bool) Create()
     {
         var dir = Directory.CreateTempSubdirectory(Prefix).FullName;
-        // Locked under another name first and then renamed: an owner file found under its own name is always held.
-        var claim = System.IO.Path.Combine(dir, OwnerFileName + "-" + Environment.ProcessId);
-        var owner = new FileStream(claim, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
-        File.Move(claim, System.IO.Path.Combine(dir, OwnerFileName));
+        var (owner, lockingWorks) = Claim(dir);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try
@@ -77,6 +80,34 @@ public static class ProcessFolder
             }
             owner.Dispose();
         };
-        return (dir, owner);
+        return (dir, owner, lockingWorks);
+    }
+
+    /// <summary>
+    /// Locks a claim on the folder, under another name first and then renamed: an owner file found under its own
+    /// name is always held. Where locks do not hold (turned off for the runtime), the claim keeps its other name,
+    /// so no start ever takes this folder for abandoned.
+    /// </summary>
+    internal static (FileStream Owner, bool LockingWorks) Claim(string dir, bool? lockingWorks = null)
+    {
+        var claim = System.IO.Path.Combine(dir, OwnerFileName + "-" + Environment.ProcessId);
+        var owner = new FileStream(claim, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
+        var works = lockingWorks ?? Locks(claim);
+        if (works) File.Move(claim, System.IO.Path.Combine(dir, OwnerFileName));
+        return (owner, works);
+    }
+
+    // A held lock makes a second exclusive open fail; one that succeeds shows locks are off.
+    private static bool Locks(string held)
+    {
+        try
+        {
+            new FileStream(held, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose();
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
     }
 }
