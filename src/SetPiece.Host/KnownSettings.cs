@@ -33,7 +33,7 @@ public static class KnownSettings
     };
 
     /// <summary>The longest wait a setting in seconds may ask for: a day (a timer cannot wait past 49 days, and no request should).</summary>
-    public const int MaxSeconds = 86_400;
+    public const int MaxSeconds = HttpTransport.MaxTimeoutSeconds;
 
     /// <summary>The warning for one <c>--set key=value</c>, which is then left out; null when the game reads that key as that kind of value.</summary>
     public static string? Warning(string key, string value)

@@ -19,6 +19,9 @@ public sealed class HttpTransport : IWebTransport
 
     public const float DefaultTimeoutSeconds = 30f;
 
+    /// <summary>The longest timeout taken: a day (a timer cannot wait past 49 days, and no request should).</summary>
+    public const int MaxTimeoutSeconds = 86_400;
+
     /// <summary>A hostile server cannot make us buffer more than this.</summary>
     public const int MaxReplyBytes = 32 * 1024 * 1024;
 
@@ -49,13 +52,16 @@ public sealed class HttpTransport : IWebTransport
                 : $"Cannot connect to destination host: '{request.Url}' is not an http or https address"));
             return;
         }
-        var timeout = Timeout ?? TimeSpan.FromSeconds(Settings.Get(TimeoutSetting, DefaultTimeoutSeconds));
-        if (timeout <= TimeSpan.Zero)
+        // Checked before it becomes a TimeSpan: a huge or non-finite value would throw inside the request's task.
+        var seconds = Timeout?.TotalSeconds ?? Settings.Get(TimeoutSetting, DefaultTimeoutSeconds);
+        if (!(seconds > 0 && seconds <= MaxTimeoutSeconds))
         {
-            Log.Warning($"[HttpTransport][Send]a timeout of {timeout.TotalSeconds} s would wait for ever; using {DefaultTimeoutSeconds} s");
-            timeout = TimeSpan.FromSeconds(DefaultTimeoutSeconds);
+            Log.Warning(seconds > MaxTimeoutSeconds
+                ? string.Create(CultureInfo.InvariantCulture, $"[HttpTransport][Send]a timeout of {seconds} s is longer than the most of {MaxTimeoutSeconds} s; using {DefaultTimeoutSeconds} s")
+                : string.Create(CultureInfo.InvariantCulture, $"[HttpTransport][Send]a timeout of {seconds} s would wait for ever; using {DefaultTimeoutSeconds} s"));
+            seconds = DefaultTimeoutSeconds;
         }
-        _ = RunAsync(request, uri, timeout, finished);
+        _ = RunAsync(request, uri, TimeSpan.FromSeconds(seconds), finished);
     }
 
     private static async Task RunAsync(WebRequest request, Uri uri, TimeSpan timeout, Action<WebResult> finished)

@@ -98,12 +98,16 @@ public sealed class HttpTransportTests
         if (failure == "timeout") Assert.InRange(watch.Elapsed.TotalSeconds, 0.25, 4.0);
     }
 
-    [Fact]
-    public void A_timeout_setting_that_would_wait_for_ever_gives_the_default_with_a_warning()
+    [Theory]
+    [InlineData("0")]
+    [InlineData("86401")]
+    [InlineData("1e30")]
+    [InlineData("1e7")]
+    public void A_timeout_setting_that_would_wait_for_ever_or_past_a_day_gives_the_default_with_a_warning(string seconds)
     {
         using var h = new Harness();
         using var server = new TinyHttpServer();
-        h.SetSetting(HttpTransport.TimeoutSetting, "0");
+        h.SetSetting(HttpTransport.TimeoutSetting, seconds);
 
         var request = WebRequest.Get(server.Url("/echo"));
 
