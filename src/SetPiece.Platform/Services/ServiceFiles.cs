@@ -1,4 +1,3 @@
-using Microsoft.Win32.SafeHandles;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Storage;
 
@@ -17,7 +16,7 @@ internal static class ServiceFiles
             var path = PathOf(fileName);
             // The folder is made only when the file cannot be opened without it, and then the open is tried again.
             using var file = TryOpenForAppend(path) ?? CreateFolderAndOpen(path);
-            RandomAccess.Write(file, utf8, RandomAccess.GetLength(file));
+            file.Write(utf8);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -25,12 +24,19 @@ internal static class ServiceFiles
         }
     }
 
-    private static SafeFileHandle? TryOpenForAppend(string path)
+    // One open, which makes a missing file its owner's alone; unbuffered, as each append is one write.
+    private static FileStream OpenForAppend(string path)
+    {
+        var options = FileStore.OwnerOnly(FileMode.Append, FileAccess.Write, FileShare.Read);
+        options.BufferSize = 0;
+        return new FileStream(path, options);
+    }
+
+    private static FileStream? TryOpenForAppend(string path)
     {
         try
         {
-            if (!File.Exists(path)) FileStore.CreateEmpty(path);
-            return File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            return OpenForAppend(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -38,11 +44,10 @@ internal static class ServiceFiles
         }
     }
 
-    private static SafeFileHandle CreateFolderAndOpen(string path)
+    private static FileStream CreateFolderAndOpen(string path)
     {
         Files.CreateFolder(DataFolders.Writable);
-        FileStore.CreateEmpty(path);
-        return File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        return OpenForAppend(path);
     }
 
     /// <summary>Replaces the file as a whole (the platform writes a temporary file and renames it).</summary>
