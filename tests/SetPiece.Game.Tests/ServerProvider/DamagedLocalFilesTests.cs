@@ -74,6 +74,33 @@ public sealed class DamagedLocalFilesTests
         Assert.True(w.Local.IsCurrentDataBase());
     }
 
+    [Fact]
+    public void An_identity_file_that_cannot_be_read_for_now_is_left_in_place()
+    {
+        using var w = new BackendWorld();
+        var path = Path.Combine(DataFolders.Writable, "DataBase", "PlayerIdentiytData.dbf");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, """{"MobileId":"","FacebookId":""}""");
+        w.BootToCompletion();
+        w.Settle();
+        w.Restart();
+        var before = File.ReadAllBytes(path);
+
+        // Held by another program: it reads again once that lets go, so it is no damaged file.
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.Throws<IOException>(() => File.ReadAllBytes(path));
+            w.BootToCompletion();
+            Assert.True(w.Until(() => BackendWorld.Shown(ScreenType.Start)));
+            w.Settle();
+        }
+
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + ".corrupt"), "a passing read failure set the identity file aside");
+        Assert.Contains(w.H.Logs.Entries, e => e.Message.Contains("cannot be read"));
+        Assert.Equal(("Login", BackendWorld.StoredLogin), Identity(w));
+    }
+
     private static void Spoil(string path, FileDamage damage) =>
         SpoiledFile.Spoil(path, damage, new Random(7), noiseLength: 512, filledFolder: true);
 

@@ -912,9 +912,11 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         // No file is no linked id.
         if (!DataFiles.Holds(ServerProvideDownloadIndicator.DataBase, PlayerIdentityFileName)) return new PlayerIdentiytData();
-        var text = DataFiles.LoadData(ServerProvideDownloadIndicator.DataBase, PlayerIdentityFileName);
-        // A folder in its place has been moved aside and told.
-        if (text.Length == 0 && !DataFiles.Holds(ServerProvideDownloadIndicator.DataBase, PlayerIdentityFileName)) return new PlayerIdentiytData();
+        // Null when a folder in its place has been moved aside, or when it cannot be read now (a lock, its rights):
+        // told either way, and a file that failed to read is left as it is, so its ids come back once it reads again.
+        if (DataFiles.LoadFile(ServerProvideDownloadIndicator.DataBase, PlayerIdentityFileName
+                + DataFiles.GetFileExtension(ServerProvideDownloadIndicator.DataBase)) is not { } bytes) return new PlayerIdentiytData();
+        var text = global::System.Text.Encoding.UTF8.GetString(bytes);
         // The game never writes it empty: an empty file is one that lost what it held.
         if (Json.TryRead<PlayerIdentiytData>(text, out var ids, out var error) && ids is not null) return ids;
         error ??= text.Length == 0 ? "it is empty" : "it holds no identity";
