@@ -76,6 +76,21 @@ public sealed class GameCallsTests
     }
 
     [Fact]
+    public void A_refused_pooled_batch_is_told_with_its_count_and_total()
+    {
+        using var w = Online();
+        var warnings = w.H.Logs.Lines(LogLevel.Warning).Count();
+        w.Server.Faults.On("SetRankings", Fault.Answer("""{"error":0,"playerRanking":55,"teamRanking":2000,"refused":"too many"}"""));
+        var events = w.Events.Count;
+
+        BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 30), new(3, 20), new(5, -4) });
+
+        Assert.True(w.Until(() => w.EventsSince(events).Count > 0));
+        var told = Assert.Single(w.H.Logs.Lines(LogLevel.Warning).Skip(warnings));
+        Assert.StartsWith("[ServerProviderMainController][SetRankingsResponse]the back-end did not take the 3 pooled entries' 46 points (too many)", told);
+    }
+
+    [Fact]
     public void SetRankings_of_zero_points_changes_nothing_locally_until_the_totals_come()
     {
         using var w = Online();

@@ -531,7 +531,10 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         if (answer.refused.Length > 0)
             Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(SetRankingsResponse)}]the back-end did not take "
-                + $"{_newTeamRanking[0].ranking.ToString(CultureInfo.InvariantCulture)} points ({Shown(answer.refused)}); "
+                + (_newTeamRanking.Count == 1
+                    ? _newTeamRanking[0].ranking.ToString(CultureInfo.InvariantCulture)
+                    : string.Create(CultureInfo.InvariantCulture, $"the {_newTeamRanking.Count} pooled entries' {_newTeamRanking.Sum(e => (long)e.ranking)}"))
+                + $" points ({Shown(answer.refused)}); "
                 + $"the rating is the back-end's {answer.playerRanking.ToString(CultureInfo.InvariantCulture)}");
         if (_newTeamRanking.Count == 1)
         {
