@@ -153,7 +153,9 @@ public sealed class MatchWatcher : IDisposable
                 : ShotOutcome.Miss;
             Shot?.Invoke(new ShotReport(f.Turn, f.ByUser, outcome, _probe?.Crossing, referee.CountGoalMe, referee.CountGoalAi)
             {
-                KeeperAt = _probe?.KeeperAt, HitWall = _probe?.TouchedWall == true, StoppedAt = _probe?.StoppedAt,
+                KeeperAt = _probe?.KeeperAt,
+                HitWall = _probe?.TouchedWall == true,
+                StoppedAt = _probe?.StoppedAt,
             });
         }
         if (referee is not null && !referee.MatchEnded && _turn >= 0 && _turn != _announcedTurn)

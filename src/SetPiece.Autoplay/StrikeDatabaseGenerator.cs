@@ -246,12 +246,12 @@ public static class StrikeDatabaseGenerator
     public static SerializableVector3 ExactLength(SerializableVector3 force, float length)
     {
         for (var dx = 0; dx <= 8; dx++)
-        for (var dy = 0; dy <= 8; dy++)
-        foreach (var (sx, sy) in new[] { (1, 1), (-1, 1), (1, -1), (-1, -1) })
-        {
-            var candidate = new Vector3(Nudge(force.x, sx * dx), Nudge(force.y, sy * dy), 0f);
-            if (candidate.Length() == length) return candidate;
-        }
+            for (var dy = 0; dy <= 8; dy++)
+                foreach (var (sx, sy) in new[] { (1, 1), (-1, 1), (1, -1), (-1, -1) })
+                {
+                    var candidate = new Vector3(Nudge(force.x, sx * dx), Nudge(force.y, sy * dy), 0f);
+                    if (candidate.Length() == length) return candidate;
+                }
         return force;
     }
 

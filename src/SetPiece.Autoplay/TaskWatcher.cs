@@ -127,7 +127,10 @@ public sealed class TaskWatcher : IDisposable
                 : ShotOutcome.Miss;
             Shot?.Invoke(new ShotReport(_shots++, !_computerShot, outcome, _probe?.Crossing, 0, 0)
             {
-                KeeperAt = _probe?.KeeperAt, HitWall = _probe?.TouchedWall == true, StoppedAt = _probe?.StoppedAt, Detail = Detail(),
+                KeeperAt = _probe?.KeeperAt,
+                HitWall = _probe?.TouchedWall == true,
+                StoppedAt = _probe?.StoppedAt,
+                Detail = Detail(),
             });
         }
         if (ArcadeMatchManager.Instance is { } career)

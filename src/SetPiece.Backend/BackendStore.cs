@@ -168,7 +168,8 @@ public sealed class BackendStore : IDisposable
         {
             var p = new Player(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3))
             {
-                Name = r.IsDBNull(4) ? null : r.GetString(4), Matches = r.GetInt32(5),
+                Name = r.IsDBNull(4) ? null : r.GetString(4),
+                Matches = r.GetInt32(5),
             };
             players[p.LoginId] = p;
             s.Add(p);

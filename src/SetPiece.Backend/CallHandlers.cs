@@ -102,7 +102,10 @@ public sealed class CallHandlers
                 {
                     ["data"] = Array(_state.Seasons.Select(s => new JsonObject
                     {
-                        ["seasonId"] = s.SeasonId, ["name"] = s.Name, ["start"] = s.Start, ["end"] = s.End,
+                        ["seasonId"] = s.SeasonId,
+                        ["name"] = s.Name,
+                        ["start"] = s.Start,
+                        ["end"] = s.End,
                     })),
                 })),
                 _ => Fail(GenericError, $"unknown call '{call}'"),
@@ -138,12 +141,18 @@ public sealed class CallHandlers
         ["continentsList"] = new JsonArray(),
         ["countrysList"] = Array(_state.Countries.Select(c => new JsonObject
         {
-            ["id"] = c.Id, ["name"] = c.Name, ["description"] = c.Description,
+            ["id"] = c.Id,
+            ["name"] = c.Name,
+            ["description"] = c.Description,
         })),
         ["continents"] = new JsonArray(),
         ["teamsList"] = Array(_state.Teams.Select(t => new JsonObject
         {
-            ["id"] = t.Id, ["name"] = t.Name, ["ranking"] = t.Ranking, ["shortName"] = t.ShortName, ["difficulty"] = t.Difficulty,
+            ["id"] = t.Id,
+            ["name"] = t.Name,
+            ["ranking"] = t.Ranking,
+            ["shortName"] = t.ShortName,
+            ["difficulty"] = t.Difficulty,
         })),
         ["languagesList"] = new JsonArray(),
         ["localizationKeyList"] = new JsonArray(),
@@ -374,7 +383,10 @@ public sealed class CallHandlers
     {
         var rows = _state.Top(100).Select((p, i) => (JsonNode)new JsonObject
         {
-            ["countryId"] = p.CountryId, ["position"] = i + 1, ["name"] = p.PublicName, ["ranking"] = p.Ranking,
+            ["countryId"] = p.CountryId,
+            ["position"] = i + 1,
+            ["name"] = p.PublicName,
+            ["ranking"] = p.Ranking,
         });
         return Ok(new JsonObject { ["data"] = Array(rows) });
     }
@@ -386,11 +398,16 @@ public sealed class CallHandlers
             ["seasonId"] = r.SeasonId,
             ["teams"] = Array(r.Teams.Select(t => new JsonObject
             {
-                ["position"] = t.Position, ["ranking"] = t.Ranking, ["teamId"] = t.TeamId,
+                ["position"] = t.Position,
+                ["ranking"] = t.Ranking,
+                ["teamId"] = t.TeamId,
             })),
             ["players"] = Array(r.Players.Select(p => new JsonObject
             {
-                ["position"] = p.Position, ["ranking"] = p.Ranking, ["playerName"] = p.PlayerName, ["countryId"] = p.CountryId,
+                ["position"] = p.Position,
+                ["ranking"] = p.Ranking,
+                ["playerName"] = p.PlayerName,
+                ["countryId"] = p.CountryId,
             })),
         })),
     });

@@ -6,7 +6,9 @@ var port = new Option<int>("--port") { Description = "the port on 127.0.0.1 (0: 
 var statePath = new Option<string>("--state") { Description = "the SQLite file that keeps the state (default: in memory)", HelpName = "FILE" };
 var seasonDays = new Option<int>("--season-days")
 {
-    Description = "the length of a season in days", DefaultValueFactory = _ => BackendState.DefaultSeasonDays, HelpName = "N",
+    Description = "the length of a season in days",
+    DefaultValueFactory = _ => BackendState.DefaultSeasonDays,
+    HelpName = "N",
 };
 Within(port, 0, 65535);
 Within(seasonDays, 1, 3650);

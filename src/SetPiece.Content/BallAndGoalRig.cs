@@ -235,11 +235,11 @@ public sealed class BallAndGoalRig
         var vertices = new Vector3[columns * rows];
         var normals = new Vector3[columns * rows];
         for (var r = 0; r < rows; r++)
-        for (var c = 0; c < columns; c++)
-        {
-            vertices[r * columns + c] = new Vector3(-GoalHalfWidth + 2f * GoalHalfWidth * c / (columns - 1), GoalHeight * r / (rows - 1), 0f);
-            normals[r * columns + c] = -Vector3.UnitZ;
-        }
+            for (var c = 0; c < columns; c++)
+            {
+                vertices[r * columns + c] = new Vector3(-GoalHalfWidth + 2f * GoalHalfWidth * c / (columns - 1), GoalHeight * r / (rows - 1), 0f);
+                normals[r * columns + c] = -Vector3.UnitZ;
+            }
         var netMesh = new Mesh("Net") { Vertices = vertices, Normals = normals };
         netMesh.RecalculateBounds();
         mesh.AddComponent<MeshFilter>().SharedMesh = netMesh;

@@ -38,11 +38,11 @@ public static class LocalDataBaseGenerator
         try
         {
             using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-                   {
-                       DataSource = temp,
-                       Mode = SqliteOpenMode.ReadWriteCreate,
-                       Pooling = false,
-                   }.ToString()))
+            {
+                DataSource = temp,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = false,
+            }.ToString()))
             {
                 connection.Open();
                 using var transaction = connection.BeginTransaction();

@@ -32,9 +32,15 @@ public static class Commands
 
     public static readonly IReadOnlyDictionary<string, Vector2> AimPoints = new Dictionary<string, Vector2>(StringComparer.Ordinal)
     {
-        ["top-left"] = new(-Side, Top), ["left"] = new(-Side, Middle), ["bottom-left"] = new(-Side, Low),
-        ["top"] = new(0f, Top), ["centre"] = new(0f, Middle), ["bottom"] = new(0f, Low),
-        ["top-right"] = new(Side, Top), ["right"] = new(Side, Middle), ["bottom-right"] = new(Side, Low),
+        ["top-left"] = new(-Side, Top),
+        ["left"] = new(-Side, Middle),
+        ["bottom-left"] = new(-Side, Low),
+        ["top"] = new(0f, Top),
+        ["centre"] = new(0f, Middle),
+        ["bottom"] = new(0f, Low),
+        ["top-right"] = new(Side, Top),
+        ["right"] = new(Side, Middle),
+        ["bottom-right"] = new(Side, Low),
     };
 
     public const string Allowed =

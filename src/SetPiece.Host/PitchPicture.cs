@@ -91,8 +91,8 @@ public static class PitchPicture
         if (pitch.Frame is { } frame)
         {
             for (var x = frame.Centre.X - frame.Half.X; x <= frame.Centre.X + frame.Half.X + 1e-3f; x += ColumnMetres)
-            for (var y = frame.Centre.Y - frame.Half.Y; y <= frame.Centre.Y + frame.Half.Y + 1e-3f; y += RowMetres / 2f)
-                Put(new Vector2(x, y), '.');
+                for (var y = frame.Centre.Y - frame.Half.Y; y <= frame.Centre.Y + frame.Half.Y + 1e-3f; y += RowMetres / 2f)
+                    Put(new Vector2(x, y), '.');
         }
         for (var x = -GoalPicture.HalfWidth + ColumnMetres; x < GoalPicture.HalfWidth; x += ColumnMetres) Put(new Vector2(x, 0f), '=');
         Put(new Vector2(-GoalPicture.HalfWidth, 0f), '[');

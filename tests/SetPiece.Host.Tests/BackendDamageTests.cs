@@ -135,7 +135,9 @@ public sealed class BackendDamageTests
         var program = Path.Combine(AppContext.BaseDirectory, "SetPiece.Backend.dll");
         using var server = Process.Start(new ProcessStartInfo("dotnet", [program, "--port", "0", "--state", state])
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
         })!;
         var acked = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
         try

@@ -244,7 +244,10 @@ public sealed class BadPlacesTests
             : ["dotnet", dll, .. args];
         var start = new ProcessStartInfo(command[0], command[1..])
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
         };
         var lines = new List<string>();
         var watch = Stopwatch.StartNew();

@@ -139,8 +139,8 @@ public sealed class LockedAndLeftTests : IClassFixture<LockedAndLeftTests.Played
                      "brantolDB.db", GameRun.LocalBackendFile, "preferences.json", "games_service.json", "DataBase/PlayerIdentiytData.dbf",
                      "Cup_save.binary", "achievements.binary", "stats.binary",
                  })
-        foreach (var damage in new[] { FileDamage.Truncated, FileDamage.RandomBytes, FileDamage.Empty, FileDamage.Folder })
-            data.Add(file, damage);
+            foreach (var damage in new[] { FileDamage.Truncated, FileDamage.RandomBytes, FileDamage.Empty, FileDamage.Folder })
+                data.Add(file, damage);
         return data;
     }
 

@@ -193,7 +193,9 @@ public sealed partial class PlayTests
         var program = Path.Combine(AppContext.BaseDirectory, "SetPiece.Backend.dll");
         using var server = Process.Start(new ProcessStartInfo("dotnet", [program, "--port", "0", "--state", state])
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
         })!;
         try
         {

@@ -116,33 +116,33 @@ public sealed partial class Person : TextReader
         switch (_kind)
         {
             case PersonKind.Naive:
-                {
-                    var aim = _random.Next(4) < 3 ? Corners[_random.Next(Corners.Length)] : NamedAims[_random.Next(NamedAims.Length)];
-                    return Shoot(aim, 0.6 + 0.4 * _random.NextDouble(), -0.5 + _random.NextDouble());
-                }
+            {
+                var aim = _random.Next(4) < 3 ? Corners[_random.Next(Corners.Length)] : NamedAims[_random.Next(NamedAims.Length)];
+                return Shoot(aim, 0.6 + 0.4 * _random.NextDouble(), -0.5 + _random.NextDouble());
+            }
             case PersonKind.Trick:
-                {
-                    var left = _random.Next(2) == 0;
-                    return Shoot(left ? "top-left" : "top-right", 0.9, left ? -0.9 : 0.9);
-                }
+            {
+                var left = _random.Next(2) == 0;
+                return Shoot(left ? "top-left" : "top-right", 0.9, left ? -0.9 : 0.9);
+            }
             default:
+            {
+                if (dribbling && !_moved && BallX(block) is { } ballX)
                 {
-                    if (dribbling && !_moved && BallX(block) is { } ballX)
-                    {
-                        // Across toward the middle, where the goal is wider, a little back from the defender.
-                        _moved = true;
-                        return string.Create(CultureInfo.InvariantCulture, $"move {(ballX > 0 ? -1 : 1)},-0.2");
-                    }
-                    // The corner farther from the keeper, mostly high.
-                    var side = keeperX is { } k && MathF.Abs(k) > 0.05f ? (k > 0 ? "left" : "right") : _random.Next(2) == 0 ? "left" : "right";
-                    var high = _random.Next(3) > 0;
-                    var aim = (high ? "top-" : "bottom-") + side;
-                    var bend = 0.2 + 0.3 * _random.NextDouble();
-                    // A free kick bends toward its post, round the wall's end and away from the keeper's dive; a kick at
-                    // the end of a run bends back toward the middle of the goal, from the side the run left it.
-                    var towardPost = side == "left" ? -bend : bend;
-                    return Shoot(aim, 0.8 + 0.12 * _random.NextDouble(), dribbling ? -towardPost : towardPost);
+                    // Across toward the middle, where the goal is wider, a little back from the defender.
+                    _moved = true;
+                    return string.Create(CultureInfo.InvariantCulture, $"move {(ballX > 0 ? -1 : 1)},-0.2");
                 }
+                // The corner farther from the keeper, mostly high.
+                var side = keeperX is { } k && MathF.Abs(k) > 0.05f ? (k > 0 ? "left" : "right") : _random.Next(2) == 0 ? "left" : "right";
+                var high = _random.Next(3) > 0;
+                var aim = (high ? "top-" : "bottom-") + side;
+                var bend = 0.2 + 0.3 * _random.NextDouble();
+                // A free kick bends toward its post, round the wall's end and away from the keeper's dive; a kick at
+                // the end of a run bends back toward the middle of the goal, from the side the run left it.
+                var towardPost = side == "left" ? -bend : bend;
+                return Shoot(aim, 0.8 + 0.12 * _random.NextDouble(), dribbling ? -towardPost : towardPost);
+            }
         }
     }
 

@@ -210,8 +210,18 @@ public static partial class PersonsBench
             var n = line.Trim().Split(' ').Skip(1).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
             return new CupResult
             {
-                Finished = n[0] == 1, Won = n[1] == 1, FreeKicks = n[2], FreeKickGoals = n[3], Level3Kicks = n[4], Level3Goals = n[5],
-                DribbleShots = n[6], DribbleGoals = n[7], Toward = n[8], TowardSaves = n[9], Stood = n[10], StoodSaves = n[11],
+                Finished = n[0] == 1,
+                Won = n[1] == 1,
+                FreeKicks = n[2],
+                FreeKickGoals = n[3],
+                Level3Kicks = n[4],
+                Level3Goals = n[5],
+                DribbleShots = n[6],
+                DribbleGoals = n[7],
+                Toward = n[8],
+                TowardSaves = n[9],
+                Stood = n[10],
+                StoodSaves = n[11],
             };
         }
     }

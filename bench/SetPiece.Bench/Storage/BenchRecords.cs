@@ -128,8 +128,8 @@ public static class BenchRecords
             var members = sides.Skip(p * 4).Take(4).ToArray();
             var fixtures = new List<Fixture<Side>>();
             for (var i = 0; i < 3; i++)
-            for (var j = i + 1; j < 4; j++)
-                fixtures.Add(new Fixture<Side> { Home = members[i], Guest = members[j], Result = (Outcome)(i % 3), HomeScore = i, GuestScore = j });
+                for (var j = i + 1; j < 4; j++)
+                    fixtures.Add(new Fixture<Side> { Home = members[i], Guest = members[j], Result = (Outcome)(i % 3), HomeScore = i, GuestScore = j });
             pools[p] = new Pool<Side> { Letter = (char)('A' + p), Members = members, Fixtures = fixtures.ToArray() };
         }
         var rounds = new Fixture<Side>[4][];

@@ -86,7 +86,8 @@ public static class DribblingTuning
             },
             frameLength: h.FrameLength,
             dribble: turn => tactics.DribbleRun(),
-            defender: defend ? turn => tactics.Defend() : null) { DefenderLooksAgain = true };
+            defender: defend ? turn => tactics.Defend() : null)
+        { DefenderLooksAgain = true };
         LevelLoader.Instance!.LoadGame();
         var refused = 0;
         h.RunUntil(() =>

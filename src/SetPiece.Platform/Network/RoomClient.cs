@@ -188,7 +188,8 @@ public sealed class RoomClient
         LobbyName = null;
         RoomList = [];
         var room = new Room(this, snapshot.Id, snapshot.Name, snapshot.Lobby, snapshot.MaxPlayers, snapshot.IsOpen,
-            snapshot.Properties, snapshot.LobbyProperties) { OwnerActorNumber = snapshot.OwnerActor };
+            snapshot.Properties, snapshot.LobbyProperties)
+        { OwnerActorNumber = snapshot.OwnerActor };
         foreach (var (memberActor, nick, inactive) in snapshot.Members)
         {
             room.PlayerList.Add(new RoomPlayer(memberActor, nick, isLocal: memberActor == actor) { IsInactive = inactive });

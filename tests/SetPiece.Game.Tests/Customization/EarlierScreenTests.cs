@@ -44,8 +44,13 @@ public sealed class EarlierScreenTests
         using var h = new Harness();
         var saved = new PawnAppearanceConfig
         {
-            HeadAppearanceType = PawnHeadAppearanceType.Unique, UniqueHeadIndex = 4, HaircutColorIndex = 3, SkinColorIndex = 2,
-            HaircutIndex = kind == 0 ? from : 5, BeardIndex = kind == 1 ? from : 1, BootsIndex = kind == 2 ? from : 1,
+            HeadAppearanceType = PawnHeadAppearanceType.Unique,
+            UniqueHeadIndex = 4,
+            HaircutColorIndex = 3,
+            SkinColorIndex = 2,
+            HaircutIndex = kind == 0 ? from : 5,
+            BeardIndex = kind == 1 ? from : 1,
+            BootsIndex = kind == 2 ? from : 1,
         };
         var (screen, _, _) = Build(h, saved);
 

@@ -41,8 +41,13 @@ public sealed class AppearanceStoreTests
         var holder = Holder();
         var look = new PawnAppearanceConfig
         {
-            HeadAppearanceType = PawnHeadAppearanceType.Unique, UniqueHeadIndex = 7, HaircutIndex = 25, HaircutColorIndex = 5,
-            SkinColorIndex = 4, BeardIndex = 12, BootsIndex = 6,
+            HeadAppearanceType = PawnHeadAppearanceType.Unique,
+            UniqueHeadIndex = 7,
+            HaircutIndex = 25,
+            HaircutColorIndex = 5,
+            SkinColorIndex = 4,
+            BeardIndex = 12,
+            BootsIndex = 6,
         };
 
         holder.Save(look);

@@ -46,7 +46,11 @@ public sealed class DressingTests
         Look.GenerateAppearance(new PawnAppearanceConfig { HaircutIndex = 5, BeardIndex = 4 });
         Look.GenerateAppearance(new PawnAppearanceConfig
         {
-            HeadAppearanceType = PawnHeadAppearanceType.Unique, UniqueHeadIndex = 7, HaircutIndex = 9, BeardIndex = 3, SkinColorIndex = 2,
+            HeadAppearanceType = PawnHeadAppearanceType.Unique,
+            UniqueHeadIndex = 7,
+            HaircutIndex = 9,
+            BeardIndex = 3,
+            SkinColorIndex = 2,
         });
 
         Assert.Equal(7, Head.CurrentActiveUniqueHeadIndex);

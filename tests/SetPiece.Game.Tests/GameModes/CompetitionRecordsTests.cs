@@ -181,9 +181,19 @@ public sealed class CompetitionRecordsTests
         var names = new[] { "a" };
         var tier = new CupFeatures
         {
-            TournamentType = Tournament.Pro, CompetitionTeams = names, TeamDifficultyFactor = 2f, HalfLevelMaximum = 0.25f, Reward = 1500,
-            MaxTeamLevel = 3, TeamsInGroupCount = 4, GroupsCount = 8, TeamsInGroupToPlayOffCount = 2, PlayOffStagesCount = 4,
-            LasTournamentResult = TournamentResult.Gold, IsUnlocked = true, PriceToUnlock = 1000,
+            TournamentType = Tournament.Pro,
+            CompetitionTeams = names,
+            TeamDifficultyFactor = 2f,
+            HalfLevelMaximum = 0.25f,
+            Reward = 1500,
+            MaxTeamLevel = 3,
+            TeamsInGroupCount = 4,
+            GroupsCount = 8,
+            TeamsInGroupToPlayOffCount = 2,
+            PlayOffStagesCount = 4,
+            LasTournamentResult = TournamentResult.Gold,
+            IsUnlocked = true,
+            PriceToUnlock = 1000,
         };
         var copy = new CupFeatures(tier);
         Assert.Equivalent(tier, copy);

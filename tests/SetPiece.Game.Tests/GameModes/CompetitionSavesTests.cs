@@ -18,11 +18,11 @@ public sealed class CompetitionSavesTests
         Assert.Contains(data.CurrentMatch, data.UserTeamGroup.Matches);
         Assert.True(data.CurrentMatch!.HomeTeam == user || data.CurrentMatch.GuestTeam == user);
         foreach (var group in data.Groups!)
-        foreach (var match in group.Matches)
-        {
-            Assert.Contains(match.HomeTeam, group.Teams);
-            Assert.Contains(match.GuestTeam, group.Teams);
-        }
+            foreach (var match in group.Matches)
+            {
+                Assert.Contains(match.HomeTeam, group.Teams);
+                Assert.Contains(match.GuestTeam, group.Teams);
+            }
     }
 
     [Fact]

@@ -77,21 +77,21 @@ public sealed class ShippedStrikeDatabaseTests
         var rising = 0;
         var risingAtWall = 0;
         for (var x = -25f; x <= 25f; x += 5f)
-        for (var z = -35f; z <= -16.5f; z += 3f)
-        {
-            spots++;
-            var p = new Vector3(x, 0.11f, z);
-            GetStrikeData(p, false, 3);
-            var all = CurrentLevelStrikeDatas.Count;
-            Assert.True(all > 0, $"no strike within {NearestStrikeDataMinimalRadius} m of ({x}, {z})");
-            Assert.All(CurrentLevelStrikeDatas, r => Assert.InRange(Vector3.Distance(p, r.BallPosition), 0f, NearestStrikeDataMinimalRadius));
-            GetStrikeData(p, true, 3);
-            if (CurrentLevelStrikeDatas.Count > 0) withWall++;
-            GetStrikeData(p, false, 0);
-            if (CurrentLevelStrikeDatas.Count < all) differing++;
-            if (Rising(p, wall: false)) rising++;
-            if (Rising(p, wall: true)) risingAtWall++;
-        }
+            for (var z = -35f; z <= -16.5f; z += 3f)
+            {
+                spots++;
+                var p = new Vector3(x, 0.11f, z);
+                GetStrikeData(p, false, 3);
+                var all = CurrentLevelStrikeDatas.Count;
+                Assert.True(all > 0, $"no strike within {NearestStrikeDataMinimalRadius} m of ({x}, {z})");
+                Assert.All(CurrentLevelStrikeDatas, r => Assert.InRange(Vector3.Distance(p, r.BallPosition), 0f, NearestStrikeDataMinimalRadius));
+                GetStrikeData(p, true, 3);
+                if (CurrentLevelStrikeDatas.Count > 0) withWall++;
+                GetStrikeData(p, false, 0);
+                if (CurrentLevelStrikeDatas.Count < all) differing++;
+                if (Rising(p, wall: false)) rising++;
+                if (Rising(p, wall: true)) risingAtWall++;
+            }
         Assert.True(differing >= spots * 9 / 10, $"the levels differ at only {differing} of {spots} spots");
         Assert.True(rising >= spots * 95 / 100, $"the four levels take ever stronger strikes at only {rising} of {spots} spots");
         Assert.True(risingAtWall >= spots * 95 / 100, $"against the wall the four levels take ever stronger strikes at only {risingAtWall} of {spots} spots");

@@ -17,7 +17,7 @@ public sealed class ShippedDataBaseTests
     {
         var lines = new List<string>();
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-            { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
         connection.Open();
         var tables = new List<string>();
         using (var schema = connection.CreateCommand())

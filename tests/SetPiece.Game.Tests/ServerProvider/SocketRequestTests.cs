@@ -45,7 +45,8 @@ public sealed class SocketRequestTests
                 {
                     // stopped, or a peer gone mid-exchange: an unhandled exception here would take the test host down
                 }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             _thread.Start();
         }
 

@@ -74,7 +74,10 @@ public sealed class CupWorld
             Cup.SaveCurrentMatchResult(userResult, userGoals, opponentGoals);
         Cup.UpdateCompetitionStatistics(new UncommonMatchStatistics
         {
-            Shots = shots, Goals = userGoals, Missed = shots - userGoals, Victories = userResult == MatchResult.Won ? 1 : 0,
+            Shots = shots,
+            Goals = userGoals,
+            Missed = shots - userGoals,
+            Victories = userResult == MatchResult.Won ? 1 : 0,
         });
     }
 

@@ -236,8 +236,16 @@ public sealed class RoomServiceTests
 
         alice.SendEvent(4, new Dictionary<byte, object?>
         {
-            [0] = new Vector3(1, 2, 3), [1] = new Vector2(4, 5), [2] = 0.25f, [3] = new Quaternion(0, 0.6f, 0, 0.8f),
-            [4] = true, [5] = 9L, [6] = 2.5, [7] = (byte)200, [8] = floats, [9] = null,
+            [0] = new Vector3(1, 2, 3),
+            [1] = new Vector2(4, 5),
+            [2] = 0.25f,
+            [3] = new Quaternion(0, 0.6f, 0, 0.8f),
+            [4] = true,
+            [5] = 9L,
+            [6] = 2.5,
+            [7] = (byte)200,
+            [8] = floats,
+            [9] = null,
         }, RoomEventTarget.All);
         alice.SendEvent(12, "just text", RoomEventTarget.All);
         floats[0] = 99f;

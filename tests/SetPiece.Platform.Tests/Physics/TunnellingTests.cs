@@ -10,10 +10,10 @@ public sealed class TunnellingTests
     public static IEnumerable<object[]> Shots()
     {
         foreach (var step in new[] { 0.008f, 0.02f })
-        foreach (var speed in new[] { 10f, 25f, 40f, 60f })
-        foreach (var target in new[] { "net panel", "wall figure", "post", "crossbar" })
-        foreach (var grazing in new[] { false, true })
-            yield return new object[] { target, grazing, speed, step };
+            foreach (var speed in new[] { 10f, 25f, 40f, 60f })
+                foreach (var target in new[] { "net panel", "wall figure", "post", "crossbar" })
+                    foreach (var grazing in new[] { false, true })
+                        yield return new object[] { target, grazing, speed, step };
     }
 
     /// <summary>Without a deflection, the ball must stay on the side of the target that <paramref name="Facing"/> points to.</summary>

@@ -31,8 +31,8 @@ public class Group<T> where T : Team
         var matches = new Match<T>[checked((int)GetNumberOfMatchesInGroup(teamsInGroup))];
         var next = 0;
         for (var i = 0; i < teamsInGroup - 1; i++)
-        for (var j = i + 1; j < teamsInGroup; j++)
-            matches[next++] = new Match<T>(_teams[i], _teams[j]);
+            for (var j = i + 1; j < teamsInGroup; j++)
+                matches[next++] = new Match<T>(_teams[i], _teams[j]);
         return matches;
     }
 

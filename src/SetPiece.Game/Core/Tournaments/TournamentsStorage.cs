@@ -129,19 +129,19 @@ public sealed class TournamentsStorage : Behaviour
 
     private static CupFeatures Tier(Tournament type, int groups, int maxTeamLevel, int playOffStages, bool unlocked, int price, int reward,
         float difficultyFactor, float halfLevelMaximum) => new()
-    {
-        TournamentType = type,
-        GroupsCount = groups,
-        MaxTeamLevel = maxTeamLevel,
-        PlayOffStagesCount = playOffStages,
-        TeamsInGroupCount = 4,
-        TeamsInGroupToPlayOffCount = 2,
-        CompetitionTeams = null,
-        LasTournamentResult = TournamentResult.None,
-        IsUnlocked = unlocked,
-        PriceToUnlock = price,
-        Reward = reward,
-        TeamDifficultyFactor = difficultyFactor,
-        HalfLevelMaximum = halfLevelMaximum,
-    };
+        {
+            TournamentType = type,
+            GroupsCount = groups,
+            MaxTeamLevel = maxTeamLevel,
+            PlayOffStagesCount = playOffStages,
+            TeamsInGroupCount = 4,
+            TeamsInGroupToPlayOffCount = 2,
+            CompetitionTeams = null,
+            LasTournamentResult = TournamentResult.None,
+            IsUnlocked = unlocked,
+            PriceToUnlock = price,
+            Reward = reward,
+            TeamDifficultyFactor = difficultyFactor,
+            HalfLevelMaximum = halfLevelMaximum,
+        };
 }

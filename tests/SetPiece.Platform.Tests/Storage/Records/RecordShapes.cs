@@ -371,8 +371,8 @@ public static class RecordShapes
             var members = teams.Skip(start).Take(4).ToArray();
             var matches = new List<Match<Team>>();
             for (var i = 0; i < 3; i++)
-            for (var j = i + 1; j < 4; j++)
-                matches.Add(new Match<Team>(members[i], members[j]));
+                for (var j = i + 1; j < 4; j++)
+                    matches.Add(new Match<Team>(members[i], members[j]));
             matches[0].Apply(MatchResult.Draw, 2, 2);
             return new Group<Team>(members, matches.ToArray(), letter);
         }
