@@ -3,7 +3,7 @@ using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.System;
 using Assets.Content.Scripts.Core.UI.MatchUI;
 using BenchmarkDotNet.Attributes;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Platform;
 using SetPiece.Platform.Testing;
 

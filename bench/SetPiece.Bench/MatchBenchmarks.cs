@@ -8,7 +8,7 @@ using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using BenchmarkDotNet.Attributes;
 using SetPiece.Bench.Tuning;
 using SetPiece.Content;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Platform;
 using SetPiece.Platform.Storage;
 using SetPiece.Platform.Testing;

@@ -5,7 +5,7 @@ using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Platform.Physics;
 using SetPiece.Platform.Scenes;
 
-namespace SetPiece.Game.Autoplay;
+namespace SetPiece.Autoplay;
 
 /// <summary>Notes what the ball touched and where it crossed the goal line since the turn began.</summary>
 internal sealed class BallProbe : Behaviour

@@ -5,7 +5,7 @@ using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Platform.Scenes;
 
-namespace SetPiece.Game.Autoplay;
+namespace SetPiece.Autoplay;
 
 /// <summary>
 /// How the bot picks its kicks and its keeper's guess the way a good player does, from what a player sees: where the

@@ -3,7 +3,7 @@ using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Platform.Input;
 using SetPiece.Platform.Scenes;
 
-namespace SetPiece.Game.Autoplay;
+namespace SetPiece.Autoplay;
 
 /// <summary>
 /// Plays the player's side of a career task through the scripted input source: whenever the task gives a new kick

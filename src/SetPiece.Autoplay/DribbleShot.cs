@@ -5,7 +5,7 @@ using SetPiece.Platform.Input;
 using SetPiece.Platform.Physics;
 using SetPiece.Platform.Scenes;
 
-namespace SetPiece.Game.Autoplay;
+namespace SetPiece.Autoplay;
 
 /// <summary>
 /// The kick at the end of a dribbling run. The close, low dribbling camera gives few metres of ground to the part

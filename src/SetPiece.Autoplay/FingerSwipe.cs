@@ -3,7 +3,7 @@ using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Platform.Input;
 using SetPiece.Platform.Mathematics;
 
-namespace SetPiece.Game.Autoplay;
+namespace SetPiece.Autoplay;
 
 /// <summary>How far a finger's swipe strays from the one it means, each a standard deviation.</summary>
 /// <param name="DirectionDegrees">the turn of the swipe's first leg, read as the strike's direction on the ground</param>

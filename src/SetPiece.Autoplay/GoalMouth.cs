@@ -1,6 +1,6 @@
 using SetPiece.Platform.Scenes;
 
-namespace SetPiece.Game.Autoplay;
+namespace SetPiece.Autoplay;
 
 /// <summary>Where the scene's goal stands: its goal line (z) and the middle between its posts (x).</summary>
 public readonly record struct GoalMouth(float LineZ, float CentreX)

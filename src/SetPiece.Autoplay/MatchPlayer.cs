@@ -8,7 +8,7 @@ using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Services;
 
-namespace SetPiece.Game.Autoplay;
+namespace SetPiece.Autoplay;
 
 /// <summary>The user's kick of one turn: an aim point on the goal mouth (z = 0), a power (0..1) and a curl (−1..1).</summary>
 public readonly record struct UserShot(Vector3 Aim, float Power, float Curl);

@@ -6,7 +6,7 @@ using Assets.Content.Scripts.Core.UI.MatchUI;
 using SetPiece.Platform.Physics;
 using SetPiece.Platform.Scenes;
 
-namespace SetPiece.Game.Autoplay;
+namespace SetPiece.Autoplay;
 
 public enum ShotOutcome { Goal, Saved, Post, Miss, Blocked }
 

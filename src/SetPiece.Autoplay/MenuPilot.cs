@@ -4,7 +4,7 @@ using SetPiece.Platform.Input;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 
-namespace SetPiece.Game.Autoplay;
+namespace SetPiece.Autoplay;
 
 /// <summary>What the pilot steers the menus towards.</summary>
 public enum PilotPlan

@@ -3,7 +3,7 @@ using SetPiece.Platform.Input;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 
-namespace SetPiece.Game.Autoplay;
+namespace SetPiece.Autoplay;
 
 /// <summary>Which way the view moves over what it shows: down shows what lies below, right the next page.</summary>
 public enum ScrollDirection { Up, Down, Left, Right }

@@ -4,7 +4,7 @@ using System.Numerics;
 using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using Assets.Content.Scripts.Core.Match.StrikeLogic.StrikeLearning;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Storage;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SetPiece.Game.Autoplay;
+namespace SetPiece.Autoplay;
 
 public static partial class StrikePlanner
 {

@@ -5,7 +5,7 @@ using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Physics;
 using SetPiece.Platform.Timing;
 
-namespace SetPiece.Game.Autoplay;
+namespace SetPiece.Autoplay;
 
 /// <summary>
 /// Finds the strike that carries the ball from its spot through an aim point, for a power and a curl, by flying the

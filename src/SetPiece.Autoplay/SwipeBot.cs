@@ -4,7 +4,7 @@ using SetPiece.Platform.Input;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
 
-namespace SetPiece.Game.Autoplay;
+namespace SetPiece.Autoplay;
 
 /// <summary>
 /// Plans a player's swipe: for an aim point on the goal mouth, a power (0..1) and a curl (−1 left .. 1 right) it

@@ -7,7 +7,7 @@ using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Services;
 using SetPiece.Platform.Timing;
 
-namespace SetPiece.Game.Autoplay;
+namespace SetPiece.Autoplay;
 
 /// <summary>What keeps the player's kick: why, and whether it is only being set up (the kick comes in a moment).</summary>
 public readonly record struct NoKick(string Why, bool Soon);

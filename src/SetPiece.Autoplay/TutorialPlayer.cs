@@ -7,7 +7,7 @@ using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Services;
 
-namespace SetPiece.Game.Autoplay;
+namespace SetPiece.Autoplay;
 
 /// <summary>
 /// Plays the tutorial's tasks as a learner would: a kick on target when a free-kick task waits for one; in the

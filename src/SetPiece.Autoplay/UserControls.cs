@@ -8,7 +8,7 @@ using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Services;
 
-namespace SetPiece.Game.Autoplay;
+namespace SetPiece.Autoplay;
 
 /// <summary>
 /// The user's controls in a match worked through the scripted input source, as a finger would: the swipe of a kick,

@@ -4,7 +4,7 @@ using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.System;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Host;

@@ -11,7 +11,7 @@ public enum CommandKind { Tap, Shoot, Keeper, Defend, Move, Wait, Background, Re
 /// seconds to wait.
 /// </summary>
 public readonly record struct PlayerCommand(CommandKind Kind, int Button = 0, Vector2 Aim = default, float Power = 0f, float Curl = 0f,
-    int Side = 0, Vector2 Push = default, float Seconds = 0f, SetPiece.Game.Autoplay.ScrollDirection Direction = default, bool Tree = false,
+    int Side = 0, Vector2 Push = default, float Seconds = 0f, SetPiece.Autoplay.ScrollDirection Direction = default, bool Tree = false,
     int Presses = 1);
 
 /// <summary>Reads the commands a person types; a wrong one gives one line saying what is wrong and what is allowed.</summary>
@@ -104,12 +104,12 @@ public static class Commands
     {
         const string allowed = "scroll up|down|left|right";
         if (args.Length != 1) return (null, $"scroll takes one direction: {allowed}");
-        SetPiece.Game.Autoplay.ScrollDirection? d = args[0].ToLowerInvariant() switch
+        SetPiece.Autoplay.ScrollDirection? d = args[0].ToLowerInvariant() switch
         {
-            "up" => SetPiece.Game.Autoplay.ScrollDirection.Up,
-            "down" => SetPiece.Game.Autoplay.ScrollDirection.Down,
-            "left" => SetPiece.Game.Autoplay.ScrollDirection.Left,
-            "right" => SetPiece.Game.Autoplay.ScrollDirection.Right,
+            "up" => SetPiece.Autoplay.ScrollDirection.Up,
+            "down" => SetPiece.Autoplay.ScrollDirection.Down,
+            "left" => SetPiece.Autoplay.ScrollDirection.Left,
+            "right" => SetPiece.Autoplay.ScrollDirection.Right,
             _ => null,
         };
         return d is { } direction ? (new PlayerCommand(CommandKind.Scroll, Direction: direction), null) : (null, $"'{args[0]}' is not a direction: {allowed}");

@@ -3,7 +3,7 @@ using Assets.Content.Scripts.System;
 using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using SetPiece.Backend;
 using SetPiece.Content;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Platform;
 using SetPiece.Platform.Input;
 using SetPiece.Platform.Logging;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 
 namespace SetPiece.Host;
 

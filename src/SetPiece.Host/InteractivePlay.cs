@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Storage;

@@ -8,7 +8,7 @@ using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using Assets.Content.Scripts.Core.Pawn;
 using SetPiece.Content;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Host;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 
 namespace SetPiece.Host.Tests;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Platform.Testing;
 using SetPiece.Platform.Timing;
 

@@ -6,7 +6,7 @@ using Assets.Content.Scripts.System.ServerProvider;
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using BenchmarkDotNet.Attributes;
 using SetPiece.Content;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Storage;
 using SetPiece.Platform.Testing;

@@ -5,7 +5,7 @@ using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using Assets.Content.Scripts.Core.Match.WallCore;
 using SetPiece.Content;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Platform.Physics;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Testing;

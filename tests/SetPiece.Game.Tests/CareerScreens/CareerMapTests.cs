@@ -242,7 +242,7 @@ public sealed class CareerMapTests
         Assert.Equal(CareerMapScreen.CareerSceneName, SetPiece.Platform.Scenes.Scenes.ActiveName);
         Assert.True(h.RunUntil(() => ArcadeMatchManager.IsActive && Assets.Content.Scripts.Core.Match.StrikeLogic.StrikeController.Instance!.StrikeIsAllowed, 120),
             "the task did not start");
-        SetPiece.Game.Autoplay.CareerPlayer.Attach(h.Touches, null, 1f / 30f);
+        SetPiece.Autoplay.CareerPlayer.Attach(h.Touches, null, 1f / 30f);
         var views = ArcadeMatchUIController.Instance!;
         Assert.True(h.RunUntil(() =>
         {

@@ -6,7 +6,7 @@ using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending.De
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Pawn;
 using SetPiece.Content;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Game.Tests.Match;
 using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;

@@ -3,7 +3,7 @@ using Assets.Content.Scripts.Core.Match;
 using Assets.Content.Scripts.Core.Match.Cameras;
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Game.Tests.Match;
 using SetPiece.Platform.Input;
 using SetPiece.Platform.Scenes;

@@ -5,7 +5,7 @@ using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using Assets.Content.Scripts.Core.Match.WallCore;
 using Assets.Content.Scripts.Core.Pawn;
 using SetPiece.Content;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Game.Tests.Match;
 using SetPiece.Platform.Audio;
 using SetPiece.Platform.Scenes;

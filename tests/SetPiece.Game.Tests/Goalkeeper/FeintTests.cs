@@ -4,7 +4,7 @@ using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using Assets.Content.Scripts.Core.Match.WallCore;
 using Assets.Content.Scripts.Core.Tournaments;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Game.Tests.Match;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Testing;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Content;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Game.Tests.Match;
 
 namespace SetPiece.Game.Tests.Goalkeeper;

@@ -137,7 +137,7 @@ public sealed class BallFlightTests
         using var w = new BallWorld(rig => GoalkeeperRig.Build(rig.Ball.Transform));
         w.Place(0f, -18f);
         w.H.GameSeconds(0.5f);
-        var plan = SetPiece.Game.Autoplay.StrikePlanner.PlanReachable(w.Strike, new Vector3(0f, 1.1f, 0f), 0.6f, 0.3f);
+        var plan = SetPiece.Autoplay.StrikePlanner.PlanReachable(w.Strike, new Vector3(0f, 1.1f, 0f), 0.6f, 0.3f);
         var s = plan.Strike;
         float? before = null;
         float? after = null;

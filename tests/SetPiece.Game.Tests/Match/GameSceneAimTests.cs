@@ -1,5 +1,5 @@
 using System.Numerics;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Platform.Logging;
 
 namespace SetPiece.Game.Tests.Match;

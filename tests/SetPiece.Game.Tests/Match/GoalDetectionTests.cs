@@ -1,7 +1,7 @@
 using System.Numerics;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Content;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 
 namespace SetPiece.Game.Tests.Match;
 

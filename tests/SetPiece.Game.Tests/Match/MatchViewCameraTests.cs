@@ -4,7 +4,7 @@ using Assets.Content.Scripts.Core.Match.Cameras;
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Match.Replay;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Game.Tests.Support;
 using SetPiece.Platform.Scenes;
 

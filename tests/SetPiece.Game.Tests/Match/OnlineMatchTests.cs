@@ -3,7 +3,7 @@ using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.Core.UI.MatchUI;
 using Assets.Content.Scripts.System;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;
 

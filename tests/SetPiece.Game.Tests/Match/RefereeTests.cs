@@ -250,8 +250,8 @@ public sealed class RefereeTests
     {
         using var w = new MatchWorld();
         CupFixture.Prepare(inPlayOff: false, stage: 0);
-        using var bot = new SetPiece.Game.Autoplay.MatchPlayer(w.H.Touches,
-            turn => turn == 0 ? new SetPiece.Game.Autoplay.UserShot(new Vector3(2.9f, 1.9f, 0f), 0.85f, 0f) : null, frameLength: MatchWorld.FrameLength);
+        using var bot = new SetPiece.Autoplay.MatchPlayer(w.H.Touches,
+            turn => turn == 0 ? new SetPiece.Autoplay.UserShot(new Vector3(2.9f, 1.9f, 0f), 0.85f, 0f) : null, frameLength: MatchWorld.FrameLength);
         w.LoadMatch();
         Assert.True(w.RunUntil(() => w.Turns.Count == 1, 1_000));
         var wall = Wall.Share!;

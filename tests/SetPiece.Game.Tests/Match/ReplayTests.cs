@@ -3,7 +3,7 @@ using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.Replay;
 using Assets.Content.Scripts.Core.Match.WallCore;
 using SetPiece.Content;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Game.Tests.Support;
 using SetPiece.Platform.Rendering;
 using SetPiece.Platform.Scenes;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 
 namespace SetPiece.Game.Tests.Match;
 

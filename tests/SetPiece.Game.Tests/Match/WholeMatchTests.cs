@@ -6,7 +6,7 @@ using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.Core.UI.MatchUI;
 using Assets.Content.Scripts.System;
 using SetPiece.Platform.Logging;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Game.Tests.Match;

@@ -4,7 +4,7 @@ using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.Core.UI.MatchUI;
 using Assets.Content.Scripts.System;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.UI.MatchUI;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.System;
 using SetPiece.Platform.Interface;

@@ -1,5 +1,5 @@
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
-using SetPiece.Game.Autoplay;
+using SetPiece.Autoplay;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Testing;
