@@ -14,6 +14,7 @@ internal static class Profile
     {
         Action step;
         Action? between = null;
+        var gameSeconds = 0.0;
         switch (what)
         {
             case "animation":
@@ -42,7 +43,7 @@ internal static class Profile
             {
                 var bench = new WholeMatchBench();
                 bench.Boot();
-                step = () => bench.MatchFromLoadToReport();
+                step = () => gameSeconds += bench.MatchFromLoadToReport();
                 between = bench.Boot;
                 break;
             }
@@ -74,6 +75,7 @@ internal static class Profile
         }
         var ticks = 0L;
         var bytes = 0L;
+        gameSeconds = 0;
         for (var i = 0; i < count; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -84,6 +86,9 @@ internal static class Profile
             between?.Invoke();
         }
         output.WriteLine($"{what}: {ticks * 1e6 / Stopwatch.Frequency / count:F2} µs and {(double)bytes / count:F1} B per run over {count}");
+        // A whole match also says how fast it plays against the game time it covers, as the program's runs do.
+        if (gameSeconds > 0)
+            output.WriteLine($"{what}: {gameSeconds / count:F1} s of game time a run, {gameSeconds / (ticks / (double)Stopwatch.Frequency):F0}× real time");
     }
 }
 

@@ -135,7 +135,7 @@ public sealed class MatchWatcher : IDisposable
     public void Poll()
     {
         var referee = MatchManager.Instance;
-        if (referee is not null && !_departed && Objects.FindAll<InMatchView>().Any(v => v.DisconnectionWindowShown))
+        if (referee is not null && !_departed && DisconnectionWindowShown(referee))
         {
             // The score is the awarded one from here on: a ball still in flight counts for nothing.
             _departed = true;
@@ -175,6 +175,22 @@ public sealed class MatchWatcher : IDisposable
         }
         _seen = referee;
         if (referee.MatchEnded && _reported != referee && ResultShown()) Report(referee);
+    }
+
+    private InMatchView[] _views = [];
+    private MatchManager? _viewsOf;
+
+    // The match scene builds its views with its referee, so they are looked for once a match, not once a frame.
+    private bool DisconnectionWindowShown(MatchManager referee)
+    {
+        if (_viewsOf != referee)
+        {
+            _viewsOf = referee;
+            _views = Objects.FindAll<InMatchView>();
+        }
+        foreach (var view in _views)
+            if (view.Alive() && view.DisconnectionWindowShown) return true;
+        return false;
     }
 
     private void Report(MatchManager referee)
