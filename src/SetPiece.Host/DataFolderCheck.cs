@@ -23,7 +23,9 @@ public static class DataFolderCheck
         {
             var name = Path.GetRelativePath(folder, path);
             // A pipe or device is no file of the game's, and opening one may wait for ever.
-            if (path.EndsWith(SetAsideSuffix, StringComparison.Ordinal) || IsDatabaseSideFile(path) || !EntryKind.IsRegularFile(path)) continue;
+            // The run's own lock on the folder is no file of the game's either, and held it cannot be opened.
+            if (path.EndsWith(SetAsideSuffix, StringComparison.Ordinal) || IsDatabaseSideFile(path) || !EntryKind.IsRegularFile(path)
+                || name == DataPlace.InUseFile) continue;
             if (path.EndsWith(".db", StringComparison.Ordinal))
             {
                 databases++;

@@ -10,15 +10,23 @@ namespace SetPiece.Host;
 /// </summary>
 public sealed class DataPlace : IDisposable
 {
-    private DataPlace(string folder, string? problem, string? note, string? copy)
+    private DataPlace(string folder, string? problem, string? note, string? copy, FileStream? hold = null)
     {
         Folder = folder;
         Problem = problem;
         Note = note;
         _copy = copy;
+        _hold = hold;
     }
 
     private readonly string? _copy;
+    private readonly FileStream? _hold;
+
+    /// <summary>
+    /// The file in the data folder a run holds locked for its life, so a second run on the folder is refused: two runs
+    /// would each write what they hold over the other's progress. The system drops the lock of a run that is killed.
+    /// </summary>
+    public const string InUseFile = ".in-use";
 
     /// <summary>The folder the game writes to: the one asked for, or a temporary copy of it.</summary>
     public string Folder { get; }
@@ -26,7 +34,7 @@ public sealed class DataPlace : IDisposable
     /// <summary>Why the run cannot go on; null when it can.</summary>
     public string? Problem { get; }
 
-    /// <summary>The line that says the run plays on a temporary copy; null otherwise.</summary>
+    /// <summary>The line that says the run plays on a temporary copy, or what was moved aside to lock the folder; null otherwise.</summary>
     public string? Note { get; }
 
     /// <summary>The shipped files a run cannot do without.</summary>
@@ -68,8 +76,22 @@ public sealed class DataPlace : IDisposable
         }
         if (Writable(folder))
         {
+            var lockFile = Path.Combine(folder, InUseFile);
+            string? moved = null;
+            if (Directory.Exists(lockFile) && (moved = Files.SetAside(lockFile)) is null)
+                return Refused(folder, $"the data folder '{folder}' cannot be locked for this run: a folder stands in the place of '{InUseFile}'");
+            FileStream? hold;
+            try
+            {
+                hold = FileLock.TryTake(lockFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Refused(folder, $"the data folder '{folder}' cannot be locked for this run: {e.Message}");
+            }
+            if (hold is null) return Refused(folder, $"the data folder '{folder}' is in use by another run of the game; one run at a time plays on it");
             KeepPrivate(folder);
-            return new DataPlace(folder, null, null, null);
+            return new DataPlace(folder, null, moved is null ? null : $"a folder stood in the place of '{lockFile}'; it is kept as '{moved}'", null, hold);
         }
 
         // Nothing saved may be lost, and the game cannot start on a folder it cannot write: it plays on a copy.
@@ -245,6 +267,7 @@ public sealed class DataPlace : IDisposable
 
     public void Dispose()
     {
+        _hold?.Dispose();
         if (_copy is not null) TryDelete(_copy);
     }
 }

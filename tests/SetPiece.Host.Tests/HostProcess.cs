@@ -26,7 +26,27 @@ internal static class HostProcess
     /// <summary>Runs the program and kills it (SIGKILL, no clean-up) once it has printed <paramref name="line"/> lines.</summary>
     public static Result KillAfter(int line, params string[] args) => Start(args, line);
 
-    private static Result Start(string[] args, int? killAfterLine)
+    /// <summary>
+    /// Starts the program with its input left open (a player at the terminal who has not typed yet) and returns once it
+    /// has printed its first line; the caller ends it, by closing its input or killing it.
+    /// </summary>
+    public static Process Waiting(params string[] args)
+    {
+        var process = new Process { StartInfo = StartInfo(args) };
+        var first = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, _) => first.Set();
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!first.Wait(Limit))
+        {
+            process.Kill();
+            throw new TimeoutException($"the program printed nothing within {Limit}: {string.Join(' ', args)}");
+        }
+        return process;
+    }
+
+    private static ProcessStartInfo StartInfo(string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -37,7 +57,12 @@ internal static class HostProcess
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SetPiece.Host.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = new Process { StartInfo = start };
+        return start;
+    }
+
+    private static Result Start(string[] args, int? killAfterLine)
+    {
+        using var process = new Process { StartInfo = StartInfo(args) };
         var output = new List<string>();
         var errors = new System.Text.StringBuilder();
         var killed = false;

@@ -54,7 +54,7 @@ public static class ProcessFolder
             try
             {
                 // A live owner holds the lock, and the open fails; a dead one never takes it again.
-                new FileStream(owner, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose();
+                FileLock.Take(owner, FileMode.Open).Dispose();
                 Directory.Delete(folder, recursive: true);
                 removed++;
             }
@@ -91,23 +91,9 @@ public static class ProcessFolder
     internal static (FileStream Owner, bool LockingWorks) Claim(string dir, bool? lockingWorks = null)
     {
         var claim = System.IO.Path.Combine(dir, OwnerFileName + "-" + Environment.ProcessId);
-        var owner = new FileStream(claim, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
-        var works = lockingWorks ?? Locks(claim);
+        var owner = FileLock.Take(claim, FileMode.CreateNew);
+        var works = lockingWorks ?? FileLock.Holds(claim);
         if (works) File.Move(claim, System.IO.Path.Combine(dir, OwnerFileName));
         return (owner, works);
-    }
-
-    // A held lock makes a second exclusive open fail; one that succeeds shows locks are off.
-    private static bool Locks(string held)
-    {
-        try
-        {
-            new FileStream(held, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose();
-            return false;
-        }
-        catch (IOException)
-        {
-            return true;
-        }
     }
 }
