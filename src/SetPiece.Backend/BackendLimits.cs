@@ -1,6 +1,9 @@
 namespace SetPiece.Backend;
 
-/// <summary>How much the back-end takes from its clients before it refuses.</summary>
+/// <summary>
+/// How much the back-end takes from its clients before it refuses: registrations per source, and the points a
+/// ranking report may carry (derived from the game's own rewards; docs/architecture.md gives the derivation).
+/// </summary>
 public sealed class BackendLimits
 {
     /// <summary>The most players the world holds; registrations beyond it are refused.</summary>
@@ -16,4 +19,50 @@ public sealed class BackendLimits
 
     /// <summary>No bound on registrations: for load measurements of the write path.</summary>
     public static BackendLimits Unbounded { get; } = new() { MaxPlayers = int.MaxValue, RegistrationsPerAddress = int.MaxValue };
+
+    /// <summary>Rating points per online-cup level: the cup's reward at its final.</summary>
+    public const int CupReward = 100;
+
+    /// <summary>The largest factor the advert after a won final multiplies the cup's reward by.</summary>
+    public const int MaxAdvertFactor = 7;
+
+    /// <summary>Won matches a level of the online cup takes: its level rises by one at most every six counted matches.</summary>
+    public const int MatchesPerLevel = 6;
+
+    /// <summary>The highest online-cup level counted.</summary>
+    public const int MaxLevel = 1000;
+
+    /// <summary>
+    /// The shortest match, in seconds: an online opponent may leave ten seconds into a match, which ends it won.
+    /// Ranking reports closer together than this count as one match.
+    /// </summary>
+    public const int ShortestMatchSeconds = 10;
+
+    /// <summary>
+    /// What any reward besides the online cup's comes to at most, with room: an offline-cup final with its advert,
+    /// a career task with its advert, an online match's 40 raised sevenfold, a stake, an advert's gift. A larger
+    /// reward can only be the online cup's.
+    /// </summary>
+    public const int OtherRewards = 1_000;
+
+    /// <summary>The dearest price: a star draw.</summary>
+    public const int MaxPrice = 500;
+
+    /// <summary>Every call of the game sends one entry: a match reports one team's points.</summary>
+    public const int MaxEntries = 1;
+
+    /// <summary>The most one reward entry may be at a level: the largest advert after a final there, else any other reward.</summary>
+    public static int MostPerEntry(int level) => (int)Math.Max(OtherRewards, (long)CupReward * (MaxAdvertFactor - 1) * level);
+
+    /// <summary>What online-cup rewards may come to in a row at a level: one final's reward with its advert.</summary>
+    public static double CupAllowance(int level) => (double)CupReward * MaxAdvertFactor * level;
+
+    /// <summary>
+    /// The time in which both allowances fill again: the six shortest matches a cup level takes, so a player who
+    /// wins a final every level is never short.
+    /// </summary>
+    public static readonly TimeSpan AllowanceRefill = TimeSpan.FromSeconds(MatchesPerLevel * ShortestMatchSeconds);
+
+    /// <summary>The highest online-cup level a reward of <paramref name="points"/> can be paid at: as the final's reward itself.</summary>
+    public static int LevelShownBy(int points) => (int)Math.Clamp((points + (long)CupReward - 1) / CupReward, 1, MaxLevel);
 }

@@ -123,10 +123,20 @@ public sealed class Player
     /// <summary>When the last counted match ended; null before the first.</summary>
     internal DateTime? LastMatch { get; set; }
 
-    /// <summary>Points the player may still be given before time refills the allowance, and when it was last worked out.</summary>
-    internal double Allowance { get; set; } = double.NaN;
+    /// <summary>
+    /// The highest online-cup level the back-end has accepted a reward at for the player (0: none yet), and
+    /// <see cref="Matches"/> when it did: the level may rise by one every six matches counted since.
+    /// </summary>
+    public int CupLevel { get; set; }
 
-    internal DateTime AllowanceAt { get; set; }
+    public int CupLevelMatches { get; set; }
+
+    /// <summary>Points given lately, online-cup rewards and the others apart, as time refills them; and when last worked out.</summary>
+    internal double CupSpent { get; set; }
+
+    internal double OtherSpent { get; set; }
+
+    internal DateTime SpentAt { get; set; } = DateTime.MinValue;
 
     /// <summary>The player's open sessions, oldest first.</summary>
     internal List<LinkedListNode<Session>> Sessions { get; } = new();
@@ -254,8 +264,11 @@ public sealed class BackendState
 
     public BackendState() => Players = new PlayerList(this);
 
-    /// <summary>How long a session lives without a call.</summary>
-    public static readonly TimeSpan SessionIdle = TimeSpan.FromHours(1);
+    /// <summary>
+    /// How long a session lives without a call: a day, so a match paused for hours (the game asks nothing while one
+    /// is played) is still counted when it ends.
+    /// </summary>
+    public static readonly TimeSpan SessionIdle = TimeSpan.FromHours(24);
 
     /// <summary>Sessions one player holds at once; a new one ends the oldest.</summary>
     public const int SessionsPerPlayer = 4;

@@ -11,7 +11,7 @@ namespace SetPiece.Backend;
 /// </summary>
 public sealed class BackendStore : IDisposable
 {
-    private const int SchemaVersion = 3;
+    private const int SchemaVersion = 4;
 
     private readonly SqliteConnection _connection;
 
@@ -115,7 +115,7 @@ public sealed class BackendStore : IDisposable
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS countries (id INTEGER PRIMARY KEY, name TEXT NOT NULL, description TEXT NOT NULL, base_rating INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS teams (id INTEGER PRIMARY KEY, name TEXT NOT NULL, ranking INTEGER NOT NULL, short_name TEXT NOT NULL, difficulty INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL, number INTEGER NOT NULL DEFAULT 0, name TEXT, matches INTEGER NOT NULL DEFAULT 0);
+        CREATE TABLE IF NOT EXISTS players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL, number INTEGER NOT NULL DEFAULT 0, name TEXT, matches INTEGER NOT NULL DEFAULT 0, cup_level INTEGER NOT NULL DEFAULT 0, cup_level_matches INTEGER NOT NULL DEFAULT 0);
         CREATE TABLE IF NOT EXISTS identities (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL, type TEXT NOT NULL, name TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS identities_of_player ON identities (login_id);
         CREATE TABLE IF NOT EXISTS seasons (id INTEGER PRIMARY KEY, name TEXT NOT NULL, start TEXT NOT NULL, finish TEXT NOT NULL);
@@ -127,21 +127,23 @@ public sealed class BackendStore : IDisposable
     {
         var meta = Meta();
         if (!meta.TryGetValue("schema", out var schema)) return null;
-        if (schema is "1" or "2")
+        if (schema is "1" or "2" or "3")
         {
-            using var tx = _connection.BeginTransaction();
-            // Players of the first layout had only a login id: their row order becomes their public number.
-            if (schema == "1")
-                Execute("ALTER TABLE players ADD COLUMN number INTEGER NOT NULL DEFAULT 0; ALTER TABLE players ADD COLUMN name TEXT; UPDATE players SET number = ord;", tx);
-            Execute("ALTER TABLE players ADD COLUMN matches INTEGER NOT NULL DEFAULT 0;", tx);
-            RenameOldRivals(tx);
-            // Matches were not counted before: a player is taken to have played the online cups their rating could pay for.
-            var rankings = new List<(long Ord, int Ranking)>();
-            Read("SELECT ord, ranking FROM players", r => rankings.Add((r.GetInt64(0), r.GetInt32(1))), tx);
-            foreach (var (ord, ranking) in rankings)
-                if (MatchesForRanking(ranking) is > 0 and var m) Insert(tx, "UPDATE players SET matches = $0 WHERE ord = $1", m, ord);
-            Insert(tx, "INSERT OR REPLACE INTO meta (key, value) VALUES ('schema', $0)", SchemaVersion.ToString(CultureInfo.InvariantCulture));
-            tx.Commit();
+            using (var tx = _connection.BeginTransaction())
+            {
+                // Players of the first layout had only a login id: their row order becomes their public number.
+                if (schema == "1")
+                    Execute("ALTER TABLE players ADD COLUMN number INTEGER NOT NULL DEFAULT 0; ALTER TABLE players ADD COLUMN name TEXT; UPDATE players SET number = ord;", tx);
+                if (schema is "1" or "2") Execute("ALTER TABLE players ADD COLUMN matches INTEGER NOT NULL DEFAULT 0;", tx);
+                // No online-cup level is known for anyone yet: each player's next cup reward shows theirs.
+                Execute("ALTER TABLE players ADD COLUMN cup_level INTEGER NOT NULL DEFAULT 0; ALTER TABLE players ADD COLUMN cup_level_matches INTEGER NOT NULL DEFAULT 0;", tx);
+                RenameOldRivals(tx);
+                RenameCredentialFinalists(tx);
+                Insert(tx, "INSERT OR REPLACE INTO meta (key, value) VALUES ('schema', $0)", SchemaVersion.ToString(CultureInfo.InvariantCulture));
+                tx.Commit();
+            }
+            // The file holds every login id: once upgraded it is its owner's alone, as a new one is.
+            OwnerOnly(Path);
             meta = Meta();
             schema = meta["schema"];
         }
@@ -164,12 +166,14 @@ public sealed class BackendStore : IDisposable
         Read("SELECT id, name, ranking, short_name, difficulty FROM teams ORDER BY id", r =>
             s.Teams.Add(new Team(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4))));
         var players = new Dictionary<string, Player>(StringComparer.Ordinal);
-        Read("SELECT login_id, number, country_id, ranking, name, matches FROM players ORDER BY ord", r =>
+        Read("SELECT login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches FROM players ORDER BY ord", r =>
         {
             var p = new Player(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3))
             {
                 Name = r.IsDBNull(4) ? null : r.GetString(4),
                 Matches = r.GetInt32(5),
+                CupLevel = r.GetInt32(6),
+                CupLevelMatches = r.GetInt32(7),
             };
             players[p.LoginId] = p;
             s.Add(p);
@@ -214,12 +218,32 @@ public sealed class BackendStore : IDisposable
         }
     }
 
-    /// <summary>The matches of the most online cups a rating could have been paid by (without adverts or prices).</summary>
-    internal static int MatchesForRanking(int ranking)
+    // The first layout named a season's finalists by their games-service id, else their login id: each such name
+    // that is still a player's becomes that player's public name.
+    private void RenameCredentialFinalists(SqliteTransaction tx)
     {
-        if (ranking <= 0) return 0;
-        var cups = (long)((Math.Sqrt(1 + 8.0 * ranking / CallHandlers.CupReward) - 1) / 2);
-        return (int)Math.Min(CallHandlers.MaxLevel, cups) * CallHandlers.MatchesPerLevel;
+        var renames = new List<(string Old, string Public)>();
+        Read("SELECT DISTINCT f.player_name, p.name, p.number FROM player_finalists f JOIN players p ON p.login_id = f.player_name "
+            + "OR p.login_id IN (SELECT i.login_id FROM identities i WHERE i.name = f.player_name AND i.type IN ('Mobile', 'Facebook'))",
+            r => renames.Add((r.GetString(0), r.IsDBNull(1) ? Player.PublicNameOf(r.GetInt32(2)) : r.GetString(1))), tx);
+        foreach (var (old, publicName) in renames.DistinctBy(r => r.Old))
+            Insert(tx, "UPDATE player_finalists SET player_name = $0 WHERE player_name = $1", publicName, old);
+    }
+
+    private static void OwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            try
+            {
+                if (File.Exists(file)) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[Backend]the state '{file}' could not be made its owner's alone: {e.Message}");
+            }
+        }
     }
 
     /// <summary>Writes the whole state, replacing what the file held.</summary>
@@ -283,9 +307,10 @@ public sealed class BackendStore : IDisposable
             t.Id, t.Name, t.Ranking, t.ShortName, t.Difficulty);
 
     private void WritePlayer(SqliteTransaction tx, Player p) =>
-        Run(ref _writePlayer, tx, "INSERT INTO players (login_id, number, country_id, ranking, name, matches) VALUES ($0, $1, $2, $3, $4, $5) "
-            + "ON CONFLICT (login_id) DO UPDATE SET number = excluded.number, country_id = excluded.country_id, ranking = excluded.ranking, name = excluded.name, matches = excluded.matches",
-            p.LoginId, p.Number, p.CountryId, p.Ranking, (object?)p.Name ?? DBNull.Value, p.Matches);
+        Run(ref _writePlayer, tx, "INSERT INTO players (login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches) VALUES ($0, $1, $2, $3, $4, $5, $6, $7) "
+            + "ON CONFLICT (login_id) DO UPDATE SET number = excluded.number, country_id = excluded.country_id, ranking = excluded.ranking, name = excluded.name, "
+            + "matches = excluded.matches, cup_level = excluded.cup_level, cup_level_matches = excluded.cup_level_matches",
+            p.LoginId, p.Number, p.CountryId, p.Ranking, (object?)p.Name ?? DBNull.Value, p.Matches, p.CupLevel, p.CupLevelMatches);
 
     private void WriteIdentities(SqliteTransaction tx, Player p)
     {
@@ -394,10 +419,8 @@ public sealed class BackendStore : IDisposable
         {
             if (fresh.FindPlayer(old.LoginId) is not null) continue;
             var number = old.Number >= BackendState.FirstNumber && numbers.Add(old.Number) ? old.Number : fresh.NextNumber;
-            var player = new Player(old.LoginId, number, fresh.Countries.Any(c => c.Id == old.CountryId) ? old.CountryId : fresh.DefaultCountryId, old.Ranking)
-            {
-                Matches = MatchesForRanking(old.Ranking),
-            };
+            // The player's online-cup level is not known: their next cup reward shows it.
+            var player = new Player(old.LoginId, number, fresh.Countries.Any(c => c.Id == old.CountryId) ? old.CountryId : fresh.DefaultCountryId, old.Ranking);
             player.Identities.AddRange(old.Identities);
             numbers.Add(number);
             fresh.Add(player);

@@ -17,36 +17,6 @@ public sealed class CallHandlers
         "AddId", "ChangeCountry", "Registration", "GetWorldRankings", "GetSeasonEndTime", "GetSeasonFinalData", "GetAllSeasonInfo",
     };
 
-    /// <summary>Rating points per online-cup level, the cup's reward at its final.</summary>
-    public const int CupReward = 100;
-
-    /// <summary>The largest factor the advert after a final multiplies its reward by.</summary>
-    public const int MaxAdvertFactor = 7;
-
-    /// <summary>Won matches a level of the online cup takes.</summary>
-    public const int MatchesPerLevel = 6;
-
-    /// <summary>The highest online-cup level counted.</summary>
-    public const int MaxLevel = 1000;
-
-    /// <summary>
-    /// The shortest match, in seconds: an online opponent may leave ten seconds into a match, which ends it won.
-    /// Ranking reports closer together than this count as one match.
-    /// </summary>
-    public const int ShortestMatchSeconds = 10;
-
-    /// <summary>
-    /// What any reward besides the online cup's comes to at most, with room: an offline-cup final with its advert,
-    /// a career task, an online match's 40 raised sevenfold, a stake, an advert's gift.
-    /// </summary>
-    public const int OtherRewards = 1_000;
-
-    /// <summary>The dearest price: a star draw.</summary>
-    public const int MaxPrice = 500;
-
-    /// <summary>Every call of the game sends one entry: a match reports one team's points.</summary>
-    public const int MaxEntries = 1;
-
     /// <summary>The longest identity a player may link.</summary>
     public const int MaxNameLength = 64;
 
@@ -259,24 +229,20 @@ public sealed class CallHandlers
             : Ok(new JsonObject { ["sessionId"] = _state.OpenSession(player), ["name"] = player.PublicName });
     }
 
-    /// <summary>The online-cup level a player can have reached by the matches counted for them.</summary>
-    public static int LevelOf(Player player) => (int)Math.Min(MaxLevel, 1L + player.Matches / MatchesPerLevel);
-
-    /// <summary>The most one ranking entry may add at a level: a final's whole reward with its advert, or any other reward.</summary>
-    public static int MostPerEntry(int level) => Math.Max(OtherRewards, CupReward * MaxAdvertFactor * level);
-
-    /// <summary>What a player may be given in a row at a level: a final's whole reward with its advert, and the other rewards beside it.</summary>
-    public static double Allowance(int level) => (double)CupReward * MaxAdvertFactor * level + OtherRewards;
-
-    /// <summary>The time in which the allowance fills again: the six shortest matches of a cup level.</summary>
-    internal static readonly TimeSpan AllowanceRefill = TimeSpan.FromSeconds(MatchesPerLevel * ShortestMatchSeconds);
+    /// <summary>
+    /// The highest online-cup level the player may be at now: the one held for them, raised by one for every six
+    /// matches counted since; 0 while none is held.
+    /// </summary>
+    public static int LevelOf(Player player) => player.CupLevel <= 0
+        ? 0
+        : (int)Math.Min(BackendLimits.MaxLevel, player.CupLevel + Math.Max(0L, (long)player.Matches - player.CupLevelMatches) / BackendLimits.MatchesPerLevel);
 
     private JsonObject SetRankings(Player player, JsonObject request)
     {
         if (request["data"] is not JsonArray data || data.Count == 0)
             return Fail(GenericError, "\"data\" must list at least one team");
-        if (data.Count > MaxEntries)
-            return Refused("SetRankings", player, null, $"{data.Count} entries where a match reports {MaxEntries}");
+        if (data.Count > BackendLimits.MaxEntries)
+            return Refused("SetRankings", player, null, $"{data.Count} entries where a match reports {BackendLimits.MaxEntries}");
         if (data[0] is not JsonObject o || !TryInt(o, "teamId", out var teamId) || !TryInt(o, "ranking", out var points))
             return Fail(GenericError, "each entry needs \"teamId\" and \"ranking\"");
         var team = _state.FindTeam(teamId);
@@ -284,27 +250,17 @@ public sealed class CallHandlers
 
         var now = Now;
         // Every report may end a match, but no two matches end closer together than the shortest one lasts.
-        if (player.LastMatch is not { } last || now - last >= TimeSpan.FromSeconds(ShortestMatchSeconds) || now < last)
+        if (player.LastMatch is not { } last || now - last >= TimeSpan.FromSeconds(BackendLimits.ShortestMatchSeconds) || now < last)
         {
             player.Matches = player.Matches == int.MaxValue ? int.MaxValue : player.Matches + 1;
             player.LastMatch = now;
             _state.Pending.Players.Add(player);
         }
-        var level = LevelOf(player);
-        var full = Allowance(level);
-        var allowance = double.IsNaN(player.Allowance) || now < player.AllowanceAt
-            ? full
-            : Math.Min(full, player.Allowance + full * ((now - player.AllowanceAt) / AllowanceRefill));
-        player.Allowance = allowance;
-        player.AllowanceAt = now;
 
         string? refused = null;
-        if (points > MostPerEntry(level))
-            refused = $"{points} points are more than one reward at online-cup level {level} can be ({MostPerEntry(level)})";
-        else if (points > allowance)
-            refused = $"{points} points are more than the rewards of the last matches can come to ({(int)allowance} now)";
-        else if (points < -MaxPrice)
-            refused = $"a price of {-points} points is dearer than any ({MaxPrice})";
+        if (points > 0) refused = Reward(player, points, now);
+        else if (points < -BackendLimits.MaxPrice)
+            refused = $"a price of {-points} points is dearer than any ({BackendLimits.MaxPrice})";
         else if (points < 0 && player.Ranking + (long)points < 0)
             refused = $"a price of {-points} points is more than the player's {player.Ranking}";
         if (refused is not null)
@@ -313,12 +269,53 @@ public sealed class CallHandlers
             // The totals go back, so the player's game shows what is kept.
             return Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking, ["refused"] = refused });
         }
-        if (points > 0) player.Allowance = allowance - points;
         player.Ranking = Clamp((long)player.Ranking + points);
         team.Ranking = Math.Max(0, Clamp((long)team.Ranking + points));
         _state.Pending.Teams.Add(team);
         _state.Pending.Players.Add(player);
         return Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking });
+    }
+
+    /// <summary>
+    /// Takes a reward within what the rules could pay the player now, or says why not. A reward above
+    /// <see cref="BackendLimits.OtherRewards"/> can only be the online cup's: it is bounded by the level held for
+    /// the player and, where none is held, shows its own level, which is then held. Online-cup rewards come out of
+    /// one final's reward with its advert at that level; the others out of their own allowance first, then the cup's
+    /// (a cup of level 10 and below pays rewards no larger than the others). Both fill again in
+    /// <see cref="BackendLimits.AllowanceRefill"/>.
+    /// </summary>
+    private string? Reward(Player player, int points, DateTime now)
+    {
+        var cup = points > BackendLimits.OtherRewards;
+        var shown = BackendLimits.LevelShownBy(points);
+        var held = LevelOf(player);
+        var level = held == 0 ? shown : held;
+        if (cup && points > BackendLimits.MostPerEntry(level))
+            return $"{points} points are more than one reward at online-cup level {level} can be ({BackendLimits.MostPerEntry(level)})";
+
+        var cupFull = BackendLimits.CupAllowance(level);
+        if (now > player.SpentAt)
+        {
+            var refilled = (now - player.SpentAt) / BackendLimits.AllowanceRefill;
+            player.CupSpent = Math.Max(0, player.CupSpent - cupFull * refilled);
+            player.OtherSpent = Math.Max(0, player.OtherSpent - BackendLimits.OtherRewards * refilled);
+        }
+        player.SpentAt = now;
+        var cupRoom = Math.Max(0, cupFull - player.CupSpent);
+        var otherRoom = cup ? 0 : Math.Max(0, BackendLimits.OtherRewards - player.OtherSpent);
+        if (points > cupRoom + otherRoom)
+            return $"{points} points are more than the rewards of the last matches can come to ({(int)(cupRoom + otherRoom)} now)";
+
+        var fromOther = Math.Min(points, otherRoom);
+        player.OtherSpent += fromOther;
+        player.CupSpent += points - fromOther;
+        // The level a cup reward shows is held, never beyond what the matches counted allow.
+        if (cup && Math.Min(level, shown) > player.CupLevel)
+        {
+            player.CupLevel = Math.Min(level, shown);
+            player.CupLevelMatches = player.Matches;
+        }
+        return null;
     }
 
     private JsonObject AddId(Player player, JsonObject request)

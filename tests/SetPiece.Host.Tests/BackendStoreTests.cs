@@ -85,7 +85,8 @@ public sealed class BackendStoreTests
     }
 
     [Fact]
-    public async Task A_state_of_the_earlier_layout_keeps_its_players_login_ids_and_no_rival_signs_in_by_its_public_name()
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_state_of_the_first_layout_keeps_its_players_login_ids_and_is_made_its_owners_with_no_credential_on_show()
     {
         using var folder = new TempFolder();
         var path = folder["old.db"];
@@ -105,10 +106,17 @@ public sealed class BackendStoreTests
                     ('100001', 3, 14000), ('100002', 5, 20);
                 INSERT INTO identities (login_id, type, name) VALUES ('900001', 'Mobile', 'striker77'), ('900002', 'Mobile', 'keeper'),
                     ('900004', 'Facebook', 'fb-curler'), ('100001', 'Mobile', 'gs-own');
+                CREATE TABLE player_finalists (ord INTEGER PRIMARY KEY, season_id INTEGER NOT NULL, player_name TEXT NOT NULL, country_id INTEGER NOT NULL, position INTEGER NOT NULL, ranking INTEGER NOT NULL);
+                INSERT INTO player_finalists (season_id, player_name, country_id, position, ranking) VALUES
+                    (1, 'gs-own', 3, 1, 9000), (1, 'striker77', 7, 2, 910), (1, '100002', 5, 3, 20), (2, '100001', 3, 1, 14000);
                 """;
             command.ExecuteNonQuery();
         }
+        // It was written as any file then was, for all to read.
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         using var service = BackendService.Open(path, () => Start);
+        foreach (var file in new[] { path, path + "-wal" })
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         await using var server = await BackendServer.StartAsync(service);
         using var http = new HttpClient();
         async Task<JsonObject> Post(string json)
@@ -129,9 +137,10 @@ public sealed class BackendStoreTests
 
         var world = (await Post($$"""{"call":"GetWorldRankings","sessionId":"{{own["sessionId"]}}"}"""))["data"]!.AsArray().Select(r => (string)r!["name"]!).ToArray();
         Assert.Equal(new[] { "player5", "striker77", "keeper", "900003", "fb-curler", "player6" }, world);
-        // The points a player holds stand for the cups they may have won: a level-17 final's 11,900 (rated 14,000: sixteen cups) is taken.
-        var final = await Post($$"""{"call":"SetRankings","sessionId":"{{own["sessionId"]}}","data":[{"teamId":4,"ranking":10200}]}""");
-        Assert.Equal((24_200, null), ((int)final["playerRanking"]!, (string?)final["refused"]));
+        // A season's finalists were named by their games-service or login id: each goes by the public name now.
+        var finalists = (await Post($$"""{"call":"GetSeasonFinalData","sessionId":"{{own["sessionId"]}}"}"""))["data"]!.AsArray()
+            .Select(season => string.Join(",", season!["players"]!.AsArray().Select(p => (string)p!["playerName"]!))).ToArray();
+        Assert.Equal(new[] { "player5,striker77,player6", "player5" }, finalists);
     }
 
     private static string Row(Player p) => $"{p.CountryId},{p.Ranking},{string.Join("+", p.Identities)}";

@@ -125,13 +125,13 @@ public sealed class BackendTrustTests : IAsyncLifetime
     /// <summary>One online cup of level <paramref name="level"/> won: six matches reported half a minute apart, then the final's reward and its advert.</summary>
     private async Task<int> WinCup(string session, int level)
     {
-        for (var match = 0; match < CallHandlers.MatchesPerLevel; match++)
+        for (var match = 0; match < BackendLimits.MatchesPerLevel; match++)
         {
             _now = _now.AddSeconds(30);
             Assert.Null((await Rank(session, 0))["refused"]);
         }
-        var final = await Rank(session, CallHandlers.CupReward * level);
-        var advert = await Rank(session, CallHandlers.CupReward * level * (CallHandlers.MaxAdvertFactor - 1));
+        var final = await Rank(session, BackendLimits.CupReward * level);
+        var advert = await Rank(session, BackendLimits.CupReward * level * (BackendLimits.MaxAdvertFactor - 1));
         Assert.Null(final["refused"]);
         Assert.Null(advert["refused"]);
         return (int)advert["playerRanking"]!;
@@ -145,12 +145,12 @@ public sealed class BackendTrustTests : IAsyncLifetime
         var total = 0;
         for (var level = 1; level <= 17; level++)
         {
-            total += CallHandlers.CupReward * CallHandlers.MaxAdvertFactor * level;
+            total += BackendLimits.CupReward * BackendLimits.MaxAdvertFactor * level;
             Assert.Equal(total, await WinCup(session, level));
         }
         Assert.Equal(107_100, total);
 
-        // A flood in the same second: refused beyond what a final and the other rewards could come to, each answer with the kept totals.
+        // A flood in the same second: refused beyond what one final and its advert at the level held could come to, each answer with the kept totals.
         var argentina = _server.Service.State.FindTeam(7)!.Ranking;
         var team = _server.Service.State.FindTeam(4)!.Ranking;
         var refused = 0;
@@ -165,25 +165,25 @@ public sealed class BackendTrustTests : IAsyncLifetime
             }
         }
         var gained = _server.Service.State.Players[^1].Ranking - total;
-        Assert.InRange(gained, 0, CallHandlers.Allowance(CallHandlers.LevelOf(_server.Service.State.Players[^1])));
+        Assert.InRange(gained, 0, BackendLimits.CupAllowance(CallHandlers.LevelOf(_server.Service.State.Players[^1])));
         Assert.True(refused >= 298, $"{refused} of 300 refused");
         Assert.Equal(team + gained, _server.Service.State.FindTeam(4)!.Ranking);
         for (var i = 0; i < 100; i++) Assert.NotNull((await Rank(session, -10_000, team: 7))["refused"]);
         Assert.Equal(argentina, _server.Service.State.FindTeam(7)!.Ranking);
 
-        // A fresh player's flood is bounded the same way; a price beyond the player's own points is refused.
+        // A fresh player's flood is bounded by the level its rewards show; a price beyond the player's own points is refused.
         var (_, fresh) = await Register();
         for (var i = 0; i < 300; i++) await Rank(fresh, 1_000);
-        Assert.InRange(_server.Service.State.Players[^1].Ranking, 1, (int)CallHandlers.Allowance(1));
-        Assert.NotNull((await Rank(fresh, -CallHandlers.MaxPrice - 1, team: 7))["refused"]);
-        for (var left = _server.Service.State.Players[^1].Ranking; left >= CallHandlers.MaxPrice; left -= CallHandlers.MaxPrice)
-            Assert.Null((await Rank(fresh, -CallHandlers.MaxPrice, team: 7))["refused"]);
-        Assert.NotNull((await Rank(fresh, -CallHandlers.MaxPrice, team: 7))["refused"]);
+        Assert.InRange(_server.Service.State.Players[^1].Ranking, 1, (int)BackendLimits.CupAllowance(10) + BackendLimits.OtherRewards);
+        Assert.NotNull((await Rank(fresh, -BackendLimits.MaxPrice - 1, team: 7))["refused"]);
+        for (var left = _server.Service.State.Players[^1].Ranking; left >= BackendLimits.MaxPrice; left -= BackendLimits.MaxPrice)
+            Assert.Null((await Rank(fresh, -BackendLimits.MaxPrice, team: 7))["refused"]);
+        Assert.NotNull((await Rank(fresh, -BackendLimits.MaxPrice, team: 7))["refused"]);
         Assert.Single(_warnings.Concat(_infos), l => l.Contains("[SetRankings]refused for " + _server.Service.State.Players[^1].PublicName, StringComparison.Ordinal));
     }
 
     [Fact]
-    public async Task Sessions_end_when_idle_a_player_holds_four_and_the_table_stays_bounded()
+    public async Task Sessions_outlive_a_paused_match_end_after_a_day_idle_a_player_holds_four_and_the_table_stays_bounded()
     {
         var (login, first) = await Register();
         var signIn = $$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""";
@@ -193,10 +193,13 @@ public sealed class BackendTrustTests : IAsyncLifetime
         Assert.Equal(CallHandlers.BadSession, (int)(await Rank(sessions[0], 0))["error"]!);
         Assert.Equal(0, (int)(await Rank(sessions[^1], 0))["error"]!);
 
-        // Used now and then, a session lives on; an hour without a call ends it.
-        _now = _now.AddMinutes(59);
+        // A match paused for two hours (the game asks nothing while one is played) is counted when it ends; used
+        // now and then a session lives on, and a day without a call ends it.
         Assert.Equal(0, (int)(await Rank(sessions[^1], 0))["error"]!);
-        _now = _now.AddMinutes(59);
+        _now = _now.AddHours(2);
+        var paused = await Rank(sessions[^1], 40);
+        Assert.Equal((0, 40, null), ((int)paused["error"]!, (int)paused["playerRanking"]!, (string?)paused["refused"]));
+        _now = _now.AddHours(23);
         Assert.Equal(0, (int)(await Rank(sessions[^1], 0))["error"]!);
         Assert.Equal(CallHandlers.BadSession, (int)(await Rank(sessions[^2], 0))["error"]!);
         _now = _now.Add(BackendState.SessionIdle);

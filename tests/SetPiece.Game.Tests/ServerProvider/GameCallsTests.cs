@@ -63,15 +63,16 @@ public sealed class GameCallsTests
         var events = w.Events.Count;
         var warnings = w.H.Logs.Lines(LogLevel.Warning).Count();
 
-        BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 50_000) });
+        // More than the largest online-cup advert could be, whatever the player's level.
+        BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 5_000_000) });
 
-        Assert.Equal(55 + 50_000, BackendWorld.Holder.PlayerInformation.Ranking);
+        Assert.Equal(55 + 5_000_000, BackendWorld.Holder.PlayerInformation.Ranking);
         Assert.True(w.Until(() => w.EventsSince(events).Count > 0));
         Assert.Equal(new[] { "SetRankingsResponse(Done)" }, w.EventsSince(events));
         Assert.Equal(55, BackendWorld.Holder.PlayerInformation.Ranking);
         Assert.Equal(55, w.Local.GetTableValue<PlayerInfo>()[0].ranking);
         var told = Assert.Single(w.H.Logs.Lines(LogLevel.Warning).Skip(warnings));
-        Assert.StartsWith("[ServerProviderMainController][SetRankingsResponse]the back-end did not take 50000 points (", told);
+        Assert.StartsWith("[ServerProviderMainController][SetRankingsResponse]the back-end did not take 5000000 points (", told);
         Assert.EndsWith("); the rating is the back-end's 55", told);
     }
 
