@@ -5,9 +5,11 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using IPNetwork = System.Net.IPNetwork;
 
 namespace SetPiece.Backend;
 
@@ -44,10 +46,17 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     /// </summary>
     public Func<IncomingRequest, Task<bool>>? Intercept { get; set; }
 
-    /// <summary>Starts a server on 127.0.0.1; port 0 takes any free port.</summary>
+    /// <summary>
+    /// Starts a server on 127.0.0.1; port 0 takes any free port. A request from one of <paramref name="trustedProxies"/>
+    /// (addresses or networks, see <see cref="TryParseProxy"/>) is taken to come from the last address its
+    /// X-Forwarded-For names; from anyone else the header is ignored.
+    /// </summary>
     public static async Task<BackendServer> StartAsync(BackendService service, int port = 0, bool logToConsole = false,
-        Func<IncomingRequest, Task<bool>>? intercept = null)
+        Func<IncomingRequest, Task<bool>>? intercept = null, IReadOnlyCollection<string>? trustedProxies = null)
     {
+        var proxies = new List<IPNetwork>();
+        foreach (var text in trustedProxies ?? Array.Empty<string>())
+            proxies.Add(TryParseProxy(text, out var network) ? network : throw new ArgumentException($"'{text}' is no address or network", nameof(trustedProxies)));
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         if (logToConsole)
@@ -62,6 +71,20 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
             o.Limits.MaxRequestBodySize = BackendService.MaxRequestBytes;
         });
         var app = builder.Build();
+        if (proxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            // The framework trusts the loopback by default: only the proxies named are.
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var network in proxies)
+            {
+                if (network.PrefixLength == (network.BaseAddress.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128))
+                    forwarded.KnownProxies.Add(network.BaseAddress);
+                else forwarded.KnownIPNetworks.Add(network);
+            }
+            app.UseForwardedHeaders(forwarded);
+        }
         var server = new BackendServer(app, service) { Intercept = intercept };
         app.MapPost("/api/", server.Handle);
         app.MapGet(ProbePath, (HttpContext c) => c.Response.StatusCode = StatusCodes.Status204NoContent);
@@ -70,6 +93,19 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
             ?? throw new InvalidOperationException("the server reports no address");
         server.Port = new Uri(address).Port;
         return server;
+    }
+
+    /// <summary>An address ("127.0.0.1", "::1") or a network ("127.0.0.0/8", "fd00::/8") a proxy may be at.</summary>
+    public static bool TryParseProxy(string text, out IPNetwork network)
+    {
+        network = default;
+        if (IPAddress.TryParse(text, out var address) && !text.Contains('/', StringComparison.Ordinal))
+        {
+            if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+            network = new IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128);
+            return true;
+        }
+        return IPNetwork.TryParse(text, out network);
     }
 
     private async Task Handle(HttpContext context)

@@ -10,6 +10,19 @@ var seasonDays = new Option<int>("--season-days")
     DefaultValueFactory = _ => BackendState.DefaultSeasonDays,
     HelpName = "N",
 };
+var trustedProxy = new Option<string[]>("--trusted-proxy")
+{
+    Description = "a reverse proxy's address or network (e.g. 127.0.0.0/8), repeatable: from it the client is the last address "
+        + "its X-Forwarded-For names (by default no proxy is trusted and the header is ignored)",
+    HelpName = "ADDRESS|NETWORK",
+    Arity = ArgumentArity.ZeroOrMore,
+};
+trustedProxy.Validators.Add(o =>
+{
+    foreach (var token in o.Tokens)
+        if (!BackendServer.TryParseProxy(token.Value, out _))
+            o.AddError($"--trusted-proxy needs an address (127.0.0.1) or a network (127.0.0.0/8), not '{token.Value}'");
+});
 Within(port, 0, 65535);
 Within(seasonDays, 1, 3650);
 statePath.Validators.Add(o =>
@@ -18,7 +31,7 @@ statePath.Validators.Add(o =>
 });
 var root = new RootCommand("SetPiece's back-end: ratings, teams, rankings and seasons over HTTP on 127.0.0.1, at the base address /api/")
 {
-    port, statePath, seasonDays,
+    port, statePath, seasonDays, trustedProxy,
 };
 root.SetAction(async (r, cancel) =>
 {
@@ -50,7 +63,7 @@ root.SetAction(async (r, cancel) =>
         BackendServer server;
         try
         {
-            server = await BackendServer.StartAsync(service, r.GetValue(port), logToConsole: true);
+            server = await BackendServer.StartAsync(service, r.GetValue(port), logToConsole: true, trustedProxies: r.GetValue(trustedProxy));
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
         {
@@ -60,6 +73,8 @@ root.SetAction(async (r, cancel) =>
         await using (server)
         {
             Console.WriteLine($"back-end listening on {server.Url} (state: {service.Store?.Path ?? "in memory"})");
+            if (r.GetValue(trustedProxy) is { Length: > 0 } proxies)
+                Console.WriteLine($"clients' addresses as forwarded by the proxies at {string.Join(", ", proxies)}");
             Console.WriteLine("press Ctrl+C to stop");
             await BackendServer.UntilStopped();
         }

@@ -252,6 +252,41 @@ public sealed class BackendTrustTests : IAsyncLifetime
         Assert.Equal(2, _warnings.Count(l => l.Contains("[Registration]refused from 2001:db8:1:2::/64", StringComparison.Ordinal)));
     }
 
+    public static TheoryData<string[], int, int> Proxies => new()
+    {
+        // the proxies trusted; of 40 players each forwarded from an address of their own, and of 25 forwarded last from one, how many register
+        { ["127.0.0.0/8"], 40, 20 },
+        { ["127.0.0.1"], 40, 20 },
+        { [], 20, 0 },
+        { ["10.0.0.0/8"], 20, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Proxies))]
+    public async Task Registrations_are_counted_per_forwarded_address_from_a_trusted_proxy_only(string[] trusted, int ownAddresses, int oneAddress)
+    {
+        await using var server = await BackendServer.StartAsync(new BackendService(BackendState.CreateDefault(() => _now, 7)), trustedProxies: trusted);
+        async Task<int> Register(string forwardedFor)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, server.Url)
+            {
+                Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["data"] = """{"call":"Registration"}""" }),
+            };
+            request.Headers.Add("X-Forwarded-For", forwardedFor);
+            using var answer = await _http.SendAsync(request);
+            return (int)JsonNode.Parse(await answer.Content.ReadAsStringAsync())!["error"]! == 0 ? 1 : 0;
+        }
+
+        var own = 0;
+        for (var i = 0; i < 40; i++) own += await Register($"203.0.113.{i + 1}");
+        // The proxy adds the address it saw last: what the client wrote before it is the client's own to forge.
+        var one = 0;
+        for (var i = 0; i < 25; i++) one += await Register($"10.9.9.{i + 1}, 198.51.100.9");
+
+        Assert.Equal((ownAddresses, oneAddress), (own, one));
+        Assert.Equal(trusted.Length > 0 && ownAddresses == 40, _warnings.Any(l => l.Contains("[Registration]refused from 198.51.100.9", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_flood_of_refused_sign_ins_from_one_source_is_logged_once_a_minute()
     {

@@ -109,6 +109,8 @@ public sealed class BadPlacesTests
 
         ["back-end help"] = new(Backend, ["--help"], 0, @"^  SetPiece\.Backend \[options\]$", 30),
         ["back-end port not a number"] = new(Backend, ["--port", "abc"], 2, "^Cannot parse argument 'abc' for option '--port'.*", 30),
+        ["back-end proxy not an address"] = new(Backend, ["--trusted-proxy", "proxy.example"], 2,
+            "^--trusted-proxy needs an address \\(127\\.0\\.0\\.1\\) or a network \\(127\\.0\\.0\\.0/8\\), not 'proxy.example'$", 30),
         ["back-end port taken"] = new(Backend, ["--port", "{port}"], 1, @"^error: the back-end cannot listen on 127\.0\.0\.1 port \d+: .*address already in use.*", 30,
             Fixture.PortTaken),
         ["back-end state through a file"] = new(Backend, ["--port", "0", "--state", "{data}/state.db"], 1,
