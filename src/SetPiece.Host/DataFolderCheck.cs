@@ -8,7 +8,8 @@ namespace SetPiece.Host;
 /// <summary>
 /// Whether a data folder is intact after a run: every saved record decodes as MS-NRBF and every SQLite database passes
 /// its integrity check. Files the game set aside as ".corrupt" are what it did with damage it met, not damage left
-/// behind: they are listed apart and never checked.
+/// behind: they are listed apart and never checked. A file whose rights keep it from being read says nothing of what it
+/// holds: the game told of it when it met it and left it as it was, and it is not checked either.
 /// </summary>
 public static class DataFolderCheck
 {
@@ -25,7 +26,7 @@ public static class DataFolderCheck
             // A pipe or device is no file of the game's, and opening one may wait for ever.
             // The run's own lock on the folder is no file of the game's either, and held it cannot be opened.
             if (path.EndsWith(SetAsideSuffix, StringComparison.Ordinal) || IsDatabaseSideFile(path) || !EntryKind.IsRegularFile(path)
-                || name == DataPlace.InUseFile) continue;
+                || name == DataPlace.InUseFile || Denied(path)) continue;
             if (path.EndsWith(".db", StringComparison.Ordinal))
             {
                 databases++;
@@ -94,6 +95,23 @@ public static class DataFolderCheck
     }
 
     private const int ReadOnlyCode = 8;
+
+    private static bool Denied(string path)
+    {
+        try
+        {
+            using var _ = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
 
     // A journal or log beside a database is the database's own, checked with it.
     private static bool IsDatabaseSideFile(string path) =>

@@ -24,6 +24,7 @@ public sealed class BadPlacesTests
         ReadOnlyWithPipe,
         ShippedLacking,
         PlayedBefore,
+        UnreadableDataBase,
         NobodyListens,
         NotFound,
         ErrorReply,
@@ -72,6 +73,11 @@ public sealed class BadPlacesTests
             [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"], AsRoot: true),
         ["data read-only and empty"] = new(Game, ["play", "--data", "{data}"], 0, PlaysOnACopy, 90, Fixture.ReadOnlyEmpty,
             ["^screen: CHOOSE YOUR TEAM$"]),
+        // Its rights keep the game's own database from it: the file is left as it is, the same player plays on the shipped one.
+        ["data's database unreadable"] = new(Game, ["play", "--data", "{data}"], 0,
+            @"^warning: \[SQLiteManager\]\[RepairIfDamaged\]the local database '.*/brantolDB\.db' cannot be read \(access to it is denied\); it is left as it is, "
+            + "and this run plays on a temporary copy of the shipped one; this run keeps nothing of it, with the stored player from its mirror$", 90,
+            Fixture.UnreadableDataBase, [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"]),
         ["data read-only holding a pipe"] = new(Game, ["play", "--data", "{data}"], 1,
             "^error: the data folder '.*' is read-only and is not copied: 'saves/pipe' is not a regular file$", 30, Fixture.ReadOnlyWithPipe),
         ["data the system's processes"] = new(Game, ["play", "--data", "/proc"], 1,
@@ -163,8 +169,17 @@ public sealed class BadPlacesTests
                 Assert.Empty(DataFolderCheck.Problems(data, out _, out _));
             }
             // The copy of a read-only folder is the run's to write: the save plays on as it is, with nothing to mend.
-            if (c.Setup is Fixture.ReadOnlyWithSave or Fixture.ReadOnlyEmpty)
+            if (c.Setup is Fixture.ReadOnlyWithSave or Fixture.ReadOnlyEmpty or Fixture.UnreadableDataBase)
                 Assert.DoesNotContain(lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && !Regex.IsMatch(l, c.Line));
+            if (c.Setup == Fixture.UnreadableDataBase)
+            {
+                Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
+                static string Db(string[] files) => files.Single(f => f.StartsWith("brantolDB.db ", StringComparison.Ordinal));
+                Assert.Equal(Db(before), Db(Snapshot(data)));
+                // The player the game keeps signed in: the back-end knows the one account of the first start.
+                using var world = SetPiece.Backend.BackendService.Open(Path.Combine(data, GameRun.LocalBackendFile), () => DateTime.MinValue);
+                Assert.Equal(SetPiece.Backend.BackendState.CreateDefault().Players.Count + 1, world.State.Players.Count);
+            }
         }
         finally
         {
@@ -192,6 +207,10 @@ public sealed class BadPlacesTests
                     ReadOnly(data);
                 }
                 else return FakeBackend.Closed();
+                break;
+            case Fixture.UnreadableDataBase:
+                Assert.Equal(0, Run(Game, ["play", "--data", data], 90).Code);
+                File.SetUnixFileMode(Path.Combine(data, "brantolDB.db"), UnixFileMode.None);
                 break;
             case Fixture.ReadOnlyEmpty:
             case Fixture.ReadOnlyParent:

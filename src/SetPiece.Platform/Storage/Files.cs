@@ -63,6 +63,39 @@ public static class Files
     /// <summary>Whether the file is marked read-only; false when it is missing.</summary>
     public static bool IsReadOnly(string path) => File.Exists(path) && new FileInfo(path).IsReadOnly;
 
+    /// <summary>Why an existing file cannot be read (its rights deny it); null when it can. Opening it to see changes nothing.</summary>
+    public static string? WhyUnreadable(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "access to it is denied";
+        }
+        catch (IOException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Waits while another program holds a file: asks <paramref name="held"/> again after each <paramref name="step"/>,
+    /// for at most <paramref name="bound"/>; whether it was let go. The time passes through <see cref="StorageSystem.Pause"/>.
+    /// </summary>
+    public static bool WaitWhileHeld(Func<bool> held, TimeSpan bound, TimeSpan step)
+    {
+        var pause = StorageSystem.Current.Pause;
+        for (var waited = TimeSpan.Zero; waited < bound; waited += step)
+        {
+            if (!held()) return true;
+            pause(step);
+        }
+        return !held();
+    }
+
     /// <summary>Why an existing file cannot be written (read-only, locked); null when it can. Opening it to see changes nothing.</summary>
     public static string? WhyUnwritable(string path)
     {

@@ -63,6 +63,12 @@ public sealed class StorageSystem : RuntimeSystem
     /// <summary>The addresses fetched since the last reset, in order.</summary>
     public IReadOnlyList<string> ShippedFetches => _shippedFetches;
 
+    /// <summary>
+    /// How a wait for a file another program holds passes: in real time, as that program lets go in real time; a
+    /// test passes it on its own clock. A reset brings back the real one.
+    /// </summary>
+    public Action<TimeSpan> Pause { get; set; } = Thread.Sleep;
+
     internal FileStore Files { get; }
     internal SettingsTable SettingsTable { get; }
     internal PreferenceStore Preferences => _preferences ??= PreferenceStore.Load(this);
@@ -128,6 +134,7 @@ public sealed class StorageSystem : RuntimeSystem
         ReadOnlyIsPackage = false;
         ShippedFetchError = null;
         CutShortNextWrite = false;
+        Pause = Thread.Sleep;
         Files.ForgetUnwritable();
         _shippedFetches.Clear();
         _testSettings.Clear();

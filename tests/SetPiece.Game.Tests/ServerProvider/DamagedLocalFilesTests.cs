@@ -1,4 +1,5 @@
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
+using Microsoft.Data.Sqlite;
 using SetPiece.Backend;
 using SetPiece.Backend.Double;
 using SetPiece.Platform.Storage;
@@ -178,5 +179,99 @@ public sealed class DamagedLocalFilesTests
         Assert.Equal(teams, BackendWorld.Holder.TeamsList.Count);
         Assert.Equal(1, w.Events.Count(e => e == "ServerProviderInitializeComplite"));
         Assert.True(w.Local.IsCurrentDataBase());
+    }
+
+    /// <summary>
+    /// A read-only database holding no player (the player is kept beside it, in its mirror): start after start the
+    /// same account signs in on a copy that holds it, no account is made, and the file is left byte for byte.
+    /// </summary>
+    [Fact]
+    public void A_read_only_database_holding_no_player_signs_in_the_player_kept_beside_it_at_every_start()
+    {
+        using var w = new BackendWorld();
+        var path = ShippedDataBase.WritablePath;
+        Sql(path, "DELETE FROM \"PlayerInfo\"");
+        File.SetAttributes(path, FileAttributes.ReadOnly);
+        var before = File.ReadAllBytes(path);
+        var players = w.Server.State.Players.Count;
+        try
+        {
+            for (var start = 1; start <= 2; start++)
+            {
+                if (start > 1) w.Restart();
+                w.BootToCompletion();
+                w.Settle();
+
+                Assert.DoesNotContain("Registration", w.Server.Calls);
+                Assert.Equal(("Login", BackendWorld.StoredLogin), Identity(w));
+                Assert.Single(w.H.Logs.Entries, e => e.Message.Contains("cannot be written (it is read-only)")
+                    && e.Message.EndsWith("keeping none of its changes, with the stored player from its mirror", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            File.SetAttributes(path, FileAttributes.Normal);
+        }
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(players, w.Server.State.Players.Count);
+    }
+
+    /// <summary>
+    /// Another program holds a write lock on the sound database as the game starts: the start waits for it, and plays
+    /// on the file once it is let go; past the wait it plays on a copy, said once. Either way nothing is set aside and
+    /// the same player signs in. The wait passes on the test's clock.
+    /// </summary>
+    [Theory]
+    [InlineData(10, false)]
+    [InlineData(60, true)]
+    public void A_database_another_program_holds_locked_is_waited_for_then_played_on_a_copy_and_never_set_aside(int lockSeconds, bool onACopy)
+    {
+        using var w = new BackendWorld();
+        var path = ShippedDataBase.WritablePath;
+        var before = File.ReadAllBytes(path);
+        var holder = new SqliteConnection($"Data Source={path};Pooling=False");
+        holder.Open();
+        Sql(holder, "BEGIN EXCLUSIVE");
+        var waited = TimeSpan.Zero;
+        w.H.Storage.Pause = step =>
+        {
+            waited += step;
+            if (waited >= TimeSpan.FromSeconds(lockSeconds)) holder.Dispose();
+        };
+        try
+        {
+            w.BootToCompletion();
+            w.Settle();
+        }
+        finally
+        {
+            holder.Dispose();
+        }
+
+        Assert.Equal(onACopy ? SQLiteManager.LockWait : TimeSpan.FromSeconds(lockSeconds), waited);
+        var told = w.H.Logs.Entries.Where(e => e.Message.Contains("[RepairIfDamaged]")).Select(e => e.Message).ToList();
+        if (onACopy)
+            Assert.Equal([$"[SQLiteManager][RepairIfDamaged]the local database '{path}' is locked by another program (30 s waited); it is left as it is, "
+                + "and this run plays on a temporary copy of it, keeping none of its changes"], told);
+        else Assert.Empty(told);
+        Assert.Empty(Directory.GetFileSystemEntries(DataFolders.Writable, "*.corrupt"));
+        Assert.Equal(("Login", BackendWorld.StoredLogin), Identity(w));
+        Assert.DoesNotContain("Registration", w.Server.Calls);
+        // On the file itself the sign-in is stored in it; on a copy the file is as it was.
+        Assert.Equal(onACopy, before.SequenceEqual(File.ReadAllBytes(path)));
+    }
+
+    private static void Sql(string path, string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        Sql(connection, sql);
+    }
+
+    private static void Sql(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 }

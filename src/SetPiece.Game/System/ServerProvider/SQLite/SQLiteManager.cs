@@ -62,14 +62,16 @@ public sealed class SQLiteManager
     /// <summary>The integrity check: every table reads whole.</summary>
     public bool IsCurrentDataBase()
     {
-        if (Unreadable() is not { } why) return true;
+        if (Unreadable(out _) is not { } why) return true;
         Log.Warning($"[{nameof(SQLiteManager)}][{nameof(IsCurrentDataBase)}]{why}");
         return false;
     }
 
-    // What keeps a table from reading whole; null when every one does.
-    private string? Unreadable()
+    // What keeps a table from reading whole; null when every one does. Passing: the failure is one of the moment (a
+    // lock, the file's rights), which says nothing of what the file holds.
+    private string? Unreadable(out bool passing)
     {
+        passing = false;
         var table = TableName.Default;
         try
         {
@@ -98,27 +100,52 @@ public sealed class SQLiteManager
         }
         catch (Exception e)
         {
+            passing = e is UnauthorizedAccessException or SqliteException
+            {
+                SqliteErrorCode: SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED or SQLitePCL.raw.SQLITE_PERM
+                    or SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_AUTH,
+            };
             return $"table {table} cannot be read: {e.Message}";
         }
     }
 
+    /// <summary>How long a start waits for a database another program holds locked, and how often it looks again.</summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(30);
+
+    private static readonly TimeSpan LockStep = TimeSpan.FromSeconds(0.5);
+
     /// <summary>
-    /// Replaces a writable copy that cannot be used (a folder in its place, unreadable, failing the integrity check)
-    /// with the shipped one, keeping the damaged file aside as ".corrupt" and carrying the stored player over, from
-    /// the old file or its mirror; said in one warning line. Where the copy cannot be replaced the run goes on a
-    /// temporary copy. A sound database that cannot be written (read-only, locked) is not damage: the run plays on a
-    /// temporary copy of it, which it keeps nothing of. False when nothing was replaced.
+    /// Replaces a writable copy that is damaged (a folder in its place, failing the integrity check) with the shipped
+    /// one, keeping the damaged file aside as ".corrupt" and carrying the stored player over, from the old file or its
+    /// mirror; said in one warning line. Where the copy cannot be replaced the run goes on a temporary copy. A database
+    /// that cannot be used for now (read-only, unreadable, locked by another program past a wait) is no damage and is
+    /// never set aside: the run plays on a temporary copy of it, or of the shipped one when it cannot be read, and
+    /// keeps nothing of it. False when nothing was replaced.
     /// </summary>
     public bool RepairIfDamaged(out bool playerCarried)
     {
         playerCarried = false;
         if (_temporaryCopy is not null) return false;
         var path = Path.Combine(DataFolders.Writable, _dataBaseName);
-        if (Files.Exists(path) && Files.WhyUnwritable(path) is { } locked) return PlayOnACopy(path, locked, out playerCarried);
-        var problem = Files.FolderExists(path) ? "a folder is in its place"
-            : !Files.Exists(path) ? null
-            : Unreadable() is { } why ? "it fails the integrity check: " + why
-            : null;
+        if (Files.Exists(path))
+        {
+            var forNow = Files.WhyUnreadable(path) is { } unread ? $"cannot be read ({unread})"
+                : Files.WhyUnwritable(path) is { } locked ? $"cannot be written ({locked})"
+                : HeldByAnother(path) && !Files.WaitWhileHeld(() => HeldByAnother(path), LockWait, LockStep)
+                    ? $"is locked by another program ({LockWait.TotalSeconds:0} s waited)"
+                : null;
+            if (forNow is not null) return PlayOnACopy(path, forNow, out playerCarried);
+        }
+        string? problem;
+        if (Files.FolderExists(path)) problem = "a folder is in its place";
+        else if (!Files.Exists(path)) problem = null;
+        else
+        {
+            var failure = Unreadable(out var passing);
+            // A read that fails for now (a lock taken since, rights) says nothing of the file.
+            if (failure is not null && passing) return PlayOnACopy(path, $"cannot be read for now ({failure})", out playerCarried);
+            problem = failure is null ? null : "it fails the integrity check: " + failure;
+        }
         if (problem is null) return false;
         var stored = Files.Exists(path) ? StoredPlayer.TryRead(path, out _) : null;
         var player = stored ?? PlayerMirror.Load();
@@ -128,16 +155,11 @@ public sealed class SQLiteManager
         string target;
         if (aside is null)
         {
-            try
-            {
-                target = Path.Combine(Files.ScratchFolder(), _dataBaseName);
-                Files.Delete(target);
-                Files.Copy(Path.Combine(DataFolders.ReadOnly, _dataBaseName), target);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            target = Path.Combine(Files.ScratchFolder(), _dataBaseName);
+            if (CopyShipped(target) is { } failed)
             {
                 Log.Error($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]ERROR: the local database cannot be used ({problem}) "
-                    + $"and the shipped one cannot be copied: {e.Message}");
+                    + $"and the shipped one cannot be copied: {failed}");
                 return true;
             }
             _temporaryCopy = target;
@@ -155,19 +177,34 @@ public sealed class SQLiteManager
     private static string Carried(PlayerInfo? stored, PlayerInfo? player) =>
         player is null ? "" : stored is not null ? ", with the stored player" : ", with the stored player from its mirror";
 
-    /// <summary>
-    /// A database that cannot be written is no damage, and is never set aside: like any file that cannot be written
-    /// it costs one line, and the run plays on a temporary copy of it (of the shipped one, should it be damaged too).
-    /// </summary>
-    private bool PlayOnACopy(string path, string locked, out bool playerCarried)
+    // The shipped database copied to the target, a journal of an earlier copy removed; why it could not be, or null.
+    private string? CopyShipped(string target)
     {
-        playerCarried = false;
-        var copy = "";
-        var told = $"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]the local database '{path}' cannot be written ({locked}); "
-            + "it is left as it is, and this run plays on a temporary copy";
         try
         {
-            copy = Path.Combine(Files.ScratchFolder(), _dataBaseName);
+            Files.Delete(target + "-journal");
+            Files.Copy(Path.Combine(DataFolders.ReadOnly, _dataBaseName), target);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// A database that cannot be used for now is no damage, and is never set aside: it costs one line, and the run plays
+    /// on a temporary copy of it, or of the shipped one where it cannot be read or fails the integrity check, with the
+    /// stored player from its mirror where the copy holds none; so no start makes a new account for want of a file.
+    /// </summary>
+    private bool PlayOnACopy(string path, string why, out bool playerCarried)
+    {
+        playerCarried = false;
+        var copy = Path.Combine(Files.ScratchFolder(), _dataBaseName);
+        var told = $"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]the local database '{path}' {why}; it is left as it is, and this run plays on a temporary copy";
+        string? unread = null;
+        try
+        {
             Files.Delete(copy + "-journal");
             Files.Copy(path, copy);
             // A journal a killed run left beside it belongs with it: the copy rolls it back.
@@ -175,31 +212,51 @@ public sealed class SQLiteManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]ERROR: the local database '{path}' cannot be written ({locked}) nor copied: {e.Message}");
-            return false;
+            unread = e.Message;
         }
         _temporaryCopy = copy;
-        if (Unreadable() is not { } why)
+        var damage = unread is null ? Unreadable(out _) : null;
+        if (unread is null && damage is null)
         {
-            Log.Warning(told + " of it, keeping none of its changes");
+            var mirror = StoredPlayer.TryRead(copy, out _) is null ? PlayerMirror.Load() : null;
+            Log.Warning(told + " of it, keeping none of its changes" + Carried(null, mirror));
+            if (mirror is not null) playerCarried = StoredPlayer.TryWrite(copy, mirror);
             return false;
         }
-        var stored = StoredPlayer.TryRead(copy, out _);
+        var stored = unread is null ? StoredPlayer.TryRead(copy, out _) : null;
         var player = stored ?? PlayerMirror.Load();
-        try
+        if (CopyShipped(copy) is { } failed)
         {
-            Files.Delete(copy + "-journal");
-            Files.Copy(Path.Combine(DataFolders.ReadOnly, _dataBaseName), copy);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]ERROR: the local database '{path}' cannot be written ({locked}), "
-                + $"fails the integrity check ({why}), and the shipped one cannot be copied: {e.Message}");
+            Log.Error($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]ERROR: the local database '{path}' {why}, "
+                + (unread is null ? $"fails the integrity check ({damage})" : $"cannot be copied ({unread})") + $", and the shipped one cannot be copied: {failed}");
             return true;
         }
-        Log.Warning(told + $" of the shipped one, as it fails the integrity check too ({why}); this run keeps nothing of it" + Carried(stored, player));
+        Log.Warning(told + " of the shipped one" + (unread is null ? $", as it fails the integrity check too ({damage})" : "")
+            + "; this run keeps nothing of it" + Carried(stored, player));
         if (player is not null) playerCarried = StoredPlayer.TryWrite(copy, player);
         return true;
+    }
+
+    /// <summary>Whether another program holds a write lock on the database, asked without waiting for it.</summary>
+    private static bool HeldByAnother(string path)
+    {
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWrite,
+                Pooling = false,
+            }.ToString());
+            connection.Open();
+            // Straight to SQLite: the provider's own commands would retry a busy file for their whole timeout.
+            var rc = SQLitePCL.raw.sqlite3_exec(connection.Handle, "BEGIN IMMEDIATE; ROLLBACK");
+            return rc is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
+        }
+        catch (SqliteException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The login id of the stored player; "" when none is stored.</summary>
