@@ -74,6 +74,38 @@ public sealed class LockedAndLeftTests : IClassFixture<LockedAndLeftTests.Played
     }
 
     /// <summary>
+    /// The cup's save made immutable after a first match: told once, each cup goes on from memory to its end and a new
+    /// one starts; the file keeps what it held.
+    /// </summary>
+    [ImmutableFlagFact]
+    public void An_unwritable_cup_save_is_told_once_and_the_cups_go_on_in_memory_to_their_ends()
+    {
+        using var data = new TempFolder();
+        try
+        {
+            _played.CopyTo(data.Path);
+            var save = data["Cup_save.binary"];
+            var before = File.ReadAllBytes(save);
+            Assert.True(Chattr("+i", save));
+
+            var run = HostProcess.Run("play", "--bot", "--mode", "cup", "--matches", "10", "--seed", "3", "--data", data.Path);
+
+            Assert.True(run.Code == 0 && run.Finished == 10, run.ToString());
+            // A cup that went on from its file would play the same match over and never end.
+            var ended = Array.FindIndex(run.Lines, l => l.StartsWith("cup 1: ", StringComparison.Ordinal));
+            Assert.True(ended > 0 && run.Lines.Skip(ended).Any(l => l.StartsWith("match ", StringComparison.Ordinal)), run.ToString());
+            Assert.Matches(@"^warning: \[DataManagingUtility\]\[SaveFile\]/Cup_save\.binary cannot be written \(.*\); "
+                + "the file keeps what it held and the game goes on with its progress in memory$", Assert.Single(Lines(run.Errors)));
+            Chattr("-i", save);
+            Assert.Equal(before, File.ReadAllBytes(save));
+        }
+        finally
+        {
+            HostProcess.Release(data.Path);
+        }
+    }
+
+    /// <summary>
     /// A player's run at its first screen holds the folder: a second run is refused in one line and changes nothing;
     /// once the first has ended, or been killed, the folder plays again.
     /// </summary>

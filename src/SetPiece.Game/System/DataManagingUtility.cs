@@ -25,10 +25,13 @@ public static class DataManagingUtility<T>
 
     public static string Path => DataFileNames.MainGameFolderName;
 
-    /// <summary>Writes one record graph to the writable folder + <paramref name="fileName"/>, replacing the file whole.</summary>
-    public static void SaveDataWithBinarryFormatter(T data, string fileName)
+    /// <summary>
+    /// Writes one record graph to the writable folder + <paramref name="fileName"/>, replacing the file whole. Whether it
+    /// was written: a file that cannot be written is told once and keeps what it held.
+    /// </summary>
+    public static bool SaveDataWithBinarryFormatter(T data, string fileName)
     {
-        if (!HasRecord(data, fileName, out var record)) return;
+        if (!HasRecord(data, fileName, out var record)) return false;
         var path = Path + fileName;
         // A folder in the record's place is moved aside, so the save can go through.
         if (Files.FolderExists(path) && Files.SetAside(path) is { } aside)
@@ -38,11 +41,13 @@ public static class DataManagingUtility<T>
             Files.CreateFolder(Path);
             Records.Save(path, record);
             Files.Written(path);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Files.Unwritable(path, $"[{nameof(DataManagingUtility<T>)}][SaveFile]{fileName} cannot be written ({ex.Message}); "
                 + "the file keeps what it held and the game goes on with its progress in memory");
+            return false;
         }
     }
 
@@ -54,7 +59,23 @@ public static class DataManagingUtility<T>
 
     public static bool DataExists(string fileName) => Files.Exists(Path + fileName);
 
-    public static void ClearData(string fileName) => Files.Delete(Path + fileName);
+    /// <summary>Deletes the record file; whether it is gone. One that cannot be removed is told once and left as it is.</summary>
+    public static bool ClearData(string fileName)
+    {
+        var path = Path + fileName;
+        try
+        {
+            Files.Delete(path);
+            Files.Written(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Files.Unwritable(path, $"[{nameof(DataManagingUtility<T>)}][ClearData]{fileName} cannot be removed ({ex.Message}); "
+                + "the file keeps what it held and the game goes on with its progress in memory");
+            return false;
+        }
+    }
 
     public static T? LoadDataFromStreamingAssetsWithBinarryFormatter(string fileName) => LoadRecord(GetStreamingAssetPath(fileName));
 

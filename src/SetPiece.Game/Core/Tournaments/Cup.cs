@@ -13,7 +13,8 @@ namespace Assets.Content.Scripts.Core.Tournaments;
 /// <summary>
 /// The offline cup: a draw into groups by level, a group stage in which the user's team plays one match per
 /// matchday while every other match is simulated, and a knock-out play-off. Saved to "/Cup_save.binary" after
-/// every step; the user's last result waits in the preference store until the menu applies it.
+/// every step; the user's last result waits in the preference store until the menu applies it. After a save that
+/// cannot be written, the cup in memory is the one to go on from for the rest of the run.
 /// </summary>
 public sealed class Cup : Behaviour, ICompetition
 {
@@ -34,6 +35,8 @@ public sealed class Cup : Behaviour, ICompetition
     private bool _isActiveCompetition;
     private static CupData _cupData = new();
     private static CupStatistics _cupStatistics = new();
+    // The file does not hold the cup in memory: its last write or removal failed.
+    private static bool _saveIsBehind;
     private CupFeatures? _cupFeatures;
     private Team[] _requiredTeams = Array.Empty<Team>();
     private Team? _userTeam;
@@ -61,6 +64,7 @@ public sealed class Cup : Behaviour, ICompetition
             OnUserTookSecondPlace = null;
             _cupData = new CupData();
             _cupStatistics = new CupStatistics();
+            _saveIsBehind = false;
         });
     }
 
@@ -77,7 +81,7 @@ public sealed class Cup : Behaviour, ICompetition
     }
 
     public int CupMarker => Preferences.GetInt(CupStartedSaveKey, 0);
-    public bool CupGameSavesExist => CupMarker == 1 && DataManagingUtility<CupData>.DataExists(DataFileNames.CupDataFileName);
+    public bool CupGameSavesExist => CupMarker == 1 && (_saveIsBehind || DataManagingUtility<CupData>.DataExists(DataFileNames.CupDataFileName));
 
     public Group<Team>? UserTeamGroup => _userTeamGroup;
     public Team[] AllTeams => _requiredTeams;
@@ -343,7 +347,8 @@ public sealed class Cup : Behaviour, ICompetition
 
     private void LoadCup()
     {
-        if (DataManagingUtility<CupData>.DataExists(DataFileNames.CupDataFileName)) LoadCupData();
+        // After a save that failed the file holds an older cup than memory does: the cup goes on from memory.
+        if (!_saveIsBehind && DataManagingUtility<CupData>.DataExists(DataFileNames.CupDataFileName)) LoadCupData();
         if (!InPlayOff)
         {
             PrepareUserTeamMatch();
@@ -427,7 +432,7 @@ public sealed class Cup : Behaviour, ICompetition
         _cupData.CupFeatures = _cupFeatures;
         _cupData.CupStatistics = _cupStatistics;
         _cupData.GroupStageIsCompleted = GroupStageIsCompleted;
-        DataManagingUtility<CupData>.SaveDataWithBinarryFormatter(_cupData, DataFileNames.CupDataFileName);
+        _saveIsBehind = !DataManagingUtility<CupData>.SaveDataWithBinarryFormatter(_cupData, DataFileNames.CupDataFileName);
         Preferences.SetInt(CupStartedSaveKey, 1);
     }
 
@@ -481,7 +486,7 @@ public sealed class Cup : Behaviour, ICompetition
 
     private void ClearCup()
     {
-        DataManagingUtility<CupData>.ClearData(DataFileNames.CupDataFileName);
+        _saveIsBehind = !DataManagingUtility<CupData>.ClearData(DataFileNames.CupDataFileName);
         Preferences.SetInt(CupStartedSaveKey, 0);
         ResetLastMatchResult();
     }
