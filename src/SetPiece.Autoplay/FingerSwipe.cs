@@ -35,7 +35,7 @@ public readonly record struct SwipeSpread(float DirectionDegrees, float Speed, f
 }
 
 /// <summary>The swipe a person's finger makes for a kick meant: the planned one, with the finger's errors drawn from a seeded source.</summary>
-public readonly record struct FingerStroke(TouchPoint[] Path, PlannedStrike Meant, PlannedStrike Made, float MadeCurl, Vector3 From, float Power);
+public readonly record struct FingerStroke(TouchPoint[] Path, PlannedStrike Meant, float MeantCurl, PlannedStrike Made, float MadeCurl, Vector3 From, float Power);
 
 /// <summary>
 /// A person's swipe: the swipe a finger would make for a kick (an aim, a power, a curl), drawn with a finger's errors
@@ -57,7 +57,7 @@ public static class FingerSwipe
         var meantCurl = shot.Curl;
         if (dribbling)
         {
-            if (DribbleShot.Choose(controller, shot, frameLength) is not { } chosen) return null;
+            if (DribbleShot.Choose(controller, shot, frameLength, keepSide: true) is not { } chosen) return null;
             (meant, meantCurl, path, search) = chosen;
         }
         else
@@ -65,7 +65,8 @@ public static class FingerSwipe
             if (SwipeBot.Find(controller, shot.Aim, shot.Power, shot.Curl, frameLength) is not { } found) return null;
             (meant, path, search) = found;
         }
-        var spread = SwipeSpread.For(shot.Power, shot.Curl);
+        // The bow drawn is the kick chosen's, which in dribbling may bend more than the one typed.
+        var spread = SwipeSpread.For(shot.Power, meantCurl);
         var min = controller.MinForceMultiplier;
         for (var i = 0; i < Redraws; i++)
         {
@@ -76,9 +77,9 @@ public static class FingerSwipe
             var made = Made(controller, meant, turn, speed, lift, curl);
             // A dribbling swipe drawn too short across the low camera strikes nothing: the finger draws it again.
             if (SwipeBot.TryPathFor(search, made, curl, frameLength) is { } stray && (!dribbling || DribbleShot.Strikes(controller, stray, frameLength)))
-                return new FingerStroke(stray, meant, made, curl, search.From, shot.Power);
+                return new FingerStroke(stray, meant, meantCurl, made, curl, search.From, shot.Power);
         }
-        return new FingerStroke(path, meant, meant, meantCurl, search.From, shot.Power);
+        return new FingerStroke(path, meant, meantCurl, meant, meantCurl, search.From, shot.Power);
     }
 
     /// <summary>Where the made strike crosses the goal line, flying free (no wall, no keeper).</summary>
@@ -95,7 +96,7 @@ public static class FingerSwipe
         var strike = new StrikeData
         {
             StrikeDirection = direction,
-            Force = new Vector3(controller.BaseStrikeForce.X * speed * distance, controller.BaseStrikeForce.Y * speed * distance + lift * controller.VerticalForce, 0f),
+            Force = StrikeController.StrikeForce(controller.BaseStrikeForce, controller.VerticalForce, speed, lift, distance),
             SpinForce = spin,
             SpinAngle = angle,
         };

@@ -31,8 +31,9 @@ public static partial class StrikePlanner
     {
         var speed = rig.MinForceMultiplier + (1f - rig.MinForceMultiplier) * Mathf.Clamp01(power);
         var distance = rig.Distance;
-        var forward = rig.BaseStrikeForce.X * speed * distance;
-        var baseLift = rig.BaseStrikeForce.Y * speed * distance;
+        var least = StrikeController.StrikeForce(rig.BaseStrikeForce, rig.VerticalForce, speed, 0f, distance);
+        var forward = least.X;
+        var baseLift = least.Y;
         curl = Mathf.Clamp(curl, -1f, 1f);
         var (spin, angle) = Curl(rig.MaxSpinForce, curl);
 
@@ -46,12 +47,13 @@ public static partial class StrikePlanner
         var lengthFactor = (lift - baseLift) / rig.VerticalForce;
         var reachable = lengthFactor >= rig.MinForceMultiplier - 1e-3f && lengthFactor <= 1f + 1e-3f;
         lengthFactor = Mathf.Clamp(lengthFactor, rig.MinForceMultiplier, 1f);
-        lift = baseLift + lengthFactor * rig.VerticalForce;
+        var force = StrikeController.StrikeForce(rig.BaseStrikeForce, rig.VerticalForce, speed, lengthFactor, distance);
+        lift = force.Y;
         var direction = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
         var strike = new StrikeData
         {
             StrikeDirection = direction,
-            Force = new Vector3(forward, lift, 0f),
+            Force = force,
             SpinForce = spin,
             SpinAngle = angle,
         };
@@ -186,11 +188,19 @@ public static partial class StrikePlanner
         };
     }
 
-    /// <summary>The curl force and its quarter turn for a curl from −1 to 1.</summary>
-    internal static (float Spin, Quaternion Angle) Curl(float maxSpinForce, float curl)
+    /// <summary>
+    /// The curl force and its quarter turn for a curl from −1 to 1, as the strike controller reads the swipe that
+    /// <see cref="SwipeBot"/> draws for it: a last leg bent by the curl's share of a quarter turn, clockwise for a curl
+    /// to the right.
+    /// </summary>
+    internal static (float Spin, Quaternion Angle) Curl(float maxSpinForce, float curl) =>
+        StrikeController.Spin(maxSpinForce, MathF.Abs(curl), curl > 0f);
+
+    /// <summary>The turn in degrees of the last leg of a swipe drawn for a curl: counter-clockwise for a curl to the left, clockwise (negative) to the right.</summary>
+    public static float Bend(float curl)
     {
-        curl = Mathf.Clamp(curl, -1f, 1f);
-        return (MathF.Abs(curl) * maxSpinForce, Quat.AngleAxis(curl > 0f ? 90f : -90f, Vec3.Up));
+        var turn = Mathf.Clamp01(MathF.Abs(curl)) * 90f;
+        return curl > 0f ? -turn : turn;
     }
 
     /// <summary>

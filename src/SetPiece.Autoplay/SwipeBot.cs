@@ -75,8 +75,7 @@ public static class SwipeBot
         var direction = Vec3.Normalized(plan.Strike.StrikeDirection);
         var start = Screen2(camera.WorldToScreenPoint(ground));
         var u = Vector2.Normalize(Screen2(camera.WorldToScreenPoint(ground + direction * 4f)) - start);
-        // The bend of the last leg: counter-clockwise for a curl to the left, clockwise to the right.
-        var bend = Mathf.Clamp01(MathF.Abs(curl)) * 90f * Mathf.Deg2Rad * (curl > 0f ? -1f : 1f);
+        var bend = StrikePlanner.Bend(curl) * Mathf.Deg2Rad;
         var u2 = new Vector2(u.X * MathF.Cos(bend) - u.Y * MathF.Sin(bend), u.X * MathF.Sin(bend) + u.Y * MathF.Cos(bend));
 
         var strikeLength = controller.StrikeLengthPixels;

@@ -564,7 +564,7 @@ public sealed class InteractivePlay
         _terminal.Line(string.Create(CultureInfo.InvariantCulture, $"you strike at {_aim}, power {c.Power:0.00}, curl {c.Curl:0.00}"));
         var s = stroke.Value;
         SetPiece.Platform.Logging.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"[Terminal] the finger's swipe: meant speed {s.Meant.SpeedFactor:0.000}, lift {s.Meant.LengthFactor:0.000}, curl {c.Curl:0.00}; made speed {s.Made.SpeedFactor:0.000}, lift {s.Made.LengthFactor:0.000}, curl {s.MadeCurl:0.00}, turned {Turned(s):0.00}°"));
+            $"[Terminal] the finger's swipe: meant speed {s.Meant.SpeedFactor:0.000}, lift {s.Meant.LengthFactor:0.000}, curl {s.MeantCurl:0.00}; made speed {s.Made.SpeedFactor:0.000}, lift {s.Made.LengthFactor:0.000}, curl {s.MadeCurl:0.00}, turned {Turned(s):0.00}°"));
         return null;
     }
 

@@ -105,6 +105,29 @@ public sealed partial class PlayTests
         Assert.Contains("screen: GROUP STAGE", after);
     }
 
+    [Theory]
+    // The first run's ball starts 6.8 m left with the defender just ahead and right of it: a step aside clears either
+    // corner; without one, a kick to the right meets him and is never sent to the left corner instead.
+    [InlineData(1, "move -1,0", "top-left", "goal")]
+    [InlineData(1, "move -1,0", "top-right", "goal")]
+    [InlineData(6, "move 1,0", "top-left", "goal")]
+    [InlineData(6, "move 1,0", "top-right", "goal")]
+    [InlineData(1, "", "top-right", "blocked")]
+    public void A_dribbling_kick_goes_to_the_side_it_was_aimed_at(int seed, string move, string aim, string outcome)
+    {
+        using var data = new TempFolder();
+        var moves = string.Join('\n', new[] { "2", "3", "7", "1", "2", "1", move, "shoot " + aim }.Where(m => m.Length > 0));
+        var (code, output, _) = Play(moves, "play", "--interactive", "--data", data.Path, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(0, code);
+        var shot = Regex.Match(output, @"\nshot 1 \(you, aim (-?\d+\.\d),-?\d+\.\d, the ball at (-?\d+\.\d),-?\d+\.\d\): (\w+)");
+        Assert.True(shot.Success, output);
+        Assert.Equal(outcome, shot.Groups[3].Value);
+        if (outcome == "blocked") return;
+        var aimed = float.Parse(shot.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var went = float.Parse(shot.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(MathF.Sign(aimed) == MathF.Sign(went) && MathF.Abs(went - aimed) < 2f, shot.Value);
+    }
+
     [Fact]
     public void A_persons_kick_lands_near_its_aim_with_a_seeded_spread_and_a_keeper_press_moves_him_in_the_picture()
     {

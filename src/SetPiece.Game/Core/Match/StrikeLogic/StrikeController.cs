@@ -265,17 +265,22 @@ public sealed class StrikeController : Behaviour
         var room = GetFromBallToTargetScreenDistance();
         var straight = Vector2.Distance(_swipePositions[0], _swipePositions[^1]);
         var lengthFactor = Mathf.Clamp(straight / room, _minForceMultiplier, 1f);
-        var distance = DistanceMultiplier();
-        var force = new Vector3(_strikeForce.X * speedFactor * distance, _strikeForce.Y * speedFactor * distance + lengthFactor * _verticalForce, 0f);
         GetSpinForce(out var spinForce, out var spinAngle);
         return new StrikeData
         {
             StrikeDirection = _strikeDirection,
-            Force = force,
+            Force = StrikeForce(_strikeForce, _verticalForce, speedFactor, lengthFactor, DistanceMultiplier()),
             SpinForce = spinForce,
             SpinAngle = spinAngle,
         };
     }
+
+    /// <summary>
+    /// The strike's two impulses (along its direction, upward) for a swipe's speed and length factors and the ball's
+    /// distance multiplier: the one reading of a swipe's force, for anything that plans a swipe too.
+    /// </summary>
+    public static Vector3 StrikeForce(Vector2 strikeForce, float verticalForce, float speedFactor, float lengthFactor, float distance) =>
+        new(strikeForce.X * speedFactor * distance, strikeForce.Y * speedFactor * distance + lengthFactor * verticalForce, 0f);
 
     private float GetFromBallToTargetScreenDistance() =>
         _screenHeight - _currentCamera!.WorldToScreenPoint(_ball.ThisTransform.Position).Y;
@@ -311,14 +316,22 @@ public sealed class StrikeController : Behaviour
         }
         var b = end - back;
         var e = CounterClockwiseAngle(a, b);
-        spinAngle = Quat.AngleAxis(e > 180f ? 90f : -90f, Vec3.Up);
-        spinForce = e switch
+        var share = e switch
         {
-            < 90f => e * _maxSpinForce / 90f,
-            > 270f => (360f - e) * _maxSpinForce / 90f,
-            _ => _maxSpinForce,
+            < 90f => e / 90f,
+            > 270f => (360f - e) / 90f,
+            _ => 1f,
         };
+        (spinForce, spinAngle) = Spin(_maxSpinForce, share, e > 180f);
     }
+
+    /// <summary>
+    /// The curl of a swipe whose last leg bends <paramref name="share"/> of a quarter turn (0 to 1, a quarter turn or
+    /// more giving the most) from its first: its force, and the quarter turn that sends it to the right of the travel
+    /// for a clockwise bend, to the left otherwise. The one reading of a swipe's curl, for anything that plans one too.
+    /// </summary>
+    public static (float Force, Quaternion Angle) Spin(float maxSpinForce, float share, bool clockwise) =>
+        (Mathf.Clamp01(share) * maxSpinForce, Quat.AngleAxis(clockwise ? 90f : -90f, Vec3.Up));
 
     /// <summary>The counter-clockwise angle on the screen (x right, y up) that turns a into b, from 0 up to 360.</summary>
     public static float CounterClockwiseAngle(Vector2 a, Vector2 b)
