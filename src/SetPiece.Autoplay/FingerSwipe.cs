@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using SetPiece.Platform.Input;
@@ -51,20 +52,7 @@ public static class FingerSwipe
     public static FingerStroke? Stroke(StrikeController controller, UserShot shot, Random random, float frameLength)
     {
         var dribbling = UserControls.Dribbling;
-        PlannedStrike meant;
-        TouchPoint[] path;
-        StrikePlanner.Search search;
-        var meantCurl = shot.Curl;
-        if (dribbling)
-        {
-            if (DribbleShot.Choose(controller, shot, frameLength, keepSide: true) is not { } chosen) return null;
-            (meant, meantCurl, path, search) = chosen;
-        }
-        else
-        {
-            if (SwipeBot.Find(controller, shot.Aim, shot.Power, shot.Curl, frameLength) is not { } found) return null;
-            (meant, path, search) = found;
-        }
+        if (Meant(controller, shot, frameLength) is not var (meant, meantCurl, path, search)) return null;
         // The bow drawn is the kick chosen's, which in dribbling may bend more than the one typed.
         var spread = SwipeSpread.For(shot.Power, meantCurl);
         var min = controller.MinForceMultiplier;
@@ -80,6 +68,49 @@ public static class FingerSwipe
                 return new FingerStroke(stray, meant, meantCurl, made, curl, search.From, shot.Power);
         }
         return new FingerStroke(path, meant, meantCurl, meant, meantCurl, search.From, shot.Power);
+    }
+
+    /// <summary>The swipe the finger means for the kick, with its curl: in dribbling the kick chosen to strike; null when none gives it now.</summary>
+    private static (PlannedStrike Plan, float Curl, TouchPoint[] Path, StrikePlanner.Search Search)? Meant(StrikeController controller, UserShot shot, float frameLength)
+    {
+        if (UserControls.Dribbling) return DribbleShot.Choose(controller, shot, frameLength, keepSide: true);
+        return SwipeBot.Find(controller, shot.Aim, shot.Power, shot.Curl, frameLength) is var (plan, path, search) ? (plan, shot.Curl, path, search) : null;
+    }
+
+    // The aims a refused kick is told it may take instead, in steps of this many metres, within the goal mouth's range.
+    private const float AimStep = 0.1f;
+
+    /// <summary>
+    /// Why no swipe gives the kick from where the ball lies, saying which part of it to change and to what, the nearest
+    /// that can be swiped: less curl, the aim's height, or its x nearer the middle; every power is tried already. Null
+    /// when not even a straight kick at the middle can be swiped now (the camera is not on the ball yet).
+    /// </summary>
+    public static string? WhyNot(StrikeController controller, UserShot shot, float frameLength, Vector2 aimLeast, Vector2 aimMost)
+    {
+        bool Swiped(Vector3 aim, float curl) => Meant(controller, shot with { Aim = aim, Curl = curl }, frameLength) is not null;
+        if (!Swiped(new Vector3(0f, (aimLeast.Y + aimMost.Y) / 2f, shot.Aim.Z), 0f)) return null;
+        var aim = shot.Aim;
+        string At(float x, float y) => string.Create(CultureInfo.InvariantCulture, $"{x:0.0},{y:0.0}");
+        var why = $"no swipe on the screen sends the ball through {At(aim.X, aim.Y)} at any power";
+        var steps = (int)MathF.Round(MathF.Abs(shot.Curl) / AimStep);
+        for (var k = 1; k <= steps; k++)
+        {
+            var curl = MathF.Sign(shot.Curl) * MathF.Max(0f, MathF.Abs(shot.Curl) - k * AimStep);
+            if (Swiped(aim, curl)) return why + string.Create(CultureInfo.InvariantCulture, $" with that curl: take less (curl {curl:0.0} can be swiped)");
+        }
+        var reach = MathF.Max(aimMost.Y - aimLeast.Y, aimMost.X - aimLeast.X);
+        for (var d = AimStep; d <= reach + 1e-3f; d += AimStep)
+        {
+            foreach (var y in new[] { aim.Y - d, aim.Y + d })
+            {
+                if (y >= aimLeast.Y - 1e-3f && y <= aimMost.Y + 1e-3f && Swiped(aim with { Y = y }, shot.Curl))
+                    return $"{why}: aim {(y < aim.Y ? "lower" : "higher")} ({At(aim.X, y)} can be swiped)";
+            }
+            var x = aim.X - MathF.Sign(aim.X) * d;
+            if (MathF.Sign(x) == MathF.Sign(aim.X) && Swiped(aim with { X = x }, shot.Curl))
+                return $"{why}: aim nearer the middle ({At(x, aim.Y)} can be swiped)";
+        }
+        return why + ": aim nearer the middle";
     }
 
     /// <summary>Where the made strike crosses the goal line, flying free (no wall, no keeper).</summary>

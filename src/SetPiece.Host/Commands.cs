@@ -24,6 +24,9 @@ public static class Commands
     public const float KeeperPressSeconds = 0.2f;
     public const int MaxKeeperPresses = 10;
 
+    /// <summary>The corners of the aims taken, in metres on the goal mouth: x from the middle, y from the ground.</summary>
+    public static readonly Vector2 AimLeast = new(-4f, 0f), AimMost = new(4f, 2.6f);
+
     // Inside the posts (3.66 m either side) and under the bar (2.44 m), with room for the ball.
     private const float Side = 2.9f;
     private const float Top = 1.9f;
@@ -51,7 +54,9 @@ public static class Commands
         N, tap N                  press button N of the screen
         shoot AIM [POWER] [CURL]  strike at AIM: top-left, left, bottom-left, top, centre, bottom, top-right, right,
                                   bottom-right, or x,y in metres on the goal mouth (x -4..4 from the middle, y 0..2.6
-                                  from the ground); POWER 0..1 (default 0.8), CURL -1 (left) .. 1 (right), default 0
+                                  from the ground); POWER 0..1 (default 0.8), CURL -1 (left) .. 1 (right), default 0;
+                                  from some spots no swipe reaches the widest or highest aims: the answer then says
+                                  what to change
         keeper left|right [N]     press the keeper's step button on that side (his left is the left of the goal drawn
                                   from behind him) for 0.2 s, or N times as long (N 1..10); each press steps him about 0.3 m
         keeper stop               let go of the step button: he stands where he is and faces the kick
@@ -133,7 +138,7 @@ public static class Commands
         if (AimPoints.TryGetValue(aimName, out var named)) aim = named;
         else if (Pair(args[0]) is { } xy)
         {
-            if (xy.X is < -4f or > 4f || xy.Y is < 0f or > 2.6f)
+            if (xy.X < AimLeast.X || xy.X > AimMost.X || xy.Y < AimLeast.Y || xy.Y > AimMost.Y)
                 return (null, $"the aim {args[0]} is off the goal mouth: x -4..4, y 0..2.6");
             aim = xy;
         }

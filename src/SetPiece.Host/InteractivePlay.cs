@@ -545,15 +545,28 @@ public sealed class InteractivePlay
         var end = _run.GameSeconds + KickSetUpWait;
         var shot = new UserShot(new Vector3(c.Aim.X, c.Aim.Y, 0f), c.Power, c.Curl);
         FingerStroke? stroke = null;
+        (Vector3, Quaternion, Vector3)? still = null;
+        var told = false;
         while (true)
         {
             var wait = KickWait();
             var notNow = wait?.Why;
-            if (notNow is null && StrikeController.Instance is { StrikeIsAllowed: true }
-                && UserControls.KickByFinger(_run.Input, shot, _finger, GameRun.FrameLength) is { } made)
+            if (notNow is null && StrikeController.Instance is { StrikeIsAllowed: true } controller)
             {
-                stroke = made;
-                break;
+                if (UserControls.KickByFinger(_run.Input, shot, _finger, GameRun.FrameLength) is { } made)
+                {
+                    stroke = made;
+                    break;
+                }
+                // Once the camera and the ball have come to rest, a kick still refused is the kick's own fault: say what to change.
+                var now = controller.CurrentCamera is { } camera ? (camera.Transform.Position, camera.Transform.Rotation, controller.Ball.ThisTransform.Position) : ((Vector3, Quaternion, Vector3)?)null;
+                if (!told && now is not null && now == still)
+                {
+                    told = true;
+                    if (FingerSwipe.WhyNot(controller, shot, GameRun.FrameLength, Commands.AimLeast, Commands.AimMost) is { } why)
+                        return "that strike cannot be swiped from here: " + why;
+                }
+                still = now;
             }
             if (wait is { Soon: false }) return notNow;
             if (_run.GameSeconds >= end) return notNow ?? $"that strike cannot be swiped from here: the ball is out of the camera's view after {KickSetUpWait:0} s";

@@ -129,6 +129,27 @@ public sealed partial class PlayTests
     }
 
     [Fact]
+    public void A_kick_inside_the_helps_range_that_no_swipe_reaches_is_told_what_to_change_and_the_change_offered_is_taken()
+    {
+        // The first career task's ball lies 20 m out: from there no swipe lifts the ball to the far top corner.
+        string Session(params string[] kicks)
+        {
+            using var data = new TempFolder();
+            var (code, output, _) = Play(string.Join('\n', new[] { "2", "3", "4", "7", "1", "7" }.Concat(kicks)), "play", "--interactive", "--data", data.Path, "--seed", "1");
+            Assert.Equal(0, code);
+            return output;
+        }
+        Assert.Contains("x -4..4 from the middle, y 0..2.6", Commands.Help);
+        var refused = Session("shoot 4,2.5 1");
+        var offer = Regex.Match(refused, @"\nthat strike cannot be swiped from here: no swipe on the screen sends the ball through 4\.0,2\.5 at any power: aim lower \((4\.0,[0-2]\.\d) can be swiped\)\n");
+        Assert.True(offer.Success, refused);
+        Assert.DoesNotContain("out of the camera's view", refused);
+
+        var taken = Session("shoot 4,2.5 1", "shoot " + offer.Groups[1].Value + " 1");
+        Assert.Matches(@"\nshot 1 \(you, aim " + Regex.Escape(offer.Groups[1].Value) + @", the ball at ", taken);
+    }
+
+    [Fact]
     public void A_persons_kick_lands_near_its_aim_with_a_seeded_spread_and_a_keeper_press_moves_him_in_the_picture()
     {
         // Kicks typed as soon as each turn is announced, and the keeper pressed left, then three times as long.
