@@ -172,6 +172,10 @@ public sealed class TutorialTests
             Assert.True(attempt < 8, "the defender task did not end");
             Assert.True(w.H.RunUntil(() => TutorialWorld.ViewShown(defending) && Ui.Find("DriblingControls/DefenderInputPanel") is { ActiveInHierarchy: true }, 200));
             w.H.Frames(3);
+            // Each attack starts with the keeper placed for its ball, not where he dived for the last shot.
+            var goal = GoalDetermine.Instance!;
+            var placed = GoalKeeper.PlacementFor(StrikeController.Instance!.Ball.ThisTransform.Position, goal.PoleLeft!.Position, goal.PoleRight!.Position, GoalKeeper.Share!.Transform.Position.Z);
+            Assert.Equal(placed.X, GoalKeeper.Share.Transform.Position.X, 0.05f);
             var strikes = w.Strikes;
             Ui.Click(attempt % 2 == 0 ? "DriblingControls/DefenderInputPanel/StepLeft" : "DriblingControls/DefenderInputPanel/StepRight");
             Assert.True(w.RunToNextAttempt(1, 1_500), "the computer's attack did not end");

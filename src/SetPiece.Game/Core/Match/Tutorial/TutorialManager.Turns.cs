@@ -207,9 +207,10 @@ public sealed partial class TutorialManager
         ResetDriblingObjects();
         yield return Wait.NextFrame;
         if (serial != _turnSerial) yield break;
+        // The keeper is placed for this turn's ball, not where the last shot left it.
+        PlaceDriblingBall();
         GoalKeeper.Share?.Reset();
         GoalKeeper.Share?.SetUniform(_guestTeamGKRandomTextureId);
-        PlaceDriblingBall();
         _defenderController?.Reset();
         _preMatchBehavior?.FadingBackgroundScreen?.RunFadingBackground(FadingType.FadingBeforeKick);
         if (_defenderController is { } defender)
@@ -236,8 +237,8 @@ public sealed partial class TutorialManager
         ResetDriblingObjects();
         yield return Wait.NextFrame;
         if (serial != _turnSerial) yield break;
-        GoalKeeper.Share?.Reset();
         PlaceDriblingBall();
+        GoalKeeper.Share?.Reset();
         GoalKeeper.Share?.SetGKActiveState(true);
         if (GoalKeeperHorizontalFly.share is { } fly) fly.IsAIControl = true;
         _defenderController?.Reset();
@@ -263,6 +264,8 @@ public sealed partial class TutorialManager
 
     private void ResetDriblingObjects()
     {
+        // The last dive's slide must not carry the keeper off his new place.
+        GoalKeeperHorizontalFly.share?.Reset();
         _ballController?.SetHighlightObjectState(false);
         _defenderController?.SetHighlightState(false);
         if (_defenderInputPanel is { } buttons)
