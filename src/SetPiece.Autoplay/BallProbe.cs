@@ -2,6 +2,7 @@ using System.Numerics;
 using Assets.Content.Scripts.Core.Dummy;
 using Assets.Content.Scripts.Core.Match.DriblingLogic.DefenderLogic.Defending;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
+using SetPiece.Content;
 using SetPiece.Platform.Physics;
 using SetPiece.Platform.Scenes;
 
@@ -10,7 +11,12 @@ namespace SetPiece.Autoplay;
 /// <summary>Notes what the ball touched and where it crossed the goal line since the turn began.</summary>
 internal sealed class BallProbe : Behaviour
 {
-    private float _lastZ = float.NaN;
+    // The ball is on its way once it moves this fast: where the keeper stood then is where his move is counted from.
+    private const float StruckSpeed = 1f;
+    // How far past the line a ball judged a goal may be carried back to it.
+    private const float SettleReach = 3f;
+
+    private Vector3 _last = new(float.NaN);
     private GoalMouth _goal;
 
     public bool TouchedKeeper { get; private set; }
@@ -19,8 +25,14 @@ internal sealed class BallProbe : Behaviour
     public bool TouchedWall { get; private set; }
     public Vector2? Crossing { get; private set; }
 
-    /// <summary>Where the ball was (across the goal and up) when the keeper, a defender or the woodwork first stopped it.</summary>
+    /// <summary>Where the ball was (across the goal and up) when the keeper or the woodwork first stopped it.</summary>
     public Vector2? StoppedAt { get; private set; }
+
+    /// <summary>Where the wall or a defender first stopped the ball, on the ground: x across from the goal's middle, y out from the goal line.</summary>
+    public Vector2? BlockedAt { get; private set; }
+
+    /// <summary>Where the keeper stood as the ball set off; null when no keeper is in play.</summary>
+    public Vector3? KeeperFrom { get; private set; }
 
     /// <summary>The probe on the ball in play (put on it when it has none), cleared for a new shot; the one known when there is no ball.</summary>
     public static BallProbe? Fresh(BallProbe? known)
@@ -39,40 +51,77 @@ internal sealed class BallProbe : Behaviour
         TouchedKeeper = TouchedDefender = TouchedPost = TouchedWall = false;
         Crossing = null;
         StoppedAt = null;
-        KeeperAt = null;
-        _lastZ = float.NaN;
+        BlockedAt = null;
+        KeeperFrom = null;
+        Array.Clear(_keeper);
+        _struck = BlockedByWall = false;
+        _last = new Vector3(float.NaN);
         _goal = GoalMouth.Find() ?? default;
     }
 
-    /// <summary>Where the keeper was when the ball crossed the goal line (or last touched him), if a keeper is in the scene.</summary>
-    public Vector3? KeeperAt { get; private set; }
+    private bool _struck;
+
+    /// <summary>The wall, not a defender, was the first to stop the ball.</summary>
+    public bool BlockedByWall { get; private set; }
+
+    /// <summary>How the shot ended: a goal; else what stopped it, the keeper before a block before the woodwork; else a miss.</summary>
+    public ShotOutcome Outcome(bool goal) => goal ? ShotOutcome.Goal
+        : TouchedKeeper ? ShotOutcome.Saved
+        : TouchedDefender || TouchedWall ? ShotOutcome.Blocked
+        : TouchedPost ? ShotOutcome.Post
+        : ShotOutcome.Miss;
+
+    /// <summary>The report of a finished shot as this probe saw it; a shot with no probe is a miss, or a goal, with nothing more known.</summary>
+    public static ShotReport Report(BallProbe? probe, int turn, bool byUser, bool goal, int home, int guest)
+    {
+        var outcome = probe?.Outcome(goal) ?? (goal ? ShotOutcome.Goal : ShotOutcome.Miss);
+        return new(turn, byUser, outcome, probe?.Crossing, home, guest)
+        {
+            KeeperAt = probe?.KeeperFor(outcome),
+            KeeperFrom = probe?.KeeperFrom,
+            HitWall = probe?.BlockedByWall == true,
+            StoppedAt = probe?.StoppedAt,
+            BlockedAt = probe?.BlockedAt,
+        };
+    }
 
     public override void OnContactEnter(Contact contact)
     {
         var tag = contact.Tag;
+        var at = Transform.Position;
         if (tag == BallController.PlayerTag)
         {
             // The dribbling defender and the dummies carry the keeper's tag, and so do the kicker's own figures; only the keeper saves.
-            if (IsDefender(contact.OtherObject)) TouchedDefender = true;
-            else if (IsKeeper(contact.OtherObject))
+            if (IsDefender(contact.OtherObject))
             {
-                TouchedKeeper = true;
-                KeeperAt ??= contact.OtherObject?.Transform.Position;
+                TouchedDefender = true;
+                Blocked(at, wall: false);
+                return;
             }
-            else return;
+            if (!IsKeeper(contact.OtherObject)) return;
+            if (!TouchedKeeper) Place(contact.OtherObject?.GetComponentInParent<Assets.Content.Scripts.Core.GoalkeeperCore.GoalKeeper>()?.Transform.Position, KeeperSeen.Touch);
+            TouchedKeeper = true;
         }
         else if (tag == "Pole") TouchedPost = true;
         else
         {
-            // The wall stands well out in front of the goal: where it stopped the ball is no place on the goal mouth.
-            if (tag == BallController.WallTag) TouchedWall = true;
+            // The wall stands well out in front of the goal: where it stopped the ball is told on the ground.
+            if (tag == BallController.WallTag)
+            {
+                TouchedWall = true;
+                Blocked(at, wall: true);
+            }
             return;
         }
-        if (Crossing is null)
-        {
-            var at = Transform.Position;
-            StoppedAt ??= new Vector2(at.X - _goal.CentreX, at.Y);
-        }
+        if (Crossing is null) StoppedAt ??= new Vector2(at.X - _goal.CentreX, MathF.Max(at.Y, BallAndGoalRig.BallRadius));
+    }
+
+    private void Blocked(Vector3 at, bool wall)
+    {
+        if (BlockedAt is not null) return;
+        BlockedByWall = wall;
+        BlockedAt = new Vector2(at.X - _goal.CentreX, _goal.LineZ - at.Z);
+        Place(Keeper(), KeeperSeen.Block);
     }
 
     private static bool IsKeeper(SceneObject? touched) => touched?.GetComponentInParent<Assets.Content.Scripts.Core.GoalkeeperCore.GoalKeeper>() is not null;
@@ -83,30 +132,58 @@ internal sealed class BallProbe : Behaviour
     public override void OnPhysicsStep()
     {
         var p = Transform.Position;
-        if (Crossing is null && !float.IsNaN(_lastZ) && _lastZ < _goal.LineZ != p.Z < _goal.LineZ)
+        if (!_struck && GetComponent<Rigidbody>() is { } body && body.Velocity.LengthSquared() > StruckSpeed * StruckSpeed)
         {
-            Crossing = new Vector2(p.X - _goal.CentreX, p.Y);
-            KeeperAt ??= Keeper();
+            _struck = true;
+            KeeperFrom = Keeper();
         }
-        _lastZ = p.Z;
+        if (Crossing is null && !float.IsNaN(_last.Z) && _last.Z < _goal.LineZ != p.Z < _goal.LineZ)
+        {
+            // Where the step between the two positions meets the line.
+            var k = (_goal.LineZ - _last.Z) / (p.Z - _last.Z);
+            var at = Vector3.Lerp(_last, p, k);
+            Crossing = new Vector2(at.X - _goal.CentreX, MathF.Max(at.Y, BallAndGoalRig.BallRadius));
+            Place(Keeper(), KeeperSeen.Crossing);
+        }
+        _last = p;
     }
 
     /// <summary>
     /// The shot has just been judged: a goal is judged in the frame the ball crosses the line, maybe before this probe's
-    /// next step has seen it cross, so the ball is carried back (or on) to the line along its flight.
+    /// next step has seen it cross, so a ball just past the line is carried back to it along its flight. A ball short of
+    /// the line has not crossed it. Where the keeper is now is kept if nothing placed him before.
     /// </summary>
     public void Settle()
     {
-        if (Crossing is not null || !SceneObject.IsAlive) return;
+        if (!SceneObject.IsAlive) return;
+        Place(Keeper(), KeeperSeen.Judged);
+        if (Crossing is not null || GetComponent<Rigidbody>() is not { } body) return;
         var p = Transform.Position;
-        if (GetComponent<Rigidbody>() is not { } body) return;
         var v = body.Velocity;
-        var toLine = _goal.LineZ - p.Z;
-        if (MathF.Abs(toLine) > 3f || v.Z <= 0.1f) return;
-        var t = toLine / v.Z;
-        Crossing = new Vector2(p.X + v.X * t - _goal.CentreX, p.Y + v.Y * t + 0.5f * Physics.Gravity.Y * t * t);
-        KeeperAt ??= Keeper();
+        var past = p.Z - _goal.LineZ;
+        if (past < 0f || past > SettleReach || v.Z <= 0.1f) return;
+        var t = -past / v.Z;
+        var y = p.Y + v.Y * t + 0.5f * Physics.Gravity.Y * t * t;
+        Crossing = new Vector2(p.X + v.X * t - _goal.CentreX, MathF.Max(y, BallAndGoalRig.BallRadius));
     }
+
+    // Where the keeper was at each moment the shot is told by.
+    private enum KeeperSeen { Touch, Crossing, Block, Judged }
+
+    private readonly Vector3?[] _keeper = new Vector3?[4];
+
+    private void Place(Vector3? keeper, KeeperSeen seen) => _keeper[(int)seen] ??= keeper;
+
+    /// <summary>
+    /// Where the keeper was for the shot's outcome: where he touched the ball; for a block, as the wall or a defender
+    /// stopped it; else as the ball crossed the line, or as the shot was judged.
+    /// </summary>
+    public Vector3? KeeperFor(ShotOutcome outcome) =>
+        _keeper[(int)KeeperSeen.Touch]
+        ?? (outcome == ShotOutcome.Blocked ? _keeper[(int)KeeperSeen.Block] : null)
+        ?? _keeper[(int)KeeperSeen.Crossing]
+        ?? _keeper[(int)KeeperSeen.Block]
+        ?? _keeper[(int)KeeperSeen.Judged];
 
     private static Vector3? Keeper()
     {

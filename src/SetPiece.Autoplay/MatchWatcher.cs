@@ -16,10 +16,17 @@ public readonly record struct ShotReport(int Turn, bool ByUser, ShotOutcome Outc
     /// <summary>Where the keeper was as the ball crossed the goal line or met him.</summary>
     public Vector3? KeeperAt { get; init; }
 
+    /// <summary>Where the keeper stood as the ball set off.</summary>
+    public Vector3? KeeperFrom { get; init; }
+
+    /// <summary>The wall (not a defender) stopped the ball.</summary>
     public bool HitWall { get; init; }
 
-    /// <summary>Where the ball was stopped by the keeper, a defender or the woodwork before it reached the line, if it was.</summary>
+    /// <summary>Where the ball was stopped by the keeper or the woodwork before it reached the line, if it was: across the goal and up.</summary>
     public Vector2? StoppedAt { get; init; }
+
+    /// <summary>Where the wall or a defender stopped the ball, on the ground: x across from the goal's middle, y out from the goal line.</summary>
+    public Vector2? BlockedAt { get; init; }
 
     /// <summary>What the mode says of the shot beyond its outcome (a task's points and shots left); empty in a match.</summary>
     public string Detail { get; init; } = "";
@@ -146,17 +153,7 @@ public sealed class MatchWatcher : IDisposable
         if (_finished is { } f && referee is not null)
         {
             _finished = null;
-            var outcome = f.Goal ? ShotOutcome.Goal
-                : _probe?.TouchedKeeper == true ? ShotOutcome.Saved
-                : _probe?.TouchedDefender == true ? ShotOutcome.Blocked
-                : _probe?.TouchedPost == true ? ShotOutcome.Post
-                : ShotOutcome.Miss;
-            Shot?.Invoke(new ShotReport(f.Turn, f.ByUser, outcome, _probe?.Crossing, referee.CountGoalMe, referee.CountGoalAi)
-            {
-                KeeperAt = _probe?.KeeperAt,
-                HitWall = _probe?.TouchedWall == true,
-                StoppedAt = _probe?.StoppedAt,
-            });
+            Shot?.Invoke(BallProbe.Report(_probe, f.Turn, f.ByUser, f.Goal, referee.CountGoalMe, referee.CountGoalAi));
         }
         if (referee is not null && !referee.MatchEnded && _turn >= 0 && _turn != _announcedTurn)
         {

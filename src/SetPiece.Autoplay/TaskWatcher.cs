@@ -78,6 +78,8 @@ public sealed class TaskWatcher : IDisposable
     }
 
     private const float MinimumSpotDistance = 3f;
+    private const int SettledPolls = 3;
+    private int _readyPolls;
     private const float SpotTolerance = 0.5f;
 
     /// <summary>The player's strike has just been swiped: the probe starts afresh on the ball.</summary>
@@ -114,24 +116,13 @@ public sealed class TaskWatcher : IDisposable
         if (now != _watched)
         {
             _watched = now;
-            (_kicks, _shots, _actionSeen, _kickAnnounced, _finishedGoal, _resultShown, _computerShot) = (0, 0, -1, false, null, null, false);
+            (_kicks, _shots, _actionSeen, _kickAnnounced, _finishedGoal, _resultShown, _computerShot, _readyPolls) = (0, 0, -1, false, null, null, false, 0);
         }
         if (now is null) return;
         if (_finishedGoal is { } goal)
         {
             _finishedGoal = null;
-            var outcome = goal ? ShotOutcome.Goal
-                : _probe?.TouchedKeeper == true ? ShotOutcome.Saved
-                : _probe?.TouchedDefender == true ? ShotOutcome.Blocked
-                : _probe?.TouchedPost == true ? ShotOutcome.Post
-                : ShotOutcome.Miss;
-            Shot?.Invoke(new ShotReport(_shots++, !_computerShot, outcome, _probe?.Crossing, 0, 0)
-            {
-                KeeperAt = _probe?.KeeperAt,
-                HitWall = _probe?.TouchedWall == true,
-                StoppedAt = _probe?.StoppedAt,
-                Detail = Detail(),
-            });
+            Shot?.Invoke(BallProbe.Report(_probe, _shots++, !_computerShot, goal, 0, 0) with { Detail = Detail() });
         }
         if (ArcadeMatchManager.Instance is { } career)
         {
@@ -155,9 +146,12 @@ public sealed class TaskWatcher : IDisposable
         if (TutorialWait(tutorial) is not null && !ComputerReady(tutorial))
         {
             _kickAnnounced = false;
+            _readyPolls = 0;
             return;
         }
         if (_kickAnnounced) return;
+        // The course's turn hides or shows the keeper a frame after its controls are up: the attempt is told once it has.
+        if (++_readyPolls < SettledPolls) return;
         _kickAnnounced = true;
         var terms = $"task {tutorial.CurrentTaskIndex + 1}: {Quote(TutorialTaskText(tutorial))}";
         if (ComputerReady(tutorial))

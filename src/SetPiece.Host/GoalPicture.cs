@@ -6,9 +6,9 @@ using SetPiece.Autoplay;
 namespace SetPiece.Host;
 
 /// <summary>
-/// A small drawing of the goal mouth after a shot, as seen from the kicker: the posts and bar, the ball where it
-/// crossed the line ("o", or a word when it went wide, over, into the wall, the defender or the side netting) and the keeper ("K")
-/// where he was.
+/// A small drawing of the goal mouth after a shot: the posts and bar, the ball where it crossed the line or the keeper or
+/// the woodwork stopped it ("o"; a word when it went wide or over, or the wall or a defender stopped it) and the keeper
+/// ("K") where he was.
 /// </summary>
 public static class GoalPicture
 {
@@ -63,23 +63,32 @@ public static class GoalPicture
         Crossing = shot.Crossing is { } c ? c with { X = -c.X } : null,
         StoppedAt = shot.StoppedAt is { } s ? s with { X = -s.X } : null,
         KeeperAt = shot.KeeperAt is { } k ? k with { X = -k.X } : null,
+        KeeperFrom = shot.KeeperFrom is { } f ? f with { X = -f.X } : null,
+        BlockedAt = shot.BlockedAt is { } b ? b with { X = -b.X } : null,
     };
 
-    /// <summary>Where the shot is drawn: where the keeper or a defender stopped it, else where it crossed the line.</summary>
-    public static Vector2? Point(ShotReport shot) =>
-        shot.Outcome is ShotOutcome.Saved or ShotOutcome.Blocked && shot.StoppedAt is { } stopped ? stopped
-        : shot.Outcome == ShotOutcome.Post ? shot.StoppedAt ?? shot.Crossing
-        : shot.Crossing;
+    public const string Legend = "  (the goal mouth as the shot ended: o the ball where it crossed the line or was stopped there, K the keeper, "
+        + "@ the ball at the keeper; a column 0.3 m, a row 0.6 m)";
 
-    /// <summary>Where the ball went when it did not cross inside the frame; null when it did (or nothing is known).</summary>
+    /// <summary>
+    /// The point of the goal mouth the shot is told by: where the keeper or the woodwork stopped it, else where it crossed
+    /// the line; none for a ball the wall or a defender stopped, which never got there.
+    /// </summary>
+    public static Vector2? Point(ShotReport shot) => shot.Outcome switch
+    {
+        ShotOutcome.Blocked => null,
+        ShotOutcome.Saved or ShotOutcome.Post => shot.StoppedAt ?? shot.Crossing,
+        _ => shot.Crossing,
+    };
+
+    /// <summary>Where the ball went when it did not end inside the frame; null when it did (or nothing is known).</summary>
     public static string? Where(ShotReport shot)
     {
-        if (shot.Outcome == ShotOutcome.Blocked && shot.Crossing is null) return "the defender blocked the ball";
+        if (shot.Outcome == ShotOutcome.Blocked) return $"{Blocker(shot)} stopped the ball{Out(shot)}";
         // A save or the woodwork is drawn where it stopped the ball, whatever it met on its way there.
         if (shot.Outcome == ShotOutcome.Saved && shot.StoppedAt is { } s)
             return MathF.Abs(s.X) <= HalfWidth && s.Y <= Height ? null : string.Create(CultureInfo.InvariantCulture, $"the keeper stopped it outside the frame ({s.X:0.0},{s.Y:0.0})");
         if (shot.Outcome == ShotOutcome.Post && shot.StoppedAt is not null) return null;
-        if (shot.HitWall && shot.Outcome != ShotOutcome.Goal) return "the ball hit the wall";
         if (shot.Crossing is not { } c) return shot.Outcome == ShotOutcome.Goal ? null : "the ball never reached the goal line";
         if (shot.Outcome == ShotOutcome.Goal) return null;
         var side = c.X < 0f ? "left" : "right";
@@ -91,12 +100,36 @@ public static class GoalPicture
         return null;
     }
 
-    /// <summary>Whether the keeper went the side the ball went: null when that cannot be told (a central ball, no keeper).</summary>
+    /// <summary>What stopped a blocked shot: "the wall" or "the defender".</summary>
+    public static string Blocker(ShotReport shot) => shot.HitWall ? "the wall" : "the defender";
+
+    /// <summary>" 21.0 m out": how far from the goal line the wall or a defender stopped the ball, when known.</summary>
+    public static string Out(ShotReport shot) =>
+        shot.BlockedAt is { } b ? string.Create(CultureInfo.InvariantCulture, $" {b.Y:0.0} m out") : "";
+
+    /// <summary>
+    /// How the keeper moved for a goal or a save, from where he stood as the ball set off: towards the ball (true), away
+    /// from it (false); null when he played no part (a miss, a block, the woodwork), is not known, the ball came at him, or
+    /// he stayed put (see <see cref="KeeperStayed"/>).
+    /// </summary>
     public static bool? KeeperGuessed(ShotReport shot)
     {
-        if (Point(shot) is not { } c || shot.KeeperAt is not { } k || MathF.Abs(c.X) < 0.5f) return null;
-        if (MathF.Abs(k.X) < 0.3f) return false;
-        return MathF.Sign(k.X) == MathF.Sign(c.X);
+        if (Moved(shot) is not { } moved || MathF.Abs(moved.Ball) < CentralBall || MathF.Abs(moved.Keeper) < StillKeeper) return null;
+        return MathF.Sign(moved.Keeper) == MathF.Sign(moved.Ball);
+    }
+
+    /// <summary>Whether the keeper stayed where he stood for a goal or a save that came to one side of him.</summary>
+    public static bool KeeperStayed(ShotReport shot) =>
+        Moved(shot) is { } moved && MathF.Abs(moved.Ball) >= CentralBall && MathF.Abs(moved.Keeper) < StillKeeper;
+
+    private const float CentralBall = 0.5f;
+    private const float StillKeeper = 0.3f;
+
+    private static (float Ball, float Keeper)? Moved(ShotReport shot)
+    {
+        if (shot.Outcome is not (ShotOutcome.Goal or ShotOutcome.Saved) || Point(shot) is not { } c || shot.KeeperAt is not { } k) return null;
+        var from = shot.KeeperFrom?.X ?? 0f;
+        return (c.X - from, k.X - from);
     }
 
     public static int? Column(float x)

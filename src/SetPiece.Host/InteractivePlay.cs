@@ -176,8 +176,13 @@ public sealed class InteractivePlay
     private void PrintShot(ShotReport shot)
     {
         var line = Lines.Shot(shot, shot.ByUser ? _aim : null, userKeeps: !Dribbling);
-        _terminal.Shot(line, GoalPicture.Draw(shot, fromKeeper: !shot.ByUser && !Dribbling), shot.Outcome == ShotOutcome.Goal ? true : shot.Outcome is ShotOutcome.Saved or ShotOutcome.Blocked ? false : null);
+        var picture = GoalPicture.Draw(shot, fromKeeper: !shot.ByUser && !Dribbling).ToList();
+        if (!_shotLegendShown) picture.Add(GoalPicture.Legend);
+        _shotLegendShown = true;
+        _terminal.Shot(line, picture, shot.Outcome == ShotOutcome.Goal ? true : shot.Outcome is ShotOutcome.Saved or ShotOutcome.Blocked ? false : null);
     }
+
+    private bool _shotLegendShown;
 
     private void Turn(int turn, bool user)
     {
@@ -634,19 +639,24 @@ public static class Lines
     /// the user keeps goal against the computer's shots, which are then told as he sees them, from behind the keeper;
     /// in dribbling the user defends and the keeper is the game's
     /// </param>
+    /// <remarks>
+    /// One outcome a shot; where the ball crossed the goal line or was stopped on it (the keeper, the woodwork), or how far
+    /// out the wall or a defender stopped it; the keeper's way only for a goal or a save, judged from where he stood as the
+    /// ball set off.
+    /// </remarks>
     public static string Shot(ShotReport s, string? aim = null, bool userKeeps = true)
     {
         if (!s.ByUser && userKeeps) s = GoalPicture.Mirrored(s);
-        var at = GoalPicture.Point(s) is { } p ? string.Create(CultureInfo.InvariantCulture, $"{p.X:0.0},{p.Y:0.0}") : null;
+        var at = GoalPicture.Point(s) is { } p ? string.Create(CultureInfo.InvariantCulture, $"the ball at {p.X:0.0},{p.Y:0.0}")
+            : s.Outcome == ShotOutcome.Blocked ? $"stopped by {GoalPicture.Blocker(s)}{GoalPicture.Out(s)}"
+            : null;
         var outcome = s.Outcome switch { ShotOutcome.Goal => "goal", ShotOutcome.Saved => "saved", ShotOutcome.Post => "post", ShotOutcome.Blocked => "blocked", _ => "miss" };
-        var who = s.ByUser
-            ? "you" + (aim is null ? "" : ", aim " + aim) + (at is null ? "" : ", the ball at " + at)
-            : "computer" + (at is null ? "" : ", at " + at);
+        var who = (s.ByUser ? "you" + (aim is null ? "" : ", aim " + aim) : "computer") + (at is null ? "" : ", " + at);
         var score = s.Detail.Length > 0 ? s.Detail : $"{s.Home}-{s.Guest}";
-        var guess = GoalPicture.KeeperGuessed(s) is { } right
-            ? (s.ByUser || !userKeeps ? (right ? ", the keeper went the right way" : ", the keeper went the wrong way") : (right ? ", you went the right way" : ", you went the wrong way"))
+        var keeper = GoalPicture.KeeperGuessed(s) is { } right ? (right ? ", the keeper went the right way" : ", the keeper went the wrong way")
+            : GoalPicture.KeeperStayed(s) ? ", the keeper stayed where he stood"
             : "";
-        return $"shot {s.Turn + 1} ({who}): {outcome}, {score}{guess}";
+        return $"shot {s.Turn + 1} ({who}): {outcome}, {score}{keeper}";
     }
 
     public static string Result(MatchReport r) => $"{r.Home} {r.HomeGoals}-{r.GuestGoals} {r.Guest} ({Word(r.Result)})";

@@ -30,8 +30,9 @@ public sealed class PicturesTests
     public static TheoryData<ShotReport, string?> Wheres => new()
     {
         { new ShotReport(0, true, ShotOutcome.Goal, new Vector2(-1f, 1f), 1, 0), null },
-        { new ShotReport(0, true, ShotOutcome.Blocked, null, 0, 0), "the defender blocked the ball" },
-        { new ShotReport(0, true, ShotOutcome.Miss, null, 0, 0) { HitWall = true }, "the ball hit the wall" },
+        // A block is told where it was stopped, whatever the ball did after it (here: rolled over the line wide).
+        { new ShotReport(0, true, ShotOutcome.Blocked, new Vector2(9.9f, 0.2f), 0, 0) { BlockedAt = new Vector2(1f, 18.7f) }, "the defender stopped the ball 18.7 m out" },
+        { new ShotReport(0, true, ShotOutcome.Blocked, null, 0, 0) { HitWall = true, BlockedAt = new Vector2(-2f, 21f) }, "the wall stopped the ball 21.0 m out" },
         { new ShotReport(0, true, ShotOutcome.Miss, new Vector2(-5f, 1f), 0, 0), "wide left (-5.0,1.0)" },
         { new ShotReport(0, false, ShotOutcome.Miss, new Vector2(3.8f, 1f), 0, 0), "into the side netting, right" },
         { new ShotReport(0, true, ShotOutcome.Saved, null, 0, 0), "the ball never reached the goal line" },
@@ -91,5 +92,43 @@ public sealed class PicturesTests
         var drawing = GoalPicture.Draw(shot, fromKeeper);
         Assert.True(drawing[row].Length > column && drawing[row][column] == 'o', string.Join('\n', drawing));
         Assert.Equal(1, string.Concat(drawing).Count(c => c == 'o'));
+    }
+
+    public static TheoryData<ShotReport, bool, string> ShotLines => new()
+    {
+        // The keeper's way is judged from where he stood as the ball set off, here pressed 1 m to the left of the middle.
+        { new ShotReport(1, false, ShotOutcome.Saved, new Vector2(-0.2f, 1f), 0, 0) { StoppedAt = new Vector2(-0.3f, 1f), KeeperFrom = new(-1f, 0f, -0.5f), KeeperAt = new(0f, 0f, -0.5f) },
+            true, "shot 2 (computer, the ball at 0.3,1.0): saved, 0-0, the keeper went the right way" },
+        // A save with no press: the keeper's own dive, never "you".
+        { new ShotReport(1, false, ShotOutcome.Saved, null, 0, 0) { StoppedAt = new Vector2(2f, 1f), KeeperFrom = new(0f, 0f, -0.5f), KeeperAt = new(1.5f, 0f, -0.5f) },
+            true, "shot 2 (computer, the ball at -2.0,1.0): saved, 0-0, the keeper went the right way" },
+        { new ShotReport(3, false, ShotOutcome.Goal, new Vector2(2.5f, 0.3f), 1, 1) { KeeperFrom = new(0.2f, 0f, -0.5f), KeeperAt = new(0.3f, 0f, -0.5f) },
+            true, "shot 4 (computer, the ball at -2.5,0.3): goal, 1-1, the keeper stayed where he stood" },
+        { new ShotReport(0, true, ShotOutcome.Goal, new Vector2(-3f, 1.2f), 1, 0) { KeeperFrom = new(0f, 0f, -0.5f), KeeperAt = new(1.4f, 0f, -0.5f) },
+            false, "shot 1 (you, aim -2.9,1.9, the ball at -3.0,1.2): goal, 1-0, the keeper went the wrong way" },
+        // A miss, a block and the woodwork say nothing of the keeper's way.
+        { new ShotReport(0, true, ShotOutcome.Miss, new Vector2(-6f, 1f), 0, 0) { KeeperFrom = new(0f, 0f, -0.5f), KeeperAt = new(-1.4f, 0f, -0.5f) },
+            false, "shot 1 (you, aim -2.9,1.9, the ball at -6.0,1.0): miss, 0-0" },
+        { new ShotReport(0, true, ShotOutcome.Blocked, new Vector2(-6f, 0.2f), 0, 0) { HitWall = true, BlockedAt = new Vector2(-2f, 21f), KeeperFrom = new(0f, 0f, -0.5f), KeeperAt = new(-1.4f, 0f, -0.5f) },
+            false, "shot 1 (you, aim -2.9,1.9, stopped by the wall 21.0 m out): blocked, 0-0" },
+        { new ShotReport(2, false, ShotOutcome.Blocked, null, 0, 0) { BlockedAt = new Vector2(0.5f, 14.2f), KeeperAt = new(0f, 0f, -0.5f) },
+            false, "shot 3 (computer, stopped by the defender 14.2 m out): blocked, 0-0" },
+        { new ShotReport(0, true, ShotOutcome.Post, new Vector2(-2f, 0.1f), 0, 0) { StoppedAt = new Vector2(-3.7f, 1.5f), KeeperFrom = new(0f, 0f, -0.5f), KeeperAt = new(1f, 0f, -0.5f) },
+            false, "shot 1 (you, aim -2.9,1.9, the ball at -3.7,1.5): post, 0-0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShotLines))]
+    public void A_shot_line_tells_one_outcome_where_the_ball_ended_and_the_keepers_way_only_when_he_played_a_part(ShotReport shot, bool userKeeps, string line) =>
+        Assert.Equal(line, Lines.Shot(shot, shot.ByUser ? "-2.9,1.9" : null, userKeeps));
+
+    [Fact]
+    public void A_blocked_shot_draws_the_keeper_where_he_stood_and_says_what_stopped_the_ball()
+    {
+        var shot = new ShotReport(0, true, ShotOutcome.Blocked, null, 0, 0) { HitWall = true, BlockedAt = new Vector2(-2f, 21f), KeeperAt = new(1f, 0f, -0.5f) };
+        var drawing = GoalPicture.Draw(shot);
+        Assert.Contains('K', drawing[4]);
+        Assert.DoesNotContain('o', string.Concat(drawing.Take(5)));
+        Assert.Equal("  the wall stopped the ball 21.0 m out", drawing[^1]);
     }
 }

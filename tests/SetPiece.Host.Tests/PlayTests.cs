@@ -70,7 +70,7 @@ public sealed partial class PlayTests
         Assert.Equal(0, code);
         foreach (var screen in new[] { "CHOOSE YOUR TEAM", "SET PIECE", "GROUP STAGE", "CHOOSE THE MATCH", "NEXT MATCH" })
             Assert.Contains($"screen: {screen}\n", output);
-        Assert.Matches(@"shot 1 \(you, aim [a-z-]+(, the ball at -?\d+\.\d,-?\d+\.\d)?\): (goal|saved|post|miss), \d-0", output);
+        Assert.Matches(@"shot 1 \(you, aim [a-z-]+(, the ball at -?\d+\.\d,\d+\.\d)?\): (goal|saved|post|miss), \d-0", output);
         Assert.Matches(@"shot 2 \(computer[^)]*\): (goal|saved|post|miss), \d-\d", output);
         Assert.Single(MatchLines(output), l => MatchLine().IsMatch(l));
     }
@@ -97,7 +97,7 @@ public sealed partial class PlayTests
         Assert.Contains("  the goal seen from the ball (your left is the goal's left):", output);
         Assert.Contains("  the goal seen from behind the keeper, as you keep it", output);
         Assert.Contains("you strike at -2.9,1.9, power 0.80, curl 0.00", output);
-        Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9(, the ball at -?\d+\.\d,-?\d+\.\d)?\): (goal|saved|post|miss), \d-0", output);
+        Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9(, the ball at -?\d+\.\d,\d+\.\d)?\): (goal|saved|post|miss), \d-0", output);
         var result = Regex.Match(output, @"\n(\w[\w ]*) (\d)-(\d) (\w[\w ]*) \((won|lost|drawn)\)\n");
         Assert.True(result.Success, output);
         var after = output[result.Index..];

@@ -82,7 +82,7 @@ public sealed class TerminalPlayTests
         var c = new Session(career.Path).Then("\"Close\"", "3", "\"CAREER\"", "\"PLAY\"", "\"1\"", "\"PLAY\"",
             "shoot top-left", "wait 4", "shoot top-right", "wait 4", "shoot bottom-left", "wait 4", "shoot bottom-right", "wait 4", "shoot top", "wait 8").Output;
         Assert.Contains("kick 1: your kick (shoot AIM [POWER] [CURL]); score 0 of 3, 5 shots left", c);
-        Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9(, the ball at -?\d+\.\d,-?\d+\.\d)?\): (goal|saved|blocked|post|miss), score \d+ of 3, 4 shots left", c);
+        Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9(, the ball at -?\d+\.\d,\d+\.\d|, stopped by the (wall|defender) \d+\.\d m out)?\): (goal|saved|blocked|post|miss), score \d+ of 3, 4 shots left", c);
         Assert.DoesNotContain("it is not your kick now", c);
         Assert.Matches(@"task over: \d stars?", c);
         Assert.Matches("\"(DONE!|FAILED!)\"", c);
@@ -90,7 +90,7 @@ public sealed class TerminalPlayTests
         using var tutorial = new TempFolder();
         var t = new Session(tutorial.Path).Then("\"Close\"", "3", "\"TUTORIAL\"", "\"FREE KICK\"", "shoot top-left", "wait 4").Output;
         Assert.Contains("kick 1: your kick (shoot AIM [POWER] [CURL]); task 1: ", t);
-        Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9(, the ball at -?\d+\.\d,-?\d+\.\d)?\): (goal|saved|blocked|post|miss), task 1 (done|not done yet)", t);
+        Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9(, the ball at -?\d+\.\d,\d+\.\d|, stopped by the (wall|defender) \d+\.\d m out)?\): (goal|saved|blocked|post|miss), task 1 (done|not done yet)", t);
     }
 
     [Fact]

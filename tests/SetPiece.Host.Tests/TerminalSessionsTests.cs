@@ -88,6 +88,57 @@ public sealed class TerminalSessionsTests
         Assert.DoesNotContain("the joystick is not on the screen", output);
     }
 
+    // Where the ball crossed the goal line or was stopped, never under the pitch; the keeper's way only for a goal or a save.
+    private static readonly Regex ShotLine = new(@"^shot \d+ \((you, aim -?\d+\.\d,\d+\.\d|computer)(, the ball at -?\d+\.\d,\d+\.\d|, stopped by the (wall|defender) \d+\.\d m out)?\): "
+        + @"((goal|saved), \d+-\d+(, the keeper (went the (right|wrong) way|stayed where he stood))?|(post|miss), \d+-\d+|blocked, \d+-\d+)$");
+
+    /// <summary>Every shot line printed, with the goal mouth drawn under it.</summary>
+    private static List<(string Line, string Picture)> Shots(string output)
+    {
+        var lines = output.Split('\n');
+        var shots = new List<(string, string)>();
+        for (var i = 0; i < lines.Length; i++)
+        {
+            if (lines[i].StartsWith("shot ", StringComparison.Ordinal)) shots.Add((lines[i], string.Join('\n', lines.Skip(i + 1).Take(7))));
+        }
+        return shots;
+    }
+
+    [Theory]
+    [InlineData("FREE KICKS", 2)]
+    [InlineData("DRIBBLING", 2)]
+    public void Each_shot_line_tells_one_outcome_and_its_picture_shows_the_keeper_and_names_its_symbols(string mode, int seed)
+    {
+        using var data = new TempFolder();
+        // Low shots into the wall or the defender, and the keeper pressed on every other kick of the computer.
+        var kicks = 0;
+        var output = Play(data.Path, ["\"Close\"", "3", "\"START CUP\"", "\"PLAY\"", $"\"{mode}\"", "\"PLAY\""], fresh =>
+        {
+            if (Result.IsMatch(fresh)) return null;
+            if (fresh.Contains("your kick", StringComparison.Ordinal)) return "shoot bottom 0.9";
+            if (fresh.Contains("defend left|right|wait)", StringComparison.Ordinal)) return "defend wait";
+            if (fresh.Contains("keeper stop to face the kick", StringComparison.Ordinal)) return kicks++ % 2 == 0 ? "keeper left 3" : "keeper stop";
+            return fresh.Contains("the keeper steps left", StringComparison.Ordinal) ? "keeper stop" : "wait 3";
+        }, "--seed", seed.ToString());
+
+        Assert.True(Result.IsMatch(output), output);
+        var shots = Shots(output);
+        Assert.True(shots.Count >= 6, output);
+        foreach (var (line, picture) in shots)
+        {
+            Assert.Matches(ShotLine, line);
+            // The keeper stands in every picture: he was in the goal for each of these shots.
+            Assert.Contains('K', picture);
+            if (line.Contains("blocked", StringComparison.Ordinal))
+                Assert.Matches(@"\n  the (wall|defender) stopped the ball \d+\.\d m out", picture);
+        }
+        Assert.Contains(shots, s => s.Line.Contains(mode == "DRIBBLING" ? "stopped by the defender" : "stopped by the wall", StringComparison.Ordinal));
+        // Every symbol a picture of the goal mouth draws is named by its legend, printed under the first.
+        var legend = output.Split('\n').Single(l => l.StartsWith("  (the goal mouth as the shot ended", StringComparison.Ordinal));
+        foreach (var symbol in shots.SelectMany(s => s.Picture.Split('\n').Skip(1).Take(4)).SelectMany(r => r.Trim(' ', '|')).Distinct().Where(c => c != ' '))
+            Assert.Contains($" {symbol} ", legend);
+    }
+
     [Fact]
     public void An_online_match_meets_the_opponent_leaving_and_ends_on_its_result()
     {
@@ -123,7 +174,7 @@ public sealed class TerminalSessionsTests
         var preview = output[output.IndexOf("  in front: task preview\n", previewAt, StringComparison.Ordinal)..];
         Assert.Matches(@"^  in front: task preview\n    ""LEVEL 13""  \[\d+\] ""X""\n(    .*\n)*    \[\d+\] ""PLAY""\n", preview);
         Assert.Matches(@"kick 1: your kick \(shoot AIM \[POWER\] \[CURL\][^)]*\); score 0 of \d+", output);
-        Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9(, the ball at -?\d+\.\d,-?\d+\.\d)?\): (goal|saved|blocked|post|miss), score \d+ of \d+", output);
+        Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9(, the ball at -?\d+\.\d,\d+\.\d|, stopped by the (wall|defender) \d+\.\d m out)?\): (goal|saved|blocked|post|miss), score \d+ of \d+", output);
     }
 
     /// <summary>
@@ -143,7 +194,7 @@ public sealed class TerminalSessionsTests
                 : "shoot centre";
         }
         if (fresh.Contains("the computer's kick: keeper", StringComparison.Ordinal)) return "keeper left";
-        if (fresh.Contains("the keeper will step left", StringComparison.Ordinal)) return "\"GO\"";
+        if (Regex.IsMatch(fresh, "the keeper (steps|will step) left")) return "\"GO\"";
         return "wait 3";
     }
 
@@ -162,7 +213,8 @@ public sealed class TerminalSessionsTests
         foreach (var refusal in new[] { "cannot be swiped", "setting up", "is not on the screen", "the ball is still on its way" })
             Assert.DoesNotContain(refusal, output);
         Assert.Equal(Regex.Matches(output, @"\nyou strike at ").Count, Regex.Matches(output, @"\nshot \d+ \(you").Count);
-        Assert.Contains("the keeper will step left (0.2 s) as the kick comes, after GO", output);
+        // The keeper's step controls are up with the prompt: the press is made before GO.
+        Assert.Contains("the keeper steps left (0.2 s)", output);
     }
 
     [Fact]
