@@ -119,7 +119,7 @@ public sealed partial class PlayTests
         var moves = string.Join('\n', new[] { "2", "3", "7", "1", "2", "1", move, "shoot " + aim }.Where(m => m.Length > 0));
         var (code, output, _) = Play(moves, "play", "--interactive", "--data", data.Path, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(0, code);
-        var shot = Regex.Match(output, @"\nshot 1 \(you, aim (-?\d+\.\d),-?\d+\.\d, the ball at (-?\d+\.\d),-?\d+\.\d\): (\w+)");
+        var shot = Regex.Match(output, @"\nshot 1 \(you, aim (-?\d+\.\d),-?\d+\.\d(?:, the ball at (-?\d+\.\d),\d+\.\d|, stopped by the defender \d+\.\d m out)\): (\w+)");
         Assert.True(shot.Success, output);
         Assert.Equal(outcome, shot.Groups[3].Value);
         if (outcome == "blocked") return;
