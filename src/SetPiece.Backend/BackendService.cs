@@ -26,13 +26,14 @@ public sealed class BackendService : IDisposable
 
     /// <summary>
     /// The service over the store at <paramref name="path"/> (in memory when null), seeded with the default world on
-    /// first use; a damaged store is set aside and started afresh (see <see cref="BackendStore.OpenOrRecover"/>).
+    /// first use; a damaged store is set aside and started afresh, keeping the players <paramref name="known"/> names,
+    /// and one that cannot be used for now is left as it is (see <see cref="BackendStore.OpenOrRecover"/>).
     /// </summary>
     public static BackendService Open(string? path, Func<DateTime> clock, int seasonDays = BackendState.DefaultSeasonDays,
-        BackendLimits? limits = null)
+        BackendLimits? limits = null, Func<IReadOnlyList<Player>>? known = null, Action<TimeSpan>? pause = null)
     {
         if (path is null) return new BackendService(BackendState.CreateDefault(clock, seasonDays), null, limits);
-        var (store, state) = BackendStore.OpenOrRecover(path, () => BackendState.CreateDefault(clock, seasonDays));
+        var (store, state) = BackendStore.OpenOrRecover(path, () => BackendState.CreateDefault(clock, seasonDays), known, pause);
         state.Clock = clock;
         state.SeasonDays = seasonDays;
         var service = new BackendService(state, store, limits);

@@ -19,21 +19,32 @@ public sealed class BackendStore : IDisposable
 
     public string Path { get; private init; } = "";
 
-    /// <summary>Opens (or creates) the store at <paramref name="path"/> and reads its state; a new store is seeded by <paramref name="seed"/>.</summary>
-    public static (BackendStore Store, BackendState State) Open(string path, Func<BackendState> seed)
+    /// <summary>How long an open waits for a state another program holds locked, and how often it looks again.</summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(30);
+
+    private static readonly TimeSpan LockStep = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>
+    /// Opens (or creates) the store at <paramref name="path"/> and reads its state; a new store is seeded by <paramref name="seed"/>.
+    /// A state another program holds locked is waited for, each <paramref name="pause"/> (real time when none is given);
+    /// one that cannot be read, or is still held past <see cref="LockWait"/>, is left as it is:
+    /// <see cref="BackendStateUnavailableException"/>.
+    /// </summary>
+    public static (BackendStore Store, BackendState State) Open(string path, Func<BackendState> seed, Action<TimeSpan>? pause = null)
     {
         var full = System.IO.Path.GetFullPath(path);
         var folder = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        if (File.Exists(full) && new FileInfo(full).Length == 0)
-            Log.Warning($"[Backend]the state '{path}' is empty: a fresh world is seeded in it");
+        if (File.Exists(full) && WhyUnreadable(full) is { } denied) throw new BackendStateUnavailableException($"it cannot be read ({denied})");
         // The state holds every player's login and session: a new file is its owner's alone (its logs take its mode).
-        else if (!File.Exists(full) && !Directory.Exists(full)) CreateOwnerOnly(full);
+        if (!File.Exists(full) && !Directory.Exists(full)) CreateOwnerOnly(full);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString());
         var store = new BackendStore(connection) { Path = full };
         try
         {
             connection.Open();
+            if (Held(connection) && !WaitWhileHeld(connection, pause ?? Thread.Sleep))
+                throw new BackendStateUnavailableException($"another program holds it locked ({LockWait.TotalSeconds:0} s waited)");
             // A committed write is in the log before the reply goes: it outlives a killed process.
             store.Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000;");
             if (store.Scalar("PRAGMA quick_check") is not "ok") throw new InvalidDataException("it fails its integrity check");
@@ -58,26 +69,53 @@ public sealed class BackendStore : IDisposable
 
     /// <summary>
     /// As <see cref="Open"/>, but a damaged or unusable file is kept aside as ".corrupt" and a fresh world seeded in its
-    /// place, with the registered players that can still be read carried over; when no new file can be made there
-    /// the state is kept in memory (no store). Either way it is said in one warning line.
+    /// place, with the registered players that can still be read carried over, and the players <paramref name="known"/>
+    /// names (an install's own, from the game's records) where the file no longer does; when no new file can be made
+    /// there the state is kept in memory (no store). Either way it is said in one warning line. A file that cannot be
+    /// used for now (unreadable, locked) is no damage: it is left as it is (<see cref="BackendStateUnavailableException"/>).
     /// </summary>
-    public static (BackendStore? Store, BackendState State) OpenOrRecover(string path, Func<BackendState> seed)
+    public static (BackendStore? Store, BackendState State) OpenOrRecover(string path, Func<BackendState> seed,
+        Func<IReadOnlyList<Player>>? known = null, Action<TimeSpan>? pause = null)
     {
         try
         {
-            return Open(path, seed);
+            // An emptied file lost everything it held, as a damaged one does, but has nothing to keep aside.
+            if (!File.Exists(path) || new FileInfo(path).Length != 0)
+            {
+                var (store, state) = Open(path, seed, pause);
+                // A world cut short (its log lost after a kill) may open sound without the install's player in it.
+                if (known is not null && Known(state.Players, known()) is { Count: > 0 } missing)
+                {
+                    Carry(state, missing);
+                    store.Commit(state);
+                    Log.Warning($"[Backend]the state '{path}' no longer holds this install's player: the account is kept from the game's own records");
+                }
+                return (store, state);
+            }
+            var kept = Known([], known?.Invoke() ?? []);
+            var opened = Open(path, () => Carry(seed(), kept), pause);
+            Log.Warning($"[Backend]the state '{path}' is empty: a fresh world is seeded in it" + (kept.Count > 0 ? ", with this install's player from the game's own records" : ""));
+            return opened;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED)
+        {
+            // Locked since the wait ended: a lock says nothing of what the file holds.
+            throw new BackendStateUnavailableException($"another program holds it locked ({e.Message})", e);
         }
         catch (Exception e) when (IsDamage(e))
         {
-            var carried = ReadPlayers(path);
+            var read = ReadPlayers(path);
+            var kept = Known(read, known?.Invoke() ?? []);
+            var carried = read.Concat(kept).ToArray();
             BackendState Fresh() => Carry(seed(), carried);
+            var players = $"{carried.Length} registered player(s) carried over" + (kept.Count > 0 ? ", this install's player from the game's own records" : "");
             var aside = SetAside(path);
             if (aside is not null)
             {
                 try
                 {
-                    var opened = Open(path, Fresh);
-                    Log.Warning($"[Backend]the state '{path}' was unusable ({e.Message}): it is kept as '{aside}', a fresh world is seeded and {carried.Count} registered player(s) carried over");
+                    var opened = Open(path, Fresh, pause);
+                    Log.Warning($"[Backend]the state '{path}' was unusable ({e.Message}): it is kept as '{aside}', a fresh world is seeded and {players}");
                     return opened;
                 }
                 catch (Exception again) when (IsDamage(again))
@@ -85,11 +123,60 @@ public sealed class BackendStore : IDisposable
                     e = again;
                 }
             }
-            Log.Warning($"[Backend]the state '{path}' is unusable ({e.Message}) and no new one can be made there: this run keeps a fresh world in memory, {carried.Count} registered player(s) carried over");
+            Log.Warning($"[Backend]the state '{path}' is unusable ({e.Message}) and no new one can be made there: this run keeps a fresh world in memory, {players}");
             var memory = Fresh();
             memory.Pending.Clear();
             return (null, memory);
         }
+    }
+
+    // The known players the damaged file no longer names, each with the linked ids no player read from it holds.
+    private static List<Player> Known(IReadOnlyList<Player> read, IReadOnlyList<Player> known)
+    {
+        var logins = read.Select(p => p.LoginId).ToHashSet(StringComparer.Ordinal);
+        var linked = read.SelectMany(p => p.Identities).ToHashSet();
+        var kept = new List<Player>();
+        foreach (var p in known)
+        {
+            if (p.LoginId.Length is 0 or > CallHandlers.MaxNameLength || !CallHandlers.Printable(p.LoginId) || OldRivalLogins.Contains(p.LoginId)
+                || !logins.Add(p.LoginId)) continue;
+            var player = new Player(p.LoginId, p.Number, p.CountryId, p.Ranking);
+            player.Identities.AddRange(p.Identities.Where(i => i.Type is "Mobile" or "Facebook" && CallHandlers.Printable(i.Name) && linked.Add(i)));
+            kept.Add(player);
+        }
+        return kept;
+    }
+
+    private static string? WhyUnreadable(string path)
+    {
+        try
+        {
+            using var _ = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "access to it is denied";
+        }
+        catch (IOException e)
+        {
+            return e.Message;
+        }
+    }
+
+    // Whether another connection holds a write lock, asked straight of SQLite: the provider's commands would retry a busy
+    // file for their whole timeout. A file that is no database is no one's lock, and is found out by the open.
+    private static bool Held(SqliteConnection connection) =>
+        SQLitePCL.raw.sqlite3_exec(connection.Handle, "BEGIN IMMEDIATE; ROLLBACK") is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
+
+    private static bool WaitWhileHeld(SqliteConnection connection, Action<TimeSpan> pause)
+    {
+        for (var waited = TimeSpan.Zero; waited < LockWait; waited += LockStep)
+        {
+            pause(LockStep);
+            if (!Held(connection)) return true;
+        }
+        return false;
     }
 
     private static void CreateOwnerOnly(string path)
@@ -513,5 +600,16 @@ public sealed class BackendStore : IDisposable
         _writeTeam?.Dispose();
         _writePlayer?.Dispose();
         _connection.Dispose();
+    }
+}
+
+/// <summary>
+/// A state file that cannot be used for now (its rights deny reading it, another program holds it locked past the
+/// wait): it is no damage, and is left as it is.
+/// </summary>
+public sealed class BackendStateUnavailableException : InvalidOperationException
+{
+    public BackendStateUnavailableException(string message, Exception? inner = null) : base(message, inner)
+    {
     }
 }

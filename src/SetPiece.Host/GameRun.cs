@@ -27,6 +27,9 @@ public sealed record PlayOptions
     public int Seed { get; init; } = 1;
     /// <summary>Every line the game logs, not only its warnings and errors.</summary>
     public bool Verbose { get; init; }
+
+    /// <summary>How a wait for a database another program holds locked passes; real time when null (a test passes it on its own clock).</summary>
+    public Action<TimeSpan>? Pause { get; init; }
 }
 
 /// <summary>
@@ -65,6 +68,7 @@ public sealed class GameRun : IDisposable
         // Statics left by an earlier run in this process start afresh; a given data folder is kept.
         Runtime.Reset();
         if (Paced) Runtime.LocalClock = new SystemLocalClock();
+        if (options.Pause is { } pause) Runtime.GetSystem<StorageSystem>().Pause = pause;
         Input = Runtime.GetSystem<InputSystem>().Scripted;
         Log.SetSinks(new WriterLogSink(output, errors, options.Verbose ? LogLevel.Info : LogLevel.Warning), _errors);
 
@@ -73,8 +77,20 @@ public sealed class GameRun : IDisposable
             var runtime = Runtime;
             Func<DateTime> clock = () => DateTime.SpecifyKind(runtime.LocalClock.Now, DateTimeKind.Utc);
             var path = Path.Combine(writable, LocalBackendFile);
-            // A kept world is opened here: one found damaged is told in a warning before the run's first line.
-            if (File.Exists(path)) _backend = BackendService.Open(path, clock);
+            // A kept world is opened here: one found damaged is told in a warning before the run's first line, and
+            // seeded again with this install's player; a folder in its place is damage too.
+            if (File.Exists(path) || Directory.Exists(path))
+            {
+                try
+                {
+                    _backend = BackendService.Open(path, clock, known: InstallPlayer.Read, pause: options.Pause);
+                }
+                catch (BackendStateUnavailableException e)
+                {
+                    _localAway = true;
+                    Log.Warning($"[Backend]the state '{path}' is left as it is, as {e.Message}; this run plays offline");
+                }
+            }
             else _opening = OpenLater(path, clock);
             WebRequest.Transport = new InProcessTransport(LocalOrigin, AnswerLocally, WebRequest.Transport);
         }
@@ -108,6 +124,8 @@ public sealed class GameRun : IDisposable
 
     private BackendService? _backend;
     private Task<BackendService>? _opening;
+    // The kept world cannot be used for now: the back-end inside the program answers nothing this run.
+    private bool _localAway;
 
     /// <summary>
     /// Seeds a new world on a worker while the first frames run; the first request waits for it. Its clock is held
@@ -147,6 +165,7 @@ public sealed class GameRun : IDisposable
 
     private WebResult AnswerLocally(WebRequest request)
     {
+        if (_localAway) return WebResult.Failure("the back-end's world cannot be opened");
         var path = request.Url[LocalOrigin.Length..];
         if (request.Method == "GET" && "/" + path == BackendServer.ProbePath) return WebResult.Success("", 204);
         if (request.Method == "POST" && path == "api/" && request.FormField == "data")

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.Http;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
 using SetPiece.Backend;
 using SetPiece.Platform.Logging;
 
@@ -96,6 +97,89 @@ public sealed class BackendDamageTests
         }
         using var again = BackendService.Open(path, () => Start);
         Assert.Equal(carried, again.State.FindPlayer(login) is not null);
+    }
+
+    public static TheoryData<string, int> KeptRatings => new()
+    {
+        // what, the player's rating after: the world's own where the file still names them, else the game's
+        { "its last pages overwritten", 500 },
+        { "truncated to its header", 450 },
+        { "random bytes", 450 },
+        { "a directory", 450 },
+        { "empty", 450 },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptRatings))]
+    public void A_damaged_state_seeded_again_keeps_the_install_s_player_with_their_login_rating_and_linked_id(string what, int ranking)
+    {
+        using var folder = new TempFolder();
+        var path = folder["LocalBackend.db"];
+        var login = Seeded(path);
+        Damage(path, what);
+        // What the game keeps of its player: the rating it last received, a match behind the world's.
+        var known = new Player(login, BackendState.FirstNumber, 4, 450);
+        known.Identities.Add(new Identity("Mobile", "me-gs"));
+
+        using (var s = BackendService.Open(path, () => Start, known: () => [known]))
+        {
+            Assert.Equal(0, (int)Call(s, """{"call":"Authorization","check":false,"data":[{"type":"Mobile","name":"me-gs"}]}""")["error"]!);
+            Assert.Equal(0, (int)Call(s, $$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""")["error"]!);
+            Assert.Equal(ranking, s.State.FindPlayer(login)!.Ranking);
+            Assert.Equal(BackendState.CreateDefault().Players.Count + 1, s.State.Players.Count);
+        }
+        using var again = BackendService.Open(path, () => Start);
+        Assert.Equal(ranking, again.State.FindPlayer(login)!.Ranking);
+    }
+
+    /// <summary>
+    /// Another program holds a write lock on the state as it opens: the open waits, and opens it once let go; held past
+    /// the wait, the file is left as it is. Either way nothing is set aside or seeded. The wait passes on the test's clock.
+    /// </summary>
+    [Theory]
+    [InlineData(10, false)]
+    [InlineData(60, true)]
+    public void A_state_another_program_holds_locked_is_waited_for_and_never_seeded_over(int lockSeconds, bool givenUp)
+    {
+        using var folder = new TempFolder();
+        var path = folder["LocalBackend.db"];
+        var login = Seeded(path);
+        var before = File.ReadAllBytes(path);
+        var holder = new SqliteConnection($"Data Source={path};Pooling=False");
+        holder.Open();
+        using (var begin = holder.CreateCommand())
+        {
+            begin.CommandText = "BEGIN EXCLUSIVE";
+            begin.ExecuteNonQuery();
+        }
+        var waited = TimeSpan.Zero;
+        void Pause(TimeSpan step)
+        {
+            waited += step;
+            if (waited >= TimeSpan.FromSeconds(lockSeconds)) holder.Dispose();
+        }
+        try
+        {
+            if (givenUp)
+            {
+                var e = Assert.Throws<BackendStateUnavailableException>(() => BackendService.Open(path, () => Start, pause: Pause));
+                Assert.Equal("another program holds it locked (30 s waited)", e.Message);
+                Assert.Equal(before, File.ReadAllBytes(path));
+            }
+            else
+            {
+                using var s = BackendService.Open(path, () => Start, pause: Pause);
+                Assert.Equal(500, s.State.FindPlayer(login)!.Ranking);
+            }
+        }
+        finally
+        {
+            holder.Dispose();
+        }
+        Assert.Equal(givenUp ? BackendStore.LockWait : TimeSpan.FromSeconds(lockSeconds), waited);
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "*.corrupt"));
+        using var again = BackendService.Open(path, () => Start);
+        Assert.Equal(500, again.State.FindPlayer(login)!.Ranking);
     }
 
     [Fact]

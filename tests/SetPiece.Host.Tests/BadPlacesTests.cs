@@ -25,6 +25,7 @@ public sealed class BadPlacesTests
         ShippedLacking,
         PlayedBefore,
         UnreadableDataBase,
+        UnreadableWorld,
         NobodyListens,
         NotFound,
         ErrorReply,
@@ -78,6 +79,10 @@ public sealed class BadPlacesTests
             @"^warning: \[SQLiteManager\]\[RepairIfDamaged\]the local database '.*/brantolDB\.db' cannot be read \(access to it is denied\); it is left as it is, "
             + "and this run plays on a temporary copy of the shipped one; this run keeps nothing of it, with the stored player from its mirror$", 90,
             Fixture.UnreadableDataBase, [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"]),
+        // So do the back-end's world's: it is no damage, and is neither set aside nor seeded over.
+        ["data's back-end world unreadable"] = new(Game, ["play", "--data", "{data}"], 0,
+            @"^warning: \[Backend\]the state '.*/LocalBackend\.db' is left as it is, as it cannot be read \(access to it is denied\); this run plays offline$", 90,
+            Fixture.UnreadableWorld, [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"]),
         ["data read-only holding a pipe"] = new(Game, ["play", "--data", "{data}"], 1,
             "^error: the data folder '.*' is read-only and is not copied: 'saves/pipe' is not a regular file$", 30, Fixture.ReadOnlyWithPipe),
         ["data the system's processes"] = new(Game, ["play", "--data", "/proc"], 1,
@@ -169,13 +174,15 @@ public sealed class BadPlacesTests
                 Assert.Empty(DataFolderCheck.Problems(data, out _, out _));
             }
             // The copy of a read-only folder is the run's to write: the save plays on as it is, with nothing to mend.
-            if (c.Setup is Fixture.ReadOnlyWithSave or Fixture.ReadOnlyEmpty or Fixture.UnreadableDataBase)
+            if (c.Setup is Fixture.ReadOnlyWithSave or Fixture.ReadOnlyEmpty or Fixture.UnreadableDataBase or Fixture.UnreadableWorld)
                 Assert.DoesNotContain(lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && !Regex.IsMatch(l, c.Line));
-            if (c.Setup == Fixture.UnreadableDataBase)
+            if (c.Setup is Fixture.UnreadableDataBase or Fixture.UnreadableWorld)
             {
                 Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
-                static string Db(string[] files) => files.Single(f => f.StartsWith("brantolDB.db ", StringComparison.Ordinal));
+                var unread = (c.Setup == Fixture.UnreadableWorld ? GameRun.LocalBackendFile : "brantolDB.db") + " ";
+                string Db(string[] files) => files.Single(f => f.StartsWith(unread, StringComparison.Ordinal));
                 Assert.Equal(Db(before), Db(Snapshot(data)));
+                Assert.Empty(DataFolderCheck.SetAside(data));
                 // The player the game keeps signed in: the back-end knows the one account of the first start.
                 using var world = SetPiece.Backend.BackendService.Open(Path.Combine(data, GameRun.LocalBackendFile), () => DateTime.MinValue);
                 Assert.Equal(SetPiece.Backend.BackendState.CreateDefault().Players.Count + 1, world.State.Players.Count);
@@ -209,8 +216,9 @@ public sealed class BadPlacesTests
                 else return FakeBackend.Closed();
                 break;
             case Fixture.UnreadableDataBase:
+            case Fixture.UnreadableWorld:
                 Assert.Equal(0, Run(Game, ["play", "--data", data], 90).Code);
-                File.SetUnixFileMode(Path.Combine(data, "brantolDB.db"), UnixFileMode.None);
+                File.SetUnixFileMode(Path.Combine(data, setup == Fixture.UnreadableWorld ? GameRun.LocalBackendFile : "brantolDB.db"), UnixFileMode.None);
                 break;
             case Fixture.ReadOnlyEmpty:
             case Fixture.ReadOnlyParent:

@@ -99,13 +99,13 @@ public sealed class DamagedDataFolderTests : IClassFixture<DamagedDataFolderTest
 
     /// <summary>
     /// The back-end's state alone damaged, after a run that ended or one killed with its log files still beside it:
-    /// the start sets it aside in one line and plays, and where the damaged file still names the player it plays on as
-    /// that player, registering no one.
+    /// the start sets it aside in one line and plays on as the same player, registering no one, whether the damaged
+    /// file still names the player or only the game's own records do.
     /// </summary>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_damaged_back_end_state_plays_on_as_the_same_player_while_the_file_still_names_them(bool afterAKill)
+    public void A_damaged_back_end_state_plays_on_as_the_same_player(bool afterAKill)
     {
         HostProcess.SideBySide(Enum.GetValues<FileDamage>(), damage =>
         {
@@ -139,7 +139,6 @@ public sealed class DamagedDataFolderTests : IClassFixture<DamagedDataFolderTest
                 var said = run.Errors.Split('\n').Where(l => l.Contains("[Backend]", StringComparison.Ordinal)).ToList();
                 Assert.True(said.Count <= 1, what);
                 Assert.Empty(DataFolderCheck.Problems(data.Path, out _, out _));
-                if (!named) return;
                 Assert.True(login == HostProcess.StoredLogin(data.Path), what);
                 if (damage == FileDamage.ReadOnly) return; // the world was kept in memory for the run
                 using var after = SetPiece.Backend.BackendService.Open(state, () => DateTime.MinValue);

@@ -259,6 +259,18 @@ public sealed class SQLiteManager
         }
     }
 
+    /// <summary>
+    /// The player the game keeps: the stored player of the writable database where it reads, else the one kept beside
+    /// it; null when neither holds one. Nothing is made or changed.
+    /// </summary>
+    public static PlayerInfo? KeptPlayer()
+    {
+        var path = Path.Combine(DataFolders.Writable, DataBaseFileName);
+        // A file another program holds would keep the read waiting: the mirror says the same.
+        var stored = Files.Exists(path) && Files.WhyUnreadable(path) is null && !HeldByAnother(path) ? StoredPlayer.TryRead(path, out _) : null;
+        return stored is { loginId.Length: > 0 } ? stored : PlayerMirror.Load();
+    }
+
     /// <summary>The login id of the stored player; "" when none is stored.</summary>
     public string GetPlayerIdentity() => GetTableValue<PlayerInfo>()[0].loginId;
 
