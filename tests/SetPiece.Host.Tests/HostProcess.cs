@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using Assets.Content.Scripts.Core.Match.Managers;
+using Assets.Content.Scripts.Core.Statistics;
+using Assets.Content.Scripts.Core.Teams;
+using Assets.Content.Scripts.Core.Tournaments;
 using Microsoft.Data.Sqlite;
 using SetPiece.Platform.Storage.Records;
 
@@ -115,6 +119,30 @@ internal static class HostProcess
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT COUNT(*) FROM \"PlayerStatistic\"";
         return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The user's matches the saved offline cup holds as played, a result still waiting in the preferences for the menu
+    /// included, and the matches its statistics count.
+    /// </summary>
+    public static (int Played, int Statistics) StoredCupMatches(string data)
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Cup).TypeHandle);
+        var cup = Records.Load<CupData>(Path.Combine(data, "Cup_save.binary"));
+        var user = cup.UserTeam;
+        bool Played(Match<Team> m) => m.Result != MatchResult.None && (m.HomeTeam == user || m.GuestTeam == user);
+        var played = cup.UserTeamGroup!.Matches.Count(Played) + cup.PlayOffStages!.OfType<PlayOffStage<Team>>().SelectMany(s => s.Matches).Count(Played);
+        using var preferences = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "preferences.json")));
+        var waiting = preferences.RootElement.GetProperty("ints").TryGetProperty(CupParameters.LastMatchResultSaveKey, out var result)
+            && result.GetInt32() != (int)MatchResult.None;
+        return (played + (waiting ? 1 : 0), cup.CupStatistics!.Matches);
+    }
+
+    /// <summary>The match victories the player's statistics hold.</summary>
+    public static int StoredVictories(string data)
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(PlayerStatisticsHandler).TypeHandle);
+        return Records.Load<PlayerStatistics>(Path.Combine(data, "stats.binary")).MatchVictories;
     }
 
     /// <summary>The login id the local database keeps for the player; "" when none.</summary>

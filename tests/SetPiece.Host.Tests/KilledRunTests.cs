@@ -74,3 +74,34 @@ public sealed class KilledOnlineCupRunTests : KilledRunTests
 {
     protected override string Mode => "online-cup";
 }
+
+/// <summary>
+/// An offline cup killed on reading its first result, at whatever frame of the result panel, the menu or the next match
+/// the kill lands, then started again for one match: the cup, its statistics and the player's victories each count every
+/// printed result once.
+/// </summary>
+public sealed class KilledAtACupResultTests
+{
+    [Fact]
+    public void A_result_printed_before_a_kill_is_counted_once_by_the_cup_and_by_the_statistics()
+    {
+        HostProcess.SideBySide([3, 4, 5, 6], seed =>
+        {
+            using var data = new TempFolder();
+            string[] Args(int matches) =>
+                ["play", "--bot", "--mode", "cup", "--matches", matches.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data.Path];
+            // The run's first line names it; the second is the first result.
+            var killed = HostProcess.KillAfter(2, Args(2));
+            var next = HostProcess.Run(Args(1));
+
+            var what = $"seed {seed}: {killed}\nthen: {next}";
+            Assert.True(killed.Killed && next.Code == 0 && next.Finished == 1, what);
+            var printed = killed.Lines.Concat(next.Lines).Where(l => l.StartsWith("match ", StringComparison.Ordinal)).ToArray();
+            var won = printed.Count(l => l.EndsWith("(won)", StringComparison.Ordinal));
+            var (played, statistics) = HostProcess.StoredCupMatches(data.Path);
+            Assert.True((printed.Length, printed.Length, won) == (played, statistics, HostProcess.StoredVictories(data.Path)),
+                $"{what}\nthe cup holds {played} played, its statistics {statistics}, the player's statistics {HostProcess.StoredVictories(data.Path)} won");
+        });
+    }
+}

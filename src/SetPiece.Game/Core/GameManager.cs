@@ -1,3 +1,4 @@
+using SetPiece.Platform.Storage;
 using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Statistics;
 using Assets.Content.Scripts.Core.Tournaments;
@@ -127,6 +128,7 @@ public sealed class GameManager : Behaviour
     {
         if (Cup.Instance is not { } cup) return;
         SetCurrentCompetition(GameMode.Cup);
+        using var together = Files.WriteTogether();
         DeleteCompetition();
         if (!cup.StartNewCup()) return;
         PlayerStatisticsHandler.IncrementParticipations();

@@ -65,7 +65,7 @@ public static class DataManagingUtility<T>
         var path = Path + fileName;
         try
         {
-            Files.Delete(path);
+            Records.Delete(path);
             Files.Written(path);
             return true;
         }

@@ -26,6 +26,15 @@ public static class Files
     /// <summary>Deletes a file; a missing file is no error.</summary>
     public static void Delete(string path) => Store.Delete(path);
 
+    /// <summary>
+    /// Opens a group of writes that replace their files together. Until the returned scope ends, each save or delete of
+    /// a record in the writable folder, and the preferences' save, is made ready beside its file; the end writes the
+    /// preferences changed meanwhile and puts every file in place under one journal. A kill before the journal is whole
+    /// leaves every file as it was; after it, the next start finishes the group. A file that could not be replaced is
+    /// refused when its write is made ready, as a write outside a group fails. Groups nest: the outermost one commits.
+    /// </summary>
+    public static WriteGroup WriteTogether() => Store.OpenGroup();
+
     /// <summary>Creates a folder and its parents; an existing folder is no error.</summary>
     public static void CreateFolder(string path) => Store.CreateFolder(path);
 
@@ -128,8 +137,26 @@ public static class Files
     public static int RemoveStaleTemporaryFiles(string folder) => FileStore.RemoveStaleTemporaryFiles(folder);
 }
 
+/// <summary>An open group of writes (<see cref="Files.WriteTogether"/>); disposing it ends the group.</summary>
+public readonly struct WriteGroup : IDisposable
+{
+    private readonly FileStore? _store;
+
+    internal WriteGroup(FileStore store) => _store = store;
+
+    public void Dispose() => _store?.CloseGroup();
+}
+
 internal sealed class FileStore
 {
+    /// <summary>The journal of a group of writes being put in place, in the writable folder.</summary>
+    public const string JournalName = ".commit";
+
+    // The store whose group is open on this thread: groups are the main thread's, and a worker's writes stay apart.
+    [ThreadStatic] private static FileStore? _grouping;
+    private int _groupDepth;
+    private readonly List<(string Target, string? Ready, bool Stamp)> _staged = new();
+
     public static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private static long _tempCounter;
     private static readonly StringComparison PathComparison =
@@ -158,6 +185,169 @@ internal sealed class FileStore
         lock (_unwritable) _unwritable.Clear();
     }
 
+    public WriteGroup OpenGroup()
+    {
+        // A group an earlier runtime of this thread left open went with it.
+        if (_grouping is { } other && other != this) other.AbandonGroup();
+        _grouping = this;
+        _groupDepth++;
+        return new WriteGroup(this);
+    }
+
+    public void CloseGroup()
+    {
+        if (_groupDepth == 0 || --_groupDepth > 0) return;
+        try
+        {
+            _storage.Preferences.Save();
+        }
+        finally
+        {
+            _grouping = null;
+        }
+        Commit();
+    }
+
+    /// <summary>Forgets a group left open, as a kill would: what it made ready is never put in place.</summary>
+    public void AbandonGroup()
+    {
+        _staged.Clear();
+        _groupDepth = 0;
+        if (_grouping == this) _grouping = null;
+    }
+
+    /// <summary>Whether an open group holds a write or delete of this file.</summary>
+    public static bool Staging(string target)
+    {
+        if (_grouping is not { } store) return false;
+        foreach (var entry in store._staged)
+            if (string.Equals(entry.Target, target, PathComparison)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Makes a write (the file <paramref name="ready"/> beside the target) or a delete (null) part of the group open on
+    /// this thread; false when none is open or the target lies outside the writable folder. A target that cannot be
+    /// replaced (read-only, locked) is refused here, while the caller can still tell.
+    /// </summary>
+    public static bool TryStage(string target, string? ready, bool stamp)
+    {
+        if (_grouping is not { } store || !IsInside(target, store._storage.Writable)) return false;
+        if (File.Exists(target) && Files.WhyUnwritable(target) is { } why)
+            throw new UnauthorizedAccessException($"'{target}' cannot be replaced: {why}");
+        for (var i = 0; i < store._staged.Count; i++)
+        {
+            if (!string.Equals(store._staged[i].Target, target, PathComparison)) continue;
+            if (store._staged[i].Ready is { } earlier && earlier != ready) TryDelete(earlier);
+            store._staged[i] = (target, ready, stamp);
+            return true;
+        }
+        store._staged.Add((target, ready, stamp));
+        return true;
+    }
+
+    private void Commit()
+    {
+        if (_staged.Count == 0) return;
+        var entries = _staged.ToArray();
+        _staged.Clear();
+        var root = _storage.Writable;
+        var journal = Path.Combine(root, JournalName);
+        var text = new StringBuilder();
+        foreach (var (target, ready, _) in entries)
+        {
+            if (ready is null) text.Append("D\t").Append(Path.GetRelativePath(root, target)).Append('\n');
+            else text.Append("R\t").Append(Path.GetRelativePath(root, ready)).Append('\t').Append(Path.GetRelativePath(root, target)).Append('\n');
+        }
+        var journaled = true;
+        try
+        {
+            WriteAllBytes(journal, Utf8.GetBytes(text.ToString()));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without a journal the files are still put in place, one by one, as writes outside a group are.
+            journaled = false;
+            if (MarkUnwritable(journal))
+                SetPiece.Platform.Logging.Log.Warning($"[Files][WriteTogether]'{journal}' cannot be written ({ex.Message}); files written together are put in place one by one");
+        }
+        BeforeApply?.Invoke();
+        foreach (var (target, ready, stamp) in entries)
+        {
+            try
+            {
+                Apply(target, ready);
+                if (stamp && ready is not null) Stamp(target);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (ready is not null) TryDelete(ready);
+                if (MarkUnwritable(target))
+                    SetPiece.Platform.Logging.Log.Warning($"[Files][WriteTogether]'{target}' cannot be replaced ({ex.Message}); it keeps what it held and the game goes on with what it holds in memory");
+            }
+        }
+        if (journaled) TryDelete(journal);
+    }
+
+    /// <summary>A test's stand-in for a kill between a group's journal and its files being put in place.</summary>
+    internal static Action? BeforeApply;
+
+    private static void Apply(string target, string? ready)
+    {
+        if (ready is not null) File.Move(ready, target, overwrite: true);
+        else if (File.Exists(target)) File.Delete(target);
+    }
+
+    /// <summary>
+    /// Finishes the group of writes a kill interrupted after its journal was written: every file the journal names is
+    /// put in place, then the journal is removed. Whether there was one. Call it at start, before anything reads.
+    /// </summary>
+    public static bool FinishInterruptedGroup(string root)
+    {
+        var journal = Path.Combine(root, JournalName);
+        if (!File.Exists(journal)) return false;
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(journal, Utf8);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SetPiece.Platform.Logging.Log.Warning($"[Files][WriteTogether]'{journal}' cannot be read ({ex.Message}); the writes it names are not finished");
+            return false;
+        }
+        foreach (var line in lines)
+        {
+            var parts = line.Split('\t');
+            var (ready, target) = parts switch
+            {
+                ["R", var r, var t] => (Inside(root, r), Inside(root, t)),
+                ["D", var t] => ("", Inside(root, t)),
+                _ => (null, null),
+            };
+            // A line that names nothing inside the folder is no line of ours.
+            if (target is null || ready is null) continue;
+            try
+            {
+                if (ready.Length == 0) Apply(target, null);
+                else if (File.Exists(ready)) Apply(target, ready);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                SetPiece.Platform.Logging.Log.Warning($"[Files][WriteTogether]'{target}' cannot be replaced ({ex.Message}); it keeps what it held");
+            }
+        }
+        TryDelete(journal);
+        return true;
+    }
+
+    private static string? Inside(string root, string relative)
+    {
+        if (relative.Length == 0) return null;
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        return IsInside(full, root) ? full : null;
+    }
+
     public bool Exists(string path) => File.Exists(path);
     public bool FolderExists(string path) => Directory.Exists(path);
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
@@ -165,7 +355,8 @@ internal sealed class FileStore
     // File.ReadAllText drops a leading byte-order mark.
     public string ReadAllText(string path) => File.ReadAllText(path, Utf8);
 
-    public void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>Replaces the file whole; with <paramref name="together"/>, as part of the group open on this thread, if any.</summary>
+    public void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool together = false)
     {
         var target = Path.GetFullPath(path);
         var temp = TempNameFor(target);
@@ -183,6 +374,7 @@ internal sealed class FileStore
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
+            if (together && TryStage(target, temp, stamp: true)) return;
             File.Move(temp, target, overwrite: true);
         }
         catch

@@ -136,7 +136,7 @@ internal sealed class PreferenceStore
             if (!_dirty) return;
             if (_fileInTheWay)
             {
-                Log.Error($"[Preferences][Save]ERROR: '{FilePath}' is unreadable and still in place; not saving over it");
+                if (_storage.Files.MarkUnwritable(FilePath)) Log.Error($"[Preferences][Save]ERROR: '{FilePath}' is unreadable and still in place; not saving over it");
                 return;
             }
             bytes = Serialise();
@@ -144,7 +144,7 @@ internal sealed class PreferenceStore
         try
         {
             Directory.CreateDirectory(_storage.Writable);
-            _storage.Files.WriteAllBytes(FilePath, bytes);
+            _storage.Files.WriteAllBytes(FilePath, bytes, together: true);
             _storage.Files.MarkWritten(FilePath);
             lock (_gate) _dirty = false;
         }

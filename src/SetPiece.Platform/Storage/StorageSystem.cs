@@ -130,6 +130,10 @@ public sealed class StorageSystem : RuntimeSystem
         ReadOnly = Full(_options.ReadOnly ?? Path.Combine(baseDir, "StreamingAssets"));
         ResourcesFolder = Full(_options.Resources ?? Path.Combine(baseDir, "Resources"));
         if (WritableIsTemporary && emptyTemporary) TemporaryFolder.Empty();
+        // A group left open goes with the run it belonged to; files a kill caught being written together are put in
+        // place before anything reads them.
+        Files.AbandonGroup();
+        if (FileStore.FinishInterruptedGroup(Writable)) Log.Info($"[Storage][Start]files written together when the game last stopped are put in place in '{Writable}'");
         OnAndroid = _options.OnAndroid;
         ReadOnlyIsPackage = false;
         ShippedFetchError = null;

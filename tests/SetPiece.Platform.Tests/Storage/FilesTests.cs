@@ -1,5 +1,6 @@
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Storage;
+using SetPiece.Platform.Storage.Records;
 using SetPiece.Platform.Testing;
 using SetPiece.Platform.Timing;
 
@@ -138,6 +139,95 @@ public sealed class FilesTests
         Assert.Single(Directory.GetFiles(DataFolders.Writable));
         Files.WriteAllBytes(path, [5]);
         Assert.Equal(new byte[] { 5 }, Files.ReadAllBytes(path));
+    }
+
+    public enum Kill { BeforeTheJournal, AfterTheJournal, None }
+
+    private sealed class Killed : Exception;
+
+    /// <summary>
+    /// Records, a record's delete and the preferences written together, the program killed before the group's journal is whole,
+    /// after it but before a file is in place, or not at all: the next start finds all of them or none.
+    /// </summary>
+    [Theory]
+    [InlineData(Kill.BeforeTheJournal)]
+    [InlineData(Kill.AfterTheJournal)]
+    [InlineData(Kill.None)]
+    public void Files_written_together_are_all_in_place_after_a_kill_or_none_of_them(Kill kill)
+    {
+        using var h = new Harness();
+        var root = DataFolders.Writable;
+        var (cup, stats, old) = (root + "/Cup_save.binary", root + "/stats.binary", root + "/old.binary");
+        Records.Save(cup, new List<int> { 1 });
+        Records.Save(stats, new List<int> { 1 });
+        Files.WriteAllText(old, "old");
+        Preferences.SetInt("result", 1);
+        Preferences.Save();
+
+        FileStore.BeforeApply = kill == Kill.AfterTheJournal ? () => throw new Killed() : null;
+        try
+        {
+            var group = Files.WriteTogether();
+            Records.Save(cup, new List<int> { 2 });
+            Records.Delete(old);
+            Preferences.SetInt("result", 2);
+            using (Files.WriteTogether()) Records.Save(stats, new List<int> { 2 });
+            Assert.Equal([1], Records.Load<List<int>>(cup));
+            Assert.Equal([1], Records.Load<List<int>>(stats));
+            Assert.True(File.Exists(old));
+            if (kill != Kill.BeforeTheJournal)
+            {
+                try
+                {
+                    group.Dispose();
+                }
+                catch (Killed)
+                {
+                }
+            }
+        }
+        finally
+        {
+            FileStore.BeforeApply = null;
+        }
+        // The next start, on what the kill left.
+        h.Storage.KeepWritableOnNextReset();
+        h.Runtime.Reset();
+        Files.RemoveStaleTemporaryFiles(root);
+
+        var done = kill != Kill.BeforeTheJournal;
+        Assert.Equal(done ? [2] : [1], Records.Load<List<int>>(cup));
+        Assert.Equal(done ? [2] : [1], Records.Load<List<int>>(stats));
+        Assert.Equal(!done, File.Exists(old));
+        Assert.Equal(done ? 2 : 1, Preferences.GetInt("result"));
+        Assert.Empty(Directory.EnumerateFiles(root, "*.tmp"));
+        Assert.False(File.Exists(Path.Combine(root, FileStore.JournalName)));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_replaced_is_refused_at_its_write_in_a_group_and_the_others_go_in()
+    {
+        using var h = new Harness();
+        var root = DataFolders.Writable;
+        var (locked, free) = (root + "/Cup_save.binary", root + "/stats.binary");
+        Records.Save(locked, new List<int> { 1 });
+        File.SetAttributes(locked, FileAttributes.ReadOnly);
+        try
+        {
+            using (Files.WriteTogether())
+            {
+                Assert.Throws<UnauthorizedAccessException>(() => Records.Save(locked, new List<int> { 2 }));
+                Records.Save(free, new List<int> { 2 });
+            }
+
+            Assert.Equal([1], Records.Load<List<int>>(locked));
+            Assert.Equal([2], Records.Load<List<int>>(free));
+            Assert.Empty(Directory.EnumerateFiles(root, "*.tmp"));
+        }
+        finally
+        {
+            File.SetAttributes(locked, FileAttributes.Normal);
+        }
     }
 
     [Fact]

@@ -13,8 +13,9 @@ namespace Assets.Content.Scripts.Core.Tournaments;
 /// <summary>
 /// The offline cup: a draw into groups by level, a group stage in which the user's team plays one match per
 /// matchday while every other match is simulated, and a knock-out play-off. Saved to "/Cup_save.binary" after
-/// every step; the user's last result waits in the preference store until the menu applies it. After a save that
-/// cannot be written, the cup in memory is the one to go on from for the rest of the run.
+/// every step; the user's last result waits in the preference store until the menu applies it. Each step writes the
+/// save and the preferences together, so a kill leaves the cup as it was before the step or after it. After a save
+/// that cannot be written, the cup in memory is the one to go on from for the rest of the run.
 /// </summary>
 public sealed class Cup : Behaviour, ICompetition
 {
@@ -134,7 +135,11 @@ public sealed class Cup : Behaviour, ICompetition
     {
     }
 
-    public void DeleteCompetition() => ClearCup();
+    public void DeleteCompetition()
+    {
+        using var together = Files.WriteTogether();
+        ClearCup();
+    }
 
     public void SetCompetitionResult(TournamentResult result)
     {
@@ -156,6 +161,7 @@ public sealed class Cup : Behaviour, ICompetition
 
     public void UpdateCompetitionStatistics(UncommonMatchStatistics uncommonMatchStatistics)
     {
+        using var together = Files.WriteTogether();
         _cupStatistics.Shots += uncommonMatchStatistics.Shots;
         _cupStatistics.Goals += uncommonMatchStatistics.Goals;
         _cupStatistics.Missed += uncommonMatchStatistics.Missed;
@@ -189,6 +195,7 @@ public sealed class Cup : Behaviour, ICompetition
         }
         var draw = GenerateGroups(_cupFeatures);
         if (draw is null) return false;
+        using var together = Files.WriteTogether();
 
         CupPoints = 0;
         _isActive = true;
@@ -210,6 +217,8 @@ public sealed class Cup : Behaviour, ICompetition
 
     public void ContinueCup()
     {
+        // The result applied, the next match and what the cup's end pays are one step for a kill.
+        using var together = Files.WriteTogether();
         LoadCup();
         var stored = (MatchResult)Preferences.GetInt(CupParameters.LastMatchResultSaveKey, (int)MatchResult.None);
         if (stored == MatchResult.None) return;
@@ -234,6 +243,7 @@ public sealed class Cup : Behaviour, ICompetition
     public void PlayUserTeamGroupMatch()
     {
         if (_currentMatch is null || _userTeamGroup is null) return;
+        using var together = Files.WriteTogether();
         ApplyStoredResult(_currentMatch);
         var played = _currentMatch;
         foreach (var match in _userTeamGroup.Matches)
@@ -256,6 +266,7 @@ public sealed class Cup : Behaviour, ICompetition
             Log.Error($"[{nameof(Cup)}][{nameof(StartPlayOff)}]ERROR: the play-off has started already");
             return;
         }
+        using var together = Files.WriteTogether();
         var qualifiers = new List<Team>();
         foreach (var group in _groups) qualifiers.AddRange(group.Teams.Take(_cupFeatures.TeamsInGroupToPlayOffCount));
         if (!qualifiers.Contains(_userTeam))
@@ -273,6 +284,7 @@ public sealed class Cup : Behaviour, ICompetition
     public void GoToNextPlayOffStage()
     {
         if (_currentMatch is null || _cupFeatures is null || _playOffStages[_currentPlayOffStage] is not { } stage) return;
+        using var together = Files.WriteTogether();
         ApplyStoredResult(_currentMatch);
         foreach (var match in stage.Matches)
             if (match != _currentMatch) match.SimulateMatch(true);

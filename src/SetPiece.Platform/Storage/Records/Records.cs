@@ -107,7 +107,8 @@ public static class Records
         byte[]? written = null;
         try
         {
-            unchanged = HoldsFlushed(full, encoder.Written);
+            // A write of this file already made ready in an open group is what the file will hold, not the disk.
+            unchanged = !FileStore.Staging(full) && HoldsFlushed(full, encoder.Written);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             // Written in one piece from the encoder's buffer: the stream needs no buffer of its own.
             var options = FileStore.OwnerOnly(FileMode.Create, FileAccess.Write, FileShare.None);
@@ -128,7 +129,7 @@ public static class Records
         {
             BeforeReplace?.Invoke(full);
             if (unchanged) File.Delete(temporary);
-            else File.Move(temporary, full, overwrite: true);
+            else if (!FileStore.TryStage(full, temporary, stamp: false)) File.Move(temporary, full, overwrite: true);
         }
         catch
         {
@@ -225,7 +226,9 @@ public static class Records
     /// <summary>Deletes the record; a missing file is not an error.</summary>
     public static void Delete(string path)
     {
-        Forget(Path.GetFullPath(path));
+        var full = Path.GetFullPath(path);
+        Forget(full);
+        if (FileStore.TryStage(full, null, stamp: false)) return;
         if (File.Exists(path)) File.Delete(path);
     }
 

@@ -1,3 +1,4 @@
+using SetPiece.Platform.Storage;
 using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.WallCore;
 using Assets.Content.Scripts.Core.Pawn;
@@ -79,19 +80,24 @@ public sealed partial class MatchManager
         _awaitingShotResult = false;
 
         if (IsOnline) PvPEventsHolder.Instance?.InvokeOnMatchEnded();
-        SetMatchResult(_matchResult, _countGoalMe, _countGoalAI);
-        CountAfterMatchRatingPoints();
-        DeactivateMatch();
-        if (_strikeController is not null) _strikeController.StrikeIsAllowed = false;
-        PlayerStatisticsHandler.UpdateAccuracy();
-        if (Wall.Share is { } wall) wall.IsWall = false;
-        // The statistic and the rating points share one opening of the database.
-        if (App?.ServerProvider is { } server) server.OnOneConnection(SendData);
-        else SendData();
-        DeactivateFreekickModeBehavior();
-        ConcludeMatch();
-        PlayerStatisticsHandler.SaveStatistics();
-        AchievementsHandler.SaveAchievements();
+        // The result, the competition, the statistics and the achievements a match ends with are written together: a
+        // kill at any moment leaves what the result panel shows saved once, or not at all.
+        using (Files.WriteTogether())
+        {
+            SetMatchResult(_matchResult, _countGoalMe, _countGoalAI);
+            CountAfterMatchRatingPoints();
+            DeactivateMatch();
+            if (_strikeController is not null) _strikeController.StrikeIsAllowed = false;
+            PlayerStatisticsHandler.UpdateAccuracy();
+            if (Wall.Share is { } wall) wall.IsWall = false;
+            // The statistic and the rating points share one opening of the database.
+            if (App?.ServerProvider is { } server) server.OnOneConnection(SendData);
+            else SendData();
+            DeactivateFreekickModeBehavior();
+            ConcludeMatch();
+            PlayerStatisticsHandler.SaveStatistics();
+            AchievementsHandler.SaveAchievements();
+        }
         AudioManager.share?.PlaySoundSFX(SOUND_NAME.Whistle_Match_End, 0.5f, false);
 
         if (CurrentTournamentMode == TournamentMode.PvPCup && _userTeamModel is not null && _aiTeamModel is not null)
