@@ -130,6 +130,126 @@ public static class CrowdBench
 
     public const int WarmUpSeconds = 5;
 
+    /// <summary>The proxy the clients stand behind: the bench itself, on the loopback.</summary>
+    public const string Proxy = "127.0.0.1";
+
+    /// <summary>
+    /// A crowd behind a trusted proxy: each client forwarded from an address of its own (a header only; every
+    /// request goes to the loopback), registered once under the bound on registrations in force, then looping a
+    /// ranking change, the three rankings reads and a sign-in. Against the program at a loopback URL (started with
+    /// <c>--trusted-proxy 127.0.0.1</c>), or a server started here on a fresh state file of 4,000 players.
+    /// </summary>
+    public static async Task RunProxied(TextWriter output, int clients, int seconds, string? url)
+    {
+        if (clients is < 1 or > MaxClients || seconds is < 1 or > MaxSeconds)
+            throw new ArgumentOutOfRangeException(nameof(clients), $"1 to {MaxClients} clients for 1 to {MaxSeconds} s");
+        if (url is not null && !(Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback))
+            throw new ArgumentException($"the crowd goes to a loopback address only, not '{url}'", nameof(url));
+        string? folder = null;
+        BackendServer? server = null;
+        if (url is null)
+        {
+            folder = Directory.CreateTempSubdirectory("SetPiece-crowd-").FullName;
+            var service = BackendService.Open(Path.Combine(folder, "crowd.db"), () => DateTime.UtcNow);
+            Seed(service, StartPlayers);
+            server = await BackendServer.StartAsync(service, trustedProxies: [Proxy]).ConfigureAwait(false);
+            url = server.Url;
+        }
+        var inv = CultureInfo.InvariantCulture;
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { Timeout = TimeSpan.FromSeconds(30) };
+        // Addresses of the range kept for benchmarks, written in the header alone.
+        string Forwarded(int client) => string.Create(inv, $"198.18.{client / 250}.{client % 250 + 1}");
+
+        async Task<JsonObject?> Send(int client, string json)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, url)
+            {
+                Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["data"] = json }),
+            };
+            request.Headers.Add("X-Forwarded-For", Forwarded(client));
+            using var answer = await http.SendAsync(request).ConfigureAwait(false);
+            return JsonNode.Parse(await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false)) as JsonObject;
+        }
+
+        var watch = Stopwatch.StartNew();
+        var accounts = await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+        {
+            var r = await Send(c, """{"call":"Registration"}""").ConfigureAwait(false);
+            return r?["loginId"] is JsonValue login && r["sessionId"] is JsonValue session ? ((string)login!, (string)session!) : (null, null);
+        })).ConfigureAwait(false);
+        var registering = watch.Elapsed.TotalSeconds;
+        var registered = accounts.Count(a => a.Item1 is not null);
+
+        await ProxiedMix(http, url, accounts, Forwarded, TimeSpan.FromSeconds(WarmUpSeconds)).ConfigureAwait(false);
+        var (slices, all, errors) = await ProxiedMix(http, url, accounts, Forwarded, TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
+        double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
+        output.WriteLine(string.Create(inv, $"{clients} clients behind a trusted proxy, each forwarded from its own address, for {seconds} s against {url} (after {WarmUpSeconds} s uncounted)"));
+        output.WriteLine(string.Create(inv, $"registered once each: {registered} of {clients} in {registering:F2} s"));
+        output.WriteLine(string.Create(inv, $"requests/s: {slices.Sum() / (double)seconds:F0} overall; per tenth of the run: {string.Join(" ", slices.Select(n => (n / (seconds / 10.0)).ToString("F0", inv)))}"));
+        output.WriteLine(string.Create(inv, $"latency ms: p50 {P(0.50):F1}, p99 {P(0.99):F1}, max {all.LastOrDefault():F1}; error replies or failed requests: {errors}"));
+        if (server is not null)
+        {
+            output.WriteLine(string.Create(inv, $"players: {server.Service.State.Players.Count}; working set {Environment.WorkingSet / (1024 * 1024)} MiB; server GC {System.Runtime.GCSettings.IsServerGC}"));
+            var service = server.Service;
+            await server.DisposeAsync().ConfigureAwait(false);
+            service.Dispose();
+            Directory.Delete(folder!, recursive: true);
+        }
+    }
+
+    /// <summary>Each registered client in turn: a ranking change, the three rankings reads, and a sign-in whose session it goes on with.</summary>
+    private static async Task<(long[] Slices, double[] Latencies, long Errors)> ProxiedMix(HttpClient http, string url,
+        (string? Login, string? Session)[] accounts, Func<int, string> forwarded, TimeSpan end)
+    {
+        var slices = new long[10];
+        var latencies = new List<double>[accounts.Length];
+        var errors = 0L;
+        var clock = Stopwatch.StartNew();
+
+        async Task<JsonObject?> Post(int client, string json, bool whole = false)
+        {
+            var started = clock.Elapsed;
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, url)
+                {
+                    Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["data"] = json }),
+                };
+                request.Headers.Add("X-Forwarded-For", forwarded(client));
+                using var answer = await http.SendAsync(request).ConfigureAwait(false);
+                var body = await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                var done = clock.Elapsed;
+                latencies[client].Add((done - started).TotalMilliseconds);
+                var slice = (int)(done.Ticks * slices.Length / end.Ticks);
+                if (slice < slices.Length) Interlocked.Increment(ref slices[slice]);
+                if (ErrorOf(body) != 0) Interlocked.Increment(ref errors);
+                return whole ? JsonNode.Parse(body) as JsonObject : null;
+            }
+            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
+            {
+                Interlocked.Increment(ref errors);
+                return null;
+            }
+        }
+
+        var loops = Enumerable.Range(0, accounts.Length).Select(c => Task.Run(async () =>
+        {
+            latencies[c] = new List<double>();
+            if (accounts[c].Login is not { } login) return;
+            var signIn = $$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""";
+            while (clock.Elapsed < end)
+            {
+                var session = accounts[c].Session;
+                await Post(c, $$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":1}]}""").ConfigureAwait(false);
+                foreach (var read in ReadCalls)
+                    await Post(c, $$"""{"call":"{{read}}","sessionId":"{{session}}"}""").ConfigureAwait(false);
+                if ((await Post(c, signIn, whole: true).ConfigureAwait(false))?["sessionId"] is JsonValue next) accounts[c].Session = (string)next!;
+            }
+        })).ToArray();
+        await Task.WhenAll(loops).ConfigureAwait(false);
+        return (slices, latencies.SelectMany(l => l).Order().ToArray(), errors);
+    }
+
     /// <summary>The reply's top-level "error", -1 when it has none.</summary>
     private static int ErrorOf(byte[] body)
     {

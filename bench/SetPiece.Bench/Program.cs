@@ -44,6 +44,14 @@ if (args.Length > 0 && args[0] == "play-figures")
     return;
 }
 
+if (args.Length > 0 && args[0] == "crowd-proxied")
+{
+    var invariant = System.Globalization.CultureInfo.InvariantCulture;
+    await SetPiece.Bench.CrowdBench.RunProxied(Console.Out, args.Length > 1 ? int.Parse(args[1], invariant) : 200,
+        args.Length > 2 ? int.Parse(args[2], invariant) : 60, args.Length > 3 ? args[3] : null);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "crowd")
 {
     var invariant = System.Globalization.CultureInfo.InvariantCulture;
