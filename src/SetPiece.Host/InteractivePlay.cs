@@ -205,7 +205,11 @@ public sealed class InteractivePlay
         foreach (var line in SetUpPicture.Draw(setUp, userKicks)) _terminal.Line(line);
         if (!_setUpLegendShown) _terminal.Line(SetUpPicture.Legend);
         _setUpLegendShown = true;
+        if (!userKicks && !_keeperLegendShown) _terminal.Line(SetUpPicture.KeeperLegend);
+        _keeperLegendShown |= !userKicks;
     }
+
+    private bool _keeperLegendShown;
 
     /// <summary>The top-down picture of the ground in front of goal, for choosing a run and a shot.</summary>
     private void DrawPitch()
@@ -536,7 +540,7 @@ public sealed class InteractivePlay
 
     /// <summary>The goal from behind the keeper, as he stands now.</summary>
     private static IReadOnlyList<string>? KeeperNow() =>
-        KickSetUp.Read() is { } setUp ? SetUpPicture.Goal(setUp, fromBall: false) : null;
+        KickSetUp.Read() is { } setUp ? SetUpPicture.Goal(setUp.Mirrored()) : null;
 
     // The longest the game plays on for a kick typed while it is still being set up (the camera on its way, the ball placed).
     private const float KickSetUpWait = 10f;

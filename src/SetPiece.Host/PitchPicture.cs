@@ -65,7 +65,8 @@ public static class PitchPicture
     public const float RowMetres = 1.5f;
     private const float Margin = 1.5f;
 
-    public static IReadOnlyList<string> Draw(Pitch pitch)
+    /// <param name="fromGoal">drawn from behind the goal, turned half round: the goal at the bottom (the pitch given with x already turned)</param>
+    public static IReadOnlyList<string> Draw(Pitch pitch, bool fromGoal = false)
     {
         var points = new List<Vector2> { pitch.Ball, new(-GoalPicture.HalfWidth, 0f), new(GoalPicture.HalfWidth, 0f) };
         points.AddRange(pitch.Defenders);
@@ -118,6 +119,7 @@ public static class PitchPicture
             r++;
         }
         while (lines.Count > 1 && lines[^1].Length == 0) lines.RemoveAt(lines.Count - 1);
+        if (fromGoal) lines.Reverse();
         lines.Add(Words(pitch));
         return lines;
     }
@@ -141,5 +143,6 @@ public static class PitchPicture
         : string.Create(CultureInfo.InvariantCulture, $"{MathF.Abs(x):0.0} m {(x < 0f ? "left" : "right")} {of}");
 
     public const string Legend = "  (from above, the goal at the top: [==] the goal, K the keeper, D a defender, A the computer's attacker, o the ball, "
-        + ". the frame the ball is dribbled in; a row 1.5 m, a column 0.5 m; move DX,DY pushes DX to the right, DY towards the goal)";
+        + ". the frame the ball is dribbled in; a row 1.5 m, a column 0.5 m; move DX,DY pushes DX to the right, DY towards the goal; "
+        + "left and right as the kicker sees them, in the shot lines too)";
 }

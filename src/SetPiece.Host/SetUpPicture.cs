@@ -11,27 +11,78 @@ namespace SetPiece.Host;
 
 /// <summary>
 /// A free kick as it is set up, on the ground (x across from the goal's middle, d out from its goal line, in metres):
-/// the ball, each man of the wall and the keeper.
+/// the ball, each man of the wall and the keeper; and the cells of the goal mouth the wall keeps a plain shot from.
 /// </summary>
 public sealed record KickSetUp(Vector2 Ball, IReadOnlyList<Vector2> Wall, float? KeeperX)
 {
+    /// <summary>
+    /// The cells of the goal mouth (row 0 under the bar, column 0 at the left post, as the ball sees them) that a shot at
+    /// the default power without curl, aimed at the cell's middle, meets the wall on its way to.
+    /// </summary>
+    public IReadOnlySet<(int Row, int Column)> Shade { get; init; } = new HashSet<(int, int)>();
+
     /// <summary>The set-up of the scene now; null when there is no ball or no goal.</summary>
     public static KickSetUp? Read()
     {
-        if (StrikeController.Instance?.Ball is not { } ball || GoalMouth.Find() is not { } goal) return null;
+        if (StrikeController.Instance is not { Ball: { } ball } controller || GoalMouth.Find() is not { } goal) return null;
         Vector2 Ground(Vector3 p) => new(p.X - goal.CentreX, goal.LineZ - p.Z);
         var wall = new List<Vector2>();
+        var bodies = new List<Vector3>();
         if (Assets.Content.Scripts.Core.Match.WallCore.Wall.Share is { IsWall: true } w)
         {
             foreach (var body in w.Bodies)
             {
-                if (body.ActiveInHierarchy) wall.Add(Ground(body.Transform.Position));
+                if (!body.ActiveInHierarchy) continue;
+                wall.Add(Ground(body.Transform.Position));
+                bodies.Add(body.Transform.Position);
             }
         }
         wall.Sort((a, b) => a.X.CompareTo(b.X));
         float? keeper = GoalKeeper.Share is { IsActiveAndEnabled: true } k ? k.Transform.Position.X - goal.CentreX : null;
-        return new KickSetUp(Ground(ball.ThisTransform.Position), wall, keeper);
+        return new KickSetUp(Ground(ball.ThisTransform.Position), wall, keeper) { Shade = Shaded(controller, goal, bodies) };
     }
+
+    /// <summary>The middle of a cell of the goal mouth, across from the goal's middle and up.</summary>
+    public static Vector2 Cell(int row, int column) => new(
+        -GoalPicture.HalfWidth + (column + 0.5f) * 2f * GoalPicture.HalfWidth / GoalPicture.Columns,
+        GoalPicture.Height * (GoalPicture.Rows - row - 0.5f) / GoalPicture.Rows);
+
+    // A shot is flown to each cell as the planner flies it (gravity, drag, no contacts) and met with the wall's men where
+    // it passes their line: a man is a column of his radius and height, the ball's radius around it.
+    private static HashSet<(int, int)> Shaded(StrikeController controller, GoalMouth goal, IReadOnlyList<Vector3> wall)
+    {
+        var shade = new HashSet<(int, int)>();
+        if (wall.Count == 0) return shade;
+        var search = new StrikePlanner.Search(controller);
+        var from = search.From;
+        var wallZ = wall.Average(m => m.Z);
+        var reach = WallRig.BodyRadius + BallAndGoalRig.BallRadius;
+        var left = wall.Min(m => m.X) - reach;
+        var right = wall.Max(m => m.X) + reach;
+        var along = (wallZ - from.Z) / (goal.LineZ - from.Z);
+        if (along <= 0f || along >= 1f) return shade;
+        for (var c = 0; c < GoalPicture.Columns; c++)
+        {
+            // Without curl the ball keeps to the upright plane through its aim: only cells behind the wall can be hidden.
+            var x = goal.CentreX + Cell(0, c).X;
+            var atWall = from.X + (x - from.X) * along;
+            if (atWall < left || atWall > right) continue;
+            for (var r = 0; r < GoalPicture.Rows; r++)
+            {
+                var aim = new Vector3(x, Cell(r, c).Y, goal.LineZ);
+                var plan = search.PlanReachable(aim, Commands.DefaultPower, 0f);
+                var at = StrikePlanner.Predict(from, plan.Strike, controller.Ball.Rigidbody, wallZ);
+                if (wall.Any(m => MathF.Abs(at.X - m.X) < reach && at.Y < m.Y + WallRig.BodyHeight + BallAndGoalRig.BallRadius)) shade.Add((r, c));
+            }
+        }
+        return shade;
+    }
+
+    /// <summary>The same set-up seen from behind the goal: every x turned about the middle.</summary>
+    public KickSetUp Mirrored() => new(Ball with { X = -Ball.X }, Wall.Select(m => m with { X = -m.X }).OrderBy(m => m.X).ToList(), -KeeperX)
+    {
+        Shade = Shade.Select(cell => (cell.Row, GoalPicture.Columns - 1 - cell.Column)).ToHashSet(),
+    };
 
     public float Distance => Ball.Length();
 
@@ -50,23 +101,12 @@ public sealed record KickSetUp(Vector2 Ball, IReadOnlyList<Vector2> Wall, float?
             return (left, right);
         }
     }
-
-    /// <summary>How high the wall hides the goal mouth as the ball sees it, in metres above the ground.</summary>
-    public float WallTopOnGoalLine
-    {
-        get
-        {
-            if (Wall.Count == 0) return 0f;
-            var d = Wall.Average(m => m.Y);
-            const float ballHeight = 0.16f;
-            return ballHeight + (WallRig.BodyHeight - ballHeight) * Ball.Y / MathF.Max(0.1f, Ball.Y - d);
-        }
-    }
 }
 
 /// <summary>
 /// The set-up before a free kick: a line of distances, the ground from above as the dribbling turn draws it, and the
-/// goal mouth seen from the ball (the player's kick) or from behind the keeper (the computer's, where the player keeps goal).
+/// goal mouth. The player's kick is told from behind the ball; the computer's, where the player keeps goal, from behind
+/// the keeper (every left and right his, the ground turned so that the goal is at the bottom), as its shot line is.
 /// </summary>
 public static class SetUpPicture
 {
@@ -74,12 +114,12 @@ public static class SetUpPicture
 
     public static IReadOnlyList<string> Draw(KickSetUp setUp, bool userKicks)
     {
-        // The words are the kicker's; the computer's kick is drawn below from behind the keeper, so they say so.
-        var lines = new List<string> { userKicks ? Words(setUp) : Words(setUp) + " (left and right as the kicker sees them)" };
-        var ground = PitchPicture.Draw(new Pitch(setUp.Ball, null, [], setUp.KeeperX is { } k ? new Vector2(k, 0f) : null, null) { Wall = setUp.Wall });
+        var seen = userKicks ? setUp : setUp.Mirrored();
+        var lines = new List<string> { userKicks ? Words(seen) : Words(seen) + " (left and right as you see them from behind the keeper)" };
+        var ground = PitchPicture.Draw(new Pitch(seen.Ball, null, [], seen.KeeperX is { } k ? new Vector2(k, 0f) : null, null) { Wall = seen.Wall }, fromGoal: !userKicks);
         lines.AddRange(ground.Take(ground.Count - 1));
         lines.Add(userKicks ? "  the goal seen from the ball (your left is the goal's left):" : "  the goal seen from behind the keeper, as you keep it (keeper left steps to the left here):");
-        lines.AddRange(Goal(setUp, userKicks));
+        lines.AddRange(Goal(seen));
         return lines;
     }
 
@@ -99,28 +139,21 @@ public static class SetUpPicture
         return text.ToString();
     }
 
-    /// <summary>
-    /// The goal mouth: the posts and bar, "W" where the wall hides it from the ball and "K" where the keeper stands;
-    /// from behind the keeper the picture is mirrored, so his left is the picture's left.
-    /// </summary>
-    public static IReadOnlyList<string> Goal(KickSetUp s, bool fromBall)
+    /// <summary>The goal mouth as the set-up is given: the posts and bar, "W" where the wall keeps a plain shot out, "K" where the keeper stands.</summary>
+    public static IReadOnlyList<string> Goal(KickSetUp s)
     {
         var rows = GoalPicture.EmptyMouth();
-        if (s.WallOnGoalLine is { } span)
-        {
-            var hidden = Math.Clamp((int)MathF.Ceiling(s.WallTopOnGoalLine / GoalPicture.Height * Rows), 0, Rows);
-            for (var x = -GoalPicture.HalfWidth; x <= GoalPicture.HalfWidth; x += 0.05f)
-            {
-                if (x < span.Left || x > span.Right || GoalPicture.Column(fromBall ? x : -x) is not { } c) continue;
-                for (var r = Rows - hidden; r < Rows; r++) rows[r][c] = 'W';
-            }
-        }
-        if (s.KeeperX is { } k && GoalPicture.Column(fromBall ? k : -k) is { } kc) rows[Rows - 1][kc] = 'K';
+        foreach (var (r, c) in s.Shade) rows[r][c + 2] = 'W';
+        if (s.KeeperX is { } k && GoalPicture.Column(k) is { } kc) rows[Rows - 1][kc] = 'K';
         return GoalPicture.Framed(rows);
     }
 
     public const string Legend = "  (from above, the goal at the top: [==] the goal, K the keeper, W a man of the wall, o the ball; a row 1.5 m, a column 0.5 m. "
-        + "The goal mouth: W where the wall hides it from the ball, K the keeper; a column 0.3 m, a row 0.6 m)";
+        + "The goal mouth: W where a shot aimed there at the default power without curl meets the wall, K the keeper; a column 0.3 m, a row 0.6 m)";
+
+    /// <summary>Told once, with the first of the computer's kicks that the player keeps goal against.</summary>
+    public const string KeeperLegend = "  (the computer's kick, as you keep goal: the words, both drawings and its shot line are seen from behind the keeper, "
+        + "his left and right; from above, the goal is at the bottom)";
 
     private static string Side(float angle, string unit, string inLine) =>
         MathF.Abs(angle) < 0.5f ? inLine : string.Create(CultureInfo.InvariantCulture, $"{MathF.Abs(angle):0}{unit} {(angle < 0f ? "left" : "right")}");

@@ -46,33 +46,47 @@ public sealed class PicturesTests
         Assert.Equal(where, GoalPicture.Where(shot));
 
     [Fact]
-    public void The_set_up_of_a_free_kick_tells_the_ball_the_wall_and_the_keeper_and_draws_the_goal_from_either_end()
+    public void The_set_up_of_a_free_kick_tells_the_ball_the_wall_and_the_keeper_and_the_computers_kick_is_told_from_behind_the_keeper_throughout()
     {
-        // The ball 24 m out and 6 m left; a wall of three 9.15 m in front of it towards the near post; the keeper 0.5 m right.
-        var setUp = new KickSetUp(new Vector2(-6f, 24f), [new(-4.4f, 14.85f), new(-3.8f, 14.85f), new(-3.2f, 14.85f)], 0.5f);
-        var lines = SetUpPicture.Draw(setUp, userKicks: true);
+        // The ball 24 m out and 6 m left; a wall of three 9.15 m in front of it towards the near post; the keeper 0.5 m
+        // right; the wall keeps a plain shot out of the two lower rows left of the middle.
+        var shade = new HashSet<(int, int)>();
+        for (var c = 4; c < 12; c++) shade.UnionWith([(2, c), (3, c)]);
+        var setUp = new KickSetUp(new Vector2(-6f, 24f), [new(-4.4f, 14.85f), new(-3.8f, 14.85f), new(-3.2f, 14.85f)], 0.5f) { Shade = shade };
+        int Middle(string row) => (row.IndexOf('|') + row.LastIndexOf('|')) / 2;
+        string Layout(IEnumerable<string> lines) => string.Join('\n', lines);
 
+        var kick = SetUpPicture.Draw(setUp, userKicks: true);
         Assert.Equal("  the ball 24.7 m from the goal's middle, 14° left (24.0 m out, 6.0 m left of the middle); a wall of 3, 9.2 m in front of it, "
-            + "hiding the goal line from 2.5 m left of the middle to 2.0 m right of the middle; the keeper 0.5 m right of the middle", lines[0]);
-        var ground = lines.Skip(1).TakeWhile(l => !l.Contains("seen")).ToList();
+            + "hiding the goal line from 2.5 m left of the middle to 2.0 m right of the middle; the keeper 0.5 m right of the middle", kick[0]);
+        var ground = kick.Skip(1).TakeWhile(l => !l.Contains("seen")).ToList();
         Assert.Matches(@"^\s+\[=+K=+\]$", ground[0]);
         var wallRow = ground.FindIndex(l => l.Contains('W'));
         var ballRow = ground.FindIndex(l => l.Contains('o'));
-        Assert.True(wallRow > 1 && wallRow < ballRow, string.Join('\n', lines));
+        Assert.True(wallRow > 1 && wallRow < ballRow, Layout(kick));
         Assert.Equal(3, ground[wallRow].Count(c => c == 'W'));
-        Assert.True(ground[ballRow].IndexOf('o') < ground[wallRow].IndexOf('W'), "the wall stands between the ball and the goal's middle");
+        Assert.True(ground[ballRow].IndexOf('o') < ground[0].IndexOf('['), "the ball is left of the left post");
+        var mouth = kick.TakeLast(6).ToList();
+        Assert.Equal("|    WWWWWWWW", mouth[3].Trim()[..13]);
+        Assert.True(mouth[4].IndexOf('K') > Middle(mouth[4]), Layout(mouth));
+        Assert.DoesNotContain('W', string.Concat(mouth.Take(3)));
 
-        string Mouth(IReadOnlyList<string> drawing) => drawing[^2];
-        var fromBall = SetUpPicture.Goal(setUp, fromBall: true);
-        var fromKeeper = SetUpPicture.Goal(setUp, fromBall: false);
-        int Middle(string row) => (row.IndexOf('|') + row.LastIndexOf('|')) / 2;
-        // The wall hides the left part of the goal from the ball; the keeper stands right of the middle, and on the
-        // left as the player keeping goal sees it.
-        Assert.True(Mouth(fromBall).IndexOf('K') > Middle(Mouth(fromBall)), string.Join('\n', fromBall));
-        Assert.True(Mouth(fromKeeper).IndexOf('K') < Middle(Mouth(fromKeeper)), string.Join('\n', fromKeeper));
-        Assert.True(Mouth(fromBall).IndexOf('W') < Middle(Mouth(fromBall)) && Mouth(fromBall).LastIndexOf('W') > Middle(Mouth(fromBall)));
-        Assert.DoesNotContain(fromBall.Skip(1).Take(4), row => row.Trim('|', ' ').Length == 0);
-        Assert.DoesNotContain('W', string.Concat(SetUpPicture.Goal(setUp with { Wall = [] }, fromBall: true)));
+        // The computer's kick from the same spot: the words, the ground turned round and the goal mouth all from behind
+        // the keeper, and so is its shot line.
+        var keep = SetUpPicture.Draw(setUp, userKicks: false);
+        Assert.Equal("  the ball 24.7 m from the goal's middle, 14° right (24.0 m out, 6.0 m right of the middle); a wall of 3, 9.2 m in front of it, "
+            + "hiding the goal line from 2.0 m left of the middle to 2.5 m right of the middle; the keeper 0.5 m left of the middle "
+            + "(left and right as you see them from behind the keeper)", keep[0]);
+        var turned = keep.Skip(1).TakeWhile(l => !l.Contains("seen")).ToList();
+        Assert.Matches(@"^\s+\[=+K=+\]$", turned[^1]);
+        Assert.True(turned[0].IndexOf('o') > turned[^1].IndexOf(']'), "the ball is right of the right post:\n" + Layout(turned));
+        var kept = keep.TakeLast(6).ToList();
+        Assert.True(kept[4].IndexOf('K') < Middle(kept[4]), Layout(kept));
+        Assert.Equal("WWWWWWWW    |", kept[3].Trim()[^13..]);
+        var shot = new ShotReport(1, false, ShotOutcome.Goal, new Vector2(-2f, 1f), 0, 1) { KeeperAt = new(0.5f, 0f, -0.5f), KeeperFrom = new(0.5f, 0f, -0.5f) };
+        Assert.StartsWith("shot 2 (computer, the ball at 2.0,1.0): goal", Lines.Shot(shot));
+        var drawn = GoalPicture.Draw(shot, fromKeeper: true);
+        Assert.True(drawn[3].IndexOf('o') > Middle(drawn[3]) && drawn[4].IndexOf('K') < Middle(drawn[4]), Layout(drawn));
     }
 
     public static TheoryData<ShotReport, bool, int, int> Drawn => new()

@@ -139,6 +139,48 @@ public sealed class TerminalSessionsTests
             Assert.Contains($" {symbol} ", legend);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_free_kicks_set_up_shades_what_the_wall_keeps_a_shot_from_and_the_computers_kick_is_drawn_from_behind_the_keeper(int seed)
+    {
+        using var data = new TempFolder();
+        var output = Play(data.Path, ["\"Close\"", "3", "\"START CUP\"", "\"PLAY\"", "\"FREE KICKS\"", "\"PLAY\""], fresh =>
+            Result.IsMatch(fresh) ? null
+            : fresh.Contains("your kick", StringComparison.Ordinal) ? "shoot top-left"
+            : fresh.Contains("keeper stop to face the kick", StringComparison.Ordinal) ? "keeper stop" : "wait 3", "--seed", seed.ToString());
+
+        var setUps = Regex.Matches(output, @"\n  the ball (\d+\.\d) m from the goal's middle, [^\n]*\n((?:.*\n)*?)  the goal seen from (the ball|behind the keeper)[^\n]*\n((?:.*\n){6})");
+        Assert.True(setUps.Count >= 6, output);
+        var farWalls = 0;
+        foreach (Match setUp in setUps)
+        {
+            var mouth = setUp.Groups[4].Value.Split('\n').Skip(1).Take(4).Select(r => r.PadRight(28)).ToArray();
+            // A higher aim clears the wall sooner: what it hides of each column reaches up from the ground.
+            for (var c = 2; c < 27; c++)
+            {
+                var column = new string(mouth.Select(r => r[c] == 'K' ? 'W' : r[c]).ToArray());
+                Assert.Matches("^ *W*$", column);
+            }
+            var line = setUp.Value[1..setUp.Value.IndexOf('\n', 1)];
+            if (line.Contains("a wall of", StringComparison.Ordinal) && float.Parse(setUp.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 25f)
+            {
+                farWalls++;
+                Assert.DoesNotContain('W', mouth[0]);
+            }
+            if (setUp.Groups[3].Value != "behind the keeper") continue;
+            // The computer's kick: the words and the ground from above tell the ball's side alike, both from behind the keeper.
+            var ground = setUp.Groups[2].Value.Split('\n');
+            var goal = ground.Single(l => l.Contains('['));
+            Assert.Equal(ground.Last(l => l.Length > 0), goal);
+            var ball = ground.Single(l => l.Contains('o')).IndexOf('o') - (goal.IndexOf('[') + goal.IndexOf(']')) / 2;
+            var side = Regex.Match(line, @"m out, (in line with the middle|[\d.]+ m (left|right) of the middle)\)").Groups[2].Value;
+            Assert.True(side == "" ? Math.Abs(ball) <= 1 : (side == "right") == ball > 0, setUp.Value);
+        }
+        Assert.True(farWalls > 0, "no wall far out in this match:\n" + output);
+        Assert.Contains("  (the computer's kick, as you keep goal: the words, both drawings and its shot line are seen from behind the keeper", output);
+    }
+
     [Fact]
     public void An_online_match_meets_the_opponent_leaving_and_ends_on_its_result()
     {
