@@ -30,7 +30,20 @@ public sealed class TaskWatcher : IDisposable
     private ArcadeMatchResultPanel? _resultShown;
     private object? _watched;
 
-    public TaskWatcher() => GoalDetermine.OnShootFinished += ShotFinished;
+    public TaskWatcher()
+    {
+        GoalDetermine.OnShootFinished += ShotFinished;
+        ArcadeTarget.OnTargetHit += TargetHit;
+    }
+
+    // The targets a career task's shot hit, with the combo's factor as each was hit, and the score as the shot was taken.
+    private readonly List<(int Reward, ArcadeTargetRewardType Type, int Factor)> _hits = new();
+    private int _scoreAtKick;
+
+    private void TargetHit(int reward, ArcadeTargetRewardType type)
+    {
+        if (ArcadeMatchManager.Instance is not null) _hits.Add((reward, type, ArcadeMatchRulesSystem.Instance?.ComboValue ?? 1));
+    }
 
     /// <summary>Raised when the player may kick again: the kick's number (from 0) and what the mode asks.</summary>
     public event Action<int, string>? KickReady;
@@ -86,6 +99,8 @@ public sealed class TaskWatcher : IDisposable
     public void Kicked()
     {
         ProbeBall();
+        _hits.Clear();
+        _scoreAtKick = ArcadeMatchRulesSystem.Instance?.ScoreValue ?? 0;
         _tutorialTaskAtKick = TutorialManager.Instance?.CurrentTaskIndex ?? -1;
         if (TutorialManager.Instance is null) _kickAnnounced = false;
         _kicks++;
@@ -232,19 +247,51 @@ public sealed class TaskWatcher : IDisposable
         return false;
     }
 
-    /// <summary>The task's score and what is left of it: "score 2 of 30, 3 shots left".</summary>
-    public static string TaskTerms()
+    /// <summary>
+    /// The task's score and what is left of it: "score 2 of 30, 3 shots left"; a score past the target says what the
+    /// result counts, "score 60 (50 counted), 0 shots left"; <paramref name="gained"/> comes before the score.
+    /// </summary>
+    public static string TaskTerms(string gained = "")
     {
         var rules = ArcadeMatchRulesSystem.Instance;
         var config = ArcadeCareer.Instance is { ArcadeTasks.Length: > 0 } c ? c.CurrentTask.ArcadeConfig : null;
         if (rules is null || config is null) return "";
         var left = config.EndCondition == ArcadeEndCondition.TimeAmount ? $"{rules.EndConditionValue} s left" : $"{rules.EndConditionValue} shot{(rules.EndConditionValue == 1 ? "" : "s")} left";
-        return $"score {rules.ScoreValue} of {config.UpperScoreValue}, {left}";
+        var score = rules.ScoreValue > config.UpperScoreValue ? $"score {rules.ScoreValue} ({config.UpperScoreValue} counted)" : $"score {rules.ScoreValue} of {config.UpperScoreValue}";
+        return $"{gained}{score}, {left}";
+    }
+
+    /// <summary>
+    /// What a shot of a target task scored and why, as the task's rules count it: "+30 for a 10-point target, combo x3, ",
+    /// "+0, no target hit, "; empty in a task that scores goals.
+    /// </summary>
+    private string Gained()
+    {
+        if (ArcadeMatchRulesSystem.Instance is not { } rules || ArcadeCareer.Instance is not { ArcadeTasks.Length: > 0 } career
+            || career.CurrentTask.ArcadeConfig.TaskType != ArcadeTaskType.TargetScore) return "";
+        var points = rules.ScoreValue - _scoreAtKick;
+        var sign = points >= 0 ? "+" : "";
+        return _hits.Count == 0 ? $"{sign}{points}, no target hit, " : $"{sign}{points} for {string.Join(" and ", _hits.Select(Target))}, ";
+    }
+
+    private static string Target((int Reward, ArcadeTargetRewardType Type, int Factor) hit)
+    {
+        var what = hit.Type switch
+        {
+            ArcadeTargetRewardType.Points => $"a {hit.Reward}-point target",
+            ArcadeTargetRewardType.PointsCornerLeft => $"the left corner's {hit.Reward}-point target",
+            ArcadeTargetRewardType.PointsCornerRight => $"the right corner's {hit.Reward}-point target",
+            ArcadeTargetRewardType.Shot => $"a target for {hit.Reward} more shot{(hit.Reward == 1 ? "" : "s")}",
+            ArcadeTargetRewardType.Time => $"a target for {hit.Reward} more s",
+            _ => "the combo target",
+        };
+        var scored = hit.Type is ArcadeTargetRewardType.Points or ArcadeTargetRewardType.PointsCornerLeft or ArcadeTargetRewardType.PointsCornerRight;
+        return scored && hit.Factor > 1 ? $"{what}, combo x{hit.Factor}" : what;
     }
 
     private string Detail()
     {
-        if (ArcadeMatchManager.Instance is not null) return TaskTerms();
+        if (ArcadeMatchManager.Instance is not null) return TaskTerms(Gained());
         if (TutorialManager.Instance is { } t)
         {
             var done = t.CurrentTaskIndex != _tutorialTaskAtKick || t.Ended;
@@ -253,5 +300,9 @@ public sealed class TaskWatcher : IDisposable
         return "";
     }
 
-    public void Dispose() => GoalDetermine.OnShootFinished -= ShotFinished;
+    public void Dispose()
+    {
+        GoalDetermine.OnShootFinished -= ShotFinished;
+        ArcadeTarget.OnTargetHit -= TargetHit;
+    }
 }

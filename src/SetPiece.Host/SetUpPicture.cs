@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Assets.Content.Scripts.Core.GoalkeeperCore;
+using Assets.Content.Scripts.Core.ArcadeLogic;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using Assets.Content.Scripts.Core.Match.WallCore;
 using SetPiece.Content;
@@ -21,6 +22,9 @@ public sealed record KickSetUp(Vector2 Ball, IReadOnlyList<Vector2> Wall, float?
     /// </summary>
     public IReadOnlySet<(int Row, int Column)> Shade { get; init; } = new HashSet<(int, int)>();
 
+    /// <summary>A career task's targets on the goal mouth (across from the middle and up), with what each one pays.</summary>
+    public IReadOnlyList<(Vector2 At, string Pays)> Targets { get; init; } = [];
+
     /// <summary>The set-up of the scene now; null when there is no ball or no goal.</summary>
     public static KickSetUp? Read()
     {
@@ -39,7 +43,27 @@ public sealed record KickSetUp(Vector2 Ball, IReadOnlyList<Vector2> Wall, float?
         }
         wall.Sort((a, b) => a.X.CompareTo(b.X));
         float? keeper = GoalKeeper.Share is { IsActiveAndEnabled: true } k ? k.Transform.Position.X - goal.CentreX : null;
-        return new KickSetUp(Ground(ball.ThisTransform.Position), wall, keeper) { Shade = Shaded(controller, goal, bodies) };
+        return new KickSetUp(Ground(ball.ThisTransform.Position), wall, keeper) { Shade = Shaded(controller, goal, bodies), Targets = TargetsOf(goal) };
+    }
+
+    private static List<(Vector2, string)> TargetsOf(GoalMouth goal)
+    {
+        var targets = new List<(Vector2, string)>();
+        if (ArcadeMatchManager.Instance?.TargetsController?.ActiveTargets is not { } shown) return targets;
+        foreach (var target in shown)
+        {
+            if (!target.SceneObject.ActiveInHierarchy || !target.VisiblePartShown) continue;
+            var at = target.ThisTransform.Position;
+            var pays = target.RewardType switch
+            {
+                ArcadeTargetRewardType.Shot => $"{target.RewardValue} more shot{(target.RewardValue == 1 ? "" : "s")}",
+                ArcadeTargetRewardType.Time => $"{target.RewardValue} more s",
+                ArcadeTargetRewardType.Combo => "the combo",
+                _ => $"{target.RewardValue} points",
+            };
+            targets.Add((new Vector2(at.X - goal.CentreX, at.Y), target.MoveType == ArcadeTargetMoveType.Static ? pays : pays + ", moving"));
+        }
+        return targets;
     }
 
     /// <summary>The middle of a cell of the goal mouth, across from the goal's middle and up.</summary>
@@ -82,6 +106,7 @@ public sealed record KickSetUp(Vector2 Ball, IReadOnlyList<Vector2> Wall, float?
     public KickSetUp Mirrored() => new(Ball with { X = -Ball.X }, Wall.Select(m => m with { X = -m.X }).OrderBy(m => m.X).ToList(), -KeeperX)
     {
         Shade = Shade.Select(cell => (cell.Row, GoalPicture.Columns - 1 - cell.Column)).ToHashSet(),
+        Targets = Targets.Select(t => (t.At with { X = -t.At.X }, t.Pays)).ToList(),
     };
 
     public float Distance => Ball.Length();
@@ -136,6 +161,8 @@ public static class SetUpPicture
         }
         else text.Append("; no wall");
         text.Append(s.KeeperX is { } k ? "; the keeper " + Across(k) : "; no keeper");
+        foreach (var (at, pays) in s.Targets)
+            text.Append(string.Create(CultureInfo.InvariantCulture, $"; a target at {at.X:0.0},{at.Y:0.0} ({pays})"));
         return text.ToString();
     }
 
@@ -144,12 +171,17 @@ public static class SetUpPicture
     {
         var rows = GoalPicture.EmptyMouth();
         foreach (var (r, c) in s.Shade) rows[r][c + 2] = 'W';
+        foreach (var (at, _) in s.Targets)
+        {
+            if (GoalPicture.Column(at.X) is { } tc) rows[Math.Clamp(Rows - 1 - (int)(at.Y / GoalPicture.Height * Rows), 0, Rows - 1)][tc] = 'T';
+        }
         if (s.KeeperX is { } k && GoalPicture.Column(k) is { } kc) rows[Rows - 1][kc] = 'K';
         return GoalPicture.Framed(rows);
     }
 
     public const string Legend = "  (from above, the goal at the top: [==] the goal, K the keeper, W a man of the wall, o the ball; a row 1.5 m, a column 0.5 m. "
-        + "The goal mouth: W where a shot aimed there at the default power without curl meets the wall, K the keeper; a column 0.3 m, a row 0.6 m)";
+        + "The goal mouth: W where a shot aimed there at the default power without curl meets the wall, K the keeper, T a career task's target; "
+        + "a column 0.3 m, a row 0.6 m)";
 
     /// <summary>Told once, with the first of the computer's kicks that the player keeps goal against.</summary>
     public const string KeeperLegend = "  (the computer's kick, as you keep goal: the words, both drawings and its shot line are seen from behind the keeper, "

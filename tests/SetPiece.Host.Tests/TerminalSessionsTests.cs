@@ -219,6 +219,35 @@ public sealed class TerminalSessionsTests
         Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9(, the ball at -?\d+\.\d,\d+\.\d|, stopped by the (wall|defender) \d+\.\d m out)?\): (goal|saved|blocked|post|miss), score \d+ of \d+", output);
     }
 
+    [Fact]
+    public void A_points_task_tells_each_shots_points_with_the_target_that_paid_them_and_a_score_past_the_top_as_counted()
+    {
+        using var data = new TempFolder();
+        Assert.Equal(0, HostProgram.Run(["play", "--bot", "--mode", "career", "--matches", "1", "--data", data.Path], new StringWriter(), new StringWriter(), new StringReader("")));
+        var kicks = 0;
+        var output = Play(data.Path, ["\"CAREER\"", "\"PLAY\"", "\"2\"", "\"PLAY\""], fresh =>
+            fresh.Contains("task over", StringComparison.Ordinal) ? null
+            : fresh.Contains("your kick", StringComparison.Ordinal) ? (kicks++ % 2 == 0 ? "shoot -2.6,1.6" : "shoot 2.6,1.6")
+            : "wait 3");
+
+        // The set-up names the targets and draws them on the goal mouth.
+        Assert.Matches(@"; a target at -?\d+\.\d,\d+\.\d \(10 points\)", output);
+        Assert.Matches(@"\n \|[ T]*T[ T]*\|\n", output);
+        var shots = Regex.Matches(output, @"\nshot \d+ \([^)]*\): \w+, \+(\d+)(, no target hit| for ((a|the (left|right) corner's) \d+-point target(, combo x\d)?( and )?)+), score (\d+) (of 50|\(50 counted\)), \d+ shots? left\n");
+        Assert.True(shots.Count >= 3, output);
+        var score = 0;
+        foreach (Match shot in shots)
+        {
+            var gained = int.Parse(shot.Groups[1].Value);
+            Assert.Equal(gained > 0, shot.Groups[2].Value.StartsWith(" for", StringComparison.Ordinal));
+            score += gained;
+            Assert.Equal(score, int.Parse(shot.Groups[8].Value));
+            Assert.Equal(score > 50 ? "(50 counted)" : "of 50", shot.Groups[9].Value);
+        }
+        // The result panel shows what the game counts, the smaller of the score and the target.
+        Assert.Contains($"\"Result: {Math.Min(score, 50)}/50\"", output);
+    }
+
     /// <summary>
     /// A person in the free-kick course: each kick typed as soon as it is announced, as its task's words say (a soft
     /// shot, a bent one, one over the wall), the keeper stepped before GO, then GO.
