@@ -36,6 +36,8 @@ public sealed class BackendStore : IDisposable
         var folder = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         if (File.Exists(full) && WhyUnreadable(full) is { } denied) throw new BackendStateUnavailableException($"it cannot be read ({denied})");
+        if (File.Exists(full) && WhyUnwritable(full) is { } refused)
+            throw new BackendStateUnavailableException($"it cannot be written ({refused})") { Readable = true };
         // The state holds every player's login and session: a new file is its owner's alone (its logs take its mode).
         if (!File.Exists(full) && !Directory.Exists(full)) CreateOwnerOnly(full);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString());
@@ -157,6 +159,24 @@ public sealed class BackendStore : IDisposable
         catch (UnauthorizedAccessException)
         {
             return "access to it is denied";
+        }
+        catch (IOException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static string? WhyUnwritable(string path)
+    {
+        if (new FileInfo(path).IsReadOnly) return "it is read-only";
+        try
+        {
+            using var _ = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "it is read-only";
         }
         catch (IOException e)
         {
@@ -604,12 +624,15 @@ public sealed class BackendStore : IDisposable
 }
 
 /// <summary>
-/// A state file that cannot be used for now (its rights deny reading it, another program holds it locked past the
-/// wait): it is no damage, and is left as it is.
+/// A state file that cannot be used for now (its rights deny reading or writing it, another program holds it locked
+/// past the wait): it is no damage, and is left as it is.
 /// </summary>
 public sealed class BackendStateUnavailableException : InvalidOperationException
 {
     public BackendStateUnavailableException(string message, Exception? inner = null) : base(message, inner)
     {
     }
+
+    /// <summary>The file reads, only it cannot be written: a copy of it can be played on.</summary>
+    public bool Readable { get; init; }
 }

@@ -85,6 +85,11 @@ public sealed class GameRun : IDisposable
                 {
                     _backend = BackendService.Open(path, clock, known: InstallPlayer.Read, pause: options.Pause);
                 }
+                catch (BackendStateUnavailableException e) when (e.Readable && CopyOf(path) is { } copy)
+                {
+                    _backend = BackendService.Open(copy, clock, known: InstallPlayer.Read, pause: options.Pause);
+                    Log.Warning($"[Backend]the state '{path}' is left as it is, as {e.Message}; this run plays on a temporary copy of it, keeping none of its changes");
+                }
                 catch (BackendStateUnavailableException e)
                 {
                     _localAway = true;
@@ -140,6 +145,25 @@ public sealed class GameRun : IDisposable
             service.State.Clock = clock;
             return service;
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    // The world and its log copied into this process's scratch folder, which goes when the process ends; null when
+    // they cannot be copied.
+    private static string? CopyOf(string path)
+    {
+        var copy = Path.Combine(Files.ScratchFolder(), LocalBackendFile);
+        try
+        {
+            foreach (var log in new[] { "-wal", "-shm" }) Files.Delete(copy + log);
+            Files.Copy(path, copy);
+            // What a killed run committed is in its log.
+            if (File.Exists(path + "-wal")) Files.Copy(path + "-wal", copy + "-wal");
+            return copy;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Frames keep to the wall clock (against a server); otherwise they run as fast as they can.</summary>

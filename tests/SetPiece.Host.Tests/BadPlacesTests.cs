@@ -26,6 +26,7 @@ public sealed class BadPlacesTests
         PlayedBefore,
         UnreadableDataBase,
         UnreadableWorld,
+        ReadOnlyWorld,
         NobodyListens,
         NotFound,
         ErrorReply,
@@ -83,6 +84,10 @@ public sealed class BadPlacesTests
         ["data's back-end world unreadable"] = new(Game, ["play", "--data", "{data}"], 0,
             @"^warning: \[Backend\]the state '.*/LocalBackend\.db' is left as it is, as it cannot be read \(access to it is denied\); this run plays offline$", 90,
             Fixture.UnreadableWorld, [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"]),
+        ["data's back-end world read-only"] = new(Game, ["play", "--data", "{data}"], 0,
+            @"^warning: \[Backend\]the state '.*/LocalBackend\.db' is left as it is, as it cannot be written \(it is read-only\); "
+            + "this run plays on a temporary copy of it, keeping none of its changes$", 90,
+            Fixture.ReadOnlyWorld, [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"]),
         ["data read-only holding a pipe"] = new(Game, ["play", "--data", "{data}"], 1,
             "^error: the data folder '.*' is read-only and is not copied: 'saves/pipe' is not a regular file$", 30, Fixture.ReadOnlyWithPipe),
         ["data the system's processes"] = new(Game, ["play", "--data", "/proc"], 1,
@@ -174,16 +179,17 @@ public sealed class BadPlacesTests
                 Assert.Empty(DataFolderCheck.Problems(data, out _, out _));
             }
             // The copy of a read-only folder is the run's to write: the save plays on as it is, with nothing to mend.
-            if (c.Setup is Fixture.ReadOnlyWithSave or Fixture.ReadOnlyEmpty or Fixture.UnreadableDataBase or Fixture.UnreadableWorld)
+            if (c.Setup is Fixture.ReadOnlyWithSave or Fixture.ReadOnlyEmpty || LeftAsItIs(c.Setup) is not null)
                 Assert.DoesNotContain(lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && !Regex.IsMatch(l, c.Line));
-            if (c.Setup is Fixture.UnreadableDataBase or Fixture.UnreadableWorld)
+            if (LeftAsItIs(c.Setup) is { } left)
             {
                 Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
-                var unread = (c.Setup == Fixture.UnreadableWorld ? GameRun.LocalBackendFile : "brantolDB.db") + " ";
+                var unread = left + " ";
                 string Db(string[] files) => files.Single(f => f.StartsWith(unread, StringComparison.Ordinal));
                 Assert.Equal(Db(before), Db(Snapshot(data)));
                 Assert.Empty(DataFolderCheck.SetAside(data));
                 // The player the game keeps signed in: the back-end knows the one account of the first start.
+                File.SetUnixFileMode(Path.Combine(data, left), UnixFileMode.UserRead | UnixFileMode.UserWrite);
                 using var world = SetPiece.Backend.BackendService.Open(Path.Combine(data, GameRun.LocalBackendFile), () => DateTime.MinValue);
                 Assert.Equal(SetPiece.Backend.BackendState.CreateDefault().Players.Count + 1, world.State.Players.Count);
             }
@@ -217,8 +223,9 @@ public sealed class BadPlacesTests
                 break;
             case Fixture.UnreadableDataBase:
             case Fixture.UnreadableWorld:
+            case Fixture.ReadOnlyWorld:
                 Assert.Equal(0, Run(Game, ["play", "--data", data], 90).Code);
-                File.SetUnixFileMode(Path.Combine(data, setup == Fixture.UnreadableWorld ? GameRun.LocalBackendFile : "brantolDB.db"), UnixFileMode.None);
+                File.SetUnixFileMode(Path.Combine(data, LeftAsItIs(setup)!), setup == Fixture.ReadOnlyWorld ? UnixFileMode.UserRead : UnixFileMode.None);
                 break;
             case Fixture.ReadOnlyEmpty:
             case Fixture.ReadOnlyParent:
@@ -250,6 +257,14 @@ public sealed class BadPlacesTests
         }
         return null;
     }
+
+    /// <summary>The one file a case's rights keep from the game, which it must leave as it is.</summary>
+    private static string? LeftAsItIs(Fixture setup) => setup switch
+    {
+        Fixture.UnreadableDataBase => "brantolDB.db",
+        Fixture.UnreadableWorld or Fixture.ReadOnlyWorld => GameRun.LocalBackendFile,
+        _ => null,
+    };
 
     private static void ReadOnly(string folder) => File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
 
