@@ -42,6 +42,8 @@ root.SetAction(async (r, cancel) =>
         Console.Error.WriteLine($"error: the state file '{path}' cannot be opened or created: {why}");
         return 1;
     }
+    // A start that fails leaves no new state file behind: one that was there before is kept as it was.
+    var fresh = path is not null && !File.Exists(path);
     BackendService service;
     try
     {
@@ -67,6 +69,8 @@ root.SetAction(async (r, cancel) =>
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
         {
+            service.Dispose();
+            if (fresh) RemoveState(path!);
             Console.Error.WriteLine($"error: the back-end cannot listen on 127.0.0.1 port {r.GetValue(port)}: {e.Message}");
             return 1;
         }
@@ -93,6 +97,21 @@ static void Within(Option<int> option, int least, int most)
         if (o.Tokens.Count == 1 && int.TryParse(o.Tokens[0].Value, out var n) && (n < least || n > most))
             o.AddError($"{option.Name} needs a whole number from {least} to {most}, not {n}");
     });
+}
+
+static void RemoveState(string path)
+{
+    foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: the new state file '{file}' could not be removed: {e.Message}");
+        }
+    }
 }
 
 static string? StatePlaceProblem(string path)

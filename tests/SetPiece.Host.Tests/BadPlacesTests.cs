@@ -39,8 +39,9 @@ public sealed class BadPlacesTests
     /// <param name="Line">the one line the case must print (a regular expression for a whole line)</param>
     /// <param name="Also">further lines that must be there</param>
     /// <param name="AsRoot">run as root with root's rights, which write past any mode, where the tests run as root</param>
+    /// <param name="Absent">files (in the scratch folder) that must not be there afterwards</param>
     public sealed record Case(string Program, string[] Args, int Code, string Line, int Seconds, Fixture Setup = Fixture.None, string[]? Also = null,
-        bool AsRoot = false);
+        bool AsRoot = false, string[]? Absent = null);
 
     private const string PlaysOnACopy = "^warning: the data folder '.*' is read-only; this run plays on a temporary copy in '.*', deleted when it ends$";
 
@@ -129,6 +130,9 @@ public sealed class BadPlacesTests
             "^--trusted-proxy needs an address \\(127\\.0\\.0\\.1\\) or a network \\(127\\.0\\.0\\.0/8\\), not 'proxy.example'$", 30),
         ["back-end port taken"] = new(Backend, ["--port", "{port}"], 1, @"^error: the back-end cannot listen on 127\.0\.0\.1 port \d+: .*address already in use.*", 30,
             Fixture.PortTaken),
+        ["back-end port taken, a new state file"] = new(Backend, ["--port", "{port}", "--state", "{dir}/state.db"], 1,
+            @"^error: the back-end cannot listen on 127\.0\.0\.1 port \d+: .*address already in use.*", 30, Fixture.PortTaken,
+            Absent: ["state.db", "state.db-wal", "state.db-shm"]),
         ["back-end state through a file"] = new(Backend, ["--port", "0", "--state", "{data}/state.db"], 1,
             "^error: the state file '.*/state.db' cannot be opened or created: .+", 30, Fixture.DataIsFile),
         ["back-end state a folder"] = new(Backend, ["--port", "0", "--state", "{dir}"], 1, "^error: the state file '.*' cannot be opened or created: .+", 30),
@@ -172,6 +176,7 @@ public sealed class BadPlacesTests
             if (!c.Args.Contains("--verbose"))
                 Assert.DoesNotContain(lines, l => l.Contains("[RequestCoroutine]ERROR:", StringComparison.Ordinal) && !Regex.IsMatch(l, c.Line));
 
+            foreach (var file in c.Absent ?? []) Assert.False(File.Exists(Path.Combine(dir.Path, file)), $"{file} is left behind");
             if (Directory.Exists(data))
             {
                 // Before the check: opening a database of the write-ahead log, even to read, makes its side files.
