@@ -83,7 +83,7 @@ public sealed class BotPlay
         using var run = new GameRun(_options, _out, _errors);
         _terminal.Line(PrintScreens
             ? $"SetPiece: seed {_options.Seed}, {Backend(run)}, data folder {SetPiece.Platform.Storage.DataFolders.Writable}; the bot chooses a team and plays an offline-cup free kick match"
-            : $"SetPiece bot: mode {Mode}, {Matches} match{(Matches == 1 ? "" : "es")}, seed {_options.Seed}, {Backend(run)}");
+            : $"SetPiece bot: mode {Mode}, {Plays(Mode, Matches)}, seed {_options.Seed}, {Backend(run)}");
         var printer = new ScreenPrinter(_out, PrintScreens);
         var pilot = new MenuPilot(n => _random.Next(n)) { Plan = PlanFor(Mode, 0), Input = run.Input };
         using var player = new MatchPlayer(run.Input, Shot, Keeper, GameRun.FrameLength, Dribble, Defend) { DefenderLooksAgain = true };
@@ -229,11 +229,22 @@ public sealed class BotPlay
         {
             var won = _played.Count(p => p.Result == MatchResult.Won);
             var drawn = _played.Count(p => p.Result == MatchResult.Draw);
-            yield return $"played {_played.Count} matches: {won} won, {drawn} drawn, {_played.Count - won - drawn} lost";
+            yield return $"played {Count(_played.Count, "match", "matches")}: {won} won, {drawn} drawn, {_played.Count - won - drawn} lost";
         }
         if (_courses > 0) yield return $"completed {_courses} tutorial course{(_courses == 1 ? "" : "s")}";
         if (_tasks > 0) yield return TaskSummary(_taskStars);
     }
+
+    /// <summary>What a run of the mode plays, counted: matches, career tasks, tutorial courses, or all by turns.</summary>
+    public static string Plays(string mode, int count) => mode switch
+    {
+        "career" => Count(count, "career task", "career tasks"),
+        "tutorial" => Count(count, "tutorial course", "tutorial courses"),
+        "mixed" => $"{count} in all of matches, tutorial courses and career tasks by turns",
+        _ => Count(count, "match", "matches"),
+    };
+
+    private static string Count(int n, string one, string many) => $"{n} {(n == 1 ? one : many)}";
 
     /// <summary>"played 60 career tasks (tasks 1 to 60): 150 stars; 3 stars 35, 2 stars 20, 1 star 5, none 0".</summary>
     public static string TaskSummary(IReadOnlyList<(int Task, int Stars)> tasks)

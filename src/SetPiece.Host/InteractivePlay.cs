@@ -663,7 +663,9 @@ public static class Lines
         return $"shot {s.Turn + 1} ({who}): {outcome}, {score}{keeper}";
     }
 
-    public static string Result(MatchReport r) => $"{r.Home} {r.HomeGoals}-{r.GuestGoals} {r.Guest} ({Word(r.Result)})";
+    // A match the game played without a known opponent (an online match gone offline) still names the other side.
+    public static string Result(MatchReport r) =>
+        $"{r.Home} {r.HomeGoals}-{r.GuestGoals} {(string.IsNullOrWhiteSpace(r.Guest) ? "the opponent" : r.Guest)} ({Word(r.Result)})";
 
     public static string Word(Assets.Content.Scripts.Core.Match.Managers.MatchResult result) => result switch
     {

@@ -34,7 +34,7 @@ public sealed class BackendInProcessTests
         Assert.True(code == 0, output);
         Assert.Single(output.Split('\n'), l => l.Contains("[Backend]", StringComparison.Ordinal));
         Assert.Contains("kept as", output);
-        Assert.Contains("played 1 match", output);
+        Assert.Contains("\nplayed 1 match: ", output);
         using var after = BackendService.Open(state, () => DateTime.MinValue);
         Assert.Equal(BackendState.CreateDefault().Players.Count + 1, after.State.Players.Count); // no second registration
         Assert.NotNull(after.State.FindPlayer(login));

@@ -50,6 +50,14 @@ public sealed partial class PlayTests
         var lines = MatchLines(a.Out);
         Assert.Equal(matches, lines.Length);
         Assert.All(lines, l => Assert.Matches(MatchLine(), l));
+        // The first line counts what the mode plays in its own words.
+        Assert.StartsWith($"SetPiece bot: mode {mode}, " + mode switch
+        {
+            "tutorial" => "2 tutorial courses, ",
+            "career" => "2 career tasks, ",
+            "mixed" => "6 in all of matches, tutorial courses and career tasks by turns, ",
+            _ => "2 matches, ",
+        }, a.Out);
         // The player's team comes first in every match line.
         Assert.True(lines.Where(l => l.StartsWith("match ", StringComparison.Ordinal)).Select(l => Regex.Match(l, @"^match \d+: (.+?) \d+-").Groups[1].Value).Distinct().Count() <= 1, a.Out);
         Assert.Matches(mode switch
