@@ -45,6 +45,22 @@ public static class ManagerTemplates
         return text;
     }
 
+    /// <summary>
+    /// Makes a window modal: a dimmed sheet over the whole screen, behind the window and shown with it, takes every
+    /// touch that misses the window, so nothing beneath it can be tapped while it stands.
+    /// </summary>
+    internal static void Modal(RectTransform window)
+    {
+        var sheet = RectTransform.Create("ModalSheet", window);
+        var middle = new Vector2(0.5f, 0.5f);
+        sheet.Set(middle, middle, middle, Vector2.Zero, new Vector2(ModalSheetSize, ModalSheetSize));
+        sheet.SetAsFirstSibling();
+        sheet.SceneObject.AddComponent<Image>().Color = new SetPiece.Platform.Rendering.Color(0f, 0f, 0f, 0.5f);
+    }
+
+    // Wider and taller than any screen the window may stand on, from wherever it stands.
+    private const float ModalSheetSize = 8000f;
+
     /// <summary>A rectangle of the given size centred at a point of its full-screen parent, in pixels.</summary>
     internal static RectTransform Panel(RectTransform parent, string name, Vector2 centre, Vector2 size)
     {

@@ -138,6 +138,7 @@ public static class MatchInterface
         SceneValues.Set(view, "_offlineMatchObjects", Array.Empty<SceneObject>());
         var window = ManagerTemplates.Panel(rt, "DisconnectionWindow", new Vector2(540f, 960f), new Vector2(900f, 600f));
         window.SceneObject.AddComponent<Image>();
+        ManagerTemplates.Modal(window);
         SceneValues.Set(view, "_playerNameHolder", Label(window, "PlayerName", "", new Vector2(450f, 450f)));
         SceneValues.Set(view, "_playerCountryFlagHolder", MenuScreens.Img(window, "Flag", new Vector2(450f, 300f), new Vector2(120f, 120f)));
         SceneValues.Set(view, "_disconnectionWindowButton", MenuScreens.Btn(window, "Ok", "OK", 450f, 100f));

@@ -50,6 +50,7 @@ public static class MenuScene
         var promo = canvas.SceneObject.AddComponent<CrossPromo>();
         var banner = ManagerTemplates.Panel(canvas, "Banner", new Vector2(540f, 960f), new Vector2(900f, 600f));
         banner.SceneObject.AddComponent<Image>();
+        ManagerTemplates.Modal(banner);
         ManagerTemplates.Label(banner, "Text", "Try our penalty game!", new Vector2(450f, 420f), new Vector2(800f, 120f));
         var open = BannerButton(banner, "Open", "Get it", new Vector2(300f, 120f), sounds);
         var close = BannerButton(banner, "Close", "Close", new Vector2(600f, 120f), sounds);

@@ -136,6 +136,10 @@ public static class MenuScreens
         Set(c, "_teamInStartScreen", view);
         Set(c, "_leftTeamButton", Btn(team, "Left", "<", 80f, 150f, 140f));
         Set(c, "_rightTeamButton", Btn(team, "Right", ">", 920f, 150f, 140f));
+        var later = ManagerTemplates.Label(team, "NextCupTeam", "", new Vector2(500f, 0f), new Vector2(900f, 60f));
+        later.RaycastTarget = false;
+        later.SceneObject.SetActive(false);
+        Set(c, "_nextCupTeamHolder", later);
 
         var rating = ManagerTemplates.Panel(s, "Rating", new Vector2(540f, 1050f), new Vector2(400f, 80f));
         Set(c, "_ratingBarView", RatingBar(rating));
@@ -241,6 +245,8 @@ public static class MenuScreens
         scroll.Content = content;
         SceneValues.Set(c, "_contentParentTransform", (Transform)content);
         SceneValues.Set(c, templateField, RowTemplate());
+        // A way back without choosing; the first launch's choice of a team has none.
+        SceneValues.Set(c, "_closeButton", Btn(s, "Close", "BACK", 200f, 1700f));
     }
 
     private static CountryView RowTemplate() => Templates.Get<CountryView>("CountryViewRow", root =>

@@ -111,6 +111,8 @@ public sealed class InteractivePlay
             lock (_gate)
             {
                 run.Boot();
+                // An address the game opens (the game's page, a store) goes to the phone's browser: the terminal says which.
+                SetPiece.Platform.Services.ExternalUrl.Launcher = url => _terminal.Line($"the phone's browser opens {url}; the game stays where it is");
                 Advance();
             }
             while (true)
@@ -250,7 +252,7 @@ public sealed class InteractivePlay
         _reading = ScreenText.Read(_drawing);
         _controlsSeen = Controls(_drawing);
         _drawnInPlay = InPlay;
-        _terminal.Screen(ScreenTitle.Of(_reading), tree ? _drawing.Text : ScreenText.Text(_reading));
+        _terminal.Screen(ScreenTitle.Of(_reading), tree ? ScreenText.Tree(_drawing, _reading) : ScreenText.Text(_reading));
     }
 
     /// <summary>The disconnection window shows a name and a flag only; the line says who left and how the match ends.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.RegularExpressions;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Mathematics;
@@ -17,7 +18,10 @@ public static partial class ScreenText
     private const float RowTolerance = 40f;
 
     // Covered: drawn over by a panel; it still tells which window stands in front of the screen, but is not read.
-    private readonly record struct Item(int Order, float Top, float Left, string Text, SceneObject Object, bool Covered = false);
+    // Tap: the button a tap reaches, numbered as the lines are written. Bare: the text without the label taken from
+    // its object's name, for a number with a caption of its own beside it.
+    private readonly record struct Item(int Order, float Top, float Left, float Bottom, float Right, string Text, SceneObject Object,
+        bool Covered = false, SceneObject? Tap = null, string? Bare = null);
 
     /// <summary>The lines of the screen, as <see cref="Read"/> gives them.</summary>
     public static IReadOnlyList<string> Lines(InterfaceDrawing drawing) => Read(drawing).Lines;
@@ -32,19 +36,16 @@ public static partial class ScreenText
         var system = Ui.System;
         var view = new View(system);
         var items = new List<Item>();
-        var buttons = new List<SceneObject>();
         foreach (var control in drawing.Controls)
         {
             if (view.Out(control)) continue;
             var covered = view.Covered(control);
-            var label = Label(control);
             var reachable = !covered && Reachable(system, control);
-            if (reachable) buttons.Add(control);
             var state = control.GetComponent<Toggle>() is { } toggle ? $"[{(toggle.IsOn ? "x" : " ")}] " : "";
-            var text = reachable ? $"[{buttons.Count}] {state}{label}" : $"{state}{label}";
+            var text = $"{state}{ItemLabel(control) ?? Label(control)}";
             if (control.GetComponent<Selectable>() is { } s && !s.IsInteractable()) text += " (disabled)";
             text += TaskState(control);
-            items.Add(Place(control, text.TrimEnd()) with { Covered = covered });
+            items.Add(Place(control, text.TrimEnd()) with { Covered = covered, Tap = reachable ? control : null });
         }
         foreach (var slider in Objects.FindAll<Slider>())
         {
@@ -56,26 +57,122 @@ public static partial class ScreenText
         foreach (var text in Objects.FindAll<Text>())
         {
             if (!Shown(text) || InsideControl(text.SceneObject) || view.Out(text.SceneObject)) continue;
-            var quoted = Quote(text.Content);
-            if (!HasWords(text.Content) && NumberLabel(text.SceneObject) is { Length: > 0 } name) quoted = $"{name} {quoted}";
-            if (marked.Contains(text.SceneObject)) quoted += " (you)";
-            items.Add(Place(text.SceneObject, quoted) with { Covered = view.Covered(text.SceneObject) });
+            if (Cell(text) is not { } cell) continue;
+            if (marked.Contains(text.SceneObject)) cell = (cell.Text + " (you)", cell.Bare is null ? null : cell.Bare + " (you)");
+            items.Add(Place(text.SceneObject, cell.Text) with { Covered = view.Covered(text.SceneObject), Bare = cell.Bare });
         }
         var lines = new List<string>();
+        var buttons = new List<SceneObject>();
         var popup = Popup(items);
         // A panel that hides all it stands on is the screen itself, not a window in front of one.
         if (popup is not null && !items.Any(i => !i.Covered && !Inside(i.Object, popup))) popup = null;
         foreach (var canvas in items.GroupBy(i => i.Order).OrderByDescending(g => g.Key))
         {
             var beneath = canvas.Where(i => !i.Covered && (popup is null || !Inside(i.Object, popup))).ToList();
-            Rows(beneath, lines);
+            new Reader(lines, buttons, "  ").Rows(beneath, null);
             var over = canvas.Where(i => !i.Covered && popup is not null && Inside(i.Object, popup)).ToList();
             if (over.Count == 0) continue;
             // A window in front of the screen it stands on, apart from it, so its lines are not mixed with the screen's.
             lines.Add($"  in front: {ScreenTitle.OfWindow(popup!)}");
-            Rows(over, lines, "    ");
+            new Reader(lines, buttons, "    ").Rows(over, null);
         }
         return new ScreenReading(lines, buttons, popup);
+    }
+
+    /// <summary>
+    /// How a shown text reads, with the label a number without words takes from what it is; null when it is left out.
+    /// Bare is the text alone, used where a caption beside it already says what it is.
+    /// </summary>
+    private static (string Text, string? Bare)? Cell(Text text)
+    {
+        var obj = text.SceneObject;
+        var quoted = Quote(text.Content);
+        var parent = obj.Transform.Parent?.SceneObject;
+        // A group table's row reads as one line: the place, the team, then its matches in words.
+        if (parent is not null && IsGroupRow(parent))
+        {
+            var n = text.Content;
+            return obj.Name switch
+            {
+                "Position" => ($"{n}.", null),
+                "Matches" => ($"played {n}", null),
+                "Wins" => ($"won {n}", null),
+                "Draws" => ($"drawn {n}", null),
+                "Loses" => ($"lost {n}", null),
+                "Points" => ($"points {n}", null),
+                _ => (quoted, null),
+            };
+        }
+        // A match's two scores read as one: the goals, or "vs" before it is played.
+        if (parent?.GetComponent<MatchView>() is not null)
+        {
+            if (obj.Name == "GuestScore") return null;
+            if (obj.Name == "HomeScore")
+            {
+                var guest = parent.Transform.Find("GuestScore")?.SceneObject.GetComponent<Text>()?.Content ?? MatchView.NoScore;
+                return (text.Content == MatchView.NoScore || guest == MatchView.NoScore ? "vs" : $"{text.Content}-{guest}", null);
+            }
+        }
+        // A stage's mark on the online cup's strip is an icon: it reads as what it says.
+        switch (obj.Name)
+        {
+            case "CurrentLabel": return ("(the stage to play)", null);
+            case "CompletedLabel": return ("(played)", null);
+            case "Open" when !HasWords(text.Content): return ("(to come)", null);
+        }
+        if (HasWords(text.Content) || NumberLabel(obj) is not { Length: > 0 } name) return (quoted, null);
+        // A holder named for its data ("tournament participations view") has a caption beside it on the screen.
+        if (name.EndsWith(" view", StringComparison.Ordinal)) return ($"{name[..^" view".Length]} {quoted}", quoted);
+        return ($"{name} {quoted}", null);
+    }
+
+    private static bool IsGroupRow(SceneObject row) =>
+        row.Transform.Find("Loses") is not null && row.Transform.Find("Matches") is not null && row.Transform.Find("Position") is not null;
+
+    /// <summary>
+    /// A customisation item reads as the item it is and what it is to the player: chosen, owned, its price, or its timer.
+    /// </summary>
+    private static string? ItemLabel(SceneObject control)
+    {
+        if (control.GetComponent<PurchaseButton>() is { valueText.Content: { Length: > 0 } price }) return $"\"BUY\" for {price} points";
+        var element = control.GetComponent<CustomizationElement>() ?? control.Transform.Parent?.SceneObject.GetComponent<CustomizationElement>();
+        if (element?.currentElement is not { } item) return null;
+        var kind = item.elementType switch
+        {
+            ElementType.Hair => "haircut",
+            ElementType.HairColor => "hair colour",
+            ElementType.SkinColor => "skin",
+            ElementType.Beard => "beard",
+            ElementType.Boots => "boots",
+            ElementType.StarPlayer => "star",
+            ElementType.BuyRandomStar => "a random star",
+            _ => null,
+        };
+        if (kind is null) return null;
+        var name = item.elementType == ElementType.BuyRandomStar || item.index < 0 ? kind : $"{kind} {item.index + 1}";
+        var status = element.status switch
+        {
+            ElementStatus.Buyed => "owned",
+            ElementStatus.Buyable => string.Create(CultureInfo.InvariantCulture, $"{item.price} points"),
+            ElementStatus.Locked => element.timerText is { Content.Length: > 0 } timer ? $"unlocks in {timer.Content}" : "locked",
+            ElementStatus.ReadyToUnlock => "ready to unlock",
+            _ => "",
+        };
+        var look = Assets.Content.Scripts.Core.Pawn.Appearance.PawnAppearanceConfigHolder.Instance?.AppearanceConfig;
+        int? wornIndex = look is null ? null : item.elementType switch
+        {
+            ElementType.Hair => look.HaircutIndex,
+            ElementType.HairColor => look.HaircutColorIndex,
+            ElementType.SkinColor => look.SkinColorIndex,
+            ElementType.Beard => look.BeardIndex,
+            ElementType.Boots => look.BootsIndex,
+            ElementType.StarPlayer => look.UniqueHeadIndex,
+            _ => null,
+        };
+        if (element.status == ElementStatus.Buyed && wornIndex == item.index) status = "worn";
+        // The list's frame marks the item picked: one to buy shows its price on the buy button.
+        else if (element is CustomizationElementButton { state: CustomizationElementButton.State.Selected }) status = status.Length > 0 ? status + ", picked" : "picked";
+        return Quote(name) + (status.Length > 0 ? " " + status : "");
     }
 
     /// <summary>Whether a tap at the middle of the control reaches it, as a finger's would: nothing in front takes it.</summary>
@@ -109,6 +206,22 @@ public static partial class ScreenText
                 if (d < best) (best, nearest) = (d, t);
             }
             if (nearest is not null) marked.Add(nearest.SceneObject);
+        }
+        // The final's slot has no highlight of its own: the player's team is the one of the cup's that stands in it.
+        if (Assets.Content.Scripts.Core.Tournaments.Cup.Instance?.UserTeam is { } user)
+        {
+            foreach (var playOff in Objects.FindAll<PlayOffView>())
+            {
+                foreach (var final in playOff.FinalMatchView)
+                {
+                    foreach (var side in new[] { "HomeName", "GuestName" })
+                    {
+                        if (final.Transform.Find(side)?.SceneObject.GetComponent<Text>() is { } name && Shown(name)
+                            && (string.Equals(name.Content, user.Name, StringComparison.OrdinalIgnoreCase) || string.Equals(name.Content, user.ShortName, StringComparison.OrdinalIgnoreCase)))
+                            marked.Add(name.SceneObject);
+                    }
+                }
+            }
         }
         return marked;
     }
@@ -186,15 +299,143 @@ public static partial class ScreenText
         }
     }
 
-    private static void Rows(List<Item> items, List<string> lines, string indent = "  ")
+    /// <summary>
+    /// Writes items as lines in reading order, numbering the buttons a tap reaches as it goes: rows from the top, left
+    /// to right; a card standing beside another (two season cards) is read whole, one after the other.
+    /// </summary>
+    private sealed class Reader(List<string> lines, List<SceneObject> buttons, string indent)
     {
-        var sorted = items.OrderByDescending(i => i.Top).ToList();
-        for (var start = 0; start < sorted.Count;)
+        // The widest line a terminal of 80 columns shows unbroken.
+        private const int Width = 80;
+
+        public void Rows(List<Item> items, SceneObject? within)
         {
-            var end = start + 1;
-            while (end < sorted.Count && sorted[start].Top - sorted[end].Top < RowTolerance) end++;
-            lines.Add(indent + string.Join("  ", sorted.Skip(start).Take(end - start).OrderBy(i => i.Left).Select(i => i.Text)));
-            start = end;
+            var units = Units(items, within);
+            var sorted = units.OrderByDescending(u => u.Top).ToList();
+            for (var start = 0; start < sorted.Count;)
+            {
+                var end = start + 1;
+                while (end < sorted.Count && sorted[start].Top - sorted[end].Top < RowTolerance) end++;
+                var row = sorted.Skip(start).Take(end - start).OrderBy(u => u.Left).ToList();
+                var loose = new List<Item>();
+                foreach (var unit in row)
+                {
+                    if (unit.Card is null)
+                    {
+                        loose.Add(unit.Items[0]);
+                        continue;
+                    }
+                    Line(loose);
+                    loose.Clear();
+                    Rows(unit.Items, unit.Card);
+                }
+                Line(loose);
+                start = end;
+            }
+        }
+
+        private void Line(List<Item> row)
+        {
+            if (row.Count == 0) return;
+            var parts = new List<string>();
+            for (var i = 0; i < row.Count; i++)
+            {
+                var item = row[i];
+                var text = item.Bare is not null && i > 0 && row[i - 1].Tap is null && HasWords(row[i - 1].Text) ? item.Bare : item.Text;
+                if (item.Tap is not null)
+                {
+                    buttons.Add(item.Tap);
+                    text = $"[{buttons.Count}] {text}";
+                }
+                parts.Add(text);
+            }
+            // A row too wide for the terminal goes on in the next line, indented, broken between its items.
+            var line = new StringBuilder(indent);
+            var first = true;
+            foreach (var part in parts)
+            {
+                if (!first && line.Length + 2 + part.Length > Width)
+                {
+                    lines.Add(line.ToString());
+                    line.Clear().Append(indent).Append("  ");
+                    first = true;
+                }
+                if (!first) line.Append("  ");
+                line.Append(part);
+                first = false;
+            }
+            lines.Add(line.ToString());
+        }
+
+        private readonly record struct Unit(float Top, float Left, List<Item> Items, SceneObject? Card);
+
+        /// <summary>
+        /// The items, each alone or gathered into the card it is in: a container below <paramref name="within"/> whose
+        /// items fill more than one row and that stands beside a sibling that does too.
+        /// </summary>
+        private static List<Unit> Units(List<Item> items, SceneObject? within)
+        {
+            var held = new Dictionary<SceneObject, List<Item>>();
+            var chains = new List<List<SceneObject>>();
+            foreach (var item in items)
+            {
+                var chain = new List<SceneObject>();
+                for (var t = item.Object.Transform.Parent; t is not null && t.SceneObject != within; t = t.Parent)
+                {
+                    chain.Add(t.SceneObject);
+                    if (!held.TryGetValue(t.SceneObject, out var list)) held[t.SceneObject] = list = new List<Item>();
+                    list.Add(item);
+                }
+                chains.Add(chain);
+            }
+            var cards = new Dictionary<SceneObject, bool>();
+            bool IsCard(SceneObject c)
+            {
+                if (cards.TryGetValue(c, out var known)) return known;
+                var mine = held[c];
+                var result = false;
+                if (c.Transform.Parent is { } parent && Rowed(mine))
+                {
+                    foreach (var sibling in parent.Children)
+                    {
+                        if (sibling.SceneObject == c || !held.TryGetValue(sibling.SceneObject, out var theirs) || !Rowed(theirs)) continue;
+                        if (Beside(mine, theirs))
+                        {
+                            result = true;
+                            break;
+                        }
+                    }
+                }
+                return cards[c] = result;
+            }
+            var units = new List<Unit>();
+            var byCard = new Dictionary<SceneObject, List<Item>>();
+            for (var i = 0; i < items.Count; i++)
+            {
+                // The outermost card holds the item: what is inside it is read with it.
+                SceneObject? card = null;
+                foreach (var c in chains[i])
+                {
+                    if (IsCard(c)) card = c;
+                }
+                if (card is null) units.Add(new Unit(items[i].Top, items[i].Left, [items[i]], null));
+                else if (!byCard.TryGetValue(card, out var list)) byCard[card] = [items[i]];
+                else list.Add(items[i]);
+            }
+            foreach (var (card, list) in byCard) units.Add(new Unit(list.Max(i => i.Top), list.Min(i => i.Left), list, card));
+            return units;
+        }
+
+        private static bool Rowed(List<Item> items) => items.Count > 1 && items.Max(i => i.Top) - items.Min(i => i.Top) >= RowTolerance;
+
+        // Side by side: apart from left to right, overlapping from top to bottom.
+        private static bool Beside(List<Item> a, List<Item> b)
+        {
+            float left(List<Item> x) => x.Min(i => i.Left);
+            float right(List<Item> x) => x.Max(i => i.Right);
+            var apart = right(a) <= left(b) + 1f || right(b) <= left(a) + 1f;
+            var overlap = Math.Min(a.Max(i => i.Top), b.Max(i => i.Top)) - Math.Max(a.Min(i => i.Bottom), b.Min(i => i.Bottom));
+            return apart && overlap > 0f;
         }
     }
 
@@ -233,6 +474,14 @@ public static partial class ScreenText
             if (obj.GetComponent<Selectable>() is not null) continue;
             if (Ui.System.WhyHidden(obj) is not null) continue;
             var bounds = rt.WorldBounds;
+            // A modal window's sheet, spread behind it over the screen, is what it stands over.
+            foreach (var child in rt.Children)
+            {
+                if (child is RectTransform sheet && child.SceneObject.GetComponent<Graphic>() is { Enabled: true, RaycastTarget: true }
+                    && child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<Selectable>() is null && sheet.WorldBounds.Contains(bounds.Center)
+                    && sheet.WorldBounds.Width > bounds.Width && sheet.WorldBounds.Height > bounds.Height)
+                    bounds = sheet.WorldBounds;
+            }
             var own = items.Where(i => Inside(i.Object, obj)).ToList();
             if (!own.Any(i => i.Object.GetComponent<Selectable>() is not null)) continue;
             var covers = items.Any(i => !Inside(i.Object, obj) && Root(i.Object) == Root(obj) && drawn[i.Object] < at
@@ -251,6 +500,25 @@ public static partial class ScreenText
         return t.SceneObject;
     }
 
+    /// <summary>
+    /// The drawing of every object, its buttons numbered as the reading numbers them (the numbers a tap takes); a
+    /// button a tap cannot reach has none.
+    /// </summary>
+    public static string Tree(InterfaceDrawing drawing, ScreenReading reading)
+    {
+        var numbers = new Dictionary<SceneObject, int>();
+        for (var i = 0; i < reading.Buttons.Count; i++) numbers[reading.Buttons[i]] = i + 1;
+        return TreeNumber().Replace(drawing.Text, m =>
+        {
+            var drawn = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            var control = drawn <= drawing.Controls.Count ? drawing.Controls[drawn - 1] : null;
+            return m.Groups[1].Value + (control is not null && numbers.TryGetValue(control, out var n) ? $"[{n}] " : "");
+        });
+    }
+
+    [GeneratedRegex(@"^( *)\[(\d+)\] ", RegexOptions.Multiline)]
+    private static partial Regex TreeNumber();
+
     /// <summary>The readable screen as one block of lines.</summary>
     public static string Text(InterfaceDrawing drawing) => Text(Read(drawing));
 
@@ -264,7 +532,7 @@ public static partial class ScreenText
             if (t.SceneObject.GetComponent<Canvas>() is { } c && t.Parent is null) order = c.SortOrder;
         }
         var b = obj.Transform is RectTransform rt ? rt.WorldBounds : default;
-        return new Item(order, b.YMax, b.XMin, text, obj);
+        return new Item(order, b.YMax, b.XMin, b.YMin, b.XMax, text, obj);
     }
 
     private static bool Shown(Text text) =>
@@ -319,6 +587,9 @@ public static partial class ScreenText
             }
         }
         if (parent?.GetComponent<CountryView>() is not null && obj.Name == "Points") return "rating";
+        // The group's letter.
+        if (obj.Name == "Letter") return "group";
+        if (Named.TryGetValue(obj.Name, out var named)) return named;
         if (parent is { Name: "Shots" } && parent.Transform.Parent?.SceneObject.Name == "Hud") return "shots left";
         if (obj.Name == "Limit" && parent is not null)
         {
@@ -327,6 +598,15 @@ public static partial class ScreenText
         }
         return NameOf(obj);
     }
+
+    // Numbers whose object's name says what the code holds rather than what the player reads.
+    private static readonly Dictionary<string, string> Named = new(StringComparer.Ordinal)
+    {
+        ["MultiFactor"] = "a video multiplies it",
+        ["MultiReward"] = "reward with a video",
+        ["AdFactor"] = "a video multiplies it",
+        ["Factor"] = "a video multiplies it",
+    };
 
     /// <summary>A short label for a number from its object's name, or its parent's when the name says nothing.</summary>
     private static string? NameOf(SceneObject obj)
@@ -345,6 +625,7 @@ public static partial class ScreenText
         "user" => "your",
         "ai" => "opponent's",
         "ad" => "video",
+        "coins" => "points",
         _ => word,
     };
 

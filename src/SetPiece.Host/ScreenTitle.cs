@@ -47,9 +47,23 @@ public static class ScreenTitle
     }
 
     /// <summary>The name of a window in front of a screen: its title when it is a screen of its own, else its object's.</summary>
-    public static string OfWindow(SceneObject window) =>
-        window.GetComponent<IScreen>() is not null ? OfScreen(window)
-        : ScreenText.Words(window.Name) is { Length: > 0 } words ? words : "a window";
+    public static string OfWindow(SceneObject window)
+    {
+        if (window.GetComponent<IScreen>() is not null) return OfScreen(window);
+        if (Windows.TryGetValue(window.Name, out var named)) return named;
+        // What the object is ("view", "panel") is no part of the window's name.
+        var words = ScreenText.Words(window.Name).Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(w => w is not ("view" or "panel" or "window" or "popup")).ToArray();
+        return words.Length > 0 ? string.Join(" ", words) : "a window";
+    }
+
+    // Windows a player names by what they offer rather than by their object's name.
+    private static readonly Dictionary<string, string> Windows = new(StringComparer.Ordinal)
+    {
+        ["ContinuePanel"] = "more shots or time for a video",
+        ["PausePanel"] = "pause",
+        ["PauseView"] = "pause",
+        ["Banner"] = "promotion",
+    };
 
     /// <summary>The quick update over a screen with its visuals hidden: it shows only the name of its step.</summary>
     public static bool Idle(QuickLoadingScreen screen) =>

@@ -88,7 +88,7 @@ public sealed class OwnRankingRowTests
         {
             var output = new StringWriter();
             // Close the banner, choose a team, then OPTIONS.
-            Assert.Equal(0, HostProgram.Run(["play", "--interactive", "--data", data.Path, "--seed", "2"], output, output, new StringReader("2\n3\n8\n")));
+            Assert.Equal(0, HostProgram.Run(["play", "--interactive", "--data", data.Path, "--seed", "2"], output, output, new StringReader("2\n3\n9\n")));
             var text = output.ToString().Replace(data.Path, "DATA", StringComparison.Ordinal);
             Assert.DoesNotContain(GamesServiceUserId(data.Path), text);
             return text;

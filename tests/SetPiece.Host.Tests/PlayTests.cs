@@ -89,7 +89,7 @@ public sealed partial class PlayTests
         using var data = new TempFolder();
         // Banner closed, the first team chosen, the cup started, free kicks, the match played, then onward from the result.
         var moves = string.Join('\n',
-            "2", "3", "tap 7", "1", "shoot middle", "1", "1",
+            "2", "3", "tap 8", "3", "shoot middle", "2", "2",
             "shoot top-left", "keeper left", "wait 4", "shoot top-right 0.9 0.1", "wait 4", "shoot left", "wait 4",
             "shoot right 0.85", "wait 4", "shoot top", "wait 4", "screen", "2", "screen", "quit");
         var (code, output, _) = Play(moves, "play", "--interactive", "--data", data.Path);
@@ -161,7 +161,7 @@ public sealed partial class PlayTests
     public void A_persons_kick_lands_near_its_aim_with_a_seeded_spread_and_a_keeper_press_moves_him_in_the_picture()
     {
         // Kicks typed as soon as each turn is announced, and the keeper pressed left, then three times as long.
-        var moves = string.Join('\n', "2", "3", "7", "1", "1", "1",
+        var moves = string.Join('\n', "2", "3", "8", "3", "2", "2",
             "shoot top-left 0.9 0.8", "keeper left", "keeper left 3", "keeper stop",
             "shoot bottom-right 0.7 -0.2", "keeper stop", "shoot top 0.85", "keeper right", "keeper stop", "shoot left 0.8 0.4");
         string Run()

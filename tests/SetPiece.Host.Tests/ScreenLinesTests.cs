@@ -26,7 +26,7 @@ public sealed class ScreenLinesTests
         using var data = new TempFolder();
         // Banner closed, a team, the ONLINE tab, FREE KICKS: the points offer comes in front of the start screen.
         // A tap beyond the offer's two buttons is refused; WATCH VIDEO pays the stake; then the first turn runs out.
-        var output = Run(string.Join('\n', "2", "3", "3", "7", "3", "1", "keeper left", "resume", "wait 45", "1", "keeper stop"),
+        var output = Run(string.Join('\n', "2", "3", "4", "8", "3", "1", "keeper left", "resume", "wait 45", "1", "keeper stop"),
             "play", "--interactive", "--data", data.Path, "--seed", "7");
 
         // Titles as a player names the screens, never the objects behind them.
@@ -63,10 +63,12 @@ public sealed class ScreenLinesTests
     {
         using var data = new TempFolder();
         Assert.Equal(0, HostProgram.Run(["play", "--bot", "--mode", "cup", "--matches", "3", "--data", data.Path], new StringWriter(), new StringWriter(), new StringReader("")));
-        var output = Run("7", "play", "--interactive", "--data", data.Path); // CONTINUE the cup
+        var output = Run("8", "play", "--interactive", "--data", data.Path); // CONTINUE the cup
         var table = output[output.LastIndexOf("screen: GROUP STAGE\n", StringComparison.Ordinal)..];
 
-        Assert.Single(Regex.Matches(table, @"^  position ""\d""  ""[A-Z ]+"" \(you\)  matches ""3""", RegexOptions.Multiline));
+        Assert.Single(Regex.Matches(table, @"^  \d\.  ""[A-Z ]+"" \(you\)  played 3  won \d  drawn \d  lost \d  points \d$", RegexOptions.Multiline));
+        // Every row of the table fits a terminal of 80 columns.
+        Assert.All(table[..table.IndexOf("\n\n", StringComparison.Ordinal)].Split('\n'), l => Assert.True(l.Length <= 80, l));
         Assert.Contains("\"GROUP STAGE PLAYED\"", table);
         Assert.DoesNotContain("matchday", table);
         Assert.DoesNotContain("home score", table);
@@ -79,12 +81,105 @@ public sealed class ScreenLinesTests
         // A dribbling match of the cup: each run moved and kicked, each attack met by a step left; with this seed the
         // step blocks the computer's first shot.
         var round = new[] { "move 0.3,1", "shoot top-right 0.9", "defend left" };
-        var moves = new[] { "2", "3", "7", "1", "2", "1" }.Concat(Enumerable.Repeat(round, 2).SelectMany(r => r)).Concat(round.Take(2));
+        var moves = new[] { "2", "3", "8", "3", "3", "2" }.Concat(Enumerable.Repeat(round, 2).SelectMany(r => r)).Concat(round.Take(2));
         var output = Run(string.Join('\n', moves), "play", "--interactive", "--data", data.Path, "--seed", "6");
 
         var blocked = Line(output, @"^shot 2 \(computer[^)]*\): blocked, ");
         var after = output[blocked..];
         Assert.Matches(@"\nturn 3: your kick 2 [^\n]*\n(.*\n)*you strike at 2\.9,1\.9[^\n]*\nshot 3 \(you, ", after);
         Assert.DoesNotContain("the ball is still on its way", output);
+    }
+
+    /// <summary>The block of one printed screen: from its title line to the blank line after it.</summary>
+    private static string Screen(string output, string title, int from = 0)
+    {
+        var at = output.IndexOf($"screen: {title}\n", from, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"no screen {title} in\n{output}");
+        var end = output.IndexOf("\n\n", at, StringComparison.Ordinal);
+        return output[at..(end < 0 ? output.Length : end + 1)];
+    }
+
+    private static int[] Numbers(string block) => Regex.Matches(block, @"\[(\d+)\] (?:\[.\] )?""").Select(m => int.Parse(m.Groups[1].Value)).ToArray();
+
+    [Fact]
+    public void Buttons_are_numbered_in_reading_order_and_the_tree_gives_each_the_number_a_tap_takes()
+    {
+        using var data = new TempFolder();
+        var output = Run(string.Join('\n', "2", "3", "screen --tree", "9"), "play", "--interactive", "--data", data.Path, "--seed", "1");
+
+        var start = Screen(output, "SET PIECE");
+        var tree = Screen(output, "SET PIECE", output.IndexOf("screen: SET PIECE\n", StringComparison.Ordinal) + 1);
+        Assert.Contains("(canvas, order", tree);
+        // Top to bottom, left to right: the numbers count up as the lines are read, the sound button at the top first.
+        Assert.Equal(Enumerable.Range(1, Numbers(start).Length), Numbers(start));
+        Assert.Matches(@"^  \[1\] ""Sound: on""$", start.Split('\n')[1]);
+        // Every button of the tree has the number of the plain list, so a number taps what both show.
+        var labels = Regex.Matches(tree, @"\[(\d+)\] (\[.\] )?(""[^""]*"")").Select(m => (m.Groups[1].Value, m.Groups[3].Value)).ToList();
+        Assert.Equal(Numbers(start).Length, labels.Count);
+        foreach (var (n, label) in labels) Assert.Matches($@"\[{n}\] (\[.\] )?{Regex.Escape(label)}", start);
+        Assert.Contains("[9] \"OPTIONS\"", start);
+        var options = Screen(output, "OPTIONS");
+        Assert.Contains("  [2] \"BACK\"  [3] \"HOME\"\n", options);
+        Assert.Equal(Enumerable.Range(1, Numbers(options).Length), Numbers(options));
+    }
+
+    [Fact]
+    public void A_popup_keeps_every_button_beneath_it_out_of_reach_until_it_is_closed()
+    {
+        using var data = new TempFolder();
+        // The first start's banner over the team list; then PLAYER, the first haircut, and BUY with no points.
+        var output = Run(string.Join('\n', "5", "2", "3", "12", "8", "34", "2", "1"), "play", "--interactive", "--data", data.Path, "--seed", "1");
+
+        var banner = Screen(output, "CHOOSE YOUR TEAM");
+        Assert.Equal([1, 2], Numbers(banner));
+        Assert.Contains("  \"Argentina\"  rating \"1870\"  \"SELECT\"\n", banner);
+        Assert.Contains("there is no button 5: this screen has 1..2", output);
+        Assert.DoesNotContain("BACK", banner); // the first choice of a team has no way back
+
+        var shop = output[output.IndexOf("screen: CUSTOMISE YOUR PLAYER", StringComparison.Ordinal)..];
+        // Each item says what it is and what it is to the player; the points are called points.
+        Assert.Contains("[1] \"BACK\"  [2] \"GET POINTS\"  points \"0\"", shop);
+        Assert.Contains("[8] \"haircut 1\" 150 points  [9] \"haircut 2\" worn", shop);
+        Assert.Contains("[8] \"haircut 1\" 150 points, picked  [9] \"haircut 2\" worn", shop);
+        Assert.Contains("[34] \"BUY\" for 150 points", shop);
+        Assert.Contains("[35] \"hair colour 1\" worn  [36] \"hair colour 2\" 100 points", shop);
+        // The popup in front, and beneath it the tabs and GET POINTS without numbers.
+        var popup = shop[shop.IndexOf("  \"CUSTOMISE YOUR PLAYER\"\n  \"BACK\"  \"GET POINTS\"", StringComparison.Ordinal)..];
+        Assert.Matches(@"^(  .*\n)*  ""STARS""  ""SKIN""  ""HAIR""  ""BEARD""  ""BOOTS""\n(  .*\n)*  in front: not enough points\n    ""NOT ENOUGH POINTS""\n    \[1\] ""OK""\n", popup);
+        Assert.Equal([1], Numbers(popup[..popup.IndexOf("\n\n", StringComparison.Ordinal)]));
+        Assert.Contains("there is no button 2: this screen has 1..1", output);
+        // OK closes it: the screen beneath takes taps again.
+        Assert.Contains("[1] \"BACK\"  [2] \"GET POINTS\"", popup[popup.IndexOf("there is no button 2", StringComparison.Ordinal)..]);
+    }
+
+    [Fact]
+    public void Lists_have_a_way_back_a_team_chosen_during_a_cup_plays_from_the_next_and_about_says_what_it_opens()
+    {
+        using var data = new TempFolder();
+        // A cup started with Spain and left; ALL TEAMS and BACK; ALL TEAMS again and Argentina; CONTINUE and back;
+        // OPTIONS, CHANGE COUNTRY and BACK, ABOUT; HOME; then a new cup.
+        var output = Run(string.Join('\n', "2", "3", "8", "1", "14", "1", "14", "2", "8", "1", "10", "5", "1", "9", "3", "9", "2", "8"),
+            "play", "--interactive", "--data", data.Path, "--seed", "1");
+
+        var teams = Screen(output, "CHOOSE YOUR TEAM", output.IndexOf("screen: SET PIECE", StringComparison.Ordinal));
+        Assert.StartsWith("screen: CHOOSE YOUR TEAM\n  \"CHOOSE YOUR TEAM\"\n  [1] \"BACK\"\n", teams);
+        var afterBack = output[(output.IndexOf(teams, StringComparison.Ordinal) + teams.Length)..];
+        Assert.StartsWith("\nscreen: SET PIECE\n", afterBack);
+
+        // The start screen names the team the cup goes on with, and when the other choice takes effect.
+        var chosen = output.IndexOf("\"ARGENTINA PLAYS FROM THE NEXT CUP\"", StringComparison.Ordinal);
+        Assert.True(chosen > 0, output);
+        Assert.EndsWith("  \"SPAIN\"\n", output[..(chosen - 2)]);
+        Assert.Matches(@"^  1\.  ""SPAIN"" \(you\)", Screen(output, "GROUP STAGE", chosen).Split('\n')[5]);
+
+        var country = Screen(output, "CHOOSE YOUR COUNTRY");
+        Assert.Contains("  [1] \"BACK\"\n", country);
+        Assert.StartsWith("\nscreen: OPTIONS\n", output[(output.IndexOf(country, StringComparison.Ordinal) + country.Length)..]);
+        Assert.Contains("the phone's browser opens https://www.facebook.com/setpiecefreekicks; the game stays where it is\n", output);
+
+        // A new cup starts with the team chosen meanwhile.
+        var newCup = output.LastIndexOf("screen: GROUP STAGE\n", StringComparison.Ordinal);
+        Assert.Matches(@"\n  1\.  ""ARGENTINA"" \(you\)", output[newCup..]);
+        Assert.DoesNotContain("PLAYS FROM THE NEXT CUP", output[output.LastIndexOf("screen: SET PIECE", StringComparison.Ordinal)..]);
     }
 }

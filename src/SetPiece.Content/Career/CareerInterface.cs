@@ -118,6 +118,7 @@ public static class CareerInterface
         var panel = holder.SceneObject.AddComponent<ArcadeMatchContinuePanel>();
         var rt = ManagerTemplates.Panel(holder, "ContinuePanel", new Vector2(540f, 960f), new Vector2(900f, 700f));
         rt.SceneObject.AddComponent<Image>();
+        ManagerTemplates.Modal(rt);
         var time = Label(rt, "Time", "WATCH A VIDEO FOR 10 MORE SECONDS?", new Vector2(450f, 500f)).SceneObject;
         var goal = Label(rt, "Shots", "WATCH A VIDEO FOR 2 MORE SHOTS?", new Vector2(450f, 500f)).SceneObject;
         MenuScreens.Btn(rt, "Yes", "YES", 250f, 150f, 350f).OnClick.AddListener(panel.OnYesButtonClicked);

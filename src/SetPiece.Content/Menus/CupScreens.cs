@@ -112,6 +112,7 @@ public static class CupScreens
     public static void CupSelection(RectTransform s, Behaviour c)
     {
         var window = ManagerTemplates.Panel(s, "UnlockWindow", new Vector2(540f, 960f), new Vector2(900f, 500f));
+        ManagerTemplates.Modal(window);
         Txt(window, "Text", "UNLOCK THIS CUP?", 450f, 350f, 800f);
         Set(c, "_unlockButton", MenuScreens.Btn(window, "Unlock", "UNLOCK", 450f, 150f));
         Set(c, "_unlockWindow", Hidden(window.SceneObject));

@@ -69,6 +69,7 @@ public static class CustomizationScreenBuilder
 
         var popUp = ManagerTemplates.Panel(s, "NotEnoughPoints", new Vector2(540f, 960f), new Vector2(900f, 500f));
         popUp.SceneObject.AddComponent<Image>();
+        ManagerTemplates.Modal(popUp);
         ManagerTemplates.Label(popUp, "Message", "NOT ENOUGH POINTS", new Vector2(450f, 350f), new Vector2(850f, 100f)).RaycastTarget = false;
         Set(c, "_popUpCloseButton", MenuScreens.Btn(popUp, "Ok", "OK", 450f, 120f, 300f));
         popUp.SceneObject.SetActive(false);

@@ -25,6 +25,8 @@ public static class OnlineScreens
         Set(c, "_opponentSearchStatusHolder", Txt(s, "Status", "", 540f, 1480f, 900f));
         Set(c, "_currentModeNameHolder", Txt(s, "Mode", "", 540f, 1380f));
         var home = ManagerTemplates.Panel(s, "Home", new Vector2(280f, 1000f), new Vector2(500f, 500f));
+        // The player's own side of the pairing is lit behind the name.
+        Img(home, "OwnHighlight", 250f, 450f, 100f).RaycastTarget = false;
         Set(c, "_homePlayerName", Txt(home, "Name", "", 250f, 450f));
         Set(c, "_homePlayerPoints", Txt(home, "Points", "", 250f, 370f));
         Set(c, "_homeTeamNameHolder", Txt(home, "Team", "", 250f, 290f));

@@ -18,7 +18,12 @@ public sealed class ResultPanelTests
         public Panel(Harness h, TournamentMode mode, bool withApplication = true)
         {
             H = h;
-            if (withApplication) new GameBoot(h, firstLaunch: false).ToCompletion();
+            if (withApplication)
+            {
+                var boot = new GameBoot(h, firstLaunch: false);
+                boot.ToCompletion();
+                boot.CloseBanner();
+            }
             MatchManager.CurrentTournamentMode = mode;
             Parts = MatchInterface.Build();
             h.Frame();

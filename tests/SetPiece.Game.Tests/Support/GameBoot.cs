@@ -66,6 +66,12 @@ public sealed class GameBoot
     public void ToMenu()
     {
         ToStartScreen();
+        CloseBanner();
+    }
+
+    /// <summary>Closes the promotion banner, if it shows: while it stands nothing beneath it takes a tap.</summary>
+    public void CloseBanner()
+    {
         if (SetPiece.Platform.Interface.Ui.Find("CrossPromo/Banner") is { ActiveInHierarchy: true })
             SetPiece.Platform.Interface.Ui.Click("CrossPromo/Banner/Close");
         H.Frame();

@@ -27,7 +27,7 @@ public sealed class MatchWorld : IDisposable
         H = new Harness(FrameLength);
         if (withoutStrikes) _shipped = ShippedDataBase.InstallWithoutStrikes(H);
         Boot = new GameBoot(H, firstLaunch: false);
-        Boot.ToStartScreen();
+        Boot.ToMenu();
         H.Runtime.Random.Reseed(seed);
         MatchManager.OnUserTurn += () => TurnBegan("U");
         MatchManager.OnAITurn += () => TurnBegan("A");

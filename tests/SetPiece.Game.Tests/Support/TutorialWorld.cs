@@ -24,7 +24,7 @@ public sealed class TutorialWorld : IDisposable
         H = new Harness(FrameLength);
         if (withoutStrikes) _shipped = ShippedDataBase.InstallWithoutStrikes(H);
         Boot = new GameBoot(H, firstLaunch: false);
-        Boot.ToStartScreen();
+        Boot.ToMenu();
         H.Runtime.Random.Reseed(seed);
     }
 

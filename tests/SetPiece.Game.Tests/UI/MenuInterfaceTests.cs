@@ -33,7 +33,7 @@ public sealed class MenuInterfaceTests
     public void The_sound_switch_turns_both_sound_players_off_and_back_on()
     {
         using var h = new Harness();
-        new GameBoot(h, firstLaunch: false).ToStartScreen();
+        new GameBoot(h, firstLaunch: false).ToMenu();
 
         Ui.Click("UIController(Clone)/Start/SoundButton");
         h.Frame();

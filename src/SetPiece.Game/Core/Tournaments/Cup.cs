@@ -84,6 +84,14 @@ public sealed class Cup : Behaviour, ICompetition
     public int CupMarker => Preferences.GetInt(CupStartedSaveKey, 0);
     public bool CupGameSavesExist => CupMarker == 1 && (_saveIsBehind || DataManagingUtility<CupData>.DataExists(DataFileNames.CupDataFileName));
 
+    /// <summary>The team the saved cup goes on with; null when no cup is saved or its record cannot be read.</summary>
+    public int? SavedUserTeamId()
+    {
+        if (!CupGameSavesExist) return null;
+        if ((_isActive || _saveIsBehind) && _userTeam is not null) return _userTeam.TeamId;
+        return DataManagingUtility<CupData>.LoadDataWithBinarryFormatter(DataFileNames.CupDataFileName)?.UserTeam?.TeamId;
+    }
+
     public Group<Team>? UserTeamGroup => _userTeamGroup;
     public Team[] AllTeams => _requiredTeams;
     public PlayOffStage<Team>?[] PlayOffStages => _playOffStages;

@@ -17,8 +17,12 @@ public sealed class CountrySelectionScreen : MenuScreen
     private bool _requestIsSent;
     private bool _subscribed;
     private bool _buttonsBound;
+    // Leaves the list without a change.
+    private SetPiece.Platform.Interface.Button? _closeButton;
 
     public IReadOnlyList<CountryView> CountryViews => _countryViews;
+
+    protected override void BindButtons() => Bind(_closeButton, Close);
 
     public override void Initialize()
     {

@@ -28,6 +28,8 @@ public sealed partial class StartScreen : MenuScreen
     private SceneObject[] _pvpMatchActiveStateObjects = Array.Empty<SceneObject>();
     private SceneObject[] _careerActiveStateObjects = Array.Empty<SceneObject>();
     private TeamInStartScreenView? _teamInStartScreen;
+    // Says, under the team of a cup under way, which team another choice plays with and when.
+    private Text? _nextCupTeamHolder;
     private PawnAnimatorController? _pawnAnimatorControllerManager;
     private PawnController? _pawnController;
     private SkinQuality _skinQuality = SkinQuality.Bone4;
@@ -123,9 +125,25 @@ public sealed partial class StartScreen : MenuScreen
     public void UpdateTeamInStartScreenView()
     {
         if (_teamInStartScreen is null) return;
-        if (_teamInStartScreen.TeamNameHolder is { } name) name.Content = (Content?.GetTeamName(_currentTeamNumber) ?? "").ToUpperInvariant();
-        if (_teamInStartScreen.TeamIconHolder is { } icon) icon.Sprite = Content?.GetTeamIcon(_currentTeamNumber);
+        // A cup under way goes on with its own team: a team chosen meanwhile plays from the next cup.
+        var shown = _currentTeamNumber;
+        string? later = null;
+        if (_currentTournamentMode == TournamentMode.OfflineCup && Assets.Content.Scripts.Core.Tournaments.Cup.Instance?.SavedUserTeamId() is { } cupTeam
+            && cupTeam != _currentTeamNumber)
+        {
+            later = $"{TeamName(_currentTeamNumber)} PLAYS FROM THE NEXT CUP";
+            shown = cupTeam;
+        }
+        if (_teamInStartScreen.TeamNameHolder is { } name) name.Content = TeamName(shown);
+        if (_teamInStartScreen.TeamIconHolder is { } icon) icon.Sprite = Content?.GetTeamIcon(shown);
+        if (_nextCupTeamHolder is { } note)
+        {
+            note.Content = later ?? "";
+            note.SceneObject.SetActive(later is not null);
+        }
     }
+
+    private static string TeamName(int teamId) => (Content?.GetTeamName(teamId) ?? "").ToUpperInvariant();
 
     public void UpdateRatingBarView() => _ratingBarView?.SetRatingValue(Data?.PlayerInformation.Ranking ?? -1);
 

@@ -12,12 +12,17 @@ public sealed class TeamSelection : MenuScreen
     private TeamsRankings[] _teamsArray = Array.Empty<TeamsRankings>();
     private bool _requestIsSent;
     private bool _isInitialized;
+    // Leaves the list without a choice; the first launch's choice of a team has no way back.
+    private SetPiece.Platform.Interface.Button? _closeButton;
 
     public IReadOnlyList<CountryView> TeamViews => _teamViews;
+
+    protected override void BindButtons() => Bind(_closeButton, Close);
 
     public override void Initialize()
     {
         TraceInitialize(nameof(TeamSelection));
+        _closeButton?.SceneObject.SetActive(ApplicationController.Instance is not { FirstLaunch: true });
         if (_isInitialized) return;
         _teamsArray = Data?.TeamsList.ToArray() ?? Array.Empty<TeamsRankings>();
         if (_teamsArray.Length == 0) return;
