@@ -124,7 +124,7 @@ public sealed partial class PlayTests
     public void A_dribbling_kick_goes_to_the_side_it_was_aimed_at(int seed, string move, string aim, string outcome)
     {
         using var data = new TempFolder();
-        var moves = string.Join('\n', new[] { "2", "3", "7", "1", "2", "1", move, "shoot " + aim }.Where(m => m.Length > 0));
+        var moves = string.Join('\n', new[] { "2", "3", "8", "3", "3", "2", move, "shoot " + aim }.Where(m => m.Length > 0));
         var (code, output, _) = Play(moves, "play", "--interactive", "--data", data.Path, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(0, code);
         var shot = Regex.Match(output, @"\nshot 1 \(you, aim (-?\d+\.\d),-?\d+\.\d(?:, the ball at (-?\d+\.\d),\d+\.\d|, stopped by the defender \d+\.\d m out)\): (\w+)");
