@@ -143,7 +143,7 @@ public sealed partial class PlayTests
         string Session(params string[] kicks)
         {
             using var data = new TempFolder();
-            var (code, output, _) = Play(string.Join('\n', new[] { "2", "3", "4", "7", "1", "7" }.Concat(kicks)), "play", "--interactive", "--data", data.Path, "--seed", "1");
+            var (code, output, _) = Play(string.Join('\n', new[] { "2", "3", "5", "8", "13", "7" }.Concat(kicks)), "play", "--interactive", "--data", data.Path, "--seed", "1");
             Assert.Equal(0, code);
             return output;
         }
