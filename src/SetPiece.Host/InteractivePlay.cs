@@ -203,7 +203,7 @@ public sealed class InteractivePlay
     /// <summary>Where the ball, the wall and the keeper stand before a free kick, in words and two drawings.</summary>
     private void DrawSetUp(bool userKicks)
     {
-        if (KickSetUp.Read() is not { } setUp) return;
+        if (KickSetUp.Read(_shade) is not { } setUp) return;
         foreach (var line in SetUpPicture.Draw(setUp, userKicks)) _terminal.Line(line);
         if (!_setUpLegendShown) _terminal.Line(SetUpPicture.Legend);
         _setUpLegendShown = true;
@@ -541,8 +541,10 @@ public sealed class InteractivePlay
         Assets.Content.Scripts.Core.Match.Tutorial.TutorialManager.Instance is { IsPaused: true, Ended: false };
 
     /// <summary>The goal from behind the keeper, as he stands now.</summary>
-    private static IReadOnlyList<string>? KeeperNow() =>
-        KickSetUp.Read() is { } setUp ? SetUpPicture.Goal(setUp.Mirrored()) : null;
+    private IReadOnlyList<string>? KeeperNow() =>
+        KickSetUp.Read(_shade) is { } setUp ? SetUpPicture.Goal(setUp.Mirrored()) : null;
+
+    private readonly ShadeMemo _shade = new();
 
     // The longest the game plays on for a kick typed while it is still being set up (the camera on its way, the ball placed).
     private const float KickSetUpWait = 10f;

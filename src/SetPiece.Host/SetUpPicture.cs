@@ -26,7 +26,8 @@ public sealed record KickSetUp(Vector2 Ball, IReadOnlyList<Vector2> Wall, float?
     public IReadOnlyList<(Vector2 At, string Pays)> Targets { get; init; } = [];
 
     /// <summary>The set-up of the scene now; null when there is no ball or no goal.</summary>
-    public static KickSetUp? Read()
+    /// <param name="memo">keeps the last shade: the computer's kick from the player's spot and every keeper press find it there</param>
+    public static KickSetUp? Read(ShadeMemo? memo = null)
     {
         if (StrikeController.Instance is not { Ball: { } ball } controller || GoalMouth.Find() is not { } goal) return null;
         Vector2 Ground(Vector3 p) => new(p.X - goal.CentreX, goal.LineZ - p.Z);
@@ -43,7 +44,9 @@ public sealed record KickSetUp(Vector2 Ball, IReadOnlyList<Vector2> Wall, float?
         }
         wall.Sort((a, b) => a.X.CompareTo(b.X));
         float? keeper = GoalKeeper.Share is { IsActiveAndEnabled: true } k ? k.Transform.Position.X - goal.CentreX : null;
-        return new KickSetUp(Ground(ball.ThisTransform.Position), wall, keeper) { Shade = Shaded(controller, goal, bodies), Targets = TargetsOf(goal) };
+        var shade = memo?.Find(ball.ThisTransform.Position, bodies) ?? Shaded(controller, goal, bodies);
+        memo?.Keep(ball.ThisTransform.Position, bodies, shade);
+        return new KickSetUp(Ground(ball.ThisTransform.Position), wall, keeper) { Shade = shade, Targets = TargetsOf(goal) };
     }
 
     private static List<(Vector2, string)> TargetsOf(GoalMouth goal)
@@ -73,7 +76,7 @@ public sealed record KickSetUp(Vector2 Ball, IReadOnlyList<Vector2> Wall, float?
 
     // A shot is flown to each cell as the planner flies it (gravity, drag, no contacts) and met with the wall's men where
     // it passes their line: a man is a column of his radius and height, the ball's radius around it.
-    private static HashSet<(int, int)> Shaded(StrikeController controller, GoalMouth goal, IReadOnlyList<Vector3> wall)
+    private static IReadOnlySet<(int, int)> Shaded(StrikeController controller, GoalMouth goal, IReadOnlyList<Vector3> wall)
     {
         var shade = new HashSet<(int, int)>();
         if (wall.Count == 0) return shade;
@@ -126,6 +129,25 @@ public sealed record KickSetUp(Vector2 Ball, IReadOnlyList<Vector2> Wall, float?
             return (left, right);
         }
     }
+}
+
+/// <summary>The last shade worked out, with the ball and the wall it was worked out for.</summary>
+public sealed class ShadeMemo
+{
+    private Vector3 _ball;
+    private Vector3[] _wall = [];
+    private IReadOnlySet<(int, int)>? _shade;
+
+    // A ball put back on its spot may still be settling onto the grass: the spot is what counts.
+    private const float Near = 0.01f;
+
+    public IReadOnlySet<(int Row, int Column)>? Find(Vector3 ball, IReadOnlyList<Vector3> wall) =>
+        _shade is not null && OnGround(ball, _ball) && wall.Count == _wall.Length && wall.Zip(_wall).All(m => OnGround(m.First, m.Second)) ? _shade : null;
+
+    private static bool OnGround(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) < Near && MathF.Abs(a.Z - b.Z) < Near;
+
+    public void Keep(Vector3 ball, IReadOnlyList<Vector3> wall, IReadOnlySet<(int Row, int Column)> shade) =>
+        (_ball, _wall, _shade) = (ball, wall.ToArray(), shade);
 }
 
 /// <summary>
