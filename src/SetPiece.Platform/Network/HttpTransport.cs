@@ -43,6 +43,11 @@ public sealed class HttpTransport : IWebTransport
     /// </summary>
     public TimeSpan? Timeout { get; set; }
 
+    private int _inFlight;
+
+    /// <summary>Requests sent through this transport whose answer (or failure) has not come back yet.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
     public void Send(WebRequest request, Action<WebResult> finished)
     {
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -61,7 +66,12 @@ public sealed class HttpTransport : IWebTransport
                 : string.Create(CultureInfo.InvariantCulture, $"[HttpTransport][Send]a timeout of {seconds} s would wait for ever; using {DefaultTimeoutSeconds} s"));
             seconds = DefaultTimeoutSeconds;
         }
-        _ = RunAsync(request, uri, TimeSpan.FromSeconds(seconds), finished);
+        Interlocked.Increment(ref _inFlight);
+        _ = RunAsync(request, uri, TimeSpan.FromSeconds(seconds), result =>
+        {
+            Interlocked.Decrement(ref _inFlight);
+            finished(result);
+        });
     }
 
     private static async Task RunAsync(WebRequest request, Uri uri, TimeSpan timeout, Action<WebResult> finished)

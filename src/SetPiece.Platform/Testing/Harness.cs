@@ -1,6 +1,7 @@
 using System.Numerics;
 using SetPiece.Platform.Input;
 using SetPiece.Platform.Logging;
+using SetPiece.Platform.Network;
 using SetPiece.Platform.Storage;
 
 namespace SetPiece.Platform.Testing;
@@ -46,10 +47,31 @@ public sealed class Harness : IDisposable
 
     public void Frame() => Tick();
 
+    /// <summary>The longest a frame waits for an HTTP request on its way before the test is failed as hung.</summary>
+    public TimeSpan AnswerGuard { get; set; } = TimeSpan.FromSeconds(60);
+
     private void Tick()
     {
+        WaitForAnswers();
         Runtime.Tick(FrameLength);
         Exceptions.ThrowIfUnexpected();
+    }
+
+    /// <summary>
+    /// No frame runs while a request of the HTTP transport is on its way: the test waits for the answer with the
+    /// clocks standing still, so the game time a test sees does not depend on how fast the machine or the network
+    /// answers, and an answer lands in the same frame on every machine.
+    /// </summary>
+    private void WaitForAnswers()
+    {
+        if (WebRequest.Transport is not HttpTransport { InFlight: > 0 } http) return;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (http.InFlight > 0)
+        {
+            if (watch.Elapsed >= AnswerGuard)
+                throw new TimeoutException($"an HTTP request has been on its way for over {AnswerGuard.TotalSeconds:0} s of real time");
+            Thread.Sleep(1);
+        }
     }
 
     public void Frames(int count)
@@ -87,7 +109,7 @@ public sealed class Harness : IDisposable
         return condition();
     }
 
-    /// <summary>Like <see cref="RunUntil"/> but also bounded by wall-clock time, for work on other threads.</summary>
+    /// <summary>Like <see cref="RunUntil"/> but also bounded by wall-clock time, for work on other threads than the HTTP transport's.</summary>
     public bool RunUntilReal(Func<bool> condition, TimeSpan wallClockCap, int sleepMs = 1)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();

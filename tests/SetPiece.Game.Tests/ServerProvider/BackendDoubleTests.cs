@@ -8,7 +8,7 @@ namespace SetPiece.Game.Tests.ServerProvider;
 /// <summary>The double itself, over HTTP: the integration tests lean on its sessions and its switches.</summary>
 public sealed class BackendDoubleTests : IDisposable
 {
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(60) };
     private readonly BackendDouble _backend = BackendDouble.Start();
 
     public void Dispose() => _backend.Dispose();

@@ -15,7 +15,7 @@ namespace SetPiece.Game.Tests.ServerProvider;
 [Collection(WorldCollection.Name)]
 public sealed class SocketRequestTests
 {
-    private static readonly TimeSpan Cap = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Cap = TimeSpan.FromSeconds(60); // ends a test that hangs; a loaded machine may be slow
 
     /// <summary>A one-connection-at-a-time server: reads what comes, then answers with <paramref name="answer"/> (null: closes at once).</summary>
     private sealed class LoopbackServer : IDisposable

@@ -24,7 +24,6 @@ internal sealed class BackendWorld : IDisposable
 
     /// <summary>The stored player's public name, kept by an earlier start as the back-end gave it.</summary>
     public const string StoredName = "player100001";
-    public static readonly TimeSpan Cap = TimeSpan.FromSeconds(8);
 
     private readonly List<string> _events = new();
 
@@ -104,21 +103,21 @@ internal sealed class BackendWorld : IDisposable
 
     public void Boot() => GameScenes.Boot();
 
-    /// <summary>Runs frames until the condition holds, for at most a few seconds of wall-clock time.</summary>
-    public bool Until(Func<bool> condition) => H.RunUntilReal(condition, Cap);
+    /// <summary>Runs frames until the condition holds, for at most 10,000 frames; the clocks stand still while the double answers.</summary>
+    public bool Until(Func<bool> condition) => H.RunUntil(condition);
 
     /// <summary>Runs frames until every request sent so far has been answered and handled (the client is idle).</summary>
     public void Settle(int quietFrames = 5)
     {
         var quiet = 0;
         var seen = -1;
-        Assert.True(H.RunUntilReal(() =>
+        Assert.True(H.RunUntil(() =>
         {
             var count = Server.Received.Count + _events.Count;
             quiet = count == seen && !WebPending() ? quiet + 1 : 0;
             seen = count;
             return quiet >= quietFrames;
-        }, Cap), "the client did not settle");
+        }), "the client did not settle");
     }
 
     private static bool WebPending() => Objects.FindFirst<RequestManager>() is { } rm && rm.PendingRequests > 0;

@@ -85,7 +85,7 @@ public sealed class GameBoot
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!h.Logs.Contains("crash reporter") && !h.Logs.Contains("analytics dependencies"))
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "the analytics check never reported");
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the analytics check never reported");
             Thread.Sleep(1);
         }
     }

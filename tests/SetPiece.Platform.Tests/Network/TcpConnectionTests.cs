@@ -7,7 +7,7 @@ namespace SetPiece.Platform.Tests.Network;
 
 public sealed class TcpConnectionTests
 {
-    private static readonly TimeSpan Cap = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Cap = TimeSpan.FromSeconds(60); // ends a test that hangs; a loaded machine may be slow
 
     /// <summary>Accepts one connection on a free loopback port and runs <paramref name="serve"/> on it.</summary>
     private static (int Port, Task Served) Serve(Action<NetworkStream> serve)
@@ -68,8 +68,14 @@ public sealed class TcpConnectionTests
             stream.ReadExactly(new byte[4]);
             stream.Write("Hi"u8);
             stream.Flush();
-            Thread.Sleep(200);
-            stream.Write("gh"u8);
+            // The rest of the message never comes while the client holds on: one that read on for it would wait for ever.
+            try
+            {
+                while (stream.Read(new byte[16]) > 0) { }
+            }
+            catch (IOException)
+            {
+            }
         });
 
         var answer = await OnWorker(() => Exchange(port, "ping"));

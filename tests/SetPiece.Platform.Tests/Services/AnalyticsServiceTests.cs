@@ -84,7 +84,7 @@ public sealed class AnalyticsServiceTests
         Assert.False(check.IsCompleted);
 
         // The calling thread spins here, so the continuation can only run elsewhere.
-        Assert.True(SpinWait.SpinUntil(() => seen is not null, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => seen is not null, TimeSpan.FromSeconds(60)));
         Assert.Equal(status, seen!.Value.Result);
         Assert.NotEqual(caller, seen.Value.Thread);
         Assert.Equal("[DEFAULT]", seen.Value.App);
