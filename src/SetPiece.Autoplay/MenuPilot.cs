@@ -73,10 +73,17 @@ public sealed class MenuPilot
     private bool _reopenMap;
     private int _reopenedFor = -1;
 
+    /// <summary>The plan is an online one and the start screen, last seen, had its online tabs off.</summary>
+    public bool OnlineOff { get; private set; }
+
     /// <summary>Searches for an opponent given up since the last match started.</summary>
     public int SearchesGivenUp { get; private set; }
 
-    public void ForgetTaps() => RepeatedTaps = SearchesGivenUp = 0;
+    public void ForgetTaps()
+    {
+        RepeatedTaps = SearchesGivenUp = 0;
+        OnlineOff = false;
+    }
 
     /// <summary>Taps at most one button once the screen has settled; the tapped button's path, or null.</summary>
     public string? Step(double now)
@@ -187,7 +194,8 @@ public sealed class MenuPilot
             if (selects.Length > 0) return selects[_pick(Math.Min(selects.Length, 8))];
         }
         // Points for the online modes come from a watched video, as a player short of them would get them.
-        if (Shown(At + "ExperienceLeakScreen")) return Named("WatchAd") ?? Named("Close");
+        if (Shown(At + "ExperienceLeakScreen"))
+            return Plan is PilotPlan.OnlineMatch or PilotPlan.OnlineCup ? Named("WatchAd") ?? Named("Close") : Named("Close");
         if (Shown(At + "Start"))
         {
             _reopenMap = false;
@@ -200,8 +208,13 @@ public sealed class MenuPilot
                 _ => ("OfflineCup", new[] { "ContinueCup", "StartCup", "NewCup" }),
             };
             if (Plan != PilotPlan.Tutorial && controls.FirstOrDefault(c => c.Name == tab && c.Transform.PathFromRoot.Contains("Tabs", StringComparison.Ordinal))
-                is { } toggle && toggle.GetComponent<Toggle>() is { IsOn: false })
+                is { } toggle && toggle.GetComponent<Toggle>() is { IsOn: false } off)
+            {
+                // The online tabs are off while the game has no internet: no tap leads to the plan's matches then.
+                OnlineOff = Plan is PilotPlan.OnlineMatch or PilotPlan.OnlineCup && !off.IsInteractable();
                 return toggle;
+            }
+            OnlineOff = false;
             foreach (var name in buttons)
             {
                 if (Named(name) is { } b && b.GetComponent<Selectable>()?.IsInteractable() != false) return b;

@@ -28,6 +28,9 @@ public sealed class BotPlay
     private const int PilotEveryFrames = 6;
     private const float RetryKickSeconds = 6f;
     private const float NoInternetSeconds = 5f;
+
+    /// <summary>Said once when the online modes are closed for want of the back-end, as the start screen tells a player.</summary>
+    public const string OnlineNeedsBackend = "no internet: online play needs the back-end, which does not answer; the bot plays no online match";
     private static readonly string[][] CornerNames = { new[] { "top-left", "left", "bottom-left" }, new[] { "top-right", "right", "bottom-right" } };
 
     private readonly PlayOptions _options;
@@ -134,6 +137,8 @@ public sealed class BotPlay
         var (turn, turnSince, retries) = (-1, 0.0, 0);
         var done = 0;
         var status = 0;
+        var offSince = run.GameSeconds;
+        var toldOnlineOff = false;
         _terminal.WithCount("matches", Matches, progress =>
         {
             for (var frame = 0; _played.Count + _courses + _tasks < Matches; frame++)
@@ -157,6 +162,25 @@ public sealed class BotPlay
                 }
                 if (frame % PilotEveryFrames == 0 && pilot.Step(run.GameSeconds) is { } tapped && (PrintScreens || _options.Verbose))
                     _terminal.Line($"bot taps {tapped}");
+                // Online play needs the back-end: with its online tabs off, or a reward that no answer ever pays for
+                // (the advert's points on a back-end that gives no usable answer), the online modes are closed to a player.
+                var online = pilot.Plan is PilotPlan.OnlineMatch or PilotPlan.OnlineCup;
+                if (!online || !pilot.OnlineOff) offSince = run.GameSeconds;
+                if (online && (run.GameSeconds - offSince > NoInternetSeconds || pilot.RepeatedTaps >= FutileTaps && run.BackendAway && printer.Shown != "NoInternetScreen"))
+                {
+                    if (!toldOnlineOff) _terminal.Line(OnlineNeedsBackend);
+                    toldOnlineOff = true;
+                    if (Mode != "mixed")
+                    {
+                        status = 1;
+                        return;
+                    }
+                    _skipped++;
+                    pilot.Plan = PlanFor(Mode, _played.Count + _courses + _tasks + _skipped);
+                    pilot.ForgetTaps();
+                    watch.Progress(run.GameSeconds);
+                    offSince = run.GameSeconds;
+                }
                 // A button that leaves its screen as it was, tapped again and again, is a way on that leads nowhere: a fault.
                 if (pilot.RepeatedTaps >= FutileTaps && printer.Shown != "NoInternetScreen")
                 {

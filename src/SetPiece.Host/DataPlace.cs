@@ -66,7 +66,7 @@ public sealed class DataPlace : IDisposable
             return Refused(folder, $"the data folder '{folder}' is {bytes} bytes long as a full path; the game's databases need it within {MaxFolderPathBytes}");
         try
         {
-            Directory.CreateDirectory(folder);
+            Files.CreatePrivateFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -201,7 +201,7 @@ public sealed class DataPlace : IDisposable
     // a file says it has is read.
     private static void CopyFolder(string from, string to)
     {
-        Directory.CreateDirectory(to);
+        Files.CreatePrivateFolder(to);
         foreach (var file in Directory.EnumerateFiles(from))
         {
             var target = Path.Combine(to, Path.GetFileName(file));

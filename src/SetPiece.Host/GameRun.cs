@@ -57,7 +57,7 @@ public sealed class GameRun : IDisposable
         Paced = options.Server is not null;
         Runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, LocalStart = LocalStart(options.Seed) }).MakeCurrent();
         var writable = options.DataFolder ?? HostPaths.UserDataFolder();
-        Directory.CreateDirectory(writable);
+        Files.CreatePrivateFolder(writable);
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         if (options.Server is { } server)
             AddBackend(settings, server, new Uri(new Uri(server), BackendServer.ProbePath).ToString());

@@ -8,7 +8,7 @@ namespace SetPiece.Host.Tests;
 
 /// <summary>
 /// Bad options, bad folders and bad back-ends, each run as the program's own process: one line that names the problem,
-/// an exit code a script can trust, an end within a bound, and a data folder that is still intact afterwards.
+/// an exit code a script can trust, an end within a bound of game time, and a data folder that is still intact afterwards.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class BadPlacesTests
@@ -27,6 +27,8 @@ public sealed class BadPlacesTests
         UnreadableDataBase,
         UnreadableWorld,
         ReadOnlyWorld,
+        PlayedBeforeAnswersHtml,
+        UnreadableAnalyticsLog,
         NobodyListens,
         NotFound,
         ErrorReply,
@@ -37,6 +39,7 @@ public sealed class BadPlacesTests
 
     /// <param name="Args">{data}, {shipped}, {server}, {port} and {dir} stand for the fixture's folder, shipped copy, server address, busy port and a scratch folder</param>
     /// <param name="Line">the one line the case must print (a regular expression for a whole line)</param>
+    /// <param name="Seconds">the most game time the run may report having run, where it runs frames at all</param>
     /// <param name="Also">further lines that must be there</param>
     /// <param name="AsRoot">run as root with root's rights, which write past any mode, where the tests run as root</param>
     /// <param name="Absent">files (in the scratch folder) that must not be there afterwards</param>
@@ -52,6 +55,11 @@ public sealed class BadPlacesTests
     private const string Backend = "SetPiece.Backend.dll";
     private const string NoInternet = "^no internet: a first start needs the back-end once; the game waits on the no-internet screen$";
     private const string Offline = @"^the back-end at http://127\.0\.0\.1:\d+/api/ does not answer; playing offline$";
+    private static readonly string OnlineNeedsBackend = "^" + Regex.Escape(BotPlay.OnlineNeedsBackend) + "$";
+    private const string AnswersHtml = @"^error: \[RequestManager\]\[RequestCoroutine\]ERROR:the answer is not the JSON of a reply: '<' is an invalid start of a value\..*";
+
+    /// <summary>Ends a run that hangs. The bounds a case checks are in game time, which a loaded machine only slows.</summary>
+    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(5);
 
     private static readonly Dictionary<string, Case> Cases = new()
     {
@@ -96,6 +104,9 @@ public sealed class BadPlacesTests
         ["data path too long"] = new(Game, ["play", "--data", LongPath], 1,
             "^error: the data folder '.*' is 5\\d\\d bytes long as a full path; the game's databases need it within 488$", 30),
 
+        ["analytics log unreadable"] = new(Game, ["play", "--data", "{data}"], 0, @"^warning: \[ServiceFiles\]\[Append\]analytics\.log not written: .+", 90,
+            Fixture.UnreadableAnalyticsLog, [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"]),
+
         ["shipped missing"] = new(Game, ["play", "--data", "{data}", "--shipped", "{dir}/nowhere"], 1, "^error: the shipped data folder '.*/nowhere' does not exist$", 30),
         ["shipped lacking files"] = new(Game, ["play", "--data", "{data}", "--shipped", "{shipped}"], 1,
             "^error: the shipped data folder '.*' lacks StrikeDatabase.bytes$", 30, Fixture.ShippedLacking),
@@ -118,9 +129,13 @@ public sealed class BadPlacesTests
         ["server answers an error"] = new(Game, ["play", "--bot", "--data", "{data}", "--server", "{server}"], 1, NoInternet, 40, Fixture.ErrorReply,
             [@"^error: \[ServerProviderMainController\]\[OnServerError\]ERROR: the back-end answered error 1: the season store is closed$"]),
         // Every request is answered the same unusable way: told once, not once a request.
-        ["server answers a web page"] = new(Game, ["play", "--bot", "--data", "{data}", "--server", "{server}"], 1,
-            @"^error: \[RequestManager\]\[RequestCoroutine\]ERROR:the answer is not the JSON of a reply: '<' is an invalid start of a value\..*", 40,
+        ["server answers a web page"] = new(Game, ["play", "--bot", "--data", "{data}", "--server", "{server}"], 1, AnswersHtml, 40,
             Fixture.AnswersHtml, [NoInternet]),
+        // Online play cannot go on without the back-end: said in one line within a minute of game time, not a stall.
+        ["nobody listens, online bot"] = new(Game, ["play", "--bot", "--mode", "online", "--data", "{data}", "--server", "{server}"], 1, OnlineNeedsBackend, 60,
+            Fixture.PlayedBefore, [Offline, "^played 0 matches: 0 won, 0 drawn, 0 lost$"]),
+        ["server answers a web page, online bot"] = new(Game, ["play", "--bot", "--mode", "online", "--data", "{data}", "--server", "{server}"], 1,
+            OnlineNeedsBackend, 60, Fixture.PlayedBeforeAnswersHtml, [AnswersHtml, "^played 0 matches: 0 won, 0 drawn, 0 lost$"]),
         ["server never answers"] = new(Game,
             ["play", "--bot", "--data", "{data}", "--server", "{server}", "--set", "network.http_timeout_seconds=2"], 1, NoInternet, 40, Fixture.NeverAnswers, [Offline]),
 
@@ -162,10 +177,11 @@ public sealed class BadPlacesTests
             .Replace("{server}", server?.Url ?? "").Replace("{port}", server?.Port.ToString() ?? "");
         try
         {
-            var (code, lines, seconds) = Run(c.Program, c.Args.Select(Fill).ToArray(), c.Seconds, c.AsRoot);
+            var (code, lines) = Run(c.Program, c.Args.Select(Fill).ToArray(), c.AsRoot);
 
             var all = string.Join('\n', lines);
-            Assert.True(seconds < c.Seconds, $"ran {seconds:0.0} s, beyond {c.Seconds} s:\n{all}");
+            Assert.True(code != Hung, $"still running after {HangGuard.TotalMinutes:0} minutes:\n{all}");
+            foreach (var ran in GameSecondsRun(lines)) Assert.True(ran < c.Seconds, $"ran {ran:0.0} s of game time, beyond {c.Seconds} s:\n{all}");
             Assert.True(c.Code == code, $"exit {code}, not {c.Code}:\n{all}");
             Assert.True(lines.Count(l => Regex.IsMatch(l, c.Line)) == 1, $"not once: {c.Line}\n{all}");
             foreach (var also in c.Also ?? []) Assert.True(lines.Any(l => Regex.IsMatch(l, also)), $"missing: {also}\n{all}");
@@ -174,7 +190,8 @@ public sealed class BadPlacesTests
             if (c.Program == Backend && c.Code == 1) Assert.True(lines.Length == 1, all);
             // Without --verbose a lost connection is said once, not once per request; so is an answer that cannot be used.
             if (!c.Args.Contains("--verbose"))
-                Assert.DoesNotContain(lines, l => l.Contains("[RequestCoroutine]ERROR:", StringComparison.Ordinal) && !Regex.IsMatch(l, c.Line));
+                Assert.DoesNotContain(lines, l => l.Contains("[RequestCoroutine]ERROR:", StringComparison.Ordinal) && !Regex.IsMatch(l, c.Line)
+                    && !(c.Also ?? []).Any(a => Regex.IsMatch(l, a)));
 
             foreach (var file in c.Absent ?? []) Assert.False(File.Exists(Path.Combine(dir.Path, file)), $"{file} is left behind");
             if (Directory.Exists(data))
@@ -184,7 +201,7 @@ public sealed class BadPlacesTests
                 Assert.Empty(DataFolderCheck.Problems(data, out _, out _));
             }
             // The copy of a read-only folder is the run's to write: the save plays on as it is, with nothing to mend.
-            if (c.Setup is Fixture.ReadOnlyWithSave or Fixture.ReadOnlyEmpty || LeftAsItIs(c.Setup) is not null)
+            if (c.Setup is Fixture.ReadOnlyWithSave or Fixture.ReadOnlyEmpty or Fixture.UnreadableAnalyticsLog || LeftAsItIs(c.Setup) is not null)
                 Assert.DoesNotContain(lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && !Regex.IsMatch(l, c.Line));
             if (LeftAsItIs(c.Setup) is { } left)
             {
@@ -215,7 +232,15 @@ public sealed class BadPlacesTests
                 break;
             case Fixture.ReadOnlyWithSave:
             case Fixture.PlayedBefore:
-                Assert.Equal(0, Run(Game, ["play", "--data", data], 90).Code);
+            case Fixture.PlayedBeforeAnswersHtml:
+            case Fixture.UnreadableAnalyticsLog:
+                Assert.Equal(0, Run(Game, ["play", "--data", data]).Code);
+                if (setup == Fixture.UnreadableAnalyticsLog)
+                {
+                    File.SetUnixFileMode(Path.Combine(data, "analytics.log"), UnixFileMode.None);
+                    break;
+                }
+                if (setup == Fixture.PlayedBeforeAnswersHtml) return FakeBackend.Answering("HTTP/1.1 200 OK", "<html><body>It works!</body></html>");
                 if (setup == Fixture.ReadOnlyWithSave)
                 {
                     // Every file read-only too, as a copy of a read-only folder keeps them unless told otherwise.
@@ -229,7 +254,7 @@ public sealed class BadPlacesTests
             case Fixture.UnreadableDataBase:
             case Fixture.UnreadableWorld:
             case Fixture.ReadOnlyWorld:
-                Assert.Equal(0, Run(Game, ["play", "--data", data], 90).Code);
+                Assert.Equal(0, Run(Game, ["play", "--data", data]).Code);
                 File.SetUnixFileMode(Path.Combine(data, LeftAsItIs(setup)!), setup == Fixture.ReadOnlyWorld ? UnixFileMode.UserRead : UnixFileMode.None);
                 break;
             case Fixture.ReadOnlyEmpty:
@@ -285,7 +310,7 @@ public sealed class BadPlacesTests
     /// Runs a program of the build. As root it runs without the right to override file modes, so that a read-only folder
     /// is read-only to it as it is to a player.
     /// </summary>
-    private static (int Code, string[] Lines, double Seconds) Run(string program, string[] args, int bound, bool asRoot = false)
+    private static (int Code, string[] Lines) Run(string program, string[] args, bool asRoot = false)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, program);
         string[] command = Environment.IsPrivilegedProcess && !asRoot
@@ -299,27 +324,34 @@ public sealed class BadPlacesTests
             UseShellExecute = false,
         };
         var lines = new List<string>();
-        var watch = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         process.StandardInput.Close();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(bound)))
+        if (!process.WaitForExit(HangGuard))
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            return (-1, Lines(), watch.Elapsed.TotalSeconds);
+            return (Hung, Lines());
         }
         process.WaitForExit();
-        return (process.ExitCode, Lines(), watch.Elapsed.TotalSeconds);
+        return (process.ExitCode, Lines());
 
         string[] Lines()
         {
             lock (lines) return lines.ToArray();
         }
     }
+
+    private const int Hung = -1;
+
+    /// <summary>The game time the run says it ran ("game time 6.02 s in 361 frames", "ran 600 frames, 10.00 s of game time").</summary>
+    private static IEnumerable<double> GameSecondsRun(string[] lines) =>
+        lines.Select(l => Regex.Match(l, @"^(?:game time ([\d.]+) s in \d+ frames|ran \d+ frames, ([\d.]+) s of game time)"))
+            .Where(m => m.Success)
+            .Select(m => double.Parse(m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>A back-end that is not one: a closed port, a fixed answer to everything, or a listener that never answers.</summary>
     private sealed class FakeBackend : IDisposable

@@ -201,6 +201,21 @@ public sealed class LockedAndLeftTests : IClassFixture<LockedAndLeftTests.Played
         Assert.Empty(Shared(data.Path));
     }
 
+    [Fact]
+    public void The_folders_a_run_makes_are_their_owners_alone_like_the_files_in_them()
+    {
+        using var dir = new TempFolder();
+        var data = Path.Combine(dir.Path, "made", "data");
+
+        var run = HostProcess.Run("play", "--frames", "300", "--data", data);
+
+        Assert.True(run.Code == 0, run.ToString());
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        foreach (var folder in new[] { Path.GetDirectoryName(data)!, data, Path.Combine(data, "DataBase") })
+            Assert.Equal((folder, ownerOnly), (folder, File.GetUnixFileMode(folder)));
+        Assert.Empty(Shared(data));
+    }
+
     public static TheoryData<string, FileDamage> OneFault()
     {
         var data = new TheoryData<string, FileDamage>();

@@ -35,8 +35,11 @@ public static class Files
     /// </summary>
     public static WriteGroup WriteTogether() => Store.OpenGroup();
 
-    /// <summary>Creates a folder and its parents; an existing folder is no error.</summary>
+    /// <summary>Creates a folder and its parents for their owner alone; an existing folder is no error.</summary>
     public static void CreateFolder(string path) => Store.CreateFolder(path);
+
+    /// <summary>As <see cref="CreateFolder"/>, outside any running storage (before a run has its folders).</summary>
+    public static void CreatePrivateFolder(string path) => FileStore.CreatePrivateFolder(path);
 
     /// <summary>The file's last-write time (local); null when it is missing or inside an application package.</summary>
     public static DateTime? GetLastWriteTime(string path) => Store.GetLastWriteTime(path);
@@ -408,6 +411,20 @@ internal sealed class FileStore
     // What the game keeps names the player (login and games-service ids, sessions): its files are its owner's alone.
     public const UnixFileMode OwnerReadWrite = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
+    /// <summary>Makes a folder and its missing parents for their owner alone, as the files in them; an existing folder is left as it is.</summary>
+    public static void CreatePrivateFolder(string path)
+    {
+        if (OperatingSystem.IsWindows() || Directory.Exists(path))
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+        // The system's call gives the mode to the last folder alone: the missing parents are made one by one.
+        var missing = new Stack<string>();
+        for (var dir = Path.GetFullPath(path); !string.IsNullOrEmpty(dir) && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir)) missing.Push(dir);
+        while (missing.TryPop(out var dir)) Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
     public static FileStreamOptions OwnerOnly(FileMode mode, FileAccess access, FileShare share)
     {
         var options = new FileStreamOptions { Mode = mode, Access = access, Share = share };
@@ -432,7 +449,7 @@ internal sealed class FileStore
         if (File.Exists(path)) File.Delete(path);
     }
 
-    public void CreateFolder(string path) => Directory.CreateDirectory(path);
+    public void CreateFolder(string path) => CreatePrivateFolder(path);
 
     public IReadOnlyList<string> ListFiles(string folder)
     {

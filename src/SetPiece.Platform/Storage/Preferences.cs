@@ -143,7 +143,7 @@ internal sealed class PreferenceStore
         }
         try
         {
-            Directory.CreateDirectory(_storage.Writable);
+            FileStore.CreatePrivateFolder(_storage.Writable);
             _storage.Files.WriteAllBytes(FilePath, bytes, together: true);
             _storage.Files.MarkWritten(FilePath);
             lock (_gate) _dirty = false;

@@ -18,7 +18,7 @@ public static class ProcessFolder
     public static string Sub(string name)
     {
         var folder = System.IO.Path.Combine(Path, name);
-        Directory.CreateDirectory(folder);
+        FileStore.CreatePrivateFolder(folder);
         return folder;
     }
 

@@ -109,7 +109,7 @@ public static class Records
         {
             // A write of this file already made ready in an open group is what the file will hold, not the disk.
             unchanged = !FileStore.Staging(full) && HoldsFlushed(full, encoder.Written);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            FileStore.CreatePrivateFolder(Path.GetDirectoryName(full)!);
             // Written in one piece from the encoder's buffer: the stream needs no buffer of its own.
             var options = FileStore.OwnerOnly(FileMode.Create, FileAccess.Write, FileShare.None);
             options.BufferSize = 0;
