@@ -88,7 +88,7 @@ public static class MenuScreens
         Add(ScreenType.PvPCupScreen, "ONLINE CUP", Menus.OnlineScreens.PvPCup, o => o.AddComponent<PvPCupScreen>());
         Add(ScreenType.ExperienceLeakScreen, "NOT ENOUGH POINTS", Menus.OnlineScreens.ExperienceLeak, o => o.AddComponent<ExperienceLeakScreen>());
         Add(ScreenType.CareerMapScreen, "CAREER", (s, c) => Menus.CareerMapScreenBuilder.Build(s, (CareerMapScreen)c), o => o.AddComponent<CareerMapScreen>());
-        Add(ScreenType.CareerGetLivesScreen, "GET LIVES", (s, c) => Menus.CareerGetLivesScreenBuilder.Build(s, (CareerGetLivesScreen)c), o => o.AddComponent<CareerGetLivesScreen>());
+        Add(ScreenType.CareerGetLivesScreen, "GET HEARTS AND POINTS", (s, c) => Menus.CareerGetLivesScreenBuilder.Build(s, (CareerGetLivesScreen)c), o => o.AddComponent<CareerGetLivesScreen>());
         return identifiers;
     }
 

@@ -70,8 +70,10 @@ public static partial class ScreenText
         {
             var beneath = canvas.Where(i => !i.Covered && (popup is null || !Inside(i.Object, popup))).ToList();
             new Reader(lines, buttons, "  ").Rows(beneath, null);
-            var over = canvas.Where(i => !i.Covered && popup is not null && Inside(i.Object, popup)).ToList();
-            if (over.Count == 0) continue;
+        }
+        var over = items.Where(i => !i.Covered && popup is not null && Inside(i.Object, popup)).ToList();
+        if (over.Count > 0)
+        {
             // A window in front of the screen it stands on, apart from it, so its lines are not mixed with the screen's.
             lines.Add($"  in front: {ScreenTitle.OfWindow(popup!)}");
             new Reader(lines, buttons, "    ").Rows(over, null);
@@ -455,7 +457,8 @@ public static partial class ScreenText
     private static SceneObject? Popup(List<Item> items)
     {
         var drawn = new Dictionary<SceneObject, int>();
-        var roots = items.Select(i => Root(i.Object)).Distinct().ToList();
+        // Lower canvases are drawn first: a window on a canvas above stands over them.
+        var roots = items.GroupBy(i => Root(i.Object)).OrderBy(g => g.First().Order).Select(g => g.Key).ToList();
         var order = 0;
         void Walk(Transform t)
         {
@@ -474,17 +477,18 @@ public static partial class ScreenText
             if (obj.GetComponent<Selectable>() is not null) continue;
             if (Ui.System.WhyHidden(obj) is not null) continue;
             var bounds = rt.WorldBounds;
+            var modal = false;
             // A modal window's sheet, spread behind it over the screen, is what it stands over.
             foreach (var child in rt.Children)
             {
                 if (child is RectTransform sheet && child.SceneObject.GetComponent<Graphic>() is { Enabled: true, RaycastTarget: true }
                     && child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<Selectable>() is null && sheet.WorldBounds.Contains(bounds.Center)
                     && sheet.WorldBounds.Width > bounds.Width && sheet.WorldBounds.Height > bounds.Height)
-                    bounds = sheet.WorldBounds;
+                    (bounds, modal) = (sheet.WorldBounds, true);
             }
             var own = items.Where(i => Inside(i.Object, obj)).ToList();
             if (!own.Any(i => i.Object.GetComponent<Selectable>() is not null)) continue;
-            var covers = items.Any(i => !Inside(i.Object, obj) && Root(i.Object) == Root(obj) && drawn[i.Object] < at
+            var covers = items.Any(i => !Inside(i.Object, obj) && (modal || Root(i.Object) == Root(obj)) && drawn[i.Object] < at
                 && i.Object.Transform is RectTransform other && other.WorldBounds.Overlaps(bounds));
             if (!covers) continue;
             found = obj;
@@ -626,6 +630,7 @@ public static partial class ScreenText
         "ai" => "opponent's",
         "ad" => "video",
         "coins" => "points",
+        "lives" => "hearts",
         _ => word,
     };
 

@@ -42,6 +42,8 @@ public sealed class ScreenLinesTests
         Assert.Matches(@"^screen: SET PIECE\n(  .*\n)*  \[ \] ""CUP""  \[ \] ""ONLINE CUP""  \[x\] ""ONLINE""", beneath);
         Assert.Matches(@"^  in front: NOT ENOUGH POINTS\n(    .*\n)*    \[1\] ""WATCH VIDEO""\n    \[2\] ""CLOSE""\n", offer);
         Assert.Contains("there is no button 3: this screen has 1..2", output);
+        // The player's own side of the pairing is marked as the own rows of the tables are.
+        Assert.Matches(@"\n  ""player\d+"" \(you\)\n", output[output.IndexOf("screen: ONLINE MATCH", StringComparison.Ordinal)..]);
 
         // Commands where they make sense: no keeper on the player's own kick, and resume only from the background.
         Assert.Contains("it is your kick now: the keeper is yours on the computer's kick", output);
@@ -132,6 +134,7 @@ public sealed class ScreenLinesTests
 
         var banner = Screen(output, "CHOOSE YOUR TEAM");
         Assert.Equal([1, 2], Numbers(banner));
+        Assert.EndsWith("  in front: promotion\n    \"Try our penalty game!\"\n    [1] \"Get it\"  [2] \"Close\"\n", banner);
         Assert.Contains("  \"Argentina\"  rating \"1870\"  \"SELECT\"\n", banner);
         Assert.Contains("there is no button 5: this screen has 1..2", output);
         Assert.DoesNotContain("BACK", banner); // the first choice of a team has no way back
@@ -181,5 +184,43 @@ public sealed class ScreenLinesTests
         var newCup = output.LastIndexOf("screen: GROUP STAGE\n", StringComparison.Ordinal);
         Assert.Matches(@"\n  1\.  ""ARGENTINA"" \(you\)", output[newCup..]);
         Assert.DoesNotContain("PLAYS FROM THE NEXT CUP", output[output.LastIndexOf("screen: SET PIECE", StringComparison.Ordinal)..]);
+    }
+
+    [Fact]
+    public void Season_cards_read_whole_and_numbers_are_labelled_as_the_screen_shows_them()
+    {
+        using var data = new TempFolder();
+        // HALL OF FAME and back, RATING and back, PLAYER and GET POINTS.
+        var output = Run(string.Join('\n', "2", "3", "11", "1", "10", "1", "12", "2"), "play", "--interactive", "--data", data.Path, "--seed", "1");
+
+        // Each season's card is read to its end before the next: the season under way, then the finished one.
+        var fame = Screen(output, "HALL OF FAME");
+        var teams = fame[fame.IndexOf("\"BEST TEAMS\"", StringComparison.Ordinal)..fame.IndexOf("\"BEST PLAYERS\"", StringComparison.Ordinal)];
+        Assert.Matches(@"^""BEST TEAMS""\n  ""SEASON 3""\n(  .*\n)*  ""SEASON IN PROGRESS""\n(  .*\n)*  days left ""\d+""\n  ""SEASON 2""\n(  .*\n)*"
+            + @"  position ""1""  ""[A-Z ]+""  points ""\d+""\n  position ""2""  ""[A-Z ]+""  points ""\d+""\n  position ""3""  ""[A-Z ]+""  points ""\d+""\n  $", teams);
+
+        // A number beside its caption needs no name of its own; none is named after the object that holds it.
+        var rating = Screen(output, "RATING");
+        Assert.Contains("  \"CUPS PLAYED\"  \"0\"\n", rating);
+        Assert.Contains("  \"MATCHES WON\"  \"0\"\n", rating);
+        Assert.DoesNotContain(" view ", rating);
+
+        // The points offer opened from the customisation says what it gives.
+        Assert.Contains("screen: GET HEARTS AND POINTS\n", output);
+        Assert.Matches(@"\n  \[1\] ""BACK""  points ""0""\n  hearts """, output);
+    }
+
+    [Fact]
+    public void The_career_continue_offer_keeps_the_pause_button_beneath_it_out_of_reach()
+    {
+        using var data = new TempFolder();
+        // CAREER, PLAY, task 1 and its PLAY; five soft kicks at the keeper use the shots up short of the score.
+        var output = Run(string.Join('\n', new[] { "2", "3", "5", "8", "13", "7" }.Concat(Enumerable.Repeat("shoot centre 0.05", 5)).Append("3")),
+            "play", "--interactive", "--data", data.Path, "--seed", "1");
+
+        var offer = output[Line(output, @"^  in front: more shots or time for a video$")..];
+        var screen = output[output.LastIndexOf("screen: Career task", output.Length - offer.Length, StringComparison.Ordinal)..];
+        Assert.Matches(@"^screen: Career task\n  ""II""\n(  .*\n)*  in front: more shots or time for a video\n    ""WATCH A VIDEO FOR 2 MORE SHOTS\?""\n    \[1\] ""YES""  \[2\] ""NO""\n", screen);
+        Assert.Contains("there is no button 3: this screen has 1..2", offer);
     }
 }
