@@ -20,8 +20,8 @@ public static class Commands
     public const float DefaultPower = 0.8f;
     public const float MaxWaitSeconds = 600f;
 
-    /// <summary>How long one press of the keeper's step button is held, in seconds of game time.</summary>
-    public const float KeeperPressSeconds = 0.2f;
+    /// <summary>How far one press of the keeper's step button steps him: it is held as long as that takes at his step speed.</summary>
+    public const float KeeperPressMetres = 0.2f;
     public const int MaxKeeperPresses = 10;
 
     /// <summary>The corners of the aims taken, in metres on the goal mouth: x from the middle, y from the ground.</summary>
@@ -58,7 +58,9 @@ public static class Commands
                                   from some spots no swipe reaches the widest or highest aims: the answer then says
                                   what to change
         keeper left|right [N]     press the keeper's step button on that side (his left is the left of the goal drawn
-                                  from behind him) for 0.2 s, or N times as long (N 1..10); each press steps him about 0.3 m
+                                  from behind him): one press steps him 0.2 m, N presses N times as far (N 1..10, so
+                                  up to 2 m), each held 0.22 s at his step speed of 0.92 m/s; the computer's kick does
+                                  not wait for a press to end: the line then says when it came
         keeper stop               let go of the step button: he stands where he is and faces the kick
         defend left|right|wait    press the defender's button
         move DX,DY                push the joystick of a dribbling run now (each -1..1; DX right, DY towards the goal)

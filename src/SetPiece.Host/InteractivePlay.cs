@@ -501,8 +501,14 @@ public sealed class InteractivePlay
             return true;
         }
         var side = c.Side < 0 ? "left" : "right";
-        var hold = Commands.KeeperPressSeconds * c.Presses;
-        var press = string.Create(CultureInfo.InvariantCulture, $"{hold:0.0#} s");
+        if (UserControls.KeeperStepSpeed() is not { } speed)
+        {
+            _terminal.Line("the keeper's step controls are not on the screen now");
+            return false;
+        }
+        var metres = Commands.KeeperPressMetres * c.Presses;
+        var hold = metres / speed;
+        var press = string.Create(CultureInfo.InvariantCulture, $"{metres:0.0#} m, {hold:0.0#} s");
         if (UserControls.KeeperStep(c.Side) is null)
         {
             if (TutorialWaitsForGo())
@@ -514,8 +520,9 @@ public sealed class InteractivePlay
             _terminal.Line("the keeper's step controls are not on the screen now");
             return false;
         }
-        PressKeeper(c.Side, hold);
-        _terminal.Line($"the keeper steps {side} ({press})");
+        var cut = PressKeeper(c.Side, hold);
+        _terminal.Line($"the keeper steps {side} ({press})"
+            + (cut is { } after ? string.Create(CultureInfo.InvariantCulture, $"; the kick came {after:0.00} s into the press") : ""));
         if (KeeperNow() is { } goal) foreach (var line in goal) _terminal.Line(line);
         // Once the ball is on its way the shot comes next; before, the player may press again.
         return StrikeController.Instance is not { Ball.IsStriked: false };
@@ -523,10 +530,14 @@ public sealed class InteractivePlay
 
     private (int Side, float Hold)? _pendingKeeper;
 
-    private void PressKeeper(int side, float hold)
+    /// <summary>Holds the step button; the seconds into the hold at which the kick came, if it came before the hold ended.</summary>
+    private float? PressKeeper(int side, float hold)
     {
-        if (!UserControls.PressKeeperStep(_run.Input, new KeeperSteps(side, 0f, hold))) return;
+        if (!UserControls.PressKeeperStep(_run.Input, new KeeperSteps(side, 0f, hold))) return null;
+        var start = _run.GameSeconds;
         RunUntil(() => StrikeController.Instance is { Ball.IsStriked: true }, hold + 2 * GameRun.FrameLength);
+        var held = (float)(_run.GameSeconds - start);
+        return StrikeController.Instance is { Ball.IsStriked: true } && held < hold ? held : null;
     }
 
     /// <summary>Makes a press kept for the tutorial's kick once its step controls are up.</summary>

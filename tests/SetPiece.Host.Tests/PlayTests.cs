@@ -157,6 +157,30 @@ public sealed partial class PlayTests
         Assert.Matches(@"\nshot 1 \(you, aim " + Regex.Escape(offer.Groups[1].Value) + @", the ball at ", taken);
     }
 
+    [Theory]
+    // As help gives it: one press 0.2 m, N presses N times as far; the computer's kick waits for none of them here.
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(10)]
+    public void Each_press_of_the_keepers_step_button_moves_him_as_far_as_help_says(int presses)
+    {
+        using var data = new TempFolder();
+        var moves = string.Join('\n', "2", "3", "8", "3", "2", "2", "shoot top-left", $"keeper left {presses}", "screen");
+        var (code, output, _) = Play(moves, "play", "--interactive", "--data", data.Path, "--seed", "1");
+        Assert.Equal(0, code);
+        Assert.Contains("one press steps him 0.2 m, N presses N times as far", Commands.Help);
+        Assert.Contains($"the keeper steps left ({0.2 * presses:0.0#} m, ", output);
+        Assert.DoesNotContain("the kick came", output);
+        // Where he stands as the set-up tells it from behind him, before and after the press.
+        var at = Regex.Matches(output[output.IndexOf("turn 2:", StringComparison.Ordinal)..],
+                @"the keeper (?:(\d+\.\d) m (left|right) of|in line with) the middle \(left and right as you see them from behind the keeper\)")
+            .Select(m => m.Groups[1].Success ? float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) * (m.Groups[2].Value == "left" ? -1 : 1) : 0f)
+            .ToList();
+        Assert.True(at.Count >= 2, output);
+        // Each reading is rounded to 0.1 m.
+        Assert.InRange(at[0] - at[^1], 0.2f * presses - 0.11f, 0.2f * presses + 0.11f);
+    }
+
     [Fact]
     public void A_persons_kick_lands_near_its_aim_with_a_seeded_spread_and_a_keeper_press_moves_him_in_the_picture()
     {
@@ -184,8 +208,8 @@ public sealed partial class PlayTests
         Assert.Contains(off, d => d >= 0.1f);
 
         // Each press steps him toward the drawing's left, the goal drawn from behind him.
-        Assert.Contains("the keeper steps left (0.2 s)\n", output);
-        Assert.Contains("the keeper steps left (0.6 s)\n", output);
+        Assert.Contains("the keeper steps left (0.2 m, 0.22 s)\n", output);
+        Assert.Contains("the keeper steps left (0.6 m, 0.65 s)\n", output);
         int KeeperColumn(string after)
         {
             var at = output.IndexOf(after, StringComparison.Ordinal);
@@ -194,8 +218,8 @@ public sealed partial class PlayTests
         }
         var setUp = output.IndexOf("turn 2: the computer's kick", StringComparison.Ordinal);
         var standing = output[setUp..].Split('\n').SkipWhile(l => !l.Contains("seen from behind the keeper")).Skip(5).First().IndexOf('K');
-        var once = KeeperColumn("the keeper steps left (0.2 s)");
-        var more = KeeperColumn("the keeper steps left (0.6 s)");
+        var once = KeeperColumn("the keeper steps left (0.2 m, 0.22 s)");
+        var more = KeeperColumn("the keeper steps left (0.6 m, 0.65 s)");
         Assert.True(standing > 0 && once < standing && more < once, $"{standing} {once} {more}\n{output}");
         Assert.Contains("the keeper stands where he is", output);
         // The shot's picture never disagrees with its line: a goal has its ball drawn inside the frame.

@@ -285,7 +285,7 @@ public sealed class TerminalSessionsTests
             Assert.DoesNotContain(refusal, output);
         Assert.Equal(Regex.Matches(output, @"\nyou strike at ").Count, Regex.Matches(output, @"\nshot \d+ \(you").Count);
         // The keeper's step controls are up with the prompt: the press is made before GO.
-        Assert.Contains("the keeper steps left (0.2 s)", output);
+        Assert.Contains("the keeper steps left (0.2 m, 0.22 s)", output);
     }
 
     [Fact]

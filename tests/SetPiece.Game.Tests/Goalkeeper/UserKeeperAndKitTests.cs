@@ -54,6 +54,24 @@ public sealed class UserKeeperAndKitTests
         Assert.True(w.KeeperAt.X < stopped - 0.3f);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void The_bots_keeper_step_toward_a_side_presses_the_control_that_moves_him_there(int sign)
+    {
+        using var h = new Harness();
+        var w = new KeeperWorld(h);
+        Controls();
+        w.Rig.Fly.IsAIControl = false;
+        h.Frame();
+        var start = w.KeeperAt.X;
+
+        Assert.True(SetPiece.Autoplay.UserControls.PressKeeperStep(h.Touches, new SetPiece.Autoplay.KeeperSteps(SetPiece.Autoplay.BotTactics.StepControlTowards(sign), 0f, 0.4f)));
+        h.Frames(40);
+
+        Assert.InRange(sign * (w.KeeperAt.X - start), 0.2f, 0.6f); // 0.92 m/s for 0.4 s, toward x of the sign asked
+    }
+
     [Fact]
     public void The_step_controls_do_not_move_the_computers_keeper()
     {
