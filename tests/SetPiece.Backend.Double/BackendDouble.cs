@@ -104,6 +104,11 @@ public sealed class BackendDouble : IAsyncDisposable, IDisposable
                 answer.Remove("error");
                 await Write(context, answer.ToJsonString()).ConfigureAwait(false);
                 return true;
+            case FaultKind.Edited:
+                var edited = _server.Service.Answer(call, body);
+                fault.Edit!(edited);
+                await Write(context, edited.ToJsonString()).ConfigureAwait(false);
+                return true;
             case FaultKind.Drop:
                 context.Abort();
                 return true;

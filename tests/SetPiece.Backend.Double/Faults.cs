@@ -26,10 +26,13 @@ public enum FaultKind
     Body,
     /// <summary>Answers 307 with the given text as the new address.</summary>
     Redirect,
+    /// <summary>Answers the call's normal reply as the given edit changes it.</summary>
+    Edited,
 }
 
-public sealed record Fault(FaultKind Kind, int Number = 0, TimeSpan Delay = default, string Text = "")
+public sealed record Fault(FaultKind Kind, int Number = 0, TimeSpan Delay = default, string Text = "", Action<System.Text.Json.Nodes.JsonObject>? Edit = null)
 {
+    public static Fault Edited(Action<System.Text.Json.Nodes.JsonObject> edit) => new(FaultKind.Edited, Edit: edit);
     public static Fault Answer(string text) => new(FaultKind.Body, Text: text);
     public static Fault Error(int number) => new(FaultKind.Error, number);
     public static Fault ErrorCapitalised(int number) => new(FaultKind.ErrorCapitalised, number);

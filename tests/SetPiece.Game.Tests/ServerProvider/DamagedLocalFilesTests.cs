@@ -1,3 +1,4 @@
+using Assets.Content.Scripts.System.ServerProvider;
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using Microsoft.Data.Sqlite;
 using SetPiece.Backend;
@@ -63,9 +64,9 @@ public sealed class DamagedLocalFilesTests
         if (file == SQLiteManager.DataBaseFileName && damage == FileDamage.ReadOnly) Assert.Equal(spoiled, File.ReadAllBytes(path));
         Assert.False(Directory.Exists(path), "a folder is still in the file's place");
         Assert.Equal(BackendWorld.StoredLogin, w.Local.GetTableValue<PlayerInfo>()[0].loginId);
-        // The public name is kept among the preferences: lost with them, it comes back at the next sign-in.
+        // The public name is kept among the preferences: lost with them, a plain stand-in shows until the next sign-in.
         var lostName = file == StorageSystem.PreferencesFileName && damage != FileDamage.ReadOnly && !online;
-        Assert.Equal(lostName ? "" : BackendWorld.StoredName, BackendWorld.Holder.PlayerInformation.Name);
+        Assert.Equal(lostName ? ServerProviderMainController.NamelessStandIn : BackendWorld.StoredName, BackendWorld.Holder.PlayerInformation.Name);
         if (online)
         {
             Assert.DoesNotContain("Registration", w.Server.Calls);

@@ -201,6 +201,55 @@ public sealed class StartUpSyncTests
         Assert.Contains(BackendWorld.Holder.WorldRankings, r => r.Name == BackendWorld.StoredName); // the own row, whatever the link
     }
 
+    /// <summary>
+    /// The previous back-end program: no public name at sign-in, and the asking player's own world row named by the id
+    /// they sign in with. The player is shown a plain stand-in, no id, and the row under it is still theirs, offline too.
+    /// </summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("games-77")]
+    public void An_older_back_end_without_names_shows_a_stand_in_that_is_no_id_and_still_marks_the_own_row(string mobile)
+    {
+        using var w = new BackendWorld();
+        Preferences.DeleteKey(ServerProviderMainController.PublicNameKey);
+        var player = w.Server.State.FindPlayer(BackendWorld.StoredLogin)!;
+        if (mobile.Length > 0)
+        {
+            w.Server.State.Edit(_ => player.Identities.Add(new Identity("Mobile", mobile)));
+            Directory.CreateDirectory(Path.GetDirectoryName(BackendWorld.DataFile("x"))!);
+            File.WriteAllText(BackendWorld.DataFile("PlayerIdentiytData"), $$"""{"MobileId":"{{mobile}}","FacebookId":""}""");
+        }
+        var signsInBy = mobile.Length > 0 ? mobile : BackendWorld.StoredLogin;
+        w.Server.Faults.On("Authorization", Fault.Edited(a => a.Remove("name")), times: -1);
+        w.Server.Faults.On("GetWorldRankings", Fault.Edited(a =>
+        {
+            foreach (var row in a["data"]!.AsArray())
+                if ((string)row!["name"]! == BackendWorld.StoredName) row["name"] = signsInBy;
+        }), times: -1);
+
+        w.BootToCompletion();
+        w.Settle();
+        var online = BackendWorld.Holder.WorldRankings;
+        var stored = w.Local.GetTableValue<WorldRankings>();
+        // The next start finds the world's rows as an older game kept them, and the world step fails.
+        w.Local.ReplaceWorldRankings(online.ConvertAll(r => new WorldRankings(r.Id, r.CountryId, r.Position,
+            r.Name == ServerProviderMainController.NamelessStandIn ? signsInBy : r.Name, r.Ranking)));
+        w.Restart();
+        w.Server.Faults.Clear();
+        w.Server.Faults.On("Authorization", Fault.Edited(a => a.Remove("name")), times: -1);
+        w.Server.Faults.On("GetWorldRankings", Fault.Drop, times: -1);
+        w.BootToCompletion();
+
+        var stand = ServerProviderMainController.NamelessStandIn;
+        Assert.Equal(stand, BackendWorld.Holder.PlayerInformation.Name);
+        foreach (var rows in new[] { online, stored, BackendWorld.Holder.WorldRankings })
+        {
+            Assert.Equal(player.Ranking, Assert.Single(rows, r => r.Name == stand).Ranking);
+            Assert.DoesNotContain(rows, r => r.Name == signsInBy || r.Name == BackendWorld.StoredLogin);
+        }
+        Assert.DoesNotContain(signsInBy, File.ReadAllText(BackendWorld.DataFile("WorldRankings")));
+    }
+
     [Fact]
     public void A_new_season_is_reported_once_and_the_next_start_with_the_same_season_is_quiet()
     {

@@ -431,10 +431,11 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         var data = Bounded(answer.data, nameof(GetWorldRankingsResponse));
         var list = new List<WorldRankings>(data.Length);
+        var ownIds = OwnIds();
         for (var i = 0; i < data.Length; i++)
         {
             var e = data[i];
-            list.Add(new WorldRankings(i + 1, e.countryId, e.position, e.name, e.ranking));
+            list.Add(new WorldRankings(i + 1, e.countryId, e.position, ownIds.Contains(e.name) ? PublicName : e.name, e.ranking));
         }
         DataFiles.SaveData(ServerProvideDownloadIndicator.DataBase, Json.Write(list), "WorldRankings");
         _sqliteManager.ReplaceWorldRankings(list);
@@ -661,7 +662,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
                 GetPlayerInfo();
                 break;
             case ServerProviderCurrentReques.GetWorldRankings:
-                holder.WorldRankings = _sqliteManager.GetTableValue<WorldRankings>();
+                holder.WorldRankings = OwnRowRenamed(_sqliteManager.GetTableValue<WorldRankings>());
                 if (_initModule) CompleteStartUp(startRefresh: true);
                 Hub?.UpdateServerData(ServerDataUpdateStatus.End);
                 break;
@@ -886,11 +887,35 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     public const int MaxPublicNameLength = 64;
 
+    /// <summary>The name shown for a player whose back-end gives no public name (an older one): plain, and no credential.</summary>
+    public const string NamelessStandIn = "Player";
+
     /// <summary>
     /// The name the player goes by on every screen: the public one the back-end gave, the one others see in the
-    /// rankings. The ids the player signs in with are secrets and never stand in for it.
+    /// rankings, else a plain stand-in. The ids the player signs in with are secrets and never stand in for it.
     /// </summary>
-    private static string PublicName => Preferences.GetString(PublicNameKey, "");
+    private static string PublicName => Preferences.GetString(PublicNameKey, "") is { Length: > 0 } name ? name : NamelessStandIn;
+
+    /// <summary>
+    /// The ids the player signs in with. An older back-end names the asking player's own world row by one of them:
+    /// a credential, which no screen shows, so that row goes by the name the player is shown and is marked as theirs.
+    /// </summary>
+    private HashSet<string> OwnIds()
+    {
+        // A back-end that gives a public name names the player's row by it.
+        if (Preferences.GetString(PublicNameKey, "").Length > 0) return new HashSet<string>();
+        var ids = GetPlayerIdentiytData();
+        var own = new HashSet<string>(StringComparer.Ordinal) { StoredPlayer().loginId, ids.MobileId, ids.FacebookId };
+        own.Remove("");
+        return own;
+    }
+
+    private List<WorldRankings> OwnRowRenamed(List<WorldRankings> rows)
+    {
+        var ownIds = OwnIds();
+        if (!rows.Exists(r => ownIds.Contains(r.Name))) return rows;
+        return rows.ConvertAll(r => ownIds.Contains(r.Name) ? new WorldRankings(r.Id, r.CountryId, r.Position, PublicName, r.Ranking) : r);
+    }
 
     private void KeepPublicName(string name)
     {
