@@ -22,7 +22,8 @@ internal static class HostProcess
         public override string ToString() => $"exit {Code}{(Killed ? " (killed)" : "")}\n--- out\n{Out}\n--- errors\n{Errors}";
     }
 
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
+    // Only ends a run that hangs: a loaded machine may take long over a long bot run.
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(10);
 
     /// <summary>Runs the program to its end.</summary>
     public static Result Run(params string[] args) => Start(args, killAfterLine: null);

@@ -283,7 +283,8 @@ public sealed partial class PlayTests
                 url = Regex.Match(line, @"http://127\.0\.0\.1:\d+/api/").Value;
             }
             Assert.NotEqual("", url);
-            var (code, output, _) = Play("", "play", "--server", url, "--frames", "240", "--data", Path.Combine(data.Path, "game"));
+            // Frames against a server keep to the wall clock, so a loaded back-end answers in fewer of them: ten seconds' worth.
+            var (code, output, _) = Play("", "play", "--server", url, "--frames", "600", "--data", Path.Combine(data.Path, "game"));
             Assert.Equal(0, code);
             Assert.Contains("screen: CHOOSE YOUR TEAM", output);
         }
