@@ -172,8 +172,17 @@ public sealed class LockedAndLeftTests : IClassFixture<LockedAndLeftTests.Played
         finally
         {
             File.SetUnixFileMode(readOnly.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            Directory.Delete(live, recursive: true);
-            Directory.Delete(unknown, recursive: true);
+            // Once its owner file is closed, a run that another test starts meanwhile may remove the live one first.
+            foreach (var folder in new[] { live, unknown })
+            {
+                try
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+                catch (DirectoryNotFoundException)
+                {
+                }
+            }
         }
     }
 
