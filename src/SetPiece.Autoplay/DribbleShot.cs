@@ -30,20 +30,21 @@ public static class DribbleShot
         Choose(controller, shot, frameLength) is { } chosen ? chosen.Path : global::System.Array.Empty<TouchPoint>();
 
     /// <summary>As <see cref="PathFor"/>, with the strike chosen, its curl and the search it came from; null when none strikes.</summary>
-    /// <param name="keepSide">
-    /// a person's kick: it goes to the side of the goal aimed at, past the defender if a kick there can, else into him
+    /// <param name="asAimed">
+    /// a person's kick: the one aimed at or, when its swipe strikes nothing, the nearest that strikes; the defender is
+    /// not dodged, so a kick into him is blocked
     /// </param>
     public static (PlannedStrike Plan, float Curl, TouchPoint[] Path, StrikePlanner.Search Search)? Choose(StrikeController controller, UserShot shot, float frameLength,
-        bool keepSide = false)
+        bool asAimed = false)
     {
         var ball = controller.Ball.ThisTransform.Position;
         // Curl that bends the ball back toward the middle: a ball on the left curls to the right.
         var inward = ball.X < 0f ? 1f : -1f;
-        var defender = DefenderAt();
+        var defender = asAimed ? null : DefenderAt();
         // The candidates' powers step over one another, so the same strike comes up again and again.
         var search = new StrikePlanner.Search(controller, predictUnreachable: false);
         var kicks = new List<(Vector3 Aim, float Power, float Curl)>();
-        foreach (var side in defender is null || keepSide ? OneSide : BothSides)
+        foreach (var side in defender is null ? OneSide : BothSides)
         {
             foreach (var curlStep in Curls)
             {

@@ -73,7 +73,7 @@ public static class FingerSwipe
     /// <summary>The swipe the finger means for the kick, with its curl: in dribbling the kick chosen to strike; null when none gives it now.</summary>
     private static (PlannedStrike Plan, float Curl, TouchPoint[] Path, StrikePlanner.Search Search)? Meant(StrikeController controller, UserShot shot, float frameLength)
     {
-        if (UserControls.Dribbling) return DribbleShot.Choose(controller, shot, frameLength, keepSide: true);
+        if (UserControls.Dribbling) return DribbleShot.Choose(controller, shot, frameLength, asAimed: true);
         return SwipeBot.Find(controller, shot.Aim, shot.Power, shot.Curl, frameLength) is var (plan, path, search) ? (plan, shot.Curl, path, search) : null;
     }
 

@@ -114,13 +114,15 @@ public sealed partial class PlayTests
     }
 
     [Theory]
-    // The first run's ball starts 6.8 m left with the defender just ahead and right of it: a step aside clears either
-    // corner; without one, a kick to the right meets him and is never sent to the left corner instead.
-    [InlineData(1, "move -1,0", "top-left", "goal")]
-    [InlineData(1, "move -1,0", "top-right", "goal")]
-    [InlineData(6, "move 1,0", "top-left", "goal")]
-    [InlineData(6, "move 1,0", "top-right", "goal")]
+    // The first run's ball starts 6.8 m left with the defender just ahead and right of it. A step aside clears one
+    // corner and leaves him across the line to the other: a kick there meets him, and is never sent elsewhere instead.
     [InlineData(1, "", "top-right", "blocked")]
+    [InlineData(1, "move -1,0", "top-right", "goal")]
+    [InlineData(1, "move -1,0", "top-left", "blocked")]
+    [InlineData(1, "move 1,0", "top-left", "goal")]
+    [InlineData(1, "move 1,0", "top-right", "blocked")]
+    [InlineData(4, "move -1,0", "top-left", "goal")]
+    [InlineData(4, "move 1,0", "top-right", "goal")]
     public void A_dribbling_kick_goes_to_the_side_it_was_aimed_at(int seed, string move, string aim, string outcome)
     {
         using var data = new TempFolder();
