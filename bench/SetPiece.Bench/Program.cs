@@ -13,7 +13,26 @@ if (args.Length > 0 && args[0] == "tuning")
 if (args.Length > 0 && args[0] == "persons")
 {
     var invariant = System.Globalization.CultureInfo.InvariantCulture;
-    SetPiece.Bench.Persons.PersonsBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], invariant) : 24, args.Length > 2 ? int.Parse(args[2], invariant) : 8);
+    SetPiece.Bench.Persons.PersonsBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], invariant) : 48, args.Length > 2 ? int.Parse(args[2], invariant) : 6,
+        args.Length > 3 ? int.Parse(args[3], invariant) : 100, args.Length > 4 ? int.Parse(args[4], invariant) : 40,
+        args.Length > 5 ? args[5].Split(';') : null);
+    return;
+}
+
+if (args.Length > 0 && args[0] == "persons-screen")
+{
+    var invariant = System.Globalization.CultureInfo.InvariantCulture;
+    SetPiece.Bench.Persons.PersonsBench.Screen(Console.Out, args.Length > 2 ? int.Parse(args[2], invariant) : 6, args.Length > 1 ? int.Parse(args[1], invariant) : 100);
+    return;
+}
+
+if (args.Length > 0 && args[0] == "persons-screen-part")
+{
+    var invariant = System.Globalization.CultureInfo.InvariantCulture;
+    // A team level, or "keeper:N" for every kick against keeper level N.
+    var keeper = args[1].StartsWith("keeper:", StringComparison.Ordinal) ? int.Parse(args[1][7..], invariant) : (int?)null;
+    SetPiece.Bench.Persons.KickScreen.Part(Console.Out, keeper is null ? int.Parse(args[1], invariant) : 3, int.Parse(args[2], invariant),
+        args[3..].Select(SetPiece.Bench.Persons.RepeatedKick.Parse), keeper);
     return;
 }
 
@@ -26,7 +45,9 @@ if (args.Length > 0 && args[0] == "persons-levels")
 if (args.Length > 0 && args[0] == "persons-one")
 {
     Environment.ExitCode = SetPiece.Bench.Persons.PersonsBench.One(Console.Out, Enum.Parse<SetPiece.Bench.Persons.PersonKind>(args[1]),
-        int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), transcript: args.Length > 3 && args[3] == "--transcript");
+        int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), transcript: args.Contains("--transcript"),
+        kick: args.Length > 3 && !args[3].StartsWith("--", StringComparison.Ordinal) ? SetPiece.Bench.Persons.RepeatedKick.Parse(args[3]) : default,
+        freeKicksOnly: args.Contains("--free-kicks"));
     return;
 }
 

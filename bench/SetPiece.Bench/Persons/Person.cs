@@ -4,7 +4,35 @@ using System.Text.RegularExpressions;
 
 namespace SetPiece.Bench.Persons;
 
-public enum PersonKind { Naive, Good, Trick }
+public enum PersonKind { Naive, Good, Trick, Kick }
+
+/// <summary>
+/// One kick repeated whatever the set-up shows: a named aim, a power and a curl, the curl's sign the aim's side
+/// (toward its post when positive; left for an aim in the middle); <paramref name="RandomSide"/> mirrors each kick to
+/// either side at random.
+/// </summary>
+public readonly record struct RepeatedKick(string Aim, double Power, double Curl, bool RandomSide)
+{
+    public string Text => string.Create(CultureInfo.InvariantCulture, $"{Aim} {Power:0.0} {Curl:0.00} {(RandomSide ? "random" : "fixed")}");
+
+    public static RepeatedKick Parse(string text)
+    {
+        var w = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return new RepeatedKick(w[0], double.Parse(w[1], CultureInfo.InvariantCulture), double.Parse(w[2], CultureInfo.InvariantCulture), w[3] == "random");
+    }
+
+    /// <summary>The kick as the shot to take: the aim's name, and the curl signed left (−) or right (+).</summary>
+    public (string Aim, double Curl) Take(Random random)
+    {
+        var right = Aim.EndsWith("right", StringComparison.Ordinal);
+        var curl = right ? Curl : -Curl;
+        if (!RandomSide || random.Next(2) == 0) return (Aim, curl);
+        return (Mirror(Aim), -curl);
+    }
+
+    public static string Mirror(string aim) =>
+        aim.EndsWith("left", StringComparison.Ordinal) ? aim[..^4] + "right" : aim.EndsWith("right", StringComparison.Ordinal) ? aim[..^5] + "left" : aim;
+}
 
 /// <summary>
 /// A person at the terminal: the game's input, asked for a line whenever the game waits, answered from the lines
@@ -23,10 +51,16 @@ public sealed partial class Person : TextReader
     private int _commands;
     private bool _dribblingNext;
     private bool _moved;
+    private readonly RepeatedKick _kick;
 
-    public Person(PersonKind kind, int seed, StringBuilder output, int cups)
+    private readonly bool _freeKicksOnly;
+
+    /// <summary>A person; <paramref name="freeKicksOnly"/> plays free-kick matches only, else free kicks and dribbling by turns.</summary>
+    public Person(PersonKind kind, int seed, StringBuilder output, int cups, RepeatedKick kick = default, bool freeKicksOnly = false)
     {
         _kind = kind;
+        _kick = kick;
+        _freeKicksOnly = freeKicksOnly;
         _random = new Random(seed);
         _out = output;
         _cupsWanted = cups;
@@ -102,7 +136,7 @@ public sealed partial class Person : TextReader
         if (buttons.ContainsKey("FREE KICKS") && buttons.ContainsKey("DRIBBLING"))
         {
             var pick = Tap(_dribblingNext ? "DRIBBLING" : "FREE KICKS");
-            _dribblingNext = !_dribblingNext;
+            _dribblingNext = !_dribblingNext && !_freeKicksOnly;
             return pick ?? "wait 1";
         }
         if (buttons.ContainsKey("II")) return "wait 1";
@@ -125,6 +159,11 @@ public sealed partial class Person : TextReader
                 var left = _random.Next(2) == 0;
                 return Shoot(left ? "top-left" : "top-right", 0.9, left ? -0.9 : 0.9);
             }
+            case PersonKind.Kick:
+            {
+                var (aim, curl) = _kick.Take(_random);
+                return Shoot(aim, _kick.Power, curl);
+            }
             default:
             {
                 if (dribbling && !_moved && BallX(block) is { } ballX)
@@ -133,17 +172,36 @@ public sealed partial class Person : TextReader
                     _moved = true;
                     return string.Create(CultureInfo.InvariantCulture, $"move {(ballX > 0 ? -1 : 1)},-0.2");
                 }
-                // The corner farther from the keeper, mostly high.
-                var side = keeperX is { } k && MathF.Abs(k) > 0.05f ? (k > 0 ? "left" : "right") : _random.Next(2) == 0 ? "left" : "right";
-                var high = _random.Next(3) > 0;
-                var aim = (high ? "top-" : "bottom-") + side;
-                var bend = 0.2 + 0.3 * _random.NextDouble();
-                // A free kick bends toward its post, round the wall's end and away from the keeper's dive; a kick at
-                // the end of a run bends back toward the middle of the goal, from the side the run left it.
-                var towardPost = side == "left" ? -bend : bend;
-                return Shoot(aim, 0.8 + 0.12 * _random.NextDouble(), dribbling ? -towardPost : towardPost);
+                // The side the wall leaves more of the goal open, or with no wall the corner farther from the keeper;
+                // mostly high, hard and bent a little toward that post.
+                var side = !dribbling && OpenGoalSide(block) is { } open ? open
+                    : keeperX is { } k && MathF.Abs(k) > 0.05f ? (k > 0 ? "left" : "right") : _random.Next(2) == 0 ? "left" : "right";
+                if (dribbling)
+                {
+                    // A kick at the end of a run bends back toward the middle of the goal, from the side the run left it.
+                    var aim = (_random.Next(3) > 0 ? "top-" : "bottom-") + side;
+                    var bend = 0.2 + 0.3 * _random.NextDouble();
+                    return Shoot(aim, 0.8 + 0.12 * _random.NextDouble(), side == "left" ? bend : -bend);
+                }
+                var towardPost = 0.05 + 0.15 * _random.NextDouble();
+                return Shoot((_random.Next(4) > 0 ? "top-" : "") + side, 0.85 + 0.1 * _random.NextDouble(), side == "left" ? -towardPost : towardPost);
             }
         }
+    }
+
+    /// <summary>The side of the goal ("left" or "right", the kicker's) the wall leaves the wider gap on; null with no wall.</summary>
+    private static string? OpenGoalSide(string[] block)
+    {
+        foreach (var line in block)
+        {
+            var m = WallSpan().Match(line);
+            if (!m.Success) continue;
+            float At(Group g) => g.Value.StartsWith("in line", StringComparison.Ordinal) ? 0f
+                : Number(g.Value[..g.Value.IndexOf(' ')]) * (g.Value.Contains("left", StringComparison.Ordinal) ? -1 : 1);
+            const float post = 3.66f;
+            return At(m.Groups[1]) + post > post - At(m.Groups[2]) ? "left" : "right";
+        }
+        return null;
     }
 
     private static string Shoot(string aim, double power, double curl) =>
@@ -156,7 +214,7 @@ public sealed partial class Person : TextReader
             return _kind switch
             {
                 PersonKind.Naive => new[] { "defend left", "defend right", "defend wait" }[_random.Next(3)],
-                PersonKind.Trick => "defend wait",
+                PersonKind.Trick or PersonKind.Kick => "defend wait",
                 _ => DefendTowardLine(block),
             };
         }
@@ -169,7 +227,7 @@ public sealed partial class Person : TextReader
                 side = pick == 0 ? "left" : pick == 1 ? "right" : null;
                 command = side is null ? "keeper stop" : $"keeper {side}";
                 break;
-            case PersonKind.Trick:
+            case PersonKind.Trick or PersonKind.Kick:
                 command = "keeper stop";
                 break;
             default:
@@ -253,6 +311,9 @@ public sealed partial class Person : TextReader
 
     [GeneratedRegex(@"\[(\d+)\] (?:\[[ x]\] )?""([^""]+)""")]
     private static partial Regex Button();
+
+    [GeneratedRegex(@"hiding the goal line from (\d+\.\d m (?:left|right) of the middle|in line with the middle) to (\d+\.\d m (?:left|right) of the middle|in line with the middle)")]
+    private static partial Regex WallSpan();
 
     [GeneratedRegex(@"the keeper ((\d+\.\d) m (left|right) of the middle|in line with the middle)")]
     private static partial Regex Keeper();

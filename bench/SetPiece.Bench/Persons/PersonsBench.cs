@@ -10,38 +10,89 @@ namespace SetPiece.Bench.Persons;
 /// <summary>
 /// The persons bench (not part of the test run): offline cups played through <c>play --interactive</c> by three kinds
 /// of person, each cup in a fresh data folder with a seed of its own, eight at a time as processes of this bench,
-/// then the table. Run with <c>dotnet run -c Release --project bench/SetPiece.Bench -- persons [cups per kind]</c>.
+/// then the table; before them the screen of single repeated kicks (<see cref="KickScreen"/>), whose best five play cups
+/// as well. Run with <c>dotnet run -c Release --project bench/SetPiece.Bench -- persons [cups per kind] [processes]
+/// [free kicks per screened kick] [cups per screened kick]</c>.
 /// </summary>
 public static partial class PersonsBench
 {
     private static readonly TimeSpan CupTimeout = TimeSpan.FromMinutes(4);
 
-    public static void Run(TextWriter output, int cups, int parallel)
+    public static void Run(TextWriter output, int cups, int parallel, int screenShots, int kickCups, string[]? only = null)
     {
         var started = Stopwatch.StartNew();
-        var jobs = new List<(PersonKind Kind, int Seed)>();
-        foreach (var kind in Enum.GetValues<PersonKind>())
+        var screened = screenShots > 0 ? Screen(output, parallel, screenShots) : [];
+        var best = screened.Take(5).Select(k => k.Kick).ToList();
+        // The three kinds play free kicks and dribbling by turns; the reading player and the single kicks, which a
+        // person who found one would use where it works, free kicks only as well.
+        var jobs = new List<(string Name, PersonKind Kind, int Seed, RepeatedKick Kick, bool FreeKicksOnly, int Cups)>();
+        foreach (var kind in new[] { PersonKind.Naive, PersonKind.Good, PersonKind.Trick })
         {
-            for (var i = 0; i < cups; i++) jobs.Add((kind, 1000 + 37 * i + (int)kind));
+            for (var i = 0; i < cups; i++) jobs.Add((kind.ToString().ToLowerInvariant(), kind, 1000 + 37 * i + (int)kind, default, false, cups));
         }
+        for (var i = 0; i < cups; i++) jobs.Add(("good, free kicks only", PersonKind.Good, 3000 + 37 * i, default, true, cups));
+        foreach (var kick in best)
+        {
+            for (var i = 0; i < kickCups; i++) jobs.Add((kick.Text + ", free kicks only", PersonKind.Kick, 5000 + 37 * i, kick, true, kickCups));
+        }
+        if (only is not null) jobs.RemoveAll(j => !only.Contains(j.Name));
         var results = new CupResult?[jobs.Count];
-        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i => results[i] = RunChild(jobs[i].Kind, jobs[i].Seed));
-        output.WriteLine($"persons: {cups} offline cups per kind, free kicks and dribbling by turns, {started.Elapsed.TotalSeconds:0} s");
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i => results[i] = RunChild(jobs[i].Kind, jobs[i].Seed, jobs[i].Kick, jobs[i].FreeKicksOnly));
+        var rows = jobs.Select((j, i) => (j.Name, j.Cups, r: results[i]))
+            .GroupBy(x => (x.Name, x.Cups)).Select(g => (g.Key.Name, g.Key.Cups, Results: g.Where(x => x.r is not null).Select(x => x.r!).ToList())).ToList();
+        output.WriteLine($"persons: offline cups played through the terminal, free kicks and dribbling by turns, {started.Elapsed.TotalSeconds:0} s in all");
         output.WriteLine("| person | cups finished | won | won % | free kicks scored | vs level-3 teams | dribbling shots scored | keeper stepped toward the ball: saved | stood: saved |");
         output.WriteLine("|---|---|---|---|---|---|---|---|---|");
-        foreach (var kind in Enum.GetValues<PersonKind>())
+        foreach (var (name, wanted, mine) in rows)
         {
-            var mine = jobs.Select((j, i) => (j, r: results[i])).Where(x => x.j.Kind == kind && x.r is not null).Select(x => x.r!).ToList();
             var finished = mine.Count(r => r.Finished);
             var won = mine.Count(r => r.Won);
-            string Share(int a, int b) => b == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{a} of {b} ({100.0 * a / b:0} %)");
-            output.WriteLine($"| {kind.ToString().ToLowerInvariant()} | {finished} of {cups} | {won} | {(finished == 0 ? "-" : (100.0 * won / finished).ToString("0", CultureInfo.InvariantCulture))} % "
-                + $"| {Share(mine.Sum(r => r.FreeKickGoals), mine.Sum(r => r.FreeKicks))} | {Share(mine.Sum(r => r.Level3Goals), mine.Sum(r => r.Level3Kicks))} "
-                + $"| {Share(mine.Sum(r => r.DribbleGoals), mine.Sum(r => r.DribbleShots))} "
-                + $"| {Share(mine.Sum(r => r.TowardSaves), mine.Sum(r => r.Toward))} | {Share(mine.Sum(r => r.StoodSaves), mine.Sum(r => r.Stood))} |");
+            output.WriteLine($"| {name} | {finished} of {wanted} | {won} | {(finished == 0 ? "-" : (100.0 * won / finished).ToString("0", CultureInfo.InvariantCulture))} % "
+                + $"| {Figure(mine.Sum(r => r.Kicks.Sum()), mine.Sum(r => r.KickCount.Sum()))} | {Figure(mine.Sum(r => r.Kicks[3]), mine.Sum(r => r.KickCount[3]))} "
+                + $"| {Figure(mine.Sum(r => r.Dribbles.Sum()), mine.Sum(r => r.DribbleCount.Sum()))} "
+                + $"| {Figure(mine.Sum(r => r.TowardSaves), mine.Sum(r => r.Toward))} | {Figure(mine.Sum(r => r.StoodSaves), mine.Sum(r => r.Stood))} |");
+        }
+        output.WriteLine("by the opponent's team level, over every person's cups (the person's shots; the computer's free kicks where the person's keeper stood, and its dribbling shots):");
+        output.WriteLine("| team level | good's free kicks | good's dribbling shots | all persons' dribbling shots | computer's free kicks, keeper standing | computer's dribbling shots |");
+        output.WriteLine("|---|---|---|---|---|---|");
+        var all = rows.SelectMany(r => r.Results).ToList();
+        var good = rows.Where(r => r.Name == "good").SelectMany(r => r.Results).ToList();
+        for (var level = 0; level <= Team.MaxLevel; level++)
+        {
+            output.WriteLine($"| {level} | {Figure(good.Sum(r => r.Kicks[level]), good.Sum(r => r.KickCount[level]))} | {Figure(good.Sum(r => r.Dribbles[level]), good.Sum(r => r.DribbleCount[level]))} "
+                + $"| {Figure(all.Sum(r => r.Dribbles[level]), all.Sum(r => r.DribbleCount[level]))} "
+                + $"| {Figure(all.Sum(r => r.AiStoodGoals[level]), all.Sum(r => r.AiStood[level]))} | {Figure(all.Sum(r => r.AiDribbles[level]), all.Sum(r => r.AiDribbleCount[level]))} |");
         }
         Levels(output, 120);
     }
+
+    /// <summary>The screen of single kicks and how the strongest bent and straight ones fall with the team's level; the kicks best first.</summary>
+    public static List<(RepeatedKick Kick, int Goals, int Played)> Screen(TextWriter output, int parallel, int screenShots)
+    {
+        var started = Stopwatch.StartNew();
+        var grid = KickScreen.Grid().ToList();
+        var screened = KickScreen.Screen(grid, 3, screenShots, parallel).OrderByDescending(k => Share(k.Goals, k.Played)).ToList();
+        output.WriteLine($"the screen: {grid.Count} single kicks, each over {screenShots} free kicks against level-3 teams, {started.Elapsed.TotalSeconds:0} s; the best twelve:");
+        output.WriteLine("| kick (aim, power, curl toward the aim's post, side) | scored vs level-3 teams |");
+        output.WriteLine("|---|---|");
+        foreach (var (kick, goals, played) in screened.Take(12)) output.WriteLine($"| {kick.Text} | {Figure(goals, played)} |");
+        // How a kick's share falls with the team's level: the strongest bent kick and the strongest straight one.
+        var bent = screened.First(k => k.Kick.Curl != 0).Kick;
+        var straight = screened.First(k => k.Kick.Curl == 0).Kick;
+        output.WriteLine("| kick | vs level-1 teams | level 2 | level 3 |");
+        output.WriteLine("|---|---|---|---|");
+        var byLevel = new[] { 1, 2, 3 }.Select(level => KickScreen.Screen([bent, straight], level, screenShots, 2)).ToArray();
+        foreach (var kick in new[] { bent, straight })
+        {
+            output.WriteLine($"| {kick.Text} | " + string.Join(" | ", byLevel.Select(l => l.First(k => k.Kick == kick)).Select(k => Figure(k.Goals, k.Played))) + " |");
+        }
+
+        return screened;
+    }
+
+    private static double Share(int a, int b) => b == 0 ? 0 : (double)a / b;
+
+    private static string Figure(int a, int b) => b == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{a} of {b} ({100.0 * a / b:0} %)");
 
     /// <summary>
     /// The same kicks at every keeper level: a named aim (top-right, power 0.85, curl 0.35) from spots with a wall,
@@ -74,13 +125,12 @@ public static partial class PersonsBench
     }
 
     /// <summary>One cup, played by this bench's own program in a process of its own; null when it failed or ran out of time.</summary>
-    private static CupResult? RunChild(PersonKind kind, int seed)
+    private static CupResult? RunChild(PersonKind kind, int seed, RepeatedKick kick, bool freeKicksOnly)
     {
-        var self = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // Started through the dotnet host, the bench's own assembly comes first.
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(PersonsBench).Assembly.Location);
-        foreach (var a in new[] { "persons-one", kind.ToString(), seed.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+        var args = new List<string> { "persons-one", kind.ToString(), seed.ToString(CultureInfo.InvariantCulture) };
+        if (kind == PersonKind.Kick) args.Add(kick.Text);
+        if (freeKicksOnly) args.Add("--free-kicks");
+        var info = Child([.. args]);
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         _ = process.StandardError.ReadToEndAsync();
@@ -93,14 +143,25 @@ public static partial class PersonsBench
         return line is null ? null : CupResult.Parse(line);
     }
 
+    /// <summary>This bench's own program with these arguments, its output read by the caller.</summary>
+    public static ProcessStartInfo Child(string[] args)
+    {
+        var self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Started through the dotnet host, the bench's own assembly comes first.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(PersonsBench).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return info;
+    }
+
     /// <summary>The child: one offline cup played by a person at the terminal, in a fresh folder, then its result line.</summary>
-    public static int One(TextWriter output, PersonKind kind, int seed, bool transcript)
+    public static int One(TextWriter output, PersonKind kind, int seed, bool transcript, RepeatedKick kick = default, bool freeKicksOnly = false)
     {
         var folder = Directory.CreateTempSubdirectory("SetPiece-person-").FullName;
         try
         {
             var printed = new StringBuilder();
-            var person = new Person(kind, seed, printed, cups: 1);
+            var person = new Person(kind, seed, printed, cups: 1, kick, freeKicksOnly);
             var result = new CupResult();
             var watch = new Watch(person, printed, result);
             using var writer = new StringWriter(printed);
@@ -157,23 +218,25 @@ public static partial class PersonsBench
                 var shot = Shot().Match(line);
                 if (!shot.Success) continue;
                 var goal = shot.Groups[4].Value == "goal";
+                var level = Math.Clamp(_level ?? 0, 0, Team.MaxLevel);
+                var scored = goal ? 1 : 0;
                 if (shot.Groups[1].Value == "you")
                 {
                     if (_dribbling)
                     {
-                        result.DribbleShots++;
-                        if (goal) result.DribbleGoals++;
+                        result.DribbleCount[level]++;
+                        result.Dribbles[level] += scored;
                         continue;
                     }
-                    result.FreeKicks++;
-                    if (goal) result.FreeKickGoals++;
-                    if (_level == 3)
-                    {
-                        result.Level3Kicks++;
-                        if (goal) result.Level3Goals++;
-                    }
+                    result.KickCount[level]++;
+                    result.Kicks[level] += scored;
                 }
-                else if (!_dribbling && shot.Groups[2].Success)
+                else if (_dribbling)
+                {
+                    result.AiDribbleCount[level]++;
+                    result.AiDribbles[level] += scored;
+                }
+                else if (shot.Groups[2].Success)
                 {
                     var x = float.Parse(shot.Groups[3].Value, CultureInfo.InvariantCulture);
                     var saved = shot.Groups[4].Value == "saved";
@@ -181,6 +244,8 @@ public static partial class PersonsBench
                     {
                         result.Stood++;
                         if (saved) result.StoodSaves++;
+                        result.AiStood[level]++;
+                        result.AiStoodGoals[level] += scored;
                     }
                     else if (MathF.Abs(x) > 0.5f && (_step == "left") == (x < 0f))
                     {
@@ -199,30 +264,31 @@ public static partial class PersonsBench
 
     private sealed class CupResult
     {
+        private static readonly int Levels = Team.MaxLevel + 1;
         public bool Finished, Won;
-        public int FreeKicks, FreeKickGoals, Level3Kicks, Level3Goals, DribbleShots, DribbleGoals, Toward, TowardSaves, Stood, StoodSaves;
+        public int Toward, TowardSaves, Stood, StoodSaves;
+
+        // By the opponent's team level: the person's free kicks and dribbling shots, the computer's free kicks against
+        // a standing keeper and its dribbling shots, each counted and scored.
+        public int[] KickCount = new int[Levels], Kicks = new int[Levels], DribbleCount = new int[Levels], Dribbles = new int[Levels],
+            AiStood = new int[Levels], AiStoodGoals = new int[Levels], AiDribbleCount = new int[Levels], AiDribbles = new int[Levels];
+
+        private IEnumerable<int[]> Tallies => [KickCount, Kicks, DribbleCount, Dribbles, AiStood, AiStoodGoals, AiDribbleCount, AiDribbles];
 
         public string ToLine() => string.Create(CultureInfo.InvariantCulture,
-            $"result {(Finished ? 1 : 0)} {(Won ? 1 : 0)} {FreeKicks} {FreeKickGoals} {Level3Kicks} {Level3Goals} {DribbleShots} {DribbleGoals} {Toward} {TowardSaves} {Stood} {StoodSaves}");
+            $"result {(Finished ? 1 : 0)} {(Won ? 1 : 0)} {Toward} {TowardSaves} {Stood} {StoodSaves} {string.Join(' ', Tallies.SelectMany(t => t))}");
 
         public static CupResult Parse(string line)
         {
             var n = line.Trim().Split(' ').Skip(1).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-            return new CupResult
+            var r = new CupResult { Finished = n[0] == 1, Won = n[1] == 1, Toward = n[2], TowardSaves = n[3], Stood = n[4], StoodSaves = n[5] };
+            var at = 6;
+            foreach (var tally in r.Tallies)
             {
-                Finished = n[0] == 1,
-                Won = n[1] == 1,
-                FreeKicks = n[2],
-                FreeKickGoals = n[3],
-                Level3Kicks = n[4],
-                Level3Goals = n[5],
-                DribbleShots = n[6],
-                DribbleGoals = n[7],
-                Toward = n[8],
-                TowardSaves = n[9],
-                Stood = n[10],
-                StoodSaves = n[11],
-            };
+                Array.Copy(n, at, tally, 0, Levels);
+                at += Levels;
+            }
+            return r;
         }
     }
 }
