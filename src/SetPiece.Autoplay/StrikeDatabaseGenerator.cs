@@ -52,11 +52,11 @@ public static class StrikeDatabaseGenerator
     public static readonly float[] LevelImpulses = { 21f, 24.5f, 26.5f, 28f };
 
     /// <summary>
-    /// Which of a level's graded candidates it keeps, from 0 (the worst) to 1 (the best). The upper levels keep a
-    /// middling one, not the best, so a player who keeps goal well can beat the strongest teams; their kicks then
-    /// score about as often as the weakest level's against a standing keeper, and differ in strength and aim.
+    /// Which of a level's graded candidates it keeps, from 0 (the worst) to 1 (the best). The weaker two keep their
+    /// worst and the upper two a middling one, not the best: the stronger the team, the more often its kicks beat a
+    /// standing keeper, while a player who keeps goal well can still beat the strongest teams.
     /// </summary>
-    public static readonly float[] LevelRanks = { 0f, 0.4f, 0.45f, 0.5f };
+    public static readonly float[] LevelRanks = { 0f, 0f, 0.3f, 0.55f };
 
     /// <summary>
     /// Candidates played per spot and level. The upper levels draw more, so their ranks pick finer steps of the

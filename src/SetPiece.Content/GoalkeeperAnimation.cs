@@ -45,15 +45,13 @@ public static class GoalkeeperAnimation
     public static readonly Vector3 ReadyElbow = new(0.33f, 1.25f, -0.12f);
     public static readonly Vector3 ReadyHand = new(0.35f, 1.15f, -0.28f);
 
-    /// <summary>Seconds of a level's dive: the two weakest commit early; from level 2 every level dives in the same time,
-    /// and its reach and its flight make the difference, so a well-placed kick still beats the strong ones.</summary>
-    public static float DiveLength(int level) => level switch
-    {
-        GoalKeeperLevel.HumanLevel => HumanDiveLength,
-        0 => 0.95f,
-        1 => 0.9f,
-        _ => 0.62f,
-    };
+    /// <summary>
+    /// Seconds of a level's dive: the two weakest commit early; from level 2 each level dives later and faster than
+    /// the one below, so it has seen more of a bent ball's flight and stepped farther toward it before it commits.
+    /// </summary>
+    public static float DiveLength(int level) => level == GoalKeeperLevel.HumanLevel ? HumanDiveLength : LevelDiveLength[level];
+
+    private static readonly float[] LevelDiveLength = { 0.95f, 0.9f, 0.6f, 0.55f, 0.5f, 0.46f, 0.42f, 0.39f, 0.36f, 0.33f, 0.3f, 0.28f, 0.26f };
 
     /// <summary>
     /// How far a level's leading hand reaches sideways in a dive. It is the same at every distance: "distance" keeps
@@ -61,14 +59,19 @@ public static class GoalkeeperAnimation
     /// </summary>
     public static float DiveReach(int level) => level == GoalKeeperLevel.HumanLevel ? HumanDiveReach : LevelReach[level];
 
-    // Each level saves a few more kicks than the one below: up to level 10 its flight carries it farther and its hands
-    // reach a little farther, so a well-placed kick still beats it; the two best keepers' hands reach much farther,
-    // to the kicks into the very corners.
-    private static readonly float[] LevelReach = { 0.3f, 0.34f, 0.38f, 0.42f, 0.46f, 0.5f, 0.53f, 0.56f, 0.6f, 0.64f, 0.68f, 0.8f, 0.95f };
+    // Each level saves a few more kicks than the one below. The later dives of the upper levels already carry them
+    // to kicks into the corners, so their hands reach only a little farther, and a well-placed kick still beats them.
+    private static readonly float[] LevelReach = { 0.3f, 0.32f, 0.34f, 0.35f, 0.36f, 0.37f, 0.38f, 0.39f, 0.4f, 0.42f, 0.44f, 0.47f, 0.5f };
+
+    /// <summary>How far to each side of the middle a level's hands go in a dive at the ball; the better levels cover more of either side.</summary>
+    public static float CentreSpread(int level) => level == GoalKeeperLevel.HumanLevel ? HumanCentreSpread : LevelCentreSpread[level];
+
+    private static readonly float[] LevelCentreSpread = { 0.15f, 0.15f, 0.2f, 0.22f, 0.24f, 0.26f, 0.28f, 0.3f, 0.32f, 0.34f, 0.36f, 0.38f, 0.4f };
 
     // The user's keeper, whose dives the computer's learned strikes were played against.
     private const float HumanDiveLength = 0.48f;
     private const float HumanDiveReach = 0.85f;
+    private const float HumanCentreSpread = 0.15f;
 
     /// <summary>
     /// The controllers of every level for the keeper and for its copy, built once per process and shared by every
@@ -251,7 +254,7 @@ public static class GoalkeeperAnimation
         Flat(clip, Body, (0f, Vector3.Zero), (reach, new Vector3(0f, bodyY, 0f)), (length, new Vector3(0f, bodyY, 0f)));
         foreach (var s in Sides)
         {
-            var hand = new Vector3(0.15f * s, handsY, -0.3f);
+            var hand = new Vector3(CentreSpread(level) * s, handsY, -0.3f);
             Keys(clip, Path(HandLeft, HandRight, s), (0f, Mirror(ReadyHand, s)), (reach, hand), (length, hand));
         }
         return clip;

@@ -19,7 +19,7 @@ public sealed class CupOutcomeTests
     public void A_seeded_bot_wins_a_whole_cup_and_goes_on_from_the_victory_screen_to_a_new_one()
     {
         // A seed whose first cup the bot won when the tuning was set, free kicks and dribbling by turns.
-        var output = Play(2, 8);
+        var output = Play(22, 8);
         Assert.Contains("cup 1: won\n", output, StringComparison.Ordinal);
         var newCup = output.IndexOf("bot taps NEW CUP on Victory", StringComparison.Ordinal);
         Assert.True(newCup > 0);

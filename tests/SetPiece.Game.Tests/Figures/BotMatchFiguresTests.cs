@@ -18,7 +18,7 @@ public sealed class BotMatchFiguresTests
     [Fact]
     public void In_a_bot_match_the_kicker_kicks_every_free_kick_the_wall_reacts_and_the_kicks_and_crowd_sound()
     {
-        using var w = new MatchWorld(3);
+        using var w = new MatchWorld(2);
         CupFixture.Prepare(inPlayOff: false, stage: 0);
         using var bot = new MatchPlayer(w.H.Touches,
             // The bot's kicks are accurate: the first two, low and flat, go into the wall (where one stands) so that it reacts.

@@ -23,13 +23,16 @@ public sealed class DiveFlightTests
         Assert.True(end > begin + 0.5f, $"{begin} → {end}");
 
         var curve = GoalkeeperTuning.FlyCurve();
+        float Along(float t) => begin + (end - begin) * Math.Clamp(curve.Evaluate(t), 0f, 1f);
+        var frame = h.FrameLength / GoalkeeperAnimation.DiveLength(8);
         for (var i = 0; i < 20 && w.State == GoalKeeper.SaveState; i++)
         {
             h.Frame();
             var t = w.Rig.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime;
             if (w.State != GoalKeeper.SaveState) break;
-            // read after the frame: the clip has moved on since the flight set x, and a held step adds to it
-            Assert.InRange(w.KeeperAt.X - (begin + (end - begin) * Math.Clamp(curve.Evaluate(t), 0f, 1f)), -0.1f, 0.1f);
+            // read after the frame: the flight set x where the clip was a frame ago, and a held step adds to it
+            var (a, b) = (Along(t - frame), Along(t));
+            Assert.InRange(w.KeeperAt.X, MathF.Min(a, b) - 0.05f, MathF.Max(a, b) + 0.05f);
         }
 
         Assert.True(h.RunUntil(() => fly.justFinishSaving, 300));

@@ -24,7 +24,11 @@ internal sealed class MatchShotProbe : IDisposable
     public BallWorld World { get; }
     public GoalkeeperRig Keeper { get; }
 
-    public float ScoringShare(int level, int shots, int seed)
+    /// <summary>
+    /// The share of goals; with <paramref name="bend"/>, every strike is aimed near a post and bent that much toward
+    /// it, round the keeper's dive.
+    /// </summary>
+    public float ScoringShare(int level, int shots, int seed, float? bend = null)
     {
         var random = new global::System.Random(seed);
         float Between(float a, float b) => a + (b - a) * (float)random.NextDouble();
@@ -35,10 +39,44 @@ internal sealed class MatchShotProbe : IDisposable
             var x = Between(-20f, 20f);
             var z = -Between(17f, 32f);
             var aim = new Vector3(Between(-3.1f, 3.1f), Between(0.4f, 2f), 0f);
-            var result = Shot(level, x, z, aim, Between(0.75f, 0.95f), Between(-0.3f, 0.3f));
+            var power = Between(0.75f, 0.95f);
+            var curl = Between(-0.3f, 0.3f);
+            if (bend is { } b)
+            {
+                aim.X = (aim.X < 0f ? -1f : 1f) * Between(2.4f, 3.1f);
+                curl = aim.X < 0f ? -b : b;
+                power = Between(0.6f, 0.8f);
+            }
+            var result = Shot(level, x, z, aim, power, curl);
             if (result is null) continue;
             played++;
             if (result.Value) goals++;
+        }
+        return played == 0 ? 0f : goals / (float)played;
+    }
+
+    /// <summary>The share of goals of the computer's learned strikes of a team level against the user's standing keeper, from spots with no wall.</summary>
+    public float LearnedScoringShare(int level, int shots, int seed)
+    {
+        var random = new global::System.Random(seed);
+        var goals = 0;
+        var played = 0;
+        for (var i = 0; i < shots; i++)
+        {
+            var x = -20f + 40f * (float)random.NextDouble();
+            var z = -17f - 15f * (float)random.NextDouble();
+            var w = World;
+            w.Rig.GoalDetermine.reset();
+            Keeper.Fly.Reset();
+            Keeper.Fly.IsAIControl = false;
+            w.Place(x, z);
+            Keeper.Keeper.Reset();
+            w.H.GameSeconds(0.3f);
+            w.Strike.StrikeMode = StrikeMode.InMotion;
+            w.Strike.RunLearnedStrike(level);
+            if (w.RunToResult(1200) is not { } result) continue;
+            played++;
+            if (result.IsGoal) goals++;
         }
         return played == 0 ? 0f : goals / (float)played;
     }

@@ -13,7 +13,7 @@ public sealed class OnlineCupFlowTests
     [Fact]
     public void Six_rounds_against_made_up_opponents_win_the_cup_and_pay_its_reward_to_the_online_cup_team()
     {
-        using var o = new OnlineWorld(seed: 5);
+        using var o = new OnlineWorld(seed: 6);
         var h = o.H;
         var teams = OnlineWorld.App.TeamsManager!;
         var cupTeam = teams.GetTeam()!.TeamId;

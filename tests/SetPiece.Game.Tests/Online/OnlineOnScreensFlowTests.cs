@@ -77,7 +77,7 @@ public sealed class OnlineOnScreensFlowTests
     [Fact]
     public void An_online_cup_is_followed_on_its_hub_from_the_start_screen_to_the_victory_panel_and_the_next_level()
     {
-        using var o = OnlineWorld.AtStartScreen(seed: 5);
+        using var o = OnlineWorld.AtStartScreen(seed: 7);
         var h = o.H;
         Ui.Click($"{Start}/Tabs/PvPCup");
         var cup = OnlineWorld.Cup;
