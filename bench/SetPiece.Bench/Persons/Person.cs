@@ -131,6 +131,8 @@ public sealed partial class Person : TextReader
             }
             return null;
         }
+        // A window in front (a promotion) is closed first: the buttons beneath it have no numbers.
+        if (block.Any(l => l.StartsWith("  in front: ", StringComparison.Ordinal)) && Tap("Close") is { } close) return close;
         if (block.Any(l => l.Contains("CHOOSE YOUR TEAM", StringComparison.Ordinal)))
             return buttons.Where(b => b.Key == "SELECT").Select(b => b.Value.ToString(CultureInfo.InvariantCulture)).FirstOrDefault() ?? "wait 1";
         if (buttons.ContainsKey("FREE KICKS") && buttons.ContainsKey("DRIBBLING"))
@@ -253,15 +255,15 @@ public sealed partial class Person : TextReader
         var half = inside.Length / 2;
         var openLeft = inside[..half].Count(c => c == ' ');
         var openRight = inside[half..].Count(c => c == ' ');
-        // No wall: the far post from the ball, whose side the ball's line tells ("m left of the middle" from the kicker's end).
+        // No wall: the far post from the ball, whose side the ball's line tells ("m left of the middle" from behind the keeper).
         if (openLeft == openRight)
         {
             var words = block.FirstOrDefault(l => l.StartsWith("  the ball ", StringComparison.Ordinal));
             if (words is null) return null;
             var m = BallAcross().Match(words);
             if (!m.Success) return null;
-            // The ball on the kicker's left is on the keeper's right; its far post is on the keeper's left.
-            return m.Groups[2].Value == "left" ? "left" : "right";
+            // The words are the keeper's: the far post of a ball on his left is on his right.
+            return m.Groups[2].Value == "left" ? "right" : "left";
         }
         return openLeft > openRight ? "left" : "right";
     }

@@ -256,7 +256,7 @@ public static partial class PersonsBench
             }
         }
 
-        [GeneratedRegex(@"^shot \d+ \((you|computer)(, at (-?\d+\.\d),-?\d+\.\d)?[^)]*\): (goal|saved|post|miss|blocked)")]
+        [GeneratedRegex(@"^shot \d+ \((you|computer)(, (?:the ball )?at (-?\d+\.\d),-?\d+\.\d)?[^)]*\): (goal|saved|post|miss|blocked)")]
         private static partial Regex Shot();
 
         public override int Peek() => -1;
