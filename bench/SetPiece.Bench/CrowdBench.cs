@@ -201,43 +201,14 @@ public static class CrowdBench
     private static async Task<(long[] Slices, double[] Latencies, long Errors)> ProxiedMix(HttpClient http, string url,
         (string? Login, string? Session)[] accounts, Func<int, string> forwarded, TimeSpan end)
     {
-        var slices = new long[10];
-        var latencies = new List<double>[accounts.Length];
-        var errors = 0L;
-        var clock = Stopwatch.StartNew();
-
-        async Task<JsonObject?> Post(int client, string json, bool whole = false)
-        {
-            var started = clock.Elapsed;
-            try
-            {
-                using var request = new HttpRequestMessage(HttpMethod.Post, url)
-                {
-                    Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["data"] = json }),
-                };
-                request.Headers.Add("X-Forwarded-For", forwarded(client));
-                using var answer = await http.SendAsync(request).ConfigureAwait(false);
-                var body = await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                var done = clock.Elapsed;
-                latencies[client].Add((done - started).TotalMilliseconds);
-                var slice = (int)(done.Ticks * slices.Length / end.Ticks);
-                if (slice < slices.Length) Interlocked.Increment(ref slices[slice]);
-                if (ErrorOf(body) != 0) Interlocked.Increment(ref errors);
-                return whole ? JsonNode.Parse(body) as JsonObject : null;
-            }
-            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
-            {
-                Interlocked.Increment(ref errors);
-                return null;
-            }
-        }
+        var tally = new Tally(accounts.Length, end);
+        Task<JsonObject?> Post(int client, string json, bool whole = false) => tally.Post(http, url, client, json, forwarded(client), whole);
 
         var loops = Enumerable.Range(0, accounts.Length).Select(c => Task.Run(async () =>
         {
-            latencies[c] = new List<double>();
             if (accounts[c].Login is not { } login) return;
             var signIn = $$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""";
-            while (clock.Elapsed < end)
+            while (tally.Running)
             {
                 var session = accounts[c].Session;
                 await Post(c, $$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":1}]}""").ConfigureAwait(false);
@@ -247,7 +218,7 @@ public static class CrowdBench
             }
         })).ToArray();
         await Task.WhenAll(loops).ConfigureAwait(false);
-        return (slices, latencies.SelectMany(l => l).Order().ToArray(), errors);
+        return tally.Result();
     }
 
     /// <summary>The reply's top-level "error", -1 when it has none.</summary>
@@ -269,38 +240,12 @@ public static class CrowdBench
 
     private static async Task<(long[] Slices, double[] Latencies, long Errors)> Crowd(HttpClient http, string url, int clients, TimeSpan end, TextWriter? output)
     {
-        var slices = new long[10];
-        var latencies = new List<double>[clients];
-        var errors = 0L;
-        var clock = Stopwatch.StartNew();
-
-        // The clients share the machine with the server: a reply is read whole only where its fields are needed.
-        async Task<JsonObject?> Post(int client, string json, bool whole = false)
-        {
-            var started = clock.Elapsed;
-            try
-            {
-                using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["data"] = json });
-                using var answer = await http.PostAsync(url, form).ConfigureAwait(false);
-                var body = await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                var done = clock.Elapsed;
-                latencies[client].Add((done - started).TotalMilliseconds);
-                var slice = (int)(done.Ticks * slices.Length / end.Ticks);
-                if (slice < slices.Length) Interlocked.Increment(ref slices[slice]);
-                if (ErrorOf(body) != 0) Interlocked.Increment(ref errors);
-                return whole ? JsonNode.Parse(body) as JsonObject : null;
-            }
-            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
-            {
-                Interlocked.Increment(ref errors);
-                return null;
-            }
-        }
+        var tally = new Tally(clients, end);
+        Task<JsonObject?> Post(int client, string json, bool whole = false) => tally.Post(http, url, client, json, null, whole);
 
         var loops = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
-            latencies[c] = new List<double>();
-            while (clock.Elapsed < end)
+            while (tally.Running)
             {
                 var registered = await Post(c, """{"call":"Registration"}""", whole: true).ConfigureAwait(false);
                 if (registered?["sessionId"] is not JsonValue value) continue;
@@ -311,6 +256,56 @@ public static class CrowdBench
             }
         })).ToArray();
         await Task.WhenAll(loops).ConfigureAwait(false);
-        return (slices, latencies.SelectMany(l => l).Order().ToArray(), errors);
+        return tally.Result();
+    }
+
+    /// <summary>
+    /// What a crowd's requests came to: requests per tenth of the run, each one's latency and the errors. The clients
+    /// share the machine with the server, so a reply is read whole only where its fields are needed.
+    /// </summary>
+    private sealed class Tally
+    {
+        private readonly long[] _slices = new long[10];
+        private readonly List<double>[] _latencies;
+        private readonly TimeSpan _end;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private long _errors;
+
+        public Tally(int clients, TimeSpan end)
+        {
+            _end = end;
+            _latencies = Enumerable.Range(0, clients).Select(_ => new List<double>()).ToArray();
+        }
+
+        public bool Running => _clock.Elapsed < _end;
+
+        /// <summary>One timed call; <paramref name="forwardedFor"/> is the address a proxy would have added, if any.</summary>
+        public async Task<JsonObject?> Post(HttpClient http, string url, int client, string json, string? forwardedFor, bool whole)
+        {
+            var started = _clock.Elapsed;
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, url)
+                {
+                    Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["data"] = json }),
+                };
+                if (forwardedFor is not null) request.Headers.Add("X-Forwarded-For", forwardedFor);
+                using var answer = await http.SendAsync(request).ConfigureAwait(false);
+                var body = await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                var done = _clock.Elapsed;
+                _latencies[client].Add((done - started).TotalMilliseconds);
+                var slice = (int)(done.Ticks * _slices.Length / _end.Ticks);
+                if (slice < _slices.Length) Interlocked.Increment(ref _slices[slice]);
+                if (ErrorOf(body) != 0) Interlocked.Increment(ref _errors);
+                return whole ? JsonNode.Parse(body) as JsonObject : null;
+            }
+            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
+            {
+                Interlocked.Increment(ref _errors);
+                return null;
+            }
+        }
+
+        public (long[] Slices, double[] Latencies, long Errors) Result() => (_slices, _latencies.SelectMany(l => l).Order().ToArray(), _errors);
     }
 }
