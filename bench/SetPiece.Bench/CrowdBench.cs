@@ -21,20 +21,9 @@ public static class CrowdBench
 
     public static async Task Run(TextWriter output, int clients, int seconds, string? url)
     {
-        if (clients is < 1 or > MaxClients || seconds is < 1 or > MaxSeconds)
-            throw new ArgumentOutOfRangeException(nameof(clients), $"1 to {MaxClients} clients for 1 to {MaxSeconds} s");
-        if (url is not null && !(Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback))
-            throw new ArgumentException($"the crowd goes to a loopback address only, not '{url}'", nameof(url));
-        string? folder = null;
-        BackendServer? server = null;
-        if (url is null)
-        {
-            folder = Directory.CreateTempSubdirectory("SetPiece-crowd-").FullName;
-            var service = BackendService.Open(Path.Combine(folder, "crowd.db"), () => DateTime.UtcNow, limits: BackendLimits.Unbounded);
-            Seed(service, StartPlayers);
-            server = await BackendServer.StartAsync(service);
-            url = server.Url;
-        }
+        string? folder;
+        BackendServer? server;
+        (url, server, folder) = await Target(clients, seconds, url, BackendLimits.Unbounded, null).ConfigureAwait(false);
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { Timeout = TimeSpan.FromSeconds(30) };
         // A few seconds of the same traffic first, uncounted: the server's code is compiled and its pools filled.
         await Crowd(http, url, clients, TimeSpan.FromSeconds(WarmUpSeconds), null).ConfigureAwait(false);
@@ -141,20 +130,9 @@ public static class CrowdBench
     /// </summary>
     public static async Task RunProxied(TextWriter output, int clients, int seconds, string? url)
     {
-        if (clients is < 1 or > MaxClients || seconds is < 1 or > MaxSeconds)
-            throw new ArgumentOutOfRangeException(nameof(clients), $"1 to {MaxClients} clients for 1 to {MaxSeconds} s");
-        if (url is not null && !(Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback))
-            throw new ArgumentException($"the crowd goes to a loopback address only, not '{url}'", nameof(url));
-        string? folder = null;
-        BackendServer? server = null;
-        if (url is null)
-        {
-            folder = Directory.CreateTempSubdirectory("SetPiece-crowd-").FullName;
-            var service = BackendService.Open(Path.Combine(folder, "crowd.db"), () => DateTime.UtcNow);
-            Seed(service, StartPlayers);
-            server = await BackendServer.StartAsync(service, trustedProxies: [Proxy]).ConfigureAwait(false);
-            url = server.Url;
-        }
+        string? folder;
+        BackendServer? server;
+        (url, server, folder) = await Target(clients, seconds, url, null, [Proxy]).ConfigureAwait(false);
         var inv = CultureInfo.InvariantCulture;
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { Timeout = TimeSpan.FromSeconds(30) };
         // Addresses of the range kept for benchmarks, written in the header alone.
@@ -219,6 +197,26 @@ public static class CrowdBench
         })).ToArray();
         await Task.WhenAll(loops).ConfigureAwait(false);
         return tally.Result();
+    }
+
+    /// <summary>
+    /// The server a crowd goes to: the loopback URL given, or one started here on a fresh state file of
+    /// <see cref="StartPlayers"/> players (its folder to remove afterwards).
+    /// </summary>
+    private static async Task<(string Url, BackendServer? Server, string? Folder)> Target(int clients, int seconds, string? url,
+        BackendLimits? limits, IReadOnlyCollection<string>? trustedProxies)
+    {
+        if (clients is < 1 or > MaxClients || seconds is < 1 or > MaxSeconds)
+            throw new ArgumentOutOfRangeException(nameof(clients), $"1 to {MaxClients} clients for 1 to {MaxSeconds} s");
+        if (url is not null)
+            return Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback
+                ? (url, null, null)
+                : throw new ArgumentException($"the crowd goes to a loopback address only, not '{url}'", nameof(url));
+        var folder = Directory.CreateTempSubdirectory("SetPiece-crowd-").FullName;
+        var service = BackendService.Open(Path.Combine(folder, "crowd.db"), () => DateTime.UtcNow, limits: limits);
+        Seed(service, StartPlayers);
+        var server = await BackendServer.StartAsync(service, trustedProxies: trustedProxies).ConfigureAwait(false);
+        return (server.Url, server, folder);
     }
 
     /// <summary>The reply's top-level "error", -1 when it has none.</summary>
