@@ -27,21 +27,9 @@ public static class CrowdBench
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { Timeout = TimeSpan.FromSeconds(30) };
         // A few seconds of the same traffic first, uncounted: the server's code is compiled and its pools filled.
         await Crowd(http, url, clients, TimeSpan.FromSeconds(WarmUpSeconds), null).ConfigureAwait(false);
-        var (slices, all, errors) = await Crowd(http, url, clients, TimeSpan.FromSeconds(seconds), output).ConfigureAwait(false);
-        var inv = CultureInfo.InvariantCulture;
-        double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        var counted = slices.Sum();
-        output.WriteLine(string.Create(inv, $"{clients} clients for {seconds} s against {url} (after {WarmUpSeconds} s uncounted)"));
-        output.WriteLine(string.Create(inv, $"requests/s: {counted / (double)seconds:F0} overall; per tenth of the run: {string.Join(" ", slices.Select(n => (n / (seconds / 10.0)).ToString("F0", inv)))}"));
-        output.WriteLine(string.Create(inv, $"latency ms: p50 {P(0.50):F1}, p99 {P(0.99):F1}, max {all.LastOrDefault():F1}; error replies or failed requests: {errors}"));
-        if (server is not null)
-        {
-            output.WriteLine(string.Create(inv, $"players: {server.Service.State.Players.Count}; working set {Environment.WorkingSet / (1024 * 1024)} MiB; server GC {System.Runtime.GCSettings.IsServerGC}"));
-            var service = server.Service;
-            await server.DisposeAsync().ConfigureAwait(false);
-            service.Dispose();
-            Directory.Delete(folder!, recursive: true);
-        }
+        var run = await Crowd(http, url, clients, TimeSpan.FromSeconds(seconds), output).ConfigureAwait(false);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clients} clients for {seconds} s against {url} (after {WarmUpSeconds} s uncounted)"));
+        await Report(output, seconds, run, server, folder).ConfigureAwait(false);
         Reads(output, FullWorld);
         Writes(output, StartPlayers);
     }
@@ -159,20 +147,10 @@ public static class CrowdBench
         var registered = accounts.Count(a => a.Item1 is not null);
 
         await ProxiedMix(http, url, accounts, Forwarded, TimeSpan.FromSeconds(WarmUpSeconds)).ConfigureAwait(false);
-        var (slices, all, errors) = await ProxiedMix(http, url, accounts, Forwarded, TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
-        double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
+        var run = await ProxiedMix(http, url, accounts, Forwarded, TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
         output.WriteLine(string.Create(inv, $"{clients} clients behind a trusted proxy, each forwarded from its own address, for {seconds} s against {url} (after {WarmUpSeconds} s uncounted)"));
         output.WriteLine(string.Create(inv, $"registered once each: {registered} of {clients} in {registering:F2} s"));
-        output.WriteLine(string.Create(inv, $"requests/s: {slices.Sum() / (double)seconds:F0} overall; per tenth of the run: {string.Join(" ", slices.Select(n => (n / (seconds / 10.0)).ToString("F0", inv)))}"));
-        output.WriteLine(string.Create(inv, $"latency ms: p50 {P(0.50):F1}, p99 {P(0.99):F1}, max {all.LastOrDefault():F1}; error replies or failed requests: {errors}"));
-        if (server is not null)
-        {
-            output.WriteLine(string.Create(inv, $"players: {server.Service.State.Players.Count}; working set {Environment.WorkingSet / (1024 * 1024)} MiB; server GC {System.Runtime.GCSettings.IsServerGC}"));
-            var service = server.Service;
-            await server.DisposeAsync().ConfigureAwait(false);
-            service.Dispose();
-            Directory.Delete(folder!, recursive: true);
-        }
+        await Report(output, seconds, run, server, folder).ConfigureAwait(false);
     }
 
     /// <summary>Each registered client in turn: a ranking change, the three rankings reads, and a sign-in whose session it goes on with.</summary>
@@ -197,6 +175,24 @@ public static class CrowdBench
         })).ToArray();
         await Task.WhenAll(loops).ConfigureAwait(false);
         return tally.Result();
+    }
+
+    /// <summary>A crowd's figures (requests per second, latencies, errors), then the server started here stopped and its folder removed.</summary>
+    private static async Task Report(TextWriter output, int seconds, (long[] Slices, double[] Latencies, long Errors) run, BackendServer? server, string? folder)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var (slices, all, errors) = run;
+        double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
+        output.WriteLine(string.Create(inv, $"requests/s: {slices.Sum() / (double)seconds:F0} overall; per tenth of the run: {string.Join(" ", slices.Select(n => (n / (seconds / 10.0)).ToString("F0", inv)))}"));
+        output.WriteLine(string.Create(inv, $"latency ms: p50 {P(0.50):F1}, p99 {P(0.99):F1}, max {all.LastOrDefault():F1}; error replies or failed requests: {errors}"));
+        if (server is not null)
+        {
+            output.WriteLine(string.Create(inv, $"players: {server.Service.State.Players.Count}; working set {Environment.WorkingSet / (1024 * 1024)} MiB; server GC {System.Runtime.GCSettings.IsServerGC}"));
+            var service = server.Service;
+            await server.DisposeAsync().ConfigureAwait(false);
+            service.Dispose();
+            Directory.Delete(folder!, recursive: true);
+        }
     }
 
     /// <summary>
