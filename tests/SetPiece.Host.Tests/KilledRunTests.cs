@@ -78,7 +78,7 @@ public sealed class KilledOnlineCupRunTests : KilledRunTests
 /// <summary>
 /// An offline cup killed on reading its first result, at whatever frame of the result panel, the menu or the next match
 /// the kill lands, then started again for one match: the cup, its statistics and the player's victories each count every
-/// printed result once.
+/// printed result once, and agree on a later one the kill left saved but unprinted.
 /// </summary>
 public sealed class KilledAtACupResultTests
 {
@@ -100,8 +100,12 @@ public sealed class KilledAtACupResultTests
             var printed = killed.Lines.Concat(next.Lines).Where(l => l.StartsWith("match ", StringComparison.Ordinal)).ToArray();
             var won = printed.Count(l => l.EndsWith("(won)", StringComparison.Ordinal));
             var (played, statistics) = HostProcess.StoredCupMatches(data.Path);
-            Assert.True((printed.Length, printed.Length, won) == (played, statistics, HostProcess.StoredVictories(data.Path)),
-                $"{what}\nthe cup holds {played} played, its statistics {statistics}, the player's statistics {HostProcess.StoredVictories(data.Path)} won");
+            var victories = HostProcess.StoredVictories(data.Path);
+            // A kill that lands late, after the next match has ended and been saved but before its line, leaves one
+            // result stored that was never printed: the cup and the statistics still agree on it.
+            var unprinted = played - printed.Length;
+            Assert.True(unprinted is 0 or 1 && statistics == played && victories - won >= 0 && victories - won <= unprinted,
+                $"{what}\nthe cup holds {played} played, its statistics {statistics}, the player's statistics {victories} won");
         });
     }
 }
