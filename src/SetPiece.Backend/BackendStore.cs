@@ -35,7 +35,7 @@ public sealed class BackendStore : IDisposable
         var full = System.IO.Path.GetFullPath(path);
         var folder = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        if (File.Exists(full) && WhyUnreadable(full) is { } denied) throw new BackendStateUnavailableException($"it cannot be read ({denied})");
+        if (File.Exists(full) && SetPiece.Platform.Storage.Files.WhyUnreadable(full) is { } denied) throw new BackendStateUnavailableException($"it cannot be read ({denied})");
         if (File.Exists(full) && WhyUnwritable(full) is { } refused)
             throw new BackendStateUnavailableException($"it cannot be written ({refused})") { Readable = true };
         // The state holds every player's login and session: a new file is its owner's alone (its logs take its mode).
@@ -147,23 +147,6 @@ public sealed class BackendStore : IDisposable
             kept.Add(player);
         }
         return kept;
-    }
-
-    private static string? WhyUnreadable(string path)
-    {
-        try
-        {
-            using var _ = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return null;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return "access to it is denied";
-        }
-        catch (IOException e)
-        {
-            return e.Message;
-        }
     }
 
     private static string? WhyUnwritable(string path)

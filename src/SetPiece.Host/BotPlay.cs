@@ -255,7 +255,7 @@ public sealed class BotPlay
             var drawn = _played.Count(p => p.Result == MatchResult.Draw);
             yield return $"played {Count(_played.Count, "match", "matches")}: {won} won, {drawn} drawn, {_played.Count - won - drawn} lost";
         }
-        if (_courses > 0) yield return $"completed {_courses} tutorial course{(_courses == 1 ? "" : "s")}";
+        if (_courses > 0) yield return $"completed {Count(_courses, "tutorial course", "tutorial courses")}";
         if (_tasks > 0) yield return TaskSummary(_taskStars);
     }
 
