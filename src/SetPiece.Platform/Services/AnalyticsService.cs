@@ -89,9 +89,11 @@ public static class AnalyticsService
     public static Task<DependencyStatus> CheckDependenciesAsync()
     {
         var result = S.CheckResult;
+        var held = S.CheckHeld?.Task;
         return Task.Run(async () =>
         {
             await Task.Delay(DependencyCheckTime).ConfigureAwait(false);
+            if (held is not null) await held.ConfigureAwait(false);
             return result;
         });
     }
@@ -106,6 +108,9 @@ internal sealed class AnalyticsSystem : RuntimeSystem
 
     public IReadOnlyList<AnalyticsEvent> Events => _events;
     public DependencyStatus CheckResult { get; set; } = DependencyStatus.Available;
+
+    /// <summary>While set and not completed, a dependency check started now does not report: tests hold it.</summary>
+    public TaskCompletionSource? CheckHeld { get; set; }
 
     public void Add(string name, AnalyticsParameter[] parameters)
     {
@@ -144,5 +149,6 @@ internal sealed class AnalyticsSystem : RuntimeSystem
     {
         _events.Clear();
         CheckResult = DependencyStatus.Available;
+        CheckHeld = null;
     }
 }

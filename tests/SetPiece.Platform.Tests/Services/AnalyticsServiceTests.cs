@@ -79,9 +79,13 @@ public sealed class AnalyticsServiceTests
         var caller = Environment.CurrentManagedThreadId;
         (DependencyStatus Result, int Thread, string App)? seen = null;
 
+        // Held, the check cannot have reported however long this thread waits before looking.
+        var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        h.Runtime.GetSystem<AnalyticsSystem>().CheckHeld = held;
         var check = AnalyticsService.CheckDependenciesAsync();
         check.ContinueWith(t => seen = (t.Result, Environment.CurrentManagedThreadId, AnalyticsApp.DefaultInstance.Name));
         Assert.False(check.IsCompleted);
+        held.SetResult();
 
         // The calling thread spins here, so the continuation can only run elsewhere.
         Assert.True(SpinWait.SpinUntil(() => seen is not null, TimeSpan.FromSeconds(60)));
