@@ -170,12 +170,16 @@ public sealed partial class Person : TextReader
             {
                 if (dribbling && !_moved && BallX(block) is { } ballX)
                 {
-                    // Across toward the middle, where the goal is wider, a little back from the defender.
+                    // Across toward the middle, where the goal is wider, a little back from the defender; away from
+                    // the middle when he stands on that side, or the run takes the ball into his legs.
                     _moved = true;
-                    return string.Create(CultureInfo.InvariantCulture, $"move {(ballX > 0 ? -1 : 1)},-0.2");
+                    var across = ballX > 0 ? -1 : 1;
+                    if (DefenderAcross(block) is { } d && MathF.Abs(d) > 0.2f && MathF.Sign(d) == across) across = -across;
+                    return string.Create(CultureInfo.InvariantCulture, $"move {across},-0.2");
                 }
-                // The side the wall leaves more of the goal open, or with no wall the corner farther from the keeper;
-                // mostly high, hard and bent a little toward that post.
+                // The side the wall leaves more of the goal open, or with no wall the corner farther from the keeper.
+                // A free kick goes high, as hard as the swipe goes and nearly straight: the shot lines show the
+                // stronger keepers reading a slower, bent ball.
                 var side = !dribbling && OpenGoalSide(block) is { } open ? open
                     : keeperX is { } k && MathF.Abs(k) > 0.05f ? (k > 0 ? "left" : "right") : _random.Next(2) == 0 ? "left" : "right";
                 if (dribbling)
@@ -185,8 +189,8 @@ public sealed partial class Person : TextReader
                     var bend = 0.2 + 0.3 * _random.NextDouble();
                     return Shoot(aim, 0.8 + 0.12 * _random.NextDouble(), side == "left" ? bend : -bend);
                 }
-                var towardPost = 0.05 + 0.15 * _random.NextDouble();
-                return Shoot((_random.Next(4) > 0 ? "top-" : "") + side, 0.85 + 0.1 * _random.NextDouble(), side == "left" ? -towardPost : towardPost);
+                var towardPost = 0.1 * _random.NextDouble();
+                return Shoot("top-" + side, 0.95 + 0.05 * _random.NextDouble(), side == "left" ? -towardPost : towardPost);
             }
         }
     }
@@ -285,6 +289,18 @@ public sealed partial class Person : TextReader
         var offset = lineX - (ballX + dx);
         if (MathF.Abs(offset) < 0.3f) return "defend wait";
         return offset > 0 ? "defend right" : "defend left";
+    }
+
+    /// <summary>How far the defender stands to the right (+) or left (−) of the ball, as the kicker sees it; null when none is named.</summary>
+    private static float? DefenderAcross(string[] block)
+    {
+        foreach (var line in block)
+        {
+            var d = DefenderAt().Match(line);
+            if (!d.Success) continue;
+            return d.Groups[3].Value.StartsWith("in line", StringComparison.Ordinal) ? 0f : Number(d.Groups[4].Value) * (d.Groups[5].Value == "left" ? -1 : 1);
+        }
+        return null;
     }
 
     private static float? KeeperX(string[] block)
