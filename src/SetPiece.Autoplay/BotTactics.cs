@@ -10,7 +10,7 @@ namespace SetPiece.Autoplay;
 /// <summary>
 /// How the bot picks its kicks and its keeper's guess the way a good player does, from what a player sees: where the
 /// ball lies and where the keeper stands. Kicks go to a corner, mostly the one farther from the keeper, bent away
-/// from him; the keeper's guess leans to the far post of the kicker's spot, where a kick past the wall goes.
+/// from him (a free kick into the top corner); the keeper's guess leans to the far post of the kicker's spot, where a kick past the wall goes.
 /// </summary>
 public sealed class BotTactics
 {
@@ -23,6 +23,13 @@ public sealed class BotTactics
     /// <summary>The least and most bend of a free kick and of a kick at the end of a dribbling run.</summary>
     public static readonly (float Least, float Most) FreeKickBend = (0.15f, 0.45f);
     public static readonly (float Least, float Most) DribblingBend = (0.3f, 0.75f);
+
+    /// <summary>
+    /// Where a free kick is aimed on its side (x taken to that side): inside the top corner, a little more than a
+    /// ball's width from the post and from the bar, where the keeper's hands reach last. The bot's swipe is exact, so
+    /// it can aim closer in than a person's named corner, whose finger would put many such kicks wide or over.
+    /// </summary>
+    public static readonly Vector2 TopCorner = new(3.3f, 2.1f);
 
     /// <summary>Share of dribbling runs that go toward the middle of the pitch.</summary>
     public const double InwardRunShare = 0.75;

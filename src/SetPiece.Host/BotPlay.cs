@@ -339,8 +339,10 @@ public sealed class BotPlay
     private UserShot? Shot(int turn)
     {
         var (side, curl) = _tactics.Kick();
-        _lastAim = CornerNames[side < 0 ? 0 : 1][_random.Next(3)];
-        var aim = Commands.AimPoints[_lastAim];
+        var aim = MatchManager.CurrentMatchMode == MatchMode.Dribbling
+            ? Commands.AimPoints[CornerNames[side < 0 ? 0 : 1][_random.Next(3)]]
+            : new Vector2(side * BotTactics.TopCorner.X, BotTactics.TopCorner.Y);
+        _lastAim = string.Create(CultureInfo.InvariantCulture, $"{aim.X:0.0},{aim.Y:0.0}");
         var power = 0.75f + 0.2f * (float)_random.NextDouble();
         return new UserShot(new Vector3(aim.X, aim.Y, 0f), power, curl);
     }

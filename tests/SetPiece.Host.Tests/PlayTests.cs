@@ -78,7 +78,7 @@ public sealed partial class PlayTests
         Assert.Equal(0, code);
         foreach (var screen in new[] { "CHOOSE YOUR TEAM", "SET PIECE", "GROUP STAGE", "CHOOSE THE MATCH", "NEXT MATCH" })
             Assert.Contains($"screen: {screen}\n", output);
-        Assert.Matches(@"shot 1 \(you, aim [a-z-]+(, the ball at -?\d+\.\d,\d+\.\d)?\): (goal|saved|post|miss), \d-0", output);
+        Assert.Matches(@"shot 1 \(you, aim -?\d+\.\d,\d+\.\d(, the ball at -?\d+\.\d,\d+\.\d)?\): (goal|saved|post|miss), \d-0", output);
         Assert.Matches(@"shot 2 \(computer[^)]*\): (goal|saved|post|miss), \d-\d", output);
         Assert.Single(MatchLines(output), l => MatchLine().IsMatch(l));
     }

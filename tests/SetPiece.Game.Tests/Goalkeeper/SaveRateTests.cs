@@ -31,6 +31,34 @@ public sealed class SaveRateTests
     }
 
     [Fact]
+    public void The_bots_free_kick_into_the_top_corner_beats_a_strong_keeper_more_often_than_one_at_the_named_corner()
+    {
+        // The bot's swipe is exact, so it aims where the keeper's hands reach last; a person's named top corner,
+        // 2.9 m across and 1.9 m up, is within the reach of the weakest keeper a level-3 team draws.
+        using var probe = new MatchShotProbe();
+        var random = new global::System.Random(19);
+        int tight = 0, named = 0, played = 0;
+        for (var i = 0; i < 80; i++)
+        {
+            var x = -20f + 40f * (float)random.NextDouble();
+            var z = -17f - 15f * (float)random.NextDouble();
+            var side = random.Next(2) == 0 ? -1f : 1f;
+            var power = 0.75f + 0.2f * (float)random.NextDouble();
+            var curl = side * (0.15f + 0.3f * (float)random.NextDouble());
+            var corner = SetPiece.Autoplay.BotTactics.TopCorner;
+            if (probe.Shot(6, x, z, new(side * corner.X, corner.Y, 0f), power, curl) is not { } a
+                || probe.Shot(6, x, z, new(side * 2.9f, 1.9f, 0f), power, curl) is not { } b)
+                continue;
+            played++;
+            if (a) tight++;
+            if (b) named++;
+        }
+
+        Assert.True(played >= 60, $"{played} kicks reached their aims");
+        Assert.True(tight >= named + played / 4, $"into the corner {tight} of {played}, at the named corner {named}");
+    }
+
+    [Fact]
     public void The_strongest_teams_learned_strikes_beat_the_users_standing_keeper_more_often_than_the_weakest()
     {
         using var probe = new MatchShotProbe();
