@@ -11,8 +11,6 @@ namespace SetPiece.Autoplay;
 /// <summary>Notes what the ball touched and where it crossed the goal line since the turn began.</summary>
 internal sealed class BallProbe : Behaviour
 {
-    // The ball is on its way once it moves this fast: where the keeper stood then is where his move is counted from.
-    private const float StruckSpeed = 1f;
     // How far past the line a ball judged a goal may be carried back to it.
     private const float SettleReach = 3f;
 
@@ -20,9 +18,7 @@ internal sealed class BallProbe : Behaviour
     private GoalMouth _goal;
 
     public bool TouchedKeeper { get; private set; }
-    public bool TouchedDefender { get; private set; }
     public bool TouchedPost { get; private set; }
-    public bool TouchedWall { get; private set; }
     public Vector2? Crossing { get; private set; }
 
     /// <summary>Where the ball was (across the goal and up) when the keeper or the woodwork first stopped it.</summary>
@@ -48,7 +44,7 @@ internal sealed class BallProbe : Behaviour
 
     public void Clear()
     {
-        TouchedKeeper = TouchedDefender = TouchedPost = TouchedWall = false;
+        TouchedKeeper = TouchedPost = false;
         Crossing = null;
         StoppedAt = null;
         BlockedAt = null;
@@ -57,9 +53,13 @@ internal sealed class BallProbe : Behaviour
         _struck = BlockedByWall = false;
         _last = new Vector3(float.NaN);
         _goal = GoalMouth.Find() ?? default;
+        _ball = GetComponent<BallController>();
+        _body = GetComponent<Rigidbody>();
     }
 
     private bool _struck;
+    private BallController? _ball;
+    private Rigidbody? _body;
 
     /// <summary>The wall, not a defender, was the first to stop the ball.</summary>
     public bool BlockedByWall { get; private set; }
@@ -67,7 +67,7 @@ internal sealed class BallProbe : Behaviour
     /// <summary>How the shot ended: a goal; else what stopped it, the keeper before a block before the woodwork; else a miss.</summary>
     public ShotOutcome Outcome(bool goal) => goal ? ShotOutcome.Goal
         : TouchedKeeper ? ShotOutcome.Saved
-        : TouchedDefender || TouchedWall ? ShotOutcome.Blocked
+        : BlockedAt is not null ? ShotOutcome.Blocked
         : TouchedPost ? ShotOutcome.Post
         : ShotOutcome.Miss;
 
@@ -94,23 +94,18 @@ internal sealed class BallProbe : Behaviour
             // The dribbling defender and the dummies carry the keeper's tag, and so do the kicker's own figures; only the keeper saves.
             if (IsDefender(contact.OtherObject))
             {
-                TouchedDefender = true;
                 Blocked(at, wall: false);
                 return;
             }
-            if (!IsKeeper(contact.OtherObject)) return;
-            if (!TouchedKeeper) Place(contact.OtherObject?.GetComponentInParent<Assets.Content.Scripts.Core.GoalkeeperCore.GoalKeeper>()?.Transform.Position, KeeperSeen.Touch);
+            if (contact.OtherObject?.GetComponentInParent<Assets.Content.Scripts.Core.GoalkeeperCore.GoalKeeper>() is not { } keeper) return;
+            if (!TouchedKeeper) Place(keeper.Transform.Position, KeeperSeen.Touch);
             TouchedKeeper = true;
         }
         else if (tag == "Pole") TouchedPost = true;
         else
         {
             // The wall stands well out in front of the goal: where it stopped the ball is told on the ground.
-            if (tag == BallController.WallTag)
-            {
-                TouchedWall = true;
-                Blocked(at, wall: true);
-            }
+            if (tag == BallController.WallTag) Blocked(at, wall: true);
             return;
         }
         if (Crossing is null) StoppedAt ??= new Vector2(at.X - _goal.CentreX, MathF.Max(at.Y, BallAndGoalRig.BallRadius));
@@ -124,15 +119,15 @@ internal sealed class BallProbe : Behaviour
         Place(Keeper(), KeeperSeen.Block);
     }
 
-    private static bool IsKeeper(SceneObject? touched) => touched?.GetComponentInParent<Assets.Content.Scripts.Core.GoalkeeperCore.GoalKeeper>() is not null;
-
     private static bool IsDefender(SceneObject? touched) =>
         touched?.GetComponentInParent<DefenderController>() is not null || touched?.GetComponentInParent<DummyController>() is not null;
 
     public override void OnPhysicsStep()
     {
         var p = Transform.Position;
-        if (!_struck && GetComponent<Rigidbody>() is { } body && body.Velocity.LengthSquared() > StruckSpeed * StruckSpeed)
+        // Where the keeper stood as the ball was struck is where his move is counted from; a dribbling run before the
+        // kick rolls the ball without striking it.
+        if (!_struck && _ball is { IsStriked: true })
         {
             _struck = true;
             KeeperFrom = Keeper();
@@ -157,7 +152,7 @@ internal sealed class BallProbe : Behaviour
     {
         if (!SceneObject.IsAlive) return;
         Place(Keeper(), KeeperSeen.Judged);
-        if (Crossing is not null || GetComponent<Rigidbody>() is not { } body) return;
+        if (Crossing is not null || _body is not { } body) return;
         var p = Transform.Position;
         var v = body.Velocity;
         var past = p.Z - _goal.LineZ;
