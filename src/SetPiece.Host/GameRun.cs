@@ -139,9 +139,11 @@ public sealed class GameRun : IDisposable
     private static Task<BackendService> OpenLater(string path, Func<DateTime> clock)
     {
         var at = clock();
+        // A world gone while the game kept its player is made afresh with that player, read here before the game runs.
+        var kept = InstallPlayer.Read();
         return Task.Factory.StartNew(() =>
         {
-            var service = BackendService.Open(path, () => at);
+            var service = BackendService.Open(path, () => at, known: () => kept);
             service.State.Clock = clock;
             return service;
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);

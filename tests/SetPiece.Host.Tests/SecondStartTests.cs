@@ -3,17 +3,19 @@ using SetPiece.Backend;
 namespace SetPiece.Host.Tests;
 
 /// <summary>
-/// A first start on a new folder, left or killed before any match ends, then a second start: the second signs in as
-/// the player the first registered, with the games-service id the first linked, and registers no one.
+/// A first start on a new folder, left or killed before any match ends (or left, its back-end's world then removed),
+/// then a second start: the second signs in as the player the first registered, with the games-service id the first
+/// linked, and registers no one.
 /// </summary>
 public sealed class SecondStartTests
 {
-    public enum FirstStart { LeftAtTheFirstScreen, KilledAfterTheFirstTaps }
+    public enum FirstStart { LeftAtTheFirstScreen, KilledAfterTheFirstTaps, LeftAndItsWorldRemoved }
 
     public static TheoryData<int, FirstStart> Starts => new()
     {
         { 1, FirstStart.LeftAtTheFirstScreen }, { 2, FirstStart.LeftAtTheFirstScreen }, { 3, FirstStart.LeftAtTheFirstScreen },
         { 1, FirstStart.KilledAfterTheFirstTaps }, { 4, FirstStart.KilledAfterTheFirstTaps }, { 5, FirstStart.KilledAfterTheFirstTaps },
+        { 1, FirstStart.LeftAndItsWorldRemoved }, { 2, FirstStart.LeftAndItsWorldRemoved },
     };
 
     [Theory]
@@ -22,14 +24,18 @@ public sealed class SecondStartTests
     {
         using var data = new TempFolder();
         var s = seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var firstRun = first == FirstStart.LeftAtTheFirstScreen
+        var firstRun = first != FirstStart.KilledAfterTheFirstTaps
             ? HostProcess.Run("play", "--interactive", "--seed", s, "--data", data.Path)
             : HostProcess.KillAfter(14, "play", "--bot", "--matches", "2", "--seed", s, "--data", data.Path, "--verbose");
         var what = $"seed {seed}, {first}: {firstRun}";
-        Assert.True(first == FirstStart.LeftAtTheFirstScreen ? firstRun.Code == 0 : firstRun.Killed && firstRun.Finished == 0, what);
+        Assert.True(first != FirstStart.KilledAfterTheFirstTaps ? firstRun.Code == 0 : firstRun.Killed && firstRun.Finished == 0, what);
         var login = HostProcess.StoredLogin(data.Path);
         var linked = LinkedId(data.Path);
         Assert.True(login.Length > 0, what);
+        if (first == FirstStart.LeftAndItsWorldRemoved)
+        {
+            foreach (var file in Directory.GetFiles(data.Path, GameRun.LocalBackendFile + "*")) File.Delete(file);
+        }
 
         var second = HostProcess.Run("play", "--bot", "--matches", "1", "--seed", (seed + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data.Path);
 
