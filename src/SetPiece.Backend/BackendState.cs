@@ -273,8 +273,11 @@ public sealed class BackendState
     /// <summary>Sessions one player holds at once; a new one ends the oldest.</summary>
     public const int SessionsPerPlayer = 4;
 
-    /// <summary>Sessions the world holds at once; a new one beyond ends the longest unused.</summary>
-    public int MaxSessions { get; set; } = 200_000;
+    /// <summary>
+    /// Sessions the world holds at once; a new one beyond ends the longest unused. Room for every player of a full
+    /// world to hold all of theirs, so a paused match is not ended for room while sessions live a day.
+    /// </summary>
+    public int MaxSessions { get; set; } = new BackendLimits().MaxPlayers * SessionsPerPlayer;
 
     /// <summary>Open sessions (for tests and measurements).</summary>
     public int SessionCount
