@@ -36,7 +36,7 @@ public sealed class BackendStore : IDisposable
         var folder = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         if (File.Exists(full) && SetPiece.Platform.Storage.Files.WhyUnreadable(full) is { } denied) throw new BackendStateUnavailableException($"it cannot be read ({denied})");
-        if (File.Exists(full) && WhyUnwritable(full) is { } refused)
+        if (File.Exists(full) && SetPiece.Platform.Storage.Files.WhyUnwritable(full) is { } refused)
             throw new BackendStateUnavailableException($"it cannot be written ({refused})") { Readable = true };
         // The state holds every player's login and session: a new file is its owner's alone (its logs take its mode).
         if (!File.Exists(full) && !Directory.Exists(full)) CreateOwnerOnly(full);
@@ -45,7 +45,7 @@ public sealed class BackendStore : IDisposable
         try
         {
             connection.Open();
-            if (Held(connection) && !WaitWhileHeld(connection, pause ?? Thread.Sleep))
+            if (!SetPiece.Platform.Storage.Files.WaitWhileHeld(() => Held(connection), LockWait, LockStep, pause ?? Thread.Sleep))
                 throw new BackendStateUnavailableException($"another program holds it locked ({LockWait.TotalSeconds:0} s waited)");
             // A committed write is in the log before the reply goes: it outlives a killed process.
             store.Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000;");
@@ -149,38 +149,10 @@ public sealed class BackendStore : IDisposable
         return kept;
     }
 
-    private static string? WhyUnwritable(string path)
-    {
-        if (new FileInfo(path).IsReadOnly) return "it is read-only";
-        try
-        {
-            using var _ = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
-            return null;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return "it is read-only";
-        }
-        catch (IOException e)
-        {
-            return e.Message;
-        }
-    }
-
     // Whether another connection holds a write lock, asked straight of SQLite: the provider's commands would retry a busy
     // file for their whole timeout. A file that is no database is no one's lock, and is found out by the open.
     private static bool Held(SqliteConnection connection) =>
         SQLitePCL.raw.sqlite3_exec(connection.Handle, "BEGIN IMMEDIATE; ROLLBACK") is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
-
-    private static bool WaitWhileHeld(SqliteConnection connection, Action<TimeSpan> pause)
-    {
-        for (var waited = TimeSpan.Zero; waited < LockWait; waited += LockStep)
-        {
-            pause(LockStep);
-            if (!Held(connection)) return true;
-        }
-        return false;
-    }
 
     private static void CreateOwnerOnly(string path)
     {

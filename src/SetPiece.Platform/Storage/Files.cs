@@ -95,11 +95,12 @@ public static class Files
 
     /// <summary>
     /// Waits while another program holds a file: asks <paramref name="held"/> again after each <paramref name="step"/>,
-    /// for at most <paramref name="bound"/>; whether it was let go. The time passes through <see cref="StorageSystem.Pause"/>.
+    /// for at most <paramref name="bound"/>; whether it was let go. The time passes through <paramref name="pause"/>, or the
+    /// storage's <see cref="StorageSystem.Pause"/> when none is given (a program with no runtime gives its own).
     /// </summary>
-    public static bool WaitWhileHeld(Func<bool> held, TimeSpan bound, TimeSpan step)
+    public static bool WaitWhileHeld(Func<bool> held, TimeSpan bound, TimeSpan step, Action<TimeSpan>? pause = null)
     {
-        var pause = StorageSystem.Current.Pause;
+        pause ??= StorageSystem.Current.Pause;
         for (var waited = TimeSpan.Zero; waited < bound; waited += step)
         {
             if (!held()) return true;

@@ -131,7 +131,7 @@ public sealed class SQLiteManager
         {
             var forNow = Files.WhyUnreadable(path) is { } unread ? $"cannot be read ({unread})"
                 : Files.WhyUnwritable(path) is { } locked ? $"cannot be written ({locked})"
-                : HeldByAnother(path) && !Files.WaitWhileHeld(() => HeldByAnother(path), LockWait, LockStep)
+                : !Files.WaitWhileHeld(() => HeldByAnother(path), LockWait, LockStep)
                     ? $"is locked by another program ({LockWait.TotalSeconds:0} s waited)"
                 : null;
             if (forNow is not null) return PlayOnACopy(path, forNow, out playerCarried);
