@@ -44,8 +44,14 @@ public sealed record KickSetUp(Vector2 Ball, IReadOnlyList<Vector2> Wall, float?
         }
         wall.Sort((a, b) => a.X.CompareTo(b.X));
         float? keeper = GoalKeeper.Share is { IsActiveAndEnabled: true } k ? k.Transform.Position.X - goal.CentreX : null;
-        var shade = memo?.Find(ball.ThisTransform.Position, bodies) ?? Shaded(controller, goal, bodies);
-        memo?.Keep(ball.ThisTransform.Position, bodies, shade);
+        // Once the ball is on its way, the shade stays the one of the spot it was struck from.
+        IReadOnlySet<(int Row, int Column)> shade;
+        if (ball.IsStriked) shade = memo?.Last ?? new HashSet<(int, int)>();
+        else
+        {
+            shade = memo?.Find(ball.ThisTransform.Position, bodies) ?? Shaded(controller, goal, bodies);
+            memo?.Keep(ball.ThisTransform.Position, bodies, shade);
+        }
         return new KickSetUp(Ground(ball.ThisTransform.Position), wall, keeper) { Shade = shade, Targets = TargetsOf(goal) };
     }
 
@@ -140,6 +146,9 @@ public sealed class ShadeMemo
 
     // A ball put back on its spot may still be settling onto the grass: the spot is what counts.
     private const float Near = 0.01f;
+
+    /// <summary>The shade kept last; null before any.</summary>
+    public IReadOnlySet<(int Row, int Column)>? Last => _shade;
 
     public IReadOnlySet<(int Row, int Column)>? Find(Vector3 ball, IReadOnlyList<Vector3> wall) =>
         _shade is not null && OnGround(ball, _ball) && wall.Count == _wall.Length && wall.Zip(_wall).All(m => OnGround(m.First, m.Second)) ? _shade : null;
