@@ -92,10 +92,11 @@ public static class FingerSwipe
         var aim = shot.Aim;
         string At(float x, float y) => string.Create(CultureInfo.InvariantCulture, $"{x:0.0},{y:0.0}");
         var why = $"no swipe on the screen sends the ball through {At(aim.X, aim.Y)} at any power";
-        var steps = (int)MathF.Round(MathF.Abs(shot.Curl) / AimStep);
-        for (var k = 1; k <= steps; k++)
+        // The one-decimal curls below the one asked, down to none: the hint names a curl that was tried.
+        var steps = (int)MathF.Ceiling(MathF.Abs(shot.Curl) / AimStep - 1e-3f);
+        for (var k = steps - 1; k >= 0; k--)
         {
-            var curl = MathF.Sign(shot.Curl) * MathF.Max(0f, MathF.Abs(shot.Curl) - k * AimStep);
+            var curl = MathF.Sign(shot.Curl) * k * AimStep;
             if (Swiped(aim, curl)) return why + string.Create(CultureInfo.InvariantCulture, $" with that curl: take less (curl {curl:0.0} can be swiped)");
         }
         var reach = MathF.Max(aimMost.Y - aimLeast.Y, aimMost.X - aimLeast.X);
@@ -107,7 +108,7 @@ public static class FingerSwipe
                     return $"{why}: aim {(y < aim.Y ? "lower" : "higher")} ({At(aim.X, y)} can be swiped)";
             }
             var x = aim.X - MathF.Sign(aim.X) * d;
-            if (MathF.Sign(x) == MathF.Sign(aim.X) && Swiped(aim with { X = x }, shot.Curl))
+            if (aim.X != 0f && MathF.Sign(x) == MathF.Sign(aim.X) && Swiped(aim with { X = x }, shot.Curl))
                 return $"{why}: aim nearer the middle ({At(x, aim.Y)} can be swiped)";
         }
         return why + ": aim nearer the middle";
