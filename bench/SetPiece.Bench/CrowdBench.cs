@@ -126,21 +126,12 @@ public static class CrowdBench
         // Addresses of the range kept for benchmarks, written in the header alone.
         string Forwarded(int client) => string.Create(inv, $"198.18.{client / 250}.{client % 250 + 1}");
 
-        async Task<JsonObject?> Send(int client, string json)
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Post, url)
-            {
-                Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["data"] = json }),
-            };
-            request.Headers.Add("X-Forwarded-For", Forwarded(client));
-            using var answer = await http.SendAsync(request).ConfigureAwait(false);
-            return JsonNode.Parse(await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false)) as JsonObject;
-        }
-
+        // Registrations are timed apart from the mix; one that fails counts as not registered.
+        var registrations = new Tally(clients, TimeSpan.MaxValue);
         var watch = Stopwatch.StartNew();
         var accounts = await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
         {
-            var r = await Send(c, """{"call":"Registration"}""").ConfigureAwait(false);
+            var r = await registrations.Post(http, url, c, """{"call":"Registration"}""", Forwarded(c), whole: true).ConfigureAwait(false);
             return r?["loginId"] is JsonValue login && r["sessionId"] is JsonValue session ? ((string)login!, (string)session!) : (null, null);
         })).ConfigureAwait(false);
         var registering = watch.Elapsed.TotalSeconds;

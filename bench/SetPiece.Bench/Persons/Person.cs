@@ -282,8 +282,7 @@ public sealed partial class Person : TextReader
         var ballD = Number(ball.Groups[1].Value);
         var ballX = Number(ball.Groups[2].Value) * (ball.Groups[3].Value == "left" ? -1 : 1);
         var ahead = Number(defender.Groups[1].Value) * (defender.Groups[2].Value == "ahead of it" ? 1 : -1);
-        var dx = defender.Groups[3].Value.StartsWith("in line", StringComparison.Ordinal) ? 0f
-            : Number(defender.Groups[4].Value) * (defender.Groups[5].Value == "left" ? -1 : 1);
+        var dx = DefenderAcross([words]) ?? 0f;
         var defD = ballD - ahead;
         var lineX = ballX * defD / MathF.Max(0.1f, ballD);
         var offset = lineX - (ballX + dx);
