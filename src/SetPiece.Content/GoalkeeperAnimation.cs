@@ -46,12 +46,14 @@ public static class GoalkeeperAnimation
     public static readonly Vector3 ReadyHand = new(0.35f, 1.15f, -0.28f);
 
     /// <summary>
-    /// Seconds of a level's dive: the two weakest commit early; from level 2 each level dives later and faster than
-    /// the one below, so it has seen more of a bent ball's flight and stepped farther toward it before it commits.
+    /// Seconds of a level's dive: from level 2 each level dives later and faster than the one below, so it has seen
+    /// more of a bent ball's flight and stepped farther toward it before it commits. Level 0 dives in a short clip
+    /// whose window (0.3 of it) is far shorter than any level's from 2 up, so it still reacts much later than all of
+    /// them; level 1's window (0.7 of its clip) is the longest.
     /// </summary>
     public static float DiveLength(int level) => level == GoalKeeperLevel.HumanLevel ? HumanDiveLength : LevelDiveLength[level];
 
-    private static readonly float[] LevelDiveLength = { 0.95f, 0.9f, 0.6f, 0.55f, 0.5f, 0.46f, 0.42f, 0.39f, 0.36f, 0.33f, 0.3f, 0.28f, 0.26f };
+    private static readonly float[] LevelDiveLength = { 0.5f, 0.9f, 0.6f, 0.55f, 0.5f, 0.46f, 0.42f, 0.39f, 0.36f, 0.33f, 0.3f, 0.28f, 0.26f };
 
     /// <summary>
     /// How far a level's leading hand reaches sideways in a dive. It is the same at every distance: "distance" keeps

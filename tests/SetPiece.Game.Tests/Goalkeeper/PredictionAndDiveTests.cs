@@ -113,6 +113,32 @@ public sealed class PredictionAndDiveTests
     }
 
     [Fact]
+    public void Level_zero_reacts_much_later_than_every_level_from_two_up()
+    {
+        // The same shot at every level: how long before the ball reaches him each keeper commits to his dive.
+        var committed = Enumerable.Range(0, GoalKeeperLevel.HumanLevel).Select(SecondsLeftAtTheDive).ToArray();
+
+        for (var level = 2; level < committed.Length; level++)
+        {
+            Assert.True(committed[level] >= 1.5f * committed[0],
+                $"level {level} dives {committed[level]:0.000} s before the ball arrives, level 0 {committed[0]:0.000} s");
+        }
+        Assert.True(committed[1] >= 1.5f * committed[0], $"level 1 {committed[1]:0.000} s, level 0 {committed[0]:0.000} s");
+    }
+
+    private static float SecondsLeftAtTheDive(int level)
+    {
+        using var h = new Harness();
+        var w = new KeeperWorld(h);
+        w.Rig.Level.setLevel(level);
+        h.Frames(2);
+        w.Shoot(w.Towards(new Vector3(2f, 1f, -0.5f), 1.2f));
+        for (var i = 0; i < 200 && !w.Keeper._isJumped; i++) h.Runtime.Tick(0.008f);
+        Assert.True(w.Keeper._isJumped, $"level {level} never dived");
+        return w.Keeper._timeLeftForBallToReachEndPoint;
+    }
+
+    [Fact]
     public void A_shot_already_inside_the_window_dives_at_once_part_way_through_the_clip()
     {
         using var h = new Harness();
