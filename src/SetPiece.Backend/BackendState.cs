@@ -138,6 +138,24 @@ public sealed class Player
 
     internal DateTime SpentAt { get; set; } = DateTime.MinValue;
 
+    /// <summary>How many of a player's latest report keys are kept: more than a waiting report is ever sent again over.</summary>
+    public const int ReportKeysKept = 32;
+
+    /// <summary>
+    /// The hashes of the keys of the player's latest keyed ranking reports, oldest first (null before the first): a
+    /// report sent again under a key kept here was taken already.
+    /// </summary>
+    internal Queue<ulong>? ReportKeys { get; set; }
+
+    internal bool Reported(ulong key) => ReportKeys?.Contains(key) == true;
+
+    internal void RememberReport(ulong key)
+    {
+        ReportKeys ??= new Queue<ulong>();
+        while (ReportKeys.Count >= ReportKeysKept) ReportKeys.Dequeue();
+        ReportKeys.Enqueue(key);
+    }
+
     /// <summary>The player's open sessions, oldest first.</summary>
     internal List<LinkedListNode<Session>> Sessions { get; } = new();
 

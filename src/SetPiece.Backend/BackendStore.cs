@@ -11,7 +11,16 @@ namespace SetPiece.Backend;
 /// </summary>
 public sealed class BackendStore : IDisposable
 {
+    // A file's "schema" is the layout a program must know to use it; its "additions" the later columns and tables
+    // (each with a default) that a program of that layout passes over, so an older back-end still opens the file.
     private const int SchemaVersion = 4;
+    private const int AdditionsVersion = 5;
+
+    /// <summary>The columns added to the players since <see cref="SchemaVersion"/>, with their definitions.</summary>
+    private static readonly (string Name, string Definition)[] AddedPlayerColumns =
+    {
+        ("report_keys", "TEXT NOT NULL DEFAULT ''"),
+    };
 
     private readonly SqliteConnection _connection;
 
@@ -58,7 +67,7 @@ public sealed class BackendStore : IDisposable
                 store.SaveAll(state);
             }
             // A file that cannot be written is found now, not at the first change.
-            store.Execute($"PRAGMA user_version = {SchemaVersion}");
+            store.Execute($"PRAGMA user_version = {AdditionsVersion}");
             state.Pending.Clear();
             return (store, state);
         }
@@ -177,7 +186,7 @@ public sealed class BackendStore : IDisposable
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS countries (id INTEGER PRIMARY KEY, name TEXT NOT NULL, description TEXT NOT NULL, base_rating INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS teams (id INTEGER PRIMARY KEY, name TEXT NOT NULL, ranking INTEGER NOT NULL, short_name TEXT NOT NULL, difficulty INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL, number INTEGER NOT NULL DEFAULT 0, name TEXT, matches INTEGER NOT NULL DEFAULT 0, cup_level INTEGER NOT NULL DEFAULT 0, cup_level_matches INTEGER NOT NULL DEFAULT 0);
+        CREATE TABLE IF NOT EXISTS players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL, number INTEGER NOT NULL DEFAULT 0, name TEXT, matches INTEGER NOT NULL DEFAULT 0, cup_level INTEGER NOT NULL DEFAULT 0, cup_level_matches INTEGER NOT NULL DEFAULT 0, report_keys TEXT NOT NULL DEFAULT '');
         CREATE TABLE IF NOT EXISTS identities (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL, type TEXT NOT NULL, name TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS identities_of_player ON identities (login_id);
         CREATE TABLE IF NOT EXISTS seasons (id INTEGER PRIMARY KEY, name TEXT NOT NULL, start TEXT NOT NULL, finish TEXT NOT NULL);
@@ -211,6 +220,7 @@ public sealed class BackendStore : IDisposable
         }
         if (schema != SchemaVersion.ToString(CultureInfo.InvariantCulture))
             throw new InvalidDataException($"the back-end state '{Path}' has schema {schema}, not {SchemaVersion}");
+        if (Int(meta, "additions", SchemaVersion) < AdditionsVersion) AddAdditions();
         var s = new BackendState
         {
             DbVersion = meta.GetValueOrDefault("db_version", BackendState.DefaultDbVersion),
@@ -228,7 +238,7 @@ public sealed class BackendStore : IDisposable
         Read("SELECT id, name, ranking, short_name, difficulty FROM teams ORDER BY id", r =>
             s.Teams.Add(new Team(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4))));
         var players = new Dictionary<string, Player>(StringComparer.Ordinal);
-        Read("SELECT login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches FROM players ORDER BY ord", r =>
+        Read("SELECT login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches, report_keys FROM players ORDER BY ord", r =>
         {
             var p = new Player(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3))
             {
@@ -237,6 +247,7 @@ public sealed class BackendStore : IDisposable
                 CupLevel = r.GetInt32(6),
                 CupLevelMatches = r.GetInt32(7),
             };
+            ReadKeys(p, r.GetString(8));
             players[p.LoginId] = p;
             s.Add(p);
         });
@@ -256,6 +267,18 @@ public sealed class BackendStore : IDisposable
         foreach (var season in teams.Keys.Union(people.Keys).Order())
             s.Results.Add(new SeasonResult(season, Of(teams, season), Of(people, season)));
         return s;
+    }
+
+    // What a file of the plain layout (or one an older program made or seeded) lacks is added; it keeps "schema" as it is.
+    private void AddAdditions()
+    {
+        var columns = new HashSet<string>(StringComparer.Ordinal);
+        Read("SELECT name FROM pragma_table_info('players')", r => columns.Add(r.GetString(0)));
+        using var tx = _connection.BeginTransaction();
+        foreach (var (name, definition) in AddedPlayerColumns)
+            if (!columns.Contains(name)) Execute($"ALTER TABLE players ADD COLUMN {name} {definition};", tx);
+        Insert(tx, "INSERT OR REPLACE INTO meta (key, value) VALUES ('additions', $0)", AdditionsVersion.ToString(CultureInfo.InvariantCulture));
+        tx.Commit();
     }
 
     /// <summary>
@@ -356,7 +379,7 @@ public sealed class BackendStore : IDisposable
     {
         foreach (var (key, value) in new (string, object)[]
         {
-            ("schema", SchemaVersion), ("db_version", state.DbVersion), ("content_version", state.ContentVersion), ("build", state.Build),
+            ("schema", SchemaVersion), ("additions", AdditionsVersion), ("db_version", state.DbVersion), ("content_version", state.ContentVersion), ("build", state.Build),
             ("default_country", state.DefaultCountryId), ("current_season", state.CurrentSeasonId), ("season_days", state.SeasonDays),
             ("next_number", state.NextNumber),
         })
@@ -369,10 +392,21 @@ public sealed class BackendStore : IDisposable
             t.Id, t.Name, t.Ranking, t.ShortName, t.Difficulty);
 
     private void WritePlayer(SqliteTransaction tx, Player p) =>
-        Run(ref _writePlayer, tx, "INSERT INTO players (login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches) VALUES ($0, $1, $2, $3, $4, $5, $6, $7) "
+        Run(ref _writePlayer, tx, "INSERT INTO players (login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches, report_keys) VALUES ($0, $1, $2, $3, $4, $5, $6, $7, $8) "
             + "ON CONFLICT (login_id) DO UPDATE SET number = excluded.number, country_id = excluded.country_id, ranking = excluded.ranking, name = excluded.name, "
-            + "matches = excluded.matches, cup_level = excluded.cup_level, cup_level_matches = excluded.cup_level_matches",
-            p.LoginId, p.Number, p.CountryId, p.Ranking, (object?)p.Name ?? DBNull.Value, p.Matches, p.CupLevel, p.CupLevelMatches);
+            + "matches = excluded.matches, cup_level = excluded.cup_level, cup_level_matches = excluded.cup_level_matches, report_keys = excluded.report_keys",
+            p.LoginId, p.Number, p.CountryId, p.Ranking, (object?)p.Name ?? DBNull.Value, p.Matches, p.CupLevel, p.CupLevelMatches, KeysText(p));
+
+    // The report keys' hashes as hexadecimal words, oldest first.
+    private static string KeysText(Player p) => p.ReportKeys is not { Count: > 0 } keys
+        ? ""
+        : string.Join(' ', keys.Select(k => k.ToString("x16", CultureInfo.InvariantCulture)));
+
+    private static void ReadKeys(Player p, string text)
+    {
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            if (ulong.TryParse(word, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var key)) p.RememberReport(key);
+    }
 
     private void WriteIdentities(SqliteTransaction tx, Player p)
     {

@@ -249,6 +249,15 @@ public sealed class CallHandlers
         if (team is null) return Fail(GenericError, $"unknown team {teamId}");
 
         var now = Now;
+        var key = ReportKey(player, request, now);
+        // A report sent again (its answer lost, or its session ended) was counted the first time: the totals go back.
+        if (key is { } sent && player.Reported(sent))
+            return Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking });
+        if (key is { } fresh)
+        {
+            player.RememberReport(fresh);
+            _state.Pending.Players.Add(player);
+        }
         // Every report may end a match, but no two matches end closer together than the shortest one lasts.
         if (player.LastMatch is not { } last || now - last >= TimeSpan.FromSeconds(BackendLimits.ShortestMatchSeconds) || now < last)
         {
@@ -275,6 +284,31 @@ public sealed class CallHandlers
         _state.Pending.Players.Add(player);
         return Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking });
     }
+
+    /// <summary>The longest report key taken.</summary>
+    public const int MaxReportKeyLength = 64;
+
+    /// <summary>
+    /// The hash of a report's "reportKey" (up to 64 letters, digits, '_' or '-'), which the client makes unique per
+    /// report; null when there is none. A key of any other form is ignored, as if absent, and said in a log line.
+    /// </summary>
+    private ulong? ReportKey(Player player, JsonObject request, DateTime now)
+    {
+        if (!request.TryGetPropertyValue("reportKey", out var node) || node is null) return null;
+        var key = node is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
+        if (key is null || key.Length is 0 or > MaxReportKeyLength || key.AsSpan().IndexOfAnyExcept(KeyCharacters) >= 0)
+        {
+            Note("key:" + player.Number, now, $"[Backend][SetRankings]the report key of {player.PublicName} is ignored: it is not 1 to {MaxReportKeyLength} letters, digits, '_' or '-'", LogLevel.Warning);
+            return null;
+        }
+        return HashOfKey(key);
+    }
+
+    private static readonly System.Buffers.SearchValues<char> KeyCharacters =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_-");
+
+    internal static ulong HashOfKey(string key) =>
+        System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(key)));
 
     /// <summary>
     /// Takes a reward within what the rules could pay the player now, or says why not. A reward above

@@ -143,5 +143,68 @@ public sealed class BackendStoreTests
         Assert.Equal(new[] { "player5,striker77,player6", "player5" }, finalists);
     }
 
+    /// <summary>What the back-end before the report keys ran on opening a state file, and on writing a player.</summary>
+    private static readonly string[] PreviousProgramStatements =
+    {
+        "SELECT value FROM meta WHERE key = 'schema' AND value = '4'",
+        "SELECT login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches FROM players ORDER BY ord",
+        "SELECT login_id, type, name FROM identities ORDER BY ord",
+        "INSERT INTO players (login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches) VALUES ('fresh-login', 200001, 1, 5, NULL, 0, 0, 0) "
+            + "ON CONFLICT (login_id) DO UPDATE SET number = excluded.number, country_id = excluded.country_id, ranking = excluded.ranking, name = excluded.name, "
+            + "matches = excluded.matches, cup_level = excluded.cup_level, cup_level_matches = excluded.cup_level_matches",
+        "UPDATE players SET ranking = ranking + 1 WHERE login_id = $login",
+        "PRAGMA user_version = 4",
+    };
+
+    [Fact]
+    public void A_state_file_of_the_layout_before_opens_with_its_additions_and_the_program_before_still_opens_and_writes_the_result()
+    {
+        using var folder = new TempFolder();
+        var path = folder["backend.db"];
+        // The layout before, as that program made it.
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = """
+                CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+                CREATE TABLE countries (id INTEGER PRIMARY KEY, name TEXT NOT NULL, description TEXT NOT NULL, base_rating INTEGER NOT NULL);
+                CREATE TABLE teams (id INTEGER PRIMARY KEY, name TEXT NOT NULL, ranking INTEGER NOT NULL, short_name TEXT NOT NULL, difficulty INTEGER NOT NULL);
+                CREATE TABLE players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL, number INTEGER NOT NULL DEFAULT 0, name TEXT, matches INTEGER NOT NULL DEFAULT 0, cup_level INTEGER NOT NULL DEFAULT 0, cup_level_matches INTEGER NOT NULL DEFAULT 0);
+                CREATE TABLE identities (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL, type TEXT NOT NULL, name TEXT NOT NULL);
+                INSERT INTO meta VALUES ('schema', '4');
+                INSERT INTO countries VALUES (1, 'Spain', '', 0);
+                INSERT INTO teams VALUES (4, 'Spain', 5000, 'ESP', 2);
+                INSERT INTO players VALUES (1, 'old-login', 1, 300, 100001, NULL, 12, 3, 6);
+                """;
+            command.ExecuteNonQuery();
+        }
+        using (var s = BackendService.Open(path, () => Start))
+        {
+            Assert.Equal(300, s.State.FindPlayer("old-login")!.Ranking);
+            var session = (string)Call(s, """{"call":"Authorization","check":false,"data":[{"type":"Login","name":"old-login"}]}""")["sessionId"]!;
+            Assert.Equal(340, (int)Call(s, $$"""{"call":"SetRankings","sessionId":"{{session}}","reportKey":"r1","data":[{"teamId":4,"ranking":40}]}""")["playerRanking"]!);
+        }
+
+        // The program before reads the file as its own and writes to it, passing over what it does not know.
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            foreach (var sql in PreviousProgramStatements)
+            {
+                using var command = c.CreateCommand();
+                command.CommandText = sql;
+                command.Parameters.AddWithValue("$login", "old-login");
+                if (sql.StartsWith("SELECT value FROM meta", StringComparison.Ordinal)) Assert.Equal("4", command.ExecuteScalar());
+                else command.ExecuteNonQuery();
+            }
+        }
+
+        using var again = BackendService.Open(path, () => Start.AddMinutes(1));
+        Assert.Equal((341, 5), (again.State.FindPlayer("old-login")!.Ranking, again.State.FindPlayer("fresh-login")!.Ranking));
+        var session2 = (string)Call(again, """{"call":"Authorization","check":false,"data":[{"type":"Login","name":"old-login"}]}""")["sessionId"]!;
+        Assert.Equal(341, (int)Call(again, $$"""{"call":"SetRankings","sessionId":"{{session2}}","reportKey":"r1","data":[{"teamId":4,"ranking":40}]}""")["playerRanking"]!);
+    }
+
     private static string Row(Player p) => $"{p.CountryId},{p.Ranking},{string.Join("+", p.Identities)}";
 }

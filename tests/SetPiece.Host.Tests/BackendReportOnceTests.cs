@@ -1,0 +1,153 @@
+using System.Net.Http;
+using System.Text.Json.Nodes;
+using SetPiece.Backend;
+using SetPiece.Platform.Logging;
+
+namespace SetPiece.Host.Tests;
+
+/// <summary>
+/// A ranking report carrying a key is taken once per player, however often and however close together it is sent,
+/// and across a restart; one without a key is taken as always.
+/// </summary>
+[Collection(HostCollection.Name)]
+public sealed class BackendReportOnceTests
+{
+    private static readonly DateTime Start = new(2030, 3, 10, 9, 0, 0, DateTimeKind.Utc);
+
+    private DateTime _now = Start;
+
+    private static JsonObject Rank(BackendService s, string session, int points, JsonNode? key) =>
+        s.Answer("SetRankings", Report(session, points, key));
+
+    private static JsonObject Report(string session, int points, JsonNode? key)
+    {
+        var request = new JsonObject
+        {
+            ["call"] = "SetRankings",
+            ["sessionId"] = session,
+            ["data"] = new JsonArray(new JsonObject { ["teamId"] = 4, ["ranking"] = points }),
+        };
+        if (key is not null) request["reportKey"] = key;
+        return request;
+    }
+
+    private static (string Login, string Session) Register(BackendService s)
+    {
+        var r = s.Answer("Registration", new JsonObject { ["call"] = "Registration" });
+        return ((string)r["loginId"]!, (string)r["sessionId"]!);
+    }
+
+    private static string SignIn(BackendService s, string login) => (string)s.Answer("Authorization", new JsonObject
+    {
+        ["call"] = "Authorization",
+        ["check"] = false,
+        ["data"] = new JsonArray(new JsonObject { ["type"] = "Login", ["name"] = login }),
+    })["sessionId"]!;
+
+    public static TheoryData<string, string?, int> Keys => new()
+    {
+        // what, the key sent (JSON), how many of three sends are taken
+        { "no key", null, 3 },
+        { "a key", "\"k-1_a\"", 1 },
+        { "a key of 64 characters", "\"" + new string('z', CallHandlers.MaxReportKeyLength) + "\"", 1 },
+        { "an overlong key", "\"" + new string('z', CallHandlers.MaxReportKeyLength + 1) + "\"", 3 },
+        { "a key with a space", "\"k 1\"", 3 },
+        { "a key beyond ASCII", "\"k\u00e9\"", 3 },
+        { "an empty key", "\"\"", 3 },
+        { "a number", "17", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void A_keyed_report_sent_again_is_answered_as_taken_and_counts_nothing_more_while_a_malformed_key_counts_as_none(string what, string? key, int taken)
+    {
+        var lines = new List<string>();
+        var sink = new Sink(lines);
+        Log.AddSink(sink);
+        try
+        {
+            using var s = new BackendService(BackendState.CreateDefault(() => _now, 7));
+            var (_, session) = Register(s);
+            var player = s.State.Players[^1];
+            var team = s.State.FindTeam(4)!.Ranking;
+            var replies = new List<JsonObject>();
+            for (var i = 0; i < 3; i++)
+            {
+                _now = _now.AddSeconds(BackendLimits.ShortestMatchSeconds);
+                replies.Add(Rank(s, session, 40, key is null ? null : JsonNode.Parse(key)));
+            }
+
+            Assert.Equal(40 * taken, player.Ranking);
+            Assert.Equal(team + 40 * taken, s.State.FindTeam(4)!.Ranking);
+            Assert.Equal(taken, player.Matches);
+            // Each answer says what is kept, with nothing refused: the client's rating follows the server's.
+            foreach (var reply in replies)
+            {
+                Assert.Equal(0, (int)reply["error"]!);
+                Assert.Null(reply["refused"]);
+            }
+            Assert.Equal(player.Ranking, (int)replies[^1]["playerRanking"]!);
+            Assert.Equal(s.State.FindTeam(4)!.Ranking, (int)replies[^1]["teamRanking"]!);
+            var ignored = lines.Count(l => l.Contains("[Backend][SetRankings]the report key of " + player.PublicName + " is ignored", StringComparison.Ordinal));
+            Assert.True(ignored == (taken == 3 && key is not null ? 1 : 0), $"{what}: {ignored} line(s) on the key");
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
+    public async Task Five_identical_keyed_reports_sent_at_once_are_taken_once_and_five_unkeyed_ones_as_before()
+    {
+        await using var server = await BackendServer.StartAsync(new BackendService(BackendState.CreateDefault(() => _now, 7)));
+        using var http = new HttpClient();
+        var (_, session) = Register(server.Service);
+        var player = server.Service.State.Players[^1];
+        async Task<JsonObject> Post(JsonObject request)
+        {
+            using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["data"] = request.ToJsonString() });
+            using var answer = await http.PostAsync(server.Url, form);
+            return (JsonObject)JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
+        }
+
+        var keyed = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => Post(Report(session, 40, "match-7f3a"))));
+        Assert.All(keyed, r => Assert.Equal((0, 40), ((int)r["error"]!, (int)r["playerRanking"]!)));
+        Assert.Equal(40, server.Service.State.Read(_ => player.Ranking));
+
+        var unkeyed = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => Post(Report(session, 40, null))));
+        Assert.All(unkeyed, r => Assert.Equal(0, (int)r["error"]!));
+        Assert.Equal(240, server.Service.State.Read(_ => player.Ranking));
+    }
+
+    [Fact]
+    public void A_key_outlives_a_restart_and_each_player_has_keys_of_their_own()
+    {
+        using var folder = new TempFolder();
+        var path = folder["backend.db"];
+        string login, other;
+        using (var s = BackendService.Open(path, () => _now))
+        {
+            (login, var session) = Register(s);
+            (other, var otherSession) = Register(s);
+            Assert.Equal(40, (int)Rank(s, session, 40, "end-of-match-1")["playerRanking"]!);
+            // Another player may make the same key: theirs is taken too.
+            Assert.Equal(40, (int)Rank(s, otherSession, 40, "end-of-match-1")["playerRanking"]!);
+        }
+
+        _now = _now.AddMinutes(5);
+        using var again = BackendService.Open(path, () => _now);
+        var resent = Rank(again, SignIn(again, login), 40, "end-of-match-1");
+        Assert.Equal((0, 40), ((int)resent["error"]!, (int)resent["playerRanking"]!));
+        Assert.Equal(80, (int)Rank(again, SignIn(again, login), 40, "end-of-match-2")["playerRanking"]!);
+        Assert.Equal(40, again.State.FindPlayer(other)!.Ranking);
+    }
+
+    private sealed class Sink(List<string> lines) : ILogSink
+    {
+        public void Write(in LogEntry entry)
+        {
+            lock (lines) lines.Add(entry.Message);
+        }
+    }
+}
