@@ -156,7 +156,7 @@ public sealed class ScreenLinesTests
     }
 
     [Fact]
-    public void Lists_have_a_way_back_a_team_chosen_during_a_cup_plays_from_the_next_and_about_says_what_it_opens()
+    public void Lists_have_a_way_back_a_team_chosen_during_a_cup_is_shown_and_plays_from_the_next_and_about_says_what_it_opens()
     {
         using var data = new TempFolder();
         // A cup started with Spain and left; ALL TEAMS and BACK; ALL TEAMS again and Argentina; CONTINUE and back;
@@ -169,10 +169,10 @@ public sealed class ScreenLinesTests
         var afterBack = output[(output.IndexOf(teams, StringComparison.Ordinal) + teams.Length)..];
         Assert.StartsWith("\nscreen: SET PIECE\n", afterBack);
 
-        // The start screen names the team the cup goes on with, and when the other choice takes effect.
-        var chosen = output.IndexOf("\"ARGENTINA PLAYS FROM THE NEXT CUP\"", StringComparison.Ordinal);
+        // The start screen shows the team chosen, and a note names the team the cup under way goes on with.
+        var chosen = output.IndexOf("\"THE CUP UNDER WAY GOES ON WITH SPAIN\"", StringComparison.Ordinal);
         Assert.True(chosen > 0, output);
-        Assert.EndsWith("  \"SPAIN\"\n", output[..(chosen - 2)]);
+        Assert.EndsWith("  \"ARGENTINA\"\n", output[..(chosen - 2)]);
         Assert.Matches(@"^  1\.  ""SPAIN"" \(you\)", Screen(output, "GROUP STAGE", chosen).Split('\n')[5]);
 
         var country = Screen(output, "CHOOSE YOUR COUNTRY");
@@ -183,7 +183,7 @@ public sealed class ScreenLinesTests
         // A new cup starts with the team chosen meanwhile.
         var newCup = output.LastIndexOf("screen: GROUP STAGE\n", StringComparison.Ordinal);
         Assert.Matches(@"\n  1\.  ""ARGENTINA"" \(you\)", output[newCup..]);
-        Assert.DoesNotContain("PLAYS FROM THE NEXT CUP", output[output.LastIndexOf("screen: SET PIECE", StringComparison.Ordinal)..]);
+        Assert.DoesNotContain("THE CUP UNDER WAY", output[output.LastIndexOf("screen: SET PIECE", StringComparison.Ordinal)..]);
     }
 
     [Fact]

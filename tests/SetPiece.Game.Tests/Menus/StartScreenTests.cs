@@ -178,6 +178,34 @@ public sealed class StartScreenTests
         Assert.False(Ui.Find($"{Start}/OfflineCupPanel/ContinueCup")!.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void With_a_cup_under_way_the_shown_team_has_its_name_icon_and_kit_and_a_note_names_the_cups_team()
+    {
+        using var h = new Harness();
+        var teams = Menu(h, online: false);
+        teams.SetMyWorldCupTeam(5);
+        GameBoot.Ui.ShowScreen(ScreenType.Start);
+        Ui.Click($"{Start}/OfflineCupPanel/StartCup");
+        h.Frame();
+        GameBoot.Ui.ShowScreen(ScreenType.Start);
+        var note = Ui.Find($"{Start}/Team/NextCupTeam")!;
+        Assert.False(note.ActiveInHierarchy);
+
+        Ui.Click($"{Start}/Team/Right");
+
+        var icon = Ui.Find($"{Start}/Team/Icon")!.GetComponent<Image>()!.Sprite;
+        Assert.Equal(Name(6), ShownTeam());
+        Assert.Same(GameBoot.App.ContentProvider!.GetTeamIcon(6), icon);
+        Assert.NotSame(GameBoot.App.ContentProvider.GetTeamIcon(5), icon);
+        Assert.Equal(6, Ui.Find($"{Start}/PlayerModel")!.GetComponent<Assets.Content.Scripts.Core.Pawn.PawnController>()!.TeamId);
+        Assert.True(note.ActiveInHierarchy);
+        Assert.Equal($"THE CUP UNDER WAY GOES ON WITH {Name(5)}", note.GetComponent<Text>()!.Content);
+
+        Ui.Click($"{Start}/Team/Left");
+        Assert.Equal(Name(5), ShownTeam());
+        Assert.False(note.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(null, "Options", ScreenType.Options)]
     [InlineData(null, "RatingButton", ScreenType.RatingScreen)]

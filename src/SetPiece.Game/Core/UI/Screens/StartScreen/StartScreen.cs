@@ -28,7 +28,7 @@ public sealed partial class StartScreen : MenuScreen
     private SceneObject[] _pvpMatchActiveStateObjects = Array.Empty<SceneObject>();
     private SceneObject[] _careerActiveStateObjects = Array.Empty<SceneObject>();
     private TeamInStartScreenView? _teamInStartScreen;
-    // Says, under the team of a cup under way, which team another choice plays with and when.
+    // Says, under the shown team, which team a cup under way goes on with.
     private Text? _nextCupTeamHolder;
     private PawnAnimatorController? _pawnAnimatorControllerManager;
     private PawnController? _pawnController;
@@ -125,21 +125,19 @@ public sealed partial class StartScreen : MenuScreen
     public void UpdateTeamInStartScreenView()
     {
         if (_teamInStartScreen is null) return;
-        // A cup under way goes on with its own team: a team chosen meanwhile plays from the next cup.
-        var shown = _currentTeamNumber;
-        string? later = null;
+        if (_teamInStartScreen.TeamNameHolder is { } name) name.Content = TeamName(_currentTeamNumber);
+        if (_teamInStartScreen.TeamIconHolder is { } icon) icon.Sprite = Content?.GetTeamIcon(_currentTeamNumber);
+        // A cup under way goes on with its own team: the team shown here plays from the next cup.
+        string? note = null;
         if (_currentTournamentMode == TournamentMode.OfflineCup && Assets.Content.Scripts.Core.Tournaments.Cup.Instance?.SavedUserTeamId() is { } cupTeam
             && cupTeam != _currentTeamNumber)
         {
-            later = $"{TeamName(_currentTeamNumber)} PLAYS FROM THE NEXT CUP";
-            shown = cupTeam;
+            note = $"THE CUP UNDER WAY GOES ON WITH {TeamName(cupTeam)}";
         }
-        if (_teamInStartScreen.TeamNameHolder is { } name) name.Content = TeamName(shown);
-        if (_teamInStartScreen.TeamIconHolder is { } icon) icon.Sprite = Content?.GetTeamIcon(shown);
-        if (_nextCupTeamHolder is { } note)
+        if (_nextCupTeamHolder is { } holder)
         {
-            note.Content = later ?? "";
-            note.SceneObject.SetActive(later is not null);
+            holder.Content = note ?? "";
+            holder.SceneObject.SetActive(note is not null);
         }
     }
 
