@@ -58,6 +58,8 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         foreach (var text in trustedProxies ?? Array.Empty<string>())
             proxies.Add(TryParseProxy(text, out var network) ? network : throw new ArgumentException($"'{text}' is no address or network", nameof(trustedProxies)));
         var builder = WebApplication.CreateSlimBuilder();
+        // ASPNETCORE_FORWARDEDHEADERS_ENABLED would trust every peer's X-Forwarded-For: only the proxies named decide.
+        builder.Configuration["ForwardedHeaders_Enabled"] = "false";
         builder.Logging.ClearProviders();
         if (logToConsole)
         {

@@ -62,6 +62,10 @@ root.SetAction(async (r, cancel) =>
     }
     using (service)
     {
+        var everyone = (r.GetValue(trustedProxy) ?? []).Where(p => BackendServer.TryParseProxy(p, out var n) && n.PrefixLength == 0).ToArray();
+        if (everyone.Length > 0)
+            Console.Error.WriteLine($"warning: --trusted-proxy {string.Join(", ", everyone)} trusts every peer: any client names its own address in "
+                + "X-Forwarded-For, so registrations are not counted per host");
         BackendServer server;
         try
         {
@@ -86,9 +90,14 @@ root.SetAction(async (r, cancel) =>
     return 0;
 });
 var result = root.Parse(args);
-var code = await result.InvokeAsync();
-// A usage error is told apart from a place the back-end cannot use (1).
-return result.Errors.Count > 0 ? 2 : code;
+// A usage error is told apart from a place the back-end cannot use (1), in its line and a hint, not the whole help.
+if (result.Errors.Count > 0)
+{
+    foreach (var error in result.Errors) Console.Error.WriteLine(error.Message);
+    Console.Error.WriteLine($"see '{root.Name} --help' for the options");
+    return 2;
+}
+return await result.InvokeAsync();
 
 static void Within(Option<int> option, int least, int most)
 {

@@ -287,6 +287,64 @@ public sealed class BackendTrustTests : IAsyncLifetime
         Assert.Equal(trusted.Length > 0 && ownAddresses == 40, _warnings.Any(l => l.Contains("[Registration]refused from 198.51.100.9", StringComparison.Ordinal)));
     }
 
+    public static TheoryData<string[], int, bool> ProgramProxies => new()
+    {
+        // the program's --trusted-proxy values; of 24 players each forwarded from an address of their own, how many register; whether it warns
+        { [], 20, false },
+        { ["0.0.0.0/0"], 24, true },
+        { ["::/0"], 20, true },
+        { ["127.0.0.1"], 24, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ProgramProxies))]
+    public async Task The_program_trusts_the_proxies_named_alone_whatever_the_environment_says_and_warns_of_a_proxy_at_every_address(
+        string[] trusted, int registered, bool warns)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SetPiece.Backend.dll"));
+        foreach (var proxy in trusted)
+        {
+            start.ArgumentList.Add("--trusted-proxy");
+            start.ArgumentList.Add(proxy);
+        }
+        // The framework's switch for running behind a proxy would trust every peer's header.
+        start.Environment["ASPNETCORE_FORWARDEDHEADERS_ENABLED"] = "true";
+        using var program = System.Diagnostics.Process.Start(start)!;
+        var own = 0;
+        try
+        {
+            var url = "";
+            while (url.Length == 0)
+                url = System.Text.RegularExpressions.Regex.Match(program.StandardOutput.ReadLine() ?? throw new InvalidOperationException(program.StandardError.ReadToEnd()),
+                    @"http://127\.0\.0\.1:\d+/api/").Value;
+            for (var i = 0; i < 24; i++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, url)
+                {
+                    Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["data"] = """{"call":"Registration"}""" }),
+                };
+                request.Headers.Add("X-Forwarded-For", $"203.0.113.{i + 1}");
+                using var answer = await _http.SendAsync(request);
+                if ((int)JsonNode.Parse(await answer.Content.ReadAsStringAsync())!["error"]! == 0) own++;
+            }
+        }
+        finally
+        {
+            program.Kill();
+            program.WaitForExit();
+        }
+        var errors = program.StandardError.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.Equal(registered, own);
+        Assert.Equal(warns ? 1 : 0, errors.Count(l => l.StartsWith("warning: --trusted-proxy ", StringComparison.Ordinal) && l.Contains("trusts every peer", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_flood_of_refused_sign_ins_from_one_source_is_logged_once_a_minute()
     {

@@ -188,6 +188,8 @@ public sealed class BadPlacesTests
             Assert.DoesNotContain(lines, l => l.StartsWith("Unhandled exception", StringComparison.Ordinal) || Regex.IsMatch(l, @"^\s+at \S+\("));
             // The back-end's program says why it cannot start in its one line, and nothing else.
             if (c.Program == Backend && c.Code == 1) Assert.True(lines.Length == 1, all);
+            // A usage error is its line and a hint, not the whole help.
+            if (c.Program == Backend && c.Code == 2) Assert.True(lines is [_, "see 'SetPiece.Backend --help' for the options"], all);
             // Without --verbose a lost connection is said once, not once per request; so is an answer that cannot be used.
             if (!c.Args.Contains("--verbose"))
                 Assert.DoesNotContain(lines, l => l.Contains("[RequestCoroutine]ERROR:", StringComparison.Ordinal) && !Regex.IsMatch(l, c.Line)
