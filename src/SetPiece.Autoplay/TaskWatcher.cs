@@ -40,10 +40,19 @@ public sealed class TaskWatcher : IDisposable
     private readonly List<(int Reward, ArcadeTargetRewardType Type, int Factor)> _hits = new();
     private int _scoreAtKick;
 
+    // The ball rolls on after its shot is told (back out of the net, along the line): a target it meets then still pays.
+    private readonly List<(int Reward, ArcadeTargetRewardType Type, int Factor)> _lateHits = new();
+    private bool _shotTold;
+    private int _scoreTold;
+
     private void TargetHit(int reward, ArcadeTargetRewardType type)
     {
-        if (ArcadeMatchManager.Instance is not null) _hits.Add((reward, type, ArcadeMatchRulesSystem.Instance?.ComboValue ?? 1));
+        if (ArcadeMatchManager.Instance is null) return;
+        (_shotTold ? _lateHits : _hits).Add((reward, type, ArcadeMatchRulesSystem.Instance?.ComboValue ?? 1));
     }
+
+    /// <summary>Raised for what the ball scored after its shot was told: the line that says it, in the shot line's terms.</summary>
+    public event Action<string>? ScoredAfterShot;
 
     /// <summary>Raised when the player may kick again: the kick's number (from 0) and what the mode asks.</summary>
     public event Action<int, string>? KickReady;
@@ -100,6 +109,8 @@ public sealed class TaskWatcher : IDisposable
     {
         ProbeBall();
         _hits.Clear();
+        _lateHits.Clear();
+        _shotTold = false;
         _scoreAtKick = ArcadeMatchRulesSystem.Instance?.ScoreValue ?? 0;
         _tutorialTaskAtKick = TutorialManager.Instance?.CurrentTaskIndex ?? -1;
         if (TutorialManager.Instance is null) _kickAnnounced = false;
@@ -132,12 +143,24 @@ public sealed class TaskWatcher : IDisposable
         {
             _watched = now;
             (_kicks, _shots, _actionSeen, _kickAnnounced, _finishedGoal, _resultShown, _computerShot, _readyPolls) = (0, 0, -1, false, null, null, false, 0);
+            (_shotTold, _scoreTold) = (false, 0);
+            _hits.Clear();
+            _lateHits.Clear();
         }
         if (now is null) return;
         if (_finishedGoal is { } goal)
         {
             _finishedGoal = null;
             Shot?.Invoke(BallProbe.Report(_probe, _shots++, !_computerShot, goal, 0, 0) with { Detail = Detail() });
+            _shotTold = ArcadeMatchManager.Instance is not null;
+            _scoreTold = ArcadeMatchRulesSystem.Instance?.ScoreValue ?? 0;
+        }
+        if (_lateHits.Count > 0)
+        {
+            var gained = Gained(_lateHits, _scoreTold);
+            _lateHits.Clear();
+            _scoreTold = ArcadeMatchRulesSystem.Instance?.ScoreValue ?? 0;
+            if (gained.Length > 0) ScoredAfterShot?.Invoke($"after shot {_shots}, the ball still moving: {TaskTerms(gained)}");
         }
         if (ArcadeMatchManager.Instance is { } career)
         {
@@ -265,13 +288,13 @@ public sealed class TaskWatcher : IDisposable
     /// What a shot of a target task scored and why, as the task's rules count it: "+30 for a 10-point target, combo x3, ",
     /// "+0, no target hit, "; empty in a task that scores goals.
     /// </summary>
-    private string Gained()
+    private static string Gained(List<(int Reward, ArcadeTargetRewardType Type, int Factor)> hits, int scoreBefore)
     {
         if (ArcadeMatchRulesSystem.Instance is not { } rules || ArcadeCareer.Instance is not { ArcadeTasks.Length: > 0 } career
             || career.CurrentTask.ArcadeConfig.TaskType != ArcadeTaskType.TargetScore) return "";
-        var points = rules.ScoreValue - _scoreAtKick;
+        var points = rules.ScoreValue - scoreBefore;
         var sign = points >= 0 ? "+" : "";
-        return _hits.Count == 0 ? $"{sign}{points}, no target hit, " : $"{sign}{points} for {string.Join(" and ", _hits.Select(Target))}, ";
+        return hits.Count == 0 ? $"{sign}{points}, no target hit, " : $"{sign}{points} for {string.Join(" and ", hits.Select(Target))}, ";
     }
 
     private static string Target((int Reward, ArcadeTargetRewardType Type, int Factor) hit)
@@ -291,7 +314,7 @@ public sealed class TaskWatcher : IDisposable
 
     private string Detail()
     {
-        if (ArcadeMatchManager.Instance is not null) return TaskTerms(Gained());
+        if (ArcadeMatchManager.Instance is not null) return TaskTerms(Gained(_hits, _scoreAtKick));
         if (TutorialManager.Instance is { } t)
         {
             var done = t.CurrentTaskIndex != _tutorialTaskAtKick || t.Ended;

@@ -68,6 +68,7 @@ public sealed class InteractivePlay
         };
         run.Watcher.Departed += TellDeparture;
         tasks.Shot += PrintShot;
+        tasks.ScoredAfterShot += _terminal.Line;
         tasks.KickReady += (kick, terms) =>
         {
             _needsPlayer = true;

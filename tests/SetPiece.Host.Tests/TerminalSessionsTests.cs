@@ -219,30 +219,41 @@ public sealed class TerminalSessionsTests
         Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9(, the ball at -?\d+\.\d,\d+\.\d|, stopped by the (wall|defender) \d+\.\d m out)?\): (goal|saved|blocked|post|miss), score \d+ of \d+", output);
     }
 
-    [Fact]
-    public void A_points_task_tells_each_shots_points_with_the_target_that_paid_them_and_a_score_past_the_top_as_counted()
+    [Theory]
+    // The two side targets in turn; the middle, where a ball back out of the net rolls on into a low target.
+    [InlineData("-2.6,1.6|2.6,1.6")]
+    [InlineData("centre")]
+    public void A_points_task_tells_each_shots_points_with_the_target_that_paid_them_and_a_score_past_the_top_as_counted(string aims)
     {
         using var data = new TempFolder();
         Assert.Equal(0, HostProgram.Run(["play", "--bot", "--mode", "career", "--matches", "1", "--data", data.Path], new StringWriter(), new StringWriter(), new StringReader("")));
         var kicks = 0;
+        var aim = aims.Split('|');
         var output = Play(data.Path, ["\"CAREER\"", "\"PLAY\"", "\"2\"", "\"PLAY\""], fresh =>
             fresh.Contains("task over", StringComparison.Ordinal) ? null
-            : fresh.Contains("your kick", StringComparison.Ordinal) ? (kicks++ % 2 == 0 ? "shoot -2.6,1.6" : "shoot 2.6,1.6")
+            : fresh.Contains("MORE SHOTS?", StringComparison.Ordinal) ? "\"NO\""
+            : fresh.Contains("your kick", StringComparison.Ordinal) ? "shoot " + aim[kicks++ % aim.Length]
             : "wait 3");
 
         // The set-up names the targets and draws them on the goal mouth.
         Assert.Matches(@"; a target at -?\d+\.\d,\d+\.\d \(10 points\)", output);
         Assert.Matches(@"\n \|[ T]*T[ T]*\|\n", output);
-        var shots = Regex.Matches(output, @"\nshot \d+ \([^)]*\): \w+, \+(\d+)(, no target hit| for ((a|the (left|right) corner's) \d+-point target(, combo x\d)?( and )?)+), score (\d+) (of 50|\(50 counted\)), \d+ shots? left\n");
-        Assert.True(shots.Count >= 3, output);
+        // Every change of the score has its line: each shot's, and what its ball still scored after it was told.
+        var lines = Regex.Matches(output, @"\n(shot \d+ \([^)]*\): \w+,|after shot \d+, the ball still moving:|kick \d+: your kick [^;]*;)( \+(\d+)(, no target hit| for ((a|the (left|right) corner's) \d+-point target(, combo x\d)?( and )?)+),)? score (\d+) (of 50|\(50 counted\)), \d+ shots? left");
+        Assert.True(lines.Count(l => l.Groups[1].Value.StartsWith("shot", StringComparison.Ordinal)) >= 3, output);
         var score = 0;
-        foreach (Match shot in shots)
+        foreach (Match line in lines)
         {
-            var gained = int.Parse(shot.Groups[1].Value);
-            Assert.Equal(gained > 0, shot.Groups[2].Value.StartsWith(" for", StringComparison.Ordinal));
-            score += gained;
-            Assert.Equal(score, int.Parse(shot.Groups[8].Value));
-            Assert.Equal(score > 50 ? "(50 counted)" : "of 50", shot.Groups[9].Value);
+            var told = line.Groups[1].Value;
+            Assert.True(told.StartsWith("kick", StringComparison.Ordinal) != line.Groups[2].Success, line.Value);
+            if (line.Groups[2].Success)
+            {
+                var gained = int.Parse(line.Groups[3].Value);
+                Assert.Equal(gained > 0, line.Groups[4].Value.StartsWith(" for", StringComparison.Ordinal));
+                score += gained;
+            }
+            Assert.True(score == int.Parse(line.Groups[10].Value), $"the lines add up to {score}, not to the score of \"{line.Value.Trim()}\":\n{output}");
+            Assert.Equal(score > 50 ? "(50 counted)" : "of 50", line.Groups[11].Value);
         }
         // The result panel shows what the game counts, the smaller of the score and the target.
         Assert.Contains($"\"Result: {Math.Min(score, 50)}/50\"", output);
