@@ -49,6 +49,8 @@ public sealed class BackendStore : IDisposable
             throw new BackendStateUnavailableException($"it cannot be written ({refused})") { Readable = true };
         // The state holds every player's login and session: a new file is its owner's alone (its logs take its mode).
         if (!File.Exists(full) && !Directory.Exists(full)) CreateOwnerOnly(full);
+        foreach (var file in new[] { full, full + "-wal", full + "-shm", full + "-journal" })
+            if (Directory.Exists(file)) throw new InvalidDataException($"'{System.IO.Path.GetFileName(file)}' is a folder");
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString());
         var store = new BackendStore(connection) { Path = full };
         try
@@ -88,6 +90,7 @@ public sealed class BackendStore : IDisposable
     public static (BackendStore? Store, BackendState State) OpenOrRecover(string path, Func<BackendState> seed,
         Func<IReadOnlyList<Player>>? known = null, Action<TimeSpan>? pause = null)
     {
+        var held = File.Exists(path) && new FileInfo(path).Length != 0;
         try
         {
             // An emptied file lost everything it held, as a damaged one does, but has nothing to keep aside.
@@ -113,7 +116,8 @@ public sealed class BackendStore : IDisposable
             // Locked since the wait ended: a lock says nothing of what the file holds.
             throw new BackendStateUnavailableException($"another program holds it locked ({e.Message})", e);
         }
-        catch (Exception e) when (IsDamage(e))
+        // Where no world was held, one that cannot be made there loses nothing either.
+        catch (Exception e) when (IsDamage(e) || IsFailure(e) && !held)
         {
             var read = ReadPlayers(path);
             var kept = Known(read, known?.Invoke() ?? []);
@@ -129,7 +133,7 @@ public sealed class BackendStore : IDisposable
                     Log.Warning($"[Backend]the state '{path}' was unusable ({e.Message}): it is kept as '{aside}', a fresh world is seeded and {players}");
                     return opened;
                 }
-                catch (Exception again) when (IsDamage(again))
+                catch (Exception again) when (IsFailure(again))
                 {
                     e = again;
                 }
@@ -138,6 +142,14 @@ public sealed class BackendStore : IDisposable
             var memory = Fresh();
             memory.Pending.Clear();
             return (null, memory);
+        }
+        catch (Exception e) when (IsFailure(e))
+        {
+            // A file SQLite cannot open or write for now (a log file read-only, a full disk) holds a world as sound as before.
+            throw new BackendStateUnavailableException($"it cannot be opened ({e.Message})", e)
+            {
+                Readable = SetPiece.Platform.Storage.Files.WhyUnreadable(path) is null,
+            };
         }
     }
 
@@ -176,8 +188,14 @@ public sealed class BackendStore : IDisposable
         }
     }
 
-    internal static bool IsDamage(Exception e) => e is SqliteException or InvalidDataException or InvalidCastException
-        or FormatException or OverflowException or IOException or UnauthorizedAccessException;
+    /// <summary>
+    /// Whether what the file holds is damaged: SQLite's corruption codes, a failed integrity check, values that do not
+    /// read, a folder in its place. Any other failure of SQLite or the file system says nothing of what it holds.
+    /// </summary>
+    internal static bool IsDamage(Exception e) => e is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB }
+        or InvalidDataException or InvalidCastException or FormatException or OverflowException;
+
+    private static bool IsFailure(Exception e) => IsDamage(e) || e is SqliteException or IOException or UnauthorizedAccessException;
 
     /// <summary>Whether SQLite finds the file sound.</summary>
     public bool IntegrityOk() => Scalar("PRAGMA integrity_check") as string == "ok";
@@ -468,7 +486,7 @@ public sealed class BackendStore : IDisposable
                     p.Identities.Add(new Identity(r.GetString(1), r.GetString(2)));
             });
         }
-        catch (Exception e) when (IsDamage(e))
+        catch (Exception e) when (IsFailure(e))
         {
             // What was read before the damage is kept.
         }
@@ -495,14 +513,14 @@ public sealed class BackendStore : IDisposable
                 {
                     row(r);
                 }
-                catch (Exception e) when (IsDamage(e))
+                catch (Exception e) when (IsFailure(e))
                 {
                     // one unreadable row
                 }
             }
             return true;
         }
-        catch (Exception e) when (IsDamage(e))
+        catch (Exception e) when (IsFailure(e))
         {
             return false;
         }

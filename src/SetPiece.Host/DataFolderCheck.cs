@@ -70,31 +70,36 @@ public static class DataFolderCheck
         return false;
     }
 
+    // Opening a database, even to read, makes its side files (with the database's own mode): the check opens a copy, with
+    // the journal or log a killed run left, so the folder is left exactly as it was.
     private static string? Integrity(string path)
     {
+        var scratch = Directory.CreateTempSubdirectory("setpiece-check-");
         try
         {
-            return Check(path, SqliteOpenMode.ReadOnly);
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode == ReadOnlyCode)
-        {
-            // A journal a killed run left hot must be rolled back (a log replayed) before anyone can read: that takes a writer.
-            try
+            var copy = Path.Combine(scratch.FullName, Path.GetFileName(path));
+            foreach (var side in new[] { "", "-wal", "-journal" })
             {
-                return Check(path, SqliteOpenMode.ReadWrite);
+                if (side.Length > 0 && !EntryKind.IsRegularFile(path + side)) continue;
+                File.Copy(path + side, copy + side);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(copy + side, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             }
-            catch (SqliteException again)
-            {
-                return $"the database cannot be opened ({again.Message})";
-            }
+            // Read-write, so a hot journal or log is rolled back or replayed, as the next start would.
+            return Check(copy, SqliteOpenMode.ReadWrite);
         }
         catch (SqliteException e)
         {
             return $"the database cannot be opened ({e.Message})";
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the database cannot be read ({e.Message})";
+        }
+        finally
+        {
+            scratch.Delete(recursive: true);
+        }
     }
-
-    private const int ReadOnlyCode = 8;
 
     private static bool Denied(string path)
     {

@@ -27,6 +27,7 @@ public sealed class BadPlacesTests
         UnreadableDataBase,
         UnreadableWorld,
         ReadOnlyWorld,
+        ReadOnlyWorldLogs,
         PlayedBeforeAnswersHtml,
         UnreadableAnalyticsLog,
         NobodyListens,
@@ -96,7 +97,13 @@ public sealed class BadPlacesTests
         ["data's back-end world read-only"] = new(Game, ["play", "--data", "{data}"], 0,
             @"^warning: \[Backend\]the state '.*/LocalBackend\.db' is left as it is, as it cannot be written \(it is read-only\); "
             + "this run plays on a temporary copy of it, keeping none of its changes$", 90,
-            Fixture.ReadOnlyWorld, [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"]),
+            Fixture.ReadOnlyWorld, [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"],
+            Absent: ["data/" + GameRun.LocalBackendFile + "-wal", "data/" + GameRun.LocalBackendFile + "-shm"]),
+        // Its log files left read-only (the world's own rights given back): SQLite cannot write it, which is no damage.
+        ["data's back-end world with read-only logs"] = new(Game, ["play", "--data", "{data}"], 0,
+            @"^warning: \[Backend\]the state '.*/LocalBackend\.db' is left as it is, as it cannot be opened \(SQLite Error 8: .+\); "
+            + "this run plays on a temporary copy of it, keeping none of its changes$", 90,
+            Fixture.ReadOnlyWorldLogs, [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"]),
         ["data read-only holding a pipe"] = new(Game, ["play", "--data", "{data}"], 1,
             "^error: the data folder '.*' is read-only and is not copied: 'saves/pipe' is not a regular file$", 30, Fixture.ReadOnlyWithPipe),
         ["data the system's processes"] = new(Game, ["play", "--data", "/proc"], 1,
@@ -259,6 +266,19 @@ public sealed class BadPlacesTests
                 Assert.Equal(0, Run(Game, ["play", "--data", data]).Code);
                 File.SetUnixFileMode(Path.Combine(data, LeftAsItIs(setup)!), setup == Fixture.ReadOnlyWorld ? UnixFileMode.UserRead : UnixFileMode.None);
                 break;
+            case Fixture.ReadOnlyWorldLogs:
+                Assert.Equal(0, Run(Game, ["play", "--data", data]).Code);
+                // A reader of a database in the write-ahead log makes its log files, as the after-run check once did.
+                var world = Path.Combine(data, GameRun.LocalBackendFile);
+                using (var reader = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={world};Mode=ReadOnly;Pooling=False"))
+                {
+                    reader.Open();
+                    using var count = reader.CreateCommand();
+                    count.CommandText = "SELECT COUNT(*) FROM players";
+                    count.ExecuteScalar();
+                }
+                foreach (var log in new[] { "-wal", "-shm" }) File.SetUnixFileMode(world + log, UnixFileMode.UserRead);
+                break;
             case Fixture.ReadOnlyEmpty:
             case Fixture.ReadOnlyParent:
                 Directory.CreateDirectory(data);
@@ -294,7 +314,7 @@ public sealed class BadPlacesTests
     private static string? LeftAsItIs(Fixture setup) => setup switch
     {
         Fixture.UnreadableDataBase => "brantolDB.db",
-        Fixture.UnreadableWorld or Fixture.ReadOnlyWorld => GameRun.LocalBackendFile,
+        Fixture.UnreadableWorld or Fixture.ReadOnlyWorld or Fixture.ReadOnlyWorldLogs => GameRun.LocalBackendFile,
         _ => null,
     };
 
