@@ -200,10 +200,11 @@ public static class MatchInterface
         SceneValues.Set(view, "_drawTitlePvP", Label(pvp, "DrawTitle", "DRAW", new Vector2(540f, 1500f)).SceneObject);
         Teams(view, pvp, "PvP");
         SceneValues.Set(view, "_rewardValueHolderPvP", Label(pvp, "Reward", "", new Vector2(270f, 1000f)));
-        SceneValues.Set(view, "_multiFactorHolder", Label(pvp, "MultiFactor", "", new Vector2(540f, 1000f)));
-        SceneValues.Set(view, "_multiRewardHolder", Label(pvp, "MultiReward", "", new Vector2(810f, 1000f)));
         SceneValues.Set(view, "_stageInfoHolder", Label(pvp, "Stage", "", new Vector2(540f, 1300f)));
+        // What a video multiplies is shown with its offer, on a win: a loss earns nothing to multiply.
         var pvpWin = Stretched(pvp, "PvPWin");
+        SceneValues.Set(view, "_multiFactorHolder", Label(pvpWin, "MultiFactor", "", new Vector2(540f, 1000f)));
+        SceneValues.Set(view, "_multiRewardHolder", Label(pvpWin, "MultiReward", "", new Vector2(810f, 1000f)));
         var multi = MenuScreens.Btn(pvpWin, "Multiply", "MULTIPLY POINTS", 540f, 550f);
         var pvpLose = Stretched(pvp, "PvPLose");
         var bet = MenuScreens.Btn(pvpLose, "SaveBet", "GET THE STAKE BACK", 540f, 550f);

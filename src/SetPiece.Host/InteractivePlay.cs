@@ -189,6 +189,8 @@ public sealed class InteractivePlay
 
     private void Turn(int turn, bool user)
     {
+        // A turn the referee had under way as the opponent left is no longer played.
+        if (Departed) return;
         _needsPlayer = true;
         var kick = turn / 2 + 1;
         _terminal.Line(user
@@ -204,7 +206,7 @@ public sealed class InteractivePlay
     /// <summary>Where the ball, the wall and the keeper stand before a free kick, in words and two drawings.</summary>
     private void DrawSetUp(bool userKicks)
     {
-        if (KickSetUp.Read(_shade) is not { } setUp) return;
+        if (Departed || KickSetUp.Read(_shade) is not { } setUp) return;
         foreach (var line in SetUpPicture.Draw(setUp, userKicks)) _terminal.Line(line);
         if (!_setUpLegendShown) _terminal.Line(SetUpPicture.Legend);
         _setUpLegendShown = true;
@@ -217,7 +219,7 @@ public sealed class InteractivePlay
     /// <summary>The top-down picture of the ground in front of goal, for choosing a run and a shot.</summary>
     private void DrawPitch()
     {
-        if (Pitch.Read() is not { } pitch) return;
+        if (Departed || Pitch.Read() is not { } pitch) return;
         var lines = PitchPicture.Draw(pitch).ToList();
         if (!_legendShown) lines.Add(PitchPicture.Legend);
         _legendShown = true;
@@ -225,6 +227,14 @@ public sealed class InteractivePlay
     }
 
     private static bool Dribbling => UserControls.Dribbling;
+
+    /// <summary>
+    /// The opponent left or the connection was lost: the match is over and waits for the window's OK; nothing of it is
+    /// played or drawn any more.
+    /// </summary>
+    private static bool Departed => Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is { Departed: true };
+
+    private const string MatchOverTapOk = "the match is over: tap OK";
 
     /// <summary>Runs the game for a while with the task watcher reading every frame, so no attempt of a course goes unseen.</summary>
     private void RunUntil(Func<bool> done, float seconds)
@@ -396,6 +406,11 @@ public sealed class InteractivePlay
                     _terminal.Line(keeperPaused);
                     return false;
                 }
+                if (Departed)
+                {
+                    _terminal.Line(MatchOverTapOk);
+                    return false;
+                }
                 if (Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is { MatchEnded: false } && _run.Watcher.UserTurnNow)
                 {
                     _terminal.Line(Dribbling ? "it is your kick now; in a dribbling match you keep the computer out with defend left|right|wait"
@@ -407,6 +422,11 @@ public sealed class InteractivePlay
                 if (Paused() is { } defendPaused)
                 {
                     _terminal.Line(defendPaused);
+                    return false;
+                }
+                if (Departed)
+                {
+                    _terminal.Line(MatchOverTapOk);
                     return false;
                 }
                 if (!UserControls.PressDefender(_run.Input, new DefenderPress(c.Side, 0f)))
@@ -633,6 +653,7 @@ public sealed class InteractivePlay
         if (TaskWatcher.InTask) return TaskWatcher.KickWait();
         var referee = Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance;
         if (referee is null) return new NoKick("there is no kick to take here: shoot waits for a match, a career task or a tutorial course", false);
+        if (referee.Departed) return new NoKick(MatchOverTapOk, false);
         if (referee.MatchEnded) return new NoKick("the match is over", false);
         if (_run.Watcher.Turn < 0) return new NoKick("the match has not started yet; it waits for its first turn", true);
         if (!_run.Watcher.UserTurnNow)
@@ -646,7 +667,7 @@ public sealed class InteractivePlay
     {
         if (StrikeController.Instance is not { } strike || strike.Ball.IsStriked) return null;
         if (TaskWatcher.InTask) return TaskWatcher.WhyNoKick() is null ? true : null;
-        if (Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is not { MatchEnded: false } || _run.Watcher.Turn < 0) return null;
+        if (Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is not { MatchEnded: false, Departed: false } || _run.Watcher.Turn < 0) return null;
         return _run.Watcher.UserTurnNow;
     }
 }

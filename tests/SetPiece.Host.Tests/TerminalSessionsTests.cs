@@ -181,20 +181,35 @@ public sealed class TerminalSessionsTests
         Assert.Contains("  (the computer's kick, as you keep goal: the words, both drawings and its shot line are seen from behind the keeper", output);
     }
 
-    [Fact]
-    public void An_online_match_meets_the_opponent_leaving_and_ends_on_its_result()
+    [Theory]
+    // With this seed the opponent leaves in the first minute of the match.
+    [InlineData(7, "wait 45", @"the opponent \S.* left the match: it ends 3-0, won; tap OK", "3-0", "won")]
+    // Sent to the background during an online match, the game has lost its connection.
+    [InlineData(2, "background", @"the connection was lost: the match ends 0-3, lost; tap OK", "0-3", "lost")]
+    public void An_online_match_ended_by_a_departure_answers_every_match_command_once_and_shows_nothing_of_it_until_its_result(
+        int seed, string leave, string departure, string score, string result)
     {
         using var data = new TempFolder();
-        // With this seed the opponent leaves in the first minute of the match.
-        var output = Play(data.Path, ["\"Close\"", "3", "\"ONLINE\"", "\"FREE KICKS\"", "\"WATCH VIDEO\"", "wait 45", "\"OK\"", "screen"], options: ["--seed", "7"]);
+        var output = Play(data.Path, ["\"Close\"", "3", "\"ONLINE\"", "\"FREE KICKS\"", "\"WATCH VIDEO\"", leave, "resume",
+            "shoot top-left", "keeper left", "defend left", "move 1,0", "wait 5", "screen", "\"OK\"", "screen"], options: ["--seed", seed.ToString()]);
 
         // The search does not stop the session: its countdown prints, then the match begins.
         var search = output[output.IndexOf("screen: ONLINE MATCH", StringComparison.Ordinal)..];
         Assert.Matches(@"^screen: ONLINE MATCH\n(.*\n)*  ""The match starts in \d sec""\n(.*\n)*turn 1: your kick 1", search);
-        Assert.Matches(@"\nthe opponent \S.* left the match: it ends 3-0, won; tap OK\n", output);
-        var result = Result.Match(output);
-        Assert.True(result.Success, output);
-        Assert.Equal(("3", "0", "won"), (result.Groups[2].Value, result.Groups[3].Value, result.Groups[5].Value));
+        var ended = Regex.Match(output, $@"\n{departure}\n");
+        Assert.True(ended.Success, output);
+        var over = Result.Match(output, ended.Index);
+        Assert.True(over.Success, output);
+        Assert.Equal((score, result), ($"{over.Groups[2].Value}-{over.Groups[3].Value}", over.Groups[5].Value));
+        // Between the end and its result: the disconnection window, one answer to each match command, no turn, kick or drawing.
+        var between = output[ended.Index..over.Index];
+        Assert.Equal(4, Regex.Matches(between, "^the match is over: tap OK$", RegexOptions.Multiline).Count);
+        Assert.DoesNotMatch(@"\n(turn \d|shot \d|you strike|the keeper steps|the defender steps|  the ball |  the goal seen)", between);
+        Assert.Matches(@"\n  in front: disconnection\n(    .*\n)*    \[1\] ""OK""\n", between);
+        // The result's panel offers a video to multiply the points only where there are points to multiply.
+        var panel = output[over.Index..];
+        Assert.Equal(result == "won", panel.Contains("a video multiplies it", StringComparison.Ordinal));
+        Assert.Equal(result == "won", panel.Contains("\"MULTIPLY POINTS\"", StringComparison.Ordinal));
     }
 
     [Fact]

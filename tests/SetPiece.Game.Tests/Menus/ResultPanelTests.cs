@@ -103,7 +103,7 @@ public sealed class ResultPanelTests
         Assert.Equal("18", panel.Text("OfflinePanel/TotalReward"));
 
         panel.View.SetPvPRewardInfo(40, 5);
-        Assert.Equal(new[] { "40", "x5", "200" }, new[] { "Reward", "MultiFactor", "MultiReward" }.Select(n => panel.Text("PvPPanel/" + n)));
+        Assert.Equal(new[] { "40", "x5", "200" }, new[] { "Reward", "PvPWin/MultiFactor", "PvPWin/MultiReward" }.Select(n => panel.Text("PvPPanel/" + n)));
         panel.View.RatingBarView!.SetRatingValue(1234);
         Assert.Equal("1234", panel.Text("Rating/Value"));
     }

@@ -151,6 +151,9 @@ public sealed partial class MatchManager
     public MatchResult MatchResult => _matchResult;
     public int AfterMatchPoints => _afterMatchPoints;
     public bool MatchEnded => _matchEnded;
+
+    /// <summary>The opponent left or the connection was lost: the match is over, awaiting the disconnection window's button.</summary>
+    public bool Departed => _departed && !_matchEnded;
     public ModeParameters FreekickModeParameters => _freekickModeParameters;
     public ModeParameters DriblingModeParameters => _driblingModeParameters;
     public IReadOnlyList<bool> UserTeamShots => _userTeamShots;
