@@ -58,7 +58,7 @@ public static partial class ScreenText
         {
             if (!Shown(text) || InsideControl(text.SceneObject) || view.Out(text.SceneObject)) continue;
             if (Cell(text) is not { } cell) continue;
-            if (marked.Contains(text.SceneObject)) cell = (cell.Text + " (you)", cell.Bare is null ? null : cell.Bare + " (you)");
+            if (marked.TryGetValue(text.SceneObject, out var mark)) cell = (cell.Text + mark, cell.Bare is null ? null : cell.Bare + mark);
             items.Add(Place(text.SceneObject, cell.Text) with { Covered = view.Covered(text.SceneObject), Bare = cell.Bare });
         }
         var lines = new List<string>();
@@ -121,8 +121,12 @@ public static partial class ScreenText
             case "CurrentLabel": return ("(the stage to play)", null);
             case "CompletedLabel": return ("(played)", null);
             case "Open" when !HasWords(text.Content): return ("(to come)", null);
+            // The match style reads as the button that chose it.
+            case "Mode" when text.Content == "Freekick": return (Quote("FREE KICKS"), null);
+            case "Mode" when text.Content == "Dribbling": return (Quote("DRIBBLING"), null);
         }
-        if (HasWords(text.Content) || NumberLabel(obj) is not { Length: > 0 } name) return (quoted, null);
+        // A name is read as a name, digits or not: a rival called "900003" reads as the player's "player100001" does.
+        if (HasWords(text.Content) || NumberLabel(obj) is not { Length: > 0 } name || name.EndsWith("name", StringComparison.Ordinal)) return (quoted, null);
         // A holder named for its data ("tournament participations view") has a caption beside it on the screen.
         if (name.EndsWith(" view", StringComparison.Ordinal)) return ($"{name[..^" view".Length]} {quoted}", quoted);
         return ($"{name} {quoted}", null);
@@ -190,9 +194,9 @@ public static partial class ScreenText
     /// The texts that name the player's own row or side: the highlight a screen shows behind the player's team in a
     /// group table or a bracket, or behind the player in a rankings table, marks the name nearest to it.
     /// </summary>
-    private static HashSet<SceneObject> Highlighted(InterfaceSystem system)
+    private static Dictionary<SceneObject, string> Highlighted(InterfaceSystem system)
     {
-        var marked = new HashSet<SceneObject>();
+        var marked = new Dictionary<SceneObject, string>();
         foreach (var image in Objects.FindAll<Image>())
         {
             var obj = image.SceneObject;
@@ -207,7 +211,7 @@ public static partial class ScreenText
                 var d = Vector2.DistanceSquared(((RectTransform)child).WorldBounds.Center, centre);
                 if (d < best) (best, nearest) = (d, t);
             }
-            if (nearest is not null) marked.Add(nearest.SceneObject);
+            if (nearest is not null) marked[nearest.SceneObject] = " (you)";
         }
         // The final's slot has no highlight of its own: the player's team is the one of the cup's that stands in it.
         if (Assets.Content.Scripts.Core.Tournaments.Cup.Instance?.UserTeam is { } user)
@@ -220,13 +224,30 @@ public static partial class ScreenText
                     {
                         if (final.Transform.Find(side)?.SceneObject.GetComponent<Text>() is { } name && Shown(name)
                             && (string.Equals(name.Content, user.Name, StringComparison.OrdinalIgnoreCase) || string.Equals(name.Content, user.ShortName, StringComparison.OrdinalIgnoreCase)))
-                            marked.Add(name.SceneObject);
+                            marked[name.SceneObject] = " (you)";
                     }
+                }
+            }
+        }
+        // The country table has no highlight (its rows are countries, not players): the player's country is marked by its name.
+        if (PlayersCountry() is { Length: > 0 } country)
+        {
+            foreach (var rating in Objects.FindAll<RatingScreen>())
+            {
+                foreach (var row in rating.PlayerInCountryRatingViews)
+                {
+                    if (row.NameHolder is { } name && Shown(name) && string.Equals(name.Content, country, StringComparison.Ordinal))
+                        marked.TryAdd(name.SceneObject, " (your country)");
                 }
             }
         }
         return marked;
     }
+
+    private static string? PlayersCountry() =>
+        Assets.Content.Scripts.System.ApplicationController.Instance?.DataBaseHolder is { } data
+            ? data.CountrysList.Find(c => c.countryId == data.PlayerInformation.CountryId)?.name
+            : null;
 
     /// <summary>What of the interface a player does not read: covered, decoration, an idle overlay, an empty slot.</summary>
     private sealed class View

@@ -11,7 +11,7 @@ public sealed record ScreenReading(IReadOnlyList<string> Lines, IReadOnlyList<Sc
 
 /// <summary>
 /// A screen's name as a player would say it: a menu screen's own title text, the result's title in a match, else a
-/// plain name ("Match", "Pause", "Tutorial").
+/// plain name (MATCH, PAUSE, TUTORIAL), in capitals as the titles the screens show.
 /// </summary>
 public static class ScreenTitle
 {
@@ -30,18 +30,18 @@ public static class ScreenTitle
             }
             if (titles.Count > 0) return string.Join(", ", titles);
         }
-        if (TutorialManager.Instance is not null) return "Tutorial";
+        if (TutorialManager.Instance is not null) return "TUTORIAL";
         if (ArcadeMatchUIController.Instance is { } career)
         {
-            if (career.ResultPanel is { SceneObject.ActiveInHierarchy: true }) return "Task result";
-            if (Objects.FindFirst<ArcadeMatchPausePanel>() is { SceneObject.ActiveInHierarchy: true }) return "Pause";
-            return "Career task";
+            if (career.ResultPanel is { SceneObject.ActiveInHierarchy: true }) return "TASK RESULT";
+            if (Objects.FindFirst<ArcadeMatchPausePanel>() is { SceneObject.ActiveInHierarchy: true }) return "PAUSE";
+            return "CAREER TASK";
         }
         if (MatchManager.Instance is not null)
         {
-            if (Objects.FindFirst<InMatchResultView>() is { IsShown: true } result) return ShownTitle(result.SceneObject) ?? "Result";
-            if (Ui.Find("MatchInterface/PauseView") is { ActiveInHierarchy: true }) return "Pause";
-            return "Match";
+            if (Objects.FindFirst<InMatchResultView>() is { IsShown: true } result) return ShownTitle(result.SceneObject) ?? "RESULT";
+            if (Ui.Find("MatchInterface/PauseView") is { ActiveInHierarchy: true }) return "PAUSE";
+            return "MATCH";
         }
         return "";
     }
@@ -74,7 +74,7 @@ public static class ScreenTitle
         if (root.Transform.Find("Title")?.SceneObject.GetComponent<Text>() is { IsActiveAndEnabled: true, Content.Length: > 0 } title)
             return title.Content;
         return ScreenText.Words(root.GetComponent<IScreen>()?.GetType().Name ?? root.Name) is { Length: > 0 } words
-            ? char.ToUpperInvariant(words[0]) + words[1..]
+            ? words.ToUpperInvariant()
             : root.Name;
     }
 

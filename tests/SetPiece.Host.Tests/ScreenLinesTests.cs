@@ -33,7 +33,7 @@ public sealed class ScreenLinesTests
         Assert.Contains("screen: CHOOSE YOUR TEAM\n", output);
         Assert.Contains("screen: SET PIECE\n", output);
         Assert.Contains("screen: ONLINE MATCH\n", output);
-        Assert.Contains("screen: Match\n", output);
+        Assert.Contains("screen: MATCH\n", output);
         Assert.DoesNotMatch(@"screen: \w*(Screen|View|Panel)\b", output);
         Assert.DoesNotContain("\"FREE KICKS\"\n\n", output); // the menus' backdrop
         // The offer is modal: the screen beneath shows, unnumbered, and only the offer's buttons take a tap.
@@ -211,16 +211,53 @@ public sealed class ScreenLinesTests
     }
 
     [Fact]
-    public void The_career_continue_offer_keeps_the_pause_button_beneath_it_out_of_reach()
+    public void Rankings_mark_the_players_rows_and_read_names_as_names_new_game_rests_without_a_cup_and_the_match_style_reads_as_chosen()
     {
         using var data = new TempFolder();
-        // CAREER, PLAY, task 1 and its PLAY; five soft kicks at the keeper use the shots up short of the score.
-        var output = Run(string.Join('\n', new[] { "2", "3", "5", "8", "13", "7" }.Concat(Enumerable.Repeat("shoot centre 0.05", 5)).Append("3")),
+        // RATING and two pages on, BACK; OPTIONS and its NEW GAME, BACK; START CUP, OPTIONS, BACK; PLAY and FREE KICKS.
+        var output = Run(string.Join('\n', "2", "3", "10", "scroll right", "scroll right", "1", "9", "4", "2", "8", "2", "2", "3", "2"),
             "play", "--interactive", "--data", data.Path, "--seed", "1");
 
+        var pages = output[output.IndexOf("screen: RATING\n", StringComparison.Ordinal)..output.IndexOf("screen: OPTIONS\n", StringComparison.Ordinal)];
+        var country = pages[pages.IndexOf("\"MY COUNTRY\"", StringComparison.Ordinal)..pages.IndexOf("\"WORLD\"", StringComparison.Ordinal)];
+        Assert.Single(Regex.Matches(country, @"^  position ""\d+""  ""[A-Z][a-z ]+"" \(your country\)  points ""\d+""$", RegexOptions.Multiline));
+        Assert.DoesNotContain("(you)", country);
+        // A rival whose name is a number reads as every other name does, beside the player's own.
+        var world = pages[pages.IndexOf("\"WORLD\"", StringComparison.Ordinal)..];
+        Assert.Matches(@"\n  position ""\d+""  ""\d+""  points ""\d+""\n", world);
+        Assert.Matches(@"\n  position ""\d+""  ""player\d+"" \(you\)  points ""\d+""\n", world);
+        Assert.DoesNotContain("name \"", world);
+
+        // With no cup under way a new game has nothing to throw away: its button rests, and a tap opens no warning.
+        Assert.Contains("  [4] \"NEW GAME\" (disabled)\n", Screen(output, "OPTIONS"));
+        Assert.DoesNotContain("START A NEW CUP?", output);
+        var cupOptions = Screen(output, "OPTIONS", output.IndexOf("screen: GROUP STAGE\n", StringComparison.Ordinal));
+        Assert.Contains("  [4] \"NEW GAME\"\n", cupOptions);
+        // The next match names its style as the button that chose it.
+        Assert.Contains("  [1] \"BACK\"  \"FREE KICKS\"\n", Screen(output, "NEXT MATCH"));
+        Assert.DoesNotContain("\"Freekick\"", output);
+    }
+
+    [Fact]
+    public void A_career_task_names_its_screens_in_capitals_keeps_the_pause_button_beneath_the_continue_offer_and_offers_no_video_for_nothing()
+    {
+        using var data = new TempFolder();
+        // CAREER, PLAY, task 1 and its PLAY; the pause and CONTINUE; five soft kicks at the keeper use the shots up
+        // short of the score; a tap beyond the offer, then NO.
+        var output = Run(string.Join('\n', new[] { "2", "3", "5", "8", "13", "7", "1", "1" }.Concat(Enumerable.Repeat("shoot centre 0.05", 5)).Concat(["3", "2"])),
+            "play", "--interactive", "--data", data.Path, "--seed", "1");
+
+        Assert.Matches(@"\nscreen: CAREER TASK\n  \[1\] ""II""\n", output);
+        Assert.Matches(@"\nscreen: PAUSE\n  ""II""\n(  .*\n)*  in front: pause\n    \[1\] ""CONTINUE""\n", output);
         var offer = output[Line(output, @"^  in front: more shots or time for a video$")..];
-        var screen = output[output.LastIndexOf("screen: Career task", output.Length - offer.Length, StringComparison.Ordinal)..];
-        Assert.Matches(@"^screen: Career task\n  ""II""\n(  .*\n)*  in front: more shots or time for a video\n    ""WATCH A VIDEO FOR 2 MORE SHOTS\?""\n    \[1\] ""YES""  \[2\] ""NO""\n", screen);
+        var screen = output[output.LastIndexOf("screen: CAREER TASK", output.Length - offer.Length, StringComparison.Ordinal)..];
+        Assert.Matches(@"^screen: CAREER TASK\n  ""II""\n(  .*\n)*  in front: more shots or time for a video\n    ""WATCH A VIDEO FOR 2 MORE SHOTS\?""\n    \[1\] ""YES""  \[2\] ""NO""\n", screen);
         Assert.Contains("there is no button 3: this screen has 1..2", offer);
+        // A task failed earns nothing: no video is offered to multiply it.
+        var result = Screen(output, "TASK RESULT");
+        Assert.Matches(@"\n  ""FAILED!""\n(  .*\n)*  reward ""0""\n", result);
+        Assert.DoesNotContain("VIDEO", result);
+        Assert.DoesNotContain("a video multiplies it", result);
+        Assert.Matches(@"\[\d\] ""REPLAY""\n  \[\d\] ""CONTINUE""\n$", result);
     }
 }

@@ -323,7 +323,7 @@ public sealed class TerminalSessionsTests
 
         Assert.Matches(@"shot \d+ \(you, aim [^)]*\): goal, task 1 done\n", output);
         Assert.Matches(@"shot \d+ \(computer[^)]*\): (saved|blocked|post|miss), task 2 done", output);
-        Assert.Matches(@"screen: Tutorial\n(.*\n)*  ""WELL DONE! YOU HAVE COMPLETED THE TUTORIAL""\n  \[\d+\] ""BACK TO MENU""", output);
+        Assert.Matches(@"screen: TUTORIAL\n(.*\n)*  ""WELL DONE! YOU HAVE COMPLETED THE TUTORIAL""\n  \[\d+\] ""BACK TO MENU""", output);
         // Every prompt came when its controls were there: no move, shot or step was turned away.
         foreach (var refusal in new[] { "is not on the screen", "setting up", "the ball is still on its way", "the computer attacks in this task" })
             Assert.DoesNotContain(refusal, output);

@@ -10,7 +10,8 @@ using SetPiece.Platform.Timing;
 
 /// <summary>
 /// Closes a career task: its stars in sequence, the verdict, the level, the score, the rating-point reward (sent at
-/// once), hearts and totals, and the ways on: the menu, a replay (under three stars) and a video that multiplies the reward.
+/// once), hearts and totals, and the ways on: the menu, a replay (under three stars) and, for a reward above 0, a video
+/// that multiplies it.
 /// </summary>
 public sealed class ArcadeMatchResultPanel : Behaviour
 {
@@ -91,6 +92,9 @@ public sealed class ArcadeMatchResultPanel : Behaviour
         _shownRanking = int.MinValue;
         _watchingAdFactor = Rng.Range(2, 8);
         Show(_watchingAdFactorHolder, $"{_watchingAdFactor}x");
+        // A video is offered only for a reward it can multiply: a task without a star earns nothing.
+        _watchVideoButton?.SceneObject.SetActive(_reward > 0);
+        _watchingAdFactorHolder?.SceneObject.SetActive(_reward > 0);
     }
 
     // The answer to the reward request comes later; the rating follows it.

@@ -1,3 +1,4 @@
+using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.Core.UI.MatchUI;
 using Assets.Content.Scripts.System;
 using SetPiece.Platform.Interface;
@@ -27,6 +28,7 @@ public sealed class OptionsScreen : MenuScreen
         SetSoundButton();
         UpdateUserInfoPanel();
         UpdateRatingBarView();
+        SetStartNewGameButtonState();
         Analytics.LogScreen("Options_Screen_opened");
     }
 
@@ -56,8 +58,10 @@ public sealed class OptionsScreen : MenuScreen
 
     public void UpdateRatingBarView() => _ratingBarView?.SetRatingValue(Data?.PlayerInformation.Ranking ?? -1);
 
+    /// <summary>A new game throws the saved cup away: with none saved there is nothing to confirm, and the button rests.</summary>
     public void SetStartNewGameButtonState()
     {
+        if (_startNewGameButton is not null) _startNewGameButton.Interactable = Cup.Instance is { CupGameSavesExist: true };
     }
 
     public void OnStartNewGameButtonClicked()
