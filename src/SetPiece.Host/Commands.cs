@@ -94,7 +94,7 @@ public static class Commands
             "scroll" => Scroll(args),
             "help" => Bare(args, name, CommandKind.Help),
             "quit" or "exit" => Bare(args, name, CommandKind.Quit),
-            _ => (null, $"unknown command '{words[0]}'; {Allowed}"),
+            _ => (null, $"unknown command '{Shown(words[0])}'; {Allowed}"),
         };
     }
 
@@ -119,7 +119,7 @@ public static class Commands
             "right" => SetPiece.Autoplay.ScrollDirection.Right,
             _ => null,
         };
-        return d is { } direction ? (new PlayerCommand(CommandKind.Scroll, Direction: direction), null) : (null, $"'{args[0]}' is not a direction: {allowed}");
+        return d is { } direction ? (new PlayerCommand(CommandKind.Scroll, Direction: direction), null) : (null, $"'{Shown(args[0])}' is not a direction: {allowed}");
     }
 
     private static (PlayerCommand?, string?) Tap(string[] args)
@@ -127,7 +127,7 @@ public static class Commands
         if (args.Length != 1) return (null, "tap takes one button number: tap N");
         return int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
             ? (new PlayerCommand(CommandKind.Tap, Button: n), null)
-            : (null, $"'{args[0]}' is not a button number (1, 2, ...)");
+            : (null, $"'{Shown(args[0])}' is not a button number (1, 2, ...)");
     }
 
     private static (PlayerCommand?, string?) Shoot(string[] args)
@@ -141,16 +141,16 @@ public static class Commands
         else if (Pair(args[0]) is { } xy)
         {
             if (xy.X < AimLeast.X || xy.X > AimMost.X || xy.Y < AimLeast.Y || xy.Y > AimMost.Y)
-                return (null, $"the aim {args[0]} is off the goal mouth: x -4..4, y 0..2.6");
+                return (null, $"the aim {Shown(args[0])} is off the goal mouth: x -4..4, y 0..2.6");
             aim = xy;
         }
-        else return (null, $"'{args[0]}' is not an aim: {string.Join(", ", AimPoints.Keys)}, or x,y");
+        else return (null, $"'{Shown(args[0])}' is not an aim: {string.Join(", ", AimPoints.Keys)}, or x,y");
         var power = DefaultPower;
         if (args.Length > 1 && (!Number(args[1], out power) || power is < 0f or > 1f))
-            return (null, $"the power '{args[1]}' is not a number 0..1");
+            return (null, $"the power '{Shown(args[1])}' is not a number 0..1");
         var curl = 0f;
         if (args.Length > 2 && (!Number(args[2], out curl) || curl is < -1f or > 1f))
-            return (null, $"the curl '{args[2]}' is not a number -1..1");
+            return (null, $"the curl '{Shown(args[2])}' is not a number -1..1");
         return (new PlayerCommand(CommandKind.Shoot, Aim: aim, Power: power, Curl: curl), null);
     }
 
@@ -162,7 +162,7 @@ public static class Commands
         if (side == "left") return (new PlayerCommand(kind, Side: -1), null);
         if (side == "right") return (new PlayerCommand(kind, Side: 1), null);
         if (side == still) return (new PlayerCommand(kind, Side: 0), null);
-        return (null, $"'{args[0]}' is not a side: {allowed}");
+        return (null, $"'{Shown(args[0])}' is not a side: {allowed}");
     }
 
     private static (PlayerCommand?, string?) Keeper(string[] args)
@@ -170,7 +170,7 @@ public static class Commands
         if (args.Length == 2 && args[0].ToLowerInvariant() is "left" or "right")
         {
             if (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > MaxKeeperPresses)
-                return (null, $"'{args[1]}' is not a number of presses 1..{MaxKeeperPresses}: keeper left|right [N]");
+                return (null, $"'{Shown(args[1])}' is not a number of presses 1..{MaxKeeperPresses}: keeper left|right [N]");
             return (new PlayerCommand(CommandKind.Keeper, Side: args[0].ToLowerInvariant() == "left" ? -1 : 1, Presses: n), null);
         }
         return Sided(args, "keeper", CommandKind.Keeper, "stop");
@@ -179,7 +179,7 @@ public static class Commands
     private static (PlayerCommand?, string?) Move(string[] args)
     {
         if (args.Length != 1 || Pair(args[0]) is not { } push) return (null, "move takes one push: move DX,DY (each -1..1)");
-        if (push.X is < -1f or > 1f || push.Y is < -1f or > 1f) return (null, $"the push {args[0]} is out of -1..1");
+        if (push.X is < -1f or > 1f || push.Y is < -1f or > 1f) return (null, $"the push {Shown(args[0])} is out of -1..1");
         if (push == Vector2.Zero) return (null, "move 0,0 pushes nowhere: give a direction, each -1..1");
         return (new PlayerCommand(CommandKind.Move, Push: push), null);
     }
@@ -189,8 +189,15 @@ public static class Commands
         if (args.Length != 1) return (null, "wait takes the seconds: wait SECONDS");
         return Number(args[0], out var s) && s > 0f && s <= MaxWaitSeconds
             ? (new PlayerCommand(CommandKind.Wait, Seconds: s), null)
-            : (null, $"'{args[0]}' is not a number of seconds above 0 and at most {MaxWaitSeconds:0}");
+            : (null, $"'{Shown(args[0])}' is not a number of seconds above 0 and at most {MaxWaitSeconds:0}");
     }
+
+    /// <summary>The longest word a refusal repeats whole; a longer one is cut, with its length.</summary>
+    public const int ShownWordLength = 24;
+
+    // A refusal names the word it refuses, but a pasted page is not printed back.
+    private static string Shown(string word) => word.Length <= ShownWordLength ? word
+        : string.Create(CultureInfo.InvariantCulture, $"{word[..ShownWordLength]}… ({word.Length:N0} characters)");
 
     private static Vector2? Pair(string text)
     {

@@ -239,6 +239,22 @@ public sealed class ScreenLinesTests
     }
 
     [Fact]
+    public void A_refused_word_of_any_length_is_named_in_one_short_line()
+    {
+        using var data = new TempFolder();
+        var long1 = new string('x', 200_000);
+        var output = Run(string.Join('\n', long1, "shoot " + new string('y', 200_000), "tap " + long1, "wait 1e400" + long1), "play", "--interactive", "--data", data.Path);
+
+        var refusals = output.Split('\n').Where(l => l.Contains("200,000 characters", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, refusals.Count);
+        Assert.Contains("unknown command 'xxxxxxxxxxxxxxxxxxxxxxxx… (200,000 characters)'; commands:", refusals[0]);
+        Assert.StartsWith("'yyyyyyyyyyyyyyyyyyyyyyyy… (200,000 characters)' is not an aim:", refusals[1]);
+        Assert.StartsWith("'xxxxxxxxxxxxxxxxxxxxxxxx… (200,000 characters)' is not a button number", refusals[2]);
+        Assert.Contains("'1e400xxxxxxxxxxxxxxxxxxx… (200,005 characters)' is not a number of seconds", output);
+        Assert.DoesNotContain(output.Split('\n'), l => l.Length > 400);
+    }
+
+    [Fact]
     public void A_career_task_names_its_screens_in_capitals_keeps_the_pause_button_beneath_the_continue_offer_and_offers_no_video_for_nothing()
     {
         using var data = new TempFolder();
