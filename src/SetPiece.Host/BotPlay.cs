@@ -31,6 +31,9 @@ public sealed class BotPlay
 
     /// <summary>Said once when the online modes are closed for want of the back-end, as the start screen tells a player.</summary>
     public const string OnlineNeedsBackend = "no internet: online play needs the back-end, which does not answer; the bot plays no online match";
+    /// <summary>The one line of an online run whose back-end over HTTP does not answer.</summary>
+    public static string ServerAway(string server) => $"the back-end at {server} gives no usable answer: online play needs it, so the bot plays no online match";
+
     private static readonly string[][] CornerNames = { new[] { "top-left", "left", "bottom-left" }, new[] { "top-right", "right", "bottom-right" } };
 
     private readonly PlayOptions _options;
@@ -83,7 +86,8 @@ public sealed class BotPlay
 
     public int Run()
     {
-        using var run = new GameRun(_options, _out, _errors);
+        // A run of online play only plays nothing offline: the back-end's silence is said once, with what it stops.
+        using var run = new GameRun(_options, _out, _errors) { TellsBackendAway = Mode is not ("online" or "online-cup") };
         _terminal.Line(PrintScreens
             ? $"SetPiece: seed {_options.Seed}, {Backend(run)}, data folder {SetPiece.Platform.Storage.DataFolders.Writable}; the bot chooses a team and plays an offline-cup free kick match"
             : $"SetPiece bot: mode {Mode}, {Plays(Mode, Matches)}, seed {_options.Seed}, {Backend(run)}");
@@ -168,7 +172,7 @@ public sealed class BotPlay
                 if (!online || !pilot.OnlineOff) offSince = run.GameSeconds;
                 if (online && (run.GameSeconds - offSince > NoInternetSeconds || pilot.RepeatedTaps >= FutileTaps && run.BackendAway && printer.Shown != "NoInternetScreen"))
                 {
-                    if (!toldOnlineOff) _terminal.Line(OnlineNeedsBackend);
+                    if (!toldOnlineOff) _terminal.Line(run.TellsBackendAway || !run.BackendAway || _options.Server is not { } server ? OnlineNeedsBackend : ServerAway(server));
                     toldOnlineOff = true;
                     if (Mode != "mixed")
                     {

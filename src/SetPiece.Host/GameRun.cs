@@ -221,13 +221,17 @@ public sealed class GameRun : IDisposable
         if (Options.Server is { } server && ApplicationController.Instance?.ServerProviderSystemLogick is { } client && client.IsOffline != BackendAway)
         {
             BackendAway = client.IsOffline;
-            lock (Out)
-                Out.WriteLine(BackendAway ? $"the back-end at {server} does not answer; playing offline" : $"the back-end at {server} answers again");
+            if (TellsBackendAway)
+                lock (Out)
+                    Out.WriteLine(BackendAway ? $"the back-end at {server} does not answer; playing offline" : $"the back-end at {server} answers again");
         }
     }
 
     /// <summary>The back-end over HTTP has stopped answering; said once each time it changes, in place of a line per failed request.</summary>
     public bool BackendAway { get; private set; }
+
+    /// <summary>Whether the back-end's going away and coming back are said as they happen (a run that plays only online says it once itself).</summary>
+    public bool TellsBackendAway { get; init; } = true;
 
     /// <summary>Runs frames until the condition holds or this much game time has passed; whether it holds.</summary>
     public bool RunUntil(Func<bool> condition, float seconds)

@@ -44,8 +44,9 @@ public sealed class BadPlacesTests
     /// <param name="Also">further lines that must be there</param>
     /// <param name="AsRoot">run as root with root's rights, which write past any mode, where the tests run as root</param>
     /// <param name="Absent">files (in the scratch folder) that must not be there afterwards</param>
+    /// <param name="Unsaid">lines that must not be there</param>
     public sealed record Case(string Program, string[] Args, int Code, string Line, int Seconds, Fixture Setup = Fixture.None, string[]? Also = null,
-        bool AsRoot = false, string[]? Absent = null);
+        bool AsRoot = false, string[]? Absent = null, string[]? Unsaid = null);
 
     private const string PlaysOnACopy = "^warning: the data folder '.*' is read-only; this run plays on a temporary copy in '.*', deleted when it ends$";
 
@@ -57,6 +58,7 @@ public sealed class BadPlacesTests
     private const string NoInternet = "^no internet: a first start needs the back-end once; the game waits on the no-internet screen$";
     private const string Offline = @"^the back-end at http://127\.0\.0\.1:\d+/api/ does not answer; playing offline$";
     private static readonly string OnlineNeedsBackend = "^" + Regex.Escape(BotPlay.OnlineNeedsBackend) + "$";
+    private static readonly string ServerAway = "^" + Regex.Escape(BotPlay.ServerAway("http://127.0.0.1:PORT/api/")).Replace("PORT", @"\d+") + "$";
     private const string AnswersHtml = @"^error: \[RequestManager\]\[RequestCoroutine\]ERROR:the answer is not the JSON of a reply: '<' is an invalid start of a value\..*";
 
     /// <summary>Ends a run that hangs. The bounds a case checks are in game time, which a loaded machine only slows.</summary>
@@ -138,11 +140,12 @@ public sealed class BadPlacesTests
         // Every request is answered the same unusable way: told once, not once a request.
         ["server answers a web page"] = new(Game, ["play", "--bot", "--data", "{data}", "--server", "{server}"], 1, AnswersHtml, 40,
             Fixture.AnswersHtml, [NoInternet]),
-        // Online play cannot go on without the back-end: said in one line within a minute of game time, not a stall.
-        ["nobody listens, online bot"] = new(Game, ["play", "--bot", "--mode", "online", "--data", "{data}", "--server", "{server}"], 1, OnlineNeedsBackend, 60,
-            Fixture.PlayedBefore, [Offline, "^played 0 matches: 0 won, 0 drawn, 0 lost$"]),
+        // Online play cannot go on without the back-end: said in one line within a minute of game time, not a stall, and
+        // not again as "playing offline", as a run of online play plays nothing offline.
+        ["nobody listens, online bot"] = new(Game, ["play", "--bot", "--mode", "online", "--data", "{data}", "--server", "{server}"], 1, ServerAway, 60,
+            Fixture.PlayedBefore, ["^played 0 matches: 0 won, 0 drawn, 0 lost$"], Unsaid: [Offline, OnlineNeedsBackend]),
         ["server answers a web page, online bot"] = new(Game, ["play", "--bot", "--mode", "online", "--data", "{data}", "--server", "{server}"], 1,
-            OnlineNeedsBackend, 60, Fixture.PlayedBeforeAnswersHtml, [AnswersHtml, "^played 0 matches: 0 won, 0 drawn, 0 lost$"]),
+            ServerAway, 60, Fixture.PlayedBeforeAnswersHtml, [AnswersHtml, "^played 0 matches: 0 won, 0 drawn, 0 lost$"], Unsaid: [Offline, OnlineNeedsBackend]),
         ["server never answers"] = new(Game,
             ["play", "--bot", "--data", "{data}", "--server", "{server}", "--set", "network.http_timeout_seconds=2"], 1, NoInternet, 40, Fixture.NeverAnswers, [Offline]),
 
@@ -192,6 +195,7 @@ public sealed class BadPlacesTests
             Assert.True(c.Code == code, $"exit {code}, not {c.Code}:\n{all}");
             Assert.True(lines.Count(l => Regex.IsMatch(l, c.Line)) == 1, $"not once: {c.Line}\n{all}");
             foreach (var also in c.Also ?? []) Assert.True(lines.Any(l => Regex.IsMatch(l, also)), $"missing: {also}\n{all}");
+            foreach (var unsaid in c.Unsaid ?? []) Assert.False(lines.Any(l => Regex.IsMatch(l, unsaid)), $"said: {unsaid}\n{all}");
             Assert.DoesNotContain(lines, l => l.StartsWith("Unhandled exception", StringComparison.Ordinal) || Regex.IsMatch(l, @"^\s+at \S+\("));
             // The back-end's program says why it cannot start in its one line, and nothing else.
             if (c.Program == Backend && c.Code == 1) Assert.True(lines.Length == 1, all);
