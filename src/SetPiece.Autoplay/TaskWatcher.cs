@@ -318,7 +318,11 @@ public sealed class TaskWatcher : IDisposable
         if (TutorialManager.Instance is { } t)
         {
             var done = t.CurrentTaskIndex != _tutorialTaskAtKick || t.Ended;
-            return done ? $"task {_tutorialTaskAtKick + 1} done" : $"task {_tutorialTaskAtKick + 1} not done yet";
+            // The course judges only whether the ball went in, never how it was struck or stopped: the line says so.
+            var computers = _tutorialTaskAtKick >= Course(t).Count - 1;
+            var task = $"task {_tutorialTaskAtKick + 1}";
+            if (computers) return done ? $"{task} done (any kick the computer does not score passes it)" : $"{task} not done yet (it passes when the computer does not score)";
+            return done ? $"{task} done (any goal passes it)" : $"{task} not done yet (it passes on a goal)";
         }
         return "";
     }

@@ -304,7 +304,12 @@ public sealed class TerminalSessionsTests
         using var data = new TempFolder();
         var output = Play(data.Path, ["\"Close\"", "3", "\"TUTORIAL\"", "\"FREE KICK\""], FreeKickCourse, "--seed", seed.ToString());
 
-        foreach (var task in new[] { 1, 2, 3, 4 }) Assert.Matches($@"shot \d+ \(you, aim [^)]*\): [^\n]*task {task} done\n", output);
+        // Each task's line says what passed it: the course judges only whether the ball went in.
+        foreach (var task in new[] { 1, 2, 3, 4 }) Assert.Matches($@"shot \d+ \(you, aim [^)]*\): goal, task {task} done \(any goal passes it\)(, the keeper (went the (right|wrong) way|stayed where he stood))?\n", output);
+        Assert.Matches(@"shot \d+ \(computer[^)]*\): (saved|blocked|post|miss), task 5 done \(any kick the computer does not score passes it\)(, the keeper (went the (right|wrong) way|stayed where he stood))?\n", output);
+        foreach (var line in output.Split('\n').Where(l => l.StartsWith("shot ", StringComparison.Ordinal)))
+            Assert.Matches(@": (goal, task [1-4] done \(any goal passes it\)|(saved|blocked|post|miss), task [1-4] not done yet \(it passes on a goal\)"
+                + @"|(saved|blocked|post|miss), task 5 done \(any kick the computer does not score passes it\)|goal, task 5 not done yet \(it passes when the computer does not score\))(, the keeper (went the (right|wrong) way|stayed where he stood))?$", line);
         Assert.Matches(@"screen: [^\n]*\n(.*\n)*  ""WELL DONE! YOU HAVE COMPLETED THE TUTORIAL""\n  \[\d+\] ""BACK TO MENU""", output);
         // Every kick typed when announced was swiped, and every swipe has its shot line.
         foreach (var refusal in new[] { "cannot be swiped", "setting up", "is not on the screen", "the ball is still on its way" })
@@ -321,8 +326,8 @@ public sealed class TerminalSessionsTests
         var output = Play(data.Path, ["\"Close\"", "3", "\"TUTORIAL\"", "\"DRIBBLING\""],
             Dribbler(fresh => fresh.Contains("WELL DONE!", StringComparison.Ordinal), "the computer attacks: defend"));
 
-        Assert.Matches(@"shot \d+ \(you, aim [^)]*\): goal, task 1 done\n", output);
-        Assert.Matches(@"shot \d+ \(computer[^)]*\): (saved|blocked|post|miss), task 2 done", output);
+        Assert.Matches(@"shot \d+ \(you, aim [^)]*\): goal, task 1 done \(any goal passes it\)(, the keeper (went the (right|wrong) way|stayed where he stood))?\n", output);
+        Assert.Matches(@"shot \d+ \(computer[^)]*\): (saved|blocked|post|miss), task 2 done \(any kick the computer does not score passes it\)(, the keeper (went the (right|wrong) way|stayed where he stood))?\n", output);
         Assert.Matches(@"screen: TUTORIAL\n(.*\n)*  ""WELL DONE! YOU HAVE COMPLETED THE TUTORIAL""\n  \[\d+\] ""BACK TO MENU""", output);
         // Every prompt came when its controls were there: no move, shot or step was turned away.
         foreach (var refusal in new[] { "is not on the screen", "setting up", "the ball is still on its way", "the computer attacks in this task" })
