@@ -230,6 +230,8 @@ public sealed class TerminalSessionsTests
         // The task preview prints by itself after the map beneath it, not row by row among its tasks.
         var preview = output[output.IndexOf("  in front: task preview\n", previewAt, StringComparison.Ordinal)..];
         Assert.Matches(@"^  in front: task preview\n    ""LEVEL 13""  \[\d+\] ""X""\n(    .*\n)*    \[\d+\] ""PLAY""\n", preview);
+        // The map's BACK stays live beneath the preview, as on the phone.
+        Assert.Matches(@"^screen: CAREER\n(  .*\n)*  \[\d+\] ""BACK""\n(  .*\n)*  in front: task preview\n", output[previewAt..]);
         Assert.Matches(@"kick 1: your kick \(shoot AIM \[POWER\] \[CURL\][^)]*\); score 0 of \d+", output);
         Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9(, the ball at -?\d+\.\d,\d+\.\d|, stopped by the (wall|defender) \d+\.\d m out)?\): (goal|saved|blocked|post|miss), score \d+ of \d+", output);
     }
