@@ -47,7 +47,7 @@ public sealed class GameRun : IDisposable
     public const string LocalBackendFile = "LocalBackend.db";
 
     private readonly ErrorCounter _errors = new();
-    private readonly System.Diagnostics.Stopwatch? _pace;
+    private readonly FramePace? _pace;
     private readonly long _startFrame;
 
     public GameRun(PlayOptions options, TextWriter output, TextWriter errors)
@@ -100,7 +100,7 @@ public sealed class GameRun : IDisposable
             WebRequest.Transport = new InProcessTransport(LocalOrigin, AnswerLocally, WebRequest.Transport);
         }
         Watcher = new MatchWatcher();
-        _pace = Paced ? System.Diagnostics.Stopwatch.StartNew() : null;
+        _pace = Paced ? FramePace.OnWallClock() : null;
         _startFrame = 0;
     }
 
@@ -211,11 +211,7 @@ public sealed class GameRun : IDisposable
     /// <summary>Runs one frame (waiting for the wall clock when paced) and reads the match.</summary>
     public void Frame()
     {
-        if (_pace is not null)
-        {
-            var due = TimeSpan.FromSeconds((Runtime.Clock.FrameCount - _startFrame) * (double)FrameLength);
-            if (_pace.Elapsed < due) Thread.Sleep(due - _pace.Elapsed);
-        }
+        _pace?.WaitFor(TimeSpan.FromSeconds((Runtime.Clock.FrameCount - _startFrame) * (double)FrameLength));
         Runtime.Tick(FrameLength);
         Watcher.Poll();
         if (Options.Server is { } server && ApplicationController.Instance?.ServerProviderSystemLogick is { } client && client.IsOffline != BackendAway)
