@@ -104,6 +104,31 @@ public sealed class SelectionScreenTests
     }
 
     [Fact]
+    public void A_list_left_while_its_change_awaits_the_answer_takes_the_answer_and_the_next_opening_changes_again()
+    {
+        using var h = new Harness();
+        Menu(h);
+        Ui.Click($"{Root}/Start/Options");
+        Ui.Click($"{Root}/Options/ChangeCountry");
+        var screen = GameBoot.Screen<CountrySelectionScreen>();
+        var countries = GameBoot.App.DataBaseHolder!.CountrysList;
+
+        // BACK before the answer, which comes on the next frame.
+        Ui.Click(screen.CountryViews[4].SelectButton!.SceneObject);
+        Ui.Click($"{Root}/CountrySelectionScreen/Close");
+        h.Frames(5);
+        Assert.True(GameBoot.Shown<OptionsScreen>());
+        Assert.Equal(countries[4].countryId, GameBoot.App.DataBaseHolder.PlayerInformation.CountryId);
+        Assert.Equal(0, HubHandlers.Count<CountrySelectionScreen>("ChangeCountryResponseEvent"));
+
+        Ui.Click($"{Root}/Options/ChangeCountry");
+        Ui.Click(screen.CountryViews[7].SelectButton!.SceneObject);
+        h.Frames(5);
+        Assert.Equal(countries[7].countryId, GameBoot.App.DataBaseHolder.PlayerInformation.CountryId);
+        Assert.True(GameBoot.Shown<OptionsScreen>());
+    }
+
+    [Fact]
     public void An_error_answer_to_a_country_change_is_logged_and_the_screen_stays()
     {
         using var h = new Harness();

@@ -90,13 +90,21 @@ public sealed class CountrySelectionScreen : MenuScreen
             return;
         }
         _requestIsSent = false;
-        Close();
+        // An answer that comes after the list was left only ends the wait.
+        if (SceneObject.ActiveSelf) Close();
+        else Unsubscribe();
     }
 
     public void Close()
     {
+        // A change awaiting its answer keeps the listener: the answer clears the mark, or no later choice would be sent.
+        if (!_requestIsSent) Unsubscribe();
+        CloseShownScreen();
+    }
+
+    private void Unsubscribe()
+    {
         if (_subscribed && EventsHolder.Instance is { } hub) hub.ChangeCountryResponseEvent -= HandleRequestResponse;
         _subscribed = false;
-        CloseShownScreen();
     }
 }
