@@ -69,6 +69,7 @@ public sealed class UIController : Behaviour
 
     public void ShowScreen(ScreenType screenType)
     {
+        TakeOffQuickUpdate();
         if (!PoolIsEmpty()) DeactivateCurrentScreen();
         ActivateScreen(screenType);
         AddScreenToPool(screenType);
@@ -82,6 +83,7 @@ public sealed class UIController : Behaviour
 
     public void SimulateShowScreen(ScreenType screenType)
     {
+        TakeOffQuickUpdate();
         if (!PoolIsEmpty()) DeactivateCurrentScreen();
         AddScreenToPool(screenType);
     }
@@ -162,6 +164,27 @@ public sealed class UIController : Behaviour
         foreach (var identifier in _screenIdentifiers)
             if (identifier.ScreenType == screenType) return identifier;
         return null;
+    }
+
+    /// <summary>
+    /// Takes the quick update off the top of the pool when it stands over another screen. It is no screen of its own: a
+    /// screen shown from beneath it would hide only the update and leave the one beneath up under the new one for good.
+    /// </summary>
+    public void TakeOffQuickUpdate()
+    {
+        if (QuickUpdateStandsOver() is null) return;
+        DeactivateCurrentScreen();
+        DeleteCurrentScreenFromPool();
+    }
+
+    /// <summary>Whether the object is the root of the screen the quick update stands over now.</summary>
+    public bool IsBeneathQuickUpdate(SceneObject screenRoot) => QuickUpdateStandsOver() is { } beneath && beneath == screenRoot;
+
+    // The root of the screen beneath the quick update, still up under it; null when the update is not shown over one.
+    private SceneObject? QuickUpdateStandsOver()
+    {
+        if (CurrentScreen != ScreenType.QuickLoadingScreen || _currentScreenPoolIndex <= 0) return null;
+        return GetScreenIdentifierByScreenType(_screenPool[_currentScreenPoolIndex - 1])?.ScreenRoot is { IsAlive: true, ActiveSelf: true } beneath ? beneath : null;
     }
 
     /// <summary>Whether the object is the root of the shown screen (the type in the current slot).</summary>

@@ -42,6 +42,8 @@ public abstract class MenuScreen : Behaviour, IScreen
     {
         var controller = Controller;
         if (controller is null) return;
+        // A screen's own way back works under the quick update too: the update is taken off with it.
+        if (this is not QuickLoadingScreen && controller.IsBeneathQuickUpdate(SceneObject)) controller.TakeOffQuickUpdate();
         if (controller.IsShown(SceneObject)) controller.CloseScreen();
         else GameLogger.WriteLog($"[{GetType().Name}][Close]not the shown screen");
     }
