@@ -8,7 +8,7 @@ public enum CommandKind { Tap, Shoot, Keeper, Defend, Move, Wait, Background, Re
 /// <summary>
 /// One command of interactive play: the button to tap, the strike (aim on the goal mouth in metres, power 0..1,
 /// curl −1..1), the side of the keeper or defender (−1 left, 0 stop or wait, 1 right), the joystick push, or the
-/// seconds to wait.
+/// seconds to wait (0: until the game needs the player).
 /// </summary>
 public readonly record struct PlayerCommand(CommandKind Kind, int Button = 0, Vector2 Aim = default, float Power = 0f, float Curl = 0f,
     int Side = 0, Vector2 Push = default, float Seconds = 0f, SetPiece.Autoplay.ScrollDirection Direction = default, bool Tree = false,
@@ -48,7 +48,7 @@ public static class Commands
 
     public const string Allowed =
         "commands: N or tap N, shoot AIM [POWER] [CURL], keeper left|right [N]|stop, defend left|right|wait, move DX,DY, "
-        + "wait SECONDS, scroll up|down|left|right, background, resume, screen, help, quit";
+        + "wait [SECONDS], scroll up|down|left|right, background, resume, screen, help, quit";
 
     public const string Help = """
         N, tap N                  press button N of the screen
@@ -64,7 +64,8 @@ public static class Commands
         keeper stop               let go of the step button: he stands where he is and faces the kick
         defend left|right|wait    press the defender's button
         move DX,DY                push the joystick of a dribbling run now (each -1..1; DX right, DY towards the goal)
-        wait SECONDS              let game time run (at most 600 s)
+        wait SECONDS              let SECONDS of game time pass (at most 600 s), then the prompt comes back
+        wait                      let the game run on until it needs you (at most 30 s of game time)
         scroll up|down|left|right move the list, career map or pages on the screen by one view
         background, resume        send the game to the background and back
         screen                    draw the screen again; screen --tree draws every object of it
@@ -186,7 +187,8 @@ public static class Commands
 
     private static (PlayerCommand?, string?) Wait(string[] args)
     {
-        if (args.Length != 1) return (null, "wait takes the seconds: wait SECONDS");
+        if (args.Length == 0) return (new PlayerCommand(CommandKind.Wait), null);
+        if (args.Length != 1) return (null, "wait takes the seconds or nothing: wait [SECONDS]");
         return Number(args[0], out var s) && s > 0f && s <= MaxWaitSeconds
             ? (new PlayerCommand(CommandKind.Wait, Seconds: s), null)
             : (null, $"'{Shown(args[0])}' is not a number of seconds above 0 and at most {MaxWaitSeconds:0}");

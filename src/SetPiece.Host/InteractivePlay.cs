@@ -28,6 +28,7 @@ public sealed class InteractivePlay
     private ScreenPrinter _printer = null!;
     private InterfaceDrawing? _drawing;
     private ScreenReading? _reading;
+    private readonly ButtonNumbers _numbers = new();
     private bool _needsPlayer;
     private bool _legendShown;
     private const float MoveHold = 0.6f;
@@ -260,7 +261,7 @@ public sealed class InteractivePlay
     private void Draw(bool tree = false)
     {
         _drawing = Ui.Draw();
-        _reading = ScreenText.Read(_drawing);
+        _reading = ScreenText.Read(_drawing, _numbers);
         _controlsSeen = Controls(_drawing);
         _drawnInPlay = InPlay;
         _terminal.Screen(ScreenTitle.Of(_reading), tree ? ScreenText.Tree(_drawing, _reading) : ScreenText.Text(_reading));
@@ -301,7 +302,7 @@ public sealed class InteractivePlay
             {
                 Draw();
                 // The search for an opponent and its countdown need nothing of the player: the game plays on to the match.
-                if (Searching) searchSeen = ScreenText.Lines(_drawing!).ToHashSet();
+                if (Searching) searchSeen = _reading!.Lines.ToHashSet();
                 else _needsPlayer = true;
             }
             if (_needsPlayer) return;
@@ -330,7 +331,7 @@ public sealed class InteractivePlay
             {
                 if (frame % SettleFrames == 0 && Searching)
                 {
-                    foreach (var line in ScreenText.Lines(Ui.Draw()))
+                    foreach (var line in ScreenText.Read(Ui.Draw(), _numbers).Lines)
                     {
                         if (searchSeen.Add(line)) _terminal.Line(line);
                     }
@@ -381,13 +382,19 @@ public sealed class InteractivePlay
         {
             case CommandKind.Tap:
                 // Only the buttons a finger can reach are numbered: a window in front keeps the screen beneath out of reach.
-                var controls = (_reading ?? ScreenText.Read(Ui.Draw())).Buttons;
-                if (c.Button > controls.Count)
+                var shown = _reading ?? ScreenText.Read(Ui.Draw(), _numbers);
+                if (shown.Button(c.Button) is not { } button)
                 {
-                    _terminal.Line(controls.Count == 0 ? "there is no button on this screen" : $"there is no button {c.Button}: this screen has 1..{controls.Count}");
+                    _terminal.Line(shown.Buttons.Count == 0 ? "there is no button on this screen" : $"there is no button {c.Button}: this screen has {shown.Shown()}");
                     return false;
                 }
-                if (!Ui.TryClick(controls[c.Button - 1], out var refusal))
+                // A locked task's view takes the tap and does nothing: the terminal says so and lets no game time pass.
+                if (ScreenText.Task(button) is { Open: false } locked)
+                {
+                    _terminal.Line(locked.Number > 1 ? $"task {locked.Number} is locked: it opens once task {locked.Number - 1} is done" : "that task is locked");
+                    return false;
+                }
+                if (!Ui.TryClick(button, out var refusal))
                 {
                     _terminal.Line(refusal);
                     return false;
@@ -459,11 +466,16 @@ public sealed class InteractivePlay
                 DrawPitch();
                 return false;
             case CommandKind.Wait:
+                // Alone, the game runs on as after any command, until it needs the player.
+                if (c.Seconds <= 0f) return true;
                 // In a course, an attempt announced during the wait is the player's next move: the game waits there.
                 _needsPlayer = false;
                 var inCourse = () => _needsPlayer && Assets.Content.Scripts.Core.Match.Tutorial.TutorialManager.Instance is not null;
                 RunUntil(inCourse, c.Seconds);
-                return !inCourse();
+                // The seconds asked for, and no more: what came meanwhile is shown, and the prompt is the player's again.
+                if (_printer.Poll() && _printer.Shown.Length > 0 && _printer.AnyScreenShown && !Loading(_printer.Shown) || _drawing is not null && Controls(Ui.Draw()) != _controlsSeen)
+                    Draw();
+                return false;
             case CommandKind.Background:
                 _run.Runtime.SetApplicationPause(true);
                 _terminal.Line("the game is in the background");

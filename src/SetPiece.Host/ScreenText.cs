@@ -10,8 +10,9 @@ namespace SetPiece.Host;
 
 /// <summary>
 /// The interface as a player reads it: per canvas, top-most first, its texts and numbered buttons row by row from
-/// the top, left to right, and a popup after the screen it stands on. Buttons keep the numbers of the drawing they are tapped by; a number shown without
-/// words is labelled with what it is; career tasks say their stars and whether they are open.
+/// the top, left to right, and a popup after the screen it stands on. Buttons keep their numbers while their screen is up
+/// (<see cref="ButtonNumbers"/>); a number shown without words is labelled with what it is; career tasks say their stars
+/// and whether they are open; the customisation's cards say what they show.
 /// </summary>
 public static partial class ScreenText
 {
@@ -31,7 +32,11 @@ public static partial class ScreenText
     /// front, if any. Objects covered by a panel drawn over them, the menus' backdrop, an idle loading overlay and
     /// empty match slots are left out; a button beneath a modal window is shown without a number.
     /// </summary>
-    public static ScreenReading Read(InterfaceDrawing drawing)
+    /// <param name="numbers">
+    /// the numbers the screen's buttons went by when it was last read, kept while it is up; null numbers them afresh
+    /// in reading order
+    /// </param>
+    public static ScreenReading Read(InterfaceDrawing drawing, ButtonNumbers? numbers = null)
     {
         var system = Ui.System;
         var view = new View(system);
@@ -53,6 +58,14 @@ public static partial class ScreenText
             items.Add(Place(slider.SceneObject, string.Create(CultureInfo.InvariantCulture,
                 $"{Words(slider.SceneObject.Name)} {slider.Value:0.##} of {slider.MinValue:0.##}..{slider.MaxValue:0.##}")));
         }
+        // The customisation's cards are pictures, not buttons: each reads as the item it shows and what it is to the player.
+        foreach (var card in Objects.FindAll<ScrollPannelElement>())
+        {
+            if (!card.SceneObject.ActiveInHierarchy || system.WhyHidden(card.SceneObject) is not null || view.Out(card.SceneObject)) continue;
+            if (card.status == ElementStatus.Empty || ItemLabel(card.SceneObject) is not { } item) continue;
+            var middle = card.ScrollPannelElementType == ScrollPannelElementType.Center ? " (in the middle)" : "";
+            items.Add(Place(card.SceneObject, item + middle) with { Covered = view.Covered(card.SceneObject) });
+        }
         var marked = Highlighted(system);
         foreach (var text in Objects.FindAll<Text>())
         {
@@ -61,24 +74,32 @@ public static partial class ScreenText
             if (marked.TryGetValue(text.SceneObject, out var mark)) cell = (cell.Text + mark, cell.Bare is null ? null : cell.Bare + mark);
             items.Add(Place(text.SceneObject, cell.Text) with { Covered = view.Covered(text.SceneObject), Bare = cell.Bare });
         }
-        var lines = new List<string>();
-        var buttons = new List<SceneObject>();
         var popup = Popup(items);
         // A panel that hides all it stands on is the screen itself, not a window in front of one.
         if (popup is not null && !items.Any(i => !i.Covered && !Inside(i.Object, popup))) popup = null;
-        foreach (var canvas in items.GroupBy(i => i.Order).OrderByDescending(g => g.Key))
+        ScreenReading Write(IReadOnlyDictionary<SceneObject, int>? numbered)
         {
-            var beneath = canvas.Where(i => !i.Covered && (popup is null || !Inside(i.Object, popup))).ToList();
-            new Reader(lines, buttons, "  ").Rows(beneath, null);
+            var lines = new List<string>();
+            var buttons = new List<SceneObject>();
+            var shown = new List<int>();
+            foreach (var canvas in items.GroupBy(i => i.Order).OrderByDescending(g => g.Key))
+            {
+                var beneath = canvas.Where(i => !i.Covered && (popup is null || !Inside(i.Object, popup))).ToList();
+                new Reader(lines, buttons, shown, numbered, "  ").Rows(beneath, null);
+            }
+            var over = items.Where(i => !i.Covered && popup is not null && Inside(i.Object, popup)).ToList();
+            if (over.Count > 0)
+            {
+                // A window in front of the screen it stands on, apart from it, so its lines are not mixed with the screen's.
+                lines.Add($"  in front: {ScreenTitle.OfWindow(popup!)}");
+                new Reader(lines, buttons, shown, numbered, "    ").Rows(over, null);
+            }
+            return new ScreenReading(lines, buttons, popup, shown);
         }
-        var over = items.Where(i => !i.Covered && popup is not null && Inside(i.Object, popup)).ToList();
-        if (over.Count > 0)
-        {
-            // A window in front of the screen it stands on, apart from it, so its lines are not mixed with the screen's.
-            lines.Add($"  in front: {ScreenTitle.OfWindow(popup!)}");
-            new Reader(lines, buttons, "    ").Rows(over, null);
-        }
-        return new ScreenReading(lines, buttons, popup);
+        var reading = Write(null);
+        if (numbers is null) return reading;
+        var kept = numbers.Take(ScreenTitle.Of(reading), popup, reading.Buttons);
+        return reading.Numbers.SequenceEqual(reading.Buttons.Select(b => kept[b])) ? reading : Write(kept);
     }
 
     /// <summary>
@@ -162,6 +183,7 @@ public static partial class ScreenText
             ElementStatus.Buyable => string.Create(CultureInfo.InvariantCulture, $"{item.price} points"),
             ElementStatus.Locked => element.timerText is { Content.Length: > 0 } timer ? $"unlocks in {timer.Content}" : "locked",
             ElementStatus.ReadyToUnlock => "ready to unlock",
+            ElementStatus.NotActive => "not drawn yet",
             _ => "",
         };
         var look = Assets.Content.Scripts.Core.Pawn.Appearance.PawnAppearanceConfigHolder.Instance?.AppearanceConfig;
@@ -326,7 +348,7 @@ public static partial class ScreenText
     /// Writes items as lines in reading order, numbering the buttons a tap reaches as it goes: rows from the top, left
     /// to right; a card standing beside another (two season cards) is read whole, one after the other.
     /// </summary>
-    private sealed class Reader(List<string> lines, List<SceneObject> buttons, string indent)
+    private sealed class Reader(List<string> lines, List<SceneObject> buttons, List<int> numbers, IReadOnlyDictionary<SceneObject, int>? numbered, string indent)
     {
         // The widest line a terminal of 80 columns shows unbroken.
         private const int Width = 80;
@@ -368,7 +390,8 @@ public static partial class ScreenText
                 if (item.Tap is not null)
                 {
                     buttons.Add(item.Tap);
-                    text = $"[{buttons.Count}] {text}";
+                    numbers.Add(numbered?[item.Tap] ?? buttons.Count);
+                    text = $"[{numbers[^1]}] {text}";
                 }
                 parts.Add(text);
             }
@@ -532,7 +555,7 @@ public static partial class ScreenText
     public static string Tree(InterfaceDrawing drawing, ScreenReading reading)
     {
         var numbers = new Dictionary<SceneObject, int>();
-        for (var i = 0; i < reading.Buttons.Count; i++) numbers[reading.Buttons[i]] = i + 1;
+        for (var i = 0; i < reading.Buttons.Count; i++) numbers[reading.Buttons[i]] = reading.Numbers[i];
         return TreeNumber().Replace(drawing.Text, m =>
         {
             var drawn = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
@@ -580,8 +603,15 @@ public static partial class ScreenText
 
     private static string TaskState(SceneObject control)
     {
+        if (Task(control) is not { } task) return "";
+        return !task.Open ? " locked" : task.Stars > 0 ? $" done, {task.Stars} star{(task.Stars == 1 ? "" : "s")}" : " open";
+    }
+
+    /// <summary>The career task a map's button shows (its number from 1), whether it is open and its stars; null for any other control.</summary>
+    public static (int Number, bool Open, int Stars)? Task(SceneObject control)
+    {
         var view = control.GetComponent<CareerTaskItemView>() ?? control.Transform.Parent?.SceneObject.GetComponent<CareerTaskItemView>();
-        if (view is null) return "";
+        if (view is null) return null;
         // Completed tasks and the next one open; the map's buttons themselves all take taps.
         var label = control.GetComponentsInChildren<Text>().FirstOrDefault()?.Content;
         var progress = ArcadeCareer.Instance?.ArcadeDataHolder?.ProgressData;
@@ -590,7 +620,7 @@ public static partial class ScreenText
             : control.GetComponent<Selectable>() is { } s && s.IsInteractable();
         // The stars pop up one by one as the map opens; the player reads the task's recorded stars once they have.
         var stars = progress is not null && shown >= 1 && shown <= progress.Count ? Math.Max(progress[shown - 1].Result, view.ShownStars) : view.ShownStars;
-        return !open ? " locked" : stars > 0 ? $" done, {stars} star{(stars == 1 ? "" : "s")}" : " open";
+        return (shown, open, stars);
     }
 
     private static readonly string[] Generic = { "Value", "Label", "Text", "Holder", "Count", "Info", "Clone" };

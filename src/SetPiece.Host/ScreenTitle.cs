@@ -6,8 +6,65 @@ using SetPiece.Platform.Scenes;
 
 namespace SetPiece.Host;
 
-/// <summary>What the screen read, its buttons a tap reaches (tap N is Buttons[N - 1]) and the window in front, if any.</summary>
-public sealed record ScreenReading(IReadOnlyList<string> Lines, IReadOnlyList<SceneObject> Buttons, SceneObject? Popup);
+/// <summary>
+/// What the screen read, its buttons a tap reaches with the number each is shown with (tap Numbers[i] is Buttons[i]) and
+/// the window in front, if any.
+/// </summary>
+public sealed record ScreenReading(IReadOnlyList<string> Lines, IReadOnlyList<SceneObject> Buttons, SceneObject? Popup, IReadOnlyList<int> Numbers)
+{
+    /// <summary>The button shown with the number, or null.</summary>
+    public SceneObject? Button(int number)
+    {
+        for (var i = 0; i < Numbers.Count; i++)
+        {
+            if (Numbers[i] == number) return Buttons[i];
+        }
+        return null;
+    }
+
+    /// <summary>The numbers shown, as runs: "1..7, 9".</summary>
+    public string Shown()
+    {
+        var sorted = Numbers.Order().ToList();
+        var runs = new List<string>();
+        for (var i = 0; i < sorted.Count;)
+        {
+            var end = i;
+            while (end + 1 < sorted.Count && sorted[end + 1] == sorted[end] + 1) end++;
+            runs.Add(end == i ? $"{sorted[i]}" : $"{sorted[i]}..{sorted[end]}");
+            i = end + 1;
+        }
+        return string.Join(", ", runs);
+    }
+}
+
+/// <summary>
+/// The numbers the buttons of one screen go by while it is up: a button keeps the number it was first shown with, and one
+/// that appears takes a number no other button had on that screen, so a tap typed for one button never lands on
+/// another. Another screen (another title, or another window in front) numbers from 1 again.
+/// </summary>
+public sealed class ButtonNumbers
+{
+    private (string Title, SceneObject? Window)? _screen;
+    private readonly Dictionary<SceneObject, int> _numbers = new();
+    private int _last;
+
+    /// <summary>The number of each button, giving the new ones theirs in the order given.</summary>
+    public IReadOnlyDictionary<SceneObject, int> Take(string title, SceneObject? window, IReadOnlyList<SceneObject> buttons)
+    {
+        if (_screen is not { } screen || screen.Title != title || screen.Window != window)
+        {
+            _screen = (title, window);
+            _numbers.Clear();
+            _last = 0;
+        }
+        foreach (var button in buttons)
+        {
+            if (!_numbers.ContainsKey(button)) _numbers[button] = ++_last;
+        }
+        return _numbers;
+    }
+}
 
 /// <summary>
 /// A screen's name as a player would say it: a menu screen's own title text, the result's title in a match, else a

@@ -19,6 +19,7 @@ public sealed class CommandsTests
         { "defend wait", new PlayerCommand(CommandKind.Defend, Side: 0) },
         { "move 0.5,-1", new PlayerCommand(CommandKind.Move, Push: new Vector2(0.5f, -1f)) },
         { "wait 2.5", new PlayerCommand(CommandKind.Wait, Seconds: 2.5f) },
+        { "wait", new PlayerCommand(CommandKind.Wait) },
         { "  background ", new PlayerCommand(CommandKind.Background) },
         { "resume", new PlayerCommand(CommandKind.Resume) },
         { "screen", new PlayerCommand(CommandKind.Screen) },
@@ -60,6 +61,7 @@ public sealed class CommandsTests
     [InlineData("move up", "move takes one push")]
     [InlineData("wait -1", "'-1' is not a number of seconds")]
     [InlineData("wait 9999", "'9999' is not a number of seconds")]
+    [InlineData("wait 1 2", "wait takes the seconds or nothing: wait [SECONDS]")]
     [InlineData("quit now", "'quit' takes nothing after it")]
     [InlineData("scroll", "scroll takes one direction: scroll up|down|left|right")]
     [InlineData("scroll sideways", "'sideways' is not a direction: scroll up|down|left|right")]

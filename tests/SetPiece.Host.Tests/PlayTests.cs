@@ -90,8 +90,8 @@ public sealed partial class PlayTests
         // Banner closed, the first team chosen, the cup started, free kicks, the match played, then onward from the result.
         var moves = string.Join('\n',
             "2", "3", "tap 8", "3", "shoot middle", "2", "2",
-            "shoot top-left", "keeper left", "wait 4", "shoot top-right 0.9 0.1", "wait 4", "shoot left", "wait 4",
-            "shoot right 0.85", "wait 4", "shoot top", "wait 4", "screen", "2", "screen", "quit");
+            "shoot top-left", "keeper left", "wait", "shoot top-right 0.9 0.1", "wait", "shoot left", "wait",
+            "shoot right 0.85", "wait", "shoot top", "wait", "screen", "2", "screen", "quit");
         var (code, output, _) = Play(moves, "play", "--interactive", "--data", data.Path);
 
         Assert.Equal(0, code);
@@ -145,7 +145,7 @@ public sealed partial class PlayTests
         string Session(params string[] kicks)
         {
             using var data = new TempFolder();
-            var (code, output, _) = Play(string.Join('\n', new[] { "2", "3", "5", "8", "13", "7" }.Concat(kicks)), "play", "--interactive", "--data", data.Path, "--seed", "1");
+            var (code, output, _) = Play(string.Join('\n', new[] { "2", "3", "5", "15", "13", "7" }.Concat(kicks)), "play", "--interactive", "--data", data.Path, "--seed", "1");
             Assert.Equal(0, code);
             return output;
         }

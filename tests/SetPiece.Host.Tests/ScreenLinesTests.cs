@@ -26,7 +26,7 @@ public sealed class ScreenLinesTests
         using var data = new TempFolder();
         // Banner closed, a team, the ONLINE tab, FREE KICKS: the points offer comes in front of the start screen.
         // A tap beyond the offer's two buttons is refused; WATCH VIDEO pays the stake; then the first turn runs out.
-        var output = Run(string.Join('\n', "2", "3", "4", "8", "3", "1", "keeper left", "resume", "wait 45", "1", "keeper stop"),
+        var output = Run(string.Join('\n', "2", "3", "4", "15", "3", "1", "keeper left", "resume", "wait 45", "1", "keeper stop"),
             "play", "--interactive", "--data", data.Path, "--seed", "7");
 
         // Titles as a player names the screens, never the objects behind them.
@@ -130,7 +130,7 @@ public sealed class ScreenLinesTests
     {
         using var data = new TempFolder();
         // The first start's banner over the team list; then PLAYER, the first haircut, and BUY with no points.
-        var output = Run(string.Join('\n', "5", "2", "3", "12", "8", "34", "2", "1"), "play", "--interactive", "--data", data.Path, "--seed", "1");
+        var output = Run(string.Join('\n', "5", "2", "3", "12", "8", "40", "2", "1"), "play", "--interactive", "--data", data.Path, "--seed", "1");
 
         var banner = Screen(output, "CHOOSE YOUR TEAM");
         Assert.Equal([1, 2], Numbers(banner));
@@ -144,13 +144,13 @@ public sealed class ScreenLinesTests
         Assert.Contains("[1] \"BACK\"  [2] \"GET POINTS\"  points \"0\"", shop);
         Assert.Contains("[8] \"haircut 1\" 150 points  [9] \"haircut 2\" worn", shop);
         Assert.Contains("[8] \"haircut 1\" 150 points, picked  [9] \"haircut 2\" worn", shop);
-        Assert.Contains("[34] \"BUY\" for 150 points", shop);
-        Assert.Contains("[35] \"hair colour 1\" worn  [36] \"hair colour 2\" 100 points", shop);
+        // BUY shows once an item to buy is picked, with a number no button had on the screen.
+        Assert.Contains("  [40] \"BUY\" for 150 points\n  [34] \"hair colour 1\" worn  [35] \"hair colour 2\" 100 points", shop);
         // The popup in front, and beneath it the tabs and GET POINTS without numbers.
         var popup = shop[shop.IndexOf("  \"CUSTOMISE YOUR PLAYER\"\n  \"BACK\"  \"GET POINTS\"", StringComparison.Ordinal)..];
         Assert.Matches(@"^(  .*\n)*  ""STARS""  ""SKIN""  ""HAIR""  ""BEARD""  ""BOOTS""\n(  .*\n)*  in front: not enough points\n    ""NOT ENOUGH POINTS""\n    \[1\] ""OK""\n", popup);
         Assert.Equal([1], Numbers(popup[..popup.IndexOf("\n\n", StringComparison.Ordinal)]));
-        Assert.Contains("there is no button 2: this screen has 1..1", output);
+        Assert.Contains("there is no button 2: this screen has 1\n", output);
         // OK closes it: the screen beneath takes taps again.
         Assert.Contains("[1] \"BACK\"  [2] \"GET POINTS\"", popup[popup.IndexOf("there is no button 2", StringComparison.Ordinal)..]);
     }
@@ -260,7 +260,7 @@ public sealed class ScreenLinesTests
         using var data = new TempFolder();
         // CAREER, PLAY, task 1 and its PLAY; the pause and CONTINUE; five soft kicks at the keeper use the shots up
         // short of the score; a tap beyond the offer, then NO.
-        var output = Run(string.Join('\n', new[] { "2", "3", "5", "8", "13", "7", "1", "1" }.Concat(Enumerable.Repeat("shoot centre 0.05", 5)).Concat(["3", "2"])),
+        var output = Run(string.Join('\n', new[] { "2", "3", "5", "15", "13", "7", "1", "1" }.Concat(Enumerable.Repeat("shoot centre 0.05", 5)).Concat(["3", "2"])),
             "play", "--interactive", "--data", data.Path, "--seed", "1");
 
         Assert.Matches(@"\nscreen: CAREER TASK\n  \[1\] ""II""\n", output);

@@ -71,8 +71,9 @@ public sealed class TerminalPlayTests
         Assert.Contains("there is nothing to scroll here", output); // the banner stands in front of the list
         Assert.Contains("the list scrolls only up and down", output);
         var after = output[output.LastIndexOf("screen: CHOOSE YOUR TEAM", StringComparison.Ordinal)..];
-        Assert.DoesNotContain("\"Argentina\"", after); // a view further down, numbered afresh
-        Assert.Matches(@"\n  ""\w[\w ]*""  rating ""\d+""  \[1\] ""SELECT""\n", after);
+        Assert.DoesNotContain("\"Argentina\"", after); // a view further down
+        // A row still in view keeps its number; one scrolled into view takes a number no row had on this screen.
+        Assert.Contains("\n  \"Uruguay\"  rating \"1690\"  [12] \"SELECT\"\n  \"Colombia\"  rating \"1680\"  [13] \"SELECT\"\n  \"Morocco\"  rating \"1660\"  [14] \"SELECT\"\n", after);
     }
 
     [Fact]

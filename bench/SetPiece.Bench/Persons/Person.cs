@@ -79,13 +79,13 @@ public sealed partial class Person : TextReader
         var text = _out.ToString(_read, _out.Length - _read);
         _read = _out.Length;
         var lines = text.Split('\n');
-        // A game that prints nothing for ten minutes of waiting has nothing more for the person.
+        // A game that prints nothing for ten minutes of waiting (each wait runs at most 30 s) has nothing more for the person.
         _idle = text.Trim().Length == 0 ? _idle + 1 : 0;
-        if (_idle > 600) return null;
+        if (_idle > 20) return null;
         var answer = Answer(lines);
         if (answer is null && _kickUnder is { } kick) answer = Kick(kick);
         _kickUnder = answer is not null && answer.StartsWith("move ", StringComparison.Ordinal) ? _lastKick : null;
-        return answer ?? "wait 1";
+        return answer ?? "wait";
     }
 
     // A dribbling kick under way: the run is made, the shot is to come.
@@ -111,7 +111,7 @@ public sealed partial class Person : TextReader
             if (line.StartsWith("turn ", StringComparison.Ordinal) && line.Contains(": the computer's kick", StringComparison.Ordinal))
                 return Keep(lines[i..], line.Contains("defend", StringComparison.Ordinal));
             if (line.StartsWith("screen: ", StringComparison.Ordinal) && !lines[i..].Take(3).Any(l => l.Contains("\"II\"", StringComparison.Ordinal))) return Navigate(lines[i..]);
-            if (line.StartsWith("shot ", StringComparison.Ordinal)) return "wait 1";
+            if (line.StartsWith("shot ", StringComparison.Ordinal)) return "wait";
         }
         return null;
     }
@@ -134,15 +134,15 @@ public sealed partial class Person : TextReader
         // A window in front (a promotion) is closed first: the buttons beneath it have no numbers.
         if (block.Any(l => l.StartsWith("  in front: ", StringComparison.Ordinal)) && Tap("Close") is { } close) return close;
         if (block.Any(l => l.Contains("CHOOSE YOUR TEAM", StringComparison.Ordinal)))
-            return buttons.Where(b => b.Key == "SELECT").Select(b => b.Value.ToString(CultureInfo.InvariantCulture)).FirstOrDefault() ?? "wait 1";
+            return buttons.Where(b => b.Key == "SELECT").Select(b => b.Value.ToString(CultureInfo.InvariantCulture)).FirstOrDefault() ?? "wait";
         if (buttons.ContainsKey("FREE KICKS") && buttons.ContainsKey("DRIBBLING"))
         {
             var pick = Tap(_dribblingNext ? "DRIBBLING" : "FREE KICKS");
             _dribblingNext = !_dribblingNext && !_freeKicksOnly;
-            return pick ?? "wait 1";
+            return pick ?? "wait";
         }
-        if (buttons.ContainsKey("II")) return "wait 1";
-        return Tap("Close", "SKIP", "CONTINUE", "NEW CUP", "START CUP", "NEXT MATCH", "PLAY", "OK", "YES") ?? "wait 1";
+        if (buttons.ContainsKey("II")) return "wait";
+        return Tap("Close", "SKIP", "CONTINUE", "NEW CUP", "START CUP", "NEXT MATCH", "PLAY", "OK", "YES") ?? "wait";
     }
 
     private string Kick(string[] block)
