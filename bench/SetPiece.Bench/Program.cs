@@ -42,6 +42,12 @@ if (args.Length > 0 && args[0] == "persons-levels")
     return;
 }
 
+if (args.Length > 0 && args[0] == "persons-hidden")
+{
+    SetPiece.Bench.Persons.PersonsBench.Hidden(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "persons-one")
 {
     Environment.ExitCode = SetPiece.Bench.Persons.PersonsBench.One(Console.Out, Enum.Parse<SetPiece.Bench.Persons.PersonKind>(args[1]),

@@ -23,6 +23,17 @@ public static class KickScreen
                     foreach (var away in c == 0 ? new[] { false } : new[] { false, true })
                         foreach (var random in new[] { false, true })
                             yield return new RepeatedKick(aim, p / 10.0, (away ? -1 : 1) * 0.15 * c, random);
+        foreach (var kick in InsidePosts()) yield return kick;
+    }
+
+    /// <summary>Straight kicks just inside a post, the wall's open ends (the right post, or either at random).</summary>
+    public static IEnumerable<RepeatedKick> InsidePosts()
+    {
+        foreach (var x in new[] { 3.0f, 3.25f, 3.5f })
+            foreach (var y in new[] { 0.4f, 0.8f, 1.2f, 1.6f, 2.0f, 2.3f })
+                for (var p = 8; p <= 10; p++)
+                    foreach (var random in new[] { false, true })
+                        yield return new RepeatedKick(RepeatedKick.At(x, y), p / 10.0, 0, random);
     }
 
     /// <summary>The kicks' goal shares against a team level, played in <paramref name="parallel"/> processes.</summary>
@@ -72,7 +83,7 @@ public static class KickScreen
             foreach (var (spot, wall, level) in setUps)
             {
                 var (aim, curl) = kick.Take(sides);
-                var at = SetPiece.Host.Commands.AimPoints[aim];
+                var at = RepeatedKick.AimAt(aim);
                 if (lab.PersonShot(spot, new Vector3(at.X, at.Y, 0f), (float)kick.Power, (float)curl, level, wall, finger) is not { } r) continue;
                 played++;
                 if (r.Goal) goals++;

@@ -21,17 +21,30 @@ public readonly record struct RepeatedKick(string Aim, double Power, double Curl
         return new RepeatedKick(w[0], double.Parse(w[1], CultureInfo.InvariantCulture), double.Parse(w[2], CultureInfo.InvariantCulture), w[3] == "random");
     }
 
-    /// <summary>The kick as the shot to take: the aim's name, and the curl signed left (−) or right (+).</summary>
+    /// <summary>The kick as the shot to take: the aim (a name, or x,y on the goal mouth), and the curl signed left (−) or right (+).</summary>
     public (string Aim, double Curl) Take(Random random)
     {
-        var right = Aim.EndsWith("right", StringComparison.Ordinal);
+        var right = Aim.EndsWith("right", StringComparison.Ordinal) || Point(Aim) is { X: > 0f };
         var curl = right ? Curl : -Curl;
         if (!RandomSide || random.Next(2) == 0) return (Aim, curl);
-        return (Mirror(Aim), -curl);
+        return (Mirror(Aim), curl == 0 ? 0 : -curl);
     }
 
     public static string Mirror(string aim) =>
-        aim.EndsWith("left", StringComparison.Ordinal) ? aim[..^4] + "right" : aim.EndsWith("right", StringComparison.Ordinal) ? aim[..^5] + "left" : aim;
+        Point(aim) is { } p ? At(-p.X, p.Y)
+        : aim.EndsWith("left", StringComparison.Ordinal) ? aim[..^4] + "right" : aim.EndsWith("right", StringComparison.Ordinal) ? aim[..^5] + "left" : aim;
+
+    /// <summary>Where an aim is on the goal mouth: a named one's point, or the x,y given.</summary>
+    public static System.Numerics.Vector2 AimAt(string aim) => Point(aim) ?? SetPiece.Host.Commands.AimPoints[aim];
+
+    public static string At(float x, float y) => string.Create(CultureInfo.InvariantCulture, $"{x:0.00},{y:0.00}");
+
+    private static System.Numerics.Vector2? Point(string aim)
+    {
+        var comma = aim.IndexOf(',');
+        return comma < 0 ? null
+            : new System.Numerics.Vector2(float.Parse(aim[..comma], CultureInfo.InvariantCulture), float.Parse(aim[(comma + 1)..], CultureInfo.InvariantCulture));
+    }
 }
 
 /// <summary>

@@ -53,17 +53,20 @@ public static partial class PersonsBench
                 + $"| {Figure(mine.Sum(r => r.TowardSaves), mine.Sum(r => r.Toward))} | {Figure(mine.Sum(r => r.StoodSaves), mine.Sum(r => r.Stood))} |");
         }
         output.WriteLine("by the opponent's team level, over every person's cups (the person's shots; the computer's free kicks where the person's keeper stood, and its dribbling shots):");
-        output.WriteLine("| team level | good's free kicks | good's dribbling shots | all persons' dribbling shots | computer's free kicks, keeper standing | computer's dribbling shots |");
-        output.WriteLine("|---|---|---|---|---|---|");
+        output.WriteLine("| team level | good's free kicks | good's dribbling shots | naive's free kicks | naive's dribbling shots | all persons' dribbling shots | computer's free kicks, keeper standing | computer's dribbling shots |");
+        output.WriteLine("|---|---|---|---|---|---|---|---|");
         var all = rows.SelectMany(r => r.Results).ToList();
         var good = rows.Where(r => r.Name == "good").SelectMany(r => r.Results).ToList();
+        var naive = rows.Where(r => r.Name == "naive").SelectMany(r => r.Results).ToList();
         for (var level = 0; level <= Team.MaxLevel; level++)
         {
             output.WriteLine($"| {level} | {Figure(good.Sum(r => r.Kicks[level]), good.Sum(r => r.KickCount[level]))} | {Figure(good.Sum(r => r.Dribbles[level]), good.Sum(r => r.DribbleCount[level]))} "
+                + $"| {Figure(naive.Sum(r => r.Kicks[level]), naive.Sum(r => r.KickCount[level]))} | {Figure(naive.Sum(r => r.Dribbles[level]), naive.Sum(r => r.DribbleCount[level]))} "
                 + $"| {Figure(all.Sum(r => r.Dribbles[level]), all.Sum(r => r.DribbleCount[level]))} "
                 + $"| {Figure(all.Sum(r => r.AiStoodGoals[level]), all.Sum(r => r.AiStood[level]))} | {Figure(all.Sum(r => r.AiDribbles[level]), all.Sum(r => r.AiDribbleCount[level]))} |");
         }
         Levels(output, 120);
+        Hidden(output, screenShots > 0 ? screenShots : 100);
     }
 
     /// <summary>The screen of single kicks and how the strongest bent and straight ones fall with the team's level; the kicks best first.</summary>
@@ -123,6 +126,83 @@ public static partial class PersonsBench
         output.WriteLine("| goals | " + string.Join(" | ", row) + " |");
 
     }
+
+    /// <summary>
+    /// Free kicks into the part of the goal the wall hides (a cell the set-up marks W, picked at random), each swiped by a
+    /// person's finger: straight, and bent round the end of the wall nearer the aim or the other way. The match's spots
+    /// with a wall, the keeper a team of the level draws.
+    /// </summary>
+    public static void Hidden(TextWriter output, int spots)
+    {
+        using var lab = new SetPiece.Bench.Tuning.ShotLab(3);
+        SetPiece.Platform.Logging.Log.SetSinks();
+        var kicks = new List<(string Name, float Power, float Curl)>();
+        foreach (var power in new[] { 0.8f, 0.95f })
+        {
+            kicks.Add(("straight", power, 0f));
+            foreach (var curl in new[] { 0.3f, 0.5f, 0.7f })
+            {
+                kicks.Add(("round the nearer end", power, curl));
+                kicks.Add(("the other way", power, -curl));
+            }
+        }
+        output.WriteLine($"free kicks into the part of the goal the wall hides, {spots} spots with a wall per team level, a person's finger:");
+        output.WriteLine("| kick | power | curl | " + string.Join(" | ", HiddenLevels.Select(l => $"vs level-{l} teams")) + " |");
+        output.WriteLine("|---|---|---|" + string.Concat(HiddenLevels.Select(_ => "---|")));
+        var figures = kicks.Select(_ => new List<string>()).ToList();
+        foreach (var teamLevel in HiddenLevels)
+        {
+            var draw = new Random(23);
+            var goals = new int[kicks.Count];
+            var played = new int[kicks.Count];
+            var fingers = kicks.Select((_, k) => new Random(5 + k)).ToArray();
+            for (var i = 0; i < spots; i++)
+            {
+                var spot = new System.Numerics.Vector3(-25f + 50f * (float)draw.NextDouble(), 0f, -16.5f - 18.5f * (float)draw.NextDouble());
+                var level = MatchDifficulty.GetGoalkeeperAIDifficultyLevel(teamLevel, 2f, 0.38f);
+                var pick = draw.Next(1000);
+                if (lab.SetUpSeen(spot, level) is not { WallOnGoalLine: { } span } seen || seen.Shade.Count == 0) continue;
+                var cells = seen.Shade.OrderBy(c => c.Row).ThenBy(c => c.Column).ToList();
+                var (row, column) = cells[pick % cells.Count];
+                var cell = SetPiece.Host.KickSetUp.Cell(row, column);
+                // Round the nearer end: from the left of the wall the ball bends right (+), from its right left (−).
+                var round = cell.X - span.Left < span.Right - cell.X ? 1f : -1f;
+                for (var k = 0; k < kicks.Count; k++)
+                {
+                    var (_, power, curl) = kicks[k];
+                    if (lab.PersonShot(spot, new System.Numerics.Vector3(cell.X, cell.Y, 0f), power, curl * round, level, wall: true, fingers[k]) is not { } r) continue;
+                    played[k]++;
+                    if (r.Goal) goals[k]++;
+                }
+            }
+            for (var k = 0; k < kicks.Count; k++) figures[k].Add(Figure(goals[k], played[k]));
+        }
+        for (var k = 0; k < kicks.Count; k++)
+        {
+            var (name, power, curl) = kicks[k];
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {power:0.00} | {MathF.Abs(curl):0.0} | {string.Join(" | ", figures[k])} |"));
+        }
+
+        // The finger's spread by curl: where the ball would cross the goal line, flying free, against the aim.
+        var misses = new List<string>();
+        foreach (var curl in new[] { 0f, 0.3f, 0.6f })
+        {
+            var draw = new Random(29);
+            var finger = new Random(5);
+            var found = new List<float>();
+            for (var i = 0; i < spots; i++)
+            {
+                var spot = new System.Numerics.Vector3(-25f + 50f * (float)draw.NextDouble(), 0f, -16.5f - 18.5f * (float)draw.NextDouble());
+                var side = spot.X > 0f ? -1f : 1f;
+                if (lab.PersonMiss(spot, new System.Numerics.Vector3(2.9f * side, 1.9f, 0f), 0.9f, curl * side, finger) is { } miss) found.Add(miss);
+            }
+            found.Sort();
+            misses.Add(found.Count == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"curl {curl:0.0}: {found[found.Count / 2]:0.00} m"));
+        }
+        output.WriteLine($"a top corner at power 0.9 from {spots} spots, the far one, bent toward its post: the median distance from the aim at which the ball crosses the goal line, flying free: {string.Join(", ", misses)}");
+    }
+
+    private static readonly int[] HiddenLevels = [1, 3];
 
     /// <summary>One cup, played by this bench's own program in a process of its own; null when it failed or ran out of time.</summary>
     private static CupResult? RunChild(PersonKind kind, int seed, RepeatedKick kick, bool freeKicksOnly)

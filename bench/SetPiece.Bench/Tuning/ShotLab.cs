@@ -98,6 +98,24 @@ public sealed class ShotLab : IDisposable
         return Await();
     }
 
+    /// <summary>The free kick from this spot, with its wall, as the terminal reads it to a person before the kick.</summary>
+    public SetPiece.Host.KickSetUp? SetUpSeen(Vector3 spot, int level)
+    {
+        // The set-up is read as the match reads it, once the last ball has come down: in flight it is the old spot's.
+        for (var i = 0; i < 600 && Strike.Ball.IsStriked; i++) H.Frame();
+        SetUp(spot, wall: true, level, aiControl: true);
+        return SetPiece.Host.KickSetUp.Read();
+    }
+
+    /// <summary>How far from the aim a person's swipe for the kick sends the ball through the goal line, flying free; null when none is swiped.</summary>
+    public float? PersonMiss(Vector3 spot, Vector3 aim, float power, float curl, Random finger)
+    {
+        SetUp(spot, wall: false, GoalKeeperLevel.HumanLevel, aiControl: true);
+        if (FingerSwipe.Stroke(Strike, new UserShot(aim, power, curl), finger, FrameLength) is not { } stroke || GoalMouth.Find() is not { } goal) return null;
+        var at = FingerSwipe.Crossing(Strike, stroke, goal.LineZ);
+        return Vector2.Distance(new Vector2(at.X - goal.CentreX, at.Y), new Vector2(aim.X, aim.Y));
+    }
+
     /// <summary>Runs the kick started last to its result.</summary>
     public void FinishShot() => Await();
 
