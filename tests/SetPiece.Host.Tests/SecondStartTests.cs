@@ -3,19 +3,21 @@ using SetPiece.Backend;
 namespace SetPiece.Host.Tests;
 
 /// <summary>
-/// A first start on a new folder, left or killed before any match ends (or left, its back-end's world then removed),
+/// A first start on a new folder, left or killed before any match ends (or left, its back-end's world or its local
+/// database then removed),
 /// then a second start: the second signs in as the player the first registered, with the games-service id the first
 /// linked, and registers no one.
 /// </summary>
 public sealed class SecondStartTests
 {
-    public enum FirstStart { LeftAtTheFirstScreen, KilledAfterTheFirstTaps, LeftAndItsWorldRemoved }
+    public enum FirstStart { LeftAtTheFirstScreen, KilledAfterTheFirstTaps, LeftAndItsWorldRemoved, LeftAndItsLocalDatabaseRemoved }
 
     public static TheoryData<int, FirstStart> Starts => new()
     {
         { 1, FirstStart.LeftAtTheFirstScreen }, { 2, FirstStart.LeftAtTheFirstScreen }, { 3, FirstStart.LeftAtTheFirstScreen },
         { 1, FirstStart.KilledAfterTheFirstTaps }, { 4, FirstStart.KilledAfterTheFirstTaps }, { 5, FirstStart.KilledAfterTheFirstTaps },
         { 1, FirstStart.LeftAndItsWorldRemoved }, { 2, FirstStart.LeftAndItsWorldRemoved },
+        { 1, FirstStart.LeftAndItsLocalDatabaseRemoved }, { 2, FirstStart.LeftAndItsLocalDatabaseRemoved },
     };
 
     [Theory]
@@ -36,6 +38,7 @@ public sealed class SecondStartTests
         {
             foreach (var file in Directory.GetFiles(data.Path, GameRun.LocalBackendFile + "*")) File.Delete(file);
         }
+        if (first == FirstStart.LeftAndItsLocalDatabaseRemoved) File.Delete(Path.Combine(data.Path, "brantolDB.db"));
 
         var second = HostProcess.Run("play", "--bot", "--matches", "1", "--seed", (seed + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data.Path);
 

@@ -138,7 +138,7 @@ public sealed class SQLiteManager
         }
         string? problem;
         if (Files.FolderExists(path)) problem = "a folder is in its place";
-        else if (!Files.Exists(path)) problem = null;
+        else if (!Files.Exists(path)) return MadeAfresh(path, out playerCarried);
         else
         {
             var failure = Unreadable(out var passing);
@@ -171,6 +171,19 @@ public sealed class SQLiteManager
         }
         Log.Warning(told + Carried(stored, player));
         if (player is not null) playerCarried = StoredPlayer.TryWrite(target, player);
+        return true;
+    }
+
+    // A file gone while the preferences keep the player is made afresh with that player, as a first start would make
+    // it with none: so the next step signs in as them instead of registering anew.
+    private bool MadeAfresh(string path, out bool playerCarried)
+    {
+        playerCarried = false;
+        if (PlayerMirror.Load() is not { } kept) return false;
+        var target = DataBaseFile.Prepare(_dataBaseName);
+        if (!Files.Exists(target)) return false;
+        Log.Warning($"[{nameof(SQLiteManager)}][{nameof(RepairIfDamaged)}]the local database '{path}' is missing; the shipped one replaces it, with the stored player from its mirror");
+        playerCarried = StoredPlayer.TryWrite(target, kept);
         return true;
     }
 
