@@ -331,6 +331,11 @@ internal sealed class FileStore
             };
             // A line that names nothing inside the folder is no line of ours.
             if (target is null || ready is null) continue;
+            if (!Groupable(root, target, ready))
+            {
+                SetPiece.Platform.Logging.Log.Warning($"[Files][WriteTogether]'{journal}' names '{target}', which no group of writes puts in place; that line is skipped");
+                continue;
+            }
             try
             {
                 if (ready.Length == 0) Apply(target, null);
@@ -343,6 +348,29 @@ internal sealed class FileStore
         }
         TryDelete(journal);
         return true;
+    }
+
+    // A group holds record saves and deletes and the preferences, each record written to a temporary beside it: a line
+    // for anything else (a database, say) came from no group, and finishing it could only lose a file.
+    private static bool Groupable(string root, string target, string ready)
+    {
+        if (ready.Length > 0 && !(ready.StartsWith(target + ".", PathComparison) && ready.EndsWith(".tmp", PathComparison))) return false;
+        if (string.Equals(target, Path.Combine(root, StorageSystem.PreferencesFileName), PathComparison)) return ready.Length > 0;
+        var record = ready.Length > 0 ? ready : target;
+        return !File.Exists(record) || IsRecord(record);
+    }
+
+    private static bool IsRecord(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return System.Formats.Nrbf.NrbfDecoder.StartsWithPayloadHeader(stream);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static string? Inside(string root, string relative)

@@ -160,7 +160,7 @@ public sealed class FilesTests
         var (cup, stats, old) = (root + "/Cup_save.binary", root + "/stats.binary", root + "/old.binary");
         Records.Save(cup, new List<int> { 1 });
         Records.Save(stats, new List<int> { 1 });
-        Files.WriteAllText(old, "old");
+        Records.Save(old, new List<int> { 0 });
         Preferences.SetInt("result", 1);
         Preferences.Save();
 
@@ -201,6 +201,46 @@ public sealed class FilesTests
         Assert.Equal(!done, File.Exists(old));
         Assert.Equal(done ? 2 : 1, Preferences.GetInt("result"));
         Assert.Empty(Directory.EnumerateFiles(root, "*.tmp"));
+        Assert.False(File.Exists(Path.Combine(root, FileStore.JournalName)));
+    }
+
+    public static TheoryData<string> StrayLines => new()
+    {
+        // a journal line no group writes: a database deleted, or replaced by a file of its own; a record replaced by a
+        // file that is not its temporary; the preferences deleted
+        "D\tbrantolDB.db",
+        "R\tbrantolDB.db.tmp\tbrantolDB.db",
+        "R\tother.binary\tstats.binary",
+        "D\tpreferences.json",
+    };
+
+    [Theory]
+    [MemberData(nameof(StrayLines))]
+    public void A_journal_line_no_group_could_have_written_is_skipped_with_one_warning_and_the_others_are_finished(string line)
+    {
+        using var h = new Harness();
+        var root = DataFolders.Writable;
+        var (db, stats, cup) = (root + "/brantolDB.db", root + "/stats.binary", root + "/Cup_save.binary");
+        var database = "SQLite format 3\0"u8.ToArray();
+        File.WriteAllBytes(db, database);
+        File.WriteAllBytes(db + ".tmp", [.. database, 1]);
+        Records.Save(stats, new List<int> { 1 });
+        Records.Save(root + "/other.binary", new List<int> { 7 });
+        Records.Save(cup, new List<int> { 1 });
+        Records.Save(cup + ".tmp", new List<int> { 2 });
+        Preferences.SetInt("result", 1);
+        Preferences.Save();
+        File.WriteAllText(Path.Combine(root, FileStore.JournalName), line + "\nR\tCup_save.binary.tmp\tCup_save.binary\n");
+
+        h.Storage.KeepWritableOnNextReset();
+        h.Runtime.Reset();
+
+        Assert.Equal(database, File.ReadAllBytes(db));
+        Assert.Equal([1], Records.Load<List<int>>(stats));
+        Assert.Equal(1, Preferences.GetInt("result"));
+        Assert.Equal([2], Records.Load<List<int>>(cup));
+        var target = Path.GetFullPath(Path.Combine(root, line.Split('\t')[^1]));
+        Assert.Single(h.Logs.Lines(LogLevel.Warning), l => l.Contains("[WriteTogether]", StringComparison.Ordinal) && l.Contains($"'{target}'", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(root, FileStore.JournalName)));
     }
 
