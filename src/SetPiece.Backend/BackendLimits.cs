@@ -39,6 +39,20 @@ public sealed class BackendLimits
     public const int ShortestMatchSeconds = 10;
 
     /// <summary>
+    /// Levels the server allows above what the matches it counted show: two levels' matches whose reports never
+    /// reached it (twelve lost at one level refuse nothing) and one for a final reported before its own match
+    /// and the matches a client without report keys sends closer together than the shortest match.
+    /// </summary>
+    public const int SlackLevels = 3;
+
+    /// <summary>
+    /// Keyed reports counted as matches at once at most: one is earned every shortest match, from registration on,
+    /// so no client counts matches faster than they can be played; a stock of them lets the reports a start sends
+    /// from its waiting file, or a cup's end sends together, each count.
+    /// </summary>
+    public const int MatchCredits = 2 * MatchesPerLevel;
+
+    /// <summary>
     /// What any reward besides the online cup's comes to at most, with room: an offline-cup final with its advert,
     /// a career task with its advert, an online match's 40 raised sevenfold, a stake, an advert's gift. A larger
     /// reward can only be the online cup's.

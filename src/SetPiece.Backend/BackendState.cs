@@ -123,9 +123,15 @@ public sealed class Player
     /// <summary>When the last counted match ended; null before the first.</summary>
     internal DateTime? LastMatch { get; set; }
 
+    /// <summary>Matches earned but not yet counted, and when last worked out (never: a full stock at first use).</summary>
+    internal double MatchCredit { get; set; }
+
+    internal DateTime CreditAt { get; set; } = DateTime.MinValue;
+
     /// <summary>
-    /// The highest online-cup level the back-end has accepted a reward at for the player (0: none yet), and
-    /// <see cref="Matches"/> when it did: the level may rise by one every six matches counted since.
+    /// The online-cup level the back-end holds the player at (0: none yet, a player it knew before it held levels),
+    /// and <see cref="Matches"/> then: the level allowed rises by one every six matches counted since. An account
+    /// registered here is held at level 1 from its first match.
     /// </summary>
     public int CupLevel { get; set; }
 

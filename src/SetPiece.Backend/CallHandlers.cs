@@ -168,6 +168,10 @@ public sealed class CallHandlers
             times.Enqueue(now);
         }
         var player = _state.AddPlayer(countryId: _state.DefaultCountryId);
+        // The server saw every match of this account: it starts at level 1, with no match to its credit yet.
+        player.CupLevel = 1;
+        player.CupLevelMatches = 0;
+        player.CreditAt = now;
         return Ok(new JsonObject
         {
             ["loginId"] = player.LoginId,
@@ -231,11 +235,12 @@ public sealed class CallHandlers
 
     /// <summary>
     /// The highest online-cup level the player may be at now: the one held for them, raised by one for every six
-    /// matches counted since; 0 while none is held.
+    /// matches counted since, and <see cref="BackendLimits.SlackLevels"/> above; 0 while none is held.
     /// </summary>
     public static int LevelOf(Player player) => player.CupLevel <= 0
         ? 0
-        : (int)Math.Min(BackendLimits.MaxLevel, player.CupLevel + Math.Max(0L, (long)player.Matches - player.CupLevelMatches) / BackendLimits.MatchesPerLevel);
+        : (int)Math.Min(BackendLimits.MaxLevel, player.CupLevel + BackendLimits.SlackLevels
+            + Math.Max(0L, (long)player.Matches - player.CupLevelMatches) / BackendLimits.MatchesPerLevel);
 
     private JsonObject SetRankings(Player player, JsonObject request)
     {
@@ -253,36 +258,48 @@ public sealed class CallHandlers
         // A report sent again (its answer lost, or its session ended) was counted the first time: the totals go back.
         if (key is { } sent && player.Reported(sent))
             return Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking });
-        if (key is { } fresh)
-        {
-            player.RememberReport(fresh);
-            _state.Pending.Players.Add(player);
-        }
-        // Every report may end a match, but no two matches end closer together than the shortest one lasts.
-        if (player.LastMatch is not { } last || now - last >= TimeSpan.FromSeconds(BackendLimits.ShortestMatchSeconds) || now < last)
-        {
-            player.Matches = player.Matches == int.MaxValue ? int.MaxValue : player.Matches + 1;
-            player.LastMatch = now;
-            _state.Pending.Players.Add(player);
-        }
+        if (key is { } fresh) player.RememberReport(fresh);
+        CountMatch(player, keyed: key is not null, now);
+        _state.Pending.Players.Add(player);
 
         string? refused = null;
-        if (points > 0) refused = Reward(player, points, now);
+        var paid = points;
+        if (points > 0) (paid, refused) = Reward(player, points, now);
         else if (points < -BackendLimits.MaxPrice)
             refused = $"a price of {-points} points is dearer than any ({BackendLimits.MaxPrice})";
         else if (points < 0 && player.Ranking + (long)points < 0)
             refused = $"a price of {-points} points is more than the player's {player.Ranking}";
+        if (points <= 0 && refused is not null) paid = 0;
         if (refused is not null)
-        {
             Note("player:" + player.Number, now, $"[Backend][SetRankings]refused for {player.PublicName}: {refused}", LogLevel.Info);
-            // The totals go back, so the player's game shows what is kept.
-            return Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking, ["refused"] = refused });
+        if (paid != 0)
+        {
+            player.Ranking = Clamp((long)player.Ranking + paid);
+            team.Ranking = Math.Max(0, Clamp((long)team.Ranking + paid));
+            _state.Pending.Teams.Add(team);
         }
-        player.Ranking = Clamp((long)player.Ranking + points);
-        team.Ranking = Math.Max(0, Clamp((long)team.Ranking + points));
-        _state.Pending.Teams.Add(team);
-        _state.Pending.Players.Add(player);
-        return Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking });
+        // The totals go back, so the player's game shows what is kept.
+        var reply = new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking };
+        if (refused is not null) reply["refused"] = refused;
+        return Ok(reply);
+    }
+
+    /// <summary>
+    /// Counts the report as a match's end when one could have ended since the last: a report without a key when the
+    /// shortest match has passed since the last one counted (it may be the same report sent twice), a keyed one (each
+    /// key is a report of its own) whenever a match is to the player's credit. Credit is earned one match every
+    /// shortest match, up to <see cref="BackendLimits.MatchCredits"/>, and spent by every match counted.
+    /// </summary>
+    private static void CountMatch(Player player, bool keyed, DateTime now)
+    {
+        if (player.CreditAt == DateTime.MinValue || now < player.CreditAt) player.MatchCredit = BackendLimits.MatchCredits;
+        else player.MatchCredit = Math.Min(BackendLimits.MatchCredits, player.MatchCredit + (now - player.CreditAt).TotalSeconds / BackendLimits.ShortestMatchSeconds);
+        player.CreditAt = now;
+        if (player.MatchCredit < 1) return;
+        if (!keyed && player.LastMatch is { } last && now - last < TimeSpan.FromSeconds(BackendLimits.ShortestMatchSeconds) && now >= last) return;
+        player.MatchCredit--;
+        player.Matches = player.Matches == int.MaxValue ? int.MaxValue : player.Matches + 1;
+        player.LastMatch = now;
     }
 
     /// <summary>The longest report key taken.</summary>
@@ -311,21 +328,19 @@ public sealed class CallHandlers
         System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(key)));
 
     /// <summary>
-    /// Takes a reward within what the rules could pay the player now, or says why not. A reward above
-    /// <see cref="BackendLimits.OtherRewards"/> can only be the online cup's: it is bounded by the level held for
-    /// the player and, where none is held, shows its own level, which is then held. Online-cup rewards come out of
-    /// one final's reward with its advert at that level; the others out of their own allowance first, then the cup's
-    /// (a cup of level 10 and below pays rewards no larger than the others). Both fill again in
-    /// <see cref="BackendLimits.AllowanceRefill"/>.
+    /// Pays a reward within what the rules could pay the player now, and says what it could not pay. A reward above
+    /// <see cref="BackendLimits.OtherRewards"/> can only be the online cup's: it is bounded by the level allowed
+    /// (<see cref="LevelOf"/>). A player the server knew before it held levels has none: their first cup reward
+    /// shows its own level, which is then held. Online-cup rewards come out of one final's reward with its advert at
+    /// that level; the others out of their own allowance first, then the cup's (a cup of level 10 and below pays
+    /// rewards no larger than the others). Both fill again in <see cref="BackendLimits.AllowanceRefill"/>.
     /// </summary>
-    private string? Reward(Player player, int points, DateTime now)
+    private static (int Paid, string? Refused) Reward(Player player, int points, DateTime now)
     {
         var cup = points > BackendLimits.OtherRewards;
         var shown = BackendLimits.LevelShownBy(points);
         var held = LevelOf(player);
         var level = held == 0 ? shown : held;
-        if (cup && points > BackendLimits.MostPerEntry(level))
-            return $"{points} points are more than one reward at online-cup level {level} can be ({BackendLimits.MostPerEntry(level)})";
 
         var cupFull = BackendLimits.CupAllowance(level);
         if (now > player.SpentAt)
@@ -337,19 +352,29 @@ public sealed class CallHandlers
         player.SpentAt = now;
         var cupRoom = Math.Max(0, cupFull - player.CupSpent);
         var otherRoom = cup ? 0 : Math.Max(0, BackendLimits.OtherRewards - player.OtherSpent);
-        if (points > cupRoom + otherRoom)
-            return $"{points} points are more than the rewards of the last matches can come to ({(int)(cupRoom + otherRoom)} now)";
-
-        var fromOther = Math.Min(points, otherRoom);
-        player.OtherSpent += fromOther;
-        player.CupSpent += points - fromOther;
-        // The level a cup reward shows is held, never beyond what the matches counted allow.
-        if (cup && Math.Min(level, shown) > player.CupLevel)
+        // The allowances refill by fractions: a hair below a whole point refuses none.
+        var paid = (int)Math.Min(points, Math.Floor(cupRoom + otherRoom + 1e-6));
+        string? refused = null;
+        if (cup && paid > BackendLimits.MostPerEntry(level))
         {
-            player.CupLevel = Math.Min(level, shown);
+            paid = BackendLimits.MostPerEntry(level);
+            refused = $"{points - paid} of {points} points: more than one reward at online-cup level {level} can be ({paid})";
+        }
+        else if (paid < points)
+        {
+            refused = $"{points - paid} of {points} points: more than the rewards of the last matches can come to ({paid} now)";
+        }
+
+        var fromOther = Math.Min(paid, otherRoom);
+        player.OtherSpent += fromOther;
+        player.CupSpent += paid - fromOther;
+        // The one grace of a player known from before: the level their first cup reward shows is held from now on.
+        if (held == 0 && cup && paid > 0)
+        {
+            player.CupLevel = shown;
             player.CupLevelMatches = player.Matches;
         }
-        return null;
+        return (paid, refused);
     }
 
     private JsonObject AddId(Player player, JsonObject request)

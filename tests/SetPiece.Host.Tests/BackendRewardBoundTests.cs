@@ -1,35 +1,119 @@
 using System.Text.Json.Nodes;
+using Assets.Content.Scripts.Core.Match.Managers;
+using Assets.Content.Scripts.Core.Rewards;
+using Assets.Content.Scripts.Core.Tournaments;
 using Microsoft.Data.Sqlite;
 using SetPiece.Backend;
+using SetPiece.Content.Menus;
+using Xunit.Abstractions;
 
 namespace SetPiece.Host.Tests;
 
 /// <summary>
-/// The bound on points against players of every history: what the online cup pays is taken however little the
-/// server knew of the player, the level it holds is kept across restarts, and a flood still adds no more than one final.
+/// The bound on points against honest players of every history, and against a flood: what the rules pay an honest
+/// player is taken whole, a fresh account gains little more than an honest fresh player could, and what is above
+/// the bound is paid up to it.
 /// </summary>
 [Collection(HostCollection.Name)]
-public sealed class BackendRewardBoundTests
+public sealed class BackendRewardBoundTests(ITestOutputHelper output)
 {
     private static readonly DateTime Start = new(2030, 3, 10, 9, 0, 0, DateTimeKind.Utc);
 
     private DateTime _now = Start;
 
+    /// <summary>The shortest match, the pace the honest players below play at.</summary>
+    private static readonly TimeSpan Shortest = TimeSpan.FromSeconds(BackendLimits.ShortestMatchSeconds);
+
     private static JsonObject Call(BackendService s, JsonObject request) => s.Answer((string)request["call"]!, request);
 
-    private static JsonObject Rank(BackendService s, string session, int points) => Call(s, new JsonObject
-    {
-        ["call"] = "SetRankings",
-        ["sessionId"] = session,
-        ["data"] = new JsonArray(new JsonObject { ["teamId"] = 4, ["ranking"] = points }),
-    });
-
-    private static string SignIn(BackendService s, string login) => (string)Call(s, new JsonObject
+    private static string SignIn(BackendService s, Identity identity) => (string)Call(s, new JsonObject
     {
         ["call"] = "Authorization",
         ["check"] = false,
-        ["data"] = new JsonArray(new JsonObject { ["type"] = "Login", ["name"] = login }),
+        ["data"] = new JsonArray(new JsonObject { ["type"] = identity.Type, ["name"] = identity.Name }),
     })["sessionId"]!;
+
+    /// <summary>
+    /// One install of the game as the server meets it: its reports (keyed, as this game's, or not, as the game
+    /// before), a sign-in again and the report sent once more after an ended session, and its own online-cup level.
+    /// What the server did not pay of what it sent is counted.
+    /// </summary>
+    private sealed class Game(BackendService service, Identity identity, int level, bool keyed = true)
+    {
+        private static int _keys;
+
+        public BackendService Service { get; set; } = service;
+        public string Session { get; private set; } = SignIn(service, identity);
+        public int Level { get; set; } = level;
+        public long Sent { get; private set; }
+        public long Refused { get; private set; }
+
+        /// <summary>Reports that never reach the server from now on (a lost answer on a network that went away).</summary>
+        public int Losing { get; set; }
+
+        public void Report(int points)
+        {
+            if (Losing > 0)
+            {
+                Losing--;
+                return;
+            }
+            var key = keyed ? "r" + Interlocked.Increment(ref _keys).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+            var player = Service.State.FindPlayer(Login)!;
+            var before = player.Ranking;
+            var reply = Send(key, points);
+            if ((int)reply["error"]! == CallHandlers.BadSession)
+            {
+                Session = SignIn(Service, identity);
+                reply = Send(key, points);
+            }
+            Assert.Equal(0, (int)reply["error"]!);
+            player = Service.State.FindPlayer(Login)!;
+            Assert.Equal(player.Ranking, (int)reply["playerRanking"]!);
+            if (points > 0)
+            {
+                Sent += points;
+                Refused += points - (player.Ranking - before);
+            }
+        }
+
+        public string Login => identity.Type == "Login" ? identity.Name : Service.State.Read(s => s.Players.First(p => p.Identities.Contains(identity)).LoginId);
+
+        private JsonObject Send(string? key, int points)
+        {
+            var request = new JsonObject
+            {
+                ["call"] = "SetRankings",
+                ["sessionId"] = Session,
+                ["data"] = new JsonArray(new JsonObject { ["teamId"] = 4, ["ranking"] = points }),
+            };
+            if (key is not null) request["reportKey"] = key;
+            return Call(Service, request);
+        }
+    }
+
+    /// <summary>
+    /// One online cup won at the game's level: six matches of the shortest length, the final's reward and its advert
+    /// reported before the last match's own report (the order that counts least), then the level goes up.
+    /// </summary>
+    private void WinCup(Game game, int advertFactor, Action<int>? beforeMatch = null)
+    {
+        for (var match = 0; match < BackendLimits.MatchesPerLevel; match++)
+        {
+            beforeMatch?.Invoke(match);
+            _now += Shortest;
+            if (match < BackendLimits.MatchesPerLevel - 1) game.Report(0);
+        }
+        game.Report(RewardSystem.CupReward * game.Level);
+        game.Report(RewardSystem.CupReward * game.Level * (advertFactor - 1));
+        game.Report(0);
+        game.Level++;
+    }
+
+    private void WinCupsTo(Game game, int level, Func<int, int> advertFactor)
+    {
+        while (game.Level <= level) WinCup(game, advertFactor(game.Level));
+    }
 
     /// <summary>An older state file holding one player, "100001", rated 14,000 (sixteen cups' worth without adverts).</summary>
     private static void OldState(string path, int schema)
@@ -52,142 +136,310 @@ public sealed class BackendRewardBoundTests
         command.ExecuteNonQuery();
     }
 
-    /// <summary>The service over a state of the given history, the player's login id and the online-cup level their game keeps.</summary>
-    private (BackendService Service, string Login, int Level) Player(string history, string path)
+    private Game Registered(BackendService s, bool keyed = true)
     {
-        switch (history)
-        {
-            case "registered anew while the game keeps level 10":
-            {
-                var s = BackendService.Open(path, () => _now);
-                return (s, (string)Call(s, new JsonObject { ["call"] = "Registration" })["loginId"]!, 10);
-            }
-            case "migrated from the first layout":
-                OldState(path, 1);
-                return (BackendService.Open(path, () => _now), "100001", 21);
-            case "migrated from the third layout, its matches estimated from the rating":
-                OldState(path, 3);
-                return (BackendService.Open(path, () => _now), "100001", 21);
-            case "carried over from a damaged state into a fresh world":
-                // A layout this back-end does not know is set aside like any damage, its readable players carried over.
-                OldState(path, 3);
-                using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
-                {
-                    c.Open();
-                    using var command = c.CreateCommand();
-                    command.CommandText = "UPDATE meta SET value = '99' WHERE key = 'schema'";
-                    command.ExecuteNonQuery();
-                }
-                var carried = BackendService.Open(path, () => _now);
-                Assert.True(File.Exists(path + ".corrupt"));
-                return (carried, "100001", 21);
-            default:
-                throw new ArgumentOutOfRangeException(nameof(history), history);
-        }
+        var login = (string)Call(s, new JsonObject { ["call"] = "Registration" })["loginId"]!;
+        return new Game(s, new Identity("Login", login), 1, keyed);
     }
 
-    /// <summary>One online cup won: six matches reported 30 s apart, then the final's reward and its advert at once; the refusals.</summary>
-    private int WinCup(BackendService s, string session, int level, int advertFactor)
-    {
-        var refused = 0;
-        for (var match = 0; match < BackendLimits.MatchesPerLevel; match++)
-        {
-            _now = _now.AddSeconds(30);
-            if (Rank(s, session, 0)["refused"] is not null) refused++;
-        }
-        foreach (var reward in new[] { BackendLimits.CupReward * level, BackendLimits.CupReward * level * (advertFactor - 1) })
-        {
-            var reply = Rank(s, session, reward);
-            Assert.Equal(0, (int)reply["error"]!);
-            if (reply["refused"] is not null) refused++;
-        }
-        return refused;
-    }
+    private static readonly Func<int, int> Sevenfold = _ => PvPCupScreen.MaxAdFactor;
 
-    public static TheoryData<string, int> Histories => new()
+    public static TheoryData<string> HonestHistories => new()
     {
-        { "registered anew while the game keeps level 10", 7 },
-        { "registered anew while the game keeps level 10", 2 },
-        { "migrated from the first layout", 7 },
-        { "migrated from the third layout, its matches estimated from the rating", 7 },
-        { "carried over from a damaged state into a fresh world", 7 },
+        "levels 1-60, advert factor 2", "levels 1-60, advert factor 3", "levels 1-60, advert factor 4",
+        "levels 1-60, advert factor 5", "levels 1-60, advert factor 6", "levels 1-60, advert factor 7",
+        "levels 1-60, advert factors drawn 2-7", "levels 1-60 on the game before, without report keys",
+        "1 lost report at level 10", "3 lost reports at level 10", "6 lost reports at level 10", "12 lost reports at level 10",
+        "12 lost reports at level 10 on the game before",
+        "a back-end restart mid-cup", "four sign-ins elsewhere during a paused match", "a second device",
+        "a state file of the first layout, the game at level 21", "a state file of the third layout, the game at level 21",
+        "carried over from a damaged state file, the game at level 21", "the offline cup's victory advert sent again once",
     };
 
     [Theory]
-    [MemberData(nameof(Histories))]
-    public void Every_cup_the_game_pays_is_taken_whatever_the_players_history_and_the_level_held_bounds_a_flood_after_a_restart(string history, int advertFactor)
+    [MemberData(nameof(HonestHistories))]
+    public void An_honest_player_is_refused_nothing(string history)
     {
         using var folder = new TempFolder();
         var path = folder["backend.db"];
-        var (service, login, level) = Player(history, path);
-        var rating = service.State.FindPlayer(login)!.Ranking;
-        var refused = 0;
-        var paid = 0;
-        using (service)
+        var service = BackendService.Open(path, () => _now);
+        var games = new List<Game>();
+        try
         {
-            var session = SignIn(service, login);
-            for (var cup = 0; cup < 10; cup++, level++)
+            var random = new Random(56);
+            switch (history)
             {
-                refused += WinCup(service, session, level, advertFactor);
-                paid += BackendLimits.CupReward * level * advertFactor;
+                case var h when h.StartsWith("levels 1-60, advert factor ", StringComparison.Ordinal) && !h.EndsWith("2-7", StringComparison.Ordinal):
+                    games.Add(Registered(service));
+                    WinCupsTo(games[0], 60, _ => h[^1] - '0');
+                    break;
+                case "levels 1-60, advert factors drawn 2-7":
+                    games.Add(Registered(service));
+                    WinCupsTo(games[0], 60, _ => random.Next(PvPCupScreen.MinAdFactor, PvPCupScreen.MaxAdFactor + 1));
+                    break;
+                case "levels 1-60 on the game before, without report keys":
+                    games.Add(Registered(service, keyed: false));
+                    WinCupsTo(games[0], 60, Sevenfold);
+                    break;
+                case var h when h.Contains("lost report", StringComparison.Ordinal):
+                    games.Add(Registered(service, keyed: !h.EndsWith("game before", StringComparison.Ordinal)));
+                    WinCupsTo(games[0], 9, Sevenfold);
+                    games[0].Losing = int.Parse(h.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+                    WinCupsTo(games[0], 60, Sevenfold);
+                    break;
+                case "a back-end restart mid-cup":
+                    games.Add(Registered(service));
+                    WinCupsTo(games[0], 19, Sevenfold);
+                    WinCup(games[0], 7, match =>
+                    {
+                        if (match != 3) return;
+                        service.Dispose();
+                        games[0].Service = service = BackendService.Open(path, () => _now);
+                    });
+                    WinCupsTo(games[0], 30, Sevenfold);
+                    break;
+                case "four sign-ins elsewhere during a paused match":
+                {
+                    var game = Registered(service);
+                    games.Add(game);
+                    Assert.Equal(0, (int)Call(service, new JsonObject
+                    {
+                        ["call"] = "AddId",
+                        ["sessionId"] = game.Session,
+                        ["data"] = new JsonArray(new JsonObject { ["type"] = "Mobile", ["name"] = "gs-own" }),
+                    })["error"]!);
+                    WinCupsTo(game, 14, Sevenfold);
+                    WinCup(game, 7, match =>
+                    {
+                        if (match != 3) return;
+                        _now = _now.AddHours(5);
+                        for (var i = 0; i < 4; i++) SignIn(service, new Identity("Mobile", "gs-own"));
+                    });
+                    WinCupsTo(game, 20, Sevenfold);
+                    break;
+                }
+                case "a second device":
+                {
+                    var first = Registered(service);
+                    games.Add(first);
+                    Call(service, new JsonObject
+                    {
+                        ["call"] = "AddId",
+                        ["sessionId"] = first.Session,
+                        ["data"] = new JsonArray(new JsonObject { ["type"] = "Mobile", ["name"] = "gs-own" }),
+                    });
+                    WinCupsTo(first, 30, Sevenfold);
+                    var second = new Game(service, new Identity("Mobile", "gs-own"), 1);
+                    games.Add(second);
+                    for (var cup = 0; cup < 30; cup++)
+                    {
+                        WinCup(first, 7);
+                        WinCup(second, 7);
+                    }
+                    break;
+                }
+                case var h when h.StartsWith("a state file of the", StringComparison.Ordinal) || h.StartsWith("carried over", StringComparison.Ordinal):
+                    service.Dispose();
+                    File.Delete(path);
+                    OldState(path, h.Contains("first", StringComparison.Ordinal) ? 1 : 3);
+                    if (h.StartsWith("carried over", StringComparison.Ordinal))
+                    {
+                        // A layout this back-end does not know is set aside like any damage, its readable players carried over.
+                        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
+                        c.Open();
+                        using var command = c.CreateCommand();
+                        command.CommandText = "UPDATE meta SET value = '99' WHERE key = 'schema'";
+                        command.ExecuteNonQuery();
+                    }
+                    service = BackendService.Open(path, () => _now);
+                    games.Add(new Game(service, new Identity("Login", "100001"), 21));
+                    WinCupsTo(games[0], 40, Sevenfold);
+                    // The level the first cup showed is held: a restart keeps it, and the cups go on.
+                    service.Dispose();
+                    games[0].Service = service = BackendService.Open(path, () => _now);
+                    WinCupsTo(games[0], 60, Sevenfold);
+                    break;
+                case "the offline cup's victory advert sent again once":
+                {
+                    // Every match won with all five kicks scored and its advert watched, then the cup's points sent
+                    // at its victory and once more for another advert.
+                    var game = Registered(service);
+                    games.Add(game);
+                    var stages = CupParameters.TeamsInGroup - 1 + CupParameters.PlayOffStages;
+                    var cupPoints = 0;
+                    for (var match = 0; match < stages; match++)
+                    {
+                        _now += Shortest;
+                        var stage = match < CupParameters.TeamsInGroup - 1 ? 1 : match - (CupParameters.TeamsInGroup - 1) + 2;
+                        var points = 3 * MatchManager.TurnsPerMatch * stage;
+                        game.Report(points);
+                        game.Report(points * (OfflineAdvertFactor - 1));
+                        cupPoints += points * OfflineAdvertFactor;
+                    }
+                    Assert.Equal(LargestOfflineCup, cupPoints);
+                    game.Report(cupPoints);
+                    game.Report(cupPoints);
+                    break;
+                }
+                default:
+                    throw new ArgumentOutOfRangeException(nameof(history), history);
+            }
+
+            Assert.All(games, g => Assert.True(g.Refused == 0, $"{history}: {g.Refused} of {g.Sent} points refused"));
+        }
+        finally
+        {
+            service.Dispose();
+        }
+    }
+
+    /// <summary>The offline match's advert factor (the match's own default: only online matches draw theirs).</summary>
+    private const int OfflineAdvertFactor = 3;
+
+    /// <summary>An offline cup's points, every match won with every kick scored and its advert watched.</summary>
+    private static int LargestOfflineCup =>
+        OfflineAdvertFactor * 3 * MatchManager.TurnsPerMatch
+        * ((CupParameters.TeamsInGroup - 1) + Enumerable.Range(2, CupParameters.PlayOffStages).Sum());
+
+    [Fact]
+    public void The_bounds_are_the_games_own_reward_tables()
+    {
+        Assert.Equal(BackendLimits.CupReward, RewardSystem.CupReward);
+        Assert.Equal(PvPCupScreen.MaxAdFactor, BackendLimits.MaxAdvertFactor);
+        // Every reward besides the online cup's fits under the others' bound: the offline cup's points sent at its
+        // victory, an online match's win with its largest advert, a stake saved, the hearts screen's advert.
+        var largestOther = new[]
+        {
+            LargestOfflineCup, MatchManager.PvPWinPoints * PvPCupScreen.MaxAdFactor, MatchManager.SavedBetPoints, CareerGetLivesScreen.PointsForAd,
+        }.Max();
+        Assert.Equal(765, largestOther);
+        Assert.InRange(largestOther, BackendLimits.OtherRewards * 3 / 4, BackendLimits.OtherRewards);
+        var dearest = new[] { CustomizationItems.StarDrawPrice, CustomizationItems.BootsPrice, CustomizationItems.BeardPrice, CustomizationItems.HairColorPrice }
+            .Concat(Enumerable.Range(0, CustomizationItems.HaircutsCount).Select(CustomizationItems.HaircutPrice)).Max();
+        Assert.Equal(BackendLimits.MaxPrice, dearest);
+    }
+
+    /// <summary>What an account gains in its first hour and first day, sending as an honest player at its fastest or as a flood.</summary>
+    private long Gained(Action<BackendService, string, TimeSpan> play, TimeSpan span)
+    {
+        _now = Start;
+        using var s = new BackendService(BackendState.CreateDefault(() => _now, 7));
+        var registered = Call(s, new JsonObject { ["call"] = "Registration" });
+        play(s, (string)registered["sessionId"]!, span);
+        return s.State.FindPlayer((string)registered["loginId"]!)!.Ranking;
+    }
+
+    private static int _floodKeys;
+
+    private static void Flood(BackendService s, string session, int points, bool keyed) => Call(s, new JsonObject
+    {
+        ["call"] = "SetRankings",
+        ["sessionId"] = session,
+        ["reportKey"] = keyed ? "f" + Interlocked.Increment(ref _floodKeys).ToString(System.Globalization.CultureInfo.InvariantCulture) : null,
+        ["data"] = new JsonArray(new JsonObject { ["teamId"] = 4, ["ranking"] = points }),
+    });
+
+    [Fact]
+    public void A_fresh_account_gains_at_most_half_again_what_an_honest_fresh_player_can_in_its_first_hour_and_its_first_day()
+    {
+        foreach (var span in new[] { TimeSpan.FromHours(1), TimeSpan.FromDays(1) })
+        {
+            // The honest player at the fastest the rules allow: a cup a minute, each final's advert sevenfold.
+            var honest = Gained((s, session, span) =>
+            {
+                var game = new Game(s, new Identity("Login", s.State.Players[^1].LoginId), 1);
+                while (_now - Start + 6 * Shortest <= span) WinCup(game, PvPCupScreen.MaxAdFactor);
+            }, span);
+
+            var floods = new Dictionary<string, Action<BackendService, string, TimeSpan>>
+            {
+                ["the largest reward every second, keyed"] = (s, session, span) =>
+                {
+                    for (; _now - Start < span; _now = _now.AddSeconds(1)) Flood(s, session, int.MaxValue, keyed: true);
+                },
+                ["a burst of 100 keyed rewards every minute"] = (s, session, span) =>
+                {
+                    for (; _now - Start < span; _now = _now.AddMinutes(1))
+                        for (var i = 0; i < 100; i++) Flood(s, session, 1_000_000, keyed: true);
+                },
+                ["a match every shortest match, then the largest reward"] = (s, session, span) =>
+                {
+                    for (; _now - Start < span; _now += Shortest)
+                    {
+                        Flood(s, session, 0, keyed: true);
+                        Flood(s, session, int.MaxValue, keyed: false);
+                    }
+                },
+                ["rewards of 1,000 every second, unkeyed"] = (s, session, span) =>
+                {
+                    for (; _now - Start < span; _now = _now.AddSeconds(1)) Flood(s, session, 1_000, keyed: false);
+                },
+            };
+            foreach (var (name, flood) in floods)
+            {
+                var gained = Gained(flood, span);
+                output.WriteLine($"first {span}: {name} gains {gained:N0} against an honest player's {honest:N0} ({(double)gained / honest:0.00}x)");
+                Assert.True(gained <= 1.5 * honest, $"first {span}: {name} gains {gained:N0}, {(double)gained / honest:0.00} times an honest player's {honest:N0}");
             }
         }
+    }
 
-        // The level held is the server's own: a restart keeps it, and the cups go on.
-        using var again = BackendService.Open(path, () => _now);
-        var player = again.State.FindPlayer(login)!;
-        var held = CallHandlers.LevelOf(player);
-        Assert.InRange(held, level - 1, BackendLimits.MaxLevel);
-        var session2 = SignIn(again, login);
-        for (var cup = 0; cup < 10; cup++, level++)
+    /// <summary>
+    /// Registered anew while the game is at level 30, the server holds the account at level 1 like any fresh one
+    /// (it cannot tell the two apart): the cups above the level allowed are paid up to it, and the gap closes as the
+    /// player's reports are counted. What is lost stays within 1.5 × 700 × gap² points, the gap being 26 levels.
+    /// </summary>
+    [Fact]
+    public void A_player_who_registers_anew_at_a_high_level_loses_a_bounded_amount_and_then_nothing()
+    {
+        using var s = new BackendService(BackendState.CreateDefault(() => _now, 7));
+        var game = Registered(s);
+        game.Level = 30;
+        var gap = game.Level - 1 - BackendLimits.SlackLevels;
+        var cups = 0;
+        long refusedBefore;
+        do
         {
-            refused += WinCup(again, session2, level, advertFactor);
-            paid += BackendLimits.CupReward * level * advertFactor;
+            refusedBefore = game.Refused;
+            // A person's cup: matches of a minute or more.
+            for (var match = 0; match < BackendLimits.MatchesPerLevel; match++)
+            {
+                _now = _now.AddMinutes(1);
+                game.Report(0);
+            }
+            game.Report(RewardSystem.CupReward * game.Level);
+            game.Report(RewardSystem.CupReward * game.Level * (PvPCupScreen.MaxAdFactor - 1));
+            game.Level++;
+            cups++;
         }
-        Assert.Equal(0, refused);
-        Assert.Equal(rating + paid, player.Ranking);
+        while (game.Refused > refusedBefore && cups < 1_000);
 
-        // A flood, its allowance full again: at most one final's reward with its advert at the level held, which does not rise.
-        _now = _now.Add(BackendLimits.AllowanceRefill);
-        held = CallHandlers.LevelOf(player);
-        var before = player.Ranking;
-        for (var i = 0; i < 300; i++) Rank(again, session2, 10_000);
-        Assert.InRange(player.Ranking - before, 0, BackendLimits.CupAllowance(held));
-        Assert.Equal(held, CallHandlers.LevelOf(player));
+        output.WriteLine($"registered anew at level 30: {game.Refused:N0} of {game.Sent:N0} points lost over {cups - 1} cups");
+        Assert.InRange(cups, 2, 3 * gap + 1);
+        Assert.InRange(game.Refused, 1, 1.5 * 700 * gap * gap);
+        // Caught up, the next cups are paid whole.
+        var refused = game.Refused;
+        WinCupsTo(game, game.Level + 10, Sevenfold);
+        Assert.Equal(refused, game.Refused);
     }
 
     [Fact]
-    public void A_player_with_no_level_held_is_bounded_by_the_level_a_reward_shows_and_the_level_rises_only_with_matches()
+    public void A_reward_above_the_bound_is_paid_up_to_it_and_the_rest_answered_as_refused()
     {
         using var s = new BackendService(BackendState.CreateDefault(() => _now, 7));
-        string Register() => (string)Call(s, new JsonObject { ["call"] = "Registration" })["sessionId"]!;
-
-        // 10,000 at once shows level 100 at most: one final's reward with its advert there is all a flood adds.
-        var flooded = Register();
-        for (var i = 0; i < 300; i++) Rank(s, flooded, 10_000);
-        var player = s.State.Players[^1];
-        Assert.Equal((int)BackendLimits.CupAllowance(100), player.Ranking);
-        Assert.Equal(100, CallHandlers.LevelOf(player));
-        // Small rewards, ambiguous between the cup's and the others, show no more than a level-10 cup's.
-        var small = Register();
-        for (var i = 0; i < 300; i++) Rank(s, small, 1_000);
-        Assert.Equal((int)BackendLimits.CupAllowance(10) + BackendLimits.OtherRewards, s.State.Players[^1].Ranking);
-        Assert.Equal(0, CallHandlers.LevelOf(s.State.Players[^1]));
-
-        // Held at level 12, a final two levels up is refused until twelve more matches are counted.
-        var climber = Register();
-        Assert.Null(Rank(s, climber, 1_200)["refused"]);
-        var twoUp = BackendLimits.CupReward * 14 * (BackendLimits.MaxAdvertFactor - 1); // a level-14 advert at its largest
-        _now = _now.Add(BackendLimits.AllowanceRefill);
-        Assert.Contains("online-cup level 12", (string)Rank(s, climber, twoUp)["refused"]!);
-        for (var match = 0; match < 2 * BackendLimits.MatchesPerLevel - 2; match++)
+        var game = Registered(s);
+        var level = CallHandlers.LevelOf(s.State.FindPlayer(game.Login)!);
+        Assert.Equal(1 + BackendLimits.SlackLevels, level);
+        var reply = Call(s, new JsonObject
         {
-            _now = _now.AddSeconds(BackendLimits.ShortestMatchSeconds);
-            Rank(s, climber, 0);
-        }
-        Assert.Equal(13, CallHandlers.LevelOf(s.State.Players[^1]));
-        _now = _now.AddSeconds(BackendLimits.ShortestMatchSeconds);
-        Assert.Null(Rank(s, climber, twoUp)["refused"]);
-        Assert.Equal(14, s.State.Players[^1].CupLevel);
+            ["call"] = "SetRankings",
+            ["sessionId"] = game.Session,
+            ["data"] = new JsonArray(new JsonObject { ["teamId"] = 4, ["ranking"] = 600_000 }),
+        });
+        var most = BackendLimits.MostPerEntry(level);
+        Assert.Equal((0, most), ((int)reply["error"]!, (int)reply["playerRanking"]!));
+        Assert.StartsWith($"{600_000 - most} of 600000 points", (string)reply["refused"]!);
+        // The level does not rise with what a reward shows: only matches raise it.
+        Assert.Equal(level, CallHandlers.LevelOf(s.State.FindPlayer(game.Login)!));
     }
 }

@@ -25,16 +25,18 @@ public sealed class BackendStoreTests
             login = (string)registered["loginId"]!;
             var session = (string)registered["sessionId"]!;
             var ranked = Call(first, $$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":5000000}]}""");
-            Assert.Equal((0, 0), ((int)ranked["error"]!, (int)ranked["playerRanking"]!)); // beyond what one match can award: refused, the total kept
+            // Beyond what one match can award: paid up to the largest reward at the level allowed, the rest refused.
+            var most = BackendLimits.MostPerEntry(1 + BackendLimits.SlackLevels);
+            Assert.Equal((0, most), ((int)ranked["error"]!, (int)ranked["playerRanking"]!));
             Assert.NotNull(ranked["refused"]);
             ranked = Call(first, $$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":1000}]}""");
-            Assert.Equal(1000, (int)ranked["playerRanking"]!);
+            Assert.Equal(most + 1000, (int)ranked["playerRanking"]!);
             Assert.True(first.Store!.IntegrityOk());
         }
 
         now = Start.AddDays(3).AddHours(1);
         using var second = BackendService.Open(path, () => now, seasonDays: 3);
-        Assert.Equal(1000, second.State.FindPlayer(login)!.Ranking);
+        Assert.Equal(BackendLimits.MostPerEntry(1 + BackendLimits.SlackLevels) + 1000, second.State.FindPlayer(login)!.Ranking);
         var auth = Call(second, $$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""");
         var session2 = (string)auth["sessionId"]!;
         var end = Call(second, $$"""{"call":"GetSeasonEndTime","sessionId":"{{session2}}"}""");

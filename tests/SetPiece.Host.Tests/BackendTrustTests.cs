@@ -171,10 +171,10 @@ public sealed class BackendTrustTests : IAsyncLifetime
         for (var i = 0; i < 100; i++) Assert.NotNull((await Rank(session, -10_000, team: 7))["refused"]);
         Assert.Equal(argentina, _server.Service.State.FindTeam(7)!.Ranking);
 
-        // A fresh player's flood is bounded by the level its rewards show; a price beyond the player's own points is refused.
+        // A fresh player's flood is bounded by the level a fresh account is allowed; a price beyond the player's own points is refused.
         var (_, fresh) = await Register();
         for (var i = 0; i < 300; i++) await Rank(fresh, 1_000);
-        Assert.InRange(_server.Service.State.Players[^1].Ranking, 1, (int)BackendLimits.CupAllowance(10) + BackendLimits.OtherRewards);
+        Assert.InRange(_server.Service.State.Players[^1].Ranking, 1, (int)BackendLimits.CupAllowance(1 + BackendLimits.SlackLevels) + BackendLimits.OtherRewards);
         Assert.NotNull((await Rank(fresh, -BackendLimits.MaxPrice - 1, team: 7))["refused"]);
         for (var left = _server.Service.State.Players[^1].Ranking; left >= BackendLimits.MaxPrice; left -= BackendLimits.MaxPrice)
             Assert.Null((await Rank(fresh, -BackendLimits.MaxPrice, team: 7))["refused"]);

@@ -63,17 +63,19 @@ public sealed class GameCallsTests
         var events = w.Events.Count;
         var warnings = w.H.Logs.Lines(LogLevel.Warning).Count();
 
-        // More than the largest online-cup advert could be, whatever the player's level.
+        // More than the largest online-cup advert could be, whatever the player's level: paid up to the bound at most.
         BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 5_000_000) });
 
         Assert.Equal(55 + 5_000_000, BackendWorld.Holder.PlayerInformation.Ranking);
         Assert.True(w.Until(() => w.EventsSince(events).Count > 0));
         Assert.Equal(new[] { "SetRankingsResponse(Done)" }, w.EventsSince(events));
-        Assert.Equal(55, BackendWorld.Holder.PlayerInformation.Ranking);
-        Assert.Equal(55, w.Local.GetTableValue<PlayerInfo>()[0].ranking);
+        var kept = w.Server.State.Read(s => s.FindPlayer(BackendWorld.StoredLogin)!.Ranking);
+        Assert.InRange(kept, 55, 55 + 1_000_000);
+        Assert.Equal(kept, BackendWorld.Holder.PlayerInformation.Ranking);
+        Assert.Equal(kept, w.Local.GetTableValue<PlayerInfo>()[0].ranking);
         var told = Assert.Single(w.H.Logs.Lines(LogLevel.Warning).Skip(warnings));
         Assert.StartsWith("[ServerProviderMainController][SetRankingsResponse]the back-end did not take 5000000 points (", told);
-        Assert.EndsWith("); the rating is the back-end's 55", told);
+        Assert.EndsWith($"); the rating is the back-end's {kept}", told);
     }
 
     [Fact]
