@@ -83,7 +83,12 @@ public sealed class BackendService : IDisposable
 
     private bool Keep()
     {
-        if (Store is null) return true;
+        if (Store is null)
+        {
+            // Nothing writes what changed: it is not kept for a write either.
+            State.Pending.Clear();
+            return true;
+        }
         try
         {
             Store.Commit(State);

@@ -162,7 +162,7 @@ public sealed class Player
         ReportKeys.Enqueue(key);
     }
 
-    /// <summary>The player's open sessions, oldest first.</summary>
+    /// <summary>The player's open sessions.</summary>
     internal List<LinkedListNode<Session>> Sessions { get; } = new();
 
     internal BackendState? World { get; set; }
@@ -192,11 +192,15 @@ internal static class CollectionRemoval
     }
 }
 
-internal sealed class Session(string id, Player player, DateTime lastUsed)
+/// <summary>An open session, known by the hash of its id alone: the id itself is the client's and kept nowhere.</summary>
+internal sealed class Session(UInt128 hash, Player player, DateTime lastUsed)
 {
-    public string Id { get; } = id;
+    public UInt128 Hash { get; } = hash;
     public Player Player { get; } = player;
     public DateTime LastUsed { get; set; } = lastUsed;
+
+    /// <summary>The last use the state file holds.</summary>
+    public DateTime StoredUse { get; set; } = lastUsed;
 }
 
 /// <summary>The world's players; the world keeps its look-ups (by login, identity, name, rank, country) in step.</summary>
@@ -250,15 +254,22 @@ internal sealed class Changes
     /// <summary>Players whose identities changed (a new player's are written with it).</summary>
     public HashSet<Player> Identities { get; } = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Sessions opened or whose last use is to be written; the hashes of those ended.</summary>
+    public HashSet<Session> Sessions { get; } = new(ReferenceEqualityComparer.Instance);
+
+    public HashSet<UInt128> SessionsEnded { get; } = new();
+
     public bool Meta { get; set; }
     public bool Seasons { get; set; }
-    public bool Any => Meta || Seasons || Players.Count > 0 || Teams.Count > 0 || Identities.Count > 0;
+    public bool Any => Meta || Seasons || Players.Count > 0 || Teams.Count > 0 || Identities.Count > 0 || Sessions.Count > 0 || SessionsEnded.Count > 0;
 
     public void Clear()
     {
         Players.Clear();
         Teams.Clear();
         Identities.Clear();
+        Sessions.Clear();
+        SessionsEnded.Clear();
         Meta = Seasons = false;
     }
 }
@@ -277,7 +288,7 @@ public sealed class BackendState
     public const int DefaultCurrentSeason = 3;
 
     private readonly object _sync = new();
-    private readonly Dictionary<string, LinkedListNode<Session>> _sessions = new(StringComparer.Ordinal);
+    private readonly Dictionary<UInt128, LinkedListNode<Session>> _sessions = new();
     private readonly LinkedList<Session> _sessionsByUse = new();
     private readonly Dictionary<string, Player> _byLogin = new(StringComparer.Ordinal);
     private readonly Dictionary<Identity, Player> _byIdentity = new();
@@ -289,17 +300,15 @@ public sealed class BackendState
     public BackendState() => Players = new PlayerList(this);
 
     /// <summary>
-    /// How long a session lives without a call: a day, so a match paused for hours (the game asks nothing while one
-    /// is played) is still counted when it ends.
+    /// Sessions one player holds at once, more than any honest player opens while a match of theirs is paused: a new
+    /// one beyond ends the one they used longest ago. Time alone ends no session (the game asks nothing while a
+    /// match is played, so a match paused for any time is still counted when it ends).
     /// </summary>
-    public static readonly TimeSpan SessionIdle = TimeSpan.FromHours(24);
-
-    /// <summary>Sessions one player holds at once; a new one ends the oldest.</summary>
-    public const int SessionsPerPlayer = 4;
+    public const int SessionsPerPlayer = 16;
 
     /// <summary>
     /// Sessions the world holds at once; a new one beyond ends the longest unused. Room for every player of a full
-    /// world to hold all of theirs, so a paused match is not ended for room while sessions live a day.
+    /// world to hold all of theirs, so a paused match is not ended for room.
     /// </summary>
     public int MaxSessions { get; set; } = new BackendLimits().MaxPlayers * SessionsPerPlayer;
 
@@ -522,7 +531,7 @@ public sealed class BackendState
         lock (_sync) return Teams.FirstOrDefault(t => t.Id == teamId);
     }
 
-    /// <summary>Ends every session, as a server restart would: the next session call answers 21.</summary>
+    /// <summary>Ends every session: the next session call answers 21.</summary>
     public void ExpireSessions()
     {
         lock (_sync)
@@ -541,46 +550,68 @@ public sealed class BackendState
 
     private DateTime Now => (Clock ?? (() => DateTime.UtcNow))();
 
+    /// <summary>How far a session's last use may run ahead of the one the state file holds before it is written again.</summary>
+    internal static readonly TimeSpan SessionUseStep = TimeSpan.FromHours(1);
+
+    /// <summary>The hash a session is known by: the first 128 bits of the SHA-256 of its id.</summary>
+    internal static UInt128 HashOfSession(string sessionId)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(sessionId), hash);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt128BigEndian(hash);
+    }
+
     internal string OpenSession(Player player)
     {
         var now = Now;
-        EndIdleSessions(now);
-        while (player.Sessions.Count >= SessionsPerPlayer) EndSession(player.Sessions[0]);
+        while (player.Sessions.Count >= SessionsPerPlayer) EndSession(player.Sessions.MinBy(n => n.Value.LastUsed)!);
         while (_sessions.Count >= MaxSessions && _sessionsByUse.First is { } longestUnused) EndSession(longestUnused);
         var id = NewSecret();
-        var node = _sessionsByUse.AddLast(new Session(id, player, now));
-        _sessions[id] = node;
-        player.Sessions.Add(node);
+        var session = new Session(HashOfSession(id), player, now);
+        AddSession(session);
+        Pending.Sessions.Add(session);
+        Pending.SessionsEnded.Remove(session.Hash);
         return id;
+    }
+
+    /// <summary>Adds a session read back from a store; sessions come in order of their last use.</summary>
+    internal void RestoreSession(Player player, UInt128 hash, DateTime lastUsed)
+    {
+        if (_sessions.ContainsKey(hash) || player.World != this) return;
+        AddSession(new Session(hash, player, lastUsed));
+    }
+
+    private void AddSession(Session session)
+    {
+        var node = _sessionsByUse.AddLast(session);
+        _sessions[session.Hash] = node;
+        session.Player.Sessions.Add(node);
     }
 
     internal Player? PlayerOfSession(string? sessionId)
     {
-        if (sessionId is null || !_sessions.TryGetValue(sessionId, out var node)) return null;
+        if (sessionId is null || !_sessions.TryGetValue(HashOfSession(sessionId), out var node)) return null;
         var now = Now;
-        if (now - node.Value.LastUsed >= SessionIdle)
-        {
-            EndSession(node);
-            return null;
-        }
-        node.Value.LastUsed = now;
+        var session = node.Value;
+        session.LastUsed = now;
+        // Reads write nothing as a rule: the file learns of a use once the one it holds is an hour old.
+        if (now - session.StoredUse >= SessionUseStep || now < session.StoredUse) Pending.Sessions.Add(session);
         _sessionsByUse.Remove(node);
         _sessionsByUse.AddLast(node);
-        return node.Value.Player;
-    }
-
-    // The list runs from the longest unused, so only the sessions that end are looked at.
-    private void EndIdleSessions(DateTime now)
-    {
-        while (_sessionsByUse.First is { } node && now - node.Value.LastUsed >= SessionIdle) EndSession(node);
+        return session.Player;
     }
 
     private void EndSession(LinkedListNode<Session> node)
     {
-        _sessions.Remove(node.Value.Id);
+        _sessions.Remove(node.Value.Hash);
         if (node.List is not null) _sessionsByUse.Remove(node);
         node.Value.Player.Sessions.Remove(node);
+        Pending.Sessions.Remove(node.Value);
+        Pending.SessionsEnded.Add(node.Value.Hash);
     }
+
+    /// <summary>Every open session, for the store to write.</summary>
+    internal IEnumerable<Session> OpenSessions => _sessionsByUse;
 
     internal Player? FindByIdentity(Identity identity) => identity.Type switch
     {

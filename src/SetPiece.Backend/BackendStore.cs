@@ -205,6 +205,7 @@ public sealed class BackendStore : IDisposable
         CREATE TABLE IF NOT EXISTS countries (id INTEGER PRIMARY KEY, name TEXT NOT NULL, description TEXT NOT NULL, base_rating INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS teams (id INTEGER PRIMARY KEY, name TEXT NOT NULL, ranking INTEGER NOT NULL, short_name TEXT NOT NULL, difficulty INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL, number INTEGER NOT NULL DEFAULT 0, name TEXT, matches INTEGER NOT NULL DEFAULT 0, cup_level INTEGER NOT NULL DEFAULT 0, cup_level_matches INTEGER NOT NULL DEFAULT 0, report_keys TEXT NOT NULL DEFAULT '');
+        CREATE TABLE IF NOT EXISTS sessions (hash TEXT PRIMARY KEY, login_id TEXT NOT NULL, last_used TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS identities (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL, type TEXT NOT NULL, name TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS identities_of_player ON identities (login_id);
         CREATE TABLE IF NOT EXISTS seasons (id INTEGER PRIMARY KEY, name TEXT NOT NULL, start TEXT NOT NULL, finish TEXT NOT NULL);
@@ -272,6 +273,12 @@ public sealed class BackendStore : IDisposable
         Read("SELECT login_id, type, name FROM identities ORDER BY ord", r =>
         {
             if (players.TryGetValue(r.GetString(0), out var p)) p.Identities.Add(new Identity(r.GetString(1), r.GetString(2)));
+        });
+        // Sessions outlive a restart; the file knows each by its hash alone.
+        Read("SELECT hash, login_id, last_used FROM sessions ORDER BY last_used, hash", r =>
+        {
+            if (players.TryGetValue(r.GetString(1), out var p) && UInt128.TryParse(r.GetString(0), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var hash))
+                s.RestoreSession(p, hash, BackendState.Parse(r.GetString(2)) is var used && used != DateTime.MaxValue ? used : DateTime.MinValue);
         });
         s.NextNumber = Math.Max(s.NextNumber, Int(meta, "next_number", BackendState.FirstNumber));
         Read("SELECT id, name, start, finish FROM seasons ORDER BY id", r =>
@@ -356,7 +363,7 @@ public sealed class BackendStore : IDisposable
         {
             using var tx = _connection.BeginTransaction();
             Execute("DELETE FROM meta; DELETE FROM countries; DELETE FROM teams; DELETE FROM players; DELETE FROM identities; "
-                + "DELETE FROM seasons; DELETE FROM team_finalists; DELETE FROM player_finalists;", tx);
+                + "DELETE FROM seasons; DELETE FROM team_finalists; DELETE FROM player_finalists; DELETE FROM sessions;", tx);
             WriteMeta(tx, state);
             foreach (var c in state.Countries)
                 Insert(tx, "INSERT INTO countries (id, name, description, base_rating) VALUES ($0, $1, $2, $3)",
@@ -368,7 +375,9 @@ public sealed class BackendStore : IDisposable
                 WriteIdentities(tx, p);
             }
             WriteSeasons(tx, state);
+            foreach (var session in state.OpenSessions) WriteSession(tx, session);
             tx.Commit();
+            foreach (var session in state.OpenSessions) session.StoredUse = session.LastUsed;
             state.Pending.Clear();
         }
     }
@@ -387,8 +396,11 @@ public sealed class BackendStore : IDisposable
                 foreach (var p in pending.Players) WritePlayer(tx, p);
                 foreach (var p in pending.Identities) WriteIdentities(tx, p);
                 if (pending.Seasons) WriteSeasons(tx, state);
+                foreach (var hash in pending.SessionsEnded) Run(ref _endSession, tx, "DELETE FROM sessions WHERE hash = $0", HashText(hash));
+                foreach (var session in pending.Sessions) WriteSession(tx, session);
                 tx.Commit();
             }
+            foreach (var session in pending.Sessions) session.StoredUse = session.LastUsed;
             pending.Clear();
         }
     }
@@ -432,9 +444,18 @@ public sealed class BackendStore : IDisposable
         foreach (var i in p.Identities) Insert(tx, "INSERT INTO identities (login_id, type, name) VALUES ($0, $1, $2)", p.LoginId, i.Type, i.Name);
     }
 
+    private void WriteSession(SqliteTransaction tx, Session session) =>
+        Run(ref _writeSession, tx, "INSERT INTO sessions (hash, login_id, last_used) VALUES ($0, $1, $2) "
+            + "ON CONFLICT (hash) DO UPDATE SET login_id = excluded.login_id, last_used = excluded.last_used",
+            HashText(session.Hash), session.Player.LoginId, BackendState.Format(session.LastUsed));
+
+    private static string HashText(UInt128 hash) => hash.ToString("x32", CultureInfo.InvariantCulture);
+
     // The statements every change runs stay prepared.
     private SqliteCommand? _writeTeam;
     private SqliteCommand? _writePlayer;
+    private SqliteCommand? _writeSession;
+    private SqliteCommand? _endSession;
 
     private void Run(ref SqliteCommand? command, SqliteTransaction tx, string sql, params object[] values)
     {
@@ -626,6 +647,8 @@ public sealed class BackendStore : IDisposable
     {
         _writeTeam?.Dispose();
         _writePlayer?.Dispose();
+        _writeSession?.Dispose();
+        _endSession?.Dispose();
         _connection.Dispose();
     }
 }

@@ -159,7 +159,7 @@ public sealed class BackendStoreTests
     };
 
     [Fact]
-    public void A_state_file_of_the_layout_before_opens_with_its_additions_and_the_program_before_still_opens_and_writes_the_result()
+    public void A_state_file_of_the_layout_before_opens_with_its_additions_and_the_program_before_still_opens_and_writes_one_with_sessions_and_keys()
     {
         using var folder = new TempFolder();
         var path = folder["backend.db"];
@@ -181,10 +181,11 @@ public sealed class BackendStoreTests
                 """;
             command.ExecuteNonQuery();
         }
+        string session;
         using (var s = BackendService.Open(path, () => Start))
         {
             Assert.Equal(300, s.State.FindPlayer("old-login")!.Ranking);
-            var session = (string)Call(s, """{"call":"Authorization","check":false,"data":[{"type":"Login","name":"old-login"}]}""")["sessionId"]!;
+            session = (string)Call(s, """{"call":"Authorization","check":false,"data":[{"type":"Login","name":"old-login"}]}""")["sessionId"]!;
             Assert.Equal(340, (int)Call(s, $$"""{"call":"SetRankings","sessionId":"{{session}}","reportKey":"r1","data":[{"teamId":4,"ranking":40}]}""")["playerRanking"]!);
         }
 
@@ -204,8 +205,8 @@ public sealed class BackendStoreTests
 
         using var again = BackendService.Open(path, () => Start.AddMinutes(1));
         Assert.Equal((341, 5), (again.State.FindPlayer("old-login")!.Ranking, again.State.FindPlayer("fresh-login")!.Ranking));
-        var session2 = (string)Call(again, """{"call":"Authorization","check":false,"data":[{"type":"Login","name":"old-login"}]}""")["sessionId"]!;
-        Assert.Equal(341, (int)Call(again, $$"""{"call":"SetRankings","sessionId":"{{session2}}","reportKey":"r1","data":[{"teamId":4,"ranking":40}]}""")["playerRanking"]!);
+        // Its session and its report's key are still known.
+        Assert.Equal(341, (int)Call(again, $$"""{"call":"SetRankings","sessionId":"{{session}}","reportKey":"r1","data":[{"teamId":4,"ranking":40}]}""")["playerRanking"]!);
     }
 
     private static string Row(Player p) => $"{p.CountryId},{p.Ranking},{string.Join("+", p.Identities)}";

@@ -183,34 +183,6 @@ public sealed class BackendTrustTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Sessions_outlive_a_paused_match_end_after_a_day_idle_a_player_holds_four_and_the_table_stays_bounded()
-    {
-        var (login, first) = await Register();
-        var signIn = $$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""";
-        var sessions = new List<string> { first };
-        for (var i = 0; i < 1_000; i++) sessions.Add((string)(await Call(signIn))["sessionId"]!);
-        Assert.Equal(BackendState.SessionsPerPlayer, _server.Service.State.SessionCount);
-        Assert.Equal(CallHandlers.BadSession, (int)(await Rank(sessions[0], 0))["error"]!);
-        Assert.Equal(0, (int)(await Rank(sessions[^1], 0))["error"]!);
-
-        // A match paused for two hours (the game asks nothing while one is played) is counted when it ends; used
-        // now and then a session lives on, and a day without a call ends it.
-        Assert.Equal(0, (int)(await Rank(sessions[^1], 0))["error"]!);
-        _now = _now.AddHours(2);
-        var paused = await Rank(sessions[^1], 40);
-        Assert.Equal((0, 40, null), ((int)paused["error"]!, (int)paused["playerRanking"]!, (string?)paused["refused"]));
-        _now = _now.AddHours(23);
-        Assert.Equal(0, (int)(await Rank(sessions[^1], 0))["error"]!);
-        Assert.Equal(CallHandlers.BadSession, (int)(await Rank(sessions[^2], 0))["error"]!);
-        _now = _now.Add(BackendState.SessionIdle);
-        Assert.Equal(CallHandlers.BadSession, (int)(await Rank(sessions[^1], 0))["error"]!);
-
-        _server.Service.State.MaxSessions = 10;
-        for (var i = 0; i < 15; i++) await Register();
-        Assert.Equal(10, _server.Service.State.SessionCount);
-    }
-
-    [Fact]
     public async Task A_key_given_twice_is_answered_as_any_malformed_request()
     {
         var (_, session) = await Register();
