@@ -15,6 +15,8 @@ internal sealed class BallProbe : Behaviour
     private const float SettleReach = 3f;
 
     private Vector3 _last = new(float.NaN);
+    // The last pass into the goal over its line, and where the keeper was then.
+    private (Vector2 At, Vector3? Keeper)? _entered;
     private GoalMouth _goal;
 
     public bool TouchedKeeper { get; private set; }
@@ -52,6 +54,7 @@ internal sealed class BallProbe : Behaviour
         Array.Clear(_keeper);
         _struck = BlockedByWall = false;
         _last = new Vector3(float.NaN);
+        _entered = null;
         _goal = GoalMouth.Find() ?? default;
         _ball = GetComponent<BallController>();
         _body = GetComponent<Rigidbody>();
@@ -132,28 +135,46 @@ internal sealed class BallProbe : Behaviour
             _struck = true;
             KeeperFrom = Keeper();
         }
-        if (Crossing is null && !float.IsNaN(_last.Z) && _last.Z < _goal.LineZ != p.Z < _goal.LineZ)
+        if (Across(_last, p) is { } at)
         {
-            // Where the step between the two positions meets the line.
-            var k = (_goal.LineZ - _last.Z) / (p.Z - _last.Z);
-            var at = Vector3.Lerp(_last, p, k);
-            Crossing = new Vector2(at.X - _goal.CentreX, MathF.Max(at.Y, BallAndGoalRig.BallRadius));
-            Place(Keeper(), KeeperSeen.Crossing);
+            if (Crossing is null)
+            {
+                Crossing = at;
+                Place(Keeper(), KeeperSeen.Crossing);
+            }
+            if (_last.Z < _goal.LineZ) _entered = (at, Keeper());
         }
         _last = p;
     }
 
+    /// <summary>Where the step between the two positions meets the goal line's plane, across the goal and up; null when it does not.</summary>
+    private Vector2? Across(Vector3 from, Vector3 to)
+    {
+        if (float.IsNaN(from.Z) || from.Z < _goal.LineZ == to.Z < _goal.LineZ) return null;
+        var at = Vector3.Lerp(from, to, (_goal.LineZ - from.Z) / (to.Z - from.Z));
+        return new Vector2(at.X - _goal.CentreX, MathF.Max(at.Y, BallAndGoalRig.BallRadius));
+    }
+
     /// <summary>
-    /// The shot has just been judged: a goal is judged in the frame the ball crosses the line, maybe before this probe's
-    /// next step has seen it cross, so a ball just past the line is carried back to it along its flight. A ball short of
-    /// the line has not crossed it. Where the keeper is now is kept if nothing placed him before.
+    /// The shot has just been judged. A goal is told where the ball last went over the line into the goal, mostly in the
+    /// step just taken, which this probe's next step would see too late; not where it first met the line's plane when
+    /// it came back out (off the net's roof in front of the bar, then in along the ground). A ball short of the line has
+    /// not crossed it. Where the keeper is now is kept if nothing placed him before.
     /// </summary>
-    public void Settle()
+    public void Settle(bool goal)
     {
         if (!SceneObject.IsAlive) return;
         Place(Keeper(), KeeperSeen.Judged);
-        if (Crossing is not null || _body is not { } body) return;
         var p = Transform.Position;
+        if (goal && _last.Z < _goal.LineZ && Across(_last, p) is { } inside) _entered = (inside, Keeper());
+        if (goal && _entered is { } entered)
+        {
+            Crossing = entered.At;
+            _keeper[(int)KeeperSeen.Crossing] = entered.Keeper;
+            return;
+        }
+        if (Crossing is not null || _body is not { } body) return;
+        // No step seen since the probe was cleared: the ball is carried back to the line along its flight.
         var v = body.Velocity;
         var past = p.Z - _goal.LineZ;
         if (past < 0f || past > SettleReach || v.Z <= 0.1f) return;

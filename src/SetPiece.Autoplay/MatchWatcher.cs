@@ -135,7 +135,7 @@ public sealed class MatchWatcher : IDisposable
     {
         if (MatchManager.Instance is null || _turn < 0 || _departed || _finishedTurn == _turn) return;
         _finishedTurn = _turn;
-        _probe?.Settle();
+        _probe?.Settle(isGoal);
         _finished = (_turn, _userTurn, isGoal);
     }
 

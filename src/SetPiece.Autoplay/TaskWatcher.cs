@@ -117,12 +117,18 @@ public sealed class TaskWatcher : IDisposable
         _kicks++;
     }
 
+    /// <summary>For a player the watcher does not swipe for (the bot): a strike has started; the player's, unless the course's computer kicks.</summary>
+    public void StrikeStarted()
+    {
+        if (ArcadeMatchManager.Instance is not null || TutorialManager.Instance is { } t && !ComputerKicks(t)) Kicked();
+    }
+
     private void ProbeBall() => _probe = BallProbe.Fresh(_probe);
 
     private void ShotFinished(bool isGoal, Area area)
     {
         if (!InTask) return;
-        _probe?.Settle();
+        _probe?.Settle(isGoal);
         if (_kicks > _shots)
         {
             _finishedGoal = isGoal;

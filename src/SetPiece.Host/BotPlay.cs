@@ -67,6 +67,9 @@ public sealed class BotPlay
     /// <summary>Print each screen the bot passes and each shot (the default run), not only the match lines.</summary>
     public bool PrintScreens { get; init; }
 
+    /// <summary>Called with each shot told as the terminal tells it: the matches', the career tasks' and the courses'.</summary>
+    public Action<ShotReport>? Shots { get; init; }
+
     /// <summary>Called after each match with its number; the soak reads the heap here.</summary>
     public Action<int, GameRun>? AfterMatch { get; init; }
 
@@ -134,6 +137,13 @@ public sealed class BotPlay
             pilot.NextCourse = _courses % 2 == 0 ? "Freekick" : "Dribbling";
             pilot.Plan = PlanFor(Mode, _played.Count + _courses + _tasks + _skipped);
         };
+        using var tasks = Shots is null ? null : new TaskWatcher();
+        if (Shots is { } told)
+        {
+            run.Watcher.Shot += told;
+            tasks!.Shot += told;
+        }
+        Assets.Content.Scripts.Core.Match.StrikeLogic.StrikeController? strikeSeen = null;
         run.Boot();
         ArcadeMatchManager? taskSeen = null;
         CareerPlayer? careerBot = null;
@@ -149,6 +159,15 @@ public sealed class BotPlay
             {
                 run.Frame();
                 printer.Poll();
+                if (tasks is not null)
+                {
+                    if (Assets.Content.Scripts.Core.Match.StrikeLogic.StrikeController.Instance is { } strike && strike != strikeSeen)
+                    {
+                        strike.OnStrikeStarted += tasks.StrikeStarted;
+                        strikeSeen = strike;
+                    }
+                    tasks.Poll();
+                }
                 tutorial.Step(run.GameSeconds);
                 if (ArcadeMatchManager.Instance is { } task && task != taskSeen)
                 {

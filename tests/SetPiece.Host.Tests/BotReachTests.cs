@@ -66,6 +66,39 @@ public sealed class BotReachTests
     }
 
     [Theory]
+    [InlineData("freekick", 3)]
+    [InlineData("dribbling", 3)]
+    [InlineData("online", 3)]
+    [InlineData("online-cup", 3)]
+    [InlineData("career", 4)]
+    [InlineData("tutorial", 2)]
+    public void Every_goal_of_every_mode_is_told_where_it_went_in_inside_the_frame(string mode, int matches)
+    {
+        var goals = 0;
+        var outside = new List<string>();
+        foreach (var seed in new[] { 5, 9 })
+        {
+            using var data = new TempFolder();
+            var output = new StringWriter();
+            var bot = new BotPlay(new PlayOptions { DataFolder = data.Path, Seed = seed }, output, output, Terminal.For(output))
+            {
+                Mode = mode,
+                Matches = matches,
+                Shots = shot =>
+                {
+                    if (shot.Outcome != Autoplay.ShotOutcome.Goal) return;
+                    goals++;
+                    if (shot.Crossing is not { } at || MathF.Abs(at.X) >= Content.BallAndGoalRig.GoalHalfWidth || at.Y >= Content.BallAndGoalRig.GoalHeight)
+                        outside.Add($"seed {seed}, shot {shot.Turn + 1} ({(shot.ByUser ? "you" : "computer")}): a goal told {(shot.Crossing is { } p ? $"at {p}" : "nowhere")}");
+                },
+            };
+            Assert.True(bot.Run() == 0, output.ToString());
+        }
+        Assert.True(goals >= 4, $"{goals} goals");
+        Assert.True(outside.Count == 0, string.Join("\n", outside));
+    }
+
+    [Theory]
     [InlineData("GROUP", "group stage")]
     [InlineData("GROUP - MATCH 3", "group stage")]
     [InlineData("PLAY OFF 1/8", "1/8")]

@@ -61,6 +61,39 @@ public sealed class GoalDetectionTests
         Assert.True(name.Length > 0);
     }
 
+    public static TheoryData<string, float, float, float, float, float, float, float> GoalsOffTheFrame => new()
+    {
+        // case, spot x, spot z, aim x, aim y, power, curl, the height it goes in at at most
+        { "in off the bar", 0f, -20f, -0.3f, 2.355f, 0.95f, 0f, 2.33f },
+        { "in off the post", -7f, -24f, 3.55f, 1.4f, 0.95f, 0f, 1.5f },
+        // Bent onto the net's roof in front of the bar, back out off its edge, down in front of the line and in along the ground.
+        { "off the roof's edge, then in along the ground", -14.305196f, -21.043797f, -2.485949f, 2.7434707f, 0.6916694f, 0.54943514f, 0.2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoalsOffTheFrame))]
+    public void A_goal_after_the_ball_met_the_frame_is_told_where_it_went_in(string name, float x, float z, float aimX, float aimY, float power, float curl, float highest)
+    {
+        using var w = new BallWorld();
+        w.Place(x, z);
+        var probe = BallProbe.Fresh(null)!;
+        bool? goal = null;
+        void Judged(bool g, Area a)
+        {
+            probe.Settle(g);
+            goal = g;
+        }
+        GoalDetermine.OnShootFinished += Judged;
+        Shoot(w, x, z, aimX, aimY, power, curl);
+        w.H.RunUntil(() => goal is not null, 900);
+        GoalDetermine.OnShootFinished -= Judged;
+
+        Assert.True(goal, name);
+        var at = Assert.NotNull(probe.Crossing);
+        Assert.InRange(MathF.Abs(at.X), 0f, BallAndGoalRig.GoalHalfWidth - BallAndGoalRig.BallRadius);
+        Assert.InRange(at.Y, BallAndGoalRig.BallRadius, highest);
+    }
+
     internal static void Shoot(BallWorld w, float x, float z, float aimX, float aimY, float power = 0.85f, float curl = 0f)
     {
         w.Place(x, z);
