@@ -28,6 +28,9 @@ internal static class HostProcess
     /// <summary>Runs the program to its end.</summary>
     public static Result Run(params string[] args) => Start(args, killAfterLine: null);
 
+    /// <summary>Runs the program to its end with these variables added to its environment.</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string> environment, params string[] args) => Start(args, killAfterLine: null, environment);
+
     /// <summary>Runs the program and kills it (SIGKILL, no clean-up) once it has printed <paramref name="line"/> lines.</summary>
     public static Result KillAfter(int line, params string[] args) => Start(args, line);
 
@@ -35,9 +38,12 @@ internal static class HostProcess
     /// Starts the program with its input left open (a player at the terminal who has not typed yet) and returns once it
     /// has printed its first line; the caller ends it, by closing its input or killing it.
     /// </summary>
-    public static Process Waiting(params string[] args)
+    public static Process Waiting(params string[] args) => WaitingWith(new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="Waiting"/>, with these variables added to the program's environment.</summary>
+    public static Process WaitingWith(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var process = new Process { StartInfo = StartInfo(args) };
+        var process = new Process { StartInfo = StartInfo(args, environment) };
         var first = new ManualResetEventSlim();
         process.OutputDataReceived += (_, _) => first.Set();
         process.Start();
@@ -51,7 +57,7 @@ internal static class HostProcess
         return process;
     }
 
-    private static ProcessStartInfo StartInfo(string[] args)
+    private static ProcessStartInfo StartInfo(string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -62,12 +68,13 @@ internal static class HostProcess
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SetPiece.Host.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         return start;
     }
 
-    private static Result Start(string[] args, int? killAfterLine)
+    private static Result Start(string[] args, int? killAfterLine, IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var process = new Process { StartInfo = StartInfo(args) };
+        using var process = new Process { StartInfo = StartInfo(args, environment) };
         var output = new List<string>();
         var errors = new System.Text.StringBuilder();
         var killed = false;

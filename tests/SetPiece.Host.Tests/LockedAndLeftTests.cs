@@ -107,22 +107,26 @@ public sealed class LockedAndLeftTests : IClassFixture<LockedAndLeftTests.Played
 
     /// <summary>
     /// A player's run at its first screen holds the folder: a second run is refused in one line and changes nothing;
-    /// once the first has ended, or been killed, the folder plays again.
+    /// once the first has ended, or been killed, the folder plays again. So it is with the runtime's file locks turned off.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_second_run_on_a_folder_in_use_is_refused_in_one_line_until_the_first_ends_or_is_killed(bool killed)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_second_run_on_a_folder_in_use_is_refused_in_one_line_until_the_first_ends_or_is_killed(bool killed, bool runtimeLocksOff)
     {
         using var data = new TempFolder();
         _played.CopyTo(data.Path);
         string[] progress = ["Cup_save.binary", "stats.binary"];
         var before = progress.Select(f => File.ReadAllBytes(data[f])).ToArray();
-        using (var first = HostProcess.Waiting("play", "--interactive", "--seed", "9", "--data", data.Path))
+        var environment = new Dictionary<string, string>();
+        if (runtimeLocksOff) environment["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = "1";
+        using (var first = HostProcess.WaitingWith(environment, "play", "--interactive", "--seed", "9", "--data", data.Path))
         {
             try
             {
-                var second = HostProcess.Run("play", "--bot", "--mode", "cup", "--matches", "2", "--seed", "9", "--data", data.Path);
+                var second = HostProcess.RunWith(environment, "play", "--bot", "--mode", "cup", "--matches", "2", "--seed", "9", "--data", data.Path);
 
                 Assert.True(second.Code == 1 && second.Lines.Length == 0, second.ToString());
                 Assert.Equal($"error: the data folder '{data.Path}' is in use by another run of the game; one run at a time plays on it",
@@ -138,7 +142,7 @@ public sealed class LockedAndLeftTests : IClassFixture<LockedAndLeftTests.Played
             Assert.True(killed || first.ExitCode == 0, $"the first run ended with {first.ExitCode}");
         }
 
-        var third = HostProcess.Run("play", "--bot", "--seed", "9", "--data", data.Path);
+        var third = HostProcess.RunWith(environment, "play", "--bot", "--seed", "9", "--data", data.Path);
 
         Assert.True(third.Code == 0 && third.Finished == 1, third.ToString());
     }
