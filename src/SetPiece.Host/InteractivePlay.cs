@@ -394,9 +394,11 @@ public sealed class InteractivePlay
                     _terminal.Line(locked.Number > 1 ? $"task {locked.Number} is locked: it opens once task {locked.Number - 1} is done" : "that task is locked");
                     return false;
                 }
-                if (!Ui.TryClick(button, out var refusal))
+                if (!Ui.TryClick(button, out var why, out _))
                 {
-                    _terminal.Line(refusal);
+                    _terminal.Line(Unpressed(ScreenText.Name(button), why));
+                    // What stands there now is shown; the player's tap cost no game time.
+                    if (why != ClickRefusal.NotInteractable) Draw();
                     return false;
                 }
                 return true;
@@ -514,6 +516,15 @@ public sealed class InteractivePlay
                 return false;
         }
     }
+
+    /// <summary>Why a shown button took no tap, by its label as the screen shows it.</summary>
+    private static string Unpressed(string? label, ClickRefusal why) => why switch
+    {
+        ClickRefusal.NotInteractable => $"{label ?? "that button"} cannot be pressed now",
+        ClickRefusal.Covered or ClickRefusal.NothingTakesTouches => $"{label ?? "that button"} cannot be reached now: something in front of it takes the tap",
+        ClickRefusal.NothingToClick or ClickRefusal.NoRectangle => $"{label ?? "that button"} cannot be pressed",
+        _ => $"{label ?? "that button"} is no longer on the screen",
+    };
 
     /// <summary>
     /// A press of the keeper's step button, as a finger taps it on the phone, then the goal as he now stands in it; the

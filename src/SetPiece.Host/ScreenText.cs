@@ -595,6 +595,9 @@ public static partial class ScreenText
         return false;
     }
 
+    /// <summary>The button as the screen names it (its label, a card's item), or null once it is gone.</summary>
+    public static string? Name(SceneObject control) => control.IsAlive ? ItemLabel(control) ?? Label(control) : null;
+
     private static string Label(SceneObject control)
     {
         var parts = control.GetComponentsInChildren<Text>().Where(Shown).Select(t => t.Content).ToList();

@@ -5,7 +5,7 @@ namespace SetPiece.Host.Tests;
 
 /// <summary>
 /// What a typed command spends or passes: a number taps the button it was shown on, a wait passes the time asked for,
-/// a locked task passes none, and taps typed at once land in order on the screens they were typed for.
+/// a locked task or a resting button passes none, and taps typed at once land in order on the screens they were typed for.
 /// </summary>
 [Collection(HostCollection.Name)]
 public sealed class TerminalTapsTests
@@ -103,6 +103,21 @@ public sealed class TerminalTapsTests
         Assert.Matches(@"\[\d+\] ""3"" locked", map);
         Assert.EndsWith("task 3 is locked: it opens once task 2 is done\n", locked[..locked.LastIndexOf("ran ", StringComparison.Ordinal)]);
         Assert.Equal(GameSeconds(map), GameSeconds(locked));
+    }
+
+    [Fact]
+    public void A_button_shown_but_not_pressable_is_named_by_its_label_and_passes_no_game_time()
+    {
+        using var data = new TempFolder();
+        // With no cup saved, OPTIONS shows NEW GAME resting.
+        string[] toOptions = ["\"Close\"", "3", "\"OPTIONS\""];
+        var options = Play(Path.Combine(data.Path, "options"), toOptions);
+        var tapped = Play(Path.Combine(data.Path, "tapped"), [.. toOptions, "\"NEW GAME\""]);
+
+        Assert.Matches(@"\[\d+\] ""NEW GAME"" \(disabled\)\n", options);
+        Assert.EndsWith("\n\"NEW GAME\" cannot be pressed now\n", tapped[..tapped.LastIndexOf("ran ", StringComparison.Ordinal)]);
+        Assert.DoesNotContain("Cannot click", tapped);
+        Assert.Equal(GameSeconds(options), GameSeconds(tapped));
     }
 
     [Fact]

@@ -134,34 +134,43 @@ public static class Ui
         if (!TryClick(element, out var refusal)) throw new InvalidOperationException(refusal + "\n" + Draw().Text);
     }
 
-    public static bool TryClick(string path, out string refusal)
+    public static bool TryClick(string path, out string refusal) => TryClick(path, out _, out refusal);
+
+    /// <summary>As <see cref="TryClick(SceneObject, out ClickRefusal, out string)"/>, for the element at the path.</summary>
+    public static bool TryClick(string path, out ClickRefusal why, out string refusal)
     {
         var element = Find(path);
         if (element is null)
         {
+            why = ClickRefusal.NoSuchObject;
             refusal = $"Cannot click '{path}': no such object";
             return false;
         }
-        return TryClick(element, out refusal);
+        return TryClick(element, out why, out refusal);
     }
 
+    public static bool TryClick(SceneObject element, out string refusal) => TryClick(element, out _, out refusal);
+
     /// <summary>
-    /// Presses and releases a pointer at the centre of the element, as a finger would. Refused (false, with the
-    /// reason) when the element is not visible, has nothing to click, is not interactable, or is covered there.
+    /// Presses and releases a pointer at the centre of the element, as a finger would. Refused (false, with what kind of
+    /// refusal it is and the reason) when the element is not visible, has nothing to click, is not interactable, or is
+    /// covered there.
     /// </summary>
-    public static bool TryClick(SceneObject element, out string refusal)
+    public static bool TryClick(SceneObject element, out ClickRefusal why, out string refusal)
     {
         var system = System;
         system.Refresh();
         var hidden = system.WhyHidden(element);
         if (hidden is not null)
         {
+            why = ClickRefusal.NotVisible;
             refusal = $"Cannot click '{PathOf(element)}': it is not visible ({hidden})";
             return false;
         }
         var target = InterfaceSystem.FindHandler<IPointerClickHandler>(element);
         if (target is null)
         {
+            why = ClickRefusal.NothingToClick;
             refusal = $"Cannot click '{PathOf(element)}': there is nothing to click on it";
             return false;
         }
@@ -169,6 +178,7 @@ public static class Ui
         if (selectable is not null && !selectable.IsInteractable())
         {
             var group = CanvasGroup.NonInteractableGroup(target);
+            why = ClickRefusal.NotInteractable;
             refusal = selectable.Interactable && group is not null
                 ? $"Cannot click '{PathOf(element)}': it is not interactable (the canvas group on '{group.Name}' is not)"
                 : $"Cannot click '{PathOf(element)}': it is not interactable";
@@ -177,6 +187,7 @@ public static class Ui
         var rect = element.Transform as RectTransform ?? target.Transform as RectTransform;
         if (rect is null)
         {
+            why = ClickRefusal.NoRectangle;
             refusal = $"Cannot click '{PathOf(element)}': it has no rectangle on the screen";
             return false;
         }
@@ -184,16 +195,19 @@ public static class Ui
         var hit = system.RaycastInterface(point);
         if (hit is null)
         {
+            why = ClickRefusal.NothingTakesTouches;
             refusal = $"Cannot click '{PathOf(element)}': nothing takes touches at {Point(point)}";
             return false;
         }
         if (InterfaceSystem.FindHandler<IPointerClickHandler>(hit) != target)
         {
+            why = ClickRefusal.Covered;
             refusal = $"Cannot click '{PathOf(element)}': it is covered by '{hit.Transform.PathFromRoot}' at {Point(point)}";
             return false;
         }
         system.Feed(InterfaceSystem.ScriptPointerId, point, PointerPhase.Began);
         system.Feed(InterfaceSystem.ScriptPointerId, point, PointerPhase.Ended);
+        why = ClickRefusal.None;
         refusal = "";
         return true;
     }
@@ -570,4 +584,17 @@ internal sealed class InterfaceDrawer
     }
 
     private static string Quote(string s) => "\"" + s.Replace("\r", "").Replace("\n", " | ") + "\"";
+}
+
+/// <summary>Why <see cref="Ui.TryClick(SceneObject, out ClickRefusal, out string)"/> refused a click.</summary>
+public enum ClickRefusal
+{
+    None,
+    NoSuchObject,
+    NotVisible,
+    NothingToClick,
+    NotInteractable,
+    NoRectangle,
+    NothingTakesTouches,
+    Covered,
 }

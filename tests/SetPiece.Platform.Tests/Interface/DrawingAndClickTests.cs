@@ -302,19 +302,20 @@ public class DrawingAndClickTests
         Ui.Click("Popup/Dialog/Yes/Label"); // a label clicks the button it belongs to
         Assert.Equal(2, yes);
 
-        var refusals = new Dictionary<string, string>
+        var refusals = new Dictionary<string, (ClickRefusal Kind, string Reason)>
         {
-            ["Menu/Start/Options"] = "it is not interactable",
-            ["Menu/Hidden/Secret"] = "it is not visible ('Hidden' above it is switched off)",
-            ["Menu/Faded/Ghost"] = "it is not visible (the canvas group on 'Faded' has alpha 0)",
-            ["Menu/Start/Offscreen"] = "it is not visible (it lies outside the screen",
-            ["Menu/Start/Title"] = "there is nothing to click on it",
-            ["Menu/Start/Play"] = "it is covered by 'Popup/Dialog'",
-            ["Menu/Start/Nothing"] = "no such object",
+            ["Menu/Start/Options"] = (ClickRefusal.NotInteractable, "it is not interactable"),
+            ["Menu/Hidden/Secret"] = (ClickRefusal.NotVisible, "it is not visible ('Hidden' above it is switched off)"),
+            ["Menu/Faded/Ghost"] = (ClickRefusal.NotVisible, "it is not visible (the canvas group on 'Faded' has alpha 0)"),
+            ["Menu/Start/Offscreen"] = (ClickRefusal.NotVisible, "it is not visible (it lies outside the screen"),
+            ["Menu/Start/Title"] = (ClickRefusal.NothingToClick, "there is nothing to click on it"),
+            ["Menu/Start/Play"] = (ClickRefusal.Covered, "it is covered by 'Popup/Dialog'"),
+            ["Menu/Start/Nothing"] = (ClickRefusal.NoSuchObject, "no such object"),
         };
-        foreach (var (path, reason) in refusals)
+        foreach (var (path, (kind, reason)) in refusals)
         {
-            Assert.False(Ui.TryClick(path, out var refusal), path);
+            Assert.False(Ui.TryClick(path, out var why, out var refusal), path);
+            Assert.Equal(kind, why);
             Assert.Contains(reason, refusal);
         }
 
