@@ -131,7 +131,7 @@ public sealed class Player
     /// <summary>
     /// The online-cup level the back-end holds the player at (0: none yet, a player it knew before it held levels),
     /// and <see cref="Matches"/> then: the level allowed rises by one every six matches counted since. An account
-    /// registered here is held at level 1 from its first match.
+    /// registered here is held at level 1 from its registration.
     /// </summary>
     public int CupLevel { get; set; }
 
