@@ -52,11 +52,12 @@ public static class UserControls
         return null;
     }
 
-    /// <summary>How fast the user's keeper steps while a step control is held, in metres a second; null when there is no keeper to step.</summary>
+    /// <summary>
+    /// How fast the user's keeper steps while a step control is held, in metres a second: the speed of the level he
+    /// plays at now, which differs by mode (online he is a stronger keeper than offline); null when there is no keeper to step.
+    /// </summary>
     public static float? KeeperStepSpeed() =>
-        GoalKeeperRootMotion.share is { } motion && GoalKeeperLevel.Share?.getLevelGK(GoalKeeperLevel.HumanLevel) is { _moveSpeed: > 0f } level
-            ? level._moveSpeed * motion.baseSpeed
-            : null;
+        GoalKeeperRootMotion.share is { LevelData: { _moveSpeed: > 0f } level } motion ? level._moveSpeed * motion.baseSpeed : null;
 
     /// <summary>Holds a step control for a while after a delay; false when it is not on the screen.</summary>
     public static bool PressKeeperStep(ScriptedInputSource input, KeeperSteps steps)

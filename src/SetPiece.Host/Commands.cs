@@ -59,8 +59,9 @@ public static class Commands
                                   what to change
         keeper left|right [N]     press the keeper's step button on that side (his left is the left of the goal drawn
                                   from behind him): one press steps him 0.2 m, N presses N times as far (N 1..10, so
-                                  up to 2 m), each held 0.22 s at his step speed of 0.92 m/s; the computer's kick does
-                                  not wait for a press to end: the line then says when it came
+                                  up to 2 m), each held as long as his step speed takes, which the line tells (0.22 s
+                                  at the 0.92 m/s of an offline match); the computer's kick does not wait for a press
+                                  to end: the line then says when it came
         keeper stop               let go of the step button: he stands where he is and faces the kick
         defend left|right|wait    press the defender's button
         move DX,DY                push the joystick of a dribbling run now (each -1..1; DX right, DY towards the goal)

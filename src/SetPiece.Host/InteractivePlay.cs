@@ -642,11 +642,24 @@ public sealed class InteractivePlay
         }
         _aim = string.Create(CultureInfo.InvariantCulture, $"{c.Aim.X:0.0},{c.Aim.Y:0.0}");
         _tasks?.Kicked();
-        _terminal.Line(string.Create(CultureInfo.InvariantCulture, $"you strike at {_aim}, power {c.Power:0.00}, curl {c.Curl:0.00}"));
         var s = stroke.Value;
+        _terminal.Line(Struck(c, s, StrikeController.Instance?.MinForceMultiplier ?? 0.5f));
         SetPiece.Platform.Logging.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"[Terminal] the finger's swipe: meant speed {s.Meant.SpeedFactor:0.000}, lift {s.Meant.LengthFactor:0.000}, curl {s.MeantCurl:0.00}; made speed {s.Made.SpeedFactor:0.000}, lift {s.Made.LengthFactor:0.000}, curl {s.MadeCurl:0.00}, turned {Turned(s):0.00}°"));
         return null;
+    }
+
+    /// <summary>
+    /// The strike the finger made, as its swipe's speed and bow give it (the power 0..1 over the controller's range of
+    /// speeds), and why its power is not the one typed when no swipe on the screen gives that one.
+    /// </summary>
+    private string Struck(PlayerCommand c, FingerStroke s, float least)
+    {
+        float Power(float speed) => Math.Clamp((speed - least) / (1f - least), 0f, 1f);
+        var meant = Power(s.Meant.SpeedFactor);
+        var changed = MathF.Abs(meant - c.Power) < 0.005f ? ""
+            : string.Create(CultureInfo.InvariantCulture, $" (power {c.Power:0.00} gives no swipe on the screen for that aim, so {(meant > c.Power ? "harder" : "softer")})");
+        return string.Create(CultureInfo.InvariantCulture, $"you strike at {_aim}, power {Power(s.Made.SpeedFactor):0.00}, curl {s.MadeCurl:0.00}{changed}");
     }
 
     private static float Turned(FingerStroke s)

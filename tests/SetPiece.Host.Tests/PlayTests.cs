@@ -104,13 +104,40 @@ public sealed partial class PlayTests
         Assert.True(turn1 + setUp.Index < output.IndexOf("you strike", StringComparison.Ordinal));
         Assert.Contains("  the goal seen from the ball (your left is the goal's left):", output);
         Assert.Contains("  the goal seen from behind the keeper, as you keep it", output);
-        Assert.Contains("you strike at -2.9,1.9, power 0.80, curl 0.00", output);
+        Assert.Matches(@"\nyou strike at -2\.9,1\.9, power 0\.\d\d, curl -?0\.0\d\n", output);
         Assert.Matches(@"shot 1 \(you, aim -2\.9,1\.9(, the ball at -?\d+\.\d,\d+\.\d)?\): (goal|saved|post|miss), \d-0", output);
         var result = Regex.Match(output, @"\n(\w[\w ]*) (\d)-(\d) (\w[\w ]*) \((won|lost|drawn)\)\n");
         Assert.True(result.Success, output);
         var after = output[result.Index..];
         Assert.Matches(@"\nscreen: (VICTORY|DEFEAT|DRAW)\n", after);
         Assert.Contains("screen: GROUP STAGE", after);
+    }
+
+    [Fact]
+    public void A_kick_is_told_at_the_power_and_curl_the_finger_struck_and_a_power_no_swipe_gives_says_so()
+    {
+        using var data = new TempFolder();
+        // From 31 m out a soft kick at the top corner has no swipe on the screen: the finger strikes it harder.
+        var moves = string.Join('\n', "2", "3", "8", "3", "2", "2", "shoot top-right 0.5 0.9", "keeper stop", "shoot left 0.8", "quit");
+        var (code, output, _) = Play(moves, "play", "--interactive", "--seed", "1", "--verbose", "--data", data.Path);
+
+        Assert.Equal(0, code);
+        var kicks = Regex.Matches(output, @"\nyou strike at (\S+), power (\d\.\d\d), curl (-?\d\.\d\d)( \(power 0\.50 gives no swipe on the screen for that aim, so harder\))?\n"
+            + @"\[Terminal\] the finger's swipe: meant speed (\d\.\d+), [^;]*; made speed (\d\.\d+), lift \S+, curl (-?\d\.\d\d),");
+        Assert.True(kicks.Count == 2, output);
+        // The line's power and curl are the swipe made, not the one meant, nor the one typed.
+        foreach (Match kick in kicks)
+        {
+            Assert.Equal(Power(kick, 6).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), kick.Groups[2].Value);
+            Assert.Equal(kick.Groups[7].Value, kick.Groups[3].Value);
+        }
+        Assert.Equal(("2.9,1.9", true), (kicks[0].Groups[1].Value, kicks[0].Groups[4].Success));
+        Assert.True(Power(kicks[0], 5) > 0.5f);
+        Assert.Equal(("-2.9,1.2", false), (kicks[1].Groups[1].Value, kicks[1].Groups[4].Success));
+        Assert.Equal(0.8f, Power(kicks[1], 5), 0.005f);
+
+        // The swipe's speed over the controller's range, from half speed up.
+        static float Power(Match kick, int group) => (float.Parse(kick.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture) - 0.5f) / 0.5f;
     }
 
     [Theory]

@@ -212,6 +212,36 @@ public sealed class TerminalSessionsTests
         Assert.Equal(result == "won", panel.Contains("\"MULTIPLY POINTS\"", StringComparison.Ordinal));
     }
 
+    [Theory]
+    // Offline the user's keeper steps at 0.92 m/s; online he is a stronger keeper, at 1.24 m/s.
+    [InlineData("\"START CUP\"|\"PLAY\"|\"FREE KICKS\"|\"PLAY\"", "1", "1.0 m, 1.09 s")]
+    [InlineData("\"ONLINE\"|\"FREE KICKS\"|\"WATCH VIDEO\"", "7", "1.0 m, 0.81 s")]
+    public void Five_presses_of_the_keepers_step_move_him_the_metre_their_line_says_at_his_own_speed(string menus, string seed, string press)
+    {
+        using var data = new TempFolder();
+        var pressed = false;
+        var output = Play(data.Path, ["\"Close\"", "3", .. menus.Split('|')], fresh =>
+        {
+            if (pressed) return null;
+            if (fresh.Contains("the keeper steps left", StringComparison.Ordinal))
+            {
+                pressed = true;
+                return "screen";
+            }
+            return fresh.Contains("the computer's kick 1", StringComparison.Ordinal) ? "keeper left 5"
+                : fresh.Contains("your kick 1", StringComparison.Ordinal) ? "shoot top-left"
+                : "wait 3";
+        }, "--seed", seed);
+
+        Assert.Contains($"\nthe keeper steps left ({press})\n", output);
+        // Where he stands, in the set-up's words seen from behind him, before the press and after it.
+        var keeper = Regex.Matches(output[output.IndexOf("turn 2: the computer's kick 1", StringComparison.Ordinal)..],
+            @"; the keeper (in line with the middle|(\d+\.\d) m (left|right) of the middle) \(left and right as you see them from behind the keeper\)\n");
+        Assert.True(keeper.Count >= 2, output);
+        float X(Match m) => m.Groups[2].Success ? float.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) * (m.Groups[3].Value == "left" ? -1f : 1f) : 0f;
+        Assert.InRange(X(keeper[0]) - X(keeper[^1]), 0.9f, 1.1f);
+    }
+
     [Fact]
     public void A_task_of_the_second_season_is_reached_by_scrolling_the_map_and_played()
     {
