@@ -195,8 +195,25 @@ public sealed class GameRun : IDisposable
         var path = request.Url[LocalOrigin.Length..];
         if (request.Method == "GET" && "/" + path == BackendServer.ProbePath) return WebResult.Success("", 204);
         if (request.Method == "POST" && path == "api/" && request.FormField == "data")
-            return WebResult.Success(Backend!.Answer(request.FormValue ?? ""));
+        {
+            var backend = Backend!;
+            if (backend.Store is { } store) WaitWhileHeld(store.Path);
+            return WebResult.Success(backend.Answer(request.FormValue ?? ""));
+        }
         return WebResult.Failure("HTTP/1.1 404 Not Found", 404);
+    }
+
+    // Another program's lock on the world taken since the start would keep the answer waiting with nothing said: the
+    // wait passes on the storage's pause, and one that goes on is said in one line. Past it the answer is tried anyway.
+    private static void WaitWhileHeld(string path)
+    {
+        using var probe = new Microsoft.Data.Sqlite.SqliteConnection(
+            new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        probe.Open();
+        bool Held() => SQLitePCL.raw.sqlite3_exec(probe.Handle, "BEGIN IMMEDIATE; ROLLBACK") is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
+        if (!Held()) return;
+        Files.WaitWhileHeld(Held, BackendStore.LockWait, TimeSpan.FromSeconds(0.5), longWait: () => Log.Warning(
+            $"[Backend]the state '{path}' is locked by another program; the game waits for it, at most {BackendStore.LockWait.TotalSeconds:0} s"));
     }
 
     /// <summary>Boots the first scene.</summary>

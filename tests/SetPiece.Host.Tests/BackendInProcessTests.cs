@@ -103,4 +103,87 @@ public sealed class BackendInProcessTests
         // Played on, the world counted the match; played offline, it is as it was.
         Assert.True(offline ? after.State.FindPlayer(login)!.Ranking == ranking : after.State.FindPlayer(login)!.Ranking > ranking, all);
     }
+
+    /// <summary>
+    /// Another program locks the local database or the kept world once the first match is told: the run waits for it
+    /// and plays on; a wait past two seconds is said in one line while it lasts. The wait passes on the test's clock.
+    /// </summary>
+    [Theory]
+    [InlineData("brantolDB.db", 2, false)]
+    [InlineData("brantolDB.db", 10, true)]
+    [InlineData(GameRun.LocalBackendFile, 2, false)]
+    [InlineData(GameRun.LocalBackendFile, 10, true)]
+    public void A_database_locked_after_the_start_is_waited_for_and_a_long_wait_is_said_in_one_line(string file, int lockSeconds, bool said)
+    {
+        using var data = new TempFolder();
+        Assert.Equal(0, Play("", "play", "--bot", "--data", data.Path, "--seed", "1").Code);
+        var path = Path.Combine(data.Path, file);
+        var holder = new SqliteConnection($"Data Source={path};Pooling=False");
+        var waited = TimeSpan.Zero;
+        var output = new WatchingWriter("match 1: ", () =>
+        {
+            holder.Open();
+            using var begin = holder.CreateCommand();
+            begin.CommandText = "BEGIN EXCLUSIVE";
+            begin.ExecuteNonQuery();
+        });
+        int code;
+        try
+        {
+            var options = new PlayOptions
+            {
+                DataFolder = data.Path,
+                Seed = 2,
+                Pause = step =>
+                {
+                    waited += step;
+                    if (waited >= TimeSpan.FromSeconds(lockSeconds)) holder.Dispose();
+                },
+            };
+            code = new BotPlay(options, output, output, Terminal.For(output)) { Matches = 2 }.Run();
+        }
+        finally
+        {
+            holder.Dispose();
+        }
+
+        var all = output.ToString();
+        Assert.True(code == 0 && all.Contains("\nplayed 2 matches", StringComparison.Ordinal), all);
+        Assert.Equal(TimeSpan.FromSeconds(lockSeconds), waited);
+        var told = all.Split('\n').Where(l => l.Contains("is locked by another program", StringComparison.Ordinal)).ToList();
+        Assert.Equal(said ? [$"warning: [{(file == GameRun.LocalBackendFile ? "Backend" : "SQLiteManager][Open")}]{(file == GameRun.LocalBackendFile ? "the state" : "the local database")} "
+            + $"'{path}' is locked by another program; the game waits for it, at most 30 s"] : [], told);
+        Assert.DoesNotContain("error: ", all, StringComparison.Ordinal);
+    }
+
+    /// <summary>Calls <paramref name="then"/> once the text written holds <paramref name="seen"/>.</summary>
+    private sealed class WatchingWriter(string seen, Action then) : StringWriter
+    {
+        private bool _done;
+
+        public override void Write(char value)
+        {
+            base.Write(value);
+            Look();
+        }
+
+        public override void Write(string? value)
+        {
+            base.Write(value);
+            Look();
+        }
+
+        public override void Write(char[] buffer, int index, int count)
+        {
+            base.Write(buffer, index, count);
+            Look();
+        }
+
+        private void Look()
+        {
+            if (_done || !GetStringBuilder().ToString().Contains(seen, StringComparison.Ordinal)) return;
+            _done = true;
+            then();
+        }
+    }
 }

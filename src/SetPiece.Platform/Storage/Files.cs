@@ -96,18 +96,28 @@ public static class Files
     /// <summary>
     /// Waits while another program holds a file: asks <paramref name="held"/> again after each <paramref name="step"/>,
     /// for at most <paramref name="bound"/>; whether it was let go. The time passes through <paramref name="pause"/>, or the
-    /// storage's <see cref="StorageSystem.Pause"/> when none is given (a program with no runtime gives its own).
+    /// storage's <see cref="StorageSystem.Pause"/> when none is given (a program with no runtime gives its own). A wait
+    /// that goes on past <see cref="LongWait"/> calls <paramref name="longWait"/> once, so it can be said while it lasts.
     /// </summary>
-    public static bool WaitWhileHeld(Func<bool> held, TimeSpan bound, TimeSpan step, Action<TimeSpan>? pause = null)
+    public static bool WaitWhileHeld(Func<bool> held, TimeSpan bound, TimeSpan step, Action<TimeSpan>? pause = null, Action? longWait = null)
     {
         pause ??= StorageSystem.Current.Pause;
+        var told = longWait is null;
         for (var waited = TimeSpan.Zero; waited < bound; waited += step)
         {
             if (!held()) return true;
+            if (!told && waited > LongWait)
+            {
+                told = true;
+                longWait!();
+            }
             pause(step);
         }
         return !held();
     }
+
+    /// <summary>How long a wait for a held file may last before it is said.</summary>
+    public static readonly TimeSpan LongWait = TimeSpan.FromSeconds(2);
 
     /// <summary>Why an existing file cannot be written (read-only, locked); null when it can. Opening it to see changes nothing.</summary>
     public static string? WhyUnwritable(string path)

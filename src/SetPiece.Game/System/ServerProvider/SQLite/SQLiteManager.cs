@@ -263,8 +263,7 @@ public sealed class SQLiteManager
             }.ToString());
             connection.Open();
             // Straight to SQLite: the provider's own commands would retry a busy file for their whole timeout.
-            var rc = SQLitePCL.raw.sqlite3_exec(connection.Handle, "BEGIN IMMEDIATE; ROLLBACK");
-            return rc is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
+            return Held(connection);
         }
         catch (SqliteException)
         {
@@ -647,6 +646,21 @@ public sealed class SQLiteManager
         }
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        if (Held(connection)) WaitWhileHeld(connection, path);
         return connection;
     }
+
+    // Another program's lock taken since the start would keep the operation waiting with nothing said: the wait passes
+    // on the storage's pause, and one that goes on is said in one line. Past the wait the operation fails soon, as a
+    // locked file's operation does.
+    private static void WaitWhileHeld(SqliteConnection connection, string path)
+    {
+        if (Files.WaitWhileHeld(() => Held(connection), LockWait, LockStep, longWait: () => Log.Warning(
+                $"[{nameof(SQLiteManager)}][Open]the local database '{path}' is locked by another program; the game waits for it, at most {LockWait.TotalSeconds:0} s")))
+            return;
+        connection.DefaultTimeout = 1;
+    }
+
+    private static bool Held(SqliteConnection connection) =>
+        SQLitePCL.raw.sqlite3_exec(connection.Handle, "BEGIN IMMEDIATE; ROLLBACK") is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
 }
