@@ -457,15 +457,24 @@ public sealed class InteractivePlay
                     return false;
                 }
                 var run = new JoystickRun(c.Push, MoveHold);
+                var from = Pitch.Read();
                 if (!UserControls.PushJoystick(_run.Input, run))
                 {
                     _terminal.Line("the joystick is not on the screen now");
                     return false;
                 }
-                RunUntil(() => false, run.Hold + MatchPlayer.SettleTime);
+                // Where the ball rolled on its way, frame by frame: an edge it bounced back from is not where it stops.
+                var path = new List<Pitch>();
+                bool Rolled()
+                {
+                    if (Pitch.Read() is { } now) path.Add(now);
+                    return false;
+                }
+                RunUntil(Rolled, run.Hold + MatchPlayer.SettleTime);
                 // The ball rolls on a little after the stick is let go; the picture shows where it stops.
-                RunUntil(() => StrikeController.Instance?.Ball is not { } ball || ball.Rigidbody.Velocity.Length() < 0.05f, 3f);
+                RunUntil(() => Rolled() || StrikeController.Instance?.Ball is not { } ball || ball.Rigidbody.Velocity.Length() < 0.05f, 3f);
                 DrawPitch();
+                if (from is not null && path.Count > 0 && PitchPicture.Stopped(c.Push, from, path) is { } stopped) _terminal.Line(stopped);
                 return false;
             case CommandKind.Wait:
                 // Alone, the game runs on as after any command, until it needs the player.

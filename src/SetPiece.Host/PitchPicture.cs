@@ -138,6 +138,47 @@ public static class PitchPicture
         return text.ToString();
     }
 
+    // A move that rolls the ball less than this, or further than this many degrees off the way pushed, did not go the way typed.
+    private const float LeastMove = 0.2f;
+    private const float MostTurn = 30f;
+    // Near enough for a defender's legs to take the ball.
+    private const float DefenderReach = 0.6f;
+
+    /// <summary>
+    /// For a move that did not take the ball the way the stick was pushed, how far it went and what stopped it on its
+    /// way (<paramref name="path"/>, the pitch frame by frame): the edge of the frame the run keeps to, which it bounces
+    /// back from, or a defender; null when it went that way.
+    /// </summary>
+    public static string? Stopped(Vector2 push, Pitch from, IReadOnlyList<Pitch> path)
+    {
+        var to = path[^1];
+        // Right and towards the goal, as the stick is pushed.
+        var moved = new Vector2(to.Ball.X - from.Ball.X, from.Ball.Y - to.Ball.Y);
+        var way = push.Length() > 0f ? Vector2.Normalize(push) : Vector2.Zero;
+        var turn = moved.Length() < 1e-3f ? 180f : MathF.Acos(Math.Clamp(Vector2.Dot(moved / moved.Length(), way), -1f, 1f)) * 180f / MathF.PI;
+        if (moved.Length() >= LeastMove && turn <= MostTurn) return null;
+        var went = string.Create(CultureInfo.InvariantCulture,
+            $"the ball ends {Math.Abs(moved.Y):0.0} m {(moved.Y < 0f ? "further from" : "nearer")} the goal and {Math.Abs(moved.X):0.0} m to the {(moved.X < 0f ? "left" : "right")}, not the way the stick was pushed: ");
+        var reach = BallAndGoalRig.BallRadius + 0.1f;
+        var edges = new List<string>();
+        foreach (var p in path)
+        {
+            if (p.Frame is not var (centre, half)) continue;
+            void Edge(bool met, string name)
+            {
+                if (met && !edges.Contains(name)) edges.Add(name);
+            }
+            Edge(way.X > 0.3f && p.Ball.X >= centre.X + half.X - reach, "right");
+            Edge(way.X < -0.3f && p.Ball.X <= centre.X - half.X + reach, "left");
+            Edge(way.Y > 0.3f && p.Ball.Y <= centre.Y - half.Y + reach, "front");
+            Edge(way.Y < -0.3f && p.Ball.Y >= centre.Y + half.Y - reach, "back");
+        }
+        if (edges.Count > 0) return went + $"it met the {string.Join(" and ", edges)} edge{(edges.Count > 1 ? "s" : "")} of the frame it is dribbled in and came back off it";
+        if (path.Any(p => p.Defenders.Any(d => Vector2.Distance(d, p.Ball) < DefenderReach + BallAndGoalRig.BallRadius)))
+            return went + "a defender stood in its way";
+        return went + "the push was too short to roll it there";
+    }
+
     internal static string Across(float x, string of) =>
         MathF.Abs(x) < 0.05f ? "in line" + (of == "of it" ? " with it" : " with the middle")
         : string.Create(CultureInfo.InvariantCulture, $"{MathF.Abs(x):0.0} m {(x < 0f ? "left" : "right")} {of}");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Text.RegularExpressions;
 using SetPiece.Backend;
 
@@ -111,6 +112,33 @@ public sealed partial class PlayTests
         var after = output[result.Index..];
         Assert.Matches(@"\nscreen: (VICTORY|DEFEAT|DRAW)\n", after);
         Assert.Contains("screen: GROUP STAGE", after);
+    }
+
+    [Fact]
+    public void A_dribbling_move_goes_the_way_the_stick_is_pushed_or_its_line_says_what_stopped_it()
+    {
+        using var data = new TempFolder();
+        // The first run's ball lies 1.5 m behind the front edge of the frame it is dribbled in: a push ahead rolls it
+        // there and back off it.
+        string[] pushes = ["0,1", "0,1", "0,1", "0,-1", "1,0", "-1,0", "-1,0", "-1,0"];
+        var moves = string.Join('\n', ["2", "3", "8", "3", "3", "2", .. pushes.Select(p => "move " + p), "quit"]);
+        var (code, output, _) = Play(moves, "play", "--interactive", "--seed", "1", "--data", data.Path);
+
+        Assert.Equal(0, code);
+        var at = Regex.Matches(output, @"\n  the ball (\d+\.\d) m out, (in line with the middle|(\d+\.\d) m (left|right) of the middle); [^\n]*\n(the ball ends [^\n]*: ([^\n]*)\n)?");
+        Assert.True(at.Count == pushes.Length + 1, output);
+        var stopped = new List<string>();
+        float F(string s) => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
+        Vector2 Ball(Match m) => new(m.Groups[3].Success ? F(m.Groups[3].Value) * (m.Groups[4].Value == "left" ? -1f : 1f) : 0f, F(m.Groups[1].Value));
+        for (var i = 0; i < pushes.Length; i++)
+        {
+            var push = pushes[i].Split(',').Select(F).ToArray();
+            var moved = new Vector2(Ball(at[i + 1]).X - Ball(at[i]).X, Ball(at[i]).Y - Ball(at[i + 1]).Y);
+            var way = moved.Length() > 0.15f && Vector2.Dot(Vector2.Normalize(moved), Vector2.Normalize(new Vector2(push[0], push[1]))) > 0.8f;
+            Assert.True(way || at[i + 1].Groups[5].Success, $"move {pushes[i]} went {moved} and no line says why:\n{output}");
+            if (at[i + 1].Groups[5].Success) stopped.Add(at[i + 1].Groups[6].Value);
+        }
+        Assert.Contains("it met the front edge of the frame it is dribbled in and came back off it", stopped);
     }
 
     [Fact]
