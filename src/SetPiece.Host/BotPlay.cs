@@ -70,6 +70,12 @@ public sealed class BotPlay
     /// <summary>Called with each shot told as the terminal tells it: the matches', the career tasks' and the courses'.</summary>
     public Action<ShotReport>? Shots { get; init; }
 
+    /// <summary>
+    /// Called with each free kick's set-up where the terminal draws it (a match's turn, a career task's or a course's kick
+    /// waiting), and whether the user kicks it.
+    /// </summary>
+    public Action<KickSetUp, bool>? SetUps { get; init; }
+
     /// <summary>Called after each match with its number; the soak reads the heap here.</summary>
     public Action<int, GameRun>? AfterMatch { get; init; }
 
@@ -137,11 +143,21 @@ public sealed class BotPlay
             pilot.NextCourse = _courses % 2 == 0 ? "Freekick" : "Dribbling";
             pilot.Plan = PlanFor(Mode, _played.Count + _courses + _tasks + _skipped);
         };
-        using var tasks = Shots is null ? null : new TaskWatcher();
+        using var tasks = Shots is null && SetUps is null ? null : new TaskWatcher();
         if (Shots is { } told)
         {
             run.Watcher.Shot += told;
             tasks!.Shot += told;
+        }
+        if (SetUps is { } setUps)
+        {
+            void SetUp(bool user)
+            {
+                if (!UserControls.Dribbling && MatchManager.Instance is not { Departed: true } && KickSetUp.Read() is { } setUp) setUps(setUp, user);
+            }
+            run.Watcher.TurnStarted += (_, user) => SetUp(user);
+            tasks!.KickReady += (_, _) => SetUp(true);
+            tasks.ComputerKickReady += _ => SetUp(false);
         }
         Assets.Content.Scripts.Core.Match.StrikeLogic.StrikeController? strikeSeen = null;
         run.Boot();

@@ -25,11 +25,18 @@ public sealed record KickSetUp(Vector2 Ball, IReadOnlyList<Vector2> Wall, float?
     /// <summary>A career task's targets on the goal mouth (across from the middle and up), with what each one pays.</summary>
     public IReadOnlyList<(Vector2 At, string Pays)> Targets { get; init; } = [];
 
-    /// <summary>The set-up of the scene now; null when there is no ball or no goal.</summary>
+    /// <summary>
+    /// The set-up of the scene now; null when there is no ball or no goal, or when the ball is already on its way from a
+    /// spot whose shade was not kept.
+    /// </summary>
     /// <param name="memo">keeps the last shade: the computer's kick from the player's spot and every keeper press find it there</param>
     public static KickSetUp? Read(ShadeMemo? memo = null)
     {
         if (StrikeController.Instance is not { Ball: { } ball } controller || GoalMouth.Find() is not { } goal) return null;
+        // Once the ball is on its way the set-up is the one of the spot it was struck from: the ball in flight, read against
+        // the wall standing for that spot, would put the wall beside or behind it.
+        var struck = ball.IsStriked;
+        var spot = struck && Shoot.share is { } kick ? new Vector3(kick.BallPositionX, 0f, kick.BallPositionZ) : ball.ThisTransform.Position;
         Vector2 Ground(Vector3 p) => new(p.X - goal.CentreX, goal.LineZ - p.Z);
         var wall = new List<Vector2>();
         var bodies = new List<Vector3>();
@@ -44,15 +51,19 @@ public sealed record KickSetUp(Vector2 Ball, IReadOnlyList<Vector2> Wall, float?
         }
         wall.Sort((a, b) => a.X.CompareTo(b.X));
         float? keeper = GoalKeeper.Share is { IsActiveAndEnabled: true } k ? k.Transform.Position.X - goal.CentreX : null;
-        // Once the ball is on its way, the shade stays the one of the spot it was struck from.
+        // Once the ball is on its way, the shade stays the one found at the spot it was struck from.
         IReadOnlySet<(int Row, int Column)> shade;
-        if (ball.IsStriked) shade = memo?.Last ?? new HashSet<(int, int)>();
+        if (struck)
+        {
+            if (memo?.KeptAt(spot) is not { } kept) return null;
+            shade = kept;
+        }
         else
         {
-            shade = memo?.Find(ball.ThisTransform.Position, bodies) ?? Shaded(controller, goal, bodies);
-            memo?.Keep(ball.ThisTransform.Position, bodies, shade);
+            shade = memo?.Find(spot, bodies) ?? Shaded(controller, goal, bodies);
+            memo?.Keep(spot, bodies, shade);
         }
-        return new KickSetUp(Ground(ball.ThisTransform.Position), wall, keeper) { Shade = shade, Targets = TargetsOf(goal) };
+        return new KickSetUp(Ground(spot), wall, keeper) { Shade = shade, Targets = TargetsOf(goal) };
     }
 
     private static List<(Vector2, string)> TargetsOf(GoalMouth goal)
@@ -123,15 +134,19 @@ public sealed record KickSetUp(Vector2 Ball, IReadOnlyList<Vector2> Wall, float?
     /// <summary>Degrees between the line to the goal's middle and the pitch's long axis; negative to the left.</summary>
     public float Angle => MathF.Atan2(Ball.X, Ball.Y) * 180f / MathF.PI;
 
-    /// <summary>Where the wall stands across the goal line as the ball sees it: its outer edges, x on the goal mouth.</summary>
+    /// <summary>The men of the wall that stand between the ball and the goal line: only they hide any of it.</summary>
+    public IReadOnlyList<Vector2> WallInFront => Wall.Where(m => m.Y > 0f && m.Y < Ball.Y - WallRig.BodyRadius).ToList();
+
+    /// <summary>Where the wall in front of the ball stands across the goal line as the ball sees it: its outer edges, x on the goal mouth.</summary>
     public (float Left, float Right)? WallOnGoalLine
     {
         get
         {
-            if (Wall.Count == 0) return null;
-            float Project(float x, float d) => Ball.X + (x - Ball.X) * Ball.Y / MathF.Max(0.1f, Ball.Y - d);
-            var left = Wall.Min(m => Project(m.X - WallRig.BodyRadius, m.Y));
-            var right = Wall.Max(m => Project(m.X + WallRig.BodyRadius, m.Y));
+            var men = WallInFront;
+            if (men.Count == 0) return null;
+            float Project(float x, float d) => Ball.X + (x - Ball.X) * Ball.Y / (Ball.Y - d);
+            var left = men.Min(m => Project(m.X - WallRig.BodyRadius, m.Y));
+            var right = men.Max(m => Project(m.X + WallRig.BodyRadius, m.Y));
             return (left, right);
         }
     }
@@ -149,6 +164,9 @@ public sealed class ShadeMemo
 
     /// <summary>The shade kept last; null before any.</summary>
     public IReadOnlySet<(int Row, int Column)>? Last => _shade;
+
+    /// <summary>The shade kept for a ball on this spot, whatever the wall does since; null when none is.</summary>
+    public IReadOnlySet<(int Row, int Column)>? KeptAt(Vector3 ball) => _shade is not null && OnGround(ball, _ball) ? _shade : null;
 
     public IReadOnlySet<(int Row, int Column)>? Find(Vector3 ball, IReadOnlyList<Vector3> wall) =>
         _shade is not null && OnGround(ball, _ball) && wall.Count == _wall.Length && wall.Zip(_wall).All(m => OnGround(m.First, m.Second)) ? _shade : null;
@@ -186,9 +204,10 @@ public static class SetUpPicture
             $"  the ball {s.Distance:0.0} m from the goal's middle, {Side(s.Angle, "°", "in line with it")} ({s.Ball.Y:0.0} m out, {Across(s.Ball.X)})"));
         if (s.WallOnGoalLine is { } span)
         {
-            var ahead = s.Ball.Y - s.Wall.Average(m => m.Y);
+            var men = s.WallInFront;
+            var ahead = s.Ball.Y - men.Average(m => m.Y);
             text.Append(string.Create(CultureInfo.InvariantCulture,
-                $"; a wall of {s.Wall.Count}, {ahead:0.0} m in front of it, hiding the goal line from {Across(span.Left)} to {Across(span.Right)}"));
+                $"; a wall of {men.Count}, {ahead:0.0} m in front of it, hiding the goal line from {Across(span.Left)} to {Across(span.Right)}"));
         }
         else text.Append("; no wall");
         text.Append(s.KeeperX is { } k ? "; the keeper " + Across(k) : "; no keeper");

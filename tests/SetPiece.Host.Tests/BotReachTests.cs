@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace SetPiece.Host.Tests;
@@ -97,6 +98,42 @@ public sealed class BotReachTests
         Assert.True(goals >= 4, $"{goals} goals");
         Assert.True(outside.Count == 0, string.Join("\n", outside));
     }
+
+    [Fact]
+    public void Every_free_kicks_set_up_tells_a_wall_in_front_of_the_ball_hiding_the_goal_line_about_the_goal()
+    {
+        // In both seeds the bot strikes a match's first kick as the opening flight ends, before the turn is told: the
+        // set-up was read with the ball on its way, a metre short of the wall standing for its spot.
+        var walls = 0;
+        var wrong = new List<string>();
+        foreach (var seed in new[] { 11, 29 })
+        {
+            using var data = new TempFolder();
+            var output = new StringWriter();
+            var bot = new BotPlay(new PlayOptions { DataFolder = data.Path, Seed = seed }, output, output, Terminal.For(output))
+            {
+                Mode = "freekick",
+                Matches = 6,
+                SetUps = (setUp, user) =>
+                {
+                    var words = SetUpPicture.Words(user ? setUp : setUp.Mirrored());
+                    var wall = Regex.Match(words, @"; a wall of \d+, (-?\d+\.\d) m in front of it, hiding the goal line from (.+?) to (.+?);");
+                    if (!wall.Success) return;
+                    walls++;
+                    var ahead = double.Parse(wall.Groups[1].Value, CultureInfo.InvariantCulture);
+                    if (ahead <= 0 || ahead > 12 || Across(wall.Groups[2].Value) is < -15 or > 15 || Across(wall.Groups[3].Value) is < -15 or > 15)
+                        wrong.Add($"seed {seed}, {(user ? "your" : "the computer's")} kick: {words}");
+                },
+            };
+            Assert.True(bot.Run() == 0, output.ToString());
+        }
+        Assert.True(walls >= 20, $"{walls} walls");
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    /// <summary>"1.5 m left of the middle" as -1.5.</summary>
+    private static double Across(string words) => words.StartsWith("in line", StringComparison.Ordinal) ? 0
+        : double.Parse(words[..words.IndexOf(' ')], CultureInfo.InvariantCulture) * (words.Contains(" left ", StringComparison.Ordinal) ? -1 : 1);
 
     [Theory]
     [InlineData("GROUP", "group stage")]

@@ -89,6 +89,17 @@ public sealed class PicturesTests
         Assert.True(drawn[3].IndexOf('o') > Middle(drawn[3]) && drawn[4].IndexOf('K') < Middle(drawn[4]), Layout(drawn));
     }
 
+    [Fact]
+    public void A_wall_is_told_by_the_men_between_the_ball_and_the_goal_line()
+    {
+        // Two men 9 m in front of the ball and one level with it, who hides nothing of the goal line.
+        var beside = new KickSetUp(new Vector2(0f, 20f), [new(-0.3f, 11f), new(0.3f, 11f), new(1.5f, 20f)], null);
+        Assert.Contains("; a wall of 2, 9.0 m in front of it, hiding the goal line from 1.2 m left of the middle to 1.2 m right of the middle;",
+            SetUpPicture.Words(beside));
+        var behind = new KickSetUp(new Vector2(0f, 20f), [new(0f, 25f)], null);
+        Assert.Contains("; no wall;", SetUpPicture.Words(behind));
+    }
+
     public static TheoryData<ShotReport, bool, int, int> Drawn => new()
     {
         // A goal judged with the ball a hair outside the post is still drawn inside the frame.
