@@ -29,10 +29,10 @@ public readonly record struct SwipeSpread(float DirectionDegrees, float Speed, f
     }
 
     // A bow is drawn true up to a moderate bend; the strongest bends stray most (the spread grows with its square).
-    public const float BaseDirection = 0.2f, PowerDirection = 0.3f, BendDirection = 3.75f;
+    public const float BaseDirection = 0.2f, PowerDirection = 0.3f, BendDirection = 2.5f;
     public const float BaseSpeed = 0.02f, PowerSpeed = 0.04f;
     public const float BaseLift = 0.02f, PowerLift = 0.04f;
-    public const float BaseBend = 0.03f, BendBend = 0.375f;
+    public const float BaseBend = 0.03f, BendBend = 0.25f;
 }
 
 /// <summary>The swipe a person's finger makes for a kick meant: the planned one, with the finger's errors drawn from a seeded source.</summary>
