@@ -96,8 +96,10 @@ public sealed class BackendService : IDisposable
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
+            // What changed stays pending, so the next write that goes through keeps it: a report sent again under
+            // its key is answered as taken only once the change it names is in the file, and a restart before then
+            // forgets the change as surely as its answer said it was not kept.
             SetPiece.Platform.Logging.Log.Warning($"[Backend]a change could not be written to '{Store.Path}': {e.Message}");
-            State.Pending.Clear();
             return false;
         }
     }

@@ -143,6 +143,54 @@ public sealed class BackendReportOnceTests
         Assert.Equal(40, again.State.FindPlayer(other)!.Ranking);
     }
 
+    [Theory]
+    [InlineData("sent again")]
+    [InlineData("sent again after another player's change")]
+    [InlineData("sent again after a restart")]
+    public void A_report_whose_write_failed_is_answered_as_taken_only_once_it_is_in_the_file(string then)
+    {
+        using var folder = new TempFolder();
+        var path = folder["backend.db"];
+        var s = BackendService.Open(path, () => _now);
+        try
+        {
+            var (login, session) = Register(s);
+            var (_, otherSession) = Register(s);
+            _now = _now.AddMinutes(1);
+            using (var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                // Another program holds the file's write lock past the store's wait.
+                holder.Open();
+                using var begin = holder.CreateCommand();
+                begin.CommandText = "BEGIN IMMEDIATE";
+                begin.ExecuteNonQuery();
+                Assert.Equal(CallHandlers.GenericError, (int)Rank(s, session, 40, "end-of-match-1")["error"]!);
+            }
+            if (then.EndsWith("a restart", StringComparison.Ordinal))
+            {
+                s.Dispose();
+                s = BackendService.Open(path, () => _now);
+                session = SignIn(s, login);
+            }
+            else if (then.EndsWith("change", StringComparison.Ordinal))
+            {
+                // Another player's change goes through first, and with it what was pending.
+                Assert.Equal(0, (int)Rank(s, otherSession, 20, "theirs")["error"]!);
+            }
+
+            var resent = Rank(s, session, 40, "end-of-match-1");
+            Assert.Equal((0, 40), ((int)resent["error"]!, (int)resent["playerRanking"]!));
+            s.Dispose();
+            s = BackendService.Open(path, () => _now);
+            Assert.Equal((40, 1), (s.State.FindPlayer(login)!.Ranking, s.State.FindPlayer(login)!.Matches));
+            Assert.Equal(40, (int)Rank(s, SignIn(s, login), 40, "end-of-match-1")["playerRanking"]!);
+        }
+        finally
+        {
+            s.Dispose();
+        }
+    }
+
     private sealed class Sink(List<string> lines) : ILogSink
     {
         public void Write(in LogEntry entry)
