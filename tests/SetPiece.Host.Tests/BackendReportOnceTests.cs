@@ -191,6 +191,37 @@ public sealed class BackendReportOnceTests
         }
     }
 
+    [Fact]
+    public void A_restart_refills_no_match_credit_and_forgets_no_last_match()
+    {
+        using var folder = new TempFolder();
+        var path = folder["backend.db"];
+        string login;
+        using (var s = BackendService.Open(path, () => _now))
+        {
+            (login, var session) = Register(s);
+            // A full stock, earned since registration, spent at once.
+            _now = _now.AddSeconds(BackendLimits.MatchCredits * BackendLimits.ShortestMatchSeconds);
+            for (var i = 0; i < BackendLimits.MatchCredits; i++) Rank(s, session, 0, "burst-" + i);
+            Assert.Equal(BackendLimits.MatchCredits, s.State.FindPlayer(login)!.Matches);
+        }
+
+        _now = _now.AddSeconds(BackendLimits.ShortestMatchSeconds / 2);
+        using (var again = BackendService.Open(path, () => _now))
+        {
+            var session = SignIn(again, login);
+            for (var i = 0; i < BackendLimits.MatchCredits; i++) Rank(again, session, 0, "after-" + i);
+            // Half a match earned since: nothing to count, keyed or not.
+            Rank(again, session, 0, null);
+            Assert.Equal(BackendLimits.MatchCredits, again.State.FindPlayer(login)!.Matches);
+        }
+
+        _now = _now.AddSeconds(BackendLimits.ShortestMatchSeconds / 2);
+        using var third = BackendService.Open(path, () => _now);
+        Rank(third, SignIn(third, login), 0, null);
+        Assert.Equal(BackendLimits.MatchCredits + 1, third.State.FindPlayer(login)!.Matches);
+    }
+
     private sealed class Sink(List<string> lines) : ILogSink
     {
         public void Write(in LogEntry entry)
