@@ -144,23 +144,44 @@ public sealed class Player
 
     internal DateTime SpentAt { get; set; } = DateTime.MinValue;
 
-    /// <summary>How many of a player's latest report keys are kept: more than a waiting report is ever sent again over.</summary>
-    public const int ReportKeysKept = 32;
+    /// <summary>How long a report key is kept after it was taken: longer than an honest client leaves a report waiting between its sends.</summary>
+    public static readonly TimeSpan ReportKeyAge = TimeSpan.FromDays(30);
+
+    /// <summary>How many of a player's latest report keys are kept whatever their age: those of a game left killed mid-send for any time.</summary>
+    public const int ReportKeysLatest = 256;
+
+    /// <summary>The most report keys a player keeps: far more than an honest player's reports in <see cref="ReportKeyAge"/> are sent over.</summary>
+    public const int ReportKeysMost = 4096;
 
     /// <summary>
-    /// The hashes of the keys of the player's latest keyed ranking reports, oldest first (null before the first): a
-    /// report sent again under a key kept here was taken already.
+    /// The hashes of the keys of the player's keyed ranking reports, each with when it was taken (seconds since 1970,
+    /// 0: not known), oldest first (null before the first): a report sent again under a key kept here was taken already.
     /// </summary>
-    internal Queue<ulong>? ReportKeys { get; set; }
+    internal List<(ulong Key, uint At)>? ReportKeys { get; set; }
 
-    internal bool Reported(ulong key) => ReportKeys?.Contains(key) == true;
-
-    internal void RememberReport(ulong key)
+    internal bool Reported(ulong key)
     {
-        ReportKeys ??= new Queue<ulong>();
-        while (ReportKeys.Count >= ReportKeysKept) ReportKeys.Dequeue();
-        ReportKeys.Enqueue(key);
+        if (ReportKeys is not { } keys) return false;
+        foreach (var (k, _) in keys)
+            if (k == key) return true;
+        return false;
     }
+
+    /// <summary>Keeps a key taken at <paramref name="at"/>; keys past their age go, but for the latest, and the oldest past the most.</summary>
+    internal void RememberReport(ulong key, uint at)
+    {
+        ReportKeys ??= new List<(ulong, uint)>();
+        ReportKeys.Add((key, at));
+        var oldest = at - Math.Min(at, (uint)ReportKeyAge.TotalSeconds);
+        var drop = 0;
+        while (ReportKeys.Count - drop > ReportKeysMost
+            || ReportKeys.Count - drop > ReportKeysLatest && ReportKeys[drop].At < oldest) drop++;
+        if (drop > 0) ReportKeys.RemoveRange(0, drop);
+    }
+
+    /// <summary>A time as the report keys keep it: whole seconds since 1970.</summary>
+    internal static uint KeyTime(DateTime t) =>
+        (uint)Math.Clamp((t - DateTime.UnixEpoch).Ticks / TimeSpan.TicksPerSecond, 1, uint.MaxValue);
 
     /// <summary>The player's open sessions.</summary>
     internal List<LinkedListNode<Session>> Sessions { get; } = new();

@@ -14,7 +14,7 @@ public sealed class BackendStore : IDisposable
     // A file's "schema" is the layout a program must know to use it; its "additions" the later columns and tables
     // (each with a default) that a program of that layout passes over, so an older back-end still opens the file.
     private const int SchemaVersion = 4;
-    private const int AdditionsVersion = 6;
+    private const int AdditionsVersion = 7;
 
     /// <summary>The columns added to the players since <see cref="SchemaVersion"/>, with their definitions.</summary>
     private static readonly (string Name, string Definition)[] AddedPlayerColumns =
@@ -24,6 +24,8 @@ public sealed class BackendStore : IDisposable
         ("match_credit", "REAL NOT NULL DEFAULT 0"),
         ("credit_at", "INTEGER NOT NULL DEFAULT 0"),
         ("last_match", "INTEGER NOT NULL DEFAULT 0"),
+        // Every report key kept, 12 bytes each: its hash and when it was taken.
+        ("report_keys_dated", "BLOB NOT NULL DEFAULT x''"),
     };
 
     private readonly SqliteConnection _connection;
@@ -208,7 +210,7 @@ public sealed class BackendStore : IDisposable
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS countries (id INTEGER PRIMARY KEY, name TEXT NOT NULL, description TEXT NOT NULL, base_rating INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS teams (id INTEGER PRIMARY KEY, name TEXT NOT NULL, ranking INTEGER NOT NULL, short_name TEXT NOT NULL, difficulty INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL, number INTEGER NOT NULL DEFAULT 0, name TEXT, matches INTEGER NOT NULL DEFAULT 0, cup_level INTEGER NOT NULL DEFAULT 0, cup_level_matches INTEGER NOT NULL DEFAULT 0, report_keys TEXT NOT NULL DEFAULT '', match_credit REAL NOT NULL DEFAULT 0, credit_at INTEGER NOT NULL DEFAULT 0, last_match INTEGER NOT NULL DEFAULT 0);
+        CREATE TABLE IF NOT EXISTS players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL, number INTEGER NOT NULL DEFAULT 0, name TEXT, matches INTEGER NOT NULL DEFAULT 0, cup_level INTEGER NOT NULL DEFAULT 0, cup_level_matches INTEGER NOT NULL DEFAULT 0, report_keys TEXT NOT NULL DEFAULT '', match_credit REAL NOT NULL DEFAULT 0, credit_at INTEGER NOT NULL DEFAULT 0, last_match INTEGER NOT NULL DEFAULT 0, report_keys_dated BLOB NOT NULL DEFAULT x'');
         CREATE TABLE IF NOT EXISTS sessions (hash TEXT PRIMARY KEY, login_id TEXT NOT NULL, last_used TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS identities (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL, type TEXT NOT NULL, name TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS identities_of_player ON identities (login_id);
@@ -261,7 +263,7 @@ public sealed class BackendStore : IDisposable
         Read("SELECT id, name, ranking, short_name, difficulty FROM teams ORDER BY id", r =>
             s.Teams.Add(new Team(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4))));
         var players = new Dictionary<string, Player>(StringComparer.Ordinal);
-        Read("SELECT login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches, report_keys, match_credit, credit_at, last_match FROM players ORDER BY ord", r =>
+        Read("SELECT login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches, report_keys, match_credit, credit_at, last_match, report_keys_dated FROM players ORDER BY ord", r =>
         {
             var p = new Player(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3))
             {
@@ -273,7 +275,7 @@ public sealed class BackendStore : IDisposable
                 CreditAt = Time(r.GetInt64(10)) ?? DateTime.MinValue,
                 LastMatch = Time(r.GetInt64(11)),
             };
-            ReadKeys(p, r.GetString(8));
+            ReadKeys(p, r.GetValue(12) as byte[] ?? [], r.GetString(8));
             players[p.LoginId] = p;
             s.Add(p);
         });
@@ -429,27 +431,49 @@ public sealed class BackendStore : IDisposable
             t.Id, t.Name, t.Ranking, t.ShortName, t.Difficulty);
 
     private void WritePlayer(SqliteTransaction tx, Player p) =>
-        Run(ref _writePlayer, tx, "INSERT INTO players (login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches, report_keys, match_credit, credit_at, last_match) "
-            + "VALUES ($0, $1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11) "
+        Run(ref _writePlayer, tx, "INSERT INTO players (login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches, report_keys, match_credit, credit_at, last_match, report_keys_dated) "
+            + "VALUES ($0, $1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12) "
             + "ON CONFLICT (login_id) DO UPDATE SET number = excluded.number, country_id = excluded.country_id, ranking = excluded.ranking, name = excluded.name, "
             + "matches = excluded.matches, cup_level = excluded.cup_level, cup_level_matches = excluded.cup_level_matches, report_keys = excluded.report_keys, "
-            + "match_credit = excluded.match_credit, credit_at = excluded.credit_at, last_match = excluded.last_match",
+            + "match_credit = excluded.match_credit, credit_at = excluded.credit_at, last_match = excluded.last_match, report_keys_dated = excluded.report_keys_dated",
             p.LoginId, p.Number, p.CountryId, p.Ranking, (object?)p.Name ?? DBNull.Value, p.Matches, p.CupLevel, p.CupLevelMatches, KeysText(p),
-            p.MatchCredit, p.CreditAt.Ticks, p.LastMatch?.Ticks ?? 0L);
+            p.MatchCredit, p.CreditAt.Ticks, p.LastMatch?.Ticks ?? 0L, KeysDated(p));
 
     // A time kept as ticks (UTC); 0, or one that is no time, is none.
     private static DateTime? Time(long ticks) =>
         ticks > 0 && ticks <= DateTime.MaxValue.Ticks ? new DateTime(ticks, DateTimeKind.Utc) : null;
 
-    // The report keys' hashes as hexadecimal words, oldest first.
+    // The latest report keys' hashes as hexadecimal words, oldest first: as many as the program before kept, for it.
+    private const int KeysForTheProgramBefore = 32;
+
     private static string KeysText(Player p) => p.ReportKeys is not { Count: > 0 } keys
         ? ""
-        : string.Join(' ', keys.Select(k => k.ToString("x16", CultureInfo.InvariantCulture)));
+        : string.Join(' ', keys.Skip(Math.Max(0, keys.Count - KeysForTheProgramBefore)).Select(k => k.Key.ToString("x16", CultureInfo.InvariantCulture)));
 
-    private static void ReadKeys(Player p, string text)
+    private const int DatedKeyBytes = 12;
+
+    private static byte[] KeysDated(Player p)
     {
+        if (p.ReportKeys is not { Count: > 0 } keys) return [];
+        var bytes = new byte[keys.Count * DatedKeyBytes];
+        for (var i = 0; i < keys.Count; i++)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan(i * DatedKeyBytes), keys[i].Key);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i * DatedKeyBytes + 8), keys[i].At);
+        }
+        return bytes;
+    }
+
+    // The dated keys, then any key the text alone holds (a file of the layout before, or one the program before wrote
+    // to since) as of unknown age: kept while among the latest.
+    private static void ReadKeys(Player p, byte[] dated, string text)
+    {
+        for (var i = 0; i + DatedKeyBytes <= dated.Length; i += DatedKeyBytes)
+            p.RememberReport(System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(dated.AsSpan(i)),
+                System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(dated.AsSpan(i + 8)));
         foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            if (ulong.TryParse(word, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var key)) p.RememberReport(key);
+            if (ulong.TryParse(word, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var key) && !p.Reported(key))
+                p.RememberReport(key, 0);
     }
 
     private void WriteIdentities(SqliteTransaction tx, Player p)

@@ -258,7 +258,7 @@ public sealed class CallHandlers
         // A report sent again (its answer lost, or its session ended) was counted the first time: the totals go back.
         if (key is { } sent && player.Reported(sent))
             return Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking });
-        if (key is { } fresh) player.RememberReport(fresh);
+        if (key is { } fresh) player.RememberReport(fresh, Player.KeyTime(now));
         CountMatch(player, keyed: key is not null, now);
         _state.Pending.Players.Add(player);
 

@@ -120,6 +120,68 @@ public sealed class BackendReportOnceTests
         Assert.Equal(240, server.Service.State.Read(_ => player.Ranking));
     }
 
+    public static TheoryData<string, int, int, int, bool> KeyWindows => new()
+    {
+        // what, keyed reports sent (a second apart) before one more some days later, which of the first is sent
+        // again then, whether it is still taken
+        { "the first of a thousand waiting reports sent at once", 1_000, 0, 0, true },
+        { "the first of as many as a player keeps, a day on", Player.ReportKeysMost - 1, 0, 1, true },
+        { "the first of one more than a player keeps", Player.ReportKeysMost, 0, 0, false },
+        { "the last of ten, a year on", 10, 9, 365, true },
+        { "the oldest of the latest kept whatever their age, a year on", Player.ReportKeysLatest, 1, 365, true },
+        { "one older than the latest and past its age", Player.ReportKeysLatest, 0, 31, false },
+        { "one older than the latest within its age", Player.ReportKeysLatest, 0, 29, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyWindows))]
+    public void A_key_is_kept_for_its_age_and_among_the_latest_within_the_most_a_player_keeps(string what, int sent, int again, int days, bool taken)
+    {
+        using var s = new BackendService(BackendState.CreateDefault(() => _now, 0));
+        var (_, session) = Register(s);
+        var player = s.State.Players[^1];
+        for (var i = 0; i < sent; i++)
+        {
+            _now = _now.AddSeconds(1);
+            Rank(s, session, 0, "waiting-" + i);
+        }
+        _now = _now.AddDays(days);
+        // The later report drops what is due to go.
+        Rank(s, session, 0, "later");
+        Assert.True((0, taken ? 0 : 40) == ((int)Rank(s, session, 40, "waiting-" + again)["error"]!, player.Ranking), what);
+    }
+
+    [Fact]
+    public void Keys_and_their_ages_outlive_a_restart_and_the_layout_before_keeps_its_latest_for_the_program_before()
+    {
+        using var folder = new TempFolder();
+        var path = folder["backend.db"];
+        string login;
+        using (var s = BackendService.Open(path, () => _now))
+        {
+            (login, var session) = Register(s);
+            for (var i = 0; i < 300; i++) Rank(s, session, 0, "waiting-" + i);
+        }
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = "SELECT report_keys, report_keys_dated FROM players WHERE login_id = $login";
+            command.Parameters.AddWithValue("$login", login);
+            using var r = command.ExecuteReader();
+            Assert.True(r.Read());
+            // 12 bytes a key, the hash first; the text holds the hashes of the latest 32.
+            var text = r.GetString(0).Split(' ');
+            var dated = (byte[])r.GetValue(1);
+            var latest = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(dated.AsSpan(dated.Length - 12));
+            Assert.Equal((32, latest.ToString("x16", System.Globalization.CultureInfo.InvariantCulture), 300 * 12), (text.Length, text[^1], dated.Length));
+        }
+
+        using var again = BackendService.Open(path, () => _now.AddDays(1));
+        var resent = Rank(again, SignIn(again, login), 40, "waiting-0");
+        Assert.Equal((0, 0), ((int)resent["error"]!, (int)resent["playerRanking"]!));
+    }
+
     [Fact]
     public void A_key_outlives_a_restart_and_each_player_has_keys_of_their_own()
     {
