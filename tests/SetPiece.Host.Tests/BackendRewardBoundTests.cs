@@ -33,12 +33,25 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
         ["data"] = new JsonArray(new JsonObject { ["type"] = identity.Type, ["name"] = identity.Name }),
     })["sessionId"]!;
 
+    /// <summary>Which of a game's reports carry a key.</summary>
+    private enum Keys
+    {
+        /// <summary>Every report.</summary>
+        All,
+
+        /// <summary>None: the game before.</summary>
+        None,
+
+        /// <summary>As the game ships: those that change the rating, not a match's 0-point report.</summary>
+        Changes,
+    }
+
     /// <summary>
     /// One install of the game as the server meets it: its reports (keyed, as this game's, or not, as the game
     /// before), a sign-in again and the report sent once more after an ended session, and its own online-cup level.
     /// What the server did not pay of what it sent is counted.
     /// </summary>
-    private sealed class Game(BackendService service, Identity identity, int level, bool keyed = true)
+    private sealed class Game(BackendService service, Identity identity, int level, Keys keyed = Keys.All)
     {
         private static int _keys;
 
@@ -58,7 +71,7 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
                 Losing--;
                 return;
             }
-            var key = keyed ? "r" + Interlocked.Increment(ref _keys).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+            var key = keyed == Keys.All || keyed == Keys.Changes && points != 0 ? "r" + Interlocked.Increment(ref _keys).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
             var player = Service.State.FindPlayer(Login)!;
             var before = player.Ranking;
             var reply = Send(key, points);
@@ -136,7 +149,7 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
         command.ExecuteNonQuery();
     }
 
-    private Game Registered(BackendService s, bool keyed = true)
+    private Game Registered(BackendService s, Keys keyed = Keys.All)
     {
         var login = (string)Call(s, new JsonObject { ["call"] = "Registration" })["loginId"]!;
         return new Game(s, new Identity("Login", login), 1, keyed);
@@ -149,6 +162,8 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
         "levels 1-60, advert factor 2", "levels 1-60, advert factor 3", "levels 1-60, advert factor 4",
         "levels 1-60, advert factor 5", "levels 1-60, advert factor 6", "levels 1-60, advert factor 7",
         "levels 1-60, advert factors drawn 2-7", "levels 1-60 on the game before, without report keys",
+        "levels 1-60, advert factors drawn 2-7, keys on the changes alone", "12 lost reports at level 10, keys on the changes alone",
+        "a back-end restart mid-cup, keys on the changes alone",
         "1 lost report at level 10", "3 lost reports at level 10", "6 lost reports at level 10", "12 lost reports at level 10",
         "12 lost reports at level 10 on the game before",
         "a back-end restart mid-cup", "four sign-ins elsewhere during a paused match", "a second device",
@@ -173,22 +188,22 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
                     games.Add(Registered(service));
                     WinCupsTo(games[0], 60, _ => h[^1] - '0');
                     break;
-                case "levels 1-60, advert factors drawn 2-7":
-                    games.Add(Registered(service));
+                case var h when h.StartsWith("levels 1-60, advert factors drawn 2-7", StringComparison.Ordinal):
+                    games.Add(Registered(service, KeysOf(h)));
                     WinCupsTo(games[0], 60, _ => random.Next(PvPCupScreen.MinAdFactor, PvPCupScreen.MaxAdFactor + 1));
                     break;
                 case "levels 1-60 on the game before, without report keys":
-                    games.Add(Registered(service, keyed: false));
+                    games.Add(Registered(service, Keys.None));
                     WinCupsTo(games[0], 60, Sevenfold);
                     break;
                 case var h when h.Contains("lost report", StringComparison.Ordinal):
-                    games.Add(Registered(service, keyed: !h.EndsWith("game before", StringComparison.Ordinal)));
+                    games.Add(Registered(service, h.EndsWith("game before", StringComparison.Ordinal) ? Keys.None : KeysOf(h)));
                     WinCupsTo(games[0], 9, Sevenfold);
                     games[0].Losing = int.Parse(h.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
                     WinCupsTo(games[0], 60, Sevenfold);
                     break;
-                case "a back-end restart mid-cup":
-                    games.Add(Registered(service));
+                case var h when h.StartsWith("a back-end restart mid-cup", StringComparison.Ordinal):
+                    games.Add(Registered(service, KeysOf(h)));
                     WinCupsTo(games[0], 19, Sevenfold);
                     WinCup(games[0], 7, match =>
                     {
@@ -292,6 +307,8 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
             service.Dispose();
         }
     }
+
+    private static Keys KeysOf(string history) => history.EndsWith("keys on the changes alone", StringComparison.Ordinal) ? Keys.Changes : Keys.All;
 
     /// <summary>The offline match's advert factor (the match's own default: only online matches draw theirs).</summary>
     private const int OfflineAdvertFactor = 3;
