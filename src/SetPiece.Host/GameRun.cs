@@ -1,5 +1,6 @@
 using System.Globalization;
 using Assets.Content.Scripts.System;
+using Assets.Content.Scripts.System.ServerProvider;
 using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using SetPiece.Backend;
 using SetPiece.Content;
@@ -88,6 +89,8 @@ public sealed class GameRun : IDisposable
                 catch (BackendStateUnavailableException e) when (e.Readable && CopyOf(path) is { } copy)
                 {
                     _backend = BackendService.Open(copy, clock, known: InstallPlayer.Read, pause: options.Pause);
+                    // What the copy answers is gone with it: the game keeps its reports for a start that finds the world free.
+                    RankingReports.AnswersKept = false;
                     Log.Warning($"[Backend]the state '{path}' is left as it is, as {e.Message}; this run plays on a temporary copy of it, keeping none of its changes");
                 }
                 catch (BackendStateUnavailableException e)

@@ -15,8 +15,9 @@ internal static class InstallPlayer
     private const string NumberedName = "player";
 
     /// <summary>
-    /// The stored player (its login id, country and the rating the game last received), its linked ids and its public
-    /// number; none when the game keeps no player.
+    /// The stored player (its login id, country and the rating the back-end last answered a kept report with), its linked
+    /// ids and its public number; none when the game keeps no player. The reports still waiting are not in that rating:
+    /// the game sends them again at its start, and the world seeded anew takes each once.
     /// </summary>
     public static IReadOnlyList<Player> Read()
     {
@@ -25,7 +26,7 @@ internal static class InstallPlayer
         var number = name.StartsWith(NumberedName, StringComparison.Ordinal)
             && int.TryParse(name.AsSpan(NumberedName.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
             ? n : 0;
-        var player = new Player(stored.loginId, number, stored.countryId, Math.Max(0, stored.ranking));
+        var player = new Player(stored.loginId, number, stored.countryId, Math.Max(0, RankingReports.Confirmed ?? stored.ranking));
         var ids = LinkedIds();
         if (ids.FacebookId.Length > 0) player.Identities.Add(new Identity("Facebook", ids.FacebookId));
         if (ids.MobileId.Length > 0) player.Identities.Add(new Identity("Mobile", ids.MobileId));

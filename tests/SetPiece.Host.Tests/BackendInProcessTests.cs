@@ -1,5 +1,7 @@
 using Microsoft.Data.Sqlite;
+using Assets.Content.Scripts.System.ServerProvider;
 using SetPiece.Backend;
+using SetPiece.Platform.Storage.Records;
 
 namespace SetPiece.Host.Tests;
 
@@ -185,5 +187,90 @@ public sealed class BackendInProcessTests
             _done = true;
             then();
         }
+    }
+
+    /// <summary>
+    /// A run on a world another program holds past the wait plays on a copy of it (a lock that lets it be read) or offline
+    /// (one that does not); either way it keeps what it earned waiting, and the next start on the free world sends it.
+    /// The same three runs on a world never held end with the same rating in the world and in the game.
+    /// </summary>
+    [Theory]
+    [InlineData("BEGIN IMMEDIATE")]
+    [InlineData("BEGIN EXCLUSIVE")]
+    public void What_a_run_earns_on_a_world_held_past_the_wait_reaches_it_once_it_is_free(string hold)
+    {
+        int Run(string data, int seed, Action<TimeSpan>? pause = null)
+        {
+            var output = new StringWriter();
+            var code = new BotPlay(new PlayOptions { DataFolder = data, Seed = seed, Pause = pause }, output, output, Terminal.For(output)) { Mode = "cup", Matches = 2 }.Run();
+            Assert.True(code == 0, output.ToString());
+            return code;
+        }
+        using var free = new TempFolder();
+        using var held = new TempFolder();
+        foreach (var seed in new[] { 1, 2, 3 }) Run(free.Path, seed);
+
+        Run(held.Path, 1);
+        var state = Path.Combine(held.Path, GameRun.LocalBackendFile);
+        var before = HostProcess.WorldRating(held.Path);
+        using (var holder = new SqliteConnection($"Data Source={state};Pooling=False"))
+        {
+            holder.Open();
+            using (var begin = holder.CreateCommand())
+            {
+                begin.CommandText = hold;
+                begin.ExecuteNonQuery();
+            }
+            Run(held.Path, 2, pause: _ => { });
+        }
+        Assert.Equal(before, HostProcess.WorldRating(held.Path));
+        Run(held.Path, 3);
+
+        Assert.Equal(HostProcess.WorldRating(free.Path), HostProcess.WorldRating(held.Path));
+        Assert.Equal(HostProcess.Counts(free.Path), HostProcess.Counts(held.Path));
+    }
+
+    /// <summary>
+    /// A report the world took whose answer the game never stored (a kill between the two) waits in the game's folder. A
+    /// world damaged then is seeded again from the rating the game kept, which leaves that report out, and the start
+    /// sends it again: the world ends as the same runs' world never damaged, which took the report again by its key once.
+    /// </summary>
+    [Fact]
+    public void A_damaged_world_seeded_again_from_the_game_takes_the_report_whose_answer_a_kill_lost_once()
+    {
+        void Run(string data, int seed)
+        {
+            var output = new StringWriter();
+            var code = new BotPlay(new PlayOptions { DataFolder = data, Seed = seed }, output, output, Terminal.For(output)) { Mode = "cup", Matches = 1 }.Run();
+            Assert.True(code == 0, output.ToString());
+        }
+        void TakenButUnanswered(string data)
+        {
+            var reports = Path.Combine(data, "ranking_reports.binary");
+            var kept = Records.Load<RankingReportsData>(reports);
+            var report = new RankingReport { Key = "f00d-1", TeamId = 4, Ranking = 12 };
+            kept.Waiting = [.. kept.Waiting, report];
+            Records.Save(reports, kept);
+            using var world = BackendService.Open(Path.Combine(data, GameRun.LocalBackendFile), () => DateTime.SpecifyKind(GameRun.LocalStart(1).AddHours(1), DateTimeKind.Utc));
+            var login = HostProcess.StoredLogin(data);
+            var session = world.Answer($$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""");
+            var sessionId = System.Text.Json.Nodes.JsonNode.Parse(session)!["sessionId"]!.GetValue<string>();
+            world.Answer($$"""{"call":"SetRankings","sessionId":"{{sessionId}}","data":[{"teamId":4,"ranking":12}],"reportKey":"f00d-1"}""");
+        }
+        using var kept = new TempFolder();
+        using var damaged = new TempFolder();
+        foreach (var data in new[] { kept.Path, damaged.Path })
+        {
+            Run(data, 1);
+            TakenButUnanswered(data);
+        }
+        var taken = HostProcess.WorldRating(damaged.Path);
+        using (var f = File.OpenWrite(Path.Combine(damaged.Path, GameRun.LocalBackendFile))) f.SetLength(100);
+        Run(kept.Path, 2);
+        Run(damaged.Path, 2);
+
+        Assert.Contains(DataFolderCheck.SetAside(damaged.Path), p => p.EndsWith("LocalBackend.db.corrupt", StringComparison.Ordinal));
+        Assert.True(HostProcess.WorldRating(kept.Path) > taken);
+        Assert.Equal(HostProcess.Counts(kept.Path), HostProcess.Counts(damaged.Path));
     }
 }

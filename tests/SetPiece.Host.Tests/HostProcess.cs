@@ -34,6 +34,9 @@ internal static class HostProcess
     /// <summary>Runs the program and kills it (SIGKILL, no clean-up) once it has printed <paramref name="line"/> lines.</summary>
     public static Result KillAfter(int line, params string[] args) => Start(args, line);
 
+    /// <summary>As <see cref="KillAfter(int, string[])"/>, the kill coming <paramref name="delay"/> of real time after that line.</summary>
+    public static Result KillAfter(int line, TimeSpan delay, params string[] args) => Start(args, line, delay: delay);
+
     /// <summary>
     /// Starts the program with its input left open (a player at the terminal who has not typed yet) and returns once it
     /// has printed its first line; the caller ends it, by closing its input or killing it.
@@ -72,7 +75,7 @@ internal static class HostProcess
         return start;
     }
 
-    private static Result Start(string[] args, int? killAfterLine, IReadOnlyDictionary<string, string>? environment = null)
+    private static Result Start(string[] args, int? killAfterLine, IReadOnlyDictionary<string, string>? environment = null, TimeSpan delay = default)
     {
         using var process = new Process { StartInfo = StartInfo(args, environment) };
         var output = new List<string>();
@@ -88,6 +91,19 @@ internal static class HostProcess
                 if (killAfterLine is { } n && output.Count == n && !killed)
                 {
                     killed = true;
+                    if (delay > TimeSpan.Zero)
+                    {
+                        // The program goes on printing meanwhile; the kill comes from another thread.
+                        _ = Task.Delay(delay).ContinueWith(_ =>
+                        {
+                            lock (gate)
+                            {
+                                try { process.Kill(); }
+                                catch (InvalidOperationException) { killed = false; }
+                            }
+                        }, TaskScheduler.Default);
+                        return;
+                    }
                     try { process.Kill(); }
                     catch (InvalidOperationException) { killed = false; } // it had ended already
                 }
@@ -144,6 +160,77 @@ internal static class HostProcess
         var waiting = preferences.RootElement.GetProperty("ints").TryGetProperty(CupParameters.LastMatchResultSaveKey, out var result)
             && result.GetInt32() != (int)MatchResult.None;
         return (played + (waiting ? 1 : 0), cup.CupStatistics!.Matches);
+    }
+
+    /// <summary>
+    /// Every count a folder keeps of what the player's matches earned, one line each: the statistics, the cup and its
+    /// statistics, the achievements, the played-matches count, the rating the local back-end holds for the player and the
+    /// reports still waiting for it.
+    /// </summary>
+    public static string Counts(string data)
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Cup).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(AchievementsHandler).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Assets.Content.Scripts.System.ServerProvider.RankingReports).TypeHandle);
+        var lines = new List<string>();
+        var stats = Records.Load<PlayerStatistics>(Path.Combine(data, "stats.binary"));
+        lines.Add(System.Text.Json.JsonSerializer.Serialize(stats, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }));
+        using var preferences = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "preferences.json")));
+        var ints = preferences.RootElement.GetProperty("ints");
+        int Int(string key) => ints.TryGetProperty(key, out var v) ? v.GetInt32() : 0;
+        var cupPath = Path.Combine(data, "Cup_save.binary");
+        if (File.Exists(cupPath))
+        {
+            var cup = Records.Load<CupData>(cupPath);
+            var user = cup.UserTeam;
+            // The user's matches as the home team's scores, a result still waiting for the menu last.
+            var played = cup.UserTeamGroup!.Matches.Concat(cup.PlayOffStages!.OfType<PlayOffStage<Team>>().SelectMany(st => st.Matches))
+                .Where(m => m.Result != MatchResult.None && (m.HomeTeam == user || m.GuestTeam == user))
+                .Select(m => $"{m.HomeScore}:{m.GuestScore}").ToList();
+            if (Int(CupParameters.LastMatchResultSaveKey) != (int)MatchResult.None)
+                played.Add($"{Int(CupParameters.LastMatchHomeScoreSaveKey)}:{Int(CupParameters.LastMatchGuestScoreSaveKey)}");
+            var cs = cup.CupStatistics!;
+            lines.Add($"cup: {string.Join(", ", played)}; statistics {cs.Matches} matches, {cs.Shots} shots, {cs.Goals} goals, {cs.Missed} missed, {cs.Victories} won");
+        }
+        var achievements = Records.Load<List<Achievement>>(Path.Combine(data, "achievements.binary"));
+        lines.Add("achievements: " + string.Concat(achievements.Select(a => a.IsUnlocked ? '1' : '0')));
+        lines.Add($"preferences: {EnteredCupMatches(data)} matches entered, {Int(Cup.CupPointsSaveKey)} cup points");
+        lines.Add($"world rating {WorldRating(data)}, stored rating {StoredRating(data)}");
+        var reports = Path.Combine(data, "ranking_reports.binary");
+        var waiting = File.Exists(reports) ? Records.Load<Assets.Content.Scripts.System.ServerProvider.RankingReportsData>(reports).Waiting.Length : 0;
+        lines.Add($"{waiting} reports waiting");
+        return string.Join('\n', lines);
+    }
+
+    /// <summary>The offline-cup matches a folder has entered into its cups, with a result waiting for the menu counted in.</summary>
+    public static int EnteredCupMatches(string data)
+    {
+        using var preferences = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "preferences.json")));
+        var ints = preferences.RootElement.GetProperty("ints");
+        var counted = ints.TryGetProperty("MATCHES_COUNT", out var c) ? c.GetInt32() : 0;
+        var waiting = ints.TryGetProperty(CupParameters.LastMatchResultSaveKey, out var r) && r.GetInt32() != (int)MatchResult.None;
+        return counted + (waiting ? 1 : 0);
+    }
+
+    /// <summary>The rating the local database keeps for the player.</summary>
+    public static int StoredRating(string data)
+    {
+        using var connection = Open(Path.Combine(data, "brantolDB.db"));
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT \"ranking\" FROM \"PlayerInfo\"";
+        return Convert.ToInt32(command.ExecuteScalar() ?? -1, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The rating the local back-end's world holds for the player the game keeps.</summary>
+    public static int WorldRating(string data)
+    {
+        using var connection = Open(Path.Combine(data, "LocalBackend.db"));
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT ranking FROM players WHERE login_id = $login";
+        command.Parameters.AddWithValue("$login", StoredLogin(data));
+        return Convert.ToInt32(command.ExecuteScalar() ?? -1, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The match victories the player's statistics hold.</summary>

@@ -109,3 +109,46 @@ public sealed class KilledAtACupResultTests
         });
     }
 }
+
+/// <summary>
+/// Offline cups killed at a seeded moment shortly after one of their first results, where the unpaced bot is already in
+/// the menu, in the next match or at its end; then a start that plays nothing. The same cups never killed: a run of as
+/// many matches as the killed folder kept, then the same start. Whatever the kill cut short, both folders hold the same
+/// counts; the moment is judged by what the files say, so a slow machine only moves where it lands.
+/// </summary>
+public sealed class KilledDuringCupsTests
+{
+    [Fact]
+    public void A_kill_during_cups_leaves_every_count_as_the_same_cups_never_killed()
+    {
+        HostProcess.SideBySide([21, 22, 23, 24, 25, 26], seed =>
+        {
+            using var killedData = new TempFolder();
+            using var wholeData = new TempFolder();
+            string[] Args(string data, int matches) =>
+                ["play", "--bot", "--mode", "cup", "--matches", matches.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data];
+            // It finishes what a kill cut short and sends what waits; a bot would play on with other draws.
+            string[] Start(string data) => ["play", "--frames", "300", "--data", data];
+            var random = new Random(seed);
+            // The run's first line names it; the kill comes after the first or the second result, so within the group stage.
+            var killed = HostProcess.KillAfter(2 + random.Next(2), TimeSpan.FromMilliseconds(random.Next(10, 150)), Args(killedData.Path, 12));
+            var what = $"seed {seed}: {killed}";
+            Assert.True(killed.Killed, what);
+            var next = HostProcess.Run(Start(killedData.Path));
+            what += $"\nthen: {next}";
+            Assert.True(next.Code == 0, what);
+            var kept = HostProcess.EnteredCupMatches(killedData.Path);
+            var printed = killed.Lines.Where(l => l.StartsWith("match ", StringComparison.Ordinal)).ToArray();
+            // Only a match kept and not yet printed is allowed beyond what was printed.
+            Assert.True(kept == printed.Length || kept == printed.Length + 1, $"{what}\n{kept} matches kept, {printed.Length} printed");
+
+            var whole = HostProcess.Run(Args(wholeData.Path, kept));
+            Assert.True(whole.Code == 0 && whole.Finished == kept, $"never killed: {whole}");
+            Assert.Equal(0, HostProcess.Run(Start(wholeData.Path)).Code);
+            Assert.Equal(whole.Lines.Where(l => l.StartsWith("match ", StringComparison.Ordinal)).Take(printed.Length), printed);
+            Assert.Equal(HostProcess.Counts(wholeData.Path), HostProcess.Counts(killedData.Path));
+            Assert.Empty(DataFolderCheck.Problems(killedData.Path, out _, out _));
+        });
+    }
+}

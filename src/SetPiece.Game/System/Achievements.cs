@@ -54,6 +54,7 @@ public static class AchievementsHandler
     private static TextAsset? _appStoreIds;
     private static bool _areActive = true;
     private static int _achievementsCount = 15;
+    private static bool _saveWaiting;
 
     static AchievementsHandler()
     {
@@ -65,6 +66,7 @@ public static class AchievementsHandler
             _googlePlayIds = null;
             _appStoreIds = null;
             _areActive = true;
+            _saveWaiting = false;
         });
     }
 
@@ -90,12 +92,26 @@ public static class AchievementsHandler
             achievement.Unlock();
             unlocked = true;
         }
-        // Saved at once: an unlock whose points were given must not be given again after a match left early.
+        // Saved with the total score its points went to (during a match, at the match's end).
         if (unlocked) SaveAchievements();
     }
 
-    public static void SaveAchievements() =>
+    public static void SaveAchievements()
+    {
+        if (PlayerStatisticsHandler.MatchInPlay)
+        {
+            _saveWaiting = true;
+            return;
+        }
+        _saveWaiting = false;
         DataManagingUtility<List<Achievement>>.SaveDataWithBinarryFormatter(_achievements, DataFileNames.AchievementsDataFileName);
+    }
+
+    /// <summary>Writes the list if a save waited for the end of a match.</summary>
+    public static void SaveIfWaiting()
+    {
+        if (_saveWaiting) SaveAchievements();
+    }
 
     public static void ShowAchievementsUI()
     {

@@ -35,6 +35,13 @@ public static class Files
     /// </summary>
     public static WriteGroup WriteTogether() => Store.OpenGroup();
 
+    /// <summary>
+    /// Runs <paramref name="action"/> once the group of writes open on this thread has put its files in place, or at once
+    /// when none is open: what must follow what a group keeps (a report of it sent elsewhere) never comes before it.
+    /// A group a kill cuts short runs none.
+    /// </summary>
+    public static void AfterWrites(Action action) => Store.AfterWrites(action);
+
     /// <summary>Creates a folder and its parents for their owner alone; an existing folder is no error.</summary>
     public static void CreateFolder(string path) => Store.CreateFolder(path);
 
@@ -170,6 +177,7 @@ internal sealed class FileStore
     [ThreadStatic] private static FileStore? _grouping;
     private int _groupDepth;
     private readonly List<(string Target, string? Ready, bool Stamp)> _staged = new();
+    private readonly List<Action> _afterCommit = new();
 
     public static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private static long _tempCounter;
@@ -220,14 +228,58 @@ internal sealed class FileStore
             _grouping = null;
         }
         Commit();
+        if (_afterCommit.Count == 0) return;
+        var after = _afterCommit.ToArray();
+        _afterCommit.Clear();
+        foreach (var action in after)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                _storage.Runtime.ReportException(e, "[Files][WriteTogether]what was to follow a group of writes failed");
+            }
+        }
+    }
+
+    public void AfterWrites(Action action)
+    {
+        if (_grouping == this && _groupDepth > 0) _afterCommit.Add(action);
+        else action();
     }
 
     /// <summary>Forgets a group left open, as a kill would: what it made ready is never put in place.</summary>
     public void AbandonGroup()
     {
         _staged.Clear();
+        _afterCommit.Clear();
         _groupDepth = 0;
         if (_grouping == this) _grouping = null;
+    }
+
+    // A test's kill (StorageSystem.KillBefore), armed on the thread that runs the game.
+    [ThreadStatic] private static FileStore? _killing;
+    private Func<string, bool>? _killBefore;
+
+    /// <summary>Whether a test's kill has come: from then on nothing of this runtime reaches the folder.</summary>
+    public bool Killed { get; private set; }
+
+    public void ArmKill(Func<string, bool>? killBefore, bool killed = false)
+    {
+        _killBefore = killBefore;
+        Killed = killed;
+        if (killBefore is not null) _killing = this;
+        else if (_killing == this) _killing = null;
+    }
+
+    /// <summary>Whether the file must be left as it is: a test's kill came at it, or before it.</summary>
+    public static bool Dead(string path)
+    {
+        if (_killing is not { } store) return false;
+        if (!store.Killed && store._killBefore!(path)) store.Killed = true;
+        return store.Killed;
     }
 
     /// <summary>Whether an open group holds a write or delete of this file.</summary>
@@ -288,6 +340,7 @@ internal sealed class FileStore
         BeforeApply?.Invoke();
         foreach (var (target, ready, stamp) in entries)
         {
+            if (Dead(target)) return;
             try
             {
                 Apply(target, ready);
@@ -300,7 +353,7 @@ internal sealed class FileStore
                     SetPiece.Platform.Logging.Log.Warning($"[Files][WriteTogether]'{target}' cannot be replaced ({ex.Message}); it keeps what it held and the game goes on with what it holds in memory");
             }
         }
-        if (journaled) TryDelete(journal);
+        if (journaled && !Dead(journal)) TryDelete(journal);
     }
 
     /// <summary>A test's stand-in for a kill between a group's journal and its files being put in place.</summary>
@@ -401,6 +454,7 @@ internal sealed class FileStore
     public void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool together = false)
     {
         var target = Path.GetFullPath(path);
+        if (Dead(target)) return;
         var temp = TempNameFor(target);
         try
         {
@@ -431,6 +485,7 @@ internal sealed class FileStore
     {
         var target = Path.GetFullPath(destination);
         if (!overwrite && File.Exists(target)) throw new IOException($"'{target}' already exists");
+        if (Dead(target)) return;
         var temp = TempNameFor(target);
         try
         {
@@ -485,6 +540,7 @@ internal sealed class FileStore
 
     public void Delete(string path)
     {
+        if (Dead(Path.GetFullPath(path))) return;
         if (File.Exists(path)) File.Delete(path);
     }
 

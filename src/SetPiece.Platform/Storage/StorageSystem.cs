@@ -105,6 +105,30 @@ public sealed class StorageSystem : RuntimeSystem
         _resources = null;
     }
 
+    /// <summary>
+    /// A test's kill of the program: asked with the full path of each file about to be put in place, written or removed
+    /// (a group's journal and each of its files too). From its first true on, that file and every later one are left as
+    /// they are, as a killed program writes nothing more, and <see cref="Killed"/> is set; the next reset lifts it. Only
+    /// writes on the thread that sets it are asked.
+    /// </summary>
+    public Func<string, bool>? KillBefore
+    {
+        get => _killBefore;
+        set
+        {
+            _killBefore = value;
+            Files.ArmKill(value);
+        }
+    }
+
+    private Func<string, bool>? _killBefore;
+
+    /// <summary>Whether the kill of <see cref="KillBefore"/> (or <see cref="KillNow"/>) has come.</summary>
+    public bool Killed => Files.Killed;
+
+    /// <summary>A test's kill at this moment, between two writes: nothing more of this runtime reaches the folder.</summary>
+    public void KillNow() => Files.ArmKill(_ => true, killed: true);
+
     /// <summary>The next atomic write stops half-way through its temporary file and throws, as if power were lost.</summary>
     public void CutShortTheNextWrite() => CutShortNextWrite = true;
 
@@ -132,6 +156,7 @@ public sealed class StorageSystem : RuntimeSystem
         if (WritableIsTemporary && emptyTemporary) TemporaryFolder.Empty();
         // A group left open goes with the run it belonged to; files a kill caught being written together are put in
         // place before anything reads them.
+        KillBefore = null;
         Files.AbandonGroup();
         if (FileStore.FinishInterruptedGroup(Writable)) Log.Info($"[Storage][Start]files written together when the game last stopped are put in place in '{Writable}'");
         OnAndroid = _options.OnAndroid;

@@ -243,7 +243,7 @@ public sealed class GameCallsTests
     }
 
     [Fact]
-    public void Error_21_signs_in_again_and_runs_the_chain_from_the_player_without_resending_the_points()
+    public void Error_21_signs_in_again_sends_the_points_once_more_under_their_key_and_runs_the_chain_from_the_player()
     {
         using var w = Online();
         var oldSession = BackendWorld.Holder.SessionId;
@@ -256,11 +256,15 @@ public sealed class GameCallsTests
         Assert.True(w.Until(() => w.EventsSince(events).Contains("UpdateServerData(End)")));
         w.Settle();
 
-        Assert.Equal(new[] { "SetRankings", "Authorization" }.Concat(ChainFromPlayer), w.CallsSince(calls));
-        Assert.Equal(new[] { "ServerError(21)", "UpdateServerData(Start)", "UpdateServerData(End)" }, w.EventsSince(events));
+        Assert.Equal(new[] { "SetRankings", "Authorization", "SetRankings" }.Concat(ChainFromPlayer), w.CallsSince(calls));
+        Assert.Equal(new[] { "ServerError(21)", "SetRankingsResponse(Done)", "UpdateServerData(Start)", "UpdateServerData(End)" }, w.EventsSince(events));
         Assert.NotEqual(oldSession, BackendWorld.Holder.SessionId);
-        Assert.Equal(55, BackendWorld.Holder.PlayerInformation.Ranking); // back to the stored rating
-        Assert.Equal(55, w.Server.State.FindPlayer(BackendWorld.StoredLogin)!.Ranking);
+        var (first, again) = (w.Server.Received[^(ChainFromPlayer.Length + 3)], w.Server.Received[^(ChainFromPlayer.Length + 1)]);
+        Assert.Equal(first.Body["reportKey"]!.GetValue<string>(), again.Body["reportKey"]!.GetValue<string>());
+        Assert.Equal(85, BackendWorld.Holder.PlayerInformation.Ranking);
+        Assert.Equal(85, w.Local.GetTableValue<PlayerInfo>()[0].ranking);
+        Assert.Equal(85, w.Server.State.FindPlayer(BackendWorld.StoredLogin)!.Ranking);
+        Assert.Empty(RankingReports.Waiting);
     }
 
     [Fact]

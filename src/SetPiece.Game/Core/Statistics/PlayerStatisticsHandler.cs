@@ -1,5 +1,6 @@
 using Assets.Content.Scripts.Core.Tournaments;
 using SetPiece.Platform;
+using SetPiece.Platform.Storage;
 
 namespace Assets.Content.Scripts.Core.Statistics;
 
@@ -11,6 +12,8 @@ public static class PlayerStatisticsHandler
     private static PlayerStatistics _playerStatistics = new();
     private static bool _loadIsSuccess;
     private static int _rewardForVideoWatching = 100;
+    private static bool _matchInPlay;
+    private static bool _saveWaiting;
 
     static PlayerStatisticsHandler()
     {
@@ -20,6 +23,8 @@ public static class PlayerStatisticsHandler
             OnCurrencyCountChanged = null;
             _playerStatistics = new PlayerStatistics();
             _loadIsSuccess = false;
+            _matchInPlay = false;
+            _saveWaiting = false;
         });
     }
 
@@ -40,8 +45,34 @@ public static class PlayerStatisticsHandler
         SaveStatistics();
     }
 
-    public static void SaveStatistics() =>
+    public static void SaveStatistics()
+    {
+        if (_matchInPlay)
+        {
+            _saveWaiting = true;
+            return;
+        }
+        _saveWaiting = false;
         DataManagingUtility<PlayerStatistics>.SaveDataWithBinarryFormatter(_playerStatistics, DataFileNames.PlayerStatisticsDataFileName);
+    }
+
+    /// <summary>
+    /// Whether a match is in play. Its counts, and the achievements they unlock, stay in memory until its end writes them
+    /// together with its result, so a match a kill cuts short counts nothing and is played again once.
+    /// </summary>
+    public static bool MatchInPlay => _matchInPlay;
+
+    public static void BeginMatch() => _matchInPlay = true;
+
+    /// <summary>Ends a match's hold on the saves; what waited is written, in the caller's group of writes when one is open.</summary>
+    public static void EndMatch()
+    {
+        if (!_matchInPlay) return;
+        _matchInPlay = false;
+        using var together = Files.WriteTogether();
+        if (_saveWaiting) SaveStatistics();
+        AchievementsHandler.SaveIfWaiting();
+    }
 
     public static void DeleteStatisticsData() => DataManagingUtility<PlayerStatistics>.ClearData(DataFileNames.PlayerStatisticsDataFileName);
 

@@ -214,6 +214,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         KeepPublicName(answer.name);
         SavePlayerIdentity("", "");
         _sqliteManager.SetPlayerInfo(new PlayerInfo(StoredPlayer().id, answer.loginId, answer.countryId, 0, Now));
+        SendWaitingReports();
         GetPlayerInfo();
     }
 
@@ -247,6 +248,8 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         KeepPublicName(answer.name);
         var stored = StoredPlayer();
         _sqliteManager.SetPlayerInfo(new PlayerInfo(stored.id, stored.loginId, stored.countryId, stored.ranking, Now));
+        // What an earlier run, or a request refused for its session, left waiting goes now, under its own key.
+        SendWaitingReports();
         GetPlayerInfo();
     }
 
@@ -522,22 +525,58 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         }
         _currentReques = ServerProviderCurrentReques.SetRankings;
         _newTeamRanking = teamRanking;
-        Send<SetRankingResponse>(ServerProviderCurrentReques.SetRankings, SetRankingsResponse, new SetRangingRequest(CallType.SetRankings, Holder.SessionId, teamRanking));
         var first = teamRanking[0];
         Holder.PlayerInformation.Ranking += first.ranking;
         _sqliteManager.RaiseTeamRanking(first);
+        // A question for the totals has nothing to lose. A change waits in its file, kept with what earned it, and goes
+        // once that is in place.
+        if (teamRanking.Count != 1 || first.ranking == 0)
+        {
+            SendRankings(teamRanking, null);
+            return;
+        }
+        var report = RankingReports.Add(first.teamId, first.ranking);
+        Files.AfterWrites(() => SendReport(report, teamRanking));
     }
 
-    private void SetRankingsResponse(SetRankingResponse answer)
+    // Reports sent in this run and not failed since: sent again only after a failure, or at the next start.
+    private readonly HashSet<string> _reportsSent = new(StringComparer.Ordinal);
+
+    /// <summary>Sends every report still waiting for an answer: at each sign-in, so a start sends what an earlier run left.</summary>
+    private void SendWaitingReports()
+    {
+        foreach (var report in RankingReports.Waiting.ToArray()) SendReport(report);
+    }
+
+    // The caller's list of each report of this run, whose entry the answer sets to the team's total.
+    private readonly Dictionary<string, List<TeamRanking>> _reportCallers = new(StringComparer.Ordinal);
+
+    private void SendReport(RankingReport report, List<TeamRanking>? rankings = null)
+    {
+        if (rankings is not null) _reportCallers[report.Key] = rankings;
+        if (!_reportsSent.Add(report.Key)) return;
+        SendRankings(_reportCallers.GetValueOrDefault(report.Key) ?? new List<TeamRanking> { new(report.TeamId, report.Ranking) }, report);
+    }
+
+    private void SendRankings(List<TeamRanking> rankings, RankingReport? report)
+    {
+        var request = report is null
+            ? new SetRangingRequest(CallType.SetRankings, Holder.SessionId, rankings)
+            : new KeyedRankingRequest(CallType.SetRankings, Holder.SessionId, rankings, report.Key);
+        Send<SetRankingResponse>(ServerProviderCurrentReques.SetRankings, answer => SetRankingsResponse(answer, rankings, report), request,
+            failed: report is null ? null : () => _reportsSent.Remove(report.Key));
+    }
+
+    private void SetRankingsResponse(SetRankingResponse answer, List<TeamRanking> rankings, RankingReport? report)
     {
         if (answer.refused.Length > 0)
             Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(SetRankingsResponse)}]the back-end did not take "
-                + (_newTeamRanking.Count == 1
-                    ? _newTeamRanking[0].ranking.ToString(CultureInfo.InvariantCulture)
-                    : string.Create(CultureInfo.InvariantCulture, $"the {_newTeamRanking.Count} pooled entries' {_newTeamRanking.Sum(e => (long)e.ranking)}"))
+                + (rankings.Count == 1
+                    ? rankings[0].ranking.ToString(CultureInfo.InvariantCulture)
+                    : string.Create(CultureInfo.InvariantCulture, $"the {rankings.Count} pooled entries' {rankings.Sum(e => (long)e.ranking)}"))
                 + $" points ({Shown(answer.refused)}); "
                 + $"the rating is the back-end's {answer.playerRanking.ToString(CultureInfo.InvariantCulture)}");
-        if (_newTeamRanking.Count == 1)
+        if (rankings.Count == 1)
         {
             if (answer.playerRanking < 0 || answer.teamRanking < 0)
             {
@@ -547,15 +586,27 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
             }
             else
             {
+                // The stored rating and the report's leaving are one step: a kill leaves the report waiting, or neither.
+                using var together = Files.WriteTogether();
                 _sqliteManager.OnOneConnection(() =>
                 {
                     var stored = StoredPlayer();
                     _sqliteManager.SetPlayerInfo(new PlayerInfo(stored.id, stored.loginId, stored.countryId, answer.playerRanking, stored.lastEntrance));
                     Holder.PlayerInformation.Ranking = answer.playerRanking;
-                    var entry = _newTeamRanking[0];
+                    var entry = rankings[0];
                     entry.ranking = answer.teamRanking;
                     _sqliteManager.UpdateTeamRankings(entry);
                 });
+                // A back-end on a copy of its world keeps nothing: its reports go again at the next start.
+                if (RankingReports.AnswersKept)
+                {
+                    if (report is not null)
+                    {
+                        RankingReports.Answered(report, answer.playerRanking);
+                        _reportCallers.Remove(report.Key);
+                    }
+                    else RankingReports.Seen(answer.playerRanking);
+                }
             }
         }
         else
@@ -756,6 +807,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         SavePlayerIdentity("", "");
         var stored = StoredPlayer();
         _sqliteManager.SetPlayerInfo(new PlayerInfo(stored.id, answer.loginId, answer.countryId, stored.id == -1 ? 0 : stored.ranking, Now));
+        SendWaitingReports();
         GetPlayerInfo();
     }
 
@@ -855,7 +907,8 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     }
 
     /// <summary>Sends a request beside the chain: a game call or the online probe.</summary>
-    private void Send<T>(ServerProviderCurrentReques kind, Action<T> handler, BaseRequest request) where T : BaseResponse
+    /// <param name="failed">what a failure of this request undoes first, before the failure's own path</param>
+    private void Send<T>(ServerProviderCurrentReques kind, Action<T> handler, BaseRequest request, Action? failed = null) where T : BaseResponse
     {
         var sent = new Sent(++_requestCounter, kind, Chain: false);
         Transport.SendRequest<T>(answer =>
@@ -863,7 +916,11 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
             // The probe's "Version" answers even where every call of the player is refused.
             if (kind != ServerProviderCurrentReques.Default) _retriesInARow = 0;
             handler(answer);
-        }, Json.Write(request), failure => OnRequestFailed(sent, failure));
+        }, Json.Write(request), failure =>
+        {
+            failed?.Invoke();
+            OnRequestFailed(sent, failure);
+        });
     }
 
     private bool IsCurrent(Sent sent)

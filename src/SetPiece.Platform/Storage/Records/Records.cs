@@ -101,6 +101,7 @@ public static class Records
     public static void Save<T>(string path, T value) where T : notnull
     {
         var full = Path.GetFullPath(path);
+        if (FileStore.Dead(full)) return;
         var temporary = full + ".tmp";
         var encoder = Encode(value);
         bool unchanged;
@@ -228,7 +229,7 @@ public static class Records
     {
         var full = Path.GetFullPath(path);
         Forget(full);
-        if (FileStore.TryStage(full, null, stamp: false)) return;
+        if (FileStore.Dead(full) || FileStore.TryStage(full, null, stamp: false)) return;
         if (File.Exists(path)) File.Delete(path);
     }
 

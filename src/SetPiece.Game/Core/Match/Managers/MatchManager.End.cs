@@ -84,6 +84,7 @@ public sealed partial class MatchManager
         // kill at any moment leaves what the result panel shows saved once, or not at all.
         using (Files.WriteTogether())
         {
+            PlayerStatisticsHandler.EndMatch();
             SetMatchResult(_matchResult, _countGoalMe, _countGoalAI);
             CountAfterMatchRatingPoints();
             DeactivateMatch();

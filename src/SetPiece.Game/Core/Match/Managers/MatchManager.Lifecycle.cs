@@ -37,6 +37,7 @@ public sealed partial class MatchManager
     public override void OnStart()
     {
         if (Instance != this) return;
+        PlayerStatisticsHandler.BeginMatch();
         StartRoutine(StartMatchScene());
     }
 
@@ -170,6 +171,8 @@ public sealed partial class MatchManager
     public override void OnDestroy()
     {
         if (Instance != this) return;
+        // A match left before its end: what it counted is kept, as a left match's counts always were.
+        PlayerStatisticsHandler.EndMatch();
         App?.UiController?.SceneObject.SetActive(true);
         if (Objects.FindFirst<Sound.SoundManager>() is { IsAlive: true } sound) sound.PlayMusicQueue();
         UnsignMatchEvents();

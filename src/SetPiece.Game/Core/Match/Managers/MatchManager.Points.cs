@@ -5,6 +5,7 @@ using Assets.Content.Scripts.System.ServerProvider;
 using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using SetPiece.Platform.Logging;
+using SetPiece.Platform.Storage;
 using SetPiece.Platform.Timing;
 using Assets.Content.Scripts.Core.Statistics;
 using Assets.Content.Scripts.Core.Tournaments;
@@ -147,6 +148,13 @@ public sealed partial class MatchManager
         var factor = _watchingAdFactor;
         _afterMatchPoints = factor * points - points;
         StartRoutine(CountUpOfflineReward(points, factor * points));
+        SendReward();
+    }
+
+    // The cup's points and the report of the reward are kept together.
+    private void SendReward()
+    {
+        using var together = Files.WriteTogether();
         SendPlayerStatistics();
         SendRatingPoints();
     }
@@ -166,16 +174,14 @@ public sealed partial class MatchManager
     {
         var points = _afterMatchPoints;
         _afterMatchPoints = _watchingAdFactor * points - points;
-        SendPlayerStatistics();
-        SendRatingPoints();
+        SendReward();
         UIInputHandler.Instance?.OnBackToMenuButtonClicked();
     }
 
     public void SaveBet()
     {
         _afterMatchPoints = SavedBetPoints;
-        SendPlayerStatistics();
-        SendRatingPoints();
+        SendReward();
         UIInputHandler.Instance?.OnBackToMenuButtonClicked();
     }
 

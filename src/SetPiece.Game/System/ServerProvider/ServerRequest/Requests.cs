@@ -112,6 +112,19 @@ public class SetRangingRequest : SessionRequest
     public List<TeamRanking> data { get; set; } = new();
 }
 
+/// <summary>A change of the rating the back-end takes once, by its key; a back-end that does not know the key takes it as any other.</summary>
+public sealed class KeyedRankingRequest : SetRangingRequest
+{
+    public KeyedRankingRequest()
+    {
+    }
+
+    public KeyedRankingRequest(CallType callType, string? sessionId, List<TeamRanking> data, string reportKey) : base(callType, sessionId, data) =>
+        this.reportKey = reportKey;
+
+    public string reportKey { get; set; } = "";
+}
+
 public class HashRequest : BaseRequest
 {
     public HashRequest()

@@ -1,0 +1,121 @@
+using SetPiece.Platform;
+using SetPiece.Platform.Storage;
+using SetPiece.Platform.Storage.Records;
+
+namespace Assets.Content.Scripts.System.ServerProvider;
+
+/// <summary>One change of the player's rating waiting for the back-end's answer, with the key the back-end takes it once by.</summary>
+[Serializable]
+public sealed class RankingReport
+{
+    public string Key = "";
+    public int TeamId;
+    public int Ranking;
+}
+
+/// <summary>What "/ranking_reports.binary" holds.</summary>
+[Serializable]
+public sealed class RankingReportsData
+{
+    /// <summary>The player's total the back-end last answered a report with; -1 before the first.</summary>
+    public int Confirmed = -1;
+
+    public RankingReport[] Waiting = [];
+}
+
+/// <summary>
+/// The rating changes sent to the back-end and not yet answered. A change is kept here before it is sent, in the group
+/// of writes of what earned it (the end of a match), and sent once that group is in place; it leaves when the answer
+/// is stored. A start sends what is still here, under the same key, so a change the back-end took before a kill is
+/// not taken again, and one it never saw still reaches it.
+/// </summary>
+public static class RankingReports
+{
+    public const string FileName = "/ranking_reports.binary";
+
+    /// <summary>Keys are at most this long, of letters, digits, '-' and '_'.</summary>
+    public const int MaxKeyLength = 64;
+
+    private static RankingReportsData? _data;
+    private static string? _runPart;
+    private static int _sequence;
+
+    static RankingReports()
+    {
+        Records.Register<RankingReport>();
+        Records.Register<RankingReportsData>();
+        Runtime.RegisterStaticReset(() =>
+        {
+            _data = null;
+            _runPart = null;
+            _sequence = 0;
+            AnswersKept = true;
+        });
+    }
+
+    private static RankingReportsData Data => _data ??= Load();
+
+    public static IReadOnlyList<RankingReport> Waiting => Data.Waiting;
+
+    /// <summary>The player's total as the back-end last answered it; null before the first answer kept here.</summary>
+    public static int? Confirmed => Data.Confirmed >= 0 ? Data.Confirmed : null;
+
+    /// <summary>
+    /// False when the back-end keeps none of its answers (the program's own back-end on a temporary copy of its world):
+    /// the reports then stay, and go again at the next start.
+    /// </summary>
+    public static bool AnswersKept { get; set; } = true;
+
+    /// <summary>Keeps a new report; saved now, or with the group of writes open.</summary>
+    public static RankingReport Add(int teamId, int ranking)
+    {
+        var report = new RankingReport { Key = NextKey(), TeamId = teamId, Ranking = ranking };
+        Data.Waiting = [.. Data.Waiting, report];
+        Save();
+        return report;
+    }
+
+    /// <summary>The back-end answered the report with the player's total: it leaves, and the total is kept.</summary>
+    public static void Answered(RankingReport report, int playerTotal)
+    {
+        var waiting = Array.FindAll(Data.Waiting, r => r.Key != report.Key);
+        if (waiting.Length == Data.Waiting.Length && (playerTotal < 0 || playerTotal == Data.Confirmed)) return;
+        Data.Waiting = waiting;
+        if (playerTotal >= 0) Data.Confirmed = playerTotal;
+        Save();
+    }
+
+    /// <summary>An answer to a request that changed nothing: the total it names is kept when no report waits.</summary>
+    public static void Seen(int playerTotal)
+    {
+        if (playerTotal < 0 || Data.Waiting.Length > 0 || playerTotal == Data.Confirmed) return;
+        Data.Confirmed = playerTotal;
+        Save();
+    }
+
+    // A part drawn once a run, from the system's own source, then a count: no two reports of a player share a key,
+    // whatever runs and folders they come from.
+    private static string NextKey()
+    {
+        _runPart ??= Convert.ToHexString(global::System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+        return _runPart + "-" + (++_sequence).ToString(global::System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static RankingReportsData Load()
+    {
+        if (!DataManagingUtility<RankingReportsData>.DataExists(FileName)) return new RankingReportsData();
+        var data = DataManagingUtility<RankingReportsData>.LoadDataWithBinarryFormatter(FileName) ?? new RankingReportsData();
+        data.Waiting = Array.FindAll(data.Waiting ?? [], r => r is not null && ValidKey(r.Key));
+        return data;
+    }
+
+    private static bool ValidKey(string? key)
+    {
+        if (string.IsNullOrEmpty(key) || key.Length > MaxKeyLength) return false;
+        foreach (var c in key)
+            if (!char.IsAsciiLetterOrDigit(c) && c is not '-' and not '_') return false;
+        return true;
+    }
+
+    private static void Save() => DataManagingUtility<RankingReportsData>.SaveDataWithBinarryFormatter(Data, FileName);
+}
