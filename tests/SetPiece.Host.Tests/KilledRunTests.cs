@@ -111,7 +111,7 @@ public sealed class KilledAtACupResultTests
 }
 
 /// <summary>
-/// Offline cups killed at a seeded moment shortly after one of their first results, where the unpaced bot is already in
+/// Offline cups killed at a seeded moment shortly after their first result, where the unpaced bot is already in
 /// the menu, in the next match or at its end; then a start that plays nothing. The same cups never killed: a run of as
 /// many matches as the killed folder kept, then the same start. Whatever the kill cut short, both folders hold the same
 /// counts; the moment is judged by what the files say, so a slow machine only moves where it lands.
@@ -131,8 +131,9 @@ public sealed class KilledDuringCupsTests
             // It finishes what a kill cut short and sends what waits; a bot would play on with other draws.
             string[] Start(string data) => ["play", "--frames", "300", "--data", data];
             var random = new Random(seed);
-            // The run's first line names it; the kill comes after the first or the second result, so within the group stage.
-            var killed = HostProcess.KillAfter(2 + random.Next(2), TimeSpan.FromMilliseconds(random.Next(10, 150)), Args(killedData.Path, 12));
+            // The run's first line names it; the kill comes shortly after the first result, so within the group stage however
+            // late a loaded machine lets it land.
+            var killed = HostProcess.KillAfter(2, TimeSpan.FromMilliseconds(random.Next(10, 120)), Args(killedData.Path, 12));
             var what = $"seed {seed}: {killed}";
             Assert.True(killed.Killed, what);
             var next = HostProcess.Run(Start(killedData.Path));
