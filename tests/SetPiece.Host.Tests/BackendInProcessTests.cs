@@ -66,27 +66,8 @@ public sealed class BackendInProcessTests
             begin.CommandText = "BEGIN EXCLUSIVE";
             begin.ExecuteNonQuery();
         }
-        var waited = TimeSpan.Zero;
         var output = new StringWriter();
-        int code;
-        try
-        {
-            var options = new PlayOptions
-            {
-                DataFolder = data.Path,
-                Seed = 2,
-                Pause = step =>
-                {
-                    waited += step;
-                    if (waited >= TimeSpan.FromSeconds(lockSeconds)) holder.Dispose();
-                },
-            };
-            code = new BotPlay(options, output, output, Terminal.For(output)).Run();
-        }
-        finally
-        {
-            holder.Dispose();
-        }
+        var (code, waited) = PlayWhileHeld(data.Path, holder, lockSeconds, output, 1);
 
         var all = output.ToString();
         Assert.True(code == 0, all);
@@ -121,7 +102,6 @@ public sealed class BackendInProcessTests
         Assert.Equal(0, Play("", "play", "--bot", "--data", data.Path, "--seed", "1").Code);
         var path = Path.Combine(data.Path, file);
         var holder = new SqliteConnection($"Data Source={path};Pooling=False");
-        var waited = TimeSpan.Zero;
         var output = new WatchingWriter("match 1: ", () =>
         {
             holder.Open();
@@ -129,25 +109,7 @@ public sealed class BackendInProcessTests
             begin.CommandText = "BEGIN EXCLUSIVE";
             begin.ExecuteNonQuery();
         });
-        int code;
-        try
-        {
-            var options = new PlayOptions
-            {
-                DataFolder = data.Path,
-                Seed = 2,
-                Pause = step =>
-                {
-                    waited += step;
-                    if (waited >= TimeSpan.FromSeconds(lockSeconds)) holder.Dispose();
-                },
-            };
-            code = new BotPlay(options, output, output, Terminal.For(output)) { Matches = 2 }.Run();
-        }
-        finally
-        {
-            holder.Dispose();
-        }
+        var (code, waited) = PlayWhileHeld(data.Path, holder, lockSeconds, output, 2);
 
         var all = output.ToString();
         Assert.True(code == 0 && all.Contains("\nplayed 2 matches", StringComparison.Ordinal), all);
@@ -156,6 +118,33 @@ public sealed class BackendInProcessTests
         Assert.Equal(said ? [$"warning: [{(file == GameRun.LocalBackendFile ? "Backend" : "SQLiteManager][Open")}]{(file == GameRun.LocalBackendFile ? "the state" : "the local database")} "
             + $"'{path}' is locked by another program; the game waits for it, at most 30 s"] : [], told);
         Assert.DoesNotContain("error: ", all, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Plays the bot on the folder with seed 2 while <paramref name="holder"/> keeps its lock, let go once the run has
+    /// waited <paramref name="lockSeconds"/> on the test's clock: the exit code and the time the run waited.
+    /// </summary>
+    private static (int Code, TimeSpan Waited) PlayWhileHeld(string folder, SqliteConnection holder, int lockSeconds, TextWriter output, int matches)
+    {
+        var waited = TimeSpan.Zero;
+        try
+        {
+            var options = new PlayOptions
+            {
+                DataFolder = folder,
+                Seed = 2,
+                Pause = step =>
+                {
+                    waited += step;
+                    if (waited >= TimeSpan.FromSeconds(lockSeconds)) holder.Dispose();
+                },
+            };
+            return (new BotPlay(options, output, output, Terminal.For(output)) { Matches = matches }.Run(), waited);
+        }
+        finally
+        {
+            holder.Dispose();
+        }
     }
 
     /// <summary>Calls <paramref name="then"/> once the text written holds <paramref name="seen"/>.</summary>

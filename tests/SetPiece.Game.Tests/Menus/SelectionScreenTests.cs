@@ -2,6 +2,7 @@ using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Teams;
 using Assets.Content.Scripts.System;
 using Assets.Content.Scripts.System.ServerProvider;
+using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using SetPiece.Platform.Interface;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Services;
@@ -17,6 +18,15 @@ public sealed class SelectionScreenTests
     private const string Root = "UIController(Clone)";
 
     private static void Menu(Harness h) => new GameBoot(h, firstLaunch: false).ToMenu();
+
+    /// <summary>The menu, then OPTIONS' CHANGE COUNTRY: the list and the countries it shows.</summary>
+    private static (CountrySelectionScreen Screen, List<CountrysList> Countries) CountryList(Harness h)
+    {
+        Menu(h);
+        Ui.Click($"{Root}/Start/Options");
+        Ui.Click($"{Root}/Options/ChangeCountry");
+        return (GameBoot.Screen<CountrySelectionScreen>(), GameBoot.App.DataBaseHolder!.CountrysList);
+    }
 
     [Theory]
     [InlineData("1234567", "player1234567")]
@@ -80,11 +90,7 @@ public sealed class SelectionScreenTests
     public void Two_quick_taps_on_two_countries_send_one_change_and_the_answer_closes_the_screen()
     {
         using var h = new Harness();
-        Menu(h);
-        Ui.Click($"{Root}/Start/Options");
-        Ui.Click($"{Root}/Options/ChangeCountry");
-        var screen = GameBoot.Screen<CountrySelectionScreen>();
-        var countries = GameBoot.App.DataBaseHolder!.CountrysList;
+        var (screen, countries) = CountryList(h);
         Assert.Equal(countries.Count, screen.CountryViews.Count);
         Assert.Equal(countries[4].name, screen.CountryViews[4].NameHolder!.Content);
         // Opened a second time: the rows keep one action each.
@@ -98,7 +104,7 @@ public sealed class SelectionScreenTests
         h.Frames(5);
 
         Assert.Equal(1, changes);
-        Assert.Equal(countries[4].countryId, GameBoot.App.DataBaseHolder.PlayerInformation.CountryId);
+        Assert.Equal(countries[4].countryId, GameBoot.App.DataBaseHolder!.PlayerInformation.CountryId);
         Assert.False(GameBoot.Shown<CountrySelectionScreen>());
         Assert.Equal(0, HubHandlers.Count<CountrySelectionScreen>("ChangeCountryResponseEvent"));
     }
@@ -107,24 +113,20 @@ public sealed class SelectionScreenTests
     public void A_list_left_while_its_change_awaits_the_answer_takes_the_answer_and_the_next_opening_changes_again()
     {
         using var h = new Harness();
-        Menu(h);
-        Ui.Click($"{Root}/Start/Options");
-        Ui.Click($"{Root}/Options/ChangeCountry");
-        var screen = GameBoot.Screen<CountrySelectionScreen>();
-        var countries = GameBoot.App.DataBaseHolder!.CountrysList;
+        var (screen, countries) = CountryList(h);
 
         // BACK before the answer, which comes on the next frame.
         Ui.Click(screen.CountryViews[4].SelectButton!.SceneObject);
         Ui.Click($"{Root}/CountrySelectionScreen/Close");
         h.Frames(5);
         Assert.True(GameBoot.Shown<OptionsScreen>());
-        Assert.Equal(countries[4].countryId, GameBoot.App.DataBaseHolder.PlayerInformation.CountryId);
+        Assert.Equal(countries[4].countryId, GameBoot.App.DataBaseHolder!.PlayerInformation.CountryId);
         Assert.Equal(0, HubHandlers.Count<CountrySelectionScreen>("ChangeCountryResponseEvent"));
 
         Ui.Click($"{Root}/Options/ChangeCountry");
         Ui.Click(screen.CountryViews[7].SelectButton!.SceneObject);
         h.Frames(5);
-        Assert.Equal(countries[7].countryId, GameBoot.App.DataBaseHolder.PlayerInformation.CountryId);
+        Assert.Equal(countries[7].countryId, GameBoot.App.DataBaseHolder!.PlayerInformation.CountryId);
         Assert.True(GameBoot.Shown<OptionsScreen>());
     }
 
