@@ -1,4 +1,5 @@
 using SetPiece.Platform;
+using SetPiece.Platform.Logging;
 using SetPiece.Platform.Storage;
 using SetPiece.Platform.Storage.Records;
 
@@ -105,7 +106,11 @@ public static class RankingReports
     {
         if (!DataManagingUtility<RankingReportsData>.DataExists(FileName)) return new RankingReportsData();
         var data = DataManagingUtility<RankingReportsData>.LoadDataWithBinarryFormatter(FileName) ?? new RankingReportsData();
-        data.Waiting = Array.FindAll(data.Waiting ?? [], r => r is not null && ValidKey(r.Key));
+        var read = data.Waiting ?? [];
+        data.Waiting = Array.FindAll(read, r => r is not null && ValidKey(r.Key));
+        if (data.Waiting.Length < read.Length)
+            Log.Warning($"[{nameof(RankingReports)}][{nameof(Load)}]{read.Length - data.Waiting.Length} of the {read.Length} waiting reports in "
+                + $"'{FileName}' have no usable key and are left out");
         return data;
     }
 
