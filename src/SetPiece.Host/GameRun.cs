@@ -208,11 +208,16 @@ public sealed class GameRun : IDisposable
 
     // Another program's lock on the world taken since the start would keep the answer waiting with nothing said: the
     // wait passes on the storage's pause, and one that goes on is said in one line. Past it the answer is tried anyway.
-    private static void WaitWhileHeld(string path)
+    // The probe stays open for the run: opening a connection per answer cost more than the answer.
+    private void WaitWhileHeld(string path)
     {
-        using var probe = new Microsoft.Data.Sqlite.SqliteConnection(
-            new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        probe.Open();
+        if (_probe is null)
+        {
+            _probe = new Microsoft.Data.Sqlite.SqliteConnection(
+                new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+            _probe.Open();
+        }
+        var probe = _probe;
         bool Held() => SQLitePCL.raw.sqlite3_exec(probe.Handle, "BEGIN IMMEDIATE; ROLLBACK") is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
         if (!Held()) return;
         Files.WaitWhileHeld(Held, BackendStore.LockWait, TimeSpan.FromSeconds(0.5), longWait: () => Log.Warning(
@@ -269,10 +274,13 @@ public sealed class GameRun : IDisposable
     /// <summary>Saves what the game keeps between frames (the preferences), as leaving the game would.</summary>
     public void Flush() => Preferences.Save();
 
+    private Microsoft.Data.Sqlite.SqliteConnection? _probe;
+
     public void Dispose()
     {
         Preferences.Save();
         Watcher.Dispose();
+        _probe?.Dispose();
         Backend?.Dispose();
         Log.SetSinks(new ConsoleLogSink());
     }
