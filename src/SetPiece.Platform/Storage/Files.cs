@@ -317,26 +317,9 @@ internal sealed class FileStore
         if (_staged.Count == 0) return;
         var entries = _staged.ToArray();
         _staged.Clear();
-        var root = _storage.Writable;
-        var journal = Path.Combine(root, JournalName);
-        var text = new StringBuilder();
-        foreach (var (target, ready, _) in entries)
-        {
-            if (ready is null) text.Append("D\t").Append(Path.GetRelativePath(root, target)).Append('\n');
-            else text.Append("R\t").Append(Path.GetRelativePath(root, ready)).Append('\t').Append(Path.GetRelativePath(root, target)).Append('\n');
-        }
-        var journaled = true;
-        try
-        {
-            WriteAllBytes(journal, Utf8.GetBytes(text.ToString()));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Without a journal the files are still put in place, one by one, as writes outside a group are.
-            journaled = false;
-            if (MarkUnwritable(journal))
-                SetPiece.Platform.Logging.Log.Warning($"[Files][WriteTogether]'{journal}' cannot be written ({ex.Message}); files written together are put in place one by one");
-        }
+        var journal = Path.Combine(_storage.Writable, JournalName);
+        // A single file's rename is all or nothing by itself: only several need the journal.
+        var journaled = entries.Length > 1 && WriteJournal(journal, entries);
         BeforeApply?.Invoke();
         foreach (var (target, ready, stamp) in entries)
         {
@@ -354,6 +337,29 @@ internal sealed class FileStore
             }
         }
         if (journaled && !Dead(journal)) TryDelete(journal);
+    }
+
+    private bool WriteJournal(string journal, (string Target, string? Ready, bool Stamp)[] entries)
+    {
+        var root = _storage.Writable;
+        var text = new StringBuilder();
+        foreach (var (target, ready, _) in entries)
+        {
+            if (ready is null) text.Append("D\t").Append(Path.GetRelativePath(root, target)).Append('\n');
+            else text.Append("R\t").Append(Path.GetRelativePath(root, ready)).Append('\t').Append(Path.GetRelativePath(root, target)).Append('\n');
+        }
+        try
+        {
+            WriteAllBytes(journal, Utf8.GetBytes(text.ToString()));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without a journal the files are still put in place, one by one, as writes outside a group are.
+            if (MarkUnwritable(journal))
+                SetPiece.Platform.Logging.Log.Warning($"[Files][WriteTogether]'{journal}' cannot be written ({ex.Message}); files written together are put in place one by one");
+            return false;
+        }
     }
 
     /// <summary>A test's stand-in for a kill between a group's journal and its files being put in place.</summary>

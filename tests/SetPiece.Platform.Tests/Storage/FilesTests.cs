@@ -204,6 +204,47 @@ public sealed class FilesTests
         Assert.False(File.Exists(Path.Combine(root, FileStore.JournalName)));
     }
 
+    /// <summary>One file's rename is whole by itself: its group writes no journal, and a kill before it keeps the old file.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_group_of_one_file_writes_no_journal_and_a_kill_before_its_rename_keeps_the_old_file(bool killed)
+    {
+        using var h = new Harness();
+        var root = DataFolders.Writable;
+        var cup = root + "/Cup_save.binary";
+        Records.Save(cup, new List<int> { 1 });
+        var journals = 0;
+        FileStore.BeforeApply = () =>
+        {
+            if (File.Exists(Path.Combine(root, FileStore.JournalName))) journals++;
+            if (killed) throw new Killed();
+        };
+        try
+        {
+            var group = Files.WriteTogether();
+            Records.Save(cup, new List<int> { 2 });
+            try
+            {
+                group.Dispose();
+            }
+            catch (Killed)
+            {
+            }
+        }
+        finally
+        {
+            FileStore.BeforeApply = null;
+        }
+        h.Storage.KeepWritableOnNextReset();
+        h.Runtime.Reset();
+        Files.RemoveStaleTemporaryFiles(root);
+
+        Assert.Equal(0, journals);
+        Assert.Equal(killed ? [1] : [2], Records.Load<List<int>>(cup));
+        Assert.Empty(Directory.EnumerateFiles(root, "*.tmp"));
+    }
+
     public static TheoryData<string> StrayLines => new()
     {
         // a journal line no group writes: a database deleted, or replaced by a file of its own; a record replaced by a
