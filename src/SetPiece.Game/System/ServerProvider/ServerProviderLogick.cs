@@ -12,8 +12,8 @@ public interface IServerProviderGameLogick
     void SetPlayerStatistic(PlayerStatistic data);
     void ReloadSeasonFinalData();
 
-    /// <summary>Runs <paramref name="work"/> with the local database opened once; each write inside still commits on its own.</summary>
-    void OnOneConnection(Action work);
+    /// <summary>Runs <paramref name="work"/> in one transaction of the local database: its writes are kept together, or none of them.</summary>
+    void InOneTransaction(Action work);
 }
 
 public interface IServerProviderSystemLogick

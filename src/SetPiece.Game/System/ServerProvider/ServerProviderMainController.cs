@@ -588,7 +588,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
             {
                 // The stored rating and the report's leaving are one step: a kill leaves the report waiting, or neither.
                 using var together = Files.WriteTogether();
-                _sqliteManager.OnOneConnection(() =>
+                _sqliteManager.InOneTransaction(() =>
                 {
                     var stored = StoredPlayer();
                     _sqliteManager.SetPlayerInfo(new PlayerInfo(stored.id, stored.loginId, stored.countryId, answer.playerRanking, stored.lastEntrance));
@@ -627,7 +627,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         Hub?.SetPlayerStatisticResponse(ServerProviderResponseStatus.Done);
     }
 
-    public void OnOneConnection(Action work) => _sqliteManager.OnOneConnection(work);
+    public void InOneTransaction(Action work) => _sqliteManager.InOneTransaction(work);
 
     public void ReloadSeasonFinalData()
     {

@@ -91,8 +91,8 @@ public sealed partial class MatchManager
             if (_strikeController is not null) _strikeController.StrikeIsAllowed = false;
             PlayerStatisticsHandler.UpdateAccuracy();
             if (Wall.Share is { } wall) wall.IsWall = false;
-            // The statistic and the rating points share one opening of the database.
-            if (App?.ServerProvider is { } server) server.OnOneConnection(SendData);
+            // The statistic and the rating points are one change of the database: one journal and its flushes a match.
+            if (App?.ServerProvider is { } server) server.InOneTransaction(SendData);
             else SendData();
             DeactivateFreekickModeBehavior();
             ConcludeMatch();
