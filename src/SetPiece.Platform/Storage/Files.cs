@@ -514,7 +514,9 @@ internal sealed class FileStore
     /// <summary>Makes a folder and its missing parents for their owner alone, as the files in them; an existing folder is left as it is.</summary>
     public static void CreatePrivateFolder(string path)
     {
-        if (OperatingSystem.IsWindows() || Directory.Exists(path))
+        // Asked before every save: a folder that is there costs one look, not a make that fails.
+        if (Directory.Exists(path)) return;
+        if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(path);
             return;
