@@ -164,36 +164,16 @@ public sealed class FilesTests
         Preferences.SetInt("result", 1);
         Preferences.Save();
 
-        FileStore.BeforeApply = kill == Kill.AfterTheJournal ? () => throw new Killed() : null;
-        try
-        {
-            var group = Files.WriteTogether();
-            Records.Save(cup, new List<int> { 2 });
-            Records.Delete(old);
-            Preferences.SetInt("result", 2);
-            using (Files.WriteTogether()) Records.Save(stats, new List<int> { 2 });
-            Assert.Equal([1], Records.Load<List<int>>(cup));
-            Assert.Equal([1], Records.Load<List<int>>(stats));
-            Assert.True(File.Exists(old));
-            if (kill != Kill.BeforeTheJournal)
-            {
-                try
-                {
-                    group.Dispose();
-                }
-                catch (Killed)
-                {
-                }
-            }
-        }
-        finally
-        {
-            FileStore.BeforeApply = null;
-        }
-        // The next start, on what the kill left.
-        h.Storage.KeepWritableOnNextReset();
-        h.Runtime.Reset();
-        Files.RemoveStaleTemporaryFiles(root);
+        var group = Files.WriteTogether();
+        Records.Save(cup, new List<int> { 2 });
+        Records.Delete(old);
+        Preferences.SetInt("result", 2);
+        using (Files.WriteTogether()) Records.Save(stats, new List<int> { 2 });
+        Assert.Equal([1], Records.Load<List<int>>(cup));
+        Assert.Equal([1], Records.Load<List<int>>(stats));
+        Assert.True(File.Exists(old));
+        if (kill != Kill.BeforeTheJournal) EndGroup(group, kill == Kill.AfterTheJournal ? () => throw new Killed() : null);
+        StartAgain(h, root);
 
         var done = kill != Kill.BeforeTheJournal;
         Assert.Equal(done ? [2] : [1], Records.Load<List<int>>(cup));
@@ -215,34 +195,43 @@ public sealed class FilesTests
         var cup = root + "/Cup_save.binary";
         Records.Save(cup, new List<int> { 1 });
         var journals = 0;
-        FileStore.BeforeApply = () =>
+        var group = Files.WriteTogether();
+        Records.Save(cup, new List<int> { 2 });
+        EndGroup(group, () =>
         {
             if (File.Exists(Path.Combine(root, FileStore.JournalName))) journals++;
             if (killed) throw new Killed();
-        };
+        });
+        StartAgain(h, root);
+
+        Assert.Equal(0, journals);
+        Assert.Equal(killed ? [1] : [2], Records.Load<List<int>>(cup));
+        Assert.Empty(Directory.EnumerateFiles(root, "*.tmp"));
+    }
+
+    // Ends the group with the hook run just before its files go in place; a kill thrown there ends it as a kill would.
+    private static void EndGroup(WriteGroup group, Action? beforeApply)
+    {
+        FileStore.BeforeApply = beforeApply;
         try
         {
-            var group = Files.WriteTogether();
-            Records.Save(cup, new List<int> { 2 });
-            try
-            {
-                group.Dispose();
-            }
-            catch (Killed)
-            {
-            }
+            group.Dispose();
+        }
+        catch (Killed)
+        {
         }
         finally
         {
             FileStore.BeforeApply = null;
         }
+    }
+
+    // The next start, on what a kill left.
+    private static void StartAgain(Harness h, string root)
+    {
         h.Storage.KeepWritableOnNextReset();
         h.Runtime.Reset();
         Files.RemoveStaleTemporaryFiles(root);
-
-        Assert.Equal(0, journals);
-        Assert.Equal(killed ? [1] : [2], Records.Load<List<int>>(cup));
-        Assert.Empty(Directory.EnumerateFiles(root, "*.tmp"));
     }
 
     public static TheoryData<string> StrayLines => new()
