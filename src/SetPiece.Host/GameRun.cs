@@ -134,6 +134,8 @@ public sealed class GameRun : IDisposable
     private Task<BackendService>? _opening;
     // The kept world cannot be used for now: the back-end inside the program answers nothing this run.
     private bool _localAway;
+    // The connection that asks, before each answer, whether another program holds the world.
+    private Microsoft.Data.Sqlite.SqliteConnection? _probe;
 
     /// <summary>
     /// Seeds a new world on a worker while the first frames run; the first request waits for it. Its clock is held
@@ -273,8 +275,6 @@ public sealed class GameRun : IDisposable
 
     /// <summary>Saves what the game keeps between frames (the preferences), as leaving the game would.</summary>
     public void Flush() => Preferences.Save();
-
-    private Microsoft.Data.Sqlite.SqliteConnection? _probe;
 
     public void Dispose()
     {

@@ -91,9 +91,7 @@ public sealed partial class MatchManager
             if (_strikeController is not null) _strikeController.StrikeIsAllowed = false;
             PlayerStatisticsHandler.UpdateAccuracy();
             if (Wall.Share is { } wall) wall.IsWall = false;
-            // The statistic and the rating points are one change of the database: one journal and its flushes a match.
-            if (App?.ServerProvider is { } server) server.InOneTransaction(SendData);
-            else SendData();
+            SendDataInOneTransaction();
             DeactivateFreekickModeBehavior();
             ConcludeMatch();
             PlayerStatisticsHandler.SaveStatistics();

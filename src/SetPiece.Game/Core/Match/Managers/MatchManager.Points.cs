@@ -102,6 +102,13 @@ public sealed partial class MatchManager
         SendRatingPoints();
     }
 
+    // The statistic and the rating points are one change of the local database: one journal and its flushes.
+    private void SendDataInOneTransaction()
+    {
+        if (App?.ServerProvider is { } server) server.InOneTransaction(SendData);
+        else SendData();
+    }
+
     public void SetResultState() => SetInMatchResultView();
 
     public void SetInMatchResultView()
@@ -155,8 +162,7 @@ public sealed partial class MatchManager
     private void SendReward()
     {
         using var together = Files.WriteTogether();
-        SendPlayerStatistics();
-        SendRatingPoints();
+        SendDataInOneTransaction();
     }
 
     private IEnumerator CountUpOfflineReward(int oldTotal, int newTotal)
