@@ -105,6 +105,7 @@ internal sealed class AnalyticsSystem : RuntimeSystem
     private readonly List<AnalyticsEvent> _events = new();
     private readonly ArrayBufferWriter<byte> _line = new(256);
     private Utf8JsonWriter? _json;
+    private readonly AppendedFile _log = new(AnalyticsService.LogFileName);
 
     public IReadOnlyList<AnalyticsEvent> Events => _events;
     public DependencyStatus CheckResult { get; set; } = DependencyStatus.Available;
@@ -119,7 +120,7 @@ internal sealed class AnalyticsSystem : RuntimeSystem
         // A long run must not keep every event in memory; the oldest half goes at once so this stays cheap.
         if (_events.Count >= AnalyticsService.KeptEvents) _events.RemoveRange(0, AnalyticsService.KeptEvents / 2);
         _events.Add(new AnalyticsEvent(name, copy));
-        ServiceFiles.TryAppend(AnalyticsService.LogFileName, Line(name, copy));
+        _log.TryAppend(Line(name, copy));
     }
 
     // The line is built as UTF-8 in a buffer kept between events and goes to the file as it is.
@@ -147,6 +148,8 @@ internal sealed class AnalyticsSystem : RuntimeSystem
 
     protected internal override void OnReset()
     {
+        // A reset may empty the data folder: the next event opens the file afresh.
+        _log.Close();
         _events.Clear();
         CheckResult = DependencyStatus.Available;
         CheckHeld = null;

@@ -8,22 +8,6 @@ internal static class ServiceFiles
 {
     public static string PathOf(string fileName) => Path.Combine(DataFolders.Writable, fileName);
 
-    /// <summary>Appends text already encoded as UTF-8.</summary>
-    public static void TryAppend(string fileName, ReadOnlySpan<byte> utf8)
-    {
-        try
-        {
-            var path = PathOf(fileName);
-            // The folder is made only when the file cannot be opened without it, and then the open is tried again.
-            using var file = TryOpenForAppend(path) ?? CreateFolderAndOpen(path);
-            file.Write(utf8);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Files.Unwritable(PathOf(fileName), $"[ServiceFiles][Append]{fileName} not written: {ex.Message}");
-        }
-    }
-
     // One open, which makes a missing file its owner's alone; unbuffered, as each append is one write.
     private static FileStream OpenForAppend(string path)
     {
@@ -31,6 +15,12 @@ internal static class ServiceFiles
         options.BufferSize = 0;
         return new FileStream(path, options);
     }
+
+    /// <summary>
+    /// Opens the file to append to, made for its owner alone when missing; the folder is made only when the file cannot
+    /// be opened without it, and then the open is tried again.
+    /// </summary>
+    public static FileStream OpenToAppend(string path) => TryOpenForAppend(path) ?? CreateFolderAndOpen(path);
 
     private static FileStream? TryOpenForAppend(string path)
     {
@@ -86,4 +76,52 @@ internal static class ServiceFiles
 
     /// <summary>Moves an unreadable file aside (".corrupt" added, numbered past any earlier one) so that nothing is lost when it is rebuilt; where it went, or null.</summary>
     public static string? SetAside(string fileName) => Files.SetAside(PathOf(fileName));
+}
+
+/// <summary>
+/// A service's file that lines are appended to, kept open from one line to the next: opening and closing it for every
+/// line cost more than the line. Each line is one write, so a kill loses none that was appended. A failure to write is
+/// logged and the next line opens the file again.
+/// </summary>
+internal sealed class AppendedFile(string fileName)
+{
+    private FileStream? _open;
+    private string? _openPath;
+
+    public void TryAppend(ReadOnlySpan<byte> utf8)
+    {
+        var path = ServiceFiles.PathOf(fileName);
+        try
+        {
+            if (_open is null || _openPath != path || !StillAt(path))
+            {
+                Close();
+                _open = ServiceFiles.OpenToAppend(path);
+                _openPath = path;
+            }
+            _open.Write(utf8);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Close();
+            Files.Unwritable(path, $"[ServiceFiles][Append]{fileName} not written: {ex.Message}");
+        }
+    }
+
+    // Lines go to the file at its place: the one held open is taken to be there while a file as long stands there, so
+    // one removed or put there anew meanwhile is opened afresh.
+    private bool StillAt(string path)
+    {
+        var there = new FileInfo(path);
+        return there.Exists && there.Length == _open!.Length;
+    }
+
+    /// <summary>Lets the file go; the next line opens it again.</summary>
+    public void Close()
+    {
+        var open = _open;
+        _open = null;
+        _openPath = null;
+        open?.Dispose();
+    }
 }

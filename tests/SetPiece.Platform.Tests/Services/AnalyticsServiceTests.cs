@@ -70,6 +70,27 @@ public sealed class AnalyticsServiceTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_log_file_put_anew_between_events_gets_the_next_line(bool reset)
+    {
+        using var h = new Harness();
+        var log = Path.Combine(DataFolders.Writable, AnalyticsService.LogFileName);
+        AnalyticsService.LogEvent("before");
+        // A reset empties the temporary data folder; otherwise the file is removed by hand.
+        if (reset) h.Runtime.Reset();
+        else File.Delete(log);
+        Directory.CreateDirectory(DataFolders.Writable);
+        File.WriteAllText(log, "{\"event\":\"put there\",\"parameters\":{}}\n");
+
+        AnalyticsService.LogEvent("after");
+        Assert.Equal(["""{"event":"put there","parameters":{}}""", """{"event":"after","parameters":{}}"""], File.ReadAllLines(log));
+        File.Delete(log);
+        AnalyticsService.LogEvent("last");
+        Assert.Equal(["""{"event":"last","parameters":{}}"""], File.ReadAllLines(log));
+    }
+
+    [Theory]
     [InlineData(DependencyStatus.Available)]
     [InlineData(DependencyStatus.UnavailableUpdateRequired)]
     public void The_dependency_check_returns_at_once_and_its_continuation_runs_on_a_worker_thread(DependencyStatus status)
