@@ -197,7 +197,12 @@ internal static class HostProcess
         lines.Add($"preferences: {EnteredCupMatches(data)} matches entered, {Int(Cup.CupPointsSaveKey)} cup points");
         lines.Add($"world rating {WorldRating(data)}, stored rating {StoredRating(data)}");
         var reports = Path.Combine(data, "ranking_reports.binary");
-        var waiting = File.Exists(reports) ? Records.Load<Assets.Content.Scripts.System.ServerProvider.RankingReportsData>(reports).Waiting.Length : 0;
+        var answered = preferences.RootElement.TryGetProperty("strings", out var strings)
+            && strings.TryGetProperty(Assets.Content.Scripts.System.ServerProvider.RankingReports.AnsweredKey, out var a) ? a.GetString() ?? "" : "";
+        var waiting = File.Exists(reports)
+            ? Assets.Content.Scripts.System.ServerProvider.RankingReports.StillWaiting(
+                Records.Load<Assets.Content.Scripts.System.ServerProvider.RankingReportsData>(reports).Waiting, answered).Length
+            : 0;
         lines.Add($"{waiting} reports waiting");
         return string.Join('\n', lines);
     }

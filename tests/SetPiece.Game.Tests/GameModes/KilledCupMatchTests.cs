@@ -157,7 +157,9 @@ public sealed class KilledCupMatchTests
         var cup = Load<CupData>(DataFileNames.CupDataFileName);
         var user = cup.UserTeam;
         var played = cup.UserTeamGroup!.Matches.Count(m => m.Result != MatchResult.None && (m.HomeTeam == user || m.GuestTeam == user));
-        var reports = Files.Exists(DataFolders.Writable + RankingReports.FileName) ? Load<RankingReportsData>(RankingReports.FileName).Waiting.Length : 0;
+        var reports = Files.Exists(DataFolders.Writable + RankingReports.FileName)
+            ? RankingReports.StillWaiting(Load<RankingReportsData>(RankingReports.FileName).Waiting, Preferences.GetString(RankingReports.AnsweredKey)).Length
+            : 0;
         var login = new Assets.Content.Scripts.System.ServerProvider.SQLite.SQLiteManager().GetPlayerIdentity();
         return new Counts(stats.ScoredGoals, stats.Shots, stats.Misses, stats.MatchVictories, stats.TotalScore, achievements.Count(a => a.IsUnlocked),
             cup.CupStatistics!.Matches, cup.CupStatistics.Goals, cup.CupStatistics.Victories, played,

@@ -5,6 +5,8 @@ using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using SetPiece.Backend;
 using SetPiece.Backend.Double;
 using SetPiece.Platform.Services;
+using SetPiece.Platform.Storage;
+using SetPiece.Platform.Storage.Records;
 using SetPiece.Platform.Logging;
 
 namespace SetPiece.Game.Tests.ServerProvider;
@@ -265,6 +267,45 @@ public sealed class GameCallsTests
         Assert.Equal(85, w.Local.GetTableValue<PlayerInfo>()[0].ranking);
         Assert.Equal(85, w.Server.State.FindPlayer(BackendWorld.StoredLogin)!.Ranking);
         Assert.Empty(RankingReports.Waiting);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_answered_report_is_kept_in_the_preferences_and_the_next_start_sends_only_what_still_waits(bool preferencesKept)
+    {
+        using var w = Online();
+        static RankingReport[] OnDisk() => Records.Load<RankingReportsData>(DataFolders.Writable + RankingReports.FileName).Waiting;
+        int Total() => w.Server.State.FindPlayer(BackendWorld.StoredLogin)!.Ranking;
+        BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 30) });
+        Assert.True(w.Until(() => RankingReports.Waiting.Count == 0));
+        w.Settle();
+        var total = Total();
+
+        // The answer wrote the preferences alone: the file drops the report when it is next written.
+        var first = Assert.Single(OnDisk()).Key;
+        Assert.Equal(first, Preferences.GetString(RankingReports.AnsweredKey));
+        Assert.Equal(total, Preferences.GetInt(RankingReports.ConfirmedKey, -1));
+        if (!preferencesKept) Preferences.DeleteKey(RankingReports.AnsweredKey);
+        w.Restart();
+        var received = w.Server.Received.Count;
+        w.BootToCompletion();
+        w.Settle();
+
+        // Preferences lost cost the report sent again under its key, which the back-end takes once.
+        Assert.Equal(preferencesKept ? 0 : 1, w.Server.Received.Skip(received).Count(r => r.Body["reportKey"]?.GetValue<string>() == first));
+        Assert.Empty(RankingReports.Waiting);
+        Assert.Equal(total, Total());
+        Assert.Equal(total, RankingReports.Confirmed);
+
+        BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 10) });
+        Assert.True(w.Until(() => RankingReports.Waiting.Count == 0));
+        w.Settle();
+        var next = Assert.Single(OnDisk()).Key;
+        Assert.NotEqual(first, next);
+        Assert.Equal(next, Preferences.GetString(RankingReports.AnsweredKey));
+        Assert.Equal(Total(), RankingReports.Confirmed);
+        Assert.Equal(total + 10, Total());
     }
 
     [Fact]

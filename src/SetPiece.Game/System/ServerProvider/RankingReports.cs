@@ -30,6 +30,12 @@ public sealed class RankingReportsData
 /// is stored. A start sends what is still here, under the same key, so a change the back-end took before a kill is
 /// not taken again, and one it never saw still reaches it.
 /// </summary>
+/// <remarks>
+/// An answer is kept in the preferences, which the answer's group writes anyway (the stored player): its report's key
+/// among those answered and the player's total. The file drops the answered reports when it is next written, with the
+/// next report, in that one's group. Preferences that are lost or never written cost a report sent again under its
+/// key, which the back-end takes once.
+/// </remarks>
 public static class RankingReports
 {
     public const string FileName = "/ranking_reports.binary";
@@ -37,7 +43,16 @@ public static class RankingReports
     /// <summary>Keys are at most this long, of letters, digits, '-' and '_'.</summary>
     public const int MaxKeyLength = 64;
 
+    /// <summary>The preference of the keys answered since the file was last written, separated by spaces.</summary>
+    public const string AnsweredKey = "RANKING_REPORTS_ANSWERED";
+
+    /// <summary>The preference of the player's total the back-end last answered a report with.</summary>
+    public const string ConfirmedKey = "RANKING_REPORTS_CONFIRMED";
+
+    private const int MaxAnsweredKept = 64;
+
     private static RankingReportsData? _data;
+    private static readonly List<string> _answered = new();
     private static string? _runPart;
     private static int _sequence;
 
@@ -48,6 +63,7 @@ public static class RankingReports
         Runtime.RegisterStaticReset(() =>
         {
             _data = null;
+            _answered.Clear();
             _runPart = null;
             _sequence = 0;
             AnswersKept = true;
@@ -81,17 +97,40 @@ public static class RankingReports
     {
         var waiting = Array.FindAll(Data.Waiting, r => r.Key != report.Key);
         if (waiting.Length == Data.Waiting.Length && (playerTotal < 0 || playerTotal == Data.Confirmed)) return;
-        Data.Waiting = waiting;
-        if (playerTotal >= 0) Data.Confirmed = playerTotal;
-        Save();
+        if (waiting.Length < Data.Waiting.Length)
+        {
+            Data.Waiting = waiting;
+            _answered.Add(report.Key);
+            // Many answers with no report between them (a start that sends what a long time offline kept): the file
+            // is written, so the preference stays short.
+            if (_answered.Count >= MaxAnsweredKept) Save();
+            else Preferences.SetString(AnsweredKey, string.Join(' ', _answered));
+        }
+        Confirm(playerTotal);
+        Preferences.Save();
     }
 
     /// <summary>An answer to a request that changed nothing: the total it names is kept when no report waits.</summary>
     public static void Seen(int playerTotal)
     {
         if (playerTotal < 0 || Data.Waiting.Length > 0 || playerTotal == Data.Confirmed) return;
+        Confirm(playerTotal);
+        Preferences.Save();
+    }
+
+    private static void Confirm(int playerTotal)
+    {
+        if (playerTotal < 0) return;
         Data.Confirmed = playerTotal;
-        Save();
+        Preferences.SetInt(ConfirmedKey, playerTotal);
+    }
+
+    /// <summary>The reports of the file that still wait: those whose keys the preferences do not name as answered.</summary>
+    public static RankingReport[] StillWaiting(RankingReport[] kept, string answeredKeys)
+    {
+        if (answeredKeys.Length == 0) return kept;
+        var answered = new HashSet<string>(answeredKeys.Split(' ', StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal);
+        return Array.FindAll(kept, r => !answered.Contains(r.Key));
     }
 
     // A part drawn once a run, from the system's own source, then a count: no two reports of a player share a key,
@@ -104,13 +143,21 @@ public static class RankingReports
 
     private static RankingReportsData Load()
     {
-        if (!DataManagingUtility<RankingReportsData>.DataExists(FileName)) return new RankingReportsData();
-        var data = DataManagingUtility<RankingReportsData>.LoadDataWithBinarryFormatter(FileName) ?? new RankingReportsData();
+        var data = DataManagingUtility<RankingReportsData>.DataExists(FileName)
+            ? DataManagingUtility<RankingReportsData>.LoadDataWithBinarryFormatter(FileName) ?? new RankingReportsData()
+            : new RankingReportsData();
         var read = data.Waiting ?? [];
         data.Waiting = Array.FindAll(read, r => r is not null && ValidKey(r.Key));
         if (data.Waiting.Length < read.Length)
             Log.Warning($"[{nameof(RankingReports)}][{nameof(Load)}]{read.Length - data.Waiting.Length} of the {read.Length} waiting reports in "
                 + $"'{FileName}' have no usable key and are left out");
+        var answered = Preferences.GetString(AnsweredKey, "");
+        data.Waiting = StillWaiting(data.Waiting, answered);
+        _answered.Clear();
+        _answered.AddRange(answered.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        // The preferences hold the newest answer; the file the one before its last write.
+        var confirmed = Preferences.GetInt(ConfirmedKey, -1);
+        if (confirmed >= 0) data.Confirmed = confirmed;
         return data;
     }
 
@@ -122,5 +169,13 @@ public static class RankingReports
         return true;
     }
 
-    private static void Save() => DataManagingUtility<RankingReportsData>.SaveDataWithBinarryFormatter(Data, FileName);
+    // The file no longer holds the answered reports: the preference goes after it, so a kill between leaves keys that
+    // name nothing waiting.
+    private static void Save()
+    {
+        if (!DataManagingUtility<RankingReportsData>.SaveDataWithBinarryFormatter(Data, FileName) || _answered.Count == 0) return;
+        _answered.Clear();
+        Preferences.DeleteKey(AnsweredKey);
+        Preferences.Save();
+    }
 }
