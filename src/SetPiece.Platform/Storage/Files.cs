@@ -28,8 +28,8 @@ public static class Files
 
     /// <summary>
     /// Opens a group of writes that replace their files together. Until the returned scope ends, each save or delete of
-    /// a record in the writable folder, and the preferences' save, is made ready beside its file; the end writes the
-    /// preferences changed meanwhile and puts every file in place under one journal. A kill before the journal is whole
+    /// a record in the writable folder is made ready beside its file and a save of the preferences waits; the end writes
+    /// the preferences changed meanwhile, once, and puts every file in place under one journal. A kill before the journal is whole
     /// leaves every file as it was; after it, the next start finishes the group. A file that could not be replaced is
     /// refused when its write is made ready, as a write outside a group fails. Groups nest: the outermost one commits.
     /// </summary>
@@ -221,7 +221,7 @@ internal sealed class FileStore
         if (_groupDepth == 0 || --_groupDepth > 0) return;
         try
         {
-            _storage.Preferences.Save();
+            _storage.Preferences.Write();
         }
         finally
         {
@@ -243,6 +243,9 @@ internal sealed class FileStore
             }
         }
     }
+
+    /// <summary>Whether a group of writes is open on this thread, on this storage.</summary>
+    public bool Grouping => _grouping == this && _groupDepth > 0;
 
     public void AfterWrites(Action action)
     {

@@ -130,6 +130,12 @@ internal sealed class PreferenceStore
 
     public void Save()
     {
+        // A group of writes open on this thread writes the preferences at its end, once however often they are saved in it.
+        if (!_storage.Files.Grouping) Write();
+    }
+
+    internal void Write()
+    {
         byte[] bytes;
         lock (_gate)
         {

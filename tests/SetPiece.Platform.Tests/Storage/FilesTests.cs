@@ -209,6 +209,32 @@ public sealed class FilesTests
         Assert.Empty(Directory.EnumerateFiles(root, "*.tmp"));
     }
 
+    /// <summary>The end of a group writes the preferences changed in it: a save of them inside it writes nothing before.</summary>
+    [Fact]
+    public void Preferences_saved_again_and_again_in_a_group_are_written_once_at_its_end()
+    {
+        using var h = new Harness();
+        var root = DataFolders.Writable;
+        var begun = 0;
+        h.Storage.KillBefore = path =>
+        {
+            if (Path.GetFileName(path) == StorageSystem.PreferencesFileName) begun++;
+            return false;
+        };
+        var group = Files.WriteTogether();
+        Preferences.SetInt("a", 1);
+        Preferences.Save();
+        Preferences.SetInt("b", 2);
+        Preferences.Save();
+        Assert.Equal(0, begun);
+        EndGroup(group, null);
+        Assert.NotEqual(0, begun);
+        StartAgain(h, root);
+
+        Assert.Equal((1, 2), (Preferences.GetInt("a"), Preferences.GetInt("b")));
+        Assert.Empty(Directory.EnumerateFiles(root, "*.tmp"));
+    }
+
     // Ends the group with the hook run just before its files go in place; a kill thrown there ends it as a kill would.
     private static void EndGroup(WriteGroup group, Action? beforeApply)
     {
