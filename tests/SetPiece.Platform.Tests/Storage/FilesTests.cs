@@ -235,6 +235,29 @@ public sealed class FilesTests
         Assert.Empty(Directory.EnumerateFiles(root, "*.tmp"));
     }
 
+    [Fact]
+    public void A_record_saved_again_with_the_bytes_its_group_made_ready_is_not_written_again()
+    {
+        using var h = new Harness();
+        var cup = Path.GetFullPath(DataFolders.Writable + "/Cup_save.binary");
+        Records.Save(cup, new List<int> { 1 });
+        var written = 0;
+        Records.BeforeReplace = target => written += target == cup ? 1 : 0;
+        try
+        {
+            var group = Files.WriteTogether();
+            foreach (var value in new[] { 2, 2, 3, 3, 2 }) Records.Save(cup, new List<int> { value });
+            EndGroup(group, null);
+        }
+        finally
+        {
+            Records.BeforeReplace = null;
+        }
+
+        Assert.Equal(3, written);
+        Assert.Equal([2], Records.Load<List<int>>(cup));
+    }
+
     // Ends the group with the hook run just before its files go in place; a kill thrown there ends it as a kill would.
     private static void EndGroup(WriteGroup group, Action? beforeApply)
     {

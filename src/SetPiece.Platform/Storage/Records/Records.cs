@@ -96,7 +96,8 @@ public static class Records
     /// over the old record, so an interrupted save leaves the previous file whole. Creates the folder.
     /// A record that still holds exactly the bytes an earlier save of this run flushed to disk is left as it
     /// is: the temporary file is still written, so a save that could not go through fails as before, but it
-    /// is neither flushed nor renamed.
+    /// is neither flushed nor renamed. In a group of writes, a save with the bytes the group already made ready
+    /// for the file writes nothing.
     /// </summary>
     public static void Save<T>(string path, T value) where T : notnull
     {
@@ -108,8 +109,11 @@ public static class Records
         byte[]? written = null;
         try
         {
-            // A write of this file already made ready in an open group is what the file will hold, not the disk.
-            unchanged = !FileStore.Staging(full) && HoldsFlushed(full, encoder.Written);
+            // A write of this file already made ready in an open group is what the file will hold, not the disk; made
+            // ready with these very bytes, it needs nothing more.
+            var staged = FileStore.Staging(full);
+            if (staged && Remembers(full, encoder.Written)) return;
+            unchanged = !staged && HoldsFlushed(full, encoder.Written);
             FileStore.CreatePrivateFolder(Path.GetDirectoryName(full)!);
             // Written in one piece from the encoder's buffer: the stream needs no buffer of its own.
             var options = FileStore.OwnerOnly(FileMode.Create, FileAccess.Write, FileShare.None);
@@ -166,6 +170,11 @@ public static class Records
         {
             return false;
         }
+    }
+
+    private static bool Remembers(string full, ReadOnlySpan<byte> bytes)
+    {
+        lock (Flushed) return Flushed.TryGetValue(full, out var flushed) && bytes.SequenceEqual(flushed);
     }
 
     private static void Remember(string full, byte[] bytes)
