@@ -108,12 +108,13 @@ internal sealed class AppendedFile(string fileName)
         }
     }
 
-    // Lines go to the file at its place: the one held open is taken to be there while a file as long stands there, so
-    // one removed or put there anew meanwhile is opened afresh.
+    // Lines go to the end of the file at its place. The stream writes where its last line ended, so it is kept only
+    // while the file there ends at that point: one removed, put there anew or added to by another writer meanwhile
+    // is opened afresh.
     private bool StillAt(string path)
     {
         var there = new FileInfo(path);
-        return there.Exists && there.Length == _open!.Length;
+        return there.Exists && there.Length == _open!.Position;
     }
 
     /// <summary>Lets the file go; the next line opens it again.</summary>

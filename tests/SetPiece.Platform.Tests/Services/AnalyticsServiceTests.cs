@@ -69,25 +69,34 @@ public sealed class AnalyticsServiceTests
         Assert.Equal(["""{"event":"first","parameters":{}}"""], File.ReadAllLines(Path.Combine(DataFolders.Writable, AnalyticsService.LogFileName)));
     }
 
+    public enum Meanwhile
+    {
+        RemovedAndPutAnew,
+        ResetAndPutAnew,
+        AddedToByAnotherWriter,
+    }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_log_file_put_anew_between_events_gets_the_next_line(bool reset)
+    [InlineData(Meanwhile.RemovedAndPutAnew, new[] { "put there", "after" })]
+    [InlineData(Meanwhile.ResetAndPutAnew, new[] { "put there", "after" })]
+    [InlineData(Meanwhile.AddedToByAnotherWriter, new[] { "before", "put there", "after" })]
+    public void The_next_line_goes_to_the_end_of_the_log_file_whatever_happened_to_it_between_events(Meanwhile meanwhile, string[] events)
     {
         using var h = new Harness();
         var log = Path.Combine(DataFolders.Writable, AnalyticsService.LogFileName);
+        static string Line(string name) => "{\"event\":\"" + name + "\",\"parameters\":{}}";
         AnalyticsService.LogEvent("before");
-        // A reset empties the temporary data folder; otherwise the file is removed by hand.
-        if (reset) h.Runtime.Reset();
-        else File.Delete(log);
+        // A reset empties the temporary data folder.
+        if (meanwhile == Meanwhile.ResetAndPutAnew) h.Runtime.Reset();
+        if (meanwhile == Meanwhile.RemovedAndPutAnew) File.Delete(log);
         Directory.CreateDirectory(DataFolders.Writable);
-        File.WriteAllText(log, "{\"event\":\"put there\",\"parameters\":{}}\n");
+        File.AppendAllText(log, Line("put there") + "\n");
 
         AnalyticsService.LogEvent("after");
-        Assert.Equal(["""{"event":"put there","parameters":{}}""", """{"event":"after","parameters":{}}"""], File.ReadAllLines(log));
+        Assert.Equal(events.Select(Line), File.ReadAllLines(log));
         File.Delete(log);
         AnalyticsService.LogEvent("last");
-        Assert.Equal(["""{"event":"last","parameters":{}}"""], File.ReadAllLines(log));
+        Assert.Equal([Line("last")], File.ReadAllLines(log));
     }
 
     [Theory]
