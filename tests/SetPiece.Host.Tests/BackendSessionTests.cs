@@ -59,7 +59,8 @@ public sealed class BackendSessionTests
         using var again = BackendService.Open(path, () => _now);
         Assert.Equal((0, 80), (Error(Rank(again, session, 40)), again.State.FindPlayer(login)!.Ranking));
         Assert.Equal(0, Error(Rank(again, signedIn, 0)));
-        Assert.Equal(CallHandlers.BadSession, Error(Rank(again, "0" + session[1..], 0)));
+        // Another id: its first character changed (a drawn id may start with '0' itself).
+        Assert.Equal(CallHandlers.BadSession, Error(Rank(again, (session[0] == '0' ? "1" : "0") + session[1..], 0)));
     }
 
     [Fact]
