@@ -249,7 +249,7 @@ internal sealed class FileStore
 
     public void AfterWrites(Action action)
     {
-        if (_grouping == this && _groupDepth > 0) _afterCommit.Add(action);
+        if (Grouping) _afterCommit.Add(action);
         else action();
     }
 

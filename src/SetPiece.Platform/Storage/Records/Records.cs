@@ -152,19 +152,14 @@ public static class Records
 
     private static bool HoldsFlushed(string full, ReadOnlySpan<byte> bytes)
     {
-        byte[]? flushed;
-        lock (Flushed)
-        {
-            if (!Flushed.TryGetValue(full, out flushed)) return false;
-        }
-        if (!bytes.SequenceEqual(flushed)) return false;
+        if (!Remembers(full, bytes)) return false;
         try
         {
             using var file = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (file.Length != flushed.Length) return false;
-            var onDisk = new byte[flushed.Length];
+            if (file.Length != bytes.Length) return false;
+            var onDisk = new byte[bytes.Length];
             file.ReadExactly(onDisk);
-            return onDisk.AsSpan().SequenceEqual(flushed);
+            return bytes.SequenceEqual(onDisk);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
