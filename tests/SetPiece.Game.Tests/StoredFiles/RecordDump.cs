@@ -27,7 +27,7 @@ public static class RecordDump
     public static IEnumerable<(string Name, FieldInfo Field)> StoredFields(Type type)
     {
         foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
-            if (!field.IsDefined(typeof(NonSerializedAttribute), inherit: false)) yield return (field.Name, field);
+            if (!field.IsDefined(typeof(NonSerializedAttribute), inherit: false)) yield return (Stored(field), field);
         if (type.IsValueType) yield break;
         var parents = new List<Type>();
         for (var parent = type.BaseType; parent is not null && parent != typeof(object); parent = parent.BaseType) parents.Add(parent);
@@ -35,8 +35,14 @@ public static class RecordDump
         foreach (var parent in parents)
             foreach (var field in parent.GetFields(BindingFlags.NonPublic | BindingFlags.Instance))
                 if (!field.IsDefined(typeof(NonSerializedAttribute), inherit: false))
-                    yield return ((unique ? parent.Name : parent.FullName) + "+" + field.Name, field);
+                    yield return ((unique ? parent.Name : parent.FullName) + "+" + Stored(field), field);
     }
+
+    // The attribute is looked up by its name, so this file also builds against a release that had none (to make samples).
+    private static string Stored(FieldInfo field) =>
+        field.GetCustomAttributes(inherit: false).FirstOrDefault(a => a.GetType().Name == "StoredNameAttribute") is { } attribute
+            ? (string)attribute.GetType().GetProperty("Name")!.GetValue(attribute)!
+            : field.Name;
 
     private static void Walk(object? value, string path, SortedDictionary<string, string> lines, Dictionary<object, string> seen)
     {
