@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Reflection;
+using Assets.Content.Scripts.System.ServerProvider;
+using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using Assets.Content.Scripts.System.ServerProvider.SQLite;
 using Microsoft.Data.Sqlite;
 using SetPiece.Backend;
@@ -23,15 +25,20 @@ public sealed class StoredDataBasesTests
         typeof(SeasonEndTime), typeof(SeasonTeamsFinalists), typeof(AllSeasonsInfo), typeof(LastEntrySeason), typeof(AllHashData),
     ];
 
+    // The released local database as the player's own: newer than the shipped file, so no fresh copy replaces it.
+    private static SQLiteManager OpenLocalSample(Harness h)
+    {
+        var shipped = ShippedDataBase.Install(h);
+        File.Copy(StoredRecordFilesTests.SamplePath("abbf355/brantolDB.db"), ShippedDataBase.WritablePath, overwrite: true);
+        Files.SetLastWriteTime(ShippedDataBase.WritablePath, File.GetLastWriteTime(shipped).AddDays(1));
+        return new SQLiteManager();
+    }
+
     [Fact]
     public void Every_row_of_a_released_local_database_is_read_back_column_by_column()
     {
         using var h = new Harness();
-        var shipped = ShippedDataBase.Install(h);
-        File.Copy(StoredRecordFilesTests.SamplePath("abbf355/brantolDB.db"), ShippedDataBase.WritablePath, overwrite: true);
-        // Newer than the shipped file, so it is the player's own and not replaced by a fresh copy.
-        Files.SetLastWriteTime(ShippedDataBase.WritablePath, File.GetLastWriteTime(shipped).AddDays(1));
-        var db = new SQLiteManager();
+        var db = OpenLocalSample(h);
 
         var faults = new List<string>();
         using var sample = OpenReadOnly(StoredRecordFilesTests.SamplePath("abbf355/brantolDB.db"));
@@ -60,6 +67,55 @@ public sealed class StoredDataBasesTests
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    // Each of today's writes of the local database, and a row it leaves; the rows are compared without their ids.
+    private static readonly Dictionary<string, (Action<SQLiteManager> Write, object Row)> LocalWrites = new()
+    {
+        ["data info"] = (db => db.SetDataInfo(new DataInfo(-1, "2026.2", "2026.3")), new DataInfo(-1, "2026.2", "2026.3")),
+        ["dictionary"] = (db => db.SetDictionary([new CountrysList(-1, "Atlantis", "sunk", 900)], [], [], [new TeamsRankings(-1, "Atlantis", 777, 900, "ATL", 2)], [], [], [], []),
+            new TeamsRankings(-1, "Atlantis", 777, 900, "ATL", 2)),
+        ["team ratings"] = (db => db.UpdateTeamRankingsBatch([new TeamRanking(1, 4321)]), new TeamsRankings(-1, "Argentina", 4321, 1, "ARG", 3)),
+        ["one team's rating"] = (db => db.UpdateTeamRankings(new TeamRanking(1, 4322)), new TeamsRankings(-1, "Argentina", 4322, 1, "ARG", 3)),
+        ["a raised rating"] = (db => db.RaiseTeamRanking(new TeamRanking(2, 15)), new TeamsRankings(-1, "France", 1875, 2, "FRA", 3)),
+        ["player"] = (db => db.SetPlayerInfo(new PlayerInfo(1, "login-2", 9, 333, "2026-02-01 10:00:00")), new PlayerInfo(-1, "login-2", 9, 333, "2026-02-01 10:00:00")),
+        ["request"] = (db => db.SetRequestPool(ServerProviderCurrentReques.GetTeamRankings), new RequestPool(-1, ServerProviderCurrentReques.GetTeamRankings)),
+        ["last season"] = (db => db.UpdateLastEntrySeason(4), new LastEntrySeason(-1, 4)),
+        ["season's end"] = (db => db.SetSeasonEndTime(new SeasonEndTime(-1, 4, 1, 2, 3)), new SeasonEndTime(-1, 4, 1, 2, 3)),
+        ["a finalist"] = (db => db.SetSeasonTeamsFinalists(new SeasonTeamsFinalists(-1, 4, 7, 1, 5555)), new SeasonTeamsFinalists(-1, 4, 7, 1, 5555)),
+        ["the finalists"] = (db => db.ReplaceSeasonTeamsFinalists([new SeasonTeamsFinalists(-1, 4, 8, 2, 5556)]), new SeasonTeamsFinalists(-1, 4, 8, 2, 5556)),
+        ["a season"] = (db => db.SetAllSeasonsInfo(new AllSeasonsInfo(-1, 4, "Season 4", "2026-01-11 00:00:00", "2026-01-18 00:00:00")),
+            new AllSeasonsInfo(-1, 4, "Season 4", "2026-01-11 00:00:00", "2026-01-18 00:00:00")),
+        ["the seasons"] = (db => db.ReplaceAllSeasonsInfo([new AllSeasonsInfo(-1, 5, "Season 5", "2026-01-18 00:00:00", "2026-01-25 00:00:00")]),
+            new AllSeasonsInfo(-1, 5, "Season 5", "2026-01-18 00:00:00", "2026-01-25 00:00:00")),
+        ["a match"] = (db => db.SetPlayerStatistic(new PlayerStatistic(-1, 3, 9, 4, 1)), new PlayerStatistic(-1, 3, 9, 4, 1)),
+        ["a country's rank"] = (db => db.SetCountryRankings(new CountryRankings(-1, "Wales", 455, 5)), new CountryRankings(-1, "Wales", 455, 5)),
+        ["the countries' ranks"] = (db => db.ReplaceCountryRankings([new CountryRankings(-1, "Peru", 456, 6)]), new CountryRankings(-1, "Peru", 456, 6)),
+        ["a world rank"] = (db => db.SetWorldRankings(new WorldRankings(-1, 7, 6, "volley", 321)), new WorldRankings(-1, 7, 6, "volley", 321)),
+        ["the world ranks"] = (db => db.ReplaceWorldRankings([new WorldRankings(-1, 8, 1, "lob", 322)]), new WorldRankings(-1, 8, 1, "lob", 322)),
+        ["a data file"] = (db => db.SetDataPool(new DataPool(-1, "net", DataPoolType.Sound, "Sound/net.ogg", 2)), new DataPool(-1, "net", DataPoolType.Sound, "Sound/net.ogg", 2)),
+        ["a rating pool"] = (db => db.SetRankingPool(new RankingsPool(-1, 12, 1300)), new RankingsPool(-1, 12, 1300)),
+    };
+
+    public static TheoryData<string> LocalWriteCases => new(LocalWrites.Keys);
+
+    [Theory]
+    [MemberData(nameof(LocalWriteCases))]
+    public void Todays_writes_of_the_local_database_go_into_a_released_file(string write)
+    {
+        using var h = new Harness();
+        var db = OpenLocalSample(h);
+        var (act, expected) = LocalWrites[write];
+
+        act(db);
+
+        var rows = ((System.Collections.IList)typeof(SQLiteManager).GetMethod(nameof(SQLiteManager.GetTableValue))!
+            .MakeGenericMethod(expected.GetType()).Invoke(db, null)!).Cast<object>().Select(WithoutId).ToList();
+        Assert.Contains(WithoutId(expected), rows);
+    }
+
+    private static string WithoutId(object row) =>
+        RecordDump.Write(new SortedDictionary<string, string>(RecordDump.Of(row).Where(p => p.Key is not ("$.id" or "$.<Id>k__BackingField"))
+            .ToDictionary(p => p.Key, p => p.Value), StringComparer.Ordinal));
 
     [Theory]
     [InlineData("abbf355/LocalBackend.db")]
