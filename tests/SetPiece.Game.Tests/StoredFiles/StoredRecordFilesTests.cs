@@ -11,6 +11,8 @@ namespace SetPiece.Game.Tests.StoredFiles;
 /// The record files as released programs wrote them (Samples/, each beside the field values it holds) read with
 /// today's types: every field comes back with its value, and nothing the file holds is left unread.
 /// </summary>
+// The game's static constructors that register the record types run here: kept off the worlds running beside.
+[Collection(WorldCollection.Name)]
 public sealed class StoredRecordFilesTests
 {
     private static readonly Dictionary<string, Type> Roots = new()
