@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
@@ -38,9 +39,10 @@ public sealed class StoredTextFilesTests
                 keys++;
                 var (held, read, isDefault) = section.Name switch
                 {
-                    "ints" => (entry.Value.GetInt32().ToString(), Preferences.GetInt(entry.Name, int.MinValue).ToString(), entry.Value.GetInt32() == 0),
+                    "ints" => (entry.Value.GetInt32().ToString(CultureInfo.InvariantCulture),
+                        Preferences.GetInt(entry.Name, int.MinValue).ToString(CultureInfo.InvariantCulture), entry.Value.GetInt32() == 0),
                     "strings" => (entry.Value.GetString()!, Preferences.GetString(entry.Name, "(none)"), entry.Value.GetString()!.Length == 0),
-                    _ => (entry.Value.GetRawText(), Preferences.GetFloat(entry.Name, float.NaN).ToString("R"), entry.Value.GetDouble() == 0),
+                    _ => (entry.Value.GetRawText(), Preferences.GetFloat(entry.Name, float.NaN).ToString("R", CultureInfo.InvariantCulture), entry.Value.GetDouble() == 0),
                 };
                 if (isDefault) faults.Add($"{entry.Name}: the sample holds the default, so a lost value would not show");
                 if (held != read) faults.Add($"{entry.Name}: the file holds {held}, read as {read}");
