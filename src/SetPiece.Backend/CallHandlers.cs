@@ -347,8 +347,9 @@ public sealed class CallHandlers
     /// <summary>
     /// Pays a reward within what the rules could pay the player now, and says what it could not pay. A reward above
     /// <see cref="BackendLimits.OtherRewards"/> can only be the online cup's: it is bounded by the level allowed
-    /// (<see cref="LevelOf"/>). Online-cup rewards come out of one final's reward with its advert at that level; the others out of their own allowance first, then the cup's (a cup of level 10 and below pays
-    /// rewards no larger than the others). Both fill again in <see cref="BackendLimits.AllowanceRefill"/>.
+    /// (<see cref="LevelOf"/>). Online-cup rewards come out of one final's reward with its advert at that level; the
+    /// others out of their own allowance first, then the cup's (a cup of level 10 and below pays rewards no larger
+    /// than the others). Both fill again in <see cref="BackendLimits.AllowanceRefill"/>.
     /// </summary>
     private static (int Paid, string? Refused) Reward(Player player, int points, DateTime now)
     {

@@ -296,7 +296,7 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
                     service = BackendService.Open(path, () => _now);
                     games.Add(new Game(service, new Identity("Login", "100001"), 17));
                     WinCupsTo(games[0], 40, Sevenfold);
-                    // The level the first cup showed is held: a restart keeps it, and the cups go on.
+                    // The level the total showed is held: a restart keeps it, and the cups go on.
                     service.Dispose();
                     games[0].Service = service = BackendService.Open(path, () => _now);
                     WinCupsTo(games[0], 60, Sevenfold);
