@@ -234,7 +234,7 @@ public static class MenuScreens
     private static void TeamList(RectTransform s, Behaviour c, string templateField)
     {
         var list = ManagerTemplates.Panel(s, "List", new Vector2(540f, 860f), new Vector2(1000f, 1500f));
-        var scroll = list.SceneObject.AddComponent<ScrollRect>();
+        var scroll = ManagerTemplates.ScrollView(list);
         scroll.Horizontal = false;
         list.SceneObject.AddComponent<RectMask>();
         var content = RectTransform.Create("Content", list);
