@@ -1,4 +1,6 @@
 using System.Text.RegularExpressions;
+using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Testing;
 
 namespace SetPiece.Host.Tests;
 
@@ -73,5 +75,31 @@ public sealed class TerminalNumbersTests
         var back = LastScreen(player.BeforeAgain);
         Assert.True(back.Contains($"[{player.Kept}] \"{label}\"", StringComparison.Ordinal), $"{what}: {label} was [{player.Kept}], now\n{back}");
         Assert.Contains(pressed, printed[player.BeforeAgain.Length..]);
+    }
+
+    [Fact]
+    public void Windows_in_front_number_from_1_and_each_screen_beneath_gets_its_numbers_back_as_they_close()
+    {
+        using var h = new Harness();
+        SceneObject Button(string name) => new(name);
+        var (back, rating, player, play) = (Button("back"), Button("rating"), Button("player"), Button("play"));
+        var (offer, close, sure) = (Button("offer"), Button("close"), Button("sure"));
+        var (first, second) = (new SceneObject("first window"), new SceneObject("second window"));
+        var numbers = new ButtonNumbers();
+        var steps = new (string Step, string Title, SceneObject? Window, SceneObject[] Buttons, int[] Numbers)[]
+        {
+            ("the screen", "OPTIONS", null, [back, rating, player], [1, 2, 3]),
+            ("a window in front", "OPTIONS", first, [offer, close], [1, 2]),
+            ("a second window in front of it", "OPTIONS", second, [sure], [1]),
+            ("the second closed", "OPTIONS", first, [close, offer], [2, 1]),
+            ("the first closed, a button new", "OPTIONS", null, [back, play, rating, player], [1, 4, 2, 3]),
+            ("another screen", "RATING", null, [play], [1]),
+            ("the first screen again", "OPTIONS", null, [player, back], [1, 2]),
+        };
+        foreach (var (step, title, window, buttons, expected) in steps)
+        {
+            var kept = numbers.Take(title, window, buttons);
+            Assert.True(expected.SequenceEqual(buttons.Select(b => kept[b])), $"{step}: {string.Join(", ", buttons.Select(b => $"{b.Name} {kept[b]}"))}");
+        }
     }
 }
