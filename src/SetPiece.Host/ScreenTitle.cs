@@ -56,7 +56,7 @@ public sealed class ButtonNumbers
         public bool Is(string title, SceneObject? window) => Title == title && Window == window;
     }
 
-    // The screen shown now last; before it, each screen a window stands in front of, the window's below it.
+    // The numbering shown now comes last, after those of the screen and the windows it stands in front of, as they opened.
     private readonly List<Numbering> _shown = new();
 
     /// <summary>The number of each button, giving the new ones theirs in the order given.</summary>
