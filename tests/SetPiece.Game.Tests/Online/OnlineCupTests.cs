@@ -50,7 +50,7 @@ public sealed class OnlineCupTests
     }
 
     [Fact]
-    public void Won_rounds_move_on_and_save_and_the_won_final_pays_the_level_reward_once()
+    public void Won_rounds_move_on_and_save_and_the_won_final_pays_the_level_reward_once_also_across_a_restart()
     {
         using var o = new OnlineWorld();
         var team = CupTeam();
@@ -71,6 +71,13 @@ public sealed class OnlineCupTests
         Assert.Equal(PvPCupStatusCode.Won, cup.PvPCupStatus);
         Assert.Equal(200, Points(team) - before);
         Assert.Contains("logging screen: PvPCup_Victory_lvl_2", o.H.Logs.Lines(LogLevel.Info));
+
+        // Started again before the victory panel was left: the cup is still won, its final not to be played again.
+        o.H.Restart();
+        new GameBoot(o.H, firstLaunch: false).ToStartScreen();
+        cup = OnlineWorld.Cup;
+        Assert.Equal((2, 5, PvPCupStatusCode.Won), (cup.PvPCupParameters!.Level, cup.PvPCupParameters.CurrentPvPMatchIndex, cup.PvPCupStatus));
+        Assert.Equal(200, Points(team) - before);
 
         cup.ResetPvPCup(true); // the victory panel
         Assert.Equal((3, 0, PvPCupStatusCode.InProgress), (Saved().Level, Saved().CurrentPvPMatchIndex, cup.PvPCupStatus));

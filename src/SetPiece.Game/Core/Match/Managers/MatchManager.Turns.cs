@@ -17,6 +17,8 @@ public sealed partial class MatchManager
 {
     public void RestartMatch()
     {
+        // A match begun again by an advert is held as its first start was: its counts wait for its own end.
+        PlayEnd.Begin();
         _afterMatchCamera?.SetActive(false);
         _afterMatchPlayer?.SceneObject.SetActive(false);
 

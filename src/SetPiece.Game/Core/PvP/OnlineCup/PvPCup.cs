@@ -96,6 +96,9 @@ public sealed class PvPCup : Behaviour
         }
         if (loaded.FirstMatchMode == 0) loaded.FirstMatchMode = (int)MatchMode.Dribbling;
         PvPCupParameters = loaded;
+        // A won final is saved with its reward sent: a start before its victory panel was left shows that panel again
+        // rather than the final, which played again would pay its reward twice.
+        if (loaded.PvPMatches[LastStage].Result == MatchResult.Won && loaded.CurrentPvPMatchIndex == LastStage) PvPCupStatus = PvPCupStatusCode.Won;
         return true;
     }
 
