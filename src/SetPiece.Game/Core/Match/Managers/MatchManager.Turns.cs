@@ -7,6 +7,7 @@ using Assets.Content.Scripts.Core.Match.WallCore;
 using Assets.Content.Scripts.System;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
 using Assets.Content.Scripts.Core.Statistics;
 using Assets.Content.Scripts.Core.Tournaments;
 
@@ -39,6 +40,9 @@ public sealed partial class MatchManager
         if (CurrentMatchMode == MatchMode.Freekick) ActivateWallObject();
 
         SetUpMatch();
+        // The set-up took back the result an earlier try of this match left for the menu: a restart by an advert is
+        // kept at once, so a kill in the match played again leaves it to be played, not the earlier result.
+        Preferences.Save();
         NextTurn();
         _inMatchView?.ControlCanvas?.SetActive(true);
     }

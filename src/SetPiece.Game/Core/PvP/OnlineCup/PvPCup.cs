@@ -6,6 +6,7 @@ using Assets.Content.Scripts.System;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
 using SetPiece.Platform.Storage.Records;
 
 /// <summary>
@@ -75,6 +76,8 @@ public sealed class PvPCup : Behaviour
 
     public void StartNewPvPCup(bool qualified)
     {
+        // The new run is saved more than once on its way (its stages, then its level): a kill keeps all of it or none.
+        using var together = Files.WriteTogether();
         if (qualified)
         {
             UpgradeCup();
