@@ -156,7 +156,8 @@ public sealed class KilledPlayTests
                     // A restarted match cut short is played again as it went; one whose first try was not kept, from that try.
                     if (UserPlayed() == 0)
                         PlayCupMatch(h, play == "offline cup" || PlayerStatisticsHandler.PlayerStatistics.Shots > 0 ? Win : Loss,
-                            restart: play == "restarted match" && PlayerStatisticsHandler.PlayerStatistics.Shots == 0 ? () => { } : null);
+                            restart: play == "restarted match" && PlayerStatisticsHandler.PlayerStatistics.Shots == 0 ? () => { }
+                        : null);
                     break;
                 case "online cup final":
                     var cup = GameBoot.App.PvPCup!;
