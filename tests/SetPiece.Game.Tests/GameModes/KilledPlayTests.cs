@@ -37,7 +37,7 @@ public sealed class KilledPlayTests
     private static readonly bool[] Win = { true, false, false, true, true, false, false, false, true, false };
     private static readonly bool[] Loss = { false, true, false, true, false, false, false, false, false, false };
 
-    public static TheoryData<string> Plays => new() { "offline cup", "restarted match", "online cup final", "career task", "tutorial" };
+    public static TheoryData<string> Plays => new() { "offline cup", "restarted match", "online cup final", "online cup final lost", "career task", "tutorial" };
 
     [Theory]
     [MemberData(nameof(Plays))]
@@ -111,7 +111,7 @@ public sealed class KilledPlayTests
             case "offline cup" or "restarted match":
                 UIInputHandler.Instance!.OnTeamSelectButtonClicked(teams.MyWorldCupCupTeamId);
                 break;
-            case "online cup final":
+            case "online cup final" or "online cup final lost":
                 teams.SetMyPvPCupTeam(teams.GetTeam()!.TeamId);
                 // A level-1 cup at its final.
                 var cup = GameBoot.App.PvPCup!;
@@ -130,8 +130,8 @@ public sealed class KilledPlayTests
             case "restarted match":
                 PlayCupMatch(h, Loss, restart: advert ? advertSeen ?? (() => { }) : null);
                 break;
-            case "online cup final":
-                PlayFinal(h);
+            case "online cup final" or "online cup final lost":
+                PlayFinal(h, won: play == "online cup final");
                 break;
             case "career task":
                 PlayTask(h);
@@ -159,10 +159,11 @@ public sealed class KilledPlayTests
                             restart: play == "restarted match" && PlayerStatisticsHandler.PlayerStatistics.Shots == 0 ? () => { }
                         : null);
                     break;
-                case "online cup final":
+                case "online cup final" or "online cup final lost":
+                    // The cup screen takes an ended run on; a final not kept is played again.
                     var cup = GameBoot.App.PvPCup!;
-                    if (cup.PvPCupStatus != PvPCupStatusCode.Won && cup.PvPCupParameters!.Level == 1) PlayFinal(h);
-                    else if (cup.PvPCupStatus == PvPCupStatusCode.Won) cup.ResetPvPCup(true); // the victory panel's continue
+                    if (cup.PvPCupStatus != PvPCupStatusCode.InProgress) cup.ResetPvPCup(cup.PvPCupStatus == PvPCupStatusCode.Won);
+                    else if (cup.PvPCupParameters is { Level: 1, CurrentPvPMatchIndex: PvPCup.PvPMatchesCount - 1 }) PlayFinal(h, won: play == "online cup final");
                     break;
                 case "career task":
                     if (ArcadeCareer.Instance!.ArcadeDataHolder.GetTaskData(0) is not { IsCompleted: true }) PlayTask(h);
@@ -241,24 +242,35 @@ public sealed class KilledPlayTests
         }
     }
 
-    /// <summary>The online cup's final against a made-up opponent, won, then the menu and its victory panel's continue.</summary>
-    private static void PlayFinal(Harness h)
+    /// <summary>
+    /// The online cup's final against a made-up opponent, won or lost, then the menu and the cup screen's way on: the
+    /// victory panel's continue, or the new run the screen starts by itself.
+    /// </summary>
+    private static void PlayFinal(Harness h, bool won)
     {
         MatchManager.CurrentMatchMode = MatchMode.Freekick;
         MatchManager.CurrentTournamentMode = TournamentMode.PvPCup;
-        using (var turns = new ScriptedTurns(Win))
+        using (var turns = new ScriptedTurns(won ? Win : Loss))
         {
             GameBoot.App.PvPNetworkClient!.JoinLobby(PvPMatchCode.CupMatch);
             Assert.True(h.RunUntil(() => Scenes.ActiveName == LevelLoader.GAME_SCENE_NAME && MatchManager.Instance is not null, 1_000), "the final did not load");
             turns.PlayToEnd(h);
         }
-        Assert.Equal(MatchResult.Won, MatchManager.Instance!.MatchResult);
+        Assert.Equal(won ? MatchResult.Won : MatchResult.Lose, MatchManager.Instance!.MatchResult);
         Assert.True(h.RunUntil(ResultPanelButtons.TryBackToMenu, 600), "the result panel offers no way back");
         Assert.True(h.RunUntil(() => Scenes.ActiveName == LevelLoader.MENU_SCENE_NAME, 600), "no way back to the menu");
         h.Frames(5);
         var cup = GameBoot.App.PvPCup!;
-        Assert.Equal(PvPCupStatusCode.Won, cup.PvPCupStatus);
-        cup.ResetPvPCup(true); // the victory panel's continue
+        if (won)
+        {
+            Assert.Equal(PvPCupStatusCode.Won, cup.PvPCupStatus);
+            cup.ResetPvPCup(true); // the victory panel's continue
+        }
+        else
+        {
+            // The cup screen, shown again on the way back, has started a new run of the level.
+            Assert.Equal((PvPCupStatusCode.InProgress, 1, 0), (cup.PvPCupStatus, cup.PvPCupParameters!.Level, cup.PvPCupParameters.CurrentPvPMatchIndex));
+        }
         h.Frames(2);
     }
 
