@@ -78,8 +78,8 @@ public sealed class TerminalSessionsTests
         var firstTurn = output[output.IndexOf("turn 1: your kick 1", StringComparison.Ordinal)..];
         // The ground before the first run: the goal on top, the defender and the ball in their frame, the distances.
         Assert.Matches(@"\n  +\[=*K?=*\]\n", firstTurn);
-        Assert.Matches(@"\n +[. ]*D[. ]*\n", firstTurn);
-        Assert.Matches(@"\n +[. ]*o[. ]*\n", firstTurn);
+        Assert.Matches(@"\n +[-+| ]*D[-+| ]*\n", firstTurn);
+        Assert.Matches(@"\n +[-+| ]*o[-+| ]*\n", firstTurn);
         Assert.Matches(@"\n  the ball \d+\.\d m out, [^;]+; a defender \d+\.\d m (ahead of it|behind it), ", firstTurn);
         // A move is played at once and the ground is drawn again with the ball where it stopped.
         var afterMove = firstTurn[firstTurn.IndexOf("\n  the ball ", StringComparison.Ordinal)..];
@@ -214,9 +214,10 @@ public sealed class TerminalSessionsTests
 
     [Theory]
     // Offline the user's keeper steps at 0.92 m/s; online he is a stronger keeper, at 1.24 m/s.
-    [InlineData("\"START CUP\"|\"PLAY\"|\"FREE KICKS\"|\"PLAY\"", "1", "1.0 m, 1.09 s")]
-    [InlineData("\"ONLINE\"|\"FREE KICKS\"|\"WATCH VIDEO\"", "7", "1.0 m, 0.81 s")]
-    public void Five_presses_of_the_keepers_step_move_him_the_metre_their_line_says_at_his_own_speed(string menus, string seed, string press)
+    // Online the kicker is the opponent the match screen names, not the computer.
+    [InlineData("\"START CUP\"|\"PLAY\"|\"FREE KICKS\"|\"PLAY\"", "1", "1.0 m, 1.09 s", "the computer")]
+    [InlineData("\"ONLINE\"|\"FREE KICKS\"|\"WATCH VIDEO\"", "7", "1.0 m, 0.81 s", "fb-curler")]
+    public void Five_presses_of_the_keepers_step_move_him_the_metre_their_line_says_at_his_own_speed(string menus, string seed, string press, string kicker)
     {
         using var data = new TempFolder();
         var pressed = false;
@@ -228,14 +229,16 @@ public sealed class TerminalSessionsTests
                 pressed = true;
                 return "screen";
             }
-            return fresh.Contains("the computer's kick 1", StringComparison.Ordinal) ? "keeper left 5"
+            return fresh.Contains("'s kick 1 (keeper", StringComparison.Ordinal) ? "keeper left 5"
                 : fresh.Contains("your kick 1", StringComparison.Ordinal) ? "shoot top-left"
                 : "wait 3";
         }, "--seed", seed);
 
         Assert.Contains($"\nthe keeper steps left ({press})\n", output);
         // Where he stands, in the set-up's words seen from behind him, before the press and after it.
-        var keeper = Regex.Matches(output[output.IndexOf("turn 2: the computer's kick 1", StringComparison.Ordinal)..],
+        Assert.Contains($"\nturn 2: {kicker}'s kick 1 (keeper left|right [N] to step, keeper stop to face the kick)\n", output);
+        Assert.Equal(kicker == "the computer", output.Contains("the computer's kick", StringComparison.Ordinal));
+        var keeper = Regex.Matches(output[output.IndexOf($"turn 2: {kicker}'s kick 1", StringComparison.Ordinal)..],
             @"; the keeper (in line with the middle|(\d+\.\d) m (left|right) of the middle) \(left and right as you see them from behind the keeper\)\n");
         Assert.True(keeper.Count >= 2, output);
         float X(Match m) => m.Groups[2].Success ? float.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) * (m.Groups[3].Value == "left" ? -1f : 1f) : 0f;
@@ -301,6 +304,16 @@ public sealed class TerminalSessionsTests
             }
             Assert.True(score == int.Parse(line.Groups[10].Value), $"the lines add up to {score}, not to the score of \"{line.Value.Trim()}\":\n{output}");
             Assert.Equal(score > 50 ? "(50 counted)" : "of 50", line.Groups[11].Value);
+        }
+        // A target hit is back before the next kick can reach it: every kick's set-up names them all, one hit a moment
+        // ago (the ball rolling on after its shot's line) said so.
+        var setUps = Regex.Matches(output, @"\n  the ball [^\n]*; a target at [^\n]*\n").Select(m => m.Value).ToList();
+        Assert.True(setUps.Count >= 3, output);
+        Assert.All(setUps, l => Assert.Equal(Regex.Matches(setUps[0], "a target at").Count, Regex.Matches(l, "a target at").Count));
+        foreach (Match late in Regex.Matches(output, @"\nafter shot (\d+), the ball still moving: \+[1-9]"))
+        {
+            var next = output.IndexOf($"\nkick {int.Parse(late.Groups[1].Value) + 1}: your kick", late.Index, StringComparison.Ordinal);
+            if (next >= 0) Assert.Matches(@"^\nkick \d+: [^\n]*\n  the ball [^\n]*\(10 points; hit, back in a moment\)", output[next..]);
         }
         // The result panel shows what the game counts, the smaller of the score and the target.
         Assert.Contains($"\"Result: {Math.Min(score, 50)}/50\"", output);
