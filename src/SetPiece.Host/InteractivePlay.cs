@@ -686,14 +686,8 @@ public sealed class InteractivePlay
     /// The strike the finger made, as its swipe's speed and bow give it (the power 0..1 over the controller's range of
     /// speeds), and why its power is not the one typed when no swipe on the screen gives that one.
     /// </summary>
-    private string Struck(PlayerCommand c, FingerStroke s, float least)
-    {
-        float Power(float speed) => Math.Clamp((speed - least) / (1f - least), 0f, 1f);
-        var meant = Power(s.Meant.SpeedFactor);
-        var changed = MathF.Abs(meant - c.Power) < 0.005f ? ""
-            : string.Create(CultureInfo.InvariantCulture, $" (power {c.Power:0.00} gives no swipe on the screen for that aim, so {(meant > c.Power ? "harder" : "softer")})");
-        return string.Create(CultureInfo.InvariantCulture, $"you strike at {_aim}, power {Power(s.Made.SpeedFactor):0.00}, curl {s.MadeCurl:0.00}{changed}");
-    }
+    private string Struck(PlayerCommand c, FingerStroke s, float least) =>
+        Lines.Struck(_aim!, c.Power, s.Meant.SpeedFactor, s.Made.SpeedFactor, s.MadeCurl, least);
 
     private static float Turned(FingerStroke s)
     {
@@ -768,6 +762,29 @@ public static class Lines
             : GoalPicture.KeeperStayed(s) ? ", the keeper stayed where he stood"
             : "";
         return $"shot {s.Turn + 1} ({who}): {outcome}, {score}{keeper}";
+    }
+
+    /// <summary>
+    /// The strike the finger made, as its swipe's speed gives it (the power 0..1 over the controller's range of speeds
+    /// from <paramref name="least"/>), and why its power is not the one typed: no swipe on the screen gives that one, so
+    /// a harder or softer swipe was meant, or the finger's spread took it past what was typed (or both).
+    /// </summary>
+    public static string Struck(string aim, float typed, float meantSpeed, float madeSpeed, float curl, float least)
+    {
+        float Power(float speed) => Math.Clamp((speed - least) / (1f - least), 0f, 1f);
+        var meant = Power(meantSpeed);
+        var made = Power(madeSpeed);
+        var why = "";
+        if (MathF.Abs(meant - typed) >= 0.005f)
+        {
+            var way = meant > typed ? "harder" : "softer";
+            why = string.Create(CultureInfo.InvariantCulture, $" (power {typed:0.00} gives no swipe on the screen for that aim, so {way}: the swipe meant {meant:0.00}");
+            // The finger's spread can take the strike back past the power typed: said, so the line does not contradict itself.
+            if (meant > typed ? made < typed - 0.005f : made > typed + 0.005f)
+                why += $", the finger struck it {(made > meant ? "harder" : "softer")}";
+            why += ")";
+        }
+        return string.Create(CultureInfo.InvariantCulture, $"you strike at {aim}, power {made:0.00}, curl {curl:0.00}{why}");
     }
 
     // A match the game played without a known opponent (an online match gone offline) still names the other side.

@@ -150,7 +150,7 @@ public sealed partial class PlayTests
         var (code, output, _) = Play(moves, "play", "--interactive", "--seed", "1", "--verbose", "--data", data.Path);
 
         Assert.Equal(0, code);
-        var kicks = Regex.Matches(output, @"\nyou strike at (\S+), power (\d\.\d\d), curl (-?\d\.\d\d)( \(power 0\.50 gives no swipe on the screen for that aim, so harder\))?\n"
+        var kicks = Regex.Matches(output, @"\nyou strike at (\S+), power (\d\.\d\d), curl (-?\d\.\d\d)( \(power 0\.50 gives no swipe on the screen for that aim, so harder: the swipe meant \d\.\d\d(?:, the finger struck it (?:harder|softer))?\))?\n"
             + @"\[Terminal\] the finger's swipe: meant speed (\d\.\d+), [^;]*; made speed (\d\.\d+), lift \S+, curl (-?\d\.\d\d),");
         Assert.True(kicks.Count == 2, output);
         // The line's power and curl are the swipe made, not the one meant, nor the one typed.
@@ -166,6 +166,21 @@ public sealed partial class PlayTests
 
         // The swipe's speed over the controller's range, from half speed up.
         static float Power(Match kick, int group) => (float.Parse(kick.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture) - 0.5f) / 0.5f;
+    }
+
+    [Theory]
+    // A softer swipe was meant than the 0.95 typed, and the finger's spread struck it harder than typed: both said.
+    [InlineData(11, "power 1.00, curl 0.01 (power 0.95 gives no swipe on the screen for that aim, so softer: the swipe meant 0.90, the finger struck it harder)")]
+    // Softer meant and struck softer still: the line needs no more.
+    [InlineData(10, "power 0.84, curl -0.01 (power 0.95 gives no swipe on the screen for that aim, so softer: the swipe meant 0.85)")]
+    public void A_strike_line_says_why_its_power_is_not_the_one_typed_without_contradicting_itself(int seed, string told)
+    {
+        using var data = new TempFolder();
+        var moves = string.Join('\n', "2", "3", "8", "3", "2", "2", "shoot -3.30,1.2 0.95 -0.00", "quit");
+        var (code, output, _) = Play(moves, "play", "--interactive", "--seed", seed.ToString(), "--data", data.Path);
+
+        Assert.Equal(0, code);
+        Assert.Contains($"\nyou strike at -3.3,1.2, {told}\n", output);
     }
 
     [Theory]
