@@ -761,7 +761,11 @@ public static class Lines
         var keeper = GoalPicture.KeeperGuessed(s) is { } right ? (right ? ", the keeper went the right way" : ", the keeper went the wrong way")
             : GoalPicture.KeeperStayed(s) ? ", the keeper stayed where he stood"
             : "";
-        return $"shot {s.Turn + 1} ({who}): {outcome}, {score}{keeper}";
+        // A save drawn where the keeper stopped the ball says where it came from when it met something else first.
+        var before = s.Outcome == ShotOutcome.Saved && s.ReboundFrom is { } r
+            ? string.Create(CultureInfo.InvariantCulture, $"; it {(s.ReboundOffWoodwork ? "came off the woodwork" : "reached the goal line and came back out")} at {r.X:0.0},{r.Y:0.0} before the keeper stopped it")
+            : "";
+        return $"shot {s.Turn + 1} ({who}): {outcome}, {score}{keeper}{before}";
     }
 
     /// <summary>

@@ -168,6 +168,26 @@ public sealed partial class PlayTests
         static float Power(Match kick, int group) => (float.Parse(kick.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture) - 0.5f) / 0.5f;
     }
 
+    [Fact]
+    public void A_save_after_the_ball_came_off_the_woodwork_is_drawn_where_the_keeper_stopped_it_and_says_where_it_came_from()
+    {
+        using var data = new TempFolder();
+        // With this seed the kick at the bar meets its top and drops to the keeper in the middle of the goal.
+        var moves = string.Join('\n', "2", "3", "8", "3", "2", "2", "shoot 0.3,2.4 0.95", "quit");
+        var (code, output, _) = Play(moves, "play", "--interactive", "--seed", "14", "--data", data.Path);
+
+        Assert.Equal(0, code);
+        const string line = "shot 1 (you, aim 0.3,2.4, the ball at 0.4,1.6): saved, 0-0; it came off the woodwork at 0.7,2.7 before the keeper stopped it";
+        var at = output.IndexOf($"\n{line}\n", StringComparison.Ordinal);
+        Assert.True(at >= 0, output);
+        // The goal mouth under it: the ball inside the frame, above the keeper who stopped it, not beyond the bar.
+        var drawing = output[(at + line.Length + 2)..].Split('\n').Take(6).ToArray();
+        var ball = Array.FindIndex(drawing, l => l.Contains('o'));
+        Assert.True(ball is > 0 and < 5, string.Join('\n', drawing));
+        Assert.InRange(drawing[ball].IndexOf('o') - drawing[4].IndexOf('K'), -2, 2);
+        Assert.DoesNotContain("outside the frame", string.Join('\n', drawing));
+    }
+
     [Theory]
     // A softer swipe was meant than the 0.95 typed, and the finger's spread struck it harder than typed: both said.
     [InlineData(11, "power 1.00, curl 0.01 (power 0.95 gives no swipe on the screen for that aim, so softer: the swipe meant 0.90, the finger struck it harder)")]
