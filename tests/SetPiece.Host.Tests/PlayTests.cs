@@ -138,7 +138,7 @@ public sealed partial class PlayTests
             Assert.True(way || at[i + 1].Groups[5].Success, $"move {pushes[i]} went {moved} and no line says why:\n{output}");
             if (at[i + 1].Groups[5].Success) stopped.Add(at[i + 1].Groups[6].Value);
         }
-        Assert.Contains("it met the front edge of the frame it is dribbled in and came back off it", stopped);
+        Assert.Contains(stopped, l => Regex.IsMatch(l, @"^it met the front edge of the frame it is dribbled in and came back off it; it has (\d\.\d m of|no) room ahead before that edge$"));
     }
 
     [Fact]
