@@ -35,7 +35,9 @@ public sealed class TerminalDepartureTests
                 return "1";
             }
             if (fresh.Contains("your kick", StringComparison.Ordinal)) return Last = "shoot top-left";
-            if (fresh.Contains("the computer's kick", StringComparison.Ordinal) || fresh.Contains("the keeper steps", StringComparison.Ordinal))
+            // Online the turn names the opponent: "turn N: NAME's kick K (keeper left|right ...)".
+            if (fresh.Contains("'s kick", StringComparison.Ordinal) && fresh.Contains("(keeper left|right", StringComparison.Ordinal)
+                || fresh.Contains("the keeper steps", StringComparison.Ordinal))
             {
                 _left = !_left;
                 return Last = _left ? "keeper left 10" : "keeper right 10";
