@@ -104,6 +104,9 @@ public sealed class PvPNetworkClient : RoomCallbacks
             hub.OnMatchEnded += StopInternetConnectionChecking;
             hub.OnConnectionLost += StopInternetConnectionChecking;
         }
+        // The probe asks the back-end: a request of the back-end client that finds it gone is checked at once, so the
+        // online modes close without waiting for the next showing of the start screen.
+        if (EventsHolder.Instance is { } backend) backend.SetOfflineEvent += OnBackendRequestFailed;
         Scenes.Loaded += OnSceneLoaded;
         if (_alwaysPlayWithBot)
         {
@@ -129,6 +132,7 @@ public sealed class PvPNetworkClient : RoomCallbacks
 
     public override void OnDestroy()
     {
+        if (EventsHolder.Instance is { } backend) backend.SetOfflineEvent -= OnBackendRequestFailed;
         Scenes.Loaded -= OnSceneLoaded;
         if (_eventsRegistered) Client.EventReceived -= OnRoomEvent;
         _eventsRegistered = false;
@@ -312,8 +316,17 @@ public sealed class PvPNetworkClient : RoomCallbacks
             ProbeFailed();
             return;
         }
+        _probesInFlight++;
         var request = WebRequest.Get(address);
         request.Completed += OnProbeCompleted;
+    }
+
+    private int _probesInFlight;
+
+    // A match probes on its own loop; the menus ask once per failure, one probe at a time.
+    private void OnBackendRequestFailed()
+    {
+        if (_probesInFlight == 0 && !ApplicationController.IsGame) RequestCurrentInternetConnectionStatus();
     }
 
     private void ProbeFailed()
@@ -324,6 +337,7 @@ public sealed class PvPNetworkClient : RoomCallbacks
 
     private void OnProbeCompleted(WebRequest request)
     {
+        _probesInFlight = Math.Max(0, _probesInFlight - 1);
         if (request.Error is not null)
         {
             ProbeFailed();
