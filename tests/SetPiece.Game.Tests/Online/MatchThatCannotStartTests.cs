@@ -122,6 +122,33 @@ public sealed class MatchThatCannotStartTests
         if (!backendStays) Assert.Equal(TournamentMode.OfflineCup, MatchManager.CurrentTournamentMode);
     }
 
+    /// <summary>
+    /// The bot short of points taps WATCH VIDEO as a player would, on a back-end slow to answer: it watches one video
+    /// and goes on to the search, its taps never piling up on a pop-up that stays as it was.
+    /// </summary>
+    [Fact]
+    public void The_bots_pilot_watches_one_video_for_the_stake_and_goes_on_to_the_search()
+    {
+        using var o = OnlineWorld.AtStartScreen(3);
+        Network(o, () => true);
+        Player.Ranking = RewardSystem.CurrentBet - 1;
+        var pilot = new SetPiece.Autoplay.MenuPilot(n => 0) { Plan = SetPiece.Autoplay.PilotPlan.OnlineMatch };
+        var mostRepeated = 0;
+        var frame = 0;
+
+        var searched = o.H.RunUntil(() =>
+        {
+            if (++frame % 6 == 0) pilot.Step(o.H.Runtime.Clock.UnscaledTime);
+            mostRepeated = Math.Max(mostRepeated, pilot.RepeatedTaps);
+            return GameBoot.Shown<NextPvPMatchScreen>();
+        }, 3_000);
+
+        Assert.True(searched, $"no search; the pilot's last tap: {pilot.LastTap}");
+        Assert.Single(VideoAdverts.Shows);
+        Assert.InRange(mostRepeated, 0, 2);
+        Assert.Equal(RewardSystem.CurrentBet - 1 + 20, Player.Ranking);
+    }
+
     [Fact]
     public void An_opponent_who_leaves_before_the_first_kick_still_gives_the_three_nil_win()
     {
