@@ -338,7 +338,8 @@ public sealed class PvPNetworkClient : RoomCallbacks
     private void OnProbeCompleted(WebRequest request)
     {
         _probesInFlight = Math.Max(0, _probesInFlight - 1);
-        if (request.Error is not null)
+        // The probe's place answers with nothing (204): a page there is a web server or a portal, no back-end.
+        if (request.Error is not null || request.Text.Length > 0)
         {
             ProbeFailed();
             Log.Info("No Internet Connection");
