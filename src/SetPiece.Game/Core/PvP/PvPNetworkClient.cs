@@ -323,10 +323,12 @@ public sealed class PvPNetworkClient : RoomCallbacks
 
     private int _probesInFlight;
 
-    // A match probes on its own loop; the menus ask once per failure, one probe at a time.
+    // Only a connection thought present is asked after: a match probes on its own loop, the start screen while it
+    // shows the online modes off, and the menus once per failure, one probe at a time.
     private void OnBackendRequestFailed()
     {
-        if (_probesInFlight == 0 && !ApplicationController.IsGame) RequestCurrentInternetConnectionStatus();
+        if (_hasInternetConnection && _probesInFlight == 0 && !ApplicationController.IsGame && InternetProbeAddress.Length > 0)
+            RequestCurrentInternetConnectionStatus();
     }
 
     private void ProbeFailed()
