@@ -38,6 +38,35 @@ internal static class HostProcess
     public static Result KillAfter(int line, TimeSpan delay, params string[] args) => Start(args, line, delay: delay);
 
     /// <summary>
+    /// Runs <c>play --interactive</c>, types <paramref name="typed"/>, and kills it once it prints
+    /// <paramref name="line"/>: it then waits for more input, so the kill lands at that point however slow the machine.
+    /// </summary>
+    public static Result KillAtPrompt(string[] typed, string line, params string[] args)
+    {
+        using var process = new Process { StartInfo = StartInfo(args) };
+        var output = new List<string>();
+        var gate = new object();
+        var seen = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (gate) output.Add(e.Data);
+            if (e.Data == line) seen.Set();
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        foreach (var command in typed) process.StandardInput.WriteLine(command);
+        process.StandardInput.Flush();
+        var reached = seen.Wait(Limit);
+        process.Kill();
+        process.WaitForExit();
+        if (!reached) throw new TimeoutException($"the program did not print '{line}' within {Limit}: {string.Join(' ', args)}");
+        lock (gate) return new Result(process.ExitCode, string.Join('\n', output) + "\n", "", Killed: true);
+    }
+
+    /// <summary>
     /// Starts the program with its input left open (a player at the terminal who has not typed yet) and returns once it
     /// has printed its first line; the caller ends it, by closing its input or killing it.
     /// </summary>
@@ -164,8 +193,8 @@ internal static class HostProcess
 
     /// <summary>
     /// Every count a folder keeps of what the player's matches earned, one line each: the statistics, the cup and its
-    /// statistics, the achievements, the played-matches count, the rating the local back-end holds for the player and the
-    /// reports still waiting for it.
+    /// statistics, the achievements, the played-matches count, the rating the local back-end holds for the player, the
+    /// reports still waiting for it, the online cup and the career.
     /// </summary>
     public static string Counts(string data)
     {
@@ -204,6 +233,28 @@ internal static class HostProcess
                 Records.Load<Assets.Content.Scripts.System.ServerProvider.RankingReportsData>(reports).Waiting, answered).Length
             : 0;
         lines.Add($"{waiting} reports waiting");
+        var online = Path.Combine(data, "pvp_cup_data_new.binary");
+        if (File.Exists(online))
+        {
+            PvPCup.RegisterRecords();
+            var cup = Records.Load<PvPCupParameters>(online);
+            var ended = cup.PvPMatches[cup.CurrentPvPMatchIndex].Result;
+            // An ended run reads as the run the cup screen's next showing starts from it, a kill before or after that step
+            // alike: a won final's the next level's, a lost one's the same level's.
+            var over = ended == MatchResult.Lose || (ended == MatchResult.Won && cup.CurrentPvPMatchIndex == PvPCup.PvPMatchesCount - 1);
+            var (level, stage) = over ? (cup.Level + (ended == MatchResult.Won ? 1 : 0), 0) : (cup.Level, cup.CurrentPvPMatchIndex);
+            lines.Add($"online cup: level {level}, stage {stage} next, won " + string.Join(" ", cup.PvPMatches.Take(stage).Select(m => $"{m.HomeScore}:{m.GuestScore}")));
+        }
+        var progress = Path.Combine(data, "tsk_cmpltd_dt.binary");
+        var career = Path.Combine(data, "arcd_pl_nf.binary");
+        if (File.Exists(progress) || File.Exists(career))
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ArcadeCareerDataHolder).TypeHandle);
+            var tasks = File.Exists(progress) ? Records.Load<List<ArcadeCareerProgressData>>(progress) : [];
+            var player = File.Exists(career) ? Records.Load<ArcadePlayerInformation>(career) : null;
+            lines.Add("career: " + string.Join(" ", tasks.Select(t => $"{t.TaskId}:{t.Result}:{t.AttemptsCount}:{t.IsCompleted}"))
+                + $"; stars {player?.StarsCount}, lives {player?.LivesCount}, {Int(ArcadeCareer.VictoriesCountSaveKey)} victories, task {Int(ArcadeCareer.CurrentTaskSaveKey)}");
+        }
         return string.Join('\n', lines);
     }
 
