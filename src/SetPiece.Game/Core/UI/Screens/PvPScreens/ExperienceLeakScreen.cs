@@ -58,7 +58,7 @@ public sealed class ExperienceLeakScreen : MenuScreen
         Analytics.LogEvent(AdCategory, AdAction, "Succeeded", 1);
         SendRewardToServer(_rewardCount);
         // The points are kept until the back-end takes them: the pop-up leads on now, not on an answer that may never
-        // come (a back-end gone), which left it open for a second video.
+        // come (a back-end gone), which left it open for a second video. After the send: the search shows the points.
         if (SceneObject.ActiveInHierarchy) LeadOn();
     }
 
