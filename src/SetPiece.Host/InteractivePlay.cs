@@ -279,6 +279,8 @@ public sealed class InteractivePlay
         _terminal.Screen(ScreenTitle.Of(_reading), tree ? ScreenText.Tree(_drawing, _reading) : ScreenText.Text(_reading));
     }
 
+    public const string CalledOffLine = "the connection was lost before the first kick: the match is called off, no stake is taken and nothing counts; tap OK";
+
     /// <summary>The disconnection window shows a name and a flag only; the line says who left and how the match ends.</summary>
     private void TellDeparture()
     {
@@ -286,7 +288,8 @@ public sealed class InteractivePlay
         var referee = Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance;
         var score = $"{referee?.CountGoalMe ?? 0}-{referee?.CountGoalAi ?? 0}";
         var opponent = Assets.Content.Scripts.System.ApplicationController.Instance?.PvPMatchLobby?.OpponentPlayerInfo?.Name;
-        _terminal.Line(view.DisconnectionName == opponent
+        _terminal.Line(referee is { CalledOff: true } ? CalledOffLine
+            : view.DisconnectionName == opponent
             ? $"the opponent {view.DisconnectionName} left the match: it ends {score}, won; tap OK"
             : $"the connection was lost: the match ends {score}, lost; tap OK");
     }

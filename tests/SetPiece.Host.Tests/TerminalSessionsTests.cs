@@ -282,13 +282,14 @@ public sealed class TerminalSessionsTests
     [Theory]
     // With this seed the opponent leaves in the first minute of the match.
     [InlineData(7, "wait 45", @"the opponent \S.* left the match: it ends 3-0, won; tap OK", "3-0", "won")]
-    // Sent to the background during an online match, the game has lost its connection.
-    [InlineData(2, "background", @"the connection was lost: the match ends 0-3, lost; tap OK", "0-3", "lost")]
+    // Sent to the background during an online match once a kick is played, the game has lost its connection (before the
+    // first kick the match would be called off).
+    [InlineData(2, "shoot top-left|background", @"the connection was lost: the match ends 0-3, lost; tap OK", "0-3", "lost")]
     public void An_online_match_ended_by_a_departure_answers_every_match_command_once_and_shows_nothing_of_it_until_its_result(
         int seed, string leave, string departure, string score, string result)
     {
         using var data = new TempFolder();
-        var output = Play(data.Path, ["\"Close\"", "3", "\"ONLINE\"", "\"FREE KICKS\"", "\"WATCH VIDEO\"", leave, "resume",
+        var output = Play(data.Path, ["\"Close\"", "3", "\"ONLINE\"", "\"FREE KICKS\"", "\"WATCH VIDEO\"", .. leave.Split('|'), "resume",
             "shoot top-left", "keeper left", "defend left", "move 1,0", "wait 5", "screen", "\"OK\"", "screen"], options: ["--seed", seed.ToString()]);
 
         // The search does not stop the session: its countdown prints, then the match begins.

@@ -22,6 +22,8 @@ public sealed class OnlineWorld : IDisposable
     {
         W = new MatchWorld(seed);
         AnsweringProbe.Install(H);
+        // The probe answers, as it would have at the start had its address been set then: an online match can start.
+        Client.HasInternetConnection = true;
     }
 
     public MatchWorld W { get; }

@@ -115,7 +115,8 @@ public sealed class ProbeAndDepartureTests
     {
         using var o = new OnlineWorld();
         var transport = ScriptedProbe(o);
-        transport.Responder = r => r.Url == ProbeAddress ? WebResult.Success("") : WebResult.Failure("Cannot connect to destination host");
+        // The back-end's requests wait unanswered: a failed one would have the menu probe too, and only the match's probes count here.
+        transport.Responder = r => r.Url == ProbeAddress ? WebResult.Success("") : null;
         LoadOnlineMatch(o);
         OnlineWorld.Hub.InvokeOnPlayerDisconnected();
         Objects.FindFirst<InMatchView>()!.OnDisconnectionButtonClicked();
@@ -187,8 +188,11 @@ public sealed class ProbeAndDepartureTests
         }
     }
 
-    [Fact]
-    public void Sending_the_game_to_the_background_loses_an_active_online_match_once_and_does_nothing_on_a_menu()
+    /// <summary>Once a kick has been played the match is lost 0:3; before the first, it is called off and counts nothing.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Sending_the_game_to_the_background_ends_an_active_online_match_once_and_does_nothing_on_a_menu(bool kicked)
     {
         using var o = new OnlineWorld();
         var lost = 0;
@@ -198,6 +202,11 @@ public sealed class ProbeAndDepartureTests
         Assert.Equal(0, lost);
 
         LoadOnlineMatch(o);
+        if (kicked)
+        {
+            o.W.Script(false);
+            Assert.True(o.W.RunUntil(() => MatchWorld.Referee.TurnsCount > 0, 2_000));
+        }
         o.H.Pause();
         o.H.Frame();
         o.H.Resume();
@@ -206,7 +215,9 @@ public sealed class ProbeAndDepartureTests
         Assert.Equal(1, lost);
         Assert.Single(o.H.Logs.Lines(LogLevel.Info), l => l == "Connection lost!");
         Objects.FindFirst<InMatchView>()!.OnDisconnectionButtonClicked();
-        Assert.Equal(MatchResult.Lose, MatchWorld.Referee.MatchResult);
+        Assert.Equal(!kicked, MatchWorld.Referee.CalledOff);
+        Assert.Equal(kicked ? MatchResult.Lose : MatchResult.None, MatchWorld.Referee.MatchResult);
+        Assert.Equal(kicked, MatchWorld.Referee.MatchEnded);
     }
 
     [Fact]

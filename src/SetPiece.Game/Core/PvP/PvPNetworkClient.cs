@@ -104,6 +104,9 @@ public sealed class PvPNetworkClient : RoomCallbacks
             hub.OnMatchEnded += StopInternetConnectionChecking;
             hub.OnConnectionLost += StopInternetConnectionChecking;
         }
+        // The probe asks the back-end: a request of the back-end client that finds it gone is checked at once, so the
+        // online modes close without waiting for the next showing of the start screen.
+        if (EventsHolder.Instance is { } backend) backend.SetOfflineEvent += OnBackendRequestFailed;
         Scenes.Loaded += OnSceneLoaded;
         if (_alwaysPlayWithBot)
         {
@@ -129,6 +132,7 @@ public sealed class PvPNetworkClient : RoomCallbacks
 
     public override void OnDestroy()
     {
+        if (EventsHolder.Instance is { } backend) backend.SetOfflineEvent -= OnBackendRequestFailed;
         Scenes.Loaded -= OnSceneLoaded;
         if (_eventsRegistered) Client.EventReceived -= OnRoomEvent;
         _eventsRegistered = false;
@@ -312,8 +316,19 @@ public sealed class PvPNetworkClient : RoomCallbacks
             ProbeFailed();
             return;
         }
+        _probesInFlight++;
         var request = WebRequest.Get(address);
         request.Completed += OnProbeCompleted;
+    }
+
+    private int _probesInFlight;
+
+    // Only a connection thought present is asked after: a match probes on its own loop, the start screen while it
+    // shows the online modes off, and the menus once per failure, one probe at a time.
+    private void OnBackendRequestFailed()
+    {
+        if (_hasInternetConnection && _probesInFlight == 0 && !ApplicationController.IsGame && InternetProbeAddress.Length > 0)
+            RequestCurrentInternetConnectionStatus();
     }
 
     private void ProbeFailed()
@@ -324,7 +339,9 @@ public sealed class PvPNetworkClient : RoomCallbacks
 
     private void OnProbeCompleted(WebRequest request)
     {
-        if (request.Error is not null)
+        _probesInFlight = Math.Max(0, _probesInFlight - 1);
+        // The probe's place answers with nothing (204): a page there is a web server or a portal, no back-end.
+        if (request.Error is not null || request.Text.Length > 0)
         {
             ProbeFailed();
             Log.Info("No Internet Connection");

@@ -110,6 +110,15 @@ public static class RankingReports
         Preferences.Save();
     }
 
+    /// <summary>A report taken back before the back-end saw it: it leaves unanswered, and nothing is kept of it.</summary>
+    public static void Withdraw(RankingReport report)
+    {
+        var waiting = Array.FindAll(Data.Waiting, r => r.Key != report.Key);
+        if (waiting.Length == Data.Waiting.Length) return;
+        Data.Waiting = waiting;
+        Save();
+    }
+
     /// <summary>An answer to a request that changed nothing: the total it names is kept when no report waits.</summary>
     public static void Seen(int playerTotal)
     {

@@ -9,6 +9,12 @@ public interface IServerProviderGameLogick
     void AddNewId(string facebookId, string mobileId);
     void ChangeCountry(int countryId);
     void SetRankings(List<TeamRanking> teamRanking);
+
+    /// <summary>
+    /// Takes back a change passed to <see cref="SetRankings"/> that has not reached the back-end (kept waiting, not
+    /// on its way): it leaves those waiting and its local raise is undone. False when it is on its way or answered.
+    /// </summary>
+    bool DropWaiting(List<TeamRanking> teamRanking);
     void SetPlayerStatistic(PlayerStatistic data);
     void ReloadSeasonFinalData();
 

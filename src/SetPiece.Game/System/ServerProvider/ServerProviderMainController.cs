@@ -539,6 +539,23 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         Files.AfterWrites(() => SendReport(report, teamRanking));
     }
 
+    public bool DropWaiting(List<TeamRanking> teamRanking)
+    {
+        string? key = null;
+        foreach (var (each, list) in _reportCallers)
+        {
+            if (ReferenceEquals(list, teamRanking)) key = each;
+        }
+        if (key is null || _reportsSent.Contains(key)) return false;
+        var report = RankingReports.Waiting.FirstOrDefault(r => r.Key == key);
+        if (report is null) return false;
+        RankingReports.Withdraw(report);
+        _reportCallers.Remove(key);
+        Holder.PlayerInformation.Ranking -= report.Ranking;
+        _sqliteManager.RaiseTeamRanking(new TeamRanking(report.TeamId, -report.Ranking));
+        return true;
+    }
+
     // Reports sent in this run and not failed since: sent again only after a failure, or at the next start.
     private readonly HashSet<string> _reportsSent = new(StringComparer.Ordinal);
 

@@ -1,3 +1,4 @@
+using SetPiece.Platform.Logging;
 using SetPiece.Platform.Storage;
 using Assets.Content.Scripts.Core.GoalkeeperCore;
 using Assets.Content.Scripts.Core.Match.WallCore;
@@ -153,7 +154,39 @@ public sealed partial class MatchManager
 
     public void OnPlayerDisconnected() => EndByDeparture(3, 0, App?.PvPMatchLobby?.OpponentPlayerInfo?.Name, _aiTeamModel);
 
-    public void OnConnectionLost() => EndByDeparture(0, 3, App?.PvPMatchLobby?.MyPlayerInfo?.Name, _userTeamModel);
+    public void OnConnectionLost()
+    {
+        if (!KickTaken && !_matchEnded && !_departed)
+        {
+            CallOff();
+            return;
+        }
+        EndByDeparture(0, 3, App?.PvPMatchLobby?.MyPlayerInfo?.Name, _userTeamModel);
+    }
+
+    /// <summary>A kick of the match has been struck (either side's), or a turn played: from then on a lost connection loses the match.</summary>
+    public bool KickTaken => _kickTaken || _turnsCount > 0;
+
+    /// <summary>The connection was lost before the first kick: the match is called off, counting nothing.</summary>
+    public bool CalledOff { get; private set; }
+
+    // Nothing was played: no result, no defeat, no report; the stake comes back and the window's OK leads to the menu.
+    private void CallOff()
+    {
+        CalledOff = true;
+        _departed = true;
+        DeactivateMatch();
+        _awaitingShotResult = false;
+        _shotSerial++;
+        if (_strikeController is not null) _strikeController.StrikeIsAllowed = false;
+        _turnTimerHandler?.Stop();
+        PvPEventsHolder.Instance?.InvokeOnMatchEnded();
+        App?.PvPMatchLobby?.GiveStakeBack();
+        Log.Warning($"[{nameof(MatchManager)}]the connection was lost before the first kick: the match is called off and counts nothing");
+        _inMatchView?.ShowDisconnectionWindow(App?.PvPMatchLobby?.MyPlayerInfo?.Name ?? "", _userTeamModel?.TeamId ?? -1,
+            new Action[] { () => Assets.Content.Scripts.Core.UI.MatchUI.UIInputHandler.Instance?.OnBackToMenuButtonClicked() });
+        _inMatchView?.ControlCanvas?.SetActive(false);
+    }
 
     private void EndByDeparture(int userScore, int aiScore, string? name, Team? team)
     {
@@ -171,4 +204,5 @@ public sealed partial class MatchManager
     }
 
     private bool _departed;
+    private bool _kickTaken;
 }

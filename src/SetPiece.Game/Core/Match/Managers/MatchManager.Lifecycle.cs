@@ -127,6 +127,7 @@ public sealed partial class MatchManager
 
     private void OnStrikeStarted()
     {
+        _kickTaken = true;
         _aiStrikeStarted = true;
         SetBallReactionWallState();
         DisableHighlightObjects();
@@ -136,6 +137,7 @@ public sealed partial class MatchManager
 
     private void OnSwipeStarted()
     {
+        _kickTaken = true;
         SetReadyWallState();
         if (IsOnline) DeactivateKickerTurnTimer();
     }

@@ -3,6 +3,8 @@ using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Teams;
 using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.System;
+using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
+using SetPiece.Platform.Logging;
 using SetPiece.Platform.Scenes;
 using SetPiece.Platform.Timing;
 
@@ -13,6 +15,9 @@ using SetPiece.Platform.Timing;
 public sealed class PvPMatchLobby : Behaviour
 {
     public event Action? OnOpponentConnected;
+
+    /// <summary>An opponent came for a search whose match cannot start (<see cref="RefusedWhy"/> says why): nothing is taken or loaded.</summary>
+    public event Action? OnMatchRefused;
 
     private float _afterPlayerConnectedDelay = 2f;
     private int _opponentRatingRange = 50;
@@ -29,6 +34,15 @@ public sealed class PvPMatchLobby : Behaviour
 
     /// <summary>Home is the player, guest the opponent; a <see cref="PvPMatch"/> once a search has set one up.</summary>
     public Match<Team>? Match { get; set; }
+
+    /// <summary>
+    /// The stake taken for the coming match: the list sent (which its answer changes in place), the team and the points
+    /// (negative); null when none was taken (the online cup, or no opponent yet).
+    /// </summary>
+    public (List<TeamRanking> Sent, int TeamId, int Points)? Stake { get; set; }
+
+    /// <summary>Why the last search's match could not start; null when it could.</summary>
+    public string? RefusedWhy { get; private set; }
 
     public PvPMatchCode CurrentPvPMatchType { get; private set; } = PvPMatchCode.SimpleMatch;
     public bool PlayingWithFakeOpponent { get; private set; }
@@ -67,6 +81,22 @@ public sealed class PvPMatchLobby : Behaviour
             : Teams?.MyPvPMatchTeam ?? Teams?.GetTeam(Teams.MyPvPMatchTeamId);
         CurrentPvPMatchType = matchType;
         _opponentSet = false;
+        Stake = null;
+        RefusedWhy = null;
+    }
+
+    /// <summary>
+    /// Why a match of the current search cannot start now, or null: it needs the connection, the online mode the search
+    /// was made for and the player's team of that mode. A match started without them was played against nobody's record.
+    /// </summary>
+    public string? WhyNoMatch()
+    {
+        var mode = MatchManager.CurrentTournamentMode;
+        var wanted = CurrentPvPMatchType == PvPMatchCode.CupMatch ? TournamentMode.PvPCup : TournamentMode.PvPMatch;
+        if (!(App?.PvPNetworkClient?.HasInternetConnection ?? false)) return "the back-end does not answer";
+        if (mode != wanted) return $"the game is set for {mode}, not for the {wanted} the search was for";
+        if (MyTeam is null) return "the player has no team for it";
+        return null;
     }
 
     public void OnOpponentPlayerConnected(PvPPlayerInfo playerInfo)
@@ -77,6 +107,14 @@ public sealed class PvPMatchLobby : Behaviour
             return;
         }
         _opponentSet = true;
+        // Checked before anything of the match is set: a refused one takes no stake and loads nothing.
+        if (WhyNoMatch() is { } why)
+        {
+            RefusedWhy = why;
+            Log.Warning($"[{nameof(PvPMatchLobby)}]the online match cannot start, as {why}: no stake is taken and the search ends");
+            OnMatchRefused?.Invoke();
+            return;
+        }
         SetOpponent(playerInfo);
         SetMyPlayerInfo();
         CreateMatch();
@@ -114,6 +152,24 @@ public sealed class PvPMatchLobby : Behaviour
     }
 
     public void LoadMatch() => StartRoutine(LoadMatchRoutine());
+
+    /// <summary>
+    /// The match of the stake never started: a stake still waiting for the back-end is dropped, one the back-end has
+    /// is given back. Said in one line either way; once only.
+    /// </summary>
+    public void GiveStakeBack()
+    {
+        if (Stake is not { } stake || App?.ServerProvider is not { } server) return;
+        Stake = null;
+        var points = -stake.Points;
+        if (server.DropWaiting(stake.Sent))
+        {
+            Log.Warning($"[{nameof(PvPMatchLobby)}]the stake of {points} points, still waiting for the back-end, is dropped: its match never started");
+            return;
+        }
+        server.SetRankings(new List<TeamRanking> { new(stake.TeamId, points) });
+        Log.Warning($"[{nameof(PvPMatchLobby)}]the stake of {points} points is given back: its match never started");
+    }
 
     // A search closed once its opponent is set has no arrival left to swallow.
     public void Terminate()

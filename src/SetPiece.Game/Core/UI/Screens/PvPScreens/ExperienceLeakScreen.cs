@@ -40,15 +40,39 @@ public sealed class ExperienceLeakScreen : MenuScreen
         Bind(_closeButton, Close);
     }
 
-    public void OnWatchAdButtonClicked() => ApplicationController.Instance?.VidraAds?.WatchAd(OnSuccess, OnFail);
+    /// <summary>The pop-up's video is playing: its button takes no tap until it ends, so one video pays once.</summary>
+    public bool VideoPlays { get; private set; }
+
+    public void OnWatchAdButtonClicked()
+    {
+        if (VideoPlays || ApplicationController.Instance?.VidraAds is not { } ads) return;
+        VideoPlays = true;
+        SetWatchAdInteractable(false);
+        ads.WatchAd(OnSuccess, OnFail);
+    }
 
     public void OnSuccess()
     {
+        VideoPlays = false;
+        SetWatchAdInteractable(true);
         Analytics.LogEvent(AdCategory, AdAction, "Succeeded", 1);
         SendRewardToServer(_rewardCount);
+        // The points are kept until the back-end takes them: the pop-up leads on now, not on an answer that may never
+        // come (a back-end gone), which left it open for a second video. After the send: the search shows the points.
+        if (SceneObject.ActiveInHierarchy) LeadOn();
     }
 
-    public void OnFail() => Analytics.LogEvent(AdCategory, AdAction, "Failed", 1);
+    public void OnFail()
+    {
+        VideoPlays = false;
+        SetWatchAdInteractable(true);
+        Analytics.LogEvent(AdCategory, AdAction, "Failed", 1);
+    }
+
+    private void SetWatchAdInteractable(bool state)
+    {
+        if (_watchAdButton is not null) _watchAdButton.Interactable = state;
+    }
 
     public void SendRewardToServer(int reward)
     {
@@ -60,8 +84,16 @@ public sealed class ExperienceLeakScreen : MenuScreen
     {
         // Only the pop-up on show leads on; a closed one has dropped this handler already.
         if (!SceneObject.ActiveInHierarchy) return;
+        LeadOn();
+    }
+
+    // On to the search only while an online match can start; otherwise back to the start screen, which shows why.
+    private void LeadOn()
+    {
         Close();
-        Show(ScreenType.NextPvPMatchScreen);
+        var online = ApplicationController.Instance?.PvPNetworkClient?.HasInternetConnection ?? false;
+        if (online && Assets.Content.Scripts.Core.Match.Managers.MatchManager.CurrentTournamentMode == Assets.Content.Scripts.Core.Match.Managers.TournamentMode.PvPMatch)
+            Show(ScreenType.NextPvPMatchScreen);
     }
 
     public void Close()

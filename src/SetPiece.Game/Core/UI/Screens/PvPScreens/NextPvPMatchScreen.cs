@@ -77,7 +77,10 @@ public sealed class NextPvPMatchScreen : MenuScreen
         var cupMatch = MatchManager.CurrentTournamentMode == TournamentMode.PvPCup;
         SetPvPMatchObjects(!cupMatch);
         SetPvPCupObjects(cupMatch);
-        ApplicationController.Instance?.PvPNetworkClient?.JoinLobby(cupMatch ? PvPMatchCode.CupMatch : PvPMatchCode.SimpleMatch);
+        var client = ApplicationController.Instance?.PvPNetworkClient;
+        // Asked now, the connection is known by the time an opponent comes, who is refused without it.
+        client?.RequestCurrentInternetConnectionStatus();
+        client?.JoinLobby(cupMatch ? PvPMatchCode.CupMatch : PvPMatchCode.SimpleMatch);
 
         _homePawnAnimatorControllerManager?.Initialize();
         _homePawnAnimatorControllerManager?.SetPosingAction(PawnPosingType.WarmUp);
@@ -101,6 +104,7 @@ public sealed class NextPvPMatchScreen : MenuScreen
         if (lobby is not null)
         {
             lobby.OnOpponentConnected += OnOpponentSet;
+            lobby.OnMatchRefused += OnMatchRefused;
             _subscribedLobby = lobby;
         }
         if (EventsHolder.Instance is { } hub)
@@ -112,7 +116,11 @@ public sealed class NextPvPMatchScreen : MenuScreen
 
     private void Unsubscribe()
     {
-        if (_subscribedLobby is { } lobby) lobby.OnOpponentConnected -= OnOpponentSet;
+        if (_subscribedLobby is { } lobby)
+        {
+            lobby.OnOpponentConnected -= OnOpponentSet;
+            lobby.OnMatchRefused -= OnMatchRefused;
+        }
         _subscribedLobby = null;
         if (_rankingSubscribed && EventsHolder.Instance is { } hub) hub.SetRankingsResponseEvent -= HandleRankingRequestResponse;
         _rankingSubscribed = false;
@@ -144,6 +152,12 @@ public sealed class NextPvPMatchScreen : MenuScreen
         StartRoutine(Countdown());
     }
 
+    // The search's match cannot start: the search ends as the player's close would, back to the screen before.
+    private void OnMatchRefused()
+    {
+        if (SceneObject.ActiveInHierarchy) Close();
+    }
+
     public void StartTimer() => StartRoutine(Countdown());
 
     // Game time: the lobby loads the match on its own real-time delay.
@@ -161,7 +175,10 @@ public sealed class NextPvPMatchScreen : MenuScreen
     public void SendRatingPoints()
     {
         var teamId = Lobby?.MyTeam?.TeamId ?? -1;
-        ApplicationController.Instance?.ServerProvider?.SetRankings(new List<TeamRanking> { new(teamId, -_bet) });
+        var stake = new List<TeamRanking> { new(teamId, -_bet) };
+        // Kept for the match, which gives the stake back should it never start.
+        if (Lobby is { } lobby) lobby.Stake = (stake, teamId, -_bet);
+        ApplicationController.Instance?.ServerProvider?.SetRankings(stake);
     }
 
     public void HandleRankingRequestResponse(ServerProviderResponseStatus responseStatus)

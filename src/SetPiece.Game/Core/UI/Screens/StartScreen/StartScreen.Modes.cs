@@ -152,7 +152,33 @@ public sealed partial class StartScreen
     {
         var client = ApplicationController.Instance?.PvPNetworkClient;
         client?.RequestCurrentInternetConnectionStatus();
-        var online = client?.HasInternetConnection ?? false;
+        _probedAt = GameTime.UnscaledTime;
+        ShowInternetState(client?.HasInternetConnection ?? false);
+    }
+
+    /// <summary>Real seconds between two probes while the start screen shows the online modes off.</summary>
+    public const float OfflineProbeSeconds = 10f;
+
+    private bool? _shownOnline;
+    private float _probedAt;
+
+    // The online modes follow the connection while the screen is shown, not only when it is shown: a back-end found
+    // gone closes them, one that answers again opens them.
+    public override void OnFrame()
+    {
+        base.OnFrame();
+        if (_shownOnline is not { } shown || ApplicationController.Instance?.PvPNetworkClient is not { } client) return;
+        if (client.HasInternetConnection != shown) ShowInternetState(client.HasInternetConnection);
+        else if (!shown && GameTime.UnscaledTime - _probedAt >= OfflineProbeSeconds)
+        {
+            _probedAt = GameTime.UnscaledTime;
+            client.RequestCurrentInternetConnectionStatus();
+        }
+    }
+
+    private void ShowInternetState(bool online)
+    {
+        _shownOnline = online;
         if (online)
         {
             SetActive(_hasInternetObjects, true);
