@@ -144,8 +144,10 @@ public static class RankingReports
     /// </summary>
     public static void Failed(RankingReport report)
     {
+        var kept = Array.Find(Data.Waiting, r => r.Key == report.Key);
+        var marked = kept is { Sent: true } || report.Sent;
         report.Sent = false;
-        if (Array.Find(Data.Waiting, r => r.Key == report.Key) is not { Sent: true } kept) return;
+        if (kept is null || !marked) return;
         kept.Sent = false;
         if (!KeysAcknowledged) Save();
     }
