@@ -64,7 +64,11 @@ public sealed class WaitingReportsTests
         public bool Armed { get; set; }
 
         public void Send(WebRequest request, Action<WebResult> finished) =>
-            inner.Send(request, Armed && request.FormValue?.Contains("\"reportKey\"", StringComparison.Ordinal) == true ? _ => { } : finished);
+            inner.Send(request, Armed && request.FormValue?.Contains("\"reportKey\"", StringComparison.Ordinal) == true ? Nowhere : finished);
+
+        private static void Nowhere(WebResult result)
+        {
+        }
     }
 
     public static TheoryData<string, bool, int> Ends => new()
