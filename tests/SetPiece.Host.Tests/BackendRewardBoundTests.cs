@@ -397,14 +397,10 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
                         Flood(s, session, int.MaxValue, keyed: false);
                     }
                 },
-                ["a burst of 100 keyed rewards every minute, each sent again when answered later"] = (s, session, span) =>
+                ["the largest reward every second, keyed and taking a later answer"] = (s, session, span) =>
                 {
-                    for (; _now - Start < span; _now = _now.AddMinutes(1))
-                        for (var i = 0; i < 100; i++)
-                        {
-                            var key = "w" + Interlocked.Increment(ref _floodKeys).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                            for (var again = 0; again < 3 && SendWaiting(s, session, key, 1_000_000)["later"] is not null; again++) { }
-                        }
+                    for (; _now - Start < span; _now = _now.AddSeconds(1))
+                        SendWaiting(s, session, "w" + Interlocked.Increment(ref _floodKeys).ToString(System.Globalization.CultureInfo.InvariantCulture), int.MaxValue);
                 },
                 ["rewards of 1,000 every second, unkeyed"] = (s, session, span) =>
                 {
