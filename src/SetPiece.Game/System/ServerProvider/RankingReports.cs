@@ -92,8 +92,12 @@ public static class RankingReports
     /// </summary>
     public static bool AnswersKept { get; set; } = true;
 
-    /// <summary>Whether the back-end named the key of the last keyed report it answered; false before any answer.</summary>
-    public static bool KeysAcknowledged => Preferences.GetInt(AcknowledgedKey, 0) == 1;
+    /// <summary>
+    /// Whether the back-end named the key of the last keyed report it answered. Before any answer (or with the
+    /// preferences lost) it is taken to: a report is dropped unsent only for a back-end known not to, so nothing
+    /// earned is lost to a back-end that takes a report sent again once.
+    /// </summary>
+    public static bool KeysAcknowledged => Preferences.GetInt(AcknowledgedKey, 1) == 1;
 
     public static void Acknowledging(bool acknowledges)
     {
