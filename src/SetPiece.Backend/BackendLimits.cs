@@ -39,11 +39,12 @@ public sealed class BackendLimits
     public const int ShortestMatchSeconds = 10;
 
     /// <summary>
-    /// Levels the server allows above what the matches it counted show: two levels' matches whose reports never
-    /// reached it (twelve lost at one level refuse nothing) and one for a final reported before its own match
-    /// and the matches a client without report keys sends closer together than the shortest match.
+    /// Levels the server allows above what the matches it counted show. One holds twelve matches whose reports never
+    /// reached it while each final counts at its own report; the second holds, besides, a final reported ahead of its
+    /// match or a report within the shortest match of the one before (neither counted), and a player known from before
+    /// levels were held who spent on every item and on stakes.
     /// </summary>
-    public const int SlackLevels = 3;
+    public const int SlackLevels = 2;
 
     /// <summary>
     /// Keyed reports counted as matches at once at most: one is earned every shortest match, from registration on,
@@ -77,6 +78,20 @@ public sealed class BackendLimits
     /// </summary>
     public static readonly TimeSpan AllowanceRefill = TimeSpan.FromSeconds(MatchesPerLevel * ShortestMatchSeconds);
 
-    /// <summary>The highest online-cup level a reward of <paramref name="points"/> can be paid at: as the final's reward itself.</summary>
-    public static int LevelShownBy(int points) => (int)Math.Clamp((points + (long)CupReward - 1) / CupReward, 1, MaxLevel);
+    /// <summary>What the finals of the levels below <paramref name="level"/> pay at the least (no advert watched): what reaching it took.</summary>
+    public static long FinalsBelow(int level) => (long)CupReward * level * (level - 1) / 2;
+
+    /// <summary>
+    /// The highest online-cup level a kept total of <paramref name="points"/> could have been earned at: the one whose
+    /// finals below pay no more than it. Prices lower a total, which the slack above it holds.
+    /// </summary>
+    public static int LevelReachedWith(long points)
+    {
+        if (points < FinalsBelow(2)) return 1;
+        var level = (int)Math.Clamp((1 + Math.Sqrt(1 + 8.0 * points / CupReward)) / 2, 1, MaxLevel);
+        // The square root may round either way at a level's edge.
+        while (level > 1 && FinalsBelow(level) > points) level--;
+        while (level < MaxLevel && FinalsBelow(level + 1) <= points) level++;
+        return level;
+    }
 }

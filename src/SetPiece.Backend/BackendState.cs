@@ -129,9 +129,10 @@ public sealed class Player
     internal DateTime CreditAt { get; set; } = DateTime.MinValue;
 
     /// <summary>
-    /// The online-cup level the back-end holds the player at (0: none yet, a player it knew before it held levels),
-    /// and <see cref="Matches"/> then: the level allowed rises by one every six matches counted since. An account
-    /// registered here is held at level 1 from its registration.
+    /// The online-cup level the back-end holds the player at (0: none yet, a player it knew before it held levels,
+    /// held at their next report at the level their kept total could have been earned at), and <see cref="Matches"/>
+    /// then: the level allowed rises by one every six matches counted since. An account registered here is held at
+    /// level 1 from its registration.
     /// </summary>
     public int CupLevel { get; set; }
 

@@ -592,7 +592,7 @@ public sealed class BackendStore : IDisposable
         {
             if (fresh.FindPlayer(old.LoginId) is not null) continue;
             var number = old.Number >= BackendState.FirstNumber && numbers.Add(old.Number) ? old.Number : fresh.NextNumber;
-            // The player's online-cup level is not known: their next cup reward shows it.
+            // The player's online-cup level is not known: their next report holds the one their total shows.
             var player = new Player(old.LoginId, number, fresh.Countries.Any(c => c.Id == old.CountryId) ? old.CountryId : fresh.DefaultCountryId, old.Ranking);
             player.Identities.AddRange(old.Identities);
             numbers.Add(number);

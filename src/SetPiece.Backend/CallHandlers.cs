@@ -235,12 +235,27 @@ public sealed class CallHandlers
 
     /// <summary>
     /// The highest online-cup level the player may be at now: the one held for them, raised by one for every six
-    /// matches counted since, and <see cref="BackendLimits.SlackLevels"/> above; 0 while none is held.
+    /// matches counted since, and <see cref="BackendLimits.SlackLevels"/> above. A player known from before levels
+    /// were held has none yet: the level their kept total could have been earned at stands for it.
     /// </summary>
-    public static int LevelOf(Player player) => player.CupLevel <= 0
-        ? 0
-        : (int)Math.Min(BackendLimits.MaxLevel, player.CupLevel + BackendLimits.SlackLevels
-            + Math.Max(0L, (long)player.Matches - player.CupLevelMatches) / BackendLimits.MatchesPerLevel);
+    public static int LevelOf(Player player)
+    {
+        var (held, since) = player.CupLevel > 0
+            ? (player.CupLevel, Math.Max(0L, (long)player.Matches - player.CupLevelMatches))
+            : (BackendLimits.LevelReachedWith(player.Ranking), 0L);
+        return (int)Math.Min(BackendLimits.MaxLevel, held + BackendLimits.SlackLevels + since / BackendLimits.MatchesPerLevel);
+    }
+
+    /// <summary>
+    /// Holds a player known from before levels were held at the level their kept total could have been earned at;
+    /// from then on their counted matches raise it, as any account's.
+    /// </summary>
+    private static void HoldLevel(Player player)
+    {
+        if (player.CupLevel > 0) return;
+        player.CupLevel = BackendLimits.LevelReachedWith(player.Ranking);
+        player.CupLevelMatches = player.Matches;
+    }
 
     private JsonObject SetRankings(Player player, JsonObject request)
     {
@@ -260,7 +275,9 @@ public sealed class CallHandlers
             return Acknowledged(Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking }), request, key);
         // Only a keyed report can wait: sent again, it is the same report, not one more.
         var mayWait = key is not null && request["takesLater"] is JsonValue w && w.TryGetValue<bool>(out var takes) && takes;
-        var counted = (player.MatchCredit, player.CreditAt, player.Matches, player.LastMatch);
+        var counted = (player.MatchCredit, player.CreditAt, player.Matches, player.LastMatch, player.CupLevel, player.CupLevelMatches);
+        // Held before this report counts or pays: the evidence is the total paid before it.
+        HoldLevel(player);
         CountMatch(player, keyed: key is not null, now);
 
         string? refused = null;
@@ -271,7 +288,7 @@ public sealed class CallHandlers
             if (later > 0)
             {
                 // Nothing of a report answered "later" is kept: it counts and is paid when it comes again.
-                (player.MatchCredit, player.CreditAt, player.Matches, player.LastMatch) = counted;
+                (player.MatchCredit, player.CreditAt, player.Matches, player.LastMatch, player.CupLevel, player.CupLevelMatches) = counted;
                 var wait = Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking });
                 wait["later"] = later;
                 return Acknowledged(wait, request, key);
@@ -351,10 +368,9 @@ public sealed class CallHandlers
     /// <summary>
     /// Pays a reward within what the rules could pay the player now, and says what it could not pay. A reward above
     /// <see cref="BackendLimits.OtherRewards"/> can only be the online cup's: it is bounded by the level allowed
-    /// (<see cref="LevelOf"/>). A player the server knew before it held levels has none: their first cup reward
-    /// shows its own level, which is then held. Online-cup rewards come out of one final's reward with its advert at
-    /// that level; the others out of their own allowance first, then the cup's (a cup of level 10 and below pays
-    /// rewards no larger than the others). Both fill again in <see cref="BackendLimits.AllowanceRefill"/>.
+    /// (<see cref="LevelOf"/>). Online-cup rewards come out of one final's reward with its advert at that level; the
+    /// others out of their own allowance first, then the cup's (a cup of level 10 and below pays rewards no larger
+    /// than the others). Both fill again in <see cref="BackendLimits.AllowanceRefill"/>.
     /// </summary>
     /// <remarks>
     /// A reward the client can send again (<paramref name="mayWait"/>) that does not fit only because the allowances
@@ -364,9 +380,7 @@ public sealed class CallHandlers
     private static (int Paid, string? Refused, int Later) Reward(Player player, int points, DateTime now, bool mayWait = false)
     {
         var cup = points > BackendLimits.OtherRewards;
-        var shown = BackendLimits.LevelShownBy(points);
-        var held = LevelOf(player);
-        var level = held == 0 ? shown : held;
+        var level = LevelOf(player);
 
         var cupFull = BackendLimits.CupAllowance(level);
         if (now > player.SpentAt)
@@ -401,12 +415,6 @@ public sealed class CallHandlers
         var fromOther = Math.Min(paid, otherRoom);
         player.OtherSpent += fromOther;
         player.CupSpent += paid - fromOther;
-        // The one grace of a player known from before: the level their first cup reward shows is held from now on.
-        if (held == 0 && cup && paid > 0)
-        {
-            player.CupLevel = shown;
-            player.CupLevelMatches = player.Matches;
-        }
         return (paid, refused, 0);
     }
 

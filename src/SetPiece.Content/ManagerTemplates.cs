@@ -69,6 +69,16 @@ public static class ManagerTemplates
         return rt;
     }
 
+    /// <summary>
+    /// A scroll view on the rectangle: a clear sheet under its rows takes a finger that lands between them, so a drag
+    /// moves the list wherever on it the finger goes down.
+    /// </summary>
+    internal static ScrollRect ScrollView(RectTransform view)
+    {
+        view.SceneObject.AddComponent<Image>().Color = Color.Clear;
+        return view.SceneObject.AddComponent<ScrollRect>();
+    }
+
     public static AdMob AdMob() => Templates.Get<AdMob>("AdMob", root =>
         SceneValues.Set(root.AddComponent<AdMob>(), "autoGameOver", AdMobAutoGameOver));
 

@@ -64,9 +64,13 @@ public static class MenuScreens
             o => o.AddComponent<CountrySelectionScreen>());
         Add(ScreenType.QuickLoadingScreen, "UPDATING", (s, c) =>
         {
-            Set(c, "_downloadStatus", ManagerTemplates.Label(s, "Status", "", new Vector2(540f, 900f), new Vector2(600f, 100f)));
+            // The update stands over a screen still in use: what it shows takes no touch meant for the buttons beneath.
+            var status = ManagerTemplates.Label(s, "Status", "", new Vector2(540f, 900f), new Vector2(600f, 100f));
+            status.RaycastTarget = false;
+            Set(c, "_downloadStatus", status);
             var spinner = Img(s, "Circle", new Vector2(540f, 1100f), new Vector2(200f, 200f));
             spinner.Type = ImageType.Filled;
+            spinner.RaycastTarget = false;
             Set(c, "_circleBarIcon", spinner);
             Set(c, "_hiddenObjects", new[] { spinner.SceneObject, s.SceneObject.Transform.Find("Title")!.SceneObject });
         }, o => o.AddComponent<QuickLoadingScreen>());
@@ -234,7 +238,7 @@ public static class MenuScreens
     private static void TeamList(RectTransform s, Behaviour c, string templateField)
     {
         var list = ManagerTemplates.Panel(s, "List", new Vector2(540f, 860f), new Vector2(1000f, 1500f));
-        var scroll = list.SceneObject.AddComponent<ScrollRect>();
+        var scroll = ManagerTemplates.ScrollView(list);
         scroll.Horizontal = false;
         list.SceneObject.AddComponent<RectMask>();
         var content = RectTransform.Create("Content", list);

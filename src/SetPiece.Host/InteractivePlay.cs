@@ -576,6 +576,8 @@ public sealed class InteractivePlay
             return false;
         }
         var cut = PressKeeper(c.Side, hold);
+        // A match that ended during the press (the opponent left, the connection was lost) tells no press: its window comes next.
+        if (Departed) return true;
         _terminal.Line($"the keeper steps {side} ({press})"
             + (cut is { } after ? string.Create(CultureInfo.InvariantCulture, $"; the kick came {after:0.00} s into the press") : ""));
         if (KeeperNow() is { } goal) foreach (var line in goal) _terminal.Line(line);
@@ -590,7 +592,7 @@ public sealed class InteractivePlay
     {
         if (!UserControls.PressKeeperStep(_run.Input, new KeeperSteps(side, 0f, hold))) return null;
         var start = _run.GameSeconds;
-        RunUntil(() => StrikeController.Instance is { Ball.IsStriked: true }, hold + 2 * GameRun.FrameLength);
+        RunUntil(() => Departed || StrikeController.Instance is { Ball.IsStriked: true }, hold + 2 * GameRun.FrameLength);
         var held = (float)(_run.GameSeconds - start);
         return StrikeController.Instance is { Ball.IsStriked: true } && held < hold ? held : null;
     }

@@ -107,18 +107,26 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
 
     /// <summary>
     /// One online cup won at the game's level: six matches of the shortest length, the final's reward and its advert
-    /// reported before the last match's own report (the order that counts least), then the level goes up.
+    /// reported before the last match's own report (the order that counts least), then the level goes up. The
+    /// reward may reach the server <paramref name="finalAhead"/> before the final's end, the fifth match's report
+    /// <paramref name="fifthLate"/> after its match's.
     /// </summary>
-    private void WinCup(Game game, int advertFactor, Action<int>? beforeMatch = null)
+    private void WinCup(Game game, int advertFactor, Action<int>? beforeMatch = null, TimeSpan finalAhead = default, TimeSpan fifthLate = default)
     {
         for (var match = 0; match < BackendLimits.MatchesPerLevel; match++)
         {
             beforeMatch?.Invoke(match);
             _now += Shortest;
-            if (match < BackendLimits.MatchesPerLevel - 1) game.Report(0);
+            if (match >= BackendLimits.MatchesPerLevel - 1) continue;
+            var late = match == BackendLimits.MatchesPerLevel - 2 ? fifthLate : TimeSpan.Zero;
+            _now += late;
+            game.Report(0);
+            _now -= late;
         }
+        _now -= finalAhead;
         game.Report(RewardSystem.CupReward * game.Level);
         game.Report(RewardSystem.CupReward * game.Level * (advertFactor - 1));
+        _now += finalAhead;
         game.Report(0);
         game.Level++;
     }
@@ -128,16 +136,16 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
         while (game.Level <= level) WinCup(game, advertFactor(game.Level));
     }
 
-    /// <summary>An older state file holding one player, "100001", rated 14,000 (sixteen cups' worth without adverts).</summary>
-    private static void OldState(string path, int schema)
+    /// <summary>An older state file holding one player, "100001", rated 14,000 (sixteen cups' worth without adverts) unless said.</summary>
+    private static void OldState(string path, int schema, int ranking = 14_000)
     {
         using var c = new SqliteConnection($"Data Source={path};Pooling=False");
         c.Open();
         using var command = c.CreateCommand();
         // The third layout had numbers, names and matches, the matches of an upgraded player estimated from the rating.
         var (columns, values) = schema == 1
-            ? ("", "(5, '100001', 3, 14000)")
-            : (", number INTEGER NOT NULL DEFAULT 0, name TEXT, matches INTEGER NOT NULL DEFAULT 0", "(5, '100001', 3, 14000, 5, NULL, 90)");
+            ? ("", $"(5, '100001', 3, {ranking})")
+            : (", number INTEGER NOT NULL DEFAULT 0, name TEXT, matches INTEGER NOT NULL DEFAULT 0", $"(5, '100001', 3, {ranking}, 5, NULL, 90)");
         command.CommandText = $"""
             CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
             CREATE TABLE players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL{columns});
@@ -165,10 +173,16 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
         "levels 1-60, advert factors drawn 2-7, keys on the changes alone", "12 lost reports at level 10, keys on the changes alone",
         "a back-end restart mid-cup, keys on the changes alone",
         "1 lost report at level 10", "3 lost reports at level 10", "6 lost reports at level 10", "12 lost reports at level 10",
-        "12 lost reports at level 10 on the game before",
+        "12 lost reports at level 10 on the game before", "two cups' reports lost at level 10 on the game before",
+        "two cups' reports lost at level 10 on the game before, then a final reported ahead of its match",
+        "two cups' reports lost at level 10 on the game before, then a report within the shortest match of the one before",
         "a back-end restart mid-cup", "four sign-ins elsewhere during a paused match", "a second device",
-        "a state file of the first layout, the game at level 21", "a state file of the third layout, the game at level 21",
-        "carried over from a damaged state file, the game at level 21", "the offline cup's victory advert sent again once",
+        "a state file of the first layout, the game at level 17", "a state file of the third layout, the game at level 17",
+        "carried over from a damaged state file, the game at level 17",
+        "an old account at level 5, its total what the finals below paid", "an old account at level 20, its total what the finals below paid",
+        "an old account at level 60, its total what the finals below paid", "an old account at level 20 on the game before",
+        "an old account at level 60 that spent on every item and 100 stakes",
+        "the offline cup's victory advert sent again once",
     };
 
     [Theory]
@@ -194,6 +208,19 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
                     break;
                 case "levels 1-60 on the game before, without report keys":
                     games.Add(Registered(service, Keys.None));
+                    WinCupsTo(games[0], 60, Sevenfold);
+                    break;
+                case var h when h.StartsWith("two cups' reports lost", StringComparison.Ordinal):
+                    // Twelve matches the server never counts, and nothing the game before sends closes the gap. A
+                    // final that reaches the server within the shortest match of the match before it counts at its
+                    // match's own report, after it is paid; a match reported late takes the next one's count for good.
+                    games.Add(Registered(service, Keys.None));
+                    WinCupsTo(games[0], 9, Sevenfold);
+                    games[0].Losing = 2 * (BackendLimits.MatchesPerLevel + 2);
+                    WinCupsTo(games[0], 11, Sevenfold);
+                    var near = Shortest / 2;
+                    WinCup(games[0], 7, finalAhead: h.Contains("ahead", StringComparison.Ordinal) ? near : TimeSpan.Zero,
+                        fifthLate: h.Contains("within", StringComparison.Ordinal) ? near : TimeSpan.Zero);
                     WinCupsTo(games[0], 60, Sevenfold);
                     break;
                 case var h when h.Contains("lost report", StringComparison.Ordinal):
@@ -267,13 +294,27 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
                         command.ExecuteNonQuery();
                     }
                     service = BackendService.Open(path, () => _now);
-                    games.Add(new Game(service, new Identity("Login", "100001"), 21));
+                    games.Add(new Game(service, new Identity("Login", "100001"), 17));
                     WinCupsTo(games[0], 40, Sevenfold);
-                    // The level the first cup showed is held: a restart keeps it, and the cups go on.
+                    // The level the total showed is held: a restart keeps it, and the cups go on.
                     service.Dispose();
                     games[0].Service = service = BackendService.Open(path, () => _now);
                     WinCupsTo(games[0], 60, Sevenfold);
                     break;
+                case var h when h.StartsWith("an old account at level ", StringComparison.Ordinal):
+                {
+                    // As an older back-end kept it: the total the finals below the level paid, less what was spent.
+                    var level = int.Parse(h.Split(' ')[5].TrimEnd(','), System.Globalization.CultureInfo.InvariantCulture);
+                    var total = Enumerable.Range(1, level - 1).Sum(l => RewardSystem.CupReward * l);
+                    if (h.Contains("spent", StringComparison.Ordinal)) total -= EveryItem + 100 * RewardSystem.CurrentBet;
+                    service.Dispose();
+                    File.Delete(path);
+                    OldState(path, 1, total);
+                    service = BackendService.Open(path, () => _now);
+                    games.Add(new Game(service, new Identity("Login", "100001"), level, h.EndsWith("game before", StringComparison.Ordinal) ? Keys.None : Keys.All));
+                    WinCupsTo(games[0], level + 10, Sevenfold);
+                    break;
+                }
                 case "the offline cup's victory advert sent again once":
                 {
                     // Every match won with all five kicks scored and its advert watched, then the cup's points sent
@@ -310,6 +351,12 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
 
     private static Keys KeysOf(string history) => history.EndsWith("keys on the changes alone", StringComparison.Ordinal) ? Keys.Changes : Keys.All;
 
+    /// <summary>Every customisation item bought and every star drawn.</summary>
+    private static int EveryItem =>
+        Enumerable.Range(0, CustomizationItems.HaircutsCount).Sum(CustomizationItems.HaircutPrice)
+        + CustomizationItems.BeardsCount * CustomizationItems.BeardPrice + CustomizationItems.BootsCount * CustomizationItems.BootsPrice
+        + CustomizationItems.HairColorsCount * CustomizationItems.HairColorPrice + CustomizationItems.StarsCount * CustomizationItems.StarDrawPrice;
+
     /// <summary>The offline match's advert factor (the match's own default: only online matches draw theirs).</summary>
     private const int OfflineAdvertFactor = 3;
 
@@ -336,14 +383,27 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
         Assert.Equal(BackendLimits.MaxPrice, dearest);
     }
 
-    /// <summary>What an account gains in its first hour and first day, sending as an honest player at its fastest or as a flood.</summary>
-    private long Gained(Action<BackendService, string, TimeSpan> play, TimeSpan span)
+    /// <summary>
+    /// What an account gains in its first hour and first day, sending as an honest player at its fastest or as a flood:
+    /// one registered now, or one an older back-end kept with <paramref name="oldTotal"/> points (no level held).
+    /// </summary>
+    private long Gained(Action<BackendService, string, TimeSpan> play, TimeSpan span, int? oldTotal = null)
     {
         _now = Start;
         using var s = new BackendService(BackendState.CreateDefault(() => _now, 7));
-        var registered = Call(s, new JsonObject { ["call"] = "Registration" });
-        play(s, (string)registered["sessionId"]!, span);
-        return s.State.FindPlayer((string)registered["loginId"]!)!.Ranking;
+        string login, session;
+        if (oldTotal is { } total)
+        {
+            login = s.State.AddPlayer(ranking: total).LoginId;
+            session = SignIn(s, new Identity("Login", login));
+        }
+        else
+        {
+            var registered = Call(s, new JsonObject { ["call"] = "Registration" });
+            (login, session) = ((string)registered["loginId"]!, (string)registered["sessionId"]!);
+        }
+        play(s, session, span);
+        return s.State.FindPlayer(login)!.Ranking - (oldTotal ?? 0);
     }
 
     private static int _floodKeys;
@@ -367,7 +427,7 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
     });
 
     [Fact]
-    public void A_fresh_account_gains_at_most_half_again_what_an_honest_fresh_player_can_in_its_first_hour_and_its_first_day()
+    public void A_fresh_account_or_an_old_one_of_40_points_gains_at_most_half_again_what_an_honest_fresh_player_can_in_its_first_hour_and_its_first_day()
     {
         foreach (var span in new[] { TimeSpan.FromHours(1), TimeSpan.FromDays(1) })
         {
@@ -408,11 +468,12 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
                 },
             };
             foreach (var (name, flood) in floods)
-            {
-                var gained = Gained(flood, span);
-                output.WriteLine($"first {span}: {name} gains {gained:N0} against an honest player's {honest:N0} ({(double)gained / honest:0.00}x)");
-                Assert.True(gained <= 1.5 * honest, $"first {span}: {name} gains {gained:N0}, {(double)gained / honest:0.00} times an honest player's {honest:N0}");
-            }
+                foreach (var (account, oldTotal) in new[] { ("a fresh account", (int?)null), ("an old account of 40 points", 40) })
+                {
+                    var gained = Gained(flood, span, oldTotal);
+                    output.WriteLine($"first {span}: {account}, {name}, gains {gained:N0} against an honest player's {honest:N0} ({(double)gained / honest:0.00}x)");
+                    Assert.True(gained <= 1.5 * honest, $"first {span}: {account}, {name}, gains {gained:N0}, {(double)gained / honest:0.00} times an honest player's {honest:N0}");
+                }
         }
     }
 
@@ -453,6 +514,20 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
         var refused = game.Refused;
         WinCupsTo(game, game.Level + 10, Sevenfold);
         Assert.Equal(refused, game.Refused);
+    }
+
+    /// <summary>Each level's edge: the finals below it, paid without adverts, show it; a point less shows the one below.</summary>
+    [Fact]
+    public void The_level_a_kept_total_shows_is_the_highest_its_finals_below_could_pay_for()
+    {
+        var finalsBelow = 0L;
+        for (var level = 1; level <= BackendLimits.MaxLevel; finalsBelow += RewardSystem.CupReward * level++)
+        {
+            Assert.Equal(level, BackendLimits.LevelReachedWith(finalsBelow));
+            if (level > 1) Assert.Equal(level - 1, BackendLimits.LevelReachedWith(finalsBelow - 1));
+        }
+        Assert.Equal(BackendLimits.MaxLevel, BackendLimits.LevelReachedWith(int.MaxValue));
+        Assert.Equal(1, BackendLimits.LevelReachedWith(-500));
     }
 
     [Fact]
@@ -582,26 +657,28 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
         using var s = new BackendService(BackendState.CreateDefault(() => _now, 7));
         var game = Registered(s);
         var player = s.State.FindPlayer(game.Login)!;
-        // A full stock of matches to count, and the allowances spent: 1,000 of the others' and the cup's 700 at level 4.
+        // A full stock of matches to count, and the allowances of a fresh account spent: the others' 1,000 and the cup's.
+        var room = BackendLimits.OtherRewards + (int)BackendLimits.CupAllowance(1 + BackendLimits.SlackLevels);
         _now += BackendLimits.MatchCredits * Shortest;
-        foreach (var (points, i) in new[] { 1_000, 1_000, 1_000, 800 }.Select((p, i) => (p, i)))
-            Assert.Null(SendWaiting(s, game.Session, "spend-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), points)["later"]);
-        Assert.Equal(3_800, player.Ranking);
+        for (var (left, i) = (room, 0); left > 0; left -= BackendLimits.OtherRewards, i++)
+            Assert.Null(SendWaiting(s, game.Session, "spend-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Math.Min(left, BackendLimits.OtherRewards))["later"]);
+        Assert.Equal(room, player.Ranking);
         var matches = player.Matches;
 
+        // 500 where the allowances fill again by room a minute. Nothing is kept: no match counted, no key.
         var waits = SendWaiting(s, game.Session, "waits", 500);
-        // 500 of 3,800 a minute: eight seconds. Nothing is kept: no match counted, no key.
-        Assert.Equal((3_800, 8, "waits"), ((int)waits["playerRanking"]!, (int)waits["later"]!, (string)waits["reportKey"]!));
+        var seconds = (int)Math.Ceiling(500 * 60.0 / room);
+        Assert.Equal((room, seconds, "waits"), ((int)waits["playerRanking"]!, (int)waits["later"]!, (string)waits["reportKey"]!));
         Assert.Null(waits["refused"]);
-        _now = _now.AddSeconds(7);
+        _now = _now.AddSeconds(seconds - 1);
         Assert.Equal(1, (int)SendWaiting(s, game.Session, "waits", 500)["later"]!);
         Assert.Equal(matches, player.Matches);
         _now = _now.AddSeconds(1);
         var paid = SendWaiting(s, game.Session, "waits", 500);
         Assert.Null(paid["later"]);
-        Assert.Equal((4_300, matches + 1), ((int)paid["playerRanking"]!, player.Matches));
+        Assert.Equal((room + 500, matches + 1), ((int)paid["playerRanking"]!, player.Matches));
         // Taken: sent once more, it is answered as taken, and pays nothing again.
-        Assert.Equal(4_300, (int)SendWaiting(s, game.Session, "waits", 500)["playerRanking"]!);
+        Assert.Equal(room + 500, (int)SendWaiting(s, game.Session, "waits", 500)["playerRanking"]!);
 
         // A client that does not take "later", and a report without a key, are paid what fits, the rest refused.
         foreach (var older in new[] { new JsonObject { ["reportKey"] = "older" }, new JsonObject { ["takesLater"] = true } })

@@ -38,6 +38,35 @@ internal static class HostProcess
     public static Result KillAfter(int line, TimeSpan delay, params string[] args) => Start(args, line, delay: delay);
 
     /// <summary>
+    /// Runs <c>play --interactive</c>, types <paramref name="typed"/>, and kills it once it prints
+    /// <paramref name="line"/>: it then waits for more input, so the kill lands at that point however slow the machine.
+    /// </summary>
+    public static Result KillAtPrompt(string[] typed, string line, params string[] args)
+    {
+        using var process = new Process { StartInfo = StartInfo(args) };
+        var output = new List<string>();
+        var gate = new object();
+        var seen = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (gate) output.Add(e.Data);
+            if (e.Data == line) seen.Set();
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        foreach (var command in typed) process.StandardInput.WriteLine(command);
+        process.StandardInput.Flush();
+        var reached = seen.Wait(Limit);
+        process.Kill();
+        process.WaitForExit();
+        if (!reached) throw new TimeoutException($"the program did not print '{line}' within {Limit}: {string.Join(' ', args)}");
+        lock (gate) return new Result(process.ExitCode, string.Join('\n', output) + "\n", "", Killed: true);
+    }
+
+    /// <summary>
     /// Starts the program with its input left open (a player at the terminal who has not typed yet) and returns once it
     /// has printed its first line; the caller ends it, by closing its input or killing it.
     /// </summary>

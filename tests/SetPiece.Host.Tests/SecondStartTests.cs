@@ -28,7 +28,7 @@ public sealed class SecondStartTests
         var s = seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var firstRun = first != FirstStart.KilledAfterTheFirstTaps
             ? HostProcess.Run("play", "--interactive", "--seed", s, "--data", data.Path)
-            : HostProcess.KillAfter(14, "play", "--bot", "--matches", "2", "--seed", s, "--data", data.Path, "--verbose");
+            : HostProcess.KillAtPrompt(["2", "3"], "screen: SET PIECE", "play", "--interactive", "--seed", s, "--data", data.Path);
         var what = $"seed {seed}, {first}: {firstRun}";
         Assert.True(first != FirstStart.KilledAfterTheFirstTaps ? firstRun.Code == 0 : firstRun.Killed && firstRun.Finished == 0, what);
         var login = HostProcess.StoredLogin(data.Path);

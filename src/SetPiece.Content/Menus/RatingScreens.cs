@@ -162,7 +162,7 @@ public static class RatingScreens
     {
         var list = RectTransform.Create("List", page);
         list.Stretch();
-        scroll = list.SceneObject.AddComponent<ScrollRect>();
+        scroll = ManagerTemplates.ScrollView(list);
         scroll.Horizontal = false;
         list.SceneObject.AddComponent<RectMask>();
         var content = RectTransform.Create("Content", list);
@@ -177,7 +177,7 @@ public static class RatingScreens
     private static Transform PanelList(RectTransform s, string name, float centreY)
     {
         var list = ManagerTemplates.Panel(s, name, new Vector2(540f, centreY), new Vector2(1000f, CardSize.Y + 10f));
-        var scroll = list.SceneObject.AddComponent<ScrollRect>();
+        var scroll = ManagerTemplates.ScrollView(list);
         scroll.Vertical = false;
         list.SceneObject.AddComponent<RectMask>();
         var content = RectTransform.Create("Content", list);

@@ -46,7 +46,7 @@ public sealed class WaitingReportsTests
         var received = w.Server.Received.Count;
         var began = clock.UnscaledTime;
 
-        // Five of 1,000 at once, where the minute's allowance at level 4 is 3,800: the fourth and fifth must wait.
+        // Five of 1,000 at once, where the minute's allowance at level 3 is 3,100: the fourth and fifth must wait.
         for (var i = 0; i < 5; i++) BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 1_000) });
         Assert.True(w.Until(() => RankingReports.Waiting.Count == 0));
         w.Settle();

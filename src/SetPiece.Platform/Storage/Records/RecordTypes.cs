@@ -211,12 +211,12 @@ internal static class RecordTypes
         return written;
     }
 
-    /// <summary>The fields the reference formatter writes, in its order and under its names.</summary>
+    /// <summary>The fields the reference formatter writes, in its order and under its names (or their <see cref="StoredNameAttribute"/>).</summary>
     internal static List<(string Name, FieldInfo Field)> SerializableFields(Type type)
     {
         var fields = new List<(string, FieldInfo)>();
         foreach (var field in type.GetFields(Primitives.InstanceFields))
-            if (!IsNotSerialized(field)) fields.Add((field.Name, field));
+            if (!IsNotSerialized(field)) fields.Add((StoredName(field), field));
         if (type.IsValueType) return fields;
 
         // Fields of base classes that the type itself cannot see are written as "Base+field".
@@ -228,10 +228,13 @@ internal static class RecordTypes
         {
             var prefix = (unique ? parent.Name : parent.FullName) + "+";
             foreach (var field in parent.GetFields(BindingFlags.NonPublic | BindingFlags.Instance))
-                if (!IsNotSerialized(field)) fields.Add((prefix + field.Name, field));
+                if (!IsNotSerialized(field)) fields.Add((prefix + StoredName(field), field));
         }
         return fields;
     }
+
+    private static string StoredName(FieldInfo field) =>
+        field.GetCustomAttribute<StoredNameAttribute>(inherit: false)?.Name is { Length: > 0 } name ? name : field.Name;
 
     private static TypeModel Build(Type type)
     {

@@ -16,6 +16,13 @@ namespace SetPiece.Platform.Storage.Records;
 /// "Base+field", as the reference formatter names them. <see cref="List{T}"/> is written as the reference
 /// formatter lays it out (_items, _size, _version); a bare <see cref="DateTime"/> may be a whole record.
 /// </para>
+/// <para>
+/// Stored files are a contract: players' files and older programs hold the names written here. A field is renamed
+/// only with a <see cref="StoredNameAttribute"/> that keeps its written name, and is not removed while files hold it;
+/// the reader skips a member no field takes, so nothing here would tell. Samples of every file a release wrote, with
+/// the values they hold, are read by the tests in tests/SetPiece.Game.Tests/StoredFiles, which fail on a value not
+/// read back and on a member left unread.
+/// </para>
 /// </summary>
 public static class Records
 {

@@ -11,6 +11,7 @@ public class RecordRegistrationTests
         Records.Register<RenamedTeam>("Club");
         Records.Register<Pair<RenamedTeam>>("Pair");
         Records.Register<RenamedHolder>("Holder");
+        Records.Register<Scored>("Scored");
     }
 
     [Fact]
@@ -80,6 +81,20 @@ public class RecordRegistrationTests
     }
 
     [Fact]
+    public void A_renamed_field_under_its_stored_name_reads_an_older_file_and_saves_as_the_older_build_did()
+    {
+        var older = PeerFormatter.SerializeRenamed(new ScoredBefore { Misses = 3, Shots = 9 }, typeof(ScoredBefore), "Scored");
+
+        var read = Records.Deserialize<Scored>(older);
+
+        Assert.Equal((3, 9), (read.MissedShots, read.Shots));
+        var saved = Records.Serialize(read);
+        Assert.Equal(["Misses", "Shots"], System.Formats.Nrbf.NrbfDecoder.DecodeClassRecord(new MemoryStream(saved)).MemberNames);
+        // Two fields under one stored name would fill each other.
+        Assert.Contains("two fields written as \"Shots\"", Assert.Throws<ArgumentException>(() => Records.Register<ScoredTwice>()).Message);
+    }
+
+    [Fact]
     public void Writing_a_graph_that_holds_an_unregistered_type_throws_and_names_it()
     {
         var node = new Node { Payload = new Unused() };
@@ -93,6 +108,27 @@ public class RecordRegistrationTests
     public class RenamedTeam
     {
         public int Id;
+    }
+
+    [Serializable]
+    public class ScoredBefore
+    {
+        public int Misses;
+        public int Shots;
+    }
+
+    [Serializable]
+    public class Scored
+    {
+        [StoredName("Misses")] public int MissedShots;
+        public int Shots;
+    }
+
+    [Serializable]
+    public class ScoredTwice
+    {
+        [StoredName("Shots")] public int Kicks;
+        public int Shots;
     }
 
     [Serializable]

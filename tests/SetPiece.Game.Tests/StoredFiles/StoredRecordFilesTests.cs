@@ -1,0 +1,104 @@
+using System.Formats.Nrbf;
+using System.Runtime.CompilerServices;
+using Assets.Content.Scripts.Core.Statistics;
+using Assets.Content.Scripts.Core.Tournaments;
+using SetPiece.Platform.Storage.Records;
+using RankingReportsData = global::Assets.Content.Scripts.System.ServerProvider.RankingReportsData;
+
+namespace SetPiece.Game.Tests.StoredFiles;
+
+/// <summary>
+/// The record files as released programs wrote them (Samples/, each beside the field values it holds) read with
+/// today's types: every field comes back with its value, and nothing the file holds is left unread.
+/// </summary>
+// The game's static constructors that register the record types run here: kept off the worlds running beside.
+[Collection(WorldCollection.Name)]
+public sealed class StoredRecordFilesTests
+{
+    private static readonly Dictionary<string, Type> Roots = new()
+    {
+        ["abbf355/stats.binary"] = typeof(PlayerStatistics),
+        ["abbf355/Cup_save.binary"] = typeof(CupData),
+        ["abbf355/achievements.binary"] = typeof(List<Achievement>),
+        ["abbf355/arcd_pl_nf.binary"] = typeof(ArcadePlayerInformation),
+        ["abbf355/tsk_cmpltd_dt.binary"] = typeof(List<ArcadeCareerProgressData>),
+        ["abbf355/pvp_cup_data_new.binary"] = typeof(PvPCupParameters),
+        ["abbf355/tm_hrt.binary"] = typeof(DateTime),
+        ["0a4037d/ranking_reports.binary"] = typeof(RankingReportsData),
+    };
+
+    public static TheoryData<string> Files => new(Roots.Keys);
+
+    static StoredRecordFilesTests()
+    {
+        // The game registers its record types where it first uses them.
+        foreach (var owner in new[] { typeof(PlayerStatisticsHandler), typeof(AchievementsHandler), typeof(ArcadeCareerDataHolder),
+                     typeof(global::Assets.Content.Scripts.System.ServerProvider.RankingReports) })
+            RuntimeHelpers.RunClassConstructor(owner.TypeHandle);
+        PvPCup.RegisterRecords();
+    }
+
+    public static string SamplePath(string name) => Path.Combine(AppContext.BaseDirectory, "StoredFiles", "Samples", name);
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Every_field_a_released_file_holds_is_read_back(string file)
+    {
+        var bytes = File.ReadAllBytes(SamplePath(file));
+        var expected = RecordDump.Read(File.ReadAllText(SamplePath(file) + ".expected"));
+        // A field left at its default in the sample could be lost without a difference to see.
+        Assert.Empty(expected.Where(pair => RecordDump.IsDefault(pair.Value)).Select(pair => pair.Key));
+
+        var read = Read(bytes, Roots[file]);
+        var actual = RecordDump.Of(read);
+
+        var faults = new List<string>();
+        foreach (var (path, value) in expected)
+        {
+            if (!actual.TryGetValue(path, out var got)) faults.Add($"{path}: the file holds {value}, today's type has no such field");
+            else if (got != value) faults.Add($"{path}: the file holds {value}, read as {got}");
+        }
+        // Fields added since the release are not in the file and keep their defaults.
+        foreach (var (path, value) in actual)
+            if (!expected.ContainsKey(path) && !RecordDump.IsDefault(value)) faults.Add($"{path}: not in the file, read as {value}");
+        Assert.True(faults.Count == 0, file + ":\n" + string.Join("\n", faults));
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void No_member_a_released_file_holds_goes_unread(string file)
+    {
+        var bytes = File.ReadAllBytes(SamplePath(file));
+        // Today's writer writes each member its reader fills (under the name a renamed field maps to), so a member of
+        // the released file that a save of what was read no longer holds is one the reader skipped.
+        var today = MembersByType(Records.Serialize(Read(bytes, Roots[file])));
+        var faults = new List<string>();
+        foreach (var (type, members) in MembersByType(bytes))
+        {
+            if (!today.TryGetValue(type, out var kept))
+            {
+                faults.Add($"{type}: no longer written, so nothing of it is read");
+                continue;
+            }
+            foreach (var member in members.Where(m => !kept.Contains(m)))
+                faults.Add($"{type}: its member {member} is held by the file, neither read nor mapped by today's type");
+        }
+        Assert.True(faults.Count == 0, file + ":\n" + string.Join("\n", faults));
+    }
+
+    private static object Read(byte[] bytes, Type root) =>
+        typeof(Records).GetMethod(nameof(Records.Deserialize), [typeof(byte[])])!.MakeGenericMethod(root).Invoke(null, [bytes])!;
+
+    private static Dictionary<string, HashSet<string>> MembersByType(byte[] bytes)
+    {
+        NrbfDecoder.Decode(new MemoryStream(bytes), out var records);
+        var members = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        foreach (var record in records.Values.OfType<ClassRecord>())
+        {
+            var name = record.TypeName.AssemblyQualifiedName;
+            if (!members.TryGetValue(name, out var names)) members[name] = names = new HashSet<string>(StringComparer.Ordinal);
+            names.UnionWith(record.MemberNames);
+        }
+        return members;
+    }
+}
