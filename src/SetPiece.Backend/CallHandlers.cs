@@ -275,6 +275,7 @@ public sealed class CallHandlers
             return Acknowledged(Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking }), request, key);
         // Only a keyed report can wait: sent again, it is the same report, not one more.
         var mayWait = key is not null && request["takesLater"] is JsonValue w && w.TryGetValue<bool>(out var takes) && takes;
+        // Taken before the level is held and the match counted, so a "later" answer undoes both.
         var counted = (player.MatchCredit, player.CreditAt, player.Matches, player.LastMatch, player.CupLevel, player.CupLevelMatches);
         // Held before this report counts or pays: the evidence is the total paid before it.
         HoldLevel(player);

@@ -148,6 +148,7 @@ public static class RankingReports
     /// </summary>
     public static void Failed(RankingReport report)
     {
+        // Read before the mark is cleared: the report is often the very one the file holds.
         var kept = Array.Find(Data.Waiting, r => r.Key == report.Key);
         var marked = kept is { Sent: true } || report.Sent;
         report.Sent = false;

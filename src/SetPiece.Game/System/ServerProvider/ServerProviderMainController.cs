@@ -545,8 +545,8 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     /// <summary>
     /// Sends every report still waiting for an answer: at each sign-in, so a start sends what an earlier run left. To a
-    /// back-end that does not name the keys it takes, a report an earlier run sent and never heard of goes no more:
-    /// it may have been taken, and would be taken twice.
+    /// back-end known not to name the keys it takes, a report an earlier run sent and never heard of goes no more: it
+    /// may have been taken, and would be taken twice.
     /// </summary>
     private void SendWaitingReports()
     {
@@ -593,7 +593,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         _reportsSent.Remove(report.Key);
         if (_laterSending == report.Key) _laterSending = null;
-        if (failure is { Kind: RequestFailureKind.ServerError, Error: CallHandlersGenericError }
+        if (failure is { Kind: RequestFailureKind.ServerError, Error: EntryRefusedError }
             && (failure.Message.StartsWith("unknown team", StringComparison.Ordinal) || failure.Message.StartsWith("each entry needs", StringComparison.Ordinal)))
         {
             Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(ReportFailed)}]the back-end will not take the rating report of "
@@ -610,8 +610,8 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         _later.Clear();
     }
 
-    /// <summary>The generic error of the back-end, which answers an entry it will never take with it and a message naming the entry.</summary>
-    private const int CallHandlersGenericError = 1;
+    /// <summary>The back-end's generic error, with which it answers an entry it will never take, in a message naming the entry.</summary>
+    private const int EntryRefusedError = 1;
 
     // Reports the back-end could not pay yet, each with the real time it said to send it again, the soonest first;
     // they go one at a time, the next once the last is answered, so a backlog meets the allowance as it refills.
