@@ -29,6 +29,19 @@ internal sealed class BallProbe : Behaviour
     /// <summary>Where the wall or a defender first stopped the ball, on the ground: x across from the goal's middle, y out from the goal line.</summary>
     public Vector2? BlockedAt { get; private set; }
 
+    /// <summary>Where the ball was (across the goal and up) when the keeper first touched it, whatever it met before.</summary>
+    public Vector2? SavedAt { get; private set; }
+
+    /// <summary>
+    /// Before the keeper's first touch, where the ball came off the woodwork or reached the goal line and came back out
+    /// (<see cref="ReboundOffWoodwork"/> tells which); null when the keeper met it first.
+    /// </summary>
+    public Vector2? ReboundFrom { get; private set; }
+
+    public bool ReboundOffWoodwork { get; private set; }
+
+    private Vector2? _woodwork;
+
     /// <summary>Where the keeper stood as the ball set off; null when no keeper is in play.</summary>
     public Vector3? KeeperFrom { get; private set; }
 
@@ -50,6 +63,10 @@ internal sealed class BallProbe : Behaviour
         Crossing = null;
         StoppedAt = null;
         BlockedAt = null;
+        SavedAt = null;
+        ReboundFrom = null;
+        ReboundOffWoodwork = false;
+        _woodwork = null;
         KeeperFrom = null;
         Array.Clear(_keeper);
         _struck = BlockedByWall = false;
@@ -83,7 +100,10 @@ internal sealed class BallProbe : Behaviour
             KeeperAt = probe?.KeeperFor(outcome),
             KeeperFrom = probe?.KeeperFrom,
             HitWall = probe?.BlockedByWall == true,
-            StoppedAt = probe?.StoppedAt,
+            // A save is told where the keeper stopped the ball, and what it met before him, if anything.
+            StoppedAt = outcome == ShotOutcome.Saved ? probe?.SavedAt ?? probe?.StoppedAt : probe?.StoppedAt,
+            ReboundFrom = outcome == ShotOutcome.Saved ? probe?.ReboundFrom : null,
+            ReboundOffWoodwork = outcome == ShotOutcome.Saved && probe?.ReboundOffWoodwork == true,
             BlockedAt = probe?.BlockedAt,
         };
     }
@@ -101,18 +121,30 @@ internal sealed class BallProbe : Behaviour
                 return;
             }
             if (contact.OtherObject?.GetComponentInParent<Assets.Content.Scripts.Core.GoalkeeperCore.GoalKeeper>() is not { } keeper) return;
-            if (!TouchedKeeper) Place(keeper.Transform.Position, KeeperSeen.Touch);
+            if (!TouchedKeeper)
+            {
+                Place(keeper.Transform.Position, KeeperSeen.Touch);
+                SavedAt = Mouth(at);
+                // The woodwork before the line: a ball back out over the line may have met it after.
+                (ReboundFrom, ReboundOffWoodwork) = _woodwork is { } post ? (post, true) : (Crossing, false);
+            }
             TouchedKeeper = true;
         }
-        else if (tag == "Pole") TouchedPost = true;
+        else if (tag == "Pole")
+        {
+            TouchedPost = true;
+            _woodwork ??= Mouth(at);
+        }
         else
         {
             // The wall stands well out in front of the goal: where it stopped the ball is told on the ground.
             if (tag == BallController.WallTag) Blocked(at, wall: true);
             return;
         }
-        if (Crossing is null) StoppedAt ??= new Vector2(at.X - _goal.CentreX, MathF.Max(at.Y, BallAndGoalRig.BallRadius));
+        if (Crossing is null) StoppedAt ??= Mouth(at);
     }
+
+    private Vector2 Mouth(Vector3 at) => new(at.X - _goal.CentreX, MathF.Max(at.Y, BallAndGoalRig.BallRadius));
 
     private void Blocked(Vector3 at, bool wall)
     {

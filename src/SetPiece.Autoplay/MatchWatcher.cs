@@ -22,11 +22,20 @@ public readonly record struct ShotReport(int Turn, bool ByUser, ShotOutcome Outc
     /// <summary>The wall (not a defender) stopped the ball.</summary>
     public bool HitWall { get; init; }
 
-    /// <summary>Where the ball was stopped by the keeper or the woodwork before it reached the line, if it was: across the goal and up.</summary>
+    /// <summary>
+    /// Where the ball was stopped, across the goal and up: for a save where the keeper touched it, else where the
+    /// woodwork stopped it before it reached the line, if it did.
+    /// </summary>
     public Vector2? StoppedAt { get; init; }
 
     /// <summary>Where the wall or a defender stopped the ball, on the ground: x across from the goal's middle, y out from the goal line.</summary>
     public Vector2? BlockedAt { get; init; }
+
+    /// <summary>For a save: where the ball came off the woodwork, or reached the goal line and came back out, before the keeper stopped it.</summary>
+    public Vector2? ReboundFrom { get; init; }
+
+    /// <summary>The rebound before the save was off the woodwork (else back out over the goal line).</summary>
+    public bool ReboundOffWoodwork { get; init; }
 
     /// <summary>What the mode says of the shot beyond its outcome (a task's points and shots left); empty in a match.</summary>
     public string Detail { get; init; } = "";

@@ -86,6 +86,7 @@ root.SetAction(async (r, cancel) =>
             Console.WriteLine("press Ctrl+C to stop");
             await BackendServer.UntilStopped();
         }
+        Console.WriteLine(service.Store?.Path is { } kept ? $"back-end stopped; state kept in {kept}" : "back-end stopped; its state was in memory and is gone");
     }
     return 0;
 });
@@ -99,13 +100,19 @@ if (result.Errors.Count > 0)
 }
 return await result.InvokeAsync();
 
+// The option's own words for a value that is no number or out of range, as for the other options, not the parser's.
 static void Within(Option<int> option, int least, int most)
 {
-    option.Validators.Add(o =>
+    var fallback = option.DefaultValueFactory;
+    option.CustomParser = r =>
     {
-        if (o.Tokens.Count == 1 && int.TryParse(o.Tokens[0].Value, out var n) && (n < least || n > most))
-            o.AddError($"{option.Name} needs a whole number from {least} to {most}, not {n}");
-    });
+        if (r.Tokens.Count == 0) return fallback is null ? 0 : fallback(r);
+        var text = r.Tokens[0].Value;
+        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= least && n <= most)
+            return n;
+        r.AddError($"{option.Name} needs a whole number from {least} to {most}, not '{text}'");
+        return 0;
+    };
 }
 
 static void RemoveState(string path)

@@ -19,6 +19,7 @@ public static class DriblingRig
     public const float BordersHalfWidth = 2.5f;
     public const float BordersHalfDepth = 1.5f;
     public const float BordersHeight = 0.5f;
+    public const float BordersThickness = 0.1f;
     public const float HeadVolumeHeight = 1.7f;
     public const float StomachVolumeHeight = 1.1f;
     public const float BodyRadius = 0.25f;
@@ -82,8 +83,8 @@ public static class DriblingRig
         var colliders = new SceneObject("DriblingBordersColliders", frame.Transform);
         foreach (var (x, z, sx, sz) in new[]
                  {
-                     (-BordersHalfWidth, 0f, 0.1f, 2f * BordersHalfDepth), (BordersHalfWidth, 0f, 0.1f, 2f * BordersHalfDepth),
-                     (0f, -BordersHalfDepth, 2f * BordersHalfWidth, 0.1f), (0f, BordersHalfDepth, 2f * BordersHalfWidth, 0.1f),
+                     (-BordersHalfWidth, 0f, BordersThickness, 2f * BordersHalfDepth), (BordersHalfWidth, 0f, BordersThickness, 2f * BordersHalfDepth),
+                     (0f, -BordersHalfDepth, 2f * BordersHalfWidth, BordersThickness), (0f, BordersHalfDepth, 2f * BordersHalfWidth, BordersThickness),
                  })
         {
             var side = new SceneObject("Border", colliders.Transform) { Tag = BallController.DriblingBordersTag };

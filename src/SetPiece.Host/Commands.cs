@@ -81,7 +81,8 @@ public static class Commands
         if (words.Length == 0) return (null, "an empty line; " + Allowed);
         var name = words[0].ToLowerInvariant();
         var args = words[1..];
-        if (int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out _)) return Tap(words);
+        // A signed number is read as a tap too, so "-1" is refused as "0" is: not a button number.
+        if (int.TryParse(name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)) return Tap(words);
         return name switch
         {
             "tap" => Tap(args),

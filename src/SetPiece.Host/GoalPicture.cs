@@ -65,6 +65,7 @@ public static class GoalPicture
         KeeperAt = shot.KeeperAt is { } k ? k with { X = -k.X } : null,
         KeeperFrom = shot.KeeperFrom is { } f ? f with { X = -f.X } : null,
         BlockedAt = shot.BlockedAt is { } b ? b with { X = -b.X } : null,
+        ReboundFrom = shot.ReboundFrom is { } r ? r with { X = -r.X } : null,
     };
 
     public const string Legend = "  (the goal mouth as the shot ended: o the ball where it crossed the line or was stopped there, K the keeper, "

@@ -56,7 +56,8 @@ public sealed class InteractivePlay
         // The finger's spread has its own source, seeded by the run's seed: a seed replays line for line.
         _finger = new Random(unchecked(_options.Seed * 7919 + 17));
         _printer = new ScreenPrinter(_out, print: false);
-        _terminal.Line($"SetPiece: seed {_options.Seed}, data folder {DataFolders.Writable}; type help for the commands");
+        var backend = _options.Server is { } server ? $", back-end {server}" : "";
+        _terminal.Line($"SetPiece: seed {_options.Seed}, data folder {DataFolders.Writable}{backend}; type help for the commands");
         using var tasks = new TaskWatcher();
         _tasks = tasks;
         run.Watcher.Shot += PrintShot;
@@ -181,7 +182,7 @@ public sealed class InteractivePlay
 
     private void PrintShot(ShotReport shot)
     {
-        var line = Lines.Shot(shot, shot.ByUser ? _aim : null, userKeeps: !Dribbling);
+        var line = Lines.Shot(shot, shot.ByUser ? _aim : null, userKeeps: !Dribbling, opponent: Opponent());
         var picture = GoalPicture.Draw(shot, fromKeeper: !shot.ByUser && !Dribbling).ToList();
         if (!_shotLegendShown) picture.Add(GoalPicture.Legend);
         _shotLegendShown = true;
@@ -198,7 +199,7 @@ public sealed class InteractivePlay
         var kick = turn / 2 + 1;
         _terminal.Line(user
             ? $"turn {turn + 1}: your kick {kick} (shoot AIM [POWER] [CURL]{(Dribbling ? ", move DX,DY first" : "")})"
-            : $"turn {turn + 1}: the computer's kick {kick} ({(Dribbling ? "defend left|right|wait" : "keeper left|right [N] to step, keeper stop to face the kick")})");
+            : $"turn {turn + 1}: {Kicker}'s kick {kick} ({(Dribbling ? "defend left|right|wait" : "keeper left|right [N] to step, keeper stop to face the kick")})");
         if (user && turn == 0) Draw();
         if (Dribbling) DrawPitch();
         else DrawSetUp(user);
@@ -213,7 +214,7 @@ public sealed class InteractivePlay
         foreach (var line in SetUpPicture.Draw(setUp, userKicks)) _terminal.Line(line);
         if (!_setUpLegendShown) _terminal.Line(SetUpPicture.Legend);
         _setUpLegendShown = true;
-        if (!userKicks && !_keeperLegendShown) _terminal.Line(SetUpPicture.KeeperLegend);
+        if (!userKicks && !_keeperLegendShown) _terminal.Line(Opponent() is { } name ? SetUpPicture.KeeperLegend.Replace("the computer's kick", name + "'s kick") : SetUpPicture.KeeperLegend);
         _keeperLegendShown |= !userKicks;
     }
 
@@ -231,6 +232,16 @@ public sealed class InteractivePlay
 
     private static bool Dribbling => UserControls.Dribbling;
 
+    /// <summary>Who kicks against the player: online the opponent by name, as the match screen shows him; else the computer.</summary>
+    private static string Kicker => Opponent() ?? "the computer";
+
+    private static string? Opponent() =>
+        Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is not null
+        && Assets.Content.Scripts.Core.Match.Managers.MatchManager.CurrentTournamentMode is Assets.Content.Scripts.Core.Match.Managers.TournamentMode.PvPMatch or Assets.Content.Scripts.Core.Match.Managers.TournamentMode.PvPCup
+        && Assets.Content.Scripts.System.ApplicationController.Instance?.PvPMatchLobby?.OpponentPlayerInfo?.Name is { Length: > 0 } name
+            ? name
+            : null;
+
     /// <summary>
     /// The opponent left or the connection was lost: the match is over and waits for the window's OK; nothing of it is
     /// played or drawn any more.
@@ -238,6 +249,7 @@ public sealed class InteractivePlay
     private static bool Departed => Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is { Departed: true };
 
     private const string MatchOverTapOk = "the match is over: tap OK";
+    private const string MatchOver = "the match is over";
 
     /// <summary>Runs the game for a while with the task watcher reading every frame, so no attempt of a course goes unseen.</summary>
     private void RunUntil(Func<bool> done, float seconds)
@@ -422,10 +434,16 @@ public sealed class InteractivePlay
                     _terminal.Line(MatchOverTapOk);
                     return false;
                 }
+                // Once the match has ended no step is told, as no kick is.
+                if (Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is { MatchEnded: true })
+                {
+                    _terminal.Line(MatchOver);
+                    return false;
+                }
                 if (Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is { MatchEnded: false } && _run.Watcher.UserTurnNow)
                 {
                     _terminal.Line(Dribbling ? "it is your kick now; in a dribbling match you keep the computer out with defend left|right|wait"
-                        : "it is your kick now: the keeper is yours on the computer's kick");
+                        : $"it is your kick now: the keeper is yours on {Kicker}'s kick");
                     return false;
                 }
                 return Keeper(c);
@@ -438,6 +456,12 @@ public sealed class InteractivePlay
                 if (Departed)
                 {
                     _terminal.Line(MatchOverTapOk);
+                    return false;
+                }
+                // Once the match has ended no step is told, as no kick is.
+                if (Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is { MatchEnded: true })
+                {
+                    _terminal.Line(MatchOver);
                     return false;
                 }
                 if (!UserControls.PressDefender(_run.Input, new DefenderPress(c.Side, 0f)))
@@ -666,14 +690,8 @@ public sealed class InteractivePlay
     /// The strike the finger made, as its swipe's speed and bow give it (the power 0..1 over the controller's range of
     /// speeds), and why its power is not the one typed when no swipe on the screen gives that one.
     /// </summary>
-    private string Struck(PlayerCommand c, FingerStroke s, float least)
-    {
-        float Power(float speed) => Math.Clamp((speed - least) / (1f - least), 0f, 1f);
-        var meant = Power(s.Meant.SpeedFactor);
-        var changed = MathF.Abs(meant - c.Power) < 0.005f ? ""
-            : string.Create(CultureInfo.InvariantCulture, $" (power {c.Power:0.00} gives no swipe on the screen for that aim, so {(meant > c.Power ? "harder" : "softer")})");
-        return string.Create(CultureInfo.InvariantCulture, $"you strike at {_aim}, power {Power(s.Made.SpeedFactor):0.00}, curl {s.MadeCurl:0.00}{changed}");
-    }
+    private string Struck(PlayerCommand c, FingerStroke s, float least) =>
+        Lines.Struck(_aim!, c.Power, s.Meant.SpeedFactor, s.Made.SpeedFactor, s.MadeCurl, least);
 
     private static float Turned(FingerStroke s)
     {
@@ -688,7 +706,7 @@ public sealed class InteractivePlay
         if (_run.Runtime.ApplicationPaused) return "the game is in the background: type resume first";
         // The tutorial's own hold (its keeper task waits for GO) is no pause: the course says what it waits for.
         if (InPlay && SetPiece.Platform.Timing.GameTime.TimeScale <= 0f)
-            return "the match is paused: tap the pause window's button to play on";
+            return "the match is paused: tap CONTINUE to play on";
         return null;
     }
 
@@ -703,10 +721,10 @@ public sealed class InteractivePlay
         var referee = Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance;
         if (referee is null) return new NoKick("there is no kick to take here: shoot waits for a match, a career task or a tutorial course", false);
         if (referee.Departed) return new NoKick(MatchOverTapOk, false);
-        if (referee.MatchEnded) return new NoKick("the match is over", false);
+        if (referee.MatchEnded) return new NoKick(MatchOver, false);
         if (_run.Watcher.Turn < 0) return new NoKick("the match has not started yet; it waits for its first turn", true);
         if (!_run.Watcher.UserTurnNow)
-            return new NoKick($"it is the computer's kick now: the game waits for {(Dribbling ? "defend left|right|wait" : "keeper left|right|stop, or wait")}", false);
+            return new NoKick($"it is {Kicker}'s kick now: the game waits for {(Dribbling ? "defend left|right|wait" : "keeper left|right|stop, or wait")}", false);
         if (_run.Watcher.StruckThisTurn) return new NoKick("the ball is still on its way", false);
         return null;
     }
@@ -734,19 +752,47 @@ public static class Lines
     /// out the wall or a defender stopped it; the keeper's way only for a goal or a save, judged from where he stood as the
     /// ball set off.
     /// </remarks>
-    public static string Shot(ShotReport s, string? aim = null, bool userKeeps = true)
+    /// <param name="opponent">online, the opponent's name, who is told as the kicker of his shots</param>
+    public static string Shot(ShotReport s, string? aim = null, bool userKeeps = true, string? opponent = null)
     {
         if (!s.ByUser && userKeeps) s = GoalPicture.Mirrored(s);
         var at = GoalPicture.Point(s) is { } p ? string.Create(CultureInfo.InvariantCulture, $"the ball at {p.X:0.0},{p.Y:0.0}")
             : s.Outcome == ShotOutcome.Blocked ? $"stopped by {GoalPicture.Blocker(s)}{GoalPicture.Out(s)}"
             : null;
         var outcome = s.Outcome switch { ShotOutcome.Goal => "goal", ShotOutcome.Saved => "saved", ShotOutcome.Post => "post", ShotOutcome.Blocked => "blocked", _ => "miss" };
-        var who = (s.ByUser ? "you" + (aim is null ? "" : ", aim " + aim) : "computer") + (at is null ? "" : ", " + at);
+        var who = (s.ByUser ? "you" + (aim is null ? "" : ", aim " + aim) : opponent ?? "computer") + (at is null ? "" : ", " + at);
         var score = s.Detail.Length > 0 ? s.Detail : $"{s.Home}-{s.Guest}";
         var keeper = GoalPicture.KeeperGuessed(s) is { } right ? (right ? ", the keeper went the right way" : ", the keeper went the wrong way")
             : GoalPicture.KeeperStayed(s) ? ", the keeper stayed where he stood"
             : "";
-        return $"shot {s.Turn + 1} ({who}): {outcome}, {score}{keeper}";
+        // A save drawn where the keeper stopped the ball says where it came from when it met something else first.
+        var before = s.Outcome == ShotOutcome.Saved && s.ReboundFrom is { } r
+            ? string.Create(CultureInfo.InvariantCulture, $"; it {(s.ReboundOffWoodwork ? "came off the woodwork" : "reached the goal line and came back out")} at {r.X:0.0},{r.Y:0.0} before the keeper stopped it")
+            : "";
+        return $"shot {s.Turn + 1} ({who}): {outcome}, {score}{keeper}{before}";
+    }
+
+    /// <summary>
+    /// The strike the finger made, as its swipe's speed gives it (the power 0..1 over the controller's range of speeds
+    /// from <paramref name="least"/>), and why its power is not the one typed: no swipe on the screen gives that one, so
+    /// a harder or softer swipe was meant, or the finger's spread took it past what was typed (or both).
+    /// </summary>
+    public static string Struck(string aim, float typed, float meantSpeed, float madeSpeed, float curl, float least)
+    {
+        float Power(float speed) => Math.Clamp((speed - least) / (1f - least), 0f, 1f);
+        var meant = Power(meantSpeed);
+        var made = Power(madeSpeed);
+        var why = "";
+        if (MathF.Abs(meant - typed) >= 0.005f)
+        {
+            var way = meant > typed ? "harder" : "softer";
+            why = string.Create(CultureInfo.InvariantCulture, $" (power {typed:0.00} gives no swipe on the screen for that aim, so {way}: the swipe meant {meant:0.00}");
+            // The finger's spread can take the strike back past the power typed: said, so the line does not contradict itself.
+            if (meant > typed ? made < typed - 0.005f : made > typed + 0.005f)
+                why += $", the finger struck it {(made > meant ? "harder" : "softer")}";
+            why += ")";
+        }
+        return string.Create(CultureInfo.InvariantCulture, $"you strike at {aim}, power {made:0.00}, curl {curl:0.00}{why}");
     }
 
     // A match the game played without a known opponent (an online match gone offline) still names the other side.

@@ -56,8 +56,8 @@ public sealed record Pitch(Vector2 Ball, Vector2? Attacker, IReadOnlyList<Vector
 
 /// <summary>
 /// A top-down drawing of a <see cref="Pitch"/> as seen from behind the ball: the goal on the top row ("[", "]" its
-/// posts, "K" the keeper), "D" each defender, "A" the computer's attacker, "o" the ball and "." the frame the ball
-/// is dribbled in; then the distances in words.
+/// posts, "K" the keeper), "D" each defender, "A" the computer's attacker, "o" the ball and the edges of the frame
+/// the ball is dribbled in ("+", "-", "|"); then the distances in words.
 /// </summary>
 public static class PitchPicture
 {
@@ -89,11 +89,32 @@ public static class PitchPicture
             var r = (int)MathF.Round(at.Y / RowMetres);
             if (c >= 0 && c < columns && r >= 0 && r < rows) grid[r][c] = mark;
         }
+        // The frame is drawn by its edges, which the ball comes back off: the rows between them are the room it has.
         if (pitch.Frame is { } frame)
         {
-            for (var x = frame.Centre.X - frame.Half.X; x <= frame.Centre.X + frame.Half.X + 1e-3f; x += ColumnMetres)
-                for (var y = frame.Centre.Y - frame.Half.Y; y <= frame.Centre.Y + frame.Half.Y + 1e-3f; y += RowMetres / 2f)
-                    Put(new Vector2(x, y), '.');
+            int Column(float x) => (int)MathF.Round((x - left) / ColumnMetres);
+            int Row(float y) => (int)MathF.Round(y / RowMetres);
+            var (c0, c1) = (Column(frame.Centre.X - frame.Half.X), Column(frame.Centre.X + frame.Half.X));
+            var (r0, r1) = (Row(frame.Centre.Y - frame.Half.Y), Row(frame.Centre.Y + frame.Half.Y));
+            // A row is half the frame's depth: its edges are put by the room the ball has before each, so a row of the
+            // frame drawn ahead of the ball is room it can roll into, and a ball against an edge is drawn on it.
+            var ahead = pitch.Ball.Y - (frame.Centre.Y - frame.Half.Y) - EdgeInside;
+            var behind = frame.Centre.Y + frame.Half.Y - pitch.Ball.Y - EdgeInside;
+            if (ahead > -RowMetres / 3f && behind > -RowMetres / 3f)
+            {
+                int Rows(float room) => room < RowMetres / 3f ? 0 : Math.Max(1, (int)MathF.Round(room / RowMetres));
+                var ballRow = Row(pitch.Ball.Y);
+                (r0, r1) = (ballRow - Rows(ahead), ballRow + Rows(behind));
+            }
+            for (var r = Math.Max(r0, 0); r <= Math.Min(r1, rows - 1); r++)
+            {
+                for (var c = Math.Max(c0, 0); c <= Math.Min(c1, columns - 1); c++)
+                {
+                    var edgeRow = r == r0 || r == r1;
+                    var edgeColumn = c == c0 || c == c1;
+                    if (edgeRow || edgeColumn) grid[r][c] = edgeRow && edgeColumn ? '+' : edgeRow ? '-' : '|';
+                }
+            }
         }
         for (var x = -GoalPicture.HalfWidth + ColumnMetres; x < GoalPicture.HalfWidth; x += ColumnMetres) Put(new Vector2(x, 0f), '=');
         Put(new Vector2(-GoalPicture.HalfWidth, 0f), '[');
@@ -138,6 +159,9 @@ public static class PitchPicture
         return text.ToString();
     }
 
+    // From an edge of the frame to the furthest the ball's middle goes towards it: the edge's inner face, then the ball's radius.
+    private const float EdgeInside = DriblingRig.BordersThickness / 2f + BallAndGoalRig.BallRadius;
+
     // A move that rolls the ball less than this, or further than this many degrees off the way pushed, did not go the way typed.
     private const float LeastMove = 0.2f;
     private const float MostTurn = 30f;
@@ -157,8 +181,7 @@ public static class PitchPicture
         var way = push.Length() > 0f ? Vector2.Normalize(push) : Vector2.Zero;
         var turn = moved.Length() < 1e-3f ? 180f : MathF.Acos(Math.Clamp(Vector2.Dot(moved / moved.Length(), way), -1f, 1f)) * 180f / MathF.PI;
         if (moved.Length() >= LeastMove && turn <= MostTurn) return null;
-        var went = string.Create(CultureInfo.InvariantCulture,
-            $"the ball ends {Math.Abs(moved.Y):0.0} m {(moved.Y < 0f ? "further from" : "nearer")} the goal and {Math.Abs(moved.X):0.0} m to the {(moved.X < 0f ? "left" : "right")}, not the way the stick was pushed: ");
+        var went = $"the ball ends {Went(moved)}, not the way the stick was pushed: ";
         var reach = BallAndGoalRig.BallRadius + 0.1f;
         var edges = new List<string>();
         foreach (var p in path)
@@ -173,10 +196,31 @@ public static class PitchPicture
             Edge(way.Y > 0.3f && p.Ball.Y <= centre.Y - half.Y + reach, "front");
             Edge(way.Y < -0.3f && p.Ball.Y >= centre.Y + half.Y - reach, "back");
         }
-        if (edges.Count > 0) return went + $"it met the {string.Join(" and ", edges)} edge{(edges.Count > 1 ? "s" : "")} of the frame it is dribbled in and came back off it";
+        if (edges.Count > 0 && to.Frame is var (c, h))
+        {
+            var room = edges.Select(e => e switch
+            {
+                "front" => (to.Ball.Y - (c.Y - h.Y) - EdgeInside, "ahead"),
+                "back" => (c.Y + h.Y - to.Ball.Y - EdgeInside, "behind it"),
+                "right" => (c.X + h.X - to.Ball.X - EdgeInside, "to its right"),
+                _ => (to.Ball.X - (c.X - h.X) - EdgeInside, "to its left"),
+            }).Select(r => r.Item1 < 0.05f ? $"no room {r.Item2}" : string.Create(CultureInfo.InvariantCulture, $"{r.Item1:0.0} m of room {r.Item2}"));
+            var many = edges.Count > 1;
+            return went + $"it met the {string.Join(" and ", edges)} edge{(many ? "s" : "")} of the frame it is dribbled in and came back off {(many ? "them" : "it")}; "
+                + $"it has {string.Join(" and ", room)} before {(many ? "those edges" : "that edge")}";
+        }
         if (path.Any(p => p.Defenders.Any(d => Vector2.Distance(d, p.Ball) < DefenderReach + BallAndGoalRig.BallRadius)))
             return went + "a defender stood in its way";
         return went + "the push was too short to roll it there";
+    }
+
+    /// <summary>"0.3 m nearer the goal and 2.2 m to the right", each way only where the ball went it; "where it was" for none.</summary>
+    private static string Went(Vector2 moved)
+    {
+        var ways = new List<string>();
+        if (MathF.Abs(moved.Y) >= 0.05f) ways.Add(string.Create(CultureInfo.InvariantCulture, $"{MathF.Abs(moved.Y):0.0} m {(moved.Y < 0f ? "further from" : "nearer")} the goal"));
+        if (MathF.Abs(moved.X) >= 0.05f) ways.Add(string.Create(CultureInfo.InvariantCulture, $"{MathF.Abs(moved.X):0.0} m to the {(moved.X < 0f ? "left" : "right")}"));
+        return ways.Count == 0 ? "where it was" : string.Join(" and ", ways);
     }
 
     internal static string Across(float x, string of) =>
@@ -184,6 +228,6 @@ public static class PitchPicture
         : string.Create(CultureInfo.InvariantCulture, $"{MathF.Abs(x):0.0} m {(x < 0f ? "left" : "right")} {of}");
 
     public const string Legend = "  (from above, the goal at the top: [==] the goal, K the keeper, D a defender, A the computer's attacker, o the ball, "
-        + ". the frame the ball is dribbled in; a row 1.5 m, a column 0.5 m; move DX,DY pushes DX to the right, DY towards the goal; "
+        + "+-| the edges of the frame the ball is dribbled in, which it comes back off; a row 1.5 m, a column 0.5 m; move DX,DY pushes DX to the right, DY towards the goal; "
         + "left and right as the kicker sees them, in the shot lines too)";
 }

@@ -74,6 +74,7 @@ public static partial class ScreenText
             if (marked.TryGetValue(text.SceneObject, out var mark)) cell = (cell.Text + mark, cell.Bare is null ? null : cell.Bare + mark);
             items.Add(Place(text.SceneObject, cell.Text) with { Covered = view.Covered(text.SceneObject), Bare = cell.Bare });
         }
+        items.AddRange(Rounds(view));
         var popup = Popup(items);
         // A panel that hides all it stands on is the screen itself, not a window in front of one.
         if (popup is not null && !items.Any(i => !i.Covered && !Inside(i.Object, popup))) popup = null;
@@ -100,6 +101,31 @@ public static partial class ScreenText
         if (numbers is null) return reading;
         var kept = numbers.Take(ScreenTitle.Of(reading), popup, reading.Buttons);
         return reading.Numbers.SequenceEqual(reading.Buttons.Select(b => kept[b])) ? reading : Write(kept);
+    }
+
+    /// <summary>
+    /// The round of each match of the play-off's bracket that shows its teams, read first on the match's row: the
+    /// rounds' columns stand side by side, so their rows follow one another by height, not by round.
+    /// </summary>
+    private static IEnumerable<Item> Rounds(View view)
+    {
+        foreach (var playOff in Objects.FindAll<PlayOffView>())
+        {
+            foreach (var (matches, round) in new[]
+                     {
+                         (playOff.FirstPlayOffStageMatchViews, "play off 1/8:"), (playOff.SecondPlayOffStageMatchViews, "play off 1/4:"),
+                         (playOff.QuaterFinalMatchViews, "play off 1/2:"), (playOff.FinalMatchView, "final:"),
+                     })
+            {
+                foreach (var match in matches)
+                {
+                    if (match.HomeTeamNameHolder is not { } home || !Shown(home) || view.Out(home.SceneObject)) continue;
+                    var at = Place(home.SceneObject, round);
+                    var left = match.Transform is RectTransform rt ? rt.WorldBounds.XMin - 1f : at.Left - 1f;
+                    yield return at with { Left = left, Covered = view.Covered(home.SceneObject), Object = match.SceneObject };
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -235,19 +261,17 @@ public static partial class ScreenText
             }
             if (nearest is not null) marked[nearest.SceneObject] = " (you)";
         }
-        // The final's slot has no highlight of its own: the player's team is the one of the cup's that stands in it.
+        // The final's slot and the next match's pairing have no highlight of their own: the player's team is the one of
+        // the cup's that stands in them.
         if (Assets.Content.Scripts.Core.Tournaments.Cup.Instance?.UserTeam is { } user)
         {
-            foreach (var playOff in Objects.FindAll<PlayOffView>())
+            foreach (var match in Objects.FindAll<MatchView>())
             {
-                foreach (var final in playOff.FinalMatchView)
+                foreach (var name in new[] { match.HomeTeamNameHolder, match.GuestTeamNameHolder })
                 {
-                    foreach (var side in new[] { "HomeName", "GuestName" })
-                    {
-                        if (final.Transform.Find(side)?.SceneObject.GetComponent<Text>() is { } name && Shown(name)
-                            && (string.Equals(name.Content, user.Name, StringComparison.OrdinalIgnoreCase) || string.Equals(name.Content, user.ShortName, StringComparison.OrdinalIgnoreCase)))
-                            marked[name.SceneObject] = " (you)";
-                    }
+                    if (name is not null && Shown(name)
+                        && (string.Equals(name.Content, user.Name, StringComparison.OrdinalIgnoreCase) || string.Equals(name.Content, user.ShortName, StringComparison.OrdinalIgnoreCase)))
+                        marked[name.SceneObject] = " (you)";
                 }
             }
         }

@@ -72,7 +72,10 @@ public sealed record KickSetUp(Vector2 Ball, IReadOnlyList<Vector2> Wall, float?
         if (ArcadeMatchManager.Instance?.TargetsController?.ActiveTargets is not { } shown) return targets;
         foreach (var target in shown)
         {
-            if (!target.SceneObject.ActiveInHierarchy || !target.VisiblePartShown) continue;
+            // A target hit a moment ago is hidden until it comes back, as it does before the next kick can reach it; one
+            // that pays shots, time or the combo is gone once hit.
+            var back = !target.VisiblePartShown && target.RewardType is not (ArcadeTargetRewardType.Time or ArcadeTargetRewardType.Shot or ArcadeTargetRewardType.Combo);
+            if (!target.SceneObject.ActiveInHierarchy || !target.VisiblePartShown && !back) continue;
             var at = target.ThisTransform.Position;
             var pays = target.RewardType switch
             {
@@ -81,7 +84,9 @@ public sealed record KickSetUp(Vector2 Ball, IReadOnlyList<Vector2> Wall, float?
                 ArcadeTargetRewardType.Combo => "the combo",
                 _ => $"{target.RewardValue} points",
             };
-            targets.Add((new Vector2(at.X - goal.CentreX, at.Y), target.MoveType == ArcadeTargetMoveType.Static ? pays : pays + ", moving"));
+            if (target.MoveType != ArcadeTargetMoveType.Static) pays += ", moving";
+            if (back) pays += "; hit, back in a moment";
+            targets.Add((new Vector2(at.X - goal.CentreX, at.Y), pays));
         }
         return targets;
     }

@@ -150,7 +150,7 @@ public sealed class BadPlacesTests
             ["play", "--bot", "--data", "{data}", "--server", "{server}", "--set", "network.http_timeout_seconds=2"], 1, NoInternet, 40, Fixture.NeverAnswers, [Offline]),
 
         ["back-end help"] = new(Backend, ["--help"], 0, @"^  SetPiece\.Backend \[options\]$", 30),
-        ["back-end port not a number"] = new(Backend, ["--port", "abc"], 2, "^Cannot parse argument 'abc' for option '--port'.*", 30),
+        ["back-end port not a number"] = new(Backend, ["--port", "abc"], 2, "^--port needs a whole number from 0 to 65535, not 'abc'$", 30),
         ["back-end proxy not an address"] = new(Backend, ["--trusted-proxy", "proxy.example"], 2,
             "^--trusted-proxy needs an address \\(127\\.0\\.0\\.1\\) or a network \\(127\\.0\\.0\\.0/8\\), not 'proxy.example'$", 30),
         ["back-end port taken"] = new(Backend, ["--port", "{port}"], 1, @"^error: the back-end cannot listen on 127\.0\.0\.1 port \d+: .*address already in use.*", 30,

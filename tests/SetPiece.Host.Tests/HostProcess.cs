@@ -193,8 +193,8 @@ internal static class HostProcess
 
     /// <summary>
     /// Every count a folder keeps of what the player's matches earned, one line each: the statistics, the cup and its
-    /// statistics, the achievements, the played-matches count, the rating the local back-end holds for the player and the
-    /// reports still waiting for it.
+    /// statistics, the achievements, the played-matches count, the rating the local back-end holds for the player, the
+    /// reports still waiting for it, the online cup and the career.
     /// </summary>
     public static string Counts(string data)
     {
@@ -233,6 +233,28 @@ internal static class HostProcess
                 Records.Load<Assets.Content.Scripts.System.ServerProvider.RankingReportsData>(reports).Waiting, answered).Length
             : 0;
         lines.Add($"{waiting} reports waiting");
+        var online = Path.Combine(data, "pvp_cup_data_new.binary");
+        if (File.Exists(online))
+        {
+            PvPCup.RegisterRecords();
+            var cup = Records.Load<PvPCupParameters>(online);
+            var ended = cup.PvPMatches[cup.CurrentPvPMatchIndex].Result;
+            // An ended run reads as the run the cup screen's next showing starts from it, a kill before or after that step
+            // alike: a won final's the next level's, a lost one's the same level's.
+            var over = ended == MatchResult.Lose || (ended == MatchResult.Won && cup.CurrentPvPMatchIndex == PvPCup.PvPMatchesCount - 1);
+            var (level, stage) = over ? (cup.Level + (ended == MatchResult.Won ? 1 : 0), 0) : (cup.Level, cup.CurrentPvPMatchIndex);
+            lines.Add($"online cup: level {level}, stage {stage} next, won " + string.Join(" ", cup.PvPMatches.Take(stage).Select(m => $"{m.HomeScore}:{m.GuestScore}")));
+        }
+        var progress = Path.Combine(data, "tsk_cmpltd_dt.binary");
+        var career = Path.Combine(data, "arcd_pl_nf.binary");
+        if (File.Exists(progress) || File.Exists(career))
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ArcadeCareerDataHolder).TypeHandle);
+            var tasks = File.Exists(progress) ? Records.Load<List<ArcadeCareerProgressData>>(progress) : [];
+            var player = File.Exists(career) ? Records.Load<ArcadePlayerInformation>(career) : null;
+            lines.Add("career: " + string.Join(" ", tasks.Select(t => $"{t.TaskId}:{t.Result}:{t.AttemptsCount}:{t.IsCompleted}"))
+                + $"; stars {player?.StarsCount}, lives {player?.LivesCount}, {Int(ArcadeCareer.VictoriesCountSaveKey)} victories, task {Int(ArcadeCareer.CurrentTaskSaveKey)}");
+        }
         return string.Join('\n', lines);
     }
 

@@ -2,7 +2,9 @@ namespace SetPiece.Host.Tests;
 
 /// <summary>
 /// Bot runs of the built program killed outright at moments spread over the run, each followed by a start that plays
-/// on from what the kill left. A class per mode, so the modes run side by side.
+/// nothing (it finishes what the kill cut short and sends what waits), then compared with the same run never killed,
+/// of as many matches or tasks as the killed folder kept, after the same start; then a start that plays on. A class per
+/// mode, so the modes run side by side.
 /// </summary>
 public abstract class KilledRunTests
 {
@@ -12,14 +14,13 @@ public abstract class KilledRunTests
     private static readonly double[] Moments = [0.04, 0.25, 0.45, 0.65, 0.85];
 
     [Fact]
-    public void A_kill_at_any_moment_leaves_a_folder_that_plays_on_at_most_one_match_behind()
+    public void A_kill_at_any_moment_leaves_the_counts_of_the_same_run_never_killed_and_a_folder_that_plays_on()
     {
         var mode = Mode;
         string[] Args(string data, int matches, bool verbose) =>
             ["play", "--bot", "--mode", mode, "--matches", matches.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--seed", "4", "--data", data, .. verbose ? new[] { "--verbose" } : []];
-        // Career progress is the attempts the progress file holds; a match is the result the local database keeps.
-        var saved = mode == "career" ? (Func<string, int>)HostProcess.StoredCareerAttempts : HostProcess.StoredMatchResults;
+        string[] Start(string data) => ["play", "--frames", "300", "--data", data];
 
         int lines;
         using (var whole = new TempFolder())
@@ -35,29 +36,49 @@ public abstract class KilledRunTests
             var killed = HostProcess.KillAfter((int)(lines * moment), Args(data.Path, 3, verbose: true));
             var what = $"{mode} killed at {moment:P0} of the run";
             Assert.True(killed.Killed, $"{what}: the run ended before the kill: {killed}");
-            var kept = saved(data.Path);
-            Assert.True(kept >= killed.Finished - 1, $"{what}: {killed.Finished} finished, {kept} kept");
             // A write cut off by the kill leaves only its temporary file, which the next start removes.
             Assert.DoesNotContain(DataFolderCheck.Problems(data.Path, out _, out _), p => !p.Contains(".tmp: ", StringComparison.Ordinal));
+            var started = HostProcess.Run(Start(data.Path));
+            Assert.True(started.Code == 0, $"{what}, then started: {started}");
+            var kept = HostProcess.Counts(data.Path);
+
+            // Every printed match is kept; one more may be, ended and kept but not yet printed. What the killed folder holds
+            // is what the same run never killed holds, of one of those lengths: nothing lost, nothing counted twice.
+            var printed = killed.Finished;
+            var tried = new List<string>();
+            var same = false;
+            // Killed before its first result, a run may have kept nothing of a match, only its way to one (a team chosen, a
+            // cup begun), which no run never killed stops at: then nothing a match counts is kept.
+            if (printed == 0 && NothingCounted(kept)) return;
+            foreach (var length in new[] { printed, printed + 1 }.Where(n => n > 0))
+            {
+                using var wholeData = new TempFolder();
+                var whole = HostProcess.Run(Args(wholeData.Path, length, verbose: false));
+                Assert.True(whole.Code == 0 && whole.Finished == length, $"{what}: never killed, {length}: {whole}");
+                Assert.Equal(0, HostProcess.Run(Start(wholeData.Path)).Code);
+                var counts = HostProcess.Counts(wholeData.Path);
+                tried.Add($"never killed, {length}:\n{counts}");
+                same = counts == kept;
+                if (same) break;
+            }
+            Assert.True(same, $"{what}, {printed} printed; kept:\n{kept}\n{string.Join("\n", tried)}\n{killed}");
 
             var next = HostProcess.Run(Args(data.Path, 1, verbose: false));
-
             what += $", then started again: {next}";
             Assert.DoesNotContain("Exception", next.Errors, StringComparison.Ordinal);
             Assert.Empty(DataFolderCheck.Problems(data.Path, out _, out _));
             Assert.Empty(DataFolderCheck.SetAside(data.Path));
             Assert.Empty(Directory.EnumerateFiles(data.Path, "*.tmp", SearchOption.AllDirectories));
-            var after = saved(data.Path);
-            // The career bot may find a locked task after a kill and give up: the save is judged by what the folder holds.
-            if (mode == "career" && next.Code != 0)
-            {
-                Assert.True(after >= kept, $"{what}: {kept} kept, {after} after");
-                return;
-            }
             Assert.True(next.Code == 0 && next.Finished == 1, what);
-            Assert.True(after >= kept + 1, $"{what}: {kept} kept, {after} after");
+            Assert.NotEqual(kept, HostProcess.Counts(data.Path));
         });
     }
+
+    // No shot, victory, task, won stage, rating point or report.
+    private static bool NothingCounted(string counts) =>
+        counts.Contains("\"Shots\":0,", StringComparison.Ordinal) && counts.Contains("\"MatchVictories\":0,", StringComparison.Ordinal)
+        && counts.Contains("world rating 0,", StringComparison.Ordinal) && counts.Contains("\n0 reports waiting", StringComparison.Ordinal)
+        && !counts.Contains(":True", StringComparison.Ordinal) && !System.Text.RegularExpressions.Regex.IsMatch(counts, @"won \d");
 }
 
 public sealed class KilledCareerRunTests : KilledRunTests

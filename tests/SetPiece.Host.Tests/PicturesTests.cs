@@ -23,9 +23,61 @@ public sealed class PicturesTests
         Assert.Equal(ballRow - 1, defenderRow); // a row is 1.5 m: the defender one row nearer the goal
         Assert.Equal(lines[ballRow].IndexOf('o') + 2, lines[defenderRow].IndexOf('D')); // a column is 0.5 m
         Assert.True(lines[ballRow].IndexOf('o') < goal.IndexOf('['), "the ball is left of the left post");
-        Assert.Contains('.', lines[ballRow]);
+        Assert.Matches(@"^\s+\|\s*o\s*\|$", lines[ballRow]); // inside the frame's side edges
+        Assert.Matches(@"^\s+\+-*D-*\+$", lines[defenderRow]); // its front edge, the defender on it
+        Assert.Matches(@"^\s+\+-+\+$", lines[ballRow + 1]);
         Assert.Equal("  the ball 21.0 m out, 6.0 m left of the middle; a defender 1.5 m ahead of it, 1.0 m right of it; the keeper 1.0 m right of the middle", lines[^1]);
     }
+
+    // The frame 3 m deep around (0, 22): the ball's middle stays within 1.34 m of it, front and back.
+    private static readonly (Vector2, Vector2) Frame = (new Vector2(0f, 22f), new Vector2(2.5f, 1.5f));
+
+    public static TheoryData<float, int, int> FrameRows => new()
+    {
+        // In the middle: a row of room ahead and one behind.
+        { 22f, 1, 1 },
+        // Against the front edge: drawn on it, with all the room behind it; the same off the back edge.
+        { 20.66f, 0, 2 },
+        { 23.34f, 2, 0 },
+        // Half way to the front edge: it still has room ahead, so a row of the frame is ahead of it.
+        { 21.3f, 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameRows))]
+    public void The_frames_edges_are_drawn_by_the_room_the_ball_has_before_each(float ballOut, int rowsAhead, int rowsBehind)
+    {
+        var lines = PitchPicture.Draw(new Pitch(new Vector2(0f, ballOut), null, [], null, Frame)).ToList();
+        var ball = lines.FindIndex(l => l.Contains('o'));
+        var front = lines.FindIndex(l => l.Contains('+'));
+        var back = lines.FindLastIndex(l => l.Contains('+'));
+        var drawing = string.Join('\n', lines);
+        Assert.True((ball - front, back - ball) == (rowsAhead, rowsBehind), drawing);
+        // Between the edges the frame is open: only its sides.
+        for (var r = front + 1; r < back; r++) Assert.Matches(@"^\s+\|[ o]*\|$", lines[r]);
+    }
+
+    private static Pitch At(float x, float y) => new(new Vector2(x, y), null, [], null, Frame);
+
+    public static TheoryData<Vector2, float, float[], string?> Pushes => new()
+    {
+        // Pushed ahead, it rolled to the front edge and back to where it was: said once, with the room it has there.
+        { new Vector2(0f, 1f), 22f, [21.5f, 20.66f, 21.2f, 22f], "the ball ends where it was, not the way the stick was pushed: it met the front edge of the frame it is "
+            + "dribbled in and came back off it; it has 1.3 m of room ahead before that edge" },
+        // Only the way it went is told.
+        { new Vector2(0f, -1f), 22f, [22.8f, 23.34f, 22.1f], "the ball ends 0.1 m further from the goal, not the way the stick was pushed: it met the back edge of the "
+            + "frame it is dribbled in and came back off it; it has 1.2 m of room behind it before that edge" },
+        // Against the edge already: no room that way.
+        { new Vector2(0f, -1f), 23.3f, [23.34f], "the ball ends where it was, not the way the stick was pushed: it met the back edge of the "
+            + "frame it is dribbled in and came back off it; it has no room behind it before that edge" },
+        // It went the way pushed: nothing to say.
+        { new Vector2(0f, 1f), 22f, [21.5f, 21.1f], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pushes))]
+    public void A_push_that_comes_back_off_the_frame_says_how_far_the_ball_can_go_that_way(Vector2 push, float from, float[] outs, string? line) =>
+        Assert.Equal(line, PitchPicture.Stopped(push, At(0f, from), [.. outs.Select(y => At(0f, y))]));
 
     public static TheoryData<ShotReport, string?> Wheres => new()
     {

@@ -138,7 +138,7 @@ public sealed partial class PlayTests
             Assert.True(way || at[i + 1].Groups[5].Success, $"move {pushes[i]} went {moved} and no line says why:\n{output}");
             if (at[i + 1].Groups[5].Success) stopped.Add(at[i + 1].Groups[6].Value);
         }
-        Assert.Contains("it met the front edge of the frame it is dribbled in and came back off it", stopped);
+        Assert.Contains(stopped, l => Regex.IsMatch(l, @"^it met the front edge of the frame it is dribbled in and came back off it; it has (\d\.\d m of|no) room ahead before that edge$"));
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public sealed partial class PlayTests
         var (code, output, _) = Play(moves, "play", "--interactive", "--seed", "1", "--verbose", "--data", data.Path);
 
         Assert.Equal(0, code);
-        var kicks = Regex.Matches(output, @"\nyou strike at (\S+), power (\d\.\d\d), curl (-?\d\.\d\d)( \(power 0\.50 gives no swipe on the screen for that aim, so harder\))?\n"
+        var kicks = Regex.Matches(output, @"\nyou strike at (\S+), power (\d\.\d\d), curl (-?\d\.\d\d)( \(power 0\.50 gives no swipe on the screen for that aim, so harder: the swipe meant \d\.\d\d(?:, the finger struck it (?:harder|softer))?\))?\n"
             + @"\[Terminal\] the finger's swipe: meant speed (\d\.\d+), [^;]*; made speed (\d\.\d+), lift \S+, curl (-?\d\.\d\d),");
         Assert.True(kicks.Count == 2, output);
         // The line's power and curl are the swipe made, not the one meant, nor the one typed.
@@ -166,6 +166,41 @@ public sealed partial class PlayTests
 
         // The swipe's speed over the controller's range, from half speed up.
         static float Power(Match kick, int group) => (float.Parse(kick.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture) - 0.5f) / 0.5f;
+    }
+
+    [Fact]
+    public void A_save_after_the_ball_came_off_the_woodwork_is_drawn_where_the_keeper_stopped_it_and_says_where_it_came_from()
+    {
+        using var data = new TempFolder();
+        // With this seed the kick at the bar meets its top and drops to the keeper in the middle of the goal.
+        var moves = string.Join('\n', "2", "3", "8", "3", "2", "2", "shoot 0.3,2.4 0.95", "quit");
+        var (code, output, _) = Play(moves, "play", "--interactive", "--seed", "14", "--data", data.Path);
+
+        Assert.Equal(0, code);
+        const string line = "shot 1 (you, aim 0.3,2.4, the ball at 0.4,1.6): saved, 0-0; it came off the woodwork at 0.7,2.7 before the keeper stopped it";
+        var at = output.IndexOf($"\n{line}\n", StringComparison.Ordinal);
+        Assert.True(at >= 0, output);
+        // The goal mouth under it: the ball inside the frame, above the keeper who stopped it, not beyond the bar.
+        var drawing = output[(at + line.Length + 2)..].Split('\n').Take(6).ToArray();
+        var ball = Array.FindIndex(drawing, l => l.Contains('o'));
+        Assert.True(ball is > 0 and < 5, string.Join('\n', drawing));
+        Assert.InRange(drawing[ball].IndexOf('o') - drawing[4].IndexOf('K'), -2, 2);
+        Assert.DoesNotContain("outside the frame", string.Join('\n', drawing));
+    }
+
+    [Theory]
+    // A softer swipe was meant than the 0.95 typed, and the finger's spread struck it harder than typed: both said.
+    [InlineData(11, "power 1.00, curl 0.01 (power 0.95 gives no swipe on the screen for that aim, so softer: the swipe meant 0.90, the finger struck it harder)")]
+    // Softer meant and struck softer still: the line needs no more.
+    [InlineData(10, "power 0.84, curl -0.01 (power 0.95 gives no swipe on the screen for that aim, so softer: the swipe meant 0.85)")]
+    public void A_strike_line_says_why_its_power_is_not_the_one_typed_without_contradicting_itself(int seed, string told)
+    {
+        using var data = new TempFolder();
+        var moves = string.Join('\n', "2", "3", "8", "3", "2", "2", "shoot -3.30,1.2 0.95 -0.00", "quit");
+        var (code, output, _) = Play(moves, "play", "--interactive", "--seed", seed.ToString(), "--data", data.Path);
+
+        Assert.Equal(0, code);
+        Assert.Contains($"\nyou strike at -3.3,1.2, {told}\n", output);
     }
 
     [Theory]

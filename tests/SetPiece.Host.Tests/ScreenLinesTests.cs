@@ -46,7 +46,7 @@ public sealed class ScreenLinesTests
         Assert.Matches(@"\n  ""player\d+"" \(you\)\n", output[output.IndexOf("screen: ONLINE MATCH", StringComparison.Ordinal)..]);
 
         // Commands where they make sense: no keeper on the player's own kick, and resume only from the background.
-        Assert.Contains("it is your kick now: the keeper is yours on the computer's kick", output);
+        Assert.Contains("it is your kick now: the keeper is yours on fb-curler's kick", output);
         Assert.Contains("the game is not in the background", output);
         Assert.DoesNotContain("the game is back", output);
 
@@ -55,8 +55,8 @@ public sealed class ScreenLinesTests
         var departed = Line(output, @"^the opponent \S.* left the match: it ends 3-0, won; tap OK$");
         var result = Line(output, @"^\w[\w ]* 3-0 \w[\w ]* \(won\)$");
         Assert.True(lapsed < departed && departed < result, output);
-        // Once the match is over there is no keeper to let go of.
-        Assert.True(Line(output, @"^the keeper's step controls are not on the screen now$") > result, output);
+        // Once the match is over there is no keeper to let go of, as there is no kick to take.
+        Assert.True(Line(output, @"^the match is over$") > result, output);
         Assert.DoesNotMatch(@"shot \d+ \([^)]*\): \w+, 3-0", output);
     }
 

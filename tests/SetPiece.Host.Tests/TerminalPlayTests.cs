@@ -100,7 +100,7 @@ public sealed class TerminalPlayTests
         using var data = new TempFolder();
         var output = new Session(data.Path).Then("\"Close\"", "3", "\"START CUP\"", "\"PLAY\"", "\"FREE KICKS\"", "\"PLAY\"",
             "\"II\"", "shoot top-left").Output;
-        Assert.EndsWith("the match is paused: tap the pause window's button to play on", output[..output.LastIndexOf("\nran ", StringComparison.Ordinal)].TrimEnd());
+        Assert.EndsWith("the match is paused: tap CONTINUE to play on", output[..output.LastIndexOf("\nran ", StringComparison.Ordinal)].TrimEnd());
         Assert.DoesNotContain("you strike", output);
 
         var background = Play(Path.Combine(data.Path, "again"), "background", "shoot top-left");

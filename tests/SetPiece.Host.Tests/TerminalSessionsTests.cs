@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Text.RegularExpressions;
+using SetPiece.Backend;
 
 namespace SetPiece.Host.Tests;
 
@@ -78,14 +80,110 @@ public sealed class TerminalSessionsTests
         var firstTurn = output[output.IndexOf("turn 1: your kick 1", StringComparison.Ordinal)..];
         // The ground before the first run: the goal on top, the defender and the ball in their frame, the distances.
         Assert.Matches(@"\n  +\[=*K?=*\]\n", firstTurn);
-        Assert.Matches(@"\n +[. ]*D[. ]*\n", firstTurn);
-        Assert.Matches(@"\n +[. ]*o[. ]*\n", firstTurn);
+        Assert.Matches(@"\n +[-+| ]*D[-+| ]*\n", firstTurn);
+        Assert.Matches(@"\n +[-+| ]*o[-+| ]*\n", firstTurn);
         Assert.Matches(@"\n  the ball \d+\.\d m out, [^;]+; a defender \d+\.\d m (ahead of it|behind it), ", firstTurn);
         // A move is played at once and the ground is drawn again with the ball where it stopped.
         var afterMove = firstTurn[firstTurn.IndexOf("\n  the ball ", StringComparison.Ordinal)..];
         Assert.Matches(@"^\n  the ball [^\n]*\n(.*\n)*?  +\[=*K?=*\]\n(.*\n)*?  the ball ", afterMove);
         Assert.Matches(@"shot \d+ \(computer[^)]*\): (goal|saved|blocked|post|miss), \d+-\d+", output);
         Assert.DoesNotContain("the joystick is not on the screen", output);
+    }
+
+    /// <summary>A free-kick match of the offline cup played to its result, then <paramref name="after"/> typed.</summary>
+    private static string AfterAnOfflineMatch(string data, params string[] after)
+    {
+        var left = new Queue<string>(after);
+        var ended = false;
+        return Play(data, ["\"Close\"", "3", "\"START CUP\"", "\"PLAY\"", "\"FREE KICKS\"", "\"PLAY\""], fresh =>
+        {
+            ended |= Result.IsMatch(fresh);
+            if (ended) return left.TryDequeue(out var move) ? move : null;
+            return fresh.Contains("your kick", StringComparison.Ordinal) ? "shoot top-left"
+                : fresh.Contains("'s kick", StringComparison.Ordinal) ? "keeper stop"
+                : "wait 3";
+        });
+    }
+
+    // A cup whose group stage the bot played (3 matches), or, in a second run, the play-off up to the final (3 more).
+    private static string CupPlayed(string data, int runs)
+    {
+        for (var run = 0; run < runs; run++)
+            Assert.Equal(0, HostProgram.Run(["play", "--bot", "--mode", "freekick", "--matches", "3", "--data", data], new StringWriter(), new StringWriter(), new StringReader("")));
+        return data;
+    }
+
+    /// <summary>The back-end program stopped as a service manager stops it (SIGTERM), its output whole.</summary>
+    private static string BackendStopped(string state)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "SetPiece.Backend.dll");
+        using var server = Process.Start(new ProcessStartInfo("dotnet", [program, "--port", "0", "--state", state])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        try
+        {
+            var output = new System.Text.StringBuilder();
+            while (server.StandardOutput.ReadLine() is { } line)
+            {
+                output.Append(line).Append('\n');
+                if (line.StartsWith("press Ctrl+C", StringComparison.Ordinal)) break;
+            }
+            using (var kill = Process.Start("kill", ["-TERM", server.Id.ToString()])) kill.WaitForExit();
+            output.Append(server.StandardOutput.ReadToEnd());
+            server.WaitForExit();
+            return output.ToString();
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+        }
+    }
+
+    private static string WithBackend(string data)
+    {
+        using var server = BackendServer.StartAsync(new BackendService(BackendState.CreateDefault(() => new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc), 7))).GetAwaiter().GetResult();
+        try
+        {
+            return Play(data, [], null, "--server", server.Url) + "\nserver " + server.Url;
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Each case: what is typed (or run), a line it must print and how often.</summary>
+    private static readonly Dictionary<string, (Func<string, string> Run, string Line, int Times)> Said = new()
+    {
+        // The pause window's one button is named, as the player sees it.
+        ["paused"] = (d => Play(d, ["\"Close\"", "3", "\"START CUP\"", "\"PLAY\"", "\"FREE KICKS\"", "\"PLAY\"", "\"II\"", "shoot top-left", "keeper left"]),
+            "^the match is paused: tap CONTINUE to play on$", 2),
+        // Once a match is over every match command says so alike.
+        ["match over"] = (d => AfterAnOfflineMatch(d, "keeper left", "defend left", "shoot top-left"), "^the match is over$", 3),
+        // A number below 1 is no button, signed or not.
+        ["below 1"] = (d => Play(d, ["-1", "0", "tap -1"]), @"^'(-1|0)' is not a button number \(1, 2, \.\.\.\)$", 3),
+        // The bracket's columns read by height mix the rounds: each match says its round.
+        ["play-off rounds"] = (d => Play(CupPlayed(d, 1), ["\"CONTINUE\"", "\"PLAY\""]), @"^  play off 1/8:  ""\w+""( \(you\))?  vs  ""\w+""( \(you\))?$", 8),
+        // The final in the bracket and on the next match's screen, the player's team marked in both.
+        ["final"] = (d => Play(CupPlayed(d, 2), ["\"CONTINUE\"", "\"NEXT MATCH\"", "\"FREE KICKS\""]),
+            @"^  (final:  )?(""[A-Z ]+"" \(you\)  vs  ""[A-Z ]+""|""[A-Z ]+""  vs  ""[A-Z ]+"" \(you\))$", 2),
+        ["back-end stopped"] = (d => BackendStopped(Path.Combine(d, "state.db")), @"^back-end stopped; state kept in /.+/state\.db$", 1),
+        ["back-end named"] = (d => WithBackend(d), @"^SetPiece: seed 1, data folder .+, back-end http://127\.0\.0\.1:\d+/api/; type help for the commands$", 1),
+    };
+
+    public static TheoryData<string> SaidCases => [.. Said.Keys];
+
+    [Theory]
+    [MemberData(nameof(SaidCases))]
+    public void A_line_says_what_the_player_or_operator_sees(string name)
+    {
+        using var data = new TempFolder();
+        var (run, line, times) = Said[name];
+        var output = run(data.Path);
+        Assert.True(Regex.Matches(output, line, RegexOptions.Multiline).Count == times, $"not {times} times: {line}\n{output}");
     }
 
     // Where the ball crossed the goal line or was stopped, never under the pitch; the keeper's way only for a goal or a save.
@@ -214,9 +312,10 @@ public sealed class TerminalSessionsTests
 
     [Theory]
     // Offline the user's keeper steps at 0.92 m/s; online he is a stronger keeper, at 1.24 m/s.
-    [InlineData("\"START CUP\"|\"PLAY\"|\"FREE KICKS\"|\"PLAY\"", "1", "1.0 m, 1.09 s")]
-    [InlineData("\"ONLINE\"|\"FREE KICKS\"|\"WATCH VIDEO\"", "7", "1.0 m, 0.81 s")]
-    public void Five_presses_of_the_keepers_step_move_him_the_metre_their_line_says_at_his_own_speed(string menus, string seed, string press)
+    // Online the kicker is the opponent the match screen names, not the computer.
+    [InlineData("\"START CUP\"|\"PLAY\"|\"FREE KICKS\"|\"PLAY\"", "1", "1.0 m, 1.09 s", "the computer")]
+    [InlineData("\"ONLINE\"|\"FREE KICKS\"|\"WATCH VIDEO\"", "7", "1.0 m, 0.81 s", "fb-curler")]
+    public void Five_presses_of_the_keepers_step_move_him_the_metre_their_line_says_at_his_own_speed(string menus, string seed, string press, string kicker)
     {
         using var data = new TempFolder();
         var pressed = false;
@@ -228,14 +327,16 @@ public sealed class TerminalSessionsTests
                 pressed = true;
                 return "screen";
             }
-            return fresh.Contains("the computer's kick 1", StringComparison.Ordinal) ? "keeper left 5"
+            return fresh.Contains("'s kick 1 (keeper", StringComparison.Ordinal) ? "keeper left 5"
                 : fresh.Contains("your kick 1", StringComparison.Ordinal) ? "shoot top-left"
                 : "wait 3";
         }, "--seed", seed);
 
         Assert.Contains($"\nthe keeper steps left ({press})\n", output);
         // Where he stands, in the set-up's words seen from behind him, before the press and after it.
-        var keeper = Regex.Matches(output[output.IndexOf("turn 2: the computer's kick 1", StringComparison.Ordinal)..],
+        Assert.Contains($"\nturn 2: {kicker}'s kick 1 (keeper left|right [N] to step, keeper stop to face the kick)\n", output);
+        Assert.Equal(kicker == "the computer", output.Contains("the computer's kick", StringComparison.Ordinal));
+        var keeper = Regex.Matches(output[output.IndexOf($"turn 2: {kicker}'s kick 1", StringComparison.Ordinal)..],
             @"; the keeper (in line with the middle|(\d+\.\d) m (left|right) of the middle) \(left and right as you see them from behind the keeper\)\n");
         Assert.True(keeper.Count >= 2, output);
         float X(Match m) => m.Groups[2].Success ? float.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) * (m.Groups[3].Value == "left" ? -1f : 1f) : 0f;
@@ -301,6 +402,16 @@ public sealed class TerminalSessionsTests
             }
             Assert.True(score == int.Parse(line.Groups[10].Value), $"the lines add up to {score}, not to the score of \"{line.Value.Trim()}\":\n{output}");
             Assert.Equal(score > 50 ? "(50 counted)" : "of 50", line.Groups[11].Value);
+        }
+        // A target hit is back before the next kick can reach it: every kick's set-up names them all, one hit a moment
+        // ago (the ball rolling on after its shot's line) said so.
+        var setUps = Regex.Matches(output, @"\n  the ball [^\n]*; a target at [^\n]*\n").Select(m => m.Value).ToList();
+        Assert.True(setUps.Count >= 3, output);
+        Assert.All(setUps, l => Assert.Equal(Regex.Matches(setUps[0], "a target at").Count, Regex.Matches(l, "a target at").Count));
+        foreach (Match late in Regex.Matches(output, @"\nafter shot (\d+), the ball still moving: \+[1-9]"))
+        {
+            var next = output.IndexOf($"\nkick {int.Parse(late.Groups[1].Value) + 1}: your kick", late.Index, StringComparison.Ordinal);
+            if (next >= 0) Assert.Matches(@"^\nkick \d+: [^\n]*\n  the ball [^\n]*\(10 points; hit, back in a moment\)", output[next..]);
         }
         // The result panel shows what the game counts, the smaller of the score and the target.
         Assert.Contains($"\"Result: {Math.Min(score, 50)}/50\"", output);

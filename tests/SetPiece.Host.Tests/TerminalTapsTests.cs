@@ -89,7 +89,7 @@ public sealed class TerminalTapsTests
         Assert.Contains("turn 1: your kick 1 (shoot AIM [POWER] [CURL])", briefly);
         Assert.DoesNotContain("your time ran out", briefly);
         var on = Play(Path.Combine(data.Path, "on"), [.. toTurn, "wait 0.2", "wait"], "--seed", "7");
-        Assert.Matches(@"\nturn 1: your time ran out\n(.*\n)*turn 2: the computer's kick 1", on);
+        Assert.Matches(@"\nturn 1: your time ran out\n(.*\n)*turn 2: fb-curler's kick 1", on);
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public static class Files
     /// <summary>
     /// Runs <paramref name="action"/> once the group of writes open on this thread has put its files in place, or at once
     /// when none is open: what must follow what a group keeps (a report of it sent elsewhere) never comes before it.
-    /// A group a kill cuts short runs none.
+    /// A group a kill cuts short runs none, and after a test's kill nothing runs, as after a real one.
     /// </summary>
     public static void AfterWrites(Action action) => Store.AfterWrites(action);
 
@@ -228,6 +228,8 @@ internal sealed class FileStore
             _grouping = null;
         }
         Commit();
+        // A killed program runs nothing more: what was to follow the group goes with it.
+        if (Killed) _afterCommit.Clear();
         if (_afterCommit.Count == 0) return;
         var after = _afterCommit.ToArray();
         _afterCommit.Clear();
@@ -249,6 +251,7 @@ internal sealed class FileStore
 
     public void AfterWrites(Action action)
     {
+        if (Killed) return;
         if (Grouping) _afterCommit.Add(action);
         else action();
     }

@@ -50,7 +50,7 @@ public sealed class OnlineCupTests
     }
 
     [Fact]
-    public void Won_rounds_move_on_and_save_and_the_won_final_pays_the_level_reward_once()
+    public void Won_rounds_move_on_and_save_and_the_won_final_pays_the_level_reward_once_also_across_a_restart()
     {
         using var o = new OnlineWorld();
         var team = CupTeam();
@@ -72,13 +72,20 @@ public sealed class OnlineCupTests
         Assert.Equal(200, Points(team) - before);
         Assert.Contains("logging screen: PvPCup_Victory_lvl_2", o.H.Logs.Lines(LogLevel.Info));
 
+        // Started again before the victory panel was left: the cup is still won, its final not to be played again.
+        o.H.Restart();
+        new GameBoot(o.H, firstLaunch: false).ToStartScreen();
+        cup = OnlineWorld.Cup;
+        Assert.Equal((2, 5, PvPCupStatusCode.Won), (cup.PvPCupParameters!.Level, cup.PvPCupParameters.CurrentPvPMatchIndex, cup.PvPCupStatus));
+        Assert.Equal(200, Points(team) - before);
+
         cup.ResetPvPCup(true); // the victory panel
         Assert.Equal((3, 0, PvPCupStatusCode.InProgress), (Saved().Level, Saved().CurrentPvPMatchIndex, cup.PvPCupStatus));
         Assert.Equal(300, cup.CurrentCupReward);
     }
 
     [Fact]
-    public void A_lost_round_leaves_the_file_at_that_stage_and_the_advert_lets_it_be_played_again_also_after_a_restart()
+    public void A_lost_round_is_kept_at_its_stage_and_the_advert_lets_it_be_played_again_also_after_a_restart()
     {
         using var o = new OnlineWorld();
         CupTeam();
@@ -86,13 +93,18 @@ public sealed class OnlineCupTests
         for (var i = 0; i < 3; i++) Report(won: true);
         Report(won: false);
         Assert.Equal(PvPCupStatusCode.Lose, cup.PvPCupStatus);
-        Assert.Equal(3, Saved().CurrentPvPMatchIndex);
-        Assert.Equal(MatchResult.None, Saved().PvPMatches[3].Result);
+        Assert.Equal((3, MatchResult.Lose), (Saved().CurrentPvPMatchIndex, Saved().PvPMatches[3].Result));
         Assert.Contains("YOU ARE KICKED OFF!", o.H.Logs.Lines(LogLevel.Info));
+
+        // Started again before the cup screen took the loss on: the run is still lost, its stage not to be played again.
+        o.H.Restart();
+        new GameBoot(o.H, firstLaunch: false).ToStartScreen();
+        cup = OnlineWorld.Cup;
+        Assert.Equal((3, PvPCupStatusCode.Lose), (cup.PvPCupParameters!.CurrentPvPMatchIndex, cup.PvPCupStatus));
 
         cup.ReversePreviousMatch();
         Assert.Equal(PvPCupStatusCode.InProgress, cup.PvPCupStatus);
-        Assert.Equal(3, Saved().CurrentPvPMatchIndex);
+        Assert.Equal((3, MatchResult.None), (Saved().CurrentPvPMatchIndex, Saved().PvPMatches[3].Result));
 
         o.H.Restart();
         new GameBoot(o.H, firstLaunch: false).ToStartScreen();

@@ -209,6 +209,35 @@ public sealed class FilesTests
         Assert.Empty(Directory.EnumerateFiles(root, "*.tmp"));
     }
 
+    /// <summary>
+    /// What follows a group runs once its files are in place, and never after a test's kill, as a killed program runs
+    /// nothing more: a kill at the journal, at either file, or between groups (<see cref="StorageSystem.KillNow"/>).
+    /// </summary>
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(FileStore.JournalName, false)]
+    [InlineData("a.binary", false)]
+    [InlineData("b.binary", false)]
+    [InlineData("now", false)]
+    public void What_follows_a_group_runs_after_its_files_and_never_after_a_kill(string? killAt, bool runs)
+    {
+        using var h = new Harness();
+        var root = DataFolders.Writable;
+        var ran = new List<string>();
+        if (killAt is "now") h.Storage.KillNow();
+        else if (killAt is not null) h.Storage.KillBefore = path => Path.GetFileName(path) == killAt;
+        using (Files.WriteTogether())
+        {
+            Records.Save(root + "/a.binary", new List<int> { 1 });
+            Records.Save(root + "/b.binary", new List<int> { 2 });
+            Files.AfterWrites(() => ran.Add(File.Exists(root + "/b.binary") ? "after the files" : "before them"));
+        }
+        Files.AfterWrites(() => ran.Add("outside a group"));
+
+        Assert.Equal(runs ? ["after the files", "outside a group"] : [], ran);
+        Assert.Equal(killAt is not null, h.Storage.Killed);
+    }
+
     /// <summary>The end of a group writes the preferences changed in it: a save of them inside it writes nothing before.</summary>
     [Fact]
     public void Preferences_saved_again_and_again_in_a_group_are_written_once_at_its_end()

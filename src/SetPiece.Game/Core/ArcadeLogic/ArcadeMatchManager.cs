@@ -12,6 +12,7 @@ using Assets.Content.Scripts.Core.Match.Managers.Parameters;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using Assets.Content.Scripts.Core.Match.WallCore;
 using Assets.Content.Scripts.Core.Pawn;
+using Assets.Content.Scripts.Core.Statistics;
 using MusicManager = Assets.Content.Scripts.Core.Sound.SoundManager;
 using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.Core.UI.MatchUI;
@@ -168,6 +169,7 @@ public sealed partial class ArcadeMatchManager : Behaviour
     public override void OnDestroy()
     {
         if (Instance != this) return;
+        PlayEnd.Leave();
         if (App?.UiController is { } ui && ui.IsAlive) ui.SceneObject.SetActive(true);
         if (MusicManager.Instance is { IsAlive: true } sound) sound.PlayMusicQueue();
         UnsignEvents();
@@ -220,6 +222,7 @@ public sealed partial class ArcadeMatchManager : Behaviour
         _currentArcadeTask ??= ArcadeCareer.Instance is { ArcadeTasks.Length: > 0 } career ? career.CurrentTask : null;
         if (Config is not { } config) return;
         ProceedCurrentTask();
+        PlayEnd.Begin();
         _restartsCount += 1;
         _attemptSerial++;
         _finishing = false;
@@ -395,9 +398,13 @@ public sealed partial class ArcadeMatchManager : Behaviour
         _afterMatchCamera?.SetActive(true);
         _joystickInputPanel?.SceneObject.SetActive(false);
         var stars = _rulesSystem?.StarsCount ?? 0;
-        ArcadeCareer.Instance?.CompleteTask(stars);
-        _arcadeMatchUIController?.SetHudActiveState(false);
-        _arcadeMatchUIController?.ActivateResultPanel(stars, Config?.Id ?? 0, _restartsCount == 0);
+        // The task's completion and stars, the victory, the task pointer, the result panel's reward and bonus life: one group.
+        PlayEnd.End(() =>
+        {
+            ArcadeCareer.Instance?.CompleteTask(stars);
+            _arcadeMatchUIController?.SetHudActiveState(false);
+            _arcadeMatchUIController?.ActivateResultPanel(stars, Config?.Id ?? 0, _restartsCount == 0);
+        });
         _strikeController?.Finilize();
     }
 }

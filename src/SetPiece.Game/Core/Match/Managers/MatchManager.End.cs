@@ -80,11 +80,10 @@ public sealed partial class MatchManager
         _awaitingShotResult = false;
 
         if (IsOnline) PvPEventsHolder.Instance?.InvokeOnMatchEnded();
-        // The result, the competition, the statistics and the achievements a match ends with are written together: a
-        // kill at any moment leaves what the result panel shows saved once, or not at all.
-        using (Files.WriteTogether())
+        // The result, the competition (the online cup's stage and a won final's reward too), the statistics and the
+        // achievements a match ends with are one group: a kill at any moment leaves the match saved once, or not at all.
+        PlayEnd.End(() =>
         {
-            PlayerStatisticsHandler.EndMatch();
             SetMatchResult(_matchResult, _countGoalMe, _countGoalAI);
             CountAfterMatchRatingPoints();
             DeactivateMatch();
@@ -96,15 +95,14 @@ public sealed partial class MatchManager
             ConcludeMatch();
             PlayerStatisticsHandler.SaveStatistics();
             AchievementsHandler.SaveAchievements();
-        }
+            if (CurrentTournamentMode == TournamentMode.PvPCup && _userTeamModel is not null && _aiTeamModel is not null)
+            {
+                var targetPvPMatch = new Match<Team>(_userTeamModel, _aiTeamModel);
+                targetPvPMatch.SimulateMatch(_matchResult, _countGoalMe, _countGoalAI);
+                App?.PvPCup?.ProceedPvPMatch(targetPvPMatch);
+            }
+        });
         AudioManager.share?.PlaySoundSFX(SOUND_NAME.Whistle_Match_End, 0.5f, false);
-
-        if (CurrentTournamentMode == TournamentMode.PvPCup && _userTeamModel is not null && _aiTeamModel is not null)
-        {
-            var targetPvPMatch = new Match<Team>(_userTeamModel, _aiTeamModel);
-            targetPvPMatch.SimulateMatch(_matchResult, _countGoalMe, _countGoalAI);
-            App?.PvPCup?.ProceedPvPMatch(targetPvPMatch);
-        }
     }
 
     public void ConcludeMatch()

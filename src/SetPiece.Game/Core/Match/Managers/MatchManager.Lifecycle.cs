@@ -37,7 +37,7 @@ public sealed partial class MatchManager
     public override void OnStart()
     {
         if (Instance != this) return;
-        PlayerStatisticsHandler.BeginMatch();
+        PlayEnd.Begin();
         StartRoutine(StartMatchScene());
     }
 
@@ -171,8 +171,7 @@ public sealed partial class MatchManager
     public override void OnDestroy()
     {
         if (Instance != this) return;
-        // A match left before its end: what it counted is kept, as a left match's counts always were.
-        PlayerStatisticsHandler.EndMatch();
+        PlayEnd.Leave();
         App?.UiController?.SceneObject.SetActive(true);
         if (Objects.FindFirst<Sound.SoundManager>() is { IsAlive: true } sound) sound.PlayMusicQueue();
         UnsignMatchEvents();

@@ -7,6 +7,7 @@ using Assets.Content.Scripts.Core.Match.WallCore;
 using Assets.Content.Scripts.System;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
 using Assets.Content.Scripts.Core.Statistics;
 using Assets.Content.Scripts.Core.Tournaments;
 
@@ -17,6 +18,8 @@ public sealed partial class MatchManager
 {
     public void RestartMatch()
     {
+        // A match begun again by an advert is held as its first start was: its counts wait for its own end.
+        PlayEnd.Begin();
         _afterMatchCamera?.SetActive(false);
         _afterMatchPlayer?.SceneObject.SetActive(false);
 
@@ -37,6 +40,9 @@ public sealed partial class MatchManager
         if (CurrentMatchMode == MatchMode.Freekick) ActivateWallObject();
 
         SetUpMatch();
+        // The set-up took back the result an earlier try of this match left for the menu: a restart by an advert is
+        // kept at once, so a kill in the match played again leaves it to be played, not the earlier result.
+        Preferences.Save();
         NextTurn();
         _inMatchView?.ControlCanvas?.SetActive(true);
     }

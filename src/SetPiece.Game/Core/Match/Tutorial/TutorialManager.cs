@@ -10,6 +10,7 @@ using Assets.Content.Scripts.Core.Match.MatchLogic;
 using Assets.Content.Scripts.Core.Match.StrikeLogic;
 using Assets.Content.Scripts.Core.Match.WallCore;
 using Assets.Content.Scripts.Core.Pawn;
+using Assets.Content.Scripts.Core.Statistics;
 using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.System;
 using SetPiece.Platform;
@@ -125,6 +126,7 @@ public sealed partial class TutorialManager : Behaviour
     public override void OnStart()
     {
         if (Instance != this) return;
+        PlayEnd.Begin();
         SignEvents();
         _stadiumBanners?.Activate();
         SetGKRandomTextureIds();
@@ -141,6 +143,7 @@ public sealed partial class TutorialManager : Behaviour
     public override void OnDestroy()
     {
         if (Instance != this) return;
+        PlayEnd.Leave();
         if (App?.UiController is { } ui)
         {
             ui.SceneObject.SetActive(true);
@@ -329,6 +332,6 @@ public sealed partial class TutorialManager : Behaviour
         _defenderInputPanel?.SceneObject.SetActive(false);
         _joystickInputPanel?.SceneObject.SetActive(false);
         _aiAttackingBehaviour?.Reset();
-        StrikeLearningSystem.SaveStrikeDatabase();
+        PlayEnd.End(StrikeLearningSystem.SaveStrikeDatabase);
     }
 }

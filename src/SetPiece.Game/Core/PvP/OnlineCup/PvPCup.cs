@@ -6,6 +6,7 @@ using Assets.Content.Scripts.System;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Mathematics;
 using SetPiece.Platform.Scenes;
+using SetPiece.Platform.Storage;
 using SetPiece.Platform.Storage.Records;
 
 /// <summary>
@@ -75,6 +76,8 @@ public sealed class PvPCup : Behaviour
 
     public void StartNewPvPCup(bool qualified)
     {
+        // The new run is saved more than once on its way (its stages, then its level): a kill keeps all of it or none.
+        using var together = Files.WriteTogether();
         if (qualified)
         {
             UpgradeCup();
@@ -96,6 +99,14 @@ public sealed class PvPCup : Behaviour
         }
         if (loaded.FirstMatchMode == 0) loaded.FirstMatchMode = (int)MatchMode.Dribbling;
         PvPCupParameters = loaded;
+        // A run's end is saved with the match that ended it: a start before the cup screen took it on shows it again (a won
+        // final's victory panel, a lost run's new start) rather than that match to play, and pay or count, again.
+        PvPCupStatus = loaded.PvPMatches[loaded.CurrentPvPMatchIndex].Result switch
+        {
+            MatchResult.Won when loaded.CurrentPvPMatchIndex == LastStage => PvPCupStatusCode.Won,
+            MatchResult.Lose => PvPCupStatusCode.Lose,
+            _ => PvPCupStatusCode.InProgress,
+        };
         return true;
     }
 
@@ -118,6 +129,9 @@ public sealed class PvPCup : Behaviour
             Log.Info("YOU ARE KICKED OFF!");
             PvPCupStatus = PvPCupStatusCode.Lose;
             Analytics.LogScreen($"PvPCup_Defeat_lvl_{parameters.Level}");
+            // Kept at its stage with the match's other writes, so a start after it finds the run lost, as the statistics
+            // count it, rather than the stage to play (and count) again.
+            Save();
             return;
         }
         if (stage >= LastStage)
@@ -137,6 +151,9 @@ public sealed class PvPCup : Behaviour
     public void ReversePreviousMatch()
     {
         PvPCupStatus = PvPCupStatusCode.InProgress;
+        // The lost stage is to be played again: its slot is unplayed once more.
+        if (PvPCupParameters is { } parameters && StageMatch(parameters.CurrentPvPMatchIndex) is { Result: MatchResult.Lose })
+            parameters.PvPMatches[parameters.CurrentPvPMatchIndex] = PvPMatch.EmptyPvPMatch;
         Save();
     }
 
