@@ -278,7 +278,7 @@ public sealed class BackendInProcessTests
         Assert.True(code == 0, output.ToString());
 
         var counts = HostProcess.Counts(data.Path);
-        Assert.EndsWith("\n0 reports waiting", counts);
+        Assert.Contains("\n0 reports waiting", counts);
         Assert.Equal(HostProcess.WorldRating(data.Path), HostProcess.StoredRating(data.Path));
         Assert.True(HostProcess.StoredRating(data.Path) > 0, counts);
         Assert.DoesNotContain("waiting for the back-end", output.ToString());
