@@ -272,20 +272,35 @@ public sealed class CallHandlers
         var key = ReportKey(player, request, now);
         // A report sent again (its answer lost, or its session ended) was counted the first time: the totals go back.
         if (key is { } sent && player.Reported(sent))
-            return Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking });
-        if (key is { } fresh) player.RememberReport(fresh, Player.KeyTime(now));
+            return Acknowledged(Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking }), request, key);
+        // Only a keyed report can wait: sent again, it is the same report, not one more.
+        var mayWait = key is not null && request["takesLater"] is JsonValue w && w.TryGetValue<bool>(out var takes) && takes;
+        // Taken before the level is held and the match counted, so a "later" answer undoes both.
+        var counted = (player.MatchCredit, player.CreditAt, player.Matches, player.LastMatch, player.CupLevel, player.CupLevelMatches);
         // Held before this report counts or pays: the evidence is the total paid before it.
         HoldLevel(player);
         CountMatch(player, keyed: key is not null, now);
-        _state.Pending.Players.Add(player);
 
         string? refused = null;
         var paid = points;
-        if (points > 0) (paid, refused) = Reward(player, points, now);
+        if (points > 0)
+        {
+            (paid, refused, var later) = Reward(player, points, now, mayWait);
+            if (later > 0)
+            {
+                // Nothing of a report answered "later" is kept: it counts and is paid when it comes again.
+                (player.MatchCredit, player.CreditAt, player.Matches, player.LastMatch, player.CupLevel, player.CupLevelMatches) = counted;
+                var wait = Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking });
+                wait["later"] = later;
+                return Acknowledged(wait, request, key);
+            }
+        }
         else if (points < -BackendLimits.MaxPrice)
             refused = $"a price of {-points} points is dearer than any ({BackendLimits.MaxPrice})";
         else if (points < 0 && player.Ranking + (long)points < 0)
             refused = $"a price of {-points} points is more than the player's {player.Ranking}";
+        if (key is { } fresh) player.RememberReport(fresh, Player.KeyTime(now));
+        _state.Pending.Players.Add(player);
         if (points <= 0 && refused is not null) paid = 0;
         if (refused is not null)
             Note("player:" + player.Number, now, $"[Backend][SetRankings]refused for {player.PublicName}: {refused}", LogLevel.Info);
@@ -298,7 +313,14 @@ public sealed class CallHandlers
         // The totals go back, so the player's game shows what is kept.
         var reply = new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking };
         if (refused is not null) reply["refused"] = refused;
-        return Ok(reply);
+        return Acknowledged(Ok(reply), request, key);
+    }
+
+    /// <summary>The answer to a keyed report names its key: the client then knows this back-end takes a report sent again once.</summary>
+    private static JsonObject Acknowledged(JsonObject reply, JsonObject request, ulong? key)
+    {
+        if (key is not null) reply["reportKey"] = Text(request, "reportKey");
+        return reply;
     }
 
     /// <summary>
@@ -329,7 +351,7 @@ public sealed class CallHandlers
     private ulong? ReportKey(Player player, JsonObject request, DateTime now)
     {
         if (!request.TryGetPropertyValue("reportKey", out var node) || node is null) return null;
-        var key = node is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
+        var key = Text(request, "reportKey");
         if (key is null || key.Length is 0 or > MaxReportKeyLength || key.AsSpan().IndexOfAnyExcept(KeyCharacters) >= 0)
         {
             Note("key:" + player.Number, now, $"[Backend][SetRankings]the report key of {player.PublicName} is ignored: it is not 1 to {MaxReportKeyLength} letters, digits, '_' or '-'", LogLevel.Warning);
@@ -351,7 +373,12 @@ public sealed class CallHandlers
     /// others out of their own allowance first, then the cup's (a cup of level 10 and below pays rewards no larger
     /// than the others). Both fill again in <see cref="BackendLimits.AllowanceRefill"/>.
     /// </summary>
-    private static (int Paid, string? Refused) Reward(Player player, int points, DateTime now)
+    /// <remarks>
+    /// A reward the client can send again (<paramref name="mayWait"/>) that does not fit only because the allowances
+    /// are spent is not paid now: the answer's "later" is the seconds until they will have filled enough, and
+    /// nothing changes. The part above what one reward at the level can be is refused as ever.
+    /// </remarks>
+    private static (int Paid, string? Refused, int Later) Reward(Player player, int points, DateTime now, bool mayWait = false)
     {
         var cup = points > BackendLimits.OtherRewards;
         var level = LevelOf(player);
@@ -366,6 +393,13 @@ public sealed class CallHandlers
         player.SpentAt = now;
         var cupRoom = Math.Max(0, cupFull - player.CupSpent);
         var otherRoom = cup ? 0 : Math.Max(0, BackendLimits.OtherRewards - player.OtherSpent);
+        if (mayWait)
+        {
+            var otherFull = cup ? 0 : BackendLimits.OtherRewards;
+            var payable = Math.Min(cup ? Math.Min(points, BackendLimits.MostPerEntry(level)) : points, Math.Floor(cupFull + otherFull + 1e-6));
+            if (cupRoom + otherRoom + 1e-6 < payable)
+                return (0, null, SecondsUntil(payable, cupRoom, cupFull, otherRoom, otherFull));
+        }
         // The allowances refill by fractions: a hair below a whole point refuses none.
         var paid = (int)Math.Min(points, Math.Floor(cupRoom + otherRoom + 1e-6));
         string? refused = null;
@@ -382,7 +416,19 @@ public sealed class CallHandlers
         var fromOther = Math.Min(paid, otherRoom);
         player.OtherSpent += fromOther;
         player.CupSpent += paid - fromOther;
-        return (paid, refused);
+        return (paid, refused, 0);
+    }
+
+    /// <summary>The whole seconds until the allowances, filling from their rooms now, hold <paramref name="needed"/>: 1 to a refill's.</summary>
+    private static int SecondsUntil(double needed, double cupRoom, double cupFull, double otherRoom, double otherFull)
+    {
+        var refill = (int)BackendLimits.AllowanceRefill.TotalSeconds;
+        for (var t = 1; t < refill; t++)
+        {
+            var share = t / (double)refill;
+            if (Math.Min(cupFull, cupRoom + cupFull * share) + Math.Min(otherFull, otherRoom + otherFull * share) + 1e-6 >= needed) return t;
+        }
+        return refill;
     }
 
     private JsonObject AddId(Player player, JsonObject request)

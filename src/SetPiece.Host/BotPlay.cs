@@ -278,6 +278,8 @@ public sealed class BotPlay
         });
         Cup.OnUserLose -= cupLost;
         Cup.OnUserWon -= cupWon;
+        // The answers to the last match's reports are stored before the run ends.
+        if (status == 0) run.WaitForAnswers();
         if (status == 0) status = CheckSoak(run);
         _terminal.Line(string.Create(CultureInfo.InvariantCulture, $"game time {run.GameSeconds:0.00} s in {run.Runtime.Clock.FrameCount} frames"));
         foreach (var line in Summary()) _terminal.Line(line);

@@ -270,6 +270,35 @@ public sealed class GameRun : IDisposable
 
     public void RunFor(float seconds) => RunUntil(() => false, seconds);
 
+    /// <summary>The longest a clean end waits for the back-end's answers.</summary>
+    public const float AnswersWait = 10f;
+
+    /// <summary>
+    /// A clean end: runs on until the back-end has answered what was sent, at most <see cref="AnswersWait"/> seconds
+    /// (of the game's clock in process, of real time over HTTP), so its answers are stored; a wait past a second is said.
+    /// </summary>
+    public void WaitForAnswers()
+    {
+        if (SetPiece.Platform.Scenes.Objects.FindFirst<RequestManager>() is not { PendingRequests: > 0 } transport) return;
+        var (start, wall) = (Runtime.Clock.UnscaledTime, System.Diagnostics.Stopwatch.StartNew());
+        double Waited() => Options.Server is null ? Runtime.Clock.UnscaledTime - start : wall.Elapsed.TotalSeconds;
+        var told = false;
+        while (transport.PendingRequests > 0 && Waited() < AnswersWait)
+        {
+            if (!told && Waited() > 1)
+            {
+                told = true;
+                lock (Out) Out.WriteLine("waiting for the back-end's answers to what the game sent");
+            }
+            Frame();
+            if (Options.Server is not null) Thread.Sleep(1);
+        }
+        if (transport.PendingRequests > 0)
+            lock (Out)
+                Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"the back-end did not answer {transport.PendingRequests} request(s) within {AnswersWait:0} s; what they sent waits in the game's files"));
+    }
+
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
         $"ran {Runtime.Clock.FrameCount} frames, {Runtime.Clock.UnscaledTime:0.00} s of game time in scene '{Scenes.ActiveName}'");
 

@@ -139,6 +139,8 @@ public sealed class InteractivePlay
             }
             lock (_gate)
             {
+                // `quit` or the end of the input: the answers to what was sent are stored before the game leaves.
+                run.WaitForAnswers();
                 Leave();
                 _terminal.Line(run.Describe());
             }

@@ -109,6 +109,15 @@ public sealed class BackendDouble : IAsyncDisposable, IDisposable
                 fault.Edit!(edited);
                 await Write(context, edited.ToJsonString()).ConfigureAwait(false);
                 return true;
+            case FaultKind.OlderProgram:
+                var older = (JsonObject)body.DeepClone();
+                older.Remove("reportKey");
+                older.Remove("takesLater");
+                var reply = _server.Service.Answer(call, older);
+                reply.Remove("reportKey");
+                reply.Remove("later");
+                await Write(context, reply.ToJsonString()).ConfigureAwait(false);
+                return true;
             case FaultKind.Drop:
                 context.Abort();
                 return true;

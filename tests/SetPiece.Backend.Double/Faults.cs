@@ -28,6 +28,11 @@ public enum FaultKind
     Redirect,
     /// <summary>Answers the call's normal reply as the given edit changes it.</summary>
     Edited,
+    /// <summary>
+    /// Answers as the program before report keys did: a report's key and whether it takes "later" are not read (each
+    /// report is taken as a report of its own), and the answer names no key and no later.
+    /// </summary>
+    OlderProgram,
 }
 
 public sealed record Fault(FaultKind Kind, int Number = 0, TimeSpan Delay = default, string Text = "", Action<System.Text.Json.Nodes.JsonObject>? Edit = null)
@@ -45,6 +50,7 @@ public sealed record Fault(FaultKind Kind, int Number = 0, TimeSpan Delay = defa
     public static Fault Slow(TimeSpan delay) => new(FaultKind.Slow, 0, delay);
     public static Fault Hang { get; } = new(FaultKind.Hang);
     public static Fault Redirect(string location) => new(FaultKind.Redirect, Text: location);
+    public static Fault OlderProgram { get; } = new(FaultKind.OlderProgram);
 }
 
 /// <summary>

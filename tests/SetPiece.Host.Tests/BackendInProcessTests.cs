@@ -262,4 +262,25 @@ public sealed class BackendInProcessTests
         Assert.True(HostProcess.WorldRating(kept.Path) > taken);
         Assert.Equal(HostProcess.Counts(kept.Path), HostProcess.Counts(damaged.Path));
     }
+
+    /// <summary>
+    /// A run that ends cleanly, right after its last match, stores the back-end's answers to that match's reports: nothing
+    /// waits for the next start, and the rating the game keeps is the world's.
+    /// </summary>
+    [Theory]
+    [InlineData("freekick")]
+    [InlineData("cup")]
+    public void A_clean_end_stores_the_answers_to_its_last_reports(string mode)
+    {
+        using var data = new TempFolder();
+        var output = new StringWriter();
+        var code = new BotPlay(new PlayOptions { DataFolder = data.Path, Seed = 8 }, output, output, Terminal.For(output)) { Mode = mode, Matches = 1 }.Run();
+        Assert.True(code == 0, output.ToString());
+
+        var counts = HostProcess.Counts(data.Path);
+        Assert.Contains("\n0 reports waiting", counts);
+        Assert.Equal(HostProcess.WorldRating(data.Path), HostProcess.StoredRating(data.Path));
+        Assert.True(HostProcess.StoredRating(data.Path) > 0, counts);
+        Assert.DoesNotContain("waiting for the back-end", output.ToString());
+    }
 }

@@ -55,6 +55,7 @@ public sealed class BackendReportOnceTests
         { "a key beyond ASCII", "\"k\u00e9\"", 3 },
         { "an empty key", "\"\"", 3 },
         { "a number", "17", 3 },
+        { "a lone surrogate", "\"\\ud800\"", 3 },
     };
 
     [Theory]
@@ -80,11 +81,12 @@ public sealed class BackendReportOnceTests
             Assert.Equal(40 * taken, player.Ranking);
             Assert.Equal(team + 40 * taken, s.State.FindTeam(4)!.Ranking);
             Assert.Equal(taken, player.Matches);
-            // Each answer says what is kept, with nothing refused: the client's rating follows the server's.
+            // Each answer says what is kept (the client's rating follows it), with nothing refused, and names the key it took.
             foreach (var reply in replies)
             {
                 Assert.Equal(0, (int)reply["error"]!);
                 Assert.Null(reply["refused"]);
+                Assert.Equal(taken == 1 ? JsonNode.Parse(key!)!.GetValue<string>() : null, reply["reportKey"]?.GetValue<string>());
             }
             Assert.Equal(player.Ranking, (int)replies[^1]["playerRanking"]!);
             Assert.Equal(s.State.FindTeam(4)!.Ranking, (int)replies[^1]["teamRanking"]!);

@@ -416,6 +416,16 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
         ["data"] = new JsonArray(new JsonObject { ["teamId"] = 4, ["ranking"] = points }),
     });
 
+    /// <summary>A report as this game sends one from its waiting file: keyed, and taking a "later" answer.</summary>
+    private static JsonObject SendWaiting(BackendService s, string session, string key, int points) => Call(s, new JsonObject
+    {
+        ["call"] = "SetRankings",
+        ["sessionId"] = session,
+        ["reportKey"] = key,
+        ["takesLater"] = true,
+        ["data"] = new JsonArray(new JsonObject { ["teamId"] = 4, ["ranking"] = points }),
+    });
+
     [Fact]
     public void A_fresh_account_or_an_old_one_of_40_points_gains_at_most_half_again_what_an_honest_fresh_player_can_in_its_first_hour_and_its_first_day()
     {
@@ -446,6 +456,11 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
                         Flood(s, session, 0, keyed: true);
                         Flood(s, session, int.MaxValue, keyed: false);
                     }
+                },
+                ["the largest reward every second, keyed and taking a later answer"] = (s, session, span) =>
+                {
+                    for (; _now - Start < span; _now = _now.AddSeconds(1))
+                        SendWaiting(s, session, "w" + Interlocked.Increment(ref _floodKeys).ToString(System.Globalization.CultureInfo.InvariantCulture), int.MaxValue);
                 },
                 ["rewards of 1,000 every second, unkeyed"] = (s, session, span) =>
                 {
@@ -533,5 +548,154 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
         Assert.StartsWith($"{600_000 - most} of 600000 points", (string)reply["refused"]!);
         // The level does not rise with what a reward shows: only matches raise it.
         Assert.Equal(level, CallHandlers.LevelOf(s.State.FindPlayer(game.Login)!));
+    }
+
+    /// <summary>
+    /// What waits sent at a start as the game sends it: all at once, and each report answered "later" again, one at a
+    /// time, when its answer said. The points not paid, and the time until the last was answered.
+    /// </summary>
+    private (long Lost, TimeSpan Took) SendAtAStart(BackendService s, Game game, IReadOnlyList<int> backlog)
+    {
+        var start = _now;
+        var lost = 0L;
+        // The seconds a "later" answer names, else 0 with what was not paid counted.
+        int Send(string key, int points)
+        {
+            var before = s.State.FindPlayer(game.Login)!.Ranking;
+            var reply = SendWaiting(s, game.Session, key, points);
+            Assert.Equal((0, key), ((int)reply["error"]!, (string)reply["reportKey"]!));
+            if (reply["later"] is { } later)
+            {
+                Assert.InRange((int)later, 1, (int)BackendLimits.AllowanceRefill.TotalSeconds);
+                return (int)later;
+            }
+            lost += points - (s.State.FindPlayer(game.Login)!.Ranking - before);
+            return 0;
+        }
+
+        var waiting = new List<(string Key, int Points, DateTime Due)>();
+        foreach (var (points, i) in backlog.Select((p, i) => (p, i)))
+        {
+            var key = "backlog-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (Send(key, points) is var later and > 0) waiting.Add((key, points, _now.AddSeconds(later)));
+        }
+        for (var sends = 0; waiting.Count > 0; sends++)
+        {
+            Assert.True(sends < 10 * backlog.Count + 1000, "the backlog is never paid");
+            var (key, points, due) = waiting[0];
+            if (_now < due) _now = due;
+            if (Send(key, points) is var later and > 0) waiting[0] = (key, points, _now.AddSeconds(later));
+            else waiting.RemoveAt(0);
+        }
+        return (lost, _now - start);
+    }
+
+    public static TheoryData<string> Backlogs => new()
+    {
+        "500 offline cup matches",
+        "1 final lost, sent 0 s after the next cup", "1 final lost, sent 30 s after the next cup", "1 final lost, sent 61 s after the next cup",
+        "2 finals lost, sent 0 s after the next cup", "2 finals lost, sent 30 s after the next cup", "2 finals lost, sent 61 s after the next cup",
+        "3 finals lost, sent 0 s after the next cup", "3 finals lost, sent 30 s after the next cup", "3 finals lost, sent 61 s after the next cup",
+    };
+
+    [Theory]
+    [MemberData(nameof(Backlogs))]
+    public void Reports_waiting_at_a_start_are_paid_whole_within_the_minutes_the_allowance_needs(string history)
+    {
+        using var s = new BackendService(BackendState.CreateDefault(() => _now, 7));
+        var game = Registered(s);
+        var backlog = new List<int>();
+        double perMinute;
+        if (history.StartsWith("500", StringComparison.Ordinal))
+        {
+            // One match online, then 500 offline cup matches played far from the server: each goal 3 points,
+            // times the stage's factor.
+            _now += Shortest;
+            game.Report(0);
+            var random = new Random(9);
+            var stages = CupParameters.TeamsInGroup - 1 + CupParameters.PlayOffStages;
+            for (var match = 0; match < 500; match++)
+            {
+                var stage = match % stages;
+                backlog.Add(3 * random.Next(0, MatchManager.TurnsPerMatch + 1) * (stage < CupParameters.TeamsInGroup - 1 ? 1 : stage - (CupParameters.TeamsInGroup - 1) + 2));
+            }
+            _now = _now.AddHours(10);
+            perMinute = BackendLimits.OtherRewards + BackendLimits.CupAllowance(CallHandlers.LevelOf(s.State.FindPlayer(game.Login)!));
+        }
+        else
+        {
+            WinCupsTo(game, 9, Sevenfold);
+            // The finals' rewards and their adverts lost to the network; the matches' own reports reached the server.
+            for (var lostFinals = history[0] - '0'; lostFinals > 0; lostFinals--)
+            {
+                for (var match = 0; match < BackendLimits.MatchesPerLevel; match++)
+                {
+                    _now += Shortest;
+                    game.Report(0);
+                }
+                backlog.Add(RewardSystem.CupReward * game.Level);
+                backlog.Add(RewardSystem.CupReward * game.Level * (PvPCupScreen.MaxAdFactor - 1));
+                game.Level++;
+            }
+            WinCup(game, PvPCupScreen.MaxAdFactor);
+            _now = _now.AddSeconds(int.Parse(history.Split(' ')[4], System.Globalization.CultureInfo.InvariantCulture));
+            perMinute = BackendLimits.CupAllowance(game.Level);
+        }
+        Assert.True(game.Refused == 0, $"{history}: {game.Refused} points refused before the start");
+
+        var (lost, took) = SendAtAStart(s, game, backlog);
+
+        var minutes = Math.Ceiling(backlog.Sum() / perMinute) + 1;
+        output.WriteLine($"{history}: {backlog.Sum():N0} points in {backlog.Count} reports paid in {took.TotalSeconds:0} s (at most {minutes} min)");
+        Assert.Equal(0, lost);
+        Assert.InRange(took, TimeSpan.Zero, TimeSpan.FromMinutes(minutes));
+    }
+
+    [Fact]
+    public void A_reward_refused_only_for_the_spent_allowance_waits_keeping_nothing_while_an_older_client_is_answered_as_before()
+    {
+        using var s = new BackendService(BackendState.CreateDefault(() => _now, 7));
+        var game = Registered(s);
+        var player = s.State.FindPlayer(game.Login)!;
+        // A full stock of matches to count, and the allowances of a fresh account spent: the others' 1,000 and the cup's.
+        var room = BackendLimits.OtherRewards + (int)BackendLimits.CupAllowance(1 + BackendLimits.SlackLevels);
+        _now += BackendLimits.MatchCredits * Shortest;
+        for (var (left, i) = (room, 0); left > 0; left -= BackendLimits.OtherRewards, i++)
+            Assert.Null(SendWaiting(s, game.Session, "spend-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Math.Min(left, BackendLimits.OtherRewards))["later"]);
+        Assert.Equal(room, player.Ranking);
+        var matches = player.Matches;
+
+        // 500 where the allowances fill again by room a minute. Nothing is kept: no match counted, no key.
+        var waits = SendWaiting(s, game.Session, "waits", 500);
+        var seconds = (int)Math.Ceiling(500 * 60.0 / room);
+        Assert.Equal((room, seconds, "waits"), ((int)waits["playerRanking"]!, (int)waits["later"]!, (string)waits["reportKey"]!));
+        Assert.Null(waits["refused"]);
+        _now = _now.AddSeconds(seconds - 1);
+        Assert.Equal(1, (int)SendWaiting(s, game.Session, "waits", 500)["later"]!);
+        Assert.Equal(matches, player.Matches);
+        _now = _now.AddSeconds(1);
+        var paid = SendWaiting(s, game.Session, "waits", 500);
+        Assert.Null(paid["later"]);
+        Assert.Equal((room + 500, matches + 1), ((int)paid["playerRanking"]!, player.Matches));
+        // Taken: sent once more, it is answered as taken, and pays nothing again.
+        Assert.Equal(room + 500, (int)SendWaiting(s, game.Session, "waits", 500)["playerRanking"]!);
+
+        // A client that does not take "later", and a report without a key, are paid what fits, the rest refused.
+        foreach (var older in new[] { new JsonObject { ["reportKey"] = "older" }, new JsonObject { ["takesLater"] = true } })
+        {
+            older["call"] = "SetRankings";
+            older["sessionId"] = game.Session;
+            older["data"] = new JsonArray(new JsonObject { ["teamId"] = 4, ["ranking"] = 1_000 });
+            var before = player.Ranking;
+            var answer = Call(s, older);
+            Assert.Null(answer["later"]);
+            Assert.StartsWith($"{1_000 - (player.Ranking - before)} of 1000 points", (string)answer["refused"]!);
+        }
+
+        // The part above what one reward at the level can be is refused, once the rest fits.
+        _now = _now.AddMinutes(2);
+        var above = SendWaiting(s, game.Session, "above", 5_000);
+        Assert.Null(above["later"]);
+        Assert.StartsWith($"{5_000 - BackendLimits.MostPerEntry(CallHandlers.LevelOf(player))} of 5000 points: more than one reward", (string)above["refused"]!);
     }
 }

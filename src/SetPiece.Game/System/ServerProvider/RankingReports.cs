@@ -12,6 +12,9 @@ public sealed class RankingReport
     public string Key = "";
     public int TeamId;
     public int Ranking;
+
+    /// <summary>Sent, and not failed since: to a back-end that does not name the keys it takes, it goes no more.</summary>
+    public bool Sent;
 }
 
 /// <summary>What "/ranking_reports.binary" holds.</summary>
@@ -49,6 +52,12 @@ public static class RankingReports
     /// <summary>The preference of the player's total the back-end last answered a report with.</summary>
     public const string ConfirmedKey = "RANKING_REPORTS_CONFIRMED";
 
+    /// <summary>
+    /// The preference of whether the back-end's last answer to a keyed report named its key (1) or not (0): one that
+    /// does takes a report sent again once; to one that does not, a report goes at most once.
+    /// </summary>
+    public const string AcknowledgedKey = "RANKING_REPORTS_ACKNOWLEDGED";
+
     private const int MaxAnsweredKept = 64;
 
     private static RankingReportsData? _data;
@@ -83,10 +92,24 @@ public static class RankingReports
     /// </summary>
     public static bool AnswersKept { get; set; } = true;
 
-    /// <summary>Keeps a new report; saved now, or with the group of writes open.</summary>
+    /// <summary>
+    /// Whether the back-end named the key of the last keyed report it answered. Before any answer (or with the
+    /// preferences lost) it is taken to: a report is dropped unsent only for a back-end known not to, so nothing
+    /// earned is lost to a back-end that takes a report sent again once.
+    /// </summary>
+    public static bool KeysAcknowledged => Preferences.GetInt(AcknowledgedKey, 1) == 1;
+
+    public static void Acknowledging(bool acknowledges)
+    {
+        if (Preferences.HasKey(AcknowledgedKey) && KeysAcknowledged == acknowledges) return;
+        Preferences.SetInt(AcknowledgedKey, acknowledges ? 1 : 0);
+        Preferences.Save();
+    }
+
+    /// <summary>Keeps a new report, marked sent (it goes once its group is in place); saved now, or with the group of writes open.</summary>
     public static RankingReport Add(int teamId, int ranking)
     {
-        var report = new RankingReport { Key = NextKey(), TeamId = teamId, Ranking = ranking };
+        var report = new RankingReport { Key = NextKey(), TeamId = teamId, Ranking = ranking, Sent = true };
         Data.Waiting = [.. Data.Waiting, report];
         Save();
         return report;
@@ -118,6 +141,33 @@ public static class RankingReports
         Data.Waiting = waiting;
         Save();
     }
+
+    /// <summary>Marks the reports about to be sent, in one write before they go.</summary>
+    public static void Sending(IReadOnlyCollection<RankingReport> reports)
+    {
+        var marked = false;
+        foreach (var report in reports)
+            if (Array.Find(Data.Waiting, r => r.Key == report.Key) is { Sent: false } kept) marked = kept.Sent = report.Sent = true;
+        if (marked) Save();
+    }
+
+    /// <summary>
+    /// The report's sending failed: it may go again. Written at once unless the back-end names the keys it takes, for
+    /// which whether a report went does not matter.
+    /// </summary>
+    public static void Failed(RankingReport report)
+    {
+        // Read before the mark is cleared: the report is often the very one the file holds.
+        var kept = Array.Find(Data.Waiting, r => r.Key == report.Key);
+        var marked = kept is { Sent: true } || report.Sent;
+        report.Sent = false;
+        if (kept is null || !marked) return;
+        kept.Sent = false;
+        if (!KeysAcknowledged) Save();
+    }
+
+    /// <summary>A report the back-end will never take (its entry names no team it knows): it leaves as an answered one does.</summary>
+    public static void Dropped(RankingReport report) => Answered(report, -1);
 
     /// <summary>An answer to a request that changed nothing: the total it names is kept when no report waits.</summary>
     public static void Seen(int playerTotal)

@@ -556,13 +556,28 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         return true;
     }
 
-    // Reports sent in this run and not failed since: sent again only after a failure, or at the next start.
+    // Reports sent in this run and not failed since (those waiting to go again later among them): sent again only
+    // after a failure, or at the next start.
     private readonly HashSet<string> _reportsSent = new(StringComparer.Ordinal);
 
-    /// <summary>Sends every report still waiting for an answer: at each sign-in, so a start sends what an earlier run left.</summary>
+    /// <summary>
+    /// Sends every report still waiting for an answer: at each sign-in, so a start sends what an earlier run left. To a
+    /// back-end known not to name the keys it takes, a report an earlier run sent and never heard of goes no more: it
+    /// may have been taken, and would be taken twice.
+    /// </summary>
     private void SendWaitingReports()
     {
-        foreach (var report in RankingReports.Waiting.ToArray()) SendReport(report);
+        var waiting = Array.FindAll(RankingReports.Waiting.ToArray(), r => !_reportsSent.Contains(r.Key));
+        if (!RankingReports.KeysAcknowledged && Array.FindAll(waiting, r => r.Sent) is { Length: > 0 } unheard)
+        {
+            Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(SendWaitingReports)}]{unheard.Length} rating report(s) of "
+                + $"{unheard.Sum(r => (long)r.Ranking).ToString(CultureInfo.InvariantCulture)} points went to a back-end that does not name "
+                + "the reports it takes, and no answer came; they are not sent again");
+            foreach (var report in unheard) RankingReports.Dropped(report);
+            waiting = Array.FindAll(waiting, r => !r.Sent);
+        }
+        RankingReports.Sending(waiting);
+        foreach (var report in waiting) SendReport(report);
     }
 
     // The caller's list of each report of this run, whose entry the answer sets to the team's total.
@@ -572,8 +587,11 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     {
         if (rankings is not null) _reportCallers[report.Key] = rankings;
         if (!_reportsSent.Add(report.Key)) return;
-        SendRankings(_reportCallers.GetValueOrDefault(report.Key) ?? new List<TeamRanking> { new(report.TeamId, report.Ranking) }, report);
+        SendRankings(RankingsOf(report), report);
     }
+
+    private List<TeamRanking> RankingsOf(RankingReport report) =>
+        _reportCallers.GetValueOrDefault(report.Key) ?? new List<TeamRanking> { new(report.TeamId, report.Ranking) };
 
     private void SendRankings(List<TeamRanking> rankings, RankingReport? report)
     {
@@ -581,11 +599,88 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
             ? new SetRangingRequest(CallType.SetRankings, Holder.SessionId, rankings)
             : new KeyedRankingRequest(CallType.SetRankings, Holder.SessionId, rankings, report.Key);
         Send<SetRankingResponse>(ServerProviderCurrentReques.SetRankings, answer => SetRankingsResponse(answer, rankings, report), request,
-            failed: report is null ? null : () => _reportsSent.Remove(report.Key));
+            failed: report is null ? null : failure => ReportFailed(report, failure));
+    }
+
+    /// <summary>
+    /// A report not answered: it waits, and goes again at the next sign-in; only an answer that names its entry as one
+    /// the back-end will never take (a team it does not know, an entry without a team or points) drops it.
+    /// </summary>
+    private void ReportFailed(RankingReport report, RequestFailure failure)
+    {
+        _reportsSent.Remove(report.Key);
+        if (_laterSending == report.Key) _laterSending = null;
+        if (failure is { Kind: RequestFailureKind.ServerError, Error: EntryRefusedError }
+            && (failure.Message.StartsWith("unknown team", StringComparison.Ordinal) || failure.Message.StartsWith("each entry needs", StringComparison.Ordinal)))
+        {
+            Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(ReportFailed)}]the back-end will not take the rating report of "
+                + $"{report.Ranking.ToString(CultureInfo.InvariantCulture)} points for team {report.TeamId.ToString(CultureInfo.InvariantCulture)} "
+                + $"({Shown(failure.Message)}); it is dropped");
+            RankingReports.Dropped(report);
+            _reportCallers.Remove(report.Key);
+            return;
+        }
+        RankingReports.Failed(report);
+        if (failure.Kind != RequestFailureKind.Transport) return;
+        // No connection: what waits to go again later goes at the next sign-in instead.
+        foreach (var (waiting, _) in _later) _reportsSent.Remove(waiting.Key);
+        _later.Clear();
+    }
+
+    /// <summary>The back-end's generic error, with which it answers an entry it will never take, in a message naming the entry.</summary>
+    private const int EntryRefusedError = 1;
+
+    // Reports the back-end could not pay yet, each with the real time it said to send it again, the soonest first;
+    // they go one at a time, the next once the last is answered, so a backlog meets the allowance as it refills.
+    private readonly List<(RankingReport Report, float Due)> _later = new();
+    private bool _laterRunning;
+    private string? _laterSending;
+
+    private void SendLater(RankingReport report, int seconds)
+    {
+        if (_laterSending == report.Key) _laterSending = null;
+        _later.RemoveAll(l => l.Report.Key == report.Key);
+        var due = GameTime.RealtimeSinceStartup + seconds;
+        var at = _later.FindIndex(l => l.Due > due);
+        _later.Insert(at < 0 ? _later.Count : at, (report, due));
+        if (_laterRunning) return;
+        _laterRunning = true;
+        GameLogger.WriteLog($"[{nameof(ServerProviderMainController)}][{nameof(SendLater)}]the back-end pays the waiting rating reports as its allowance refills; they go again in turn");
+        StartRoutine(LaterRoutine());
+    }
+
+    private IEnumerator LaterRoutine()
+    {
+        while (_later.Count > 0)
+        {
+            var (report, due) = _later[0];
+            if (GameTime.RealtimeSinceStartup < due)
+            {
+                yield return Wait.Until(() => GameTime.RealtimeSinceStartup >= due || _later.Count == 0 || _later[0].Report != report);
+                continue;
+            }
+            _later.RemoveAt(0);
+            _laterSending = report.Key;
+            SendRankings(RankingsOf(report), report);
+            yield return Wait.Until(() => _laterSending != report.Key);
+        }
+        _laterRunning = false;
     }
 
     private void SetRankingsResponse(SetRankingResponse answer, List<TeamRanking> rankings, RankingReport? report)
     {
+        if (report is not null)
+        {
+            RankingReports.Acknowledging(answer.reportKey == report.Key);
+            if (answer.later > 0)
+            {
+                // Not paid yet, and nothing kept of it: it waits, and the local rating keeps its points meanwhile.
+                SendLater(report, answer.later);
+                Hub?.SetRankingsResponse(ServerProviderResponseStatus.Done);
+                return;
+            }
+            if (_laterSending == report.Key) _laterSending = null;
+        }
         if (answer.refused.Length > 0)
             Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(SetRankingsResponse)}]the back-end did not take "
                 + (rankings.Count == 1
@@ -925,7 +1020,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     /// <summary>Sends a request beside the chain: a game call or the online probe.</summary>
     /// <param name="failed">what a failure of this request undoes first, before the failure's own path</param>
-    private void Send<T>(ServerProviderCurrentReques kind, Action<T> handler, BaseRequest request, Action? failed = null) where T : BaseResponse
+    private void Send<T>(ServerProviderCurrentReques kind, Action<T> handler, BaseRequest request, Action<RequestFailure>? failed = null) where T : BaseResponse
     {
         var sent = new Sent(++_requestCounter, kind, Chain: false);
         Transport.SendRequest<T>(answer =>
@@ -935,7 +1030,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
             handler(answer);
         }, Json.Write(request), failure =>
         {
-            failed?.Invoke();
+            failed?.Invoke(failure);
             OnRequestFailed(sent, failure);
         });
     }

@@ -123,6 +123,9 @@ public sealed class KeyedRankingRequest : SetRangingRequest
         this.reportKey = reportKey;
 
     public string reportKey { get; set; } = "";
+
+    /// <summary>The report may be answered "later" (the allowance of the minute spent): it waits and goes again then.</summary>
+    public bool takesLater { get; set; } = true;
 }
 
 public class HashRequest : BaseRequest

@@ -69,6 +69,12 @@ public class SetRankingResponse : BaseResponse
 
     /// <summary>Why the back-end kept the totals as they were; "" when it took the points.</summary>
     public string refused { get; set => field = value ?? ""; } = "";
+
+    /// <summary>Seconds after which a report that could not be paid yet goes again; 0 when it was taken.</summary>
+    public int later { get; set; }
+
+    /// <summary>The key of the report taken, named by a back-end that takes a report sent again once; "" from one that does not.</summary>
+    public string reportKey { get; set => field = value ?? ""; } = "";
 }
 
 public class SeasonEndTimeResponse : BaseResponse

@@ -1,0 +1,175 @@
+using Assets.Content.Scripts.System.ServerProvider;
+using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
+using SetPiece.Backend.Double;
+using SetPiece.Platform;
+using SetPiece.Platform.Logging;
+using SetPiece.Platform.Network;
+
+namespace SetPiece.Game.Tests.ServerProvider;
+
+/// <summary>
+/// The rating reports that wait for the back-end: what waits for the allowance to refill goes again when the answer
+/// says, what an end left unanswered goes again only to a back-end that names the keys it takes, and only an answer
+/// naming the report's own entry drops it.
+/// </summary>
+[Collection(WorldCollection.Name)]
+public sealed class WaitingReportsTests
+{
+    private static BackendWorld Online()
+    {
+        var w = new BackendWorld();
+        w.BootToCompletion();
+        w.Settle();
+        return w;
+    }
+
+    private static int SendsOf(BackendWorld w, string key) =>
+        w.Server.Received.Count(r => r.Call == "SetRankings" && r.Body["reportKey"]?.GetValue<string>() == key);
+
+    private static long World(BackendWorld w) => w.Server.State.Read(s => s.Players.Sum(p => (long)p.Ranking));
+
+    [Fact]
+    public void Reports_answered_later_go_again_one_at_a_time_when_the_answer_says_and_are_paid_whole()
+    {
+        using var w = Online();
+        var clock = Runtime.Current.Clock;
+        var start = new DateTime(2030, 3, 10, 9, 0, 0, DateTimeKind.Utc);
+        // The back-end's clock is the game's, so its "later" and the client's wait are measured alike.
+        w.Server.State.Clock = () => start.AddSeconds(clock.UnscaledTime);
+        w.Server.State.Edit(s =>
+        {
+            var p = s.FindPlayer(BackendWorld.StoredLogin)!;
+            p.CupLevel = 1;
+            p.CupLevelMatches = p.Matches;
+        });
+        var before = w.Server.State.Read(s => s.FindPlayer(BackendWorld.StoredLogin)!.Ranking);
+        var received = w.Server.Received.Count;
+        var began = clock.UnscaledTime;
+
+        // Five of 1,000 at once, where the minute's allowance at level 3 is 3,100: the fourth and fifth must wait.
+        for (var i = 0; i < 5; i++) BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 1_000) });
+        Assert.True(w.Until(() => RankingReports.Waiting.Count == 0));
+        w.Settle();
+
+        Assert.Equal(before + 5_000, w.Server.State.Read(s => s.FindPlayer(BackendWorld.StoredLogin)!.Ranking));
+        Assert.Equal(before + 5_000, BackendWorld.Holder.PlayerInformation.Ranking);
+        Assert.InRange(clock.UnscaledTime - began, 1, 60);
+        // Each waiting report went again no sooner than its answer said: a few sends, not a flood.
+        Assert.InRange(w.Server.Received.Skip(received).Count(r => r.Call == "SetRankings"), 7, 10);
+    }
+
+    /// <summary>Passes every request on; once armed, the answers to keyed reports go nowhere, as when the program ends before they come.</summary>
+    private sealed class AnswersLost(IWebTransport inner) : IWebTransport
+    {
+        public bool Armed { get; set; }
+
+        public void Send(WebRequest request, Action<WebResult> finished) =>
+            inner.Send(request, Armed && request.FormValue?.Contains("\"reportKey\"", StringComparison.Ordinal) == true ? Nowhere : finished);
+
+        private static void Nowhere(WebResult result)
+        {
+        }
+    }
+
+    public static TheoryData<string, bool, int> Ends => new()
+    {
+        // the back-end, whether the report's answer came before the end, the times the report is sent in the two runs
+        { "this back-end", true, 1 },
+        { "this back-end", false, 2 },
+        { "the program before report keys", true, 1 },
+        { "the program before report keys", false, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ends))]
+    public void A_report_an_end_left_unanswered_goes_again_only_to_a_back_end_that_names_the_keys_it_takes(string backend, bool answered, int sends)
+    {
+        using var w = Online();
+        var older = backend.StartsWith("the program before", StringComparison.Ordinal);
+        if (older) w.Server.Faults.OnEvery(Fault.OlderProgram);
+        // A first report answered: the client learns whether the back-end names the keys it takes.
+        BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 10) });
+        Assert.True(w.Until(() => RankingReports.Waiting.Count == 0));
+        w.Settle();
+        Assert.Equal(!older, RankingReports.KeysAcknowledged);
+        var world = World(w);
+
+        var http = WebRequest.Transport;
+        var lost = new AnswersLost(http) { Armed = !answered };
+        WebRequest.Transport = lost;
+        string key;
+        try
+        {
+            BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 30) });
+            key = Assert.Single(RankingReports.Waiting).Key;
+            if (answered) Assert.True(w.Until(() => RankingReports.Waiting.Count == 0));
+            // The back-end has it; its answer is lost with the run.
+            else Assert.True(w.H.RunUntilReal(() => World(w) == world + 30, TimeSpan.FromSeconds(30)));
+        }
+        finally
+        {
+            WebRequest.Transport = http;
+        }
+        w.Restart();
+        w.BootToCompletion();
+        w.Settle();
+        var warnings = w.H.Logs.Lines(LogLevel.Warning).Count(l => l.Contains("are not sent again", StringComparison.Ordinal));
+
+        // Two runs: the world counts the match once.
+        Assert.Equal(world + 30, World(w));
+        Assert.Equal(sends, SendsOf(w, key));
+        Assert.Equal(older && !answered ? 1 : 0, warnings);
+        Assert.Empty(RankingReports.Waiting);
+    }
+
+    public static TheoryData<string, int, bool> Answers => new()
+    {
+        // the answer to the report's own SetRankings, the team it names, whether the report is dropped
+        { "a dropped connection", 5, false },
+        { "error 2", 5, false },
+        { "error 21", 5, false },
+        { "error 1, the change not kept", 5, false },
+        { "error 1, an unknown team", -1, true },
+        { "error 1, an entry without a ranking", 5, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Only_an_answer_naming_its_entry_drops_a_waiting_report(string answer, int team, bool dropped)
+    {
+        using var w = Online();
+        var fault = answer switch
+        {
+            "a dropped connection" => Fault.Drop,
+            "error 2" => Fault.Error(2),
+            "error 21" => Fault.Error(21),
+            "error 1, the change not kept" => Fault.Answer("""{"error":1,"message":"the change could not be kept: try again"}"""),
+            "error 1, an entry without a ranking" => Fault.Answer("""{"error":1,"message":"each entry needs \"teamId\" and \"ranking\""}"""),
+            _ => null,
+        };
+        if (fault is not null) w.Server.Faults.On("SetRankings", fault);
+        var world = World(w);
+
+        BackendWorld.Game.SetRankings(new List<TeamRanking> { new(team, 30) });
+        var key = Assert.Single(RankingReports.Waiting).Key;
+        Assert.True(w.Until(() => SendsOf(w, key) >= 1));
+        w.Settle();
+        var told = w.H.Logs.Lines(LogLevel.Warning).Count(l => l.Contains("it is dropped", StringComparison.Ordinal));
+        w.Restart();
+        w.BootToCompletion();
+        w.Settle();
+
+        Assert.Equal(dropped ? 1 : 0, told);
+        Assert.Empty(RankingReports.Waiting);
+        if (dropped)
+        {
+            Assert.Equal(1, SendsOf(w, key));
+            Assert.Equal(world, World(w));
+        }
+        else
+        {
+            Assert.InRange(SendsOf(w, key), 2, 3);
+            Assert.Equal(world + 30, World(w));
+        }
+    }
+}
