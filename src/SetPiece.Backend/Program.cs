@@ -80,11 +80,13 @@ root.SetAction(async (r, cancel) =>
         }
         await using (server)
         {
+            // The stop signals are taken before the lines that invite them: a stop sent at once is still heard.
+            var stopped = BackendServer.UntilStopped();
             Console.WriteLine($"back-end listening on {server.Url} (state: {service.Store?.Path ?? "in memory"})");
             if (r.GetValue(trustedProxy) is { Length: > 0 } proxies)
                 Console.WriteLine($"clients' addresses as forwarded by the proxies at {string.Join(", ", proxies)}");
             Console.WriteLine("press Ctrl+C to stop");
-            await BackendServer.UntilStopped();
+            await stopped;
         }
         Console.WriteLine(service.Store?.Path is { } kept ? $"back-end stopped; state kept in {kept}" : "back-end stopped; its state was in memory and is gone");
     }
