@@ -216,13 +216,7 @@ public sealed class BackendDamageTests
     {
         using var folder = new TempFolder();
         var state = folder["server.db"];
-        var program = Path.Combine(AppContext.BaseDirectory, "SetPiece.Backend.dll");
-        using var server = Process.Start(new ProcessStartInfo("dotnet", [program, "--port", "0", "--state", state])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
+        using var server = HostProcess.StartBackend(state);
         var acked = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
         try
         {

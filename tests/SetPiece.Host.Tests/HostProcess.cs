@@ -66,6 +66,15 @@ internal static class HostProcess
         lock (gate) return new Result(process.ExitCode, string.Join('\n', output) + "\n", "", Killed: true);
     }
 
+    /// <summary>The back-end's own program on a free port over <paramref name="state"/>, its output read by the caller.</summary>
+    public static Process StartBackend(string state) =>
+        Process.Start(new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "SetPiece.Backend.dll"), "--port", "0", "--state", state])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+
     /// <summary>
     /// Starts the program with its input left open (a player at the terminal who has not typed yet) and returns once it
     /// has printed its first line; the caller ends it, by closing its input or killing it.

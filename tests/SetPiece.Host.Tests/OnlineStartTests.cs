@@ -51,7 +51,7 @@ public sealed class OnlineStartTests
                     continue;
                 }
                 var typed = (string)move;
-                return typed.StartsWith('"') ? Button(output.ToString(), typed.Trim('"')) : typed;
+                return typed.StartsWith('"') ? TerminalScreen.Button(output.ToString(), typed.Trim('"')) : typed;
             }
             return null;
         }
@@ -64,13 +64,6 @@ public sealed class OnlineStartTests
         }
     }
 
-    private static string Button(string output, string label)
-    {
-        var screen = output[output.LastIndexOf("screen: ", StringComparison.Ordinal)..];
-        var m = Regex.Match(screen, $@"\[(\d+)\] (\[.\] )?""{Regex.Escape(label)}""");
-        Assert.True(m.Success, $"no button \"{label}\" on\n{screen}");
-        return m.Groups[1].Value;
-    }
 
     private static (string Out, string Errors) Play(string data, params object[] moves)
     {

@@ -358,13 +358,7 @@ public sealed partial class PlayTests
     {
         using var data = new TempFolder();
         var state = Path.Combine(data.Path, "server.db");
-        var program = Path.Combine(AppContext.BaseDirectory, "SetPiece.Backend.dll");
-        using var server = Process.Start(new ProcessStartInfo("dotnet", [program, "--port", "0", "--state", state])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
+        using var server = HostProcess.StartBackend(state);
         try
         {
             var url = "";

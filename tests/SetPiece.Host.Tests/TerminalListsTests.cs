@@ -32,11 +32,11 @@ public sealed class TerminalListsTests
                 if (move.StartsWith('"'))
                 {
                     _moves.Dequeue();
-                    return Button(printed, move.Trim('"'));
+                    return TerminalScreen.Button(printed, move.Trim('"'));
                 }
                 if (move.StartsWith("row ", StringComparison.Ordinal))
                 {
-                    var m = Regex.Match(LastScreen(printed), $@"\n  ""{Regex.Escape(move[4..])}""  \[(\d+)\] ""SELECT""\n");
+                    var m = Regex.Match(TerminalScreen.Last(printed), $@"\n  ""{Regex.Escape(move[4..])}""  \[(\d+)\] ""SELECT""\n");
                     if (m.Success)
                     {
                         _moves.Dequeue();
@@ -64,15 +64,7 @@ public sealed class TerminalListsTests
         private string? Scroll() => ++_scrolls > MostScrolls ? null : _up ? "scroll up" : "scroll down";
     }
 
-    private static string LastScreen(string output) => output[output.LastIndexOf("screen: ", StringComparison.Ordinal)..];
 
-    private static string Button(string output, string label)
-    {
-        var screen = LastScreen(output);
-        var m = Regex.Match(screen, $@"\[(\d+)\] (\[.\] )?""{Regex.Escape(label)}""");
-        Assert.True(m.Success, $"no button \"{label}\" on\n{screen}");
-        return m.Groups[1].Value;
-    }
 
     private static string Play(string data, IEnumerable<string> moves)
     {
@@ -108,9 +100,9 @@ public sealed class TerminalListsTests
         using var data = new TempFolder();
         var output = Play(data.Path, [.. ToStart, .. toList, "scroll to the end"]);
 
-        Assert.True(output.Contains(AtTheEnd, StringComparison.Ordinal), $"{list} never came to its end:\n{LastScreen(output)}");
+        Assert.True(output.Contains(AtTheEnd, StringComparison.Ordinal), $"{list} never came to its end:\n{TerminalScreen.Last(output)}");
         var last = output[..output.IndexOf(AtTheEnd, StringComparison.Ordinal)];
-        Assert.Matches(lastRow, LastScreen(last));
+        Assert.Matches(lastRow, TerminalScreen.Last(last));
     }
 
     [Fact]

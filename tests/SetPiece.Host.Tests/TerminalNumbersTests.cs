@@ -27,7 +27,7 @@ public sealed class TerminalNumbersTests
             var printed = output.ToString();
             if (move.StartsWith("remember ", StringComparison.Ordinal))
             {
-                Kept = Button(printed, move["remember ".Length..]);
+                Kept = TerminalScreen.Button(printed, move["remember ".Length..]);
                 return "screen";
             }
             if (move == "again")
@@ -35,19 +35,11 @@ public sealed class TerminalNumbersTests
                 BeforeAgain = printed;
                 return Kept;
             }
-            return move.StartsWith('"') ? Button(printed, move.Trim('"')) : move;
+            return move.StartsWith('"') ? TerminalScreen.Button(printed, move.Trim('"')) : move;
         }
     }
 
-    private static string LastScreen(string output) => output[output.LastIndexOf("screen: ", StringComparison.Ordinal)..];
 
-    private static string Button(string output, string label)
-    {
-        var screen = LastScreen(output);
-        var m = Regex.Match(screen, $@"\[(\d+)\] (\[.\] )?""{Regex.Escape(label)}""");
-        Assert.True(m.Success, $"no button \"{label}\" on\n{screen}");
-        return m.Groups[1].Value;
-    }
 
     public static TheoryData<string, string[], string, string[], string> Cases() => new()
     {
@@ -72,7 +64,7 @@ public sealed class TerminalNumbersTests
         Assert.Equal(0, HostProgram.Run(["play", "--interactive", "--seed", "1", "--data", data.Path], output, errors, player));
 
         var printed = output.ToString();
-        var back = LastScreen(player.BeforeAgain);
+        var back = TerminalScreen.Last(player.BeforeAgain);
         Assert.True(back.Contains($"[{player.Kept}] \"{label}\"", StringComparison.Ordinal), $"{what}: {label} was [{player.Kept}], now\n{back}");
         Assert.Contains(pressed, printed[player.BeforeAgain.Length..]);
     }

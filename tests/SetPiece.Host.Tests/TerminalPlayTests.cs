@@ -15,14 +15,6 @@ public sealed class TerminalPlayTests
         return output.ToString();
     }
 
-    /// <summary>The number of the button with this label on the last screen printed.</summary>
-    private static string Button(string output, string label)
-    {
-        var screen = output[output.LastIndexOf("screen: ", StringComparison.Ordinal)..];
-        var m = Regex.Match(screen, $@"\[(\d+)\] (\[.\] )?""{Regex.Escape(label)}""");
-        Assert.True(m.Success, $"no button \"{label}\" on\n{screen}");
-        return m.Groups[1].Value;
-    }
 
     /// <summary>
     /// Reads the screens as it goes: each move is a label to tap (in quotes) or a command; every step replays the
@@ -47,7 +39,7 @@ public sealed class TerminalPlayTests
             foreach (var move in moves)
             {
                 Output = Play(Fresh(), [.. _moves]);
-                _moves.Add(move.StartsWith('"') ? Button(Output, move.Trim('"')) : move);
+                _moves.Add(move.StartsWith('"') ? TerminalScreen.Button(Output, move.Trim('"')) : move);
             }
             Output = Play(Fresh(), [.. _moves]);
             Last = Path.Combine(data, "run" + (_runs - 1));

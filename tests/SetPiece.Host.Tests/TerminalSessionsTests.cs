@@ -25,17 +25,10 @@ public sealed class TerminalSessionsTests
             var fresh = printed[_read..];
             _read = printed.Length;
             var move = _moves.TryDequeue(out var next) ? next : onTurn?.Invoke(fresh);
-            return move is not null && move.StartsWith('"') ? Button(printed, move.Trim('"')) : move;
+            return move is not null && move.StartsWith('"') ? TerminalScreen.Button(printed, move.Trim('"')) : move;
         }
     }
 
-    private static string Button(string output, string label)
-    {
-        var screen = output[output.LastIndexOf("screen: ", StringComparison.Ordinal)..];
-        var m = Regex.Match(screen, $@"\[(\d+)\] (\[.\] )?""{Regex.Escape(label)}""");
-        Assert.True(m.Success, $"no button \"{label}\" on\n{screen}");
-        return m.Groups[1].Value;
-    }
 
     private static string Play(string data, IEnumerable<string> moves, Func<string, string?>? onTurn = null, params string[] options)
     {
@@ -116,13 +109,7 @@ public sealed class TerminalSessionsTests
     /// <summary>The back-end program stopped as a service manager stops it (SIGTERM), its output whole.</summary>
     private static string BackendStopped(string state)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "SetPiece.Backend.dll");
-        using var server = Process.Start(new ProcessStartInfo("dotnet", [program, "--port", "0", "--state", state])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
+        using var server = HostProcess.StartBackend(state);
         try
         {
             var output = new System.Text.StringBuilder();

@@ -18,17 +18,10 @@ public sealed class TerminalTapsTests
         public override string? ReadLine()
         {
             if (!_moves.TryDequeue(out var move)) return null;
-            return move.StartsWith('"') ? Button(output.ToString(), move.Trim('"')) : move;
+            return move.StartsWith('"') ? TerminalScreen.Button(output.ToString(), move.Trim('"')) : move;
         }
     }
 
-    private static string Button(string output, string label)
-    {
-        var screen = output[output.LastIndexOf("screen: ", StringComparison.Ordinal)..];
-        var m = Regex.Match(screen, $@"\[(\d+)\] (\[.\] )?""{Regex.Escape(label)}""");
-        Assert.True(m.Success, $"no button \"{label}\" on\n{screen}");
-        return m.Groups[1].Value;
-    }
 
     private static string Play(string data, IEnumerable<string> moves, params string[] options)
     {
@@ -56,7 +49,7 @@ public sealed class TerminalTapsTests
         // ">" typed twice by the number it was shown with: BUY comes between "<" and ">" after the first, and takes a new number.
         var moves = new List<string> { "\"PLAYER\"", "\"BEARD\"" };
         var first = Play(data.Path, moves, "--seed", "2");
-        var right = Button(first, ">");
+        var right = TerminalScreen.Button(first, ">");
         var output = Play(data.Path, [.. moves, right, right, "\"BUY\""], "--seed", "2");
 
         var beards = output[output.IndexOf("\"Choose a beard\"", StringComparison.Ordinal)..];

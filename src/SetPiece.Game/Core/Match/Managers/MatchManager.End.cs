@@ -174,12 +174,7 @@ public sealed partial class MatchManager
     private void CallOff()
     {
         CalledOff = true;
-        _departed = true;
-        DeactivateMatch();
-        _awaitingShotResult = false;
-        _shotSerial++;
-        if (_strikeController is not null) _strikeController.StrikeIsAllowed = false;
-        _turnTimerHandler?.Stop();
+        StopPlay();
         PvPEventsHolder.Instance?.InvokeOnMatchEnded();
         App?.PvPMatchLobby?.GiveStakeBack();
         Log.Warning($"[{nameof(MatchManager)}]the connection was lost before the first kick: the match is called off and counts nothing");
@@ -188,15 +183,21 @@ public sealed partial class MatchManager
         _inMatchView?.ControlCanvas?.SetActive(false);
     }
 
-    private void EndByDeparture(int userScore, int aiScore, string? name, Team? team)
+    // Nothing more of the match is played: no kick, no shot's result, no turn's clock.
+    private void StopPlay()
     {
-        if (_matchEnded || _departed) return;
         _departed = true;
         DeactivateMatch();
         _awaitingShotResult = false;
         _shotSerial++;
         if (_strikeController is not null) _strikeController.StrikeIsAllowed = false;
         _turnTimerHandler?.Stop();
+    }
+
+    private void EndByDeparture(int userScore, int aiScore, string? name, Team? team)
+    {
+        if (_matchEnded || _departed) return;
+        StopPlay();
         CountGoalMe = userScore;
         CountGoalAi = aiScore;
         _inMatchView?.ShowDisconnectionWindow(name ?? "", team?.TeamId ?? -1, new Action[] { FinalizeData });
