@@ -79,6 +79,12 @@ if (args.Length > 0 && args[0] == "crowd-proxied")
     return;
 }
 
+if (args.Length > 0 && args[0] == "backend-cost")
+{
+    SetPiece.Bench.BackendCostBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5, args.Skip(2).ToArray());
+    return;
+}
+
 if (args.Length > 0 && args[0] == "crowd")
 {
     var invariant = System.Globalization.CultureInfo.InvariantCulture;

@@ -282,6 +282,9 @@ internal sealed class Changes
 
     public bool Meta { get; set; }
     public bool Seasons { get; set; }
+    /// <summary>Whether only sessions changed: what the session log alone can keep.</summary>
+    public bool OnlySessions => !Meta && !Seasons && Players.Count == 0 && Teams.Count == 0 && Identities.Count == 0;
+
     public bool Any => Meta || Seasons || Players.Count > 0 || Teams.Count > 0 || Identities.Count > 0 || Sessions.Count > 0 || SessionsEnded.Count > 0;
 
     public void Clear()
@@ -600,6 +603,35 @@ public sealed class BackendState
     {
         if (_sessions.ContainsKey(hash) || player.World != this) return;
         AddSession(new Session(hash, player, lastUsed));
+    }
+
+    /// <summary>
+    /// Applies a record of the session log over what the state file held: a session opened or used (by the player
+    /// it names, if still in the world) or one ended, in the order they happened.
+    /// </summary>
+    internal void Replay(SessionLog.Entry entry, Player? player)
+    {
+        if (entry.IsEnd)
+        {
+            if (_sessions.TryGetValue(entry.Hash, out var ended)) EndSession(ended);
+            return;
+        }
+        if (player is null || player.World != this) return;
+        if (_sessions.TryGetValue(entry.Hash, out var node))
+        {
+            if (node.Value.Player != player) return;
+            node.Value.LastUsed = entry.LastUsed;
+            _sessionsByUse.Remove(node);
+            _sessionsByUse.AddLast(node);
+        }
+        else
+        {
+            AddSession(new Session(entry.Hash, player, entry.LastUsed));
+            node = _sessions[entry.Hash];
+            while (player.Sessions.Count > SessionsPerPlayer) EndSession(player.Sessions.MinBy(n => n.Value.LastUsed)!);
+            while (_sessions.Count > MaxSessions && _sessionsByUse.First is { } longestUnused) EndSession(longestUnused);
+        }
+        if (node.List is not null) Pending.Sessions.Add(node.Value);
     }
 
     private void AddSession(Session session)

@@ -55,7 +55,7 @@ public sealed class BackendStore : IDisposable
             throw new BackendStateUnavailableException($"it cannot be written ({refused})") { Readable = true };
         // The state holds every player's login and session: a new file is its owner's alone (its logs take its mode).
         if (!File.Exists(full) && !Directory.Exists(full)) CreateOwnerOnly(full);
-        foreach (var file in new[] { full, full + "-wal", full + "-shm", full + "-journal" })
+        foreach (var file in new[] { full, full + "-wal", full + "-shm", full + "-journal", SessionLog.PathOf(full) })
             if (Directory.Exists(file)) throw new InvalidDataException($"'{System.IO.Path.GetFileName(file)}' is a folder");
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString());
         var store = new BackendStore(connection) { Path = full };
@@ -71,9 +71,12 @@ public sealed class BackendStore : IDisposable
             var state = store.Load();
             if (state is null)
             {
+                // A log beside a file that held no world belongs to another world: its sessions are none of this one's.
+                File.Delete(SessionLog.PathOf(full));
                 state = seed();
                 store.SaveAll(state);
             }
+            store.OpenSessionLog(state);
             // A file that cannot be written is found now, not at the first change.
             store.Execute($"PRAGMA user_version = {AdditionsVersion}");
             state.Pending.Clear();
@@ -352,7 +355,7 @@ public sealed class BackendStore : IDisposable
     private static void OwnerOnly(string path)
     {
         if (OperatingSystem.IsWindows()) return;
-        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        foreach (var file in new[] { path, path + "-wal", path + "-shm", SessionLog.PathOf(path) })
         {
             try
             {
@@ -398,6 +401,18 @@ public sealed class BackendStore : IDisposable
         {
             var pending = state.Pending;
             if (!pending.Any) return;
+            if (_log is not null && pending.OnlySessions && _log.Records < FoldAt)
+            {
+                LogSessions(pending);
+                return;
+            }
+            foreach (var hash in pending.SessionsEnded) _unfolded.Remove(hash);
+            _unfoldedEnded.UnionWith(pending.SessionsEnded);
+            foreach (var session in pending.Sessions)
+            {
+                _unfolded[session.Hash] = session;
+                _unfoldedEnded.Remove(session.Hash);
+            }
             using (var tx = _connection.BeginTransaction())
             {
                 if (pending.Meta) WriteMeta(tx, state);
@@ -405,13 +420,99 @@ public sealed class BackendStore : IDisposable
                 foreach (var p in pending.Players) WritePlayer(tx, p);
                 foreach (var p in pending.Identities) WriteIdentities(tx, p);
                 if (pending.Seasons) WriteSeasons(tx, state);
-                foreach (var hash in pending.SessionsEnded) Run(ref _endSession, tx, "DELETE FROM sessions WHERE hash = $0", HashText(hash));
-                foreach (var session in pending.Sessions) WriteSession(tx, session);
+                FoldSessions(tx);
                 tx.Commit();
             }
-            foreach (var session in pending.Sessions) session.StoredUse = session.LastUsed;
+            foreach (var session in _unfolded.Values) session.StoredUse = session.LastUsed;
+            _unfolded.Clear();
+            _unfoldedEnded.Clear();
             pending.Clear();
+            EmptyLog();
         }
+    }
+
+    /// <summary>The records the session log takes before the next change folds them into the file whatever it is (48 bytes each).</summary>
+    internal const int FoldAt = 16_384;
+
+    private SessionLog? _log;
+
+    // Sessions the log holds and the file not yet, by hash; and the hashes of those ended since the file last took them.
+    private readonly Dictionary<UInt128, Session> _unfolded = new();
+    private readonly HashSet<UInt128> _unfoldedEnded = new();
+
+    // The number of the last record the log took (0: none since it opened empty).
+    private long _logged;
+
+    private void LogSessions(Changes pending)
+    {
+        _logged = _log!.Append(pending.Sessions, pending.SessionsEnded);
+        foreach (var hash in pending.SessionsEnded) _unfolded.Remove(hash);
+        _unfoldedEnded.UnionWith(pending.SessionsEnded);
+        foreach (var session in pending.Sessions)
+        {
+            _unfolded[session.Hash] = session;
+            _unfoldedEnded.Remove(session.Hash);
+            session.StoredUse = session.LastUsed;
+        }
+        pending.Clear();
+    }
+
+    // The sessions the log holds go into the file's transaction, with the number of the last record, so a log the
+    // fold could not empty is not applied again over what came after.
+    private void FoldSessions(SqliteTransaction tx)
+    {
+        foreach (var hash in _unfoldedEnded) Run(ref _endSession, tx, "DELETE FROM sessions WHERE hash = $0", HashText(hash));
+        foreach (var session in _unfolded.Values) WriteSession(tx, session);
+        if (_logged > 0)
+            Run(ref _writeFolded, tx, "INSERT OR REPLACE INTO meta (key, value) VALUES ('sessions_folded', $0)", _logged.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void EmptyLog()
+    {
+        if (_log is null || _log.Records == 0) return;
+        try
+        {
+            _log.Clear();
+        }
+        catch (IOException e)
+        {
+            // The file holds every record: they are passed over at the next open by their numbers.
+            Log.Warning($"[Backend]the session log of '{Path}' could not be emptied: {e.Message}");
+        }
+    }
+
+    // Opens the session log and applies the records the file did not take before the last run ended, then folds them.
+    private void OpenSessionLog(BackendState state)
+    {
+        _log = SessionLog.Open(Path);
+        var folded = long.TryParse(Scalar("SELECT value FROM meta WHERE key = 'sessions_folded'") as string, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 0;
+        var (entries, torn) = _log.Read();
+        if (torn) Log.Warning($"[Backend]the session log of '{Path}' ends in a record that does not read: the records before it are kept");
+        if (_log.Records == 0 && entries.Count == 0)
+        {
+            _log.Next = folded + 1;
+            return;
+        }
+        var byNumber = new Dictionary<int, Player>();
+        foreach (var p in state.Players) byNumber.TryAdd(p.Number, p);
+        foreach (var e in entries.Where(e => e.Sequence > folded))
+            state.Replay(e, byNumber.GetValueOrDefault(e.Player));
+        _logged = Math.Max(folded, entries.Count > 0 ? entries[^1].Sequence : 0);
+        _log.Next = _logged + 1;
+        // What the log said is the file's now, and the log is emptied: it does not grow over restarts.
+        var sessions = state.Pending.Sessions.ToArray();
+        var ended = state.Pending.SessionsEnded.ToArray();
+        foreach (var hash in ended) _unfoldedEnded.Add(hash);
+        foreach (var session in sessions) _unfolded[session.Hash] = session;
+        using (var tx = _connection.BeginTransaction())
+        {
+            FoldSessions(tx);
+            tx.Commit();
+        }
+        foreach (var session in sessions) session.StoredUse = session.LastUsed;
+        _unfolded.Clear();
+        _unfoldedEnded.Clear();
+        EmptyLog();
     }
 
     private void WriteMeta(SqliteTransaction tx, BackendState state)
@@ -494,6 +595,7 @@ public sealed class BackendStore : IDisposable
     private SqliteCommand? _writePlayer;
     private SqliteCommand? _writeSession;
     private SqliteCommand? _endSession;
+    private SqliteCommand? _writeFolded;
 
     private void Run(ref SqliteCommand? command, SqliteTransaction tx, string sql, params object[] values)
     {
@@ -607,7 +709,7 @@ public sealed class BackendStore : IDisposable
         try
         {
             // A log file left as a folder would stop the new file from opening as surely as the file itself.
-            foreach (var log in new[] { "-wal", "-shm", "-journal" }) MoveAside(path + log);
+            foreach (var log in new[] { "-wal", "-shm", "-journal", "-sessions" }) MoveAside(path + log);
             return MoveAside(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -687,6 +789,8 @@ public sealed class BackendStore : IDisposable
         _writePlayer?.Dispose();
         _writeSession?.Dispose();
         _endSession?.Dispose();
+        _writeFolded?.Dispose();
+        _log?.Dispose();
         _connection.Dispose();
     }
 }

@@ -224,6 +224,9 @@ public sealed class BackendDamageTests
             UseShellExecute = false,
         })!;
         var acked = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        var sessions = new System.Collections.Concurrent.ConcurrentDictionary<string, string>();
+        var lateSignIns = new System.Collections.Concurrent.ConcurrentDictionary<string, bool>();
+        var signInsOnly = false;
         try
         {
             var url = "";
@@ -244,11 +247,25 @@ public sealed class BackendDamageTests
                 acked[login] = 0;
                 while (!stop.IsCancellationRequested)
                 {
-                    var set = await Post($$"""{"call":"SetRankings","sessionId":"{{r["sessionId"]}}","data":[{"teamId":4,"ranking":1}]}""");
-                    if ((int)set["error"]! == 0) acked[login] = (int)set["playerRanking"]!;
+                    var late = Volatile.Read(ref signInsOnly);
+                    if (!late)
+                    {
+                        var set = await Post($$"""{"call":"SetRankings","sessionId":"{{r["sessionId"]}}","data":[{"teamId":4,"ranking":1}]}""");
+                        if ((int)set["error"]! == 0) acked[login] = (int)set["playerRanking"]!;
+                    }
+                    // A sign-in elsewhere: the latest acknowledged session is one the player holds after the kill.
+                    var signedIn = await Post($$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""");
+                    if ((int)signedIn["error"]! == 0)
+                    {
+                        sessions[login] = (string)signedIn["sessionId"]!;
+                        if (late) lateSignIns.TryAdd(login, true);
+                    }
                 }
             })).ToArray();
             while (acked.Values.Sum() < 300) await Task.Delay(10);
+            // Then sign-ins alone, which change nothing else the file holds, till each client has one acknowledged.
+            Volatile.Write(ref signInsOnly, true);
+            while (lateSignIns.Count < 8) await Task.Delay(1);
             server.Kill(); // SIGKILL: no shutdown, no checkpoint
             server.WaitForExit();
             stop.Cancel();
@@ -263,6 +280,13 @@ public sealed class BackendDamageTests
         Assert.Equal(8, acked.Count);
         foreach (var (login, ranking) in acked)
             Assert.InRange(s.State.FindPlayer(login)!.Ranking, ranking, ranking + 1); // at most the one unanswered write more
+        Assert.Equal(8, sessions.Count);
+        foreach (var session in sessions.Values)
+            Assert.Equal(0, (int)s.Answer("SetRankings", new JsonObject
+            {
+                ["sessionId"] = session,
+                ["data"] = new JsonArray(new JsonObject { ["teamId"] = 4, ["ranking"] = 0 }),
+            })["error"]!);
     }
 
     private sealed class Sink(List<string> lines) : ILogSink
