@@ -26,8 +26,8 @@ public static class BackendCostBench
         var cases = new (string Name, Func<Driver, Func<double>> Make)[]
         {
             ("Authorization", d => d.SignIns(calls: 2_000)),
-            ("keyed report, 10 keys", d => d.KeyedReports(keys: 10, players: 200, each: 5)),
-            ("keyed report, 4,000 keys", d => d.KeyedReports(keys: 4_000, players: 4, each: 50)),
+            ("keyed report, 10 keys", d => d.KeyedReports(keys: 10, players: 400, each: 5)),
+            ("keyed report, 4,000 keys", d => d.KeyedReports(keys: 3_900, players: 8, each: 200)),
         };
         var figures = builds.Select(_ => cases.Select(_ => new List<double>()).ToArray()).ToArray();
         for (var round = 0; round <= rounds; round++)
@@ -78,6 +78,9 @@ public static class BackendCostBench
         protected override IntPtr LoadUnmanagedDll(string unmanagedDllName) =>
             _resolver.ResolveUnmanagedDllToPath(unmanagedDllName) is { } p ? LoadUnmanagedDllFromPath(p) : IntPtr.Zero;
     }
+
+    // A call's CPU time is a few hundredths of a millisecond and the process's clock ticks coarsely: each case
+    // times over a thousand calls or more.
 
     /// <summary>One back-end of a build on a fresh state file, driven by JSON text; its clock moves a second a call.</summary>
     private sealed class Driver : IDisposable

@@ -157,26 +157,17 @@ public sealed class Player
     /// The hashes of the keys of the player's keyed ranking reports, each with when it was taken (seconds since 1970,
     /// 0: not known), oldest first (null before the first): a report sent again under a key kept here was taken already.
     /// </summary>
-    internal List<(ulong Key, uint At)>? ReportKeys { get; set; }
+    internal ReportKeys? ReportKeys { get; set; }
 
-    internal bool Reported(ulong key)
-    {
-        if (ReportKeys is not { } keys) return false;
-        foreach (var (k, _) in keys)
-            if (k == key) return true;
-        return false;
-    }
+    internal bool Reported(ulong key) => ReportKeys is { } keys && keys.Contains(key);
 
     /// <summary>Keeps a key taken at <paramref name="at"/>; keys past their age go, but for the latest, and the oldest past the most.</summary>
     internal void RememberReport(ulong key, uint at)
     {
-        ReportKeys ??= new List<(ulong, uint)>();
-        ReportKeys.Add((key, at));
+        var keys = ReportKeys ??= new ReportKeys();
+        keys.Add(key, at);
         var oldest = at - Math.Min(at, (uint)ReportKeyAge.TotalSeconds);
-        var drop = 0;
-        while (ReportKeys.Count - drop > ReportKeysMost
-            || ReportKeys.Count - drop > ReportKeysLatest && ReportKeys[drop].At < oldest) drop++;
-        if (drop > 0) ReportKeys.RemoveRange(0, drop);
+        while (keys.Count > ReportKeysMost || keys.Count > ReportKeysLatest && keys[0].At < oldest) keys.DropOldest();
     }
 
     /// <summary>A time as the report keys keep it: whole seconds since 1970.</summary>

@@ -14,7 +14,7 @@ public sealed class BackendStore : IDisposable
     // A file's "schema" is the layout a program must know to use it; its "additions" the later columns and tables
     // (each with a default) that a program of that layout passes over, so an older back-end still opens the file.
     private const int SchemaVersion = 4;
-    private const int AdditionsVersion = 7;
+    private const int AdditionsVersion = 8;
 
     /// <summary>The columns added to the players since <see cref="SchemaVersion"/>, with their definitions.</summary>
     private static readonly (string Name, string Definition)[] AddedPlayerColumns =
@@ -24,7 +24,7 @@ public sealed class BackendStore : IDisposable
         ("match_credit", "REAL NOT NULL DEFAULT 0"),
         ("credit_at", "INTEGER NOT NULL DEFAULT 0"),
         ("last_match", "INTEGER NOT NULL DEFAULT 0"),
-        // Every report key kept, 12 bytes each: its hash and when it was taken.
+        // Every report key kept, 12 bytes each: its hash and when it was taken (the program before; now in report_key_chunks).
         ("report_keys_dated", "BLOB NOT NULL DEFAULT x''"),
     };
 
@@ -76,6 +76,7 @@ public sealed class BackendStore : IDisposable
                 state = seed();
                 store.SaveAll(state);
             }
+            store.MoveOlderKeys();
             store.OpenSessionLog(state);
             // A file that cannot be written is found now, not at the first change.
             store.Execute($"PRAGMA user_version = {AdditionsVersion}");
@@ -215,6 +216,7 @@ public sealed class BackendStore : IDisposable
         CREATE TABLE IF NOT EXISTS teams (id INTEGER PRIMARY KEY, name TEXT NOT NULL, ranking INTEGER NOT NULL, short_name TEXT NOT NULL, difficulty INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL, number INTEGER NOT NULL DEFAULT 0, name TEXT, matches INTEGER NOT NULL DEFAULT 0, cup_level INTEGER NOT NULL DEFAULT 0, cup_level_matches INTEGER NOT NULL DEFAULT 0, report_keys TEXT NOT NULL DEFAULT '', match_credit REAL NOT NULL DEFAULT 0, credit_at INTEGER NOT NULL DEFAULT 0, last_match INTEGER NOT NULL DEFAULT 0, report_keys_dated BLOB NOT NULL DEFAULT x'');
         CREATE TABLE IF NOT EXISTS sessions (hash TEXT PRIMARY KEY, login_id TEXT NOT NULL, last_used TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS report_key_chunks (number INTEGER NOT NULL, chunk INTEGER NOT NULL, skip INTEGER NOT NULL, keys BLOB NOT NULL, PRIMARY KEY (number, chunk)) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS identities (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL, type TEXT NOT NULL, name TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS identities_of_player ON identities (login_id);
         CREATE TABLE IF NOT EXISTS seasons (id INTEGER PRIMARY KEY, name TEXT NOT NULL, start TEXT NOT NULL, finish TEXT NOT NULL);
@@ -266,6 +268,7 @@ public sealed class BackendStore : IDisposable
         Read("SELECT id, name, ranking, short_name, difficulty FROM teams ORDER BY id", r =>
             s.Teams.Add(new Team(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4))));
         var players = new Dictionary<string, Player>(StringComparer.Ordinal);
+        var older = new Dictionary<Player, (byte[] Dated, string Text)>(ReferenceEqualityComparer.Instance);
         Read("SELECT login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches, report_keys, match_credit, credit_at, last_match, report_keys_dated FROM players ORDER BY ord", r =>
         {
             var p = new Player(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3))
@@ -278,10 +281,11 @@ public sealed class BackendStore : IDisposable
                 CreditAt = Time(r.GetInt64(10)) ?? DateTime.MinValue,
                 LastMatch = Time(r.GetInt64(11)),
             };
-            ReadKeys(p, r.GetValue(12) as byte[] ?? [], r.GetString(8));
+            older[p] = (r.GetValue(12) as byte[] ?? [], r.GetString(8));
             players[p.LoginId] = p;
             s.Add(p);
         });
+        ReadKeys(s, older);
         Read("SELECT login_id, type, name FROM identities ORDER BY ord", r =>
         {
             if (players.TryGetValue(r.GetString(0), out var p)) p.Identities.Add(new Identity(r.GetString(1), r.GetString(2)));
@@ -375,7 +379,7 @@ public sealed class BackendStore : IDisposable
         {
             using var tx = _connection.BeginTransaction();
             Execute("DELETE FROM meta; DELETE FROM countries; DELETE FROM teams; DELETE FROM players; DELETE FROM identities; "
-                + "DELETE FROM seasons; DELETE FROM team_finalists; DELETE FROM player_finalists; DELETE FROM sessions;", tx);
+                + "DELETE FROM seasons; DELETE FROM team_finalists; DELETE FROM player_finalists; DELETE FROM sessions; DELETE FROM report_key_chunks;", tx);
             WriteMeta(tx, state);
             foreach (var c in state.Countries)
                 Insert(tx, "INSERT INTO countries (id, name, description, base_rating) VALUES ($0, $1, $2, $3)",
@@ -384,6 +388,8 @@ public sealed class BackendStore : IDisposable
             foreach (var p in state.Players)
             {
                 WritePlayer(tx, p);
+                if (p.ReportKeys is { } keys) keys.Rewrite = true;
+                WriteKeys(tx, p);
                 WriteIdentities(tx, p);
             }
             WriteSeasons(tx, state);
@@ -417,7 +423,11 @@ public sealed class BackendStore : IDisposable
             {
                 if (pending.Meta) WriteMeta(tx, state);
                 foreach (var t in pending.Teams) WriteTeam(tx, t);
-                foreach (var p in pending.Players) WritePlayer(tx, p);
+                foreach (var p in pending.Players)
+                {
+                    WritePlayer(tx, p);
+                    WriteKeys(tx, p);
+                }
                 foreach (var p in pending.Identities) WriteIdentities(tx, p);
                 if (pending.Seasons) WriteSeasons(tx, state);
                 FoldSessions(tx);
@@ -481,6 +491,21 @@ public sealed class BackendStore : IDisposable
         }
     }
 
+    private void MoveOlderKeys()
+    {
+        if (_keysToMove.Count == 0) return;
+        using (var tx = _connection.BeginTransaction())
+        {
+            foreach (var p in _keysToMove)
+            {
+                WritePlayer(tx, p);
+                WriteKeys(tx, p);
+            }
+            tx.Commit();
+        }
+        _keysToMove.Clear();
+    }
+
     // Opens the session log and applies the records the file did not take before the last run ended, then folds them.
     private void OpenSessionLog(BackendState state)
     {
@@ -538,7 +563,7 @@ public sealed class BackendStore : IDisposable
             + "matches = excluded.matches, cup_level = excluded.cup_level, cup_level_matches = excluded.cup_level_matches, report_keys = excluded.report_keys, "
             + "match_credit = excluded.match_credit, credit_at = excluded.credit_at, last_match = excluded.last_match, report_keys_dated = excluded.report_keys_dated",
             p.LoginId, p.Number, p.CountryId, p.Ranking, (object?)p.Name ?? DBNull.Value, p.Matches, p.CupLevel, p.CupLevelMatches, KeysText(p),
-            p.MatchCredit, p.CreditAt.Ticks, p.LastMatch?.Ticks ?? 0L, KeysDated(p));
+            p.MatchCredit, p.CreditAt.Ticks, p.LastMatch?.Ticks ?? 0L, System.Array.Empty<byte>());
 
     // A time kept as ticks (UTC); 0, or one that is no time, is none.
     private static DateTime? Time(long ticks) =>
@@ -547,35 +572,116 @@ public sealed class BackendStore : IDisposable
     // The latest report keys' hashes as hexadecimal words, oldest first: as many as the program before kept, for it.
     private const int KeysForTheProgramBefore = 32;
 
-    private static string KeysText(Player p) => p.ReportKeys is not { Count: > 0 } keys
-        ? ""
-        : string.Join(' ', keys.Skip(Math.Max(0, keys.Count - KeysForTheProgramBefore)).Select(k => k.Key.ToString("x16", CultureInfo.InvariantCulture)));
+    private static string KeysText(Player p)
+    {
+        if (p.ReportKeys is not { Count: > 0 } keys) return "";
+        var from = Math.Max(0, keys.Count - KeysForTheProgramBefore);
+        return string.Create((keys.Count - from) * 17 - 1, (keys, from), static (text, k) =>
+        {
+            for (var i = k.from; i < k.keys.Count; i++)
+            {
+                var at = (i - k.from) * 17;
+                if (at > 0) text[at - 1] = ' ';
+                k.keys[i].Key.TryFormat(text.Slice(at, 16), out _, "x16", CultureInfo.InvariantCulture);
+            }
+        });
+    }
 
     private const int DatedKeyBytes = 12;
 
-    private static byte[] KeysDated(Player p)
+    private static void Put(Span<byte> at, (ulong Key, uint At) key)
     {
-        if (p.ReportKeys is not { Count: > 0 } keys) return [];
-        var bytes = new byte[keys.Count * DatedKeyBytes];
-        for (var i = 0; i < keys.Count; i++)
-        {
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan(i * DatedKeyBytes), keys[i].Key);
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i * DatedKeyBytes + 8), keys[i].At);
-        }
-        return bytes;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(at, key.Key);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(at[8..], key.At);
     }
 
-    // The dated keys, then any key the text alone holds (a file of the layout before, or one the program before wrote
-    // to since) as of unknown age: kept while among the latest.
-    private static void ReadKeys(Player p, byte[] dated, string text)
+    private static (ulong Key, uint At) Get(ReadOnlySpan<byte> at) =>
+        (System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(at), System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(at[8..]));
+
+    /// <summary>
+    /// The keys taken since the player was last written, in the chunks they fall in (the latest alone, as a rule),
+    /// and the chunks whose keys have all gone, deleted; or every chunk anew where the file's do not follow.
+    /// </summary>
+    private void WriteKeys(SqliteTransaction tx, Player p)
     {
-        for (var i = 0; i + DatedKeyBytes <= dated.Length; i += DatedKeyBytes)
-            p.RememberReport(System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(dated.AsSpan(i)),
-                System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(dated.AsSpan(i + 8)));
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            if (ulong.TryParse(word, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var key) && !p.Reported(key))
-                p.RememberReport(key, 0);
+        if (p.ReportKeys is not { } keys) return;
+        var rewrite = keys.Rewrite;
+        var firstChunk = keys.Dropped / ReportKeys.ChunkKeys;
+        if (rewrite || firstChunk > keys.StoredFromChunk)
+            Run(ref _dropChunks, tx, "DELETE FROM report_key_chunks WHERE number = $0 AND chunk < $1", p.Number, rewrite ? long.MaxValue : firstChunk);
+        if (keys.Count > 0)
+        {
+            var from = rewrite ? firstChunk : Math.Max(firstChunk, Math.Min(keys.Stored, keys.Next - 1) / ReportKeys.ChunkKeys);
+            var bytes = new byte[ReportKeys.ChunkKeys * DatedKeyBytes];
+            for (var chunk = from; chunk <= (keys.Next - 1) / ReportKeys.ChunkKeys; chunk++)
+            {
+                var start = Math.Max(keys.Dropped, chunk * ReportKeys.ChunkKeys);
+                var end = Math.Min(keys.Next, (chunk + 1) * ReportKeys.ChunkKeys);
+                for (var place = start; place < end; place++)
+                    Put(bytes.AsSpan((int)(place - start) * DatedKeyBytes), keys[(int)(place - keys.Dropped)]);
+                Run(ref _writeChunk, tx, "INSERT OR REPLACE INTO report_key_chunks (number, chunk, skip, keys) VALUES ($0, $1, $2, $3)",
+                    p.Number, chunk, start - chunk * ReportKeys.ChunkKeys, bytes.AsSpan(0, (int)(end - start) * DatedKeyBytes).ToArray());
+            }
+        }
+        keys.Stored = keys.Next;
+        keys.StoredFromChunk = firstChunk;
+        keys.Rewrite = false;
     }
+
+    // Each player's chunks in order, a chunk's keys from the place it names; then the keys the dated column or the
+    // text alone holds (a file of a layout before, or one the program before wrote to since; the text's of unknown
+    // age), and such a player's keys are written anew, in chunks, at the open.
+    private void ReadKeys(BackendState state, Dictionary<Player, (byte[] Dated, string Text)> older)
+    {
+        var byNumber = new Dictionary<int, Player>();
+        foreach (var p in state.Players) byNumber.TryAdd(p.Number, p);
+        Read("SELECT number, chunk, skip, keys FROM report_key_chunks ORDER BY number, chunk", r =>
+        {
+            if (!byNumber.TryGetValue(r.GetInt32(0), out var p) || r.GetValue(3) is not byte[] bytes) return;
+            var (chunk, skip) = (r.GetInt64(1), r.GetInt64(2));
+            var place = chunk * ReportKeys.ChunkKeys + skip;
+            if (p.ReportKeys is null)
+            {
+                p.ReportKeys = new ReportKeys();
+                p.ReportKeys.StartAt(place);
+                p.ReportKeys.StoredFromChunk = chunk;
+            }
+            var keys = p.ReportKeys;
+            // Chunks that do not follow on from each other, or a part key, are read as they are and written anew.
+            if (keys.Next != place || skip is < 0 or >= ReportKeys.ChunkKeys || bytes.Length % DatedKeyBytes != 0) keys.Rewrite = true;
+            for (var i = 0; i + DatedKeyBytes <= bytes.Length; i += DatedKeyBytes)
+            {
+                var (key, at) = Get(bytes.AsSpan(i));
+                p.RememberReport(key, at);
+            }
+        });
+        foreach (var p in state.Players)
+            if (p.ReportKeys is { } read) read.Stored = read.Next;
+        foreach (var (p, (dated, text)) in older)
+        {
+            if (dated.Length == 0 && text.Length == 0) continue;
+            var known = new HashSet<ulong>();
+            for (var i = 0; p.ReportKeys is { } k && i < k.Count; i++) known.Add(k[i].Key);
+            var added = dated.Length > 0;
+            for (var i = 0; i + DatedKeyBytes <= dated.Length; i += DatedKeyBytes)
+            {
+                var (key, at) = Get(dated.AsSpan(i));
+                if (known.Add(key)) p.RememberReport(key, at);
+            }
+            foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                if (ulong.TryParse(word, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var key) && known.Add(key))
+                {
+                    p.RememberReport(key, 0);
+                    added = true;
+                }
+            if (!added) continue;
+            p.ReportKeys!.Rewrite = true;
+            _keysToMove.Add(p);
+        }
+    }
+
+    // Players whose keys a layout before held: written in chunks once the file is open.
+    private readonly List<Player> _keysToMove = new();
 
     private void WriteIdentities(SqliteTransaction tx, Player p)
     {
@@ -596,6 +702,8 @@ public sealed class BackendStore : IDisposable
     private SqliteCommand? _writeSession;
     private SqliteCommand? _endSession;
     private SqliteCommand? _writeFolded;
+    private SqliteCommand? _writeChunk;
+    private SqliteCommand? _dropChunks;
 
     private void Run(ref SqliteCommand? command, SqliteTransaction tx, string sql, params object[] values)
     {
@@ -790,6 +898,8 @@ public sealed class BackendStore : IDisposable
         _writeSession?.Dispose();
         _endSession?.Dispose();
         _writeFolded?.Dispose();
+        _writeChunk?.Dispose();
+        _dropChunks?.Dispose();
         _log?.Dispose();
         _connection.Dispose();
     }
