@@ -271,12 +271,15 @@ internal sealed class Changes
 
     public HashSet<UInt128> SessionsEnded { get; } = new();
 
+    /// <summary>Players removed from the world (idle accounts that made room).</summary>
+    public HashSet<Player> PlayersRemoved { get; } = new(ReferenceEqualityComparer.Instance);
+
     public bool Meta { get; set; }
     public bool Seasons { get; set; }
     /// <summary>Whether only sessions changed: what the session log alone can keep.</summary>
-    public bool OnlySessions => !Meta && !Seasons && Players.Count == 0 && Teams.Count == 0 && Identities.Count == 0;
+    public bool OnlySessions => !Meta && !Seasons && Players.Count == 0 && Teams.Count == 0 && Identities.Count == 0 && PlayersRemoved.Count == 0;
 
-    public bool Any => Meta || Seasons || Players.Count > 0 || Teams.Count > 0 || Identities.Count > 0 || Sessions.Count > 0 || SessionsEnded.Count > 0;
+    public bool Any => Meta || Seasons || Players.Count > 0 || Teams.Count > 0 || Identities.Count > 0 || Sessions.Count > 0 || SessionsEnded.Count > 0 || PlayersRemoved.Count > 0;
 
     public void Clear()
     {
@@ -285,6 +288,7 @@ internal sealed class Changes
         Identities.Clear();
         Sessions.Clear();
         SessionsEnded.Clear();
+        PlayersRemoved.Clear();
         Meta = Seasons = false;
     }
 }
@@ -531,6 +535,25 @@ public sealed class BackendState
         if (player.Number >= _nextNumber) _nextNumber = player.Number + 1;
         Pending.Players.Add(player);
         if (player.Identities.Count > 0) Pending.Identities.Add(player);
+    }
+
+    /// <summary>Takes a player out of the world and, with the next write, out of the file; their sessions end.</summary>
+    internal void Remove(Player player)
+    {
+        if (player.World != this) return;
+        Players.Remove(player);
+        Pending.Players.Remove(player);
+        Pending.Identities.Remove(player);
+        Pending.PlayersRemoved.Add(player);
+    }
+
+    /// <summary>When the player was last seen: their latest session's use, else when their match credit was last worked out (their registration, for one who never reported).</summary>
+    internal static DateTime LastSeen(Player player)
+    {
+        var seen = player.CreditAt;
+        foreach (var node in player.Sessions)
+            if (node.Value.LastUsed > seen) seen = node.Value.LastUsed;
+        return seen;
     }
 
     public Player? FindPlayer(string loginId)

@@ -422,6 +422,7 @@ public sealed class BackendStore : IDisposable
             using (var tx = _connection.BeginTransaction())
             {
                 if (pending.Meta) WriteMeta(tx, state);
+                foreach (var p in pending.PlayersRemoved) DeletePlayer(tx, p);
                 foreach (var t in pending.Teams) WriteTeam(tx, t);
                 foreach (var p in pending.Players)
                 {
@@ -682,6 +683,13 @@ public sealed class BackendStore : IDisposable
 
     // Players whose keys a layout before held: written in chunks once the file is open.
     private readonly List<Player> _keysToMove = new();
+
+    private void DeletePlayer(SqliteTransaction tx, Player p)
+    {
+        Insert(tx, "DELETE FROM players WHERE login_id = $0", p.LoginId);
+        Insert(tx, "DELETE FROM identities WHERE login_id = $0", p.LoginId);
+        Insert(tx, "DELETE FROM report_key_chunks WHERE number = $0", p.Number);
+    }
 
     private void WriteIdentities(SqliteTransaction tx, Player p)
     {

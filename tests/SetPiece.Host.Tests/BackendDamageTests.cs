@@ -212,6 +212,82 @@ public sealed class BackendDamageTests
     }
 
     [Fact]
+    public void Registrations_are_bounded_per_ipv6_site_as_well_as_per_host()
+    {
+        var now = Start;
+        using var s = new BackendService(BackendState.CreateDefault(), null,
+            new BackendLimits { RegistrationsPerAddress = 2, RegistrationsPerSite = 5, RegistrationWindow = TimeSpan.FromHours(1), Clock = () => now });
+        int Register(string address) => (int)Call(s, """{"call":"Registration"}""", address)["error"]!;
+
+        // Three /64s of one /48: two each, but five in all; another /48 and IPv4 addresses are counted apart.
+        Assert.Equal([0, 0, 1, 0, 0, 0, 1], new[] { "2001:db8:5:1::1", "2001:db8:5:1::2", "2001:db8:5:1::3", "2001:db8:5:2::1", "2001:db8:5:2::2", "2001:db8:5:3::1", "2001:db8:5:3::2" }.Select(Register));
+        Assert.Equal([0, 0, 0, 1], new[] { "2001:db8:6:1::1", "10.0.0.1", "10.0.0.1", "10.0.0.1" }.Select(Register));
+        now = now.AddMinutes(61);
+        Assert.Equal(0, Register("2001:db8:5:4::1"));
+    }
+
+    [Fact]
+    public void A_full_world_makes_room_only_from_an_account_that_never_reported_and_was_not_seen_for_a_day_the_longest_unseen_first()
+    {
+        using var folder = new TempFolder();
+        var path = folder["backend.db"];
+        var now = Start;
+        var rivals = BackendState.CreateDefault().Players.Count;
+        var limits = new BackendLimits { MaxPlayers = rivals + 6, Clock = () => now };
+        var s = BackendService.Open(path, () => now, limits: limits);
+        try
+        {
+            (string Login, string Session) Register()
+            {
+                var r = Call(s, """{"call":"Registration"}""", "10.0.0.1");
+                return r["loginId"] is null ? ("", "") : ((string)r["loginId"]!, (string)r["sessionId"]!);
+            }
+            int Report(string session, int points, string? key)
+            {
+                var request = new JsonObject { ["sessionId"] = session, ["data"] = new JsonArray(new JsonObject { ["teamId"] = 4, ["ranking"] = points }) };
+                if (key is not null) request["reportKey"] = key;
+                return (int)s.Answer("SetRankings", request)["error"]!;
+            }
+            int SignIn(string login) => (int)Call(s, $$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""")["error"]!;
+
+            var oldest = Register();
+            var rated = Register();
+            var keyed = Register();
+            var linked = Register();
+            var seen = Register();
+            now = now.AddMinutes(1);
+            Assert.Equal([0, 0, 0], new[] { Report(rated.Session, 40, null), Report(keyed.Session, 0, "match-1"),
+                (int)Call(s, $$"""{"call":"AddId","sessionId":"{{linked.Session}}","data":[{"type":"Mobile","name":"phone-1"}]}""")["error"]! });
+            now = Start.AddHours(1);
+            var newer = Register();
+            now = Start.AddHours(23);
+            Assert.Equal(0, SignIn(seen.Login));
+
+            // A day on: the one registered first and never seen since makes room, then no one is idle long enough.
+            now = Start.AddDays(1).AddMinutes(30);
+            var first = Register();
+            Assert.NotEqual("", first.Login);
+            Assert.Equal((CallHandlers.UnknownAccount, CallHandlers.BadSession), (SignIn(oldest.Login), Report(oldest.Session, 0, null)));
+            Assert.Equal("", Register().Login);
+            now = Start.AddDays(1).AddHours(2);
+            var second = Register();
+            Assert.NotEqual("", second.Login);
+            Assert.Equal("", Register().Login);
+            Assert.Equal(rivals + 6, s.State.Players.Count);
+
+            s.Dispose();
+            s = BackendService.Open(path, () => now, limits: limits);
+            Assert.Equal([false, false, true, true, true, true, true, true],
+                new[] { oldest, newer, rated, keyed, linked, seen, first, second }.Select(a => s.State.FindPlayer(a.Login) is not null));
+            Assert.Equal(rivals + 6, s.State.Players.Count);
+        }
+        finally
+        {
+            s.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task Every_acknowledged_write_of_the_program_survives_a_kill_mid_traffic()
     {
         using var folder = new TempFolder();
