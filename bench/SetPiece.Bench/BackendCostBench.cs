@@ -14,7 +14,7 @@ namespace SetPiece.Bench;
 /// </summary>
 public static class BackendCostBench
 {
-    public static void Run(TextWriter output, int rounds, IReadOnlyList<string> others)
+    public static void Run(TextWriter output, int rounds, IReadOnlyList<string> others, bool start = false)
     {
         var inv = CultureInfo.InvariantCulture;
         var builds = new List<(string Name, Assembly Backend)> { ("this build", typeof(SetPiece.Backend.BackendService).Assembly) };
@@ -41,6 +41,15 @@ public static class BackendCostBench
                     // The first round compiles and warms up: it is not counted.
                     if (round > 0) figures[b][c].Add(ms);
                 }
+            }
+        }
+        if (start)
+        {
+            // A world whose players have reported a while: what opening it costs, and the file it makes.
+            foreach (var (name, backend) in builds)
+            {
+                var (ms, bytes) = Driver.Start(backend, players: 5_180, reports: 70);
+                output.WriteLine(string.Create(inv, $"{name}: a start on 5,180 players with 70 keyed reports each: {ms:0} ms CPU, state file {bytes / 1024:N0} KiB"));
             }
         }
         output.WriteLine(string.Create(inv, $"CPU ms per call, {rounds} rounds in turn (median, range), {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, load {Load()}"));
@@ -86,12 +95,18 @@ public static class BackendCostBench
     private sealed class Driver : IDisposable
     {
         private readonly string _folder = Directory.CreateTempSubdirectory("SetPiece-cost-").FullName;
+        private bool _keep;
         private readonly object _service;
         private readonly Func<string, string> _answer;
         private DateTime _now = new(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-        public Driver(Assembly backend)
+        public Driver(Assembly backend, string? folder = null)
         {
+            if (folder is not null)
+            {
+                Directory.Delete(_folder);
+                _folder = folder;
+            }
             var service = backend.GetType("SetPiece.Backend.BackendService", throwOnError: true)!;
             var limits = backend.GetType("SetPiece.Backend.BackendLimits", throwOnError: true)!.GetProperty("Unbounded")!.GetValue(null);
             var open = service.GetMethods(BindingFlags.Public | BindingFlags.Static).Single(m => m.Name == "Open");
@@ -163,11 +178,31 @@ public static class BackendCostBench
             };
         }
 
+        /// <summary>The CPU an open of a world of <paramref name="players"/> with <paramref name="reports"/> keyed reports each takes, and its file's size.</summary>
+        public static (double Ms, long Bytes) Start(Assembly backend, int players, int reports)
+        {
+            string folder;
+            using (var made = new Driver(backend) { _keep = true })
+            {
+                folder = made._folder;
+                for (var p = 0; p < players; p++)
+                {
+                    var (_, session) = made.Register();
+                    for (var k = 0; k < reports; k++) made.Call(Report(session, $"p{p}-k{k}"));
+                }
+            }
+            var bytes = new DirectoryInfo(folder).GetFiles("backend.db*").Sum(f => f.Length);
+            GC.Collect();
+            var start = CpuMs();
+            using var opened = new Driver(backend, folder);
+            return (CpuMs() - start, bytes);
+        }
+
         public void Dispose()
         {
             (_service as IDisposable)?.Dispose();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(_folder, recursive: true);
+            if (!_keep) Directory.Delete(_folder, recursive: true);
         }
     }
 }

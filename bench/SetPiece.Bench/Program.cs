@@ -81,7 +81,9 @@ if (args.Length > 0 && args[0] == "crowd-proxied")
 
 if (args.Length > 0 && args[0] == "backend-cost")
 {
-    SetPiece.Bench.BackendCostBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5, args.Skip(2).ToArray());
+    var start = args.Contains("--start");
+    var rest = args.Skip(2).Where(a => a != "--start").ToArray();
+    SetPiece.Bench.BackendCostBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5, rest, start);
     return;
 }
 

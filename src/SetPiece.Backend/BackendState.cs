@@ -162,6 +162,7 @@ public sealed class Player
     internal bool Reported(ulong key) => ReportKeys is { } keys && keys.Contains(key);
 
     /// <summary>Keeps a key taken at <paramref name="at"/>; keys past their age go, but for the latest, and the oldest past the most.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void RememberReport(ulong key, uint at)
     {
         var keys = ReportKeys ??= new ReportKeys();

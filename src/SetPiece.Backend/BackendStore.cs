@@ -407,7 +407,7 @@ public sealed class BackendStore : IDisposable
         {
             var pending = state.Pending;
             if (!pending.Any) return;
-            if (_log is not null && pending.OnlySessions && _log.Records < FoldAt)
+            if (_log is not null && pending.OnlySessions && _log.Records < FoldAt && _log.HasRoom(pending.Sessions.Count + pending.SessionsEnded.Count))
             {
                 LogSessions(pending);
                 return;
@@ -480,14 +480,14 @@ public sealed class BackendStore : IDisposable
 
     private void EmptyLog()
     {
-        if (_log is null || _log.Records == 0) return;
+        if (_log is null) return;
         try
         {
             _log.Clear();
         }
         catch (IOException e)
         {
-            // The file holds every record: they are passed over at the next open by their numbers.
+            // The log holds every record still: they are passed over at the next open by their numbers.
             Log.Warning($"[Backend]the session log of '{Path}' could not be emptied: {e.Message}");
         }
     }
@@ -514,9 +514,10 @@ public sealed class BackendStore : IDisposable
         var folded = long.TryParse(Scalar("SELECT value FROM meta WHERE key = 'sessions_folded'") as string, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 0;
         var (entries, torn) = _log.Read();
         if (torn) Log.Warning($"[Backend]the session log of '{Path}' ends in a record that does not read: the records before it are kept");
-        if (_log.Records == 0 && entries.Count == 0)
+        if (entries.Count == 0)
         {
             _log.Next = folded + 1;
+            EmptyLog();
             return;
         }
         var byNumber = new Dictionary<int, Player>();
@@ -650,17 +651,14 @@ public sealed class BackendStore : IDisposable
             var keys = p.ReportKeys;
             // Chunks that do not follow on from each other, or a part key, are read as they are and written anew.
             if (keys.Next != place || skip is < 0 or >= ReportKeys.ChunkKeys || bytes.Length % DatedKeyBytes != 0) keys.Rewrite = true;
-            for (var i = 0; i + DatedKeyBytes <= bytes.Length; i += DatedKeyBytes)
-            {
-                var (key, at) = Get(bytes.AsSpan(i));
-                p.RememberReport(key, at);
-            }
+            Remember(p, bytes);
         });
         foreach (var p in state.Players)
             if (p.ReportKeys is { } read) read.Stored = read.Next;
         foreach (var (p, (dated, text)) in older)
         {
-            if (dated.Length == 0 && text.Length == 0) continue;
+            // The text as this program wrote it: the latest of the chunks' keys already.
+            if (dated.Length == 0 && (text.Length == 0 || p.ReportKeys is not null && text.Length == (Math.Min(p.ReportKeys.Count, KeysForTheProgramBefore) * 17) - 1 && text == KeysText(p))) continue;
             var known = new HashSet<ulong>();
             for (var i = 0; p.ReportKeys is { } k && i < k.Count; i++) known.Add(k[i].Key);
             var added = dated.Length > 0;
@@ -678,6 +676,17 @@ public sealed class BackendStore : IDisposable
             if (!added) continue;
             p.ReportKeys!.Rewrite = true;
             _keysToMove.Add(p);
+        }
+    }
+
+    // Every key of a world is read at its open, once: compiled at its best from the first, not as code run once is.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void Remember(Player p, byte[] bytes)
+    {
+        for (var i = 0; i + DatedKeyBytes <= bytes.Length; i += DatedKeyBytes)
+        {
+            var (key, at) = Get(bytes.AsSpan(i));
+            p.RememberReport(key, at);
         }
     }
 

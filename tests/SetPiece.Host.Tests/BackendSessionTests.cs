@@ -150,11 +150,18 @@ public sealed class BackendSessionTests
                 Assert.Equal(BackendState.SessionsPerPlayer, again.State.SessionCount);
                 foreach (var (id, _) in used)
                     Assert.True((open.Contains(id) ? 0 : CallHandlers.BadSession) == Error(Rank(again, id, 0)), because);
-                Assert.Equal(0L, new FileInfo(log).Length);
+                Assert.DoesNotContain(File.ReadAllBytes(log), b => b != 0);
             }
 
-            // Half a record more: a write the kill cut.
-            File.AppendAllText(log, "torn record");
+            // Part of a record more: one the kill cut.
+            using (var file = new FileStream(log, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
+            {
+                var bytes = File.ReadAllBytes(log);
+                var end = 0;
+                while (bytes.AsSpan(end, 48).IndexOfAnyExcept((byte)0) >= 0) end += 48;
+                file.Position = end;
+                file.Write("torn record"u8);
+            }
             Holds("after a kill");
             Assert.Contains(warnings, w => w.Contains("does not read", StringComparison.Ordinal));
 
