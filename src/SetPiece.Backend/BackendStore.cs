@@ -394,9 +394,15 @@ public sealed class BackendStore : IDisposable
             }
             WriteSeasons(tx, state);
             foreach (var session in state.OpenSessions) WriteSession(tx, session);
+            // The log's sessions are among those written: its records are the file's.
+            if (_logged > 0)
+                Run(ref _writeFolded, tx, "INSERT OR REPLACE INTO meta (key, value) VALUES ('sessions_folded', $0)", _logged.ToString(CultureInfo.InvariantCulture));
             tx.Commit();
+            _unfolded.Clear();
+            _unfoldedEnded.Clear();
             foreach (var session in state.OpenSessions) session.StoredUse = session.LastUsed;
             state.Pending.Clear();
+            EmptyLog();
         }
     }
 
@@ -505,6 +511,33 @@ public sealed class BackendStore : IDisposable
             tx.Commit();
         }
         _keysToMove.Clear();
+    }
+
+    // A clean close folds what the log holds and removes it, as SQLite does its own log; where the fold fails the
+    // log stays for the next open.
+    private void CloseSessionLog()
+    {
+        if (_log is null) return;
+        try
+        {
+            if (_unfolded.Count > 0 || _unfoldedEnded.Count > 0)
+            {
+                using var tx = _connection.BeginTransaction();
+                FoldSessions(tx);
+                tx.Commit();
+            }
+            _log.Dispose();
+            _log = null;
+            File.Delete(SessionLog.PathOf(Path));
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Backend]the session log of '{Path}' is kept for the next open: {e.Message}");
+        }
+        finally
+        {
+            _log?.Dispose();
+        }
     }
 
     // Opens the session log and applies the records the file did not take before the last run ended, then folds them.
@@ -910,6 +943,7 @@ public sealed class BackendStore : IDisposable
 
     public void Dispose()
     {
+        CloseSessionLog();
         _writeTeam?.Dispose();
         _writePlayer?.Dispose();
         _writeSession?.Dispose();
@@ -917,7 +951,6 @@ public sealed class BackendStore : IDisposable
         _writeFolded?.Dispose();
         _writeChunk?.Dispose();
         _dropChunks?.Dispose();
-        _log?.Dispose();
         _connection.Dispose();
     }
 }
