@@ -79,6 +79,14 @@ if (args.Length > 0 && args[0] == "crowd-proxied")
     return;
 }
 
+if (args.Length > 0 && args[0] == "backend-cost")
+{
+    var start = args.Contains("--start");
+    var rest = args.Skip(2).Where(a => a != "--start").ToArray();
+    SetPiece.Bench.BackendCostBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5, rest, start);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "crowd")
 {
     var invariant = System.Globalization.CultureInfo.InvariantCulture;

@@ -12,13 +12,25 @@ public sealed class BackendLimits
     /// <summary>The most registrations one address may make within <see cref="RegistrationWindow"/>.</summary>
     public int RegistrationsPerAddress { get; init; } = 20;
 
+    /// <summary>
+    /// The most registrations one IPv6 /48 (a site's share: 65,536 /64s) may make within <see cref="RegistrationWindow"/>,
+    /// beside each /64's own bound: a network handing out /64s fills a world of 100,000 in an hour from 1,000 sites, not 5,000 hosts.
+    /// </summary>
+    public int RegistrationsPerSite { get; init; } = 100;
+
+    /// <summary>
+    /// How long an account that never reported a match (no rating, no key, no linked id) goes without a sign-in
+    /// before it makes room in a full world: it holds nothing, and its game registers anew when it signs in again.
+    /// </summary>
+    public TimeSpan IdleAccountAge { get; init; } = TimeSpan.FromDays(1);
+
     public TimeSpan RegistrationWindow { get; init; } = TimeSpan.FromHours(1);
 
     /// <summary>The clock the window is measured on; the state's clock (else the system's) when none is given.</summary>
     public Func<DateTime>? Clock { get; init; }
 
     /// <summary>No bound on registrations: for load measurements of the write path.</summary>
-    public static BackendLimits Unbounded { get; } = new() { MaxPlayers = int.MaxValue, RegistrationsPerAddress = int.MaxValue };
+    public static BackendLimits Unbounded { get; } = new() { MaxPlayers = int.MaxValue, RegistrationsPerAddress = int.MaxValue, RegistrationsPerSite = int.MaxValue };
 
     /// <summary>Rating points per online-cup level: the cup's reward at its final.</summary>
     public const int CupReward = 100;

@@ -94,7 +94,7 @@ public sealed class BackendService : IDisposable
             Store.Commit(State);
             return true;
         }
-        catch (Microsoft.Data.Sqlite.SqliteException e)
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
         {
             // What changed stays pending, so the next write that goes through keeps it: a report sent again under
             // its key is answered as taken only once the change it names is in the file, and a restart before then

@@ -158,26 +158,18 @@ public sealed class Player
     /// The hashes of the keys of the player's keyed ranking reports, each with when it was taken (seconds since 1970,
     /// 0: not known), oldest first (null before the first): a report sent again under a key kept here was taken already.
     /// </summary>
-    internal List<(ulong Key, uint At)>? ReportKeys { get; set; }
+    internal ReportKeys? ReportKeys { get; set; }
 
-    internal bool Reported(ulong key)
-    {
-        if (ReportKeys is not { } keys) return false;
-        foreach (var (k, _) in keys)
-            if (k == key) return true;
-        return false;
-    }
+    internal bool Reported(ulong key) => ReportKeys is { } keys && keys.Contains(key);
 
     /// <summary>Keeps a key taken at <paramref name="at"/>; keys past their age go, but for the latest, and the oldest past the most.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void RememberReport(ulong key, uint at)
     {
-        ReportKeys ??= new List<(ulong, uint)>();
-        ReportKeys.Add((key, at));
+        var keys = ReportKeys ??= new ReportKeys();
+        keys.Add(key, at);
         var oldest = at - Math.Min(at, (uint)ReportKeyAge.TotalSeconds);
-        var drop = 0;
-        while (ReportKeys.Count - drop > ReportKeysMost
-            || ReportKeys.Count - drop > ReportKeysLatest && ReportKeys[drop].At < oldest) drop++;
-        if (drop > 0) ReportKeys.RemoveRange(0, drop);
+        while (keys.Count > ReportKeysMost || keys.Count > ReportKeysLatest && keys[0].At < oldest) keys.DropOldest();
     }
 
     /// <summary>A time as the report keys keep it: whole seconds since 1970.</summary>
@@ -281,9 +273,15 @@ internal sealed class Changes
 
     public HashSet<UInt128> SessionsEnded { get; } = new();
 
+    /// <summary>Players removed from the world (idle accounts that made room).</summary>
+    public HashSet<Player> PlayersRemoved { get; } = new(ReferenceEqualityComparer.Instance);
+
     public bool Meta { get; set; }
     public bool Seasons { get; set; }
-    public bool Any => Meta || Seasons || Players.Count > 0 || Teams.Count > 0 || Identities.Count > 0 || Sessions.Count > 0 || SessionsEnded.Count > 0;
+    /// <summary>Whether only sessions changed: what the session log alone can keep.</summary>
+    public bool OnlySessions => !Meta && !Seasons && Players.Count == 0 && Teams.Count == 0 && Identities.Count == 0 && PlayersRemoved.Count == 0;
+
+    public bool Any => Meta || Seasons || Players.Count > 0 || Teams.Count > 0 || Identities.Count > 0 || Sessions.Count > 0 || SessionsEnded.Count > 0 || PlayersRemoved.Count > 0;
 
     public void Clear()
     {
@@ -292,6 +290,7 @@ internal sealed class Changes
         Identities.Clear();
         Sessions.Clear();
         SessionsEnded.Clear();
+        PlayersRemoved.Clear();
         Meta = Seasons = false;
     }
 }
@@ -540,6 +539,25 @@ public sealed class BackendState
         if (player.Identities.Count > 0) Pending.Identities.Add(player);
     }
 
+    /// <summary>Takes a player out of the world and, with the next write, out of the file; their sessions end.</summary>
+    internal void Remove(Player player)
+    {
+        if (player.World != this) return;
+        Players.Remove(player);
+        Pending.Players.Remove(player);
+        Pending.Identities.Remove(player);
+        Pending.PlayersRemoved.Add(player);
+    }
+
+    /// <summary>When the player was last seen: their latest session's use, else when their match credit was last worked out (their registration, for one who never reported).</summary>
+    internal static DateTime LastSeen(Player player)
+    {
+        var seen = player.CreditAt;
+        foreach (var node in player.Sessions)
+            if (node.Value.LastUsed > seen) seen = node.Value.LastUsed;
+        return seen;
+    }
+
     public Player? FindPlayer(string loginId)
     {
         lock (_sync) return _byLogin.GetValueOrDefault(loginId);
@@ -601,6 +619,35 @@ public sealed class BackendState
     {
         if (_sessions.ContainsKey(hash) || player.World != this) return;
         AddSession(new Session(hash, player, lastUsed));
+    }
+
+    /// <summary>
+    /// Applies a record of the session log over what the state file held: a session opened or used (by the player
+    /// it names, if still in the world) or one ended, in the order they happened.
+    /// </summary>
+    internal void Replay(SessionLog.Entry entry, Player? player)
+    {
+        if (entry.IsEnd)
+        {
+            if (_sessions.TryGetValue(entry.Hash, out var ended)) EndSession(ended);
+            return;
+        }
+        if (player is null || player.World != this) return;
+        if (_sessions.TryGetValue(entry.Hash, out var node))
+        {
+            if (node.Value.Player != player) return;
+            node.Value.LastUsed = entry.LastUsed;
+            _sessionsByUse.Remove(node);
+            _sessionsByUse.AddLast(node);
+        }
+        else
+        {
+            AddSession(new Session(entry.Hash, player, entry.LastUsed));
+            node = _sessions[entry.Hash];
+            while (player.Sessions.Count > SessionsPerPlayer) EndSession(player.Sessions.MinBy(n => n.Value.LastUsed)!);
+            while (_sessions.Count > MaxSessions && _sessionsByUse.First is { } longestUnused) EndSession(longestUnused);
+        }
+        if (node.List is not null) Pending.Sessions.Add(node.Value);
     }
 
     private void AddSession(Session session)

@@ -14,7 +14,7 @@ public sealed class BackendStore : IDisposable
     // A file's "schema" is the layout a program must know to use it; its "additions" the later columns and tables
     // (each with a default) that a program of that layout passes over, so an older back-end still opens the file.
     private const int SchemaVersion = 4;
-    private const int AdditionsVersion = 7;
+    private const int AdditionsVersion = 8;
 
     /// <summary>The columns added to the players since <see cref="SchemaVersion"/>, with their definitions.</summary>
     private static readonly (string Name, string Definition)[] AddedPlayerColumns =
@@ -24,7 +24,7 @@ public sealed class BackendStore : IDisposable
         ("match_credit", "REAL NOT NULL DEFAULT 0"),
         ("credit_at", "INTEGER NOT NULL DEFAULT 0"),
         ("last_match", "INTEGER NOT NULL DEFAULT 0"),
-        // Every report key kept, 12 bytes each: its hash and when it was taken.
+        // Every report key kept, 12 bytes each: its hash and when it was taken (the program before; now in report_key_chunks).
         ("report_keys_dated", "BLOB NOT NULL DEFAULT x''"),
     };
 
@@ -55,7 +55,7 @@ public sealed class BackendStore : IDisposable
             throw new BackendStateUnavailableException($"it cannot be written ({refused})") { Readable = true };
         // The state holds every player's login and session: a new file is its owner's alone (its logs take its mode).
         if (!File.Exists(full) && !Directory.Exists(full)) CreateOwnerOnly(full);
-        foreach (var file in new[] { full, full + "-wal", full + "-shm", full + "-journal" })
+        foreach (var file in new[] { full, full + "-wal", full + "-shm", full + "-journal", SessionLog.PathOf(full) })
             if (Directory.Exists(file)) throw new InvalidDataException($"'{System.IO.Path.GetFileName(file)}' is a folder");
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString());
         var store = new BackendStore(connection) { Path = full };
@@ -71,9 +71,13 @@ public sealed class BackendStore : IDisposable
             var state = store.Load();
             if (state is null)
             {
+                // A log beside a file that held no world belongs to another world: its sessions are none of this one's.
+                File.Delete(SessionLog.PathOf(full));
                 state = seed();
                 store.SaveAll(state);
             }
+            store.MoveOlderKeys();
+            store.OpenSessionLog(state);
             // A file that cannot be written is found now, not at the first change.
             store.Execute($"PRAGMA user_version = {AdditionsVersion}");
             state.Pending.Clear();
@@ -212,6 +216,7 @@ public sealed class BackendStore : IDisposable
         CREATE TABLE IF NOT EXISTS teams (id INTEGER PRIMARY KEY, name TEXT NOT NULL, ranking INTEGER NOT NULL, short_name TEXT NOT NULL, difficulty INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL, number INTEGER NOT NULL DEFAULT 0, name TEXT, matches INTEGER NOT NULL DEFAULT 0, cup_level INTEGER NOT NULL DEFAULT 0, cup_level_matches INTEGER NOT NULL DEFAULT 0, report_keys TEXT NOT NULL DEFAULT '', match_credit REAL NOT NULL DEFAULT 0, credit_at INTEGER NOT NULL DEFAULT 0, last_match INTEGER NOT NULL DEFAULT 0, report_keys_dated BLOB NOT NULL DEFAULT x'');
         CREATE TABLE IF NOT EXISTS sessions (hash TEXT PRIMARY KEY, login_id TEXT NOT NULL, last_used TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS report_key_chunks (number INTEGER NOT NULL, chunk INTEGER NOT NULL, skip INTEGER NOT NULL, keys BLOB NOT NULL, PRIMARY KEY (number, chunk)) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS identities (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL, type TEXT NOT NULL, name TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS identities_of_player ON identities (login_id);
         CREATE TABLE IF NOT EXISTS seasons (id INTEGER PRIMARY KEY, name TEXT NOT NULL, start TEXT NOT NULL, finish TEXT NOT NULL);
@@ -263,6 +268,7 @@ public sealed class BackendStore : IDisposable
         Read("SELECT id, name, ranking, short_name, difficulty FROM teams ORDER BY id", r =>
             s.Teams.Add(new Team(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4))));
         var players = new Dictionary<string, Player>(StringComparer.Ordinal);
+        var older = new Dictionary<Player, (byte[] Dated, string Text)>(ReferenceEqualityComparer.Instance);
         Read("SELECT login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches, report_keys, match_credit, credit_at, last_match, report_keys_dated FROM players ORDER BY ord", r =>
         {
             var p = new Player(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3))
@@ -275,10 +281,11 @@ public sealed class BackendStore : IDisposable
                 CreditAt = Time(r.GetInt64(10)) ?? DateTime.MinValue,
                 LastMatch = Time(r.GetInt64(11)),
             };
-            ReadKeys(p, r.GetValue(12) as byte[] ?? [], r.GetString(8));
+            older[p] = (r.GetValue(12) as byte[] ?? [], r.GetString(8));
             players[p.LoginId] = p;
             s.Add(p);
         });
+        ReadKeys(s, older);
         Read("SELECT login_id, type, name FROM identities ORDER BY ord", r =>
         {
             if (players.TryGetValue(r.GetString(0), out var p)) p.Identities.Add(new Identity(r.GetString(1), r.GetString(2)));
@@ -352,7 +359,7 @@ public sealed class BackendStore : IDisposable
     private static void OwnerOnly(string path)
     {
         if (OperatingSystem.IsWindows()) return;
-        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        foreach (var file in new[] { path, path + "-wal", path + "-shm", SessionLog.PathOf(path) })
         {
             try
             {
@@ -372,7 +379,7 @@ public sealed class BackendStore : IDisposable
         {
             using var tx = _connection.BeginTransaction();
             Execute("DELETE FROM meta; DELETE FROM countries; DELETE FROM teams; DELETE FROM players; DELETE FROM identities; "
-                + "DELETE FROM seasons; DELETE FROM team_finalists; DELETE FROM player_finalists; DELETE FROM sessions;", tx);
+                + "DELETE FROM seasons; DELETE FROM team_finalists; DELETE FROM player_finalists; DELETE FROM sessions; DELETE FROM report_key_chunks;", tx);
             WriteMeta(tx, state);
             foreach (var c in state.Countries)
                 Insert(tx, "INSERT INTO countries (id, name, description, base_rating) VALUES ($0, $1, $2, $3)",
@@ -381,13 +388,21 @@ public sealed class BackendStore : IDisposable
             foreach (var p in state.Players)
             {
                 WritePlayer(tx, p);
+                if (p.ReportKeys is { } keys) keys.Rewrite = true;
+                WriteKeys(tx, p);
                 WriteIdentities(tx, p);
             }
             WriteSeasons(tx, state);
             foreach (var session in state.OpenSessions) WriteSession(tx, session);
+            // The log's sessions are among those written: its records are the file's.
+            if (_logged > 0)
+                Run(ref _writeFolded, tx, "INSERT OR REPLACE INTO meta (key, value) VALUES ('sessions_folded', $0)", _logged.ToString(CultureInfo.InvariantCulture));
             tx.Commit();
+            _unfolded.Clear();
+            _unfoldedEnded.Clear();
             foreach (var session in state.OpenSessions) session.StoredUse = session.LastUsed;
             state.Pending.Clear();
+            EmptyLog();
         }
     }
 
@@ -398,20 +413,166 @@ public sealed class BackendStore : IDisposable
         {
             var pending = state.Pending;
             if (!pending.Any) return;
+            if (_log is not null && pending.OnlySessions && _log.Records < FoldAt && _log.HasRoom(pending.Sessions.Count + pending.SessionsEnded.Count))
+            {
+                LogSessions(pending);
+                return;
+            }
+            foreach (var hash in pending.SessionsEnded) _unfolded.Remove(hash);
+            _unfoldedEnded.UnionWith(pending.SessionsEnded);
+            foreach (var session in pending.Sessions)
+            {
+                _unfolded[session.Hash] = session;
+                _unfoldedEnded.Remove(session.Hash);
+            }
             using (var tx = _connection.BeginTransaction())
             {
                 if (pending.Meta) WriteMeta(tx, state);
+                foreach (var p in pending.PlayersRemoved) DeletePlayer(tx, p);
                 foreach (var t in pending.Teams) WriteTeam(tx, t);
-                foreach (var p in pending.Players) WritePlayer(tx, p);
+                foreach (var p in pending.Players)
+                {
+                    WritePlayer(tx, p);
+                    WriteKeys(tx, p);
+                }
                 foreach (var p in pending.Identities) WriteIdentities(tx, p);
                 if (pending.Seasons) WriteSeasons(tx, state);
-                foreach (var hash in pending.SessionsEnded) Run(ref _endSession, tx, "DELETE FROM sessions WHERE hash = $0", HashText(hash));
-                foreach (var session in pending.Sessions) WriteSession(tx, session);
+                FoldSessions(tx);
                 tx.Commit();
             }
-            foreach (var session in pending.Sessions) session.StoredUse = session.LastUsed;
+            foreach (var session in _unfolded.Values) session.StoredUse = session.LastUsed;
+            _unfolded.Clear();
+            _unfoldedEnded.Clear();
             pending.Clear();
+            EmptyLog();
         }
+    }
+
+    /// <summary>The records the session log takes before the next change folds them into the file whatever it is (48 bytes each).</summary>
+    internal const int FoldAt = 16_384;
+
+    private SessionLog? _log;
+
+    // Sessions the log holds and the file not yet, by hash; and the hashes of those ended since the file last took them.
+    private readonly Dictionary<UInt128, Session> _unfolded = new();
+    private readonly HashSet<UInt128> _unfoldedEnded = new();
+
+    // The number of the last record the log took (0: none since it opened empty).
+    private long _logged;
+
+    private void LogSessions(Changes pending)
+    {
+        _logged = _log!.Append(pending.Sessions, pending.SessionsEnded);
+        foreach (var hash in pending.SessionsEnded) _unfolded.Remove(hash);
+        _unfoldedEnded.UnionWith(pending.SessionsEnded);
+        foreach (var session in pending.Sessions)
+        {
+            _unfolded[session.Hash] = session;
+            _unfoldedEnded.Remove(session.Hash);
+            session.StoredUse = session.LastUsed;
+        }
+        pending.Clear();
+    }
+
+    // The sessions the log holds go into the file's transaction, with the number of the last record, so a log the
+    // fold could not empty is not applied again over what came after.
+    private void FoldSessions(SqliteTransaction tx)
+    {
+        foreach (var hash in _unfoldedEnded) Run(ref _endSession, tx, "DELETE FROM sessions WHERE hash = $0", HashText(hash));
+        foreach (var session in _unfolded.Values) WriteSession(tx, session);
+        if (_logged > 0)
+            Run(ref _writeFolded, tx, "INSERT OR REPLACE INTO meta (key, value) VALUES ('sessions_folded', $0)", _logged.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void EmptyLog()
+    {
+        if (_log is null) return;
+        try
+        {
+            _log.Clear();
+        }
+        catch (IOException e)
+        {
+            // The log holds every record still: they are passed over at the next open by their numbers.
+            Log.Warning($"[Backend]the session log of '{Path}' could not be emptied: {e.Message}");
+        }
+    }
+
+    private void MoveOlderKeys()
+    {
+        if (_keysToMove.Count == 0) return;
+        using (var tx = _connection.BeginTransaction())
+        {
+            foreach (var p in _keysToMove)
+            {
+                WritePlayer(tx, p);
+                WriteKeys(tx, p);
+            }
+            tx.Commit();
+        }
+        _keysToMove.Clear();
+    }
+
+    // A clean close folds what the log holds and removes it, as SQLite does its own log; where the fold fails the
+    // log stays for the next open.
+    private void CloseSessionLog()
+    {
+        if (_log is null) return;
+        try
+        {
+            if (_unfolded.Count > 0 || _unfoldedEnded.Count > 0)
+            {
+                using var tx = _connection.BeginTransaction();
+                FoldSessions(tx);
+                tx.Commit();
+            }
+            _log.Dispose();
+            _log = null;
+            File.Delete(SessionLog.PathOf(Path));
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Backend]the session log of '{Path}' is kept for the next open: {e.Message}");
+        }
+        finally
+        {
+            _log?.Dispose();
+        }
+    }
+
+    // Opens the session log and applies the records the file did not take before the last run ended, then folds them.
+    private void OpenSessionLog(BackendState state)
+    {
+        _log = SessionLog.Open(Path);
+        var folded = long.TryParse(Scalar("SELECT value FROM meta WHERE key = 'sessions_folded'") as string, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 0;
+        var (entries, torn) = _log.Read();
+        if (torn) Log.Warning($"[Backend]the session log of '{Path}' ends in a record that does not read: the records before it are kept");
+        if (entries.Count == 0)
+        {
+            _log.Next = folded + 1;
+            EmptyLog();
+            return;
+        }
+        var byNumber = new Dictionary<int, Player>();
+        foreach (var p in state.Players) byNumber.TryAdd(p.Number, p);
+        foreach (var e in entries.Where(e => e.Sequence > folded))
+            state.Replay(e, byNumber.GetValueOrDefault(e.Player));
+        _logged = Math.Max(folded, entries.Count > 0 ? entries[^1].Sequence : 0);
+        _log.Next = _logged + 1;
+        // What the log said is the file's now, and the log is emptied: it does not grow over restarts.
+        var sessions = state.Pending.Sessions.ToArray();
+        var ended = state.Pending.SessionsEnded.ToArray();
+        foreach (var hash in ended) _unfoldedEnded.Add(hash);
+        foreach (var session in sessions) _unfolded[session.Hash] = session;
+        using (var tx = _connection.BeginTransaction())
+        {
+            FoldSessions(tx);
+            tx.Commit();
+        }
+        foreach (var session in sessions) session.StoredUse = session.LastUsed;
+        _unfolded.Clear();
+        _unfoldedEnded.Clear();
+        EmptyLog();
     }
 
     private void WriteMeta(SqliteTransaction tx, BackendState state)
@@ -437,7 +598,7 @@ public sealed class BackendStore : IDisposable
             + "matches = excluded.matches, cup_level = excluded.cup_level, cup_level_matches = excluded.cup_level_matches, report_keys = excluded.report_keys, "
             + "match_credit = excluded.match_credit, credit_at = excluded.credit_at, last_match = excluded.last_match, report_keys_dated = excluded.report_keys_dated",
             p.LoginId, p.Number, p.CountryId, p.Ranking, (object?)p.Name ?? DBNull.Value, p.Matches, p.CupLevel, p.CupLevelMatches, KeysText(p),
-            p.MatchCredit, p.CreditAt.Ticks, p.LastMatch?.Ticks ?? 0L, KeysDated(p));
+            p.MatchCredit, p.CreditAt.Ticks, p.LastMatch?.Ticks ?? 0L, System.Array.Empty<byte>());
 
     // A time kept as ticks (UTC); 0, or one that is no time, is none.
     private static DateTime? Time(long ticks) =>
@@ -446,34 +607,130 @@ public sealed class BackendStore : IDisposable
     // The latest report keys' hashes as hexadecimal words, oldest first: as many as the program before kept, for it.
     private const int KeysForTheProgramBefore = 32;
 
-    private static string KeysText(Player p) => p.ReportKeys is not { Count: > 0 } keys
-        ? ""
-        : string.Join(' ', keys.Skip(Math.Max(0, keys.Count - KeysForTheProgramBefore)).Select(k => k.Key.ToString("x16", CultureInfo.InvariantCulture)));
+    private static string KeysText(Player p)
+    {
+        if (p.ReportKeys is not { Count: > 0 } keys) return "";
+        var from = Math.Max(0, keys.Count - KeysForTheProgramBefore);
+        return string.Create((keys.Count - from) * 17 - 1, (keys, from), static (text, k) =>
+        {
+            for (var i = k.from; i < k.keys.Count; i++)
+            {
+                var at = (i - k.from) * 17;
+                if (at > 0) text[at - 1] = ' ';
+                k.keys[i].Key.TryFormat(text.Slice(at, 16), out _, "x16", CultureInfo.InvariantCulture);
+            }
+        });
+    }
 
     private const int DatedKeyBytes = 12;
 
-    private static byte[] KeysDated(Player p)
+    private static void Put(Span<byte> at, (ulong Key, uint At) key)
     {
-        if (p.ReportKeys is not { Count: > 0 } keys) return [];
-        var bytes = new byte[keys.Count * DatedKeyBytes];
-        for (var i = 0; i < keys.Count; i++)
-        {
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan(i * DatedKeyBytes), keys[i].Key);
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i * DatedKeyBytes + 8), keys[i].At);
-        }
-        return bytes;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(at, key.Key);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(at[8..], key.At);
     }
 
-    // The dated keys, then any key the text alone holds (a file of the layout before, or one the program before wrote
-    // to since) as of unknown age: kept while among the latest.
-    private static void ReadKeys(Player p, byte[] dated, string text)
+    private static (ulong Key, uint At) Get(ReadOnlySpan<byte> at) =>
+        (System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(at), System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(at[8..]));
+
+    /// <summary>
+    /// The keys taken since the player was last written, in the chunks they fall in (the latest alone, as a rule),
+    /// and the chunks whose keys have all gone, deleted; or every chunk anew where the file's do not follow.
+    /// </summary>
+    private void WriteKeys(SqliteTransaction tx, Player p)
     {
-        for (var i = 0; i + DatedKeyBytes <= dated.Length; i += DatedKeyBytes)
-            p.RememberReport(System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(dated.AsSpan(i)),
-                System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(dated.AsSpan(i + 8)));
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            if (ulong.TryParse(word, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var key) && !p.Reported(key))
-                p.RememberReport(key, 0);
+        if (p.ReportKeys is not { } keys) return;
+        var rewrite = keys.Rewrite;
+        var firstChunk = keys.Dropped / ReportKeys.ChunkKeys;
+        if (rewrite || firstChunk > keys.StoredFromChunk)
+            Run(ref _dropChunks, tx, "DELETE FROM report_key_chunks WHERE number = $0 AND chunk < $1", p.Number, rewrite ? long.MaxValue : firstChunk);
+        if (keys.Count > 0)
+        {
+            var from = rewrite ? firstChunk : Math.Max(firstChunk, Math.Min(keys.Stored, keys.Next - 1) / ReportKeys.ChunkKeys);
+            var bytes = new byte[ReportKeys.ChunkKeys * DatedKeyBytes];
+            for (var chunk = from; chunk <= (keys.Next - 1) / ReportKeys.ChunkKeys; chunk++)
+            {
+                var start = Math.Max(keys.Dropped, chunk * ReportKeys.ChunkKeys);
+                var end = Math.Min(keys.Next, (chunk + 1) * ReportKeys.ChunkKeys);
+                for (var place = start; place < end; place++)
+                    Put(bytes.AsSpan((int)(place - start) * DatedKeyBytes), keys[(int)(place - keys.Dropped)]);
+                Run(ref _writeChunk, tx, "INSERT OR REPLACE INTO report_key_chunks (number, chunk, skip, keys) VALUES ($0, $1, $2, $3)",
+                    p.Number, chunk, start - chunk * ReportKeys.ChunkKeys, bytes.AsSpan(0, (int)(end - start) * DatedKeyBytes).ToArray());
+            }
+        }
+        keys.Stored = keys.Next;
+        keys.StoredFromChunk = firstChunk;
+        keys.Rewrite = false;
+    }
+
+    // Each player's chunks in order, a chunk's keys from the place it names; then the keys the dated column or the
+    // text alone holds (a file of a layout before, or one the program before wrote to since; the text's of unknown
+    // age), and such a player's keys are written anew, in chunks, at the open.
+    private void ReadKeys(BackendState state, Dictionary<Player, (byte[] Dated, string Text)> older)
+    {
+        var byNumber = new Dictionary<int, Player>();
+        foreach (var p in state.Players) byNumber.TryAdd(p.Number, p);
+        Read("SELECT number, chunk, skip, keys FROM report_key_chunks ORDER BY number, chunk", r =>
+        {
+            if (!byNumber.TryGetValue(r.GetInt32(0), out var p) || r.GetValue(3) is not byte[] bytes) return;
+            var (chunk, skip) = (r.GetInt64(1), r.GetInt64(2));
+            var place = chunk * ReportKeys.ChunkKeys + skip;
+            if (p.ReportKeys is null)
+            {
+                p.ReportKeys = new ReportKeys();
+                p.ReportKeys.StartAt(place);
+                p.ReportKeys.StoredFromChunk = chunk;
+            }
+            var keys = p.ReportKeys;
+            // Chunks that do not follow on from each other, or a part key, are read as they are and written anew.
+            if (keys.Next != place || skip is < 0 or >= ReportKeys.ChunkKeys || bytes.Length % DatedKeyBytes != 0) keys.Rewrite = true;
+            Remember(p, bytes);
+        });
+        foreach (var p in state.Players)
+            if (p.ReportKeys is { } read) read.Stored = read.Next;
+        foreach (var (p, (dated, text)) in older)
+        {
+            // The text as this program wrote it: the latest of the chunks' keys already.
+            if (dated.Length == 0 && (text.Length == 0 || p.ReportKeys is not null && text.Length == (Math.Min(p.ReportKeys.Count, KeysForTheProgramBefore) * 17) - 1 && text == KeysText(p))) continue;
+            var known = new HashSet<ulong>();
+            for (var i = 0; p.ReportKeys is { } k && i < k.Count; i++) known.Add(k[i].Key);
+            var added = dated.Length > 0;
+            for (var i = 0; i + DatedKeyBytes <= dated.Length; i += DatedKeyBytes)
+            {
+                var (key, at) = Get(dated.AsSpan(i));
+                if (known.Add(key)) p.RememberReport(key, at);
+            }
+            foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                if (ulong.TryParse(word, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var key) && known.Add(key))
+                {
+                    p.RememberReport(key, 0);
+                    added = true;
+                }
+            if (!added) continue;
+            p.ReportKeys!.Rewrite = true;
+            _keysToMove.Add(p);
+        }
+    }
+
+    // Every key of a world is read at its open, once: compiled at its best from the first, not as code run once is.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void Remember(Player p, byte[] bytes)
+    {
+        for (var i = 0; i + DatedKeyBytes <= bytes.Length; i += DatedKeyBytes)
+        {
+            var (key, at) = Get(bytes.AsSpan(i));
+            p.RememberReport(key, at);
+        }
+    }
+
+    // Players whose keys a layout before held: written in chunks once the file is open.
+    private readonly List<Player> _keysToMove = new();
+
+    private void DeletePlayer(SqliteTransaction tx, Player p)
+    {
+        Insert(tx, "DELETE FROM players WHERE login_id = $0", p.LoginId);
+        Insert(tx, "DELETE FROM identities WHERE login_id = $0", p.LoginId);
+        Insert(tx, "DELETE FROM report_key_chunks WHERE number = $0", p.Number);
     }
 
     private void WriteIdentities(SqliteTransaction tx, Player p)
@@ -494,6 +751,9 @@ public sealed class BackendStore : IDisposable
     private SqliteCommand? _writePlayer;
     private SqliteCommand? _writeSession;
     private SqliteCommand? _endSession;
+    private SqliteCommand? _writeFolded;
+    private SqliteCommand? _writeChunk;
+    private SqliteCommand? _dropChunks;
 
     private void Run(ref SqliteCommand? command, SqliteTransaction tx, string sql, params object[] values)
     {
@@ -607,7 +867,7 @@ public sealed class BackendStore : IDisposable
         try
         {
             // A log file left as a folder would stop the new file from opening as surely as the file itself.
-            foreach (var log in new[] { "-wal", "-shm", "-journal" }) MoveAside(path + log);
+            foreach (var log in new[] { "-wal", "-shm", "-journal", "-sessions" }) MoveAside(path + log);
             return MoveAside(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -683,10 +943,14 @@ public sealed class BackendStore : IDisposable
 
     public void Dispose()
     {
+        CloseSessionLog();
         _writeTeam?.Dispose();
         _writePlayer?.Dispose();
         _writeSession?.Dispose();
         _endSession?.Dispose();
+        _writeFolded?.Dispose();
+        _writeChunk?.Dispose();
+        _dropChunks?.Dispose();
         _connection.Dispose();
     }
 }

@@ -145,27 +145,37 @@ public sealed class CallHandlers
     private JsonObject Registration(string address)
     {
         var source = SourceOf(address);
+        var site = SiteOf(address);
         var now = Now;
-        if (_state.Players.Count >= _limits.MaxPlayers)
+        Player? room = null;
+        if (_state.Players.Count >= _limits.MaxPlayers && (room = IdleAccount(now)) is null)
         {
             Note(source, now, $"[Backend][Registration]refused from {source}: the world holds its {_limits.MaxPlayers} players", LogLevel.Warning);
             return Fail(GenericError, "the world is full: no new player can register");
         }
-        if (_limits.RegistrationsPerAddress < int.MaxValue)
+        if (_limits.RegistrationsPerAddress < int.MaxValue || site is not null && _limits.RegistrationsPerSite < int.MaxValue)
         {
             // Sources whose window has passed are forgotten, so many sources cannot fill the memory.
             // At most once a window, so a full table costs one walk a window rather than one a request.
             if (_registrations.Count >= MaxAddressesTracked && Due(ref _registrationsSwept, now, _limits.RegistrationWindow))
                 foreach (var (key, old) in _registrations.ToArray())
                     if (old.Count == 0 || now - old.Last() >= _limits.RegistrationWindow) _registrations.Remove(key);
-            if (!_registrations.TryGetValue(source, out var times)) _registrations[source] = times = new Queue<DateTime>();
-            while (times.Count > 0 && now - times.Peek() >= _limits.RegistrationWindow) times.Dequeue();
-            if (times.Count >= _limits.RegistrationsPerAddress)
+            var times = Registered(source, now);
+            var siteTimes = site is null ? null : Registered(site, now);
+            if (times.Count >= _limits.RegistrationsPerAddress || siteTimes is not null && siteTimes.Count >= _limits.RegistrationsPerSite)
             {
-                Note(source, now, $"[Backend][Registration]refused from {source}: {times.Count} registrations within {_limits.RegistrationWindow}", LogLevel.Warning);
+                var (where, count) = times.Count >= _limits.RegistrationsPerAddress ? (source, times.Count) : (site!, siteTimes!.Count);
+                Note(where, now, $"[Backend][Registration]refused from {where}: {count} registrations within {_limits.RegistrationWindow}", LogLevel.Warning);
                 return Fail(GenericError, "too many registrations from this address: try again later");
             }
             times.Enqueue(now);
+            siteTimes?.Enqueue(now);
+        }
+        // Only a registration that goes through takes an idle account's place.
+        if (room is not null)
+        {
+            _state.Remove(room);
+            Log.Info($"[Backend][Registration]the world is full: {room.PublicName}, who never reported a match and was last seen {BackendState.Format(BackendState.LastSeen(room))}, makes room");
         }
         var player = _state.AddPlayer(countryId: _state.DefaultCountryId);
         // The server saw every match of this account: it starts at level 1, with no match to its credit yet.
@@ -179,6 +189,57 @@ public sealed class CallHandlers
             ["countryId"] = player.CountryId,
             ["name"] = player.PublicName,
         });
+    }
+
+    // The registrations of a source within the window, the older forgotten.
+    private Queue<DateTime> Registered(string source, DateTime now)
+    {
+        if (!_registrations.TryGetValue(source, out var times)) _registrations[source] = times = new Queue<DateTime>();
+        while (times.Count > 0 && now - times.Peek() >= _limits.RegistrationWindow) times.Dequeue();
+        return times;
+    }
+
+    /// <summary>
+    /// Whether an account holds nothing the world keeps: no match reported (no rating, no match counted, no report
+    /// key), no linked id, no name of the world's own, and it has not been seen for <see cref="BackendLimits.IdleAccountAge"/>.
+    /// </summary>
+    private bool Idle(Player p, DateTime now) =>
+        p.World == _state && p.Name is null && p.Matches == 0 && p.LastMatch is null && p.Ranking == 0 && p.ReportKeys is null
+        && p.Identities.Count == 0 && now - BackendState.LastSeen(p) >= _limits.IdleAccountAge;
+
+    private readonly Queue<Player> _idle = new();
+    private DateTime _idleSought = DateTime.MinValue;
+    private bool _idleExhausted;
+
+    private const int IdleSoughtAtOnce = 1024;
+
+    /// <summary>
+    /// The idle account seen longest ago, to make room in a full world; null when there is none. The world is walked
+    /// for the next <see cref="IdleSoughtAtOnce"/> at once, and, once a walk found fewer, at most once a minute.
+    /// </summary>
+    private Player? IdleAccount(DateTime now)
+    {
+        while (true)
+        {
+            while (_idle.TryDequeue(out var p))
+                if (Idle(p, now)) return p;
+            if (_idleExhausted && !Due(ref _idleSought, now, NoteEvery)) return null;
+            _idleSought = now;
+            var found = _state.Players.Where(p => Idle(p, now)).OrderBy(BackendState.LastSeen).Take(IdleSoughtAtOnce).ToList();
+            _idleExhausted = found.Count < IdleSoughtAtOnce;
+            foreach (var p in found) _idle.Enqueue(p);
+            if (found.Count == 0) return null;
+        }
+    }
+
+    /// <summary>The IPv6 /48 an address is in, where registrations are counted too; null for any other address.</summary>
+    internal static string? SiteOf(string? address)
+    {
+        if (address is null || !System.Net.IPAddress.TryParse(address, out var ip) || ip.IsIPv4MappedToIPv6
+            || ip.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6 || System.Net.IPAddress.IsLoopback(ip)) return null;
+        var bytes = ip.GetAddressBytes();
+        System.Array.Clear(bytes, 6, 10);
+        return new System.Net.IPAddress(bytes) + "/48";
     }
 
     /// <summary>

@@ -119,7 +119,7 @@ static void Within(Option<int> option, int least, int most)
 
 static void RemoveState(string path)
 {
-    foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+    foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal", path + "-sessions" })
     {
         try
         {

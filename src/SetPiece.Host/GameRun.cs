@@ -161,10 +161,11 @@ public sealed class GameRun : IDisposable
         var copy = Path.Combine(Files.ScratchFolder(), LocalBackendFile);
         try
         {
-            foreach (var log in new[] { "-wal", "-shm" }) Files.Delete(copy + log);
+            foreach (var log in new[] { "-wal", "-shm", "-sessions" }) Files.Delete(copy + log);
             Files.Copy(path, copy);
-            // What a killed run committed is in its log.
-            if (File.Exists(path + "-wal")) Files.Copy(path + "-wal", copy + "-wal");
+            // What a killed run committed is in its log, and the sessions it gave in the session log.
+            foreach (var log in new[] { "-wal", "-sessions" })
+                if (File.Exists(path + log)) Files.Copy(path + log, copy + log);
             return copy;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -212,12 +212,91 @@ public sealed class BackendDamageTests
     }
 
     [Fact]
+    public void Registrations_are_bounded_per_ipv6_site_as_well_as_per_host()
+    {
+        var now = Start;
+        using var s = new BackendService(BackendState.CreateDefault(), null,
+            new BackendLimits { RegistrationsPerAddress = 2, RegistrationsPerSite = 5, RegistrationWindow = TimeSpan.FromHours(1), Clock = () => now });
+        int Register(string address) => (int)Call(s, """{"call":"Registration"}""", address)["error"]!;
+
+        // Three /64s of one /48: two each, but five in all; another /48 and IPv4 addresses are counted apart.
+        Assert.Equal([0, 0, 1, 0, 0, 0, 1], new[] { "2001:db8:5:1::1", "2001:db8:5:1::2", "2001:db8:5:1::3", "2001:db8:5:2::1", "2001:db8:5:2::2", "2001:db8:5:3::1", "2001:db8:5:3::2" }.Select(Register));
+        Assert.Equal([0, 0, 0, 1], new[] { "2001:db8:6:1::1", "10.0.0.1", "10.0.0.1", "10.0.0.1" }.Select(Register));
+        now = now.AddMinutes(61);
+        Assert.Equal(0, Register("2001:db8:5:4::1"));
+    }
+
+    [Fact]
+    public void A_full_world_makes_room_only_from_an_account_that_never_reported_and_was_not_seen_for_a_day_the_longest_unseen_first()
+    {
+        using var folder = new TempFolder();
+        var path = folder["backend.db"];
+        var now = Start;
+        var rivals = BackendState.CreateDefault().Players.Count;
+        var limits = new BackendLimits { MaxPlayers = rivals + 6, Clock = () => now };
+        var s = BackendService.Open(path, () => now, limits: limits);
+        try
+        {
+            (string Login, string Session) Register()
+            {
+                var r = Call(s, """{"call":"Registration"}""", "10.0.0.1");
+                return r["loginId"] is null ? ("", "") : ((string)r["loginId"]!, (string)r["sessionId"]!);
+            }
+            int Report(string session, int points, string? key)
+            {
+                var request = new JsonObject { ["sessionId"] = session, ["data"] = new JsonArray(new JsonObject { ["teamId"] = 4, ["ranking"] = points }) };
+                if (key is not null) request["reportKey"] = key;
+                return (int)s.Answer("SetRankings", request)["error"]!;
+            }
+            int SignIn(string login) => (int)Call(s, $$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""")["error"]!;
+
+            var oldest = Register();
+            var rated = Register();
+            var keyed = Register();
+            var linked = Register();
+            var seen = Register();
+            now = now.AddMinutes(1);
+            Assert.Equal([0, 0, 0], new[] { Report(rated.Session, 40, null), Report(keyed.Session, 0, "match-1"),
+                (int)Call(s, $$"""{"call":"AddId","sessionId":"{{linked.Session}}","data":[{"type":"Mobile","name":"phone-1"}]}""")["error"]! });
+            now = Start.AddHours(1);
+            var newer = Register();
+            now = Start.AddHours(23);
+            Assert.Equal(0, SignIn(seen.Login));
+
+            // A day on: the one registered first and never seen since makes room, then no one is idle long enough.
+            now = Start.AddDays(1).AddMinutes(30);
+            var first = Register();
+            Assert.NotEqual("", first.Login);
+            Assert.Equal((CallHandlers.UnknownAccount, CallHandlers.BadSession), (SignIn(oldest.Login), Report(oldest.Session, 0, null)));
+            Assert.Equal("", Register().Login);
+            now = Start.AddDays(1).AddHours(2);
+            var second = Register();
+            Assert.NotEqual("", second.Login);
+            Assert.Equal("", Register().Login);
+            Assert.Equal(rivals + 6, s.State.Players.Count);
+
+            s.Dispose();
+            s = BackendService.Open(path, () => now, limits: limits);
+            Assert.Equal([false, false, true, true, true, true, true, true],
+                new[] { oldest, newer, rated, keyed, linked, seen, first, second }.Select(a => s.State.FindPlayer(a.Login) is not null));
+            Assert.Equal(rivals + 6, s.State.Players.Count);
+        }
+        finally
+        {
+            s.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task Every_acknowledged_write_of_the_program_survives_a_kill_mid_traffic()
     {
         using var folder = new TempFolder();
         var state = folder["server.db"];
         using var server = HostProcess.StartBackend(state);
         var acked = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        var sessions = new System.Collections.Concurrent.ConcurrentDictionary<string, string>();
+        var lateSignIns = new System.Collections.Concurrent.ConcurrentDictionary<string, bool>();
+        var signInsOnly = false;
         try
         {
             var url = "";
@@ -238,11 +317,25 @@ public sealed class BackendDamageTests
                 acked[login] = 0;
                 while (!stop.IsCancellationRequested)
                 {
-                    var set = await Post($$"""{"call":"SetRankings","sessionId":"{{r["sessionId"]}}","data":[{"teamId":4,"ranking":1}]}""");
-                    if ((int)set["error"]! == 0) acked[login] = (int)set["playerRanking"]!;
+                    var late = Volatile.Read(ref signInsOnly);
+                    if (!late)
+                    {
+                        var set = await Post($$"""{"call":"SetRankings","sessionId":"{{r["sessionId"]}}","data":[{"teamId":4,"ranking":1}]}""");
+                        if ((int)set["error"]! == 0) acked[login] = (int)set["playerRanking"]!;
+                    }
+                    // A sign-in elsewhere: the latest acknowledged session is one the player holds after the kill.
+                    var signedIn = await Post($$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""");
+                    if ((int)signedIn["error"]! == 0)
+                    {
+                        sessions[login] = (string)signedIn["sessionId"]!;
+                        if (late) lateSignIns.TryAdd(login, true);
+                    }
                 }
             })).ToArray();
             while (acked.Values.Sum() < 300) await Task.Delay(10);
+            // Then sign-ins alone, which change nothing else the file holds, till each client has one acknowledged.
+            Volatile.Write(ref signInsOnly, true);
+            while (lateSignIns.Count < 8) await Task.Delay(1);
             server.Kill(); // SIGKILL: no shutdown, no checkpoint
             server.WaitForExit();
             stop.Cancel();
@@ -257,6 +350,13 @@ public sealed class BackendDamageTests
         Assert.Equal(8, acked.Count);
         foreach (var (login, ranking) in acked)
             Assert.InRange(s.State.FindPlayer(login)!.Ranking, ranking, ranking + 1); // at most the one unanswered write more
+        Assert.Equal(8, sessions.Count);
+        foreach (var session in sessions.Values)
+            Assert.Equal(0, (int)s.Answer("SetRankings", new JsonObject
+            {
+                ["sessionId"] = session,
+                ["data"] = new JsonArray(new JsonObject { ["teamId"] = 4, ["ranking"] = 0 }),
+            })["error"]!);
     }
 
     private sealed class Sink(List<string> lines) : ILogSink

@@ -154,7 +154,7 @@ public sealed class BackendReportOnceTests
     }
 
     [Fact]
-    public void Keys_and_their_ages_outlive_a_restart_and_the_layout_before_keeps_its_latest_for_the_program_before()
+    public void Keys_and_their_ages_outlive_a_restart_and_the_layouts_before_keep_their_latest_and_are_read_back()
     {
         using var folder = new TempFolder();
         var path = folder["backend.db"];
@@ -164,24 +164,92 @@ public sealed class BackendReportOnceTests
             (login, var session) = Register(s);
             for (var i = 0; i < 300; i++) Rank(s, session, 0, "waiting-" + i);
         }
+        static ulong Hash(string key) => System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(
+            System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(key)));
+        string Hex(ulong h) => h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+        object? Scalar(Microsoft.Data.Sqlite.SqliteConnection c, string sql)
+        {
+            using var command = c.CreateCommand();
+            command.CommandText = sql;
+            command.Parameters.AddWithValue("$login", login);
+            return command.ExecuteScalar();
+        }
+        const string Keys = "SELECT (SELECT report_keys FROM players WHERE login_id = $login) || '|' || hex((SELECT report_keys_dated FROM players WHERE login_id = $login)) "
+            + "|| '|' || (SELECT sum(length(keys)) FROM report_key_chunks WHERE number = (SELECT number FROM players WHERE login_id = $login))";
         using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
         {
             c.Open();
-            using var command = c.CreateCommand();
-            command.CommandText = "SELECT report_keys, report_keys_dated FROM players WHERE login_id = $login";
-            command.Parameters.AddWithValue("$login", login);
-            using var r = command.ExecuteReader();
-            Assert.True(r.Read());
-            // 12 bytes a key, the hash first; the text holds the hashes of the latest 32.
-            var text = r.GetString(0).Split(' ');
-            var dated = (byte[])r.GetValue(1);
-            var latest = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(dated.AsSpan(dated.Length - 12));
-            Assert.Equal((32, latest.ToString("x16", System.Globalization.CultureInfo.InvariantCulture), 300 * 12), (text.Length, text[^1], dated.Length));
+            // The text holds the hashes of the latest 32 for the programs before; the chunks every key, 12 bytes each.
+            var text = string.Join(' ', Enumerable.Range(268, 32).Select(i => Hex(Hash("waiting-" + i))));
+            Assert.Equal($"{text}||{300 * 12}", Scalar(c, Keys));
+            // The program before read the text's 32 and took one key more: it writes all it holds to the dated column.
+            var dated = new byte[33 * 12];
+            var held = Enumerable.Range(268, 32).Select(i => Hash("waiting-" + i)).Append(Hash("sent-to-the-program-before")).ToArray();
+            for (var i = 0; i < held.Length; i++) System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(dated.AsSpan(i * 12), held[i]);
+            using var write = c.CreateCommand();
+            write.CommandText = "UPDATE players SET report_keys_dated = $dated, report_keys = $text WHERE login_id = $login";
+            write.Parameters.AddWithValue("$dated", dated);
+            write.Parameters.AddWithValue("$text", string.Join(' ', held.Skip(1).Select(Hex)));
+            write.Parameters.AddWithValue("$login", login);
+            write.ExecuteNonQuery();
         }
 
-        using var again = BackendService.Open(path, () => _now.AddDays(1));
-        var resent = Rank(again, SignIn(again, login), 40, "waiting-0");
-        Assert.Equal((0, 0), ((int)resent["error"]!, (int)resent["playerRanking"]!));
+        using (var again = BackendService.Open(path, () => _now.AddDays(1)))
+        {
+            // The oldest is beyond the latest 256: its age kept it.
+            foreach (var key in new[] { "waiting-0", "sent-to-the-program-before" })
+            {
+                var resent = Rank(again, SignIn(again, login), 40, key);
+                Assert.Equal((0, 0), ((int)resent["error"]!, (int)resent["playerRanking"]!));
+            }
+        }
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            var text = string.Join(' ', Enumerable.Range(269, 31).Select(i => Hex(Hash("waiting-" + i))).Append(Hex(Hash("sent-to-the-program-before"))));
+            Assert.Equal($"{text}||{301 * 12}", Scalar(c, Keys));
+        }
+    }
+
+    [Fact]
+    public void The_file_lets_keys_go_as_the_player_does_the_most_at_once_and_those_past_their_age_and_reads_back_the_same()
+    {
+        using var folder = new TempFolder();
+        var path = folder["backend.db"];
+        string login;
+        int KeysInFile()
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = "SELECT total(length(keys)) / 12 FROM report_key_chunks WHERE number = (SELECT number FROM players WHERE login_id = $login)";
+            command.Parameters.AddWithValue("$login", login);
+            return (int)(double)command.ExecuteScalar()!;
+        }
+        using (var s = BackendService.Open(path, () => _now))
+        {
+            (login, var session) = Register(s);
+            for (var i = 0; i < 4200; i++)
+            {
+                _now = _now.AddSeconds(1);
+                Rank(s, session, 1, "k-" + i);
+            }
+            // Whole chunks of 64 go: the file holds the latest 4,096 and at most part of a chunk more.
+            Assert.InRange(KeysInFile(), Player.ReportKeysMost, Player.ReportKeysMost + 63);
+            _now = _now.Add(Player.ReportKeyAge).AddDays(1);
+            Rank(s, session, 1, "late");
+            Assert.InRange(KeysInFile(), Player.ReportKeysLatest, Player.ReportKeysLatest + 63);
+        }
+
+        using var again = BackendService.Open(path, () => _now);
+        var points = again.State.FindPlayer(login)!.Ranking;
+        // The latest 256 are taken; one let go counts anew, and its key is kept again.
+        foreach (var (key, gained) in new[] { ("k-4199", 0), ("k-3945", 0), ("late", 0), ("k-3944", 1), ("k-0", 1), ("k-0", 0) })
+        {
+            Rank(again, SignIn(again, login), 1, key);
+            Assert.True(again.State.FindPlayer(login)!.Ranking == points + gained, key);
+            points += gained;
+        }
     }
 
     [Fact]

@@ -108,6 +108,83 @@ public sealed class BackendSessionTests
     }
 
     [Fact]
+    public void Sessions_acknowledged_before_a_kill_work_after_it_and_those_ended_stay_ended_from_a_torn_or_unemptied_log()
+    {
+        using var folder = new TempFolder();
+        var path = folder["backend.db"];
+        var log = path + "-sessions";
+        var killed = new List<BackendService>();
+        var warnings = new List<string>();
+        var sink = new WarningSink(warnings);
+        SetPiece.Platform.Logging.Log.AddSink(sink);
+        try
+        {
+            // Never disposed: as a kill -9 leaves it.
+            var s = BackendService.Open(path, () => _now);
+            killed.Add(s);
+            var registered = s.Answer("Registration", new JsonObject { ["call"] = "Registration" });
+            var login = (string)registered["loginId"]!;
+            var first = (string)registered["sessionId"]!;
+            var used = new List<(string Id, DateTime At)> { (first, _now) };
+            void SignInAgain()
+            {
+                _now = _now.AddMinutes(1);
+                used.Add((SignIn(s, login), _now));
+            }
+            for (var i = 0; i < BackendState.SessionsPerPlayer - 1; i++) SignInAgain();
+            var unemptied = File.ReadAllBytes(log);
+            // A change of the file takes the sign-ins the log holds with it; the first session's use is not
+            // written (it is not an hour on), so the file holds it as older than any sign-in.
+            _now = _now.AddMinutes(1);
+            Assert.Equal(0, Error(Rank(s, first, 1)));
+            used[0] = (first, _now);
+            // Ten more, each ending the one used longest ago; these stay in the log alone.
+            for (var i = 0; i < 10; i++) SignInAgain();
+            var open = used.OrderByDescending(u => u.At).Take(BackendState.SessionsPerPlayer).Select(u => u.Id).ToHashSet();
+            Assert.Contains(first, open);
+
+            void Holds(string because)
+            {
+                var again = BackendService.Open(path, () => _now);
+                killed.Add(again);
+                Assert.Equal(BackendState.SessionsPerPlayer, again.State.SessionCount);
+                foreach (var (id, _) in used)
+                    Assert.True((open.Contains(id) ? 0 : CallHandlers.BadSession) == Error(Rank(again, id, 0)), because);
+                Assert.DoesNotContain(File.ReadAllBytes(log), b => b != 0);
+            }
+
+            // Part of a record more: one the kill cut.
+            using (var file = new FileStream(log, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
+            {
+                var bytes = File.ReadAllBytes(log);
+                var end = 0;
+                while (bytes.AsSpan(end, 48).IndexOfAnyExcept((byte)0) >= 0) end += 48;
+                file.Position = end;
+                file.Write("torn record"u8);
+            }
+            Holds("after a kill");
+            Assert.Contains(warnings, w => w.Contains("does not read", StringComparison.Ordinal));
+
+            // The log as it was before the change that took its records: a fold that could not empty it.
+            File.WriteAllBytes(log, unemptied);
+            Holds("from a log whose records the file took already");
+        }
+        finally
+        {
+            SetPiece.Platform.Logging.Log.RemoveSink(sink);
+            foreach (var s in killed) s.Dispose();
+        }
+    }
+
+    private sealed class WarningSink(List<string> lines) : SetPiece.Platform.Logging.ILogSink
+    {
+        public void Write(in SetPiece.Platform.Logging.LogEntry entry)
+        {
+            if (entry.Level >= SetPiece.Platform.Logging.LogLevel.Warning) lock (lines) lines.Add(entry.Message);
+        }
+    }
+
+    [Fact]
     public void The_worlds_sessions_stay_bounded_ending_the_longest_unused()
     {
         using var s = new BackendService(BackendState.CreateDefault(() => _now, 7));

@@ -100,7 +100,7 @@ public sealed class BadPlacesTests
             @"^warning: \[Backend\]the state '.*/LocalBackend\.db' is left as it is, as it cannot be written \(it is read-only\); "
             + "this run plays on a temporary copy of it, keeping none of its changes$", 90,
             Fixture.ReadOnlyWorld, [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"],
-            Absent: ["data/" + GameRun.LocalBackendFile + "-wal", "data/" + GameRun.LocalBackendFile + "-shm"]),
+            Absent: ["data/" + GameRun.LocalBackendFile + "-wal", "data/" + GameRun.LocalBackendFile + "-shm", "data/" + GameRun.LocalBackendFile + "-sessions"]),
         // Its log files left read-only (the world's own rights given back): SQLite cannot write it, which is no damage.
         ["data's back-end world with read-only logs"] = new(Game, ["play", "--data", "{data}"], 0,
             @"^warning: \[Backend\]the state '.*/LocalBackend\.db' is left as it is, as it cannot be opened \(SQLite Error 8: .+\); "
@@ -157,7 +157,7 @@ public sealed class BadPlacesTests
             Fixture.PortTaken),
         ["back-end port taken, a new state file"] = new(Backend, ["--port", "{port}", "--state", "{dir}/state.db"], 1,
             @"^error: the back-end cannot listen on 127\.0\.0\.1 port \d+: .*address already in use.*", 30, Fixture.PortTaken,
-            Absent: ["state.db", "state.db-wal", "state.db-shm"]),
+            Absent: ["state.db", "state.db-wal", "state.db-shm", "state.db-sessions"]),
         ["back-end state through a file"] = new(Backend, ["--port", "0", "--state", "{data}/state.db"], 1,
             "^error: the state file '.*/state.db' cannot be opened or created: .+", 30, Fixture.DataIsFile),
         ["back-end state a folder"] = new(Backend, ["--port", "0", "--state", "{dir}"], 1, "^error: the state file '.*' cannot be opened or created: .+", 30),
