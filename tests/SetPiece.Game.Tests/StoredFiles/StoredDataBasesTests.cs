@@ -161,15 +161,30 @@ public sealed class StoredDataBasesTests
                     if (IsDefault(row[c])) faults.Add($"{table}.{columns[c]} of {row[0]}: the sample holds the default, so a lost value would not show");
                     if (at[c] >= 0 && kept[at[c]] != row[c] && !Migrated(table, row[0], columns[c]))
                         faults.Add($"{table}.{columns[c]} of {row[0]}: the file holds {row[c]}, read as {kept[at[c]]}");
+                    // Every key with its time, moved from the player's dated column into the chunks of their number.
+                    if (table == "players" && columns[c] == "report_keys_dated")
+                    {
+                        var chunks = string.Concat(Rows(again, "report_key_chunks").Rows
+                            .Where(r => r[0] == row[Array.IndexOf(columns, "number")]).Select(r => r[3]));
+                        for (var k = 0; k + KeyText <= row[c].Length; k += KeyText)
+                            if (!Enumerable.Range(0, chunks.Length / KeyText).Any(i => string.CompareOrdinal(chunks, i * KeyText, row[c], k, KeyText) == 0))
+                                faults.Add($"players.report_keys_dated of {row[0]}: the key {row[c].Substring(k, KeyText)} is not among the chunks");
+                    }
                 }
             }
         }
         Assert.True(faults.Count == 0, file + ":\n" + string.Join("\n", faults));
     }
 
-    // Values the store mends as it reads: the next public number is past every player's (the released files keep the
-    // one a registration handed out).
-    private static bool Migrated(string table, string key, string column) => table == "meta" && key == "next_number" && column == "value";
+    // A key and when it was taken, as the dated column and the chunks hold them (12 bytes, in hexadecimal).
+    private const int KeyText = 24;
+
+    // Values the store mends or moves as it reads: the next public number is past every player's (the released files
+    // keep the one a registration handed out); the layout's additions are upgraded; the dated keys move into chunks,
+    // checked above key by key.
+    private static bool Migrated(string table, string key, string column) =>
+        table == "meta" && key is "next_number" or "additions" && column == "value"
+        || table == "players" && column == "report_keys_dated";
 
     private static SqliteConnection OpenReadOnly(string path)
     {
