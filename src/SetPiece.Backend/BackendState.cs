@@ -583,8 +583,32 @@ public sealed class BackendState
     internal object Sync => _sync;
 
     /// <summary>128 random bits as 32 hex digits: a login id or a session id no one can guess or count to.</summary>
-    internal static string NewSecret() =>
-        Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+    internal static string NewSecret()
+    {
+        Span<byte> bits = stackalloc byte[16];
+        RandomBits(bits);
+        return Convert.ToHexStringLower(bits);
+    }
+
+    // A call to the system's generator costs about a microsecond however little it draws: ids take their bytes
+    // from a batch drawn at once, each byte handed out once and then wiped.
+    [ThreadStatic] private static byte[]? _randomBatch;
+    [ThreadStatic] private static int _randomTaken;
+
+    private static void RandomBits(Span<byte> bits)
+    {
+        var batch = _randomBatch;
+        if (batch is null || _randomTaken + bits.Length > batch.Length)
+        {
+            batch = _randomBatch ??= new byte[1024];
+            System.Security.Cryptography.RandomNumberGenerator.Fill(batch);
+            _randomTaken = 0;
+        }
+        var taken = batch.AsSpan(_randomTaken, bits.Length);
+        taken.CopyTo(bits);
+        taken.Clear();
+        _randomTaken += bits.Length;
+    }
 
     internal static string NewLoginId() => NewSecret();
 
@@ -596,18 +620,41 @@ public sealed class BackendState
     /// <summary>The hash a session is known by: the first 128 bits of the SHA-256 of its id.</summary>
     internal static UInt128 HashOfSession(string sessionId)
     {
+        // A call's id is short: its bytes on the stack, not on the heap.
+        var length = System.Text.Encoding.UTF8.GetMaxByteCount(sessionId.Length);
+        Span<byte> text = length <= 256 ? stackalloc byte[length] : new byte[length];
+        return HashOfSession(text[..System.Text.Encoding.UTF8.GetBytes(sessionId, text)]);
+    }
+
+    private static UInt128 HashOfSession(ReadOnlySpan<byte> sessionId)
+    {
         Span<byte> hash = stackalloc byte[32];
-        System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(sessionId), hash);
+        System.Security.Cryptography.SHA256.HashData(sessionId, hash);
         return System.Buffers.Binary.BinaryPrimitives.ReadUInt128BigEndian(hash);
+    }
+
+    // The player's session used longest ago.
+    private static LinkedListNode<Session> LongestUnused(Player player)
+    {
+        var sessions = player.Sessions;
+        var oldest = sessions[0];
+        for (var i = 1; i < sessions.Count; i++)
+            if (sessions[i].Value.LastUsed < oldest.Value.LastUsed) oldest = sessions[i];
+        return oldest;
     }
 
     internal string OpenSession(Player player)
     {
         var now = Now;
-        while (player.Sessions.Count >= SessionsPerPlayer) EndSession(player.Sessions.MinBy(n => n.Value.LastUsed)!);
+        while (player.Sessions.Count >= SessionsPerPlayer) EndSession(LongestUnused(player));
         while (_sessions.Count >= MaxSessions && _sessionsByUse.First is { } longestUnused) EndSession(longestUnused);
-        var id = NewSecret();
-        var session = new Session(HashOfSession(id), player, now);
+        // The id's text is ASCII hex: its UTF-8 bytes are hashed as made, as HashOfSession(string) would.
+        Span<byte> bits = stackalloc byte[16];
+        RandomBits(bits);
+        Span<byte> text = stackalloc byte[32];
+        Convert.TryToHexStringLower(bits, text, out _);
+        var id = System.Text.Encoding.ASCII.GetString(text);
+        var session = new Session(HashOfSession(text), player, now);
         AddSession(session);
         Pending.Sessions.Add(session);
         Pending.SessionsEnded.Remove(session.Hash);
@@ -644,7 +691,7 @@ public sealed class BackendState
         {
             AddSession(new Session(entry.Hash, player, entry.LastUsed));
             node = _sessions[entry.Hash];
-            while (player.Sessions.Count > SessionsPerPlayer) EndSession(player.Sessions.MinBy(n => n.Value.LastUsed)!);
+            while (player.Sessions.Count > SessionsPerPlayer) EndSession(LongestUnused(player));
             while (_sessions.Count > MaxSessions && _sessionsByUse.First is { } longestUnused) EndSession(longestUnused);
         }
         if (node.List is not null) Pending.Sessions.Add(node.Value);

@@ -27,6 +27,7 @@ internal sealed class SessionLog : IDisposable
     private readonly MemoryMappedViewAccessor _view;
     private readonly long _size;
     private long _length;
+    private readonly byte[] _records = new byte[4 * RecordBytes];
 
     // What an open found after the last record, up to the first zeros: cleared with the log.
     private long _dirty;
@@ -111,18 +112,19 @@ internal sealed class SessionLog : IDisposable
     }
 
     /// <summary>Appends the sessions used and ended, in one write; the number of the last.</summary>
-    public long Append(IReadOnlyCollection<Session> used, IReadOnlyCollection<UInt128> ended)
+    public long Append(HashSet<Session> used, HashSet<UInt128> ended)
     {
         var count = used.Count + ended.Count;
         if (!HasRoom(count)) throw new IOException("the session log is full");
-        var bytes = new byte[count * RecordBytes];
+        // A sign-in's few records go through one kept buffer (the view takes arrays only); a rare large append its own.
+        var bytes = count * RecordBytes <= _records.Length ? _records : new byte[count * RecordBytes];
         var at = 0;
         var next = Next;
         // Ends first: a session of the same call ended and one opened are never the same.
         foreach (var hash in ended) Write(bytes.AsSpan(at++ * RecordBytes, RecordBytes), next++, Ended, 0, hash, 0);
         foreach (var s in used) Write(bytes.AsSpan(at++ * RecordBytes, RecordBytes), next++, Used, s.Player.Number, s.Hash, s.LastUsed.Ticks);
-        _view.WriteArray(_length, bytes, 0, bytes.Length);
-        _length += bytes.Length;
+        _view.WriteArray(_length, bytes, 0, count * RecordBytes);
+        _length += count * RecordBytes;
         _dirty = Math.Max(_dirty, _length);
         Next = next;
         return next - 1;

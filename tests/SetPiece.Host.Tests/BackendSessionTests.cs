@@ -64,6 +64,28 @@ public sealed class BackendSessionTests
     }
 
     [Fact]
+    public void A_session_id_is_fresh_lowercase_hex_and_the_log_holds_the_first_128_bits_of_its_sha256_as_before()
+    {
+        using var folder = new TempFolder();
+        var path = folder["backend.db"];
+        using var s = BackendService.Open(path, () => _now);
+        var login = (string)s.Answer("Registration", new JsonObject { ["call"] = "Registration" })["loginId"]!;
+        var ids = Enumerable.Range(0, 100).Select(_ => SignIn(s, login)).ToArray();
+        Assert.All(ids, id => Assert.Matches("^[0-9a-f]{32}$", id));
+        Assert.Equal(ids.Length, ids.Distinct().Count());
+        // The hash a file of an earlier build holds for the same id: its sessions still open after an upgrade.
+        using var log = new FileStream(path + "-sessions", FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var bytes = new byte[log.Length];
+        log.ReadExactly(bytes);
+        foreach (var id in ids)
+        {
+            var held = System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(id)).AsSpan(0, 16).ToArray();
+            Array.Reverse(held);
+            Assert.True(bytes.AsSpan().IndexOf(held) >= 0, $"the log holds no record of the session {id}");
+        }
+    }
+
+    [Fact]
     public void A_players_sessions_end_only_past_sixteen_the_one_used_longest_ago_first_and_after_a_restart_too()
     {
         using var folder = new TempFolder();
