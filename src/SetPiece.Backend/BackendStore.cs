@@ -418,13 +418,7 @@ public sealed class BackendStore : IDisposable
                 LogSessions(pending);
                 return;
             }
-            foreach (var hash in pending.SessionsEnded) _unfolded.Remove(hash);
-            _unfoldedEnded.UnionWith(pending.SessionsEnded);
-            foreach (var session in pending.Sessions)
-            {
-                _unfolded[session.Hash] = session;
-                _unfoldedEnded.Remove(session.Hash);
-            }
+            Unfolded(pending);
             using (var tx = _connection.BeginTransaction())
             {
                 if (pending.Meta) WriteMeta(tx, state);
@@ -463,15 +457,21 @@ public sealed class BackendStore : IDisposable
     private void LogSessions(Changes pending)
     {
         _logged = _log!.Append(pending.Sessions, pending.SessionsEnded);
+        Unfolded(pending);
+        foreach (var session in pending.Sessions) session.StoredUse = session.LastUsed;
+        pending.Clear();
+    }
+
+    // The change's sessions join those the file has yet to take, an ended one in place of its open record.
+    private void Unfolded(Changes pending)
+    {
         foreach (var hash in pending.SessionsEnded) _unfolded.Remove(hash);
         _unfoldedEnded.UnionWith(pending.SessionsEnded);
         foreach (var session in pending.Sessions)
         {
             _unfolded[session.Hash] = session;
             _unfoldedEnded.Remove(session.Hash);
-            session.StoredUse = session.LastUsed;
         }
-        pending.Clear();
     }
 
     // The sessions the log holds go into the file's transaction, with the number of the last record, so a log the

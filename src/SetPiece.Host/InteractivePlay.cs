@@ -251,6 +251,11 @@ public sealed class InteractivePlay
     private const string MatchOverTapOk = "the match is over: tap OK";
     private const string MatchOver = "the match is over";
 
+    // Why the keeper's or the defender's buttons take no press now: paused, or the match over (once it has ended no
+    // step is told, as no kick is).
+    private string? WhyNoStep() =>
+        Paused() ?? (Departed ? MatchOverTapOk : Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is { MatchEnded: true } ? MatchOver : null);
+
     /// <summary>Runs the game for a while with the task watcher reading every frame, so no attempt of a course goes unseen.</summary>
     private void RunUntil(Func<bool> done, float seconds)
     {
@@ -427,20 +432,9 @@ public sealed class InteractivePlay
                 }
                 return true;
             case CommandKind.Keeper:
-                if (Paused() is { } keeperPaused)
+                if (WhyNoStep() is { } noKeeper)
                 {
-                    _terminal.Line(keeperPaused);
-                    return false;
-                }
-                if (Departed)
-                {
-                    _terminal.Line(MatchOverTapOk);
-                    return false;
-                }
-                // Once the match has ended no step is told, as no kick is.
-                if (Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is { MatchEnded: true })
-                {
-                    _terminal.Line(MatchOver);
+                    _terminal.Line(noKeeper);
                     return false;
                 }
                 if (Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is { MatchEnded: false } && _run.Watcher.UserTurnNow)
@@ -451,20 +445,9 @@ public sealed class InteractivePlay
                 }
                 return Keeper(c);
             case CommandKind.Defend:
-                if (Paused() is { } defendPaused)
+                if (WhyNoStep() is { } noDefender)
                 {
-                    _terminal.Line(defendPaused);
-                    return false;
-                }
-                if (Departed)
-                {
-                    _terminal.Line(MatchOverTapOk);
-                    return false;
-                }
-                // Once the match has ended no step is told, as no kick is.
-                if (Assets.Content.Scripts.Core.Match.Managers.MatchManager.Instance is { MatchEnded: true })
-                {
-                    _terminal.Line(MatchOver);
+                    _terminal.Line(noDefender);
                     return false;
                 }
                 if (!UserControls.PressDefender(_run.Input, new DefenderPress(c.Side, 0f)))
