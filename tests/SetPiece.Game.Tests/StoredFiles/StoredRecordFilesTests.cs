@@ -11,7 +11,8 @@ namespace SetPiece.Game.Tests.StoredFiles;
 
 /// <summary>
 /// The record files as released programs wrote them (Samples/, each beside the field values it holds) read with
-/// today's types: every field comes back with its value, and nothing the file holds is left unread.
+/// today's types: every field comes back with its value, and nothing the file holds is left unread; a file whose
+/// meaning has changed since is read by the game as it meant then.
 /// </summary>
 // The game's static constructors that register the record types run here: kept off the worlds running beside.
 [Collection(WorldCollection.Name)]
