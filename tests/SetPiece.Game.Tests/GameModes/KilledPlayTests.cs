@@ -37,7 +37,7 @@ public sealed class KilledPlayTests
     private static readonly bool[] Win = { true, false, false, true, true, false, false, false, true, false };
     private static readonly bool[] Loss = { false, true, false, true, false, false, false, false, false, false };
 
-    public static TheoryData<string> Plays => new() { "offline cup", "restarted match", "online cup final", "online cup final lost", "career task", "tutorial" };
+    public static TheoryData<string> Plays => new() { "offline cup", "restarted match", "online cup final", "online cup final lost", "online cup final kept", "career task", "tutorial" };
 
     [Theory]
     [MemberData(nameof(Plays))]
@@ -53,10 +53,10 @@ public sealed class KilledPlayTests
         Assert.Equal("0", expected["reports waiting"]);
         Assert.NotEmpty(points);
         if (play != "tutorial") Assert.Contains(points, p => p.StartsWith("send SetRankings", StringComparison.Ordinal));
-        // Killed once the lost try's end was kept (its group's journal written) and at or before the restart's own write
-        // (the last before the match played again begins), the player never saw the restart: the loss stands, as in
-        // that play never killed.
-        var withoutAdvert = play == "restarted match" ? Play(play, _ => false, null, advert: false) : null;
+        // Killed once the lost try's end was kept (its group's journal written) and at or before the advert's own write
+        // (the restart's, the last before the match played again begins; the kept cup's), the player never saw the
+        // advert: the loss stands, as in that play never killed.
+        var withoutAdvert = play is "restarted match" or "online cup final kept" ? Play(play, _ => false, null, advert: false) : null;
         var lossKept = points.IndexOf(".commit");
 
         var failures = new List<string>();
@@ -111,7 +111,7 @@ public sealed class KilledPlayTests
             case "offline cup" or "restarted match":
                 UIInputHandler.Instance!.OnTeamSelectButtonClicked(teams.MyWorldCupCupTeamId);
                 break;
-            case "online cup final" or "online cup final lost":
+            case "online cup final" or "online cup final lost" or "online cup final kept":
                 teams.SetMyPvPCupTeam(teams.GetTeam()!.TeamId);
                 // A level-1 cup at its final.
                 var cup = GameBoot.App.PvPCup!;
@@ -130,8 +130,8 @@ public sealed class KilledPlayTests
             case "restarted match":
                 PlayCupMatch(h, Loss, restart: advert ? advertSeen ?? (() => { }) : null);
                 break;
-            case "online cup final" or "online cup final lost":
-                PlayFinal(h, won: play == "online cup final");
+            case "online cup final" or "online cup final lost" or "online cup final kept":
+                PlayFinal(h, won: play == "online cup final", kept: play == "online cup final kept" && advert ? advertSeen ?? (() => { }) : null);
                 break;
             case "career task":
                 PlayTask(h);
@@ -159,11 +159,14 @@ public sealed class KilledPlayTests
                             restart: play == "restarted match" && PlayerStatisticsHandler.PlayerStatistics.Shots == 0 ? () => { }
                         : null);
                     break;
-                case "online cup final" or "online cup final lost":
-                    // The cup screen takes an ended run on; a final not kept is played again.
+                case "online cup final" or "online cup final lost" or "online cup final kept":
+                    // The cup screen takes an ended run on; a final not kept is played again (a final the advert kept has
+                    // its shots counted).
                     var cup = GameBoot.App.PvPCup!;
                     if (cup.PvPCupStatus != PvPCupStatusCode.InProgress) cup.ResetPvPCup(cup.PvPCupStatus == PvPCupStatusCode.Won);
-                    else if (cup.PvPCupParameters is { Level: 1, CurrentPvPMatchIndex: PvPCup.PvPMatchesCount - 1 }) PlayFinal(h, won: play == "online cup final");
+                    else if (cup.PvPCupParameters is { Level: 1, CurrentPvPMatchIndex: PvPCup.PvPMatchesCount - 1 } &&
+                             (play != "online cup final kept" || PlayerStatisticsHandler.PlayerStatistics.Shots == 0))
+                        PlayFinal(h, won: play == "online cup final", kept: play == "online cup final kept" ? () => { } : null);
                     break;
                 case "career task":
                     if (ArcadeCareer.Instance!.ArcadeDataHolder.GetTaskData(0) is not { IsCompleted: true }) PlayTask(h);
@@ -244,9 +247,10 @@ public sealed class KilledPlayTests
 
     /// <summary>
     /// The online cup's final against a made-up opponent, won or lost, then the menu and the cup screen's way on: the
-    /// victory panel's continue, or the new run the screen starts by itself.
+    /// victory panel's continue, or the new run the screen starts by itself. With <paramref name="kept"/> the lost final's
+    /// advert keeps the run at the final instead; <paramref name="kept"/> is told once the advert has kept it.
     /// </summary>
-    private static void PlayFinal(Harness h, bool won)
+    private static void PlayFinal(Harness h, bool won, Action? kept = null)
     {
         MatchManager.CurrentMatchMode = MatchMode.Freekick;
         MatchManager.CurrentTournamentMode = TournamentMode.PvPCup;
@@ -257,11 +261,22 @@ public sealed class KilledPlayTests
             turns.PlayToEnd(h);
         }
         Assert.Equal(won ? MatchResult.Won : MatchResult.Lose, MatchManager.Instance!.MatchResult);
-        Assert.True(h.RunUntil(ResultPanelButtons.TryBackToMenu, 600), "the result panel offers no way back");
+        var cup = GameBoot.App.PvPCup!;
+        if (kept is not null)
+        {
+            Assert.True(h.RunUntil(() => ResultPanelButtons.TryClick(ResultPanelButtons.KeepTheCupGoing), 600), "the result panel offers no advert to keep the cup");
+            Assert.True(h.RunUntil(() => cup.PvPCupStatus == PvPCupStatusCode.InProgress, 600), "the advert did not keep the cup");
+            kept();
+        }
+        else Assert.True(h.RunUntil(ResultPanelButtons.TryBackToMenu, 600), "the result panel offers no way back");
         Assert.True(h.RunUntil(() => Scenes.ActiveName == LevelLoader.MENU_SCENE_NAME, 600), "no way back to the menu");
         h.Frames(5);
-        var cup = GameBoot.App.PvPCup!;
-        if (won)
+        if (kept is not null)
+        {
+            // Back at the final to play, as the cup screen shows it.
+            Assert.Equal((PvPCupStatusCode.InProgress, 1, PvPCup.PvPMatchesCount - 1), (cup.PvPCupStatus, cup.PvPCupParameters!.Level, cup.PvPCupParameters.CurrentPvPMatchIndex));
+        }
+        else if (won)
         {
             Assert.Equal(PvPCupStatusCode.Won, cup.PvPCupStatus);
             cup.ResetPvPCup(true); // the victory panel's continue

@@ -93,7 +93,8 @@ public sealed class OnlineCupTests
         for (var i = 0; i < 3; i++) Report(won: true);
         Report(won: false);
         Assert.Equal(PvPCupStatusCode.Lose, cup.PvPCupStatus);
-        Assert.Equal((3, MatchResult.Lose), (Saved().CurrentPvPMatchIndex, Saved().PvPMatches[3].Result));
+        // Marked as this build's own loss, which an older release's kept run never is.
+        Assert.Equal((3, MatchResult.Lose, true), (Saved().CurrentPvPMatchIndex, Saved().PvPMatches[3].Result, Saved().LostAtStage));
         Assert.Contains("YOU ARE KICKED OFF!", o.H.Logs.Lines(LogLevel.Info));
 
         // Started again before the cup screen took the loss on: the run is still lost, its stage not to be played again.
@@ -104,7 +105,7 @@ public sealed class OnlineCupTests
 
         cup.ReversePreviousMatch();
         Assert.Equal(PvPCupStatusCode.InProgress, cup.PvPCupStatus);
-        Assert.Equal((3, MatchResult.None), (Saved().CurrentPvPMatchIndex, Saved().PvPMatches[3].Result));
+        Assert.Equal((3, MatchResult.None, false), (Saved().CurrentPvPMatchIndex, Saved().PvPMatches[3].Result, Saved().LostAtStage));
 
         o.H.Restart();
         new GameBoot(o.H, firstLaunch: false).ToStartScreen();

@@ -1,7 +1,9 @@
 using System.Formats.Nrbf;
 using System.Runtime.CompilerServices;
+using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Statistics;
 using Assets.Content.Scripts.Core.Tournaments;
+using SetPiece.Platform.Storage;
 using SetPiece.Platform.Storage.Records;
 using RankingReportsData = global::Assets.Content.Scripts.System.ServerProvider.RankingReportsData;
 
@@ -9,7 +11,8 @@ namespace SetPiece.Game.Tests.StoredFiles;
 
 /// <summary>
 /// The record files as released programs wrote them (Samples/, each beside the field values it holds) read with
-/// today's types: every field comes back with its value, and nothing the file holds is left unread.
+/// today's types: every field comes back with its value, and nothing the file holds is left unread; a file whose
+/// meaning has changed since is read by the game as it meant then.
 /// </summary>
 // The game's static constructors that register the record types run here: kept off the worlds running beside.
 [Collection(WorldCollection.Name)]
@@ -84,6 +87,40 @@ public sealed class StoredRecordFilesTests
                 faults.Add($"{type}: its member {member} is held by the file, neither read nor mapped by today's type");
         }
         Assert.True(faults.Count == 0, file + ":\n" + string.Join("\n", faults));
+    }
+
+    [Theory]
+    [InlineData("0a4037d/kept-cup/pvp_cup_data_new.binary")]
+    [InlineData("abbf355/kept-cup/pvp_cup_data_new.binary")]
+    public void An_online_cup_a_release_kept_by_its_advert_after_a_loss_is_played_on_from_the_lost_stage(string file)
+    {
+        // As the release left it: 1/32 won, 1/16 lost and still in its slot, kept by the advert.
+        var held = Records.Deserialize<PvPCupParameters>(File.ReadAllBytes(SamplePath(file)));
+        Assert.Equal((1, 1, MatchResult.Won, MatchResult.Lose), (held.Level, held.CurrentPvPMatchIndex, held.PvPMatches[0].Result, held.PvPMatches[1].Result));
+
+        using var w = new MatchWorld();
+        File.Copy(SamplePath(file), DataFolders.Writable + PvPCup.PvPCupDataFileName, overwrite: true);
+        w.H.Restart();
+        new GameBoot(w.H, firstLaunch: false).ToStartScreen();
+        var cup = GameBoot.App.PvPCup!;
+        Assert.Equal((PvPCupStatusCode.InProgress, "1/16"), (cup.PvPCupStatus, cup.CurrentStageValue));
+
+        GameBoot.Ui.ShowScreen(ScreenType.PvPCupScreen);
+        var screen = GameBoot.Screen<PvPCupScreen>();
+        Assert.Equal((false, true), (screen.EntrancePanel!.ActiveSelf, screen.MainPanel!.ActiveSelf));
+        var panels = screen.MatchPanelViews;
+        Assert.Equal((true, false), (panels[0].IsCompleted, panels[0].IsCurrent));
+        Assert.Equal((false, true), (panels[1].IsCompleted, panels[1].IsCurrent));
+        Assert.All(panels.Skip(2), p => Assert.True(p.IsEmpty));
+        Assert.Equal((1, 1), (cup.PvPCupParameters!.Level, cup.PvPCupParameters.CurrentPvPMatchIndex));
+
+        // Played on: the stage won moves the run to 1/8.
+        var teams = GameBoot.App.TeamsManager!;
+        var match = new Match<Team>(teams.GetTeam(12)!, teams.GetTeam(3)!);
+        match.SimulateMatch(MatchResult.Won, 2, 1);
+        cup.ProceedPvPMatch(match);
+        var saved = DataManagingUtility<PvPCupParameters>.LoadDataWithBinarryFormatter(PvPCup.PvPCupDataFileName)!;
+        Assert.Equal((2, MatchResult.Won, PvPCupStatusCode.InProgress), (saved.CurrentPvPMatchIndex, saved.PvPMatches[1].Result, cup.PvPCupStatus));
     }
 
     private static object Read(byte[] bytes, Type root) =>

@@ -98,12 +98,20 @@ public sealed class PvPCup : Behaviour
             return false;
         }
         if (loaded.FirstMatchMode == 0) loaded.FirstMatchMode = (int)MatchMode.Dribbling;
+        var stage = loaded.CurrentPvPMatchIndex;
+        if (loaded.PvPMatches[stage].Result == MatchResult.Lose && !loaded.LostAtStage)
+        {
+            // An older release saved nothing at a loss and its advert kept the run with the lost match still at its
+            // stage: the stage is played on, as it was there.
+            loaded.PvPMatches[stage] = PvPMatch.EmptyPvPMatch;
+            Log.Info($"[{nameof(PvPCup)}][{nameof(ContinuePvPCup)}] a run an older release kept after a loss goes on at stage {stage}");
+        }
         PvPCupParameters = loaded;
         // A run's end is saved with the match that ended it: a start before the cup screen took it on shows it again (a won
         // final's victory panel, a lost run's new start) rather than that match to play, and pay or count, again.
-        PvPCupStatus = loaded.PvPMatches[loaded.CurrentPvPMatchIndex].Result switch
+        PvPCupStatus = loaded.PvPMatches[stage].Result switch
         {
-            MatchResult.Won when loaded.CurrentPvPMatchIndex == LastStage => PvPCupStatusCode.Won,
+            MatchResult.Won when stage == LastStage => PvPCupStatusCode.Won,
             MatchResult.Lose => PvPCupStatusCode.Lose,
             _ => PvPCupStatusCode.InProgress,
         };
@@ -130,7 +138,8 @@ public sealed class PvPCup : Behaviour
             PvPCupStatus = PvPCupStatusCode.Lose;
             Analytics.LogScreen($"PvPCup_Defeat_lvl_{parameters.Level}");
             // Kept at its stage with the match's other writes, so a start after it finds the run lost, as the statistics
-            // count it, rather than the stage to play (and count) again.
+            // count it, rather than the stage to play (and count) again. The mark tells it from an older release's kept run.
+            parameters.LostAtStage = true;
             Save();
             return;
         }
@@ -152,8 +161,12 @@ public sealed class PvPCup : Behaviour
     {
         PvPCupStatus = PvPCupStatusCode.InProgress;
         // The lost stage is to be played again: its slot is unplayed once more.
-        if (PvPCupParameters is { } parameters && StageMatch(parameters.CurrentPvPMatchIndex) is { Result: MatchResult.Lose })
-            parameters.PvPMatches[parameters.CurrentPvPMatchIndex] = PvPMatch.EmptyPvPMatch;
+        if (PvPCupParameters is { } parameters)
+        {
+            if (StageMatch(parameters.CurrentPvPMatchIndex) is { Result: MatchResult.Lose })
+                parameters.PvPMatches[parameters.CurrentPvPMatchIndex] = PvPMatch.EmptyPvPMatch;
+            parameters.LostAtStage = false;
+        }
         Save();
     }
 

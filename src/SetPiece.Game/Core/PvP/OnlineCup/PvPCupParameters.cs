@@ -7,5 +7,11 @@ public sealed class PvPCupParameters
     public PvPMatch[] PvPMatches = Array.Empty<PvPMatch>();
     public int Level;
 
+    /// <summary>
+    /// Set with the lost match this build saves at its stage, cleared by the advert that keeps the run. Older releases
+    /// never wrote it: their lost match at the stage is one their advert kept, a run to play on (false from their files).
+    /// </summary>
+    public bool LostAtStage;
+
     public int PvPMatchesCount => PvPMatches.Length;
 }
