@@ -16,6 +16,14 @@ internal sealed class SessionLog : IDisposable
 {
     public const int RecordBytes = 48;
 
+    // A record's layout, little-endian, for the reader and the writer alike: the check covers the bytes before it.
+    private const int SequenceAt = 0;  // long
+    private const int KindAt = 8;      // byte: Used or Ended
+    private const int PlayerAt = 12;   // int, 0 in an end
+    private const int HashAt = 16;     // UInt128
+    private const int TicksAt = 32;    // long, the session's last use, 0 in an end
+    private const int CheckAt = 40;    // ulong
+
     private const byte Used = 1;
     private const byte Ended = 2;
 
@@ -99,12 +107,12 @@ internal sealed class SessionLog : IDisposable
             if (record.AsSpan().IndexOfAnyExcept((byte)0) < 0) return (entries, false);
             _length = at;
             _dirty = at + RecordBytes;
-            if (Check(record) != BinaryPrimitives.ReadUInt64LittleEndian(record.AsSpan(40))) return (entries, true);
-            var kind = record[8];
-            var player = BinaryPrimitives.ReadInt32LittleEndian(record[12..]);
-            var ticks = BinaryPrimitives.ReadInt64LittleEndian(record[32..]);
+            if (Check(record) != BinaryPrimitives.ReadUInt64LittleEndian(record.AsSpan(CheckAt))) return (entries, true);
+            var kind = record[KindAt];
+            var player = BinaryPrimitives.ReadInt32LittleEndian(record[PlayerAt..]);
+            var ticks = BinaryPrimitives.ReadInt64LittleEndian(record[TicksAt..]);
             if (kind is not (Used or Ended) || kind == Used && (player == 0 || ticks is < 0 || ticks > DateTime.MaxValue.Ticks)) return (entries, true);
-            entries.Add(new Entry(BinaryPrimitives.ReadInt64LittleEndian(record), BinaryPrimitives.ReadUInt128LittleEndian(record.AsSpan(16)),
+            entries.Add(new Entry(BinaryPrimitives.ReadInt64LittleEndian(record.AsSpan(SequenceAt)), BinaryPrimitives.ReadUInt128LittleEndian(record.AsSpan(HashAt)),
                 kind == Ended ? 0 : player, new DateTime(kind == Ended ? 0 : ticks, DateTimeKind.Utc)));
             _length = at + RecordBytes;
         }
@@ -120,7 +128,8 @@ internal sealed class SessionLog : IDisposable
         var bytes = count * RecordBytes <= _records.Length ? _records : new byte[count * RecordBytes];
         var at = 0;
         var next = Next;
-        // Ends first: a session of the same call ended and one opened are never the same.
+        // Ends first: an open that pushed its player past SessionsPerPlayer ended his oldest session, and replayed
+        // before that end it would find him one over and end a second one.
         foreach (var hash in ended) Write(bytes.AsSpan(at++ * RecordBytes, RecordBytes), next++, Ended, 0, hash, 0);
         foreach (var s in used) Write(bytes.AsSpan(at++ * RecordBytes, RecordBytes), next++, Used, s.Player.Number, s.Hash, s.LastUsed.Ticks);
         _view.WriteArray(_length, bytes, 0, count * RecordBytes);
@@ -147,19 +156,19 @@ internal sealed class SessionLog : IDisposable
     private static void Write(Span<byte> record, long sequence, byte kind, int player, UInt128 hash, long ticks)
     {
         record.Clear();
-        BinaryPrimitives.WriteInt64LittleEndian(record, sequence);
-        record[8] = kind;
-        BinaryPrimitives.WriteInt32LittleEndian(record[12..], player);
-        BinaryPrimitives.WriteUInt128LittleEndian(record[16..], hash);
-        BinaryPrimitives.WriteInt64LittleEndian(record[32..], ticks);
-        BinaryPrimitives.WriteUInt64LittleEndian(record[40..], Check(record));
+        BinaryPrimitives.WriteInt64LittleEndian(record[SequenceAt..], sequence);
+        record[KindAt] = kind;
+        BinaryPrimitives.WriteInt32LittleEndian(record[PlayerAt..], player);
+        BinaryPrimitives.WriteUInt128LittleEndian(record[HashAt..], hash);
+        BinaryPrimitives.WriteInt64LittleEndian(record[TicksAt..], ticks);
+        BinaryPrimitives.WriteUInt64LittleEndian(record[CheckAt..], Check(record));
     }
 
-    // FNV-1a over the record's first 40 bytes: a torn or foreign tail does not read as a record.
+    // FNV-1a over the bytes before the check: a torn or foreign tail does not read as a record.
     private static ulong Check(ReadOnlySpan<byte> record)
     {
         var h = 14695981039346656037UL;
-        foreach (var b in record[..40]) h = (h ^ b) * 1099511628211UL;
+        foreach (var b in record[..CheckAt]) h = (h ^ b) * 1099511628211UL;
         return h;
     }
 

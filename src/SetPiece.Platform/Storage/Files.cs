@@ -221,6 +221,8 @@ internal sealed class FileStore
         if (_groupDepth == 0 || --_groupDepth > 0) return;
         try
         {
+            // While the group still names this store the preferences are staged with its files; cleared first, they
+            // would be renamed in place at once, and a kill before the journal would keep them without the rest.
             _storage.Preferences.Write();
         }
         finally

@@ -141,16 +141,17 @@ public sealed class FilesTests
         Assert.Equal(new byte[] { 5 }, Files.ReadAllBytes(path));
     }
 
-    public enum Kill { BeforeTheJournal, AfterTheJournal, None }
+    public enum Kill { BeforeTheJournal, AtTheJournal, AfterTheJournal, None }
 
     private sealed class Killed : Exception;
 
     /// <summary>
-    /// Records, a record's delete and the preferences written together, the program killed before the group's journal is whole,
-    /// after it but before a file is in place, or not at all: the next start finds all of them or none.
+    /// Records, a record's delete and the preferences written together, the program killed before the group ends, at its
+    /// journal's write, after it but before a file is in place, or not at all: the next start finds all of them or none.
     /// </summary>
     [Theory]
     [InlineData(Kill.BeforeTheJournal)]
+    [InlineData(Kill.AtTheJournal)]
     [InlineData(Kill.AfterTheJournal)]
     [InlineData(Kill.None)]
     public void Files_written_together_are_all_in_place_after_a_kill_or_none_of_them(Kill kill)
@@ -172,10 +173,11 @@ public sealed class FilesTests
         Assert.Equal([1], Records.Load<List<int>>(cup));
         Assert.Equal([1], Records.Load<List<int>>(stats));
         Assert.True(File.Exists(old));
+        if (kill == Kill.AtTheJournal) h.Storage.KillBefore = path => Path.GetFileName(path) == FileStore.JournalName;
         if (kill != Kill.BeforeTheJournal) EndGroup(group, kill == Kill.AfterTheJournal ? () => throw new Killed() : null);
         StartAgain(h, root);
 
-        var done = kill != Kill.BeforeTheJournal;
+        var done = kill is Kill.AfterTheJournal or Kill.None;
         Assert.Equal(done ? [2] : [1], Records.Load<List<int>>(cup));
         Assert.Equal(done ? [2] : [1], Records.Load<List<int>>(stats));
         Assert.Equal(!done, File.Exists(old));

@@ -21,7 +21,8 @@ namespace SetPiece.Platform.Storage.Records;
 /// only with a <see cref="StoredNameAttribute"/> that keeps its written name, and is not removed while files hold it;
 /// the reader skips a member no field takes, so nothing here would tell. Samples of every file a release wrote, with
 /// the values they hold, are read by the tests in tests/SetPiece.Game.Tests/StoredFiles, which fail on a value not
-/// read back and on a member left unread.
+/// read back and on a member left unread. A field added later reads from older files as its type's default, not as
+/// its initializer: objects are made without running their constructors.
 /// </para>
 /// </summary>
 public static class Records
