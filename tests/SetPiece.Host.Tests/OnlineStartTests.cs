@@ -21,10 +21,14 @@ public sealed class OnlineStartTests
         public bool Stopped { get; set; }
         public Func<WebRequest, bool>? StopWhen { get; set; }
 
+        /// <summary>Answers a request in the back-end's place when it gives a text.</summary>
+        public Func<WebRequest, string?>? AnswerWith { get; set; }
+
         public void Send(WebRequest request, Action<WebResult> finished)
         {
             if (!Stopped && StopWhen?.Invoke(request) == true) Stopped = true;
             if (Stopped) finished(WebResult.Failure("Cannot connect to destination host"));
+            else if (AnswerWith?.Invoke(request) is { } answer) finished(WebResult.Success(answer));
             else next.Send(request, finished);
         }
     }
@@ -76,6 +80,13 @@ public sealed class OnlineStartTests
 
     private static readonly Action<BackendSwitch> Stop = b => b.Stopped = true;
     private static readonly Action<BackendSwitch> Restart = b => b.Stopped = false;
+
+    private static bool IsStake(WebRequest r) => r.FormValue?.Contains("\"ranking\":-20", StringComparison.Ordinal) == true;
+
+    // The back-end holds less than the game thought (its points were spent elsewhere): it does not take the stake.
+    private static Action<BackendSwitch> RefuseStake => b => b.AnswerWith = r => IsStake(r)
+        ? $"{{\"error\":0,\"playerRanking\":0,\"teamRanking\":0,\"refused\":\"a price of 20 points is more than the player's 0\",\"reportKey\":\"{Regex.Match(r.FormValue!, "\"reportKey\":\"([^\"]*)\"").Groups[1].Value}\"}}"
+        : null;
 
     private static Action<BackendSwitch> StopAtStake => b => b.StopWhen = r => r.FormValue?.Contains("\"ranking\":-20", StringComparison.Ordinal) == true;
 
@@ -142,5 +153,43 @@ public sealed class OnlineStartTests
         Assert.Contains("\"ONLINE\" (disabled)", screens[0]);
         Assert.DoesNotContain(NoInternet, screens[1]);
         Assert.Matches(@"\[\d+\] \[ \] ""ONLINE""", screens[1]);
+    }
+
+    /// <summary>
+    /// Points paid while the back-end is gone reach it once it answers again, before the stake that follows them; the
+    /// back-end's total is then what the lines add up to: +20 for the video, -20 for the stake, +20 for the stake back.
+    /// </summary>
+    [Fact]
+    public void Points_paid_while_the_back_end_is_gone_reach_it_when_it_answers_again_ahead_of_the_stake()
+    {
+        using var data = new TempFolder();
+        var (output, errors) = Play(data.Path, [.. ToOnline, Stop, "\"FREE KICKS\"", "\"WATCH VIDEO\"", "wait 5", Restart, "wait 30", "screen", "\"ONLINE\"",
+            "\"FREE KICKS\"", "wait 5", "background", "resume", "\"OK\"", "\"GET THE STAKE BACK\"", "wait 5", "screen"]);
+
+        Assert.DoesNotContain("did not take", errors);
+        Assert.Contains("\"DEFEAT\"", output);
+        var last = output[output.LastIndexOf("screen: ", StringComparison.Ordinal)..];
+        Assert.StartsWith("screen: SET PIECE", last);
+        Assert.Contains("rating \"20\"", last);
+        using (var backend = BackendService.Open(Path.Combine(data.Path, GameRun.LocalBackendFile), () => DateTime.MinValue))
+            Assert.Equal(20, backend.State.Players[^1].Ranking);
+
+        // Nothing waits for the next start: it finds the back-end with the same total.
+        Play(data.Path);
+        using var again = BackendService.Open(Path.Combine(data.Path, GameRun.LocalBackendFile), () => DateTime.MinValue);
+        Assert.Equal(20, again.State.Players[^1].Ranking);
+    }
+
+    /// <summary>A stake the back-end did not take is no stake: the defeat offers nothing to get back, and nothing is paid for it.</summary>
+    [Fact]
+    public void A_stake_the_back_end_refused_offers_no_stake_back_after_the_defeat()
+    {
+        using var data = new TempFolder();
+        var (output, errors) = Play(data.Path, [.. ToOnline, RefuseStake, "\"FREE KICKS\"", "\"WATCH VIDEO\"", "wait 5", "background", "resume", "\"OK\"", "screen"]);
+
+        Assert.Single(errors.Split('\n'), l => l.Contains("did not take -20 points", StringComparison.Ordinal));
+        var panel = output[output.LastIndexOf("screen: DEFEAT", StringComparison.Ordinal)..];
+        Assert.DoesNotContain("GET THE STAKE BACK", panel);
+        Assert.Contains("\"CONTINUE\"", panel);
     }
 }

@@ -269,9 +269,9 @@ public sealed class TerminalSessionsTests
     [Theory]
     // With this seed the opponent leaves in the first minute of the match.
     [InlineData(7, "wait 45", @"the opponent \S.* left the match: it ends 3-0, won; tap OK", "3-0", "won")]
-    // Sent to the background during an online match once a kick is played, the game has lost its connection (before the
-    // first kick the match would be called off).
+    // Sent to the background during an online match, the player leaves it: lost, before the first kick as after one.
     [InlineData(2, "shoot top-left|background", @"the connection was lost: the match ends 0-3, lost; tap OK", "0-3", "lost")]
+    [InlineData(2, "background", @"the connection was lost: the match ends 0-3, lost; tap OK", "0-3", "lost")]
     public void An_online_match_ended_by_a_departure_answers_every_match_command_once_and_shows_nothing_of_it_until_its_result(
         int seed, string leave, string departure, string score, string result)
     {

@@ -2,7 +2,9 @@ using Assets.Content.Scripts.Core.Match.Managers;
 using Assets.Content.Scripts.Core.Tournaments;
 using Assets.Content.Scripts.Core.UI.MatchUI;
 using Assets.Content.Scripts.System;
+using Assets.Content.Scripts.System.ServerProvider.ServerRequest;
 using SetPiece.Content;
+using SetPiece.Game.Tests.Support;
 using SetPiece.Platform.Logging;
 using SetPiece.Platform.Network;
 using SetPiece.Platform.Scenes;
@@ -188,11 +190,12 @@ public sealed class ProbeAndDepartureTests
         }
     }
 
-    /// <summary>Once a kick has been played the match is lost 0:3; before the first, it is called off and counts nothing.</summary>
+    /// <summary>Sent to the background, the player leaves: the match is lost 0:3 before the first kick as after, and its panel is a defeat's.</summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Sending_the_game_to_the_background_ends_an_active_online_match_once_and_does_nothing_on_a_menu(bool kicked)
+    [InlineData(TournamentMode.PvPMatch, true)]
+    [InlineData(TournamentMode.PvPMatch, false)]
+    [InlineData(TournamentMode.PvPCup, false)]
+    public void Sending_the_game_to_the_background_loses_an_active_online_match_once_and_does_nothing_on_a_menu(TournamentMode mode, bool kicked)
     {
         using var o = new OnlineWorld();
         var lost = 0;
@@ -201,7 +204,20 @@ public sealed class ProbeAndDepartureTests
         o.H.Resume();
         Assert.Equal(0, lost);
 
-        LoadOnlineMatch(o);
+        var stage = 0;
+        if (mode == TournamentMode.PvPCup)
+        {
+            OnlineWorld.App.TeamsManager!.SetMyPvPCupTeam(OnlineWorld.App.TeamsManager.GetTeam()!.TeamId);
+            OnlineWorld.Cup.ResetPvPCup(false);
+            stage = OnlineWorld.Cup.PvPCupParameters!.CurrentPvPMatchIndex;
+            MatchManager.CurrentMatchMode = MatchMode.Freekick;
+            MatchManager.CurrentTournamentMode = TournamentMode.PvPCup;
+            OnlineWorld.Client.JoinLobby(PvPMatchCode.CupMatch);
+            Assert.True(o.H.RunUntil(() => o.InMatchScene && MatchManager.IsActive, 1_000));
+        }
+        else LoadOnlineMatch(o);
+        var stake = new List<TeamRanking> { new(OnlineWorld.Lobby.MyTeam!.TeamId, -20) };
+        if (mode == TournamentMode.PvPMatch) OnlineWorld.Lobby.Stake = (stake, stake[0].teamId, -20);
         if (kicked)
         {
             o.W.Script(false);
@@ -215,9 +231,24 @@ public sealed class ProbeAndDepartureTests
         Assert.Equal(1, lost);
         Assert.Single(o.H.Logs.Lines(LogLevel.Info), l => l == "Connection lost!");
         Objects.FindFirst<InMatchView>()!.OnDisconnectionButtonClicked();
-        Assert.Equal(!kicked, MatchWorld.Referee.CalledOff);
-        Assert.Equal(kicked ? MatchResult.Lose : MatchResult.None, MatchWorld.Referee.MatchResult);
-        Assert.Equal(kicked, MatchWorld.Referee.MatchEnded);
+        Assert.False(MatchWorld.Referee.CalledOff);
+        Assert.Equal((MatchResult.Lose, 0, 3), (MatchWorld.Referee.MatchResult, MatchWorld.Referee.CountGoalMe, MatchWorld.Referee.CountGoalAi));
+        Assert.True(MatchWorld.Referee.MatchEnded);
+        Assert.DoesNotContain(o.H.Logs.Lines(LogLevel.Warning), l => l.Contains("called off") || l.Contains("given back"));
+        o.H.Frames(2);
+        if (mode == TournamentMode.PvPCup)
+        {
+            var cup = OnlineWorld.Cup;
+            Assert.Equal(PvPCupStatusCode.Lose, cup.PvPCupStatus);
+            Assert.Equal((MatchResult.Lose, 0, 3), (cup.PvPCupParameters!.PvPMatches[stage].Result, cup.PvPCupParameters.PvPMatches[stage].HomeScore,
+                cup.PvPCupParameters.PvPMatches[stage].GuestScore));
+            Assert.True(SetPiece.Platform.Interface.Ui.Find(ResultPanelButtons.KeepTheCupGoing) is { ActiveInHierarchy: true });
+        }
+        else
+        {
+            Assert.NotNull(OnlineWorld.Lobby.Stake);
+            Assert.True(SetPiece.Platform.Interface.Ui.Find(ResultPanelButtons.GetTheStakeBack) is { ActiveInHierarchy: true });
+        }
     }
 
     [Fact]

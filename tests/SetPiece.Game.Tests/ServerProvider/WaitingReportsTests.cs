@@ -58,6 +58,41 @@ public sealed class WaitingReportsTests
         Assert.InRange(w.Server.Received.Skip(received).Count(r => r.Call == "SetRankings"), 7, 10);
     }
 
+    /// <summary>A stake earned behind reports answered "later" waits for them: it reaches the back-end after the points that pay it.</summary>
+    [Fact]
+    public void A_stake_behind_reports_answered_later_goes_after_them_and_is_taken()
+    {
+        using var w = Online();
+        var clock = Runtime.Current.Clock;
+        var start = new DateTime(2030, 3, 10, 9, 0, 0, DateTimeKind.Utc);
+        w.Server.State.Clock = () => start.AddSeconds(clock.UnscaledTime);
+        w.Server.State.Edit(s =>
+        {
+            var p = s.FindPlayer(BackendWorld.StoredLogin)!;
+            p.CupLevel = 1;
+            p.CupLevelMatches = p.Matches;
+            p.Ranking = 0;
+        });
+        BackendWorld.Holder.PlayerInformation.Ranking = 0;
+        var received = w.Server.Received.Count;
+
+        // The fourth of 1,000 waits for the minute's allowance; the stake of 20 comes at once after it.
+        for (var i = 0; i < 4; i++) BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 1_000) });
+        var stake = new List<TeamRanking> { new(5, -20) };
+        BackendWorld.Game.SetRankings(stake);
+        Assert.True(w.Until(() => RankingReports.Waiting.Count == 0));
+        w.Settle();
+
+        var reports = w.Server.Received.Skip(received).Where(r => r.Call == "SetRankings").ToList();
+        Assert.True(reports.Count > 5, "no report waited for the allowance");
+        var stakeAt = reports.FindIndex(r => r.Body.ToJsonString().Contains("-20", StringComparison.Ordinal));
+        Assert.Equal(reports.Count - 1, stakeAt);
+        Assert.False(BackendWorld.Game.Refused(stake));
+        Assert.DoesNotContain(w.H.Logs.Lines(LogLevel.Warning), l => l.Contains("did not take", StringComparison.Ordinal));
+        Assert.Equal(3_980, w.Server.State.Read(s => s.FindPlayer(BackendWorld.StoredLogin)!.Ranking));
+        Assert.Equal(3_980, BackendWorld.Holder.PlayerInformation.Ranking);
+    }
+
     /// <summary>Passes every request on; once armed, the answers to keyed reports go nowhere, as when the program ends before they come.</summary>
     private sealed class AnswersLost(IWebTransport inner) : IWebTransport
     {

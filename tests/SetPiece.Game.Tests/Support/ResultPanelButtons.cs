@@ -17,6 +17,7 @@ public static class ResultPanelButtons
     };
 
     public const string KeepTheCupGoing = Panel + "/PvPPanel/PvPCupLose/SaveProgress";
+    public const string GetTheStakeBack = Panel + "/PvPPanel/PvPLose/SaveBet";
 
     /// <summary>Clicks the first way back to the menu the panel shows; false while it shows none.</summary>
     public static bool TryBackToMenu()

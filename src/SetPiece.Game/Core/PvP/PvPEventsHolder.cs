@@ -31,6 +31,22 @@ public sealed class PvPEventsHolder : Singleton<PvPEventsHolder>
     public void InvokeOnPlayerNotFound() => OnPlayerNotFound?.Invoke();
     public void InvokeOnPlayerDisconnected() => OnPlayerDisconnected?.Invoke();
     public void InvokeOnConnectionLost() => OnConnectionLost?.Invoke();
+
+    /// <summary>True while <see cref="OnConnectionLost"/> is raised for the game sent to the background: the player left, no connection was found gone.</summary>
+    public bool LostByLeaving { get; private set; }
+
+    public void InvokeOnConnectionLostByLeaving()
+    {
+        LostByLeaving = true;
+        try
+        {
+            OnConnectionLost?.Invoke();
+        }
+        finally
+        {
+            LostByLeaving = false;
+        }
+    }
     public void InvokeOnSceneLoaded() => OnSceneLoaded?.Invoke();
     public void InvokeOnMatchStarted() => OnMatchStarted?.Invoke();
     public void InvokeOnMatchEnded() => OnMatchEnded?.Invoke();

@@ -402,7 +402,8 @@ public sealed class PvPNetworkClient : RoomCallbacks
     {
         if (!pauseStatus || !ApplicationController.IsGame || !MatchManager.IsActive) return;
         Log.Info("Connection lost!");
-        PvPEventsHolder.Instance?.InvokeOnConnectionLost();
+        // Leaving, not a connection found gone: the match is lost even before its first kick.
+        PvPEventsHolder.Instance?.InvokeOnConnectionLostByLeaving();
     }
 
     // A return to the menu ends what belonged to the match: its loops and its room.

@@ -15,6 +15,9 @@ public interface IServerProviderGameLogick
     /// on its way): it leaves those waiting and its local raise is undone. False when it is on its way or answered.
     /// </summary>
     bool DropWaiting(List<TeamRanking> teamRanking);
+
+    /// <summary>Whether the back-end answered the change passed to <see cref="SetRankings"/> by not taking it (a price above the player's points).</summary>
+    bool Refused(List<TeamRanking> teamRanking);
     void SetPlayerStatistic(PlayerStatistic data);
     void ReloadSeasonFinalData();
 

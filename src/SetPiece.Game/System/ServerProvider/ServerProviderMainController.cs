@@ -556,6 +556,55 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
         return true;
     }
 
+    public bool Refused(List<TeamRanking> teamRanking) => _refused.Contains(teamRanking);
+
+    // The callers' lists of the changes the back-end answered without taking them.
+    private readonly HashSet<List<TeamRanking>> _refused = new(ReferenceEqualityComparer.Instance);
+
+    // Reports this run is done with: answered (a back-end that keeps no answers leaves them in the file), or failed in a
+    // way only the next start sends again. The others wait their turn.
+    private readonly HashSet<string> _settled = new(StringComparer.Ordinal);
+
+    // The back-end takes a change against the total of those before it (a stake sent ahead of the points that pay it is
+    // refused): a report earned while an earlier one waits goes once that one is answered.
+    private bool Ahead(RankingReport report)
+    {
+        foreach (var earlier in RankingReports.Waiting)
+        {
+            if (earlier.Key == report.Key) return false;
+            if (!_settled.Contains(earlier.Key)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Sends the oldest report waiting its turn, unless one is on its way (or waits to go again later).</summary>
+    private void SendNext()
+    {
+        RankingReport? next = null;
+        foreach (var report in RankingReports.Waiting)
+        {
+            if (_settled.Contains(report.Key)) continue;
+            if (_reportsSent.Contains(report.Key)) return;
+            next ??= report;
+        }
+        if (next is null) return;
+        RankingReports.Sending([next]);
+        SendReport(next);
+    }
+
+    private void Settled(RankingReport report)
+    {
+        _settled.Add(report.Key);
+        SendNext();
+    }
+
+    private IEnumerator HeldAnswered()
+    {
+        yield return Wait.NextFrame;
+        // The local rating has the change already; it goes in its turn, as one answered "later" does.
+        Hub?.SetRankingsResponse(ServerProviderResponseStatus.Done);
+    }
+
     // Reports sent in this run and not failed since (those waiting to go again later among them): sent again only
     // after a failure, or at the next start.
     private readonly HashSet<string> _reportsSent = new(StringComparer.Ordinal);
@@ -567,7 +616,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     /// </summary>
     private void SendWaitingReports()
     {
-        var waiting = Array.FindAll(RankingReports.Waiting.ToArray(), r => !_reportsSent.Contains(r.Key));
+        var waiting = Array.FindAll(RankingReports.Waiting.ToArray(), r => !_reportsSent.Contains(r.Key) && !_settled.Contains(r.Key));
         if (!RankingReports.KeysAcknowledged && Array.FindAll(waiting, r => r.Sent) is { Length: > 0 } unheard)
         {
             Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(SendWaitingReports)}]{unheard.Length} rating report(s) of "
@@ -586,6 +635,12 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
     private void SendReport(RankingReport report, List<TeamRanking>? rankings = null)
     {
         if (rankings is not null) _reportCallers[report.Key] = rankings;
+        if (rankings is not null && Ahead(report))
+        {
+            StartRoutine(HeldAnswered());
+            SendNext();
+            return;
+        }
         if (!_reportsSent.Add(report.Key)) return;
         SendRankings(RankingsOf(report), report);
     }
@@ -618,10 +673,16 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
                 + $"({Shown(failure.Message)}); it is dropped");
             RankingReports.Dropped(report);
             _reportCallers.Remove(report.Key);
+            Settled(report);
             return;
         }
         RankingReports.Failed(report);
-        if (failure.Kind != RequestFailureKind.Transport) return;
+        if (failure.Kind != RequestFailureKind.Transport)
+        {
+            // A session refused signs in again, which sends it; any other error leaves it to the next start.
+            if (failure is not { Kind: RequestFailureKind.ServerError, Error: 21 or 2 }) Settled(report);
+            return;
+        }
         // No connection: what waits to go again later goes at the next sign-in instead.
         foreach (var (waiting, _) in _later) _reportsSent.Remove(waiting.Key);
         _later.Clear();
@@ -681,6 +742,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
             }
             if (_laterSending == report.Key) _laterSending = null;
         }
+        if (answer.refused.Length > 0 && rankings.Count == 1) _refused.Add(rankings);
         if (answer.refused.Length > 0)
             Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(SetRankingsResponse)}]the back-end did not take "
                 + (rankings.Count == 1
@@ -720,6 +782,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
                     else RankingReports.Seen(answer.playerRanking);
                 }
             }
+            if (report is not null) Settled(report);
         }
         else
         {
@@ -868,7 +931,11 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
 
     private void CheckOnlineResponce(BaseResponse answer)
     {
-        if (answer.error == 0) _isOffline = false;
+        if (answer.error != 0) return;
+        var back = _isOffline;
+        _isOffline = false;
+        // What waited while the back-end was gone goes now, not at the next start, and in the order it was earned.
+        if (back && !_initModule) SendNext();
     }
 
     private void OnServerError(Sent sent, int error, string message = "")

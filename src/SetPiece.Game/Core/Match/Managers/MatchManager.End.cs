@@ -156,7 +156,9 @@ public sealed partial class MatchManager
 
     public void OnConnectionLost()
     {
-        if (!KickTaken && !_matchEnded && !_departed)
+        // Sent to the background, the player leaves the match: lost 0:3 even before its first kick.
+        var leaving = PvPEventsHolder.Instance?.LostByLeaving ?? false;
+        if (!leaving && !KickTaken && !_matchEnded && !_departed)
         {
             CallOff();
             return;
@@ -167,7 +169,7 @@ public sealed partial class MatchManager
     /// <summary>A kick of the match has been struck (either side's), or a turn played: from then on a lost connection loses the match.</summary>
     public bool KickTaken => _kickTaken || _turnsCount > 0;
 
-    /// <summary>The connection was lost before the first kick: the match is called off, counting nothing.</summary>
+    /// <summary>The connection or the back-end was found gone before the first kick: the match is called off, counting nothing.</summary>
     public bool CalledOff { get; private set; }
 
     // Nothing was played: no result, no defeat, no report; the stake comes back and the window's OK leads to the menu.

@@ -186,6 +186,12 @@ public sealed partial class MatchManager
 
     public void SaveBet()
     {
+        if (App?.PvPMatchLobby?.StakeRefused ?? false)
+        {
+            Log.Warning($"[{nameof(MatchManager)}]the back-end never took the stake: there is nothing to give back");
+            UIInputHandler.Instance?.OnBackToMenuButtonClicked();
+            return;
+        }
         _afterMatchPoints = SavedBetPoints;
         SendReward();
         UIInputHandler.Instance?.OnBackToMenuButtonClicked();

@@ -41,6 +41,9 @@ public sealed class PvPMatchLobby : Behaviour
     /// </summary>
     public (List<TeamRanking> Sent, int TeamId, int Points)? Stake { get; set; }
 
+    /// <summary>The back-end did not take the stake (the player's points there were short of it): there is no stake to give back.</summary>
+    public bool StakeRefused => Stake is { } stake && (App?.ServerProvider?.Refused(stake.Sent) ?? false);
+
     /// <summary>Why the last search's match could not start; null when it could.</summary>
     public string? RefusedWhy { get; private set; }
 

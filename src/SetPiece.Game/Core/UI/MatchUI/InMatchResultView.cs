@@ -196,6 +196,8 @@ public sealed partial class InMatchResultView : Behaviour, IHighlightable
         {
             foreach (var o in _pvpWinObjects) o.SetActive(won);
             foreach (var o in _pvpLoseObjects) o.SetActive(!won);
+            // A stake the back-end refused is no stake: nothing to get back.
+            _watchAdForBetButton?.SceneObject.SetActive(!(ApplicationController.Instance?.PvPMatchLobby?.StakeRefused ?? false));
         }
     }
 
