@@ -138,6 +138,12 @@ public sealed class Player
 
     public int CupLevelMatches { get; set; }
 
+    /// <summary>
+    /// The level this program last held the player at, kept beside <see cref="CupLevel"/>, which the older releases
+    /// write too: a <see cref="CupLevel"/> that differs from it is one another program held.
+    /// </summary>
+    public int LevelHeld { get; set; }
+
     /// <summary>Points given lately, online-cup rewards and the others apart, as time refills them; and when last worked out.</summary>
     internal double CupSpent { get; set; }
 
