@@ -283,11 +283,15 @@ internal sealed class Changes
     public HashSet<Player> PlayersRemoved { get; } = new(ReferenceEqualityComparer.Instance);
 
     public bool Meta { get; set; }
+
+    /// <summary>Whether a number was handed out: the next one is written with the player it went to.</summary>
+    public bool Numbered { get; set; }
+
     public bool Seasons { get; set; }
     /// <summary>Whether only sessions changed: what the session log alone can keep.</summary>
-    public bool OnlySessions => !Meta && !Seasons && Players.Count == 0 && Teams.Count == 0 && Identities.Count == 0 && PlayersRemoved.Count == 0;
+    public bool OnlySessions => !Meta && !Numbered && !Seasons && Players.Count == 0 && Teams.Count == 0 && Identities.Count == 0 && PlayersRemoved.Count == 0;
 
-    public bool Any => Meta || Seasons || Players.Count > 0 || Teams.Count > 0 || Identities.Count > 0 || Sessions.Count > 0 || SessionsEnded.Count > 0 || PlayersRemoved.Count > 0;
+    public bool Any => Meta || Numbered || Seasons || Players.Count > 0 || Teams.Count > 0 || Identities.Count > 0 || Sessions.Count > 0 || SessionsEnded.Count > 0 || PlayersRemoved.Count > 0;
 
     public void Clear()
     {
@@ -297,7 +301,7 @@ internal sealed class Changes
         Sessions.Clear();
         SessionsEnded.Clear();
         PlayersRemoved.Clear();
-        Meta = Seasons = false;
+        Meta = Numbered = Seasons = false;
     }
 }
 
@@ -532,6 +536,7 @@ public sealed class BackendState
             var player = new Player(loginId ?? NewLoginId(), _nextNumber++, countryId, ranking);
             player.Identities.AddRange(identities);
             Add(player);
+            Pending.Numbered = true;
             return player;
         }
     }

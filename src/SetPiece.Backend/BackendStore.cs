@@ -425,6 +425,8 @@ public sealed class BackendStore : IDisposable
             using (var tx = _connection.BeginTransaction())
             {
                 if (pending.Meta) WriteMeta(tx, state);
+                // Kept with the registration that handed the number out: removing its holder later frees nothing.
+                else if (pending.Numbered) WriteNextNumber(tx, state);
                 foreach (var p in pending.PlayersRemoved) DeletePlayer(tx, p);
                 foreach (var t in pending.Teams) WriteTeam(tx, t);
                 foreach (var p in pending.Players)
@@ -589,6 +591,9 @@ public sealed class BackendStore : IDisposable
             Insert(tx, "INSERT OR REPLACE INTO meta (key, value) VALUES ($0, $1)", key, Convert.ToString(value, CultureInfo.InvariantCulture)!);
     }
 
+    private void WriteNextNumber(SqliteTransaction tx, BackendState state) =>
+        Run(ref _writeNextNumber, tx, "INSERT OR REPLACE INTO meta (key, value) VALUES ('next_number', $0)", state.NextNumber.ToString(CultureInfo.InvariantCulture));
+
     private void WriteTeam(SqliteTransaction tx, Team t) =>
         Run(ref _writeTeam, tx, "INSERT INTO teams (id, name, ranking, short_name, difficulty) VALUES ($0, $1, $2, $3, $4) "
             + "ON CONFLICT (id) DO UPDATE SET name = excluded.name, ranking = excluded.ranking, short_name = excluded.short_name, difficulty = excluded.difficulty",
@@ -752,6 +757,7 @@ public sealed class BackendStore : IDisposable
     // The statements every change runs stay prepared.
     private SqliteCommand? _writeTeam;
     private SqliteCommand? _writePlayer;
+    private SqliteCommand? _writeNextNumber;
     private SqliteCommand? _writeSession;
     private SqliteCommand? _endSession;
     private SqliteCommand? _writeFolded;
@@ -949,6 +955,7 @@ public sealed class BackendStore : IDisposable
         CloseSessionLog();
         _writeTeam?.Dispose();
         _writePlayer?.Dispose();
+        _writeNextNumber?.Dispose();
         _writeSession?.Dispose();
         _endSession?.Dispose();
         _writeFolded?.Dispose();
