@@ -351,6 +351,9 @@ public sealed class BackendState
 
     public const int FirstNumber = 100001;
 
+    /// <summary>The largest world a program may be started with: its sessions (16 a player) still count in an int.</summary>
+    public const int MaxWorld = int.MaxValue / SessionsPerPlayer;
+
     public string DbVersion { get; set; } = DefaultDbVersion;
     public string ContentVersion { get; set; } = DefaultContentVersion;
     public int Build { get; set; } = DefaultBuild;

@@ -26,7 +26,8 @@ public sealed class CallHandlers
     private readonly BackendLimits _limits;
     private readonly Dictionary<string, Queue<DateTime>> _registrations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DateTime> _noted = new(StringComparer.Ordinal);
-    private DateTime _registrationsSwept = DateTime.MinValue, _notedSwept = DateTime.MinValue;
+    private DateTime _registrationsSwept = DateTime.MinValue, _notedSwept = DateTime.MinValue, _fullNoted = DateTime.MinValue;
+    private int _fullRefused;
 
     public CallHandlers(BackendState state, BackendLimits? limits = null)
     {
@@ -150,7 +151,14 @@ public sealed class CallHandlers
         Player? room = null;
         if (_state.Players.Count >= _limits.MaxPlayers && (room = IdleAccount(now)) is null)
         {
-            Note(source, now, $"[Backend][Registration]refused from {source}: the world holds its {_limits.MaxPlayers} players", LogLevel.Warning);
+            // One line a minute for the whole world: a full world is refused from every source alike.
+            _fullRefused++;
+            if (Due(ref _fullNoted, now, NoteEvery))
+            {
+                Log.Warning($"[Backend][Registration]the world holds its {_limits.MaxPlayers} players: {_fullRefused} registration{(_fullRefused == 1 ? "" : "s")} "
+                    + $"refused since the last such line, the latest from {source} (--max-players raises the size)");
+                _fullRefused = 0;
+            }
             return Fail(GenericError, "the world is full: no new player can register");
         }
         if (_limits.RegistrationsPerAddress < int.MaxValue || site is not null && _limits.RegistrationsPerSite < int.MaxValue)
