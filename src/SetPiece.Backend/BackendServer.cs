@@ -157,20 +157,47 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     /// <summary>Completes on Ctrl+C, SIGTERM or the end of the process.</summary>
     public static async Task UntilStopped()
     {
-        var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
+        using var signals = new StopSignals();
+        await signals.Stopped.ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Ctrl+C, SIGTERM and the end of the process, heard from their making until disposed: one stop however many
+    /// signals come, each taken from the runtime's default end (exit 143 on SIGTERM).
+    /// </summary>
+    public sealed class StopSignals : IDisposable
+    {
+        private readonly TaskCompletionSource _stop = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly System.Runtime.InteropServices.PosixSignalRegistration _terminate;
+
+        public StopSignals()
+        {
+            Console.CancelKeyPress += OnCancel;
+            // The web host takes over SIGTERM, so ProcessExit alone would never come: stop on the signal itself.
+            _terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+            {
+                context.Cancel = true;
+                _stop.TrySetResult();
+            });
+            AppDomain.CurrentDomain.ProcessExit += OnExit;
+        }
+
+        public Task Stopped => _stop.Task;
+
+        private void OnCancel(object? sender, ConsoleCancelEventArgs e)
         {
             e.Cancel = true;
-            stop.TrySetResult();
-        };
-        // The web host takes over SIGTERM, so ProcessExit alone would never come: stop on the signal itself.
-        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+            _stop.TrySetResult();
+        }
+
+        private void OnExit(object? sender, EventArgs e) => _stop.TrySetResult();
+
+        public void Dispose()
         {
-            context.Cancel = true;
-            stop.TrySetResult();
-        });
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-        await stop.Task.ConfigureAwait(false);
+            Console.CancelKeyPress -= OnCancel;
+            AppDomain.CurrentDomain.ProcessExit -= OnExit;
+            _terminate.Dispose();
+        }
     }
 
     public static Task Write(HttpContext context, string text, bool setStatus = true)

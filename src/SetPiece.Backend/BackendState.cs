@@ -138,6 +138,12 @@ public sealed class Player
 
     public int CupLevelMatches { get; set; }
 
+    /// <summary>
+    /// The level this program last held the player at, kept beside <see cref="CupLevel"/>, which the older releases
+    /// write too: a <see cref="CupLevel"/> that differs from it is one another program held.
+    /// </summary>
+    public int LevelHeld { get; set; }
+
     /// <summary>Points given lately, online-cup rewards and the others apart, as time refills them; and when last worked out.</summary>
     internal double CupSpent { get; set; }
 
@@ -277,11 +283,15 @@ internal sealed class Changes
     public HashSet<Player> PlayersRemoved { get; } = new(ReferenceEqualityComparer.Instance);
 
     public bool Meta { get; set; }
+
+    /// <summary>Whether a number was handed out: the next one is written with the player it went to.</summary>
+    public bool Numbered { get; set; }
+
     public bool Seasons { get; set; }
     /// <summary>Whether only sessions changed: what the session log alone can keep.</summary>
-    public bool OnlySessions => !Meta && !Seasons && Players.Count == 0 && Teams.Count == 0 && Identities.Count == 0 && PlayersRemoved.Count == 0;
+    public bool OnlySessions => !Meta && !Numbered && !Seasons && Players.Count == 0 && Teams.Count == 0 && Identities.Count == 0 && PlayersRemoved.Count == 0;
 
-    public bool Any => Meta || Seasons || Players.Count > 0 || Teams.Count > 0 || Identities.Count > 0 || Sessions.Count > 0 || SessionsEnded.Count > 0 || PlayersRemoved.Count > 0;
+    public bool Any => Meta || Numbered || Seasons || Players.Count > 0 || Teams.Count > 0 || Identities.Count > 0 || Sessions.Count > 0 || SessionsEnded.Count > 0 || PlayersRemoved.Count > 0;
 
     public void Clear()
     {
@@ -291,7 +301,7 @@ internal sealed class Changes
         Sessions.Clear();
         SessionsEnded.Clear();
         PlayersRemoved.Clear();
-        Meta = Seasons = false;
+        Meta = Numbered = Seasons = false;
     }
 }
 
@@ -340,6 +350,9 @@ public sealed class BackendState
     }
 
     public const int FirstNumber = 100001;
+
+    /// <summary>The largest world a program may be started with: its sessions (16 a player) still count in an int.</summary>
+    public const int MaxWorld = int.MaxValue / SessionsPerPlayer;
 
     public string DbVersion { get; set; } = DefaultDbVersion;
     public string ContentVersion { get; set; } = DefaultContentVersion;
@@ -526,6 +539,7 @@ public sealed class BackendState
             var player = new Player(loginId ?? NewLoginId(), _nextNumber++, countryId, ranking);
             player.Identities.AddRange(identities);
             Add(player);
+            Pending.Numbered = true;
             return player;
         }
     }

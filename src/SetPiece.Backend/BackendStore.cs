@@ -14,7 +14,7 @@ public sealed class BackendStore : IDisposable
     // A file's "schema" is the layout a program must know to use it; its "additions" the later columns and tables
     // (each with a default) that a program of that layout passes over, so an older back-end still opens the file.
     private const int SchemaVersion = 4;
-    private const int AdditionsVersion = 8;
+    private const int AdditionsVersion = 9;
 
     /// <summary>The columns added to the players since <see cref="SchemaVersion"/>, with their definitions.</summary>
     private static readonly (string Name, string Definition)[] AddedPlayerColumns =
@@ -26,6 +26,8 @@ public sealed class BackendStore : IDisposable
         ("last_match", "INTEGER NOT NULL DEFAULT 0"),
         // Every report key kept, 12 bytes each: its hash and when it was taken (the program before; now in report_key_chunks).
         ("report_keys_dated", "BLOB NOT NULL DEFAULT x''"),
+        // The online-cup level this program last held the player at (0: none; the older releases write no such column).
+        ("level_held", "INTEGER NOT NULL DEFAULT 0"),
     };
 
     private readonly SqliteConnection _connection;
@@ -214,7 +216,7 @@ public sealed class BackendStore : IDisposable
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS countries (id INTEGER PRIMARY KEY, name TEXT NOT NULL, description TEXT NOT NULL, base_rating INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS teams (id INTEGER PRIMARY KEY, name TEXT NOT NULL, ranking INTEGER NOT NULL, short_name TEXT NOT NULL, difficulty INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL, number INTEGER NOT NULL DEFAULT 0, name TEXT, matches INTEGER NOT NULL DEFAULT 0, cup_level INTEGER NOT NULL DEFAULT 0, cup_level_matches INTEGER NOT NULL DEFAULT 0, report_keys TEXT NOT NULL DEFAULT '', match_credit REAL NOT NULL DEFAULT 0, credit_at INTEGER NOT NULL DEFAULT 0, last_match INTEGER NOT NULL DEFAULT 0, report_keys_dated BLOB NOT NULL DEFAULT x'');
+        CREATE TABLE IF NOT EXISTS players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL, number INTEGER NOT NULL DEFAULT 0, name TEXT, matches INTEGER NOT NULL DEFAULT 0, cup_level INTEGER NOT NULL DEFAULT 0, cup_level_matches INTEGER NOT NULL DEFAULT 0, report_keys TEXT NOT NULL DEFAULT '', match_credit REAL NOT NULL DEFAULT 0, credit_at INTEGER NOT NULL DEFAULT 0, last_match INTEGER NOT NULL DEFAULT 0, report_keys_dated BLOB NOT NULL DEFAULT x'', level_held INTEGER NOT NULL DEFAULT 0);
         CREATE TABLE IF NOT EXISTS sessions (hash TEXT PRIMARY KEY, login_id TEXT NOT NULL, last_used TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS report_key_chunks (number INTEGER NOT NULL, chunk INTEGER NOT NULL, skip INTEGER NOT NULL, keys BLOB NOT NULL, PRIMARY KEY (number, chunk)) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS identities (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL, type TEXT NOT NULL, name TEXT NOT NULL);
@@ -269,7 +271,7 @@ public sealed class BackendStore : IDisposable
             s.Teams.Add(new Team(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4))));
         var players = new Dictionary<string, Player>(StringComparer.Ordinal);
         var older = new Dictionary<Player, (byte[] Dated, string Text)>(ReferenceEqualityComparer.Instance);
-        Read("SELECT login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches, report_keys, match_credit, credit_at, last_match, report_keys_dated FROM players ORDER BY ord", r =>
+        Read("SELECT login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches, report_keys, match_credit, credit_at, last_match, report_keys_dated, level_held FROM players ORDER BY ord", r =>
         {
             var p = new Player(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3))
             {
@@ -280,6 +282,7 @@ public sealed class BackendStore : IDisposable
                 MatchCredit = Math.Clamp(r.GetDouble(9), 0, BackendLimits.MatchCredits),
                 CreditAt = Time(r.GetInt64(10)) ?? DateTime.MinValue,
                 LastMatch = Time(r.GetInt64(11)),
+                LevelHeld = r.GetInt32(13),
             };
             older[p] = (r.GetValue(12) as byte[] ?? [], r.GetString(8));
             players[p.LoginId] = p;
@@ -422,6 +425,8 @@ public sealed class BackendStore : IDisposable
             using (var tx = _connection.BeginTransaction())
             {
                 if (pending.Meta) WriteMeta(tx, state);
+                // Kept with the registration that handed the number out: removing its holder later frees nothing.
+                else if (pending.Numbered) WriteNextNumber(tx, state);
                 foreach (var p in pending.PlayersRemoved) DeletePlayer(tx, p);
                 foreach (var t in pending.Teams) WriteTeam(tx, t);
                 foreach (var p in pending.Players)
@@ -586,19 +591,22 @@ public sealed class BackendStore : IDisposable
             Insert(tx, "INSERT OR REPLACE INTO meta (key, value) VALUES ($0, $1)", key, Convert.ToString(value, CultureInfo.InvariantCulture)!);
     }
 
+    private void WriteNextNumber(SqliteTransaction tx, BackendState state) =>
+        Run(ref _writeNextNumber, tx, "INSERT OR REPLACE INTO meta (key, value) VALUES ('next_number', $0)", state.NextNumber.ToString(CultureInfo.InvariantCulture));
+
     private void WriteTeam(SqliteTransaction tx, Team t) =>
         Run(ref _writeTeam, tx, "INSERT INTO teams (id, name, ranking, short_name, difficulty) VALUES ($0, $1, $2, $3, $4) "
             + "ON CONFLICT (id) DO UPDATE SET name = excluded.name, ranking = excluded.ranking, short_name = excluded.short_name, difficulty = excluded.difficulty",
             t.Id, t.Name, t.Ranking, t.ShortName, t.Difficulty);
 
     private void WritePlayer(SqliteTransaction tx, Player p) =>
-        Run(ref _writePlayer, tx, "INSERT INTO players (login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches, report_keys, match_credit, credit_at, last_match, report_keys_dated) "
-            + "VALUES ($0, $1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12) "
+        Run(ref _writePlayer, tx, "INSERT INTO players (login_id, number, country_id, ranking, name, matches, cup_level, cup_level_matches, report_keys, match_credit, credit_at, last_match, report_keys_dated, level_held) "
+            + "VALUES ($0, $1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13) "
             + "ON CONFLICT (login_id) DO UPDATE SET number = excluded.number, country_id = excluded.country_id, ranking = excluded.ranking, name = excluded.name, "
             + "matches = excluded.matches, cup_level = excluded.cup_level, cup_level_matches = excluded.cup_level_matches, report_keys = excluded.report_keys, "
-            + "match_credit = excluded.match_credit, credit_at = excluded.credit_at, last_match = excluded.last_match, report_keys_dated = excluded.report_keys_dated",
+            + "match_credit = excluded.match_credit, credit_at = excluded.credit_at, last_match = excluded.last_match, report_keys_dated = excluded.report_keys_dated, level_held = excluded.level_held",
             p.LoginId, p.Number, p.CountryId, p.Ranking, (object?)p.Name ?? DBNull.Value, p.Matches, p.CupLevel, p.CupLevelMatches, KeysText(p),
-            p.MatchCredit, p.CreditAt.Ticks, p.LastMatch?.Ticks ?? 0L, System.Array.Empty<byte>());
+            p.MatchCredit, p.CreditAt.Ticks, p.LastMatch?.Ticks ?? 0L, System.Array.Empty<byte>(), p.LevelHeld);
 
     // A time kept as ticks (UTC); 0, or one that is no time, is none.
     private static DateTime? Time(long ticks) =>
@@ -749,6 +757,7 @@ public sealed class BackendStore : IDisposable
     // The statements every change runs stay prepared.
     private SqliteCommand? _writeTeam;
     private SqliteCommand? _writePlayer;
+    private SqliteCommand? _writeNextNumber;
     private SqliteCommand? _writeSession;
     private SqliteCommand? _endSession;
     private SqliteCommand? _writeFolded;
@@ -946,6 +955,7 @@ public sealed class BackendStore : IDisposable
         CloseSessionLog();
         _writeTeam?.Dispose();
         _writePlayer?.Dispose();
+        _writeNextNumber?.Dispose();
         _writeSession?.Dispose();
         _endSession?.Dispose();
         _writeFolded?.Dispose();

@@ -26,7 +26,8 @@ public sealed class CallHandlers
     private readonly BackendLimits _limits;
     private readonly Dictionary<string, Queue<DateTime>> _registrations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DateTime> _noted = new(StringComparer.Ordinal);
-    private DateTime _registrationsSwept = DateTime.MinValue, _notedSwept = DateTime.MinValue;
+    private DateTime _registrationsSwept = DateTime.MinValue, _notedSwept = DateTime.MinValue, _fullNoted = DateTime.MinValue;
+    private int _fullRefused;
 
     public CallHandlers(BackendState state, BackendLimits? limits = null)
     {
@@ -150,7 +151,14 @@ public sealed class CallHandlers
         Player? room = null;
         if (_state.Players.Count >= _limits.MaxPlayers && (room = IdleAccount(now)) is null)
         {
-            Note(source, now, $"[Backend][Registration]refused from {source}: the world holds its {_limits.MaxPlayers} players", LogLevel.Warning);
+            // One line a minute for the whole world: a full world is refused from every source alike.
+            _fullRefused++;
+            if (Due(ref _fullNoted, now, NoteEvery))
+            {
+                Log.Warning($"[Backend][Registration]the world holds its {_limits.MaxPlayers} players: {_fullRefused} registration{(_fullRefused == 1 ? "" : "s")} "
+                    + $"refused since the last such line, the latest from {source} (--max-players raises the size)");
+                _fullRefused = 0;
+            }
             return Fail(GenericError, "the world is full: no new player can register");
         }
         if (_limits.RegistrationsPerAddress < int.MaxValue || site is not null && _limits.RegistrationsPerSite < int.MaxValue)
@@ -179,7 +187,7 @@ public sealed class CallHandlers
         }
         var player = _state.AddPlayer(countryId: _state.DefaultCountryId);
         // The server saw every match of this account: it starts at level 1, with no match to its credit yet.
-        player.CupLevel = 1;
+        player.CupLevel = player.LevelHeld = 1;
         player.CupLevelMatches = 0;
         player.CreditAt = now;
         return Ok(new JsonObject
@@ -297,24 +305,28 @@ public sealed class CallHandlers
     /// <summary>
     /// The highest online-cup level the player may be at now: the one held for them, raised by one for every six
     /// matches counted since, and <see cref="BackendLimits.SlackLevels"/> above. A player known from before levels
-    /// were held has none yet: the level their kept total could have been earned at stands for it.
+    /// were held has none yet, and a level another program held (an older release, at the upgrade or during a
+    /// roll-back) is no evidence: the level their kept total could have been earned at stands for it.
     /// </summary>
     public static int LevelOf(Player player)
     {
-        var (held, since) = player.CupLevel > 0
+        var (held, since) = HeldHere(player)
             ? (player.CupLevel, Math.Max(0L, (long)player.Matches - player.CupLevelMatches))
             : (BackendLimits.LevelReachedWith(player.Ranking), 0L);
         return (int)Math.Min(BackendLimits.MaxLevel, held + BackendLimits.SlackLevels + since / BackendLimits.MatchesPerLevel);
     }
 
+    /// <summary>Whether the player's level is one this program held: the older releases write the level, never the mark beside it.</summary>
+    private static bool HeldHere(Player player) => player.CupLevel > 0 && player.CupLevel == player.LevelHeld;
+
     /// <summary>
-    /// Holds a player known from before levels were held at the level their kept total could have been earned at;
+    /// Holds a player whose level this program did not hold at the level their kept total could have been earned at;
     /// from then on their counted matches raise it, as any account's.
     /// </summary>
     private static void HoldLevel(Player player)
     {
-        if (player.CupLevel > 0) return;
-        player.CupLevel = BackendLimits.LevelReachedWith(player.Ranking);
+        if (HeldHere(player)) return;
+        player.CupLevel = player.LevelHeld = BackendLimits.LevelReachedWith(player.Ranking);
         player.CupLevelMatches = player.Matches;
     }
 
@@ -337,7 +349,7 @@ public sealed class CallHandlers
         // Only a keyed report can wait: sent again, it is the same report, not one more.
         var mayWait = key is not null && request["takesLater"] is JsonValue w && w.TryGetValue<bool>(out var takes) && takes;
         // Taken before the level is held and the match counted, so a "later" answer undoes both.
-        var counted = (player.MatchCredit, player.CreditAt, player.Matches, player.LastMatch, player.CupLevel, player.CupLevelMatches);
+        var counted = (player.MatchCredit, player.CreditAt, player.Matches, player.LastMatch, player.CupLevel, player.CupLevelMatches, player.LevelHeld);
         // Held before this report counts or pays: the evidence is the total paid before it.
         HoldLevel(player);
         CountMatch(player, keyed: key is not null, now);
@@ -350,7 +362,7 @@ public sealed class CallHandlers
             if (later > 0)
             {
                 // Nothing of a report answered "later" is kept: it counts and is paid when it comes again.
-                (player.MatchCredit, player.CreditAt, player.Matches, player.LastMatch, player.CupLevel, player.CupLevelMatches) = counted;
+                (player.MatchCredit, player.CreditAt, player.Matches, player.LastMatch, player.CupLevel, player.CupLevelMatches, player.LevelHeld) = counted;
                 var wait = Ok(new JsonObject { ["playerRanking"] = player.Ranking, ["teamRanking"] = team.Ranking });
                 wait["later"] = later;
                 return Acknowledged(wait, request, key);

@@ -1,6 +1,11 @@
 using System.CommandLine;
 using Microsoft.Data.Sqlite;
 using SetPiece.Backend;
+using SetPiece.Platform.Storage;
+
+// The one answer to the stop signals, for the whole life of the process: a signal while the program ends, after its
+// stop, is the stop already under way. Never disposed, so no signal finds the runtime's default end (exit 143).
+var signals = new BackendServer.StopSignals();
 
 var port = new Option<int>("--port") { Description = "the port on 127.0.0.1 (0: any free port)", DefaultValueFactory = _ => 0, HelpName = "N" };
 var statePath = new Option<string>("--state") { Description = "the SQLite file that keeps the state (default: in memory)", HelpName = "FILE" };
@@ -8,6 +13,12 @@ var seasonDays = new Option<int>("--season-days")
 {
     Description = "the length of a season in days",
     DefaultValueFactory = _ => BackendState.DefaultSeasonDays,
+    HelpName = "N",
+};
+var maxPlayers = new Option<int>("--max-players")
+{
+    Description = "the most players the world holds; a full world refuses registrations unless an account idle a day makes room",
+    DefaultValueFactory = _ => new BackendLimits().MaxPlayers,
     HelpName = "N",
 };
 var trustedProxy = new Option<string[]>("--trusted-proxy")
@@ -25,13 +36,14 @@ trustedProxy.Validators.Add(o =>
 });
 Within(port, 0, 65535);
 Within(seasonDays, 1, 3650);
+Within(maxPlayers, 1, BackendState.MaxWorld);
 statePath.Validators.Add(o =>
 {
     if (o.Tokens.Count == 1 && string.IsNullOrWhiteSpace(o.Tokens[0].Value)) o.AddError("--state needs a file name");
 });
 var root = new RootCommand("SetPiece's back-end: ratings, teams, rankings and seasons over HTTP on 127.0.0.1, at the base address /api/")
 {
-    port, statePath, seasonDays, trustedProxy,
+    port, statePath, seasonDays, maxPlayers, trustedProxy,
 };
 root.SetAction(async (r, cancel) =>
 {
@@ -44,10 +56,33 @@ root.SetAction(async (r, cancel) =>
     }
     // A start that fails leaves no new state file behind: one that was there before is kept as it was.
     var fresh = path is not null && !File.Exists(path);
+    // One program serves a state file: a second would keep a world of its own in memory and write over the first's.
+    // Taken before the store opens, as an open applies and empties the session log the program serving it writes.
+    FileStream? owner = null;
+    if (path is not null)
+    {
+        try
+        {
+            owner = FileLock.TryTake(Path.GetFullPath(path) + StateLockSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: the state file '{path}' cannot be locked for this program: {e.Message}");
+            return 1;
+        }
+        if (owner is null)
+        {
+            Console.Error.WriteLine($"error: the state file '{path}' is served by another back-end program; one program at a time serves it");
+            return 1;
+        }
+    }
+    using var owned = owner;
     BackendService service;
     try
     {
-        service = BackendService.Open(path, () => DateTime.UtcNow, r.GetValue(seasonDays));
+        service = BackendService.Open(path, () => DateTime.UtcNow, r.GetValue(seasonDays), new BackendLimits { MaxPlayers = r.GetValue(maxPlayers) });
+        // Room for every player of a full world to hold all of their sessions.
+        service.State.MaxSessions = r.GetValue(maxPlayers) * BackendState.SessionsPerPlayer;
     }
     catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
     {
@@ -80,8 +115,8 @@ root.SetAction(async (r, cancel) =>
         }
         await using (server)
         {
-            // The stop signals are taken before the lines that invite them: a stop sent at once is still heard.
-            var stopped = BackendServer.UntilStopped();
+            // The stop signals were taken before the lines that invite them: a stop sent at once is still heard.
+            var stopped = signals.Stopped;
             Console.WriteLine($"back-end listening on {server.Url} (state: {service.Store?.Path ?? "in memory"})");
             if (r.GetValue(trustedProxy) is { Length: > 0 } proxies)
                 Console.WriteLine($"clients' addresses as forwarded by the proxies at {string.Join(", ", proxies)}");
@@ -100,7 +135,16 @@ if (result.Errors.Count > 0)
     Console.Error.WriteLine($"see '{root.Name} --help' for the options");
     return 2;
 }
-return await result.InvokeAsync();
+// The library's own answer to the stop signals is off: two answers to one SIGTERM raced, and the library's could
+// come after it had disposed what it cancels.
+var code = await result.InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null });
+// For tests: the process held after its action has returned, until the file named exists.
+if (Environment.GetEnvironmentVariable("SETPIECE_BACKEND_HOLD_AT_EXIT") is { Length: > 0 } hold)
+{
+    Console.Error.WriteLine($"held at exit until '{hold}' exists");
+    while (!File.Exists(hold)) await Task.Delay(10);
+}
+return code;
 
 // The option's own words for a value that is no number or out of range, as for the other options, not the parser's.
 static void Within(Option<int> option, int least, int most)
@@ -119,7 +163,7 @@ static void Within(Option<int> option, int least, int most)
 
 static void RemoveState(string path)
 {
-    foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal", path + "-sessions" })
+    foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal", path + "-sessions", Path.GetFullPath(path) + StateLockSuffix })
     {
         try
         {
@@ -149,4 +193,10 @@ static string? StatePlaceProblem(string path)
     {
         return $"its folder '{folder}' cannot be written to";
     }
+}
+
+partial class Program
+{
+    /// <summary>Beside the state file, the file a program serving it holds locked (kept after a stop, for the next).</summary>
+    private const string StateLockSuffix = "-lock";
 }

@@ -211,6 +211,38 @@ public sealed class BackendDamageTests
         Assert.Equal(rivals + 4, s.State.Players.Count);
     }
 
+    /// <summary>A full world refused from 1,000 sources in a minute: one line for the whole world, then one the next minute counting the refusals since.</summary>
+    [Fact]
+    public void A_full_worlds_refusals_are_logged_once_a_minute_for_the_whole_world()
+    {
+        var now = Start;
+        var rivals = BackendState.CreateDefault().Players.Count;
+        using var s = new BackendService(BackendState.CreateDefault(), null, new BackendLimits { MaxPlayers = rivals + 1, Clock = () => now });
+        var lines = new List<string>();
+        var sink = new Sink(lines);
+        Log.AddSink(sink);
+        try
+        {
+            Assert.Equal(0, (int)Call(s, """{"call":"Registration"}""", "10.0.0.1")["error"]!);
+            for (var i = 0; i < 1_000; i++)
+            {
+                now = Start.AddSeconds(i * 0.059);
+                Assert.Equal(1, (int)Call(s, """{"call":"Registration"}""", $"2001:db8:{i:x}::1")["error"]!);
+            }
+            now = Start.AddMinutes(1);
+            Call(s, """{"call":"Registration"}""", "10.9.9.9");
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        Assert.Equal(
+            [
+                $"[Backend][Registration]the world holds its {rivals + 1} players: 1 registration refused since the last such line, the latest from 2001:db8::/64 (--max-players raises the size)",
+                $"[Backend][Registration]the world holds its {rivals + 1} players: 1000 registrations refused since the last such line, the latest from 10.9.9.9 (--max-players raises the size)",
+            ], lines.Where(l => l.Contains("world holds", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Registrations_are_bounded_per_ipv6_site_as_well_as_per_host()
     {

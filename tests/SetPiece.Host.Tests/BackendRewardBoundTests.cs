@@ -157,6 +157,45 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
         command.ExecuteNonQuery();
     }
 
+    /// <summary>
+    /// A state file as a release left it, holding one player, "100001", of <paramref name="ranking"/> points whose
+    /// online-cup level that release held at <paramref name="cupLevel"/>: abbf355's layout (levels, no report keys),
+    /// or 0a4037d's (report keys and match credit besides, its "additions" 7). Neither writes the level this build held.
+    /// </summary>
+    private static void ReleasedState(string path, string release, int ranking, int cupLevel)
+    {
+        var (columns, additions) = release switch
+        {
+            "abbf355" => ("", ""),
+            "0a4037d" => (", report_keys TEXT NOT NULL DEFAULT '', match_credit REAL NOT NULL DEFAULT 0, credit_at INTEGER NOT NULL DEFAULT 0, "
+                + "last_match INTEGER NOT NULL DEFAULT 0, report_keys_dated BLOB NOT NULL DEFAULT x''", "INSERT INTO meta VALUES ('additions', '7');"),
+            _ => throw new ArgumentOutOfRangeException(nameof(release), release),
+        };
+        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
+        c.Open();
+        using var command = c.CreateCommand();
+        command.CommandText = $"""
+            CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+            CREATE TABLE players (ord INTEGER PRIMARY KEY, login_id TEXT NOT NULL UNIQUE, country_id INTEGER NOT NULL, ranking INTEGER NOT NULL, number INTEGER NOT NULL DEFAULT 0, name TEXT, matches INTEGER NOT NULL DEFAULT 0, cup_level INTEGER NOT NULL DEFAULT 0, cup_level_matches INTEGER NOT NULL DEFAULT 0{columns});
+            CREATE TABLE teams (id INTEGER PRIMARY KEY, name TEXT NOT NULL, ranking INTEGER NOT NULL, short_name TEXT NOT NULL, difficulty INTEGER NOT NULL);
+            INSERT INTO teams VALUES (4, 'Spain', 5000, 'ESP', 2);
+            INSERT INTO meta VALUES ('schema', '4');
+            {additions}
+            INSERT INTO players (ord, login_id, country_id, ranking, number, name, matches, cup_level, cup_level_matches) VALUES (5, '100001', 3, {ranking}, 100001, NULL, 90, {cupLevel}, 90);
+            """;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>What a state file holds, read by this build into a world in memory on the test's clock.</summary>
+    private BackendState Read(string path)
+    {
+        var (store, state) = BackendStore.Open(path, () => throw new InvalidOperationException($"'{path}' holds no world"));
+        store.Dispose();
+        state.Clock = () => _now;
+        state.SeasonDays = 7;
+        return state;
+    }
+
     private Game Registered(BackendService s, Keys keyed = Keys.All)
     {
         var login = (string)Call(s, new JsonObject { ["call"] = "Registration" })["loginId"]!;
@@ -182,6 +221,8 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
         "an old account at level 5, its total what the finals below paid", "an old account at level 20, its total what the finals below paid",
         "an old account at level 60, its total what the finals below paid", "an old account at level 20 on the game before",
         "an old account at level 60 that spent on every item and 100 stakes",
+        "an old account at level 60 that spent on every item and 100 stakes, its level held there by abbf355",
+        "an old account at level 20, its total what the finals below paid, its level held there by 0a4037d",
         "the offline cup's victory advert sent again once",
     };
 
@@ -309,7 +350,8 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
                     if (h.Contains("spent", StringComparison.Ordinal)) total -= EveryItem + 100 * RewardSystem.CurrentBet;
                     service.Dispose();
                     File.Delete(path);
-                    OldState(path, 1, total);
+                    if (h.Contains("held there by ", StringComparison.Ordinal)) ReleasedState(path, h.Split(' ')[^1], total, level);
+                    else OldState(path, 1, total);
                     service = BackendService.Open(path, () => _now);
                     games.Add(new Game(service, new Identity("Login", "100001"), level, h.EndsWith("game before", StringComparison.Ordinal) ? Keys.None : Keys.All));
                     WinCupsTo(games[0], level + 10, Sevenfold);
@@ -385,16 +427,19 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
 
     /// <summary>
     /// What an account gains in its first hour and first day, sending as an honest player at its fastest or as a flood:
-    /// one registered now, or one an older back-end kept with <paramref name="oldTotal"/> points (no level held).
+    /// one registered now, one an older back-end kept with <paramref name="oldTotal"/> points (no level held), or
+    /// player "100001" of the state file <paramref name="file"/> writes.
     /// </summary>
-    private long Gained(Action<BackendService, string, TimeSpan> play, TimeSpan span, int? oldTotal = null)
+    private long Gained(Action<BackendService, string, TimeSpan> play, TimeSpan span, int? oldTotal = null, Action<string>? file = null)
     {
         _now = Start;
-        using var s = new BackendService(BackendState.CreateDefault(() => _now, 7));
+        using var folder = new TempFolder();
+        if (file is not null) file(folder["state.db"]);
+        using var s = new BackendService(file is null ? BackendState.CreateDefault(() => _now, 7) : Read(folder["state.db"]));
         string login, session;
-        if (oldTotal is { } total)
+        if (file is not null || oldTotal is not null)
         {
-            login = s.State.AddPlayer(ranking: total).LoginId;
+            login = file is not null ? "100001" : s.State.AddPlayer(ranking: oldTotal!.Value).LoginId;
             session = SignIn(s, new Identity("Login", login));
         }
         else
@@ -402,9 +447,47 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
             var registered = Call(s, new JsonObject { ["call"] = "Registration" });
             (login, session) = ((string)registered["loginId"]!, (string)registered["sessionId"]!);
         }
+        var before = s.State.FindPlayer(login)!.Ranking;
         play(s, session, span);
-        return s.State.FindPlayer(login)!.Ranking - (oldTotal ?? 0);
+        return s.State.FindPlayer(login)!.Ranking - before;
     }
+
+    /// <summary>The honest player at the fastest the rules allow from <paramref name="level"/>: a cup a minute, each final's advert sevenfold.</summary>
+    private Action<BackendService, string, TimeSpan> HonestFrom(int level) => (s, _, span) =>
+    {
+        var game = new Game(s, new Identity("Login", s.State.Players[^1].LoginId), level);
+        while (_now - Start + 6 * Shortest <= span) WinCup(game, PvPCupScreen.MaxAdFactor);
+    };
+
+    private Dictionary<string, Action<BackendService, string, TimeSpan>> Floods => new()
+    {
+        ["the largest reward every second, keyed"] = (s, session, span) =>
+        {
+            for (; _now - Start < span; _now = _now.AddSeconds(1)) Flood(s, session, int.MaxValue, keyed: true);
+        },
+        ["a burst of 100 keyed rewards every minute"] = (s, session, span) =>
+        {
+            for (; _now - Start < span; _now = _now.AddMinutes(1))
+                for (var i = 0; i < 100; i++) Flood(s, session, 1_000_000, keyed: true);
+        },
+        ["a match every shortest match, then the largest reward"] = (s, session, span) =>
+        {
+            for (; _now - Start < span; _now += Shortest)
+            {
+                Flood(s, session, 0, keyed: true);
+                Flood(s, session, int.MaxValue, keyed: false);
+            }
+        },
+        ["the largest reward every second, keyed and taking a later answer"] = (s, session, span) =>
+        {
+            for (; _now - Start < span; _now = _now.AddSeconds(1))
+                SendWaiting(s, session, "w" + Interlocked.Increment(ref _floodKeys).ToString(System.Globalization.CultureInfo.InvariantCulture), int.MaxValue);
+        },
+        ["rewards of 1,000 every second, unkeyed"] = (s, session, span) =>
+        {
+            for (; _now - Start < span; _now = _now.AddSeconds(1)) Flood(s, session, 1_000, keyed: false);
+        },
+    };
 
     private static int _floodKeys;
 
@@ -431,49 +514,91 @@ public sealed class BackendRewardBoundTests(ITestOutputHelper output)
     {
         foreach (var span in new[] { TimeSpan.FromHours(1), TimeSpan.FromDays(1) })
         {
-            // The honest player at the fastest the rules allow: a cup a minute, each final's advert sevenfold.
-            var honest = Gained((s, session, span) =>
-            {
-                var game = new Game(s, new Identity("Login", s.State.Players[^1].LoginId), 1);
-                while (_now - Start + 6 * Shortest <= span) WinCup(game, PvPCupScreen.MaxAdFactor);
-            }, span);
-
-            var floods = new Dictionary<string, Action<BackendService, string, TimeSpan>>
-            {
-                ["the largest reward every second, keyed"] = (s, session, span) =>
-                {
-                    for (; _now - Start < span; _now = _now.AddSeconds(1)) Flood(s, session, int.MaxValue, keyed: true);
-                },
-                ["a burst of 100 keyed rewards every minute"] = (s, session, span) =>
-                {
-                    for (; _now - Start < span; _now = _now.AddMinutes(1))
-                        for (var i = 0; i < 100; i++) Flood(s, session, 1_000_000, keyed: true);
-                },
-                ["a match every shortest match, then the largest reward"] = (s, session, span) =>
-                {
-                    for (; _now - Start < span; _now += Shortest)
-                    {
-                        Flood(s, session, 0, keyed: true);
-                        Flood(s, session, int.MaxValue, keyed: false);
-                    }
-                },
-                ["the largest reward every second, keyed and taking a later answer"] = (s, session, span) =>
-                {
-                    for (; _now - Start < span; _now = _now.AddSeconds(1))
-                        SendWaiting(s, session, "w" + Interlocked.Increment(ref _floodKeys).ToString(System.Globalization.CultureInfo.InvariantCulture), int.MaxValue);
-                },
-                ["rewards of 1,000 every second, unkeyed"] = (s, session, span) =>
-                {
-                    for (; _now - Start < span; _now = _now.AddSeconds(1)) Flood(s, session, 1_000, keyed: false);
-                },
-            };
-            foreach (var (name, flood) in floods)
+            var honest = Gained(HonestFrom(1), span);
+            foreach (var (name, flood) in Floods)
                 foreach (var (account, oldTotal) in new[] { ("a fresh account", (int?)null), ("an old account of 40 points", 40) })
                 {
                     var gained = Gained(flood, span, oldTotal);
                     output.WriteLine($"first {span}: {account}, {name}, gains {gained:N0} against an honest player's {honest:N0} ({(double)gained / honest:0.00}x)");
                     Assert.True(gained <= 1.5 * honest, $"first {span}: {account}, {name}, gains {gained:N0}, {(double)gained / honest:0.00} times an honest player's {honest:N0}");
                 }
+        }
+    }
+
+    /// <summary>The states the older releases leave: each account's kept total and the level held for it there.</summary>
+    private static readonly Dictionary<string, (string Release, int Total)> HeldByAnOlderRelease = new()
+    {
+        // One report of 99,901 points or more held level 1,000.
+        ["abbf355, one report of 100,000"] = ("abbf355", 100_000),
+        // Its one-time grace held the level the first cup reward of a player known from before showed.
+        ["0a4037d's grace, a report of 600,000"] = ("0a4037d", 600_000),
+        ["an abbf355 account of 40 points after 0a4037d's grace"] = ("0a4037d", 600_040),
+    };
+
+    public static TheoryData<string> OlderHolds => [.. HeldByAnOlderRelease.Keys];
+
+    /// <summary>
+    /// An account whose level 1,000 an older release held is allowed the level its kept total shows, plus the slack,
+    /// at once: each report is paid one reward at that level at most, and its best flood's first hour is within half
+    /// again what an honest player at that level takes. The level this build then holds survives a restart; one an
+    /// older program raised during a roll-back is bounded again.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OlderHolds))]
+    public void A_level_an_older_release_held_is_bounded_by_the_kept_total(string state)
+    {
+        var (release, total) = HeldByAnOlderRelease[state];
+        var shown = BackendLimits.LevelReachedWith(total);
+        using (var folder = new TempFolder())
+        {
+            var path = folder["state.db"];
+            ReleasedState(path, release, total, BackendLimits.MaxLevel);
+            var service = BackendService.Open(path, () => _now);
+            try
+            {
+                var session = SignIn(service, new Identity("Login", "100001"));
+                var player = service.State.FindPlayer("100001")!;
+                foreach (var key in new[] { "z1", "z2" })
+                {
+                    var before = player.Ranking;
+                    var reply = SendWaiting(service, session, key, int.MaxValue);
+                    Assert.Null(reply["later"]);
+                    Assert.InRange(player.Ranking - before, 1, BackendLimits.MostPerEntry(shown + BackendLimits.SlackLevels));
+                    _now = _now.AddSeconds(65);
+                }
+                var allowed = CallHandlers.LevelOf(player);
+                Assert.Equal(shown + BackendLimits.SlackLevels, allowed);
+
+                service.Dispose();
+                service = BackendService.Open(path, () => _now);
+                Assert.Equal(allowed, CallHandlers.LevelOf(service.State.FindPlayer("100001")!));
+
+                // A roll-back to an older release, which raises the level it holds and writes nothing beside it.
+                service.Dispose();
+                using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
+                {
+                    c.Open();
+                    using var command = c.CreateCommand();
+                    command.CommandText = "UPDATE players SET cup_level = 1000 WHERE login_id = '100001'";
+                    command.ExecuteNonQuery();
+                }
+                service = BackendService.Open(path, () => _now);
+                player = service.State.FindPlayer("100001")!;
+                Assert.Equal(BackendLimits.LevelReachedWith(player.Ranking) + BackendLimits.SlackLevels, CallHandlers.LevelOf(player));
+            }
+            finally
+            {
+                service.Dispose();
+            }
+        }
+
+        var span = TimeSpan.FromHours(1);
+        var honest = Gained(HonestFrom(shown), span, oldTotal: total);
+        foreach (var (name, flood) in Floods)
+        {
+            var gained = Gained(flood, span, file: path => ReleasedState(path, release, total, BackendLimits.MaxLevel));
+            output.WriteLine($"first hour: {state}, {name}, gains {gained:N0} against an honest player's {honest:N0} at level {shown} ({(double)gained / honest:0.00}x)");
+            Assert.True(gained <= 1.5 * honest, $"first hour: {state}, {name}, gains {gained:N0}, {(double)gained / honest:0.00} times an honest player's {honest:N0} at level {shown}");
         }
     }
 

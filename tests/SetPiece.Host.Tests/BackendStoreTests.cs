@@ -49,6 +49,33 @@ public sealed class BackendStoreTests
         Assert.Equal(4, (int)last["teams"]![0]!["teamId"]!);
     }
 
+    /// <summary>
+    /// The holder of the highest number removed by hand while the program is stopped: the next registration takes a
+    /// number never handed out, and the file keeps it where the older programs read it ("next_number").
+    /// </summary>
+    [Fact]
+    public void A_number_once_handed_out_is_never_handed_out_again()
+    {
+        using var folder = new TempFolder();
+        var path = folder["backend.db"];
+        int highest;
+        using (var s = BackendService.Open(path, () => Start))
+        {
+            for (var i = 0; i < 3; i++) Call(s, """{"call":"Registration"}""");
+            highest = s.State.Read(w => w.Players.Max(p => p.Number));
+        }
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = $"DELETE FROM players WHERE number = {highest}; SELECT value FROM meta WHERE key = 'next_number'";
+            Assert.Equal((highest + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), command.ExecuteScalar());
+        }
+        using var again = BackendService.Open(path, () => Start);
+        var name = (string)Call(again, """{"call":"Registration"}""")["name"]!;
+        Assert.Equal($"player{highest + 1}", name);
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("""{"call":""}""")]

@@ -149,7 +149,9 @@ public sealed class BadPlacesTests
         ["server never answers"] = new(Game,
             ["play", "--bot", "--data", "{data}", "--server", "{server}", "--set", "network.http_timeout_seconds=2"], 1, NoInternet, 40, Fixture.NeverAnswers, [Offline]),
 
-        ["back-end help"] = new(Backend, ["--help"], 0, @"^  SetPiece\.Backend \[options\]$", 30),
+        ["back-end help"] = new(Backend, ["--help"], 0, @"^  SetPiece\.Backend \[options\]$", 30,
+            Also: [@"^  --max-players <N>\s+the most players the world holds; .*\[default: 100000\]$"]),
+        ["back-end world size out of range"] = new(Backend, ["--max-players", "0"], 2, "^--max-players needs a whole number from 1 to 134217727, not '0'$", 30),
         ["back-end port not a number"] = new(Backend, ["--port", "abc"], 2, "^--port needs a whole number from 0 to 65535, not 'abc'$", 30),
         ["back-end proxy not an address"] = new(Backend, ["--trusted-proxy", "proxy.example"], 2,
             "^--trusted-proxy needs an address \\(127\\.0\\.0\\.1\\) or a network \\(127\\.0\\.0\\.0/8\\), not 'proxy.example'$", 30),

@@ -39,7 +39,7 @@ public sealed class WaitingReportsTests
         w.Server.State.Edit(s =>
         {
             var p = s.FindPlayer(BackendWorld.StoredLogin)!;
-            p.CupLevel = 1;
+            p.CupLevel = p.LevelHeld = 1;
             p.CupLevelMatches = p.Matches;
         });
         var before = w.Server.State.Read(s => s.FindPlayer(BackendWorld.StoredLogin)!.Ranking);
