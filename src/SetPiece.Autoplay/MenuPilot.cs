@@ -238,8 +238,9 @@ public sealed class MenuPilot
         var stuckOnCup = _lastPath.EndsWith("PvPCupScreen/Close", StringComparison.Ordinal) && RepeatedTaps >= 2;
         if (Plan != PilotPlan.OnlineCup && Shown(At + "PvPCupScreen") && !stuckOnCup && !_playOn) return Named("Close", "PvPCupScreen/Close");
         if (stuckOnCup) _playOn = true;
+        // A won cup read back at a start shows its victory window over the entrance panel: the window's way on is the one a finger reaches.
         if (Shown(At + "PvPCupScreen"))
-            return Named("Continue", "PvPCupScreen") ?? Named(StyleButton() == "Freekick" ? "Freekick" : "Dribbling", "PvPCupScreen")
+            return Named("Continue", "PvPCupScreen/Victory") ?? Named("Continue", "PvPCupScreen") ?? Named(StyleButton() == "Freekick" ? "Freekick" : "Dribbling", "PvPCupScreen")
                 ?? Named("Freekick", "PvPCupScreen") ?? Named("Dribbling", "PvPCupScreen") ?? FirstOnward(controls, Root);
         var cupPlan = Plan is PilotPlan.CupFreekick or PilotPlan.CupDribbling or PilotPlan.CupMixed;
         // A plan that changed (the mixed mode) first leaves the other mode's screens.

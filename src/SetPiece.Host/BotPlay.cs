@@ -369,10 +369,15 @@ public sealed class BotPlay
         var within = grown <= HeapSlack || end <= _heapAtTen * 1.1;
         _terminal.Line(string.Create(CultureInfo.InvariantCulture,
             $"soak: heap {_heapAtTen / 1048576.0:0.0} MiB after match {HeapAt}, {end / 1048576.0:0.0} MiB after match {Matches} ({(within ? "within" : "beyond")} 10 % or 8 MiB); "
-            + $"{run.ErrorLines} error lines; data folder: {records} records decode, {databases} databases pass their integrity check"));
+            + $"{ErrorsCounted(run)}; data folder: {records} records decode, {databases} databases pass their integrity check"));
         if (!within || run.ErrorLines > 0) status = 1;
         return status;
     }
+
+    /// <summary>"0 error lines", and in an offline run what was left out: "(not counted: 160 'cannot connect' lines of requests, as the run is offline)".</summary>
+    private static string ErrorsCounted(GameRun run) =>
+        $"{Count(run.ErrorLines, "error line", "error lines")}"
+        + (run.Options.Offline ? $" (not counted: {Count(run.OfflineLines, "'cannot connect' line", "'cannot connect' lines")} of requests, as the run is offline)" : "");
 
     private static string Backend(GameRun run) =>
         run.LocalBackend ? "local back-end" : run.Options.Offline ? "offline" : "back-end " + run.Options.Server;

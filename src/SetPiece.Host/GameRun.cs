@@ -47,7 +47,7 @@ public sealed class GameRun : IDisposable
     /// <summary>The file in the data folder that keeps the local back-end's world.</summary>
     public const string LocalBackendFile = "LocalBackend.db";
 
-    private readonly ErrorCounter _errors = new();
+    private readonly ErrorCounter _errors;
     private readonly FramePace? _pace;
     private readonly long _startFrame;
 
@@ -55,6 +55,7 @@ public sealed class GameRun : IDisposable
     {
         Options = options;
         Out = output;
+        _errors = new ErrorCounter(options.Offline);
         Paced = options.Server is not null;
         Runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, LocalStart = LocalStart(options.Seed) }).MakeCurrent();
         var writable = options.DataFolder ?? HostPaths.UserDataFolder();
@@ -177,8 +178,11 @@ public sealed class GameRun : IDisposable
     /// <summary>Frames keep to the wall clock (against a server); otherwise they run as fast as they can.</summary>
     public bool Paced { get; }
 
-    /// <summary>Error lines the game has logged.</summary>
+    /// <summary>Error lines the game has logged, but for those <see cref="OfflineLines"/> counts.</summary>
     public int ErrorLines => _errors.Count;
+
+    /// <summary>The "cannot connect" lines of requests in a run the player asked to be offline: what it asked for, not errors of the run.</summary>
+    public int OfflineLines => _errors.Offline;
 
     public IReadOnlyList<string> ErrorTexts => _errors.Lines;
 
@@ -342,9 +346,12 @@ public sealed class GameRun : IDisposable
 
     private const string AutoplayTag = "[Autoplay]";
 
-    private sealed class ErrorCounter : ILogSink
+    private sealed class ErrorCounter(bool offline) : ILogSink
     {
         private readonly List<string> _lines = new();
+        private int _offline;
+
+        public int Offline => Volatile.Read(ref _offline);
 
         public int Count
         {
@@ -365,6 +372,11 @@ public sealed class GameRun : IDisposable
         public void Write(in LogEntry entry)
         {
             if (entry.Level != LogLevel.Error) return;
+            if (offline && entry.Context is RequestFailure { Kind: RequestFailureKind.Transport })
+            {
+                Interlocked.Increment(ref _offline);
+                return;
+            }
             lock (_lines) _lines.Add(entry.Message);
         }
     }

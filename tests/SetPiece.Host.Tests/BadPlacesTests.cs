@@ -130,8 +130,10 @@ public sealed class BadPlacesTests
         ["nobody listens, first start"] = new(Game, ["play", "--data", "{data}", "--server", "{server}"], 0, NoInternet, 40, Fixture.NobodyListens, [Offline]),
         ["nobody listens, first start, bot"] = new(Game, ["play", "--bot", "--data", "{data}", "--server", "{server}"], 1, NoInternet, 40, Fixture.NobodyListens,
             [Offline]),
-        // Frames against a server are paced to the wall clock: the start screen comes about 100 frames in, later on a loaded machine.
-        ["nobody listens, later start"] = new(Game, ["play", "--frames", "600", "--data", "{data}", "--server", "{server}"], 0, Offline, 40, Fixture.PlayedBefore,
+        // The start screen waits for the start-up's requests, each failing in the transport's own time, which a loaded machine
+        // stretches past any count of frames: the run goes on until the screen shows (the terminal's first wait for the
+        // player), and ends as its input does.
+        ["nobody listens, later start"] = new(Game, ["play", "--interactive", "--data", "{data}", "--server", "{server}"], 0, Offline, 40, Fixture.PlayedBefore,
             ["^screen: SET PIECE$"]),
         ["404 to everything"] = new(Game, ["play", "--bot", "--verbose", "--data", "{data}", "--server", "{server}"], 1, NoInternet, 40, Fixture.NotFound,
             [@"^error: \[RequestManager\]\[.*\]\[RequestCoroutine\]ERROR:HTTP/1\.1 404 Not Found \(no such page here\)$"]),

@@ -36,20 +36,32 @@ public sealed class BotReachTests
         Assert.All(cups, l => Assert.Matches(@"^cup \d+: (won|out in (group stage|1/8|1/4|1/2|final))$", l));
     }
 
-    [Fact]
-    public void A_saved_career_goes_on_from_the_next_open_task()
+    /// <summary>
+    /// A run read back at the next start goes on from where it stands, as a player would: the career from its next open
+    /// task, a won online cup through its victory window (shown over the cup's entrance) to the next level's first match,
+    /// with nothing paid again (the stage's match pays nothing, so the back-end's rating stays where the first run left it).
+    /// </summary>
+    [Theory]
+    [InlineData("career", 3, 11, "task 3: career task 3", 2, 11, new[] { "task 1: career task 4", "task 2: career task 5" })]
+    [InlineData("online-cup", 16, 12, "cup 5: won", 1, 1, new[] { "match 1: Netherlands" })]
+    public void A_saved_run_goes_on_from_where_it_stands(string mode, int matches, int seed, string firstEnds, int then, int thenSeed, string[] thenPlays)
     {
         using var data = new TempFolder();
-        var first = Play("play", "--bot", "--mode", "career", "--matches", "3", "--seed", "11", "--data", data.Path);
-        Assert.Equal(0, first.Code);
-        Assert.Equal(new[] { "task 1: career task 1", "task 2: career task 2", "task 3: career task 3" },
-            Lines(first.Out, "task ").Select(l => l[..l.LastIndexOf(',')]));
+        string[] Args(int count, int s) => ["play", "--bot", "--mode", mode, "--matches", count.ToString(CultureInfo.InvariantCulture), "--seed", s.ToString(CultureInfo.InvariantCulture), "--verbose", "--data", data.Path];
+        string[] Done(string output) => Lines(output, "").Where(l => l.StartsWith("task ", StringComparison.Ordinal) || l.StartsWith("match ", StringComparison.Ordinal) || l.StartsWith("cup ", StringComparison.Ordinal)).ToArray();
+        var first = Play(Args(matches, seed));
+        Assert.True(first.Code == 0, first.Errors);
+        Assert.StartsWith(firstEnds, Done(first.Out)[^1], StringComparison.Ordinal);
+        var rating = Lines(first.Out, "New Points: ").LastOrDefault();
 
-        var second = Play("play", "--bot", "--mode", "career", "--matches", "2", "--seed", "11", "--data", data.Path);
+        var second = Play(Args(then, thenSeed));
 
-        Assert.Equal(0, second.Code);
-        Assert.Equal(new[] { "task 1: career task 4", "task 2: career task 5" }, Lines(second.Out, "task ").Select(l => l[..l.LastIndexOf(',')]));
-        Assert.Matches(@"\nplayed 2 career tasks \(tasks 4 to 5\): \d+ stars?; 3 stars \d, 2 stars \d, 1 star \d, none \d\s*$", second.Out);
+        Assert.True(second.Code == 0, second.Errors);
+        var done = Done(second.Out);
+        Assert.Equal(thenPlays.Length, done.Length);
+        Assert.All(thenPlays.Zip(done), p => Assert.StartsWith(p.First, p.Second, StringComparison.Ordinal));
+        Assert.All(Lines(second.Out, "New Points: "), l => Assert.Equal(rating, l));
+        Assert.Matches(mode == "career" ? @"\nplayed 2 career tasks \(tasks 4 to 5\): \d+ stars?; 3 stars \d, 2 stars \d, 1 star \d, none \d\s*$" : @"\nplayed 1 match: ", second.Out);
     }
 
     [Fact]

@@ -23,6 +23,12 @@ public interface IWebTransport
     void Send(WebRequest request, Action<WebResult> finished);
 }
 
+/// <summary>A transport in front of another, to which it hands on what it does not answer itself.</summary>
+public interface IForwardingTransport : IWebTransport
+{
+    IWebTransport Next { get; }
+}
+
 /// <summary>
 /// One web request: a plain GET or a form POST with one field. It starts when made; it is completed on the
 /// main thread, in the completions phase of a later frame, in the order requests finished. Until then

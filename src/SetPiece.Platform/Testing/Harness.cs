@@ -60,11 +60,14 @@ public sealed class Harness : IDisposable
     /// <summary>
     /// No frame runs while a request of the HTTP transport is on its way: the test waits for the answer with the
     /// clocks standing still, so the game time a test sees does not depend on how fast the machine or the network
-    /// answers, and an answer lands in the same frame on every machine.
+    /// answers, and an answer lands in the same frame on every machine. A transport a test puts in front of it hides
+    /// none of its requests.
     /// </summary>
     private void WaitForAnswers()
     {
-        if (WebRequest.Transport is not HttpTransport { InFlight: > 0 } http) return;
+        var transport = WebRequest.Transport;
+        while (transport is IForwardingTransport front) transport = front.Next;
+        if (transport is not HttpTransport { InFlight: > 0 } http) return;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (http.InFlight > 0)
         {

@@ -94,9 +94,11 @@ public sealed class WaitingReportsTests
     }
 
     /// <summary>Passes every request on; once armed, the answers to keyed reports go nowhere, as when the program ends before they come.</summary>
-    private sealed class AnswersLost(IWebTransport inner) : IWebTransport
+    private sealed class AnswersLost(IWebTransport inner) : IForwardingTransport
     {
         public bool Armed { get; set; }
+
+        public IWebTransport Next => inner;
 
         public void Send(WebRequest request, Action<WebResult> finished) =>
             inner.Send(request, Armed && request.FormValue?.Contains("\"reportKey\"", StringComparison.Ordinal) == true ? Nowhere : finished);

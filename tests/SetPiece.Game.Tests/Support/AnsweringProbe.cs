@@ -8,13 +8,15 @@ namespace SetPiece.Game.Tests.Support;
 /// An internet probe that answers: sets the probe address and puts a transport in front of the current one that
 /// answers the probe with a success and hands every other request on.
 /// </summary>
-public sealed class AnsweringProbe : IWebTransport
+public sealed class AnsweringProbe : IForwardingTransport
 {
     public const string Address = "http://probe.test/generate_204";
 
     private readonly IWebTransport _next;
 
     private AnsweringProbe(IWebTransport next) => _next = next;
+
+    public IWebTransport Next => _next;
 
     public static void Install(Harness h)
     {
