@@ -37,7 +37,7 @@ public sealed class KilledPlayTests
     private static readonly bool[] Win = { true, false, false, true, true, false, false, false, true, false };
     private static readonly bool[] Loss = { false, true, false, true, false, false, false, false, false, false };
 
-    public static TheoryData<string> Plays => new() { "offline cup", "restarted match", "online cup final", "online cup final lost", "online cup final kept", "career task", "tutorial" };
+    public static TheoryData<string> Plays => new() { "offline cup", "offline cup, two matches", "restarted match", "online cup final", "online cup final lost", "online cup final kept", "career task", "tutorial" };
 
     [Theory]
     [MemberData(nameof(Plays))]
@@ -73,6 +73,31 @@ public sealed class KilledPlayTests
             + $"points: {string.Join(", ", points)}\n" + string.Join("\n", failures));
     }
 
+    [Fact]
+    public void A_kill_between_the_cup_save_and_the_statistics_being_put_in_place_parts_them_only_until_the_next_start()
+    {
+        var journaled = false;
+        SortedDictionary<string, string>? left = null;
+        var pending = false;
+        // The match's end group renames the cup's save first: killed at the statistics' rename, after its journal.
+        var kept = Play("offline cup", point =>
+        {
+            journaled |= point == ".commit";
+            return journaled && point == "stats.binary";
+        }, null, killed: world =>
+        {
+            left = CountsOnDisk(world);
+            pending = Files.Exists(Path.Combine(DataFolders.Writable, ".commit"));
+        });
+
+        // What an outside reader of the folder meets before the next start: the cup counts the match, the statistics not.
+        Assert.NotNull(left);
+        Assert.True(pending);
+        Assert.Equal(("1/3/1", "0", "0"), (left["cup statistics"], left["goals"], left["victories"]));
+        // Any start finishes the group before anything reads, and the two agree again.
+        Assert.Equal(("1/3/1", "3", "1"), (kept["cup statistics"], kept["goals"], kept["victories"]));
+    }
+
     private static bool Same(SortedDictionary<string, string> a, SortedDictionary<string, string> b) => Shown(a) == Shown(b);
 
     private static string Shown(SortedDictionary<string, string> counts) => string.Join(", ", counts.Select(c => $"{c.Key} {c.Value}"));
@@ -81,7 +106,8 @@ public sealed class KilledPlayTests
     /// Boots a fresh install, makes the play ready, plays it with a kill armed from its first step on, and when the kill
     /// came starts the game again and plays on from what the folder holds. The counts the folder and the world hold then.
     /// </summary>
-    private static SortedDictionary<string, string> Play(string play, Func<string, bool> killAt, Action? advertSeen, bool advert = true)
+    private static SortedDictionary<string, string> Play(string play, Func<string, bool> killAt, Action? advertSeen, bool advert = true,
+        Action<BackendService>? killed = null)
     {
         using var h = new Harness(1f / 30f);
         // The world's clock goes on across the game's restarts, as a server's does.
@@ -108,7 +134,7 @@ public sealed class KilledPlayTests
         var teams = GameBoot.App.TeamsManager!;
         switch (play)
         {
-            case "offline cup" or "restarted match":
+            case "offline cup" or "offline cup, two matches" or "restarted match":
                 UIInputHandler.Instance!.OnTeamSelectButtonClicked(teams.MyWorldCupCupTeamId);
                 break;
             case "online cup final" or "online cup final lost" or "online cup final kept":
@@ -127,6 +153,10 @@ public sealed class KilledPlayTests
             case "offline cup":
                 PlayCupMatch(h, Win);
                 break;
+            case "offline cup, two matches":
+                PlayCupMatch(h, Win);
+                PlayCupMatch(h, Win);
+                break;
             case "restarted match":
                 PlayCupMatch(h, Loss, restart: advert ? advertSeen ?? (() => { }) : null);
                 break;
@@ -143,6 +173,7 @@ public sealed class KilledPlayTests
 
         if (h.Storage.Killed)
         {
+            killed?.Invoke(world);
             // The next start, on what the kill left: nothing more reached the folder or the back-end.
             kill = null;
             h.Storage.KeepWritableOnNextReset();
@@ -158,6 +189,11 @@ public sealed class KilledPlayTests
                         PlayCupMatch(h, play == "offline cup" || PlayerStatisticsHandler.PlayerStatistics.Shots > 0 ? Win : Loss,
                             restart: play == "restarted match" && PlayerStatisticsHandler.PlayerStatistics.Shots == 0 ? () => { }
                         : null);
+                    break;
+                case "offline cup, two matches":
+                    Assert.True(Cup.Instance!.CupGameSavesExist);
+                    Cup.Instance.ContinueCup();
+                    for (var played = UserPlayed(); played < 2; played++) PlayCupMatch(h, Win);
                     break;
                 case "online cup final" or "online cup final lost" or "online cup final kept":
                     // The cup screen takes an ended run on; a final not kept is played again (a final the advert kept has

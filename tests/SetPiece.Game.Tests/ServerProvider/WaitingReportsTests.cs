@@ -159,20 +159,61 @@ public sealed class WaitingReportsTests
         Assert.Empty(RankingReports.Waiting);
     }
 
-    public static TheoryData<string, int, bool> Answers => new()
+    /// <summary>Holds the answer to the second keyed report until the first's has come, so the two come in that order.</summary>
+    private sealed class FirstAnswerFirst(IWebTransport inner) : IWebTransport
     {
-        // the answer to the report's own SetRankings, the team it names, whether the report is dropped
-        { "a dropped connection", 5, false },
-        { "error 2", 5, false },
-        { "error 21", 5, false },
-        { "error 1, the change not kept", 5, false },
-        { "error 1, an unknown team", -1, true },
-        { "error 1, an entry without a ranking", 5, true },
+        private readonly object _gate = new();
+        private int _keyed;
+        private bool _firstCame;
+        private Action? _held;
+
+        public void Send(WebRequest request, Action<WebResult> finished)
+        {
+            if (request.FormValue?.Contains("\"reportKey\"", StringComparison.Ordinal) != true)
+            {
+                inner.Send(request, finished);
+                return;
+            }
+            var number = Interlocked.Increment(ref _keyed);
+            inner.Send(request, result =>
+            {
+                Action? then = null;
+                lock (_gate)
+                {
+                    if (number == 1)
+                    {
+                        _firstCame = true;
+                        (then, _held) = (_held, null);
+                    }
+                    else if (number == 2 && !_firstCame)
+                    {
+                        _held = () => finished(result);
+                        return;
+                    }
+                }
+                finished(result);
+                then?.Invoke();
+            });
+        }
+    }
+
+    public static TheoryData<string, string, int, bool> Answers => new()
+    {
+        // the back-end, the answer to the report's own SetRankings, the team it names, whether the report is dropped
+        { "this back-end", "a dropped connection", 5, false },
+        { "this back-end", "error 2", 5, false },
+        { "this back-end", "error 21", 5, false },
+        { "this back-end", "error 1, the change not kept", 5, false },
+        { "this back-end", "error 1, an unknown team", -1, true },
+        { "this back-end", "error 1, an entry without a ranking", 5, true },
+        // First met, it is taken to name keys until a second report's answer, after the failure, shows it does not.
+        { "the program before report keys", "a dropped connection", 5, false },
+        { "the program before report keys", "error 1, the change not kept", 5, false },
     };
 
     [Theory]
     [MemberData(nameof(Answers))]
-    public void Only_an_answer_naming_its_entry_drops_a_waiting_report(string answer, int team, bool dropped)
+    public void Only_an_answer_naming_its_entry_drops_a_waiting_report(string backend, string answer, int team, bool dropped)
     {
         using var w = Online();
         var fault = answer switch
@@ -184,13 +225,27 @@ public sealed class WaitingReportsTests
             "error 1, an entry without a ranking" => Fault.Answer("""{"error":1,"message":"each entry needs \"teamId\" and \"ranking\""}"""),
             _ => null,
         };
+        // The report's own fault comes first: the first rule that matches applies.
         if (fault is not null) w.Server.Faults.On("SetRankings", fault);
+        var older = backend.StartsWith("the program before", StringComparison.Ordinal);
+        if (older) w.Server.Faults.OnEvery(Fault.OlderProgram);
         var world = World(w);
-
-        BackendWorld.Game.SetRankings(new List<TeamRanking> { new(team, 30) });
-        var key = Assert.Single(RankingReports.Waiting).Key;
-        Assert.True(w.Until(() => SendsOf(w, key) >= 1));
-        w.Settle();
+        var http = WebRequest.Transport;
+        WebRequest.Transport = new FirstAnswerFirst(http);
+        string key;
+        try
+        {
+            BackendWorld.Game.SetRankings(new List<TeamRanking> { new(team, 30) });
+            key = RankingReports.Waiting[0].Key;
+            if (older) BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 10) });
+            Assert.True(w.Until(() => SendsOf(w, key) >= 1 && RankingReports.Waiting.All(r => r.Key == key)));
+            w.Settle();
+        }
+        finally
+        {
+            WebRequest.Transport = http;
+        }
+        Assert.Equal(!older, RankingReports.KeysAcknowledged);
         var told = w.H.Logs.Lines(LogLevel.Warning).Count(l => l.Contains("it is dropped", StringComparison.Ordinal));
         w.Restart();
         w.BootToCompletion();
@@ -198,15 +253,17 @@ public sealed class WaitingReportsTests
 
         Assert.Equal(dropped ? 1 : 0, told);
         Assert.Empty(RankingReports.Waiting);
+        Assert.DoesNotContain(w.H.Logs.Lines(LogLevel.Warning), l => l.Contains("are not sent again", StringComparison.Ordinal));
+        var second = older ? 10 : 0;
         if (dropped)
         {
             Assert.Equal(1, SendsOf(w, key));
-            Assert.Equal(world, World(w));
+            Assert.Equal(world + second, World(w));
         }
         else
         {
             Assert.InRange(SendsOf(w, key), 2, 3);
-            Assert.Equal(world + 30, World(w));
+            Assert.Equal(world + 30 + second, World(w));
         }
     }
 }

@@ -152,8 +152,8 @@ public static class RankingReports
     }
 
     /// <summary>
-    /// The report's sending failed: it may go again. Written at once unless the back-end names the keys it takes, for
-    /// which whether a report went does not matter.
+    /// The report's sending failed: it may go again. Written at once, whatever the back-end's last answer said of keys:
+    /// one first met may turn out not to name them before the next start, which then drops what is marked sent.
     /// </summary>
     public static void Failed(RankingReport report)
     {
@@ -163,7 +163,7 @@ public static class RankingReports
         report.Sent = false;
         if (kept is null || !marked) return;
         kept.Sent = false;
-        if (!KeysAcknowledged) Save();
+        Save();
     }
 
     /// <summary>A report the back-end will never take (its entry names no team it knows): it leaves as an answered one does.</summary>
