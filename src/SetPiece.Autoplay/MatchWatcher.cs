@@ -180,6 +180,8 @@ public sealed class MatchWatcher : IDisposable
             return;
         }
         _seen = referee;
+        // A match played again in its scene (REPLAY) keeps its referee: its new end is told as the first was.
+        if (!referee.MatchEnded && _reported == referee) _reported = null;
         if (referee.MatchEnded && _reported != referee && ResultShown()) Report(referee);
     }
 

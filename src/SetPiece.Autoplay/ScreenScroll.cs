@@ -29,8 +29,15 @@ public static class ScreenScroll
     /// through the scripted input source; null when it scrolled, else why not (e.g. "there is nothing to scroll
     /// here", "the list is already at its end"). The drag plays over the next frames, until the finger lifts.
     /// </summary>
-    public static string? Scroll(ScriptedInputSource input, ScrollDirection direction)
+    public static string? Scroll(ScriptedInputSource input, ScrollDirection direction) => Scroll(input, direction, out _);
+
+    /// <summary>
+    /// As <see cref="Scroll(ScriptedInputSource, ScrollDirection)"/>; <paramref name="end"/> is what a scroll of the
+    /// same thing the same way says at its end ("the list is already at its end"), for a drag that showed nothing new.
+    /// </summary>
+    public static string? Scroll(ScriptedInputSource input, ScrollDirection direction, out string end)
     {
+        end = "there is nothing more to scroll that way";
         if (input.Busy) return "a finger is still on the screen";
         var system = Ui.System;
         system.Refresh();
@@ -45,7 +52,16 @@ public static class ScreenScroll
                 ScrollRect list => ListScroll(input, list, direction, screen),
                 _ => "there is nothing to scroll here",
             };
-            if (why is null) return null;
+            if (why is null)
+            {
+                end = candidate switch
+                {
+                    CareerMapScroller => MapEnd(direction),
+                    ScrollSnapRect => PagesEnd(direction),
+                    _ => ListEnd,
+                };
+                return null;
+            }
             if (why.StartsWith(WrongWay, StringComparison.Ordinal))
             {
                 wrongWay ??= why[WrongWay.Length..];
@@ -132,6 +148,13 @@ public static class ScreenScroll
         return Vector2.Max(Vector2.Min(b.Max, screen) - Vector2.Max(b.Min, Vector2.Zero), Vector2.Zero);
     }
 
+    private static string MapEnd(ScrollDirection d) => $"the career map is already at its {(d == ScrollDirection.Up ? "top" : "bottom")}";
+
+    private static string PagesEnd(ScrollDirection d) => $"the pages are already at the {(d == ScrollDirection.Left ? "first" : "last")} one";
+
+    /// <summary>What a list says at either end, and the customisation's arrows at theirs.</summary>
+    public const string ListEnd = "the list is already at its end";
+
     private static string? MapScroll(ScriptedInputSource input, CareerMapScroller map, ScrollDirection d, Vector2 screen)
     {
         if (!Vertical(d)) return WrongWay + "the career map scrolls only up and down";
@@ -141,7 +164,7 @@ public static class ScreenScroll
         var step = FingerWay(d, 8f);
         var position = map.SceneObject.Transform.Position;
         if (map.ApplyBounds(position, step) == position)
-            return $"the career map is already at its {(d == ScrollDirection.Up ? "top" : "bottom")}";
+            return MapEnd(d);
         var way = FingerWay(d, screen.Y * ViewShare);
         Drag(input, screen / 2f - way / 2f, way);
         return null;
@@ -151,8 +174,7 @@ public static class ScreenScroll
     {
         if (Vertical(d)) return WrongWay + "the pages turn only left and right";
         if (pager.PageCount <= 1) return "there is only one page";
-        if (d == ScrollDirection.Left && pager.CurrentPage <= 0) return "the pages are already at the first one";
-        if (d == ScrollDirection.Right && pager.CurrentPage >= pager.PageCount - 1) return "the pages are already at the last one";
+        if (d == ScrollDirection.Left && pager.CurrentPage <= 0 || d == ScrollDirection.Right && pager.CurrentPage >= pager.PageCount - 1) return PagesEnd(d);
         // A turn needs a swipe across a fifth of the screen's height; half its width is more than that.
         var way = FingerWay(d, screen.X * 0.5f);
         var from = Middle(pager.SceneObject, screen) - way / 2f;
@@ -173,7 +195,7 @@ public static class ScreenScroll
         // Normalised positions: 0 at the bottom (or left) end, 1 at the top (or right) end.
         var at = vertical ? list.VerticalNormalizedPosition : list.HorizontalNormalizedPosition;
         var toEnd = d is ScrollDirection.Down or ScrollDirection.Left ? at : 1f - at;
-        if (toEnd * hidden <= 1f) return "the list is already at its end";
+        if (toEnd * hidden <= 1f) return ListEnd;
         var size = Size(view.SceneObject, screen);
         var way = FingerWay(d, (vertical ? size.Y : size.X) * ViewShare);
         Drag(input, Middle(view.SceneObject, screen) - way / 2f, way);

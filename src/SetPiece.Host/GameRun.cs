@@ -37,7 +37,7 @@ public sealed record PlayOptions
 /// One run of the game in this process: the runtime on the chosen folders, the back-end (inside the program,
 /// none, or over HTTP), the clocks, and frames run one by one.
 /// </summary>
-public sealed class GameRun : IDisposable
+public sealed partial class GameRun : IDisposable
 {
     public const float FrameLength = 1f / 60f;
 
@@ -284,7 +284,11 @@ public sealed class GameRun : IDisposable
     /// </summary>
     public void WaitForAnswers()
     {
-        if (SetPiece.Platform.Scenes.Objects.FindFirst<RequestManager>() is not { PendingRequests: > 0 } transport) return;
+        if (SetPiece.Platform.Scenes.Objects.FindFirst<RequestManager>() is not { PendingRequests: > 0 } transport)
+        {
+            TellReportsWaiting();
+            return;
+        }
         var (start, wall) = (Runtime.Clock.UnscaledTime, System.Diagnostics.Stopwatch.StartNew());
         double Waited() => Options.Server is null ? Runtime.Clock.UnscaledTime - start : wall.Elapsed.TotalSeconds;
         var told = false;
@@ -301,7 +305,17 @@ public sealed class GameRun : IDisposable
         if (transport.PendingRequests > 0)
             lock (Out)
                 Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"the back-end did not answer {transport.PendingRequests} request(s) within {AnswersWait:0} s; what they sent waits in the game's files"));
+                    $"the back-end did not answer {transport.PendingRequests} request(s) within {AnswersWait:0} s; what they sent waits in the game's files for the next start"));
+        else TellReportsWaiting();
+    }
+
+    // With nothing left unanswered, what the back-end refused or never got (it is gone) still waits: said once.
+    private void TellReportsWaiting()
+    {
+        if (RankingReports.Waiting.Count is > 0 and var waiting)
+            lock (Out)
+                Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"the back-end did not take {waiting} report(s) of the rating; they wait in the game's files for the next start"));
     }
 
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
@@ -329,7 +343,8 @@ public sealed class GameRun : IDisposable
             lock (writer)
                 writer.WriteLine(entry.Level switch
                 {
-                    LogLevel.Warning => "warning: " + entry.Message,
+                    // The player reads the words; --verbose prints the line as logged, with the class that wrote it.
+                    LogLevel.Warning => "warning: " + (minimum > LogLevel.Info ? Words(entry.Message) : entry.Message),
                     LogLevel.Error => "error: " + entry.Message,
                     _ => entry.Message,
                 });
@@ -345,6 +360,12 @@ public sealed class GameRun : IDisposable
         || entry.Context is RequestFailure { Kind: RequestFailureKind.Transport };
 
     private const string AutoplayTag = "[Autoplay]";
+
+    /// <summary>A logged line without the tags that name where it was written ("[PvPMatchLobby][Search]").</summary>
+    internal static string Words(string message) => LogTags().Replace(message, "", 1);
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^(\[[A-Za-z][\w.]*\])+\s*")]
+    private static partial System.Text.RegularExpressions.Regex LogTags();
 
     private sealed class ErrorCounter(bool offline) : ILogSink
     {

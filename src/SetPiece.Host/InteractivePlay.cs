@@ -279,12 +279,22 @@ public sealed class InteractivePlay
 
     private void Draw(bool tree = false)
     {
+        Look();
+        Show(tree);
+    }
+
+    /// <summary>Reads the screen as it is now, without printing it; its lines.</summary>
+    private string Look()
+    {
         _drawing = Ui.Draw();
         _reading = ScreenText.Read(_drawing, _numbers);
         _controlsSeen = Controls(_drawing);
         _drawnInPlay = InPlay;
-        _terminal.Screen(ScreenTitle.Of(_reading), tree ? ScreenText.Tree(_drawing, _reading) : ScreenText.Text(_reading));
+        return ScreenText.Text(_reading);
     }
+
+    private void Show(bool tree = false) =>
+        _terminal.Screen(ScreenTitle.Of(_reading!), tree ? ScreenText.Tree(_drawing!, _reading!) : ScreenText.Text(_reading!));
 
     public const string CalledOffLine = "the connection was lost before the first kick: the match is called off, no stake is taken and nothing counts; tap OK";
 
@@ -315,12 +325,24 @@ public sealed class InteractivePlay
         var video = false;
         string? afterVideo = null;
         var steady = 0;
+        var held = false;
+        var heldUntil = 0d;
         for (var frame = 1; _run.GameSeconds < end; frame++)
         {
             _run.Frame();
             _tasks?.Poll();
             PressPendingKeeper();
-            if (_printer.Poll() && _printer.Shown.Length > 0 && _printer.AnyScreenShown && !Loading(_printer.Shown))
+            var shownNow = _printer.Poll() && _printer.Shown.Length > 0 && _printer.AnyScreenShown && !Loading(_printer.Shown);
+            // A screen shown while the back-end's data are fetched again (after a change of country) is read once they
+            // are in, as the screen then shows them: held for a short while at most.
+            if (shownNow && Updating)
+            {
+                (held, heldUntil) = (true, _run.GameSeconds + UpdateWait);
+                continue;
+            }
+            if (held && (!Updating || _run.GameSeconds >= heldUntil)) (held, shownNow) = (false, true);
+            if (held) continue;
+            if (shownNow)
             {
                 Draw();
                 // The search for an opponent and its countdown need nothing of the player: the game plays on to the match.
@@ -395,6 +417,11 @@ public sealed class InteractivePlay
     private static bool Searching => ScreenPrinter.CurrentScreens() == nameof(NextPvPMatchScreen)
         && Objects.FindFirst<NextPvPMatchScreen>() is { SceneObject.ActiveInHierarchy: true };
 
+    // The longest a screen waits for the data of an update under way.
+    private const float UpdateWait = 2f;
+
+    private static bool Updating => Objects.FindFirst<QuickLoadingScreen>() is { IsOpened: true };
+
     private static bool Loading(string shown) => shown.Split(", ").All(n => n is "QuickLoadingScreen" or "LoadingScreen");
 
     /// <summary>Does what the command says; false when nothing changed (a refusal, or only output).</summary>
@@ -414,6 +441,11 @@ public sealed class InteractivePlay
                 if (ScreenText.Task(button) is { Open: false } locked)
                 {
                     _terminal.Line(locked.Number > 1 ? $"task {locked.Number} is locked: it opens once task {locked.Number - 1} is done" : "that task is locked");
+                    return false;
+                }
+                if (AtListEnd(button))
+                {
+                    _terminal.Line(ScreenScroll.ListEnd);
                     return false;
                 }
                 if (!Ui.TryClick(button, out var why, out _))
@@ -521,14 +553,17 @@ public sealed class InteractivePlay
                 }
                 return false;
             case CommandKind.Scroll:
-                if (ScreenScroll.Scroll(_run.Input, c.Direction) is { } cannot)
+                var before = _reading is null ? null : ScreenText.Text(_reading);
+                if (ScreenScroll.Scroll(_run.Input, c.Direction, out var end) is { } cannot)
                 {
                     _terminal.Line(cannot);
                     return false;
                 }
                 _run.RunUntil(() => !_run.Input.Busy, 5f);
                 _run.RunFor(0.5f);
-                Draw();
+                // A drag near the end moves the view less than a row: the same lines again would say nothing, the end does.
+                if (Look() == before) _terminal.Line(end);
+                else Show();
                 return false;
             case CommandKind.Help:
                 _terminal.Line(Commands.Help);
@@ -536,6 +571,17 @@ public sealed class InteractivePlay
             default:
                 return false;
         }
+    }
+
+    /// <summary>An arrow of the customisation's cards at the end of its list, which takes a tap and does nothing.</summary>
+    private static bool AtListEnd(SceneObject button)
+    {
+        foreach (var panel in Objects.FindAll<ScrollPannel>())
+        {
+            if (panel.rightButton?.SceneObject == button) return !panel.CheckSlideRight();
+            if (panel.leftButton?.SceneObject == button) return !panel.CheckSlideLeft();
+        }
+        return false;
     }
 
     /// <summary>Why a shown button took no tap, by its label as the screen shows it.</summary>

@@ -204,10 +204,16 @@ public static class PitchPicture
                 "back" => (c.Y + h.Y - to.Ball.Y - EdgeInside, "behind it"),
                 "right" => (c.X + h.X - to.Ball.X - EdgeInside, "to its right"),
                 _ => (to.Ball.X - (c.X - h.X) - EdgeInside, "to its left"),
-            }).Select(r => r.Item1 < 0.05f ? $"no room {r.Item2}" : string.Create(CultureInfo.InvariantCulture, $"{r.Item1:0.0} m of room {r.Item2}"));
+            }).ToList();
             var many = edges.Count > 1;
-            return went + $"it met the {string.Join(" and ", edges)} edge{(many ? "s" : "")} of the frame it is dribbled in and came back off {(many ? "them" : "it")}; "
-                + $"it has {string.Join(" and ", room)} before {(many ? "those edges" : "that edge")}";
+            var those = many ? "those edges" : "that edge";
+            // The room left is what a softer push can still take; pushed as hard again, the ball only comes back.
+            var left = room.All(r => r.Item1 < 0.05f)
+                ? $"it has no room {string.Join(" and ", room.Select(r => r.Item2))} before {those}"
+                : "a softer push can take it " + string.Join(" and ", room.Select(r => r.Item1 < 0.05f ? $"no further {r.Item2}"
+                    : string.Create(CultureInfo.InvariantCulture, $"{r.Item1:0.0} m {r.Item2}"))) + $" before {those}";
+            return went + $"a push that hard carries it past the {string.Join(" and ", edges)} edge{(many ? "s" : "")} of the frame it is dribbled in "
+                + $"and back off {(many ? "them" : "it")}; {left}";
         }
         if (path.Any(p => p.Defenders.Any(d => Vector2.Distance(d, p.Ball) < DefenderReach + BallAndGoalRig.BallRadius)))
             return went + "a defender stood in its way";

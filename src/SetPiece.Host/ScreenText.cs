@@ -43,7 +43,7 @@ public static partial class ScreenText
         var items = new List<Item>();
         foreach (var control in drawing.Controls)
         {
-            if (view.Out(control)) continue;
+            if (view.Out(control) || View.Clipped(control)) continue;
             var covered = view.Covered(control);
             var reachable = !covered && Reachable(system, control);
             var state = control.GetComponent<Toggle>() is { } toggle ? $"[{(toggle.IsOn ? "x" : " ")}] " : "";
@@ -69,7 +69,7 @@ public static partial class ScreenText
         var marked = Highlighted(system);
         foreach (var text in Objects.FindAll<Text>())
         {
-            if (!Shown(text) || InsideControl(text.SceneObject) || view.Out(text.SceneObject)) continue;
+            if (!Shown(text) || InsideControl(text.SceneObject) || view.Out(text.SceneObject) || View.Clipped(text.SceneObject)) continue;
             if (Cell(text) is not { } cell) continue;
             if (marked.TryGetValue(text.SceneObject, out var mark)) cell = (cell.Text + mark, cell.Bare is null ? null : cell.Bare + mark);
             items.Add(Place(text.SceneObject, cell.Text) with { Covered = view.Covered(text.SceneObject), Bare = cell.Bare });
@@ -355,6 +355,21 @@ public static partial class ScreenText
             return false;
         }
 
+        /// <summary>
+        /// Whether a list clips the object's middle away: a row cut by the list's edge reads whole or not at all, not as
+        /// its button without its name.
+        /// </summary>
+        public static bool Clipped(SceneObject obj)
+        {
+            if (obj.Transform is not RectTransform rt) return false;
+            var centre = rt.WorldBounds.Center;
+            for (var t = rt.Parent; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.GetComponent<RectMask>() is { Enabled: true } && t is RectTransform mask && !mask.WorldBounds.Contains(centre)) return true;
+            }
+            return false;
+        }
+
         /// <summary>Whether a panel that takes touches is drawn over the object's middle.</summary>
         public bool Covered(SceneObject obj)
         {
@@ -604,6 +619,12 @@ public static partial class ScreenText
             if (t.SceneObject.GetComponent<Canvas>() is { } c && t.Parent is null) order = c.SortOrder;
         }
         var b = obj.Transform is RectTransform rt ? rt.WorldBounds : default;
+        // A row half out of a list is placed by its part in view: what sticks out under the list's title is not beside it.
+        for (var t = obj.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<RectMask>() is { Enabled: true } && t is RectTransform mask && mask.WorldBounds is var m && b.Overlaps(m))
+                b = Rect.MinMax(Vector2.Max(b.Min, m.Min), Vector2.Min(b.Max, m.Max));
+        }
         return new Item(order, b.YMax, b.XMin, b.YMin, b.XMax, text, obj);
     }
 

@@ -34,7 +34,7 @@ public sealed class BackendInProcessTests
 
         // The data check at the end of the run lists the file set aside as what happened, not as a failure.
         Assert.True(code == 0, output);
-        Assert.Single(output.Split('\n'), l => l.Contains("[Backend]", StringComparison.Ordinal));
+        Assert.Single(output.Split('\n'), l => l.StartsWith("warning: the state '", StringComparison.Ordinal));
         Assert.Contains("kept as", output);
         Assert.Contains("\nplayed 1 match: ", output);
         using var after = BackendService.Open(state, () => DateTime.MinValue);
@@ -73,10 +73,10 @@ public sealed class BackendInProcessTests
         Assert.True(code == 0, all);
         Assert.Contains("played 1 match", all);
         Assert.Equal(offline ? BackendStore.LockWait : TimeSpan.FromSeconds(lockSeconds), waited);
-        var told = all.Split('\n').Where(l => l.Contains("[Backend]", StringComparison.Ordinal)).ToList();
+        var told = all.Split('\n').Where(l => l.Contains("the state '", StringComparison.Ordinal)).ToList();
         if (offline)
         {
-            Assert.Equal([$"warning: [Backend]the state '{state}' is left as it is, as another program holds it locked (30 s waited); this run plays offline"], told);
+            Assert.Equal([$"warning: the state '{state}' is left as it is, as another program holds it locked (30 s waited); this run plays offline"], told);
             Assert.Equal(before, File.ReadAllBytes(state));
         }
         else Assert.Empty(told);
@@ -115,7 +115,7 @@ public sealed class BackendInProcessTests
         Assert.True(code == 0 && all.Contains("\nplayed 2 matches", StringComparison.Ordinal), all);
         Assert.Equal(TimeSpan.FromSeconds(lockSeconds), waited);
         var told = all.Split('\n').Where(l => l.Contains("is locked by another program", StringComparison.Ordinal)).ToList();
-        Assert.Equal(said ? [$"warning: [{(file == GameRun.LocalBackendFile ? "Backend" : "SQLiteManager][Open")}]{(file == GameRun.LocalBackendFile ? "the state" : "the local database")} "
+        Assert.Equal(said ? [$"warning: {(file == GameRun.LocalBackendFile ? "the state" : "the local database")} "
             + $"'{path}' is locked by another program; the game waits for it, at most 30 s"] : [], told);
         Assert.DoesNotContain("error: ", all, StringComparison.Ordinal);
     }

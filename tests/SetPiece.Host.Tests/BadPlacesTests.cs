@@ -89,21 +89,21 @@ public sealed class BadPlacesTests
             ["^screen: CHOOSE YOUR TEAM$"]),
         // Its rights keep the game's own database from it: the file is left as it is, the same player plays on the shipped one.
         ["data's database unreadable"] = new(Game, ["play", "--data", "{data}"], 0,
-            @"^warning: \[SQLiteManager\]\[RepairIfDamaged\]the local database '.*/brantolDB\.db' cannot be read \(access to it is denied\); it is left as it is, "
+            @"^warning: the local database '.*/brantolDB\.db' cannot be read \(access to it is denied\); it is left as it is, "
             + "and this run plays on a temporary copy of the shipped one; this run keeps nothing of it, with the stored player from its mirror$", 90,
             Fixture.UnreadableDataBase, [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"]),
         // So do the back-end's world's: it is no damage, and is neither set aside nor seeded over.
         ["data's back-end world unreadable"] = new(Game, ["play", "--data", "{data}"], 0,
-            @"^warning: \[Backend\]the state '.*/LocalBackend\.db' is left as it is, as it cannot be read \(access to it is denied\); this run plays offline$", 90,
+            @"^warning: the state '.*/LocalBackend\.db' is left as it is, as it cannot be read \(access to it is denied\); this run plays offline$", 90,
             Fixture.UnreadableWorld, [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"]),
         ["data's back-end world read-only"] = new(Game, ["play", "--data", "{data}"], 0,
-            @"^warning: \[Backend\]the state '.*/LocalBackend\.db' is left as it is, as it cannot be written \(it is read-only\); "
+            @"^warning: the state '.*/LocalBackend\.db' is left as it is, as it cannot be written \(it is read-only\); "
             + "this run plays on a temporary copy of it, keeping none of its changes$", 90,
             Fixture.ReadOnlyWorld, [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"],
             Absent: ["data/" + GameRun.LocalBackendFile + "-wal", "data/" + GameRun.LocalBackendFile + "-shm", "data/" + GameRun.LocalBackendFile + "-sessions"]),
         // Its log files left read-only (the world's own rights given back): SQLite cannot write it, which is no damage.
         ["data's back-end world with read-only logs"] = new(Game, ["play", "--data", "{data}"], 0,
-            @"^warning: \[Backend\]the state '.*/LocalBackend\.db' is left as it is, as it cannot be opened \(SQLite Error 8: .+\); "
+            @"^warning: the state '.*/LocalBackend\.db' is left as it is, as it cannot be opened \(SQLite Error 8: .+\); "
             + "this run plays on a temporary copy of it, keeping none of its changes$", 90,
             Fixture.ReadOnlyWorldLogs, [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"]),
         ["data read-only holding a pipe"] = new(Game, ["play", "--data", "{data}"], 1,
@@ -113,7 +113,7 @@ public sealed class BadPlacesTests
         ["data path too long"] = new(Game, ["play", "--data", LongPath], 1,
             "^error: the data folder '.*' is 5\\d\\d bytes long as a full path; the game's databases need it within 488$", 30),
 
-        ["analytics log unreadable"] = new(Game, ["play", "--data", "{data}"], 0, @"^warning: \[ServiceFiles\]\[Append\]analytics\.log not written: .+", 90,
+        ["analytics log unreadable"] = new(Game, ["play", "--data", "{data}"], 0, @"^warning: analytics\.log not written: .+", 90,
             Fixture.UnreadableAnalyticsLog, [@"^match 1: .+ \d+-\d+ .+ \((won|lost|drawn)\)$"]),
 
         ["shipped missing"] = new(Game, ["play", "--data", "{data}", "--shipped", "{dir}/nowhere"], 1, "^error: the shipped data folder '.*/nowhere' does not exist$", 30),

@@ -60,7 +60,7 @@ public sealed class LockedAndLeftTests : IClassFixture<LockedAndLeftTests.Played
 
             Assert.True(run.Code == 0 && run.Finished == 2, run.ToString());
             var line = Assert.Single(Lines(run.Errors));
-            Assert.Matches(@"^warning: \[SQLiteManager\]\[RepairIfDamaged\]the local database '.*/brantolDB\.db' cannot be written \(it is locked\); "
+            Assert.Matches(@"^warning: the local database '.*/brantolDB\.db' cannot be written \(it is locked\); "
                 + "it is left as it is, and this run plays on a temporary copy of it, keeping none of its changes$", line);
             Assert.Equal(before, File.ReadAllBytes(db));
             Assert.Empty(DataFolderCheck.SetAside(data.Path));
@@ -94,7 +94,7 @@ public sealed class LockedAndLeftTests : IClassFixture<LockedAndLeftTests.Played
             // A cup that went on from its file would play the same match over and never end.
             var ended = Array.FindIndex(run.Lines, l => l.StartsWith("cup 1: ", StringComparison.Ordinal));
             Assert.True(ended > 0 && run.Lines.Skip(ended).Any(l => l.StartsWith("match ", StringComparison.Ordinal)), run.ToString());
-            Assert.Matches(@"^warning: \[DataManagingUtility\]\[SaveFile\]/Cup_save\.binary cannot be written \(.*\); "
+            Assert.Matches(@"^warning: /Cup_save\.binary cannot be written \(.*\); "
                 + "the file keeps what it held and the game goes on with its progress in memory$", Assert.Single(Lines(run.Errors)));
             Chattr("-i", save);
             Assert.Equal(before, File.ReadAllBytes(save));

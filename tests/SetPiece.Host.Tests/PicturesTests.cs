@@ -61,15 +61,15 @@ public sealed class PicturesTests
 
     public static TheoryData<Vector2, float, float[], string?> Pushes => new()
     {
-        // Pushed ahead, it rolled to the front edge and back to where it was: said once, with the room it has there.
-        { new Vector2(0f, 1f), 22f, [21.5f, 20.66f, 21.2f, 22f], "the ball ends where it was, not the way the stick was pushed: it met the front edge of the frame it is "
-            + "dribbled in and came back off it; it has 1.3 m of room ahead before that edge" },
+        // Pushed ahead, it rolled to the front edge and back to where it was: said once, with how far a softer push takes it.
+        { new Vector2(0f, 1f), 22f, [21.5f, 20.66f, 21.2f, 22f], "the ball ends where it was, not the way the stick was pushed: a push that hard carries it past the "
+            + "front edge of the frame it is dribbled in and back off it; a softer push can take it 1.3 m ahead before that edge" },
         // Only the way it went is told.
-        { new Vector2(0f, -1f), 22f, [22.8f, 23.34f, 22.1f], "the ball ends 0.1 m further from the goal, not the way the stick was pushed: it met the back edge of the "
-            + "frame it is dribbled in and came back off it; it has 1.2 m of room behind it before that edge" },
-        // Against the edge already: no room that way.
-        { new Vector2(0f, -1f), 23.3f, [23.34f], "the ball ends where it was, not the way the stick was pushed: it met the back edge of the "
-            + "frame it is dribbled in and came back off it; it has no room behind it before that edge" },
+        { new Vector2(0f, -1f), 22f, [22.8f, 23.34f, 22.1f], "the ball ends 0.1 m further from the goal, not the way the stick was pushed: a push that hard carries "
+            + "it past the back edge of the frame it is dribbled in and back off it; a softer push can take it 1.2 m behind it before that edge" },
+        // Against the edge already: no room that way, for any push.
+        { new Vector2(0f, -1f), 23.3f, [23.34f], "the ball ends where it was, not the way the stick was pushed: a push that hard carries it past the "
+            + "back edge of the frame it is dribbled in and back off it; it has no room behind it before that edge" },
         // It went the way pushed: nothing to say.
         { new Vector2(0f, 1f), 22f, [21.5f, 21.1f], null },
     };

@@ -46,7 +46,7 @@ public sealed partial class PlayTests
         Assert.Equal(0, a.Code);
         // A kick the bot cannot swipe (a corner from far out, or a retry while the camera still moves) is refused with a
         // warning and kicked again toward the middle.
-        Assert.Equal("", Regex.Replace(a.Errors.Replace("warning: [ScriptedInput][Swipe] the path leaves the screen; its touches are kept at the edge\n", ""),
+        Assert.Equal("", Regex.Replace(a.Errors.Replace("warning: the path leaves the screen; its touches are kept at the edge\n", ""),
             @"^warning: \[Autoplay\]\[SwipeBot\] the aim <[^>]*> cannot be swiped: [^\n]*\n", "", RegexOptions.Multiline));
         var lines = MatchLines(a.Out);
         Assert.Equal(matches, lines.Length);
@@ -138,7 +138,7 @@ public sealed partial class PlayTests
             Assert.True(way || at[i + 1].Groups[5].Success, $"move {pushes[i]} went {moved} and no line says why:\n{output}");
             if (at[i + 1].Groups[5].Success) stopped.Add(at[i + 1].Groups[6].Value);
         }
-        Assert.Contains(stopped, l => Regex.IsMatch(l, @"^it met the front edge of the frame it is dribbled in and came back off it; it has (\d\.\d m of|no) room ahead before that edge$"));
+        Assert.Contains(stopped, l => Regex.IsMatch(l, @"^a push that hard carries it past the front edge of the frame it is dribbled in and back off it; (a softer push can take it \d\.\d m ahead|it has no room ahead) before that edge$"));
     }
 
     [Fact]

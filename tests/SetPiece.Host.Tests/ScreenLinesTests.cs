@@ -239,6 +239,20 @@ public sealed class ScreenLinesTests
     }
 
     [Fact]
+    public void The_country_rankings_follow_a_change_of_country_at_once()
+    {
+        using var data = new TempFolder();
+        // OPTIONS, RATING and its second page, OPTIONS; CHANGE COUNTRY, Albania; RATING straight away and its second page.
+        var output = Run(string.Join('\n', "2", "3", "9", "6", "4", "2", "5", "3", "6", "4"), "play", "--interactive", "--data", data.Path, "--seed", "1");
+
+        var pages = Regex.Matches(output, @"^screen: RATING\n(  .*\n)*", RegexOptions.Multiline).Select(m => m.Value).Where(p => p.Contains("\"MY COUNTRY\"")).ToList();
+        Assert.Equal(2, pages.Count);
+        Assert.Contains("  \"Afghanistan\" (your country)  points", pages[0]);
+        Assert.Contains("  \"Albania\" (your country)  points", pages[1]);
+        Assert.DoesNotContain("\"Afghanistan\"", pages[1]);
+    }
+
+    [Fact]
     public void A_refused_word_of_any_length_is_named_in_one_short_line()
     {
         using var data = new TempFolder();

@@ -77,25 +77,29 @@ public sealed class TerminalListsTests
 
     private static readonly string[] ToStart = ["\"Close\"", "3"];
 
-    public static TheoryData<string, string[], string> Lists()
+    // A row cut by the list's edge: its SELECT without its name (beside BACK), or its cells beside the page's title.
+    private const string CutSelect = @"^  (\[\d+\] ""BACK""  )?(rating ""\d+""  )?(\[\d+\] )?""SELECT""$";
+    private const string CutRanking = @"^  (.+  ""TEAMS"".*|""TEAMS""  .+|""[^""]+""  points ""\d+""|position ""\d+""  ""[^""]+"")$";
+
+    public static TheoryData<string, string[], string, string> Lists()
     {
         var shipped = TeamsAndCountries.Shipped;
         var lastCountry = shipped.Countries[^1].Name;
         var weakest = shipped.Teams.MinBy(t => t.Rating)!;
         return new()
         {
-            { "countries", ["\"OPTIONS\"", "\"CHANGE COUNTRY\""], $"\n  \"{Regex.Escape(lastCountry)}\"  \\[\\d+\\] \"SELECT\"\n\n$" },
-            { "all teams", ["\"ALL TEAMS\""], $"\n  \"{Regex.Escape(weakest.Name)}\"  rating \"{weakest.Rating}\"  \\[\\d+\\] \"SELECT\"\n\n$" },
+            { "countries", ["\"OPTIONS\"", "\"CHANGE COUNTRY\""], $"\n  \"{Regex.Escape(lastCountry)}\"  \\[\\d+\\] \"SELECT\"\n\n$", CutSelect },
+            { "all teams", ["\"ALL TEAMS\""], $"\n  \"{Regex.Escape(weakest.Name)}\"  rating \"{weakest.Rating}\"  \\[\\d+\\] \"SELECT\"\n\n$", CutSelect },
             {
                 "teams ranking", ["\"RATING\"", "scroll right", "scroll right", "scroll right"],
-                $"\n  position \"{shipped.Teams.Count}\"  \"{Regex.Escape(weakest.Name)}\"  points \"{weakest.Rating}\"\n(  .*\n)*\n$"
+                $"\n  position \"{shipped.Teams.Count}\"  \"{Regex.Escape(weakest.Name)}\"  points \"{weakest.Rating}\"\n(  .*\n)*\n$", CutRanking
             },
         };
     }
 
     [Theory]
     [MemberData(nameof(Lists))]
-    public void A_scrolled_list_shows_its_last_row_before_it_says_it_is_at_its_end(string list, string[] toList, string lastRow)
+    public void A_scrolled_list_shows_its_last_row_before_it_says_it_is_at_its_end_and_each_row_whole_or_not_at_all(string list, string[] toList, string lastRow, string cutRow)
     {
         using var data = new TempFolder();
         var output = Play(data.Path, [.. ToStart, .. toList, "scroll to the end"]);
@@ -103,6 +107,7 @@ public sealed class TerminalListsTests
         Assert.True(output.Contains(AtTheEnd, StringComparison.Ordinal), $"{list} never came to its end:\n{TerminalScreen.Last(output)}");
         var last = output[..output.IndexOf(AtTheEnd, StringComparison.Ordinal)];
         Assert.Matches(lastRow, TerminalScreen.Last(last));
+        Assert.DoesNotMatch(new Regex(cutRow, RegexOptions.Multiline), output);
     }
 
     [Fact]

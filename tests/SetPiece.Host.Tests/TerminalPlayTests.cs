@@ -87,6 +87,20 @@ public sealed class TerminalPlayTests
     }
 
     [Fact]
+    public void A_match_played_again_by_its_advert_tells_its_result_as_the_first_try_did()
+    {
+        using var data = new TempFolder();
+        // A cup's first match, lost 1-2 with kicks the keeper holds; REPLAY on the DEFEAT panel, then won 3-0.
+        var lose = Enumerable.Repeat<string[]>(["shoot 4,2.6 1.0 1.0", "keeper left 10", "keeper stop"], 5).SelectMany(k => k);
+        var win = Enumerable.Repeat<string[]>(["shoot bottom-right 0.2", "keeper right 3", "keeper stop"], 6).SelectMany(k => k);
+        var output = Play(data.Path, [.. "2 3 8 3 2 2".Split(' '), .. lose, "wait", "1", "wait", .. win]);
+
+        var first = output.IndexOf("\nSpain 1-2 Austria (lost)\nscreen: DEFEAT\n", StringComparison.Ordinal);
+        Assert.True(first >= 0, output);
+        Assert.Contains("\nSpain 3-0 Austria (won)\nscreen: VICTORY\n", output[first..]);
+    }
+
+    [Fact]
     public void A_paused_match_refuses_shoot_and_so_does_a_game_in_the_background()
     {
         using var data = new TempFolder();

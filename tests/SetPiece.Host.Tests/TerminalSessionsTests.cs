@@ -142,6 +142,30 @@ public sealed class TerminalSessionsTests
         }
     }
 
+    /// <summary>Output and warnings, as a person at the terminal reads them.</summary>
+    private static string PlayRead(string data, IEnumerable<string> moves, params string[] options)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, HostProgram.Run(["play", "--interactive", "--data", data, .. options], output, errors, new Player(output, moves, null)));
+        return errors + output.ToString();
+    }
+
+    private static string Damaged(string data)
+    {
+        File.WriteAllText(Path.Combine(data, GameRun.LocalBackendFile), "not a database");
+        return data;
+    }
+
+    // A match won offline leaves its report of the rating waiting; the next start, offline too, cannot send it either.
+    private static string ReportWaiting(string data)
+    {
+        foreach (var offline in new[] { false, true })
+            Assert.Equal(0, HostProgram.Run(["play", "--bot", "--mode", "freekick", "--matches", "1", "--data", data, .. offline ? new[] { "--offline" } : []],
+                new StringWriter(), new StringWriter(), new StringReader("")));
+        return data;
+    }
+
     /// <summary>Each case: what is typed (or run), a line it must print and how often.</summary>
     private static readonly Dictionary<string, (Func<string, string> Run, string Line, int Times)> Said = new()
     {
@@ -158,6 +182,12 @@ public sealed class TerminalSessionsTests
         ["final"] = (d => Play(CupPlayed(d, 2), ["\"CONTINUE\"", "\"NEXT MATCH\"", "\"FREE KICKS\""]),
             @"^  (final:  )?(""[A-Z ]+"" \(you\)  vs  ""[A-Z ]+""|""[A-Z ]+""  vs  ""[A-Z ]+"" \(you\))$", 2),
         ["back-end stopped"] = (d => BackendStopped(Path.Combine(d, "state.db")), @"^back-end stopped; state kept in /.+/state\.db$", 1),
+        // A warning reads as words; the log's tag of the class that wrote it is for --verbose.
+        ["warning in words"] = (d => PlayRead(Damaged(d), ["quit"]), @"^warning: the state '.+' was unusable ", 1),
+        ["warning logged whole"] = (d => PlayRead(Damaged(d), ["quit"], "--verbose"), @"^warning: \[Backend\]the state '.+' was unusable ", 1),
+        // What the back-end has not taken at the end is said to wait, whether it is gone or hung.
+        ["report left at quit"] = (d => Play(ReportWaiting(d), ["quit"], null, "--offline"),
+            @"^the back-end did not take 1 report\(s\) of the rating; they wait in the game's files for the next start$", 1),
         ["back-end named"] = (d => WithBackend(d), @"^SetPiece: seed 1, data folder .+, back-end http://127\.0\.0\.1:\d+/api/; type help for the commands$", 1),
     };
 

@@ -85,6 +85,36 @@ public sealed class TerminalTapsTests
         Assert.Matches(@"\nturn 1: your time ran out\n(.*\n)*turn 2: fb-curler's kick 1", on);
     }
 
+    public static TheoryData<string, string[], string, int, string> Ends => new()
+    {
+        // The map's last views: a drag that shows nothing new is the top, said as the refused drag after it says it.
+        { "career map", ["\"Close\"", "3", "\"CAREER\"", "\"PLAY\""], "scroll up", 8, "the career map is already at its top" },
+        // The cards' arrow at the thirteenth beard takes the tap and does nothing.
+        { "beard cards", ["\"Close\"", "3", "\"PLAYER\"", "\"BEARD\""], "\">\"", 13, "the list is already at its end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ends))]
+    public void Every_step_at_an_end_says_so_once_and_every_other_shows_what_it_brought(string what, string[] toPlace, string step, int steps, string end)
+    {
+        using var data = new TempFolder();
+        var place = Play(Path.Combine(data.Path, "place"), toPlace, "--seed", "1");
+        var output = Play(Path.Combine(data.Path, "steps"), [.. toPlace, .. Enumerable.Repeat(step, steps)], "--seed", "1");
+
+        // The same session up to the place, but for the first line, which names the data folder.
+        var from = place.LastIndexOf("\nran ", StringComparison.Ordinal) + 1;
+        var first = place.IndexOf('\n', StringComparison.Ordinal);
+        Assert.Equal(place[first..from], output[first..from]);
+        var replies = Regex.Matches(output[from..(output.LastIndexOf("\nran ", StringComparison.Ordinal) + 1)], @"^(screen: .*\n(  .*\n)*\n|.*\n)", RegexOptions.Multiline)
+            .Select(m => m.Value).ToList();
+        Assert.True(replies.Count == steps && replies[^1] == end + "\n", $"{what}: {steps} steps answered by\n{string.Join("", replies)}");
+        // Each screen printed shows something the one before did not.
+        var screens = Regex.Matches(place, @"^screen: .*\n(  .*\n)*\n", RegexOptions.Multiline).Select(m => m.Value).TakeLast(1).Concat(replies.Where(r => r.StartsWith("screen: ", StringComparison.Ordinal))).ToList();
+        for (var i = 1; i < screens.Count; i++) Assert.False(screens[i] == screens[i - 1], $"{what}: a step showed the same view again:\n{screens[i]}");
+        Assert.DoesNotContain(replies.Where(r => !r.StartsWith("screen: ", StringComparison.Ordinal)), r => r != end + "\n");
+        Assert.Equal(replies.Count(r => r == end + "\n"), replies.SkipWhile(r => r != end + "\n").Count());
+    }
+
     [Fact]
     public void A_locked_career_task_says_so_and_passes_no_game_time()
     {

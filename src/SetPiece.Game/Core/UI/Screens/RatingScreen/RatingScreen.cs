@@ -11,7 +11,8 @@ using SetPiece.Platform.Scenes;
 
 /// <summary>
 /// The rating pages: personal statistics, the country and world rankings of players, the teams by rating points
-/// and the current season. Rows are made at the first showing and refilled at every showing; nothing is requested.
+/// and the current season. Rows are made at the first showing and refilled at every showing and when the
+/// back-end's data arrive while it is up; nothing is requested.
 /// </summary>
 public sealed class RatingScreen : MenuScreen
 {
@@ -76,6 +77,23 @@ public sealed class RatingScreen : MenuScreen
         InitializePersonalStatistics(Screens?.GetPlayerStatistics ?? PlayerStatisticsHandler.PlayerStatistics, data);
         _scrollSnapRect?.SetRatingPage();
         Analytics.LogScreen("Rating_Screen_opened");
+    }
+
+    // Rankings fetched again while the screen is up (after a change of country) are shown when they arrive, not at
+    // the next showing.
+    public override void OnEnable()
+    {
+        if (EventsHolder.Instance is { } hub) hub.UpdateServerDataEvent += OnUpdateServerData;
+    }
+
+    public override void OnDisable()
+    {
+        if (EventsHolder.Instance is { } hub) hub.UpdateServerDataEvent -= OnUpdateServerData;
+    }
+
+    private void OnUpdateServerData(ServerDataUpdateStatus status)
+    {
+        if (status == ServerDataUpdateStatus.End) InitializePlayersRating(Screens?.GetData ?? Data);
     }
 
     private ContentProvider? Provider => Screens?.GetContentProvider ?? Content;
