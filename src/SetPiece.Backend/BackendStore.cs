@@ -482,9 +482,11 @@ public sealed class BackendStore : IDisposable
     }
 
     // The sessions the log holds go into the file's transaction, with the number of the last record, so a log the
-    // fold could not empty is not applied again over what came after.
+    // fold could not empty is not applied again over what came after. Every record the log took is among them, so
+    // with none to fold the number the file holds is the last already.
     private void FoldSessions(SqliteTransaction tx)
     {
+        if (_unfolded.Count == 0 && _unfoldedEnded.Count == 0) return;
         foreach (var hash in _unfoldedEnded) Run(ref _endSession, tx, "DELETE FROM sessions WHERE hash = $0", HashText(hash));
         foreach (var session in _unfolded.Values) WriteSession(tx, session);
         if (_logged > 0)
