@@ -28,6 +28,7 @@ public static class BackendCostBench
             ("Authorization", d => d.SignIns(calls: 2_000)),
             ("keyed report, 10 keys", d => d.KeyedReports(keys: 10, players: 400, each: 5)),
             ("keyed report, 4,000 keys", d => d.KeyedReports(keys: 3_900, players: 8, each: 200)),
+            ("unkeyed report of a point, after sign-ins", d => d.UnkeyedReports(players: 400, each: 5)),
         };
         var figures = builds.Select(_ => cases.Select(_ => new List<double>()).ToArray()).ToArray();
         for (var round = 0; round <= rounds; round++)
@@ -175,6 +176,23 @@ public static class BackendCostBench
                     var p = i++ % players;
                     Call(Report(sessions[p], $"p{p}-m{i}"));
                 });
+            };
+        }
+
+        /// <summary>Reports without a key, a point each, by players who signed in once since registering (their sessions in the log).</summary>
+        public Func<double> UnkeyedReports(int players, int each)
+        {
+            var sessions = new List<string>();
+            for (var p = 0; p < players; p++)
+            {
+                var (login, _) = Register();
+                sessions.Add((string)Call($$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""")["sessionId"]!);
+            }
+            return () =>
+            {
+                var i = 0;
+                return Timed(players * each, () =>
+                    Call($$"""{"call":"SetRankings","sessionId":"{{sessions[i++ % players]}}","data":[{"teamId":4,"ranking":1}]}"""));
             };
         }
 

@@ -116,7 +116,11 @@ public static class CrowdBench
     /// ranking change, the three rankings reads and a sign-in. Against the program at a loopback URL (started with
     /// <c>--trusted-proxy 127.0.0.1</c>), or a server started here on a fresh state file of 4,000 players.
     /// </summary>
-    public static async Task RunProxied(TextWriter output, int clients, int seconds, string? url)
+    /// <remarks>
+    /// With <paramref name="reportEverySeconds"/> above 0 a client sends its ranking change at most once in that time,
+    /// as an honest game does (one a match), and goes on with the rest of the loop meanwhile.
+    /// </remarks>
+    public static async Task RunProxied(TextWriter output, int clients, int seconds, string? url, int reportEverySeconds = 0)
     {
         string? folder;
         BackendServer? server;
@@ -137,35 +141,48 @@ public static class CrowdBench
         var registering = watch.Elapsed.TotalSeconds;
         var registered = accounts.Count(a => a.Item1 is not null);
 
-        await ProxiedMix(http, url, accounts, Forwarded, TimeSpan.FromSeconds(WarmUpSeconds)).ConfigureAwait(false);
-        var run = await ProxiedMix(http, url, accounts, Forwarded, TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
-        output.WriteLine(string.Create(inv, $"{clients} clients behind a trusted proxy, each forwarded from its own address, for {seconds} s against {url} (after {WarmUpSeconds} s uncounted)"));
+        var every = TimeSpan.FromSeconds(reportEverySeconds);
+        await ProxiedMix(http, url, accounts, Forwarded, TimeSpan.FromSeconds(WarmUpSeconds), every).ConfigureAwait(false);
+        var run = await ProxiedMix(http, url, accounts, Forwarded, TimeSpan.FromSeconds(seconds), every).ConfigureAwait(false);
+        var rate = reportEverySeconds > 0 ? string.Create(inv, $", a ranking change at most every {reportEverySeconds} s a client") : "";
+        output.WriteLine(string.Create(inv, $"{clients} clients behind a trusted proxy, each forwarded from its own address, for {seconds} s against {url} (after {WarmUpSeconds} s uncounted){rate}"));
+        output.WriteLine(string.Create(inv, $"ranking changes: {run.Reports} ({run.Reports / (double)seconds:F0}/s)"));
         output.WriteLine(string.Create(inv, $"registered once each: {registered} of {clients} in {registering:F2} s"));
-        await Report(output, seconds, run, server, folder).ConfigureAwait(false);
+        await Report(output, seconds, (run.Slices, run.Latencies, run.Errors), server, folder).ConfigureAwait(false);
     }
 
     /// <summary>Each registered client in turn: a ranking change, the three rankings reads, and a sign-in whose session it goes on with.</summary>
-    private static async Task<(long[] Slices, double[] Latencies, long Errors)> ProxiedMix(HttpClient http, string url,
-        (string? Login, string? Session)[] accounts, Func<int, string> forwarded, TimeSpan end)
+    private static async Task<(long[] Slices, double[] Latencies, long Errors, long Reports)> ProxiedMix(HttpClient http, string url,
+        (string? Login, string? Session)[] accounts, Func<int, string> forwarded, TimeSpan end, TimeSpan reportEvery)
     {
         var tally = new Tally(accounts.Length, end);
         Task<JsonObject?> Post(int client, string json, bool whole = false) => tally.Post(http, url, client, json, forwarded(client), whole);
+        long reports = 0;
 
         var loops = Enumerable.Range(0, accounts.Length).Select(c => Task.Run(async () =>
         {
             if (accounts[c].Login is not { } login) return;
             var signIn = $$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""";
+            var lastReport = Stopwatch.StartNew();
+            var first = true;
             while (tally.Running)
             {
                 var session = accounts[c].Session;
-                await Post(c, $$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":1}]}""").ConfigureAwait(false);
+                if (first || lastReport.Elapsed >= reportEvery)
+                {
+                    first = false;
+                    lastReport.Restart();
+                    Interlocked.Increment(ref reports);
+                    await Post(c, $$"""{"call":"SetRankings","sessionId":"{{session}}","data":[{"teamId":4,"ranking":1}]}""").ConfigureAwait(false);
+                }
                 foreach (var read in ReadCalls)
                     await Post(c, $$"""{"call":"{{read}}","sessionId":"{{session}}"}""").ConfigureAwait(false);
                 if ((await Post(c, signIn, whole: true).ConfigureAwait(false))?["sessionId"] is JsonValue next) accounts[c].Session = (string)next!;
             }
         })).ToArray();
         await Task.WhenAll(loops).ConfigureAwait(false);
-        return tally.Result();
+        var (slices, latencies, errors) = tally.Result();
+        return (slices, latencies, errors, reports);
     }
 
     /// <summary>A crowd's figures (requests per second, latencies, errors), then the server started here stopped and its folder removed.</summary>

@@ -74,8 +74,11 @@ if (args.Length > 0 && args[0] == "play-figures")
 if (args.Length > 0 && args[0] == "crowd-proxied")
 {
     var invariant = System.Globalization.CultureInfo.InvariantCulture;
-    await SetPiece.Bench.CrowdBench.RunProxied(Console.Out, args.Length > 1 ? int.Parse(args[1], invariant) : 200,
-        args.Length > 2 ? int.Parse(args[2], invariant) : 60, args.Length > 3 ? args[3] : null);
+    var every = Array.IndexOf(args, "--report-every");
+    var reportEvery = every > 0 && every + 1 < args.Length ? int.Parse(args[every + 1], invariant) : 0;
+    var plain = every > 0 ? args.Take(every).Concat(args.Skip(every + 2)).ToArray() : args;
+    await SetPiece.Bench.CrowdBench.RunProxied(Console.Out, plain.Length > 1 ? int.Parse(plain[1], invariant) : 200,
+        plain.Length > 2 ? int.Parse(plain[2], invariant) : 60, plain.Length > 3 ? plain[3] : null, reportEvery);
     return;
 }
 

@@ -57,7 +57,9 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         var proxies = new List<IPNetwork>();
         foreach (var text in trustedProxies ?? Array.Empty<string>())
             proxies.Add(TryParseProxy(text, out var network) ? network : throw new ArgumentException($"'{text}' is no address or network", nameof(trustedProxies)));
-        var builder = WebApplication.CreateSlimBuilder();
+        // The program reads no settings file, so none is watched: the host would watch its working folder and every
+        // folder below it, and take each write of a state file there as an event.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         // ASPNETCORE_FORWARDEDHEADERS_ENABLED would trust every peer's X-Forwarded-For: only the proxies named decide.
         builder.Configuration["ForwardedHeaders_Enabled"] = "false";
         builder.Logging.ClearProviders();

@@ -36,6 +36,9 @@ public sealed class BackendStore : IDisposable
 
     public string Path { get; private init; } = "";
 
+    /// <summary>The file's SQLite connection, for a test to make its commits fail as a full disk would.</summary>
+    internal SQLitePCL.sqlite3 Handle => _connection.Handle!;
+
     /// <summary>How long an open waits for a state another program holds locked, and how often it looks again.</summary>
     public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(30);
 
@@ -380,6 +383,7 @@ public sealed class BackendStore : IDisposable
     {
         lock (state.Sync)
         {
+            _keysWritten.Clear();
             using var tx = _connection.BeginTransaction();
             Execute("DELETE FROM meta; DELETE FROM countries; DELETE FROM teams; DELETE FROM players; DELETE FROM identities; "
                 + "DELETE FROM seasons; DELETE FROM team_finalists; DELETE FROM player_finalists; DELETE FROM sessions; DELETE FROM report_key_chunks;", tx);
@@ -401,6 +405,7 @@ public sealed class BackendStore : IDisposable
             if (_logged > 0)
                 Run(ref _writeFolded, tx, "INSERT OR REPLACE INTO meta (key, value) VALUES ('sessions_folded', $0)", _logged.ToString(CultureInfo.InvariantCulture));
             tx.Commit();
+            KeysKept();
             _unfolded.Clear();
             _unfoldedEnded.Clear();
             foreach (var session in state.OpenSessions) session.StoredUse = session.LastUsed;
@@ -422,6 +427,7 @@ public sealed class BackendStore : IDisposable
                 return;
             }
             Unfolded(pending);
+            _keysWritten.Clear();
             using (var tx = _connection.BeginTransaction())
             {
                 if (pending.Meta) WriteMeta(tx, state);
@@ -439,6 +445,7 @@ public sealed class BackendStore : IDisposable
                 FoldSessions(tx);
                 tx.Commit();
             }
+            KeysKept();
             foreach (var session in _unfolded.Values) session.StoredUse = session.LastUsed;
             _unfolded.Clear();
             _unfoldedEnded.Clear();
@@ -480,9 +487,11 @@ public sealed class BackendStore : IDisposable
     }
 
     // The sessions the log holds go into the file's transaction, with the number of the last record, so a log the
-    // fold could not empty is not applied again over what came after.
+    // fold could not empty is not applied again over what came after. Every record the log took is among them, so
+    // with none to fold the number the file holds is the last already.
     private void FoldSessions(SqliteTransaction tx)
     {
+        if (_unfolded.Count == 0 && _unfoldedEnded.Count == 0) return;
         foreach (var hash in _unfoldedEnded) Run(ref _endSession, tx, "DELETE FROM sessions WHERE hash = $0", HashText(hash));
         foreach (var session in _unfolded.Values) WriteSession(tx, session);
         if (_logged > 0)
@@ -506,6 +515,7 @@ public sealed class BackendStore : IDisposable
     private void MoveOlderKeys()
     {
         if (_keysToMove.Count == 0) return;
+        _keysWritten.Clear();
         using (var tx = _connection.BeginTransaction())
         {
             foreach (var p in _keysToMove)
@@ -515,6 +525,7 @@ public sealed class BackendStore : IDisposable
             }
             tx.Commit();
         }
+        KeysKept();
         _keysToMove.Clear();
     }
 
@@ -666,9 +677,22 @@ public sealed class BackendStore : IDisposable
                     p.Number, chunk, start - chunk * ReportKeys.ChunkKeys, bytes.AsSpan(0, (int)(end - start) * DatedKeyBytes).ToArray());
             }
         }
-        keys.Stored = keys.Next;
-        keys.StoredFromChunk = firstChunk;
-        keys.Rewrite = false;
+        _keysWritten.Add((keys, keys.Next, firstChunk));
+    }
+
+    // What the transaction wrote of each player's keys: the file holds it only once the transaction is kept, so a
+    // commit that fails leaves the keys to be written again whole.
+    private readonly List<(ReportKeys Keys, long Next, long FromChunk)> _keysWritten = new();
+
+    private void KeysKept()
+    {
+        foreach (var (keys, next, fromChunk) in _keysWritten)
+        {
+            keys.Stored = next;
+            keys.StoredFromChunk = fromChunk;
+            keys.Rewrite = false;
+        }
+        _keysWritten.Clear();
     }
 
     // Each player's chunks in order, a chunk's keys from the place it names; then the keys the dated column or the

@@ -373,8 +373,13 @@ public sealed class CallHandlers
         else if (points < 0 && player.Ranking + (long)points < 0)
             refused = $"a price of {-points} points is more than the player's {player.Ranking}";
         if (key is { } fresh) player.RememberReport(fresh, Player.KeyTime(now));
-        _state.Pending.Players.Add(player);
         if (points <= 0 && refused is not null) paid = 0;
+        // A report without a key that pays nothing and counts no match (a flood's, refused whole) leaves nothing an
+        // answer reads: its credit, worked out to now, comes to what it was, so it is put back and nothing is written.
+        if (key is null && paid == 0 && (player.Matches, player.LastMatch, player.CupLevel, player.CupLevelMatches)
+            == (counted.Matches, counted.LastMatch, counted.CupLevel, counted.CupLevelMatches))
+            (player.MatchCredit, player.CreditAt) = (counted.MatchCredit, counted.CreditAt);
+        else _state.Pending.Players.Add(player);
         if (refused is not null)
             Note("player:" + player.Number, now, $"[Backend][SetRankings]refused for {player.PublicName}: {refused}", LogLevel.Info);
         if (paid != 0)

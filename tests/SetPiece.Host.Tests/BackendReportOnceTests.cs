@@ -323,6 +323,53 @@ public sealed class BackendReportOnceTests
         }
     }
 
+    /// <summary>
+    /// The transaction of a keyed report fails at its commit (a full disk): the report is answered as not kept, the
+    /// player's next report goes through with what was pending, and after a restart the first report sent again is
+    /// taken as the one already counted, wherever in its chunk of keys it fell.
+    /// </summary>
+    [Theory]
+    [InlineData(ReportKeys.ChunkKeys - 1)]
+    [InlineData(ReportKeys.ChunkKeys)]
+    [InlineData(10)]
+    public void A_report_whose_commit_failed_counts_once_when_sent_again_after_a_restart(int before)
+    {
+        const int After = 40;
+        using var folder = new TempFolder();
+        var path = folder["backend.db"];
+        string login;
+        var full = false;
+        using (var s = BackendService.Open(path, () => _now))
+        {
+            (login, var session) = Register(s);
+            for (var i = 0; i < before; i++)
+            {
+                _now = _now.AddSeconds(BackendLimits.ShortestMatchSeconds);
+                Rank(s, session, 1, "k-" + i);
+            }
+            // Any commit is turned into a roll-back while the disk is full.
+            SQLitePCL.raw.sqlite3_commit_hook(s.Store!.Handle, _ => full ? 1 : 0, null);
+            _now = _now.AddSeconds(BackendLimits.ShortestMatchSeconds);
+            full = true;
+            Assert.Equal(CallHandlers.GenericError, (int)Rank(s, session, 1, "failed")["error"]!);
+            full = false;
+            // Enough reports after it that the latest keys' text the programs before read no longer holds it.
+            for (var i = 0; i < After; i++)
+            {
+                _now = _now.AddSeconds(BackendLimits.ShortestMatchSeconds);
+                Assert.Equal(0, (int)Rank(s, session, 1, "after-" + i)["error"]!);
+            }
+            SQLitePCL.raw.sqlite3_commit_hook(s.Store.Handle, null, null);
+        }
+
+        _now = _now.AddMinutes(1);
+        using var again = BackendService.Open(path, () => _now);
+        var player = again.State.FindPlayer(login)!;
+        Assert.Equal((before + 1 + After, before + 1 + After), (player.Ranking, player.Matches));
+        var resent = Rank(again, SignIn(again, login), 1, "failed");
+        Assert.Equal((0, before + 1 + After, before + 1 + After), ((int)resent["error"]!, player.Ranking, player.Matches));
+    }
+
     [Fact]
     public void A_restart_refills_no_match_credit_and_forgets_no_last_match()
     {

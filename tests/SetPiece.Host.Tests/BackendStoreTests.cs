@@ -113,6 +113,57 @@ public sealed class BackendStoreTests
         Assert.Equal(expected, second.State.Read(s => Row(s.FindPlayer(login)!)));
     }
 
+    public static TheoryData<string, string?, int, int, string, int> Reports => new()
+    {
+        // what, the key, the points, seconds after the match counted before, the sign-ins before, the rows written
+        { "no points within the shortest match", null, 0, 1, "", 0 },
+        { "a price dearer than any within the shortest match", null, -(BackendLimits.MaxPrice + 1), 1, "", 0 },
+        { "a point within the shortest match", null, 1, 1, "", 2 },
+        { "no points, a match", null, 0, BackendLimits.ShortestMatchSeconds, "", 1 },
+        { "no points within the shortest match, keyed", "k-1", 0, 1, "", 2 },
+        // The sign-in's session and the number of the log's last record go with the change.
+        { "a point after a sign-in", null, 1, 1, "sign in", 4 },
+        { "a point after a sign-in another change took", null, 1, 1, "sign in, change", 2 },
+    };
+
+    /// <summary>
+    /// A report writes the rows it changed, no more, and one that changes nothing kept writes none; either way the
+    /// file then holds the player as the program does.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Reports))]
+    public void A_report_writes_only_the_rows_it_changed(string what, string? key, int points, int after, string before, int rows)
+    {
+        using var folder = new TempFolder();
+        var path = folder["backend.db"];
+        var now = Start;
+        using var first = BackendService.Open(path, () => now);
+        var registered = Call(first, """{"call":"Registration"}""");
+        var (login, session) = ((string)registered["loginId"]!, (string)registered["sessionId"]!);
+        string Report(int points, string? key)
+        {
+            var report = new JsonObject { ["call"] = "SetRankings", ["sessionId"] = session, ["data"] = new JsonArray(new JsonObject { ["teamId"] = 4, ["ranking"] = points }) };
+            if (key is not null) report["reportKey"] = key;
+            return report.ToJsonString();
+        }
+        now = now.AddSeconds(BackendLimits.ShortestMatchSeconds);
+        Assert.Equal(0, (int)Call(first, Report(0, null))["error"]!);
+        if (before.StartsWith("sign in", StringComparison.Ordinal))
+            session = (string)Call(first, $$"""{"call":"Authorization","check":false,"data":[{"type":"Login","name":"{{login}}"}]}""")["sessionId"]!;
+        if (before.EndsWith("change", StringComparison.Ordinal))
+            Call(first, """{"call":"ChangeCountry","sessionId":"SESSION","countryId":7}""".Replace("SESSION", session, StringComparison.Ordinal));
+
+        now = now.AddSeconds(after);
+        var written = SQLitePCL.raw.sqlite3_total_changes(first.Store!.Handle);
+        Assert.Equal(0, (int)Call(first, Report(points, key))["error"]!);
+        Assert.True(rows == SQLitePCL.raw.sqlite3_total_changes(first.Store.Handle) - written, what);
+
+        static string Kept(Player p) => $"{Row(p)},{p.Matches},{p.LastMatch:O},{p.CupLevel},{p.CupLevelMatches},{p.MatchCredit:R},{p.CreditAt:O}";
+        var expected = first.State.Read(s => Kept(s.FindPlayer(login)!));
+        using var second = BackendService.Open(path, () => now);
+        Assert.True(expected == second.State.Read(s => Kept(s.FindPlayer(login)!)), what);
+    }
+
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task A_state_of_the_first_layout_keeps_its_players_login_ids_and_is_made_its_owners_with_no_credential_on_show()

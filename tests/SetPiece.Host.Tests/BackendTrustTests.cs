@@ -317,6 +317,45 @@ public sealed class BackendTrustTests : IAsyncLifetime
         Assert.Equal(warns ? 1 : 0, errors.Count(l => l.StartsWith("warning: --trusted-proxy ", StringComparison.Ordinal) && l.Contains("trusts every peer", StringComparison.Ordinal)));
     }
 
+    /// <summary>
+    /// The program reads no settings file: started in a folder with folders below it and its state file there, it
+    /// watches none of them, though the environment asks the host to reload its settings on change.
+    /// </summary>
+    [Fact]
+    public void The_program_watches_no_folder_of_the_one_it_is_started_in()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var folder = new TempFolder();
+        for (var i = 0; i < 4; i++) folder.File($"part-{i}/inner/notes.txt", "text");
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = folder.Path,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SetPiece.Backend.dll"));
+        start.ArgumentList.Add("--state");
+        start.ArgumentList.Add("backend.db");
+        start.Environment["DOTNET_hostBuilder__reloadConfigOnChange"] = "true";
+        using var program = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            while (!(program.StandardOutput.ReadLine() ?? throw new InvalidOperationException(program.StandardError.ReadToEnd())).Contains("listening", StringComparison.Ordinal))
+            {
+            }
+            // Each watch of an inotify descriptor is a line of its own in the descriptor's information.
+            var watches = Directory.GetFiles($"/proc/{program.Id}/fdinfo")
+                .Sum(f => File.ReadLines(f).Count(l => l.StartsWith("inotify ", StringComparison.Ordinal)));
+            Assert.Equal(0, watches);
+        }
+        finally
+        {
+            program.Kill();
+            program.WaitForExit();
+        }
+    }
+
     [Fact]
     public void A_flood_of_refused_sign_ins_from_one_source_is_logged_once_a_minute()
     {
