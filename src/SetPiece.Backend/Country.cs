@@ -1,0 +1,3 @@
+namespace SetPiece.Backend;
+
+public sealed record Country(int Id, string Name, string Description);

@@ -1,0 +1,3 @@
+namespace SetPiece.Backend;
+
+public sealed record PlayerFinalist(string PlayerName, int CountryId, int Position, int Ranking);

@@ -1,0 +1,3 @@
+namespace SetPiece.Backend;
+
+public sealed record TeamFinalist(int TeamId, int Position, int Ranking);
