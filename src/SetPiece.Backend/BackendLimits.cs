@@ -2,7 +2,7 @@ namespace SetPiece.Backend;
 
 /// <summary>
 /// How much the back-end takes from its clients before it refuses: registrations per source, and the points a
-/// ranking report may carry (derived from the game's own rewards; docs/architecture.md gives the derivation).
+/// ranking report may carry (derived from the game's own rewards; docs/rating-reports.md gives the derivation).
 /// </summary>
 public sealed class BackendLimits
 {
