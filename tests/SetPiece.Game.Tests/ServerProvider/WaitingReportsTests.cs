@@ -28,20 +28,27 @@ public sealed class WaitingReportsTests
 
     private static long World(BackendWorld w) => w.Server.State.Read(s => s.Players.Sum(p => (long)p.Ranking));
 
-    [Fact]
-    public void Reports_answered_later_go_again_one_at_a_time_when_the_answer_says_and_are_paid_whole()
+    /// <summary>The stored player held at level 1 by this back-end, on a back-end clock that is the game's, so its "later" and the client's wait are measured alike.</summary>
+    private static void HeldAtLevelOne(BackendWorld w, int? ranking = null)
     {
-        using var w = Online();
         var clock = Runtime.Current.Clock;
         var start = new DateTime(2030, 3, 10, 9, 0, 0, DateTimeKind.Utc);
-        // The back-end's clock is the game's, so its "later" and the client's wait are measured alike.
         w.Server.State.Clock = () => start.AddSeconds(clock.UnscaledTime);
         w.Server.State.Edit(s =>
         {
             var p = s.FindPlayer(BackendWorld.StoredLogin)!;
             p.CupLevel = p.LevelHeld = 1;
             p.CupLevelMatches = p.Matches;
+            if (ranking is { } r) p.Ranking = r;
         });
+    }
+
+    [Fact]
+    public void Reports_answered_later_go_again_one_at_a_time_when_the_answer_says_and_are_paid_whole()
+    {
+        using var w = Online();
+        var clock = Runtime.Current.Clock;
+        HeldAtLevelOne(w);
         var before = w.Server.State.Read(s => s.FindPlayer(BackendWorld.StoredLogin)!.Ranking);
         var received = w.Server.Received.Count;
         var began = clock.UnscaledTime;
@@ -63,16 +70,7 @@ public sealed class WaitingReportsTests
     public void A_stake_behind_reports_answered_later_goes_after_them_and_is_taken()
     {
         using var w = Online();
-        var clock = Runtime.Current.Clock;
-        var start = new DateTime(2030, 3, 10, 9, 0, 0, DateTimeKind.Utc);
-        w.Server.State.Clock = () => start.AddSeconds(clock.UnscaledTime);
-        w.Server.State.Edit(s =>
-        {
-            var p = s.FindPlayer(BackendWorld.StoredLogin)!;
-            p.CupLevel = 1;
-            p.CupLevelMatches = p.Matches;
-            p.Ranking = 0;
-        });
+        HeldAtLevelOne(w, ranking: 0);
         BackendWorld.Holder.PlayerInformation.Ranking = 0;
         var received = w.Server.Received.Count;
 
