@@ -106,18 +106,20 @@ public sealed class WaitingReportsTests
         }
     }
 
-    public static TheoryData<string, bool, int> Ends => new()
+    public static TheoryData<string, bool, int, bool> Ends => new()
     {
-        // the back-end, whether the report's answer came before the end, the times the report is sent in the two runs
-        { "this back-end", true, 1 },
-        { "this back-end", false, 2 },
-        { "the program before report keys", true, 1 },
-        { "the program before report keys", false, 1 },
+        // the back-end, whether the report's answer came before the end, the times the report is sent in the two runs,
+        // whether the next start finds the back-end gone and the game finds it again later (what waits goes then)
+        { "this back-end", true, 1, false },
+        { "this back-end", false, 2, false },
+        { "the program before report keys", true, 1, false },
+        { "the program before report keys", false, 1, false },
+        { "the program before report keys", false, 1, true },
     };
 
     [Theory]
     [MemberData(nameof(Ends))]
-    public void A_report_an_end_left_unanswered_goes_again_only_to_a_back_end_that_names_the_keys_it_takes(string backend, bool answered, int sends)
+    public void A_report_an_end_left_unanswered_goes_again_only_to_a_back_end_that_names_the_keys_it_takes(string backend, bool answered, int sends, bool foundLater)
     {
         using var w = Online();
         var older = backend.StartsWith("the program before", StringComparison.Ordinal);
@@ -146,15 +148,62 @@ public sealed class WaitingReportsTests
             WebRequest.Transport = http;
         }
         w.Restart();
+        var sentBefore = SendsOf(w, key);
+        if (foundLater)
+        {
+            w.Server.Faults.Clear();
+            w.Server.Faults.OnEvery(Fault.Drop);
+        }
         w.BootToCompletion();
         w.Settle();
+        // Sends dropped while the back-end was gone never reached it.
+        var whileGone = foundLater ? SendsOf(w, key) - sentBefore : 0;
+        if (foundLater)
+        {
+            Assert.Single(RankingReports.Waiting);
+            w.Server.Faults.Clear();
+            if (older) w.Server.Faults.OnEvery(Fault.OlderProgram);
+            Assert.True(w.Until(() => RankingReports.Waiting.Count == 0));
+            w.Settle();
+        }
         var warnings = w.H.Logs.Lines(LogLevel.Warning).Count(l => l.Contains("are not sent again", StringComparison.Ordinal));
 
         // Two runs: the world counts the match once.
         Assert.Equal(world + 30, World(w));
-        Assert.Equal(sends, SendsOf(w, key));
+        Assert.Equal(sends, SendsOf(w, key) - whileGone);
         Assert.Equal(older && !answered ? 1 : 0, warnings);
         Assert.Empty(RankingReports.Waiting);
+    }
+
+    /// <summary>
+    /// To a back-end known to name no keys, only a report an earlier run sent and never heard of is held back: one this
+    /// run earned, waiting its turn behind another when a new sign-in (error 21) or the back-end found again sends
+    /// what waits, still goes.
+    /// </summary>
+    [Theory]
+    [InlineData("a new sign-in")]
+    [InlineData("the back-end found again")]
+    public void A_report_earned_in_the_run_goes_to_a_back_end_that_names_no_keys_whatever_sends_what_waits(string sends)
+    {
+        using var w = Online();
+        w.Server.Faults.OnEvery(Fault.OlderProgram);
+        BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 10) });
+        Assert.True(w.Until(() => RankingReports.Waiting.Count == 0));
+        w.Settle();
+        Assert.False(RankingReports.KeysAcknowledged);
+        var world = World(w);
+
+        // The report's own fault comes before the older program's rule: the first that matches applies.
+        w.Server.Faults.Clear();
+        w.Server.Faults.On("SetRankings", sends == "a new sign-in" ? Fault.Error(21) : Fault.Drop);
+        w.Server.Faults.OnEvery(Fault.OlderProgram);
+        BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 30) });
+        BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 20) });
+        Assert.True(w.Until(() => RankingReports.Waiting.Count == 0 && World(w) == world + 50));
+        w.Settle();
+
+        Assert.Equal(world + 50, World(w));
+        Assert.DoesNotContain(w.H.Logs.Lines(LogLevel.Warning), l => l.Contains("are not sent again", StringComparison.Ordinal));
     }
 
     /// <summary>Holds the answer to the second keyed report until the first's has come, so the two come in that order.</summary>

@@ -69,6 +69,7 @@ internal sealed class RankingReportSending
     /// <summary>Sends the oldest report waiting its turn, unless one is on its way (or waits to go again later).</summary>
     internal void SendNext()
     {
+        DropUnheard();
         RankingReport? next = null;
         foreach (var report in RankingReports.Waiting)
         {
@@ -105,17 +106,24 @@ internal sealed class RankingReportSending
     /// </summary>
     internal void SendWaitingReports()
     {
+        DropUnheard();
         var waiting = Array.FindAll(RankingReports.Waiting.ToArray(), r => !_reportsSent.Contains(r.Key) && !_settled.Contains(r.Key));
-        if (!RankingReports.KeysAcknowledged && Array.FindAll(waiting, r => r.Sent) is { Length: > 0 } unheard)
-        {
-            Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(SendWaitingReports)}]{unheard.Length} rating report(s) of "
-                + $"{unheard.Sum(r => (long)r.Ranking).ToString(CultureInfo.InvariantCulture)} points went to a back-end that does not name "
-                + "the reports it takes, and no answer came; they are not sent again");
-            foreach (var report in unheard) RankingReports.Dropped(report);
-            waiting = Array.FindAll(waiting, r => !r.Sent);
-        }
         RankingReports.Sending(waiting);
         foreach (var report in waiting) SendReport(report);
+    }
+
+    // A report marked sent that this run neither sent nor earned went in an earlier run. Those earned here are kept
+    // marked sent from the start, and one waiting its turn behind another has not gone yet: it is this run's to send.
+    private void DropUnheard()
+    {
+        if (RankingReports.KeysAcknowledged) return;
+        var unheard = Array.FindAll(RankingReports.Waiting.ToArray(),
+            r => r.Sent && !_reportsSent.Contains(r.Key) && !_settled.Contains(r.Key) && !_reportCallers.ContainsKey(r.Key));
+        if (unheard.Length == 0) return;
+        Log.Warning($"[{nameof(ServerProviderMainController)}][{nameof(SendWaitingReports)}]{unheard.Length} rating report(s) of "
+            + $"{unheard.Sum(r => (long)r.Ranking).ToString(CultureInfo.InvariantCulture)} points went to a back-end that does not name "
+            + "the reports it takes, and no answer came; they are not sent again");
+        foreach (var report in unheard) RankingReports.Dropped(report);
     }
 
     // The caller's list of each report of this run, whose entry the answer sets to the team's total.
