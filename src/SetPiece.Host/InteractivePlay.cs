@@ -337,7 +337,8 @@ public sealed class InteractivePlay
             // are in, as the screen then shows them: held for a short while at most.
             if (shownNow && Updating)
             {
-                (held, heldUntil) = (true, _run.GameSeconds + UpdateWait);
+                // Timed from the first screen held, so a hold lasts UpdateWait at most however often the screen changes.
+                if (!held) (held, heldUntil) = (true, _run.GameSeconds + UpdateWait);
                 continue;
             }
             if (held && (!Updating || _run.GameSeconds >= heldUntil)) (held, shownNow) = (false, true);
@@ -411,6 +412,8 @@ public sealed class InteractivePlay
             }
             seen = now;
         }
+        // A screen still held when the time is up is shown as it is.
+        if (held) Draw();
         if (searchSeen is not null && Searching) _terminal.Line($"still searching after {MaxRunSeconds:0} s of game time: wait on, or tap BACK");
     }
 

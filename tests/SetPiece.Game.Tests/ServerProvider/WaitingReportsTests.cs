@@ -177,12 +177,13 @@ public sealed class WaitingReportsTests
 
     /// <summary>
     /// To a back-end known to name no keys, only a report an earlier run sent and never heard of is held back: one this
-    /// run earned, waiting its turn behind another when a new sign-in (error 21) or the back-end found again sends
-    /// what waits, still goes.
+    /// run earned, waiting its turn behind another when a new sign-in (error 21), the back-end found again or the next
+    /// start sends what waits, still goes; and within the run it goes only once the one before is answered.
     /// </summary>
     [Theory]
     [InlineData("a new sign-in")]
     [InlineData("the back-end found again")]
+    [InlineData("the next start")]
     public void A_report_earned_in_the_run_goes_to_a_back_end_that_names_no_keys_whatever_sends_what_waits(string sends)
     {
         using var w = Online();
@@ -195,15 +196,84 @@ public sealed class WaitingReportsTests
 
         // The report's own fault comes before the older program's rule: the first that matches applies.
         w.Server.Faults.Clear();
-        w.Server.Faults.On("SetRankings", sends == "a new sign-in" ? Fault.Error(21) : Fault.Drop);
+        w.Server.Faults.On("SetRankings", sends switch { "a new sign-in" => Fault.Error(21), _ => Fault.Drop }, sends == "the next start" ? -1 : 1);
         w.Server.Faults.OnEvery(Fault.OlderProgram);
-        BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 30) });
-        BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 20) });
-        Assert.True(w.Until(() => RankingReports.Waiting.Count == 0 && World(w) == world + 50));
+        var http = WebRequest.Transport;
+        var counted = new KeyedInFlight(http);
+        WebRequest.Transport = counted;
+        try
+        {
+            BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 30) });
+            BackendWorld.Game.SetRankings(new List<TeamRanking> { new(5, 20) });
+            if (sends == "the next start") w.Settle(30);
+            else Assert.True(w.Until(() => RankingReports.Waiting.Count == 0 && World(w) == world + 50));
+        }
+        finally
+        {
+            WebRequest.Transport = http;
+        }
+        if (sends == "the next start")
+        {
+            Assert.Equal(2, RankingReports.Waiting.Count);
+            w.Restart();
+            w.Server.Faults.Clear();
+            w.Server.Faults.OnEvery(Fault.OlderProgram);
+            w.BootToCompletion();
+            Assert.True(w.Until(() => RankingReports.Waiting.Count == 0));
+        }
         w.Settle();
 
         Assert.Equal(world + 50, World(w));
         Assert.DoesNotContain(w.H.Logs.Lines(LogLevel.Warning), l => l.Contains("are not sent again", StringComparison.Ordinal));
+        Assert.Equal(1, counted.Most);
+    }
+
+    /// <summary>Passes every request on, counting the most keyed reports on their way at once.</summary>
+    private sealed class KeyedInFlight(IWebTransport inner) : IForwardingTransport
+    {
+        private int _now;
+
+        public int Most { get; private set; }
+
+        public IWebTransport Next => inner;
+
+        public void Send(WebRequest request, Action<WebResult> finished)
+        {
+            if (request.FormValue?.Contains("\"reportKey\"", StringComparison.Ordinal) != true)
+            {
+                inner.Send(request, finished);
+                return;
+            }
+            lock (this) Most = Math.Max(Most, ++_now);
+            inner.Send(request, result =>
+            {
+                lock (this) _now--;
+                finished(result);
+            });
+        }
+    }
+
+    /// <summary>A stake the back-end did not take is not given back when its match is called off: nothing was taken.</summary>
+    [Fact]
+    public void A_stake_the_back_end_refused_is_not_given_back_when_its_match_is_called_off()
+    {
+        using var w = Online();
+        w.Server.State.Edit(s => s.FindPlayer(BackendWorld.StoredLogin)!.Ranking = 0);
+        BackendWorld.Holder.PlayerInformation.Ranking = 20;
+        var stake = new List<TeamRanking> { new(5, -20) };
+        var lobby = BackendWorld.App.PvPMatchLobby!;
+        lobby.Stake = (stake, 5, -20);
+        BackendWorld.Game.SetRankings(stake);
+        Assert.True(w.Until(() => RankingReports.Waiting.Count == 0));
+        w.Settle();
+        Assert.True(lobby.StakeRefused);
+
+        lobby.GiveStakeBack();
+        Assert.True(w.Until(() => RankingReports.Waiting.Count == 0));
+        w.Settle();
+
+        Assert.Equal(0, w.Server.State.Read(s => s.FindPlayer(BackendWorld.StoredLogin)!.Ranking));
+        Assert.Equal(0, BackendWorld.Holder.PlayerInformation.Ranking);
     }
 
     /// <summary>Holds the answer to the second keyed report until the first's has come, so the two come in that order.</summary>

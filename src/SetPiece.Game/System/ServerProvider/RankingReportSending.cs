@@ -54,6 +54,14 @@ internal sealed class RankingReportSending
     // way only the next start sends again. The others wait their turn.
     private readonly HashSet<string> _settled = new(StringComparer.Ordinal);
 
+    /// <summary>Whether a report earned now would wait its turn behind an earlier one.</summary>
+    internal bool WouldWait()
+    {
+        foreach (var earlier in RankingReports.Waiting)
+            if (!_settled.Contains(earlier.Key)) return true;
+        return false;
+    }
+
     // The back-end takes a change against the total of those before it (a stake sent ahead of the points that pay it is
     // refused): a report earned while an earlier one waits goes once that one is answered.
     private bool Ahead(RankingReport report)
@@ -107,9 +115,12 @@ internal sealed class RankingReportSending
     internal void SendWaitingReports()
     {
         DropUnheard();
-        var waiting = Array.FindAll(RankingReports.Waiting.ToArray(), r => !_reportsSent.Contains(r.Key) && !_settled.Contains(r.Key));
+        // What earlier runs left goes at once; this run's reports keep their order, each once the one before is answered.
+        var waiting = Array.FindAll(RankingReports.Waiting.ToArray(),
+            r => !_reportsSent.Contains(r.Key) && !_settled.Contains(r.Key) && !_reportCallers.ContainsKey(r.Key));
         RankingReports.Sending(waiting);
         foreach (var report in waiting) SendReport(report);
+        SendNext();
     }
 
     // A report marked sent that this run neither sent nor earned went in an earlier run. Those earned here are kept
@@ -139,6 +150,8 @@ internal sealed class RankingReportSending
             return;
         }
         if (!_reportsSent.Add(report.Key)) return;
+        // Marked sent before it goes: to a back-end that names no keys, a report never goes twice.
+        if (!report.Sent) RankingReports.Sending([report]);
         _controller.SendRankings(RankingsOf(report), report);
     }
 

@@ -107,9 +107,10 @@ public static class RankingReports
     }
 
     /// <summary>Keeps a new report, marked sent (it goes once its group is in place); saved now, or with the group of writes open.</summary>
-    public static RankingReport Add(int teamId, int ranking)
+    public static RankingReport Add(int teamId, int ranking, bool sending = true)
     {
-        var report = new RankingReport { Key = NextKey(), TeamId = teamId, Ranking = ranking, Sent = true };
+        // One that goes at once is marked sent with its keeping; one that waits its turn is marked when it goes.
+        var report = new RankingReport { Key = NextKey(), TeamId = teamId, Ranking = ranking, Sent = sending };
         Data.Waiting = [.. Data.Waiting, report];
         Save();
         return report;

@@ -538,7 +538,7 @@ public sealed class ServerProviderMainController : Behaviour, IServerProviderGam
             SendRankings(teamRanking, null);
             return;
         }
-        var report = RankingReports.Add(first.teamId, first.ranking);
+        var report = RankingReports.Add(first.teamId, first.ranking, sending: !_reportSending.WouldWait());
         Files.AfterWrites(() => _reportSending.SendReport(report, teamRanking));
     }
 

@@ -165,6 +165,11 @@ public sealed class PvPMatchLobby : Behaviour
         if (Stake is not { } stake || App?.ServerProvider is not { } server) return;
         Stake = null;
         var points = -stake.Points;
+        if (server.Refused(stake.Sent))
+        {
+            Log.Warning($"[{nameof(PvPMatchLobby)}]the stake of {points} points was not taken by the back-end: there is nothing to give back");
+            return;
+        }
         if (server.DropWaiting(stake.Sent))
         {
             Log.Warning($"[{nameof(PvPMatchLobby)}]the stake of {points} points, still waiting for the back-end, is dropped: its match never started");
