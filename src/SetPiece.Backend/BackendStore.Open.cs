@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SetPiece.Platform.Logging;
 
@@ -105,7 +106,14 @@ public sealed partial class BackendStore
             var read = ReadPlayers(path);
             var kept = Known(read, known?.Invoke() ?? []);
             var carried = read.Concat(kept).ToArray();
-            BackendState Fresh() => Carry(seed(), carried);
+            // A number the damaged file handed out is not handed out again, though its holder's row is gone.
+            var next = ReadNextNumber(path);
+            BackendState Fresh()
+            {
+                var fresh = seed();
+                fresh.NextNumber = Math.Max(fresh.NextNumber, next);
+                return Carry(fresh, carried);
+            }
             var players = $"{carried.Length} registered player(s) carried over" + (kept.Count > 0 ? ", this install's player from the game's own records" : "");
             var aside = SetAside(path);
             if (aside is not null)
@@ -209,6 +217,26 @@ public sealed partial class BackendStore
             // What was read before the damage is kept.
         }
         return found.Values.ToArray();
+    }
+
+    /// <summary>The number a damaged file was to hand out next, best effort; 0 where it cannot be read.</summary>
+    private static int ReadNextNumber(string path)
+    {
+        var next = 0;
+        if (!File.Exists(path)) return next;
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            c.Open();
+            Rows(c, "SELECT value FROM meta WHERE key = 'next_number'", r =>
+            {
+                if (int.TryParse(r.GetString(0), NumberStyles.None, CultureInfo.InvariantCulture, out var number)) next = number;
+            });
+        }
+        catch (Exception e) when (IsFailure(e))
+        {
+        }
+        return next;
     }
 
     private static void Keep(Dictionary<string, Player> found, string login, int country, int ranking, int number)

@@ -376,8 +376,8 @@ public sealed class CallHandlers
         if (points <= 0 && refused is not null) paid = 0;
         // A report without a key that pays nothing and counts no match (a flood's, refused whole) leaves nothing an
         // answer reads: its credit, worked out to now, comes to what it was, so it is put back and nothing is written.
-        if (key is null && paid == 0 && (player.Matches, player.LastMatch, player.CupLevel, player.CupLevelMatches)
-            == (counted.Matches, counted.LastMatch, counted.CupLevel, counted.CupLevelMatches))
+        if (key is null && paid == 0 && (player.Matches, player.LastMatch, player.CupLevel, player.CupLevelMatches, player.LevelHeld)
+            == (counted.Matches, counted.LastMatch, counted.CupLevel, counted.CupLevelMatches, counted.LevelHeld))
             (player.MatchCredit, player.CreditAt) = (counted.MatchCredit, counted.CreditAt);
         else _state.Pending.Players.Add(player);
         if (refused is not null)

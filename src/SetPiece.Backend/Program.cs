@@ -47,11 +47,13 @@ var root = new RootCommand("SetPiece's back-end: ratings, teams, rankings and se
 };
 root.SetAction(async (r, cancel) =>
 {
-    var path = r.GetValue(statePath);
+    var given = r.GetValue(statePath);
+    // A link to the state file is the file it names: one lock and one session log, whichever name a program is given.
+    var path = given is null ? null : StateFile(given);
     // A damaged state file is set aside and replaced; a place where no file can be is the user's to mend.
     if (path is not null && StatePlaceProblem(path) is { } why)
     {
-        Console.Error.WriteLine($"error: the state file '{path}' cannot be opened or created: {why}");
+        Console.Error.WriteLine($"error: the state file '{given}' cannot be opened or created: {why}");
         return 1;
     }
     // A start that fails leaves no new state file behind: one that was there before is kept as it was.
@@ -63,16 +65,16 @@ root.SetAction(async (r, cancel) =>
     {
         try
         {
-            owner = FileLock.TryTake(Path.GetFullPath(path) + StateLockSuffix);
+            owner = FileLock.TryTake(path + StateLockSuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"error: the state file '{path}' cannot be locked for this program: {e.Message}");
+            Console.Error.WriteLine($"error: the state file '{given}' cannot be locked for this program: {e.Message}");
             return 1;
         }
         if (owner is null)
         {
-            Console.Error.WriteLine($"error: the state file '{path}' is served by another back-end program; one program at a time serves it");
+            Console.Error.WriteLine($"error: the state file '{given}' is served by another back-end program; one program at a time serves it");
             return 1;
         }
     }
@@ -86,13 +88,13 @@ root.SetAction(async (r, cancel) =>
     }
     catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
     {
-        Console.Error.WriteLine($"error: the state file '{path}' cannot be opened or created: {e.Message}");
+        Console.Error.WriteLine($"error: the state file '{given}' cannot be opened or created: {e.Message}");
         return 1;
     }
     if (path is not null && service.Store is null)
     {
         service.Dispose();
-        Console.Error.WriteLine($"error: the state file '{path}' cannot be opened or created: no file can be written there");
+        Console.Error.WriteLine($"error: the state file '{given}' cannot be opened or created: no file can be written there");
         return 1;
     }
     using (service)
@@ -138,13 +140,28 @@ if (result.Errors.Count > 0)
 // The library's own answer to the stop signals is off: two answers to one SIGTERM raced, and the library's could
 // come after it had disposed what it cancels.
 var code = await result.InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null });
-// For tests: the process held after its action has returned, until the file named exists.
+// For tests: the process held after its action has returned, until the file named exists; a minute at most, so a
+// setting left on by mistake never holds a real stop for long.
 if (Environment.GetEnvironmentVariable("SETPIECE_BACKEND_HOLD_AT_EXIT") is { Length: > 0 } hold)
 {
     Console.Error.WriteLine($"held at exit until '{hold}' exists");
-    while (!File.Exists(hold)) await Task.Delay(10);
+    for (var waited = 0; !File.Exists(hold) && waited < 60_000; waited += 10) await Task.Delay(10);
 }
 return code;
+
+// The state file's full path, through any links to the file itself.
+static string StateFile(string path)
+{
+    var full = Path.GetFullPath(path);
+    try
+    {
+        return new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
+    }
+    catch (IOException)
+    {
+        return full;
+    }
+}
 
 // The option's own words for a value that is no number or out of range, as for the other options, not the parser's.
 static void Within(Option<int> option, int least, int most)

@@ -119,11 +119,15 @@ public sealed class BackendProgramTests
         using (var first = new Running(null, "--port", "0", "--state", state, "--max-players", size.ToString(System.Globalization.CultureInfo.InvariantCulture)))
         {
             var url = first.Url;
-            using (var second = new Running(null, "--port", "0", "--state", state))
+            // The same file by its own name, and through a link to it.
+            var link = folder["link.db"];
+            File.CreateSymbolicLink(link, state);
+            foreach (var name in new[] { state, link })
             {
+                using var second = new Running(null, "--port", "0", "--state", name);
                 Assert.Equal(1, second.Ended());
                 Assert.True(second.Out.Length == 0 && second.Errors is [var line]
-                    && line == $"error: the state file '{state}' is served by another back-end program; one program at a time serves it", second.ToString());
+                    && line == $"error: the state file '{name}' is served by another back-end program; one program at a time serves it", second.ToString());
             }
             var registered = Register(url);
             Assert.Equal(0, (int)registered["error"]!);

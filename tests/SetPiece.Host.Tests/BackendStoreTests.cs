@@ -51,10 +51,13 @@ public sealed class BackendStoreTests
 
     /// <summary>
     /// The holder of the highest number removed by hand while the program is stopped: the next registration takes a
-    /// number never handed out, and the file keeps it where the older programs read it ("next_number").
+    /// number never handed out, and the file keeps it where the older programs read it ("next_number"); also when the
+    /// file is then found unusable and a fresh world carries its players over.
     /// </summary>
-    [Fact]
-    public void A_number_once_handed_out_is_never_handed_out_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_number_once_handed_out_is_never_handed_out_again(bool damaged)
     {
         using var folder = new TempFolder();
         var path = folder["backend.db"];
@@ -70,8 +73,12 @@ public sealed class BackendStoreTests
             using var command = c.CreateCommand();
             command.CommandText = $"DELETE FROM players WHERE number = {highest}; SELECT value FROM meta WHERE key = 'next_number'";
             Assert.Equal((highest + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), command.ExecuteScalar());
+            // A layout no program knows: the file is set aside and its players carried into a fresh world.
+            command.CommandText = "UPDATE meta SET value = '99' WHERE key = 'schema'";
+            if (damaged) command.ExecuteNonQuery();
         }
         using var again = BackendService.Open(path, () => Start);
+        Assert.Equal(damaged, File.Exists(path + ".corrupt"));
         var name = (string)Call(again, """{"call":"Registration"}""")["name"]!;
         Assert.Equal($"player{highest + 1}", name);
     }
